@@ -1,0 +1,70 @@
+namespace Game.Core;
+
+/// <summary>The program's command-line options, parsed once and readable by scenes.</summary>
+public sealed class ProgramOptions
+{
+    public static ProgramOptions Current { get; set; } = new();
+
+    public string? DataDir { get; private set; }
+    public int? Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public string? Scene { get; private set; }
+    public string? Level { get; private set; }
+    public bool Developer { get; private set; }
+
+    /// <summary>Options not known here, kept for scenes that read their own.</summary>
+    public Dictionary<string, string> Extra { get; } = new();
+
+    public static ProgramOptions Parse(string[] args)
+    {
+        var o = new ProgramOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length)
+                {
+                    throw new ArgumentException($"{a} needs a value");
+                }
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--data-dir":
+                    o.DataDir = Value();
+                    break;
+                case "--frames":
+                    o.Frames = int.TryParse(Value(), out int n) && n > 0 ? n : throw new ArgumentException("--frames takes a positive whole number");
+                    break;
+                case "--screenshot":
+                    o.Screenshot = Value();
+                    break;
+                case "--scene":
+                    o.Scene = Value();
+                    break;
+                case "--level":
+                    o.Level = Value();
+                    break;
+                case "--dev":
+                    o.Developer = true;
+                    break;
+                default:
+                    if (a.StartsWith("--", StringComparison.Ordinal) && i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        o.Extra[a[2..]] = args[++i];
+                    }
+                    else if (a.StartsWith("--", StringComparison.Ordinal))
+                    {
+                        o.Extra[a[2..]] = "";
+                    }
+                    else
+                    {
+                        throw new ArgumentException($"unknown argument {a}");
+                    }
+                    break;
+            }
+        }
+        return o;
+    }
+}

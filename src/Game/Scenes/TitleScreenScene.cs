@@ -1,0 +1,31 @@
+namespace Game.Scenes;
+
+/// <summary>Builds "title_screen": for now the game's name over the sea.</summary>
+public static class TitleScreenScene
+{
+    public const string Name = "title_screen";
+
+    [SceneBuilder(Name)]
+    public static void Build()
+    {
+        var backdrop = new GameObject("Backdrop");
+        var sea = backdrop.AddComponent<ScreenBackdrop>();
+        sea.Top = new Color(0.05f, 0.35f, 0.55f);
+        sea.Bottom = new Color(0.01f, 0.06f, 0.16f);
+
+        var title = new GameObject("Title");
+        var text = title.AddComponent<ScreenText>();
+        text.Text = "Glimmet Reef";
+        text.Size = 96f;
+        text.ScreenFraction = new Vector2(0.5f, 0.62f);
+        text.Color = new Color(1f, 0.93f, 0.6f);
+        text.FontPath = "Fonts/DejaVuSans-Bold";
+
+        var sub = new GameObject("Subtitle");
+        var subText = sub.AddComponent<ScreenText>();
+        subText.Text = "a puzzle under the sea";
+        subText.Size = 40f;
+        subText.ScreenFraction = new Vector2(0.5f, 0.54f);
+        subText.Color = new Color(0.75f, 0.9f, 1f);
+    }
+}

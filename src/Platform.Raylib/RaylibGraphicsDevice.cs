@@ -1,0 +1,323 @@
+using Platform.Rendering;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+using RlColor = Raylib_cs.Color;
+using RlRect = Raylib_cs.Rectangle;
+
+namespace Platform.Raylib;
+
+/// <summary>
+/// Draws through raylib into a fixed-size picture (the game's screen), which the window then shows
+/// scaled and letterboxed. Other parts of the backend add drawing of their own in partial files.
+/// </summary>
+public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
+{
+    private readonly Raylib_cs.RenderTexture2D _screen;
+    private readonly Stack<(int W, int H)> _targets = new();
+    private readonly List<Raylib_cs.Texture2D> _owned = new();
+    private readonly List<Raylib_cs.Font> _fonts = new();
+    private int _matrixDepth;
+    private string? _captureFile;
+
+    public RaylibGraphicsDevice(int width, int height)
+    {
+        ScreenWidth = width;
+        ScreenHeight = height;
+        _screen = RL.LoadRenderTexture(width, height);
+        RL.SetTextureFilter(_screen.Texture, Raylib_cs.TextureFilter.Bilinear);
+        DefaultFont = new RaylibFont(RL.GetFontDefault(), 10);
+    }
+
+    public int ScreenWidth { get; }
+
+    public int ScreenHeight { get; }
+
+    public int Width => _targets.Count > 0 ? _targets.Peek().W : ScreenWidth;
+
+    public int Height => _targets.Count > 0 ? _targets.Peek().H : ScreenHeight;
+
+    public IFont DefaultFont { get; }
+
+    /// <summary>Where the game's picture lands in the window (for mapping the mouse back).</summary>
+    public Rect Letterbox { get; private set; }
+
+    public void CaptureFrame(string file) => _captureFile = file;
+
+    public void BeginFrame()
+    {
+        RL.BeginTextureMode(_screen);
+        Rlgl.DisableBackfaceCulling();
+        RL.ClearBackground(new RlColor(0, 0, 0, 255));
+    }
+
+    public void EndFrame()
+    {
+        while (_matrixDepth > 0)
+        {
+            PopMatrix();
+        }
+        RL.EndTextureMode();
+        if (_captureFile != null)
+        {
+            SaveScreen(_captureFile);
+            _captureFile = null;
+        }
+        RL.BeginDrawing();
+        RL.ClearBackground(new RlColor(6, 10, 18, 255));
+        float ww = RL.GetScreenWidth();
+        float wh = RL.GetScreenHeight();
+        float scale = MathF.Min(ww / ScreenWidth, wh / ScreenHeight);
+        float w = ScreenWidth * scale;
+        float h = ScreenHeight * scale;
+        Letterbox = new Rect((ww - w) / 2f, (wh - h) / 2f, w, h);
+        RL.DrawTexturePro(
+            _screen.Texture,
+            new RlRect(0, 0, ScreenWidth, -ScreenHeight),
+            new RlRect(Letterbox.X, Letterbox.Y, w, h),
+            Vector2.Zero,
+            0f,
+            new RlColor(255, 255, 255, 255));
+        RL.EndDrawing();
+    }
+
+    /// <summary>Writes the last finished frame of the game's screen as PNG.</summary>
+    public void SaveScreen(string file)
+    {
+        Raylib_cs.Image img = RL.LoadImageFromTexture(_screen.Texture);
+        RL.ImageFlipVertical(ref img);
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(file));
+        if (dir != null)
+        {
+            Directory.CreateDirectory(dir);
+        }
+        RL.ExportImage(img, file);
+        RL.UnloadImage(img);
+    }
+
+    public void Clear(Color color) => RL.ClearBackground(ToRl(color));
+
+    public unsafe void PushMatrix(in Matrix4x4 m)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PushMatrix();
+        // System.Numerics' row-vector layout in memory is the column-major layout rlgl expects.
+        Matrix4x4 copy = m;
+        Rlgl.MultMatrixf((float*)&copy);
+        _matrixDepth++;
+    }
+
+    public void PopMatrix()
+    {
+        if (_matrixDepth == 0)
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PopMatrix();
+        _matrixDepth--;
+    }
+
+    public void DrawTexture(Texture2D texture, Rect source, Rect destination, Color tint)
+    {
+        Raylib_cs.Texture2D t = Upload(texture);
+        RL.DrawTexturePro(t, new RlRect(source.X, source.Y, source.Width, source.Height), new RlRect(destination.X, destination.Y, destination.Width, destination.Height), Vector2.Zero, 0f, ToRl(tint));
+    }
+
+    public void DrawTexturedQuad(Texture2D texture, ReadOnlySpan<Vector2> corners, ReadOnlySpan<Vector2> uvs, Color tint)
+    {
+        Raylib_cs.Texture2D t = Upload(texture);
+        RlColor c = ToRl(tint);
+        Rlgl.SetTexture(t.Id);
+        Rlgl.Begin(Raylib_cs.DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int i = 0; i < 4; i++)
+        {
+            Rlgl.TexCoord2f(uvs[i].X, uvs[i].Y);
+            Rlgl.Vertex2f(corners[i].X, corners[i].Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void DrawTriangles(ReadOnlySpan<Vector2> vertices, Color color)
+    {
+        RlColor c = ToRl(color);
+        Rlgl.Begin(Raylib_cs.DrawMode.Triangles);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int i = 0; i + 2 < vertices.Length; i += 3)
+        {
+            Rlgl.Vertex2f(vertices[i].X, vertices[i].Y);
+            Rlgl.Vertex2f(vertices[i + 1].X, vertices[i + 1].Y);
+            Rlgl.Vertex2f(vertices[i + 2].X, vertices[i + 2].Y);
+        }
+        Rlgl.End();
+    }
+
+    public void DrawTriangles(ReadOnlySpan<Vector2> vertices, ReadOnlySpan<Color> colors)
+    {
+        Rlgl.Begin(Raylib_cs.DrawMode.Triangles);
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            RlColor c = ToRl(colors[Math.Min(i, colors.Length - 1)]);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.Vertex2f(vertices[i].X, vertices[i].Y);
+        }
+        Rlgl.End();
+    }
+
+    public void DrawLine(Vector2 from, Vector2 to, float width, Color color) => RL.DrawLineEx(from, to, width, ToRl(color));
+
+    public void DrawCircle(Vector2 center, float radius, Color color) => RL.DrawCircleV(center, radius, ToRl(color));
+
+    public void DrawRectangle(Rect rect, Color color) => RL.DrawRectangleRec(new RlRect(rect.X, rect.Y, rect.Width, rect.Height), ToRl(color));
+
+    public IFont? LoadFont(string file, int baseSize)
+    {
+        if (!File.Exists(file))
+        {
+            return null;
+        }
+        // Latin-1 and the punctuation a second language needs.
+        int[] codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(new[] { 0x2026, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x20AC, 0x2022 }).ToArray();
+        Raylib_cs.Font f = RL.LoadFontEx(file, baseSize, codepoints, codepoints.Length);
+        if (f.Texture.Id == 0)
+        {
+            return null;
+        }
+        RL.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Bilinear);
+        _fonts.Add(f);
+        return new RaylibFont(f, baseSize);
+    }
+
+    public Vector2 MeasureText(IFont font, string text, float size, float spacing)
+        => RL.MeasureTextEx(((RaylibFont)font).Font, text, size, spacing);
+
+    public void DrawText(IFont font, string text, Vector2 position, float size, float spacing, Color color)
+        => RL.DrawTextEx(((RaylibFont)font).Font, text, position, size, spacing, ToRl(color));
+
+    public void BeginClip(Rect screenRect)
+        => RL.BeginScissorMode((int)screenRect.X, (int)screenRect.Y, (int)MathF.Ceiling(screenRect.Width), (int)MathF.Ceiling(screenRect.Height));
+
+    public void EndClip() => RL.EndScissorMode();
+
+    public void SetBlendMode(BlendMode mode)
+    {
+        RL.EndBlendMode();
+        switch (mode)
+        {
+            case BlendMode.Additive:
+                RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+                break;
+            case BlendMode.Multiply:
+                RL.BeginBlendMode(Raylib_cs.BlendMode.Multiplied);
+                break;
+        }
+    }
+
+    public void BeginRenderTexture(RenderTexture target)
+    {
+        Raylib_cs.RenderTexture2D rt = Target(target);
+        Rlgl.DrawRenderBatchActive();
+        RL.EndTextureMode();
+        RL.BeginTextureMode(rt);
+        _targets.Push((target.Width, target.Height));
+    }
+
+    public void EndRenderTexture()
+    {
+        RL.EndTextureMode();
+        _targets.Pop();
+        RL.BeginTextureMode(_screen);
+    }
+
+    public Color32[] ReadPixels(RenderTexture target)
+    {
+        Raylib_cs.RenderTexture2D rt = Target(target);
+        Raylib_cs.Image img = RL.LoadImageFromTexture(rt.Texture);
+        RL.ImageFlipVertical(ref img);
+        var result = new Color32[target.Width * target.Height];
+        unsafe
+        {
+            RL.ImageFormat(ref img, Raylib_cs.PixelFormat.UncompressedR8G8B8A8);
+            new ReadOnlySpan<Color32>(img.Data, result.Length).CopyTo(result);
+        }
+        RL.UnloadImage(img);
+        target.LastReadback = result;
+        return result;
+    }
+
+    private Raylib_cs.RenderTexture2D Target(RenderTexture target)
+    {
+        if (target.DeviceHandle is not Raylib_cs.RenderTexture2D rt)
+        {
+            rt = RL.LoadRenderTexture(target.Width, target.Height);
+            target.DeviceHandle = rt;
+        }
+        return rt;
+    }
+
+    private sealed class Uploaded
+    {
+        public Raylib_cs.Texture2D Texture;
+        public int Version;
+    }
+
+    /// <summary>Uploads a picture on first use, and again after it changed.</summary>
+    public unsafe Raylib_cs.Texture2D Upload(Texture2D texture)
+    {
+        if (texture.DeviceHandle is Uploaded u)
+        {
+            if (u.Version != texture.Version)
+            {
+                fixed (Color32* p = texture.Pixels)
+                {
+                    RL.UpdateTexture(u.Texture, p);
+                }
+                u.Version = texture.Version;
+            }
+            return u.Texture;
+        }
+        Raylib_cs.Texture2D t;
+        fixed (Color32* p = texture.Pixels)
+        {
+            var img = new Raylib_cs.Image
+            {
+                Data = p,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
+            };
+            t = RL.LoadTextureFromImage(img);
+        }
+        RL.SetTextureFilter(t, texture.Smooth ? Raylib_cs.TextureFilter.Bilinear : Raylib_cs.TextureFilter.Point);
+        texture.DeviceHandle = new Uploaded { Texture = t, Version = texture.Version };
+        _owned.Add(t);
+        return t;
+    }
+
+    public static RlColor ToRl(Color c)
+    {
+        Color32 b = c.ToColor32();
+        return new RlColor(b.R, b.G, b.B, b.A);
+    }
+
+    public void Dispose()
+    {
+        foreach (Raylib_cs.Texture2D t in _owned)
+        {
+            RL.UnloadTexture(t);
+        }
+        foreach (Raylib_cs.Font f in _fonts)
+        {
+            RL.UnloadFont(f);
+        }
+        RL.UnloadRenderTexture(_screen);
+    }
+
+    private sealed class RaylibFont(Raylib_cs.Font font, int baseSize) : IFont
+    {
+        public Raylib_cs.Font Font { get; } = font;
+        public int BaseSize { get; } = baseSize;
+    }
+}

@@ -1,0 +1,63 @@
+namespace Platform;
+
+/// <summary>Facts about the running program: its data folder, focus, quit requests and options.</summary>
+public static class Application
+{
+    private static string? _dataPath;
+
+    /// <summary>The per-user folder where saves, stored settings and the log live.</summary>
+    public static string PersistentDataPath
+    {
+        get
+        {
+            if (_dataPath == null)
+            {
+                Configure("engine", null);
+            }
+            return _dataPath!;
+        }
+    }
+
+    public static string ProductName { get; private set; } = "engine";
+
+    /// <summary>Developer-only keys and menus are open only when this is set (a program option).</summary>
+    public static bool IsDeveloperMode { get; set; }
+
+    public static bool IsFocused { get; internal set; } = true;
+    public static bool IsPlaying { get; internal set; }
+    public static bool QuitRequested { get; private set; }
+    public static int TargetFrameRate { get; set; } = 60;
+    public static string Version { get; set; } = "1.0";
+    public static string PlatformName => "desktop";
+
+    /// <summary>Raised once when the program is about to quit.</summary>
+    public static event Action? Quitting;
+
+    /// <summary>Chooses the data folder: the override when given, else the user's application-data folder.</summary>
+    public static void Configure(string productName, string? dataDirOverride)
+    {
+        ProductName = productName;
+        string path = dataDirOverride is { Length: > 0 }
+            ? Path.GetFullPath(dataDirOverride)
+            : Path.Combine(DefaultUserDataRoot(), productName);
+        Directory.CreateDirectory(path);
+        _dataPath = path;
+        Debug.OpenLogFile(path);
+    }
+
+    public static void Quit() => QuitRequested = true;
+
+    internal static void ResetQuit() => QuitRequested = false;
+
+    internal static void RaiseQuitting() => Quitting?.Invoke();
+
+    private static string DefaultUserDataRoot()
+    {
+        string root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(root))
+        {
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+        return root;
+    }
+}

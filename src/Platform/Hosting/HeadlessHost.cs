@@ -1,0 +1,102 @@
+using Platform.Rendering;
+using Platform.Scenes;
+using Platform.Timing;
+
+namespace Platform.Hosting;
+
+/// <summary>
+/// Runs the engine without a window: a fresh engine, a data folder of its own, a fixed frame time.
+/// Game tests build a real scene with it, feed input, step frames and read state.
+/// Error log lines are collected in <see cref="Errors"/> so a test can insist on none.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly bool _ownsDataDir;
+    private readonly List<string> _errors = new();
+    private readonly List<string> _log = new();
+
+    public HeadlessHost(float frameTime = 1f / 60f, string? dataDir = null, IClock? clock = null, bool drawWithNullDevice = false)
+    {
+        FrameTime = frameTime;
+        _ownsDataDir = dataDir == null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "engine-test-" + Guid.NewGuid().ToString("N"));
+        Debug.WriteToConsole = false;
+        Application.Configure("engine-test", DataDir);
+        Storage.StoredSettings.Reload();
+        Clock.Source = clock ?? new ManualClock(new DateTime(2026, 1, 15, 12, 0, 0, DateTimeKind.Utc));
+        Screen.SetSize(720, 1280);
+        Screen.SetSafeArea(null);
+        Engine = Engine.StartNew();
+        if (drawWithNullDevice)
+        {
+            Engine.Graphics = new NullGraphicsDevice();
+        }
+        Debug.MessageLogged += OnLog;
+    }
+
+    public Engine Engine { get; }
+
+    public float FrameTime { get; set; }
+
+    public string DataDir { get; }
+
+    public IReadOnlyList<string> Errors => _errors;
+
+    public IReadOnlyList<string> Log => _log;
+
+    public int Frame => Time.FrameCount;
+
+    public void LoadScene(string name) => SceneManager.LoadScene(name);
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Engine.Step(FrameTime);
+        }
+    }
+
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / FrameTime - 1e-4f));
+
+    /// <summary>Steps until the condition holds; false if it did not within <paramref name="maxFrames"/>.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 6000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+            Engine.Step(FrameTime);
+        }
+        return condition();
+    }
+
+    private void OnLog(LogLevel level, string message)
+    {
+        _log.Add(message);
+        if (level == LogLevel.Error)
+        {
+            _errors.Add(message);
+        }
+    }
+
+    public void Dispose()
+    {
+        Debug.MessageLogged -= OnLog;
+        Engine.Dispose();
+        Debug.CloseLogFile();
+        Storage.StoredSettings.Reload();
+        Clock.Source = new SystemClock();
+        if (_ownsDataDir)
+        {
+            try
+            {
+                Directory.Delete(DataDir, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}

@@ -1,0 +1,158 @@
+using System.Collections;
+using System.Reflection;
+using Platform.Timing;
+
+namespace Platform.Scenes;
+
+/// <summary>
+/// A scripted component. The engine calls its handlers in the frame order written down on
+/// <see cref="Engine"/>: Awake and OnEnable at creation (after a scene or template is fully built),
+/// Start before the first Update, then FixedUpdate, Update and LateUpdate, and OnDisable and
+/// OnDestroy on the way out.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool _enabled = true;
+
+    internal bool Awoken;
+    internal bool Started;
+    internal bool EnabledCalled;
+    internal readonly HandlerFlags Handlers;
+
+    protected Behaviour()
+    {
+        Handlers = HandlerFlags.For(GetType());
+    }
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+            _enabled = value;
+            if (IsAttached)
+            {
+                Engine.Current.RefreshEnabled(this);
+            }
+        }
+    }
+
+    internal bool IsAttached { get; set; }
+
+    public bool IsActiveAndEnabled => _enabled && IsAttached && !IsDestroyed && GameObject.ActiveInHierarchy;
+
+    protected internal virtual void Awake()
+    {
+    }
+
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    protected internal virtual void Start()
+    {
+    }
+
+    protected internal virtual void FixedUpdate()
+    {
+    }
+
+    protected internal virtual void Update()
+    {
+    }
+
+    protected internal virtual void LateUpdate()
+    {
+    }
+
+    protected internal virtual void OnDisable()
+    {
+    }
+
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    protected internal virtual void OnApplicationFocus(bool hasFocus)
+    {
+    }
+
+    protected internal virtual void OnApplicationPause(bool paused)
+    {
+    }
+
+    protected internal virtual void OnApplicationQuit()
+    {
+    }
+
+    /// <summary>Starts a routine; it runs at once up to its first yield.</summary>
+    public Coroutine StartCoroutine(IEnumerator routine) => Engine.Current.Routines.Start(this, routine);
+
+    public void StopCoroutine(Coroutine? routine)
+    {
+        if (routine != null)
+        {
+            Engine.Current.Routines.Stop(routine);
+        }
+    }
+
+    public void StopAllCoroutines() => Engine.Current.Routines.StopAll(this);
+
+    /// <summary>Calls a method of this behaviour by name after a delay (scaled time).</summary>
+    public void Invoke(string methodName, float delay)
+    {
+        MethodInfo? m = GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (m == null)
+        {
+            Debug.LogWarning($"Invoke: {GetType().Name} has no method {methodName}");
+            return;
+        }
+        StartCoroutine(InvokeLater(m, delay));
+    }
+
+    public void CancelInvoke() => StopAllCoroutines();
+
+    private IEnumerator InvokeLater(MethodInfo m, float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        m.Invoke(this, null);
+    }
+
+    /// <summary>Which handlers a class overrides, found once per class so idle handlers cost nothing per frame.</summary>
+    internal sealed class HandlerFlags
+    {
+        private static readonly Dictionary<Type, HandlerFlags> Cache = new();
+
+        public bool FixedUpdate;
+        public bool Update;
+        public bool LateUpdate;
+
+        public static HandlerFlags For(Type t)
+        {
+            lock (Cache)
+            {
+                if (!Cache.TryGetValue(t, out HandlerFlags? f))
+                {
+                    f = new HandlerFlags
+                    {
+                        FixedUpdate = Overrides(t, nameof(FixedUpdate)),
+                        Update = Overrides(t, nameof(Update)),
+                        LateUpdate = Overrides(t, nameof(LateUpdate)),
+                    };
+                    Cache[t] = f;
+                }
+                return f;
+            }
+        }
+
+        private static bool Overrides(Type t, string name)
+        {
+            MethodInfo? m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            return m != null && m.GetBaseDefinition().DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour);
+        }
+    }
+}

@@ -1,0 +1,251 @@
+using Platform.Timing;
+namespace Platform.Scenes;
+
+/// <summary>An object of a scene: a name, a tag, a layer, an active flag, a transform and components.</summary>
+public sealed class GameObject : EngineObject
+{
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+
+    public GameObject(string name = "GameObject")
+        : this(name, Engine.Current.Scenes.SceneForNewObjects)
+    {
+    }
+
+    public GameObject(string name, params Type[] components)
+        : this(name)
+    {
+        foreach (Type t in components)
+        {
+            AddComponent(t);
+        }
+    }
+
+    internal GameObject(string name, Scene scene)
+    {
+        Name = name;
+        Transform = new Transform();
+        Transform.Attach(this);
+        _components.Add(Transform);
+        Scene = scene;
+        scene.AddRoot(this);
+    }
+
+    public Transform Transform { get; }
+
+    public string Tag { get; set; } = "Untagged";
+
+    /// <summary>Physics and camera layer, 0 to 31.</summary>
+    public int Layer { get; set; }
+
+    public Scene Scene { get; private set; }
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (Transform? t = Transform; t != null; t = t.Parent)
+            {
+                if (!t.GameObject._activeSelf)
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+    }
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    public void SetActive(bool value)
+    {
+        if (_activeSelf == value)
+        {
+            return;
+        }
+        bool was = ActiveInHierarchy;
+        _activeSelf = value;
+        if (was != ActiveInHierarchy)
+        {
+            Engine.Current.ActiveStateChanged(this);
+        }
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Type t)
+    {
+        if (!typeof(Component).IsAssignableFrom(t) || t == typeof(Transform))
+        {
+            throw new ArgumentException($"{t.Name} cannot be added as a component");
+        }
+        return AddComponent((Component)Activator.CreateInstance(t)!);
+    }
+
+    private Component AddComponent(Component c)
+    {
+        c.Attach(this);
+        _components.Add(c);
+        Engine.Current.ComponentAdded(c);
+        return c;
+    }
+
+    internal void RemoveComponentInternal(Component c) => _components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (Component c in _components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (Component c in _components)
+        {
+            if (type.IsInstanceOfType(c) && !c.IsDestroyed)
+            {
+                return c;
+            }
+        }
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+        => _components.Where(c => !c.IsDestroyed).OfType<T>().ToArray();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            return null;
+        }
+        T? own = GetComponent<T>();
+        if (own is not null)
+        {
+            return own;
+        }
+        foreach (Transform child in Transform.Children)
+        {
+            T? found = child.GameObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list.ToArray();
+    }
+
+    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy)
+        {
+            return;
+        }
+        list.AddRange(GetComponents<T>());
+        foreach (Transform child in Transform.Children)
+        {
+            child.GameObject.CollectInChildren(list, includeInactive);
+        }
+    }
+
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
+    {
+        for (Transform? t = Transform; t != null; t = t.Parent)
+        {
+            if (!includeInactive && !t.GameObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+            T? c = t.GameObject.GetComponent<T>();
+            if (c is not null)
+            {
+                return c;
+            }
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInParent<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        for (Transform? t = Transform; t != null; t = t.Parent)
+        {
+            if (includeInactive || t.GameObject.ActiveInHierarchy)
+            {
+                list.AddRange(t.GameObject.GetComponents<T>());
+            }
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>Finds an active object by name in the loaded scenes; a path "a/b" finds b under root a.</summary>
+    public static GameObject? Find(string name)
+    {
+        if (name.Contains('/'))
+        {
+            string[] parts = name.Split('/', 2);
+            foreach (GameObject root in Engine.Current.Scenes.AllRoots())
+            {
+                if (root.Name == parts[0] && root.ActiveInHierarchy)
+                {
+                    Transform? t = root.Transform.Find(parts[1]);
+                    if (t != null && t.GameObject.ActiveInHierarchy)
+                    {
+                        return t.GameObject;
+                    }
+                }
+            }
+            return null;
+        }
+        return Engine.Current.Scenes.AllObjects(false).FirstOrDefault(g => g.Name == name);
+    }
+
+    public static GameObject? FindWithTag(string tag)
+        => Engine.Current.Scenes.AllObjects(false).FirstOrDefault(g => g.Tag == tag);
+
+    public static GameObject[] FindGameObjectsWithTag(string tag)
+        => Engine.Current.Scenes.AllObjects(false).Where(g => g.Tag == tag).ToArray();
+
+    internal void MoveToScene(Scene scene)
+    {
+        if (Transform.Parent != null)
+        {
+            Transform.SetParent(null, true);
+        }
+        Scene.RemoveRoot(this);
+        SetSceneRecursive(scene);
+        scene.AddRoot(this);
+    }
+
+    internal void SetSceneRecursive(Scene scene)
+    {
+        Scene = scene;
+        foreach (Transform c in Transform.Children)
+        {
+            c.GameObject.SetSceneRecursive(scene);
+        }
+    }
+}

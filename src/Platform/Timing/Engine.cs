@@ -1,0 +1,702 @@
+using System.Collections;
+using Platform.Rendering;
+using Platform.Scenes;
+
+namespace Platform.Timing;
+
+/// <summary>
+/// The engine: one thread, one frame at a time. <see cref="Step"/> runs, in this order (tests call
+/// the same method):
+/// <list type="number">
+/// <item>input is sampled (<see cref="IFrameStartSystem"/>);</item>
+/// <item>newly created components get Start before their first update (Awake and OnEnable ran at creation);</item>
+/// <item>fixed steps: as many <see cref="Time.FixedDeltaTime"/> steps as the accumulated scaled time allows, each
+/// running FixedUpdate handlers, then the fixed-step systems (one physics step and its contact callbacks), then
+/// routines waiting for the fixed step;</item>
+/// <item>Update handlers, then pending asynchronous operations are polled, then routines waiting on the next frame,
+/// on scaled or unscaled time, on conditions, routines or operations resume;</item>
+/// <item>animators advance and fire their animation events (<see cref="IAnimationSystem"/>);</item>
+/// <item>LateUpdate handlers, then late systems (particles, trails);</item>
+/// <item>drawing (skipped headless), then routines waiting for the end of the frame;</item>
+/// <item>objects destroyed during the frame are removed, then a requested scene load is carried out.</item>
+/// </list>
+/// Handlers run in the order their components were created.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    private static Engine? _current;
+
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _startQueue = new();
+    private readonly List<Component> _pendingInit = new();
+    private readonly List<EngineObject> _destroyQueue = new();
+    private readonly List<(EngineObject Obj, double At)> _timedDestroy = new();
+    private readonly List<AsyncOperation> _operations = new();
+    private readonly List<object> _systems = new();
+    private int _deferDepth;
+    private double _fixedAccumulator;
+    private bool _behavioursDirty;
+
+    public Engine()
+    {
+        Scenes = new SceneStore(this);
+        Routines = new RoutineScheduler();
+    }
+
+    /// <summary>The engine running now; created on first use so that plain code can make objects.</summary>
+    public static Engine Current
+    {
+        get => _current ??= new Engine();
+        private set => _current = value;
+    }
+
+    public static bool HasCurrent => _current != null;
+
+    /// <summary>Draws nothing when null (headless).</summary>
+    public IGraphicsDevice? Graphics { get; set; }
+
+    public bool InFrame { get; private set; }
+
+    internal SceneStore Scenes { get; }
+
+    internal RoutineScheduler Routines { get; }
+
+    public int BehaviourCount => _behaviours.Count;
+
+    /// <summary>Makes a fresh engine current, ending the previous one with all its objects.</summary>
+    public static Engine StartNew()
+    {
+        _current?.Dispose();
+        Time.Reset();
+        Application.ResetQuit();
+        Current = new Engine();
+        return _current!;
+    }
+
+    /// <summary>Returns the engine's system of this type, creating it on first use.</summary>
+    public T GetSystem<T>() where T : class, new()
+    {
+        foreach (object s in _systems)
+        {
+            if (s is T t)
+            {
+                return t;
+            }
+        }
+        var created = new T();
+        _systems.Add(created);
+        return created;
+    }
+
+    public T? FindSystem<T>() where T : class => _systems.OfType<T>().FirstOrDefault();
+
+    public void AddSystem(object system) => _systems.Add(system);
+
+    /// <summary>Runs one frame of <paramref name="deltaTime"/> real seconds.</summary>
+    public void Step(float deltaTime)
+    {
+        InFrame = true;
+        try
+        {
+            float dt = MathF.Max(0f, MathF.Min(deltaTime, Time.MaximumDeltaTime));
+            Time.FrameCount++;
+            Time.UnscaledDeltaTime = deltaTime;
+            Time.DeltaTime = dt * Time.TimeScale;
+            Time.TimeD += Time.DeltaTime;
+            Time.UnscaledTimeD += deltaTime;
+
+            // 1. input
+            foreach (IFrameStartSystem s in Systems<IFrameStartSystem>())
+            {
+                s.FrameStart();
+            }
+
+            // 2. start
+            RunStarts();
+
+            // 3. fixed steps
+            _fixedAccumulator += Time.DeltaTime;
+            float fixedDt = Time.FixedDeltaTime;
+            int guard = 0;
+            while (_fixedAccumulator + 1e-7 >= fixedDt && guard++ < 100)
+            {
+                _fixedAccumulator -= fixedDt;
+                Time.InFixedStep = true;
+                Time.FixedTimeD += fixedDt;
+                RunHandlers(Handler.Fixed);
+                foreach (IFixedStepSystem s in Systems<IFixedStepSystem>().OrderBy(s => s.FixedOrder))
+                {
+                    Guard(() => s.FixedStep(fixedDt), s);
+                }
+                Routines.ResumeFixed();
+                Time.InFixedStep = false;
+                fixedDt = Time.FixedDeltaTime;
+            }
+
+            // 4. update, loads, routines
+            RunHandlers(Handler.Update);
+            PollOperations();
+            Routines.ResumeFrame();
+            ProcessTimedDestroy();
+
+            // 5. animation
+            foreach (IAnimationSystem s in Systems<IAnimationSystem>())
+            {
+                Guard(() => s.Animate(Time.DeltaTime), s);
+            }
+
+            // 6. late update
+            RunHandlers(Handler.Late);
+            foreach (ILateSystem s in Systems<ILateSystem>())
+            {
+                Guard(() => s.LateStep(Time.DeltaTime), s);
+            }
+
+            // 7. drawing, end of frame
+            if (Graphics != null)
+            {
+                Render(Graphics);
+            }
+            Routines.ResumeEndOfFrame();
+
+            // 8. removal, scene switch
+            FlushDestroyed();
+            Scenes.ActivatePending();
+            foreach (IFrameEndSystem s in Systems<IFrameEndSystem>())
+            {
+                s.FrameEnd();
+            }
+        }
+        finally
+        {
+            InFrame = false;
+        }
+    }
+
+    private void Render(IGraphicsDevice g)
+    {
+        g.BeginFrame();
+        foreach (IRenderSystem s in Systems<IRenderSystem>().OrderBy(s => s.RenderOrder))
+        {
+            Guard(() => s.Render(g), s);
+        }
+        g.EndFrame();
+    }
+
+    private IEnumerable<T> Systems<T>() where T : class
+    {
+        // Copied so a system may create another while running.
+        foreach (object s in _systems.ToArray())
+        {
+            if (s is T t)
+            {
+                yield return t;
+            }
+        }
+    }
+
+    private static void Guard(Action a, object who)
+    {
+        try
+        {
+            a();
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"{who.GetType().Name} failed: {e}");
+        }
+    }
+
+    private enum Handler
+    {
+        Fixed,
+        Update,
+        Late,
+    }
+
+    private void RunStarts()
+    {
+        int guard = 0;
+        while (_startQueue.Count > 0 && guard++ < 16)
+        {
+            Behaviour[] batch = _startQueue.ToArray();
+            _startQueue.Clear();
+            foreach (Behaviour b in batch)
+            {
+                if (b.Started || b.IsDestroyed || !b.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+                b.Started = true;
+                Call(b, static x => x.Start(), "Start");
+            }
+        }
+    }
+
+    private void RunHandlers(Handler which)
+    {
+        int n = _behaviours.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Behaviour b = _behaviours[i];
+            bool has = which switch
+            {
+                Handler.Fixed => b.Handlers.FixedUpdate,
+                Handler.Update => b.Handlers.Update,
+                _ => b.Handlers.LateUpdate,
+            };
+            if (!has || !b.Started || b.IsDestroyed || !b.Enabled || !b.GameObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+            switch (which)
+            {
+                case Handler.Fixed:
+                    Call(b, static x => x.FixedUpdate(), "FixedUpdate");
+                    break;
+                case Handler.Update:
+                    Call(b, static x => x.Update(), "Update");
+                    break;
+                default:
+                    Call(b, static x => x.LateUpdate(), "LateUpdate");
+                    break;
+            }
+        }
+    }
+
+    private static void Call(Behaviour b, Action<Behaviour> handler, string name)
+    {
+        try
+        {
+            handler(b);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"{b.GetType().Name}.{name} on {b.GameObject.Name} failed: {e}");
+        }
+    }
+
+    /// <summary>Tracks an operation that is polled once per frame until done.</summary>
+    public void Track(AsyncOperation op) => _operations.Add(op);
+
+    private void PollOperations()
+    {
+        foreach (AsyncOperation op in _operations.ToArray())
+        {
+            try
+            {
+                op.Poll();
+            }
+            catch (Exception e)
+            {
+                Debug.LogError($"Asynchronous operation failed: {e}");
+            }
+        }
+        _operations.RemoveAll(o => o.IsDone);
+    }
+
+    // ----- creation and activation -----
+
+    /// <summary>While open, Awake and OnEnable of new components wait until the whole build is done.</summary>
+    public IDisposable DeferAwake()
+    {
+        _deferDepth++;
+        return new DeferScope(this);
+    }
+
+    private sealed class DeferScope(Engine engine) : IDisposable
+    {
+        private bool _done;
+
+        public void Dispose()
+        {
+            if (_done)
+            {
+                return;
+            }
+            _done = true;
+            engine._deferDepth--;
+            if (engine._deferDepth == 0)
+            {
+                engine.InitializePending();
+            }
+        }
+    }
+
+    private readonly HashSet<Component> _pendingSet = new(ReferenceEqualityComparer.Instance);
+
+    internal void ComponentAdded(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            b.IsAttached = true;
+            _behaviours.Add(b);
+        }
+        c.OnAttached();
+        if (_deferDepth > 0)
+        {
+            _pendingInit.Add(c);
+            _pendingSet.Add(c);
+            return;
+        }
+        Initialize(c);
+    }
+
+    private void InitializePending()
+    {
+        Component[] batch = _pendingInit.ToArray();
+        _pendingInit.Clear();
+        _pendingSet.Clear();
+        foreach (Component c in batch)
+        {
+            if (!c.IsDestroyed)
+            {
+                Initialize(c);
+            }
+        }
+    }
+
+    private void Initialize(Component c)
+    {
+        bool active = c.GameObject.ActiveInHierarchy;
+        if (c is Behaviour b)
+        {
+            if (active)
+            {
+                Activate(b);
+            }
+        }
+        else if (active)
+        {
+            c.OnActiveChanged(true);
+        }
+    }
+
+    private void Activate(Behaviour b)
+    {
+        if (!b.Awoken)
+        {
+            b.Awoken = true;
+            Call(b, static x => x.Awake(), "Awake");
+            if (b.IsDestroyed || b.IsDestroyPending)
+            {
+                return;
+            }
+        }
+        if (b.Enabled && !b.EnabledCalled && b.GameObject.ActiveInHierarchy)
+        {
+            b.EnabledCalled = true;
+            Call(b, static x => x.OnEnable(), "OnEnable");
+            b.OnActiveChanged(true);
+            if (!b.Started)
+            {
+                _startQueue.Add(b);
+            }
+        }
+    }
+
+    private void Deactivate(Behaviour b)
+    {
+        if (b.EnabledCalled)
+        {
+            b.EnabledCalled = false;
+            Call(b, static x => x.OnDisable(), "OnDisable");
+            b.OnActiveChanged(false);
+        }
+    }
+
+    internal void RefreshEnabled(Behaviour b)
+    {
+        if (_pendingSet.Contains(b) || b.IsDestroyed)
+        {
+            return;
+        }
+        if (b.Enabled && b.GameObject.ActiveInHierarchy)
+        {
+            Activate(b);
+        }
+        else
+        {
+            Deactivate(b);
+        }
+    }
+
+    /// <summary>Called when an object's active-in-hierarchy state flips; walks its subtree.</summary>
+    internal void ActiveStateChanged(GameObject go)
+    {
+        bool active = go.ActiveInHierarchy;
+        foreach (Component c in go.Components.ToArray())
+        {
+            if (_pendingSet.Contains(c) || c.IsDestroyed)
+            {
+                continue;
+            }
+            if (c is Behaviour b)
+            {
+                if (active)
+                {
+                    Activate(b);
+                }
+                else
+                {
+                    Deactivate(b);
+                    Routines.StopAll(b);
+                }
+            }
+            else
+            {
+                c.OnActiveChanged(active);
+            }
+        }
+        foreach (Transform child in go.Transform.Children.ToArray())
+        {
+            if (child.GameObject.ActiveSelf)
+            {
+                ActiveStateChanged(child.GameObject);
+            }
+        }
+    }
+
+    // ----- destruction -----
+
+    internal void Destroy(EngineObject obj, float delay)
+    {
+        if (delay > 0f)
+        {
+            _timedDestroy.Add((obj, Time.TimeD + delay));
+            return;
+        }
+        if (obj.IsDestroyPending)
+        {
+            return;
+        }
+        obj.IsDestroyPending = true;
+        if (InFrame)
+        {
+            _destroyQueue.Add(obj);
+        }
+        else
+        {
+            DestroyNow(obj);
+        }
+    }
+
+    private void ProcessTimedDestroy()
+    {
+        if (_timedDestroy.Count == 0)
+        {
+            return;
+        }
+        for (int i = _timedDestroy.Count - 1; i >= 0; i--)
+        {
+            if (Time.TimeD + 1e-5 >= _timedDestroy[i].At)
+            {
+                EngineObject o = _timedDestroy[i].Obj;
+                _timedDestroy.RemoveAt(i);
+                Destroy(o, 0f);
+            }
+        }
+    }
+
+    private void FlushDestroyed()
+    {
+        int guard = 0;
+        while (_destroyQueue.Count > 0 && guard++ < 16)
+        {
+            EngineObject[] batch = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (EngineObject o in batch)
+            {
+                DestroyNow(o);
+            }
+        }
+        if (_behavioursDirty)
+        {
+            _behaviours.RemoveAll(b => b.IsDestroyed);
+            _behavioursDirty = false;
+        }
+    }
+
+    internal void DestroyNow(EngineObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+        obj.IsDestroyPending = true;
+        switch (obj)
+        {
+            case GameObject go:
+                DestroyGameObject(go);
+                break;
+            case Transform t:
+                DestroyGameObject(t.GameObject);
+                break;
+            case Component c:
+                DestroyComponent(c);
+                break;
+        }
+    }
+
+    private void DestroyGameObject(GameObject go)
+    {
+        var all = new List<GameObject>();
+        Collect(go, all);
+        foreach (GameObject g in all)
+        {
+            g.IsDestroyPending = true;
+            foreach (Component c in g.Components)
+            {
+                if (c is Behaviour b)
+                {
+                    Deactivate(b);
+                }
+            }
+        }
+        foreach (GameObject g in all)
+        {
+            foreach (Component c in g.Components.ToArray())
+            {
+                if (c is Behaviour b && b.Awoken)
+                {
+                    Call(b, static x => x.OnDestroy(), "OnDestroy");
+                }
+            }
+        }
+        foreach (GameObject g in all)
+        {
+            foreach (Component c in g.Components.ToArray())
+            {
+                Detach(c);
+            }
+            g.IsDestroyed = true;
+        }
+        Transform? parent = go.Transform.Parent;
+        if (parent != null)
+        {
+            parent.RemoveChildInternal(go.Transform);
+            go.Transform.ClearParentInternal();
+        }
+        else
+        {
+            go.Scene.RemoveRoot(go);
+        }
+    }
+
+    private static void Collect(GameObject go, List<GameObject> into)
+    {
+        into.Add(go);
+        foreach (Transform c in go.Transform.Children)
+        {
+            Collect(c.GameObject, into);
+        }
+    }
+
+    private void DestroyComponent(Component c)
+    {
+        if (c is Behaviour b)
+        {
+            Deactivate(b);
+            if (b.Awoken)
+            {
+                Call(b, static x => x.OnDestroy(), "OnDestroy");
+            }
+        }
+        Detach(c);
+        c.GameObject.RemoveComponentInternal(c);
+    }
+
+    private void Detach(Component c)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+        if (c is Behaviour b)
+        {
+            Routines.StopAll(b);
+            _behavioursDirty = true;
+        }
+        try
+        {
+            c.OnDetached();
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"{c.GetType().Name} failed to detach: {e}");
+        }
+        c.IsDestroyed = true;
+        c.IsDestroyPending = true;
+        _pendingSet.Remove(c);
+    }
+
+    // ----- application events -----
+
+    /// <summary>The window gained or lost focus: focus and pause handlers of every live behaviour.</summary>
+    public void SendFocus(bool hasFocus)
+    {
+        Application.IsFocused = hasFocus;
+        foreach (Behaviour b in _behaviours.ToArray())
+        {
+            if (b.IsActiveAndEnabled && b.Awoken)
+            {
+                Call(b, x => x.OnApplicationFocus(hasFocus), "OnApplicationFocus");
+                Call(b, x => x.OnApplicationPause(!hasFocus), "OnApplicationPause");
+            }
+        }
+    }
+
+    /// <summary>The program is closing: quit handlers, then stored settings are written.</summary>
+    public void SendQuit()
+    {
+        foreach (Behaviour b in _behaviours.ToArray())
+        {
+            if (b.IsActiveAndEnabled && b.Awoken)
+            {
+                Call(b, static x => x.OnApplicationQuit(), "OnApplicationQuit");
+            }
+        }
+        Application.RaiseQuitting();
+        Storage.StoredSettings.Save();
+    }
+
+    /// <summary>Ends the engine: every object is destroyed (their OnDestroy runs) and systems are released.</summary>
+    public void Dispose()
+    {
+        InFrame = false;
+        foreach (GameObject root in Scenes.AllRoots().ToArray())
+        {
+            DestroyNow(root);
+        }
+        _behaviours.Clear();
+        _startQueue.Clear();
+        Routines.StopAll();
+        foreach (object s in _systems)
+        {
+            (s as IDisposable)?.Dispose();
+        }
+        _systems.Clear();
+        if (ReferenceEquals(_current, this))
+        {
+            _current = null;
+        }
+    }
+
+    /// <summary>Runs a routine without an owner object of the game's (tools and tests).</summary>
+    public Coroutine RunRoutine(IEnumerator routine)
+    {
+        var holder = new GameObject("[routine]");
+        var runner = holder.AddComponent<RoutineHost>();
+        return runner.StartCoroutine(Wrap(routine, holder));
+    }
+
+    private static IEnumerator Wrap(IEnumerator inner, GameObject holder)
+    {
+        yield return inner;
+        EngineObject.Destroy(holder);
+    }
+
+    private sealed class RoutineHost : Behaviour
+    {
+    }
+}

@@ -1,0 +1,14 @@
+using Game.Scenes;
+
+namespace Game.Tests.Support;
+
+/// <summary>A headless engine with the game's scenes and content registered.</summary>
+public static class GameHost
+{
+    public static HeadlessHost Create(float frameTime = 1f / 60f, IClock? clock = null)
+    {
+        var host = new HeadlessHost(frameTime, clock: clock);
+        GameScenes.RegisterAll();
+        return host;
+    }
+}
