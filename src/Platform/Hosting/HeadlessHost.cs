@@ -1,3 +1,4 @@
+using Platform.Input;
 using Platform.Rendering;
 using Platform.Scenes;
 using Platform.Timing;
@@ -27,6 +28,8 @@ public sealed class HeadlessHost : IDisposable
         Screen.SetSize(720, 1280);
         Screen.SetSafeArea(null);
         Engine = Engine.StartNew();
+        Input = new VirtualInput();
+        Platform.Input.Input.Source = Input;
         if (drawWithNullDevice)
         {
             Engine.Graphics = new NullGraphicsDevice();
@@ -35,6 +38,9 @@ public sealed class HeadlessHost : IDisposable
     }
 
     public Engine Engine { get; }
+
+    /// <summary>The pointer and keys of this host; what it presses, the game reads as a person's input.</summary>
+    public VirtualInput Input { get; }
 
     public float FrameTime { get; set; }
 
@@ -85,6 +91,7 @@ public sealed class HeadlessHost : IDisposable
     {
         Debug.MessageLogged -= OnLog;
         Engine.Dispose();
+        Platform.Input.Input.Source = null;
         Debug.CloseLogFile();
         Storage.StoredSettings.Reload();
         Clock.Source = new SystemClock();

@@ -68,6 +68,7 @@ public sealed class Engine : IDisposable
     {
         _current?.Dispose();
         Time.Reset();
+        Input.Input.Reset();
         Application.ResetQuit();
         Current = new Engine();
         return _current!;
@@ -106,6 +107,7 @@ public sealed class Engine : IDisposable
             Time.UnscaledTimeD += deltaTime;
 
             // 1. input
+            Input.Input.Sample();
             foreach (IFrameStartSystem s in Systems<IFrameStartSystem>())
             {
                 s.FrameStart();

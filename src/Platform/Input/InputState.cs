@@ -1,0 +1,79 @@
+namespace Platform.Input;
+
+/// <summary>
+/// The raw state of the devices at one moment, as a backend (the window, a test) reports it.
+/// Positions are screen pixels from the bottom-left. Extra fingers beyond the mouse are listed
+/// by id (the desktop makes a second one for pinching).
+/// </summary>
+public sealed class InputState
+{
+    public Vector2 MousePosition;
+    public bool[] MouseButtons = new bool[3];
+    public Vector2 Scroll;
+    public HashSet<KeyCode> Keys = new();
+    public string Typed = "";
+    public Dictionary<int, Vector2> ExtraFingers = new();
+
+    public InputState Clone() => new()
+    {
+        MousePosition = MousePosition,
+        MouseButtons = (bool[])MouseButtons.Clone(),
+        Scroll = Scroll,
+        Keys = new HashSet<KeyCode>(Keys),
+        Typed = Typed,
+        ExtraFingers = new Dictionary<int, Vector2>(ExtraFingers),
+    };
+}
+
+/// <summary>Where the input system reads the devices from, once per frame.</summary>
+public interface IInputSource
+{
+    InputState Sample();
+}
+
+/// <summary>
+/// Input made by code: tests and the player bot press, move and release the pointer and keys
+/// through it, and the game reads them exactly as it reads a person's.
+/// </summary>
+public sealed class VirtualInput : IInputSource
+{
+    private readonly InputState _state = new();
+    private string _typed = "";
+    private Vector2 _scroll;
+
+    public Vector2 PointerPosition => _state.MousePosition;
+
+    public bool PointerHeld => _state.MouseButtons[0];
+
+    public void PointerDown(Vector2 screen, int button = 0)
+    {
+        _state.MousePosition = screen;
+        _state.MouseButtons[button] = true;
+    }
+
+    public void PointerMove(Vector2 screen) => _state.MousePosition = screen;
+
+    public void PointerUp(int button = 0) => _state.MouseButtons[button] = false;
+
+    public void KeyDown(KeyCode key) => _state.Keys.Add(key);
+
+    public void KeyUp(KeyCode key) => _state.Keys.Remove(key);
+
+    public void Type(string text) => _typed += text;
+
+    public void Scroll(Vector2 delta) => _scroll += delta;
+
+    public void FingerDown(int id, Vector2 screen) => _state.ExtraFingers[id] = screen;
+
+    public void FingerUp(int id) => _state.ExtraFingers.Remove(id);
+
+    public InputState Sample()
+    {
+        InputState s = _state.Clone();
+        s.Typed = _typed;
+        s.Scroll = _scroll;
+        _typed = "";
+        _scroll = Vector2.Zero;
+        return s;
+    }
+}
