@@ -123,6 +123,14 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         RL.DrawTexturePro(t, new RlRect(source.X, source.Y, source.Width, source.Height), new RlRect(destination.X, destination.Y, destination.Width, destination.Height), Vector2.Zero, 0f, ToRl(tint));
     }
 
+    public void DrawRenderTexture(RenderTexture texture, Rect source, Rect destination, Color tint)
+    {
+        Raylib_cs.RenderTexture2D rt = Target(texture);
+        // Render textures are stored bottom-up: flip the source rows.
+        var src = new RlRect(source.X, texture.Height - source.Y - source.Height, source.Width, -source.Height);
+        RL.DrawTexturePro(rt.Texture, src, new RlRect(destination.X, destination.Y, destination.Width, destination.Height), Vector2.Zero, 0f, ToRl(tint));
+    }
+
     public void DrawTexturedQuad(Texture2D texture, ReadOnlySpan<Vector2> corners, ReadOnlySpan<Vector2> uvs, Color tint)
     {
         Raylib_cs.Texture2D t = Upload(texture);

@@ -41,6 +41,9 @@ public interface IGraphicsDevice
     /// <summary>Draws a part of a texture (source in pixels, rows from the top) into a rectangle.</summary>
     void DrawTexture(Texture2D texture, Rect source, Rect destination, Color tint);
 
+    /// <summary>Draws a part of what a render texture holds (source in pixels, rows from the top).</summary>
+    void DrawRenderTexture(RenderTexture texture, Rect source, Rect destination, Color tint);
+
     /// <summary>Draws a textured quad with the given corners (counter-clockwise from bottom-left) and UVs.</summary>
     void DrawTexturedQuad(Texture2D texture, ReadOnlySpan<Vector2> corners, ReadOnlySpan<Vector2> uvs, Color tint);
 

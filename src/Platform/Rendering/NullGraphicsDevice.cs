@@ -19,6 +19,7 @@ public sealed class NullGraphicsDevice : IGraphicsDevice
     public void PushMatrix(in Matrix4x4 m) { }
     public void PopMatrix() { }
     public void DrawTexture(Texture2D texture, Rect source, Rect destination, Color tint) { }
+    public void DrawRenderTexture(RenderTexture texture, Rect source, Rect destination, Color tint) { }
     public void DrawTexturedQuad(Texture2D texture, ReadOnlySpan<Vector2> corners, ReadOnlySpan<Vector2> uvs, Color tint) { }
     public void DrawTriangles(ReadOnlySpan<Vector2> vertices, Color color) { }
     public void DrawTriangles(ReadOnlySpan<Vector2> vertices, ReadOnlySpan<Color> colors) { }
