@@ -1,0 +1,4 @@
+global using Game.Puzzle;
+global using Platform.Animation;
+global using Platform.Audio;
+global using Platform.Input;
