@@ -39,7 +39,7 @@ public sealed class ObjectStreamReader
         {
             root = NrbfDecoder.Decode(stream, leaveOpen: true);
         }
-        catch (Exception e) when (e is SerializationException or EndOfStreamException or NotSupportedException or System.Text.DecoderFallbackException or OverflowException or ArgumentException or FormatException or IOException)
+        catch (Exception e) when (e is SerializationException or InvalidOperationException or EndOfStreamException or NotSupportedException or System.Text.DecoderFallbackException or OverflowException or ArgumentException or FormatException or IOException)
         {
             throw new ObjectStreamException("the stream is not a readable object stream: " + e.Message, e);
         }
