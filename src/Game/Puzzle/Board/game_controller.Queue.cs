@@ -131,6 +131,15 @@ public partial class game_controller
         ShowKindPicture(DropperNextPicture(), next_id);
     }
 
+    /// <summary>A queue preview shows the material of its slot's kind.</summary>
+    private void ShowKindPicture(GameObject? preview, int kind)
+    {
+        if (preview != null && kind >= 0 && kind < glimmet_materials.Length)
+        {
+            glimmet_script.SetSprite(preview, glimmet_materials[kind]);
+        }
+    }
+
     internal static SaveSystem.PuzzleTutorialState TutorialState()
         => SaveSystem.Instance?.progressData?.puzzleTutorialState ?? SaveSystem.PuzzleTutorialState.INIT;
 

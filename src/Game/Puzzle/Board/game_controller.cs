@@ -174,6 +174,7 @@ public partial class game_controller : Singleton<game_controller>
     public float bl_yy = -14.72f;
     public int[] bl_checkpoint = { 2, 100, 200, 500, 1000 };
 
+#pragma warning disable CS8981 // the level list entry keeps its given name
     /// <summary>One entry of the level list.</summary>
     public class levels
     {
@@ -183,6 +184,7 @@ public partial class game_controller : Singleton<game_controller>
         public int testLevel = -1;
         public TextAsset? level;
     }
+#pragma warning restore CS8981
 
     /// <summary>The bookkeeping of one match group.</summary>
     public class matchData

@@ -34,10 +34,11 @@ public class AnimationEvents : Behaviour
         {
             ec.targetObject = start;
         }
-        LineRenderer? bolt = fx.GetComponentInChildren<LineRenderer>(true);
+        BoltLine? bolt = fx.GetComponentInChildren<BoltLine>(true);
         if (bolt != null)
         {
-            bolt.SetPositions(new[] { start.Transform.Position, end.Transform.Position });
+            bolt.From = start.Transform.Position;
+            bolt.To = end.Transform.Position;
         }
     }
 

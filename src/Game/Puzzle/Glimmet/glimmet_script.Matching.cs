@@ -204,7 +204,7 @@ public partial class glimmet_script
             foreach (GameObject n in glimmet_list.ToArray())
             {
                 glimmet_script? ng = n != null ? n.GetComponent<glimmet_script>() : null;
-                if (ng == null || ng.separationDelayFrameCounter != 0)
+                if (n == null || ng == null || ng.separationDelayFrameCounter != 0)
                 {
                     continue;
                 }
