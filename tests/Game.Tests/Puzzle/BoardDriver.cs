@@ -1,3 +1,4 @@
+using Game.Core;
 using Game.Puzzle;
 using Game.Scenes.Puzzle;
 using Game.Tests.Support;
@@ -11,9 +12,17 @@ namespace Game.Tests.Puzzle;
 /// </summary>
 internal sealed class BoardDriver : IDisposable
 {
-    public BoardDriver(string level, bool testMode = true, int seed = 1)
+    private readonly string? _fixture;
+
+    /// <summary>A board on a level: a shipped one by name, or a fixture written in the level source language.</summary>
+    public BoardDriver(string level, bool testMode = true, int seed = 1, string? source = null)
     {
         Host = GameHost.Create();
+        if (source != null)
+        {
+            _fixture = "Levels/" + level;
+            Resources.Register(_fixture, new TextAsset(level, SaveSystem.LevelToBytes(LevelSource.Parse(source, level))));
+        }
         Game.Core.ProgramOptions.Current = Game.Core.ProgramOptions.Parse(new[] { "--level", level });
         Host.LoadScene(GlimmetsMechanicsTestScene.Name);
         Board.SeedRandom(seed);
@@ -69,5 +78,12 @@ internal sealed class BoardDriver : IDisposable
             || (Board.glimmet_movement.Count == 0 && Board.glimmet_lock < 0f && Glimmets.All(g => !g.isMatching && !g.shrink && !g.remove)), maxFrames);
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        if (_fixture != null)
+        {
+            Resources.Unregister(_fixture);
+        }
+    }
 }
