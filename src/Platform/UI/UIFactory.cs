@@ -98,6 +98,8 @@ public static class UIFactory
         Text t = CreateText("Label", root.Transform, label, null, Color.White, TextAnchor.MiddleLeft);
         t.RectTransform.Stretch();
         t.RectTransform.OffsetMin = new Vector2(s.Y + 8f, 0f);
+        // The whole row takes the press, not only the box.
+        t.RaycastTarget = true;
         toggle.TargetGraphic = box;
         toggle.Graphic = check;
         toggle.IsOn = true;
