@@ -95,7 +95,8 @@ public sealed class InputField : Selectable
             return;
         }
         _text = v;
-        _caret = Math.Min(_caret, _text.Length);
+        // Text set by code while editing puts the caret at its end.
+        _caret = _focused ? _text.Length : Math.Min(_caret, _text.Length);
         if (notify)
         {
             OnValueChanged.Invoke(_text);
