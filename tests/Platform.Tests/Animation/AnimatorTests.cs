@@ -220,6 +220,27 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void AnObjectMadeLaterIsAnimatedOnceItExistsAndAWrongMemberIsReportedOnce()
+    {
+        using var host = new HeadlessHost(0.1f);
+        var clip = new AnimationClip("late") { Loop = true };
+        clip.SetCurve("Late", typeof(Transform), "LocalPosition.X", AnimationCurve.Constant(0, 1, 3f));
+        clip.SetCurve("", typeof(Transform), "LocalPosition.Nope", AnimationCurve.Constant(0, 1, 3f));
+        var controller = new AnimatorController();
+        controller.StateMachine.AddState("late", clip);
+        var root = new GameObject("root");
+        root.AddComponent<Animator>().Controller = controller;
+        host.Step(5);
+
+        var late = new GameObject("Late");
+        late.Transform.SetParent(root.Transform, false);
+        host.Step(40);
+
+        Assert.Equal(3f, late.Transform.LocalPosition.X);
+        Assert.Single(host.Log, l => l.Contains("no number member LocalPosition.Nope"));
+    }
+
+    [Fact]
     public void EventsPassTheirArgumentToTheNamedMethodAndReportFaultsWithoutStopping()
     {
         using var host = new HeadlessHost(0.1f);
