@@ -220,6 +220,25 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void UiFillAndColourAnimateLikeAnyComponentMember()
+    {
+        using var host = new HeadlessHost(0.25f);
+        var bar = new GameObject("bar");
+        Platform.UI.Image image = bar.AddComponent<Platform.UI.Image>();
+        var clip = new AnimationClip("fill");
+        clip.SetNumber("", typeof(Platform.UI.Image), "FillAmount", KeyInterpolation.Linear, (0f, 0f), (1f, 1f));
+        clip.SetNumber("", typeof(Platform.UI.Image), "Color.A", KeyInterpolation.Linear, (0f, 1f), (1f, 0f));
+        var controller = new AnimatorController();
+        controller.StateMachine.AddState("fill", clip);
+        bar.AddComponent<Animator>().Controller = controller;
+
+        host.Step(3);
+
+        Assert.Equal(0.75f, image.FillAmount, 4);
+        Assert.Equal(0.25f, image.Color.A, 4);
+    }
+
+    [Fact]
     public void AnObjectMadeLaterIsAnimatedOnceItExistsAndAWrongMemberIsReportedOnce()
     {
         using var host = new HeadlessHost(0.1f);
