@@ -1,0 +1,72 @@
+namespace Platform.Tests.Scenes;
+
+public class TransformTests
+{
+    [Fact]
+    public void WorldAndLocalValuesFollowTheParentChain()
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("root");
+        root.Transform.Position = new Vector3(5, 0, 0);
+        root.Transform.Rotation = Quat.Euler(0, 0, 90);
+        root.Transform.LocalScale = new Vector3(2, 2, 2);
+        var child = new GameObject("child");
+        child.Transform.SetParent(root.Transform, false);
+        child.Transform.LocalPosition = new Vector3(1, 0, 0);
+
+        AssertNear(new Vector3(5, 2, 0), child.Transform.Position);
+        child.Transform.Position = new Vector3(5, 4, 0);
+        AssertNear(new Vector3(2, 0, 0), child.Transform.LocalPosition);
+        Assert.Equal(90f, child.Transform.EulerAngles.Z, 3);
+
+        child.Transform.SetParent(null, true);
+        AssertNear(new Vector3(5, 4, 0), child.Transform.Position);
+        Assert.Equal(90f, child.Transform.EulerAngles.Z, 3);
+        AssertNear(new Vector3(2, 2, 2), child.Transform.LocalScale);
+    }
+
+    [Theory]
+    [InlineData(10f, 20f, 30f)]
+    [InlineData(0f, 135f, 0f)]
+    [InlineData(80f, 0f, 270f)]
+    public void EulerAnglesRoundTrip(float x, float y, float z)
+    {
+        Vector3 back = Quat.ToEuler(Quat.Euler(x, y, z));
+        Assert.True(Quat.Angle(Quat.Euler(x, y, z), Quat.Euler(back)) < 0.01f);
+    }
+
+    [Fact]
+    public void FindByPathSiblingOrderAndComponentSearch()
+    {
+        using var host = new HeadlessHost();
+        var a = new GameObject("a");
+        var b = new GameObject("b");
+        var c = new GameObject("c");
+        var d = new GameObject("d");
+        b.Transform.SetParent(a.Transform);
+        c.Transform.SetParent(b.Transform);
+        d.Transform.SetParent(a.Transform);
+        var deep = c.AddComponent<Probe>();
+
+        Assert.Same(c.Transform, a.Transform.Find("b/c"));
+        Assert.Null(a.Transform.Find("c"));
+        Assert.Same(c, GameObject.Find("a/b/c"));
+        Assert.Same(deep, a.GetComponentInChildren<Probe>());
+        Assert.Same(deep, c.GetComponentInParent<Probe>());
+
+        d.Transform.SetAsFirstSibling();
+        Assert.Equal(0, d.Transform.GetSiblingIndex());
+        Assert.Equal(1, b.Transform.GetSiblingIndex());
+
+        c.SetActive(false);
+        Assert.Null(a.GetComponentInChildren<Probe>());
+        Assert.Same(deep, a.GetComponentInChildren<Probe>(includeInactive: true));
+    }
+
+    private sealed class Probe : Behaviour
+    {
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual)
+        => Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+}
