@@ -105,7 +105,8 @@ public sealed class Canvas : Behaviour
             }
             if (RenderMode == RenderMode.ScreenSpaceCamera && WorldCamera != null)
             {
-                return WorldCamera.IsLive && PlaneDistance >= WorldCamera.NearClipPlane && PlaneDistance <= WorldCamera.FarClipPlane;
+                // A plane on the far plane is out of sight: moving it there is how a camera canvas is hidden.
+                return WorldCamera.IsLive && PlaneDistance >= WorldCamera.NearClipPlane && PlaneDistance < WorldCamera.FarClipPlane;
             }
             return true;
         }

@@ -64,6 +64,20 @@ public class LayoutTests
     }
 
     [Fact]
+    public void An_object_put_under_a_canvas_without_a_rect_transform_keeps_its_place()
+    {
+        using var host = new HeadlessHost();
+        Canvas canvas = UiFixture.PixelCanvas();
+        RectTransform panel = UIFactory.CreateObject("Panel", canvas.Transform, new Vector2(300, 300));
+        var effect = new GameObject("Effect");
+        effect.Transform.SetParent(panel.Transform, false);
+        effect.Transform.LocalPosition = new Vector3(40, -25, 3);
+        host.Step(2);
+        Assert.Equal(new Vector3(40, -25, 3), effect.Transform.LocalPosition);
+        Assert.Equal(new Vector2(40, -25), effect.GetComponent<RectTransform>()!.AnchoredPosition);
+    }
+
+    [Fact]
     public void A_vertical_list_stacks_its_rows_and_its_fitter_grows_with_them()
     {
         using var host = new HeadlessHost();

@@ -83,9 +83,11 @@ public class PointerEventTests
         a.OnClick.AddListener(() => clicks++);
         host.Step();
         host.Input.PointerDown(Screen(Vector2.Zero));
-        host.Step();
+        host.Step(10);
         Assert.True(a.IsPressed);
         Assert.Equal(0, clicks);
+        // The pressed tint has faded in on the button's picture.
+        Assert.Equal(ColorBlock.Default.PressedColor, a.TargetGraphic!.StateTint);
         host.Input.PointerMove(Screen(new Vector2(0, 400)));
         host.Step();
         host.Input.PointerUp();
