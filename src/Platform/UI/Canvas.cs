@@ -172,6 +172,20 @@ public sealed class Canvas : Behaviour
         return ScreenToCanvas(new Vector2(s.X, s.Y));
     }
 
+    /// <summary>
+    /// Where an object shows on this canvas (origin at the canvas centre): a UI element by its pivot,
+    /// anything else by its world position through the camera (the main camera when none is given).
+    /// </summary>
+    public Vector2 PointOf(Transform target, Camera? camera = null)
+    {
+        RectTransform? rt = target.GameObject.GetComponent<RectTransform>();
+        if (rt != null && target.GameObject.GetComponentInParent<Canvas>(true) != null)
+        {
+            return ScreenToCanvas(Vector2.Transform(Vector2.Zero, rt.LocalToScreenMatrix));
+        }
+        return WorldToCanvas(target.Position, camera);
+    }
+
     /// <summary>A viewport point of a camera (0..1) on this canvas, as <see cref="WorldToCanvas"/> gives it.</summary>
     public Vector2 ViewportToCanvas(Vector2 viewport, Camera? camera = null)
     {

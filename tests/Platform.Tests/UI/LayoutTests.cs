@@ -78,6 +78,30 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_copied_panel_keeps_its_layout_but_not_the_listeners_of_the_original()
+    {
+        using var host = new HeadlessHost();
+        Canvas canvas = UiFixture.PixelCanvas();
+        Image panel = UIFactory.CreatePanel("Panel", canvas.Transform, null, new Vector2(200, 120));
+        panel.RectTransform.AnchorMin = panel.RectTransform.AnchorMax = new Vector2(0f, 1f);
+        panel.RectTransform.AnchoredPosition = new Vector2(150, -100);
+        Button b = UIFactory.CreateButton("B", panel.Transform, "go", new Vector2(100, 50));
+        int clicks = 0;
+        b.OnClick.AddListener(() => clicks++);
+        host.Step();
+
+        GameObject copy = EngineObject.Instantiate(panel.GameObject, canvas.Transform);
+        host.Step();
+        RectTransform crt = copy.GetComponent<RectTransform>()!;
+        Assert.Equal(panel.RectTransform.ScreenRect, crt.ScreenRect);
+        Button cb = copy.GetComponentInChildren<Button>()!;
+        Assert.Equal(0, cb.OnClick.ListenerCount);
+        Assert.Equal(new Vector2(-210, 540), canvas.PointOf(crt.Transform));
+        UiFixture.Click(host, crt.ScreenRect.Center);
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
     public void A_vertical_list_stacks_its_rows_and_its_fitter_grows_with_them()
     {
         using var host = new HeadlessHost();

@@ -31,6 +31,24 @@ public class PointerEventTests
     }
 
     [Fact]
+    public void Hits_follow_an_elements_rotation_and_scale()
+    {
+        using var host = new HeadlessHost();
+        Canvas canvas = PixelCanvas();
+        Image bar = Box(canvas.Transform, "Bar", Vector2.Zero, new Vector2(400, 40));
+        bar.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+        host.Step();
+        EventSystem ui = EventSystem.Current;
+        Assert.Null(ui.RaycastTop(Screen(new Vector2(150, 0))));
+        Assert.Equal(bar.GameObject, ui.RaycastTop(Screen(new Vector2(0, 150))));
+
+        bar.Transform.LocalEulerAngles = Vector3.Zero;
+        bar.Transform.LocalScale = new Vector3(0.5f, 1f, 1f);
+        Assert.Null(ui.RaycastTop(Screen(new Vector2(150, 0))));
+        Assert.Equal(bar.GameObject, ui.RaycastTop(Screen(new Vector2(90, 0))));
+    }
+
+    [Fact]
     public void A_canvas_of_higher_sorting_order_takes_the_click()
     {
         using var host = new HeadlessHost();
