@@ -48,6 +48,29 @@ public class PointerEventTests
         Assert.Equal(bar.GameObject, ui.RaycastTop(Screen(new Vector2(90, 0))));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_mask_clips_the_hits_of_its_children(bool rectMask)
+    {
+        using var host = new HeadlessHost();
+        Canvas canvas = PixelCanvas();
+        Image window = Box(canvas.Transform, "Window", Vector2.Zero, new Vector2(200, 200));
+        if (rectMask)
+        {
+            window.RaycastTarget = false;
+            window.GameObject.AddComponent<RectMask2D>();
+        }
+        else
+        {
+            window.GameObject.AddComponent<Mask>().ShowMaskGraphic = false;
+        }
+        Image wide = Box(window.Transform, "Wide", Vector2.Zero, new Vector2(600, 50));
+        host.Step();
+        Assert.Equal(wide.GameObject, EventSystem.Current.RaycastTop(Screen(new Vector2(90, 0))));
+        Assert.Null(EventSystem.Current.RaycastTop(Screen(new Vector2(250, 0))));
+    }
+
     [Fact]
     public void A_canvas_of_higher_sorting_order_takes_the_click()
     {
