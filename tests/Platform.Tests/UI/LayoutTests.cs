@@ -102,6 +102,23 @@ public class LayoutTests
     }
 
     [Fact]
+    public void World_and_viewport_points_map_onto_a_scaled_canvas()
+    {
+        using var host = new HeadlessHost();
+        var cam = new GameObject("Camera").AddComponent<Camera>();
+        cam.OrthographicSize = 5f;
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        // 1080 reference units over 720 pixels.
+        Canvas canvas = UIFactory.CreateCanvas("Canvas", new Vector2(1080, 1920));
+        // 128 pixels per world unit, 1.5 canvas units per pixel.
+        Vector2 p = canvas.WorldToCanvas(new Vector3(2.5f, -1f, 0f), cam);
+        Assert.Equal(480f, p.X, 2);
+        Assert.Equal(-192f, p.Y, 2);
+        Vector2 v = canvas.ViewportToCanvas(new Vector2(1f, 0.75f), cam);
+        Assert.Equal(new Vector2(540f, 480f), v);
+    }
+
+    [Fact]
     public void A_vertical_list_stacks_its_rows_and_its_fitter_grows_with_them()
     {
         using var host = new HeadlessHost();
