@@ -53,6 +53,9 @@ public sealed class EventSystem : IFrameStartSystem, ILateSystem, IRenderSystem
 
     public GameObject? CurrentSelectedGameObject => _selected != null && !_selected.IsDestroyed ? _selected : null;
 
+    /// <summary>True while an input field has the keyboard: keyboard shortcuts of the game should wait.</summary>
+    public bool IsEditingText => CurrentSelectedGameObject?.GetComponent<InputField>() is { IsFocused: true };
+
     /// <summary>Root canvases in drawing order.</summary>
     public IReadOnlyList<Canvas> Canvases
     {
