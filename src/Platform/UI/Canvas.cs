@@ -18,7 +18,9 @@ public enum RenderMode
 /// and is scaled by its <see cref="CanvasScaler"/>; its children are laid out in canvas units.
 /// Canvases draw after the world's cameras: camera canvases first (by camera depth), then overlay
 /// canvases by <see cref="SortingOrder"/>; within a canvas, children draw after their parents and
-/// in sibling order, and pointer hits take the element drawn last.
+/// in sibling order, and pointer hits take the element drawn last. Every canvas lies flat on the
+/// screen: a camera canvas covers its camera's part of the screen but is not placed in the world,
+/// and the world positions of elements under a canvas at the top of the scene are screen pixels.
 /// </summary>
 public sealed class Canvas : Behaviour
 {
