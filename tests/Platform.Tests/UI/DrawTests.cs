@@ -50,6 +50,7 @@ public class DrawTests
         panel.GameObject.AddComponent<Mask>();
         Text title = UIFactory.CreateText("Title", panel.Transform, "Hello reef", 40, Color.White, TextAnchor.UpperLeft, new Vector2(400, 60));
         title.RectTransform.AnchoredPosition = new Vector2(0, 170);
+        title.GameObject.AddComponent<Outline>().EffectDistance = new Vector2(2, -2);
         Image radial = UIFactory.CreateImage("Radial", canvas.Transform, Color.White, UISprites.Circle(), new Vector2(100, 100));
         radial.Type = ImageType.Filled;
         radial.FillMethod = FillMethod.Radial360;
@@ -73,7 +74,8 @@ public class DrawTests
         Assert.Equal("clip (260, 540, 200, 200)", calls[clip]);
         int text = calls.FindIndex(c => c.StartsWith("text Hello"));
         Assert.True(text > clip && text < calls.IndexOf("unclip"));
-        Assert.Contains("text Hello 260,542 20", calls[text]);
+        // Four outline copies, shifted one pixel (two units) each way, come before the text itself.
+        Assert.Equal(new[] { "text Hello 261,543 20", "text Hello 259,543 20", "text Hello 261,541 20", "text Hello 259,541 20", "text Hello 260,542 20" }, calls.Where(c => c.StartsWith("text Hello")));
         Assert.Contains("quad ui_circle_64", calls);
         Assert.Contains(calls, c => c.StartsWith("rt "));
         // Turned text is drawn under a matrix; the field shows its placeholder.
