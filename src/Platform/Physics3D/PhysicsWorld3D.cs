@@ -169,13 +169,13 @@ internal static class ShapeOverlap
             case (_, SphereCollider s):
                 return a.OverlapsSphere(s.WorldCenterPoint, s.WorldRadius);
             case (CapsuleCollider c1, CapsuleCollider c2):
-            {
-                (Vector3 p1, Vector3 q1) = c1.WorldSegment;
-                (Vector3 p2, Vector3 q2) = c2.WorldSegment;
-                Geometry3D.ClosestSegmentSegment(p1, q1, p2, q2, out Vector3 x, out Vector3 y);
-                float r = c1.WorldRadius + c2.WorldRadius;
-                return Vector3.DistanceSquared(x, y) <= r * r;
-            }
+                {
+                    (Vector3 p1, Vector3 q1) = c1.WorldSegment;
+                    (Vector3 p2, Vector3 q2) = c2.WorldSegment;
+                    Geometry3D.ClosestSegmentSegment(p1, q1, p2, q2, out Vector3 x, out Vector3 y);
+                    float r = c1.WorldRadius + c2.WorldRadius;
+                    return Vector3.DistanceSquared(x, y) <= r * r;
+                }
             case (CapsuleCollider c, BoxCollider box):
                 return CapsuleBox(c, box);
             case (BoxCollider box, CapsuleCollider c):
