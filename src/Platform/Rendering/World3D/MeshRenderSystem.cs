@@ -237,7 +237,13 @@ public sealed class MeshRenderSystem : ICameraRenderer
         }
     }
 
-    /// <summary>The renderer's triangles in world space, one vertex triple each, with their lit and fogged colours.</summary>
+    private Vector3[] _worldPositions = Array.Empty<Vector3>();
+    private Color32[] _shaded = Array.Empty<Color32>();
+
+    /// <summary>
+    /// The renderer's triangles in world space, one vertex triple each, with their lit and fogged
+    /// colours. The arrays are the renderer's own and are reused from frame to frame.
+    /// </summary>
     internal void Shade(MeshRenderer r, Mesh mesh, Material mat, WorldFrame frame, out Vector3[] positions, out Color32[] colors, out Vector2[] uvs)
     {
         Matrix4x4 model = r.Transform.LocalToWorldMatrix;
@@ -247,15 +253,21 @@ public sealed class MeshRenderSystem : ICameraRenderer
         Vector2[] uv = mesh.Uv;
         Color[] vc = mesh.Colors;
         int vertexCount = v.Length;
-        var worldPos = new Vector3[vertexCount];
-        var shaded = new Color32[vertexCount];
+        if (_worldPositions.Length < vertexCount)
+        {
+            _worldPositions = new Vector3[vertexCount];
+            _shaded = new Color32[vertexCount];
+        }
+        Vector3[] worldPos = _worldPositions;
+        Color32[] shaded = _shaded;
         Color baseColor = mat.Color;
+        bool lit = !mat.Unlit && mat.Mode != SurfaceMode.Additive && n.Length == vertexCount;
         for (int i = 0; i < vertexCount; i++)
         {
             Vector3 p = Vector3.Transform(v[i], model);
             worldPos[i] = p;
             Color c = vc.Length == vertexCount ? baseColor * vc[i] : baseColor;
-            if (!mat.Unlit && mat.Mode != SurfaceMode.Additive && n.Length == vertexCount)
+            if (lit)
             {
                 Vector3 wn = Vector3.TransformNormal(n[i], normalMatrix).Normalized();
                 Color light = frame.Light(p, wn);
@@ -264,9 +276,7 @@ public sealed class MeshRenderSystem : ICameraRenderer
             shaded[i] = frame.Fog(c, p, mat.Mode).ToColor32();
         }
         int[] t = mesh.Triangles;
-        positions = new Vector3[t.Length];
-        colors = new Color32[t.Length];
-        uvs = new Vector2[t.Length];
+        r.EnsureBuffers(t.Length, out positions, out colors, out uvs);
         bool hasUv = uv.Length == vertexCount;
         for (int i = 0; i < t.Length; i++)
         {

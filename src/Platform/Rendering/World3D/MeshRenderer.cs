@@ -12,6 +12,12 @@ public sealed class MeshRenderer : Renderer
 {
     [NonCloned]
     private Material? _own;
+    [NonCloned]
+    private Vector3[] _positions = Array.Empty<Vector3>();
+    [NonCloned]
+    private Color32[] _colors = Array.Empty<Color32>();
+    [NonCloned]
+    private Vector2[] _uvs = Array.Empty<Vector2>();
 
     /// <summary>The material as the scene gave it, possibly shared with other renderers.</summary>
     public Material? SharedMaterial;
@@ -57,6 +63,19 @@ public sealed class MeshRenderer : Renderer
             }
             return b;
         }
+    }
+
+    internal void EnsureBuffers(int length, out Vector3[] positions, out Color32[] colors, out Vector2[] uvs)
+    {
+        if (_positions.Length != length)
+        {
+            _positions = new Vector3[length];
+            _colors = new Color32[length];
+            _uvs = new Vector2[length];
+        }
+        positions = _positions;
+        colors = _colors;
+        uvs = _uvs;
     }
 
     protected internal override void OnAttached()
