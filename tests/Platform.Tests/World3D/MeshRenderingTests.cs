@@ -1,3 +1,4 @@
+using Platform.Particles;
 using Platform.Rendering;
 using Platform.Rendering.World3D;
 
@@ -139,6 +140,28 @@ public class MeshRenderingTests
         Texture2D shot = cam.Capture();
         Assert.Single(device.Passes);
         Assert.Equal(new Color32(9, 8, 7, 255), shot.GetPixel(63, 31));
+    }
+
+    [Fact]
+    public void ParticlesCanBeBornOnTheSurfaceOfADrawnMesh()
+    {
+        using var host = new HeadlessHost();
+        GameObject ball = Primitives.Create(PrimitiveType.Sphere, "ball");
+        ball.Transform.Position = new Vector3(5, 0, 0);
+        ball.Transform.LocalScale = new Vector3(2f);
+        ParticleSystem sparks = new GameObject("sparks").AddComponent<ParticleSystem>();
+        sparks.Main.SimulationSpace = ParticleSystemSimulationSpace.World;
+        sparks.Main.StartSpeed = 0f;
+        sparks.Shape.ShapeType = ParticleSystemShapeType.Mesh;
+        sparks.Shape.MeshRenderer = ball.GetComponent<MeshRenderer>();
+
+        sparks.Emit(40);
+
+        Assert.Equal(40, sparks.ParticleCount);
+        foreach (Particle p in sparks.Particles)
+        {
+            Assert.InRange(Vector3.Distance(sparks.WorldPosition(p), ball.Transform.Position), 0.97f, 1.001f);
+        }
     }
 
     [Theory]

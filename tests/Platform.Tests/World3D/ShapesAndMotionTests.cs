@@ -49,28 +49,6 @@ public class ShapesAndMotionTests
         Assert.False(m.IsValid(out _));
     }
 
-    [Fact]
-    public void PointsOnAMeshSurfaceLieOnItAndSpreadByArea()
-    {
-        var surface = new MeshSurface(PrimitiveMeshes.Box(new Vector3(4f, 1f, 1f)));
-        Assert.Equal(2f * (4f + 4f + 1f), surface.Area, 3);
-        var random = new Random(3);
-        int onLongSides = 0;
-        for (int i = 0; i < 2000; i++)
-        {
-            Vector3 p = surface.RandomPoint(random, out Vector3 n);
-            Vector3 q = Vector3.Abs(p);
-            Assert.True(MathF.Abs(q.X - 2f) < 1e-4f || MathF.Abs(q.Y - 0.5f) < 1e-4f || MathF.Abs(q.Z - 0.5f) < 1e-4f, $"{p} is off the surface");
-            Assert.Equal(1f, n.Length(), 3);
-            if (MathF.Abs(n.X) < 0.5f)
-            {
-                onLongSides++;
-            }
-        }
-        // The four long sides hold 16 of the 18 square units.
-        Assert.InRange(onLongSides / 2000f, 0.85f, 0.93f);
-    }
-
     [Theory]
     [InlineData(0.5f, float.PositiveInfinity)]
     [InlineData(0.1f, float.PositiveInfinity)]

@@ -1,3 +1,4 @@
+using Platform.Particles;
 using Platform.Physics3D;
 using Platform.Scenes;
 using Platform.Timing;
@@ -8,7 +9,7 @@ namespace Platform.Rendering.World3D;
 /// Draws its object's <see cref="MeshFilter"/> mesh with a material: in 3D, with depth, under
 /// perspective cameras; flattened in the sprite order (sorting layer and order) under orthographic ones.
 /// </summary>
-public sealed class MeshRenderer : Renderer
+public sealed class MeshRenderer : Renderer, IParticleMeshSource
 {
     [NonCloned]
     private Material? _own;
@@ -18,6 +19,8 @@ public sealed class MeshRenderer : Renderer
     private Color32[] _colors = Array.Empty<Color32>();
     [NonCloned]
     private Vector2[] _uvs = Array.Empty<Vector2>();
+    [NonCloned]
+    private (Mesh Mesh, int Version, EmitterMesh Emitter)? _emitter;
 
     /// <summary>The material as the scene gave it, possibly shared with other renderers.</summary>
     public Material? SharedMaterial;
@@ -42,6 +45,26 @@ public sealed class MeshRenderer : Renderer
     }
 
     public Mesh? Mesh => GetComponent<MeshFilter>()?.Mesh;
+
+    /// <summary>The drawn mesh as particle systems emit from it (kept until the mesh changes).</summary>
+    public EmitterMesh? EmitterMesh
+    {
+        get
+        {
+            Mesh? mesh = Mesh;
+            if (mesh == null || !mesh.IsValid(out _))
+            {
+                return null;
+            }
+            if (_emitter is not { } e || !ReferenceEquals(e.Mesh, mesh) || e.Version != mesh.Version)
+            {
+                var made = new EmitterMesh(mesh.Vertices, mesh.Triangles, mesh.Normals.Length == mesh.VertexCount ? mesh.Normals : null);
+                _emitter = (mesh, mesh.Version, made);
+                return made;
+            }
+            return e.Emitter;
+        }
+    }
 
     /// <summary>World-space box around the drawn mesh.</summary>
     public Bounds Bounds
