@@ -39,6 +39,17 @@ public class DrawTests
     }
 
     [Fact]
+    public void A_world_sprite_shows_the_same_part_of_its_picture_in_an_image()
+    {
+        var tex = new Texture2D(64, 32);
+        // The lower-left quarter, in the world sprite's rows from the bottom.
+        var sprite = Platform.Rendering.TwoD.Sprite.Create(tex, new Rect(0, 0, 32, 16), new Vector2(0.5f, 0.5f));
+        UISprite ui = sprite;
+        Assert.Equal(new Rect(0, 16, 32, 16), ui.Region);
+        Assert.Same(ui, (UISprite)sprite);
+    }
+
+    [Fact]
     public void Every_element_draws_in_tree_order_with_masks_clipping_and_faded_groups_left_out()
     {
         using var host = new HeadlessHost();
