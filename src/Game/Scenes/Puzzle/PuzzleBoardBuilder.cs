@@ -174,7 +174,7 @@ public static class PuzzleBoardBuilder
         var go = new GameObject("coin_popup");
         WorldText t = go.AddComponent<WorldText>();
         t.Color = new Color(1f, 0.85f, 0.3f);
-        t.Size = 0.6f;
+        t.CharacterSize = 0.6f;
         t.SortingOrder = 30;
         go.AddComponent<RiseAndFade>();
         return go;

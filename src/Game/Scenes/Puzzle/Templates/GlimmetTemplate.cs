@@ -62,7 +62,7 @@ public static class GlimmetTemplate
         GameObject count = Child(colorLock, "count");
         count.Transform.LocalPosition = new Vector3(0f, -0.1f, 0f);
         WorldText countText = count.AddComponent<WorldText>();
-        countText.Size = 1.3f;
+        countText.CharacterSize = 1.3f;
         countText.SortingLayerName = "Default";
         countText.SortingOrder = 9;
 
