@@ -81,6 +81,7 @@ internal sealed class BoardDriver : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        ProgramOptions.Current = new ProgramOptions();
         if (_fixture != null)
         {
             Resources.Unregister(_fixture);
