@@ -136,3 +136,23 @@ public class BoardTests
         Assert.Equal(12, d.Board.glimmets_left);
     }
 }
+
+/// <summary>A Zen level deals its colours at the start, then reveals the board.</summary>
+public class ZenBoardTests
+{
+    [Theory]
+    [InlineData("zen_01")]
+    [InlineData("zen_02")]
+    public void ColourSetUpDealsTheChosenColoursAndThenReveals(string level)
+    {
+        using var d = new BoardDriver(level, testMode: false);
+        Assert.True(d.Board.zen_mode_init);
+        Assert.True(d.Host.StepUntil(() => !d.Board.zen_mode_init, 300));
+        int[] chosen = d.Board.zen_glimmet_ids_chosen!.Take(d.Board.zen_color_count).ToArray();
+        Assert.All(d.Glimmets, g => Assert.Contains(g.id, chosen));
+        Assert.All(d.Glimmets, g => Assert.True(g.no_id_change));
+        Assert.Equal(d.Glimmets.Count, d.Board.glimmet_id_count.Sum());
+        Assert.True(d.Host.StepUntil(() => d.RevealDone, 300));
+        Assert.Contains(d.Host.Log, l => l.StartsWith("Zen Remove Count: ", StringComparison.Ordinal));
+    }
+}
