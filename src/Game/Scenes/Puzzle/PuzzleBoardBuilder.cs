@@ -59,6 +59,7 @@ public static class PuzzleBoardBuilder
         dropperTextures.AddComponent<Animator>();
         GameObject nextPicture = GlimmetTemplate.Sprite(dropperTextures, "next_glimmet", BoardPictures.Glimmet(0), 11);
         nextPicture.Transform.LocalScale = new Vector3(0.24f, 0.24f, 1f);
+        nextPicture.Transform.LocalPosition = new Vector3(0f, -0.3f, 0f);
         var aimLine = GlimmetTemplate.Child(dropper, "aim_line");
         aimLine.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
         GameObject aimSprite = GlimmetTemplate.Sprite(aimLine, "line", BoardPictures.AimLine(), -1);
