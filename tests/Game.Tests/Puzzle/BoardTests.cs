@@ -156,3 +156,19 @@ public class ZenBoardTests
         Assert.Contains(d.Host.Log, l => l.StartsWith("Zen Remove Count: ", StringComparison.Ordinal));
     }
 }
+
+/// <summary>The mechanics scene opens on the level the program option names.</summary>
+public class MechanicsSceneTests
+{
+    [Theory]
+    [InlineData("c01_l07", "c01_l07", false)]
+    [InlineData("no_such_level", "c01_l01", true)]
+    [InlineData("../../secrets", "c01_l01", true)]
+    public void OpensTheNamedLevelOrTheFirstOne(string asked, string played, bool complains)
+    {
+        using var d = new BoardDriver(asked);
+        Assert.Equal(played, d.Board.levelName);
+        Assert.True(d.Glimmets.Count > 0);
+        Assert.Equal(complains, d.Host.Errors.Count > 0);
+    }
+}
