@@ -352,6 +352,16 @@ public abstract class Collider2D : Component
             return;
         }
         SyncedVersion = version;
+        if (_attached == null || !ReferenceEquals(Transform, _attached.Transform))
+        {
+            // Moved under another body (or out from under one): join the right body.
+            Rigidbody2D? now = FindBody();
+            if (!ReferenceEquals(now, _attached) && (now == null || now.EnsureBody()))
+            {
+                Build();
+                return;
+            }
+        }
         if (_ownBody)
         {
             (Vector2 pos, float angle) = AetherConvert.ReadPose(Transform);

@@ -334,3 +334,32 @@ public class QueryTests
         Assert.NotNull(P2D.OverlapPoint(new Vector2(-1.5f, 0.5f)));
     }
 }
+
+public class ReparentingTests
+{
+    [Fact]
+    public void ColliderMovedUnderABodyJoinsItAndLeavesItWhenMovedOut()
+    {
+        using HeadlessHost host = Host();
+        P2D.Gravity = Vector2.Zero;
+        GameObject carrier = Ball(new Vector2(0, 0), 0.2f, name: "carrier");
+        var piece = new GameObject("piece");
+        piece.Transform.Position = new Vector3(3, 0, 0);
+        CircleCollider2D c = piece.AddComponent<CircleCollider2D>();
+        Assert.Null(c.AttachedRigidbody);
+
+        piece.Transform.SetParent(carrier.Transform);
+        host.Step();
+        Assert.Same(carrier.GetComponent<Rigidbody2D>(), c.AttachedRigidbody);
+        carrier.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(0, 1);
+        host.Step(10);
+        Assert.Equal(0.2f, piece.Transform.Position.Y, 2);
+        Assert.Same(c, P2D.OverlapPoint(new Vector2(3, 0.2f)));
+
+        piece.Transform.SetParent(null);
+        host.Step(10);
+        Assert.Null(c.AttachedRigidbody);
+        Assert.Same(c, P2D.OverlapPoint(Pos(piece)));
+        Assert.True(carrier.Transform.Position.Y > piece.Transform.Position.Y + 0.1f);
+    }
+}

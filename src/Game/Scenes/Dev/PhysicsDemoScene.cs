@@ -7,8 +7,9 @@ namespace Game.Scenes.Dev;
 
 /// <summary>
 /// Builds "physics_demo": a hundred circles poured into a bowl of static shapes, under an
-/// orthographic camera. Pressing lifts the circles near the pointer. A developer's check that
-/// bodies, contacts, sprites, lines and trails work together in the window.
+/// orthographic camera. Pressing lifts the circles near the pointer; P writes what the camera sees
+/// to "physics_demo.png" in the data folder (or, at frame 100, to the file of the --capture option).
+/// A developer's check that bodies, contacts, sprites, lines, trails and captures work together.
 /// </summary>
 public static class PhysicsDemoScene
 {
@@ -135,7 +136,20 @@ public static class PhysicsDemoScene
 
         protected override void Update()
         {
-            if (!Input.GetMouseButtonDown(0) || Camera.Main is not { } cam)
+            if (Camera.Main is not { } cam)
+            {
+                return;
+            }
+            bool asked = ProgramOptions.Current.Extra.TryGetValue("capture", out string? file) && Time.FrameCount == 100;
+            if (Input.GetKeyDown(KeyCode.P) || asked)
+            {
+                string target = asked ? file! : Path.Combine(Application.PersistentDataPath, "physics_demo.png");
+                if (CameraCapture.CaptureToFile(cam, 360, 640, target))
+                {
+                    Debug.Log("physics_demo: captured " + target);
+                }
+            }
+            if (!Input.GetMouseButtonDown(0))
             {
                 return;
             }
