@@ -363,3 +363,53 @@ public class ReparentingTests
         Assert.True(carrier.Transform.Position.Y > piece.Transform.Position.Y + 0.1f);
     }
 }
+
+public class CloneTests
+{
+    private sealed class Counter : Behaviour, ITriggerEnter2D
+    {
+        public int Enters;
+
+        public void OnTriggerEnter2D(Collider2D other) => Enters++;
+    }
+
+    [Fact]
+    public void CopiedTreeKeepsItsTriggerChildAndItsJointBetweenTheCopiesOwnBodies()
+    {
+        using HeadlessHost host = Host();
+        P2D.Gravity = Vector2.Zero;
+        GameObject piece = Ball(new Vector2(0, 0), 0.3f, name: "piece");
+        piece.AddComponent<Counter>();
+        var area = new GameObject("area");
+        area.Transform.SetParent(piece.Transform, false);
+        var trigger = area.AddComponent<CircleCollider2D>();
+        trigger.Radius = 0.6f;
+        trigger.IsTrigger = true;
+        var shell = new GameObject("shell");
+        shell.Transform.SetParent(piece.Transform, false);
+        shell.Transform.LocalPosition = new Vector3(0.5f, 0, 0);
+        shell.AddComponent<Rigidbody2D>();
+        shell.AddComponent<CircleCollider2D>().Radius = 0.1f;
+        shell.AddComponent<FixedJoint2D>().ConnectedBody = piece.GetComponent<Rigidbody2D>();
+
+        GameObject copy = EngineObject.Instantiate(piece, new Vector3(10, 0, 0), Quaternion.Identity);
+        FixedJoint2D copiedJoint = copy.Transform.Find("shell")!.GetComponent<FixedJoint2D>()!;
+        Assert.Same(copy.GetComponent<Rigidbody2D>(), copiedJoint.ConnectedBody);
+        host.Step();
+        Assert.Same(copy.GetComponent<Rigidbody2D>(), copy.Transform.Find("area")!.GetComponent<CircleCollider2D>()!.AttachedRigidbody);
+
+        copy.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(0, 2);
+        host.StepSeconds(0.5f);
+        Vector3 shellAt = copy.Transform.Find("shell")!.Position;
+        Assert.True(shellAt.Y > 0.2f, $"shell {shellAt} piece {copy.Transform.Position}");
+        Assert.Equal(0.5f, Vector3.Distance(shellAt, copy.Transform.Position), 2);
+        Assert.Equal(0f, piece.Transform.Find("shell")!.Position.Y, 3);
+
+        // The copy's trigger area reports a ball it meets, to the copy's own behaviour.
+        copy.GetComponent<Rigidbody2D>()!.Velocity = Vector2.Zero;
+        Ball(Pos(copy) + new Vector2(0, -0.7f), 0.2f, name: "visitor").GetComponent<Rigidbody2D>()!.BodyType = RigidbodyType2D.Kinematic;
+        host.Step(3);
+        Assert.True(copy.GetComponent<Counter>()!.Enters >= 1);
+        Assert.Equal(0, piece.GetComponent<Counter>()!.Enters);
+    }
+}
