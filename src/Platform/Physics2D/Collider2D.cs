@@ -1,5 +1,6 @@
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
 using Platform.Scenes;
 using Platform.Timing;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
@@ -323,6 +324,16 @@ public abstract class Collider2D : Component
         {
             f.Friction = m.Friction;
             f.Restitution = m.Bounciness;
+        }
+        // Touching contacts mixed their friction when they began; mix again with the new surface.
+        for (var edge = _body?.ContactList; edge != null; edge = edge.Next)
+        {
+            Contact c = edge.Contact;
+            if (ReferenceEquals(c.FixtureA.Tag, this) || ReferenceEquals(c.FixtureB.Tag, this))
+            {
+                c.ResetFriction();
+                c.ResetRestitution();
+            }
         }
     }
 

@@ -11,7 +11,8 @@ namespace Platform.Physics2D;
 /// The 2D physics settings and queries of the running engine. Queries see colliders where their
 /// bodies were after the last step (or the last <see cref="SyncTransforms"/>), unless
 /// <see cref="AutoSyncTransforms"/> is set. Queries include triggers: that is the engine's default,
-/// and the game's numbers were tuned with it. Layer masks have one bit per layer.
+/// and the game's numbers were tuned with it. Layer masks have one bit per layer; without one, a
+/// query sees every layer but "Ignore Raycast" (layer 2).
 /// </summary>
 public static class Physics2D
 {
@@ -146,21 +147,21 @@ public static class Physics2D
     // ----- overlaps -----
 
     /// <summary>Every collider that overlaps the circle.</summary>
-    public static Collider2D[] OverlapCircleAll(Vector2 point, float radius, int layerMask = AllLayers)
+    public static Collider2D[] OverlapCircleAll(Vector2 point, float radius, int layerMask = DefaultRaycastLayers)
         => CircleQuery(Query(), point, radius, layerMask).ToArray();
 
-    public static Collider2D? OverlapCircle(Vector2 point, float radius, int layerMask = AllLayers)
+    public static Collider2D? OverlapCircle(Vector2 point, float radius, int layerMask = DefaultRaycastLayers)
         => CircleQuery(Query(), point, radius, layerMask).FirstOrDefault();
 
     /// <summary>Every collider that contains the point (edges contain no points).</summary>
-    public static Collider2D[] OverlapPointAll(Vector2 point, int layerMask = AllLayers)
+    public static Collider2D[] OverlapPointAll(Vector2 point, int layerMask = DefaultRaycastLayers)
         => PointQuery(Query(), point, layerMask).ToArray();
 
-    public static Collider2D? OverlapPoint(Vector2 point, int layerMask = AllLayers)
+    public static Collider2D? OverlapPoint(Vector2 point, int layerMask = DefaultRaycastLayers)
         => PointQuery(Query(), point, layerMask).FirstOrDefault();
 
     /// <summary>Every collider that overlaps the box of <paramref name="size"/> centred on <paramref name="point"/>, turned by <paramref name="angle"/> degrees.</summary>
-    public static Collider2D[] OverlapBoxAll(Vector2 point, Vector2 size, float angle, int layerMask = AllLayers)
+    public static Collider2D[] OverlapBoxAll(Vector2 point, Vector2 size, float angle, int layerMask = DefaultRaycastLayers)
     {
         var verts = nkast.Aether.Physics2D.Common.PolygonTools.CreateRectangle(MathF.Max(size.X, 1e-4f) / 2f, MathF.Max(size.Y, 1e-4f) / 2f);
         var shape = new PolygonShape(verts, 1f);
