@@ -1,0 +1,79 @@
+using System.Text.Json;
+
+namespace Game.Core;
+
+/// <summary>
+/// Loads chapter assets: JSON files with the fields of <see cref="Chapters"/>, whose "levels" are
+/// level names. Each name becomes the level's text asset "Levels/" + name; a level file that is not
+/// there yet stands as an empty asset of that name, so the chapter still names its levels.
+/// </summary>
+public static class ChapterAssets
+{
+    private static readonly object Gate = new();
+    private static bool _registered;
+
+    [ContentRegistration]
+    public static void Register()
+    {
+        lock (Gate)
+        {
+            if (_registered)
+            {
+                return;
+            }
+            _registered = true;
+            Resources.RegisterLoader<Chapters>((path, file) => Path.GetExtension(file) == ".json" ? Parse(path, File.ReadAllText(file)) : null);
+        }
+    }
+
+    /// <summary>The chapter asset at a resource path, or null when there is none or it cannot be read.</summary>
+    public static Chapters? Load(string path)
+    {
+        Register();
+        return Resources.Load<Chapters>(path);
+    }
+
+    /// <summary>Reads a chapter asset's JSON; null (with a log line) when it is not one.</summary>
+    public static Chapters? Parse(string path, string json)
+    {
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(json);
+            JsonElement root = doc.RootElement;
+            var chapter = new Chapters();
+            if (root.TryGetProperty(nameof(Chapters.chapterName), out JsonElement name) && name.ValueKind == JsonValueKind.String)
+            {
+                chapter.chapterName = name.GetString();
+            }
+            if (root.TryGetProperty(nameof(Chapters.starsRequired), out JsonElement stars) && stars.ValueKind == JsonValueKind.Number)
+            {
+                chapter.starsRequired = stars.GetInt32();
+            }
+            if (root.TryGetProperty(nameof(Chapters.levels), out JsonElement levels) && levels.ValueKind == JsonValueKind.Array)
+            {
+                foreach (JsonElement entry in levels.EnumerateArray())
+                {
+                    string? level = entry.ValueKind == JsonValueKind.String ? entry.GetString() : null;
+                    chapter.levels.Add(string.IsNullOrEmpty(level) || !SaveSystem.IsPlainName(level, "level") ? null : LevelAsset(level));
+                }
+            }
+            return chapter;
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        {
+            Debug.LogError("Chapter asset " + path + " could not be read: " + e.Message);
+            return null;
+        }
+    }
+
+    private static TextAsset LevelAsset(string level)
+    {
+        TextAsset? asset = Resources.Load<TextAsset>("Levels/" + level);
+        if (asset == null)
+        {
+            Debug.LogWarning("Level file not found: Levels/" + level);
+            return new TextAsset(level, Array.Empty<byte>());
+        }
+        return asset;
+    }
+}

@@ -1,0 +1,30 @@
+namespace Game.Core;
+
+/// <summary>
+/// The progress store: owns the live progress record and its save file "progress.dat", the content
+/// tables, the chapter list and the level record, and credits the oxygen earned while away.
+/// </summary>
+public partial class SaveSystem : Singleton<SaveSystem>
+{
+    public int maxChapter;
+    public int chapterStartDateYear;
+    public int chapterStartDateMonth;
+    public int chapterStartDateDay;
+    public bool bLoadLeaveTime;
+    public bool sessionFlagGalleryReward;
+    public string sessionIDGalleryReward = "unknown";
+    public SaveData_Level levelSaveData = new();
+    public ProgressData? progressData;
+    public ItemDescriptor[]? items;
+    public Dictionary<string, GalleryItemDescriptor>? galleryItems;
+    public PowerupData[]? powerupDatas;
+    public int[]? zenProgressLookupTable;
+    public List<Chapters>? puzzleChapters;
+    public float delay;
+    public List<Reward>? rewardList;
+    public int onlineTryCount = 6;
+    public bool bProgressMerged;
+    public bool bProgressConflict;
+    public bool bSyncing;
+    public ProgressData? online_progress;
+}

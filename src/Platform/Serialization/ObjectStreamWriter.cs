@@ -1,0 +1,354 @@
+using System.Collections;
+using System.Formats.Nrbf;
+using System.Text;
+
+namespace Platform.Serialization;
+
+/// <summary>
+/// Writes an object graph as one object stream (the binary object-stream format of .NET remoting):
+/// a header, the code library, the root class record and then every object it refers to, in the
+/// order they were first referred to, and the end record. Strings are written where they first
+/// appear and referred to after that; an object referred to twice is written once.
+/// </summary>
+public sealed class ObjectStreamWriter
+{
+    private const int RootId = 1;
+    private const int LibraryId = 2;
+
+    private readonly ObjectStreamLayout _layout;
+    private readonly BinaryWriter _out;
+    private readonly Dictionary<object, int> _objectIds = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, int> _stringIds = new(StringComparer.Ordinal);
+    private readonly Dictionary<TypeShape, int> _classMetadata = new();
+    private readonly Queue<(object Value, TypeShape Shape, int Id)> _pending = new();
+    private int _nextId = LibraryId + 1;
+
+    private ObjectStreamWriter(Stream stream, ObjectStreamLayout layout)
+    {
+        _layout = layout;
+        _out = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
+    }
+
+    public static void Write(Stream stream, object root, ObjectStreamLayout layout)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        TypeShape shape = layout.Shape(root.GetType());
+        if (shape.Kind != ShapeKind.Class)
+        {
+            throw new ArgumentException($"the root must be a registered class, not {root.GetType()}", nameof(root));
+        }
+        var w = new ObjectStreamWriter(stream, layout);
+        w.WriteAll(root, shape);
+    }
+
+    public static byte[] ToBytes(object root, ObjectStreamLayout layout)
+    {
+        using var ms = new MemoryStream();
+        Write(ms, root, layout);
+        return ms.ToArray();
+    }
+
+    private void WriteAll(object root, TypeShape shape)
+    {
+        _out.Write((byte)SerializationRecordType.SerializedStreamHeader);
+        _out.Write(RootId);
+        _out.Write(-1);
+        _out.Write(1);
+        _out.Write(0);
+        _out.Write((byte)SerializationRecordType.BinaryLibrary);
+        _out.Write(LibraryId);
+        _out.Write(_layout.LibraryName);
+        _objectIds[root] = RootId;
+        _pending.Enqueue((root, shape, RootId));
+        while (_pending.TryDequeue(out var next))
+        {
+            WriteObject(next.Value, next.Shape, next.Id);
+        }
+        _out.Write((byte)SerializationRecordType.MessageEnd);
+        _out.Flush();
+    }
+
+    private void WriteObject(object value, TypeShape shape, int id)
+    {
+        switch (shape.Kind)
+        {
+            case ShapeKind.Class:
+                WriteClass(value, shape, id);
+                break;
+            case ShapeKind.List:
+                WriteList((IList)value, shape, id);
+                break;
+            case ShapeKind.Array:
+                WriteArray((Array)value, shape, id);
+                break;
+            default:
+                throw new InvalidOperationException($"{shape.Type} is not written as an object");
+        }
+    }
+
+    private void WriteClass(object value, TypeShape shape, int id)
+    {
+        ClassLayout layout = _layout.Class(shape);
+        WriteClassHeader(shape, id, layout.Header, system: false);
+        foreach (MemberLayout m in layout.Members)
+        {
+            WriteMemberValue(m.Field.GetValue(value), m.Shape);
+        }
+    }
+
+    private void WriteList(IList list, TypeShape shape, int id)
+    {
+        TypeShape element = shape.Element!;
+        var itemsShape = new TypeShape(ShapeKind.Array, element.Type.MakeArrayType(), element.Name + "[]") { Element = element };
+        WriteClassHeader(shape, id, new[] { (ObjectStreamLayout.ListItems, itemsShape), (ObjectStreamLayout.ListSize, IntShape), (ObjectStreamLayout.ListVersion, IntShape) }, system: true);
+        var items = Array.CreateInstance(element.Type, list.Count);
+        list.CopyTo(items, 0);
+        int itemsId = _nextId++;
+        _pending.Enqueue((items, itemsShape, itemsId));
+        WriteReference(itemsId);
+        _out.Write(list.Count);
+        _out.Write(0);
+    }
+
+    private static readonly TypeShape IntShape = new(ShapeKind.Primitive, typeof(int), "System.Int32") { Primitive = PrimitiveType.Int32 };
+    private static readonly (string, TypeShape)[] EnumHeader = { (ObjectStreamLayout.EnumValue, IntShape) };
+
+    /// <summary>Writes the class record's head; the first record of a class carries its member names and types.</summary>
+    private void WriteClassHeader(TypeShape shape, int id, (string Name, TypeShape Shape)[] members, bool system)
+    {
+        if (_classMetadata.TryGetValue(shape, out int metadataId))
+        {
+            _out.Write((byte)SerializationRecordType.ClassWithId);
+            _out.Write(id);
+            _out.Write(metadataId);
+            return;
+        }
+        _classMetadata[shape] = id;
+        _out.Write((byte)(system ? SerializationRecordType.SystemClassWithMembersAndTypes : SerializationRecordType.ClassWithMembersAndTypes));
+        _out.Write(id);
+        _out.Write(shape.Name);
+        _out.Write(members.Length);
+        foreach ((string name, _) in members)
+        {
+            _out.Write(name);
+        }
+        foreach ((_, TypeShape m) in members)
+        {
+            _out.Write((byte)BinaryTypeOf(m));
+        }
+        foreach ((_, TypeShape m) in members)
+        {
+            WriteAdditionalInfo(m);
+        }
+        if (!system)
+        {
+            _out.Write(LibraryId);
+        }
+    }
+
+    private static BinaryType BinaryTypeOf(TypeShape m) => m.Kind switch
+    {
+        ShapeKind.Primitive => BinaryType.Primitive,
+        ShapeKind.String => BinaryType.String,
+        ShapeKind.Enum or ShapeKind.Class => BinaryType.Class,
+        ShapeKind.List => BinaryType.SystemClass,
+        ShapeKind.Array => m.Element!.Kind switch
+        {
+            ShapeKind.Primitive => BinaryType.PrimitiveArray,
+            ShapeKind.String => BinaryType.StringArray,
+            ShapeKind.Class => BinaryType.Class,
+            _ => BinaryType.SystemClass,
+        },
+        _ => throw new NotSupportedException(m.Type.ToString()),
+    };
+
+    private void WriteAdditionalInfo(TypeShape m)
+    {
+        switch (BinaryTypeOf(m))
+        {
+            case BinaryType.Primitive:
+                _out.Write((byte)m.Primitive);
+                break;
+            case BinaryType.PrimitiveArray:
+                _out.Write((byte)m.Element!.Primitive);
+                break;
+            case BinaryType.Class:
+                _out.Write(m.Name);
+                _out.Write(LibraryId);
+                break;
+            case BinaryType.SystemClass:
+                _out.Write(m.Name);
+                break;
+        }
+    }
+
+    private void WriteMemberValue(object? value, TypeShape shape)
+    {
+        switch (shape.Kind)
+        {
+            case ShapeKind.Primitive:
+                WritePrimitive(value!, shape.Primitive);
+                break;
+            case ShapeKind.String:
+                WriteStringOrNull((string?)value);
+                break;
+            case ShapeKind.Enum:
+                // Enumerations are values: written in place as a class record holding "value__".
+                WriteClassHeader(shape, _nextId++, EnumHeader, system: false);
+                _out.Write(Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture));
+                break;
+            default:
+                WriteObjectReferenceOrNull(value, shape);
+                break;
+        }
+    }
+
+    private void WriteObjectReferenceOrNull(object? value, TypeShape shape)
+    {
+        if (value == null)
+        {
+            _out.Write((byte)SerializationRecordType.ObjectNull);
+            return;
+        }
+        if (!_objectIds.TryGetValue(value, out int id))
+        {
+            id = _nextId++;
+            _objectIds[value] = id;
+            _pending.Enqueue((value, shape, id));
+        }
+        WriteReference(id);
+    }
+
+    private void WriteReference(int id)
+    {
+        _out.Write((byte)SerializationRecordType.MemberReference);
+        _out.Write(id);
+    }
+
+    private void WriteStringOrNull(string? s)
+    {
+        if (s == null)
+        {
+            _out.Write((byte)SerializationRecordType.ObjectNull);
+            return;
+        }
+        if (_stringIds.TryGetValue(s, out int id))
+        {
+            WriteReference(id);
+            return;
+        }
+        id = _nextId++;
+        _stringIds[s] = id;
+        _out.Write((byte)SerializationRecordType.BinaryObjectString);
+        _out.Write(id);
+        _out.Write(s);
+    }
+
+    private void WritePrimitive(object value, PrimitiveType type)
+    {
+        switch (type)
+        {
+            case PrimitiveType.Boolean:
+                _out.Write((bool)value);
+                break;
+            case PrimitiveType.Byte:
+                _out.Write((byte)value);
+                break;
+            case PrimitiveType.Int32:
+                _out.Write((int)value);
+                break;
+            case PrimitiveType.Int64:
+                _out.Write((long)value);
+                break;
+            case PrimitiveType.Single:
+                _out.Write((float)value);
+                break;
+            case PrimitiveType.Double:
+                _out.Write((double)value);
+                break;
+            case PrimitiveType.DateTime:
+                var dt = (DateTime)value;
+                // Ticks in the low 62 bits, the kind in the top two: local times stay local, unconverted.
+                _out.Write(dt.Ticks | ((long)dt.Kind << 62));
+                break;
+            default:
+                throw new NotSupportedException(type.ToString());
+        }
+    }
+
+    private void WriteArray(Array array, TypeShape shape, int id)
+    {
+        TypeShape element = shape.Element!;
+        int length = array.Length;
+        switch (element.Kind)
+        {
+            case ShapeKind.Primitive:
+                _out.Write((byte)SerializationRecordType.ArraySinglePrimitive);
+                _out.Write(id);
+                _out.Write(length);
+                _out.Write((byte)element.Primitive);
+                foreach (object? v in array)
+                {
+                    WritePrimitive(v!, element.Primitive);
+                }
+                return;
+            case ShapeKind.String:
+                _out.Write((byte)SerializationRecordType.ArraySingleString);
+                _out.Write(id);
+                _out.Write(length);
+                break;
+            default:
+                _out.Write((byte)SerializationRecordType.BinaryArray);
+                _out.Write(id);
+                _out.Write((byte)BinaryArrayKind.Single);
+                _out.Write(1);
+                _out.Write(length);
+                _out.Write((byte)(element.Kind == ShapeKind.Class ? BinaryType.Class : BinaryType.SystemClass));
+                _out.Write(element.Name);
+                if (element.Kind == ShapeKind.Class)
+                {
+                    _out.Write(LibraryId);
+                }
+                break;
+        }
+        int nulls = 0;
+        for (int i = 0; i < length; i++)
+        {
+            object? v = array.GetValue(i);
+            if (v == null)
+            {
+                nulls++;
+                continue;
+            }
+            FlushNulls(ref nulls);
+            if (element.Kind == ShapeKind.String)
+            {
+                WriteStringOrNull((string)v);
+            }
+            else
+            {
+                WriteObjectReferenceOrNull(v, element);
+            }
+        }
+        FlushNulls(ref nulls);
+    }
+
+    private void FlushNulls(ref int nulls)
+    {
+        if (nulls == 1)
+        {
+            _out.Write((byte)SerializationRecordType.ObjectNull);
+        }
+        else if (nulls > 1 && nulls < 256)
+        {
+            _out.Write((byte)SerializationRecordType.ObjectNullMultiple256);
+            _out.Write((byte)nulls);
+        }
+        else if (nulls >= 256)
+        {
+            _out.Write((byte)SerializationRecordType.ObjectNullMultiple);
+            _out.Write(nulls);
+        }
+        nulls = 0;
+    }
+}

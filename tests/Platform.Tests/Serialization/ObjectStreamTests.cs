@@ -1,0 +1,271 @@
+using System.Formats.Nrbf;
+using Platform.Serialization;
+
+namespace Platform.Tests.Serialization;
+
+public class ObjectStreamTests
+{
+    public enum Mood
+    {
+        Calm = 0,
+        Stormy = 7,
+    }
+
+    public class Pearl
+    {
+        public string? name;
+        public int size = 1;
+        public Pearl[]? children;
+    }
+
+    public class Shelf
+    {
+        public int count = 5;
+        public float depth = -1.5f;
+        public bool open;
+        public long big;
+        public double precise;
+        public byte small;
+        public DateTime when;
+        public DateTime whenUtc;
+        public DateTime whenLocal;
+        public string? label = "default";
+        public string? nothing;
+        public Mood mood = Mood.Calm;
+        public Pearl? pearl;
+        public List<string>? words;
+        public List<Pearl>? pearls;
+        public List<List<bool>>? grid;
+        public List<int>? numbers = new();
+        public Pearl[]? array;
+        public List<Pearl>? unset;
+    }
+
+    // The same stream name with one member more and one member fewer than Shelf.
+    public class ShelfWithExtra
+    {
+        public int count;
+        public string? extra;
+        public float depth;
+    }
+
+    public class ShelfMissingLabel
+    {
+        public int count;
+    }
+
+    private static ObjectStreamLayout Layout() => new ObjectStreamLayout("Reef, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null")
+        .Register<Shelf>().Register<Pearl>().Register<Mood>();
+
+    private static Shelf FullShelf()
+    {
+        var shared = new Pearl { name = "shared", size = 3 };
+        return new Shelf
+        {
+            count = -42,
+            depth = 3.25f,
+            open = true,
+            big = long.MinValue + 7,
+            precise = Math.PI,
+            small = 200,
+            when = new DateTime(2024, 2, 29, 13, 14, 15, DateTimeKind.Unspecified).AddTicks(1234567),
+            whenUtc = new DateTime(1999, 12, 31, 23, 59, 59, DateTimeKind.Utc),
+            whenLocal = new DateTime(1970, 1, 1, 1, 0, 0, DateTimeKind.Local),
+            label = "twice",
+            nothing = null,
+            mood = Mood.Stormy,
+            pearl = new Pearl { name = "twice", size = 9, children = new[] { shared, null!, new Pearl { name = null } } },
+            words = new List<string> { "a", "twice", null!, "a", "" },
+            pearls = new List<Pearl> { shared, shared, new Pearl() },
+            grid = new List<List<bool>> { new() { true, false, true }, new(), null! },
+            numbers = new List<int> { 1, int.MaxValue, -3 },
+            array = Enumerable.Range(0, 300).Select(i => i % 100 == 0 ? new Pearl { size = i } : null!).ToArray(),
+            unset = null,
+        };
+    }
+
+    [Fact]
+    public void A_full_record_reads_back_equal()
+    {
+        Shelf original = FullShelf();
+        byte[] bytes = ObjectStreamWriter.ToBytes(original, Layout());
+        Shelf back = ObjectStreamReader.Read<Shelf>(bytes, Layout());
+
+        Assert.Equal(Describe(original), Describe(back));
+        Assert.Equal(DateTimeKind.Local, back.whenLocal.Kind);
+        Assert.Equal(DateTimeKind.Utc, back.whenUtc.Kind);
+        Assert.Equal(DateTimeKind.Unspecified, back.when.Kind);
+        Assert.Equal(original.whenLocal.Ticks, back.whenLocal.Ticks);
+        // One object referred to three times stays one object.
+        Assert.Same(back.pearls![0], back.pearls[1]);
+        Assert.Same(back.pearls[0], back.pearl!.children![0]);
+        Assert.Null(back.unset);
+        Assert.Null(back.grid![2]);
+    }
+
+    [Fact]
+    public void The_stream_decodes_to_the_named_classes_and_members_in_order()
+    {
+        byte[] bytes = ObjectStreamWriter.ToBytes(FullShelf(), Layout());
+        var root = (ClassRecord)NrbfDecoder.Decode(new MemoryStream(bytes));
+
+        Assert.Equal("ObjectStreamTests+Shelf", root.TypeName.FullName);
+        Assert.Equal("Reef", root.TypeName.AssemblyName!.Name);
+        Assert.Equal(typeof(Shelf).GetFields().Select(f => f.Name), root.MemberNames);
+        Assert.Equal(-42, root.GetInt32("count"));
+        Assert.Equal("twice", root.GetString("label"));
+
+        ClassRecord mood = root.GetClassRecord("mood")!;
+        Assert.Equal("ObjectStreamTests+Mood", mood.TypeName.FullName);
+        Assert.Equal(new[] { "value__" }, mood.MemberNames);
+        Assert.Equal(7, mood.GetInt32("value__"));
+
+        ClassRecord words = root.GetClassRecord("words")!;
+        Assert.Equal(
+            "System.Collections.Generic.List`1[[System.String, mscorlib, Version=4.0.0.0, Culture=neutral, PublicKeyToken=b77a5c561934e089]]",
+            words.TypeName.FullName);
+        Assert.Equal(new[] { "_items", "_size", "_version" }, words.MemberNames);
+        Assert.Equal(5, words.GetInt32("_size"));
+        Assert.Equal(new[] { "a", "twice", null, "a", "" }, ((SZArrayRecord<string>)words.GetArrayRecord("_items")!).GetArray());
+
+        ClassRecord pearls = root.GetClassRecord("pearls")!;
+        Assert.Equal(
+            "System.Collections.Generic.List`1[[ObjectStreamTests+Pearl, Reef, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null]]",
+            pearls.TypeName.FullName);
+        var pearlItems = (SZArrayRecord<SerializationRecord>)pearls.GetArrayRecord("_items")!;
+        Assert.All(pearlItems.GetArray(), p => Assert.Equal("ObjectStreamTests+Pearl", p!.TypeName.FullName));
+
+        ClassRecord grid = root.GetClassRecord("grid")!;
+        var rows = (SZArrayRecord<SerializationRecord>)grid.GetArrayRecord("_items")!;
+        var first = (ClassRecord)rows.GetArray()[0]!;
+        Assert.StartsWith("System.Collections.Generic.List`1[[System.Boolean", first.TypeName.FullName);
+        Assert.Equal(new[] { true, false, true }, ((SZArrayRecord<bool>)first.GetArrayRecord("_items")!).GetArray());
+
+        Assert.Equal(300, ((SZArrayRecord<SerializationRecord>)root.GetArrayRecord("array")!).Length);
+    }
+
+    [Fact]
+    public void Unknown_members_are_skipped_and_missing_ones_keep_the_constructor_value()
+    {
+        var extraLayout = new ObjectStreamLayout("Reef, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null")
+            .Register<ShelfWithExtra>("ObjectStreamTests+Shelf");
+        byte[] withExtra = ObjectStreamWriter.ToBytes(new ShelfWithExtra { count = 11, extra = "?", depth = 2f }, extraLayout);
+        Shelf a = ObjectStreamReader.Read<Shelf>(withExtra, Layout());
+        Assert.Equal(11, a.count);
+        Assert.Equal(2f, a.depth);
+        Assert.Equal("default", a.label);
+        Assert.NotNull(a.numbers);
+
+        var missingLayout = new ObjectStreamLayout("Reef, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null")
+            .Register<ShelfMissingLabel>("ObjectStreamTests+Shelf");
+        Shelf b = ObjectStreamReader.Read<Shelf>(ObjectStreamWriter.ToBytes(new ShelfMissingLabel { count = 3 }, missingLayout), Layout());
+        Assert.Equal(3, b.count);
+        Assert.Equal(-1.5f, b.depth);
+        Assert.Equal("default", b.label);
+    }
+
+    public static TheoryData<string, byte[]> Damaged()
+    {
+        byte[] good = ObjectStreamWriter.ToBytes(FullShelf(), Layout());
+        var random = new byte[2048];
+        new Random(5).NextBytes(random);
+        var data = new TheoryData<string, byte[]>
+        {
+            { "empty", Array.Empty<byte>() },
+            { "random", random },
+            { "header only", good[..17] },
+        };
+        foreach (int cut in new[] { 40, good.Length / 2, good.Length - 1 })
+        {
+            data.Add("cut at " + cut, good[..cut]);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void Damaged_streams_fail_with_an_object_stream_error(string what, byte[] bytes)
+    {
+        var e = Assert.Throws<ObjectStreamException>(() => ObjectStreamReader.Read<Shelf>(bytes, Layout()));
+        Assert.False(string.IsNullOrEmpty(e.Message), what);
+    }
+
+    [Fact]
+    public void A_root_of_another_class_or_library_is_refused()
+    {
+        byte[] pearl = ObjectStreamWriter.ToBytes(new Pearl(), Layout());
+        Assert.Throws<ObjectStreamException>(() => ObjectStreamReader.Read<Shelf>(pearl, Layout()));
+
+        var otherLibrary = new ObjectStreamLayout("Elsewhere, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null")
+            .Register<Shelf>().Register<Pearl>().Register<Mood>();
+        byte[] foreign = ObjectStreamWriter.ToBytes(new Shelf(), otherLibrary);
+        Assert.Throws<ObjectStreamException>(() => ObjectStreamReader.Read<Shelf>(foreign, Layout()));
+    }
+
+    [Fact]
+    public void A_member_of_the_wrong_type_is_refused()
+    {
+        var wrong = new ObjectStreamLayout("Reef, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null")
+            .Register<ShelfWithFloatCount>("ObjectStreamTests+Shelf");
+        byte[] bytes = ObjectStreamWriter.ToBytes(new ShelfWithFloatCount { count = 1.5f }, wrong);
+        Assert.Throws<ObjectStreamException>(() => ObjectStreamReader.Read<Shelf>(bytes, Layout()));
+    }
+
+    public class ShelfWithFloatCount
+    {
+        public float count;
+    }
+
+    private static string Describe(object? o) => System.Text.Json.JsonSerializer.Serialize(o, new System.Text.Json.JsonSerializerOptions
+    {
+        IncludeFields = true,
+        Converters = { new DateTimeKindJsonConverter() },
+    });
+}
+
+public class ObjectStreamDamageTests
+{
+    [Fact]
+    public void Any_damaged_byte_gives_a_record_or_an_object_stream_error_never_another_failure()
+    {
+        var layout = new ObjectStreamLayout("Reef, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null")
+            .Register<ObjectStreamTests.Shelf>().Register<ObjectStreamTests.Pearl>().Register<ObjectStreamTests.Mood>();
+        var shelf = new ObjectStreamTests.Shelf
+        {
+            words = new() { "a", "b", "a" },
+            pearls = new() { new ObjectStreamTests.Pearl { name = "p", children = new[] { new ObjectStreamTests.Pearl() } } },
+            grid = new() { new() { true, false } },
+            mood = ObjectStreamTests.Mood.Stormy,
+            when = new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Local),
+        };
+        byte[] good = ObjectStreamWriter.ToBytes(shelf, layout);
+        var random = new Random(11);
+        var unexpected = new List<string>();
+        for (int round = 0; round < 3000; round++)
+        {
+            byte[] bad = (byte[])good.Clone();
+            int changes = 1 + random.Next(3);
+            for (int c = 0; c < changes; c++)
+            {
+                bad[random.Next(bad.Length)] = (byte)random.Next(256);
+            }
+            try
+            {
+                ObjectStreamReader.Read<ObjectStreamTests.Shelf>(bad, layout);
+            }
+            catch (ObjectStreamException)
+            {
+            }
+            catch (Exception e)
+            {
+                unexpected.Add(e.GetType().Name + ": " + e.Message);
+            }
+        }
+        Assert.Empty(unexpected.Distinct());
+
+        for (int cut = 0; cut < good.Length; cut++)
+        {
+            Assert.Throws<ObjectStreamException>(() => ObjectStreamReader.Read<ObjectStreamTests.Shelf>(good.AsSpan(0, cut), layout));
+        }
+    }
+}

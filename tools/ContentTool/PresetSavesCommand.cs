@@ -1,0 +1,35 @@
+namespace ContentTool;
+
+/// <summary>Builds the developer preset saves from "Sources/Presets/*.json" into the resources as ".bytes".</summary>
+public sealed class PresetSavesCommand : IContentCommand
+{
+    public string Name => "presets";
+
+    public string Description => "preset saves (skipIntroSave, skipToChapterN) from Sources/Presets";
+
+    public int Run(RepoPaths paths, bool check, string[] args)
+    {
+        int stale = 0;
+        foreach (string source in Directory.GetFiles(Path.Combine(paths.Sources, "Presets"), "*.json").Order(StringComparer.Ordinal))
+        {
+            string target = Path.Combine(paths.Resources, Path.GetFileNameWithoutExtension(source) + ".bytes");
+            byte[] built = PresetSaves.Build(File.ReadAllText(source));
+            bool same = File.Exists(target) && File.ReadAllBytes(target).AsSpan().SequenceEqual(built);
+            if (check)
+            {
+                if (!same)
+                {
+                    Console.WriteLine("stale: " + Path.GetRelativePath(paths.Root, target));
+                    stale++;
+                }
+                continue;
+            }
+            if (!same)
+            {
+                File.WriteAllBytes(target, built);
+                Console.WriteLine("wrote " + Path.GetRelativePath(paths.Root, target));
+            }
+        }
+        return stale == 0 ? 0 : 1;
+    }
+}
