@@ -144,7 +144,7 @@ public static class PhysicsDemoScene
             if (Input.GetKeyDown(KeyCode.P) || asked)
             {
                 string target = asked ? file! : Path.Combine(Application.PersistentDataPath, "physics_demo.png");
-                if (CameraCapture.CaptureToFile(cam, 360, 640, target))
+                if (CameraSnapshots.CaptureToFile(cam, 360, 640, target))
                 {
                     Debug.Log("physics_demo: captured " + target);
                 }

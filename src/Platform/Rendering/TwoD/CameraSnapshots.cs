@@ -3,7 +3,7 @@ using Platform.Timing;
 namespace Platform.Rendering.TwoD;
 
 /// <summary>Draws a camera into a picture on demand, reads it back and writes it as PNG.</summary>
-public static class CameraCapture
+public static class CameraSnapshots
 {
     /// <summary>
     /// Draws <paramref name="camera"/> into <paramref name="target"/> now and returns the picture
@@ -14,7 +14,7 @@ public static class CameraCapture
         IGraphicsDevice? g = Engine.Current.Graphics;
         if (g == null)
         {
-            Debug.LogWarning("CameraCapture: no graphics device, nothing drawn");
+            Debug.LogWarning("CameraSnapshots: no graphics device, nothing drawn");
             return null;
         }
         RenderTexture? old = camera.TargetTexture;
