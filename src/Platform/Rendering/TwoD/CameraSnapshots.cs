@@ -7,7 +7,8 @@ public static class CameraSnapshots
 {
     /// <summary>
     /// Draws <paramref name="camera"/> into <paramref name="target"/> now and returns the picture
-    /// (rows from the top). Without a graphics device (headless) nothing can be drawn: null.
+    /// (rows from the top). Without a graphics device nothing can be drawn: null (a headless host
+    /// that needs pictures installs a <see cref="SoftwareGraphicsDevice"/>).
     /// </summary>
     public static Texture2D? Capture(Camera camera, RenderTexture target)
     {
