@@ -53,6 +53,21 @@ public class BodyTests
     }
 
     [Fact]
+    public void BodyNotSimulatedNeitherMovesNorTouchesAnything()
+    {
+        using HeadlessHost host = Host();
+        GameObject ball = Ball(new Vector2(0, 5));
+        Rigidbody2D rb = ball.GetComponent<Rigidbody2D>()!;
+        rb.Simulated = false;
+        host.StepSeconds(0.5f);
+        Assert.Equal(5f, ball.Transform.Position.Y, 5);
+        Assert.Null(P2D.OverlapPoint(new Vector2(0, 5)));
+        rb.Simulated = true;
+        host.StepSeconds(0.5f);
+        Assert.True(ball.Transform.Position.Y < 4.5f);
+    }
+
+    [Fact]
     public void ScriptSteppedModeMovesNothingUntilSteppedAndSyncTransformsMovesBodiesForQueries()
     {
         using HeadlessHost host = Host();
