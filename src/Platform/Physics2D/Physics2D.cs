@@ -46,7 +46,18 @@ public static class Physics2D
     }
 
     /// <summary>A ray that starts inside a collider hits it at distance 0.</summary>
-    public static bool QueriesStartInColliders { get; set; } = true;
+    public static bool QueriesStartInColliders
+    {
+        get => W.QueriesStartInColliders;
+        set => W.QueriesStartInColliders = value;
+    }
+
+    /// <summary>Whether queries see triggers (they do unless a game turns it off).</summary>
+    public static bool QueriesHitTriggers
+    {
+        get => W.QueriesHitTriggers;
+        set => W.QueriesHitTriggers = value;
+    }
 
     /// <summary>Steps the physics by hand (meant for <see cref="SimulationMode2D.Script"/>), with its callbacks.</summary>
     public static bool Simulate(float step) => W.Simulate(step);
@@ -70,7 +81,8 @@ public static class Physics2D
         return w;
     }
 
-    private static bool InMask(Collider2D c, int layerMask) => (layerMask & (1 << (c.GameObject.Layer & 31))) != 0;
+    private static bool InMask(PhysicsWorld2D w, Collider2D c, int layerMask)
+        => (layerMask & (1 << (c.GameObject.Layer & 31))) != 0 && (w.QueriesHitTriggers || !c.IsTrigger);
 
     // ----- rays -----
 
@@ -114,7 +126,7 @@ public static class Physics2D
         bool pointOnly = direction.LengthSquared() < 1e-12f || reach <= 0f;
         Vector2 dir = pointOnly ? Vector2.Zero : Vector2.Normalize(direction);
         var inside = new HashSet<Collider2D>(ReferenceEqualityComparer.Instance);
-        if (QueriesStartInColliders || pointOnly)
+        if (w.QueriesStartInColliders || pointOnly)
         {
             foreach (Collider2D c in PointQuery(w, origin, layerMask))
             {
@@ -130,7 +142,7 @@ public static class Physics2D
         Vector2 end = origin + dir * reach;
         w.World.RayCast((fixture, point, normal, fraction) =>
         {
-            if (fixture.Tag is Collider2D c && !inside.Contains(c) && InMask(c, layerMask))
+            if (fixture.Tag is Collider2D c && !inside.Contains(c) && InMask(w, c, layerMask))
             {
                 var hit = new RaycastHit2D(c, point.ToN(), normal.ToN(), fraction * reach, fraction);
                 if (!found.TryGetValue(c, out RaycastHit2D had) || had.Fraction > fraction)
@@ -175,7 +187,7 @@ public static class Physics2D
         var box = new AABB(new AVec(point.X - 0.001f, point.Y - 0.001f), new AVec(point.X + 0.001f, point.Y + 0.001f));
         w.World.QueryAABB(fixture =>
         {
-            if (fixture.Tag is Collider2D c && InMask(c, layerMask) && !result.Contains(c) && fixture.TestPoint(ref p))
+            if (fixture.Tag is Collider2D c && InMask(w, c, layerMask) && !result.Contains(c) && fixture.TestPoint(ref p))
             {
                 result.Add(c);
             }
@@ -194,7 +206,7 @@ public static class Physics2D
         shape.ComputeAABB(out AABB box, ref xf, 0);
         w.World.QueryAABB(fixture =>
         {
-            if (fixture.Tag is not Collider2D c || !InMask(c, layerMask) || result.Contains(c))
+            if (fixture.Tag is not Collider2D c || !InMask(w, c, layerMask) || result.Contains(c))
             {
                 return true;
             }

@@ -64,6 +64,10 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
     /// <summary>When set, queries first bring bodies up to their transforms moved by script.</summary>
     public bool AutoSyncTransforms { get; set; }
 
+    public bool QueriesStartInColliders { get; set; } = true;
+
+    public bool QueriesHitTriggers { get; set; } = true;
+
     public int FixedOrder => 0;
 
     public int BodyCount => _bodies.Count;

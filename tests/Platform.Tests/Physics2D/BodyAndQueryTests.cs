@@ -297,6 +297,12 @@ public class QueryTests
         Assert.Equal(new[] { "otherLayer" }, Names(P2D.OverlapCircleAll(Vector2.Zero, 1.2f, ~(1 << 3))));
         Assert.Equal(new[] { "near" }, Names(P2D.OverlapPointAll(new Vector2(1.1f, 0))));
         Assert.Empty(P2D.OverlapPointAll(new Vector2(1.1f, 0), 1 << 4));
+
+        // Triggers can be left out, and layers can be named.
+        P2D.QueriesHitTriggers = false;
+        Assert.Equal(new[] { "edgeOfBox", "near" }, Names(P2D.OverlapCircleAll(Vector2.Zero, 1.2f, 1 << 3)));
+        Assert.Equal((1 << 5) | (1 << 2), LayerMask.GetMask("UI", "Ignore Raycast", "nonesuch"));
+        Assert.Equal(-1, LayerMask.NameToLayer("nonesuch"));
     }
 
     [Fact]
