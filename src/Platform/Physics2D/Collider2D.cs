@@ -132,6 +132,30 @@ public abstract class Collider2D : Component
         return false;
     }
 
+    /// <summary>Is this collider touching (or, for triggers, overlapping) the other one after the last step?</summary>
+    public bool IsTouching(Collider2D other) => Touching(c => ReferenceEquals(c, other));
+
+    /// <summary>Is this collider touching anything on the given layers after the last step?</summary>
+    public bool IsTouchingLayers(int layerMask = -1) => Touching(c => (layerMask & (1 << (c.GameObject.Layer & 31))) != 0);
+
+    private bool Touching(Func<Collider2D, bool> match)
+    {
+        for (ContactEdge? edge = _body?.ContactList; edge != null; edge = edge.Next)
+        {
+            Contact c = edge.Contact;
+            if (!c.IsTouching)
+            {
+                continue;
+            }
+            object? mine = ReferenceEquals(c.FixtureA.Tag, this) ? c.FixtureB.Tag : ReferenceEquals(c.FixtureB.Tag, this) ? c.FixtureA.Tag : null;
+            if (mine is Collider2D other && match(other))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>The bounding box in world units (empty when the collider is off).</summary>
     public Rect Bounds
     {

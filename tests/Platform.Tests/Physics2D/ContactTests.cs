@@ -30,6 +30,9 @@ public class ContactTests
         Assert.True(hit.RelativeVelocity.Y > 1f, $"relative velocity {hit.RelativeVelocity}");
 
         host.Step(10);
+        Assert.True(ball.GetComponent<CircleCollider2D>()!.IsTouching(hit.Collider));
+        Assert.True(ball.GetComponent<CircleCollider2D>()!.IsTouchingLayers(1));
+        Assert.False(ball.GetComponent<CircleCollider2D>()!.IsTouchingLayers(1 << 7));
         Assert.Equal(1, log.Count("enter"));
         Assert.True(log.Count("stay") >= 5);
         Assert.Equal(0, log.Count("exit"));
