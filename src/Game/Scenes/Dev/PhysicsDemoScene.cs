@@ -106,13 +106,14 @@ public static class PhysicsDemoScene
         private IEnumerator Drop()
         {
             var random = new Random(7);
+            var material = new PhysicsMaterial2D("circle", 0.3f, 0.2f);
             for (int i = 0; i < Count; i++)
             {
                 float radius = 0.22f + (float)random.NextDouble() * 0.14f;
                 var go = new GameObject("Circle " + i);
                 go.Transform.Position = new Vector3(-1.2f + (float)random.NextDouble() * 2.4f, 7.5f + (i % 5) * 0.5f, 0f);
                 var body = go.AddComponent<Rigidbody2D>();
-                body.SharedMaterial = new PhysicsMaterial2D("circle", 0.3f, 0.2f);
+                body.SharedMaterial = material;
                 go.AddComponent<CircleCollider2D>().Radius = radius;
                 var sr = go.AddComponent<SpriteRenderer>();
                 sr.Sprite = ShapeSprites.Circle();
