@@ -41,6 +41,10 @@ public abstract class Collider2D : Component
     [NonCloned]
     internal int SyncedVersion = int.MinValue;
 
+    /// <summary>Counts the times the shapes were made; contacts of older shapes belong to an older pairing.</summary>
+    [NonCloned]
+    internal int Generation;
+
     [NonCloned]
     private int _layer = -1;
 
@@ -81,10 +85,8 @@ public abstract class Collider2D : Component
                 return;
             }
             _isTrigger = value;
-            foreach (Fixture f in _fixtures)
-            {
-                f.IsSensor = value;
-            }
+            // Made again, so touching pairs exit as what they were and enter as what they are.
+            ShapeChanged();
         }
     }
 
@@ -296,6 +298,7 @@ public abstract class Collider2D : Component
         Vector2 ToBody(Vector2 local) => origin + (local.X + _offset.X) * ax + (local.Y + _offset.Y) * ay;
         var shapes = new List<Shape>();
         BuildShapes(ToBody, scale, shapes);
+        Generation++;
         _layer = GameObject.Layer;
         foreach (Shape s in shapes)
         {
