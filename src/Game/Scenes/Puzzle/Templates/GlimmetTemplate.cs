@@ -112,6 +112,7 @@ public static class GlimmetTemplate
         g.glimmet_normal = Normal;
         g.glimmet_kelp = KelpMaterial;
         g.falloutEffect = Resources.Load<Template>(EffectTemplates.FalloutPath);
+        g.runeEmptyPrefab = Resources.Load<Template>(Trench.FlightTemplates.RunePath);
         foreach (int kind in new[] { 8, 9, 11, 12, 14, 15 })
         {
             Template t = KindVisual(kind);
