@@ -89,7 +89,8 @@ public static class GlimmetTemplate
         root.AddComponent<Animator>().Controller = Controller();
         root.AddComponent<AnimationEvents>();
         glimmet_script g = root.AddComponent<glimmet_script>();
-        g.id = -1;
+        // Filler rows keep this kind until the colour set-up gives them colours that do not touch their own.
+        g.id = 0;
         g.fabric_obj = fabric;
         g.highlight_obj = highlight;
         g.glow_obj = glow;
