@@ -70,7 +70,7 @@ public sealed class Animator : Behaviour
     private List<LayerRuntime>? _layers;
 
     [NonCloned]
-    private Dictionary<(string, Type, string), BoundProperty?>? _bound;
+    private Dictionary<(string, Type, string), (BoundProperty? Prop, int MissedAt)>? _bound;
 
     [NonCloned]
     private List<EventOccurrence>? _pending;
@@ -385,7 +385,7 @@ public sealed class Animator : Behaviour
             }
             _layers.Add(l);
         }
-        _bound = new Dictionary<(string, Type, string), BoundProperty?>();
+        _bound = new Dictionary<(string, Type, string), (BoundProperty? Prop, int MissedAt)>();
         _pending = new List<EventOccurrence>();
         return true;
     }
@@ -659,6 +659,7 @@ public sealed class Animator : Behaviour
 
     private readonly Dictionary<BoundProperty, float> _values = new(ReferenceEqualityComparer.Instance);
     private readonly List<(BoundProperty Prop, float Value)> _layerValues = new();
+    private readonly Dictionary<(EngineObject, MemberInfo), List<(MemberPath, float)>> _groups = new();
 
     private void ApplyValues()
     {
@@ -690,7 +691,11 @@ public sealed class Animator : Behaviour
         {
             return;
         }
-        var groups = new Dictionary<(EngineObject, MemberInfo), List<(MemberPath, float)>>();
+        Dictionary<(EngineObject, MemberInfo), List<(MemberPath, float)>> groups = _groups;
+        foreach (List<(MemberPath, float)> l in groups.Values)
+        {
+            l.Clear();
+        }
         foreach ((BoundProperty prop, float v) in _values)
         {
             if (!prop.IsLive)
@@ -711,6 +716,10 @@ public sealed class Animator : Behaviour
         }
         foreach (((EngineObject target, MemberInfo root), List<(MemberPath, float)> writes) in groups)
         {
+            if (writes.Count == 0)
+            {
+                continue;
+            }
             try
             {
                 MemberPath.SetMany(target, root, writes);
@@ -779,12 +788,24 @@ public sealed class Animator : Behaviour
 
     private BoundProperty? Bind(CurveBinding c)
     {
-        if (_bound!.TryGetValue(c.Key, out BoundProperty? bp) && (bp == null || bp.IsLive))
+        if (_bound!.TryGetValue(c.Key, out (BoundProperty? Prop, int MissedAt) b))
         {
-            return bp;
+            if (b.Prop != null && b.Prop.IsLive)
+            {
+                return b.Prop;
+            }
+            // Objects made after the animator started may appear later; look again now and then.
+            if (b.Prop == null && Timing.Time.FrameCount - b.MissedAt < 30)
+            {
+                return null;
+            }
         }
-        bp = BoundProperty.Bind(GameObject, c);
-        _bound[c.Key] = bp;
+        BoundProperty? bp = BoundProperty.Bind(GameObject, c, out string? problem);
+        if (problem != null)
+        {
+            WarnOnce("bind:" + c.Property, $"Animator on {GameObject.Name}: {problem}");
+        }
+        _bound[c.Key] = (bp, Timing.Time.FrameCount);
         return bp;
     }
 

@@ -207,8 +207,9 @@ internal sealed class BoundProperty
 
     public bool IsLive => !Target.IsDestroyed;
 
-    public static BoundProperty? Bind(GameObject root, CurveBinding binding)
+    public static BoundProperty? Bind(GameObject root, CurveBinding binding, out string? problem)
     {
+        problem = null;
         Transform? t = binding.Path.Length == 0 ? root.Transform : root.Transform.Find(binding.Path);
         if (t == null)
         {
@@ -231,7 +232,7 @@ internal sealed class BoundProperty
         MemberPath? path = MemberPath.Resolve(c.GetType(), binding.Property);
         if (path == null)
         {
-            Debug.LogWarning($"Animation: {binding.Type.Name} has no number member {binding.Property}");
+            problem = $"{binding.Type.Name} has no number member {binding.Property}";
             return null;
         }
         return new BoundProperty(c, path, false);

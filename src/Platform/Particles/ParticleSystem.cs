@@ -541,51 +541,51 @@ public sealed class ParticleSystem : Renderer
                 dir = _random.OnUnitCircle();
                 break;
             case ParticleSystemShapeType.Circle:
-            {
-                float a = _random.Value() * arc;
-                float r = s.Radius * (1f - thickness * (1f - MathF.Sqrt(_random.Value())));
-                dir = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
-                pos = dir * r;
-                break;
-            }
-            case ParticleSystemShapeType.Cone:
-            {
-                float a = _random.Value() * arc;
-                float u = 1f - thickness * (1f - MathF.Sqrt(_random.Value()));
-                var across = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
-                pos = across * (s.Radius * u);
-                // Points further out lean further, up to the cone's angle at the rim.
-                float lean = MathF.Tan(Mathf.Clamp(s.Angle, 0f, 89.9f) * Mathf.Deg2Rad) * u;
-                dir = Vector3.Normalize(new Vector3(across.X * lean, across.Y * lean, 1f));
-                break;
-            }
-            case ParticleSystemShapeType.Sphere:
-            {
-                dir = _random.OnUnitSphere();
-                float r = s.Radius * (1f - thickness * (1f - MathF.Cbrt(_random.Value())));
-                pos = dir * r;
-                break;
-            }
-            case ParticleSystemShapeType.Mesh:
-            {
-                EmitterMesh? mesh = s.MeshRenderer?.EmitterMesh ?? s.Mesh;
-                if (mesh == null)
                 {
-                    pos = Vector3.Zero;
-                    dir = Vector3.UnitZ;
+                    float a = _random.Value() * arc;
+                    float r = s.Radius * (1f - thickness * (1f - MathF.Sqrt(_random.Value())));
+                    dir = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
+                    pos = dir * r;
                     break;
                 }
-                (Vector3 p, Vector3 n) = mesh.Sample(ref _random, s.MeshShapeType);
-                pos = p + n * s.NormalOffset;
-                dir = n;
-                if (s.MeshRenderer != null && s.MeshRenderer.Transform is { } src && !src.IsDestroyed)
+            case ParticleSystemShapeType.Cone:
                 {
-                    Vector3 wp = src.TransformPoint(pos);
-                    Vector3 wd = src.TransformDirection(dir);
-                    return (wp, Mix(wd, s.RandomDirectionAmount), true);
+                    float a = _random.Value() * arc;
+                    float u = 1f - thickness * (1f - MathF.Sqrt(_random.Value()));
+                    var across = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
+                    pos = across * (s.Radius * u);
+                    // Points further out lean further, up to the cone's angle at the rim.
+                    float lean = MathF.Tan(Mathf.Clamp(s.Angle, 0f, 89.9f) * Mathf.Deg2Rad) * u;
+                    dir = Vector3.Normalize(new Vector3(across.X * lean, across.Y * lean, 1f));
+                    break;
                 }
-                break;
-            }
+            case ParticleSystemShapeType.Sphere:
+                {
+                    dir = _random.OnUnitSphere();
+                    float r = s.Radius * (1f - thickness * (1f - MathF.Cbrt(_random.Value())));
+                    pos = dir * r;
+                    break;
+                }
+            case ParticleSystemShapeType.Mesh:
+                {
+                    EmitterMesh? mesh = s.MeshRenderer?.EmitterMesh ?? s.Mesh;
+                    if (mesh == null)
+                    {
+                        pos = Vector3.Zero;
+                        dir = Vector3.UnitZ;
+                        break;
+                    }
+                    (Vector3 p, Vector3 n) = mesh.Sample(ref _random, s.MeshShapeType);
+                    pos = p + n * s.NormalOffset;
+                    dir = n;
+                    if (s.MeshRenderer != null && s.MeshRenderer.Transform is { } src && !src.IsDestroyed)
+                    {
+                        Vector3 wp = src.TransformPoint(pos);
+                        Vector3 wd = src.TransformDirection(dir);
+                        return (wp, Mix(wd, s.RandomDirectionAmount), true);
+                    }
+                    break;
+                }
             default:
                 pos = Vector3.Zero;
                 dir = Vector3.UnitZ;

@@ -220,6 +220,46 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void UiFillAndColourAnimateLikeAnyComponentMember()
+    {
+        using var host = new HeadlessHost(0.25f);
+        var bar = new GameObject("bar");
+        Platform.UI.Image image = bar.AddComponent<Platform.UI.Image>();
+        var clip = new AnimationClip("fill");
+        clip.SetNumber("", typeof(Platform.UI.Image), "FillAmount", KeyInterpolation.Linear, (0f, 0f), (1f, 1f));
+        clip.SetNumber("", typeof(Platform.UI.Image), "Color.A", KeyInterpolation.Linear, (0f, 1f), (1f, 0f));
+        var controller = new AnimatorController();
+        controller.StateMachine.AddState("fill", clip);
+        bar.AddComponent<Animator>().Controller = controller;
+
+        host.Step(3);
+
+        Assert.Equal(0.75f, image.FillAmount, 4);
+        Assert.Equal(0.25f, image.Color.A, 4);
+    }
+
+    [Fact]
+    public void AnObjectMadeLaterIsAnimatedOnceItExistsAndAWrongMemberIsReportedOnce()
+    {
+        using var host = new HeadlessHost(0.1f);
+        var clip = new AnimationClip("late") { Loop = true };
+        clip.SetCurve("Late", typeof(Transform), "LocalPosition.X", AnimationCurve.Constant(0, 1, 3f));
+        clip.SetCurve("", typeof(Transform), "LocalPosition.Nope", AnimationCurve.Constant(0, 1, 3f));
+        var controller = new AnimatorController();
+        controller.StateMachine.AddState("late", clip);
+        var root = new GameObject("root");
+        root.AddComponent<Animator>().Controller = controller;
+        host.Step(5);
+
+        var late = new GameObject("Late");
+        late.Transform.SetParent(root.Transform, false);
+        host.Step(40);
+
+        Assert.Equal(3f, late.Transform.LocalPosition.X);
+        Assert.Single(host.Log, l => l.Contains("no number member LocalPosition.Nope"));
+    }
+
+    [Fact]
     public void EventsPassTheirArgumentToTheNamedMethodAndReportFaultsWithoutStopping()
     {
         using var host = new HeadlessHost(0.1f);

@@ -19,7 +19,7 @@ public class Jellyfish : Behaviour
     public bool isRocket;
     public bool isColorClear;
     public SpriteRenderer? rocket;
-    public ProjectileTrail? trail;
+    public TrailRenderer? trail;
     public AudioClip?[] rocketImpactSounds = Array.Empty<AudioClip?>();
     public bool destroy;
     public float delay;
