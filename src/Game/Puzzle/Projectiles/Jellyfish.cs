@@ -110,6 +110,11 @@ public class Jellyfish : Behaviour
         if (Vector2.Distance(new Vector2(p.X, p.Y), new Vector2(t.X, t.Y)) < 0.4f)
         {
             Arrive();
+            // A rocket's lingering second starts in its arrival frame.
+            if (isRocket && destroy)
+            {
+                Linger(dt);
+            }
         }
     }
 

@@ -1,5 +1,6 @@
 using Game.Puzzle;
 using Game.Scenes.Puzzle.Trench;
+using Platform.Audio;
 
 namespace Game.Tests.Puzzle.Specials;
 
@@ -78,6 +79,26 @@ public class HomingProjectileTests
         b.Host.StepUntil(() => rocket.destroy, 600);
         Assert.True(red.remove && red.no_match_sfx);
         Assert.False(b.At(0f).remove);
+    }
+
+    [Fact]
+    public void RocketsArrivingTogetherPlayOneImpactSound()
+    {
+        using var b = new FixtureBoard(LockOnFloor);
+        glimmet_script red = b.At(4f);
+        var impacts = new List<AudioClip>();
+        AudioClip?[] clips = Launch(b, FlightTemplates.RocketPath, new Vector3(0f, 3f, 0f), red, specDefaults: false).rocketImpactSounds;
+        Launch(b, FlightTemplates.RocketPath, new Vector3(0f, 3f, 0f), red, specDefaults: false);
+        b.Board.SoundStarted += (clip, _) =>
+        {
+            if (clips.Contains(clip))
+            {
+                impacts.Add(clip);
+            }
+        };
+
+        b.Host.StepUntil(() => EngineObject.FindObjectsOfType<Jellyfish>().All(j => j.destroy), 600);
+        Assert.Single(impacts);
     }
 
     [Theory]

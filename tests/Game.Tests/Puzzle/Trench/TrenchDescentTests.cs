@@ -125,7 +125,9 @@ public class TrenchDescentTests
         Assert.All(gc.BoardGlimmets(), g => Assert.InRange(g.Transform.Position.Y, -7f, 7f));
         Assert.Null(GameObject.Find("trench_shaft") is { ActiveInHierarchy: true } ? "shaft" : null);
 
+        gc.special_id_count = 0;
         gc.StartTrenchRun();
+        Assert.Equal(-1, gc.special_id_count);
         t.Host.Step();
         Assert.True(gc.bl_trench_mode);
         Assert.Equal(1, gc.bl_depth);
