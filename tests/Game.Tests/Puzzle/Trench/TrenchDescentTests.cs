@@ -138,6 +138,33 @@ public class TrenchDescentTests
     }
 
     [Fact]
+    public void DropInTheTrenchFallsFromTheDropperAtTheCurrentDepthOnceTheViewHasStopped()
+    {
+        using var t = new TrenchBoard();
+        game_controller gc = t.Board;
+        t.SinkUntil(() => gc.bl_scroll_total < -4f);
+        // Left alone, the pile soon holds the view; then the dropper may release again.
+        t.Host.StepUntil(() => !gc.bl_scrolling && gc.glimmet_lock < 0f && !gc.zen_mode_init
+            && (PlantedGlimmetsController.Instance?.bIntroCompleted ?? true), 1200);
+        Assert.False(gc.bl_scrolling);
+        int left = gc.glimmets_left;
+        Assert.True(left > 0);
+
+        float x = 1.2f;
+        Vector3 screen = Camera.Main!.WorldToScreenPoint(new Vector3(x, gc.bl_scroll_total + 3f, 0f));
+        t.Host.Input.PointerDown(new Vector2(screen.X, screen.Y));
+        t.Host.StepUntil(() => MathF.Abs(gc.dropper_obj!.Transform.Position.X - x) < 0.01f, 120);
+        t.Host.Input.PointerUp();
+        t.Host.StepUntil(() => gc.dropCounter == 1, 60);
+
+        Assert.Equal(1, gc.dropCounter);
+        Vector3 dropped = gc.glimmet!.Transform.Position;
+        Assert.InRange(dropped.X, x - 0.05f, x + 0.05f);
+        Assert.InRange(dropped.Y, gc.bl_scroll_total + 5.33f - 0.5f, gc.bl_scroll_total + 5.33f + 0.01f);
+        Assert.Equal(left - 1, gc.glimmets_left);
+    }
+
+    [Fact]
     public void GlimmetHeldSixAboveTheBottomStopsTheDescent()
     {
         GameObject? held = null;
