@@ -109,6 +109,23 @@ public class BoardTests
     }
 
     [Fact]
+    public void PressingTheSwapperNeitherAimsNorDrops()
+    {
+        using var d = new BoardDriver("c01_l02");
+        d.Host.StepUntil(() => d.RevealDone, 120);
+        d.Host.Step(40);
+        Vector3 aimed = d.Board.dropper_jump_to_pos;
+        d.Host.Input.PointerDown(d.ScreenOf(d.Board.swapperObj!.Transform.Position + new Vector3(1.5f, 0f, 0f)));
+        d.Host.Step(20);
+        Assert.True(d.Board.isPointerOverUILayer());
+        Assert.Equal(aimed, d.Board.dropper_jump_to_pos);
+        d.Host.Input.PointerUp();
+        d.Host.StepSeconds(0.5f);
+        Assert.Equal(14, d.Board.glimmets_left);
+        Assert.Equal(1, d.Board.swapCounter);
+    }
+
+    [Fact]
     public void AimPastTheRailStopsTheDropperAtItsEnd()
     {
         using var d = new BoardDriver("c01_l01");

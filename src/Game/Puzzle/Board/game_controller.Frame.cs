@@ -151,7 +151,7 @@ public partial class game_controller
             }
         }
 
-        // 8. the lightning chain comes with the special kinds
+        // 8. lightning chain
         LightningStep(dt);
 
         // 9. end of level hand-off
