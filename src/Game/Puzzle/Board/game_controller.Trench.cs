@@ -135,6 +135,11 @@ public partial class game_controller
                 levelName = TrenchCheckpointLevel;
             }
             Debug.Log("Trench segment " + bl_depth + ": " + levelName);
+            if (bl_depth == 1)
+            {
+                // A run starts on an empty board, whatever the last level left there.
+                ClearLevel();
+            }
             load_level("");
         }
     }

@@ -135,6 +135,7 @@ public class TrenchDescentTests
         Assert.Equal(-21.12f, gc.bl_yy, 3);
         Assert.InRange(gc.bl_scroll_total, -0.1f, 0f);
         Assert.Contains(gc.BoardGlimmets(), g => MathF.Abs(g.Transform.Position.Y + 14.72f) < 0.01f);
+        Assert.DoesNotContain(gc.BoardGlimmets(), g => g.Transform.Position.Y is > -6.5f and < -4.5f);
     }
 
     [Fact]
