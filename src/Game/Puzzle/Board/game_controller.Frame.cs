@@ -29,6 +29,12 @@ public partial class game_controller
             SetAnimatorBool(swapperObj, "swap_forget", false);
         }
 
+        // 2. trench descent
+        if (bl_trench_mode)
+        {
+            TrenchStep(dt);
+        }
+
         // 3. queue refresh
         if (!levelEditorMode && !bl_trench_mode)
         {

@@ -117,6 +117,7 @@ public partial class game_controller
         chainDropCount = 0;
         glimmet_count = 0;
         rune_idle_trigger_timer = 0.5f;
+        ResetTrenchState();
     }
 
     private static void StartHammerTutorialWhenDue()

@@ -168,7 +168,11 @@ public partial class game_controller
         {
             if (colorClearRocket != null)
             {
-                Instantiate(colorClearRocket, startPos, Quaternion.Identity);
+                Jellyfish? rocket = Instantiate(colorClearRocket, startPos, Quaternion.Identity).GetComponent<Jellyfish>();
+                if (rocket != null)
+                {
+                    rocket.targetGlimmet = t;
+                }
             }
             else if (t != null)
             {
@@ -194,7 +198,14 @@ public partial class game_controller
         }
         if (colorLockProjectile != null)
         {
-            flyingColorLockProjectiles.Add(Instantiate(colorLockProjectile, startPos, Quaternion.Identity));
+            GameObject shot = Instantiate(colorLockProjectile, startPos, Quaternion.Identity);
+            Jellyfish? j = shot.GetComponent<Jellyfish>();
+            if (j != null)
+            {
+                j.targetGlimmet = target.GameObject;
+                j.colorID = id;
+            }
+            flyingColorLockProjectiles.Add(shot);
         }
         else
         {
@@ -214,7 +225,7 @@ public partial class game_controller
                 continue;
             }
             float d = Vector2.Distance(glimmet_script.Flat(startPos), glimmet_script.Flat(g.Transform.Position));
-            if (d < bestDistance)
+            if (d < bestDistance && ProjectilesAimedAt(g.GameObject) < g.colorLockCount)
             {
                 best = g;
                 bestDistance = d;
@@ -223,7 +234,27 @@ public partial class game_controller
         return best;
     }
 
-    /// <summary>Removes the glimmet the jellyfish touched.</summary>
+    /// <summary>Projectiles still flying at a lock; one whose object is gone holds no place.</summary>
+    private int ProjectilesAimedAt(GameObject target)
+    {
+        if (flyingColorLockProjectiles == null)
+        {
+            return 0;
+        }
+        flyingColorLockProjectiles.RemoveAll(p => p == null);
+        int n = 0;
+        foreach (GameObject p in flyingColorLockProjectiles)
+        {
+            Jellyfish? j = p.GetComponent<Jellyfish>();
+            if (j != null && j.targetGlimmet == target)
+            {
+                n++;
+            }
+        }
+        return n;
+    }
+
+    /// <summary>Removes the glimmet the jellyfish touched and sends a jellyfish to carry off a rune (in Zen, any glimmet).</summary>
     public void SpawnFlyingJellyFish(Vector3 startPosition, GameObject? collidedGlimmet)
     {
         glimmet_script? c = collidedGlimmet != null ? collidedGlimmet.GetComponent<glimmet_script>() : null;
@@ -237,7 +268,12 @@ public partial class game_controller
         List<glimmet_script> candidates = BoardGlimmets().Where(g => !g.isMatching && !g.remove && !g.no_matching && (PuzzleNeighbours.ZenMode || g.special_id != -1)).ToList();
         if (candidates.Count > 0 && flyingJellyfish != null)
         {
-            Instantiate(flyingJellyfish, startPosition, Quaternion.Identity);
+            glimmet_script chosen = candidates[Rng.Next(candidates.Count)];
+            Jellyfish? j = Instantiate(flyingJellyfish, startPosition, Quaternion.Identity).GetComponent<Jellyfish>();
+            if (j != null)
+            {
+                j.targetGlimmet = chosen.GameObject;
+            }
         }
     }
 
@@ -256,9 +292,16 @@ public partial class game_controller
         }
     }
 
-    /// <summary>A collected rune counts at once; an extra-turn rune adds its 10 glimmets to drop.</summary>
+    /// <summary>
+    /// A collected rune flies to the counter and is counted there; a glimmet without a rune
+    /// template counts its rune at once, and an extra-turn rune adds its 10 glimmets.
+    /// </summary>
     internal void LaunchRune(glimmet_script g)
     {
+        if (FlyingRune.Spawn(this, g))
+        {
+            return;
+        }
         if (g.special_id == 2)
         {
             glimmets_left += 10;

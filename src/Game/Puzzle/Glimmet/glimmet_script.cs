@@ -255,7 +255,7 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
         // 1. trench mode: counted once it scrolls into view
         if (trench && gc!.bl_scrolling && !blt_id_added && cam != null)
         {
-            float bottom = cam.ScreenToWorldPoint(Vector3.Zero).Y;
+            float bottom = gc!.TrenchViewBottom();
             if (Transform.Position.Y > bottom + 1f && id >= 0 && id < gc.glimmet_id_count.Length)
             {
                 gc.glimmet_id_count[id] += 1;
@@ -344,7 +344,7 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
         // 13. trench body switching
         if (trench && _body != null && cam != null)
         {
-            float bottom = cam.ScreenToWorldPoint(Vector3.Zero).Y;
+            float bottom = gc!.TrenchViewBottom();
             float y = Transform.Position.Y;
             _body.BodyType = y < bottom ? RigidbodyType2D.Static : RigidbodyType2D.Dynamic;
             _body.CollisionDetectionMode = y < bottom + 2f ? CollisionDetectionMode2D.Discrete : CollisionDetectionMode2D.Continuous;

@@ -128,6 +128,9 @@ public static class PuzzleBoardBuilder
         tap.SetActive(false);
         var depth = new GameObject("bl_depth_text");
         ScreenText depthText = depth.AddComponent<ScreenText>();
+        depthText.ScreenFraction = new Vector2(0.5f, 0.62f);
+        depthText.Size = 40f;
+        depthText.Color = new Color(0.75f, 0.9f, 1f);
 
         game_controller gc = board.AddComponent<game_controller>();
         gc.GlimmetAttractionForce = true;
@@ -168,6 +171,9 @@ public static class PuzzleBoardBuilder
         gc.glimmetAmuletGlowColors = BoardPictures.KindColors.Select(c => Color.Lerp(c, Color.White, 0.5f)).ToArray();
         gc.glimmet_id_count = new int[GlimmetKind.Count];
         gc.levelEditorMode = false;
+        gc.colorClearRocket = Resources.Load<Template>(Trench.FlightTemplates.RocketPath);
+        gc.colorLockProjectile = Resources.Load<Template>(Trench.FlightTemplates.ColorLockProjectilePath);
+        gc.flyingJellyfish = Resources.Load<Template>(Trench.FlightTemplates.JellyfishPath);
 
         swapper.AddComponent<BoardButton>().onClick = () => game_controller.Instance?.Swap();
         board.AddComponent<BoardKeys>();

@@ -94,7 +94,8 @@ public static class GlimmetTemplate
         root.AddComponent<Animator>().Controller = Controller();
         root.AddComponent<AnimationEvents>();
         glimmet_script g = root.AddComponent<glimmet_script>();
-        g.id = -1;
+        // Filler rows keep this kind until the colour set-up gives them colours that do not touch their own.
+        g.id = 0;
         g.fabric_obj = fabric;
         g.highlight_obj = highlight;
         g.glow_obj = glow;
@@ -117,6 +118,7 @@ public static class GlimmetTemplate
         g.glimmet_normal = Normal;
         g.glimmet_kelp = KelpMaterial;
         g.falloutEffect = Resources.Load<Template>(EffectTemplates.FalloutPath);
+        g.runeEmptyPrefab = Resources.Load<Template>(Trench.FlightTemplates.RunePath);
         foreach (int kind in new[] { 8, 9, 11, 12, 14, 15 })
         {
             Template t = KindVisual(kind);

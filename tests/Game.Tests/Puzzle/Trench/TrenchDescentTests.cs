@@ -1,0 +1,196 @@
+using Game.Core;
+using Game.Puzzle;
+using Game.Scenes.Puzzle.Trench;
+using Game.Tests.Support;
+using Platform.Physics2D;
+using Platform.Rendering;
+
+namespace Game.Tests.Puzzle.Trench;
+
+/// <summary>The trench sinks while the pile is low, streams its segments and filler rows, and leaves nothing behind for the next level.</summary>
+public class TrenchDescentTests
+{
+    private sealed class TrenchBoard : IDisposable
+    {
+        public TrenchBoard(Action? beforeFirstFrame = null)
+        {
+            Host = GameHost.Create();
+            Host.LoadScene(TrenchTestScene.Name);
+            Board.SeedRandom(3);
+            beforeFirstFrame?.Invoke();
+            Host.Step();
+        }
+
+        public HeadlessHost Host { get; }
+
+        public game_controller Board => game_controller.Instance!;
+
+        /// <summary>Steps, taking away every glimmet that would hold the view up, until the condition holds.</summary>
+        public void SinkUntil(Func<bool> condition, int maxFrames = 4000)
+        {
+            for (int f = 0; f < maxFrames && !condition(); f++)
+            {
+                float limit = Board.TrenchViewBottom() + 5.5f;
+                foreach (glimmet_script g in Board.BoardGlimmets().Where(g => g.Transform.Position.Y > limit - 0.5f))
+                {
+                    EngineObject.Destroy(g.GameObject);
+                }
+                Host.Step();
+            }
+            Assert.True(condition(), "the trench did not get there");
+        }
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    [Theory]
+    [InlineData(0f, "Depth: 4 m")]
+    [InlineData(-8f, "Depth: 0 m")]
+    [InlineData(-10f, "Depth: 1 m")]
+    [InlineData(-12f, "Depth: 2 m")]
+    [InlineData(-9f, "Depth: 0 m")] // a half rounds to the even neighbour
+    [InlineData(-11f, "Depth: 2 m")]
+    public void DepthReadoutFollowsTheDescent(float scrollTotal, string text)
+        => Assert.Equal(text, game_controller.DepthText(scrollTotal));
+
+    [Fact]
+    public void TrenchDescendsPastTwoSegmentsWithTheCheckpointSecond()
+    {
+        using var t = new TrenchBoard();
+        game_controller gc = t.Board;
+        Assert.True(gc.bl_trench_mode);
+        Assert.Equal(1, gc.bl_depth);
+        Assert.True(gc.bl_trench_init);
+        Assert.Equal(0f, gc.bl_y_shift);
+        // The first build laid four double rows below the view.
+        Assert.Equal(-21.12f, gc.bl_yy, 3);
+        Assert.Contains(gc.BoardGlimmets(), g => MathF.Abs(g.Transform.Position.Y + 14.72f) < 0.01f);
+
+        float? secondAt = null;
+        t.SinkUntil(() =>
+        {
+            if (secondAt == null && gc.bl_depth == 2)
+            {
+                secondAt = gc.bl_scroll_total;
+            }
+            return gc.bl_depth == 3;
+        });
+
+        Assert.Contains(t.Host.Log, l => l.EndsWith("Trench segment 2: " + game_controller.TrenchCheckpointLevel, StringComparison.Ordinal));
+        Assert.InRange(secondAt!.Value, -8.1f, -7.9f);
+        Assert.InRange(gc.bl_scroll_total, -19.2f, -18.9f);
+        Assert.Equal(-23.04f, gc.bl_y_shift, 3);
+        // Rows were added ahead of the view as it sank.
+        Assert.True(gc.bl_yy < gc.bl_scroll_total - gc.blt_preload + 1.6f);
+        Assert.True(gc.bl_yy <= gc.bl_scroll_total - gc.blt_preload);
+        Assert.Equal(game_controller.DepthText(gc.bl_scroll_total), gc.bl_depth_text!.Text);
+        // The camera keeps the top of the field at the top of the view; the dropper goes down with it.
+        Camera cam = Camera.Main!;
+        Assert.InRange(cam.ScreenToWorldPoint(new Vector3(0f, Screen.Height, 0f)).Y - (6.4f + gc.bl_scroll_total), -0.05f, 0.05f);
+        Assert.Equal(5.33f + gc.bl_scroll_total, gc.dropper_obj!.Transform.Position.Y, 0);
+        Assert.Empty(t.Host.Errors);
+    }
+
+    [Fact]
+    public void StoryLevelAfterATrenchRunStartsAtTheTopAndASecondRunStartsOverAgain()
+    {
+        using var t = new TrenchBoard();
+        game_controller gc = t.Board;
+        t.SinkUntil(() => gc.bl_depth == 2 && gc.bl_scroll_total < -10f);
+        gc.special_id_count = 0;
+
+        var store = new GameObject("SaveSystem").AddComponent<SaveSystem>();
+        store.maxChapter = 1;
+        t.Host.Step();
+        gc.LoadLevelByIndex(1, 0);
+        t.Host.Step();
+
+        Assert.False(gc.bl_trench_mode);
+        Assert.Equal("c01_l01", gc.levelName);
+        Assert.Equal(0f, gc.bl_scroll_total);
+        Assert.Equal(0, gc.bl_depth);
+        Assert.Equal(-14.72f, gc.bl_yy, 3);
+        Assert.Equal(-1, gc.special_id_count);
+        Assert.Equal("", gc.bl_depth_text!.Text);
+        SaveSystem.SaveData_Level level = SaveSystem.LevelFromBytes(Resources.Load<TextAsset>("Levels/c01_l01")!.Bytes);
+        int planted = level.objects!.Count(o => o.type == SaveSystem.SaveObject.Type.GLIMMET);
+        Assert.Equal(planted, gc.BoardGlimmets().Count);
+        Assert.All(gc.BoardGlimmets(), g => Assert.InRange(g.Transform.Position.Y, -7f, 7f));
+        Assert.Equal(6.4f, Camera.Main!.ScreenToWorldPoint(new Vector3(0f, Screen.Height, 0f)).Y, 1);
+
+        // The story level plays as a story level: nothing sinks and no rows arrive.
+        t.Host.StepSeconds(3f);
+        Assert.Equal(0f, gc.bl_scroll_total);
+        Assert.Equal(planted, gc.BoardGlimmets().Count);
+        Assert.All(gc.BoardGlimmets(), g => Assert.InRange(g.Transform.Position.Y, -7f, 7f));
+        Assert.Null(GameObject.Find("trench_shaft") is { ActiveInHierarchy: true } ? "shaft" : null);
+
+        gc.special_id_count = 0;
+        gc.StartTrenchRun();
+        Assert.Equal(-1, gc.special_id_count);
+        t.Host.Step();
+        Assert.True(gc.bl_trench_mode);
+        Assert.Equal(1, gc.bl_depth);
+        Assert.Equal(0f, gc.bl_y_shift);
+        Assert.Equal(-21.12f, gc.bl_yy, 3);
+        Assert.InRange(gc.bl_scroll_total, -0.1f, 0f);
+        Assert.Contains(gc.BoardGlimmets(), g => MathF.Abs(g.Transform.Position.Y + 14.72f) < 0.01f);
+        Assert.DoesNotContain(gc.BoardGlimmets(), g => g.Transform.Position.Y is > -6.5f and < -4.5f);
+    }
+
+    [Fact]
+    public void DropInTheTrenchFallsFromTheDropperAtTheCurrentDepthOnceTheViewHasStopped()
+    {
+        using var t = new TrenchBoard();
+        game_controller gc = t.Board;
+        t.SinkUntil(() => gc.bl_scroll_total < -4f);
+        // Left alone, the pile soon holds the view; then the dropper may release again.
+        t.Host.StepUntil(() => !gc.bl_scrolling && gc.glimmet_lock < 0f && !gc.zen_mode_init
+            && (PlantedGlimmetsController.Instance?.bIntroCompleted ?? true), 1200);
+        Assert.False(gc.bl_scrolling);
+        int left = gc.glimmets_left;
+        Assert.True(left > 0);
+
+        float x = 1.2f;
+        Vector3 screen = Camera.Main!.WorldToScreenPoint(new Vector3(x, gc.bl_scroll_total + 3f, 0f));
+        t.Host.Input.PointerDown(new Vector2(screen.X, screen.Y));
+        t.Host.StepUntil(() => MathF.Abs(gc.dropper_obj!.Transform.Position.X - x) < 0.01f, 120);
+        t.Host.Input.PointerUp();
+        t.Host.StepUntil(() => gc.dropCounter == 1, 60);
+
+        Assert.Equal(1, gc.dropCounter);
+        Vector3 dropped = gc.glimmet!.Transform.Position;
+        Assert.InRange(dropped.X, x - 0.05f, x + 0.05f);
+        Assert.InRange(dropped.Y, gc.bl_scroll_total + 5.33f - 0.5f, gc.bl_scroll_total + 5.33f + 0.01f);
+        Assert.Equal(left - 1, gc.glimmets_left);
+    }
+
+    [Fact]
+    public void GlimmetHeldSixAboveTheBottomStopsTheDescent()
+    {
+        GameObject? held = null;
+        using var t = new TrenchBoard(() =>
+        {
+            // A shelf with a glimmet on it, 6 units above the lower edge of the view (at -6.4).
+            var shelf = new GameObject("shelf");
+            shelf.Transform.Position = new Vector3(0f, -1.0f, 0f);
+            shelf.AddComponent<BoxCollider2D>().Size = new Vector2(3f, 0.2f);
+            game_controller gc = game_controller.Instance!;
+            held = EngineObject.Instantiate(gc.glimmet_obj!, new Vector3(0f, -0.4f, 0f), Quaternion.Identity, gc.planted_glimmets_obj!.Transform);
+        });
+        game_controller gc = t.Board;
+        t.Host.StepSeconds(2f);
+
+        Assert.False(gc.bl_scrolling);
+        Assert.Equal(0f, gc.bl_scroll_total);
+        Assert.Equal(0, gc.bl_depth);
+        Assert.Equal(-14.72f, gc.bl_yy, 3);
+        Assert.Single(gc.BoardGlimmets());
+
+        EngineObject.Destroy(held!);
+        t.Host.Step(2);
+        // Free to sink, the trench loads its first segment (whose glimmets, up high, then hold it again).
+        Assert.Equal(1, gc.bl_depth);
+        Assert.True(gc.bl_scroll_total < 0f);
+    }
+}
