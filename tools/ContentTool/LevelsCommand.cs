@@ -19,20 +19,9 @@ public sealed class LevelsCommand : IContentCommand
             string name = Path.GetFileNameWithoutExtension(source);
             string target = Path.Combine(folder, name + ".bytes");
             byte[] built = SaveSystem.LevelToBytes(LevelSource.Parse(File.ReadAllText(source), name));
-            bool same = File.Exists(target) && File.ReadAllBytes(target).AsSpan().SequenceEqual(built);
-            if (check)
+            if (GeneratedFile.Sync(paths, target, built, check))
             {
-                if (!same)
-                {
-                    Console.WriteLine("stale: " + Path.GetRelativePath(paths.Root, target));
-                    stale++;
-                }
-                continue;
-            }
-            if (!same)
-            {
-                File.WriteAllBytes(target, built);
-                Console.WriteLine("wrote " + Path.GetRelativePath(paths.Root, target));
+                stale++;
             }
         }
         return stale == 0 ? 0 : 1;

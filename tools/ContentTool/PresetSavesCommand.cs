@@ -14,20 +14,9 @@ public sealed class PresetSavesCommand : IContentCommand
         {
             string target = Path.Combine(paths.Resources, Path.GetFileNameWithoutExtension(source) + ".bytes");
             byte[] built = PresetSaves.Build(File.ReadAllText(source));
-            bool same = File.Exists(target) && File.ReadAllBytes(target).AsSpan().SequenceEqual(built);
-            if (check)
+            if (GeneratedFile.Sync(paths, target, built, check))
             {
-                if (!same)
-                {
-                    Console.WriteLine("stale: " + Path.GetRelativePath(paths.Root, target));
-                    stale++;
-                }
-                continue;
-            }
-            if (!same)
-            {
-                File.WriteAllBytes(target, built);
-                Console.WriteLine("wrote " + Path.GetRelativePath(paths.Root, target));
+                stale++;
             }
         }
         return stale == 0 ? 0 : 1;
