@@ -342,34 +342,13 @@ public class ParticleSystemTests
         Assert.False(template.GameObject.IsDestroyed);
     }
 
-    private sealed class Recorder : IGraphicsDevice
+    private sealed class Recorder : NullGraphicsDevice
     {
         public readonly List<(Vector2 Center, float Radius, Color Color)> Circles = new();
-        public int Width => 720;
-        public int Height => 1280;
-        public IFont DefaultFont => throw new NotSupportedException();
-        public void BeginFrame() => Circles.Clear();
-        public void EndFrame() { }
-        public void Clear(Color color) { }
-        public void PushMatrix(in Matrix4x4 m) { }
-        public void PopMatrix() { }
-        public void DrawTexture(Texture2D texture, Rect source, Rect destination, Color tint) { }
-        public void DrawRenderTexture(RenderTexture texture, Rect source, Rect destination, Color tint) { }
-        public void DrawTexturedQuad(Texture2D texture, ReadOnlySpan<Vector2> corners, ReadOnlySpan<Vector2> uvs, Color tint) { }
-        public void DrawTriangles(ReadOnlySpan<Vector2> vertices, Color color) { }
-        public void DrawTriangles(ReadOnlySpan<Vector2> vertices, ReadOnlySpan<Color> colors) { }
-        public void DrawLine(Vector2 from, Vector2 to, float width, Color color) { }
-        public void DrawCircle(Vector2 center, float radius, Color color) => Circles.Add((center, radius, color));
-        public void DrawRectangle(Rect rect, Color color) { }
-        public IFont? LoadFont(string file, int baseSize) => null;
-        public Vector2 MeasureText(IFont font, string text, float size, float spacing) => Vector2.Zero;
-        public void DrawText(IFont font, string text, Vector2 position, float size, float spacing, Color color) { }
-        public void BeginClip(Rect screenRect) { }
-        public void EndClip() { }
-        public void SetBlendMode(BlendMode mode) { }
-        public void BeginRenderTexture(RenderTexture target) { }
-        public void EndRenderTexture() { }
-        public Color32[] ReadPixels(RenderTexture target) => Array.Empty<Color32>();
+        public override int Width => 720;
+        public override int Height => 1280;
+        public override void BeginFrame() => Circles.Clear();
+        public override void DrawCircle(Vector2 center, float radius, Color color) => Circles.Add((center, radius, color));
     }
 
     [Fact]

@@ -6,36 +6,21 @@ namespace Platform.Tests.UI;
 public class DrawTests
 {
     /// <summary>Answers like the null device and writes down what was drawn.</summary>
-    private sealed class RecordingDevice : IGraphicsDevice
+    private sealed class RecordingDevice : NullGraphicsDevice
     {
-        private readonly NullGraphicsDevice _null = new();
         public readonly List<string> Calls = new();
 
-        public int Width => Screen.Width;
-        public int Height => Screen.Height;
-        public IFont DefaultFont => _null.DefaultFont;
-        public void BeginFrame() => Calls.Clear();
-        public void EndFrame() { }
-        public void Clear(Color color) { }
-        public void PushMatrix(in Matrix4x4 m) => Calls.Add("push");
-        public void PopMatrix() => Calls.Add("pop");
-        public void DrawTexture(Texture2D texture, Rect source, Rect destination, Color tint) => Calls.Add($"tex {texture.Name} {destination}");
-        public void DrawRenderTexture(RenderTexture texture, Rect source, Rect destination, Color tint) => Calls.Add($"rt {destination}");
-        public void DrawTexturedQuad(Texture2D texture, ReadOnlySpan<Vector2> corners, ReadOnlySpan<Vector2> uvs, Color tint) => Calls.Add($"quad {texture.Name}");
-        public void DrawTriangles(ReadOnlySpan<Vector2> vertices, Color color) => Calls.Add($"tris {vertices.Length} {color.A:F2}");
-        public void DrawTriangles(ReadOnlySpan<Vector2> vertices, ReadOnlySpan<Color> colors) => Calls.Add("gradient");
-        public void DrawLine(Vector2 from, Vector2 to, float width, Color color) { }
-        public void DrawCircle(Vector2 center, float radius, Color color) { }
-        public void DrawRectangle(Rect rect, Color color) { }
-        public IFont? LoadFont(string file, int baseSize) => _null.DefaultFont;
-        public Vector2 MeasureText(IFont font, string text, float size, float spacing) => _null.MeasureText(font, text, size, spacing);
-        public void DrawText(IFont font, string text, Vector2 position, float size, float spacing, Color color) => Calls.Add($"text {text} {position.X:F0},{position.Y:F0} {size:F0}");
-        public void BeginClip(Rect screenRect) => Calls.Add($"clip {screenRect}");
-        public void EndClip() => Calls.Add("unclip");
-        public void SetBlendMode(BlendMode mode) { }
-        public void BeginRenderTexture(RenderTexture target) { }
-        public void EndRenderTexture() { }
-        public Color32[] ReadPixels(RenderTexture target) => new Color32[target.Width * target.Height];
+        public override void BeginFrame() => Calls.Clear();
+        public override void PushMatrix(in Matrix4x4 m) => Calls.Add("push");
+        public override void PopMatrix() => Calls.Add("pop");
+        public override void DrawTexture(Texture2D texture, Rect source, Rect destination, Color tint) => Calls.Add($"tex {texture.Name} {destination}");
+        public override void DrawRenderTexture(RenderTexture texture, Rect source, Rect destination, Color tint) => Calls.Add($"rt {destination}");
+        public override void DrawTexturedQuad(Texture2D texture, ReadOnlySpan<Vector2> corners, ReadOnlySpan<Vector2> uvs, Color tint) => Calls.Add($"quad {texture.Name}");
+        public override void DrawTriangles(ReadOnlySpan<Vector2> vertices, Color color) => Calls.Add($"tris {vertices.Length} {color.A:F2}");
+        public override void DrawTriangles(ReadOnlySpan<Vector2> vertices, ReadOnlySpan<Color> colors) => Calls.Add("gradient");
+        public override void DrawText(IFont font, string text, Vector2 position, float size, float spacing, Color color) => Calls.Add($"text {text} {position.X:F0},{position.Y:F0} {size:F0}");
+        public override void BeginClip(Rect screenRect) => Calls.Add($"clip {screenRect}");
+        public override void EndClip() => Calls.Add("unclip");
     }
 
     [Fact]
