@@ -11,6 +11,11 @@ public static class PuzzleFirstLevelScene
     [SceneBuilder(Name)]
     public static void Build()
     {
+        // --tutorialstyle N stands in for the remote value while no cloud client exists
+        if (ProgramOptions.Current.Extra.TryGetValue("tutorialstyle", out string? style) && long.TryParse(style, out long value))
+        {
+            PuzzleTutorial.RemoteLongValue = (key, fallback) => key == "tutorialstyle" ? value : fallback;
+        }
         ChapterAssets.Register();
         SaveSystem store = SaveSystem.Instance ?? new GameObject("SaveSystem").AddComponent<SaveSystem>();
         if (store.progressData == null)

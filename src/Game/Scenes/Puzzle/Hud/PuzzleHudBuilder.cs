@@ -11,6 +11,9 @@ namespace Game.Scenes.Puzzle;
 public static class PuzzleHudBuilder
 {
     public const string HintPanelPath = "Tutorial/HintPanel";
+    /// <summary>The HUD groups are drawn larger than their layout units on a tall screen, whose view is wide in world units.</summary>
+    public const float HudScale = 1.5f;
+
     public const int HudOrder = 60, DimOrder = 100, CircleOrder = 101, HandOrder = 102;
 
     /// <summary>The kinds the dropper deals during the step tutorial of the first level.</summary>
@@ -43,6 +46,7 @@ public static class PuzzleHudBuilder
         // HUD root, kept against the left edge of the safe area by its aligner
         var root = new GameObject("UIElements");
         var goals = Child(root, "goals");
+        goals.Transform.LocalScale = new Vector3(HudScale, HudScale, 1f);
         GameObject frame = SpriteObject(goals, "goal_frame", HudArt.BarFrame(), HudOrder);
         frame.Transform.LocalPosition = new Vector3(0.9f, 0f, 0f);
         GameObject barObj = Child(goals, "goal_bar");
@@ -72,6 +76,7 @@ public static class PuzzleHudBuilder
 
         // powerups panel: the hammer on top, then the owned timed powerups
         var powerups = Child(root, "powerups");
+        powerups.Transform.LocalScale = new Vector3(HudScale, HudScale, 1f);
         GameObject panelObj = Child(powerups, "pu_panel");
         panelObj.Transform.LocalPosition = new Vector3(-0.9f, -0.9f, 0f);
         SlicedSpriteRenderer panel = panelObj.AddComponent<SlicedSpriteRenderer>();
@@ -183,9 +188,9 @@ public static class PuzzleHudBuilder
         bubble.GameObject.SetActive(false);
 
         var dropAnchor = Child(tutorialObj, "drop_anchor");
-        dropAnchor.Transform.Position = gc.dropper_obj != null ? gc.dropper_obj.Transform.Position + new Vector3(0f, -3f, 0f) : new Vector3(0f, 2f, 0f);
+        dropAnchor.Transform.Position = new Vector3(0f, 0.5f, 0f);
         var runeAnchor = Child(tutorialObj, "rune_anchor");
-        runeAnchor.Transform.Position = new Vector3(0f, -4f, 0f);
+        runeAnchor.Transform.Position = new Vector3(0f, -4.2f, 0f);
 
         UniversalTutorial hint = tutorialObj.AddComponent<UniversalTutorial>();
         hint.worldSpaceAnchor = runeAnchor;
