@@ -267,8 +267,9 @@ public class PuzzleTutorial : Behaviour
             }
             if (switchDelay <= 0f)
             {
-                SetNextState();
+                // cleared first: entering FINAL arms the next change at once, which must survive
                 bSwitchToNextState = false;
+                SetNextState();
             }
         }
         else
