@@ -167,6 +167,7 @@ public class PuzzleTutorialTests
     {
         using var f = new HudFixture(p => p.puzzleTutorialState = State.HAMMER_INIT);
         WaitForStep(f, State.HAMMER_SHOW, 3f);
+        f.Board.Enabled = false;
         f.Board.level_failed = true;
         f.Host.Step(2);
         Assert.Equal(State.FINISHED, f.Progress.puzzleTutorialState);
