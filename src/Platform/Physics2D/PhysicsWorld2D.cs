@@ -4,8 +4,8 @@ using nkast.Aether.Physics2D.Dynamics.Contacts;
 using Platform.Scenes;
 using Platform.Timing;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
-using Transform = Platform.Scenes.Transform;
 using Vector2 = System.Numerics.Vector2;
+using Transform = Platform.Scenes.Transform;
 
 namespace Platform.Physics2D;
 

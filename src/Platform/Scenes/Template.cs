@@ -1,5 +1,5 @@
-using Platform.Content;
 using Platform.Timing;
+using Platform.Content;
 
 namespace Platform.Scenes;
 

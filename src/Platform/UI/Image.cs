@@ -1,5 +1,5 @@
-using Platform.Rendering;
 using Platform.Scenes;
+using Platform.Rendering;
 
 namespace Platform.UI;
 
