@@ -336,6 +336,8 @@ public class PuzzleTutorial : Behaviour
             {
                 GameObject? rune = NearestRune(planted);
                 Transform? canvasParent = gc.results?.Transform.Parent;
+                // without a results screen the hint goes on the canvas of the tutorial's own text
+                canvasParent ??= tutorialText?.GetComponentInParent<Canvas>(true)?.RootCanvas.Transform;
                 Canvas? canvas = canvasParent?.GameObject.GetComponent<Canvas>();
                 matchTutorial.ShowTutorial(canvas, canvasParent, 0.2f, rune);
             }

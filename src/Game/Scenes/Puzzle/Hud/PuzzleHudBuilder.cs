@@ -46,22 +46,24 @@ public static class PuzzleHudBuilder
         // HUD root, kept against the left edge of the safe area by its aligner
         var root = new GameObject("UIElements");
         var goals = Child(root, "goals");
+        goals.Transform.LocalPosition = new Vector3(0f, -1.1f, 0f);
         goals.Transform.LocalScale = new Vector3(HudScale, HudScale, 1f);
         GameObject frame = SpriteObject(goals, "goal_frame", HudArt.BarFrame(), HudOrder);
-        frame.Transform.LocalPosition = new Vector3(0.9f, 0f, 0f);
+        frame.Transform.LocalPosition = new Vector3(1.1f, 0f, 0f);
         GameObject barObj = Child(goals, "goal_bar");
-        barObj.Transform.LocalPosition = new Vector3(0.9f, 0f, 0f);
+        barObj.Transform.LocalPosition = new Vector3(1.1f, 0f, 0f);
         FilledSpriteRenderer bar = barObj.AddComponent<FilledSpriteRenderer>();
         bar.Sprite = HudArt.BarFill();
         bar.SortingOrder = HudOrder + 1;
         bar.fillAmount = 0f;
         GameObject star = SpriteObject(goals, "star", HudArt.StarIcon(), HudOrder + 2);
+        star.Transform.LocalPosition = new Vector3(0.2f, 0f, 0f);
         star.Transform.LocalScale = new Vector3(1.3f, 1.3f, 1f);
         Animator starAnim = star.AddComponent<Animator>();
         starAnim.Controller = HudAnimators.Toggle("goal_star", "on", (clip, on) =>
             clip.SetColor("", typeof(SpriteRenderer), "Color", (0f, on ? Color.White : new Color(0.55f, 0.6f, 0.7f, 1f))));
         GameObject rune02 = Child(goals, "rune02");
-        rune02.Transform.LocalPosition = new Vector3(0.4f, -1.2f, 0f);
+        rune02.Transform.LocalPosition = new Vector3(0.3f, -1.2f, 0f);
         GameObject runeIcon = SpriteObject(rune02, "icon", HudArt.Rune(), HudOrder + 2);
         runeIcon.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1f);
         GameObject runeTextObj = Child(rune02, "count");
@@ -76,6 +78,7 @@ public static class PuzzleHudBuilder
 
         // powerups panel: the hammer on top, then the owned timed powerups
         var powerups = Child(root, "powerups");
+        powerups.Transform.LocalPosition = new Vector3(0f, -2.7f, 0f);
         powerups.Transform.LocalScale = new Vector3(HudScale, HudScale, 1f);
         GameObject panelObj = Child(powerups, "pu_panel");
         panelObj.Transform.LocalPosition = new Vector3(-0.9f, -0.9f, 0f);
@@ -84,11 +87,11 @@ public static class PuzzleHudBuilder
         panel.size = new Vector2(1.6f, 3.8f);
         panel.SortingOrder = HudOrder - 1;
         // the panel's top sits still while it grows downwards
-        panelObj.AddComponent<PanelTopKeeper>().top = 1f;
+        panelObj.AddComponent<PanelTopKeeper>().top = 1.75f;
 
         var pc = new GameObject("PowerupsController").AddComponent<PowerupsController>();
         (GameObject hammerButton, GameObject hammerMask, GameObject hammerIcon) = PowerupButton(powerups, "hammer_button", HudArt.Hammer(), () => PowerupsController.Instance?.UseHammerPowerUp());
-        hammerButton.Transform.LocalPosition = new Vector3(-0.9f, 0.2f, 0f);
+        hammerButton.Transform.LocalPosition = new Vector3(-0.9f, 0.95f, 0f);
         hammerButton.Transform.LocalScale = new Vector3(1.15f, 1.15f, 1f);
         pc.hammerFillMask = hammerMask;
         pc.hammerFill = hammerIcon;
