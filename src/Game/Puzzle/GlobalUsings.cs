@@ -3,3 +3,5 @@ global using Platform.Animation;
 global using Platform.Audio;
 global using Platform.Input;
 global using Platform.Physics2D;
+global using Platform.Rendering.TwoD;
+global using Platform.Particles;

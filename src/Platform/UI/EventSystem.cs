@@ -53,6 +53,9 @@ public sealed class EventSystem : IFrameStartSystem, ILateSystem, IRenderSystem
 
     public GameObject? CurrentSelectedGameObject => _selected != null && !_selected.IsDestroyed ? _selected : null;
 
+    /// <summary>True while an input field has the keyboard: keyboard shortcuts of the game should wait.</summary>
+    public bool IsEditingText => CurrentSelectedGameObject?.GetComponent<InputField>() is { IsFocused: true };
+
     /// <summary>Root canvases in drawing order.</summary>
     public IReadOnlyList<Canvas> Canvases
     {
@@ -491,10 +494,26 @@ public sealed class EventSystem : IFrameStartSystem, ILateSystem, IRenderSystem
             }
             try
             {
+                foreach (Component fx in go.Components)
+                {
+                    if (fx is Shadow { Enabled: true, IsDestroyed: false } shadow)
+                    {
+                        ctx.Override = shadow.EffectColor;
+                        foreach (Vector2 d in shadow.Offsets())
+                        {
+                            ctx.ToDevice = Matrix4x4.CreateTranslation(d.X, d.Y, 0f) * m * toDevice;
+                            g.Draw(ctx);
+                        }
+                        ctx.Override = null;
+                        ctx.ToDevice = m * toDevice;
+                    }
+                }
                 g.Draw(ctx);
             }
             catch (Exception e)
             {
+                ctx.Override = null;
+                ctx.ToDevice = m * toDevice;
                 Debug.LogError($"{g.GetType().Name} on {go.Name} failed to draw: {e.Message}");
             }
         }

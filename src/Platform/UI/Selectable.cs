@@ -1,5 +1,5 @@
-using Platform.Timing;
 using Platform.Scenes;
+using Platform.Timing;
 
 namespace Platform.UI;
 

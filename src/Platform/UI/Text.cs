@@ -480,12 +480,7 @@ internal static class TextLayout
         for (int i = 0; i < count; i++)
         {
             Line line = lines[i];
-            float x0 = col switch
-            {
-                0 => rect.XMin,
-                1 => rect.Center.X - line.Width / 2f,
-                _ => rect.XMax - line.Width,
-            };
+            float x0 = LineStart(t, line, col, rect);
             float lineTop = top - i * layout.LineHeight;
             foreach ((Piece p, float x) in line.Pieces)
             {
@@ -509,18 +504,28 @@ internal static class TextLayout
         }
     }
 
+    // While typing, a line longer than the box keeps its end (where the caret is) in view.
+    private static float LineStart(Text t, Line line, int col, Rect rect)
+    {
+        if (t.CaretIndex >= 0 && line.Width > rect.Width)
+        {
+            return rect.XMax - line.Width;
+        }
+        return col switch
+        {
+            0 => rect.XMin,
+            1 => rect.Center.X - line.Width / 2f,
+            _ => rect.XMax - line.Width,
+        };
+    }
+
     // The caret sits after the last piece that starts before its index.
     private static Vector2 CaretPosition(Text t, Result layout, int count, float top, int col, Rect rect)
     {
         for (int i = count - 1; i >= 0; i--)
         {
             Line line = layout.Lines[i];
-            float x0 = col switch
-            {
-                0 => rect.XMin,
-                1 => rect.Center.X - line.Width / 2f,
-                _ => rect.XMax - line.Width,
-            };
+            float x0 = LineStart(t, line, col, rect);
             float lineTop = top - i * layout.LineHeight;
             for (int k = line.Pieces.Count - 1; k >= 0; k--)
             {

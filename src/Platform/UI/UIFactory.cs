@@ -111,6 +111,8 @@ public static class UIFactory
     {
         Image bg = CreatePanel(name, parent, ControlColor, size ?? new Vector2(520f, 88f), 14);
         InputField field = bg.GameObject.AddComponent<InputField>();
+        // Text longer than the field stays inside it.
+        bg.GameObject.AddComponent<RectMask2D>();
         Text ph = CreateText("Placeholder", bg.Transform, placeholder, null, ControlTextColor.WithAlpha(0.45f), TextAnchor.MiddleLeft);
         ph.RectTransform.Stretch();
         ph.RectTransform.OffsetMin = new Vector2(20f, 6f);

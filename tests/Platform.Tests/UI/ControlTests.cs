@@ -24,6 +24,7 @@ public class ControlTests
 
         Click(host, Screen(Vector2.Zero));
         Assert.True(field.IsFocused);
+        Assert.True(EventSystem.Current.IsEditingText);
         host.Input.Type("abc");
         host.Step();
         host.Input.KeyDown(KeyCode.Backspace);
@@ -43,6 +44,7 @@ public class ControlTests
         Assert.Equal(new[] { "abxyz" }, submits);
         Assert.Equal(new[] { "abxyz" }, ends);
         Assert.False(field.IsFocused);
+        Assert.False(EventSystem.Current.IsEditingText);
 
         Click(host, Screen(Vector2.Zero));
         host.Input.Type("q");

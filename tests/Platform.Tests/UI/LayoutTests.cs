@@ -64,6 +64,61 @@ public class LayoutTests
     }
 
     [Fact]
+    public void An_object_put_under_a_canvas_without_a_rect_transform_keeps_its_place()
+    {
+        using var host = new HeadlessHost();
+        Canvas canvas = UiFixture.PixelCanvas();
+        RectTransform panel = UIFactory.CreateObject("Panel", canvas.Transform, new Vector2(300, 300));
+        var effect = new GameObject("Effect");
+        effect.Transform.SetParent(panel.Transform, false);
+        effect.Transform.LocalPosition = new Vector3(40, -25, 3);
+        host.Step(2);
+        Assert.Equal(new Vector3(40, -25, 3), effect.Transform.LocalPosition);
+        Assert.Equal(new Vector2(40, -25), effect.GetComponent<RectTransform>()!.AnchoredPosition);
+    }
+
+    [Fact]
+    public void A_copied_panel_keeps_its_layout_but_not_the_listeners_of_the_original()
+    {
+        using var host = new HeadlessHost();
+        Canvas canvas = UiFixture.PixelCanvas();
+        Image panel = UIFactory.CreatePanel("Panel", canvas.Transform, null, new Vector2(200, 120));
+        panel.RectTransform.AnchorMin = panel.RectTransform.AnchorMax = new Vector2(0f, 1f);
+        panel.RectTransform.AnchoredPosition = new Vector2(150, -100);
+        Button b = UIFactory.CreateButton("B", panel.Transform, "go", new Vector2(100, 50));
+        int clicks = 0;
+        b.OnClick.AddListener(() => clicks++);
+        host.Step();
+
+        GameObject copy = EngineObject.Instantiate(panel.GameObject, canvas.Transform);
+        host.Step();
+        RectTransform crt = copy.GetComponent<RectTransform>()!;
+        Assert.Equal(panel.RectTransform.ScreenRect, crt.ScreenRect);
+        Button cb = copy.GetComponentInChildren<Button>()!;
+        Assert.Equal(0, cb.OnClick.ListenerCount);
+        Assert.Equal(new Vector2(-210, 540), canvas.PointOf(crt.Transform));
+        UiFixture.Click(host, crt.ScreenRect.Center);
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
+    public void World_and_viewport_points_map_onto_a_scaled_canvas()
+    {
+        using var host = new HeadlessHost();
+        var cam = new GameObject("Camera").AddComponent<Camera>();
+        cam.OrthographicSize = 5f;
+        cam.Transform.Position = new Vector3(0, 0, -10);
+        // 1080 reference units over 720 pixels.
+        Canvas canvas = UIFactory.CreateCanvas("Canvas", new Vector2(1080, 1920));
+        // 128 pixels per world unit, 1.5 canvas units per pixel.
+        Vector2 p = canvas.WorldToCanvas(new Vector3(2.5f, -1f, 0f), cam);
+        Assert.Equal(480f, p.X, 2);
+        Assert.Equal(-192f, p.Y, 2);
+        Vector2 v = canvas.ViewportToCanvas(new Vector2(1f, 0.75f), cam);
+        Assert.Equal(new Vector2(540f, 480f), v);
+    }
+
+    [Fact]
     public void A_vertical_list_stacks_its_rows_and_its_fitter_grows_with_them()
     {
         using var host = new HeadlessHost();

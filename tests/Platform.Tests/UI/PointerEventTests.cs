@@ -31,6 +31,47 @@ public class PointerEventTests
     }
 
     [Fact]
+    public void Hits_follow_an_elements_rotation_and_scale()
+    {
+        using var host = new HeadlessHost();
+        Canvas canvas = PixelCanvas();
+        Image bar = Box(canvas.Transform, "Bar", Vector2.Zero, new Vector2(400, 40));
+        bar.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+        host.Step();
+        EventSystem ui = EventSystem.Current;
+        Assert.Null(ui.RaycastTop(Screen(new Vector2(150, 0))));
+        Assert.Equal(bar.GameObject, ui.RaycastTop(Screen(new Vector2(0, 150))));
+
+        bar.Transform.LocalEulerAngles = Vector3.Zero;
+        bar.Transform.LocalScale = new Vector3(0.5f, 1f, 1f);
+        Assert.Null(ui.RaycastTop(Screen(new Vector2(150, 0))));
+        Assert.Equal(bar.GameObject, ui.RaycastTop(Screen(new Vector2(90, 0))));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_mask_clips_the_hits_of_its_children(bool rectMask)
+    {
+        using var host = new HeadlessHost();
+        Canvas canvas = PixelCanvas();
+        Image window = Box(canvas.Transform, "Window", Vector2.Zero, new Vector2(200, 200));
+        if (rectMask)
+        {
+            window.RaycastTarget = false;
+            window.GameObject.AddComponent<RectMask2D>();
+        }
+        else
+        {
+            window.GameObject.AddComponent<Mask>().ShowMaskGraphic = false;
+        }
+        Image wide = Box(window.Transform, "Wide", Vector2.Zero, new Vector2(600, 50));
+        host.Step();
+        Assert.Equal(wide.GameObject, EventSystem.Current.RaycastTop(Screen(new Vector2(90, 0))));
+        Assert.Null(EventSystem.Current.RaycastTop(Screen(new Vector2(250, 0))));
+    }
+
+    [Fact]
     public void A_canvas_of_higher_sorting_order_takes_the_click()
     {
         using var host = new HeadlessHost();
@@ -83,9 +124,11 @@ public class PointerEventTests
         a.OnClick.AddListener(() => clicks++);
         host.Step();
         host.Input.PointerDown(Screen(Vector2.Zero));
-        host.Step();
+        host.Step(10);
         Assert.True(a.IsPressed);
         Assert.Equal(0, clicks);
+        // The pressed tint has faded in on the button's picture.
+        Assert.Equal(ColorBlock.Default.PressedColor, a.TargetGraphic!.StateTint);
         host.Input.PointerMove(Screen(new Vector2(0, 400)));
         host.Step();
         host.Input.PointerUp();

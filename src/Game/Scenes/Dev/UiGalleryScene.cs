@@ -47,6 +47,9 @@ public static class UiGalleryScene
         RectTransform head = Row(page, "Head", 96);
         Text title = Localized(UIFactory.CreateText("Title", head.Transform, "", 64, Sand, TextAnchor.MiddleLeft, new Vector2(560, 96)), "GALLERY_TITLE");
         title.FontStyle = FontStyle.Bold;
+        Outline titleEdge = title.GameObject.AddComponent<Outline>();
+        titleEdge.EffectColor = new Color(0.02f, 0.1f, 0.2f, 0.9f);
+        titleEdge.EffectDistance = new Vector2(3f, -3f);
         Localized(UIFactory.CreateText("LanguageLabel", head.Transform, "", 34, Color.White, TextAnchor.MiddleRight, new Vector2(170, 96)), "UI_LANGUAGE");
         Dropdown language = UIFactory.CreateDropdown("LanguageDropdown", head.Transform, LocalizationManager.Languages, new Vector2(270, 84));
         language.SetValueWithoutNotify(Math.Max(0, LocalizationManager.Languages.ToList().IndexOf(LocalizationManager.CurrentLanguage)));
@@ -154,6 +157,7 @@ public static class UiGalleryScene
         // A mask, a faded group, a turned element
         RectTransform extras = Row(page, "Extras", 240);
         Image maskBox = UIFactory.CreatePanel("Mask", extras.Transform, new Color(0.2f, 0.45f, 0.6f), new Vector2(300, 240), 24);
+        maskBox.GameObject.AddComponent<Shadow>().EffectDistance = new Vector2(8f, -8f);
         maskBox.GameObject.AddComponent<Mask>();
         Image big = UIFactory.CreateImage("BigCircle", maskBox.Transform, new Color(1f, 0.8f, 0.3f), UISprites.Circle(256), new Vector2(360, 360));
         big.RectTransform.AnchoredPosition = new Vector2(90, -70);

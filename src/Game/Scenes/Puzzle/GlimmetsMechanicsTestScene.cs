@@ -32,6 +32,10 @@ public static class GlimmetsMechanicsTestScene
             a.refAudioItem = Resources.Load<Template>("Puzzle/AudioItem");
         }
 
-        PuzzleBoardBuilder.Build();
+        game_controller board = PuzzleBoardBuilder.Build();
+        if (board.levelNameText != null)
+        {
+            board.levelNameText.Text = g.level_name;
+        }
     }
 }

@@ -54,7 +54,8 @@ public static class PuzzleBoardBuilder
         dropper.Transform.Position = new Vector3(0f, 5.33f, 0f);
         var dropperTextures = GlimmetTemplate.Child(dropper, "dropper_textures");
         GameObject shell = GlimmetTemplate.Sprite(dropperTextures, "shell", BoardPictures.Dropper(), 12);
-        shell.Transform.LocalPosition = new Vector3(0f, 0.55f, 0f);
+        shell.Transform.LocalPosition = new Vector3(0f, 0.05f, 0f);
+        shell.Transform.LocalScale = new Vector3(0.7f, 0.7f, 1f);
         dropperTextures.AddComponent<Animator>();
         GameObject nextPicture = GlimmetTemplate.Sprite(dropperTextures, "next_glimmet", BoardPictures.Glimmet(0), 11);
         nextPicture.Transform.LocalScale = new Vector3(0.24f, 0.24f, 1f);
@@ -175,7 +176,7 @@ public static class PuzzleBoardBuilder
         var go = new GameObject("coin_popup");
         WorldText t = go.AddComponent<WorldText>();
         t.Color = new Color(1f, 0.85f, 0.3f);
-        t.Size = 0.6f;
+        t.CharacterSize = 0.6f;
         t.SortingOrder = 30;
         go.AddComponent<RiseAndFade>();
         return go;

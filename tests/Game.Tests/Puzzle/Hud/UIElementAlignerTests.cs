@@ -3,6 +3,7 @@ using Game.Puzzle;
 using Game.World;
 using Platform.Animation;
 using Platform.Rendering;
+using Platform.Rendering.TwoD;
 using State = Game.Core.SaveSystem.PuzzleTutorialState;
 
 namespace Game.Tests.Puzzle.Hud;

@@ -66,7 +66,11 @@ public static class HudPictures
     }
 
     public static Sprite Sprite(string name, int width, int height, Action<Canvas> paint, Vector2? pivot = null)
-        => new(Get(name, width, height, paint), PixelsPerUnit, pivot, name);
+    {
+        Sprite s = Platform.Rendering.TwoD.Sprite.Create(Get(name, width, height, paint), new Rect(0, 0, width, height), pivot ?? new Vector2(0.5f, 0.5f), PixelsPerUnit);
+        s.Name = name;
+        return s;
+    }
 
     // ----- distance functions (negative inside) -----
 

@@ -69,7 +69,7 @@ public static class PuzzleHudBuilder
         GameObject runeTextObj = Child(rune02, "count");
         runeTextObj.Transform.LocalPosition = new Vector3(1.2f, 0f, 0f);
         WorldText runeText = runeTextObj.AddComponent<WorldText>();
-        runeText.Size = 0.7f;
+        runeText.CharacterSize = 0.7f;
         runeText.FontPath = "Fonts/DejaVuSans-Bold";
         runeText.SortingOrder = HudOrder + 3;
         Animator runeAnim = rune02.AddComponent<Animator>();
@@ -132,7 +132,7 @@ public static class PuzzleHudBuilder
         zenIcon.Transform.LocalPosition = new Vector3(0.5f, -2.6f, 0f);
         WorldText zenText = zenIcon.AddComponent<WorldText>();
         zenText.Text = "∞";
-        zenText.Size = 1f;
+        zenText.CharacterSize = 1f;
         zenText.SortingOrder = HudOrder;
         zenIcon.SetActive(false);
 
