@@ -6,6 +6,7 @@ internal static class HudHooks
     public static UIElementAligner? Aligner
         => game_controller.Instance?.UIElementsObject?.GetComponent<UIElementAligner>();
 
+    /// <summary>The puzzle tutorial, while a progress record exists to hold its state; a board without one plays untaught.</summary>
     public static PuzzleTutorial? Tutorial
-        => game_controller.Instance?.puzzleTutorial?.GetComponent<PuzzleTutorial>();
+        => SaveSystem.Instance?.progressData == null ? null : game_controller.Instance?.puzzleTutorial?.GetComponent<PuzzleTutorial>();
 }

@@ -53,7 +53,8 @@ public class PuzzleTutorial : Behaviour
     public void UserAction(float delay)
     {
         game_controller? gc = game_controller.Instance;
-        if (Inert(gc) || tutorialStyle == 1)
+        // without a progress record there is no tutorial to move on, and held controls would never come back
+        if (Inert(gc) || tutorialStyle == 1 || Progress == null)
         {
             return;
         }
