@@ -74,5 +74,11 @@ public class PopupFade : Singleton<PopupFade>
             }
             img.Color = c;
         }
+        // A hidden backdrop stays where its last popup put it; it must not swallow touches there.
+        bool dims = img.Color.A > 0f;
+        if (img.RaycastTarget != dims)
+        {
+            img.RaycastTarget = dims;
+        }
     }
 }

@@ -91,6 +91,8 @@ public partial class PowerupsController
             if (effect != null && gc.next_glimmet_obj != null)
             {
                 DestroyGlimmetEffect();
+                // the next-glimmet object is hidden at each drop; an effect on it shows it again
+                gc.next_glimmet_obj.SetActive(true);
                 glimmetEffect = Instantiate(effect, gc.next_glimmet_obj.Transform);
                 glimmetEffect.Transform.LocalPosition = Vector3.Zero;
                 glimmetEffect.Transform.LocalScale = Vector3.One;

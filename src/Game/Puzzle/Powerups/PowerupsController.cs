@@ -302,6 +302,7 @@ public partial class PowerupsController : Singleton<PowerupsController>
             DestroyFlyingHammer();
             if (hammerEffect != null && gc.next_glimmet_obj != null)
             {
+                gc.next_glimmet_obj.SetActive(true);
                 GameObject fx = Instantiate(hammerEffect, gc.next_glimmet_obj.Transform);
                 fx.Transform.LocalPosition = Vector3.Zero;
                 fx.Transform.LocalScale = Vector3.One;

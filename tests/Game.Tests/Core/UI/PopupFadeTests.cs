@@ -90,4 +90,25 @@ public class PopupFadeTests
         host.Step();
         Assert.Equal(mid - 0.1f, image.Color.A, 4);
     }
+
+    [Fact]
+    public void OnlyAVisibleBackdropCatchesThePointer()
+    {
+        using HeadlessHost host = GameHost.Create(frameTime: 0.05f);
+        (PopupFade fade, Image image, Canvas canvas) = Backdrop();
+        Button behind = UIFactory.CreateButton("hub button", canvas.Transform, "play");
+        behind.Transform.SetAsFirstSibling();
+        host.Step();
+        var centre = new Vector2(360, 640);
+        Assert.Same(behind.GameObject, EventSystem.Current.RaycastTop(centre));
+
+        fade.FadeIn(canvas.Transform, 1, 2f);
+        host.StepSeconds(0.5f);
+        Assert.Same(fade.GameObject, EventSystem.Current.RaycastTop(centre));
+
+        fade.FadeOut();
+        host.StepSeconds(0.5f);
+        Assert.False(image.RaycastTarget);
+        Assert.NotSame(fade.GameObject, EventSystem.Current.RaycastTop(centre));
+    }
 }

@@ -261,6 +261,25 @@ public class PowerupsControllerTests
     }
 
     [Fact]
+    public void ATouchOnABombButtonEquipsItWithoutDroppingAGlimmet()
+    {
+        using HudFixture f = Charged();
+        StartPlaying(f);
+        f.Host.StepSeconds(3f);
+        int left = f.Board.glimmets_left;
+        GameObject button = f.Aligner.puButtons[3]!;
+        Vector3 s = f.Board.puzzleCam!.WorldToScreenPoint(button.Transform.Position);
+        f.Host.Input.PointerDown(new Vector2(s.X, s.Y));
+        f.Host.Step();
+        f.Host.Input.PointerUp();
+        f.Host.Step(30);
+        Assert.Equal(11, f.Board.next_id);
+        Assert.Equal(left, f.Board.glimmets_left);
+        Assert.NotNull(f.Powerups.glimmetEffect);
+        Assert.True(f.Powerups.glimmetEffect!.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void WithoutARecordAPowerupButtonNeverFillsNorEquips()
     {
         using var f = new HudFixture(p =>
