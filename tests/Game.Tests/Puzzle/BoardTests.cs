@@ -109,6 +109,23 @@ public class BoardTests
     }
 
     [Fact]
+    public void PressingTheSwapperNeitherAimsNorDrops()
+    {
+        using var d = new BoardDriver("c01_l02");
+        d.Host.StepUntil(() => d.RevealDone, 120);
+        d.Host.Step(40);
+        Vector3 aimed = d.Board.dropper_jump_to_pos;
+        d.Host.Input.PointerDown(d.ScreenOf(d.Board.swapperObj!.Transform.Position + new Vector3(1.5f, 0f, 0f)));
+        d.Host.Step(20);
+        Assert.True(d.Board.isPointerOverUILayer());
+        Assert.Equal(aimed, d.Board.dropper_jump_to_pos);
+        d.Host.Input.PointerUp();
+        d.Host.StepSeconds(0.5f);
+        Assert.Equal(14, d.Board.glimmets_left);
+        Assert.Equal(1, d.Board.swapCounter);
+    }
+
+    [Fact]
     public void AimPastTheRailStopsTheDropperAtItsEnd()
     {
         using var d = new BoardDriver("c01_l01");
@@ -154,5 +171,21 @@ public class ZenBoardTests
         Assert.Equal(d.Glimmets.Count, d.Board.glimmet_id_count.Sum());
         Assert.True(d.Host.StepUntil(() => d.RevealDone, 300));
         Assert.Contains(d.Host.Log, l => l.StartsWith("Zen Remove Count: ", StringComparison.Ordinal));
+    }
+}
+
+/// <summary>The mechanics scene opens on the level the program option names.</summary>
+public class MechanicsSceneTests
+{
+    [Theory]
+    [InlineData("c01_l07", "c01_l07", false)]
+    [InlineData("no_such_level", "c01_l01", true)]
+    [InlineData("../../secrets", "c01_l01", true)]
+    public void OpensTheNamedLevelOrTheFirstOne(string asked, string played, bool complains)
+    {
+        using var d = new BoardDriver(asked);
+        Assert.Equal(played, d.Board.levelName);
+        Assert.True(d.Glimmets.Count > 0);
+        Assert.Equal(complains, d.Host.Errors.Count > 0);
     }
 }

@@ -130,4 +130,28 @@ public class LevelEndTests
         Assert.Contains(d.Host.Errors, e => e.Contains("Test level 999"));
         Assert.Equal(2, d.Board.level);
     }
+
+    [Fact]
+    public void AWinCreditsCoinsOxygenStarsShellsAndTheNextLevel()
+    {
+        using var d = new BoardDriver("c01_l01", testMode: false);
+        var store = new GameObject("SaveSystem").AddComponent<SaveSystem>();
+        d.Host.Step();
+        store.ReadPuzzleChapterData();
+        store.progressData = SaveSystem.NewProgress();
+        SaveSystem.ProgressData p = store.progressData;
+        p.oxygen = 98;
+        p.winStreak = 3;
+        int coins = p.coin;
+        d.Board.glimmets_left = 7;
+        d.Board.earnedCoin = 15;
+        d.Board.SavePuzzleProgress();
+        Assert.Equal(coins + 15, p.coin);
+        Assert.Equal(100, p.oxygen);
+        Assert.Equal(1, p.stars);
+        Assert.Equal(3, p.shells);
+        Assert.Equal(0, p.winStreak);
+        Assert.Equal(1, p.chapterLevel);
+        Assert.True(File.Exists(SaveSystem.SaveFilePath));
+    }
 }

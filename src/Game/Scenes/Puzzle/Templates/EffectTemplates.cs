@@ -41,7 +41,7 @@ public static class EffectTemplates
         EffectController ec = root.AddComponent<EffectController>();
         ec.bColoring = tinted;
         ParticleSystem ps = root.AddComponent<ParticleSystem>();
-        Configure(ps, count, color, life, speed, 0.25f);
+        Configure(ps, count, color, life, speed, 0.4f);
         ps.SortingOrder = 20;
         return root;
     };
