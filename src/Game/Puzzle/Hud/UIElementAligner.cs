@@ -120,7 +120,7 @@ public class UIElementAligner : Behaviour
             }
         }
         Vector3 at = Transform.Position;
-        Transform.Position = new Vector3(at.X, gc.bl_scroll_total + 5.37f, 0f);
+        SetPosition(GameObject, new Vector3(at.X, gc.bl_scroll_total + 5.37f, 0f));
     }
 
     public void RefreshUIElementsAligner()
@@ -216,7 +216,16 @@ public class UIElementAligner : Behaviour
         if (go != null)
         {
             Vector3 p = go.Transform.Position;
-            go.Transform.Position = new Vector3(x, p.Y, p.Z);
+            SetPosition(go, new Vector3(x, p.Y, p.Z));
+        }
+    }
+
+    // Unchanged places are not written again, so a resting HUD does not count as moved.
+    private static void SetPosition(GameObject go, Vector3 p)
+    {
+        if (go.Transform.Position != p)
+        {
+            go.Transform.Position = p;
         }
     }
 
@@ -233,7 +242,10 @@ public class UIElementAligner : Behaviour
         if (go != null)
         {
             Vector3 p = go.Transform.LocalPosition;
-            go.Transform.LocalPosition = new Vector3(x, p.Y, p.Z);
+            if (p.X != x)
+            {
+                go.Transform.LocalPosition = new Vector3(x, p.Y, p.Z);
+            }
         }
     }
 

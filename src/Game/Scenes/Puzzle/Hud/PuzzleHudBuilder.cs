@@ -169,6 +169,7 @@ public static class PuzzleHudBuilder
         CircleCollider2D tapArea = circle.AddComponent<CircleCollider2D>();
         tapArea.Radius = 1.2f;
         tapArea.IsTrigger = true;
+        circle.SetActive(false);
         var hand = Child(tutorialObj, "tap_hand");
         GameObject handPic = SpriteObject(hand, "picture", HudArt.Hand(), HandOrder);
         handPic.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1f);
