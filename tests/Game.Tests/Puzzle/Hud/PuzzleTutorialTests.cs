@@ -93,6 +93,23 @@ public class PuzzleTutorialTests
 
     private static readonly int[] PuzzleHudBuilderOrder = Game.Scenes.Puzzle.PuzzleHudBuilder.TutorialOrder;
 
+    [Theory]
+    [InlineData("PUZZLE_TUT_001")]
+    [InlineData("PUZZLE_TUT_002")]
+    [InlineData("PUZZLE_TUT_003")]
+    [InlineData("PUZZLE_TUT_004")]
+    [InlineData("PUZZLE_TUT_006")]
+    [InlineData("PUZZLE_TUT_007")]
+    public void EveryStepTextIsWrittenInEnglishAndGerman(string term)
+    {
+        using var host = Game.Tests.Support.GameHost.Create();
+        LocalizationManager.Reset();
+        Assert.True(LocalizationManager.TryGetTranslation(term, out string english, "English"));
+        Assert.True(LocalizationManager.TryGetTranslation(term, out string german, "German"));
+        Assert.NotEqual(english, german);
+        Assert.DoesNotContain(host.Log, l => l.Contains(term, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void SeveralActionsBeforeTheChangeKeepOnePendingChangeWithTheLastDelay()
     {
