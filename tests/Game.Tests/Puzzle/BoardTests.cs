@@ -140,6 +140,22 @@ public class BoardTests
     }
 
     [Fact]
+    public void LandingGuideRestsOnTheFirstObstacleAfterASecondOfSteadyAim()
+    {
+        using var d = new BoardDriver("c01_l04");
+        d.Host.StepUntil(() => d.RevealDone, 120);
+        d.Host.Input.PointerDown(d.ScreenOf(new Vector3(-4.32f, 0f, 0f)));
+        d.Host.StepSeconds(0.6f);
+        Assert.Equal(0f, d.Board.glimmet_guide_alpha);
+        d.Host.StepSeconds(1.2f);
+        Assert.True(d.Board.glimmet_guide_alpha > 0.5f);
+        // The peg at (-4.32, 0.5) has radius 0.6; the guide's circle of 0.435 sits on top of it.
+        Assert.Equal(0.5f + 0.6f + 0.435f, d.Board.guide_y, 1);
+        Assert.True(d.Board.glimmet_guide_obj!.ActiveSelf);
+        d.Host.Input.PointerUp();
+    }
+
+    [Fact]
     public void ReleaseAboveTheDropLineDropsNothing()
     {
         using var d = new BoardDriver("c01_l01");
