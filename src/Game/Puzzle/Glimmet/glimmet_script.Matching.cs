@@ -421,6 +421,7 @@ public partial class glimmet_script
         // 4. rune feedback
         if (special_id != -1 && gc != null)
         {
+            PuzzleNeighbours.TutorialRuneMatched();
             if (gc.runeGlimmetsCount != 0)
             {
                 if (!has_kelp && !hasColorLock)

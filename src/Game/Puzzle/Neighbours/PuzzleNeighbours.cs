@@ -43,60 +43,99 @@ public static class PuzzleNeighbours
     /// <summary>The powerup controller's saves, when it exists.</summary>
     public static void PowerupsGetSaves()
     {
+        PowerupsController.Instance?.GetSaves();
     }
 
     /// <summary>Clears a kind's powerup use flag and its dropper effect, when the powerup controller exists.</summary>
     public static void PowerupKindCreated(int kind, bool testMode)
     {
+        PowerupsController.Instance?.PowerupKindCreated(kind, testMode);
     }
 
     /// <summary>Marks the powerup of the next slot used for this level, when the powerup controller exists.</summary>
     public static void MarkPowerupUsed(int kind)
     {
+        PowerupsController.Instance?.MarkUsed(kind);
     }
 
     /// <summary>Removes the equip effect shown on the next glimmet, when there is one.</summary>
     public static void ClearPowerupEquipEffect(bool testMode)
     {
+        PowerupsController.Instance?.QueueSwitched(testMode);
     }
 
     /// <summary>The trigger "fill" on the hammer fill mask's parent.</summary>
     public static void HammerFillTrigger()
     {
+        PowerupsController.Instance?.HammerFillTrigger();
     }
 
     /// <summary>PuzzleTutorial.tutorialStyle; -1 without a tutorial (then no step order is dictated).</summary>
-    public static int TutorialStyle => -1;
+    public static int TutorialStyle => HudHooks.Tutorial?.tutorialStyle ?? -1;
 
     /// <summary>PuzzleTutorial.glimmetOrder.</summary>
-    public static int[] TutorialGlimmetOrder => Array.Empty<int>();
+    public static int[] TutorialGlimmetOrder => HudHooks.Tutorial?.glimmetOrder ?? Array.Empty<int>();
 
     /// <summary>PuzzleTutorial.UserAction.</summary>
     public static void TutorialUserAction(float delay)
     {
+        HudHooks.Tutorial?.UserAction(delay);
     }
 
     /// <summary>PuzzleTutorial.InitHammerTutorial.</summary>
     public static void InitHammerTutorial()
     {
+        HudHooks.Tutorial?.InitHammerTutorial();
     }
 
     /// <summary>The tutorial's tap circle, when one is shown.</summary>
-    public static GameObject? TutorialTapCircle => null;
+    public static GameObject? TutorialTapCircle => HudHooks.Tutorial?.tapCircle is { ActiveInHierarchy: true } c ? c : null;
 
     /// <summary>The HUD aligner's resultsDelay.</summary>
     public static void SetResultsDelay(float seconds)
     {
+        if (HudHooks.Aligner is { } a)
+        {
+            a.resultsDelay = seconds;
+        }
     }
 
     /// <summary>The HUD's Zen endless icon.</summary>
     public static void ShowZenEndlessIcon(bool show)
     {
+        HudHooks.Aligner?.zenEndlessIcon?.SetActive(show);
     }
 
     /// <summary>UIElementAligner.RefreshUIElementsAligner.</summary>
     public static void RefreshUIElementsAligner()
     {
+        HudHooks.Aligner?.RefreshUIElementsAligner();
+    }
+
+    /// <summary>The settings button's animator bool "fade" (faded while a tutorial step shows).</summary>
+    public static void SetSettingsButtonFade(bool value)
+    {
+    }
+
+    /// <summary>Sets SceneController.bHammerTutorial.</summary>
+    public static void SetHammerTutorialPending()
+    {
+    }
+
+    /// <summary>Clears SceneController.bHammerTutorial.</summary>
+    public static void ClearHammerTutorialPending()
+    {
+    }
+
+    /// <summary>main_menu_script.isUiInputBlocked, when the hub exists.</summary>
+    public static void SetUiInputBlocked(bool value)
+    {
+    }
+
+    /// <summary>A rune has been matched: the hint form of the tutorial ends.</summary>
+    public static void TutorialRuneMatched()
+    {
+        HudHooks.Tutorial?.RuneMatched();
     }
 
     /// <summary>FirebaseSystem present: analytics are sent only then.</summary>

@@ -177,6 +177,7 @@ public static class PuzzleBoardBuilder
 
         swapper.AddComponent<BoardButton>().onClick = () => game_controller.Instance?.Swap();
         board.AddComponent<BoardKeys>();
+        PuzzleHudBuilder.Build(gc);
         return gc;
     }
 

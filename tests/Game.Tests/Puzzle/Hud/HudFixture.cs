@@ -1,0 +1,47 @@
+using Game.Core;
+using Game.Puzzle;
+using Game.Scenes.Puzzle;
+using Game.Tests.Support;
+
+namespace Game.Tests.Puzzle.Hud;
+
+/// <summary>The first-level scene: progress store, board, HUD, powerups and tutorial, on a manual clock.</summary>
+public sealed class HudFixture : IDisposable
+{
+    public HudFixture(Action<SaveSystem.ProgressData>? progress = null, long? tutorialStyle = null, DateTime? utcNow = null, TimeSpan? localOffset = null)
+    {
+        Clock = new ManualClock(utcNow ?? new DateTime(2026, 3, 10, 12, 0, 0, DateTimeKind.Utc), localOffset ?? TimeSpan.Zero);
+        Host = GameHost.Create(clock: Clock);
+        PuzzleTutorial.RemoteLongValue = tutorialStyle is { } s ? (_, _) => s : null;
+        ChapterAssets.Register();
+        Resources.Refresh();
+        Save = new GameObject("SaveSystem").AddComponent<SaveSystem>();
+        EngineObject.DontDestroyOnLoad(Save.GameObject);
+        Save.LoadData();
+        progress?.Invoke(Save.progressData!);
+        Host.LoadScene(PuzzleFirstLevelScene.Name);
+        Host.Step();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public ManualClock Clock { get; }
+
+    public SaveSystem Save { get; }
+
+    public SaveSystem.ProgressData Progress => Save.progressData!;
+
+    public game_controller Board => game_controller.Instance!;
+
+    public PowerupsController Powerups => PowerupsController.Instance!;
+
+    public PuzzleTutorial Tutorial => Board.puzzleTutorial!.GetComponent<PuzzleTutorial>()!;
+
+    public UIElementAligner Aligner => Board.UIElementsObject!.GetComponent<UIElementAligner>()!;
+
+    public void Dispose()
+    {
+        PuzzleTutorial.RemoteLongValue = null;
+        Host.Dispose();
+    }
+}
