@@ -217,7 +217,20 @@ internal sealed class ClassLayout(TypeShape shape, FieldInfo[] fields)
 {
     public TypeShape Shape { get; } = shape;
     public FieldInfo[] Fields { get; } = fields;
-    public MemberLayout[] Members { get; set; } = Array.Empty<MemberLayout>();
+    private MemberLayout[] _members = Array.Empty<MemberLayout>();
+
+    public MemberLayout[] Members
+    {
+        get => _members;
+        set
+        {
+            _members = value;
+            Header = value.Select(m => (m.Name, m.Shape)).ToArray();
+        }
+    }
+
+    /// <summary>The members' names and shapes, as a class record's head lists them.</summary>
+    public (string Name, TypeShape Shape)[] Header { get; private set; } = Array.Empty<(string, TypeShape)>();
 }
 
 internal sealed class MemberLayout(FieldInfo field, TypeShape shape)

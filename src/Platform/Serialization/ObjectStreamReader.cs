@@ -39,7 +39,7 @@ public sealed class ObjectStreamReader
         {
             root = NrbfDecoder.Decode(stream, leaveOpen: true);
         }
-        catch (Exception e) when (e is SerializationException or EndOfStreamException or NotSupportedException or System.Text.DecoderFallbackException or OverflowException or ArgumentException or FormatException or IOException)
+        catch (Exception e) when (e is SerializationException or InvalidOperationException or EndOfStreamException or NotSupportedException or System.Text.DecoderFallbackException or OverflowException or ArgumentException or FormatException or IOException)
         {
             throw new ObjectStreamException("the stream is not a readable object stream: " + e.Message, e);
         }
@@ -149,38 +149,38 @@ public sealed class ObjectStreamReader
         switch (element.Kind)
         {
             case ShapeKind.Primitive:
-            {
-                Array values = PrimitiveValues(array, element);
-                for (int i = 0; i < n; i++)
                 {
-                    result.Add(values.GetValue(i));
-                }
-                return result;
-            }
-            case ShapeKind.String:
-            {
-                string?[] values = array is SZArrayRecord<string> s ? s.GetArray() : throw Mismatch(element.Name + "[]", array);
-                for (int i = 0; i < n; i++)
-                {
-                    result.Add(values[i]);
-                }
-                return result;
-            }
-            case ShapeKind.Class or ShapeKind.List:
-            {
-                SerializationRecord?[] values = array is SZArrayRecord<SerializationRecord> r ? r.GetArray() : throw Mismatch(element.Name + "[]", array);
-                for (int i = 0; i < n; i++)
-                {
-                    result.Add(values[i] switch
+                    Array values = PrimitiveValues(array, element);
+                    for (int i = 0; i < n; i++)
                     {
-                        null => null,
-                        ClassRecord c when element.Kind == ShapeKind.Class => ReadClass(c, element),
-                        ClassRecord c => ReadList(c, element),
-                        SerializationRecord other => throw Mismatch(element.Name, other),
-                    });
+                        result.Add(values.GetValue(i));
+                    }
+                    return result;
                 }
-                return result;
-            }
+            case ShapeKind.String:
+                {
+                    string?[] values = array is SZArrayRecord<string> s ? s.GetArray() : throw Mismatch(element.Name + "[]", array);
+                    for (int i = 0; i < n; i++)
+                    {
+                        result.Add(values[i]);
+                    }
+                    return result;
+                }
+            case ShapeKind.Class or ShapeKind.List:
+                {
+                    SerializationRecord?[] values = array is SZArrayRecord<SerializationRecord> r ? r.GetArray() : throw Mismatch(element.Name + "[]", array);
+                    for (int i = 0; i < n; i++)
+                    {
+                        result.Add(values[i] switch
+                        {
+                            null => null,
+                            ClassRecord c when element.Kind == ShapeKind.Class => ReadClass(c, element),
+                            ClassRecord c => ReadList(c, element),
+                            SerializationRecord other => throw Mismatch(element.Name, other),
+                        });
+                    }
+                    return result;
+                }
             default:
                 throw new ObjectStreamException($"arrays of {element.Name} are not read");
         }

@@ -89,7 +89,7 @@ public sealed class ObjectStreamWriter
     private void WriteClass(object value, TypeShape shape, int id)
     {
         ClassLayout layout = _layout.Class(shape);
-        WriteClassHeader(shape, id, layout.Members.Select(m => (m.Name, m.Shape)).ToArray(), system: false);
+        WriteClassHeader(shape, id, layout.Header, system: false);
         foreach (MemberLayout m in layout.Members)
         {
             WriteMemberValue(m.Field.GetValue(value), m.Shape);
@@ -111,6 +111,7 @@ public sealed class ObjectStreamWriter
     }
 
     private static readonly TypeShape IntShape = new(ShapeKind.Primitive, typeof(int), "System.Int32") { Primitive = PrimitiveType.Int32 };
+    private static readonly (string, TypeShape)[] EnumHeader = { (ObjectStreamLayout.EnumValue, IntShape) };
 
     /// <summary>Writes the class record's head; the first record of a class carries its member names and types.</summary>
     private void WriteClassHeader(TypeShape shape, int id, (string Name, TypeShape Shape)[] members, bool system)
@@ -193,7 +194,7 @@ public sealed class ObjectStreamWriter
                 break;
             case ShapeKind.Enum:
                 // Enumerations are values: written in place as a class record holding "value__".
-                WriteClassHeader(shape, _nextId++, new[] { (ObjectStreamLayout.EnumValue, IntShape) }, system: false);
+                WriteClassHeader(shape, _nextId++, EnumHeader, system: false);
                 _out.Write(Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture));
                 break;
             default:

@@ -103,8 +103,8 @@ public class ProgressFileTests
         objects = new()
         {
             new SaveObject { type = SaveObject.Type.TILE, TileValue = 3.5f, id = 4, x = -1.5f, y = 2, mirror = -1, rotation = 45 },
-            new SaveObject { type = SaveObject.Type.TILE, id = 0, x = 0, y = -4 },
-            new SaveObject { type = SaveObject.Type.GLIMMET, id = 1, x = 0.5f, y = 1 },
+            SaveObject.Tile(0, 0, -4, rotation: 90, mirrored: true, tileValue: 2),
+            SaveObject.Glimmet(1, 0.5f, 1),
             new SaveObject { type = SaveObject.Type.GLIMMET, id = 2, special_id = 1, has_holder = true },
             new SaveObject { type = SaveObject.Type.GLIMMET, id = 3, special_id = 2, has_holder2 = true, has_kelp = true },
             new SaveObject { type = SaveObject.Type.GLIMMET, id = 5, hasColorLock = true, colorLockCount = 3, colorLockID = 2 },

@@ -222,3 +222,50 @@ public class ObjectStreamTests
         Converters = { new DateTimeKindJsonConverter() },
     });
 }
+
+public class ObjectStreamDamageTests
+{
+    [Fact]
+    public void Any_damaged_byte_gives_a_record_or_an_object_stream_error_never_another_failure()
+    {
+        var layout = new ObjectStreamLayout("Reef, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null")
+            .Register<ObjectStreamTests.Shelf>().Register<ObjectStreamTests.Pearl>().Register<ObjectStreamTests.Mood>();
+        var shelf = new ObjectStreamTests.Shelf
+        {
+            words = new() { "a", "b", "a" },
+            pearls = new() { new ObjectStreamTests.Pearl { name = "p", children = new[] { new ObjectStreamTests.Pearl() } } },
+            grid = new() { new() { true, false } },
+            mood = ObjectStreamTests.Mood.Stormy,
+            when = new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Local),
+        };
+        byte[] good = ObjectStreamWriter.ToBytes(shelf, layout);
+        var random = new Random(11);
+        var unexpected = new List<string>();
+        for (int round = 0; round < 3000; round++)
+        {
+            byte[] bad = (byte[])good.Clone();
+            int changes = 1 + random.Next(3);
+            for (int c = 0; c < changes; c++)
+            {
+                bad[random.Next(bad.Length)] = (byte)random.Next(256);
+            }
+            try
+            {
+                ObjectStreamReader.Read<ObjectStreamTests.Shelf>(bad, layout);
+            }
+            catch (ObjectStreamException)
+            {
+            }
+            catch (Exception e)
+            {
+                unexpected.Add(e.GetType().Name + ": " + e.Message);
+            }
+        }
+        Assert.Empty(unexpected.Distinct());
+
+        for (int cut = 0; cut < good.Length; cut++)
+        {
+            Assert.Throws<ObjectStreamException>(() => ObjectStreamReader.Read<ObjectStreamTests.Shelf>(good.AsSpan(0, cut), layout));
+        }
+    }
+}

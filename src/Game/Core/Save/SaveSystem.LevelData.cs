@@ -54,6 +54,28 @@ public partial class SaveSystem
         public int colorLockCount;
         public int colorLockID;
 
+        /// <summary>A tile of the board's tile list at a place; its first child turned by the rotation.</summary>
+        public static SaveObject Tile(int tileIndex, float x, float y, float rotation = 0f, bool mirrored = false, float tileValue = 0f) => new()
+        {
+            type = Type.TILE,
+            id = tileIndex,
+            x = x,
+            y = y,
+            rotation = rotation,
+            mirror = mirrored ? -1f : 1f,
+            TileValue = tileValue,
+        };
+
+        /// <summary>A glimmet of a kind at a place; special 1 is a rune, 2 an extra-turn rune.</summary>
+        public static SaveObject Glimmet(int kind, float x, float y, int specialId = -1) => new()
+        {
+            type = Type.GLIMMET,
+            id = kind,
+            x = x,
+            y = y,
+            special_id = specialId,
+        };
+
         public enum Type
         {
             TILE = 0,

@@ -1,0 +1,402 @@
+namespace Game.Puzzle;
+
+public partial class game_controller
+{
+    /// <summary>The referee of a level, once per frame: queue, freeze, colour set-up, hints, countdown, win and loss, hand-off, dropper.</summary>
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+
+        // 1. swap reminders
+        if (swap || level_failed || level_clear)
+        {
+            if (!levelEditorMode)
+            {
+                SetAnimatorBool(swapperObj, "swap_forget", false);
+                SetAnimatorBool(swapperObj, "swap_reminder", false);
+            }
+        }
+        else if (moves_since_swap == 5)
+        {
+            SetAnimatorBool(swapperObj, "swap_reminder", true);
+        }
+        else if (moves_since_swap == 8)
+        {
+            SetAnimatorBool(swapperObj, "swap_forget", true);
+        }
+        else if (moves_since_swap == 9)
+        {
+            SetAnimatorBool(swapperObj, "swap_forget", false);
+        }
+
+        // 2. the trench scroll comes with the trench mode
+
+        // 3. queue refresh
+        if (!levelEditorMode && !bl_trench_mode)
+        {
+            for (int j = 0; j < glimmet_id_count.Length; j++)
+            {
+                if (glimmet_id_count[j] != 0)
+                {
+                    continue;
+                }
+                if (j == next_id && !GlimmetKind.InSet(next_id, GlimmetKind.QueueKeeps))
+                {
+                    set_next_id(0);
+                }
+                if (j == next_next_id)
+                {
+                    set_next_id(1);
+                }
+            }
+        }
+
+        // 4. dropper freeze by the board
+        if (glimmet_count <= 5 && glimmets_left != 0)
+        {
+            dropper_freeze = true;
+            foreach (glimmet_script g in BoardGlimmets())
+            {
+                if (!g.isMatching)
+                {
+                    dropper_freeze = false;
+                    break;
+                }
+            }
+        }
+        if (glimmets_left == 0)
+        {
+            dropper_freeze = true;
+        }
+
+        // 5. colour set-up countdown
+        bool live = !PuzzleNeighbours.SceneControllerPresent || PuzzleNeighbours.ZenMode || bl_trench_mode;
+        if (live && zen_mode_init_delay > 0f)
+        {
+            zen_mode_init_delay -= dt;
+            if (zen_color_count == 4 && zen_mode_init_tries > 1000)
+            {
+                zen_color_count = 5;
+            }
+        }
+        if (live && zen_mode_init_delay <= 0f && zen_mode_init)
+        {
+            zen_mode_init = false;
+            zen_mode_init_delay = 0f;
+            foreach (glimmet_script g in BoardGlimmets())
+            {
+                g.no_id_change = true;
+                g.fabric_obj?.SetActive(true);
+                g.highlight_obj?.SetActive(true);
+                g.ApplyKindMaterial();
+            }
+            PlantedGlimmetsController.Instance?.PlantGlimmets();
+        }
+
+        // 6. swapper highlight
+        if (moves_since_swap > 15)
+        {
+            SetAnimatorBool(swapper_highlight, "swap_reminder", true);
+        }
+
+        // 7. idle rune blink
+        float dropperX = dropper_obj != null ? dropper_obj.Transform.Position.X : 0f;
+        if (dropperX == dropper_last_x)
+        {
+            idle_time += dt;
+        }
+        else
+        {
+            idle_time = 0f;
+        }
+        if (idle_time > 8f)
+        {
+            List<glimmet_script> board = BoardGlimmets();
+            rune_glimmets = new GameObject?[board.Count];
+            int found = 0;
+            foreach (glimmet_script g in board)
+            {
+                if (g.special_id != -1)
+                {
+                    rune_glimmets[found++] = g.GameObject;
+                }
+            }
+            rune_glimmets_index = 0;
+            rune_glimmets_left = (byte)Math.Min(found, 255);
+            idle_time = 0f;
+            rune_idle_trigger_timer = 0.25f;
+        }
+        dropper_last_x = dropperX;
+        if (runeGlimmetsCount < 1 || level_failed)
+        {
+            rune_idle_trigger_timer = 0.5f;
+        }
+        else
+        {
+            rune_idle_trigger_timer -= dt;
+            if (rune_idle_trigger_timer < 0f && rune_glimmets_left > 0 && rune_glimmets != null && rune_glimmets.Length > 0)
+            {
+                GameObject? entry = rune_glimmets_index < rune_glimmets.Length ? rune_glimmets[rune_glimmets_index] : null;
+                if (entry != null)
+                {
+                    rune_glimmets_index++;
+                    SetAnimatorTrigger(entry.GetComponent<glimmet_script>()?.rune_obj, "idle");
+                }
+                rune_idle_trigger_timer = 0.5f;
+                rune_glimmets_left -= 1;
+            }
+        }
+
+        // 8. the lightning chain comes with the special kinds
+        LightningStep(dt);
+
+        // 9. end of level hand-off
+        if (!levelEditorMode)
+        {
+            if (Input.GetKey(KeyCode.F) && glimmet_count >= 1 && DeveloperKeysAllowed())
+            {
+                Debug.Log("Glimmets to 0");
+                level_failed = true;
+            }
+            glimmet_count = BoardChildCount();
+            if (level_clear)
+            {
+                bHideLevel = true;
+                ClearLevel();
+                if (!showResults)
+                {
+                    SwitchResults();
+                    showResults = true;
+                }
+            }
+            else if (level_failed)
+            {
+                bHideLevel = true;
+                if (!showRetry && !showResults)
+                {
+                    SwitchResults();
+                    showRetry = true;
+                }
+            }
+        }
+
+        // 10. hammer clamp, swap completion
+        if (hammer_powerup > 100f)
+        {
+            hammer_powerup = 100f;
+        }
+        if (swap)
+        {
+            swapTimer += dt;
+            if (swapTimer >= 0.2f)
+            {
+                switch_next_ids();
+                swapTimer = 0f;
+                swap = false;
+            }
+        }
+
+        // 11. level name
+        if (!levelEditorMode && PuzzleNeighbours.SceneControllerPresent && levelNameText != null)
+        {
+            levelNameText.Text = PuzzleNeighbours.ZenMode || PuzzleNeighbours.TrenchMode || PuzzleNeighbours.VurezaMode
+                ? levelName
+                : ((SaveSystem.Instance?.progressData?.level ?? 0) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + " - " + levelName;
+        }
+
+        // 12. aim bounds
+        Camera? cam = Camera.Main;
+        if (cam != null)
+        {
+            Rect safe = Screen.SafeArea;
+            float margin = bl_trench_mode ? 7.5f : 2.8f;
+            minX = cam.ScreenToWorldPoint(new Vector3(safe.X, 0f, 0f)).X + margin;
+            maxX = cam.ScreenToWorldPoint(new Vector3(safe.X + safe.Width, 0f, 0f)).X - margin;
+        }
+
+        // 13. the pull toward the last few
+        if (glimmet_count >= 1 && glimmet_count <= 7)
+        {
+            float sum = 0f;
+            foreach (Transform t in BoardChildren())
+            {
+                sum += t.LocalPosition.X;
+            }
+            mean_of_glimmet_x = sum / glimmet_count;
+        }
+
+        // 14. out-of-glimmets countdown
+        OutOfGlimmetsCountdown(dt);
+
+        // 15. timers
+        glimmet_count_check_delay -= dt;
+        set_next_id_delay -= dt;
+        if (set_next_id_delay < 0f && !levelEditorMode)
+        {
+            loading = false;
+        }
+
+        // 16. win tests
+        if (no_special_on_this_level || levelEditorMode)
+        {
+            if (glimmet_count_check_delay < 0f && !level_failed && !bl_trench_mode)
+            {
+                bool was = level_clear;
+                level_clear = glimmet_id_count.All(c => c <= 0);
+                if (level_clear && !was && TestMode())
+                {
+                    go_level_editor();
+                    ClearTestMode();
+                }
+            }
+        }
+        else
+        {
+            if (!loading && glimmet_count_check_delay < 0f && !bl_trench_mode)
+            {
+                level_clear = true;
+            }
+            if (special_id_count != -1)
+            {
+                level_clear = false;
+            }
+        }
+
+        // 17. queue display
+        if (!levelEditorMode)
+        {
+            if (next_next_sprite != null && next_next_sprite.Transform.Parent != null)
+            {
+                next_next_sprite.Transform.Parent.GameObject.SetActive(glimmets_left > 0);
+            }
+            if (glimmet_lock < 0f)
+            {
+                DropperNextPicture()?.SetActive(glimmets_left > 0);
+            }
+        }
+
+        // 18. dropper movement, aim line, aiming
+        DropperMovementAndAimLine(dt);
+        if (!AimingInput(dt))
+        {
+            return;
+        }
+
+        // 19. timers, start draw, guide, release and drop
+        if (!levelEditorMode)
+        {
+            if (glimmet_lock >= 0f)
+            {
+                glimmet_lock -= dt;
+            }
+            if (chain > 0f)
+            {
+                chain_fade -= dt;
+                if (chain_fade < 0f)
+                {
+                    chain = 0f;
+                    chain_fade = 4f;
+                }
+            }
+            play_audio_delay -= dt;
+            if (start_timer != -1f)
+            {
+                start_timer += dt;
+                if (start_timer > 0.1f)
+                {
+                    set_next_id(0);
+                    start_timer = -1f;
+                }
+            }
+            LandingGuideFade(dt);
+            LandingGuideProbe();
+            if (!ReleaseAndDrop())
+            {
+                return;
+            }
+        }
+
+        // 20. test play
+        if (level_failed && TestMode())
+        {
+            go_level_editor();
+            ClearTestMode();
+        }
+    }
+
+    private void OutOfGlimmetsCountdown(float dt)
+    {
+        if (glimmets_left == 0 && glimmet_count_check_delay < 0f && glimmet_lock < 0f && !level_failed && !level_clear)
+        {
+            if (level_failed_timer == -10f)
+            {
+                level_failed_timer = 6f;
+                dropper_freeze = true;
+            }
+            else
+            {
+                float t = level_failed_timer;
+                if (t > 2.99f || glimmet_movement.Count == 0)
+                {
+                    t -= dt;
+                }
+                else if (t < 2f)
+                {
+                    t = 2f;
+                }
+                level_failed_timer = t;
+            }
+            bool window = level_failed_timer > 0f && level_failed_timer < 3f;
+            tapToContinue?.SetActive(window);
+            if (window && Input.GetMouseButtonDown(0))
+            {
+                level_failed = true;
+                level_failed_timer = -10f;
+            }
+        }
+        else
+        {
+            tapToContinue?.SetActive(false);
+        }
+        if (level_failed_timer <= 0f && level_failed_timer != -10f && glimmet_movement.Count == 0)
+        {
+            level_failed = true;
+            level_failed_timer = -10f;
+        }
+    }
+
+    /// <summary>The developer key that fails a level works only in developer builds or with the developer option.</summary>
+    private static bool DeveloperKeysAllowed() => Application.IsDeveloperMode;
+
+    private static void ClearTestMode()
+    {
+        if (global_vars.Instance != null)
+        {
+            global_vars.Instance.test_mode = false;
+        }
+    }
+
+    /// <summary>The glimmets on the board, in child order.</summary>
+    internal List<glimmet_script> BoardGlimmets()
+    {
+        var list = new List<glimmet_script>();
+        if (planted_glimmets_obj == null)
+        {
+            return list;
+        }
+        foreach (Transform t in planted_glimmets_obj.Transform.Children)
+        {
+            glimmet_script? g = t.GameObject.GetComponent<glimmet_script>();
+            if (g != null && !t.GameObject.IsDestroyPending)
+            {
+                list.Add(g);
+            }
+        }
+        return list;
+    }
+
+    private IEnumerable<Transform> BoardChildren()
+        => planted_glimmets_obj == null ? Array.Empty<Transform>() : planted_glimmets_obj.Transform.Children.Where(t => !t.GameObject.IsDestroyPending).ToArray();
+
+    private int BoardChildCount() => planted_glimmets_obj == null ? 0 : planted_glimmets_obj.Transform.Children.Count(t => !t.GameObject.IsDestroyPending);
+}

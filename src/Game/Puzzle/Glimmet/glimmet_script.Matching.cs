@@ -1,0 +1,510 @@
+namespace Game.Puzzle;
+
+public partial class glimmet_script
+{
+    /// <summary>The contact distance of two glimmets: their trigger radii together.</summary>
+    internal static float ContactDistance(glimmet_script a, glimmet_script b)
+        => 2.5f * (MathF.Abs(a.Transform.LossyScale.X) + MathF.Abs(b.Transform.LossyScale.X));
+
+    public void OnTriggerEnter2D(Collider2D other)
+    {
+        if (debugLogging)
+        {
+            Debug.Log(GameObject.Name + " TriggerEnter: " + other.GameObject.Name);
+        }
+        Contact(other, starting: true);
+    }
+
+    public void OnTriggerStay2D(Collider2D other) => Contact(other, starting: false);
+
+    private void Contact(Collider2D o, bool starting)
+    {
+        if (levelEditorMode || hasColorLock || IsDestroyPending)
+        {
+            return;
+        }
+        glimmet_script? other = o.GameObject.GetComponent<glimmet_script>();
+        if (other == null || other == this || other.IsDestroyPending)
+        {
+            return;
+        }
+        GameObject og = o.GameObject;
+        game_controller? gc = Board;
+        bool trench = gc != null && gc.bl_trench_mode;
+        if (starting)
+        {
+            collided_glimmet = og;
+            if (GlimmetKind.InSet(id, GlimmetKind.TouchActs) && !remove && !other.hasColorLock)
+            {
+                if (id == GlimmetKind.HAMMER)
+                {
+                    other.remove = true;
+                }
+                if (id == GlimmetKind.BOMB)
+                {
+                    other.no_match_sfx = true;
+                }
+                if (!other.isMatching)
+                {
+                    remove = true;
+                }
+            }
+        }
+        else
+        {
+            collided_glimmet = og;
+        }
+        if (glimmet_list.Contains(og) || other.shrink || other.no_matching || other.hasColorLock)
+        {
+            return;
+        }
+        if (id == GlimmetKind.RAINBOW)
+        {
+            if (glimmet_list.Count > 0)
+            {
+                glimmet_script? first = glimmet_list[0] != null ? glimmet_list[0].GetComponent<glimmet_script>() : null;
+                if (first != null && first.id == other.id)
+                {
+                    separationDelayFrameCounter = 3;
+                    glimmet_list.Add(og);
+                    TakeKind(other.id, gc, trench);
+                }
+            }
+            else
+            {
+                separationDelayFrameCounter = 3;
+                glimmet_list.Add(og);
+            }
+        }
+        if (other.id == GlimmetKind.RAINBOW)
+        {
+            if (starting)
+            {
+                other.glimmet_list.Clear();
+                if (glimmet_list.Count > 0)
+                {
+                    other.TakeKind(id, gc, trench);
+                }
+            }
+            else if (glimmet_list.Count > 0)
+            {
+                other.TakeKind(id, gc, trench);
+                if (other.glimmet_list.Count > 0 && !other.glimmet_list.Contains(GameObject))
+                {
+                    other.glimmet_list.Clear();
+                    other.glimmet_list.Add(GameObject);
+                }
+            }
+        }
+        if (other.id == id && !glimmet_list.Contains(og) && !(has_kelp && other.has_kelp))
+        {
+            if (gc == null || !gc.zen_mode_init)
+            {
+                separationDelayFrameCounter = 3;
+                glimmet_list.Add(og);
+            }
+            else if (!no_id_change)
+            {
+                if (!trench && id >= 0 && id < gc.glimmet_id_count.Length)
+                {
+                    gc.glimmet_id_count[id] -= 1;
+                }
+                id = RandomIdForZen();
+                if (!trench && id >= 0 && id < gc.glimmet_id_count.Length)
+                {
+                    gc.glimmet_id_count[id] += 1;
+                }
+                ApplyKindMaterial();
+                glimmet_list.Clear();
+                gc.zen_mode_init_tries += 1;
+            }
+        }
+    }
+
+    private void TakeKind(int kind, game_controller? gc, bool trench)
+    {
+        id = kind;
+        ApplyKindMaterial();
+        if (!trench && gc != null && kind >= 0 && kind < gc.glimmet_id_count.Length)
+        {
+            gc.glimmet_id_count[kind] += 1;
+        }
+    }
+
+    /// <summary>
+    /// A colour of the chosen Zen set other than the glimmet's own. When the set holds no other
+    /// colour the glimmet keeps its own.
+    /// </summary>
+    public int RandomIdForZen()
+    {
+        game_controller? gc = Board;
+        int[]? chosen = gc?.zen_glimmet_ids_chosen;
+        if (gc == null || chosen == null)
+        {
+            return id;
+        }
+        var candidates = new List<int>();
+        for (int i = 0; i < gc.zen_color_count && i < chosen.Length; i++)
+        {
+            if (chosen[i] != id)
+            {
+                candidates.Add(chosen[i]);
+            }
+        }
+        return candidates.Count == 0 ? id : candidates[gc.Rng.Next(candidates.Count)];
+    }
+
+    /// <summary>The match machinery of one frame; true when the glimmet has just removed itself.</summary>
+    private bool MatchStep(game_controller? gc)
+    {
+        float dt = Time.DeltaTime;
+
+        // 1.
+        if (shrink && !has_kelp && _animator != null)
+        {
+            _animator.Enabled = true;
+        }
+
+        // 2. removal end
+        if (can_be_destroyed)
+        {
+            DetachTrail();
+            gc?.glimmet_movement.Remove(GameObject);
+            Destroy(GameObject);
+            if (gc != null)
+            {
+                gc.chain += 1f;
+                gc.chain_fade = 4f;
+            }
+            return true;
+        }
+
+        // 3. matching or marked for removal
+        if (isMatching || remove)
+        {
+            if (gc != null && id >= 0 && id < gc.glimmet_colors.Length)
+            {
+                SetSpriteColor(matchGlow, gc.glimmet_colors[id]);
+                matchGlow?.SetActive(true);
+            }
+            SetBool(_animator, "matching", true);
+            match_timer += dt;
+            if (id is 8 or 9 or 11 || remove)
+            {
+                match_timer_delay = 0f;
+            }
+            if (!matchingAnimStarted && match_timer > match_timer_delay - 0.25f)
+            {
+                MatchMoment(gc);
+            }
+        }
+        else if (glimmet_list.Count > 0 && separationDelayFrameCounter == 0)
+        {
+            // 4. pruning
+            foreach (GameObject n in glimmet_list.ToArray())
+            {
+                glimmet_script? ng = n != null ? n.GetComponent<glimmet_script>() : null;
+                if (n == null || ng == null || ng.separationDelayFrameCounter != 0)
+                {
+                    continue;
+                }
+                if (Vector2.Distance(Flat(Transform.Position), Flat(n.Transform.Position)) > 1.05f * ContactDistance(this, ng))
+                {
+                    ng.RemoveGlimmetFromList(GameObject);
+                    glimmet_list.Remove(n);
+                }
+            }
+        }
+
+        // 5. kelp reset
+        if (has_kelp_delay <= 0f && has_kelp_delay != -10f)
+        {
+            SetBool(_animator, "matching", false);
+            if (_body != null)
+            {
+                _body.BodyType = RigidbodyType2D.Dynamic;
+            }
+            isMatching = false;
+            glimmet_list.Clear();
+            matching_id = -1;
+            shrink = false;
+            matchingAnimStarted = false;
+            match_timer = 0f;
+            has_kelp_delay = -10f;
+        }
+
+        // 6. joining
+        int m = matching_id;
+        bool gather = false;
+        bool start = false;
+        if (isMatching)
+        {
+            gather = true;
+        }
+        else if (!gavePoint)
+        {
+            glimmet_script? joined = null;
+            foreach (GameObject n in glimmet_list)
+            {
+                glimmet_script? ng = n != null ? n.GetComponent<glimmet_script>() : null;
+                if (ng != null && ng.isMatching && !ng.has_kelp && ng.has_kelp_delay <= 0f)
+                {
+                    joined = ng;
+                }
+            }
+            if (joined != null)
+            {
+                m = joined.matching_id;
+                gather = true;
+            }
+            else
+            {
+                start = true;
+            }
+        }
+
+        // 7. gathering
+        if (gather && !gavePoint && gc != null)
+        {
+            bool wasMatching = isMatching;
+            matching_id = m;
+            foreach (GameObject n in glimmet_list.ToArray())
+            {
+                glimmet_script? ng = n != null ? n.GetComponent<glimmet_script>() : null;
+                if (ng == null)
+                {
+                    continue;
+                }
+                if (has_kelp || has_kelp_delay > 0f)
+                {
+                    matchContainsKelp = true;
+                }
+                else if (ng.isMatching || ng.has_kelp || ng.has_kelp_delay > 0f || ng.hasColorLock)
+                {
+                    matchContainsKelp = true;
+                }
+                else
+                {
+                    PullIn(ng, gc, match_timer_delay + 0.25f);
+                }
+                ng.matching_id = m;
+            }
+            if (!wasMatching && !hasColorLock)
+            {
+                gc.MatchingStarted(matching_id);
+                gavePoint = !(has_kelp || hasColorLock || matchContainsKelp);
+                isMatching = true;
+                matchContainsKelp = false;
+            }
+        }
+
+        // 8. starting
+        if (start && !gavePoint && glimmet_list.Count >= 2 && gc != null)
+        {
+            StartMatch(gc);
+        }
+
+        // 9. shrink
+        if (id == GlimmetKind.HAMMER)
+        {
+            match_timer_delay = 0f;
+        }
+        if (match_timer > match_timer_delay + 0.1f && !shrink)
+        {
+            foreach (GameObject n in glimmet_list.ToArray())
+            {
+                n?.GetComponent<glimmet_script>()?.RemoveGlimmetFromList(GameObject);
+            }
+            glimmet_list.Clear();
+            if (id != GlimmetKind.HAMMER && id != GlimmetKind.LIGHTNING)
+            {
+                gc?.ShrinkStarted(matching_id, GameObject);
+            }
+            shrink = true;
+            isMatching = false;
+        }
+        return false;
+    }
+
+    private void StartMatch(game_controller gc)
+    {
+        matching_id = gc.matching_id;
+        gc.matching_id += 1;
+        Vector2 sum = Vector2.Zero;
+        int count = 0;
+        if (!hasColorLock)
+        {
+            gc.MatchingStarted(matching_id);
+            gavePoint = !(has_kelp || hasColorLock || matchContainsKelp);
+            isMatching = true;
+            matchContainsKelp = false;
+            sum += Flat(Transform.Position);
+            count++;
+        }
+        float f = 0.5f;
+        for (int i = glimmet_list.Count - 1; i >= 0; i--)
+        {
+            glimmet_script? ng = glimmet_list[i] != null ? glimmet_list[i].GetComponent<glimmet_script>() : null;
+            if (ng == null)
+            {
+                continue;
+            }
+            if (ng.isMatching || ng.has_kelp || ng.has_kelp_delay > 0f || ng.hasColorLock)
+            {
+                matchContainsKelp = true;
+            }
+            else
+            {
+                PullIn(ng, gc, f);
+                f = f == 0.5f ? 0.7f : f + 0.1f;
+                sum += Flat(ng.Transform.Position);
+                count++;
+            }
+            ng.matching_id = matching_id;
+        }
+        if (!PuzzleNeighbours.ZenMode && !gc.bl_trench_mode)
+        {
+            gc.earnedCoin += gc.multiplier;
+            gc.SpawnCoinPopup(count > 0 ? sum / count : Flat(Transform.Position), gc.multiplier);
+        }
+        if (gc.chainDropCount >= gc.matchChain)
+        {
+            gc.matchChain += 1;
+        }
+        if (gc.multiplier <= 4)
+        {
+            gc.multiplier += 1;
+        }
+        match_timer_delay = 0.6f;
+    }
+
+    private void PullIn(glimmet_script n, game_controller gc, float delay)
+    {
+        n.isMatching = true;
+        n.gavePoint = true;
+        gc.MatchingStarted(matching_id);
+        if (_body != null)
+        {
+            DistanceJoint2D j = n.GameObject.AddComponent<DistanceJoint2D>();
+            j.AutoConfigureDistance = false;
+            j.MaxDistanceOnly = true;
+            j.EnableCollision = true;
+            j.Distance = 0.81f * ContactDistance(this, n);
+            j.ConnectedBody = _body;
+        }
+        n.match_timer_delay = delay;
+    }
+
+    private void MatchMoment(game_controller? gc)
+    {
+        // 1. count and colour lock
+        if (!GlimmetKind.InSet(id, GlimmetKind.Uncounted) && !has_kelp && gc != null)
+        {
+            if (id >= 0 && id < gc.glimmet_id_count.Length)
+            {
+                gc.glimmet_id_count[id] -= 1;
+            }
+            gc.SpawnColorLockProjectile(Transform.Position, id);
+        }
+        // 2. rune
+        if (special_id != -1 && !has_kelp && gc != null)
+        {
+            gc.LaunchRune(this);
+            gc.runeGlimmetsCount -= 1;
+        }
+        // 3. fading
+        if ((!hasColorLock && !has_kelp) || remove)
+        {
+            SetBool(_animator, "fading", true);
+        }
+        // 4. rune feedback
+        if (special_id != -1 && gc != null)
+        {
+            if (gc.runeGlimmetsCount != 0)
+            {
+                if (!has_kelp && !hasColorLock)
+                {
+                    PlayEffect(GlobalEffectController.GlimmetEffectType.MATCHRUNE, GameObject);
+                    PlayRuneSound(gc, 2);
+                }
+            }
+            else
+            {
+                PlayEffect(GlobalEffectController.GlimmetEffectType.MATCHFINALRUNE, GameObject);
+                PlayRuneSound(gc, 3);
+            }
+        }
+        // 5. by kind
+        switch (id)
+        {
+            case GlimmetKind.HAMMER:
+                HammerEffect();
+                break;
+            case GlimmetKind.LIGHTNING:
+                if (gc != null && !gc.lightning_under_cast)
+                {
+                    gc.lightning_under_cast = true;
+                    gc.cast_lightning(collided_glimmet);
+                }
+                SetBool(_animator, "fading_hammer", true);
+                break;
+            case GlimmetKind.BOMB:
+                gc?.do_bomb_explosion(collided_glimmet);
+                BreakStoneInRange(2f, 2, true);
+                PlayEffect(GlobalEffectController.GlimmetEffectType.MATCHBOMB, collided_glimmet);
+                SetBool(_animator, "fading_hammer", true);
+                break;
+            case GlimmetKind.PLACED:
+                break;
+            case GlimmetKind.JELLYFISH:
+                gc?.SpawnFlyingJellyFish(Transform.Position, collided_glimmet);
+                break;
+            case GlimmetKind.COLORCLEAR:
+                gc?.DoColorClear(Transform.Position, collided_glimmet);
+                break;
+            default:
+                if (has_kelp)
+                {
+                    has_kelp = false;
+                }
+                else if (!activeKelp && !hasColorLock)
+                {
+                    PlayEffect(id == GlimmetKind.BLACK ? GlobalEffectController.GlimmetEffectType.MATCHBLACK : GlobalEffectController.GlimmetEffectType.MATCH, GameObject);
+                }
+                break;
+        }
+        // 6. the match animation on the last child
+        if (Transform.ChildCount > 0)
+        {
+            GameObject last = Transform.GetChild(Transform.ChildCount - 1).GameObject;
+            Animator? la = last.GetComponent<Animator>();
+            if (la != null && last.ActiveInHierarchy)
+            {
+                SetBool(la, "match", true);
+            }
+        }
+        // 7. stones nearby
+        BreakStoneInRange(0.95f, 1, false);
+        // 8.
+        matchingAnimStarted = true;
+        exploEffectDelay = 0.2f;
+    }
+
+    private void PlayRuneSound(game_controller gc, int index)
+    {
+        if (!no_match_sfx)
+        {
+            gc.PlayAudio(game_controller.Clip(gc.match_sfx, index), Transform.Position, 1f, true, GameObject, 0f, true);
+        }
+    }
+
+    private void PlayEffect(GlobalEffectController.GlimmetEffectType type, GameObject? target)
+    {
+        if (target != null)
+        {
+            GetComponent<AnimationEvents>()?.PlayGlimmetEffect(type, target);
+        }
+    }
+
+    internal static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+}

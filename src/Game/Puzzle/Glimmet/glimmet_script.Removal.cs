@@ -1,0 +1,262 @@
+namespace Game.Puzzle;
+
+public partial class glimmet_script
+{
+    /// <summary>Refreshes the colour-lock visuals.</summary>
+    public void UpdateColorLock()
+    {
+        colorLockObj?.SetActive(hasColorLock);
+        if (colorLockCountText != null)
+        {
+            colorLockCountText.Text = colorLockCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            colorLockCountText.Color = colorLockTextColors.Length > 1 && colorLockID is 1 or 4 or 6 ? colorLockTextColors[1]
+                : colorLockTextColors.Length > 0 ? colorLockTextColors[0] : Color.White;
+        }
+        game_controller? gc = Board;
+        if (lockSprite != null && gc != null && colorLockID >= 0 && colorLockID < gc.glimmet_colors.Length)
+        {
+            lockSprite.Color = gc.glimmet_colors[colorLockID];
+        }
+    }
+
+    /// <summary>One matched glimmet of the lock's colour has arrived.</summary>
+    public void AddToColorLock()
+    {
+        colorLockCount -= 1;
+        UpdateColorLock();
+        if (hasColorLock && colorLockCount <= 0)
+        {
+            ColorLockOpen();
+        }
+        else
+        {
+            ColorLockHit();
+        }
+    }
+
+    public void ColorLockHit()
+    {
+        SetTrigger(colorLockObj?.GetComponent<Animator>(), "hit");
+        game_controller? gc = Board;
+        gc?.PlayAudio(colorLockSfx.Length > 0 ? colorLockSfx[0] : null, Transform.Position, 0.5f, false, null, 0.9f + (float)gc.Rng.NextDouble() * 0.2f, false);
+    }
+
+    public void ColorLockOpen()
+    {
+        hasColorLock = false;
+        SetBool(colorLockObj?.GetComponent<Animator>(), "break", true);
+        if (colorLockObj != null && colorLockObj.GetComponent<Animator>() == null)
+        {
+            colorLockObj.SetActive(false);
+        }
+        if (_body != null)
+        {
+            _body.BodyType = RigidbodyType2D.Dynamic;
+        }
+        Board?.PlayAudio(colorLockSfx.Length > 1 ? colorLockSfx[1] : null, Transform.Position, 1f, false, null, 1f, true);
+    }
+
+    private void KelpSway(float dt)
+    {
+        if (!has_kelp)
+        {
+            return;
+        }
+        if (kelp_obj != null && !kelp_obj.ActiveSelf)
+        {
+            kelp_obj.SetActive(true);
+        }
+        activeKelp = true;
+        if (randomKelpTimer > 0f)
+        {
+            randomKelpTimer -= dt;
+        }
+        else
+        {
+            Random rng = Board?.Rng ?? Random.Shared;
+            if (rng.Next(0, 3) == 0)
+            {
+                SetTrigger(kelp_obj?.GetComponent<Animator>(), "startmove");
+            }
+            randomKelpTimer = 5f + (float)rng.NextDouble() * 5f;
+        }
+    }
+
+    private void KelpChanges(float dt)
+    {
+        if (has_kelp != last_has_kelp)
+        {
+            if (has_kelp)
+            {
+                SetPhysicsMaterial(glimmet_kelp);
+            }
+            else
+            {
+                if (kelp_obj != null)
+                {
+                    kelp_obj.Transform.SetParent(Transform.Parent, true);
+                    SetBool(kelp_obj.GetComponent<Animator>(), "spopen", true);
+                    if (kelp_obj.GetComponent<Animator>() == null)
+                    {
+                        Destroy(kelp_obj, 0.5f);
+                    }
+                    kelp_obj = null;
+                }
+                has_kelp_delay = 0.5f;
+                SetPhysicsMaterial(glimmet_normal);
+            }
+        }
+        last_has_kelp = has_kelp;
+        if (has_kelp_delay >= 0f)
+        {
+            has_kelp_delay -= dt;
+        }
+    }
+
+    private void SetPhysicsMaterial(PhysicsMaterial2D? m)
+    {
+        if (_collider != null)
+        {
+            _collider.SharedMaterial = m;
+        }
+        if (_body != null)
+        {
+            _body.SharedMaterial = m;
+        }
+    }
+
+    private void Trail(float dt)
+    {
+        if (_body == null || trailEffect == null)
+        {
+            return;
+        }
+        float speed = _body.Velocity.Length();
+        if (speed > 4f)
+        {
+            trailTimer += dt;
+            if (trailTimer >= 0.05f / speed * 8f)
+            {
+                trailEffect.GetComponent<ParticleSystem>()?.Emit(1);
+                trailTimer = 0f;
+            }
+        }
+    }
+
+    private void DetachTrail()
+    {
+        if (trailEffect != null)
+        {
+            trailEffect.Transform.SetParent(null, true);
+            Destroy(trailEffect, 2f);
+            trailEffect = null;
+        }
+    }
+
+    private void HolderVisuals()
+    {
+        if (!broken)
+        {
+            holder_obj?.SetActive(has_holder);
+            holder2_obj?.SetActive(has_holder2 && has_holder);
+        }
+        else if (holder_obj != null && holder_obj.Transform.ChildCount > 0)
+        {
+            holder_obj.Transform.GetChild(0).GameObject.SetActive(false);
+        }
+    }
+
+    /// <summary>A glimmet that leaves the view counts as collected; true when it has just removed itself.</summary>
+    private bool FallOut(game_controller? gc, Camera? cam)
+    {
+        if (cam == null || gc == null || drag || special_glimmet || gc.bl_trench_mode || gavePoint || levelEditorMode)
+        {
+            return false;
+        }
+        Vector3 p = Transform.Position;
+        float right = cam.ViewportToWorldPoint(new Vector3(1f, 1f, 0f)).X;
+        float left = cam.ViewportToWorldPoint(Vector3.Zero).X;
+        float bottom = cam.ScreenToWorldPoint(Vector3.Zero).Y;
+        if (!(p.X > right || p.X < left || p.Y < bottom))
+        {
+            return false;
+        }
+        gavePoint = true;
+        if (!GlimmetKind.InSet(id, GlimmetKind.Uncounted))
+        {
+            if (id >= 0 && id < gc.glimmet_id_count.Length)
+            {
+                gc.glimmet_id_count[id] -= 1;
+            }
+            gc.SpawnColorLockProjectile(p, id);
+        }
+        DetachTrail();
+        gc.glimmet_movement.Remove(GameObject);
+        Destroy(GameObject);
+        gc.glimmet_count -= 1;
+        if (special_id != -1 && !gc.levelEditorMode)
+        {
+            gc.runeGlimmetsCount -= 1;
+            if (has_kelp_delay == -10f)
+            {
+                gc.LaunchRune(this);
+            }
+        }
+        SpawnFalloutEffect();
+        return true;
+    }
+
+    /// <summary>The push that follows a match moment: near glimmets are pushed away, up and down harder than sideways.</summary>
+    public void FireExplosionEffect()
+    {
+        Vector2 me = Flat(Transform.Position);
+        var seen = new HashSet<glimmet_script>();
+        foreach (Collider2D c in Physics2D.OverlapCircleAll(me, 3f))
+        {
+            glimmet_script? g = c.GameObject.GetComponent<glimmet_script>();
+            if (g == null || g == this || !seen.Add(g) || g.Body == null)
+            {
+                continue;
+            }
+            Vector2 d = Flat(g.Transform.Position) - me;
+            float d2 = d.X * d.X + d.Y * d.Y;
+            if (d2 > 0f)
+            {
+                g.Body.AddForce(2f * new Vector2(0.5f * d.X, 1.33f * d.Y) / d2, ForceMode2D.Impulse);
+            }
+        }
+    }
+
+    public void SpawnFalloutEffect()
+    {
+        if (falloutEffect == null)
+        {
+            return;
+        }
+        GameObject fx = Instantiate(falloutEffect, Transform.Position, Quaternion.Identity);
+        EffectController? ec = fx.GetComponent<EffectController>();
+        if (ec != null)
+        {
+            ec.targetObject = GameObject;
+        }
+    }
+
+    public void HammerEffect() => PlayEffect(GlobalEffectController.GlimmetEffectType.MATCHHAMMER, collided_glimmet);
+
+    /// <summary>Hits the breakable stones within <paramref name="range"/>.</summary>
+    public void BreakStoneInRange(float range, int count, bool bIgnoreCooldown)
+    {
+        Vector2 me = Flat(Transform.Position);
+        foreach (Collider2D c in Physics2D.OverlapCircleAll(me, range))
+        {
+            IStoneHit? stone = c.GameObject.GetComponent<IStoneHit>();
+            stone?.TakeHit(count, Flat(c.GameObject.Transform.Position) - me, bIgnoreCooldown);
+        }
+    }
+}
+
+/// <summary>What a breakable stone offers to the glimmets that hit it.</summary>
+public interface IStoneHit
+{
+    void TakeHit(int count, Vector2 direction, bool bIgnoreCooldown);
+}

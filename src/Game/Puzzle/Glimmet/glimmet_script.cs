@@ -1,0 +1,505 @@
+namespace Game.Puzzle;
+
+/// <summary>
+/// A playing piece: its kind, its rune mark, the obstacles on it (holders, kelp, colour lock), the
+/// touching neighbours of its own kind from which matches grow, and the per-frame upkeep of its
+/// body and visuals. Matching is in glimmet_script.Matching.cs, removal and obstacles in
+/// glimmet_script.Removal.cs.
+/// </summary>
+public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
+{
+    public bool levelEditorMode;
+    public int id;
+    public bool isMatching;
+    public bool gavePoint;
+    public bool matchContainsKelp;
+    public bool no_matching;
+    public float match_timer;
+    public GameObject? fabric_obj;
+    public GameObject? highlight_obj;
+    public GameObject? glow_obj;
+    public int matching_id = -1;
+    public bool special_glimmet;
+    public bool shrink;
+    public bool can_be_destroyed;
+    public List<GameObject> glimmet_list = new();
+    public AudioClip?[] colorLockSfx = new AudioClip?[2];
+    public Sprite? amulet_sprite_glow;
+    public GameObject? rune_obj;
+    public GameObject? rune_obj_glow;
+    public GameObject? rune_obj_glow_drop;
+    public GameObject? holder_obj;
+    public GameObject? holder2_obj;
+    public GameObject? kelp_obj;
+    public bool activeKelp;
+    public GameObject?[] holder2_parts = new GameObject?[2];
+    public GameObject? shadow_obj;
+    public Sprite? white_shadow;
+    public Sprite? yellow_shadow;
+    public int holder2_left = 2;
+    public int special_id = -1;
+    public int special_id_last = -1;
+    public bool has_holder;
+    public bool has_holder2;
+    public bool has_kelp;
+    public bool last_has_kelp;
+    public float has_kelp_delay = -10f;
+    public bool broken;
+    public int separationDelayFrameCounter;
+    public GameObject? collided_glimmet;
+    public bool debugLogging;
+    public static int sid;
+    public Template? runeEmptyPrefab;
+    public bool matchingAnimStarted;
+    public bool remove;
+    public bool no_match_sfx;
+    public bool blt_id_added;
+    public Template? hammer_powerup_prefab;
+    public Template? lightning_powerup_prefab;
+    public Template? bomb_powerup_prefab;
+    public Template? rainbow_powerup_prefab;
+    public Template? jellyfish_powerup_prefab;
+    public Template? colorclear_powerup_prefab;
+    public float exploEffectDelay;
+    public GameObject? inst;
+    public float weightTimer;
+    public float match_timer_delay = 0.3f;
+    public GameObject? trailEffect;
+    public float trailTimer;
+    public PhysicsMaterial2D? glimmet_normal;
+    public PhysicsMaterial2D? glimmet_kelp;
+    public bool drag;
+    public bool duplicate;
+    public GameObject? matchGlow;
+    public bool cant_place_yet;
+    public float randomKelpTimer;
+    public bool no_id_change;
+    public Vector3 last_pos;
+    public float last_pos_check_delay = 0.2f;
+    public bool shadow_fade_in;
+    public float shadow_alpha;
+    public Template? falloutEffect;
+    public bool hasColorLock;
+    public int colorLockCount;
+    public int colorLockID;
+    public GameObject? colorLockObj;
+    public WorldText? colorLockCountText;
+    public SpriteRenderer? lockSprite;
+    public Color[] colorLockTextColors = { Color.White, Color.Black };
+    public bool boxSelect;
+    public Transform? move_parent;
+    public Vector3 parent_position_LastFrame;
+
+    private Rigidbody2D? _body;
+    private CircleCollider2D? _collider;
+    private Animator? _animator;
+
+    internal Rigidbody2D? Body => _body;
+
+    internal Animator? GlimmetAnimator => _animator;
+
+    private static game_controller? Board => game_controller.Instance;
+
+    protected override void Awake()
+    {
+        _body = GetComponent<Rigidbody2D>();
+        foreach (CircleCollider2D c in GetComponents<CircleCollider2D>())
+        {
+            if (!c.IsTrigger)
+            {
+                _collider = c;
+                break;
+            }
+        }
+        _animator = GetComponent<Animator>();
+    }
+
+    protected override void Start()
+    {
+        game_controller? gc = Board;
+        bool trench = gc != null && gc.bl_trench_mode;
+        if (trench)
+        {
+            SetTrigger(_animator, "fadeIn");
+        }
+        last_pos_check_delay = 0.2f;
+        holder2_left = 2;
+        if (_collider != null)
+        {
+            _collider.SharedMaterial = glimmet_normal;
+        }
+        SetUpKindVisual(gc);
+        GameObject.Name = "glimmet_" + sid.ToString("0000", System.Globalization.CultureInfo.InvariantCulture);
+        sid += 1;
+        if (levelEditorMode)
+        {
+            if (_body != null)
+            {
+                Destroy(_body);
+                _body = null;
+            }
+        }
+        else
+        {
+            float s = gc?.glimmet_scale ?? 0.25f;
+            // A depth scale of 0 would make the transform singular; the pieces are flat, so 1 serves.
+            Transform.LocalScale = new Vector3(s, s, 1f);
+        }
+        if (id == -1)
+        {
+            int n = gc?.glimmet_materials.Length ?? 7;
+            id = (gc?.Rng ?? new Random()).Next(0, Math.Max(1, n));
+        }
+        ApplyKindMaterial();
+        if (!trench && special_id != -1)
+        {
+            special_id = 1;
+            if (gc != null)
+            {
+                gc.special_id_count += 1;
+                gc.runeGlimmetsCount += 1;
+                gc.runeStartCount += 1;
+            }
+        }
+        if (gc != null)
+        {
+            gc.glimmet_count += 1;
+        }
+        if (gc != null && gc.zen_mode_init)
+        {
+            fabric_obj?.SetActive(false);
+            highlight_obj?.SetActive(false);
+        }
+        UpdateColorLock();
+        if (gc != null && gc.levelEditorMode)
+        {
+            SetTrigger(colorLockObj?.GetComponent<Animator>(), "start");
+        }
+    }
+
+    private void SetUpKindVisual(game_controller? gc)
+    {
+        switch (id)
+        {
+            case 4 or 6 when special_id != -1:
+                SetShadow(id == 4 ? yellow_shadow : white_shadow);
+                break;
+            case GlimmetKind.STONE:
+                SetShadow(shadow_obj?.GetComponent<glimmet_shadow_script>()?.marbleShadowSprite);
+                no_matching = true;
+                highlight_obj?.SetActive(false);
+                break;
+            case 8 or 9 or 11 or 12 or 14 or 15:
+                Template? t = id switch
+                {
+                    8 => hammer_powerup_prefab,
+                    9 => lightning_powerup_prefab,
+                    11 => bomb_powerup_prefab,
+                    12 => rainbow_powerup_prefab,
+                    14 => jellyfish_powerup_prefab,
+                    _ => colorclear_powerup_prefab,
+                };
+                if (t != null)
+                {
+                    inst = Instantiate(t, Transform.Position, Quaternion.Identity, Transform);
+                    inst.Transform.LocalScale *= 4f;
+                    if (inst.Transform.ChildCount > 0)
+                    {
+                        inst.Transform.GetChild(0).GameObject.SetActive(true);
+                    }
+                    if (id == 8)
+                    {
+                        inst.Transform.LocalRotation = Quat.Euler(0f, 0f, 166f);
+                    }
+                }
+                PuzzleNeighbours.PowerupKindCreated(id, game_controller.TestMode());
+                if (id == 11)
+                {
+                    no_match_sfx = true;
+                }
+                break;
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        game_controller? gc = Board;
+        if (levelEditorMode || (gc != null && gc.levelEditorMode))
+        {
+            SetTrigger(_animator, "fadeIn");
+            if (hasColorLock)
+            {
+                SetTrigger(colorLockObj?.GetComponent<Animator>(), "start");
+            }
+        }
+    }
+
+    /// <summary>Sets the body's mass to <paramref name="weight"/> for <paramref name="time"/> seconds.</summary>
+    public void ExtraWeight(float weight, float time)
+    {
+        if (_body != null)
+        {
+            _body.Mass = weight;
+        }
+        weightTimer = time;
+    }
+
+    protected override void Update()
+    {
+        game_controller? gc = Board;
+        float dt = Time.DeltaTime;
+        bool trench = gc != null && gc.bl_trench_mode;
+        bool editorBoard = gc != null && gc.levelEditorMode;
+        Camera? cam = Camera.Main;
+
+        // 1. trench counting comes with the trench mode
+        if (trench && gc!.bl_scrolling && !blt_id_added && cam != null)
+        {
+            float bottom = cam.ScreenToWorldPoint(Vector3.Zero).Y;
+            if (Transform.Position.Y > bottom + 1f && id >= 0 && id < gc.glimmet_id_count.Length)
+            {
+                gc.glimmet_id_count[id] += 1;
+                blt_id_added = true;
+            }
+        }
+
+        // 2. shadow fade-in
+        if (shadow_fade_in)
+        {
+            shadow_alpha += dt;
+            SetSpriteColor(shadow_obj, new Color(1f, 1f, 1f, shadow_alpha));
+        }
+
+        // 3. editor handlers come with the level editor
+
+        // 4. kelp sway
+        cant_place_yet = false;
+        KelpSway(dt);
+
+        // 5. kelp changes, trail
+        if (!editorBoard)
+        {
+            KelpChanges(dt);
+            Trail(dt);
+        }
+
+        // 6. rune reveal
+        bool introDone = PlantedGlimmetsController.Instance?.bIntroCompleted ?? true;
+        if (special_id != -1 && (introDone || editorBoard))
+        {
+            Animator? ra = rune_obj?.GetComponent<Animator>();
+            if (ra != null && ra.HasParameter("in") && !ra.GetBool("in"))
+            {
+                ra.SetBool("in", true);
+                shadow_fade_in = true;
+            }
+            else if (ra == null && rune_obj != null && !rune_obj.ActiveSelf)
+            {
+                rune_obj.SetActive(true);
+                shadow_fade_in = true;
+            }
+        }
+
+        // 7. pending push
+        if (exploEffectDelay != 0f)
+        {
+            exploEffectDelay -= dt;
+            if (exploEffectDelay <= 0f)
+            {
+                FireExplosionEffect();
+                exploEffectDelay = 0f;
+            }
+        }
+
+        // 8. extra weight
+        if (_body != null)
+        {
+            if (weightTimer > 0f)
+            {
+                weightTimer = MathF.Max(0f, weightTimer - dt);
+                if (_body.Velocity.LengthSquared() < 1f)
+                {
+                    weightTimer = 0f;
+                }
+            }
+            else if (_body.Mass != 1f)
+            {
+                _body.Mass = Mathf.MoveTowards(_body.Mass, 1f, 2f * dt);
+            }
+        }
+
+        // 9. neighbour-list grace
+        if (separationDelayFrameCounter > 0)
+        {
+            separationDelayFrameCounter -= 1;
+        }
+
+        // 10. rune sprites
+        RuneSprites(gc);
+
+        // 11. holder visuals
+        HolderVisuals();
+
+        // 12. body type and the moving set
+        MovingSet(gc);
+
+        // 13. trench body switching
+        if (trench && _body != null && cam != null)
+        {
+            float bottom = cam.ScreenToWorldPoint(Vector3.Zero).Y;
+            float y = Transform.Position.Y;
+            _body.BodyType = y < bottom ? RigidbodyType2D.Static : RigidbodyType2D.Dynamic;
+            _body.CollisionDetectionMode = y < bottom + 2f ? CollisionDetectionMode2D.Discrete : CollisionDetectionMode2D.Continuous;
+        }
+
+        // 14. falling out
+        if (FallOut(gc, cam))
+        {
+            return;
+        }
+
+        // 15. attraction, animator, destruction, the match
+        if (!levelEditorMode)
+        {
+            if (!PuzzleNeighbours.LevelDesignerPresent)
+            {
+                AttractionPush(gc);
+            }
+            if (MatchStep(gc))
+            {
+                return;
+            }
+        }
+
+        // 16. special id change
+        if (special_id != special_id_last)
+        {
+            ApplyKindMaterial();
+            if (special_id == -1)
+            {
+                SetShadow(null);
+            }
+            else if (id == 6)
+            {
+                SetShadow(white_shadow);
+            }
+            else if (id == 4)
+            {
+                SetShadow(yellow_shadow);
+            }
+            special_id_last = special_id;
+        }
+    }
+
+    private void AttractionPush(game_controller? gc)
+    {
+        if (gc == null || _body == null || !gc.GlimmetAttractionForce || gc.glimmet_count > 7)
+        {
+            return;
+        }
+        if (MathF.Abs(_body.Velocity.X) < 0.2f && _body.BodyType == RigidbodyType2D.Dynamic)
+        {
+            _body.AddForce(new Vector2(gc.mean_of_glimmet_x - Transform.LocalPosition.X, Transform.LocalPosition.Y));
+        }
+    }
+
+    private void RuneSprites(game_controller? gc)
+    {
+        if (special_id == 1)
+        {
+            Sprite? amulet = gc != null && id >= 0 && id < gc.glimmet_amulets.Length ? gc.glimmet_amulets[id] : null;
+            SetSprite(rune_obj, amulet);
+            if (gc != null && id >= 0 && id < gc.glimmetAmuletGlowColors.Length)
+            {
+                SetSpriteColor(rune_obj_glow, gc.glimmetAmuletGlowColors[id]);
+            }
+            SetSprite(rune_obj_glow, amulet_sprite_glow);
+            SetSprite(rune_obj_glow_drop, amulet_sprite_glow);
+        }
+        else if (special_id == 2)
+        {
+            SetSprite(rune_obj, gc?.extra_turn_sprite);
+            SetSprite(rune_obj_glow, null);
+            SetSprite(rune_obj_glow_drop, null);
+        }
+        else
+        {
+            SetSprite(rune_obj, null);
+            SetSprite(rune_obj_glow, null);
+            SetSprite(rune_obj_glow_drop, null);
+        }
+    }
+
+    private void MovingSet(game_controller? gc)
+    {
+        if (_body == null || gc == null)
+        {
+            return;
+        }
+        if (has_holder || has_kelp || hasColorLock)
+        {
+            _body.BodyType = RigidbodyType2D.Static;
+        }
+        float speed = _body.Velocity.Length();
+        if (shrink || speed > 3f)
+        {
+            if (!gc.glimmet_movement.Contains(GameObject))
+            {
+                gc.glimmet_movement.Add(GameObject);
+            }
+        }
+        else if (speed < 0.115f)
+        {
+            gc.glimmet_movement.Remove(GameObject);
+        }
+    }
+
+    /// <summary>The body sprite takes the material of the glimmet's kind.</summary>
+    internal void ApplyKindMaterial()
+    {
+        game_controller? gc = Board;
+        if (gc != null && id >= 0 && id < gc.glimmet_materials.Length)
+        {
+            SetSprite(fabric_obj, gc.glimmet_materials[id]);
+        }
+    }
+
+    private void SetShadow(Sprite? s) => SetSprite(shadow_obj, s);
+
+    internal static void SetSprite(GameObject? go, Sprite? s)
+    {
+        SpriteRenderer? r = go != null ? go.GetComponent<SpriteRenderer>() : null;
+        if (r != null)
+        {
+            r.Sprite = s;
+        }
+    }
+
+    internal static void SetSpriteColor(GameObject? go, Color c)
+    {
+        SpriteRenderer? r = go != null ? go.GetComponent<SpriteRenderer>() : null;
+        if (r != null)
+        {
+            r.Color = c;
+        }
+    }
+
+    internal static void SetTrigger(Animator? a, string name)
+    {
+        if (a != null && a.HasParameter(name))
+        {
+            a.SetTrigger(name);
+        }
+    }
+
+    internal static void SetBool(Animator? a, string name, bool value)
+    {
+        if (a != null && a.HasParameter(name))
+        {
+            a.SetBool(name, value);
+        }
+    }
+
+    /// <summary>Removes <paramref name="go"/> from this glimmet's neighbours.</summary>
+    public void RemoveGlimmetFromList(GameObject go) => glimmet_list.Remove(go);
+}

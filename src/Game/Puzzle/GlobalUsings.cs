@@ -1,0 +1,5 @@
+global using Game.Puzzle;
+global using Platform.Animation;
+global using Platform.Audio;
+global using Platform.Input;
+global using Platform.Physics2D;

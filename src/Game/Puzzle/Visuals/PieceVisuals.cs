@@ -1,0 +1,130 @@
+namespace Game.Puzzle;
+
+/// <summary>Shared rules of the small visual components on a glimmet's children.</summary>
+internal static class PieceVisuals
+{
+    /// <summary>
+    /// Holds a sprite upright: its world rotation becomes a turn about the view axis by the z
+    /// component of its current rotation, which stays within a degree of upright.
+    /// </summary>
+    public static void Upright(Transform t) => t.Rotation = Quat.Euler(0f, 0f, t.Rotation.Z);
+
+    public static float ZAngle360(Quaternion q)
+    {
+        float z = Quat.ToEuler(q).Z % 360f;
+        return z < 0f ? z + 360f : z;
+    }
+
+    /// <summary>Shows the frame for the angle and turns the sprite back by the part the frame does not show.</summary>
+    public static int ShowFrame(Transform t, Sprite?[] frames, int shift)
+    {
+        int n = frames.Length;
+        if (n == 0)
+        {
+            return 0;
+        }
+        float a = ZAngle360(t.LocalRotation);
+        int frame = (int)(a / 360f * n) + shift;
+        t.Rotation = Quat.Euler(0f, 0f, frame / (float)n * 360f - a + t.Rotation.Z);
+        while (frame < 0)
+        {
+            frame += n;
+        }
+        frame %= n;
+        SpriteRenderer? r = t.GameObject.GetComponent<SpriteRenderer>();
+        if (r != null)
+        {
+            r.Sprite = frames[frame];
+        }
+        return frame;
+    }
+}
+
+/// <summary>Keeps the glimmet's highlight upright while the piece rolls.</summary>
+public class glimmet_highlight_script : Behaviour
+{
+    protected override void Update() => PieceVisuals.Upright(Transform);
+}
+
+/// <summary>Keeps the glimmet's shadow upright; carries the stone kind's shadow picture.</summary>
+public class glimmet_shadow_script : Behaviour
+{
+    public Sprite? marbleShadowSprite;
+
+    protected override void Update() => PieceVisuals.Upright(Transform);
+}
+
+/// <summary>Turns the body texture with the sideways speed, which reads as rolling.</summary>
+public class glimmet_fabric_script : Behaviour
+{
+    public float initial_rotation;
+
+    private Rigidbody2D? _body;
+
+    protected override void Start()
+    {
+        initial_rotation = (game_controller.Instance?.Rng ?? Random.Shared).Next(0, 360);
+        _body = GetComponentInParent<Rigidbody2D>();
+    }
+
+    protected override void Update()
+    {
+        float vx = _body != null ? _body.Velocity.X : 0f;
+        Transform.Rotation = Quat.Euler(0f, 0f, initial_rotation - Transform.Rotation.Z + 6f * vx);
+    }
+}
+
+/// <summary>The rune glow pulses once a second between alpha 0 and 0.75.</summary>
+public class rune_glowing : Behaviour
+{
+    public Color c = Color.White;
+
+    private SpriteRenderer? _sprite;
+
+    protected override void Start()
+    {
+        c = new Color(1f, 1f, 1f, c.A);
+        _sprite = GetComponent<SpriteRenderer>();
+    }
+
+    protected override void Update()
+    {
+        c.A = (MathF.Sin(2f * MathF.PI * Time.TimeSinceStart) * 0.5f + 0.5f) * 0.75f;
+        if (_sprite != null)
+        {
+            _sprite.Color = c;
+        }
+    }
+}
+
+/// <summary>The bubble decoration, drawn from pre-rendered frames chosen by the piece's angle.</summary>
+public class bubble_anim_script : Behaviour
+{
+    public Sprite?[] frames = Array.Empty<Sprite?>();
+    public int frame;
+
+    protected override void Start()
+    {
+        glimmet_script? g = GetComponentInParent<glimmet_script>();
+        if (g != null && g.id == GlimmetKind.PLAIN)
+        {
+            Destroy(GameObject);
+        }
+    }
+
+    protected override void Update()
+    {
+        PieceVisuals.Upright(Transform);
+        frame = PieceVisuals.ShowFrame(Transform, frames, 0);
+    }
+}
+
+/// <summary>Frame-by-angle drawing for the kind visuals, with a fixed frame shift.</summary>
+public class special_anim_script : Behaviour
+{
+    public Sprite?[] frames = Array.Empty<Sprite?>();
+    public int frame;
+    public float frame_shift;
+
+    protected override void Update() => frame = PieceVisuals.ShowFrame(Transform, frames, (int)frame_shift);
+}

@@ -1,0 +1,638 @@
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using Platform.Scenes;
+using Platform.Timing;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+using Transform = Platform.Scenes.Transform;
+
+namespace Platform.Physics2D;
+
+/// <summary>
+/// The 2D physics of one engine, over an Aether world: gravity, the layer collision matrix, the
+/// simulation mode, the bodies, colliders and joints, and the contact callbacks.
+/// <para>
+/// One step: transforms moved by script move their bodies; Aether steps; transforms follow the
+/// bodies; then the contacts that began, lasted and ended during the step are delivered. Aether
+/// reports a beginning contact inside its step, before the impulses are known and with the world
+/// locked, so the step only records what began and ended; the callbacks run afterwards with the
+/// step's impulses attached, and may change bodies, colliders and joints freely.
+/// </para>
+/// </summary>
+public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
+{
+    private readonly List<Rigidbody2D> _bodies = new();
+    private readonly List<Collider2D> _colliders = new();
+    private readonly HashSet<Collider2D> _colliderSet = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Joint2D> _joints = new();
+    private readonly uint[] _ignore = new uint[32];
+    private readonly Dictionary<Contact, BeganContact> _began = new(ReferenceEqualityComparer.Instance);
+    private readonly List<BeganContact> _beganOrder = new();
+    private readonly List<EndedContact> _ended = new();
+    private readonly List<PendingEvent> _events = new();
+    private Vector2 _gravity = new(0f, -9.81f);
+    private Body? _ground;
+    private bool _bodiesUnsorted;
+    private bool _inStep;
+
+    public PhysicsWorld2D()
+    {
+        World = new World(_gravity.ToA());
+        World.ContactManager.BeginContact = OnBeginContact;
+        World.ContactManager.EndContact = OnEndContact;
+    }
+
+    internal World World { get; }
+
+    public Vector2 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            _gravity = value;
+            World.Gravity = value.ToA();
+            foreach (Rigidbody2D rb in _bodies)
+            {
+                rb.WakeUp();
+            }
+        }
+    }
+
+    public SimulationMode2D SimulationMode { get; set; } = SimulationMode2D.FixedUpdate;
+
+    /// <summary>When set, queries first bring bodies up to their transforms moved by script.</summary>
+    public bool AutoSyncTransforms { get; set; }
+
+    public int FixedOrder => 0;
+
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>A static body at the origin that joints without a connected body hold on to.</summary>
+    internal Body Ground => _ground ??= World.CreateBody(AVec.Zero, 0f, BodyType.Static);
+
+    public void FixedStep(float dt)
+    {
+        if (SimulationMode == SimulationMode2D.FixedUpdate)
+        {
+            Simulate(dt);
+        }
+    }
+
+    /// <summary>One physics step of <paramref name="dt"/> seconds, with its contact callbacks.</summary>
+    public bool Simulate(float dt)
+    {
+        if (_inStep || dt <= 0f)
+        {
+            return false;
+        }
+        SyncTransforms();
+        BuildJoints();
+        foreach (Rigidbody2D rb in _bodies)
+        {
+            if (rb.Body!.Enabled)
+            {
+                rb.PreStep(dt, _gravity);
+            }
+        }
+        _inStep = true;
+        try
+        {
+            World.Step(dt);
+        }
+        finally
+        {
+            _inStep = false;
+        }
+        foreach (Rigidbody2D rb in _bodies)
+        {
+            rb.PostStep();
+        }
+        // A parent body's move also bumps its children; those writes are the physics' own.
+        foreach (Rigidbody2D rb in _bodies)
+        {
+            rb.SyncedVersion = rb.Transform.Version;
+        }
+        CollectEvents();
+        Deliver();
+        return true;
+    }
+
+    /// <summary>Moves every body whose transform a script moved since the last step.</summary>
+    public void SyncTransforms()
+    {
+        if (_bodiesUnsorted)
+        {
+            SortBodies();
+        }
+        foreach (Rigidbody2D rb in _bodies)
+        {
+            rb.SyncFromTransform();
+        }
+        // A rebuild may add or drop colliders while we walk them.
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            _colliders[i].SyncFromTransform();
+        }
+    }
+
+    // ----- layers -----
+
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        CheckLayer(layer1);
+        CheckLayer(layer2);
+        if (ignore)
+        {
+            _ignore[layer1] |= 1u << layer2;
+            _ignore[layer2] |= 1u << layer1;
+        }
+        else
+        {
+            _ignore[layer1] &= ~(1u << layer2);
+            _ignore[layer2] &= ~(1u << layer1);
+        }
+        foreach (Collider2D c in _colliders.ToArray())
+        {
+            c.ApplyLayerFilter();
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int layer1, int layer2)
+    {
+        CheckLayer(layer1);
+        CheckLayer(layer2);
+        return (_ignore[layer1] & (1u << layer2)) != 0;
+    }
+
+    /// <summary>The layers that a collider on <paramref name="layer"/> collides with, one bit each.</summary>
+    public int GetLayerCollisionMask(int layer)
+    {
+        CheckLayer(layer);
+        return (int)~_ignore[layer];
+    }
+
+    private static void CheckLayer(int layer)
+    {
+        if (layer is < 0 or > 31)
+        {
+            throw new ArgumentOutOfRangeException(nameof(layer), "Layers are 0 to 31");
+        }
+    }
+
+    internal void ApplyFilter(Fixture f, int layer)
+    {
+        layer = Math.Clamp(layer, 0, 31);
+        var category = (Category)(int)(1u << layer);
+        var mask = (Category)(int)~_ignore[layer];
+        if (f.CollisionCategories != category)
+        {
+            f.CollisionCategories = category;
+        }
+        if (f.CollidesWith != mask)
+        {
+            f.CollidesWith = mask;
+        }
+    }
+
+    // ----- membership -----
+
+    internal void AddBody(Rigidbody2D rb)
+    {
+        _bodies.Add(rb);
+        _bodiesUnsorted = true;
+        // Colliders already standing alone below this object now move with it.
+        foreach (Collider2D c in rb.GameObject.GetComponentsInChildren<Collider2D>(true))
+        {
+            if (c.Body != null && c.AttachedRigidbody != rb)
+            {
+                c.Build();
+            }
+        }
+    }
+
+    internal void RemoveBody(Rigidbody2D rb, Body body)
+    {
+        _bodies.Remove(rb);
+        // Joints die with either of their bodies.
+        foreach (Joint2D j in _joints.ToArray())
+        {
+            if (ReferenceEquals(j.GetComponent<Rigidbody2D>(), rb) || ReferenceEquals(j.ConnectedBody, rb))
+            {
+                j.DropJoint();
+                EngineObject.Destroy(j);
+            }
+        }
+        Collider2D[] riders = _colliders.Where(c => ReferenceEquals(c.Body, body)).ToArray();
+        foreach (Collider2D c in riders)
+        {
+            c.Teardown();
+        }
+        if (body.World != null)
+        {
+            World.Remove(body);
+        }
+        // Colliders that outlive their body stand alone (or join a body further up).
+        foreach (Collider2D c in riders)
+        {
+            if (!c.IsDestroyed && !c.IsDestroyPending && !c.GameObject.IsDestroyPending && c.IsActiveAndEnabled)
+            {
+                c.Build();
+            }
+        }
+    }
+
+    internal void AddCollider(Collider2D c)
+    {
+        if (_colliderSet.Add(c))
+        {
+            _colliders.Add(c);
+        }
+    }
+
+    internal void RemoveCollider(Collider2D c)
+    {
+        if (_colliderSet.Remove(c))
+        {
+            _colliders.Remove(c);
+        }
+    }
+
+    internal Collider2D[] CollidersOf(Rigidbody2D rb) => _colliders.Where(c => c.AttachedRigidbody == rb).ToArray();
+
+    internal void RefreshMaterials(Rigidbody2D rb)
+    {
+        foreach (Collider2D c in _colliders)
+        {
+            if (c.AttachedRigidbody == rb)
+            {
+                c.ApplyMaterial();
+            }
+        }
+    }
+
+    internal void AddJoint(Joint2D j)
+    {
+        if (!_joints.Contains(j))
+        {
+            _joints.Add(j);
+        }
+    }
+
+    internal void RemoveJoint(Joint2D j) => _joints.Remove(j);
+
+    private void BuildJoints()
+    {
+        foreach (Joint2D j in _joints)
+        {
+            j.BuildIfNeeded();
+        }
+    }
+
+    /// <summary>Parents write their transforms before their children, so children land where their bodies are.</summary>
+    private void SortBodies()
+    {
+        _bodiesUnsorted = false;
+        var depth = new Dictionary<Rigidbody2D, int>(ReferenceEqualityComparer.Instance);
+        foreach (Rigidbody2D rb in _bodies)
+        {
+            int d = 0;
+            for (Transform? t = rb.Transform.Parent; t != null; t = t.Parent)
+            {
+                d++;
+            }
+            depth[rb] = d;
+        }
+        Rigidbody2D[] sorted = _bodies.OrderBy(rb => depth[rb]).ToArray();
+        _bodies.Clear();
+        _bodies.AddRange(sorted);
+    }
+
+    // ----- contacts -----
+
+    private sealed class BeganContact
+    {
+        public required Contact Contact;
+        public required Collider2D A;
+        public required Collider2D B;
+        public required bool Trigger;
+        public required Vector2 VelocityA;
+        public required Vector2 VelocityB;
+        public Vector2 Normal;
+        public Vector2 Point0;
+        public Vector2 Point1;
+        public int PointCount;
+        public bool Ended;
+    }
+
+    private readonly struct EndedContact(Collider2D a, Collider2D b, bool trigger)
+    {
+        public Collider2D A { get; } = a;
+        public Collider2D B { get; } = b;
+        public bool Trigger { get; } = trigger;
+    }
+
+    private enum Phase
+    {
+        Enter,
+        Stay,
+        Exit,
+    }
+
+    private readonly struct PendingEvent(Phase phase, bool trigger, Collider2D receiver, Collider2D other, Collision2D? collision)
+    {
+        public Phase Phase { get; } = phase;
+        public bool Trigger { get; } = trigger;
+        public Collider2D Receiver { get; } = receiver;
+        public Collider2D Other { get; } = other;
+        public Collision2D? Collision { get; } = collision;
+    }
+
+    private bool OnBeginContact(Contact contact)
+    {
+        if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b)
+        {
+            return true;
+        }
+        var rec = new BeganContact
+        {
+            Contact = contact,
+            A = a,
+            B = b,
+            Trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor,
+            VelocityA = contact.FixtureA.Body.LinearVelocity.ToN(),
+            VelocityB = contact.FixtureB.Body.LinearVelocity.ToN(),
+        };
+        if (!rec.Trigger)
+        {
+            CaptureManifold(contact, rec);
+        }
+        _began[contact] = rec;
+        _beganOrder.Add(rec);
+        return true;
+    }
+
+    private void OnEndContact(Contact contact)
+    {
+        if (contact.FixtureA?.Tag is not Collider2D a || contact.FixtureB?.Tag is not Collider2D b)
+        {
+            return;
+        }
+        if (_began.Remove(contact, out BeganContact? rec))
+        {
+            // Began and ended within one step: the enter still goes out, with what was seen at its start.
+            rec.Ended = true;
+        }
+        _ended.Add(new EndedContact(a, b, contact.FixtureA.IsSensor || contact.FixtureB.IsSensor));
+    }
+
+    private static void CaptureManifold(Contact contact, BeganContact rec)
+    {
+        contact.GetWorldManifold(out AVec normal, out FixedArray2<AVec> points);
+        rec.Normal = normal.ToN();
+        rec.PointCount = contact.Manifold.PointCount;
+        rec.Point0 = points[0].ToN();
+        rec.Point1 = points[1].ToN();
+    }
+
+    private void CollectEvents()
+    {
+        _events.Clear();
+        // Enters, in the order Aether found them.
+        foreach (BeganContact rec in _beganOrder)
+        {
+            if (!rec.Ended && rec.Contact.IsTouching && !rec.Trigger)
+            {
+                CaptureManifold(rec.Contact, rec);
+            }
+            AddPair(Phase.Enter, rec.A, rec.B, rec.Trigger, rec, null);
+        }
+        // Stays: contacts touching before this step that still touch, while either body is awake.
+        ContactListHead head = World.ContactList;
+        for (Contact c = head.Next; c != head; c = c.Next)
+        {
+            if (!c.IsTouching || _began.ContainsKey(c))
+            {
+                continue;
+            }
+            Body ba = c.FixtureA.Body;
+            Body bb = c.FixtureB.Body;
+            if (!(ba.Awake && ba.BodyType != BodyType.Static) && !(bb.Awake && bb.BodyType != BodyType.Static))
+            {
+                continue;
+            }
+            if (c.FixtureA.Tag is not Collider2D a || c.FixtureB.Tag is not Collider2D b)
+            {
+                continue;
+            }
+            bool trigger = c.FixtureA.IsSensor || c.FixtureB.IsSensor;
+            if (!Wants(a, Phase.Stay, trigger) && !Wants(b, Phase.Stay, trigger))
+            {
+                continue;
+            }
+            AddPair(Phase.Stay, a, b, trigger, null, c);
+        }
+        foreach (EndedContact e in _ended)
+        {
+            AddPair(Phase.Exit, e.A, e.B, e.Trigger, null, null);
+        }
+        _began.Clear();
+        _beganOrder.Clear();
+        _ended.Clear();
+    }
+
+    private void AddPair(Phase phase, Collider2D a, Collider2D b, bool trigger, BeganContact? began, Contact? live)
+    {
+        if (trigger)
+        {
+            if (Wants(a, phase, true))
+            {
+                _events.Add(new PendingEvent(phase, true, a, b, null));
+            }
+            if (Wants(b, phase, true))
+            {
+                _events.Add(new PendingEvent(phase, true, b, a, null));
+            }
+            return;
+        }
+        bool wantA = Wants(a, phase, false);
+        bool wantB = Wants(b, phase, false);
+        if (!wantA && !wantB)
+        {
+            return;
+        }
+        Vector2 va;
+        Vector2 vb;
+        Vector2 normal = Vector2.Zero;
+        Span<Vector2> points = stackalloc Vector2[2];
+        Span<float> normalImpulse = stackalloc float[2];
+        Span<float> tangentImpulse = stackalloc float[2];
+        int count = 0;
+        if (began != null)
+        {
+            va = began.VelocityA;
+            vb = began.VelocityB;
+            normal = began.Normal;
+            count = began.PointCount;
+            points[0] = began.Point0;
+            points[1] = began.Point1;
+            if (!began.Ended)
+            {
+                ReadImpulses(began.Contact, normalImpulse, tangentImpulse);
+            }
+        }
+        else
+        {
+            va = a.Body?.LinearVelocity.ToN() ?? Vector2.Zero;
+            vb = b.Body?.LinearVelocity.ToN() ?? Vector2.Zero;
+            if (live != null)
+            {
+                live.GetWorldManifold(out AVec n, out FixedArray2<AVec> p);
+                normal = n.ToN();
+                count = live.Manifold.PointCount;
+                points[0] = p[0].ToN();
+                points[1] = p[1].ToN();
+                ReadImpulses(live, normalImpulse, tangentImpulse);
+            }
+        }
+        if (wantA)
+        {
+            _events.Add(new PendingEvent(phase, false, a, b, MakeCollision(a, b, vb - va, -normal, count, points, normalImpulse, tangentImpulse)));
+        }
+        if (wantB)
+        {
+            _events.Add(new PendingEvent(phase, false, b, a, MakeCollision(b, a, va - vb, normal, count, points, normalImpulse, tangentImpulse)));
+        }
+    }
+
+    private static void ReadImpulses(Contact c, Span<float> normal, Span<float> tangent)
+    {
+        for (int i = 0; i < c.Manifold.PointCount && i < 2; i++)
+        {
+            normal[i] = c.Manifold.Points[i].NormalImpulse;
+            tangent[i] = c.Manifold.Points[i].TangentImpulse;
+        }
+    }
+
+    // The receiver's view: the normal points from the other collider toward the receiver.
+    private static Collision2D MakeCollision(Collider2D receiver, Collider2D other, Vector2 relative, Vector2 normal, int count, ReadOnlySpan<Vector2> points, ReadOnlySpan<float> normalImpulse, ReadOnlySpan<float> tangentImpulse)
+    {
+        var contacts = new ContactPoint2D[count];
+        for (int i = 0; i < count; i++)
+        {
+            contacts[i] = new ContactPoint2D(points[i], normal, normalImpulse[i], tangentImpulse[i], other, receiver, relative);
+        }
+        return new Collision2D(other, receiver, relative, contacts);
+    }
+
+    /// <summary>Does any behaviour on the collider's object or its body's object take this callback?</summary>
+    private static bool Wants(Collider2D c, Phase phase, bool trigger)
+    {
+        if (c.IsDestroyed)
+        {
+            return false;
+        }
+        if (WantsOn(c.GameObject, phase, trigger))
+        {
+            return true;
+        }
+        Rigidbody2D? rb = c.AttachedRigidbody;
+        return rb != null && !ReferenceEquals(rb.GameObject, c.GameObject) && WantsOn(rb.GameObject, phase, trigger);
+    }
+
+    private static bool WantsOn(GameObject go, Phase phase, bool trigger)
+    {
+        IReadOnlyList<Component> list = go.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            Component comp = list[i];
+            bool takes = (phase, trigger) switch
+            {
+                (Phase.Enter, false) => comp is ICollisionEnter2D,
+                (Phase.Stay, false) => comp is ICollisionStay2D,
+                (Phase.Exit, false) => comp is ICollisionExit2D,
+                (Phase.Enter, true) => comp is ITriggerEnter2D,
+                (Phase.Stay, true) => comp is ITriggerStay2D,
+                _ => comp is ITriggerExit2D,
+            };
+            if (takes)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void Deliver()
+    {
+        // Handlers may end contacts (switching colliders off); those exits go out after the next step.
+        PendingEvent[] batch = _events.ToArray();
+        _events.Clear();
+        foreach (PendingEvent e in batch)
+        {
+            Collider2D c = e.Receiver;
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+            DeliverOn(c.GameObject, e);
+            Rigidbody2D? rb = c.AttachedRigidbody;
+            if (rb != null && !rb.IsDestroyed && !ReferenceEquals(rb.GameObject, c.GameObject))
+            {
+                DeliverOn(rb.GameObject, e);
+            }
+        }
+    }
+
+    private static void DeliverOn(GameObject go, in PendingEvent e)
+    {
+        if (go.IsDestroyed || !go.ActiveInHierarchy && e.Phase != Phase.Exit)
+        {
+            return;
+        }
+        foreach (Component comp in go.Components.ToArray())
+        {
+            if (comp is not Behaviour b || b.IsDestroyed)
+            {
+                continue;
+            }
+            try
+            {
+                switch (e.Phase, e.Trigger)
+                {
+                    case (Phase.Enter, false) when b is ICollisionEnter2D h:
+                        h.OnCollisionEnter2D(e.Collision!);
+                        break;
+                    case (Phase.Stay, false) when b is ICollisionStay2D h:
+                        h.OnCollisionStay2D(e.Collision!);
+                        break;
+                    case (Phase.Exit, false) when b is ICollisionExit2D h:
+                        h.OnCollisionExit2D(e.Collision!);
+                        break;
+                    case (Phase.Enter, true) when b is ITriggerEnter2D h:
+                        h.OnTriggerEnter2D(e.Other);
+                        break;
+                    case (Phase.Stay, true) when b is ITriggerStay2D h:
+                        h.OnTriggerStay2D(e.Other);
+                        break;
+                    case (Phase.Exit, true) when b is ITriggerExit2D h:
+                        h.OnTriggerExit2D(e.Other);
+                        break;
+                }
+            }
+            catch (Exception ex)
+            {
+                Debug.LogError($"{b.GetType().Name} contact handler on {go.Name} failed: {ex}");
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        _bodies.Clear();
+        _colliders.Clear();
+        _colliderSet.Clear();
+        _joints.Clear();
+        World.Clear();
+    }
+}

@@ -1,0 +1,117 @@
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Common.Decomposition;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Platform.Physics2D;
+
+/// <summary>
+/// One or more closed outlines in the object's units. Outlines may wind either way and may be
+/// concave; a negative scale mirrors them. Concave outlines are split into convex pieces.
+/// </summary>
+public sealed class PolygonCollider2D : Collider2D
+{
+    private List<Vector2[]> _paths = new()
+    {
+        new[] { new Vector2(-0.5f, -0.5f), new Vector2(0.5f, -0.5f), new Vector2(0.5f, 0.5f), new Vector2(-0.5f, 0.5f) },
+    };
+
+    /// <summary>The first outline.</summary>
+    public Vector2[] Points
+    {
+        get => _paths.Count > 0 ? (Vector2[])_paths[0].Clone() : Array.Empty<Vector2>();
+        set
+        {
+            _paths = new List<Vector2[]> { (Vector2[])value.Clone() };
+            ShapeChanged();
+        }
+    }
+
+    public int PathCount
+    {
+        get => _paths.Count;
+        set
+        {
+            while (_paths.Count < value)
+            {
+                _paths.Add(Array.Empty<Vector2>());
+            }
+            if (_paths.Count > value)
+            {
+                _paths.RemoveRange(value, _paths.Count - value);
+            }
+            ShapeChanged();
+        }
+    }
+
+    public Vector2[] GetPath(int index) => (Vector2[])_paths[index].Clone();
+
+    public void SetPath(int index, Vector2[] points)
+    {
+        while (_paths.Count <= index)
+        {
+            _paths.Add(Array.Empty<Vector2>());
+        }
+        _paths[index] = (Vector2[])points.Clone();
+        ShapeChanged();
+    }
+
+    internal override void BuildShapes(Func<Vector2, Vector2> toBody, float scale, List<Shape> into)
+    {
+        foreach (Vector2[] path in _paths)
+        {
+            if (path.Length < 3)
+            {
+                continue;
+            }
+            AddConvexOrSplit(path.Select(toBody).ToArray(), into);
+        }
+    }
+
+    /// <summary>Adds an outline as one convex shape, or as convex pieces when it is concave or has many corners.</summary>
+    internal static void AddConvexOrSplit(Vector2[] points, List<Shape> into)
+    {
+        var v = new Vertices(points.Select(p => p.ToA()));
+        RemoveDuplicates(v);
+        if (v.Count < 3 || MathF.Abs(v.GetSignedArea()) < 1e-6f)
+        {
+            return;
+        }
+        v.ForceCounterClockWise();
+        if (v.IsConvex() && v.Count <= nkast.Aether.Physics2D.Settings.MaxPolygonVertices)
+        {
+            into.Add(new PolygonShape(v, 1f));
+            return;
+        }
+        List<Vertices> parts;
+        try
+        {
+            parts = Triangulate.ConvexPartition(v, TriangulationAlgorithm.Bayazit, true, 0.001f, false);
+        }
+        catch (Exception)
+        {
+            parts = Triangulate.ConvexPartition(v, TriangulationAlgorithm.Earclip, true, 0.001f, true);
+        }
+        foreach (Vertices part in parts)
+        {
+            if (part.Count >= 3 && MathF.Abs(part.GetSignedArea()) > 1e-6f)
+            {
+                part.ForceCounterClockWise();
+                into.Add(new PolygonShape(part, 1f));
+            }
+        }
+    }
+
+    private static void RemoveDuplicates(Vertices v)
+    {
+        for (int i = v.Count - 1; i >= 0 && v.Count > 0; i--)
+        {
+            var a = v[i];
+            var b = v[(i + 1) % v.Count];
+            if (v.Count > 1 && (a - b).LengthSquared() < 1e-10f)
+            {
+                v.RemoveAt(i);
+            }
+        }
+    }
+}
