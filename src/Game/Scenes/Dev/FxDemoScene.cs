@@ -1,5 +1,6 @@
 using Platform.Animation;
 using Platform.Particles;
+using ParticleSystem = Platform.Particles.ParticleSystem;
 
 namespace Game.Scenes.Dev;
 
