@@ -19,16 +19,17 @@ public partial class glimmet_script
 
     private void Contact(Collider2D o, bool starting)
     {
-        if (levelEditorMode || hasColorLock || IsDestroyPending)
+        if (levelEditorMode || hasColorLock || GameObject.IsDestroyPending)
         {
             return;
         }
-        glimmet_script? other = o.GameObject.GetComponent<glimmet_script>();
-        if (other == null || other == this || other.IsDestroyPending)
+        // The touching collider may be the other piece's trigger area, a child of the piece.
+        glimmet_script? other = o.GameObject.GetComponentInParent<glimmet_script>(true);
+        if (other == null || other == this || other.GameObject.IsDestroyPending)
         {
             return;
         }
-        GameObject og = o.GameObject;
+        GameObject og = other.GameObject;
         game_controller? gc = Board;
         bool trench = gc != null && gc.bl_trench_mode;
         if (starting)

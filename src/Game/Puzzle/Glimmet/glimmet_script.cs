@@ -500,6 +500,9 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
         }
     }
 
+    /// <summary>Animation event at the end of the removal animation: the piece may go.</summary>
+    public void RemovalAnimationEnded() => can_be_destroyed = true;
+
     /// <summary>Removes <paramref name="go"/> from this glimmet's neighbours.</summary>
     public void RemoveGlimmetFromList(GameObject go) => glimmet_list.Remove(go);
 }

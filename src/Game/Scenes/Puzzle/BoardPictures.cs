@@ -1,0 +1,390 @@
+namespace Game.Scenes.Puzzle;
+
+/// <summary>The board's pictures, drawn by code once and cached: glimmets per kind, tiles, dropper, guide and backdrop.</summary>
+public static class BoardPictures
+{
+    private static readonly Dictionary<string, Sprite> Cache = new();
+    private static readonly object Gate = new();
+
+    /// <summary>Body colours of the kinds, by kind.</summary>
+    public static readonly Color[] KindColors =
+    {
+        new(0.10f, 0.55f, 1.00f), // 0 blue
+        new(0.20f, 0.85f, 0.30f), // 1 green
+        new(0.70f, 0.25f, 0.90f), // 2 purple
+        new(0.95f, 0.20f, 0.20f), // 3 red
+        new(1.00f, 0.85f, 0.10f), // 4 yellow
+        new(0.16f, 0.16f, 0.20f), // 5 black
+        new(0.95f, 0.95f, 0.98f), // 6 white
+        new(1.00f, 0.55f, 0.15f), // 7 orange
+        new(0.55f, 0.50f, 0.45f), // 8 hammer
+        new(0.30f, 0.95f, 1.00f), // 9 lightning
+        new(0.52f, 0.54f, 0.56f), // 10 stone
+        new(0.25f, 0.22f, 0.28f), // 11 bomb
+        new(0.95f, 0.60f, 0.85f), // 12 rainbow
+        new(0.10f, 0.75f, 0.70f), // 13 placed
+        new(1.00f, 0.45f, 0.75f), // 14 jellyfish
+        new(0.85f, 0.25f, 0.65f), // 15 colour clear
+    };
+
+    /// <summary>A glimmet picture is this many local units across (the piece's collider is a little smaller).</summary>
+    public const float GlimmetPictureSize = 4.0f;
+
+    public static Sprite Glimmet(int kind) => Get("glimmet_" + kind, () => DrawGlimmet(kind), 128, GlimmetPictureSize);
+
+    public static Sprite Amulet(int kind) => Get("amulet_" + kind, () => DrawAmulet(kind), 64, 2.2f);
+
+    public static Sprite Highlight() => Get("highlight", DrawHighlight, 128, GlimmetPictureSize);
+
+    public static Sprite SoftGlow() => Get("glow", () => DrawGlow(128), 128, GlimmetPictureSize * 1.5f);
+
+    public static Sprite Ring() => Get("ring", () => DrawRing(128, 0.82f, 0.95f), 128, GlimmetPictureSize);
+
+    public static Sprite Holder() => Get("holder", () => DrawRing(128, 0.86f, 1.0f, new Color(0.65f, 0.5f, 0.3f)), 128, GlimmetPictureSize * 1.15f);
+
+    public static Sprite Kelp() => Get("kelp", DrawKelp, 128, GlimmetPictureSize * 1.1f);
+
+    public static Sprite Lock() => Get("lock", DrawLock, 64, 2.4f);
+
+    public static Sprite Bubble() => Get("bubble", () => DrawRing(128, 0.9f, 0.96f, new Color(1f, 1f, 1f, 0.35f)), 128, GlimmetPictureSize);
+
+    public static Sprite Dot() => Get("dot", () => DrawGlow(32), 32, 1f);
+
+    /// <summary>A rectangle picture for a tile, <paramref name="w"/> by <paramref name="h"/> local units.</summary>
+    public static Sprite Plank(float w, float h, Color c) => Get($"plank_{w}_{h}_{c}", () => DrawPlank((int)(w * 16), (int)(h * 16), c), 16, 0f);
+
+    public static Sprite Peg(Color c) => Get("peg_" + c, () => DrawPeg(64, c), 64, 1.2f * 2f);
+
+    public static Sprite Dropper() => Get("dropper", DrawDropper, 128, 2.6f);
+
+    public static Sprite AimLine() => Get("aimline", DrawAimLine, 16, 0f, new Vector2(0.5f, 1f));
+
+    public static Sprite Swapper() => Get("swapper", DrawSwapper, 128, 2.2f);
+
+    public static Sprite Backdrop() => Get("backdrop", DrawBackdrop, 64, 32f);
+
+    private static Sprite Get(string key, Func<Texture2D> draw, int pixels, float worldSize, Vector2? pivot = null)
+    {
+        lock (Gate)
+        {
+            if (!Cache.TryGetValue(key, out Sprite? s))
+            {
+                Texture2D t = draw();
+                t.Name = key;
+                t.Apply();
+                float ppu = worldSize > 0f ? pixels / worldSize : 16f;
+                s = new Sprite(t, ppu, pivot, key);
+                Cache[key] = s;
+            }
+            return s;
+        }
+    }
+
+    private static Color32 C(Color c) => c.ToColor32();
+
+    private static Texture2D DrawGlimmet(int kind)
+    {
+        const int n = 128;
+        var t = new Texture2D(n, n);
+        Color baseC = KindColors[kind];
+        float r = n / 2f - 1f;
+        for (int y = 0; y < n; y++)
+        {
+            for (int x = 0; x < n; x++)
+            {
+                float dx = x - n / 2f + 0.5f, dy = y - n / 2f + 0.5f;
+                float d = MathF.Sqrt(dx * dx + dy * dy) / r;
+                if (d > 1f)
+                {
+                    t.SetPixel(x, y, new Color32(0, 0, 0, 0));
+                    continue;
+                }
+                // Light from the top-left, a darker rim, and a pattern that shows the roll.
+                float shade = 0.75f + 0.35f * (-(dx + dy) / (2f * r)) - 0.25f * d * d;
+                float ang = MathF.Atan2(dy, dx);
+                float pattern = kind switch
+                {
+                    10 => 0.08f * MathF.Sin(dx * 0.35f + MathF.Sin(dy * 0.2f) * 3f),
+                    12 => 0f,
+                    _ => 0.10f * MathF.Max(0f, MathF.Cos(ang * 3f)) * (d > 0.35f && d < 0.8f ? 1f : 0f),
+                };
+                Color c = baseC * (shade + pattern);
+                if (kind == 12)
+                {
+                    c = Hue((ang / (2f * MathF.PI) + 1f) % 1f) * (shade * 0.95f);
+                }
+                float edge = Math.Clamp((1f - d) * r, 0f, 1f);
+                c.A = edge;
+                t.SetPixel(x, y, C(Clamp(c)));
+            }
+        }
+        DrawKindMark(t, kind);
+        return t;
+    }
+
+    private static void DrawKindMark(Texture2D t, int kind)
+    {
+        int n = t.Width;
+        Color mark = new(1f, 1f, 1f, 0.9f);
+        switch (kind)
+        {
+            case 8: // hammer head and handle
+                FillRect(t, n / 2 - 28, n / 2 - 34, 56, 22, mark);
+                FillRect(t, n / 2 - 6, n / 2 - 12, 12, 46, mark);
+                break;
+            case 9: // bolt
+                for (int i = 0; i < 40; i++)
+                {
+                    int x = n / 2 + 14 - i * 28 / 40;
+                    FillRect(t, x - 6, n / 2 - 40 + i * 2, 12, 2, mark);
+                }
+                break;
+            case 11: // fuse cap
+                FillRect(t, n / 2 - 10, 10, 20, 18, new Color(0.9f, 0.6f, 0.2f, 1f));
+                break;
+            case 14: // tentacles
+                for (int k = -2; k <= 2; k++)
+                {
+                    FillRect(t, n / 2 + k * 12 - 2, n / 2 + 10, 4, 28, mark);
+                }
+                break;
+            case 15: // star
+                for (int k = 0; k < 5; k++)
+                {
+                    float a = k * MathF.PI * 2f / 5f - MathF.PI / 2f;
+                    for (int s = 0; s < 36; s++)
+                    {
+                        FillRect(t, n / 2 + (int)(MathF.Cos(a) * s) - 3, n / 2 + (int)(MathF.Sin(a) * s) - 3, 6, 6, mark);
+                    }
+                }
+                break;
+        }
+    }
+
+    private static Texture2D DrawAmulet(int kind)
+    {
+        const int n = 64;
+        var t = new Texture2D(n, n);
+        t.Fill(new Color32(0, 0, 0, 0));
+        Color c = new(1f, 0.95f, 0.7f, 1f);
+        for (int y = 0; y < n; y++)
+        {
+            for (int x = 0; x < n; x++)
+            {
+                float dx = MathF.Abs(x - n / 2f + 0.5f), dy = MathF.Abs(y - n / 2f + 0.5f);
+                if (dx + dy < n * 0.42f && dx + dy > n * 0.28f || dx + dy < n * 0.14f)
+                {
+                    t.SetPixel(x, y, C(c));
+                }
+            }
+        }
+        return t;
+    }
+
+    private static Texture2D DrawHighlight()
+    {
+        const int n = 128;
+        var t = new Texture2D(n, n);
+        for (int y = 0; y < n; y++)
+        {
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x - n * 0.36f) / (n * 0.22f), dy = (y - n * 0.30f) / (n * 0.13f);
+                float d = dx * dx + dy * dy;
+                float a = d < 1f ? (1f - d) * 0.8f : 0f;
+                t.SetPixel(x, y, C(new Color(1f, 1f, 1f, a)));
+            }
+        }
+        return t;
+    }
+
+    private static Texture2D DrawGlow(int n)
+    {
+        var t = new Texture2D(n, n);
+        for (int y = 0; y < n; y++)
+        {
+            for (int x = 0; x < n; x++)
+            {
+                float dx = x - n / 2f + 0.5f, dy = y - n / 2f + 0.5f;
+                float d = MathF.Sqrt(dx * dx + dy * dy) / (n / 2f);
+                float a = d < 1f ? (1f - d) * (1f - d) : 0f;
+                t.SetPixel(x, y, C(new Color(1f, 1f, 1f, a)));
+            }
+        }
+        return t;
+    }
+
+    private static Texture2D DrawRing(int n, float inner, float outer, Color? color = null)
+    {
+        var t = new Texture2D(n, n);
+        Color c = color ?? Color.White;
+        for (int y = 0; y < n; y++)
+        {
+            for (int x = 0; x < n; x++)
+            {
+                float dx = x - n / 2f + 0.5f, dy = y - n / 2f + 0.5f;
+                float d = MathF.Sqrt(dx * dx + dy * dy) / (n / 2f);
+                float a = d >= inner && d <= outer ? c.A : 0f;
+                t.SetPixel(x, y, C(c.WithAlpha(a)));
+            }
+        }
+        return t;
+    }
+
+    private static Texture2D DrawKelp()
+    {
+        const int n = 128;
+        var t = new Texture2D(n, n);
+        t.Fill(new Color32(0, 0, 0, 0));
+        var green = new Color(0.2f, 0.55f, 0.2f, 0.9f);
+        for (int s = 0; s < 4; s++)
+        {
+            for (int y = 0; y < n; y++)
+            {
+                int x = (int)(n * (0.2f + s * 0.2f) + MathF.Sin(y * 0.12f + s) * 8f);
+                FillRect(t, x - 3, y, 6, 1, green);
+            }
+        }
+        return t;
+    }
+
+    private static Texture2D DrawLock()
+    {
+        const int n = 64;
+        var t = new Texture2D(n, n);
+        t.Fill(new Color32(0, 0, 0, 0));
+        FillRect(t, 10, 28, 44, 30, Color.White);
+        for (int a = 0; a < 180; a++)
+        {
+            float rad = a * MathF.PI / 180f;
+            FillRect(t, 32 + (int)(MathF.Cos(rad) * 15) - 3, 28 - (int)(MathF.Sin(rad) * 15) - 3, 6, 6, Color.White);
+        }
+        return t;
+    }
+
+    private static Texture2D DrawPlank(int w, int h, Color c)
+    {
+        w = Math.Max(2, w);
+        h = Math.Max(2, h);
+        var t = new Texture2D(w, h);
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                bool edge = x == 0 || y == 0 || x == w - 1 || y == h - 1;
+                float grain = 0.92f + 0.08f * MathF.Sin(x * 0.7f + y * 0.25f);
+                float top = y < h / 3 ? 1.1f : 1f;
+                Color p = edge ? c * 0.6f : c * (grain * top);
+                p.A = 1f;
+                t.SetPixel(x, y, C(Clamp(p)));
+            }
+        }
+        return t;
+    }
+
+    private static Texture2D DrawPeg(int n, Color c)
+    {
+        var t = new Texture2D(n, n);
+        for (int y = 0; y < n; y++)
+        {
+            for (int x = 0; x < n; x++)
+            {
+                float dx = x - n / 2f + 0.5f, dy = y - n / 2f + 0.5f;
+                float d = MathF.Sqrt(dx * dx + dy * dy) / (n / 2f - 1f);
+                Color p = d <= 1f ? c * (0.8f + 0.3f * (1f - d)) : Color.Clear;
+                p.A = d <= 1f ? 1f : 0f;
+                t.SetPixel(x, y, C(Clamp(p)));
+            }
+        }
+        return t;
+    }
+
+    private static Texture2D DrawDropper()
+    {
+        const int n = 128;
+        var t = new Texture2D(n, n);
+        t.Fill(new Color32(0, 0, 0, 0));
+        var shell = new Color(0.95f, 0.75f, 0.55f, 1f);
+        for (int y = 0; y < n / 2; y++)
+        {
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x - n / 2f) / (n / 2f), dy = (y - n / 2f) / (n / 2f);
+                if (dx * dx + dy * dy < 1f)
+                {
+                    float ridge = 0.85f + 0.15f * MathF.Cos(MathF.Atan2(dy, dx) * 9f);
+                    t.SetPixel(x, y, C(Clamp(shell * ridge).WithAlpha(1f)));
+                }
+            }
+        }
+        return t;
+    }
+
+    private static Texture2D DrawAimLine()
+    {
+        var t = new Texture2D(16, 16);
+        for (int y = 0; y < 16; y++)
+        {
+            for (int x = 0; x < 16; x++)
+            {
+                float a = x >= 6 && x <= 9 ? 0.55f : 0f;
+                t.SetPixel(x, y, C(new Color(1f, 1f, 1f, a)));
+            }
+        }
+        return t;
+    }
+
+    private static Texture2D DrawSwapper()
+    {
+        const int n = 128;
+        var t = DrawRing(n, 0.55f, 0.75f, new Color(1f, 1f, 1f, 0.9f));
+        for (int k = 0; k < 2; k++)
+        {
+            int cx = k == 0 ? n - 22 : 22, cy = n / 2;
+            FillRect(t, cx - 10, cy - (k == 0 ? 16 : 0), 20, 16, new Color(1f, 1f, 1f, 0.9f));
+        }
+        return t;
+    }
+
+    private static Texture2D DrawBackdrop()
+    {
+        const int n = 64;
+        const int h = 112;
+        var t = new Texture2D(n, h);
+        var top = new Color(0.08f, 0.42f, 0.62f);
+        var bottom = new Color(0.02f, 0.10f, 0.22f);
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < n; x++)
+            {
+                Color c = Color.Lerp(top, bottom, MathF.Min(1f, y / (float)(h * 0.45f)));
+                float ray = 0.04f * MathF.Max(0f, MathF.Sin(x * 0.35f - y * 0.12f));
+                c = c + new Color(ray, ray, ray, 0f);
+                c.A = 1f;
+                t.SetPixel(x, y, C(Clamp(c)));
+            }
+        }
+        return t;
+    }
+
+    private static void FillRect(Texture2D t, int x0, int y0, int w, int h, Color c)
+    {
+        for (int y = Math.Max(0, y0); y < Math.Min(t.Height, y0 + h); y++)
+        {
+            for (int x = Math.Max(0, x0); x < Math.Min(t.Width, x0 + w); x++)
+            {
+                t.SetPixel(x, y, C(c));
+            }
+        }
+    }
+
+    private static Color Hue(float h)
+    {
+        float r = Math.Clamp(MathF.Abs(h * 6f - 3f) - 1f, 0f, 1f);
+        float g = Math.Clamp(2f - MathF.Abs(h * 6f - 2f), 0f, 1f);
+        float b = Math.Clamp(2f - MathF.Abs(h * 6f - 4f), 0f, 1f);
+        return new Color(r, g, b, 1f);
+    }
+
+    private static Color Clamp(Color c) => new(Math.Clamp(c.R, 0f, 1f), Math.Clamp(c.G, 0f, 1f), Math.Clamp(c.B, 0f, 1f), Math.Clamp(c.A, 0f, 1f));
+}

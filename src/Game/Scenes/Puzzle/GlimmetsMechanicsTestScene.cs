@@ -1,0 +1,37 @@
+namespace Game.Scenes.Puzzle;
+
+/// <summary>
+/// Builds "glimmets_mechanics_test": the bare puzzle board playing global_vars.level_name in test
+/// mode (the program option --level NAME chooses it). When the level ends the scene starts again.
+/// </summary>
+public static class GlimmetsMechanicsTestScene
+{
+    public const string Name = game_controller.MechanicsTestScene;
+    public const string DefaultLevel = "c01_l01";
+
+    [SceneBuilder(Name)]
+    public static void Build()
+    {
+        global_vars g = global_vars.Instance ?? new GameObject("global_vars").AddComponent<global_vars>();
+        string? chosen = ProgramOptions.Current.Level;
+        if (!string.IsNullOrEmpty(chosen))
+        {
+            g.level_name = chosen;
+        }
+        else if (string.IsNullOrEmpty(g.level_name))
+        {
+            g.level_name = DefaultLevel;
+        }
+        g.test_mode = true;
+
+        if (AudioSystem.Instance == null)
+        {
+            var audio = new GameObject("AudioSystem");
+            AudioSystem a = audio.AddComponent<AudioSystem>();
+            a.uiSounds = AudioSystem.LoadUiSounds();
+            a.refAudioItem = Resources.Load<Template>("Puzzle/AudioItem");
+        }
+
+        PuzzleBoardBuilder.Build();
+    }
+}

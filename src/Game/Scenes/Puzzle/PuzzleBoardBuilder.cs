@@ -1,0 +1,203 @@
+using Game.Scenes.Puzzle.Templates;
+
+namespace Game.Scenes.Puzzle;
+
+/// <summary>
+/// Builds the puzzle board's objects as the scene file would hold them: the level root with the
+/// camera and background, the board controller with its containers, dropper, aim line, landing
+/// guide, queue display and swapper, and the tuning the board's physics runs with.
+/// </summary>
+public static class PuzzleBoardBuilder
+{
+    /// <summary>Gravity of the board, in units per second squared: glimmets fall briskly and settle fast.</summary>
+    public static readonly Vector2 BoardGravity = new(0f, -14f);
+
+    public const float WallInnerX = 9.0f;
+    public const float FloorTopY = -6.2f;
+
+    [ContentRegistration]
+    public static void Register() => Template.Register("Puzzle/AudioItem", () =>
+    {
+        var go = new GameObject("audio_item");
+        AudioSource s = go.AddComponent<AudioSource>();
+        s.PlayOnAwake = false;
+        go.AddComponent<AudioItem>();
+        return go;
+    });
+
+    public static game_controller Build()
+    {
+        Physics2D.Gravity = BoardGravity;
+
+        // level root with the camera and the background
+        var levelRoot = new GameObject("PuzzleLevelRoot");
+        var camObj = new GameObject("PuzzleCamera") { Tag = "MainCamera" };
+        camObj.Transform.SetParent(levelRoot.Transform, false);
+        camObj.Transform.LocalPosition = new Vector3(0f, 0f, -10f);
+        Camera cam = camObj.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 6.4f;
+        cam.BackgroundColor = new Color(0.02f, 0.1f, 0.2f);
+        LevelScaler scaler = levelRoot.AddComponent<LevelScaler>();
+        scaler.cam = cam;
+        GameObject background = GlimmetTemplate.Sprite(levelRoot, "Background", BoardPictures.Backdrop(), -100);
+        background.AddComponent<BackgroundScaler>().cam = cam;
+
+        // the board controller and its containers
+        var board = new GameObject("PuzzleBoard");
+        var planted = GlimmetTemplate.Child(board, "planted_glimmets");
+        planted.AddComponent<PlantedGlimmetsController>();
+        var shapes = GlimmetTemplate.Child(board, "planted_shapes");
+
+        // dropper, its visual (child 1 is the next glimmet's picture) and the aim line
+        var dropper = GlimmetTemplate.Child(board, "dropper");
+        dropper.Transform.Position = new Vector3(0f, 5.33f, 0f);
+        var dropperTextures = GlimmetTemplate.Child(dropper, "dropper_textures");
+        GameObject shell = GlimmetTemplate.Sprite(dropperTextures, "shell", BoardPictures.Dropper(), 12);
+        shell.Transform.LocalPosition = new Vector3(0f, 0.55f, 0f);
+        dropperTextures.AddComponent<Animator>();
+        GameObject nextPicture = GlimmetTemplate.Sprite(dropperTextures, "next_glimmet", BoardPictures.Glimmet(0), 11);
+        nextPicture.Transform.LocalScale = new Vector3(0.24f, 0.24f, 1f);
+        var aimLine = GlimmetTemplate.Child(dropper, "aim_line");
+        aimLine.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
+        GameObject aimSprite = GlimmetTemplate.Sprite(aimLine, "line", BoardPictures.AimLine(), -1);
+        aimSprite.Transform.LocalScale = new Vector3(0.8f, 5.3f, 1f);
+        aimSprite.GetComponent<SpriteRenderer>()!.Color = new Color(1f, 1f, 1f, 0f);
+        var nextGlimmet = GlimmetTemplate.Child(dropper, "next_glimmet_obj");
+        nextGlimmet.SetActive(false);
+
+        // landing guide
+        var guide = GlimmetTemplate.Child(board, "glimmet_guide");
+        GameObject ring = GlimmetTemplate.Sprite(guide, "ring", BoardPictures.Ring(), 10);
+        ring.Transform.LocalScale = new Vector3(0.44f, 0.44f, 1f);
+        ring.GetComponent<SpriteRenderer>()!.Color = new Color(1f, 1f, 1f, 0f);
+        guide.Transform.LocalScale = Vector3.Zero;
+
+        // queue display and swapper, under the board
+        var queue = GlimmetTemplate.Child(board, "queue");
+        queue.Transform.Position = new Vector3(0f, -9.6f, 0f);
+        var nextHolder = GlimmetTemplate.Child(queue, "next_holder");
+        nextHolder.Transform.LocalPosition = new Vector3(-2.4f, 0f, 0f);
+        GameObject nextSprite = GlimmetTemplate.Sprite(nextHolder, "next_sprite", BoardPictures.Glimmet(0), 5);
+        nextSprite.Transform.LocalScale = new Vector3(0.45f, 0.45f, 1f);
+        var nextNextHolder = GlimmetTemplate.Child(queue, "next_next_holder");
+        nextNextHolder.Transform.LocalPosition = new Vector3(2.4f, 0f, 0f);
+        GameObject nextNextSprite = GlimmetTemplate.Sprite(nextNextHolder, "next_next_sprite", BoardPictures.Glimmet(0), 5);
+        nextNextSprite.Transform.LocalScale = new Vector3(0.33f, 0.33f, 1f);
+        var swapper = GlimmetTemplate.Child(queue, "swapper");
+        swapper.Layer = 5;
+        GameObject swapPic = GlimmetTemplate.Sprite(swapper, "icon", BoardPictures.Swapper(), 4);
+        swapPic.Transform.LocalScale = new Vector3(1.4f, 1.4f, 1f);
+        swapper.AddComponent<Animator>();
+        CircleCollider2D swapArea = swapper.AddComponent<CircleCollider2D>();
+        swapArea.Radius = 3.2f;
+        swapArea.IsTrigger = true;
+        var swapperHighlight = GlimmetTemplate.Child(swapper, "swapper_highlight");
+        swapperHighlight.AddComponent<Animator>();
+
+        // developer menus: entry 0 is the jump-to-level menu, hidden
+        var jumpMenu = GlimmetTemplate.Child(board, "jump_to_level_menu");
+        jumpMenu.SetActive(false);
+        var uiObjs = GlimmetTemplate.Child(board, "instantiated_ui");
+
+        // texts
+        var leftText = new GameObject("glimmets_left_text");
+        ScreenText left = leftText.AddComponent<ScreenText>();
+        left.ScreenFraction = new Vector2(0.5f, 0.56f);
+        left.Size = 56f;
+        left.FontPath = "Fonts/DejaVuSans-Bold";
+        left.Color = new Color(1f, 0.95f, 0.7f);
+        var leftLabel = new GameObject("glimmets_left_label");
+        ScreenText label = leftLabel.AddComponent<ScreenText>();
+        label.Text = "glimmets to drop";
+        label.ScreenFraction = new Vector2(0.5f, 0.52f);
+        label.Size = 26f;
+        label.Color = new Color(0.75f, 0.9f, 1f);
+        var nameText = new GameObject("level_name_text");
+        ScreenText levelName = nameText.AddComponent<ScreenText>();
+        levelName.ScreenFraction = new Vector2(0.5f, 0.47f);
+        levelName.Size = 28f;
+        levelName.Color = new Color(0.75f, 0.9f, 1f, 0.8f);
+        var tap = new GameObject("tap_to_continue");
+        ScreenText tapText = tap.AddComponent<ScreenText>();
+        tapText.Text = "tap to continue";
+        tapText.ScreenFraction = new Vector2(0.5f, 0.42f);
+        tapText.Size = 40f;
+        tap.SetActive(false);
+        var depth = new GameObject("bl_depth_text");
+        ScreenText depthText = depth.AddComponent<ScreenText>();
+
+        game_controller gc = board.AddComponent<game_controller>();
+        gc.GlimmetAttractionForce = true;
+        gc.aim_line_scale = aimLine;
+        gc.bomb_explosion_sfx = BoardSounds.Get("bomb_explosion");
+        gc.colorClearSfx = BoardSounds.Get("color_clear");
+        gc.cheatMenus = new GameObject?[] { jumpMenu };
+        gc.dropper_obj = dropper;
+        gc.dropper_textures = dropperTextures;
+        gc.extra_turn_sprite = BoardPictures.Amulet(7);
+        gc.instantiatedUIObjs = uiObjs;
+        gc.levelNameText = levelName;
+        gc.lightning_chain_sfx = BoardSounds.Variants("lightning_chain", 3);
+        gc.match_sfx = new[] { BoardSounds.Get("match_start"), BoardSounds.Get("match_shrink"), BoardSounds.Get("match_rune"), BoardSounds.Get("match_final_rune") };
+        gc.misc_sfx = new[] { BoardSounds.Get("drop"), BoardSounds.Get("swap") };
+        gc.next_next_sprite = nextNextSprite;
+        gc.next_glimmet_obj = nextGlimmet;
+        gc.next_sprite = nextSprite;
+        gc.glimmet_amulets = Enumerable.Range(0, GlimmetKind.Count).Select(k => (Sprite?)BoardPictures.Amulet(k)).ToArray();
+        gc.glimmet_guide_obj = guide;
+        gc.glimmet_materials = Enumerable.Range(0, GlimmetKind.Count).Select(k => (Sprite?)BoardPictures.Glimmet(k)).ToArray();
+        gc.glimmet_obj = Resources.Load<Template>(GlimmetTemplate.Path);
+        gc.glimmets_left_text = left;
+        gc.bl_depth_text = depthText;
+        gc.planted_glimmets_obj = planted;
+        gc.planted_shapes_obj = shapes;
+        gc.puzzleCam = cam;
+        gc.refAudioItem = Resources.Load<Template>("Puzzle/AudioItem");
+        gc.swapper_highlight = swapperHighlight;
+        gc.swapperObj = swapper;
+        gc.tileList = TileTemplates.All;
+        gc.tapToContinue = tap;
+        gc.coinEarnedPrefab = CoinPopup();
+        gc.glimmet_colors = BoardPictures.KindColors.ToArray();
+        gc.glimmetAmuletGlowColors = BoardPictures.KindColors.Select(c => Color.Lerp(c, Color.White, 0.5f)).ToArray();
+        gc.glimmet_id_count = new int[GlimmetKind.Count];
+        gc.levelEditorMode = false;
+
+        swapper.AddComponent<BoardButton>().onClick = () => game_controller.Instance?.Swap();
+        board.AddComponent<BoardKeys>();
+        return gc;
+    }
+
+    private static Template CoinPopup() => new("coin_popup", () =>
+    {
+        var go = new GameObject("coin_popup");
+        WorldText t = go.AddComponent<WorldText>();
+        t.Color = new Color(1f, 0.85f, 0.3f);
+        t.Size = 0.6f;
+        t.SortingOrder = 30;
+        go.AddComponent<RiseAndFade>();
+        return go;
+    });
+}
+
+/// <summary>A pop-up that floats up, fades and removes itself.</summary>
+public class RiseAndFade : Behaviour
+{
+    private float _age;
+
+    protected override void Update()
+    {
+        _age += Time.DeltaTime;
+        Transform.Position += new Vector3(0f, 1.2f * Time.DeltaTime, 0f);
+        WorldText? t = GetComponent<WorldText>();
+        if (t != null)
+        {
+            t.Color = t.Color.WithAlpha(MathF.Max(0f, 1f - _age));
+        }
+        if (_age >= 1f)
+        {
+            Destroy(GameObject);
+        }
+    }
+}

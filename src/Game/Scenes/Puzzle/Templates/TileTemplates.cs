@@ -1,0 +1,56 @@
+namespace Game.Scenes.Puzzle.Templates;
+
+/// <summary>
+/// The tile templates of the board, in the order of the board's tile list (a tile row's id).
+/// Each root carries a tile_level_editor; child 0 carries the picture and the collider and takes
+/// the tile's rotation. Sizes are local units; the board scales tiles by 0.5.
+/// </summary>
+public static class TileTemplates
+{
+    public static readonly PhysicsMaterial2D TileMaterial = new("tile", friction: 0.35f, bounciness: 0.1f);
+
+    private static readonly Color Coral = new(0.93f, 0.55f, 0.45f);
+    private static readonly Color Rock = new(0.45f, 0.5f, 0.58f);
+    private static readonly Color Sand = new(0.85f, 0.75f, 0.5f);
+
+    /// <summary>The tiles by id: 0 plank, 1 long plank, 2 wall, 3 peg, 4 block, 5 floor.</summary>
+    public static readonly (string Name, Func<GameObject> Build)[] Tiles =
+    {
+        ("plank", () => Box("plank", 8f, 0.8f, Coral)),
+        ("long_plank", () => Box("long_plank", 16f, 0.8f, Coral)),
+        ("wall", () => Box("wall", 0.8f, 28f, Rock)),
+        ("peg", () => Peg()),
+        ("block", () => Box("block", 2f, 2f, Rock)),
+        ("floor", () => Box("floor", 40f, 1.2f, Sand)),
+    };
+
+    public static Template?[] All { get; private set; } = Array.Empty<Template?>();
+
+    [ContentRegistration]
+    public static void Register()
+        => All = Tiles.Select(t => (Template?)Template.Register("Puzzle/Tiles/" + t.Name, t.Build)).ToArray();
+
+    private static GameObject Box(string name, float w, float h, Color c)
+    {
+        var root = new GameObject(name);
+        root.AddComponent<tile_level_editor>();
+        GameObject body = GlimmetTemplate.Sprite(root, "shape", BoardPictures.Plank(w, h, c), -5);
+        body.Layer = GlimmetTemplate.TileLayer;
+        BoxCollider2D box = body.AddComponent<BoxCollider2D>();
+        box.Size = new Vector2(w, h);
+        box.SharedMaterial = TileMaterial;
+        return root;
+    }
+
+    private static GameObject Peg()
+    {
+        var root = new GameObject("peg");
+        root.AddComponent<tile_level_editor>();
+        GameObject body = GlimmetTemplate.Sprite(root, "shape", BoardPictures.Peg(Rock), -5);
+        body.Layer = GlimmetTemplate.TileLayer;
+        CircleCollider2D circle = body.AddComponent<CircleCollider2D>();
+        circle.Radius = 1.2f;
+        circle.SharedMaterial = TileMaterial;
+        return root;
+    }
+}

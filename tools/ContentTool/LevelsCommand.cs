@@ -1,0 +1,40 @@
+using Game.Scenes.Puzzle;
+
+namespace ContentTool;
+
+/// <summary>Builds the level files "Resources/Levels/&lt;name&gt;.bytes" from the readable sources "Sources/Levels/&lt;name&gt;.txt".</summary>
+public sealed class LevelsCommand : IContentCommand
+{
+    public string Name => "levels";
+
+    public string Description => "level files from Sources/Levels/*.txt";
+
+    public int Run(RepoPaths paths, bool check, string[] args)
+    {
+        int stale = 0;
+        string folder = Path.Combine(paths.Resources, "Levels");
+        Directory.CreateDirectory(folder);
+        foreach (string source in Directory.GetFiles(Path.Combine(paths.Sources, "Levels"), "*.txt").Order(StringComparer.Ordinal))
+        {
+            string name = Path.GetFileNameWithoutExtension(source);
+            string target = Path.Combine(folder, name + ".bytes");
+            byte[] built = SaveSystem.LevelToBytes(LevelSource.Parse(File.ReadAllText(source), name));
+            bool same = File.Exists(target) && File.ReadAllBytes(target).AsSpan().SequenceEqual(built);
+            if (check)
+            {
+                if (!same)
+                {
+                    Console.WriteLine("stale: " + Path.GetRelativePath(paths.Root, target));
+                    stale++;
+                }
+                continue;
+            }
+            if (!same)
+            {
+                File.WriteAllBytes(target, built);
+                Console.WriteLine("wrote " + Path.GetRelativePath(paths.Root, target));
+            }
+        }
+        return stale == 0 ? 0 : 1;
+    }
+}
