@@ -169,6 +169,8 @@ public class holder_part_script : Behaviour, ICollisionEnter2D
             _body.BodyType = RigidbodyType2D.Dynamic;
         }
         flag = true;
+        // Off the glimmet it falls clear of everything, like a knocked-off shell.
+        GameObject.Layer = LooseShellLayer;
         Transform.SetParent(null, true);
     }
 }
