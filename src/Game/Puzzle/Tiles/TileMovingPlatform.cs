@@ -84,6 +84,9 @@ public class TileMovingPlatform : Behaviour, ICollisionEnter2D, ICollisionStay2D
         }
         target = EndPos;
         desiredVelocity = AimAt(EndPos);
+        // A contact that ends before the first turn restarts the platform along this heading;
+        // without it the platform would stand for good.
+        directionalVector = new Vector2(desiredVelocity.X, desiredVelocity.Y);
         lastSqrMag = float.PositiveInfinity;
     }
 
