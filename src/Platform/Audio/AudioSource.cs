@@ -46,7 +46,10 @@ public sealed class AudioSource : Behaviour
     /// <summary>True while the main clip or a one-shot is playing (and not paused).</summary>
     public bool IsPlaying => _voices.Any(v => !v.Paused);
 
-    /// <summary>Playback position of the main clip in seconds (0 when it is not playing).</summary>
+    /// <summary>
+    /// Playback position of the main clip in seconds (0 when it is not playing). Setting it moves
+    /// the clock that ends or loops the clip; the desktop device keeps playing where it was.
+    /// </summary>
     public float Time
     {
         get => MainVoice()?.Position ?? 0f;
@@ -84,6 +87,25 @@ public sealed class AudioSource : Behaviour
             return;
         }
         Playback().Start(this, clip, Math.Max(0f, volumeScale), oneShot: true);
+    }
+
+    /// <summary>Plays a clip once at a point from an object of its own that goes when the clip ends.</summary>
+    public static AudioSource? PlayClipAtPoint(AudioClip? clip, Vector3 position, float volume = 1f, AudioMixerGroup? group = null)
+    {
+        if (clip == null)
+        {
+            return null;
+        }
+        var go = new GameObject("One shot audio");
+        go.Transform.Position = position;
+        AudioSource source = go.AddComponent<AudioSource>();
+        source.PlayOnAwake = false;
+        source.OutputAudioMixerGroup = group;
+        source.Clip = clip;
+        source.Volume = volume;
+        source.Play();
+        Destroy(go, clip.Length + 0.05f);
+        return source;
     }
 
     /// <summary>Stops the main clip and every one-shot.</summary>

@@ -18,7 +18,9 @@ public enum RenderMode
 /// and is scaled by its <see cref="CanvasScaler"/>; its children are laid out in canvas units.
 /// Canvases draw after the world's cameras: camera canvases first (by camera depth), then overlay
 /// canvases by <see cref="SortingOrder"/>; within a canvas, children draw after their parents and
-/// in sibling order, and pointer hits take the element drawn last.
+/// in sibling order, and pointer hits take the element drawn last. Every canvas lies flat on the
+/// screen: a camera canvas covers its camera's part of the screen but is not placed in the world,
+/// and the world positions of elements under a canvas at the top of the scene are screen pixels.
 /// </summary>
 public sealed class Canvas : Behaviour
 {
@@ -105,7 +107,8 @@ public sealed class Canvas : Behaviour
             }
             if (RenderMode == RenderMode.ScreenSpaceCamera && WorldCamera != null)
             {
-                return WorldCamera.IsLive && PlaneDistance >= WorldCamera.NearClipPlane && PlaneDistance <= WorldCamera.FarClipPlane;
+                // A plane on the far plane is out of sight: moving it there is how a camera canvas is hidden.
+                return WorldCamera.IsLive && PlaneDistance >= WorldCamera.NearClipPlane && PlaneDistance < WorldCamera.FarClipPlane;
             }
             return true;
         }
@@ -169,6 +172,20 @@ public sealed class Canvas : Behaviour
         }
         Vector3 s = cam.WorldToScreenPoint(world);
         return ScreenToCanvas(new Vector2(s.X, s.Y));
+    }
+
+    /// <summary>
+    /// Where an object shows on this canvas (origin at the canvas centre): a UI element by its pivot,
+    /// anything else by its world position through the camera (the main camera when none is given).
+    /// </summary>
+    public Vector2 PointOf(Transform target, Camera? camera = null)
+    {
+        RectTransform? rt = target.GameObject.GetComponent<RectTransform>();
+        if (rt != null && target.GameObject.GetComponentInParent<Canvas>(true) != null)
+        {
+            return ScreenToCanvas(Vector2.Transform(Vector2.Zero, rt.LocalToScreenMatrix));
+        }
+        return WorldToCanvas(target.Position, camera);
     }
 
     /// <summary>A viewport point of a camera (0..1) on this canvas, as <see cref="WorldToCanvas"/> gives it.</summary>

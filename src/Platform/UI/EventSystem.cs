@@ -53,6 +53,9 @@ public sealed class EventSystem : IFrameStartSystem, ILateSystem, IRenderSystem
 
     public GameObject? CurrentSelectedGameObject => _selected != null && !_selected.IsDestroyed ? _selected : null;
 
+    /// <summary>True while an input field has the keyboard: keyboard shortcuts of the game should wait.</summary>
+    public bool IsEditingText => CurrentSelectedGameObject?.GetComponent<InputField>() is { IsFocused: true };
+
     /// <summary>Root canvases in drawing order.</summary>
     public IReadOnlyList<Canvas> Canvases
     {
@@ -145,9 +148,9 @@ public sealed class EventSystem : IFrameStartSystem, ILateSystem, IRenderSystem
         {
             m = rt.LocalMatrix() * m;
         }
-        foreach (CanvasGroup g in go.GetComponents<CanvasGroup>())
+        foreach (Component comp in go.Components)
         {
-            if (g.Enabled)
+            if (comp is CanvasGroup { Enabled: true, IsDestroyed: false } g)
             {
                 blocked = (g.IgnoreParentGroups ? false : blocked) || !g.BlocksRaycasts;
             }
@@ -160,9 +163,9 @@ public sealed class EventSystem : IFrameStartSystem, ILateSystem, IRenderSystem
         Rect rect = rt.Rect;
         if (!blocked)
         {
-            foreach (Graphic g in go.GetComponents<Graphic>())
+            foreach (Component comp in go.Components)
             {
-                if (g.Enabled && g.RaycastTarget && g.HitTest(local, rect))
+                if (comp is Graphic { Enabled: true, RaycastTarget: true, IsDestroyed: false } g && g.HitTest(local, rect))
                 {
                     _hits.Add(go);
                     break;
@@ -173,9 +176,10 @@ public sealed class EventSystem : IFrameStartSystem, ILateSystem, IRenderSystem
         {
             return;
         }
-        foreach (Transform child in go.Transform.Children)
+        IReadOnlyList<Transform> children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (child.GameObject.GetComponent<RectTransform>() is { } crt)
+            if (children[i].GameObject.GetComponent<RectTransform>() is { } crt)
             {
                 Collect(crt, m, screen, blocked, false);
             }
@@ -468,9 +472,9 @@ public sealed class EventSystem : IFrameStartSystem, ILateSystem, IRenderSystem
         {
             m = rt.LocalMatrix() * m;
         }
-        foreach (CanvasGroup g in go.GetComponents<CanvasGroup>())
+        foreach (Component comp in go.Components)
         {
-            if (g.Enabled)
+            if (comp is CanvasGroup { Enabled: true, IsDestroyed: false } g)
             {
                 alpha = (g.IgnoreParentGroups ? 1f : alpha) * Mathf.Clamp01(g.Alpha);
             }
@@ -482,18 +486,34 @@ public sealed class EventSystem : IFrameStartSystem, ILateSystem, IRenderSystem
         ctx.ToDevice = m * toDevice;
         ctx.Alpha = alpha;
         Mask? mask = go.GetComponent<Mask>();
-        foreach (Graphic g in go.GetComponents<Graphic>())
+        foreach (Component comp in go.Components)
         {
-            if (!g.Enabled || (mask != null && mask.Enabled && !mask.ShowMaskGraphic))
+            if (comp is not Graphic { Enabled: true, IsDestroyed: false } g || (mask != null && mask.Enabled && !mask.ShowMaskGraphic))
             {
                 continue;
             }
             try
             {
+                foreach (Component fx in go.Components)
+                {
+                    if (fx is Shadow { Enabled: true, IsDestroyed: false } shadow)
+                    {
+                        ctx.Override = shadow.EffectColor;
+                        foreach (Vector2 d in shadow.Offsets())
+                        {
+                            ctx.ToDevice = Matrix4x4.CreateTranslation(d.X, d.Y, 0f) * m * toDevice;
+                            g.Draw(ctx);
+                        }
+                        ctx.Override = null;
+                        ctx.ToDevice = m * toDevice;
+                    }
+                }
                 g.Draw(ctx);
             }
             catch (Exception e)
             {
+                ctx.Override = null;
+                ctx.ToDevice = m * toDevice;
                 Debug.LogError($"{g.GetType().Name} on {go.Name} failed to draw: {e.Message}");
             }
         }
@@ -515,11 +535,12 @@ public sealed class EventSystem : IFrameStartSystem, ILateSystem, IRenderSystem
             _clips.Add(box);
             ctx.Device.BeginClip(box);
         }
-        foreach (Transform child in go.Transform.Children.ToArray())
+        IReadOnlyList<Transform> children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (child.GameObject.ActiveSelf)
+            if (children[i].GameObject.ActiveSelf)
             {
-                DrawTree(ctx, child.GameObject.GetRectTransform(), m, toDevice, alpha, false);
+                DrawTree(ctx, children[i].GameObject.GetRectTransform(), m, toDevice, alpha, false);
             }
         }
         if (clip)

@@ -1,5 +1,5 @@
-using Platform.Scenes;
 using Platform.Rendering;
+using Platform.Scenes;
 
 namespace Platform.UI;
 

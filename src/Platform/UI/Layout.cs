@@ -147,9 +147,15 @@ public abstract class LayoutGroup : Behaviour, IChildLayoutController
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
     public float Spacing;
+
+    /// <summary>Children get their preferred width (and their share of spare room); otherwise they keep their own.</summary>
     public bool ChildControlWidth;
+
     public bool ChildControlHeight;
+
+    /// <summary>With the width controlled, children share out all spare room; without control it has no effect.</summary>
     public bool ChildForceExpandWidth;
+
     public bool ChildForceExpandHeight;
     public bool ReverseArrangement;
 

@@ -289,6 +289,15 @@ public sealed class RectTransform : Component
         _written = true;
     }
 
+    // An object that gets its rect transform late (put under a canvas by code) keeps where it was.
+    protected internal override void OnAttached()
+    {
+        Vector3 lp = Transform.LocalPosition;
+        _lastWritten = new Vector2(lp.X, lp.Y);
+        _anchoredPosition = _lastWritten - AnchorReference();
+        _written = true;
+    }
+
     internal void SetRootLayout(Vector2 size)
     {
         _anchorMin = Vector2.Zero;

@@ -82,17 +82,27 @@ public sealed class Text : Graphic
     /// <summary>The size the text is drawn at after best fit.</summary>
     public float ShownFontSize => Layout(RectTransform.Rect).Size;
 
+    [NonCloned]
+    private ((string, float, float, string, float, bool, int) Key, Vector2 Size)? _preferred;
+
     public override Vector2 PreferredSize
     {
         get
         {
             Rect r = RectTransform.Rect;
+            var key = CacheKey(FontSize, HorizontalOverflow == HorizontalWrapMode.Wrap ? r.Width : -1f);
+            if (_preferred is { } known && known.Key == key)
+            {
+                return known.Size;
+            }
             TextLayout.Result unwrapped = TextLayout.Build(this, FontSize, float.MaxValue, false);
             float width = unwrapped.Width;
             float height = HorizontalOverflow == HorizontalWrapMode.Wrap && r.Width > 0
                 ? TextLayout.Build(this, FontSize, r.Width, true).Height
                 : unwrapped.Height;
-            return new Vector2(width, height);
+            var size = new Vector2(width, height);
+            _preferred = (key, size);
+            return size;
         }
     }
 
@@ -112,13 +122,16 @@ public sealed class Text : Graphic
             size = BestFit(rect, wrap);
         }
         float width = wrap ? rect.Width : float.MaxValue;
-        if (_cache != null && _cache.Matches(_value, size, width, EffectiveFontPath(false), LineSpacing))
+        if (_cache != null && _cache.Matches(CacheKey(size, width)))
         {
             return _cache;
         }
         _cache = TextLayout.Build(this, size, width, wrap);
         return _cache;
     }
+
+    internal (string Text, float Size, float Width, string Font, float Spacing, bool Rich, int Sprites) CacheKey(float size, float width)
+        => (_value, size, width, EffectiveFontPath(false), LineSpacing, SupportRichText, InlineSprites?.Length ?? 0);
 
     private float BestFit(Rect rect, bool wrap)
     {
@@ -185,28 +198,15 @@ internal static class TextLayout
         public float Width;
         public float Height;
         public float LineHeight;
-        private string _text = "";
-        private float _maxWidth;
-        private string _font = "";
-        private float _spacing;
+        private (string, float, float, string, float, bool, int) _key;
         private string? _fitText;
         private Vector2 _fitRect;
         private int _fitLo;
         private int _fitHi;
 
-        public void Key(string text, float size, float maxWidth, string font, float spacing)
-        {
-            _text = text;
-            Size = size;
-            _maxWidth = maxWidth;
-            _font = font;
-            _spacing = spacing;
-        }
+        public void Key((string, float, float, string, float, bool, int) key) => _key = key;
 
-        public bool Matches(string text, float size, float maxWidth, string font, float spacing)
-            => ReferenceEquals(text, _text) || text == _text
-                ? size == Size && maxWidth == _maxWidth && font == _font && spacing == _spacing
-                : false;
+        public bool Matches((string, float, float, string, float, bool, int) key) => key == _key;
 
         public void RememberFit(string text, Vector2 rect, int lo, int hi)
         {
@@ -223,7 +223,7 @@ internal static class TextLayout
     public static Result Build(Text t, float size, float maxWidth, bool wrap)
     {
         var result = new Result { Size = size, LineHeight = size * LineHeightFactor * t.LineSpacing };
-        result.Key(t.Value, size, maxWidth, t.EffectiveFontPath(false), t.LineSpacing);
+        result.Key(t.CacheKey(size, maxWidth));
         List<Piece> pieces = Parse(t.Value, t.SupportRichText, t.InlineSprites?.Length ?? 0);
         var line = new Line();
         result.Lines.Add(line);
@@ -480,12 +480,7 @@ internal static class TextLayout
         for (int i = 0; i < count; i++)
         {
             Line line = lines[i];
-            float x0 = col switch
-            {
-                0 => rect.XMin,
-                1 => rect.Center.X - line.Width / 2f,
-                _ => rect.XMax - line.Width,
-            };
+            float x0 = LineStart(t, line, col, rect);
             float lineTop = top - i * layout.LineHeight;
             foreach ((Piece p, float x) in line.Pieces)
             {
@@ -509,18 +504,28 @@ internal static class TextLayout
         }
     }
 
+    // While typing, a line longer than the box keeps its end (where the caret is) in view.
+    private static float LineStart(Text t, Line line, int col, Rect rect)
+    {
+        if (t.CaretIndex >= 0 && line.Width > rect.Width)
+        {
+            return rect.XMax - line.Width;
+        }
+        return col switch
+        {
+            0 => rect.XMin,
+            1 => rect.Center.X - line.Width / 2f,
+            _ => rect.XMax - line.Width,
+        };
+    }
+
     // The caret sits after the last piece that starts before its index.
     private static Vector2 CaretPosition(Text t, Result layout, int count, float top, int col, Rect rect)
     {
         for (int i = count - 1; i >= 0; i--)
         {
             Line line = layout.Lines[i];
-            float x0 = col switch
-            {
-                0 => rect.XMin,
-                1 => rect.Center.X - line.Width / 2f,
-                _ => rect.XMax - line.Width,
-            };
+            float x0 = LineStart(t, line, col, rect);
             float lineTop = top - i * layout.LineHeight;
             for (int k = line.Pieces.Count - 1; k >= 0; k--)
             {

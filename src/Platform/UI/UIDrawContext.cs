@@ -32,7 +32,11 @@ public sealed class UIDrawContext
 
     public Vector2 ToDevicePoint(Vector2 local) => Vector2.Transform(local, ToDevice);
 
-    public Color Tint(Color c) => new(c.R, c.G, c.B, c.A * Alpha);
+    /// <summary>A shadow's colour replaces every colour drawn (its opacity still multiplies).</summary>
+    internal Color? Override { get; set; }
+
+    public Color Tint(Color c)
+        => Override is { } o ? new Color(o.R, o.G, o.B, o.A * c.A * Alpha) : new Color(c.R, c.G, c.B, c.A * Alpha);
 
     public void FillRect(Rect local, Color color)
     {

@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using Platform.Rendering;
+using Platform.Rendering.TwoD;
 
 namespace Platform.UI;
 
@@ -27,7 +29,18 @@ public sealed class UISprite
 
     public Vector2 Size => Region.Size;
 
+    private static readonly ConditionalWeakTable<Sprite, UISprite> FromWorld = new();
+
     public static implicit operator UISprite(Texture2D texture) => new(texture) { Name = texture.Name };
+
+    /// <summary>A world sprite shown in the UI: the same part of the same picture, made once per sprite.</summary>
+    public static implicit operator UISprite(Sprite sprite)
+        => FromWorld.GetValue(sprite, static s =>
+        {
+            // World sprites count rows from the bottom, UI regions from the top.
+            var region = new Rect(s.Rect.X, s.Texture.Height - s.Rect.Y - s.Rect.Height, s.Rect.Width, s.Rect.Height);
+            return new UISprite(s.Texture, region) { Name = s.Name };
+        });
 
     /// <summary>UV rectangle (0..1, v from the top) of a part of the region given in region fractions (y up).</summary>
     internal Rect Uv(float fx0, float fy0, float fx1, float fy1)

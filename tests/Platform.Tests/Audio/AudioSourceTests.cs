@@ -77,6 +77,23 @@ public class AudioSourceTests
     }
 
     [Fact]
+    public void AClipPlayedAtAPointTakesItsObjectAwayWhenItEnds()
+    {
+        using var host = new HeadlessHost(frameTime: 0.1f);
+        using var device = new RecordingAudioBackend();
+        var mixer = new AudioMixer("m", "sfx");
+        AudioSource source = AudioSource.PlayClipAtPoint(Clip(0.3f), new Vector3(1, 2, 3), 0.5f, mixer.FindGroup("sfx"))!;
+        Assert.Equal(new Vector3(1, 2, 3), source.Transform.Position);
+        Assert.Equal(0.5f, device.Started[0].Gain);
+        host.Step(3);
+        Assert.True(source.GameObject);
+        host.Step(2);
+        Assert.False(source.GameObject);
+        Assert.True(device.Started[0].Stopped);
+        Assert.Null(AudioSource.PlayClipAtPoint(null, Vector3.Zero));
+    }
+
+    [Fact]
     public void PauseHoldsThePositionAndTheListenerMutesEverything()
     {
         using var host = new HeadlessHost(frameTime: 0.1f);

@@ -1,7 +1,7 @@
 using Platform.Physics2D;
-using static Platform.Tests.Physics.PhysicsFixture;
+using static Platform.Tests.Physics2D.PhysicsFixture;
 
-namespace Platform.Tests.Physics;
+namespace Platform.Tests.Physics2D;
 
 public class ContactTests
 {

@@ -1,6 +1,6 @@
 using Platform.Physics2D;
 
-namespace Platform.Tests.Physics;
+namespace Platform.Tests.Physics2D;
 
 /// <summary>Small scenes for the physics tests: bodies and walls built by code on a headless host.</summary>
 internal static class PhysicsFixture

@@ -234,6 +234,8 @@ public partial class game_controller : Singleton<game_controller>
             {
                 levelName = g.level_name;
             }
+            // A test play starts its level like any other, or its first match would pay at a multiplier of 0.
+            ResetForLevel();
             load_level("");
         }
     }

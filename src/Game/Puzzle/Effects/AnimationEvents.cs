@@ -34,11 +34,10 @@ public class AnimationEvents : Behaviour
         {
             ec.targetObject = start;
         }
-        BoltLine? bolt = fx.GetComponentInChildren<BoltLine>(true);
+        LineRenderer? bolt = fx.GetComponentInChildren<LineRenderer>(true);
         if (bolt != null)
         {
-            bolt.From = start.Transform.Position;
-            bolt.To = end.Transform.Position;
+            bolt.SetPositions(new[] { start.Transform.Position, end.Transform.Position });
         }
     }
 

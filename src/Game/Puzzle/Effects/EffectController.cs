@@ -33,7 +33,7 @@ public class EffectController : Behaviour
         {
             foreach (ParticleSystem ps in psChilds)
             {
-                ps.Main.StartColor = c;
+                ps.Main.StartColor = new MinMaxGradient(c);
             }
         }
     }
@@ -43,10 +43,6 @@ public class EffectController : Behaviour
         if (targetObject != null)
         {
             Transform.Position = targetObject.Transform.Position;
-        }
-        foreach (ParticleSystem ps in psChilds)
-        {
-            ps.Step(Time.DeltaTime);
         }
         if (psChilds.Count > 0 && psChilds.All(ps => ps == null || !ps.IsAlive(true)))
         {

@@ -22,11 +22,21 @@ public class PlantedGlimmetsController : Singleton<PlantedGlimmetsController>
 
     private static bool EditorBoard => game_controller.Instance?.levelEditorMode ?? false;
 
-    protected override void Start() => bIntroCompleted = TrenchMode;
+    private bool _prepared;
+
+    protected override void Start()
+    {
+        // A reveal prepared before this start (the board built in the same frame) keeps its state.
+        if (!_prepared)
+        {
+            bIntroCompleted = TrenchMode;
+        }
+    }
 
     /// <summary>Prepares and arms a reveal of the glimmets now on the board.</summary>
     public void PlantGlimmets()
     {
+        _prepared = true;
         glimmets.Clear();
         glimmetsDelay.Clear();
         counter = 0;

@@ -73,7 +73,8 @@ public static class BoardPictures
                 t.Name = key;
                 t.Apply();
                 float ppu = worldSize > 0f ? pixels / worldSize : 16f;
-                s = new Sprite(t, ppu, pivot, key);
+                s = Sprite.Create(t, new Rect(0, 0, t.Width, t.Height), pivot ?? new Vector2(0.5f, 0.5f), ppu);
+                s.Name = key;
                 Cache[key] = s;
             }
             return s;

@@ -22,6 +22,13 @@ public static class GlimmetsMechanicsTestScene
         {
             g.level_name = DefaultLevel;
         }
+        // A name that names no level would build an empty board that is won at once and starts
+        // the scene again, frame after frame; the developer is told and gets the first level.
+        if (!LevelExists(g.level_name))
+        {
+            Debug.LogError("No level named \"" + g.level_name + "\"; playing " + DefaultLevel);
+            g.level_name = DefaultLevel;
+        }
         g.test_mode = true;
 
         if (AudioSystem.Instance == null)
@@ -32,6 +39,14 @@ public static class GlimmetsMechanicsTestScene
             a.refAudioItem = Resources.Load<Template>("Puzzle/AudioItem");
         }
 
-        PuzzleBoardBuilder.Build();
+        game_controller board = PuzzleBoardBuilder.Build();
+        if (board.levelNameText != null)
+        {
+            board.levelNameText.Text = g.level_name;
+        }
     }
+
+    private static bool LevelExists(string name)
+        => SaveSystem.IsPlainName(name, "level")
+            && (File.Exists(SaveSystem.LevelWorkingCopyPath(name)) || Resources.Load<TextAsset>("Levels/" + name) is { Bytes.Length: > 0 });
 }

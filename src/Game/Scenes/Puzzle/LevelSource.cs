@@ -29,7 +29,15 @@ public static class LevelSource
 
     private static readonly Dictionary<char, int> Codes = new()
     {
-        ['b'] = 0, ['g'] = 1, ['p'] = 2, ['r'] = 3, ['y'] = 4, ['k'] = 5, ['w'] = 6, ['o'] = 7, ['s'] = 10,
+        ['b'] = 0,
+        ['g'] = 1,
+        ['p'] = 2,
+        ['r'] = 3,
+        ['y'] = 4,
+        ['k'] = 5,
+        ['w'] = 6,
+        ['o'] = 7,
+        ['s'] = 10,
     };
 
     public static SaveSystem.SaveData_Level Parse(string text, string name = "level")

@@ -54,10 +54,12 @@ public static class PuzzleBoardBuilder
         dropper.Transform.Position = new Vector3(0f, 5.33f, 0f);
         var dropperTextures = GlimmetTemplate.Child(dropper, "dropper_textures");
         GameObject shell = GlimmetTemplate.Sprite(dropperTextures, "shell", BoardPictures.Dropper(), 12);
-        shell.Transform.LocalPosition = new Vector3(0f, 0.55f, 0f);
+        shell.Transform.LocalPosition = new Vector3(0f, 0.05f, 0f);
+        shell.Transform.LocalScale = new Vector3(0.7f, 0.7f, 1f);
         dropperTextures.AddComponent<Animator>();
         GameObject nextPicture = GlimmetTemplate.Sprite(dropperTextures, "next_glimmet", BoardPictures.Glimmet(0), 11);
         nextPicture.Transform.LocalScale = new Vector3(0.24f, 0.24f, 1f);
+        nextPicture.Transform.LocalPosition = new Vector3(0f, -0.3f, 0f);
         var aimLine = GlimmetTemplate.Child(dropper, "aim_line");
         aimLine.Transform.LocalPosition = new Vector3(0f, -0.5f, 0f);
         GameObject aimSprite = GlimmetTemplate.Sprite(aimLine, "line", BoardPictures.AimLine(), -1);
@@ -159,6 +161,9 @@ public static class PuzzleBoardBuilder
         gc.tileList = TileTemplates.All;
         gc.tapToContinue = tap;
         gc.coinEarnedPrefab = CoinPopup();
+        Template story = Banner("story_banner", "Clear every colour!");
+        Template zen = Banner("zen_banner", "Zen: drop as you like");
+        gc.startTexts = new Template?[] { story, zen, zen, story };
         gc.glimmet_colors = BoardPictures.KindColors.ToArray();
         gc.glimmetAmuletGlowColors = BoardPictures.KindColors.Select(c => Color.Lerp(c, Color.White, 0.5f)).ToArray();
         gc.glimmet_id_count = new int[GlimmetKind.Count];
@@ -174,9 +179,26 @@ public static class PuzzleBoardBuilder
         var go = new GameObject("coin_popup");
         WorldText t = go.AddComponent<WorldText>();
         t.Color = new Color(1f, 0.85f, 0.3f);
-        t.Size = 0.6f;
+        t.CharacterSize = 0.9f;
         t.SortingOrder = 30;
         go.AddComponent<RiseAndFade>();
+        return go;
+    });
+
+    /// <summary>The start banner: a line over the board that rises and fades as the level begins.</summary>
+    private static Template Banner(string name, string text) => new(name, () =>
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = new Vector3(0f, 1.5f, 0f);
+        WorldText t = go.AddComponent<WorldText>();
+        t.Text = text;
+        t.Color = new Color(1f, 0.95f, 0.75f);
+        t.CharacterSize = 1.4f;
+        t.FontPath = "Fonts/DejaVuSans-Bold";
+        t.SortingOrder = 40;
+        RiseAndFade r = go.AddComponent<RiseAndFade>();
+        r.lifetime = 2f;
+        r.speed = 0.4f;
         return go;
     });
 }
@@ -184,18 +206,21 @@ public static class PuzzleBoardBuilder
 /// <summary>A pop-up that floats up, fades and removes itself.</summary>
 public class RiseAndFade : Behaviour
 {
+    public float lifetime = 1f;
+    public float speed = 1.2f;
+
     private float _age;
 
     protected override void Update()
     {
         _age += Time.DeltaTime;
-        Transform.Position += new Vector3(0f, 1.2f * Time.DeltaTime, 0f);
+        Transform.Position += new Vector3(0f, speed * Time.DeltaTime, 0f);
         WorldText? t = GetComponent<WorldText>();
         if (t != null)
         {
-            t.Color = t.Color.WithAlpha(MathF.Max(0f, 1f - _age));
+            t.Color = t.Color.WithAlpha(Math.Clamp((lifetime - _age) / MathF.Min(0.5f, lifetime), 0f, 1f));
         }
-        if (_age >= 1f)
+        if (_age >= lifetime)
         {
             Destroy(GameObject);
         }

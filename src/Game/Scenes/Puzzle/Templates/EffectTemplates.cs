@@ -41,25 +41,47 @@ public static class EffectTemplates
         EffectController ec = root.AddComponent<EffectController>();
         ec.bColoring = tinted;
         ParticleSystem ps = root.AddComponent<ParticleSystem>();
-        ps.Main.StartColor = color;
-        ps.BurstCount = count;
-        ps.Lifetime = life;
-        ps.Speed = speed;
+        Configure(ps, count, color, life, speed, 0.4f);
         ps.SortingOrder = 20;
         return root;
     };
+
+    /// <summary>One burst of soft dots that fly out, shrink and fade; the system stops by itself.</summary>
+    private static void Configure(ParticleSystem ps, int count, Color color, float life, float speed, float size)
+    {
+        ps.Main.Duration = 0.1f;
+        ps.Main.Loop = false;
+        ps.Main.StartLifetime = new MinMaxCurve(life * 0.6f, life);
+        ps.Main.StartSpeed = new MinMaxCurve(speed * 0.4f, speed);
+        ps.Main.StartSize = new MinMaxCurve(size * 0.6f, size);
+        ps.Main.StartColor = new MinMaxGradient(color);
+        ps.Main.Drag = 2f;
+        ps.Main.PlayOnAwake = true;
+        ps.Emission.RateOverTime = 0f;
+        ps.Emission.SetBursts(new Burst(0f, count));
+        ps.Shape.ShapeType = ParticleSystemShapeType.Circle;
+        ps.Shape.Radius = 0.2f;
+        ps.Texture = BoardPictures.Dot().Texture;
+        ps.SizeOverLifetime.Enabled = true;
+        ps.SizeOverLifetime.Size = new MinMaxCurve(1f, AnimationCurve.Linear(0f, 1f, 1f, 0.2f));
+        ps.ColorOverLifetime.Enabled = true;
+        ps.ColorOverLifetime.Color = new MinMaxGradient(new Gradient((0f, Color.White), (0.6f, Color.White), (1f, new Color(1f, 1f, 1f, 0f))));
+    }
 
     private static Template Bolt() => new("match_lightning", () =>
     {
         var root = new GameObject("match_lightning");
         EffectController ec = root.AddComponent<EffectController>();
         ParticleSystem ps = root.AddComponent<ParticleSystem>();
-        ps.Main.StartColor = new Color(0.7f, 0.95f, 1f);
-        ps.BurstCount = 6;
-        ps.Lifetime = 0.3f;
+        Configure(ps, 6, new Color(0.7f, 0.95f, 1f), 0.3f, 1.5f, 0.2f);
         var line = new GameObject("bolt");
         line.Transform.SetParent(root.Transform, false);
-        line.AddComponent<BoltLine>().SortingOrder = 21;
+        LineRenderer bolt = line.AddComponent<LineRenderer>();
+        bolt.StartWidth = 0.12f;
+        bolt.EndWidth = 0.05f;
+        bolt.StartColor = new Color(0.85f, 0.97f, 1f);
+        bolt.EndColor = new Color(0.5f, 0.9f, 1f, 0.6f);
+        bolt.SortingOrder = 21;
         ec.bColoring = false;
         return root;
     });

@@ -62,7 +62,7 @@ public static class GlimmetTemplate
         GameObject count = Child(colorLock, "count");
         count.Transform.LocalPosition = new Vector3(0f, -0.1f, 0f);
         WorldText countText = count.AddComponent<WorldText>();
-        countText.Size = 1.3f;
+        countText.CharacterSize = 1.3f;
         countText.SortingLayerName = "Default";
         countText.SortingOrder = 9;
 
@@ -72,8 +72,9 @@ public static class GlimmetTemplate
         Rigidbody2D body = root.AddComponent<Rigidbody2D>();
         body.Mass = 1f;
         body.GravityScale = 1f;
-        body.Drag = 0.15f;
-        body.AngularDrag = 0.6f;
+        // Under water the pieces are damped: a match's push scatters its neighbours a little, not across the board.
+        body.Drag = 0.8f;
+        body.AngularDrag = 2f;
         body.CollisionDetectionMode = CollisionDetectionMode2D.Continuous;
         CircleCollider2D solid = root.AddComponent<CircleCollider2D>();
         solid.Radius = ColliderRadius;

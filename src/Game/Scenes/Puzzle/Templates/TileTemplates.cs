@@ -39,7 +39,18 @@ public static class TileTemplates
         BoxCollider2D box = body.AddComponent<BoxCollider2D>();
         box.Size = new Vector2(w, h);
         box.SharedMaterial = TileMaterial;
+        AddKnock(body);
         return root;
+    }
+
+    /// <summary>A hard hit on a tile knocks: a tink for a glimmet, a thud for anything else, at most every 0.12 s.</summary>
+    private static void AddKnock(GameObject body)
+    {
+        CollisionDetector k = body.AddComponent<CollisionDetector>();
+        k.glimmetCollideSfx = BoardSounds.Variants("glimmet_collide", 3);
+        k.clayCollideSfx = BoardSounds.Variants("clay_collide", 3);
+        k.minDetectionTreshold = 2.5f;
+        k.minSoundDelay = 0.12f;
     }
 
     private static GameObject Peg()
@@ -51,6 +62,7 @@ public static class TileTemplates
         CircleCollider2D circle = body.AddComponent<CircleCollider2D>();
         circle.Radius = 1.2f;
         circle.SharedMaterial = TileMaterial;
+        AddKnock(body);
         return root;
     }
 }

@@ -1,0 +1,104 @@
+using Platform.Rendering;
+using Platform.Rendering.World3D;
+using Rlgl = Raylib_cs.Rlgl;
+
+namespace Platform.Raylib;
+
+/// <summary>
+/// 3D drawing: the camera's view-projection goes in as rlgl's projection, so world-space vertices
+/// are handed over as they are. Our view space looks along +z like OpenGL's clip space does, which
+/// is why no axis needs flipping on the way.
+/// </summary>
+public sealed partial class RaylibGraphicsDevice : IWorldGraphicsDevice
+{
+    // rlgl's batch takes a few thousand vertices; larger meshes go in pieces.
+    private const int VerticesPerBatch = 3 * 1024;
+
+    private bool _in3D;
+
+    public unsafe void Begin3D(in Matrix4x4 viewProjection, Rect viewport, bool clearDepth)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Matrix4x4 vp = viewProjection;
+        Rlgl.MultMatrixf((float*)&vp);
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.Viewport((int)viewport.X, (int)viewport.Y, (int)MathF.Ceiling(viewport.Width), (int)MathF.Ceiling(viewport.Height));
+        if (clearDepth)
+        {
+            // Clearing with colour writes masked leaves the camera's background and keeps the depth fresh.
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        _in3D = true;
+    }
+
+    public void DrawTriangles3D(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Color32> colors, ReadOnlySpan<Vector2> uvs, Texture2D? texture, bool depthWrite)
+    {
+        if (!_in3D || positions.Length < 3)
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (!depthWrite)
+        {
+            Rlgl.DisableDepthMask();
+        }
+        bool textured = texture != null && uvs.Length >= positions.Length;
+        uint textureId = textured ? Upload(texture!).Id : 0;
+        int total = positions.Length - positions.Length % 3;
+        for (int start = 0; start < total; start += VerticesPerBatch)
+        {
+            int count = Math.Min(VerticesPerBatch, total - start);
+            Rlgl.CheckRenderBatchLimit(count);
+            Rlgl.Begin(Raylib_cs.DrawMode.Triangles);
+            if (textured)
+            {
+                // After Begin: starting a batch of another kind resets its texture.
+                Rlgl.SetTexture(textureId);
+            }
+            for (int i = start; i < start + count; i++)
+            {
+                Color32 c = colors[Math.Min(i, colors.Length - 1)];
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                if (textured)
+                {
+                    // Pictures are uploaded top row first; mesh UVs count v from the bottom.
+                    Rlgl.TexCoord2f(uvs[i].X, 1f - uvs[i].Y);
+                }
+                Vector3 p = positions[i];
+                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            }
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (textured)
+        {
+            Rlgl.SetTexture(0);
+        }
+        if (!depthWrite)
+        {
+            Rlgl.EnableDepthMask();
+        }
+    }
+
+    public void End3D()
+    {
+        if (!_in3D)
+        {
+            return;
+        }
+        _in3D = false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
+        Rlgl.Viewport(0, 0, Width, Height);
+    }
+}

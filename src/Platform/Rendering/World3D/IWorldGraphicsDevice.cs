@@ -1,0 +1,53 @@
+namespace Platform.Rendering.World3D;
+
+/// <summary>
+/// The 3D half of a graphics device: triangles in world space under a camera's view and
+/// projection, with a depth buffer. Lighting and fog are already in the vertex colours.
+/// Blending follows <see cref="IGraphicsDevice.SetBlendMode"/>.
+/// </summary>
+public interface IWorldGraphicsDevice
+{
+    /// <summary>
+    /// Starts drawing through <paramref name="viewProjection"/> (row vectors; world to clip space,
+    /// clip depth -1 at the near plane, 1 at the far one) into <paramref name="viewport"/>, pixels
+    /// of the current target from its bottom-left corner. <paramref name="clearDepth"/> forgets what
+    /// earlier cameras left in the depth buffer there.
+    /// </summary>
+    void Begin3D(in Matrix4x4 viewProjection, Rect viewport, bool clearDepth);
+
+    /// <summary>Draws consecutive vertex triples. UVs follow the mesh convention (v up); texture may be null.</summary>
+    void DrawTriangles3D(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Color32> colors, ReadOnlySpan<Vector2> uvs, Texture2D? texture, bool depthWrite);
+
+    void End3D();
+}
+
+/// <summary>Projection matrices of cameras, matching the camera's own point conversions.</summary>
+public static class CameraProjection
+{
+    /// <summary>View space (z forward, y up) to clip space.</summary>
+    public static Matrix4x4 ProjectionMatrix(this Camera cam)
+    {
+        float n = MathF.Max(1e-4f, cam.NearClipPlane);
+        float f = MathF.Max(n + 1e-3f, cam.FarClipPlane);
+        float aspect = cam.Aspect;
+        var p = new Matrix4x4();
+        if (cam.Orthographic)
+        {
+            p.M11 = 1f / (cam.OrthographicSize * aspect);
+            p.M22 = 1f / cam.OrthographicSize;
+            p.M33 = 2f / (f - n);
+            p.M43 = -(f + n) / (f - n);
+            p.M44 = 1f;
+            return p;
+        }
+        float t = MathF.Tan(cam.FieldOfView * 0.5f * Mathf.Deg2Rad);
+        p.M11 = 1f / (t * aspect);
+        p.M22 = 1f / t;
+        p.M33 = (f + n) / (f - n);
+        p.M34 = 1f;
+        p.M43 = -2f * f * n / (f - n);
+        return p;
+    }
+
+    public static Matrix4x4 ViewProjectionMatrix(this Camera cam) => cam.WorldToCameraMatrix * cam.ProjectionMatrix();
+}

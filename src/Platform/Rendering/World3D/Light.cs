@@ -1,0 +1,39 @@
+using Platform.Scenes;
+using Platform.Timing;
+
+namespace Platform.Rendering.World3D;
+
+public enum LightType
+{
+    /// <summary>Light from far away along the light's forward (+z), like the sun.</summary>
+    Directional,
+
+    /// <summary>Light from a point, fading to nothing at <see cref="Light.Range"/>.</summary>
+    Point,
+}
+
+/// <summary>A light of the 3D world. Without any, a soft light from above and in front is used.</summary>
+public sealed class Light : Component
+{
+    private static readonly List<Light> All = new();
+
+    public LightType Type = LightType.Directional;
+
+    public Color Color = Color.White;
+
+    public float Intensity = 1f;
+
+    public float Range = 10f;
+
+    public bool Enabled = true;
+
+    internal static IEnumerable<Light> Live => All.Where(l => l.Enabled && !l.IsDestroyed && l.GameObject.ActiveInHierarchy);
+
+    protected internal override void OnAttached()
+    {
+        All.Add(this);
+        Engine.Current.GetSystem<MeshRenderSystem>();
+    }
+
+    protected internal override void OnDetached() => All.Remove(this);
+}

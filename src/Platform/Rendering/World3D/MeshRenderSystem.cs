@@ -1,0 +1,303 @@
+using Platform.Timing;
+
+namespace Platform.Rendering.World3D;
+
+/// <summary>Something that draws itself in the 3D world for a perspective camera (bolts, trails, ribbons).</summary>
+public interface IWorldRenderable
+{
+    /// <summary>Whether the camera should draw it now (its object's layer, active state and so on).</summary>
+    bool IsVisibleTo(Camera camera);
+
+    void RenderWorld(WorldDrawContext context);
+}
+
+/// <summary>What a camera's 3D pass knows while it draws: where the camera is and how to draw lit, fogged triangles.</summary>
+public sealed class WorldDrawContext
+{
+    internal WorldDrawContext(WorldFrame frame, IWorldGraphicsDevice device, IGraphicsDevice graphics)
+    {
+        Frame = frame;
+        Device = device;
+        Graphics = graphics;
+    }
+
+    internal WorldFrame Frame { get; }
+
+    public Camera Camera => Frame.Camera;
+
+    public Vector3 CameraPosition => Frame.Position;
+
+    public IWorldGraphicsDevice Device { get; }
+
+    public IGraphicsDevice Graphics { get; }
+
+    /// <summary>A colour as fog leaves it at a world point (additive colours fade to nothing instead).</summary>
+    public Color Fogged(Color color, Vector3 point, SurfaceMode mode) => Frame.Fog(color, point, mode);
+
+    /// <summary>Draws world-space triangles in the given mode (blended modes write no depth).</summary>
+    public void Draw(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Color32> colors, SurfaceMode mode, Texture2D? texture = null, ReadOnlySpan<Vector2> uvs = default)
+    {
+        Graphics.SetBlendMode(mode == SurfaceMode.Additive ? BlendMode.Additive : BlendMode.Alpha);
+        Device.DrawTriangles3D(positions, colors, uvs, texture, depthWrite: mode == SurfaceMode.Opaque);
+        Graphics.SetBlendMode(BlendMode.Alpha);
+    }
+}
+
+/// <summary>One camera's view of the world for a frame: its position, lights and fog.</summary>
+internal sealed class WorldFrame
+{
+    private static readonly Vector3 DefaultSun = Vector3.Normalize(new Vector3(0.35f, -0.8f, 0.5f));
+
+    public WorldFrame(Camera camera)
+    {
+        Camera = camera;
+        Position = camera.Transform.Position;
+        Lights = World3D.Light.Live.ToArray();
+    }
+
+    public Camera Camera { get; }
+
+    public Vector3 Position { get; }
+
+    public World3D.Light[] Lights { get; }
+
+    public Color Light(Vector3 p, Vector3 n)
+    {
+        Color sum = RenderSettings.AmbientLight;
+        if (Lights.Length == 0)
+        {
+            float d = MathF.Max(0f, Vector3.Dot(n, -DefaultSun)) * 0.75f;
+            return new Color(sum.R + d, sum.G + d, sum.B + d, 1f);
+        }
+        foreach (World3D.Light l in Lights)
+        {
+            float k;
+            if (l.Type == LightType.Directional)
+            {
+                k = MathF.Max(0f, Vector3.Dot(n, -l.Transform.Forward));
+            }
+            else
+            {
+                Vector3 to = l.Transform.Position - p;
+                float dist = to.Length();
+                float fall = Math.Clamp(1f - dist / MathF.Max(1e-3f, l.Range), 0f, 1f);
+                k = dist > 1e-5f ? MathF.Max(0f, Vector3.Dot(n, to / dist)) * fall * fall : fall;
+            }
+            k *= l.Intensity;
+            sum = new Color(sum.R + l.Color.R * k, sum.G + l.Color.G * k, sum.B + l.Color.B * k, 1f);
+        }
+        return sum;
+    }
+
+    public Color Fog(Color c, Vector3 p, SurfaceMode mode)
+    {
+        float f = RenderSettings.FogFactor(Vector3.Distance(p, Position));
+        if (f >= 1f)
+        {
+            return c;
+        }
+        if (mode == SurfaceMode.Additive)
+        {
+            return new Color(c.R * f, c.G * f, c.B * f, c.A);
+        }
+        Color fog = RenderSettings.FogColor;
+        return new Color(fog.R + (c.R - fog.R) * f, fog.G + (c.G - fog.G) * f, fog.B + (c.B - fog.B) * f, c.A);
+    }
+}
+
+/// <summary>
+/// Draws every live mesh renderer for each perspective camera that shows its layer: solid meshes
+/// first, then blended ones farthest first, then other world drawables. Lighting (ambient plus the
+/// scene's lights) and fog are worked out per vertex here, so any device can draw the result.
+/// </summary>
+public sealed class MeshRenderSystem : ICameraRenderer
+{
+    internal static readonly Material DefaultMaterial = new("Default");
+
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<IWorldRenderable> _drawables = new();
+    private bool _registered;
+
+    // Before the sprites, so 2D drawn over a 3D camera lands on top.
+    public int CameraOrder => 50;
+
+    public int Count => _renderers.Count;
+
+    internal void Add(MeshRenderer r)
+    {
+        _renderers.Add(r);
+        Register();
+    }
+
+    internal void Remove(MeshRenderer r) => _renderers.Remove(r);
+
+    public void Add(IWorldRenderable drawable)
+    {
+        if (!_drawables.Contains(drawable))
+        {
+            _drawables.Add(drawable);
+        }
+        Register();
+    }
+
+    public void Remove(IWorldRenderable drawable) => _drawables.Remove(drawable);
+
+    private void Register()
+    {
+        if (!_registered)
+        {
+            _registered = true;
+            Engine.Current.GetSystem<CameraRenderSystem>().Add(this);
+        }
+    }
+
+    /// <summary>The renderers a perspective camera would draw, in drawing order (tests read it).</summary>
+    public IReadOnlyList<MeshRenderer> Visible(Camera camera)
+    {
+        Matrix4x4 view = camera.WorldToCameraMatrix;
+        var planes = FrustumPlanes(camera);
+        var solid = new List<MeshRenderer>();
+        var blended = new List<(float Depth, MeshRenderer R)>();
+        foreach (MeshRenderer r in _renderers)
+        {
+            if (!r.IsVisible || (camera.CullingMask & (1 << r.GameObject.Layer)) == 0 || r.Mesh is not { TriangleCount: > 0 })
+            {
+                continue;
+            }
+            Physics3D.Bounds b = r.Bounds;
+            Vector3 c = Vector3.Transform(b.Center, view);
+            float radius = b.Extents.Length();
+            if (c.Z + radius < camera.NearClipPlane || c.Z - radius > camera.FarClipPlane || planes.Any(p => Vector3.Dot(c, p) < -radius))
+            {
+                continue;
+            }
+            Material m = r.SharedMaterial ?? DefaultMaterial;
+            if (m.IsBlended)
+            {
+                blended.Add((c.Z, r));
+            }
+            else
+            {
+                solid.Add(r);
+            }
+        }
+        blended.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+        solid.AddRange(blended.Select(x => x.R));
+        return solid;
+    }
+
+    public void RenderCamera(Camera camera, IGraphicsDevice device)
+    {
+        if (camera.Orthographic || device is not IWorldGraphicsDevice world)
+        {
+            return;
+        }
+        IReadOnlyList<MeshRenderer> list = Visible(camera);
+        IWorldRenderable[] drawables = _drawables.Where(d => d.IsVisibleTo(camera)).ToArray();
+        if (list.Count == 0 && drawables.Length == 0)
+        {
+            return;
+        }
+        Rect r = camera.Rect;
+        var viewport = new Rect(r.X * device.Width, r.Y * device.Height, r.Width * device.Width, r.Height * device.Height);
+        var frame = new WorldFrame(camera);
+        var context = new WorldDrawContext(frame, world, device);
+        world.Begin3D(camera.ViewProjectionMatrix(), viewport, camera.ClearFlags != CameraClearFlags.Nothing);
+        try
+        {
+            foreach (MeshRenderer mr in list)
+            {
+                try
+                {
+                    Material mat = mr.SharedMaterial ?? DefaultMaterial;
+                    Shade(mr, mr.Mesh!, mat, frame, out Vector3[] positions, out Color32[] colors, out Vector2[] uvs);
+                    SurfaceMode mode = mat.Mode == SurfaceMode.Opaque && mat.IsBlended ? SurfaceMode.Transparent : mat.Mode;
+                    context.Draw(positions, colors, mode, mat.MainTexture, mat.MainTexture != null ? uvs : default);
+                }
+                catch (Exception e)
+                {
+                    Debug.LogError($"MeshRenderer on {mr.GameObject.Name} failed to draw: {e.Message}");
+                }
+            }
+            foreach (IWorldRenderable d in drawables)
+            {
+                try
+                {
+                    d.RenderWorld(context);
+                }
+                catch (Exception e)
+                {
+                    Debug.LogError($"{d.GetType().Name} failed to draw: {e.Message}");
+                }
+            }
+        }
+        finally
+        {
+            world.End3D();
+        }
+    }
+
+    private Vector3[] _worldPositions = Array.Empty<Vector3>();
+    private Color32[] _shaded = Array.Empty<Color32>();
+
+    /// <summary>
+    /// The renderer's triangles in world space, one vertex triple each, with their lit and fogged
+    /// colours. The arrays are the renderer's own and are reused from frame to frame.
+    /// </summary>
+    internal void Shade(MeshRenderer r, Mesh mesh, Material mat, WorldFrame frame, out Vector3[] positions, out Color32[] colors, out Vector2[] uvs)
+    {
+        Matrix4x4 model = r.Transform.LocalToWorldMatrix;
+        Matrix4x4 normalMatrix = Matrix4x4.Invert(model, out Matrix4x4 inv) ? Matrix4x4.Transpose(inv) : model;
+        Vector3[] v = mesh.Vertices;
+        Vector3[] n = mesh.Normals;
+        Vector2[] uv = mesh.Uv;
+        Color[] vc = mesh.Colors;
+        int vertexCount = v.Length;
+        if (_worldPositions.Length < vertexCount)
+        {
+            _worldPositions = new Vector3[vertexCount];
+            _shaded = new Color32[vertexCount];
+        }
+        Vector3[] worldPos = _worldPositions;
+        Color32[] shaded = _shaded;
+        Color baseColor = mat.Color;
+        bool lit = !mat.Unlit && mat.Mode != SurfaceMode.Additive && n.Length == vertexCount;
+        for (int i = 0; i < vertexCount; i++)
+        {
+            Vector3 p = Vector3.Transform(v[i], model);
+            worldPos[i] = p;
+            Color c = vc.Length == vertexCount ? baseColor * vc[i] : baseColor;
+            if (lit)
+            {
+                Vector3 wn = Vector3.TransformNormal(n[i], normalMatrix).Normalized();
+                Color light = frame.Light(p, wn);
+                c = new Color(c.R * light.R, c.G * light.G, c.B * light.B, c.A);
+            }
+            shaded[i] = frame.Fog(c, p, mat.Mode).ToColor32();
+        }
+        int[] t = mesh.Triangles;
+        r.EnsureBuffers(t.Length, out positions, out colors, out uvs);
+        bool hasUv = uv.Length == vertexCount;
+        for (int i = 0; i < t.Length; i++)
+        {
+            int k = t[i];
+            positions[i] = worldPos[k];
+            colors[i] = shaded[k];
+            uvs[i] = hasUv ? uv[k] * mat.TextureScale + mat.TextureOffset : Vector2.Zero;
+        }
+    }
+
+    /// <summary>Inward normals of the four side planes of the view volume, in view space.</summary>
+    private static Vector3[] FrustumPlanes(Camera camera)
+    {
+        float ty = MathF.Tan(camera.FieldOfView * 0.5f * Mathf.Deg2Rad);
+        float tx = ty * camera.Aspect;
+        return new[]
+        {
+            Vector3.Normalize(new Vector3(-1f, 0f, tx)),
+            Vector3.Normalize(new Vector3(1f, 0f, tx)),
+            Vector3.Normalize(new Vector3(0f, -1f, ty)),
+            Vector3.Normalize(new Vector3(0f, 1f, ty)),
+        };
+    }
+}

@@ -1,0 +1,48 @@
+using Game.Puzzle;
+using Game.Tests.Support;
+using Platform.Rendering;
+
+namespace Game.Tests.Puzzle;
+
+/// <summary>The camera fit and the small visual rules of the pieces.</summary>
+public class CameraAndVisualsTests
+{
+    [Theory]
+    [InlineData(16f / 9f, 1600f, 900f, 6.4f)]
+    [InlineData(4f / 3f, 1200f, 900f, 8.533f)]
+    [InlineData(2f, 2000f, 1000f, 6.4f)]
+    [InlineData(2f, 1800f, 1000f, 6.6f)]
+    [InlineData(720f / 1280f, 720f, 1280f, 20.227f)]
+    public void OrthographicSizeKeepsTheDesignedWidth(float aspect, float safeWidth, float height, float size)
+        => Assert.Equal(size, LevelScaler.OrthographicSizeFor(aspect, safeWidth, height), 2);
+
+    [Fact]
+    public void TheViewTopStaysAtTheTopOfThePlayField()
+    {
+        using var d = new BoardDriver("c01_l01");
+        Vector3 top = Camera.Main!.ViewportToWorldPoint(new Vector3(0.5f, 1f, 0f));
+        Assert.Equal(6.4f, top.Y, 2);
+    }
+
+    [Fact]
+    public void HighlightStaysUprightWhileThePieceRolls()
+    {
+        using HeadlessHost host = GameHost.Create();
+        var piece = new GameObject("piece");
+        var shine = new GameObject("shine");
+        shine.Transform.SetParent(piece.Transform, false);
+        shine.AddComponent<glimmet_highlight_script>();
+        piece.Transform.Rotation = Quat.Euler(0f, 0f, 180f);
+        host.Step(3);
+        float z = Quat.ToEuler(shine.Transform.Rotation).Z;
+        Assert.True(MathF.Abs(Mathf.DeltaAngle(0f, z)) < 1f, "upright within a degree, was " + z);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(4, true)]
+    [InlineData(6, true)]
+    [InlineData(7, false)]
+    [InlineData(11, false)]
+    public void EffectsTintOnlyTheColourKinds(int kind, bool tinted) => Assert.Equal(tinted, EffectController.Tint(kind) != null);
+}

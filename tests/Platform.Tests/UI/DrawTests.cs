@@ -1,0 +1,100 @@
+using Platform.Rendering;
+using Platform.UI;
+
+namespace Platform.Tests.UI;
+
+public class DrawTests
+{
+    /// <summary>Answers like the null device and writes down what was drawn.</summary>
+    private sealed class RecordingDevice : IGraphicsDevice
+    {
+        private readonly NullGraphicsDevice _null = new();
+        public readonly List<string> Calls = new();
+
+        public int Width => Screen.Width;
+        public int Height => Screen.Height;
+        public IFont DefaultFont => _null.DefaultFont;
+        public void BeginFrame() => Calls.Clear();
+        public void EndFrame() { }
+        public void Clear(Color color) { }
+        public void PushMatrix(in Matrix4x4 m) => Calls.Add("push");
+        public void PopMatrix() => Calls.Add("pop");
+        public void DrawTexture(Texture2D texture, Rect source, Rect destination, Color tint) => Calls.Add($"tex {texture.Name} {destination}");
+        public void DrawRenderTexture(RenderTexture texture, Rect source, Rect destination, Color tint) => Calls.Add($"rt {destination}");
+        public void DrawTexturedQuad(Texture2D texture, ReadOnlySpan<Vector2> corners, ReadOnlySpan<Vector2> uvs, Color tint) => Calls.Add($"quad {texture.Name}");
+        public void DrawTriangles(ReadOnlySpan<Vector2> vertices, Color color) => Calls.Add($"tris {vertices.Length} {color.A:F2}");
+        public void DrawTriangles(ReadOnlySpan<Vector2> vertices, ReadOnlySpan<Color> colors) => Calls.Add("gradient");
+        public void DrawLine(Vector2 from, Vector2 to, float width, Color color) { }
+        public void DrawCircle(Vector2 center, float radius, Color color) { }
+        public void DrawRectangle(Rect rect, Color color) { }
+        public IFont? LoadFont(string file, int baseSize) => _null.DefaultFont;
+        public Vector2 MeasureText(IFont font, string text, float size, float spacing) => _null.MeasureText(font, text, size, spacing);
+        public void DrawText(IFont font, string text, Vector2 position, float size, float spacing, Color color) => Calls.Add($"text {text} {position.X:F0},{position.Y:F0} {size:F0}");
+        public void BeginClip(Rect screenRect) => Calls.Add($"clip {screenRect}");
+        public void EndClip() => Calls.Add("unclip");
+        public void SetBlendMode(BlendMode mode) { }
+        public void BeginRenderTexture(RenderTexture target) { }
+        public void EndRenderTexture() { }
+        public Color32[] ReadPixels(RenderTexture target) => new Color32[target.Width * target.Height];
+    }
+
+    [Fact]
+    public void A_world_sprite_shows_the_same_part_of_its_picture_in_an_image()
+    {
+        var tex = new Texture2D(64, 32);
+        // The lower-left quarter, in the world sprite's rows from the bottom.
+        var sprite = Platform.Rendering.TwoD.Sprite.Create(tex, new Rect(0, 0, 32, 16), new Vector2(0.5f, 0.5f));
+        UISprite ui = sprite;
+        Assert.Equal(new Rect(0, 16, 32, 16), ui.Region);
+        Assert.Same(ui, (UISprite)sprite);
+    }
+
+    [Fact]
+    public void Every_element_draws_in_tree_order_with_masks_clipping_and_faded_groups_left_out()
+    {
+        using var host = new HeadlessHost();
+        var device = new RecordingDevice();
+        host.Engine.Graphics = device;
+        // Half the pixels of its reference: canvas units are drawn at half size.
+        Canvas canvas = UIFactory.CreateCanvas("Canvas", new Vector2(1440, 2560));
+        Image panel = UIFactory.CreatePanel("Panel", canvas.Transform, null, new Vector2(400, 400));
+        panel.GameObject.AddComponent<Mask>();
+        Text title = UIFactory.CreateText("Title", panel.Transform, "Hello reef", 40, Color.White, TextAnchor.UpperLeft, new Vector2(400, 60));
+        title.RectTransform.AnchoredPosition = new Vector2(0, 170);
+        title.GameObject.AddComponent<Outline>().EffectDistance = new Vector2(2, -2);
+        Image radial = UIFactory.CreateImage("Radial", canvas.Transform, Color.White, UISprites.Circle(), new Vector2(100, 100));
+        radial.Type = ImageType.Filled;
+        radial.FillMethod = FillMethod.Radial360;
+        radial.FillAmount = 0.3f;
+        RawImage raw = UIFactory.CreateObject("Raw", canvas.Transform).GameObject.AddComponent<RawImage>();
+        raw.RenderTexture = new RenderTexture(64, 64);
+        Text turned = UIFactory.CreateText("Turned", canvas.Transform, "tilt", 40);
+        turned.Transform.LocalEulerAngles = new Vector3(0, 0, 30);
+        InputField field = UIFactory.CreateInputField("Field", canvas.Transform, "type here");
+        Image ghost = UIFactory.CreatePanel("Ghost", canvas.Transform);
+        ghost.GameObject.AddComponent<CanvasGroup>().Alpha = 0f;
+        UIFactory.CreateText("GhostText", ghost.Transform, "unseen");
+        UIFactory.CreateDropdown("Dropdown", canvas.Transform, new[] { "a", "b" }).Show();
+
+        host.Step();
+
+        Assert.Empty(host.Errors);
+        List<string> calls = device.Calls;
+        int clip = calls.FindIndex(c => c.StartsWith("clip"));
+        // The panel of 400 units is 200 pixels, centred on the screen; the title line starts at its top edge (540) plus half its leading.
+        Assert.Equal("clip (260, 540, 200, 200)", calls[clip]);
+        int text = calls.FindIndex(c => c.StartsWith("text Hello"));
+        Assert.True(text > clip && text < calls.IndexOf("unclip"));
+        // Four outline copies, shifted one pixel (two units) each way, come before the text itself.
+        Assert.Equal(new[] { "text Hello 261,543 20", "text Hello 259,543 20", "text Hello 261,541 20", "text Hello 259,541 20", "text Hello 260,542 20" }, calls.Where(c => c.StartsWith("text Hello")));
+        Assert.Contains("quad ui_circle_64", calls);
+        Assert.Contains(calls, c => c.StartsWith("rt "));
+        // Turned text is drawn under a matrix; the field shows its placeholder.
+        int push = calls.IndexOf("push");
+        Assert.Equal("text tilt 0,0 40", calls[push + 1]);
+        Assert.Contains(calls, c => c.StartsWith("text type"));
+        Assert.DoesNotContain(calls, c => c.Contains("unseen"));
+        // The open dropdown list draws last, over everything.
+        Assert.Equal("text b", string.Join(' ', calls.Last(c => c.StartsWith("text")).Split(' ').Take(2)));
+    }
+}
