@@ -24,7 +24,6 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
 {
     private readonly List<Rigidbody2D> _bodies = new();
     private readonly List<Collider2D> _colliders = new();
-    private readonly List<Collider2D> _syncBuffer = new();
     private readonly HashSet<Collider2D> _colliderSet = new(ReferenceEqualityComparer.Instance);
     private readonly List<Joint2D> _joints = new();
     private readonly uint[] _ignore = new uint[32];
@@ -130,15 +129,11 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
         {
             rb.SyncFromTransform();
         }
-        // A rebuild takes its collider out of the list and puts it back at the end, so the walk
-        // goes over a copy: walking the list itself would skip the collider after each rebuilt one.
-        _syncBuffer.Clear();
-        _syncBuffer.AddRange(_colliders);
-        foreach (Collider2D c in _syncBuffer)
+        // A rebuild may add or drop colliders while we walk them.
+        for (int i = 0; i < _colliders.Count; i++)
         {
-            c.SyncFromTransform();
+            _colliders[i].SyncFromTransform();
         }
-        _syncBuffer.Clear();
     }
 
     // ----- layers -----

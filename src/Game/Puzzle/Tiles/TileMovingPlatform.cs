@@ -59,6 +59,7 @@ public class TileMovingPlatform : Behaviour, ICollisionEnter2D, ICollisionStay2D
 
     protected override void Start()
     {
+        TileRules.SettleShapes();
         originalStartPos = TileRules.Flat(Transform.LocalPosition);
         ChangedCount = 0;
         HadLoadedBubbles = false;

@@ -27,6 +27,18 @@ internal static class TileRules
     {
     }
 
+    /// <summary>
+    /// Brings every collider to its transform now. The level build scales a tile after making it,
+    /// and the physics' own pre-step sync can leave the collider after each reshaped one a step
+    /// behind at its full size; a second pass catches those, so no tile touches anything at a size
+    /// it never has.
+    /// </summary>
+    public static void SettleShapes()
+    {
+        Physics2D.SyncTransforms();
+        Physics2D.SyncTransforms();
+    }
+
     /// <summary>A unit vector, or zero for a vector too short to have a direction.</summary>
     public static Vector2 Unit(Vector2 v)
     {

@@ -26,6 +26,7 @@ public class break_stone : Behaviour, IStoneHit, ICollisionEnter2D, IPointerEnte
 
     protected override void Start()
     {
+        TileRules.SettleShapes();
         state = 2;
         alpha = 0f;
     }

@@ -1,5 +1,6 @@
 using Game.Puzzle;
 using Platform.Physics2D;
+using Platform.Rendering.TwoD;
 
 namespace Game.Tests.Puzzle.Tiles;
 

@@ -6,8 +6,7 @@ namespace Game.Scenes.Puzzle.Tiles;
 /// The holders on the glimmet template: the inner holder (a backing ring as child 0, hidden once
 /// broken, and four arc pieces that take the hits) and the two-part outer shell drawn over it. They
 /// sit straight under the glimmet, outside its animated visual, so their bodies keep their size;
-/// and the glimmet keeps its match animator as its last child. Also the "bubblemaker" that pops
-/// the bubble decorations a glimmet rolls through.
+/// and the glimmet keeps its match animator as its last child.
 /// </summary>
 public static class HolderTemplate
 {
@@ -63,12 +62,6 @@ public static class HolderTemplate
             shell.AddComponent<holder2_script>();
             g.holder2_parts[i] = shell;
         }
-
-        GameObject maker = GlimmetTemplate.Child(root, tileBubbleFX.PopperName);
-        maker.Layer = GlimmetTemplate.TriggerLayer;
-        CircleCollider2D makerArea = maker.AddComponent<CircleCollider2D>();
-        makerArea.Radius = 1.2f;
-        makerArea.IsTrigger = true;
 
         g.holder_obj = holder;
         g.holder2_obj = holder2;

@@ -81,6 +81,11 @@ public static class SpecialTileTemplates
         BoxCollider2D box = platform.AddComponent<BoxCollider2D>();
         box.Size = new Vector2(PlatformWidth, PlatformHeight);
         box.SharedMaterial = TileTemplates.TileMaterial;
+        // The platform's wash pops the bubble decorations it sweeps through.
+        GameObject wash = GlimmetTemplate.Child(platform, tileBubbleFX.PopperName);
+        CircleCollider2D washArea = wash.AddComponent<CircleCollider2D>();
+        washArea.Radius = PlatformWidth / 2f;
+        washArea.IsTrigger = true;
         FxSystem left = TileEffects.Trail(platform, "fx_left", new Vector3(-PlatformWidth / 2f, 0f, 0f));
         FxSystem right = TileEffects.Trail(platform, "fx_right", new Vector3(PlatformWidth / 2f, 0f, 0f));
 

@@ -36,7 +36,8 @@ public static class TilePictures
                 }
             }
             t.Apply();
-            s = new Sprite(t, ppu, null, key);
+            s = Sprite.Create(t, ppu);
+            s.Name = key;
             Cache[key] = s;
             return s;
         }
