@@ -16,6 +16,9 @@ public class holder_part_script : Behaviour, ICollisionEnter2D
     public GameObject? refShadow;
     public float fadeSpeed;
 
+    /// <summary>Played when a hit breaks the holder or knocks a shell off; optional.</summary>
+    public AudioClip? breakSfx;
+
     private glimmet_script? _held;
 
     // The hitter of the last break, shared by the pieces of one holder. The held glimmet's
@@ -66,6 +69,7 @@ public class holder_part_script : Behaviour, ICollisionEnter2D
         Debug.Log(">1.0 -> Broken.");
         cooldown = 0.2f;
         RecordBreaker(h, o.GameObject);
+        game_controller.Instance?.PlayAudio(breakSfx, Transform.Position, 0.7f, false, null, TileRules.Range(0.9f, 1.1f), true);
         if (h.has_holder2)
         {
             h.collided_glimmet = o.GameObject;

@@ -1,8 +1,8 @@
 using Game.Core;
 using Game.Puzzle;
-using Platform.Physics2D;
 using Game.Scenes.Puzzle;
 using Game.Tests.Support;
+using Platform.Physics2D;
 
 namespace Game.Tests.Puzzle.Tiles;
 

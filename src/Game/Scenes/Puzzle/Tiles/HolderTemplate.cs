@@ -47,7 +47,7 @@ public static class HolderTemplate
             PolygonCollider2D pc = piece.AddComponent<PolygonCollider2D>();
             pc.Points = TilePictures.ArcOutline(PieceInner, PieceOuter, from, to, 6);
             pc.SharedMaterial = PieceMaterial;
-            piece.AddComponent<holder_part_script>();
+            piece.AddComponent<holder_part_script>().breakSfx = BoardSounds.Get("holder_break");
         }
 
         GameObject holder2 = GlimmetTemplate.Child(root, "holder2");
