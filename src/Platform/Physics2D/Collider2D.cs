@@ -1,5 +1,6 @@
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
 using Platform.Scenes;
 using Platform.Timing;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
@@ -39,6 +40,10 @@ public abstract class Collider2D : Component
 
     [NonCloned]
     internal int SyncedVersion = int.MinValue;
+
+    /// <summary>Counts the times the shapes were made; contacts of older shapes belong to an older pairing.</summary>
+    [NonCloned]
+    internal int Generation;
 
     [NonCloned]
     private int _layer = -1;
@@ -80,10 +85,8 @@ public abstract class Collider2D : Component
                 return;
             }
             _isTrigger = value;
-            foreach (Fixture f in _fixtures)
-            {
-                f.IsSensor = value;
-            }
+            // Made again, so touching pairs exit as what they were and enter as what they are.
+            ShapeChanged();
         }
     }
 
@@ -124,6 +127,30 @@ public abstract class Collider2D : Component
         foreach (Fixture f in _fixtures)
         {
             if (f.TestPoint(ref p))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Is this collider touching (or, for triggers, overlapping) the other one after the last step?</summary>
+    public bool IsTouching(Collider2D other) => Touching(c => ReferenceEquals(c, other));
+
+    /// <summary>Is this collider touching anything on the given layers after the last step?</summary>
+    public bool IsTouchingLayers(int layerMask = -1) => Touching(c => (layerMask & (1 << (c.GameObject.Layer & 31))) != 0);
+
+    private bool Touching(Func<Collider2D, bool> match)
+    {
+        for (ContactEdge? edge = _body?.ContactList; edge != null; edge = edge.Next)
+        {
+            Contact c = edge.Contact;
+            if (!c.IsTouching)
+            {
+                continue;
+            }
+            object? mine = ReferenceEquals(c.FixtureA.Tag, this) ? c.FixtureB.Tag : ReferenceEquals(c.FixtureB.Tag, this) ? c.FixtureA.Tag : null;
+            if (mine is Collider2D other && match(other))
             {
                 return true;
             }
@@ -271,6 +298,7 @@ public abstract class Collider2D : Component
         Vector2 ToBody(Vector2 local) => origin + (local.X + _offset.X) * ax + (local.Y + _offset.Y) * ay;
         var shapes = new List<Shape>();
         BuildShapes(ToBody, scale, shapes);
+        Generation++;
         _layer = GameObject.Layer;
         foreach (Shape s in shapes)
         {
@@ -324,6 +352,16 @@ public abstract class Collider2D : Component
             f.Friction = m.Friction;
             f.Restitution = m.Bounciness;
         }
+        // Touching contacts mixed their friction when they began; mix again with the new surface.
+        for (var edge = _body?.ContactList; edge != null; edge = edge.Next)
+        {
+            Contact c = edge.Contact;
+            if (ReferenceEquals(c.FixtureA.Tag, this) || ReferenceEquals(c.FixtureB.Tag, this))
+            {
+                c.ResetFriction();
+                c.ResetRestitution();
+            }
+        }
     }
 
     internal void ApplyLayerFilter()
@@ -352,6 +390,16 @@ public abstract class Collider2D : Component
             return;
         }
         SyncedVersion = version;
+        if (_attached == null || !ReferenceEquals(Transform, _attached.Transform))
+        {
+            // Moved under another body (or out from under one): join the right body.
+            Rigidbody2D? now = FindBody();
+            if (!ReferenceEquals(now, _attached) && (now == null || now.EnsureBody()))
+            {
+                Build();
+                return;
+            }
+        }
         if (_ownBody)
         {
             (Vector2 pos, float angle) = AetherConvert.ReadPose(Transform);

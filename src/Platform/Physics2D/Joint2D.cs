@@ -141,6 +141,12 @@ public abstract class Joint2D : Component
     /// <summary>Makes the Aether joint again after a change, once both bodies exist.</summary>
     internal void BuildIfNeeded()
     {
+        if (IsDestroyPending)
+        {
+            // Destroyed in a contact handler: let go before the next step, not at the end of the frame.
+            DropJoint();
+            return;
+        }
         if (_joint != null && _joint.World == null)
         {
             _joint = null;

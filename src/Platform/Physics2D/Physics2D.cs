@@ -2,8 +2,8 @@ using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using Platform.Timing;
-using AVec = nkast.Aether.Physics2D.Common.Vector2;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Platform.Physics2D;
 
@@ -11,7 +11,8 @@ namespace Platform.Physics2D;
 /// The 2D physics settings and queries of the running engine. Queries see colliders where their
 /// bodies were after the last step (or the last <see cref="SyncTransforms"/>), unless
 /// <see cref="AutoSyncTransforms"/> is set. Queries include triggers: that is the engine's default,
-/// and the game's numbers were tuned with it. Layer masks have one bit per layer.
+/// and the game's numbers were tuned with it. Layer masks have one bit per layer; without one, a
+/// query sees every layer but "Ignore Raycast" (layer 2).
 /// </summary>
 public static class Physics2D
 {
@@ -45,7 +46,18 @@ public static class Physics2D
     }
 
     /// <summary>A ray that starts inside a collider hits it at distance 0.</summary>
-    public static bool QueriesStartInColliders { get; set; } = true;
+    public static bool QueriesStartInColliders
+    {
+        get => W.QueriesStartInColliders;
+        set => W.QueriesStartInColliders = value;
+    }
+
+    /// <summary>Whether queries see triggers (they do unless a game turns it off).</summary>
+    public static bool QueriesHitTriggers
+    {
+        get => W.QueriesHitTriggers;
+        set => W.QueriesHitTriggers = value;
+    }
 
     /// <summary>Steps the physics by hand (meant for <see cref="SimulationMode2D.Script"/>), with its callbacks.</summary>
     public static bool Simulate(float step) => W.Simulate(step);
@@ -69,7 +81,8 @@ public static class Physics2D
         return w;
     }
 
-    private static bool InMask(Collider2D c, int layerMask) => (layerMask & (1 << (c.GameObject.Layer & 31))) != 0;
+    private static bool InMask(PhysicsWorld2D w, Collider2D c, int layerMask)
+        => (layerMask & (1 << (c.GameObject.Layer & 31))) != 0 && (w.QueriesHitTriggers || !c.IsTrigger);
 
     // ----- rays -----
 
@@ -113,7 +126,7 @@ public static class Physics2D
         bool pointOnly = direction.LengthSquared() < 1e-12f || reach <= 0f;
         Vector2 dir = pointOnly ? Vector2.Zero : Vector2.Normalize(direction);
         var inside = new HashSet<Collider2D>(ReferenceEqualityComparer.Instance);
-        if (QueriesStartInColliders || pointOnly)
+        if (w.QueriesStartInColliders || pointOnly)
         {
             foreach (Collider2D c in PointQuery(w, origin, layerMask))
             {
@@ -129,7 +142,7 @@ public static class Physics2D
         Vector2 end = origin + dir * reach;
         w.World.RayCast((fixture, point, normal, fraction) =>
         {
-            if (fixture.Tag is Collider2D c && !inside.Contains(c) && InMask(c, layerMask))
+            if (fixture.Tag is Collider2D c && !inside.Contains(c) && InMask(w, c, layerMask))
             {
                 var hit = new RaycastHit2D(c, point.ToN(), normal.ToN(), fraction * reach, fraction);
                 if (!found.TryGetValue(c, out RaycastHit2D had) || had.Fraction > fraction)
@@ -146,21 +159,21 @@ public static class Physics2D
     // ----- overlaps -----
 
     /// <summary>Every collider that overlaps the circle.</summary>
-    public static Collider2D[] OverlapCircleAll(Vector2 point, float radius, int layerMask = AllLayers)
+    public static Collider2D[] OverlapCircleAll(Vector2 point, float radius, int layerMask = DefaultRaycastLayers)
         => CircleQuery(Query(), point, radius, layerMask).ToArray();
 
-    public static Collider2D? OverlapCircle(Vector2 point, float radius, int layerMask = AllLayers)
+    public static Collider2D? OverlapCircle(Vector2 point, float radius, int layerMask = DefaultRaycastLayers)
         => CircleQuery(Query(), point, radius, layerMask).FirstOrDefault();
 
     /// <summary>Every collider that contains the point (edges contain no points).</summary>
-    public static Collider2D[] OverlapPointAll(Vector2 point, int layerMask = AllLayers)
+    public static Collider2D[] OverlapPointAll(Vector2 point, int layerMask = DefaultRaycastLayers)
         => PointQuery(Query(), point, layerMask).ToArray();
 
-    public static Collider2D? OverlapPoint(Vector2 point, int layerMask = AllLayers)
+    public static Collider2D? OverlapPoint(Vector2 point, int layerMask = DefaultRaycastLayers)
         => PointQuery(Query(), point, layerMask).FirstOrDefault();
 
     /// <summary>Every collider that overlaps the box of <paramref name="size"/> centred on <paramref name="point"/>, turned by <paramref name="angle"/> degrees.</summary>
-    public static Collider2D[] OverlapBoxAll(Vector2 point, Vector2 size, float angle, int layerMask = AllLayers)
+    public static Collider2D[] OverlapBoxAll(Vector2 point, Vector2 size, float angle, int layerMask = DefaultRaycastLayers)
     {
         var verts = nkast.Aether.Physics2D.Common.PolygonTools.CreateRectangle(MathF.Max(size.X, 1e-4f) / 2f, MathF.Max(size.Y, 1e-4f) / 2f);
         var shape = new PolygonShape(verts, 1f);
@@ -174,7 +187,7 @@ public static class Physics2D
         var box = new AABB(new AVec(point.X - 0.001f, point.Y - 0.001f), new AVec(point.X + 0.001f, point.Y + 0.001f));
         w.World.QueryAABB(fixture =>
         {
-            if (fixture.Tag is Collider2D c && InMask(c, layerMask) && !result.Contains(c) && fixture.TestPoint(ref p))
+            if (fixture.Tag is Collider2D c && InMask(w, c, layerMask) && !result.Contains(c) && fixture.TestPoint(ref p))
             {
                 result.Add(c);
             }
@@ -193,7 +206,7 @@ public static class Physics2D
         shape.ComputeAABB(out AABB box, ref xf, 0);
         w.World.QueryAABB(fixture =>
         {
-            if (fixture.Tag is not Collider2D c || !InMask(c, layerMask) || result.Contains(c))
+            if (fixture.Tag is not Collider2D c || !InMask(w, c, layerMask) || result.Contains(c))
             {
                 return true;
             }

@@ -4,8 +4,8 @@ using nkast.Aether.Physics2D.Dynamics.Contacts;
 using Platform.Scenes;
 using Platform.Timing;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
-using Vector2 = System.Numerics.Vector2;
 using Transform = Platform.Scenes.Transform;
+using Vector2 = System.Numerics.Vector2;
 
 namespace Platform.Physics2D;
 
@@ -27,9 +27,9 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
     private readonly HashSet<Collider2D> _colliderSet = new(ReferenceEqualityComparer.Instance);
     private readonly List<Joint2D> _joints = new();
     private readonly uint[] _ignore = new uint[32];
-    private readonly Dictionary<Contact, BeganContact> _began = new(ReferenceEqualityComparer.Instance);
-    private readonly List<BeganContact> _beganOrder = new();
-    private readonly List<EndedContact> _ended = new();
+    private readonly Dictionary<PairKey, Pair> _pairs = new();
+    private readonly List<PairKey> _finished = new();
+    private readonly List<(Vector2 Point, Vector2 Normal, float NormalImpulse, float TangentImpulse)> _points = new();
     private readonly List<PendingEvent> _events = new();
     private Vector2 _gravity = new(0f, -9.81f);
     private Body? _ground;
@@ -63,6 +63,10 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
 
     /// <summary>When set, queries first bring bodies up to their transforms moved by script.</summary>
     public bool AutoSyncTransforms { get; set; }
+
+    public bool QueriesStartInColliders { get; set; } = true;
+
+    public bool QueriesHitTriggers { get; set; } = true;
 
     public int FixedOrder => 0;
 
@@ -310,27 +314,36 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
 
     // ----- contacts -----
 
-    private sealed class BeganContact
+    /// <summary>
+    /// One pair of colliders that touch. A collider made of several shapes (a concave outline, an
+    /// edge chain) touches its partner through several Aether contacts; the pair enters once, stays
+    /// while any of them touches, and exits when the last one ends. A collider rebuilt (resized,
+    /// switched off and on) is a new partner, so its pairs exit and enter again.
+    /// </summary>
+    private sealed class Pair
     {
-        public required Contact Contact;
         public required Collider2D A;
         public required Collider2D B;
-        public required bool Trigger;
-        public required Vector2 VelocityA;
-        public required Vector2 VelocityB;
-        public Vector2 Normal;
-        public Vector2 Point0;
-        public Vector2 Point1;
-        public int PointCount;
-        public bool Ended;
+        public readonly List<Contact> Live = new(2);
+
+        /// <summary>An enter went out and no exit since.</summary>
+        public bool Reported;
+
+        /// <summary>A contact began since the last delivery while the pair was not reported.</summary>
+        public bool Began;
+
+        public bool Trigger;
+        public Vector2 VelocityA;
+        public Vector2 VelocityB;
+
+        // What the first contact showed when it began, for a touch that ends within its step.
+        public int SnapCount;
+        public Vector2 SnapNormal;
+        public Vector2 Snap0;
+        public Vector2 Snap1;
     }
 
-    private readonly struct EndedContact(Collider2D a, Collider2D b, bool trigger)
-    {
-        public Collider2D A { get; } = a;
-        public Collider2D B { get; } = b;
-        public bool Trigger { get; } = trigger;
-    }
+    private readonly record struct PairKey(Collider2D A, int GenerationA, Collider2D B, int GenerationB);
 
     private enum Phase
     {
@@ -348,27 +361,36 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
         public Collision2D? Collision { get; } = collision;
     }
 
+    private static PairKey KeyOf(Collider2D x, Collider2D y)
+        => x.InstanceId < y.InstanceId ? new PairKey(x, x.Generation, y, y.Generation) : new PairKey(y, y.Generation, x, x.Generation);
+
     private bool OnBeginContact(Contact contact)
     {
         if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b)
         {
             return true;
         }
-        var rec = new BeganContact
+        PairKey key = KeyOf(a, b);
+        if (!_pairs.TryGetValue(key, out Pair? pair))
         {
-            Contact = contact,
-            A = a,
-            B = b,
-            Trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor,
-            VelocityA = contact.FixtureA.Body.LinearVelocity.ToN(),
-            VelocityB = contact.FixtureB.Body.LinearVelocity.ToN(),
-        };
-        if (!rec.Trigger)
-        {
-            CaptureManifold(contact, rec);
+            pair = new Pair { A = key.A, B = key.B };
+            _pairs[key] = pair;
         }
-        _began[contact] = rec;
-        _beganOrder.Add(rec);
+        if (!pair.Reported && !pair.Began)
+        {
+            pair.Began = true;
+            bool flipped = !ReferenceEquals(a, pair.A);
+            Vector2 va = contact.FixtureA.Body.LinearVelocity.ToN();
+            Vector2 vb = contact.FixtureB.Body.LinearVelocity.ToN();
+            pair.VelocityA = flipped ? vb : va;
+            pair.VelocityB = flipped ? va : vb;
+            contact.GetWorldManifold(out AVec normal, out FixedArray2<AVec> points);
+            pair.SnapCount = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor ? 0 : contact.Manifold.PointCount;
+            pair.SnapNormal = flipped ? -normal.ToN() : normal.ToN();
+            pair.Snap0 = points[0].ToN();
+            pair.Snap1 = points[1].ToN();
+        }
+        pair.Live.Add(contact);
         return true;
     }
 
@@ -378,72 +400,73 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
         {
             return;
         }
-        if (_began.Remove(contact, out BeganContact? rec))
+        if (_pairs.TryGetValue(KeyOf(a, b), out Pair? pair))
         {
-            // Began and ended within one step: the enter still goes out, with what was seen at its start.
-            rec.Ended = true;
+            pair.Live.Remove(contact);
         }
-        _ended.Add(new EndedContact(a, b, contact.FixtureA.IsSensor || contact.FixtureB.IsSensor));
-    }
-
-    private static void CaptureManifold(Contact contact, BeganContact rec)
-    {
-        contact.GetWorldManifold(out AVec normal, out FixedArray2<AVec> points);
-        rec.Normal = normal.ToN();
-        rec.PointCount = contact.Manifold.PointCount;
-        rec.Point0 = points[0].ToN();
-        rec.Point1 = points[1].ToN();
     }
 
     private void CollectEvents()
     {
         _events.Clear();
-        // Enters, in the order Aether found them.
-        foreach (BeganContact rec in _beganOrder)
+        _finished.Clear();
+        foreach ((PairKey key, Pair pair) in _pairs)
         {
-            if (!rec.Ended && rec.Contact.IsTouching && !rec.Trigger)
+            bool touching = pair.Live.Count > 0;
+            if (!pair.Reported)
             {
-                CaptureManifold(rec.Contact, rec);
+                if (pair.Began)
+                {
+                    pair.Trigger = pair.A.IsTrigger || pair.B.IsTrigger;
+                    AddEvents(Phase.Enter, pair, touching);
+                    if (touching)
+                    {
+                        pair.Reported = true;
+                    }
+                    else
+                    {
+                        // Touched and parted within one step: the enter still goes out, then the exit.
+                        AddEvents(Phase.Exit, pair, false);
+                    }
+                }
             }
-            AddPair(Phase.Enter, rec.A, rec.B, rec.Trigger, rec, null);
+            else if (touching)
+            {
+                if (AnyAwake(pair.Live[0]))
+                {
+                    AddEvents(Phase.Stay, pair, true);
+                }
+            }
+            else
+            {
+                AddEvents(Phase.Exit, pair, false);
+                pair.Reported = false;
+            }
+            pair.Began = false;
+            if (!touching)
+            {
+                _finished.Add(key);
+            }
         }
-        // Stays: contacts touching before this step that still touch, while either body is awake.
-        ContactListHead head = World.ContactList;
-        for (Contact c = head.Next; c != head; c = c.Next)
+        foreach (PairKey key in _finished)
         {
-            if (!c.IsTouching || _began.ContainsKey(c))
-            {
-                continue;
-            }
-            Body ba = c.FixtureA.Body;
-            Body bb = c.FixtureB.Body;
-            if (!(ba.Awake && ba.BodyType != BodyType.Static) && !(bb.Awake && bb.BodyType != BodyType.Static))
-            {
-                continue;
-            }
-            if (c.FixtureA.Tag is not Collider2D a || c.FixtureB.Tag is not Collider2D b)
-            {
-                continue;
-            }
-            bool trigger = c.FixtureA.IsSensor || c.FixtureB.IsSensor;
-            if (!Wants(a, Phase.Stay, trigger) && !Wants(b, Phase.Stay, trigger))
-            {
-                continue;
-            }
-            AddPair(Phase.Stay, a, b, trigger, null, c);
+            _pairs.Remove(key);
         }
-        foreach (EndedContact e in _ended)
-        {
-            AddPair(Phase.Exit, e.A, e.B, e.Trigger, null, null);
-        }
-        _began.Clear();
-        _beganOrder.Clear();
-        _ended.Clear();
     }
 
-    private void AddPair(Phase phase, Collider2D a, Collider2D b, bool trigger, BeganContact? began, Contact? live)
+    // Sleeping bodies report no stays: a pile at rest costs nothing.
+    private static bool AnyAwake(Contact c)
     {
-        if (trigger)
+        Body ba = c.FixtureA.Body;
+        Body bb = c.FixtureB.Body;
+        return (ba.Awake && ba.BodyType != BodyType.Static) || (bb.Awake && bb.BodyType != BodyType.Static);
+    }
+
+    private void AddEvents(Phase phase, Pair pair, bool live)
+    {
+        Collider2D a = pair.A;
+        Collider2D b = pair.B;
+        if (pair.Trigger)
         {
             if (Wants(a, phase, true))
             {
@@ -463,64 +486,55 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
         }
         Vector2 va;
         Vector2 vb;
-        Vector2 normal = Vector2.Zero;
-        Span<Vector2> points = stackalloc Vector2[2];
-        Span<float> normalImpulse = stackalloc float[2];
-        Span<float> tangentImpulse = stackalloc float[2];
-        int count = 0;
-        if (began != null)
+        if (phase == Phase.Enter)
         {
-            va = began.VelocityA;
-            vb = began.VelocityB;
-            normal = began.Normal;
-            count = began.PointCount;
-            points[0] = began.Point0;
-            points[1] = began.Point1;
-            if (!began.Ended)
-            {
-                ReadImpulses(began.Contact, normalImpulse, tangentImpulse);
-            }
+            va = pair.VelocityA;
+            vb = pair.VelocityB;
         }
         else
         {
             va = a.Body?.LinearVelocity.ToN() ?? Vector2.Zero;
             vb = b.Body?.LinearVelocity.ToN() ?? Vector2.Zero;
-            if (live != null)
+        }
+        // Points as seen from A: normals from A toward B.
+        _points.Clear();
+        if (live)
+        {
+            foreach (Contact c in pair.Live)
             {
-                live.GetWorldManifold(out AVec n, out FixedArray2<AVec> p);
-                normal = n.ToN();
-                count = live.Manifold.PointCount;
-                points[0] = p[0].ToN();
-                points[1] = p[1].ToN();
-                ReadImpulses(live, normalImpulse, tangentImpulse);
+                c.GetWorldManifold(out AVec n, out FixedArray2<AVec> p);
+                Vector2 normal = ReferenceEquals(c.FixtureA.Tag, a) ? n.ToN() : -n.ToN();
+                for (int i = 0; i < c.Manifold.PointCount && i < 2; i++)
+                {
+                    _points.Add((p[i].ToN(), normal, c.Manifold.Points[i].NormalImpulse, c.Manifold.Points[i].TangentImpulse));
+                }
+            }
+        }
+        else if (phase == Phase.Enter)
+        {
+            for (int i = 0; i < pair.SnapCount; i++)
+            {
+                _points.Add((i == 0 ? pair.Snap0 : pair.Snap1, pair.SnapNormal, 0f, 0f));
             }
         }
         if (wantA)
         {
-            _events.Add(new PendingEvent(phase, false, a, b, MakeCollision(a, b, vb - va, -normal, count, points, normalImpulse, tangentImpulse)));
+            _events.Add(new PendingEvent(phase, false, a, b, MakeCollision(a, b, vb - va, -1f)));
         }
         if (wantB)
         {
-            _events.Add(new PendingEvent(phase, false, b, a, MakeCollision(b, a, va - vb, normal, count, points, normalImpulse, tangentImpulse)));
-        }
-    }
-
-    private static void ReadImpulses(Contact c, Span<float> normal, Span<float> tangent)
-    {
-        for (int i = 0; i < c.Manifold.PointCount && i < 2; i++)
-        {
-            normal[i] = c.Manifold.Points[i].NormalImpulse;
-            tangent[i] = c.Manifold.Points[i].TangentImpulse;
+            _events.Add(new PendingEvent(phase, false, b, a, MakeCollision(b, a, va - vb, 1f)));
         }
     }
 
     // The receiver's view: the normal points from the other collider toward the receiver.
-    private static Collision2D MakeCollision(Collider2D receiver, Collider2D other, Vector2 relative, Vector2 normal, int count, ReadOnlySpan<Vector2> points, ReadOnlySpan<float> normalImpulse, ReadOnlySpan<float> tangentImpulse)
+    private Collision2D MakeCollision(Collider2D receiver, Collider2D other, Vector2 relative, float normalSign)
     {
-        var contacts = new ContactPoint2D[count];
-        for (int i = 0; i < count; i++)
+        var contacts = new ContactPoint2D[_points.Count];
+        for (int i = 0; i < contacts.Length; i++)
         {
-            contacts[i] = new ContactPoint2D(points[i], normal, normalImpulse[i], tangentImpulse[i], other, receiver, relative);
+            (Vector2 point, Vector2 normal, float ni, float ti) = _points[i];
+            contacts[i] = new ContactPoint2D(point, normal * normalSign, ni, ti, other, receiver, relative);
         }
         return new Collision2D(other, receiver, relative, contacts);
     }

@@ -109,6 +109,23 @@ public class BoardTests
     }
 
     [Fact]
+    public void PressingTheSwapperNeitherAimsNorDrops()
+    {
+        using var d = new BoardDriver("c01_l02");
+        d.Host.StepUntil(() => d.RevealDone, 120);
+        d.Host.Step(40);
+        Vector3 aimed = d.Board.dropper_jump_to_pos;
+        d.Host.Input.PointerDown(d.ScreenOf(d.Board.swapperObj!.Transform.Position + new Vector3(1.5f, 0f, 0f)));
+        d.Host.Step(20);
+        Assert.True(d.Board.isPointerOverUILayer());
+        Assert.Equal(aimed, d.Board.dropper_jump_to_pos);
+        d.Host.Input.PointerUp();
+        d.Host.StepSeconds(0.5f);
+        Assert.Equal(14, d.Board.glimmets_left);
+        Assert.Equal(1, d.Board.swapCounter);
+    }
+
+    [Fact]
     public void AimPastTheRailStopsTheDropperAtItsEnd()
     {
         using var d = new BoardDriver("c01_l01");
@@ -120,6 +137,22 @@ public class BoardTests
         d.Host.StepSeconds(1f);
         Assert.Equal(d.Board.maxX, d.Board.dropper_obj!.Transform.Position.X, 2);
         Assert.Equal(8.58f, d.Board.maxX, 1);
+    }
+
+    [Fact]
+    public void LandingGuideRestsOnTheFirstObstacleAfterASecondOfSteadyAim()
+    {
+        using var d = new BoardDriver("c01_l04");
+        d.Host.StepUntil(() => d.RevealDone, 120);
+        d.Host.Input.PointerDown(d.ScreenOf(new Vector3(-4.32f, 0f, 0f)));
+        d.Host.StepSeconds(0.6f);
+        Assert.Equal(0f, d.Board.glimmet_guide_alpha);
+        d.Host.StepSeconds(1.2f);
+        Assert.True(d.Board.glimmet_guide_alpha > 0.5f);
+        // The peg at (-4.32, 0.5) has radius 0.6; the guide's circle of 0.435 sits on top of it.
+        Assert.Equal(0.5f + 0.6f + 0.435f, d.Board.guide_y, 1);
+        Assert.True(d.Board.glimmet_guide_obj!.ActiveSelf);
+        d.Host.Input.PointerUp();
     }
 
     [Fact]

@@ -61,9 +61,11 @@ internal sealed class PlayerBot
             {
                 continue;
             }
-            int touching = same.Count(g => Vector2.Distance(Flat(g), p.Value) < 1.2f);
+            List<glimmet_script> touching = same.Where(g => Vector2.Distance(Flat(g), p.Value) < 1.05f).ToList();
             float near = same.Count(g => Vector2.Distance(Flat(g), p.Value) < 3f);
-            float score = Math.Min(touching, 2) + 0.1f * Math.Min(near, 3) - 0.01f * MathF.Abs(x) / 9f + 0.001f * (-p.Value.Y);
+            // Aim at the middle of what it would touch, so the glimmet settles between them instead of rolling off.
+            float offCentre = touching.Count > 0 ? MathF.Abs(x - touching.Average(g => g.Transform.Position.X)) : 0f;
+            float score = Math.Min(touching.Count, 2) + 0.1f * Math.Min(near, 3) - 0.2f * offCentre - 0.01f * MathF.Abs(x) / 9f + 0.001f * (-p.Value.Y);
             if (score > best)
             {
                 best = score;

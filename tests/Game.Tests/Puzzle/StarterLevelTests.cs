@@ -8,7 +8,7 @@ public class StarterLevelTests
         var data = new TheoryData<string, int>();
         for (int l = 1; l <= 10; l++)
         {
-            foreach (int seed in new[] { 1, 2, 3 })
+            foreach (int seed in new[] { 1, 2, 3, 4 })
             {
                 data.Add($"c01_l{l:00}", seed);
             }

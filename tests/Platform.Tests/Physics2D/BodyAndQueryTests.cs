@@ -53,6 +53,21 @@ public class BodyTests
     }
 
     [Fact]
+    public void BodyNotSimulatedNeitherMovesNorTouchesAnything()
+    {
+        using HeadlessHost host = Host();
+        GameObject ball = Ball(new Vector2(0, 5));
+        Rigidbody2D rb = ball.GetComponent<Rigidbody2D>()!;
+        rb.Simulated = false;
+        host.StepSeconds(0.5f);
+        Assert.Equal(5f, ball.Transform.Position.Y, 5);
+        Assert.Null(P2D.OverlapPoint(new Vector2(0, 5)));
+        rb.Simulated = true;
+        host.StepSeconds(0.5f);
+        Assert.True(ball.Transform.Position.Y < 4.5f);
+    }
+
+    [Fact]
     public void ScriptSteppedModeMovesNothingUntilSteppedAndSyncTransformsMovesBodiesForQueries()
     {
         using HeadlessHost host = Host();
@@ -282,6 +297,12 @@ public class QueryTests
         Assert.Equal(new[] { "otherLayer" }, Names(P2D.OverlapCircleAll(Vector2.Zero, 1.2f, ~(1 << 3))));
         Assert.Equal(new[] { "near" }, Names(P2D.OverlapPointAll(new Vector2(1.1f, 0))));
         Assert.Empty(P2D.OverlapPointAll(new Vector2(1.1f, 0), 1 << 4));
+
+        // Triggers can be left out, and layers can be named.
+        P2D.QueriesHitTriggers = false;
+        Assert.Equal(new[] { "edgeOfBox", "near" }, Names(P2D.OverlapCircleAll(Vector2.Zero, 1.2f, 1 << 3)));
+        Assert.Equal((1 << 5) | (1 << 2), LayerMask.GetMask("UI", "Ignore Raycast", "nonesuch"));
+        Assert.Equal(-1, LayerMask.NameToLayer("nonesuch"));
     }
 
     [Fact]
@@ -332,5 +353,84 @@ public class QueryTests
         Assert.NotNull(P2D.OverlapPoint(new Vector2(-0.5f, 1.5f)));
         Assert.Null(P2D.OverlapPoint(new Vector2(-1.5f, 1.5f)));
         Assert.NotNull(P2D.OverlapPoint(new Vector2(-1.5f, 0.5f)));
+    }
+}
+
+public class ReparentingTests
+{
+    [Fact]
+    public void ColliderMovedUnderABodyJoinsItAndLeavesItWhenMovedOut()
+    {
+        using HeadlessHost host = Host();
+        P2D.Gravity = Vector2.Zero;
+        GameObject carrier = Ball(new Vector2(0, 0), 0.2f, name: "carrier");
+        var piece = new GameObject("piece");
+        piece.Transform.Position = new Vector3(3, 0, 0);
+        CircleCollider2D c = piece.AddComponent<CircleCollider2D>();
+        Assert.Null(c.AttachedRigidbody);
+
+        piece.Transform.SetParent(carrier.Transform);
+        host.Step();
+        Assert.Same(carrier.GetComponent<Rigidbody2D>(), c.AttachedRigidbody);
+        carrier.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(0, 1);
+        host.Step(10);
+        Assert.Equal(0.2f, piece.Transform.Position.Y, 2);
+        Assert.Same(c, P2D.OverlapPoint(new Vector2(3, 0.2f)));
+
+        piece.Transform.SetParent(null);
+        host.Step(10);
+        Assert.Null(c.AttachedRigidbody);
+        Assert.Same(c, P2D.OverlapPoint(Pos(piece)));
+        Assert.True(carrier.Transform.Position.Y > piece.Transform.Position.Y + 0.1f);
+    }
+}
+
+public class CloneTests
+{
+    private sealed class Counter : Behaviour, ITriggerEnter2D
+    {
+        public int Enters;
+
+        public void OnTriggerEnter2D(Collider2D other) => Enters++;
+    }
+
+    [Fact]
+    public void CopiedTreeKeepsItsTriggerChildAndItsJointBetweenTheCopiesOwnBodies()
+    {
+        using HeadlessHost host = Host();
+        P2D.Gravity = Vector2.Zero;
+        GameObject piece = Ball(new Vector2(0, 0), 0.3f, name: "piece");
+        piece.AddComponent<Counter>();
+        var area = new GameObject("area");
+        area.Transform.SetParent(piece.Transform, false);
+        var trigger = area.AddComponent<CircleCollider2D>();
+        trigger.Radius = 0.6f;
+        trigger.IsTrigger = true;
+        var shell = new GameObject("shell");
+        shell.Transform.SetParent(piece.Transform, false);
+        shell.Transform.LocalPosition = new Vector3(0.5f, 0, 0);
+        shell.AddComponent<Rigidbody2D>();
+        shell.AddComponent<CircleCollider2D>().Radius = 0.1f;
+        shell.AddComponent<FixedJoint2D>().ConnectedBody = piece.GetComponent<Rigidbody2D>();
+
+        GameObject copy = EngineObject.Instantiate(piece, new Vector3(10, 0, 0), Quaternion.Identity);
+        FixedJoint2D copiedJoint = copy.Transform.Find("shell")!.GetComponent<FixedJoint2D>()!;
+        Assert.Same(copy.GetComponent<Rigidbody2D>(), copiedJoint.ConnectedBody);
+        host.Step();
+        Assert.Same(copy.GetComponent<Rigidbody2D>(), copy.Transform.Find("area")!.GetComponent<CircleCollider2D>()!.AttachedRigidbody);
+
+        copy.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(0, 2);
+        host.StepSeconds(0.5f);
+        Vector3 shellAt = copy.Transform.Find("shell")!.Position;
+        Assert.True(shellAt.Y > 0.2f, $"shell {shellAt} piece {copy.Transform.Position}");
+        Assert.Equal(0.5f, Vector3.Distance(shellAt, copy.Transform.Position), 2);
+        Assert.Equal(0f, piece.Transform.Find("shell")!.Position.Y, 3);
+
+        // The copy's trigger area reports a ball it meets, to the copy's own behaviour.
+        copy.GetComponent<Rigidbody2D>()!.Velocity = Vector2.Zero;
+        Ball(Pos(copy) + new Vector2(0, -0.7f), 0.2f, name: "visitor").GetComponent<Rigidbody2D>()!.BodyType = RigidbodyType2D.Kinematic;
+        host.Step(3);
+        Assert.True(copy.GetComponent<Counter>()!.Enters >= 1);
+        Assert.Equal(0, piece.GetComponent<Counter>()!.Enters);
     }
 }

@@ -30,6 +30,9 @@ public class ContactTests
         Assert.True(hit.RelativeVelocity.Y > 1f, $"relative velocity {hit.RelativeVelocity}");
 
         host.Step(10);
+        Assert.True(ball.GetComponent<CircleCollider2D>()!.IsTouching(hit.Collider));
+        Assert.True(ball.GetComponent<CircleCollider2D>()!.IsTouchingLayers(1));
+        Assert.False(ball.GetComponent<CircleCollider2D>()!.IsTouchingLayers(1 << 7));
         Assert.Equal(1, log.Count("enter"));
         Assert.True(log.Count("stay") >= 5);
         Assert.Equal(0, log.Count("exit"));
@@ -101,5 +104,69 @@ public class ContactTests
         host.Step(5);
         Assert.Empty(host.Errors);
         Assert.Equal(RigidbodyType2D.Static, ball.GetComponent<Rigidbody2D>()!.BodyType);
+    }
+}
+
+public class PairingTests
+{
+    [Fact]
+    public void BallRollingAlongAnEdgeChainEntersOnceAndNeverExits()
+    {
+        using HeadlessHost host = Host();
+        var ground = new GameObject("ground");
+        ground.AddComponent<EdgeCollider2D>().Points = Enumerable.Range(0, 40).Select(i => new Vector2(-10 + i * 0.5f, -i * 0.05f)).ToArray();
+        GameObject ball = Ball(new Vector2(-9.5f, 0.6f), 0.3f);
+        ContactLog log = ball.AddComponent<ContactLog>();
+        ball.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(4, 0);
+        host.StepSeconds(3f);
+        Assert.True(ball.Transform.Position.X > 0f, $"ball at {ball.Transform.Position}");
+        Assert.Equal(1, log.Count("enter"));
+        Assert.Equal(0, log.Count("exit"));
+    }
+
+    [Fact]
+    public void BallInTheNotchOfAConcaveOutlineGetsOneCollisionWithPointsFromBothSides()
+    {
+        using HeadlessHost host = Host();
+        var vee = new GameObject("vee");
+        vee.AddComponent<PolygonCollider2D>().Points = new[]
+        {
+            new Vector2(-2, 2), new Vector2(-2, -1), new Vector2(2, -1), new Vector2(2, 2), new Vector2(0, 0),
+        };
+        GameObject ball = Ball(new Vector2(0, 2), 0.5f);
+        ContactLog log = ball.AddComponent<ContactLog>();
+        host.StepSeconds(2f);
+        Assert.Equal(1, log.Count("enter"));
+        Assert.Equal(0, log.Count("exit"));
+        Collision2D? stay = null;
+        ball.AddComponent<StayProbe>().Seen = c => stay = c;
+        ball.GetComponent<Rigidbody2D>()!.WakeUp();
+        host.Step();
+        Assert.NotNull(stay);
+        Assert.True(stay!.ContactCount >= 2, $"{stay.ContactCount} points");
+        Assert.Contains(stay.Contacts, p => p.Normal.X > 0.3f);
+        Assert.Contains(stay.Contacts, p => p.Normal.X < -0.3f);
+    }
+
+    [Fact]
+    public void SwitchingToATriggerWhileTouchingExitsTheCollisionAndEntersTheTrigger()
+    {
+        using HeadlessHost host = Host();
+        Box(new Vector2(0, 0), new Vector2(10, 1), name: "floor");
+        GameObject ball = Ball(new Vector2(0, 1), 0.5f);
+        ContactLog log = ball.AddComponent<ContactLog>();
+        host.Step(5);
+        ball.GetComponent<Rigidbody2D>()!.GravityScale = 0f;
+        ball.GetComponent<Rigidbody2D>()!.Velocity = Vector2.Zero;
+        ball.GetComponent<CircleCollider2D>()!.IsTrigger = true;
+        host.Step(2);
+        Assert.Equal(new[] { "enter floor", "exit floor", "trigger enter floor" }, log.Events.Where(e => !e.Contains("stay")).ToArray());
+    }
+
+    private sealed class StayProbe : Behaviour, ICollisionStay2D
+    {
+        public Action<Collision2D>? Seen;
+
+        public void OnCollisionStay2D(Collision2D collision) => Seen?.Invoke(collision);
     }
 }

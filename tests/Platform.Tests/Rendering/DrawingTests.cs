@@ -161,25 +161,25 @@ public class DrawingTests
     }
 
     [Fact]
-    public void CameraCaptureReadsThePictureBackAndNeedsADevice()
+    public void CameraSnapshotReadsThePictureBackAndNeedsADevice()
     {
         using (var headless = new HeadlessHost())
         {
             var cam = new GameObject("cam").AddComponent<Camera>();
-            Assert.Null(CameraCapture.Capture(cam, new RenderTexture(8, 4)));
+            Assert.Null(CameraSnapshots.Capture(cam, new RenderTexture(8, 4)));
         }
         (HeadlessHost host, RecordingDevice device) = Setup();
         using (host)
         {
             Camera cam = Camera.Main!;
             var rt = new RenderTexture(8, 4);
-            Texture2D? picture = CameraCapture.Capture(cam, rt);
+            Texture2D? picture = CameraSnapshots.Capture(cam, rt);
             Assert.NotNull(picture);
             Assert.Equal(8, picture!.Width);
             Assert.Equal(new Color32(1, 2, 3, 255), picture.GetPixel(7, 3));
             Assert.Null(cam.TargetTexture);
             string file = Path.Combine(host.DataDir, "shots", "cam.png");
-            Assert.True(CameraCapture.CaptureToFile(cam, 8, 4, file));
+            Assert.True(CameraSnapshots.CaptureToFile(cam, 8, 4, file));
             Assert.Equal(picture.Pixels, Png.Load(file).Pixels);
             Assert.Equal(720, device.Width);
         }

@@ -29,8 +29,6 @@ public partial class game_controller
             SetAnimatorBool(swapperObj, "swap_forget", false);
         }
 
-        // 2. the trench scroll comes with the trench mode
-
         // 3. queue refresh
         if (!levelEditorMode && !bl_trench_mode)
         {
@@ -147,7 +145,7 @@ public partial class game_controller
             }
         }
 
-        // 8. the lightning chain comes with the special kinds
+        // 8. lightning chain
         LightningStep(dt);
 
         // 9. end of level hand-off

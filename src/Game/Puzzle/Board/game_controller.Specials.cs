@@ -256,10 +256,7 @@ public partial class game_controller
         }
     }
 
-    /// <summary>
-    /// A collected rune: the rune flight to the counter comes with the HUD; until then the rune
-    /// counts at once, and an extra-turn rune adds its 10 glimmets.
-    /// </summary>
+    /// <summary>A collected rune counts at once; an extra-turn rune adds its 10 glimmets to drop.</summary>
     internal void LaunchRune(glimmet_script g)
     {
         if (g.special_id == 2)

@@ -252,7 +252,7 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
         bool editorBoard = gc != null && gc.levelEditorMode;
         Camera? cam = Camera.Main;
 
-        // 1. trench counting comes with the trench mode
+        // 1. trench mode: counted once it scrolls into view
         if (trench && gc!.bl_scrolling && !blt_id_added && cam != null)
         {
             float bottom = cam.ScreenToWorldPoint(Vector3.Zero).Y;
@@ -269,8 +269,6 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
             shadow_alpha += dt;
             SetSpriteColor(shadow_obj, new Color(1f, 1f, 1f, shadow_alpha));
         }
-
-        // 3. editor handlers come with the level editor
 
         // 4. kelp sway
         cant_place_yet = false;

@@ -7,8 +7,9 @@ namespace Game.Scenes.Dev;
 
 /// <summary>
 /// Builds "physics_demo": a hundred circles poured into a bowl of static shapes, under an
-/// orthographic camera. Pressing lifts the circles near the pointer. A developer's check that
-/// bodies, contacts, sprites, lines and trails work together in the window.
+/// orthographic camera. Pressing lifts the circles near the pointer; P writes what the camera sees
+/// to "physics_demo.png" in the data folder (or, at frame 100, to the file of the --capture option).
+/// A developer's check that bodies, contacts, sprites, lines, trails and captures work together.
 /// </summary>
 public static class PhysicsDemoScene
 {
@@ -38,8 +39,8 @@ public static class PhysicsDemoScene
         rim.StartColor = new Color(0.55f, 0.8f, 0.9f);
         rim.EndColor = new Color(0.3f, 0.55f, 0.75f);
 
-        Shelf("Shelf Left", new Vector2(-1.9f, 2.6f), new Vector2(2.4f, 0.3f), -18f);
-        Shelf("Shelf Right", new Vector2(1.9f, 0.6f), new Vector2(2.4f, 0.3f), 18f);
+        Shelf("Shelf Left", new Vector2(-2.5f, 2.6f), new Vector2(2.2f, 0.3f), -18f);
+        Shelf("Shelf Right", new Vector2(2.5f, 0.6f), new Vector2(2.2f, 0.3f), 18f);
         Peg(new Vector2(-1.2f, -1.0f), 0.3f);
         Peg(new Vector2(1.3f, -1.6f), 0.35f);
         Peg(new Vector2(0f, 4.2f), 0.25f);
@@ -51,6 +52,7 @@ public static class PhysicsDemoScene
         text.Text = "100 circles";
         text.CharacterSize = 0.6f;
         text.Color = new Color(0.9f, 0.95f, 1f);
+        text.SortingOrder = 2;
 
         var pour = new GameObject("Pour");
         pour.AddComponent<Pour>().Count = 100;
@@ -105,13 +107,14 @@ public static class PhysicsDemoScene
         private IEnumerator Drop()
         {
             var random = new Random(7);
+            var material = new PhysicsMaterial2D("circle", 0.3f, 0.2f);
             for (int i = 0; i < Count; i++)
             {
                 float radius = 0.22f + (float)random.NextDouble() * 0.14f;
                 var go = new GameObject("Circle " + i);
-                go.Transform.Position = new Vector3(-1.2f + (float)random.NextDouble() * 2.4f, 7.5f + (i % 5) * 0.5f, 0f);
+                go.Transform.Position = new Vector3(-1.5f + (i % 5) * 0.75f + (float)random.NextDouble() * 0.1f, 5.2f + (i % 20 / 5) * 0.75f, 0f);
                 var body = go.AddComponent<Rigidbody2D>();
-                body.SharedMaterial = new PhysicsMaterial2D("circle", 0.3f, 0.2f);
+                body.SharedMaterial = material;
                 go.AddComponent<CircleCollider2D>().Radius = radius;
                 var sr = go.AddComponent<SpriteRenderer>();
                 sr.Sprite = ShapeSprites.Circle();
@@ -126,16 +129,29 @@ public static class PhysicsDemoScene
                     trail.StartColor = new Color(sr.Color.R * 1.6f, sr.Color.G * 1.6f, sr.Color.B * 1.6f, 0.6f);
                     trail.EndColor = sr.Color.WithAlpha(0f);
                 }
-                if (i % 5 == 4)
+                if (i % 20 == 19)
                 {
-                    yield return new WaitForSeconds(0.1f);
+                    yield return new WaitForSeconds(0.25f);
                 }
             }
         }
 
         protected override void Update()
         {
-            if (!Input.GetMouseButtonDown(0) || Camera.Main is not { } cam)
+            if (Camera.Main is not { } cam)
+            {
+                return;
+            }
+            bool asked = ProgramOptions.Current.Extra.TryGetValue("capture", out string? file) && Time.FrameCount == 100;
+            if (Input.GetKeyDown(KeyCode.P) || asked)
+            {
+                string target = asked ? file! : Path.Combine(Application.PersistentDataPath, "physics_demo.png");
+                if (CameraSnapshots.CaptureToFile(cam, 360, 640, target))
+                {
+                    Debug.Log("physics_demo: captured " + target);
+                }
+            }
+            if (!Input.GetMouseButtonDown(0))
             {
                 return;
             }

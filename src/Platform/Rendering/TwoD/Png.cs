@@ -303,45 +303,45 @@ public static class Png
             switch (colorType)
             {
                 case 0:
-                {
-                    byte g = (byte)Sample(row, x, 0);
-                    byte a = 255;
-                    if (trns is { Length: >= 2 })
                     {
-                        int key = (trns[0] << 8) | trns[1];
-                        int raw = depth == 16 ? RawSample16(row, x, 0) : depth == 8 ? row[x] : RawLow(row, x);
-                        a = raw == key ? (byte)0 : (byte)255;
+                        byte g = (byte)Sample(row, x, 0);
+                        byte a = 255;
+                        if (trns is { Length: >= 2 })
+                        {
+                            int key = (trns[0] << 8) | trns[1];
+                            int raw = depth == 16 ? RawSample16(row, x, 0) : depth == 8 ? row[x] : RawLow(row, x);
+                            a = raw == key ? (byte)0 : (byte)255;
+                        }
+                        return new Color32(g, g, g, a);
                     }
-                    return new Color32(g, g, g, a);
-                }
                 case 2:
-                {
-                    byte r = (byte)Sample(row, x, 0), g = (byte)Sample(row, x, 1), b = (byte)Sample(row, x, 2);
-                    byte a = 255;
-                    if (trns is { Length: >= 6 })
                     {
-                        bool match = depth == 16
-                            ? RawSample16(row, x, 0) == ((trns[0] << 8) | trns[1]) && RawSample16(row, x, 1) == ((trns[2] << 8) | trns[3]) && RawSample16(row, x, 2) == ((trns[4] << 8) | trns[5])
-                            : r == trns[1] && g == trns[3] && b == trns[5];
-                        a = match ? (byte)0 : (byte)255;
+                        byte r = (byte)Sample(row, x, 0), g = (byte)Sample(row, x, 1), b = (byte)Sample(row, x, 2);
+                        byte a = 255;
+                        if (trns is { Length: >= 6 })
+                        {
+                            bool match = depth == 16
+                                ? RawSample16(row, x, 0) == ((trns[0] << 8) | trns[1]) && RawSample16(row, x, 1) == ((trns[2] << 8) | trns[3]) && RawSample16(row, x, 2) == ((trns[4] << 8) | trns[5])
+                                : r == trns[1] && g == trns[3] && b == trns[5];
+                            a = match ? (byte)0 : (byte)255;
+                        }
+                        return new Color32(r, g, b, a);
                     }
-                    return new Color32(r, g, b, a);
-                }
                 case 3:
-                {
-                    int i = Sample(row, x, 0);
-                    if (i * 3 + 2 >= palette!.Length)
                     {
-                        throw new InvalidDataException("palette index out of range");
+                        int i = Sample(row, x, 0);
+                        if (i * 3 + 2 >= palette!.Length)
+                        {
+                            throw new InvalidDataException("palette index out of range");
+                        }
+                        byte a = trns != null && i < trns.Length ? trns[i] : (byte)255;
+                        return new Color32(palette[i * 3], palette[i * 3 + 1], palette[i * 3 + 2], a);
                     }
-                    byte a = trns != null && i < trns.Length ? trns[i] : (byte)255;
-                    return new Color32(palette[i * 3], palette[i * 3 + 1], palette[i * 3 + 2], a);
-                }
                 case 4:
-                {
-                    byte g = (byte)Sample(row, x, 0);
-                    return new Color32(g, g, g, (byte)Sample(row, x, 1));
-                }
+                    {
+                        byte g = (byte)Sample(row, x, 0);
+                        return new Color32(g, g, g, (byte)Sample(row, x, 1));
+                    }
                 default:
                     return new Color32((byte)Sample(row, x, 0), (byte)Sample(row, x, 1), (byte)Sample(row, x, 2), (byte)Sample(row, x, 3));
             }

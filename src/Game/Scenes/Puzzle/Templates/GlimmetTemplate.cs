@@ -9,8 +9,12 @@ public static class GlimmetTemplate
 {
     public const string Path = "Puzzle/glimmet";
 
-    /// <summary>Physics layers: glimmets, tiles, and the trigger areas the landing guide looks through.</summary>
-    public const int GlimmetLayer = 1, TileLayer = 2, TriggerLayer = 16;
+    /// <summary>
+    /// Physics layers: glimmets on the default layer; tiles on 3, among the layers a trench filler
+    /// row keeps clear of (layer 2 is the one rays and queries ignore); the trigger areas on 16,
+    /// which the landing guide looks through.
+    /// </summary>
+    public const int GlimmetLayer = 0, TileLayer = 3, TriggerLayer = 16;
 
     /// <summary>The solid circle, in the piece's local units (the piece is scaled by glimmet_scale).</summary>
     public const float ColliderRadius = 1.92f;

@@ -3,18 +3,19 @@ using Platform.Timing;
 namespace Platform.Rendering.TwoD;
 
 /// <summary>Draws a camera into a picture on demand, reads it back and writes it as PNG.</summary>
-public static class CameraCapture
+public static class CameraSnapshots
 {
     /// <summary>
     /// Draws <paramref name="camera"/> into <paramref name="target"/> now and returns the picture
-    /// (rows from the top). Without a graphics device (headless) nothing can be drawn: null.
+    /// (rows from the top). Without a graphics device nothing can be drawn: null (a headless host
+    /// that needs pictures installs a <see cref="SoftwareGraphicsDevice"/>).
     /// </summary>
     public static Texture2D? Capture(Camera camera, RenderTexture target)
     {
         IGraphicsDevice? g = Engine.Current.Graphics;
         if (g == null)
         {
-            Debug.LogWarning("CameraCapture: no graphics device, nothing drawn");
+            Debug.LogWarning("CameraSnapshots: no graphics device, nothing drawn");
             return null;
         }
         RenderTexture? old = camera.TargetTexture;
