@@ -63,7 +63,12 @@ public class SmallTileTests
     [InlineData(-2f, true)]
     public void In_the_trench_a_rock_less_than_four_units_below_the_dropper_is_removed(float y, bool stays)
     {
-        using TileBoard b = TileBoard.Load($"glimmets_left 10\nframe\ntile trench_rock 0 {y.ToString(System.Globalization.CultureInfo.InvariantCulture)}", beforeStart: gc => gc.bl_trench_mode = true);
+        using TileBoard b = TileBoard.Load($"glimmets_left 10\nframe\ntile trench_rock 0 {y.ToString(System.Globalization.CultureInfo.InvariantCulture)}", beforeStart: gc =>
+        {
+            gc.bl_trench_mode = true;
+            // Past the run's first segment load, which starts the descent on an empty board.
+            gc.bl_trench_init = true;
+        });
         b.Host.Step();
 
         bool present = b.Board.planted_shapes_obj!.Transform.Children.Any(t => t.GameObject.Name.StartsWith("trench_rock", StringComparison.Ordinal));
