@@ -94,7 +94,9 @@ internal sealed class BoardDriver : IDisposable
     {
         Host.Step(10);
         Host.StepUntil(() => Board.level_clear || Board.level_failed
-            || (Board.glimmet_movement.Count == 0 && Board.glimmet_lock < 0f && Glimmets.All(g => !g.isMatching && !g.shrink && !g.remove)), maxFrames);
+            || (Board.glimmet_movement.Count == 0 && Board.glimmet_lock < 0f && Glimmets.All(g => !g.isMatching && !g.shrink && !g.remove)
+                // the last rune's flight holds the dropper until it wins the level
+                && (!Board.dropper_freeze || Board.glimmets_left == 0)), maxFrames);
     }
 
     public void Dispose()

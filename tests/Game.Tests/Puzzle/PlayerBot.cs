@@ -20,6 +20,9 @@ internal sealed class PlayerBot
 
     public int Drops { get; private set; }
 
+    /// <summary>The board it played on, kept when a finished level hands over to a new one.</summary>
+    public game_controller? Played { get; private set; }
+
     public List<string> Trace { get; } = new();
 
     /// <summary>Whether it taps the powerup buttons.</summary>
@@ -32,11 +35,19 @@ internal sealed class PlayerBot
     public bool Play(int maxDrops = 200)
     {
         _d.Host.StepUntil(() => _d.RevealDone && _d.Board.glimmet_lock < 0f, 600);
-        while (!_d.Board.level_clear && !_d.Board.level_failed && Drops < maxDrops)
+        // A finished level hands over and the board may be built anew; that is the end of this play.
+        game_controller board = _d.Board;
+        Played = board;
+        while (!board.level_clear && !board.level_failed && Drops < maxDrops)
         {
+            if (game_controller.Instance != board)
+            {
+                Trace.Add("board replaced before the level ended");
+                return false;
+            }
             if (_d.Board.glimmets_left <= 0)
             {
-                _d.Host.StepUntil(() => _d.Board.level_clear || _d.Board.level_failed, 900);
+                _d.Host.StepUntil(() => board.level_clear || board.level_failed, 900);
                 break;
             }
             if (UsePowerups && TryPowerup())
@@ -59,8 +70,8 @@ internal sealed class PlayerBot
             Drops++;
             _d.Settle();
         }
-        _d.Host.StepUntil(() => _d.Board.level_clear || _d.Board.level_failed, 120);
-        return _d.Board.level_clear;
+        _d.Host.StepUntil(() => board.level_clear || board.level_failed, 120);
+        return board.level_clear;
     }
 
     private (float X, float Score) Best(int kind)
@@ -112,8 +123,8 @@ internal sealed class PlayerBot
             (PowerupsController.KIND_JELLYFISH, pc.bJellyfishFilled && !pc.usedJelly && runes, pc.jellyfishFillMask, (_, _) => 1f, 0.5f),
             (PowerupsController.KIND_COLORCLEAR, pc.bColorclearFilled && !pc.usedColorclear, pc.colorclearFillMask, (_, g) => all.Count(o => o.id == g.id && !o.hasColorLock), 4f),
             (PowerupsController.KIND_BOMB, pc.bBombFilled && !pc.usedBomb, pc.bombFillMask, (p, _) => all.Count(o => Vector2.Distance(Flat(o), p) < 2f), 4f),
+            (PowerupsController.KIND_RAINBOW, pc.bRainbowFilled && !pc.usedRainbow, pc.rainbowFillMask, (p, g) => all.Count(o => o.id == g.id && Vector2.Distance(Flat(o), p) < 1.05f), 1.8f),
             (PowerupsController.KIND_LIGHTNING, pc.bLightningFilled && !pc.usedLightning, pc.lightningFillMask, (_, _) => all.Count >= 4 ? 1f : 0f, 0.5f),
-            (PowerupsController.KIND_RAINBOW, pc.bRainbowFilled && !pc.usedRainbow, pc.rainbowFillMask, (p, g) => all.Count(o => o.id == g.id && Vector2.Distance(Flat(o), p) < 1.05f), 2f),
         };
         foreach ((int kind, bool ready, GameObject? mask, Func<Vector2, glimmet_script, float> value, float worth) in offers)
         {

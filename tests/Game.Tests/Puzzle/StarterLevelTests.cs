@@ -34,9 +34,15 @@ public class StarterLevelTests
         int budget = d.Board.glimmets_left;
         var bot = new PlayerBot(d) { UsePowerups = powerups };
         bool won = bot.Play();
-        Assert.True(won, $"{d.Board.levelName} not won after {bot.Drops} drops of {budget}: {string.Join("; ", bot.Trace)}; left {string.Join(",", d.Glimmets.Select(g => g.id + "@" + g.Transform.Position.X.ToString("F1")))}");
-        Assert.True(bot.Drops <= budget);
+        Assert.True(won, $"{bot.Played!.levelName} not won after {bot.Drops} drops of {budget}: {string.Join("; ", bot.Trace)}; left {string.Join(",", d.Glimmets.Select(g => g.id + "@" + g.Transform.Position.X.ToString("F1")))}");
+        Assert.True(bot.Drops <= budget, $"{bot.Drops} drops of {budget}: {string.Join("; ", bot.Trace)}");
         Assert.Empty(d.Host.Errors);
+        Assert.DoesNotContain(bot.Trace, t => t.StartsWith("tap", StringComparison.Ordinal));
+        if (bot.Played!.runeStartCount > 0)
+        {
+            // a rune level is won by its runes, every one of them collected
+            Assert.Equal(-1, bot.Played.special_id_count);
+        }
         return bot;
     }
 
@@ -54,5 +60,27 @@ public class StarterLevelTests
     {
         using var d = new BoardDriver(level, testMode: false, seed: seed, progress: Equipped);
         PlayAndAssertWon(d, powerups: true);
+    }
+
+    [Theory]
+    [InlineData("c01_l02", 1, PowerupsController.KIND_HAMMER, null)]
+    [InlineData("c01_l03", 1, PowerupsController.KIND_JELLYFISH, "jellyfish")]
+    [InlineData("c01_l03", 1, PowerupsController.KIND_BOMB, "bomb")]
+    [InlineData("c01_l01", 1, PowerupsController.KIND_LIGHTNING, "lightning")]
+    [InlineData("c01_l01", 1, PowerupsController.KIND_RAINBOW, "rainbow")]
+    [InlineData("c01_l06", 1, PowerupsController.KIND_COLORCLEAR, "colorclear")]
+    public void PlayerBotDropsEachPowerupFromItsHudButton(string level, int seed, int kind, string? id)
+    {
+        using var d = new BoardDriver(level, testMode: false, seed: seed, progress: Equipped);
+        PlayerBot bot = PlayAndAssertWon(d, powerups: true);
+        Assert.Contains(kind, bot.PowerupsDropped);
+        if (id != null)
+        {
+            // the drop used the player's own record: it recharges from now, and that was saved
+            SaveSystem.PowerupSave record = SaveSystem.Instance!.progressData!.powerupSaves!.Single(s => s.id == id);
+            Assert.Equal(PowerupSpot.PowerupState.CHARGING, record.state);
+            Assert.Equal(1, record.count);
+            Assert.Contains("Saving meta progress.", d.Host.Log);
+        }
     }
 }
