@@ -133,10 +133,14 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
         {
             rb.SyncFromTransform();
         }
-        // A rebuild may add or drop colliders while we walk them.
-        for (int i = 0; i < _colliders.Count; i++)
+        // A rebuild drops and re-adds a collider while we walk them: walk a copy, or the one after it
+        // would keep its old shape for a step.
+        foreach (Collider2D c in _colliders.ToArray())
         {
-            _colliders[i].SyncFromTransform();
+            if (!c.IsDestroyed)
+            {
+                c.SyncFromTransform();
+            }
         }
     }
 

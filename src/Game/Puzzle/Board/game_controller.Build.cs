@@ -217,7 +217,8 @@ public partial class game_controller
             ed.mirror = row.mirror;
             ed.tileValue = row.TileValue;
         }
-        go.Transform.LocalScale = new Vector3(row.mirror * 0.5f, 0.5f, 0f);
+        // A depth scale of 0 would make the transform singular for the tile's moving parts; tiles are flat, so 1 serves.
+        go.Transform.LocalScale = new Vector3(row.mirror * 0.5f, 0.5f, 1f);
         if (go.Transform.ChildCount > 0)
         {
             go.Transform.GetChild(0).LocalRotation = Quat.Euler(0f, 0f, row.rotation);

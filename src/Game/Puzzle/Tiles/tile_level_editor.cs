@@ -5,7 +5,7 @@ namespace Game.Puzzle;
 /// parameter. Outside the editor's board it removes itself at the end of its first frame, so
 /// components made in the same frame can still read <see cref="tileValue"/>.
 /// </summary>
-public class tile_level_editor : Behaviour
+public partial class tile_level_editor : Behaviour
 {
     public int ID;
     public float mirror = 1f;

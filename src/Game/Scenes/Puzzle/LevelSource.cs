@@ -17,7 +17,7 @@ namespace Game.Scenes.Puzzle;
 /// line -2 1.5 r b           glimmets at height 1.5, from x -2, 0.96 apart
 /// </code>
 /// Glimmet codes: b blue, g green, p purple, r red, y yellow, k black, w white, o orange, s stone,
-/// or a kind number; "." leaves a gap. Suffixes: "*" rune, "~" kelp, "@" holder, "!3b" a colour
+/// or a kind number; "." leaves a gap. Suffixes: "*" rune, "~" kelp, "@" holder, "@@" holder with its shell, "!3b" a colour
 /// lock of blue needing 3.
 /// </summary>
 public static class LevelSource
@@ -183,6 +183,8 @@ public static class LevelSource
                     g.has_kelp = true;
                     break;
                 case '@':
+                    // A second "@" adds the two-part shell.
+                    g.has_holder2 = g.has_holder;
                     g.has_holder = true;
                     break;
                 case '!':

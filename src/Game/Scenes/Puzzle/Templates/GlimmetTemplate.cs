@@ -132,6 +132,7 @@ public static class GlimmetTemplate
                 default: g.colorclear_powerup_prefab = t; break;
             }
         }
+        Tiles.HolderTemplate.Build(root, g);
         return root;
     }
 

@@ -13,8 +13,8 @@ public static class TileTemplates
     private static readonly Color Rock = new(0.45f, 0.5f, 0.58f);
     private static readonly Color Sand = new(0.85f, 0.75f, 0.5f);
 
-    /// <summary>The tiles by id: 0 plank, 1 long plank, 2 wall, 3 peg, 4 block, 5 floor.</summary>
-    public static readonly (string Name, Func<GameObject> Build)[] Tiles =
+    /// <summary>The tiles by id: 0 plank, 1 long plank, 2 wall, 3 peg, 4 block, 5 floor, then the special tiles.</summary>
+    public static readonly (string Name, Func<GameObject> Build)[] Tiles = new (string Name, Func<GameObject> Build)[]
     {
         ("plank", () => Box("plank", 8f, 0.8f, Coral)),
         ("long_plank", () => Box("long_plank", 16f, 0.8f, Coral)),
@@ -22,7 +22,7 @@ public static class TileTemplates
         ("peg", () => Peg()),
         ("block", () => Box("block", 2f, 2f, Rock)),
         ("floor", () => Box("floor", 40f, 1.2f, Sand)),
-    };
+    }.Concat(Game.Scenes.Puzzle.Tiles.SpecialTileTemplates.Tiles).ToArray();
 
     public static Template?[] All { get; private set; } = Array.Empty<Template?>();
 

@@ -1,0 +1,93 @@
+namespace Game.Puzzle;
+
+/// <summary>What the tile behaviours ask of the board around them: randomness, the editor's presence, the physics mode.</summary>
+internal static class TileRules
+{
+    private static readonly Random Fallback = new();
+
+    private static Random Rng => game_controller.Instance?.Rng ?? Fallback;
+
+    /// <summary>A uniform value in [min, max].</summary>
+    public static float Range(float min, float max) => min + (float)Rng.NextDouble() * (max - min);
+
+    /// <summary>A uniform whole number in [min, max).</summary>
+    public static int Range(int min, int max) => Rng.Next(min, max);
+
+    /// <summary>The level editor's controller exists (only in its own scene).</summary>
+    public static bool LevelEditorPresent => PuzzleNeighbours.LevelDesignerPresent;
+
+    /// <summary>The board is the editor's board: tiles stay inert there.</summary>
+    public static bool EditorBoard => game_controller.Instance?.levelEditorMode ?? false;
+
+    /// <summary>Physics runs in its normal fixed steps (the editor's simulation switch turns it to script stepping).</summary>
+    public static bool PhysicsRunsNormally => Physics2D.SimulationMode == SimulationMode2D.FixedUpdate;
+
+    /// <summary>Marks the editor's level as changed; without an editor nothing is there to mark.</summary>
+    public static void MarkLevelChanged()
+    {
+    }
+
+    /// <summary>
+    /// Brings every collider to its transform now. The level build scales a tile after making it,
+    /// and the physics' own pre-step sync can leave the collider after each reshaped one a step
+    /// behind at its full size; a second pass catches those, so no tile touches anything at a size
+    /// it never has.
+    /// </summary>
+    public static void SettleShapes()
+    {
+        Physics2D.SyncTransforms();
+        Physics2D.SyncTransforms();
+    }
+
+    /// <summary>A unit vector, or zero for a vector too short to have a direction.</summary>
+    public static Vector2 Unit(Vector2 v)
+    {
+        float len = v.Length();
+        return len > 1e-5f ? v / len : Vector2.Zero;
+    }
+
+    public static Vector3 Unit(Vector3 v)
+    {
+        float len = v.Length();
+        return len > 1e-5f ? v / len : Vector3.Zero;
+    }
+
+    public static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+
+    /// <summary>
+    /// The impact force of a contact that has just begun. A fast body caught by the continuous
+    /// sweep reports no solver impulse in the step its contact begins; its impact is then what
+    /// stopping its approach would take: mass times approach speed times (1 + bounce), per step.
+    /// </summary>
+    public static float ImpactForce(Collision2D collision)
+    {
+        float reported = collision.GetImpactForce();
+        if (reported > 0f || collision.ContactCount == 0)
+        {
+            return reported;
+        }
+        ContactPoint2D p = collision.GetContact(0);
+        float approach = Vector2.Dot(collision.RelativeVelocity, p.Normal);
+        Rigidbody2D? other = collision.Rigidbody;
+        if (approach <= 0f || other == null || other.BodyType != RigidbodyType2D.Dynamic)
+        {
+            return 0f;
+        }
+        float bounce = MathF.Max(collision.Collider.SharedMaterial?.Bounciness ?? 0f, collision.OtherCollider.SharedMaterial?.Bounciness ?? 0f);
+        return other.Mass * approach * (1f + bounce) / Time.FixedDeltaTime;
+    }
+
+    /// <summary>The glimmet whose collider this is, or null.</summary>
+    public static glimmet_script? GlimmetOf(Collider2D? c) => c == null ? null : c.GameObject.GetComponent<glimmet_script>();
+
+    /// <summary>A glimmet is loose when nothing pins it: no kelp, holder, two-part holder or colour lock.</summary>
+    public static bool IsLoose(glimmet_script g) => !g.has_kelp && !g.has_holder && !g.has_holder2 && !g.hasColorLock;
+
+    public static void SetColor(SpriteRenderer? r, Color c)
+    {
+        if (r != null)
+        {
+            r.Color = c;
+        }
+    }
+}
