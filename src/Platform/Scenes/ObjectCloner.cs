@@ -1,6 +1,6 @@
-using Platform.Timing;
 using System.Collections;
 using System.Reflection;
+using Platform.Timing;
 
 namespace Platform.Scenes;
 

@@ -1,5 +1,5 @@
-using Platform.Timing;
 using Platform.Content;
+using Platform.Timing;
 
 namespace Platform.Scenes;
 

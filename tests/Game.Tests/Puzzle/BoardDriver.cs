@@ -15,9 +15,19 @@ internal sealed class BoardDriver : IDisposable
     private readonly string? _fixture;
 
     /// <summary>A board on a level: a shipped one by name, or a fixture written in the level source language.</summary>
-    public BoardDriver(string level, bool testMode = true, int seed = 1, string? source = null)
+    /// <param name="progress">When given, the board plays for a saved player whose progress record it shapes (owned powerups, tutorial state).</param>
+    public BoardDriver(string level, bool testMode = true, int seed = 1, string? source = null, Action<SaveSystem.ProgressData>? progress = null)
     {
         Host = GameHost.Create();
+        if (progress != null)
+        {
+            ChapterAssets.Register();
+            Resources.Refresh();
+            SaveSystem save = new GameObject("SaveSystem").AddComponent<SaveSystem>();
+            EngineObject.DontDestroyOnLoad(save.GameObject);
+            save.LoadData();
+            progress(save.progressData!);
+        }
         if (source != null)
         {
             _fixture = "Levels/" + level;
@@ -61,6 +71,15 @@ internal sealed class BoardDriver : IDisposable
         Host.StepUntil(() => !Board.request_glimmet_drop, 60);
     }
 
+    /// <summary>Taps an object of the board drawn in the world (a HUD button).</summary>
+    public void Tap(GameObject target)
+    {
+        Host.Input.PointerDown(ScreenOf(target.Transform.Position));
+        Host.Step();
+        Host.Input.PointerUp();
+        Host.Step();
+    }
+
     /// <summary>Presses the swapper.</summary>
     public void PressSwapper()
     {
@@ -75,7 +94,9 @@ internal sealed class BoardDriver : IDisposable
     {
         Host.Step(10);
         Host.StepUntil(() => Board.level_clear || Board.level_failed
-            || (Board.glimmet_movement.Count == 0 && Board.glimmet_lock < 0f && Glimmets.All(g => !g.isMatching && !g.shrink && !g.remove)), maxFrames);
+            || (Board.glimmet_movement.Count == 0 && Board.glimmet_lock < 0f && Glimmets.All(g => !g.isMatching && !g.shrink && !g.remove)
+                // the last rune's flight holds the dropper until it wins the level
+                && (!Board.dropper_freeze || Board.glimmets_left == 0)), maxFrames);
     }
 
     public void Dispose()
