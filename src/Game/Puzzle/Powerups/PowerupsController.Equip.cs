@@ -103,15 +103,7 @@ public partial class PowerupsController
         {
             DestroyGlimmetEffect();
             RestoreQueue(gc);
-            if (!game_controller.TestMode() && save != null)
-            {
-                save.state = PowerupSpot.PowerupState.ACTIVE;
-                Store(save);
-            }
-            value = 1f;
-            SetFilled(mask, true);
-            filled = true;
-            use = false;
+            Refill(game_controller.TestMode(), mask, ref value, ref filled, ref use, save);
         }
     }
 

@@ -349,20 +349,26 @@ public partial class PowerupsController : Singleton<PowerupsController>
         if (Began(_swapBackHeld, slot, gc.swap && gc.next_id == kind))
         {
             Debug.Log(refillLine);
-            if (!test && save != null)
-            {
-                save.state = PowerupSpot.PowerupState.ACTIVE;
-                Store(save);
-            }
-            value = 1f;
-            SetFilled(mask, true);
-            filled = true;
-            use = false;
+            Refill(test, mask, ref value, ref filled, ref use, save);
         }
         if (Began(_dropHeld, slot, gc.request_glimmet_drop && gc.next_id == kind))
         {
             UseUp(test, mask, ref value, ref filled, ref use, ref used, save);
         }
+    }
+
+    /// <summary>The powerup goes back to full and waiting, and its saved state to active (not in test play).</summary>
+    private static void Refill(bool test, GameObject? mask, ref float value, ref bool filled, ref bool use, SaveSystem.PowerupSave? save)
+    {
+        if (!test && save != null)
+        {
+            save.state = PowerupSpot.PowerupState.ACTIVE;
+            Store(save);
+        }
+        value = 1f;
+        SetFilled(mask, true);
+        filled = true;
+        use = false;
     }
 
     private static void UseUp(bool test, GameObject? mask, ref float value, ref bool filled, ref bool use, ref bool used, SaveSystem.PowerupSave? save)

@@ -1,3 +1,4 @@
+using Platform.Rendering;
 using Game.Core;
 using Game.Puzzle;
 using Game.Scenes.Puzzle;
@@ -38,6 +39,17 @@ public sealed class HudFixture : IDisposable
     public PuzzleTutorial Tutorial => Board.puzzleTutorial!.GetComponent<PuzzleTutorial>()!;
 
     public UIElementAligner Aligner => Board.UIElementsObject!.GetComponent<UIElementAligner>()!;
+
+    /// <summary>Aims at a world x, holds for three frames and releases, as a person drops.</summary>
+    public void DropAt(float worldX)
+    {
+        Camera cam = Board.puzzleCam!;
+        Vector3 s = cam.WorldToScreenPoint(new Vector3(worldX, 0f, 0f));
+        Host.Input.PointerDown(new Vector2(s.X, s.Y));
+        Host.Step(3);
+        Host.Input.PointerUp();
+        Host.Step();
+    }
 
     public void Dispose()
     {

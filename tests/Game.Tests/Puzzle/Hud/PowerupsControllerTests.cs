@@ -27,12 +27,7 @@ public class PowerupsControllerTests
 
     private static void DropAt(HudFixture f, float worldX)
     {
-        Camera cam = f.Board.puzzleCam!;
-        Vector3 s = cam.WorldToScreenPoint(new Vector3(worldX, 0f, 0f));
-        f.Host.Input.PointerDown(new Vector2(s.X, s.Y));
-        f.Host.Step(3);
-        f.Host.Input.PointerUp();
-        f.Host.Step();
+        f.DropAt(worldX);
         Assert.True(f.Host.StepUntil(() => !f.Board.request_glimmet_drop, 300));
     }
 

@@ -10,16 +10,6 @@ namespace Game.Tests.Puzzle.Hud;
 
 public class PuzzleTutorialTests
 {
-    private static void DropAt(HudFixture f, float worldX)
-    {
-        Camera cam = f.Board.puzzleCam!;
-        Vector3 s = cam.WorldToScreenPoint(new Vector3(worldX, 0f, 0f));
-        f.Host.Input.PointerDown(new Vector2(s.X, s.Y));
-        f.Host.Step(3);
-        f.Host.Input.PointerUp();
-        f.Host.Step();
-    }
-
     private static string ShownTerm(HudFixture f) => f.Tutorial.tutorialText!.GetComponent<Localize>()!.Term;
 
     private static string ShownText(HudFixture f) => f.Tutorial.tutorialText!.GetComponentInChildren<Text>(true)!.Value;
@@ -53,7 +43,7 @@ public class PuzzleTutorialTests
         Assert.Equal(t.dropAnchor!.Transform.Position.X, t.tapCircle.Transform.Position.X, 3);
         Assert.True(t.tutorialFade!.GetBool("fade"));
 
-        DropAt(f, 1f);
+        f.DropAt(1f);
         Assert.False(t.tapHand!.ActiveSelf);
         Assert.False(t.tutorialFade.GetBool("fade"));
         f.Host.StepSeconds(2f);
@@ -66,7 +56,7 @@ public class PuzzleTutorialTests
 
         // only the swap moves this step on
         int before = f.Board.glimmets_left;
-        DropAt(f, 1f);
+        f.DropAt(1f);
         f.Host.StepSeconds(1f);
         Assert.Equal(before, f.Board.glimmets_left);
         Assert.Equal(State.SWAP, f.Progress.puzzleTutorialState);
@@ -75,12 +65,12 @@ public class PuzzleTutorialTests
         Assert.False(f.Board.dropper_freeze);
         Assert.Equal("PUZZLE_TUT_003", ShownTerm(f));
 
-        DropAt(f, -1f);
+        f.DropAt(-1f);
         WaitForStep(f, State.RUNE, 4f);
         Assert.Equal("PUZZLE_TUT_004", ShownTerm(f));
         Assert.Equal(t.runeAnchor!.Transform.Position.Y, t.tapCircle.Transform.Position.Y, 3);
 
-        DropAt(f, 2f);
+        f.DropAt(2f);
         Assert.True(f.Host.StepUntil(() => f.Progress.puzzleTutorialState == State.FINISHED, 300), $"{f.Progress.puzzleTutorialState} left={f.Board.glimmets_left} clear={f.Board.level_clear} failed={f.Board.level_failed} lock={f.Board.glimmet_lock} ctl={f.Board.bControlsDisabled} blocked={f.Board.bTutorialBlocked} {t.bSwitchToNextState}");
         Assert.Contains("Tutorial Finished!", f.Host.Log);
         Assert.Equal(State.FINISHED, SavedState());
