@@ -1,8 +1,8 @@
-using Platform.Rendering;
 using Game.Core;
 using Game.Puzzle;
 using Game.Scenes.Puzzle;
 using Game.Tests.Support;
+using Platform.Rendering;
 
 namespace Game.Tests.Puzzle.Hud;
 
