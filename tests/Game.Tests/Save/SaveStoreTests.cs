@@ -136,6 +136,8 @@ public class SaveStoreTests
     public void Offline_oxygen_credits_whole_minutes_since_the_save(int secondsAway, int savedOxygen, int oxygen, float timer, int minutes)
     {
         using var f = new SaveFixture();
+        var globals = new GameObject("global_vars").AddComponent<Game.Puzzle.global_vars>();
+        globals.oxygenCounterTimer = 17f;
         f.Save.ResetProgress();
         f.Save.progressData!.oxygen = savedOxygen;
         f.Save.SaveMeta(false);
@@ -146,6 +148,7 @@ public class SaveStoreTests
 
         Assert.Equal(oxygen, f.Save.progressData.oxygen);
         Assert.Equal(timer, f.Save.LastOfflineOxygenTimer);
+        Assert.Equal(timer, globals.oxygenCounterTimer);
         Assert.Equal("Offline oxygen earning: " + minutes, f.Host.Log.Last());
     }
 
