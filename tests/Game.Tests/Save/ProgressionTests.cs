@@ -86,6 +86,8 @@ public class ProgressionTests
     [InlineData(5, 3, 40, 60, 0)]
     [InlineData(5, 6, 0, 60, 1000 * 24)]
     [InlineData(7, 8, 0, 60, 1000 * 24)]
+    [InlineData(5, 5, int.MaxValue, 60, 1000 * 24)]
+    [InlineData(5, 5, int.MinValue, 60, 1000 * 24)]
     public void The_wait_for_the_next_level(int maxChapter, int chapter, int chapterLevel, int newestCount, int hours)
     {
         using var f = new SaveFixture(new DateTime(2026, 3, 10, 11, 0, 0, DateTimeKind.Utc), TimeSpan.FromHours(1));

@@ -133,7 +133,17 @@ public partial class SaveSystem
             DateTime now = GetCurrentDateTime();
             if (TryChapterStart(out DateTime start))
             {
-                DateTime opens = start.AddDays(p.chapterLevel / 10 * 7);
+                DateTime opens;
+                try
+                {
+                    opens = start.AddDays(p.chapterLevel / 10 * 7);
+                }
+                catch (ArgumentOutOfRangeException)
+                {
+                    // A damaged record's level index lies past any calendar: there is no such level to play.
+                    Debug.LogError("Chapter level " + p.chapterLevel.ToString(CultureInfo.InvariantCulture) + " is out of range; no level to play");
+                    return NoLevelWait;
+                }
                 DateTime localNow = new(now.Ticks, DateTimeKind.Unspecified);
                 if (opens > localNow)
                 {
