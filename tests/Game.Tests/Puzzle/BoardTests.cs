@@ -93,6 +93,19 @@ public class BoardTests
     }
 
     [Fact]
+    public void AColourLeavingTheBoardRedrawsOnlyTheNextNextBehindABomb()
+    {
+        using var d = new BoardDriver("c01_l01");
+        d.Host.Step(20);
+        d.Board.next_id = 11;
+        d.Board.next_next_id = 0;
+        d.Board.glimmet_id_count[0] = 0;
+        d.Host.Step();
+        Assert.Equal(11, d.Board.next_id);
+        Assert.Equal(3, d.Board.next_next_id);
+    }
+
+    [Fact]
     public void SwapExchangesTheTwoSlotsOnceWithinItsAnimation()
     {
         using var d = new BoardDriver("c01_l02");

@@ -131,6 +131,28 @@ public class LevelEndTests
         Assert.Equal(2, d.Board.level);
     }
 
+    [Theory]
+    [InlineData(true, 3, "c01_l03", 2)]
+    [InlineData(true, 0, "c01_l01", 0)]
+    [InlineData(false, 3, "c01_l04", 3)]
+    public void TheNextLevelStartsFromTheSavedPositionAndKeepsTheHammer(bool retry, int savedLevel, string played, int level)
+    {
+        using var d = new BoardDriver("c01_l01", testMode: false);
+        var store = new GameObject("SaveSystem").AddComponent<SaveSystem>();
+        d.Host.Step();
+        store.progressData = SaveSystem.NewProgress();
+        store.progressData.chapterLevel = savedLevel;
+        d.Board.hammer_powerup = 35f;
+        d.Board.multiplier = 4;
+        d.Board.LoadNextLevel(retry);
+        Assert.Equal(played, d.Board.levelName);
+        Assert.Equal((1, level), (d.Board.chapter, d.Board.level));
+        Assert.Equal(35f, d.Board.hammer_powerup);
+        Assert.Equal(1, d.Board.multiplier);
+        d.Board.LoadLevelByIndex(1, 0);
+        Assert.Equal(0f, d.Board.hammer_powerup);
+    }
+
     [Fact]
     public void AWinCreditsCoinsOxygenStarsShellsAndTheNextLevel()
     {

@@ -65,8 +65,10 @@ public partial class game_controller
             {
                 next_id = 1;
             }
-            else if (CountOf(next_id) == 0)
+            else if (CountOf(next_id) == 0 && !GlimmetKind.InSet(next_id, GlimmetKind.QueueKeeps))
             {
+                // Only a colour that left the board is replaced: an equipped powerup, never counted
+                // on the board, keeps its slot until it is dropped.
                 next_id = existing_ids[Rng.Next(existing_ids.Count)];
             }
         }
