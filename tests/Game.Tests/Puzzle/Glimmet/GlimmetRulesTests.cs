@@ -88,6 +88,45 @@ public class GlimmetRulesTests
         Assert.Equal(kind - 1, d.Board.glimmet_id_count[1]);
     }
 
+    [Fact]
+    public void KelpGlimmetInAMatchOnlyLosesItsKelpAndIsFreedHalfASecondLater()
+    {
+        using var d = new BoardDriver("kelp", testMode: false, source: "glimmets_left 5\nframe\nhex 0 -0.48 r r r~\n");
+        glimmet_script kelp = d.Glimmets.Single(x => x.has_kelp || x.activeKelp);
+        d.Host.StepUntil(() => !kelp.has_kelp, 300);
+        int lost = Time.FrameCount;
+        Assert.True(kelp.isMatching);
+        Assert.Equal(RigidbodyType2D.Static, kelp.Body!.BodyType);
+        d.Host.Step();
+        Assert.True(kelp.has_kelp_delay > 0f);
+        d.Host.StepUntil(() => kelp.has_kelp_delay == -10f, 120);
+        Assert.InRange((Time.FrameCount - lost) / 60f, 0.5f, 0.56f);
+        Assert.False(kelp.GameObject.IsDestroyed);
+        Assert.False(kelp.isMatching);
+        Assert.False(kelp.shrink);
+        Assert.Equal(-1, kelp.matching_id);
+        Assert.Equal(RigidbodyType2D.Dynamic, kelp.Body!.BodyType);
+        Assert.True(kelp.activeKelp);
+    }
+
+    [Fact]
+    public void RainbowTakesAKindOnlyFromASecondGlimmetOfItsFirstNeighboursKind()
+    {
+        using BoardDriver d = Ready("rainbow", "glimmets_left 5\nframe\nhex 0 -0.48 r . . b . . r . . g\n");
+        List<glimmet_script> all = d.Glimmets.OrderBy(x => x.Transform.Position.X).ToList();
+        glimmet_script rainbow = all[3];
+        rainbow.id = GlimmetKind.RAINBOW;
+        Collider2D Solid(glimmet_script g) => g.GameObject.GetComponents<Collider2D>().First(c => !c.IsTrigger);
+        rainbow.OnTriggerEnter2D(Solid(all[0]));
+        Assert.Equal(GlimmetKind.RAINBOW, rainbow.id);
+        rainbow.OnTriggerEnter2D(Solid(all[1]));
+        Assert.Equal(GlimmetKind.RAINBOW, rainbow.id);
+        Assert.Single(rainbow.glimmet_list);
+        rainbow.OnTriggerEnter2D(Solid(all[2]));
+        Assert.Equal(3, rainbow.id);
+        Assert.Equal(2, rainbow.glimmet_list.Count);
+    }
+
     [Theory]
     [InlineData(45f, 0f, 1, -15f)]
     [InlineData(45f, 12.7f, 1, -15f)]
