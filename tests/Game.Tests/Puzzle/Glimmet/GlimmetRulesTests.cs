@@ -1,0 +1,151 @@
+using Game.Puzzle;
+using Game.Tests.Support;
+using Platform.Physics2D;
+using Platform.Rendering;
+using Platform.Rendering.TwoD;
+
+namespace Game.Tests.Puzzle.Glimmet;
+
+/// <summary>A planted glimmet's own rules: colour lock, extra weight, the push, falling out and the frame-by-angle sprites.</summary>
+public class GlimmetRulesTests
+{
+    private const string Row = "glimmets_left 5\nframe\nhex 0 -0.48 g . . r\nhex 0 5 b\n";
+
+    private static BoardDriver Ready(string name, string source = Row)
+    {
+        var d = new BoardDriver(name, testMode: false, source: source);
+        d.Host.StepUntil(() => d.RevealDone && d.Board.glimmet_lock < 0f, 120);
+        d.Host.StepSeconds(1f);
+        return d;
+    }
+
+    [Theory]
+    [InlineData(2, 1, false)]
+    [InlineData(1, 1, true)]
+    [InlineData(0, 1, true)]
+    [InlineData(3, 2, false)]
+    [InlineData(2, 2, true)]
+    public void ColourLockOpensOnceItsCountIsSpent(int count, int arrivals, bool open)
+    {
+        using BoardDriver d = Ready("lock");
+        glimmet_script g = d.Glimmets.First(x => x.id == 1);
+        g.hasColorLock = true;
+        g.colorLockCount = count;
+        g.colorLockID = 3;
+        g.UpdateColorLock();
+        d.Host.Step();
+        Assert.Equal(RigidbodyType2D.Static, g.Body!.BodyType);
+        for (int i = 0; i < arrivals; i++)
+        {
+            g.AddToColorLock();
+        }
+        d.Host.Step();
+        Assert.Equal(!open, g.hasColorLock);
+        Assert.Equal(count - arrivals, g.colorLockCount);
+        Assert.Equal(open ? RigidbodyType2D.Dynamic : RigidbodyType2D.Static, g.Body!.BodyType);
+        Assert.Equal(!open, g.colorLockObj!.ActiveSelf);
+    }
+
+    [Fact]
+    public void ExtraWeightGoesAtRestAndTheMassEasesBackToOne()
+    {
+        using BoardDriver d = Ready("weight");
+        glimmet_script g = d.Glimmets.First(x => x.id == 1);
+        g.ExtraWeight(2.5f, 2f);
+        d.Host.Step();
+        Assert.Equal(0f, g.weightTimer);
+        d.Host.StepSeconds(0.5f);
+        Assert.InRange(g.Body!.Mass, 1.2f, 1.6f);
+        d.Host.StepSeconds(0.35f);
+        Assert.Equal(1f, g.Body!.Mass);
+    }
+
+    [Fact]
+    public void PushSendsNeighboursAwayAndSparesItself()
+    {
+        using BoardDriver d = Ready("push", "glimmets_left 5\nframe\nhex 0 4 g r\n");
+        glimmet_script a = d.Glimmets.First(x => x.id == 1);
+        glimmet_script b = d.Glimmets.First(x => x.id == 3);
+        Vector2 aBefore = a.Body!.Velocity, bBefore = b.Body!.Velocity;
+        float dx = b.Transform.Position.X - a.Transform.Position.X;
+        a.FireExplosionEffect();
+        Assert.Equal(aBefore, a.Body!.Velocity);
+        Assert.True(MathF.Sign(b.Body!.Velocity.X - bBefore.X) == MathF.Sign(dx), "pushed away from the glimmet");
+    }
+
+    [Fact]
+    public void GlimmetThatLeavesTheViewIsCountedAndGoes()
+    {
+        using BoardDriver d = Ready("fallout");
+        glimmet_script g = d.Glimmets.First(x => x.id == 1);
+        int count = d.Board.glimmet_count, kind = d.Board.glimmet_id_count[1];
+        float left = Camera.Main!.ViewportToWorldPoint(Vector3.Zero).X;
+        g.Body!.Position = new Vector2(left - 1f, g.Transform.Position.Y);
+        g.Transform.Position = new Vector3(left - 1f, g.Transform.Position.Y, 0f);
+        d.Host.Step(2);
+        Assert.True(g.GameObject.IsDestroyed);
+        Assert.Equal(count - 1, d.Board.glimmet_count);
+        Assert.Equal(kind - 1, d.Board.glimmet_id_count[1]);
+    }
+
+    [Fact]
+    public void KelpGlimmetInAMatchOnlyLosesItsKelpAndIsFreedHalfASecondLater()
+    {
+        using var d = new BoardDriver("kelp", testMode: false, source: "glimmets_left 5\nframe\nhex 0 -0.48 r r r~\n");
+        glimmet_script kelp = d.Glimmets.Single(x => x.has_kelp || x.activeKelp);
+        d.Host.StepUntil(() => !kelp.has_kelp, 300);
+        int lost = Time.FrameCount;
+        Assert.True(kelp.isMatching);
+        Assert.Equal(RigidbodyType2D.Static, kelp.Body!.BodyType);
+        d.Host.Step();
+        Assert.True(kelp.has_kelp_delay > 0f);
+        d.Host.StepUntil(() => kelp.has_kelp_delay == -10f, 120);
+        Assert.InRange((Time.FrameCount - lost) / 60f, 0.5f, 0.56f);
+        Assert.False(kelp.GameObject.IsDestroyed);
+        Assert.False(kelp.isMatching);
+        Assert.False(kelp.shrink);
+        Assert.Equal(-1, kelp.matching_id);
+        Assert.Equal(RigidbodyType2D.Dynamic, kelp.Body!.BodyType);
+        Assert.True(kelp.activeKelp);
+    }
+
+    [Fact]
+    public void RainbowTakesAKindOnlyFromASecondGlimmetOfItsFirstNeighboursKind()
+    {
+        using BoardDriver d = Ready("rainbow", "glimmets_left 5\nframe\nhex 0 -0.48 r . . b . . r . . g\n");
+        List<glimmet_script> all = d.Glimmets.OrderBy(x => x.Transform.Position.X).ToList();
+        glimmet_script rainbow = all[3];
+        rainbow.id = GlimmetKind.RAINBOW;
+        Collider2D Solid(glimmet_script g) => g.GameObject.GetComponents<Collider2D>().First(c => !c.IsTrigger);
+        rainbow.OnTriggerEnter2D(Solid(all[0]));
+        Assert.Equal(GlimmetKind.RAINBOW, rainbow.id);
+        rainbow.OnTriggerEnter2D(Solid(all[1]));
+        Assert.Equal(GlimmetKind.RAINBOW, rainbow.id);
+        Assert.Single(rainbow.glimmet_list);
+        rainbow.OnTriggerEnter2D(Solid(all[2]));
+        Assert.Equal(3, rainbow.id);
+        Assert.Equal(2, rainbow.glimmet_list.Count);
+    }
+
+    [Theory]
+    [InlineData(45f, 0f, 1, -15f)]
+    [InlineData(45f, 12.7f, 1, -15f)]
+    [InlineData(359f, 0f, 11, -29f)]
+    public void FrameByAngleShowsTheFrameAndTurnsBackTheRest(float angle, float shift, int frame, float world)
+    {
+        using HeadlessHost host = GameHost.Create();
+        var piece = new GameObject("piece");
+        var deco = new GameObject("deco");
+        deco.Transform.SetParent(piece.Transform, false);
+        deco.AddComponent<SpriteRenderer>();
+        var s = deco.AddComponent<special_anim_script>();
+        s.frames = new Sprite?[12];
+        s.frame_shift = shift;
+        host.Step();
+        deco.Transform.LocalRotation = Quat.Euler(0f, 0f, angle);
+        host.Step();
+        Assert.Equal(frame, s.frame);
+        float z = Quat.ToEuler(deco.Transform.Rotation).Z;
+        Assert.True(MathF.Abs(Mathf.DeltaAngle(world, z)) < 1.5f, "world angle " + z);
+    }
+}
