@@ -24,7 +24,7 @@ public partial class game_controller
             aim_line_scale?.SetActive(false);
             Vector3 lp = d.LocalPosition;
             var target = new Vector3(lp.X, bl_scroll_total + 2f, lp.Z);
-            d.LocalPosition = MoveTowards(lp, target, 5f * dt);
+            d.LocalPosition = VectorExtensions.MoveTowards(lp, target, 5f * dt);
             return;
         }
         if (!JumpMenuHidden())
@@ -337,12 +337,5 @@ public partial class game_controller
             multiplier = 1;
         }
         request_glimmet_drop = false;
-    }
-
-    private static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxStep)
-    {
-        Vector3 d = to - from;
-        float len = d.Length();
-        return len <= maxStep || len == 0f ? to : from + d / len * maxStep;
     }
 }

@@ -60,7 +60,7 @@ public class TileMovingPlatform : Behaviour, ICollisionEnter2D, ICollisionStay2D
     protected override void Start()
     {
         TileRules.SettleShapes();
-        originalStartPos = TileRules.Flat(Transform.LocalPosition);
+        originalStartPos = Transform.LocalPosition.ToVector2();
         ChangedCount = 0;
         HadLoadedBubbles = false;
         goAgain = false;
@@ -507,7 +507,7 @@ public class TileMovingPlatform : Behaviour, ICollisionEnter2D, ICollisionStay2D
         {
             return Vector3.Zero;
         }
-        return TileRules.Unit(to.Position - Transform.Position) * speed;
+        return (to.Position - Transform.Position).Normalized() * speed;
     }
 
     private float SqrDistanceTo(Transform? to) => to == null ? 0f : (to.Position - Transform.Position).LengthSquared();

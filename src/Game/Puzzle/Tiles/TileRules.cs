@@ -28,31 +28,10 @@ internal static class TileRules
     }
 
     /// <summary>
-    /// Brings every collider to its transform now. The level build scales a tile after making it,
-    /// and the physics' own pre-step sync can leave the collider after each reshaped one a step
-    /// behind at its full size; a second pass catches those, so no tile touches anything at a size
-    /// it never has.
+    /// Brings every collider to its transform now: the level build scales a tile after making it,
+    /// and no tile should touch anything at a size it never has.
     /// </summary>
-    public static void SettleShapes()
-    {
-        Physics2D.SyncTransforms();
-        Physics2D.SyncTransforms();
-    }
-
-    /// <summary>A unit vector, or zero for a vector too short to have a direction.</summary>
-    public static Vector2 Unit(Vector2 v)
-    {
-        float len = v.Length();
-        return len > 1e-5f ? v / len : Vector2.Zero;
-    }
-
-    public static Vector3 Unit(Vector3 v)
-    {
-        float len = v.Length();
-        return len > 1e-5f ? v / len : Vector3.Zero;
-    }
-
-    public static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+    public static void SettleShapes() => Physics2D.SyncTransforms();
 
     /// <summary>
     /// The impact force of a contact that has just begun. A fast body caught by the continuous

@@ -67,7 +67,7 @@ public class bumper_circular : Behaviour, ICollisionEnter2D
             body.Mass = 1f;
         }
         body.Velocity = Vector2.Zero;
-        Vector3 u = TileRules.Unit(moveDirection);
+        Vector3 u = moveDirection.Normalized();
         body.AddForce(-new Vector2(u.X, u.Y) * Power);
     }
 }

@@ -59,7 +59,7 @@ public class holder_part_script : Behaviour, ICollisionEnter2D
         }
         Rigidbody2D? ob = o.Body;
         Vector2 v = ob?.Velocity ?? Vector2.Zero;
-        Vector3 away = TileRules.Unit(o.Transform.Position - h.Transform.Position);
+        Vector3 away = (o.Transform.Position - h.Transform.Position).Normalized();
         float breakForce = away.X * v.X + away.Y * v.Y;
         Debug.Log("BreakForce: " + breakForce.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (!(breakForce > 1.0f))
