@@ -23,12 +23,13 @@ public static class Program
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("usage: GlimmetReef [--data-dir DIR] [--frames N] [--screenshot FILE] [--scene NAME] [--level NAME] [--dev]");
+            Console.Error.WriteLine("usage: GlimmetReef [--data-dir DIR] [--frames N] [--screenshot FILE] [--scene NAME] [--level NAME] [--cloud-dir DIR] [--cloud-url URL] [--dev] [--no-cloud]");
             return 2;
         }
         Application.Configure("GlimmetReef", options.DataDir);
         Application.IsDeveloperMode = options.Developer;
         ProgramOptions.Current = options;
+        CloudClient.Current = CloudClient.ForProgram(options, Application.PersistentDataPath);
         GameScenes.RegisterAll();
         string scene = options.Scene ?? TitleScreenScene.Name;
         if (!SceneManager.IsRegistered(scene))

@@ -8,6 +8,9 @@ public static class TitleScreenScene
     [SceneBuilder(Name)]
     public static void Build()
     {
+        var firebase = new GameObject("FirebaseSystem");
+        firebase.AddComponent<FirebaseSystem>();
+
         var backdrop = new GameObject("Backdrop");
         var sea = backdrop.AddComponent<ScreenBackdrop>();
         sea.Top = new Color(0.05f, 0.35f, 0.55f);
