@@ -43,6 +43,8 @@ public sealed class ServerFixture : IAsyncDisposable
         if (body != null)
         {
             req.Content = new StringContent(body, Encoding.UTF8, "application/json");
+            // The server can refuse a body before it is sent, so the refusal is read, not cut off.
+            req.Headers.ExpectContinue = true;
         }
         using HttpResponseMessage res = await Http.SendAsync(req);
         return res.StatusCode;

@@ -46,6 +46,8 @@ public sealed class HttpTransport : ICloudTransport
         if (body != null)
         {
             req.Content = new StringContent(body, Encoding.UTF8, "application/json");
+            // A large body waits for the server's go-ahead, so a refusal arrives as a status, not a reset.
+            req.Headers.ExpectContinue = body.Length > 64 * 1024;
         }
         HttpResponseMessage res;
         try
