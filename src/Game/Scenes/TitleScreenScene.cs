@@ -8,8 +8,12 @@ public static class TitleScreenScene
     [SceneBuilder(Name)]
     public static void Build()
     {
-        var firebase = new GameObject("FirebaseSystem");
-        firebase.AddComponent<FirebaseSystem>();
+        // A run without a cloud client (tests, the developer option) has no cloud manager at all.
+        if (CloudClient.Current != null)
+        {
+            var firebase = new GameObject("FirebaseSystem");
+            firebase.AddComponent<FirebaseSystem>();
+        }
 
         var backdrop = new GameObject("Backdrop");
         var sea = backdrop.AddComponent<ScreenBackdrop>();

@@ -24,6 +24,10 @@ public partial class FirebaseSystem
 
         public static P I(string name, int value) => new(AnalyticsParam.Of(name, (long)value), value.ToString(CultureInfo.InvariantCulture));
 
+        public static P L(string name, long value) => new(AnalyticsParam.Of(name, value), value.ToString(CultureInfo.InvariantCulture));
+
+        public static P D(string name, double value) => new(AnalyticsParam.Of(name, value), value.ToString(CultureInfo.InvariantCulture));
+
         public static P R(string name, float value) => new(AnalyticsParam.Of(name, (double)value), value.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -41,6 +45,26 @@ public partial class FirebaseSystem
     }
 
     public void AnalyticsLogEvent(string eventName) => LogEventCore(eventName);
+
+    /// <summary>The neighbours' form: each value is a text, a whole number or a real.</summary>
+    void IAnalytics.LogEvent(string name, params (string Name, object Value)[] parameters)
+    {
+        var ps = new P[parameters.Length];
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            (string n, object v) = parameters[i];
+            ps[i] = v switch
+            {
+                int x => P.I(n, x),
+                long x => P.L(n, x),
+                float x => P.R(n, x),
+                double x => P.D(n, x),
+                bool x => P.I(n, x ? 1 : 0),
+                _ => P.S(n, Convert.ToString(v, CultureInfo.InvariantCulture) ?? ""),
+            };
+        }
+        LogEventCore(name, ps);
+    }
 
     public void AnalyticsLogEvent(string eventName, string p1, string v1) => LogEventCore(eventName, P.S(p1, v1));
 

@@ -10,7 +10,7 @@ public delegate void OnAuthenticationCallback(bool bSuccess, string sErrorMessag
 /// cloud profile and the analytics wrapper. It lives across scene loads; a copy made by a reload of
 /// the title scene removes itself, and everything below belongs to the copy that stays.
 /// </summary>
-public partial class FirebaseSystem : Singleton<FirebaseSystem>
+public partial class FirebaseSystem : Singleton<FirebaseSystem>, ICloudClient, IRemoteValues, IAnalytics
 {
     public const string FirstOpenKey = "first_open";
 
@@ -36,6 +36,7 @@ public partial class FirebaseSystem : Singleton<FirebaseSystem>
 #pragma warning restore CS0169, CS0414, IDE0044, IDE0051, IDE0052
 
     private CloudClient? client;
+    private readonly List<IDisposable> memberships = new();
 
     /// <summary>The cloud client this manager uses; null when the run has none.</summary>
     internal CloudClient? Client => client;
@@ -48,7 +49,25 @@ public partial class FirebaseSystem : Singleton<FirebaseSystem>
             return;
         }
         client = CloudClient.Current;
+        memberships.Add(Neighbours.Cloud.Join(this));
+        memberships.Add(Neighbours.RemoteValues.Join(this));
+        memberships.Add(Neighbours.Analytics.Join(this));
     }
+
+    protected override void OnManagerDestroyed()
+    {
+        foreach (IDisposable m in memberships)
+        {
+            m.Dispose();
+        }
+        memberships.Clear();
+    }
+
+    bool ICloudClient.IsUserRegisteredWithProvider => IsUserRegistered();
+
+    void ICloudClient.SaveProfile(SaveSystem.ProgressData data) => SaveProfile(data);
+
+    long IRemoteValues.GetLong(string key, long fallback) => RemoteConfigGetLongValue(key, fallback);
 
     protected override void Start()
     {
