@@ -13,7 +13,10 @@ public sealed class CloudDatabase : IDisposable
 {
     private const int SchemaVersion = 1;
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, object> FileWriteGates = new(StringComparer.Ordinal);
+
     private readonly string _connectionString;
+    private readonly object? _writeGate;
     private readonly NpgsqlDataSource? _postgres;
 
     public bool IsPostgres => _postgres != null;
@@ -26,6 +29,10 @@ public sealed class CloudDatabase : IDisposable
         _connectionString = connectionString;
         FilePath = filePath;
         _postgres = postgres;
+        // SQLite lets one writer in at a time, and a writer that finds it busy backs off in sleeps of
+        // up to 100 ms. Writers of this process queue here instead; other processes on the same
+        // file still meet the busy timeout.
+        _writeGate = filePath == null ? null : FileWriteGates.GetOrAdd(filePath, _ => new object());
     }
 
     /// <summary>A database file path, or a PostgreSQL connection string ("Host=...;Database=...").</summary>
@@ -88,6 +95,18 @@ public sealed class CloudDatabase : IDisposable
 
     /// <summary>Runs one unit of work in one transaction; it commits whole or not at all.</summary>
     public T InTransaction<T>(Func<DbConnection, DbTransaction, T> work)
+    {
+        if (_writeGate == null)
+        {
+            return RunTransaction(work);
+        }
+        lock (_writeGate)
+        {
+            return RunTransaction(work);
+        }
+    }
+
+    private T RunTransaction<T>(Func<DbConnection, DbTransaction, T> work)
     {
         using DbConnection c = OpenConnection();
         // SQLite's transaction here takes the write lock at once, so two writers never deadlock upgrading.

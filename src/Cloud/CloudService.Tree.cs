@@ -93,21 +93,24 @@ public sealed partial class CloudService
         return list;
     }
 
-    /// <summary>The nearest stored ancestor of a path (its path and value), if any.</summary>
+    /// <summary>The shallowest stored ancestor of a path (its path and value), if any: it holds everything below it.</summary>
     private static (string Path, string Value)? FindAncestor(DbConnection c, DbTransaction? tx, string[] keys)
     {
-        (string, string)? best = null;
-        foreach (string a in Ancestors(keys))
+        List<string> ancestors = Ancestors(keys);
+        if (ancestors.Count == 0)
         {
-            using DbCommand cmd = Cmd(c, tx, "SELECT value FROM nodes WHERE path = @p", ("@p", a));
-            if (cmd.ExecuteScalar() is string v)
-            {
-                // The shallowest stored ancestor holds everything below it.
-                best = (a, v);
-                break;
-            }
+            return null;
         }
-        return best;
+        var names = new string[ancestors.Count];
+        var parameters = new (string, object?)[ancestors.Count];
+        for (int i = 0; i < ancestors.Count; i++)
+        {
+            names[i] = "@a" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            parameters[i] = (names[i], ancestors[i]);
+        }
+        using DbCommand cmd = Cmd(c, tx, "SELECT path, value FROM nodes WHERE path IN (" + string.Join(", ", names) + ") ORDER BY length(path) LIMIT 1", parameters);
+        using DbDataReader r = cmd.ExecuteReader();
+        return r.Read() ? (r.GetString(0), r.GetString(1)) : null;
     }
 
     private string? ReadNode(string[] keys)
@@ -174,16 +177,10 @@ public sealed partial class CloudService
             {
                 below.ExecuteNonQuery();
             }
-            if (json == null)
-            {
-                using DbCommand del = Cmd(c, tx, "DELETE FROM nodes WHERE path = @p", ("@p", path));
-                del.ExecuteNonQuery();
-            }
-            else
-            {
-                using DbCommand put = Cmd(c, tx, "INSERT INTO nodes (path, value) VALUES (@p, @v) ON CONFLICT (path) DO UPDATE SET value = excluded.value", ("@p", path), ("@v", json));
-                put.ExecuteNonQuery();
-            }
+            using DbCommand write = json == null
+                ? Cmd(c, tx, "DELETE FROM nodes WHERE path = @p", ("@p", path))
+                : Cmd(c, tx, "INSERT INTO nodes (path, value) VALUES (@p, @v) ON CONFLICT (path) DO UPDATE SET value = excluded.value", ("@p", path), ("@v", json));
+            write.ExecuteNonQuery();
         });
     }
 }
