@@ -111,7 +111,7 @@ public sealed class ServerTests
     {
         await using ServerFixture f = await ServerFixture.StartAsync();
         using var t = new HttpTransport(f.Address);
-        await t.CheckAsync(default);
+        await t.HealthAsync(default);
         CloudSession a = await t.SignInAnonymouslyAsync(default);
         CloudSession resumed = await t.ResumeAsync(a.Token, default);
         Assert.Equal(a.Uid, resumed.Uid);

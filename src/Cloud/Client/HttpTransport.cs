@@ -124,7 +124,11 @@ public sealed class HttpTransport : ICloudTransport
         }
     }
 
-    public async Task CheckAsync(CancellationToken ct) => (await Send(HttpMethod.Get, "health", null, null, ct).ConfigureAwait(false)).Dispose();
+    /// <summary>Nothing to prepare on this side; a server that is down shows as a fault of each call.</summary>
+    public Task CheckAsync(CancellationToken ct) => Task.CompletedTask;
+
+    /// <summary>The server's health route answers.</summary>
+    public async Task HealthAsync(CancellationToken ct) => (await Send(HttpMethod.Get, "health", null, null, ct).ConfigureAwait(false)).Dispose();
 
     public Task<CloudSession> SignInAnonymouslyAsync(CancellationToken ct) => SessionCall("v1/accounts/anonymous", null, ct);
 

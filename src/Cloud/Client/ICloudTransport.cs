@@ -9,7 +9,7 @@ public interface ICloudTransport : IDisposable
     /// <summary>What the transport talks to, for the log (never a token or a secret).</summary>
     string Describe();
 
-    /// <summary>Ready to serve: the database opens, or the server's health route answers.</summary>
+    /// <summary>What this side needs is in place (the embedded database opens); the network is not asked.</summary>
     Task CheckAsync(CancellationToken ct);
 
     Task<CloudSession> SignInAnonymouslyAsync(CancellationToken ct);

@@ -112,34 +112,37 @@ public sealed class CloudClient : IDisposable
             Task previous = _tail;
             task = previous.ContinueWith(async _ =>
             {
-                if (op is { } o && Faults.TryForce(o, out CloudResult<T>? forced))
+                CloudResult<T> result = await Outcome(op, work).ConfigureAwait(false);
+                // Handed on inside the queue, so answers reach the engine in the order the calls were made.
+                offThread?.Invoke(result);
+                if (continuation != null)
                 {
-                    return forced!;
+                    Deliver(engine, issuedFrame, () => continuation(result));
                 }
-                try
-                {
-                    return CloudResult<T>.Completed(await work(CancellationToken.None).ConfigureAwait(false));
-                }
-                catch (OperationCanceledException)
-                {
-                    return CloudResult<T>.Cancelled();
-                }
-                catch (Exception e)
-                {
-                    return CloudResult<T>.Faulted(e);
-                }
+                return result;
             }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
             _tail = task;
         }
-        if (offThread != null)
+    }
+
+    private async Task<CloudResult<T>> Outcome<T>(CloudOp? op, Func<CancellationToken, Task<T>> work)
+    {
+        if (op is { } o && Faults.TryForce(o, out CloudResult<T>? forced))
         {
-            task.ContinueWith(t => offThread(t.Result), TaskScheduler.Default);
+            return forced!;
         }
-        if (continuation == null)
+        try
         {
-            return;
+            return CloudResult<T>.Completed(await work(CancellationToken.None).ConfigureAwait(false));
         }
-        task.ContinueWith(t => Deliver(engine, issuedFrame, () => continuation(t.Result)), TaskScheduler.Default);
+        catch (OperationCanceledException)
+        {
+            return CloudResult<T>.Cancelled();
+        }
+        catch (Exception e)
+        {
+            return CloudResult<T>.Faulted(e);
+        }
     }
 
     private static void Deliver(Engine engine, int issuedFrame, Action work)

@@ -112,6 +112,26 @@ public sealed class FirebaseStartupTests
     }
 
     [Fact]
+    public void AServerThatIsDownGivesASignInErrorWithItsTextNotAHang()
+    {
+        int port;
+        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        using var world = new CloudWorld(overHttp: false);
+        using var host = new HeadlessHost(dataDir: world.DataDir("A"));
+        using CloudClient client = CloudClient.OverHttp(new Uri($"http://127.0.0.1:{port}/"), world.DataDir("A"), TimeSpan.FromSeconds(5));
+        CloudClient.Current = client;
+        FirebaseSystem fs = new GameObject("FirebaseSystem").AddComponent<FirebaseSystem>();
+        Assert.True(host.StepUntil(() => client.Analytics.Sent.Any(e => e.Name == AnalyticsEvents.signin_error), CloudWorld.MaxFrames));
+        Assert.True(fs.IsInitialized());
+        Assert.Contains(host.Errors, l => l.StartsWith("Firebase: SignInAnonymouslyAsync encountered an error: ", StringComparison.Ordinal) && l.Contains("unreachable", StringComparison.Ordinal));
+        CloudClient.Current = null;
+    }
+
+    [Fact]
     public void AFailedProfileReadLeavesTheProfileUnloaded()
     {
         using var world = new CloudWorld(overHttp: false);
