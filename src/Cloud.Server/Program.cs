@@ -69,6 +69,14 @@ try
     {
         listen.Add("http://127.0.0.1:5080");
     }
+    foreach (string url in listen)
+    {
+        if (Uri.TryCreate(url.Replace("*", "0.0.0.0", StringComparison.Ordinal).Replace("+", "0.0.0.0", StringComparison.Ordinal), UriKind.Absolute, out Uri? u)
+            && u.Scheme == Uri.UriSchemeHttp && !u.IsLoopback)
+        {
+            Console.Error.WriteLine($"cloud server: {url} is plain HTTP beyond this machine; bearer tokens would cross the network in the clear. Serve HTTPS (a certificate for Kestrel, or a TLS proxy in front).");
+        }
+    }
     WebApplication app = CloudServer.Build(service, listen, quiet: false);
     await app.StartAsync();
     Console.WriteLine($"cloud server ready on {string.Join(", ", app.Urls)} ({(service.Database.IsPostgres ? "PostgreSQL" : service.Database.FilePath)})");

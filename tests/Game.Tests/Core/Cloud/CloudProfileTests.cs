@@ -137,6 +137,16 @@ public sealed class CloudProfileTests
     }
 
     [Fact]
+    public void TheSeededSecondDeviceProfileReadsAsAProgressRecord()
+    {
+        string text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "Cloud", "second-device-profile.json"));
+        ProgressData p = FirebaseSystem.ParseProfile(text)!;
+        Assert.Equal((12, 340, 2), (p.level, p.coin, p.puzzleChapter));
+        Assert.Equal([10, 2], p.levelPlayedAlready!.Select(c => c.Count));
+        Assert.Equal(new DateTime(2026, 1, 10, 9, 30, 0), p.leaveTime);
+    }
+
+    [Fact]
     public void AnAnonymousUserLoadsAndWritesNothing()
     {
         using var world = new CloudWorld(overHttp: false);
