@@ -9,20 +9,48 @@ namespace Platform.Input;
 /// </summary>
 public static class Input
 {
-    private static InputState _current = new();
-    private static InputState _previous = new();
-    private static readonly List<Touch> TouchList = new();
-    private static readonly Dictionary<int, Vector2> LastFingerPositions = new();
+    /// <summary>One engine's devices and what they read this frame and the last.</summary>
+    internal sealed class RunState
+    {
+        public InputState Current = new();
+        public InputState Previous = new();
+        public readonly List<Touch> TouchList = new();
+        public readonly Dictionary<int, Vector2> LastFingerPositions = new();
+        public IInputSource? Source;
+        public Func<int, bool>? PointerOverUiTest;
+        public readonly Gyroscope Gyro = new();
+        public bool MultiTouchEnabled = true;
+    }
+
+    private static RunState S => Engine.Current.State<RunState>();
+
+    private static InputState _current => S.Current;
+
+    private static InputState _previous => S.Previous;
+
+    private static List<Touch> TouchList => S.TouchList;
 
     /// <summary>The device backend; null reads as nothing pressed.</summary>
-    public static IInputSource? Source { get; set; }
+    public static IInputSource? Source
+    {
+        get => S.Source;
+        set => S.Source = value;
+    }
 
     /// <summary>Filled by the UI: true when the pointer (or the given finger) is over a UI element that takes input.</summary>
-    public static Func<int, bool>? PointerOverUiTest { get; set; }
+    public static Func<int, bool>? PointerOverUiTest
+    {
+        get => S.PointerOverUiTest;
+        set => S.PointerOverUiTest = value;
+    }
 
-    public static Gyroscope Gyro { get; } = new();
+    public static Gyroscope Gyro => S.Gyro;
 
-    public static bool MultiTouchEnabled { get; set; } = true;
+    public static bool MultiTouchEnabled
+    {
+        get => S.MultiTouchEnabled;
+        set => S.MultiTouchEnabled = value;
+    }
 
     public static Vector3 MousePosition => new(_current.MousePosition, 0f);
 
@@ -61,23 +89,18 @@ public static class Input
     /// <summary>Reads the devices; the engine calls it as the first step of every frame.</summary>
     internal static void Sample()
     {
-        _previous = _current;
-        _current = Source?.Sample() ?? new InputState();
-        BuildTouches();
+        RunState s = S;
+        s.Previous = s.Current;
+        s.Current = s.Source?.Sample() ?? new InputState();
+        BuildTouches(s);
     }
 
-    /// <summary>Forgets all state (a fresh engine).</summary>
-    internal static void Reset()
+    private static void BuildTouches(RunState s)
     {
-        _current = new InputState();
-        _previous = new InputState();
-        TouchList.Clear();
-        LastFingerPositions.Clear();
-        PointerOverUiTest = null;
-    }
-
-    private static void BuildTouches()
-    {
+        InputState _current = s.Current;
+        List<Touch> TouchList = s.TouchList;
+        Dictionary<int, Vector2> LastFingerPositions = s.LastFingerPositions;
+        bool MultiTouchEnabled = s.MultiTouchEnabled;
         TouchList.Clear();
         var fingers = new Dictionary<int, Vector2>();
         if (_current.MouseButtons[0])
