@@ -24,9 +24,9 @@ public static class Input
 
     private static RunState S => Engine.Current.State<RunState>();
 
-    private static InputState _current => S.Current;
+    private static InputState Now => S.Current;
 
-    private static InputState _previous => S.Previous;
+    private static InputState Before => S.Previous;
 
     private static List<Touch> TouchList => S.TouchList;
 
@@ -52,15 +52,15 @@ public static class Input
         set => S.MultiTouchEnabled = value;
     }
 
-    public static Vector3 MousePosition => new(_current.MousePosition, 0f);
+    public static Vector3 MousePosition => new(Now.MousePosition, 0f);
 
-    public static Vector2 MouseScrollDelta => _current.Scroll;
+    public static Vector2 MouseScrollDelta => Now.Scroll;
 
-    public static string InputString => _current.Typed;
+    public static string InputString => Now.Typed;
 
-    public static bool AnyKey => _current.Keys.Count > 0 || _current.MouseButtons.Any(b => b);
+    public static bool AnyKey => Now.Keys.Count > 0 || Now.MouseButtons.Any(b => b);
 
-    public static bool AnyKeyDown => _current.Keys.Except(_previous.Keys).Any() || Enumerable.Range(0, 3).Any(GetMouseButtonDown);
+    public static bool AnyKeyDown => Now.Keys.Except(Before.Keys).Any() || Enumerable.Range(0, 3).Any(GetMouseButtonDown);
 
     public static int TouchCount => TouchList.Count;
 
@@ -68,17 +68,17 @@ public static class Input
 
     public static Touch GetTouch(int index) => TouchList[index];
 
-    public static bool GetMouseButton(int button) => button is >= 0 and < 3 && _current.MouseButtons[button];
+    public static bool GetMouseButton(int button) => button is >= 0 and < 3 && Now.MouseButtons[button];
 
-    public static bool GetMouseButtonDown(int button) => button is >= 0 and < 3 && _current.MouseButtons[button] && !_previous.MouseButtons[button];
+    public static bool GetMouseButtonDown(int button) => button is >= 0 and < 3 && Now.MouseButtons[button] && !Before.MouseButtons[button];
 
-    public static bool GetMouseButtonUp(int button) => button is >= 0 and < 3 && !_current.MouseButtons[button] && _previous.MouseButtons[button];
+    public static bool GetMouseButtonUp(int button) => button is >= 0 and < 3 && !Now.MouseButtons[button] && Before.MouseButtons[button];
 
-    public static bool GetKey(KeyCode key) => _current.Keys.Contains(key);
+    public static bool GetKey(KeyCode key) => Now.Keys.Contains(key);
 
-    public static bool GetKeyDown(KeyCode key) => _current.Keys.Contains(key) && !_previous.Keys.Contains(key);
+    public static bool GetKeyDown(KeyCode key) => Now.Keys.Contains(key) && !Before.Keys.Contains(key);
 
-    public static bool GetKeyUp(KeyCode key) => !_current.Keys.Contains(key) && _previous.Keys.Contains(key);
+    public static bool GetKeyUp(KeyCode key) => !Now.Keys.Contains(key) && Before.Keys.Contains(key);
 
     /// <summary>The back key of a phone is Escape on the desktop.</summary>
     public static bool BackPressed => GetKeyDown(KeyCode.Escape);
@@ -97,17 +97,16 @@ public static class Input
 
     private static void BuildTouches(RunState s)
     {
-        InputState _current = s.Current;
-        List<Touch> TouchList = s.TouchList;
-        Dictionary<int, Vector2> LastFingerPositions = s.LastFingerPositions;
-        bool MultiTouchEnabled = s.MultiTouchEnabled;
-        TouchList.Clear();
+        InputState now = s.Current;
+        List<Touch> touches = s.TouchList;
+        Dictionary<int, Vector2> lastFingers = s.LastFingerPositions;
+        touches.Clear();
         var fingers = new Dictionary<int, Vector2>();
-        if (_current.MouseButtons[0])
+        if (now.MouseButtons[0])
         {
-            fingers[0] = _current.MousePosition;
+            fingers[0] = now.MousePosition;
         }
-        foreach ((int id, Vector2 p) in _current.ExtraFingers)
+        foreach ((int id, Vector2 p) in now.ExtraFingers)
         {
             if (id != 0)
             {
@@ -116,27 +115,27 @@ public static class Input
         }
         foreach ((int id, Vector2 p) in fingers.OrderBy(f => f.Key))
         {
-            bool had = LastFingerPositions.TryGetValue(id, out Vector2 last);
+            bool had = lastFingers.TryGetValue(id, out Vector2 last);
             Vector2 delta = had ? p - last : Vector2.Zero;
             TouchPhase phase = !had ? TouchPhase.Began : delta.LengthSquared() > 1e-6f ? TouchPhase.Moved : TouchPhase.Stationary;
-            TouchList.Add(new Touch { FingerId = id, Position = p, DeltaPosition = delta, Phase = phase, TapCount = 1 });
+            touches.Add(new Touch { FingerId = id, Position = p, DeltaPosition = delta, Phase = phase, TapCount = 1 });
         }
-        foreach ((int id, Vector2 last) in LastFingerPositions)
+        foreach ((int id, Vector2 last) in lastFingers)
         {
             if (!fingers.ContainsKey(id))
             {
-                Vector2 pos = id == 0 ? _current.MousePosition : last;
-                TouchList.Add(new Touch { FingerId = id, Position = pos, DeltaPosition = pos - last, Phase = TouchPhase.Ended, TapCount = 1 });
+                Vector2 pos = id == 0 ? now.MousePosition : last;
+                touches.Add(new Touch { FingerId = id, Position = pos, DeltaPosition = pos - last, Phase = TouchPhase.Ended, TapCount = 1 });
             }
         }
-        LastFingerPositions.Clear();
+        lastFingers.Clear();
         foreach ((int id, Vector2 p) in fingers)
         {
-            LastFingerPositions[id] = p;
+            lastFingers[id] = p;
         }
-        if (!MultiTouchEnabled && TouchList.Count > 1)
+        if (!s.MultiTouchEnabled && touches.Count > 1)
         {
-            TouchList.RemoveRange(1, TouchList.Count - 1);
+            touches.RemoveRange(1, touches.Count - 1);
         }
     }
 }

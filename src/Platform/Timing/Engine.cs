@@ -92,15 +92,33 @@ public sealed class Engine : IDisposable
     /// </summary>
     public T State<T>() where T : class, new()
     {
+        // Facades read their state many times a frame: the last engine asked answers without a lock.
+        StateSlot<T>? slot = StateSlot<T>.Last;
+        if (slot != null && ReferenceEquals(slot.Owner, this))
+        {
+            return slot.Value;
+        }
+        T state;
         lock (_runState)
         {
-            if (!_runState.TryGetValue(typeof(T), out object? state))
+            if (!_runState.TryGetValue(typeof(T), out object? found))
             {
-                state = new T();
-                _runState[typeof(T)] = state;
+                found = new T();
+                _runState[typeof(T)] = found;
             }
-            return (T)state;
+            state = (T)found;
         }
+        StateSlot<T>.Last = new StateSlot<T>(this, state);
+        return state;
+    }
+
+    private sealed class StateSlot<T>(Engine owner, T value)
+    {
+        public static StateSlot<T>? Last;
+
+        public Engine Owner { get; } = owner;
+
+        public T Value { get; } = value;
     }
 
     /// <summary>Returns the engine's system of this type, creating it on first use.</summary>
