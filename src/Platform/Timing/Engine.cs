@@ -39,6 +39,7 @@ public sealed class Engine : IDisposable
     private readonly MainThreadDispatcher _dispatcher = new();
     private readonly EngineSynchronizationContext _syncContext;
     private int _threadId = Environment.CurrentManagedThreadId;
+    private readonly Dictionary<Type, object> _runState = new();
     private int _deferDepth;
     private double _fixedAccumulator;
     private bool _behavioursDirty;
@@ -70,15 +71,54 @@ public sealed class Engine : IDisposable
 
     public int BehaviourCount => _behaviours.Count;
 
-    /// <summary>Makes a fresh engine current, ending the previous one with all its objects.</summary>
+    /// <summary>
+    /// Makes a fresh engine current, ending the previous one with all its objects. The run state that
+    /// the static facades show (time, input, screen, resources, settings) lives on the engine, so the
+    /// new one starts clean.
+    /// </summary>
     public static Engine StartNew()
     {
         _current?.Dispose();
-        Time.Reset();
-        Input.Input.Reset();
-        Application.ResetQuit();
         Current = new Engine();
         return _current!;
+    }
+
+    /// <summary>The clocks of this run, shown by <see cref="Time"/>.</summary>
+    internal TimeState Clocks { get; } = new();
+
+    /// <summary>
+    /// This run's state of one static facade (<c>Time</c>, <c>Input</c>, <c>Screen</c>, <c>Resources</c>,
+    /// ...), made on first use; a new engine starts with none.
+    /// </summary>
+    public T State<T>() where T : class, new()
+    {
+        // Facades read their state many times a frame: the last engine asked answers without a lock.
+        StateSlot<T>? slot = StateSlot<T>.Last;
+        if (slot != null && ReferenceEquals(slot.Owner, this))
+        {
+            return slot.Value;
+        }
+        T state;
+        lock (_runState)
+        {
+            if (!_runState.TryGetValue(typeof(T), out object? found))
+            {
+                found = new T();
+                _runState[typeof(T)] = found;
+            }
+            state = (T)found;
+        }
+        StateSlot<T>.Last = new StateSlot<T>(this, state);
+        return state;
+    }
+
+    private sealed class StateSlot<T>(Engine owner, T value)
+    {
+        public static StateSlot<T>? Last;
+
+        public Engine Owner { get; } = owner;
+
+        public T Value { get; } = value;
     }
 
     /// <summary>Returns the engine's system of this type, creating it on first use.</summary>

@@ -52,34 +52,13 @@ public sealed class EngineSynchronizationContext : SynchronizationContext
 
     public override void Send(SendOrPostCallback d, object? state)
     {
-        if (_engine.IsEngineThread)
+        // Blocking another thread on a frame could wait forever once the engine ends: work from
+        // another thread is posted, never sent.
+        if (!_engine.IsEngineThread)
         {
-            d(state);
-            return;
+            throw new NotSupportedException("Work for the engine's thread is posted, not sent, from another thread.");
         }
-        // A blocking call from another thread: run on the next frame and wait for it.
-        using var done = new ManualResetEventSlim(false);
-        Exception? failure = null;
-        _engine.Post(() =>
-        {
-            try
-            {
-                d(state);
-            }
-            catch (Exception e)
-            {
-                failure = e;
-            }
-            finally
-            {
-                done.Set();
-            }
-        });
-        done.Wait();
-        if (failure != null)
-        {
-            throw new InvalidOperationException("Work sent to the engine's thread failed.", failure);
-        }
+        d(state);
     }
 
     public override SynchronizationContext CreateCopy() => this;

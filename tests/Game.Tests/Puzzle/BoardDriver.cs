@@ -22,7 +22,6 @@ internal sealed class BoardDriver : IDisposable
         if (progress != null)
         {
             ChapterAssets.Register();
-            Resources.Refresh();
             SaveSystem save = new GameObject("SaveSystem").AddComponent<SaveSystem>();
             EngineObject.DontDestroyOnLoad(save.GameObject);
             save.LoadData();
@@ -102,10 +101,5 @@ internal sealed class BoardDriver : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        ProgramOptions.Current = new ProgramOptions();
-        if (_fixture != null)
-        {
-            Resources.Unregister(_fixture);
-        }
     }
 }

@@ -18,7 +18,6 @@ public sealed class HudFixture : IDisposable
             Neighbours.RemoteValues.Join(new FixedRemoteValues(style));
         }
         ChapterAssets.Register();
-        Resources.Refresh();
         Save = new GameObject("SaveSystem").AddComponent<SaveSystem>();
         EngineObject.DontDestroyOnLoad(Save.GameObject);
         Save.LoadData();
