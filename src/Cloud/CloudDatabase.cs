@@ -86,9 +86,10 @@ public sealed class CloudDatabase : IDisposable
         var c = new SqliteConnection(_connectionString);
         c.Open();
         using DbCommand pragma = c.CreateCommand();
-        // WAL lets readers go on during a write; NORMAL sync keeps every commit whole across a crash
+        // The busy timeout first, so two installs opening one new file wait for each other. WAL lets
+        // readers go on during a write; NORMAL sync keeps every commit whole across a crash
         // of the process (only a power cut may lose the last commits, never half of one).
-        pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;";
+        pragma.CommandText = "PRAGMA busy_timeout=30000; PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON;";
         pragma.ExecuteNonQuery();
         return c;
     }
