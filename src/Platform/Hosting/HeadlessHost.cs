@@ -25,7 +25,7 @@ public sealed class HeadlessHost : IDisposable
         Application.Configure("engine-test", DataDir);
         Storage.StoredSettings.Reload();
         Clock.Source = clock ?? new ManualClock(new DateTime(2026, 1, 15, 12, 0, 0, DateTimeKind.Utc));
-        Screen.SetSize(720, 1280);
+        Screen.SetSize(Screen.DefaultWidth, Screen.DefaultHeight);
         Screen.SetSafeArea(null);
         Engine = Engine.StartNew();
         Input = new VirtualInput();

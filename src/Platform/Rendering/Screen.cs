@@ -1,14 +1,20 @@
 namespace Platform.Rendering;
 
 /// <summary>
-/// The picture the game draws into, in pixels. On the desktop it is a fixed portrait picture that
-/// the window scales and letterboxes; pixel (0, 0) is the bottom-left corner, as screen points are.
+/// The screen the game draws into, in pixels: on the desktop the window's own pixel size, which
+/// follows the window when it is resized. Pixel (0, 0) is the bottom-left corner, as screen points are.
+/// Without a window (tests, tools) it is a landscape 1280 × 720 unless set otherwise.
 /// </summary>
 public static class Screen
 {
-    public static int Width { get; private set; } = 720;
+    /// <summary>The size a window opens at, and the size of a run without one.</summary>
+    public const int DefaultWidth = 1280;
 
-    public static int Height { get; private set; } = 1280;
+    public const int DefaultHeight = 720;
+
+    public static int Width { get; private set; } = DefaultWidth;
+
+    public static int Height { get; private set; } = DefaultHeight;
 
     public static float Dpi { get; set; } = 96f;
 
@@ -17,17 +23,19 @@ public static class Screen
 
     private static Rect? _safeArea;
 
-    /// <summary>Raised after the size changes (canvases re-lay themselves out).</summary>
+    /// <summary>Raised after the size changes (canvases, cameras and the HUD fit themselves again).</summary>
     public static event Action? SizeChanged;
 
     public static void SetSize(int width, int height)
     {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
         if (width == Width && height == Height)
         {
             return;
         }
-        Width = Math.Max(1, width);
-        Height = Math.Max(1, height);
+        Width = width;
+        Height = height;
         SizeChanged?.Invoke();
     }
 
