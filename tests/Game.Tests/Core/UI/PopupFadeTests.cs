@@ -1,6 +1,6 @@
-using Platform.Rendering;
 using Game.Core;
 using Game.Tests.Support;
+using Platform.Rendering;
 using Platform.UI;
 
 namespace Game.Tests.Core.UI;
