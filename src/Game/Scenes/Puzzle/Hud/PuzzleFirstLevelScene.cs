@@ -16,19 +16,7 @@ public static class PuzzleFirstLevelScene
         {
             PuzzleTutorial.RemoteLongValue = (key, fallback) => key == "tutorialstyle" ? value : fallback;
         }
-        ChapterAssets.Register();
-        SaveSystem store = SaveSystem.Instance ?? new GameObject("SaveSystem").AddComponent<SaveSystem>();
-        if (store.progressData == null)
-        {
-            store.LoadData();
-        }
-        if (AudioSystem.Instance == null)
-        {
-            var audio = new GameObject("AudioSystem");
-            AudioSystem a = audio.AddComponent<AudioSystem>();
-            a.uiSounds = AudioSystem.LoadUiSounds();
-            a.refAudioItem = Resources.Load<Template>("Puzzle/AudioItem");
-        }
+        GameManagers.Bootstrap(withProgress: true);
         game_controller gc = PuzzleBoardBuilder.Build();
         gc.GameObject.AddComponent<StoryLevelStarter>();
     }

@@ -12,16 +12,8 @@ public static class TrenchTestScene
     [SceneBuilder(Name)]
     public static void Build()
     {
-        global_vars g = global_vars.Instance ?? new GameObject("global_vars").AddComponent<global_vars>();
+        global_vars g = GameManagers.Bootstrap();
         g.test_mode = false;
-
-        if (AudioSystem.Instance == null)
-        {
-            var audio = new GameObject("AudioSystem");
-            AudioSystem a = audio.AddComponent<AudioSystem>();
-            a.uiSounds = AudioSystem.LoadUiSounds();
-            a.refAudioItem = Resources.Load<Template>("Puzzle/AudioItem");
-        }
 
         game_controller gc = PuzzleBoardBuilder.Build();
         TrenchRunStarter starter = gc.GameObject.AddComponent<TrenchRunStarter>();
