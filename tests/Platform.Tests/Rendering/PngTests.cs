@@ -133,6 +133,7 @@ public class PngTests
     public void ResourcesLoadPngFilesAsPicturesAndSpritesAndLogUnreadableOnes()
     {
         using var host = new HeadlessHost();
+        host.ExpectError("broken.png");
         string root = Path.Combine(host.DataDir, "res");
         Directory.CreateDirectory(Path.Combine(root, "Pictures"));
         Color32[] px = Noise(6, 2);
