@@ -1,5 +1,3 @@
-using Platform.Timing;
-
 namespace Platform.Input;
 
 /// <summary>

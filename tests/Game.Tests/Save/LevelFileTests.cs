@@ -1,4 +1,3 @@
-using Game.Core;
 using static Game.Core.SaveSystem;
 
 namespace Game.Tests.Save;

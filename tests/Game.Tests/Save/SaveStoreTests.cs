@@ -1,4 +1,3 @@
-using Game.Core;
 using Platform.Serialization;
 using static Game.Core.SaveSystem;
 

@@ -1,7 +1,5 @@
-using Platform.Animation;
-using Platform.Particles;
-using ParticleSystem = Platform.Particles.ParticleSystem;
 using Game.Tools;
+using ParticleSystem = Platform.Particles.ParticleSystem;
 
 namespace Game.Scenes.Dev;
 

@@ -1,7 +1,3 @@
-using System.Collections;
-using Platform.Input;
-using Platform.Physics2D;
-using Platform.Rendering.TwoD;
 using Game.Tools;
 
 namespace Game.Scenes.Dev;

@@ -1,7 +1,6 @@
-using Platform.Input;
+using Game.Tools;
 using Platform.Localization;
 using Platform.UI;
-using Game.Tools;
 
 namespace Game.Scenes.Dev;
 

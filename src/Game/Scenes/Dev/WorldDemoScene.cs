@@ -1,7 +1,6 @@
 using Game.Content.Sounds;
-using Platform.Audio;
-using Platform.Rendering.World3D;
 using Game.Tools;
+using Platform.Rendering.World3D;
 
 namespace Game.Scenes.Dev;
 

@@ -1,5 +1,3 @@
-using Platform.Animation;
-using Platform.Particles;
 using ParticleSystem = Platform.Particles.ParticleSystem;
 
 namespace Game.Tools;

@@ -1,7 +1,3 @@
-using Game.Content.Sounds;
-using Platform.Audio;
-using Platform.Rendering.World3D;
-
 namespace Game.Tools;
 
 /// <summary>Shows a render texture in the screen's top-right corner, over the cameras.</summary>

@@ -1,7 +1,3 @@
-using Platform.Animation;
-using Platform.Particles;
-using ParticleSystem = Platform.Particles.ParticleSystem;
-
 namespace Game.Tools;
 
 /// <summary>A filled circle in world units (pictures come later; this scene needs only shapes).</summary>

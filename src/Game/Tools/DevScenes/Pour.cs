@@ -1,7 +1,4 @@
 using System.Collections;
-using Platform.Input;
-using Platform.Physics2D;
-using Platform.Rendering.TwoD;
 
 namespace Game.Tools;
 

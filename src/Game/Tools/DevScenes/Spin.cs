@@ -1,7 +1,3 @@
-using Game.Content.Sounds;
-using Platform.Audio;
-using Platform.Rendering.World3D;
-
 namespace Game.Tools;
 
 internal sealed class Spin : Behaviour

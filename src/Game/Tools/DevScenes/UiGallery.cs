@@ -1,5 +1,3 @@
-using Platform.Input;
-using Platform.Localization;
 using Platform.UI;
 
 namespace Game.Tools;
