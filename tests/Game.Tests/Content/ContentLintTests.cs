@@ -13,21 +13,9 @@ namespace Game.Tests.Content;
 /// </summary>
 public class ContentLintTests
 {
-    private static readonly string Root = RepoRoot();
+    private static readonly string Root = Repo.Root;
     private static readonly string GameDir = Path.Combine(Root, "src", "Game");
     private static readonly string ResourcesDir = Path.Combine(GameDir, "Resources");
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "GlimmetReef.sln")))
-            {
-                return dir.FullName;
-            }
-        }
-        throw new DirectoryNotFoundException("no repository above the tests");
-    }
 
     private static IEnumerable<string> GameSources()
         => Directory.EnumerateFiles(GameDir, "*.cs", SearchOption.AllDirectories)
