@@ -101,11 +101,18 @@ internal sealed class BoardDriver : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
-        ProgramOptions.Current = new ProgramOptions();
-        if (_fixture != null)
+        try
         {
-            Resources.Unregister(_fixture);
+            // throws when the run logged an error the test did not expect
+            Host.Dispose();
+        }
+        finally
+        {
+            ProgramOptions.Current = new ProgramOptions();
+            if (_fixture != null)
+            {
+                Resources.Unregister(_fixture);
+            }
         }
     }
 }

@@ -40,7 +40,13 @@ internal sealed class FixtureBoard : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
-        Resources.Unregister(_path);
+        try
+        {
+            Host.Dispose();
+        }
+        finally
+        {
+            Resources.Unregister(_path);
+        }
     }
 }
