@@ -3,7 +3,17 @@ namespace Game.Core;
 /// <summary>The program's command-line options, parsed once and readable by scenes.</summary>
 public sealed class ProgramOptions
 {
-    public static ProgramOptions Current { get; set; } = new();
+    private sealed class RunState
+    {
+        public ProgramOptions Options = new();
+    }
+
+    /// <summary>The options of this engine run (a fresh engine starts with none given).</summary>
+    public static ProgramOptions Current
+    {
+        get => Engine.Current.State<RunState>().Options;
+        set => Engine.Current.State<RunState>().Options = value;
+    }
 
     public string? DataDir { get; private set; }
     public int? Frames { get; private set; }

@@ -7,7 +7,8 @@ namespace Platform.Hosting;
 
 /// <summary>
 /// Runs the engine without a window: a fresh engine, a data folder of its own, a fixed frame time.
-/// Game tests build a real scene with it, feed input, step frames and read state.
+/// Game tests build a real scene with it, feed input, step frames and read state. The run state
+/// (time, input, screen, resources, settings, posted work) lives on the engine, so each host starts clean.
 /// Error log lines are collected in <see cref="Errors"/>; an error line (a logged exception
 /// included) that the test did not declare with <see cref="ExpectError"/> fails the test when the
 /// host is disposed, so a fault that only logs cannot pass unseen.
@@ -25,12 +26,10 @@ public sealed class HeadlessHost : IDisposable
         _ownsDataDir = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "engine-test-" + Guid.NewGuid().ToString("N"));
         Debug.WriteToConsole = false;
+        Engine = Engine.StartNew();
         Application.Configure("engine-test", DataDir);
         Storage.StoredSettings.Reload();
         Clock.Source = clock ?? new ManualClock(new DateTime(2026, 1, 15, 12, 0, 0, DateTimeKind.Utc));
-        Screen.SetSize(720, 1280);
-        Screen.SetSafeArea(null);
-        Engine = Engine.StartNew();
         Input = new VirtualInput();
         Platform.Input.Input.Source = Input;
         if (drawWithNullDevice)
@@ -97,10 +96,9 @@ public sealed class HeadlessHost : IDisposable
     {
         Debug.MessageLogged -= OnLog;
         Engine.Dispose();
-        Platform.Input.Input.Source = null;
         Debug.CloseLogFile();
+        // The stored settings belong to the data folder, not the engine: drop what this host wrote.
         Storage.StoredSettings.Reload();
-        Clock.Source = new SystemClock();
         if (_ownsDataDir)
         {
             try

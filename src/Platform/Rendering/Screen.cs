@@ -6,19 +6,45 @@ namespace Platform.Rendering;
 /// </summary>
 public static class Screen
 {
-    public static int Width { get; private set; } = 720;
+    /// <summary>One engine's screen.</summary>
+    internal sealed class RunState
+    {
+        public int Width = 720;
+        public int Height = 1280;
+        public float Dpi = 96f;
+        public Rect? SafeArea;
+        public Action? SizeChanged;
+    }
 
-    public static int Height { get; private set; } = 1280;
+    private static RunState S => Platform.Timing.Engine.Current.State<RunState>();
 
-    public static float Dpi { get; set; } = 96f;
+    public static int Width
+    {
+        get => S.Width;
+        private set => S.Width = value;
+    }
+
+    public static int Height
+    {
+        get => S.Height;
+        private set => S.Height = value;
+    }
+
+    public static float Dpi
+    {
+        get => S.Dpi;
+        set => S.Dpi = value;
+    }
 
     /// <summary>The part of the screen free of notches and rounded corners: the whole picture on a desktop.</summary>
-    public static Rect SafeArea => _safeArea ?? new Rect(0, 0, Width, Height);
-
-    private static Rect? _safeArea;
+    public static Rect SafeArea => S.SafeArea ?? new Rect(0, 0, Width, Height);
 
     /// <summary>Raised after the size changes (canvases re-lay themselves out).</summary>
-    public static event Action? SizeChanged;
+    public static event Action? SizeChanged
+    {
+        add => S.SizeChanged += value;
+        remove => S.SizeChanged -= value;
+    }
 
     public static void SetSize(int width, int height)
     {
@@ -28,9 +54,9 @@ public static class Screen
         }
         Width = Math.Max(1, width);
         Height = Math.Max(1, height);
-        SizeChanged?.Invoke();
+        S.SizeChanged?.Invoke();
     }
 
     /// <summary>Tests set a safe area smaller than the screen; null gives the whole screen again.</summary>
-    public static void SetSafeArea(Rect? area) => _safeArea = area;
+    public static void SetSafeArea(Rect? area) => S.SafeArea = area;
 }

@@ -22,7 +22,6 @@ internal sealed class BoardDriver : IDisposable
         if (progress != null)
         {
             ChapterAssets.Register();
-            Resources.Refresh();
             SaveSystem save = new GameObject("SaveSystem").AddComponent<SaveSystem>();
             EngineObject.DontDestroyOnLoad(save.GameObject);
             save.LoadData();
@@ -101,18 +100,6 @@ internal sealed class BoardDriver : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            // throws when the run logged an error the test did not expect
-            Host.Dispose();
-        }
-        finally
-        {
-            ProgramOptions.Current = new ProgramOptions();
-            if (_fixture != null)
-            {
-                Resources.Unregister(_fixture);
-            }
-        }
+        Host.Dispose();
     }
 }

@@ -40,13 +40,6 @@ internal sealed class FixtureBoard : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            Host.Dispose();
-        }
-        finally
-        {
-            Resources.Unregister(_path);
-        }
+        Host.Dispose();
     }
 }

@@ -14,7 +14,7 @@ public static class PuzzleFirstLevelScene
         // --tutorialstyle N stands in for the remote value while no cloud client exists
         if (ProgramOptions.Current.Extra.TryGetValue("tutorialstyle", out string? style) && long.TryParse(style, out long value))
         {
-            PuzzleTutorial.RemoteLongValue = (key, fallback) => key == "tutorialstyle" ? value : fallback;
+            new GameObject("TutorialStyle").AddComponent<TutorialStyleStandIn>().value = value;
         }
         GameManagers.Bootstrap(withProgress: true);
         game_controller gc = PuzzleBoardBuilder.Build();
