@@ -63,6 +63,8 @@ public static class PuzzleHudBuilder
         starAnim.Controller = HudAnimators.Toggle("goal_star", "on", (clip, on) =>
             clip.SetColor("", typeof(SpriteRenderer), "Color", (0f, on ? Color.White : new Color(0.55f, 0.6f, 0.7f, 1f))));
         GameObject rune02 = Child(goals, "rune02");
+        // flying runes look their goal up by this tag
+        rune02.Tag = FlyingRune.GoalTag;
         rune02.Transform.LocalPosition = new Vector3(0.3f, -1.2f, 0f);
         GameObject runeIcon = SpriteObject(rune02, "icon", HudArt.Rune(), HudOrder + 2);
         runeIcon.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1f);
@@ -73,8 +75,9 @@ public static class PuzzleHudBuilder
         runeText.FontPath = "Fonts/DejaVuSans-Bold";
         runeText.SortingOrder = HudOrder + 3;
         Animator runeAnim = rune02.AddComponent<Animator>();
-        runeAnim.Controller = HudAnimators.Toggle("rune_counter", "fade", (clip, faded) =>
-            clip.SetNumber("count", typeof(WorldText), "Color.A", KeyInterpolation.Linear, (0f, faded ? 0.35f : 1f)), startOn: true);
+        runeAnim.Controller = HudAnimators.WithPulses(HudAnimators.Toggle("rune_counter", "fade", (clip, faded) =>
+            clip.SetNumber("count", typeof(WorldText), "Color.A", KeyInterpolation.Linear, (0f, faded ? 0.35f : 1f)), startOn: true),
+            ("goal", HudAnimators.Pop("rune_counter_goal", 1.35f, 0.3f)));
 
         // powerups panel: the hammer on top, then the owned timed powerups
         var powerups = Child(root, "powerups");
@@ -194,7 +197,8 @@ public static class PuzzleHudBuilder
         var dropAnchor = Child(tutorialObj, "drop_anchor");
         dropAnchor.Transform.Position = new Vector3(0f, 0.5f, 0f);
         var runeAnchor = Child(tutorialObj, "rune_anchor");
-        runeAnchor.Transform.Position = new Vector3(0f, -4.2f, 0f);
+        // above the rune pair of the first level, where its last tutorial step drops
+        runeAnchor.Transform.Position = new Vector3(-2.88f, -4.9f, 0f);
 
         UniversalTutorial hint = tutorialObj.AddComponent<UniversalTutorial>();
         hint.worldSpaceAnchor = runeAnchor;
@@ -250,6 +254,20 @@ public static class PuzzleHudBuilder
         Image hand = UIFactory.CreateImage("hand", body.Transform, Color.White, HudArt.HandUi(), new Vector2(120f, 120f));
         hand.RectTransform.AnchoredPosition = new Vector2(40f, -52f);
         hand.RaycastTarget = false;
+        Image bubble = UIFactory.CreatePanel("bubble", body.Transform, new Color(0.96f, 0.98f, 1f, 0.95f), new Vector2(420f, 110f));
+        bubble.RectTransform.AnchoredPosition = new Vector2(0f, 150f);
+        bubble.RaycastTarget = false;
+        Text text = UIFactory.CreateText("text", bubble.Transform, "", 28f, new Color(0.06f, 0.14f, 0.24f));
+        text.RectTransform.AnchorMin = Vector2.Zero;
+        text.RectTransform.AnchorMax = Vector2.One;
+        text.RectTransform.SizeDelta = new Vector2(-30f, -16f);
+        text.ResizeTextForBestFit = true;
+        text.ResizeTextMaxSize = 30f;
+        text.ResizeTextMinSize = 14f;
+        text.RaycastTarget = false;
+        Localize loc = bubble.GameObject.AddComponent<Localize>();
+        loc.Target = text;
+        loc.SetTerm("PUZZLE_TUT_004");
         Animator a = go.AddComponent<Animator>();
         a.Controller = HudAnimators.HintPanel("hint_panel");
         return go;

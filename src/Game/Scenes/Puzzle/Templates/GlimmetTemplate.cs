@@ -26,6 +26,7 @@ public static class GlimmetTemplate
     public static readonly PhysicsMaterial2D KelpMaterial = new("glimmet_kelp", friction: 1f, bounciness: 0f);
 
     private static AnimatorController? _controller;
+    private static AnimatorController? _runeController;
 
     [ContentRegistration]
     public static void Register() => Template.Register(Path, Build);
@@ -53,6 +54,7 @@ public static class GlimmetTemplate
         runeGlow.AddComponent<rune_glowing>();
         runeGlow.Transform.LocalScale = new Vector3(1.3f, 1.3f, 1f);
         GameObject rune = Sprite(visual, "rune", null, 5);
+        rune.AddComponent<Animator>().Controller = RuneController();
         GameObject runeDrop = Sprite(visual, "rune_glow_drop", null, 4);
         runeDrop.SetActive(false);
         GameObject holder = Child(visual, "holder");
@@ -190,6 +192,46 @@ public static class GlimmetTemplate
         }
         _controller = c;
         return c;
+    }
+
+    /// <summary>
+    /// The rune stays hidden until the board's reveal is over ("in"), then pops up; "idle" makes it
+    /// blink when the player has not moved for a while; "out" shrinks it away as it is collected.
+    /// </summary>
+    public static AnimatorController RuneController()
+    {
+        if (_runeController != null)
+        {
+            return _runeController;
+        }
+        var c = new AnimatorController("rune");
+        c.AddParameter("in", AnimatorControllerParameterType.Bool);
+        c.AddParameter("out", AnimatorControllerParameterType.Bool);
+        c.AddParameter("idle", AnimatorControllerParameterType.Trigger);
+        AnimatorStateMachine sm = c.StateMachine;
+        AnimatorState hidden = sm.AddState("Hidden", RuneClip("rune_hidden", (0f, 0f), (0.1f, 0f)));
+        AnimatorState popping = sm.AddState("In", RuneClip("rune_in", (0f, 0f), (0.25f, 1.2f), (0.4f, 1f)));
+        AnimatorState shown = sm.AddState("Shown", RuneClip("rune_shown", (0f, 1f), (0.1f, 1f)));
+        AnimatorState blink = sm.AddState("Idle", RuneClip("rune_idle", (0f, 1f), (0.15f, 1.3f), (0.35f, 1f)));
+        AnimatorState gone = sm.AddState("Out", RuneClip("rune_out", (0f, 1f), (0.2f, 0f)));
+        sm.DefaultState = hidden;
+        hidden.AddTransition(popping).AddCondition(AnimatorConditionMode.If, 0f, "in");
+        popping.AddTransition(shown, hasExitTime: true);
+        shown.AddTransition(blink).AddCondition(AnimatorConditionMode.If, 0f, "idle");
+        blink.AddTransition(shown, hasExitTime: true);
+        foreach (AnimatorState from in new[] { hidden, popping, shown, blink })
+        {
+            from.AddTransition(gone).AddCondition(AnimatorConditionMode.If, 0f, "out");
+        }
+        _runeController = c;
+        return c;
+    }
+
+    private static AnimationClip RuneClip(string name, params (float T, float S)[] keys)
+    {
+        var clip = new AnimationClip(name);
+        clip.SetLocalScale("", keys.Select(k => (k.T, new Vector3(k.S, k.S, 1f))).ToArray());
+        return clip;
     }
 
     private static AnimationClip ScaleClip(string name, float length, params (float T, float S)[] keys)
