@@ -162,5 +162,5 @@ public static class PuzzleNeighbours
     }
 
     /// <summary>The localisation package's current language name.</summary>
-    public static string CurrentLanguage => "English";
+    public static string CurrentLanguage => Platform.Localization.LocalizationManager.CurrentLanguage;
 }

@@ -131,12 +131,18 @@ public static class PuzzleHudBuilder
         var cheats = Child(root, "cheats");
         cheats.SetActive(Application.IsDeveloperMode);
         var settingsCollider = Child(root, "settings_collider");
+        // in the drop counter's place: a Zen level has no drop limit
         var zenIcon = Child(root, "zen_endless_icon");
-        zenIcon.Transform.LocalPosition = new Vector3(0.5f, -2.6f, 0f);
-        WorldText zenText = zenIcon.AddComponent<WorldText>();
+        ScreenText zenText = zenIcon.AddComponent<ScreenText>();
         zenText.Text = "∞";
-        zenText.CharacterSize = 1f;
-        zenText.SortingOrder = HudOrder;
+        zenText.FontPath = "Fonts/DejaVuSans-Bold";
+        zenText.Size = 84f;
+        zenText.Color = new Color(1f, 0.95f, 0.7f);
+        if (gc.glimmets_left_text is { } counter)
+        {
+            zenText.ScreenFraction = counter.ScreenFraction;
+            zenText.Order = counter.Order;
+        }
         zenIcon.SetActive(false);
 
         UIElementAligner aligner = root.AddComponent<UIElementAligner>();
