@@ -12,6 +12,9 @@ public partial class game_controller
 
     private GameObject? _trenchShaft;
 
+    /// <summary>The queue's height above the view's descent, taken when it first follows it.</summary>
+    private float? _queueTopY;
+
     /// <summary>
     /// Starts a trench run: the same start as a level start with the trench flag, for the places
     /// that have no level flow to carry that flag (the developer trench scene, tests).
@@ -49,6 +52,23 @@ public partial class game_controller
             bl_depth_text.Text = "";
         }
         HideTrenchShaft();
+        KeepQueueWithView();
+    }
+
+    /// <summary>
+    /// The queue and the swapper sink with the view, as the HUD does; left where the board was
+    /// built, the pile would rise into them during a descent.
+    /// </summary>
+    private void KeepQueueWithView()
+    {
+        Transform? queue = swapperObj?.Transform.Parent;
+        if (queue == null)
+        {
+            return;
+        }
+        Vector3 p = queue.Position;
+        _queueTopY ??= p.Y - bl_scroll_total;
+        queue.Position = new Vector3(p.X, _queueTopY.Value + bl_scroll_total, p.Z);
     }
 
     /// <summary>
@@ -87,6 +107,15 @@ public partial class game_controller
             bl_depth_text.Text = DepthText(bl_scroll_total);
         }
 
+        KeepQueueWithView();
+        // a lost run is over: the view stays where the player lost, under the results
+        if (level_failed || level_clear)
+        {
+            bl_scrolling = false;
+            bl_scroll_delta = 0f;
+            return;
+        }
+
         bl_scrolling = true;
         float limit = TrenchViewBottom() + 5.5f;
         foreach (glimmet_script g in BoardGlimmets())
@@ -107,6 +136,7 @@ public partial class game_controller
         bl_scroll_delta = d;
         bl_scroll_total -= d;
         bl_scroll -= d;
+        KeepQueueWithView();
 
         if (bl_yy > bl_scroll_total - blt_preload)
         {
