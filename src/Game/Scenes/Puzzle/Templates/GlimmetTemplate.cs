@@ -27,6 +27,7 @@ public static class GlimmetTemplate
 
     private static AnimatorController? _controller;
     private static AnimatorController? _runeController;
+    private static AnimatorController? _kelpController;
 
     [ContentRegistration]
     public static void Register() => Template.Register(Path, Build);
@@ -62,6 +63,8 @@ public static class GlimmetTemplate
         GameObject holder2 = Sprite(visual, "holder2", BoardPictures.Holder(), 6);
         holder2.Transform.LocalScale = new Vector3(1.15f, 1.15f, 1f);
         GameObject kelp = Sprite(visual, "kelp", BoardPictures.Kelp(), 7);
+        kelp.AddComponent<Animator>().Controller = KelpController();
+        kelp.AddComponent<RemoveWhenOver>();
         kelp.SetActive(false);
         GameObject colorLock = Child(visual, "colorLock");
         GameObject lockPic = Sprite(colorLock, "lock", BoardPictures.Lock(), 8);
@@ -224,6 +227,40 @@ public static class GlimmetTemplate
             from.AddTransition(gone).AddCondition(AnimatorConditionMode.If, 0f, "out");
         }
         _runeController = c;
+        return c;
+    }
+
+    /// <summary>
+    /// The kelp sways now and then ("startmove"); shed by its glimmet ("spopen") it springs open,
+    /// fades and removes itself.
+    /// </summary>
+    public static AnimatorController KelpController()
+    {
+        if (_kelpController != null)
+        {
+            return _kelpController;
+        }
+        var c = new AnimatorController("kelp");
+        c.AddParameter("startmove", AnimatorControllerParameterType.Trigger);
+        c.AddParameter("spopen", AnimatorControllerParameterType.Bool);
+        AnimatorStateMachine sm = c.StateMachine;
+        var still = new AnimationClip("kelp_still");
+        still.SetLocalEulerAngles("", (0f, Vector3.Zero), (0.1f, Vector3.Zero));
+        var sway = new AnimationClip("kelp_sway");
+        sway.SetLocalEulerAngles("", (0f, Vector3.Zero), (0.3f, new Vector3(0f, 0f, 8f)), (0.9f, new Vector3(0f, 0f, -6f)), (1.2f, Vector3.Zero));
+        var open = new AnimationClip("kelp_open");
+        open.SetLocalScale("", (0f, Vector3.One), (0.5f, new Vector3(1.6f, 1.6f, 1f)));
+        open.SetNumber("", typeof(SpriteRenderer), "Color.A", KeyInterpolation.Linear, (0f, 1f), (0.5f, 0f));
+        open.AddEvent(0.5f, nameof(RemoveWhenOver.Remove));
+        AnimatorState idle = sm.AddState("Idle", still);
+        AnimatorState moving = sm.AddState("Move", sway);
+        AnimatorState opening = sm.AddState("Open", open);
+        sm.DefaultState = idle;
+        idle.AddTransition(moving).AddCondition(AnimatorConditionMode.If, 0f, "startmove");
+        moving.AddTransition(idle, hasExitTime: true);
+        idle.AddTransition(opening).AddCondition(AnimatorConditionMode.If, 0f, "spopen");
+        moving.AddTransition(opening).AddCondition(AnimatorConditionMode.If, 0f, "spopen");
+        _kelpController = c;
         return c;
     }
 
