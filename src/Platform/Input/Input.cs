@@ -63,6 +63,15 @@ public static class Input
     {
         _previous = _current;
         _current = Source?.Sample() ?? new InputState();
+        // A press and release between two samples would be seen neither down nor up: the game sees
+        // the button held for this frame and let go at the next.
+        for (int b = 0; b < 3; b++)
+        {
+            if (_current.MouseTaps[b] && !_current.MouseButtons[b] && !_previous.MouseButtons[b])
+            {
+                _current.MouseButtons[b] = true;
+            }
+        }
         BuildTouches();
     }
 
