@@ -199,6 +199,8 @@ public class PuzzleTutorialTests
         using var f = new HudFixture(tutorialStyle: remote);
         PuzzleTutorial t = f.Tutorial;
         Assert.Equal(1, t.tutorialStyle);
+        // a value outside the two forms is said in the log as it is taken for the hint form
+        Assert.Equal(remote != 1, f.Host.Log.Contains("Tutorial style " + remote + " is not known; using style 1"));
         UniversalTutorial hint = t.matchTutorial!;
         Assert.True(f.Host.StepUntil(() => hint.tutorialUi != null, 600));
         Assert.True(PlantedGlimmetsController.Instance!.bIntroCompleted);
