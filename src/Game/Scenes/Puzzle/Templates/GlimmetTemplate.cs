@@ -51,7 +51,8 @@ public static class GlimmetTemplate
         highlight.AddComponent<glimmet_highlight_script>();
         GameObject glow = Sprite(visual, "glow", BoardPictures.Ring(), 3);
         glow.SetActive(false);
-        GameObject runeGlow = Sprite(visual, "rune_glow", null, 4);
+        // the rune's glow is a halo behind the ball, which keeps its own colour in front
+        GameObject runeGlow = Sprite(visual, "rune_glow", null, -1);
         runeGlow.AddComponent<rune_glowing>();
         runeGlow.Transform.LocalScale = new Vector3(1.3f, 1.3f, 1f);
         GameObject rune = Sprite(visual, "rune", null, 5);
