@@ -7,13 +7,10 @@ public partial class game_controller
     public const string TrenchChapter = "SpecialChapters/ChapterBL";
     public const string TrenchCheckpointLevel = "bl_checkpoint";
 
-    /// <summary>Height of the play field the board is laid out for; the trench measures its view against it.</summary>
-    private const float FieldHeight = 12.8f;
+    /// <summary>Height of the view the board is laid out for.</summary>
+    private const float DesignedViewHeight = 12.8f;
 
     private GameObject? _trenchShaft;
-
-    /// <summary>The queue's height above the view's descent, taken when it first follows it.</summary>
-    private float? _queueTopY;
 
     /// <summary>
     /// Starts a trench run: the same start as a level start with the trench flag, for the places
@@ -52,43 +49,16 @@ public partial class game_controller
             bl_depth_text.Text = "";
         }
         HideTrenchShaft();
-        KeepQueueWithView();
     }
 
     /// <summary>
-    /// The queue and the swapper sink with the view, as the HUD does; left where the board was
-    /// built, the pile would rise into them during a descent.
-    /// </summary>
-    private void KeepQueueWithView()
-    {
-        Transform? queue = swapperObj?.Transform.Parent;
-        if (queue == null)
-        {
-            return;
-        }
-        Vector3 p = queue.Position;
-        _queueTopY ??= p.Y - bl_scroll_total;
-        queue.Position = new Vector3(p.X, _queueTopY.Value + bl_scroll_total, p.Z);
-    }
-
-    /// <summary>
-    /// The lower edge of the view the trench sinks by: the bottom of the screen, or, on a screen
-    /// taller than wide, the bottom of the play field (the rest of such a screen holds the HUD).
+    /// The lower edge of the view the trench sinks by: the world y of the bottom of the screen seen
+    /// through the main camera. Without a camera, the bottom of the designed 12.8-unit view.
     /// </summary>
     public float TrenchViewBottom()
     {
         Camera? cam = Camera.Main;
-        if (cam == null)
-        {
-            return bl_scroll_total + 6.4f - FieldHeight;
-        }
-        float bottom = cam.ScreenToWorldPoint(Vector3.Zero).Y;
-        if (cam.Aspect < 1f)
-        {
-            float top = cam.ScreenToWorldPoint(new Vector3(0f, Screen.Height, 0f)).Y;
-            bottom = MathF.Max(bottom, top - FieldHeight);
-        }
-        return bottom;
+        return cam != null ? cam.ScreenToWorldPoint(Vector3.Zero).Y : bl_scroll_total + 6.4f - DesignedViewHeight;
     }
 
     /// <summary>The depth readout for a descent: 4 before any descent, 0 after 8 units, then one more per 2 units.</summary>
@@ -107,7 +77,6 @@ public partial class game_controller
             bl_depth_text.Text = DepthText(bl_scroll_total);
         }
 
-        KeepQueueWithView();
         // a lost run is over: the view stays where the player lost, under the results
         if (level_failed || level_clear)
         {
@@ -136,7 +105,6 @@ public partial class game_controller
         bl_scroll_delta = d;
         bl_scroll_total -= d;
         bl_scroll -= d;
-        KeepQueueWithView();
 
         if (bl_yy > bl_scroll_total - blt_preload)
         {
