@@ -1,6 +1,6 @@
+using Game.Scenes.Puzzle.Templates;
 using Platform.Localization;
 using Platform.UI;
-using Game.Scenes.Puzzle.Templates;
 
 namespace Game.Scenes.Puzzle;
 

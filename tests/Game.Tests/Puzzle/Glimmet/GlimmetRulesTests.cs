@@ -1,6 +1,6 @@
 using Game.Puzzle;
-using Platform.Animation;
 using Game.Tests.Support;
+using Platform.Animation;
 using Platform.Physics2D;
 using Platform.Rendering;
 using Platform.Rendering.TwoD;

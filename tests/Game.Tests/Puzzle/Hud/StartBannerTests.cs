@@ -33,7 +33,9 @@ public class StartBannerTests
             Assert.False(gc.glimmets_left_text!.GameObject.ActiveInHierarchy);
             GameObject icon = Aligner(gc).zenEndlessIcon!;
             Assert.True(icon.ActiveInHierarchy);
-            Assert.Equal(gc.glimmets_left_text.ScreenFraction, icon.GetComponent<ScreenText>()!.ScreenFraction);
+            // in the counter's own place
+            Vector3 counterAt = gc.glimmets_left_text.GetComponent<HudTextAnchor>()!.anchor!.Position;
+            Assert.True(Vector3.Distance(counterAt, icon.Transform.Position) < 0.01f, $"icon at {icon.Transform.Position}, counter at {counterAt}");
 
             // the banner rises, fades and goes
             d.Host.StepSeconds(2.2f);

@@ -214,9 +214,10 @@ public class TrenchDescentTests
         t.Host.StepUntil(() => !gc.bl_scrolling && !gc.zen_mode_init, 1200);
         Assert.Equal(queueInView, queue.Position.Y - gc.bl_scroll_total, 3);
 
-        // the HUD draws over the board
+        // the queue stands beside the field, where no glimmet comes, and the rest of the HUD draws over the board
+        Assert.All(gc.BoardGlimmets(), g => Assert.True(MathF.Abs(g.Transform.Position.X - queue.Position.X) > 1f, $"a glimmet at {g.Transform.Position}"));
         int boardTop = gc.planted_glimmets_obj!.GetComponentsInChildren<SpriteRenderer>(true).Max(r => r.SortingOrder);
-        Assert.All(gc.UIElementsObject!.GetComponentsInChildren<SpriteRenderer>(true), r => Assert.True(r.SortingOrder > boardTop, r.GameObject.Name));
+        Assert.All(gc.UIElementsObject!.GetComponentsInChildren<SpriteRenderer>(true).Where(r => !r.Transform.IsChildOf(queue)), r => Assert.True(r.SortingOrder > boardTop, r.GameObject.Name));
 
         float x = 0.2f;
         Vector3 screen = cam.WorldToScreenPoint(new Vector3(x, gc.bl_scroll_total + 2f, 0f));

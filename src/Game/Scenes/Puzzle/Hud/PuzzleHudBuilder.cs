@@ -145,16 +145,6 @@ public static class PuzzleHudBuilder
         var cheats = Child(root, "cheats");
         cheats.SetActive(Application.IsDeveloperMode);
         var settingsCollider = Child(root, "settings_collider");
-        // in the drop counter's place: a Zen level has no drop limit
-        var zenIcon = Child(root, "zen_endless_icon");
-        zenIcon.Transform.LocalPosition = QueuePosition + DropCounterPosition;
-        WorldText zenText = zenIcon.AddComponent<WorldText>();
-        zenText.Text = "∞";
-        zenText.CharacterSize = 1.2f;
-        zenText.FontPath = "Fonts/DejaVuSans-Bold";
-        zenText.Color = new Color(1f, 0.95f, 0.7f);
-        zenText.SortingOrder = HudOrder;
-        zenIcon.SetActive(false);
 
         // the queue with the swapper slides with the HUD and follows the trench's scroll with it
         GameObject? queue = gc.swapperObj?.Transform.Parent?.GameObject ?? gc.swapperObj;
@@ -163,6 +153,17 @@ public static class PuzzleHudBuilder
             queue.Transform.SetParent(root.Transform, false);
             queue.Transform.LocalPosition = QueuePosition;
         }
+
+        // in the drop counter's place, sliding with it: a Zen level has no drop limit
+        var zenIcon = Child(queue ?? root, "zen_endless_icon");
+        zenIcon.Transform.LocalPosition = queue != null ? DropCounterPosition : QueuePosition + DropCounterPosition;
+        WorldText zenText = zenIcon.AddComponent<WorldText>();
+        zenText.Text = "∞";
+        zenText.CharacterSize = 1.2f;
+        zenText.FontPath = "Fonts/DejaVuSans-Bold";
+        zenText.Color = new Color(1f, 0.95f, 0.7f);
+        zenText.SortingOrder = HudOrder;
+        zenIcon.SetActive(false);
 
         UIElementAligner aligner = root.AddComponent<UIElementAligner>();
         aligner.swapper = queue;
