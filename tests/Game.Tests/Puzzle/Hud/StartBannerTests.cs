@@ -1,6 +1,5 @@
 using Game.Puzzle;
 using Platform.Localization;
-using Platform.Rendering;
 using Platform.UI;
 
 namespace Game.Tests.Puzzle.Hud;
