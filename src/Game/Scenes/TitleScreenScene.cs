@@ -15,6 +15,9 @@ public static class TitleScreenScene
             firebase.AddComponent<FirebaseSystem>();
         }
 
+        var ads = new GameObject("AdSystem").AddComponent<AdSystem>();
+        ads.mediationAppKey_Android = "placeholder-app-key";
+
         var backdrop = new GameObject("Backdrop");
         var sea = backdrop.AddComponent<ScreenBackdrop>();
         sea.Top = new Color(0.05f, 0.35f, 0.55f);

@@ -157,6 +157,8 @@ public sealed class AdPlaceholderScreen : Behaviour
     private bool _rewarded;
     private float _left;
     private Text? _countdown;
+    private Canvas? _canvas;
+    private RectTransform? _picture;
 
     /// <summary>Seconds until the placeholder finishes by itself.</summary>
     public float SecondsLeft => _left;
@@ -169,11 +171,18 @@ public sealed class AdPlaceholderScreen : Behaviour
     {
         Canvas canvas = UIFactory.CreateCanvas("AdPlaceholder", new Vector2(1920f, 1080f), 0.5f, sortingOrder: 1000);
         DontDestroyOnLoad(canvas.GameObject);
+        // A full-screen graphic that takes every touch, so the game underneath gets none.
+        Image blocker = UIFactory.CreateImage("Cover", canvas.Transform, new Color(0.02f, 0.08f, 0.2f));
+        blocker.RectTransform.Stretch();
         Image picture = UIFactory.CreateImage("Picture", canvas.Transform, Color.White, AdPlaceholderPicture.Get());
-        picture.RectTransform.Stretch();
+        picture.RaycastTarget = false;
         Text caption = UIFactory.CreateText("Caption", canvas.Transform,
-            LocalizationManager.GetTranslation(rewarded ? RewardedCaptionTerm : InterstitialCaptionTerm), 56f, Color.White, size: new Vector2(1600f, 120f));
-        caption.RectTransform.AnchoredPosition = new Vector2(0f, -300f);
+            LocalizationManager.GetTranslation(rewarded ? RewardedCaptionTerm : InterstitialCaptionTerm), 56f, Color.White);
+        RectTransform crt = caption.RectTransform;
+        crt.AnchorMin = new Vector2(0f, 0.5f);
+        crt.AnchorMax = new Vector2(1f, 0.5f);
+        crt.SizeDelta = new Vector2(-160f, 220f);
+        crt.AnchoredPosition = new Vector2(0f, -300f);
         Text countdown = UIFactory.CreateText("Countdown", canvas.Transform, "", 140f, new Color(1f, 0.93f, 0.6f), size: new Vector2(300f, 200f));
         countdown.RectTransform.AnchoredPosition = new Vector2(0f, -60f);
         Button close = UIFactory.CreateButton("Close", canvas.Transform, "X", new Vector2(110f, 110f));
@@ -186,6 +195,8 @@ public sealed class AdPlaceholderScreen : Behaviour
         screen._left = seconds;
         screen._finished = finished;
         screen._countdown = countdown;
+        screen._canvas = canvas;
+        screen._picture = picture.RectTransform;
         screen.CloseButton = close;
         close.OnClick.AddListener(screen.CloseEarly);
         screen.ShowCount();
@@ -197,6 +208,13 @@ public sealed class AdPlaceholderScreen : Behaviour
         if (_finished == null)
         {
             return;
+        }
+        if (_canvas != null && _picture != null)
+        {
+            // Cover the whole screen at the picture's own proportions, whatever the window's shape.
+            Vector2 size = _canvas.Size;
+            float scale = MathF.Max(size.X / AdPlaceholderPicture.Width, size.Y / AdPlaceholderPicture.Height);
+            _picture.SizeDelta = new Vector2(AdPlaceholderPicture.Width, AdPlaceholderPicture.Height) * scale;
         }
         // An ad runs on its own clock, whatever the game's time scale.
         _left -= Time.UnscaledDeltaTime;
@@ -231,6 +249,9 @@ public sealed class AdPlaceholderScreen : Behaviour
 /// <summary>The placeholder's picture, drawn once: a sea with glimmets drifting up through it.</summary>
 internal static class AdPlaceholderPicture
 {
+    public const int Width = 480;
+    public const int Height = 270;
+
     private sealed class RunState
     {
         public UISprite? Sprite;
@@ -244,7 +265,7 @@ internal static class AdPlaceholderPicture
 
     private static UISprite Draw()
     {
-        const int w = 480, h = 270;
+        const int w = Width, h = Height;
         var tex = new Texture2D(w, h) { Name = "ad_placeholder" };
         var top = new Color(0.08f, 0.45f, 0.62f);
         var bottom = new Color(0.02f, 0.08f, 0.2f);

@@ -51,6 +51,12 @@ public class AdSystem : Singleton<AdSystem>, IAds, IAdMediationListener
     public bool bannerFailedToLoad;
     public int nextBannerService;
 
+    /// <summary>Developer option "--ads none": the placeholder has no ad to show.</summary>
+    public const string AdsOption = "ads";
+
+    /// <summary>Developer option "--ad-request rewarded|interstitial": one ad is asked for at start.</summary>
+    public const string AdRequestOption = "ad-request";
+
     private IAdMediationClient? client;
     private IDisposable? membership;
 
@@ -70,6 +76,10 @@ public class AdSystem : Singleton<AdSystem>, IAds, IAdMediationListener
         }
         membership = Neighbours.Ads.Join(this);
         DontDestroyOnLoad(GameObject);
+        if (Application.IsDeveloperMode && ProgramOptions.Current.Extra.TryGetValue(AdsOption, out string? ads) && ads == "none")
+        {
+            AdPlaceholderClient.Available = false;
+        }
         client = AdMediation.CreateClient();
         client.SetListener(this);
         client.Init(mediationAppKey_Android, "interstitial", "rewardedVideo");
@@ -83,6 +93,23 @@ public class AdSystem : Singleton<AdSystem>, IAds, IAdMediationListener
             new AdNetworkConfig(AdNetwork.AD_NETWORK_1, 1),
             new AdNetworkConfig(AdNetwork.MEDIATION, 2),
         };
+    }
+
+    protected override void Start()
+    {
+        if (ReferenceEquals(instance, this) && Application.IsDeveloperMode && ProgramOptions.Current.Extra.TryGetValue(AdRequestOption, out string? kind))
+        {
+            // A developer asks for an ad at once, to look at it (the smoke run photographs one).
+            if (kind == "rewarded")
+            {
+                ShowRewardedAd("developer", (ok, place) => Debug.Log("AdSystem: developer request " + place + " answered " + ok), false);
+            }
+            else if (kind == "interstitial")
+            {
+                interstitialCooldownTimer = 0f;
+                ShowInterstitial("developer");
+            }
+        }
     }
 
     protected override void OnManagerDestroyed()
@@ -335,7 +362,7 @@ public class AdSystem : Singleton<AdSystem>, IAds, IAdMediationListener
         {
             return;
         }
-        firebase.Client.Analytics.LogEvent("ad_impression",
+        firebase.Client.Analytics.LogEvent(AnalyticsEvents.ad_impression,
             Cloud.AnalyticsParam.Of("ad_platform", client?.PlatformName ?? ""),
             Cloud.AnalyticsParam.Of("ad_source", impression.AdNetwork),
             Cloud.AnalyticsParam.Of("ad_unit_name", impression.AdUnit),
