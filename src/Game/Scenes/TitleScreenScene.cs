@@ -13,6 +13,9 @@ public static class TitleScreenScene
         {
             var firebase = new GameObject("FirebaseSystem");
             firebase.AddComponent<FirebaseSystem>();
+            // Sign-in helpers live with the cloud client, which signs in with them.
+            var apple = firebase.AddComponent<AppleLogin>();
+            apple.tokenServiceUrl = "https://account-tokens.invalid";
         }
 
         var ads = new GameObject("AdSystem").AddComponent<AdSystem>();
