@@ -20,6 +20,9 @@ public static class Application
 
     public static string ProductName { get; private set; } = "engine";
 
+    /// <summary>False when the data folder can be read but not written: the game plays on and saves nothing.</summary>
+    public static bool IsDataFolderWritable { get; private set; } = true;
+
     /// <summary>Developer-only keys and menus are open only when this is set (a program option).</summary>
     public static bool IsDeveloperMode
     {
@@ -70,16 +73,29 @@ public static class Application
 
     private static RunState S => Platform.Timing.Engine.Current.State<RunState>();
 
-    /// <summary>Chooses the data folder: the override when given, else the user's application-data folder.</summary>
+    /// <summary>
+    /// Chooses the data folder: the override when given, else the user's application-data folder.
+    /// A folder that cannot be used throws <see cref="DataFolderException"/>; one that cannot be
+    /// written is kept, and the log says once that nothing will be saved.
+    /// </summary>
     public static void Configure(string productName, string? dataDirOverride)
     {
         ProductName = productName;
         string path = dataDirOverride is { Length: > 0 }
             ? Path.GetFullPath(dataDirOverride)
             : Path.Combine(DefaultUserDataRoot(), productName);
-        Directory.CreateDirectory(path);
+        DataFolderAccess access = DataFolder.Prepare(path);
         _dataPath = path;
-        Debug.OpenLogFile(path);
+        IsDataFolderWritable = access == DataFolderAccess.Writable;
+        if (IsDataFolderWritable)
+        {
+            Debug.OpenLogFile(path);
+        }
+        else
+        {
+            Debug.CloseLogFile();
+            Debug.LogWarning($"The data folder {path} cannot be written: progress and settings cannot be saved in this session.");
+        }
     }
 
     public static void Quit() => S.QuitRequested = true;

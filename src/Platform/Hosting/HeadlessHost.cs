@@ -17,7 +17,8 @@ public sealed class HeadlessHost : IDisposable
     private readonly List<string> _errors = new();
     private readonly List<string> _log = new();
 
-    public HeadlessHost(float frameTime = 1f / 60f, string? dataDir = null, IClock? clock = null, bool drawWithNullDevice = false)
+    /// <param name="screenSize">The screen in pixels; a landscape 1280 × 720 unless a test needs another.</param>
+    public HeadlessHost(float frameTime = 1f / 60f, string? dataDir = null, IClock? clock = null, bool drawWithNullDevice = false, (int Width, int Height)? screenSize = null)
     {
         FrameTime = frameTime;
         _ownsDataDir = dataDir == null;
@@ -27,6 +28,8 @@ public sealed class HeadlessHost : IDisposable
         Application.Configure("engine-test", DataDir);
         Storage.StoredSettings.Reload();
         Clock.Source = clock ?? new ManualClock(new DateTime(2026, 1, 15, 12, 0, 0, DateTimeKind.Utc));
+        (int width, int height) = screenSize ?? (Screen.DefaultWidth, Screen.DefaultHeight);
+        Screen.SetSize(width, height);
         Input = new VirtualInput();
         Platform.Input.Input.Source = Input;
         if (drawWithNullDevice)

@@ -16,9 +16,10 @@ internal sealed class BoardDriver : IDisposable
 
     /// <summary>A board on a level: a shipped one by name, or a fixture written in the level source language.</summary>
     /// <param name="progress">When given, the board plays for a saved player whose progress record it shapes (owned powerups, tutorial state).</param>
-    public BoardDriver(string level, bool testMode = true, int seed = 1, string? source = null, Action<SaveSystem.ProgressData>? progress = null)
+    /// <param name="screenSize">The screen in pixels, when a test needs another than the landscape default.</param>
+    public BoardDriver(string level, bool testMode = true, int seed = 1, string? source = null, Action<SaveSystem.ProgressData>? progress = null, (int Width, int Height)? screenSize = null)
     {
-        Host = GameHost.Create();
+        Host = GameHost.Create(screenSize: screenSize);
         if (progress != null)
         {
             ChapterAssets.Register();

@@ -78,7 +78,7 @@ public class MeshRenderingTests
 
         Assert.Single(device.Passes);
         Assert.Equal(1, device.Ended);
-        Assert.Equal(new Rect(0, 0, 720, 1280), device.Passes[0].Viewport);
+        Assert.Equal(new Rect(0, 0, Screen.Width, Screen.Height), device.Passes[0].Viewport);
         Assert.Equal(4, device.Batches.Count);
         Assert.All(device.Batches, b => Assert.Equal(36, b.Positions.Length));
         Assert.True(device.Batches[0].DepthWrite);
