@@ -1,5 +1,3 @@
-using System.Net.Http;
-
 namespace Platform.Services;
 
 /// <summary>The answer of a GET: its text on success, else an error text for the log.</summary>

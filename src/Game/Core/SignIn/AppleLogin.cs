@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Platform.Services;
 
 namespace Game.Core;
@@ -269,20 +270,43 @@ public class AppleLogin : Singleton<AppleLogin>
         }
         var url = new Uri(baseUri.AbsoluteUri.TrimEnd('/') + function + Uri.EscapeDataString(value));
         using var cancel = new CancellationTokenSource();
-        Task<WebAnswer> request = WebRequests.Current.GetAsync(url, TimeSpan.FromSeconds(RequestTimeoutSeconds), cancel.Token);
+        var pending = new PendingAnswer();
+        _ = pending.Take(WebRequests.Current.GetAsync(url, TimeSpan.FromSeconds(RequestTimeoutSeconds), cancel.Token));
         float waited = 0f;
-        while (!request.IsCompleted && waited < RequestTimeoutSeconds)
+        while (pending.Answer == null && waited < RequestTimeoutSeconds)
         {
             yield return null;
             waited += Time.UnscaledDeltaTime;
         }
-        if (!request.IsCompleted)
+        if (pending.Answer is not { } answer)
         {
             cancel.Cancel();
             done(WebAnswer.Failure(TimedOut));
             yield break;
         }
-        done(request.IsCompletedSuccessfully ? request.Result : WebAnswer.Failure("request failed"));
+        done(answer.Value);
+    }
+
+    /// <summary>The answer of a request, set from whichever thread finishes it and read by the routine on the main thread.</summary>
+    private sealed class PendingAnswer
+    {
+        private volatile StrongBox<WebAnswer>? _answer;
+
+        public StrongBox<WebAnswer>? Answer => _answer;
+
+        public async Task Take(Task<WebAnswer> request)
+        {
+            WebAnswer a;
+            try
+            {
+                a = await request.ConfigureAwait(false);
+            }
+            catch (Exception)
+            {
+                a = WebAnswer.Failure("request failed");
+            }
+            _answer = new StrongBox<WebAnswer>(a);
+        }
     }
 
     // ----- the refresh token's two places -----
