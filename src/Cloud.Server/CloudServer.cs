@@ -17,6 +17,10 @@ public static class CloudServer
     /// <summary>Builds the server on the given addresses ("http://127.0.0.1:0" picks a free port).</summary>
     public static WebApplication Build(CloudService service, IEnumerable<string> urls, bool quiet = true)
     {
+        // Database calls block their thread; with hundreds of devices at once the pool must not
+        // wait to grow one thread at a time.
+        ThreadPool.GetMinThreads(out int workers, out int io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 256), io);
         WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         if (!quiet)

@@ -17,6 +17,8 @@ public sealed class CloudDatabase : IDisposable
 
     private readonly string _connectionString;
     private readonly object? _writeGate;
+    private readonly Timer? _checkpoints;
+    private int _checkpointing;
     private readonly NpgsqlDataSource? _postgres;
 
     public bool IsPostgres => _postgres != null;
@@ -33,6 +35,12 @@ public sealed class CloudDatabase : IDisposable
         // up to 100 ms. Writers of this process queue here instead; other processes on the same
         // file still meet the busy timeout.
         _writeGate = filePath == null ? null : FileWriteGates.GetOrAdd(filePath, _ => new object());
+        if (filePath != null)
+        {
+            // The log is folded back into the file on a timer, beside the writers rather than inside
+            // whichever commit happens to cross the size limit, so no save waits on that disk work.
+            _checkpoints = new Timer(_ => Checkpoint(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+        }
     }
 
     /// <summary>A database file path, or a PostgreSQL connection string ("Host=...;Database=...").</summary>
@@ -86,11 +94,34 @@ public sealed class CloudDatabase : IDisposable
         var c = new SqliteConnection(_connectionString);
         c.Open();
         using DbCommand pragma = c.CreateCommand();
-        // WAL lets readers go on during a write; NORMAL sync keeps every commit whole across a crash
+        // The busy timeout first, so two installs opening one new file wait for each other. WAL lets
+        // readers go on during a write; NORMAL sync keeps every commit whole across a crash
         // of the process (only a power cut may lose the last commits, never half of one).
-        pragma.CommandText = "PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA busy_timeout=30000;";
+        pragma.CommandText = "PRAGMA busy_timeout=30000; PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA wal_autocheckpoint=0;";
         pragma.ExecuteNonQuery();
         return c;
+    }
+
+    private void Checkpoint()
+    {
+        if (Interlocked.Exchange(ref _checkpointing, 1) == 1)
+        {
+            return;
+        }
+        try
+        {
+            using DbConnection c = OpenConnection();
+            using DbCommand cmd = Command(c, null, "PRAGMA wal_checkpoint(PASSIVE)");
+            cmd.ExecuteNonQuery();
+        }
+        catch (Exception e) when (e is DbException or ObjectDisposedException or InvalidOperationException)
+        {
+            // The next tick tries again; the log only grows meanwhile.
+        }
+        finally
+        {
+            Volatile.Write(ref _checkpointing, 0);
+        }
     }
 
     /// <summary>Runs one unit of work in one transaction; it commits whole or not at all.</summary>
@@ -188,6 +219,7 @@ public sealed class CloudDatabase : IDisposable
 
     public void Dispose()
     {
+        _checkpoints?.Dispose();
         _postgres?.Dispose();
         if (FilePath != null)
         {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Cloud;
 using Cloud.Client;
 
@@ -182,6 +181,4 @@ public sealed class CloudClient : IDisposable
     }
 
     public void Dispose() => _transport.Dispose();
-
-    internal static string Invariant(double value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -83,10 +83,15 @@ public partial class FirebaseSystem
     /// <summary>The profile JSON: the record's members in declaration order, then the played flags and the leave time.</summary>
     public static string BuildJsonFromProgress(SaveSystem.ProgressData data)
     {
-        System.Text.Json.Nodes.JsonObject profile = ProfileJson.ToObject(data);
-        profile["levelPlayedAlready"] = BoolListToString(data.levelPlayedAlready);
-        profile["leaveTime"] = data.leaveTime.ToString(LeaveTimePattern, CultureInfo.InvariantCulture);
-        return profile.ToJsonString();
+        // The record's object, then the two texts appended before its closing brace: the same
+        // object a parse-add-write would give, without building a tree of the whole record.
+        byte[] members = ProfileJson.ToUtf8(data);
+        var sb = new StringBuilder(members.Length + 64);
+        sb.Append(Encoding.UTF8.GetString(members, 0, members.Length - 1));
+        sb.Append(members.Length > 2 ? "," : "");
+        sb.Append("\"levelPlayedAlready\":\"").Append(JsonEncodedText.Encode(BoolListToString(data.levelPlayedAlready)).ToString()).Append('"');
+        sb.Append(",\"leaveTime\":\"").Append(data.leaveTime.ToString(LeaveTimePattern, CultureInfo.InvariantCulture)).Append("\"}");
+        return sb.ToString();
     }
 
     /// <summary>The loaded profile as a record; null when there is none or it cannot be read (the local record is kept).</summary>

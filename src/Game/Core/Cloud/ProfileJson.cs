@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 
@@ -62,8 +61,7 @@ internal static class ProfileJson
         }
     }
 
-    public static JsonObject ToObject(SaveSystem.ProgressData data) =>
-        JsonSerializer.SerializeToNode(data, Options) as JsonObject ?? new JsonObject();
+    public static byte[] ToUtf8(SaveSystem.ProgressData data) => JsonSerializer.SerializeToUtf8Bytes(data, Options);
 
     public static SaveSystem.ProgressData FromElement(JsonElement element) =>
         element.Deserialize<SaveSystem.ProgressData>(Options) ?? new SaveSystem.ProgressData();
