@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Http;
 using Platform.Services;
 
 namespace Platform.Tests.Services;
