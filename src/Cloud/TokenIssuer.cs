@@ -74,7 +74,11 @@ public sealed class TokenIssuer
         {
             throw new CloudException(CloudErrorKind.Unauthorized, "no valid token");
         }
+        // A token signed with our own key is checked without any fetch of keys, so this task has
+        // finished when it is returned; the core's callers are synchronous.
+#pragma warning disable RS0030
         TokenValidationResult result = _handler.ValidateTokenAsync(token, ValidationParameters()).GetAwaiter().GetResult();
+#pragma warning restore RS0030
         if (!result.IsValid || result.Claims.TryGetValue(JwtRegisteredClaimNames.Sub, out object? sub) != true || sub is not string uid || uid.Length == 0)
         {
             throw new CloudException(CloudErrorKind.Unauthorized, "no valid token");

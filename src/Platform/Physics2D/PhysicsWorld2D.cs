@@ -70,8 +70,6 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
 
     public int FixedOrder => 0;
 
-    public int BodyCount => _bodies.Count;
-
     /// <summary>A static body at the origin that joints without a connected body hold on to.</summary>
     internal Body Ground => _ground ??= World.CreateBody(AVec.Zero, 0f, BodyType.Static);
 

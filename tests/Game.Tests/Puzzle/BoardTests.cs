@@ -1,6 +1,5 @@
 using Game.Core;
 using Game.Puzzle;
-using Game.Scenes.Puzzle;
 
 namespace Game.Tests.Puzzle;
 
@@ -215,6 +214,8 @@ public class MechanicsSceneTests
     public void OpensTheNamedLevelOrTheFirstOne(string asked, string played, bool complains)
     {
         using var d = new BoardDriver(asked);
+        d.Host.ExpectError("Refused level name");
+        d.Host.ExpectError("No level named");
         Assert.Equal(played, d.Board.levelName);
         Assert.True(d.Glimmets.Count > 0);
         Assert.Equal(complains, d.Host.Errors.Count > 0);

@@ -1,5 +1,3 @@
-using Cloud;
-
 namespace Game.Core;
 
 /// <summary>The callback of every account operation; success carries an empty message.</summary>

@@ -3,9 +3,7 @@ namespace Game.Puzzle;
 /// <summary>What the tile behaviours ask of the board around them: randomness, the editor's presence, the physics mode.</summary>
 internal static class TileRules
 {
-    private static readonly Random Fallback = new();
-
-    private static Random Rng => game_controller.Instance?.Rng ?? Fallback;
+    private static Random Rng => game_controller.Instance?.Rng ?? Random.Shared;
 
     /// <summary>A uniform value in [min, max].</summary>
     public static float Range(float min, float max) => min + (float)Rng.NextDouble() * (max - min);

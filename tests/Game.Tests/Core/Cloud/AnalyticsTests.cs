@@ -19,7 +19,7 @@ public sealed class AnalyticsTests
         CultureInfo.CurrentCulture = new CultureInfo(culture);
         try
         {
-            using var world = new CloudWorld(overHttp: false);
+            using var world = new CloudWorld();
             using DeviceRun run = new DeviceRun(world, "A").Started();
             run.Firebase.AnalyticsLogEvent(AnalyticsEvents.level_finished, "levelname", "L1", "coins", 5, "glimmets", 3, "swaptodrop", 0.5f);
             run.Firebase.AnalyticsLogEvent(AnalyticsEvents.level_startindex, "chapter", -2, "level", 11);
@@ -44,7 +44,7 @@ public sealed class AnalyticsTests
     public void ScreenViewsGoOutOncePerScreenAndScenePair()
     {
         SceneManager.Register("cloud_test_other", () => { });
-        using var world = new CloudWorld(overHttp: false);
+        using var world = new CloudWorld();
         using DeviceRun run = new DeviceRun(world, "A").Started();
         string scene = SceneManager.GetActiveScene().Name;
         int before = Views(run).Count;
@@ -69,7 +69,7 @@ public sealed class AnalyticsTests
     [Fact]
     public void AFocusRegainBeforeAnyScreenSendsAnEmptyView()
     {
-        using var world = new CloudWorld(overHttp: false);
+        using var world = new CloudWorld();
         using var run = new DeviceRun(world, "A", c => c.Faults.DependenciesUnavailable = true);
         run.Host.Step();
         run.Host.Engine.SendFocus(false);

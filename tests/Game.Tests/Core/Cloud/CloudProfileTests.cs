@@ -154,7 +154,7 @@ public sealed class CloudProfileTests
     [Fact]
     public void ALinkedUsersSaveWritesExactlyTheBuiltJsonAndTheLoadReadsItBack()
     {
-        using var world = new CloudWorld(overHttp: false);
+        using var world = new CloudWorld();
         using (new DeviceRun(world, "A").Started())
         {
         }
@@ -188,7 +188,7 @@ public sealed class CloudProfileTests
     [Fact]
     public void AnAnonymousUserLoadsAndWritesNothing()
     {
-        using var world = new CloudWorld(overHttp: false);
+        using var world = new CloudWorld();
         using DeviceRun run = new DeviceRun(world, "A").Started();
         run.Firebase.LoadProfile();
         run.Firebase.SaveProfile(Full());

@@ -9,13 +9,13 @@ namespace Game.Tests.Core.Cloud;
 /// One cloud and any number of devices: temporary data folders, one shared cloud folder, and over
 /// HTTP a server on the loopback address in front of the same database.
 /// </summary>
-public sealed class CloudWorld : IDisposable
+public sealed class CloudWorld : IDisposable, IAsyncDisposable
 {
     public const int MaxFrames = 2_000_000;
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "cloud-world-" + Guid.NewGuid().ToString("N"));
-    private readonly WebApplication? _server;
-    private readonly Uri? _address;
+    private WebApplication? _server;
+    private Uri? _address;
 
     public string CloudDir => Path.Combine(_root, "cloud");
 
@@ -24,17 +24,25 @@ public sealed class CloudWorld : IDisposable
 
     public bool OverHttp => _server != null;
 
-    public CloudWorld(bool overHttp)
+    /// <summary>The embedded cloud only.</summary>
+    public CloudWorld()
     {
         Directory.CreateDirectory(_root);
         Service = CloudService.Open(Path.Combine(CloudDir, "cloud.db"));
         Service.Seed(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Resources", "Cloud", "seed.json")));
+    }
+
+    /// <summary>The embedded cloud, or with <paramref name="overHttp"/> a server in front of it that the devices use.</summary>
+    public static async Task<CloudWorld> CreateAsync(bool overHttp)
+    {
+        var world = new CloudWorld();
         if (overHttp)
         {
-            _server = CloudServer.Build(Service, ["http://127.0.0.1:0"]);
-            _server.StartAsync().GetAwaiter().GetResult();
-            _address = CloudServer.BoundAddress(_server);
+            world._server = CloudServer.Build(world.Service, ["http://127.0.0.1:0"]);
+            await world._server.StartAsync();
+            world._address = CloudServer.BoundAddress(world._server);
         }
+        return world;
     }
 
     public string DataDir(string device) => Path.Combine(_root, device);
@@ -46,12 +54,22 @@ public sealed class CloudWorld : IDisposable
     /// <summary>The token a device keeps for its user (for calls made as that device).</summary>
     public CloudSession Session(string device) => CloudSessionFile.Load(DataDir(device)) ?? throw new InvalidOperationException("no session");
 
+    public async ValueTask DisposeAsync()
+    {
+        if (_server != null)
+        {
+            await _server.StopAsync();
+            await _server.DisposeAsync();
+            _server = null;
+        }
+        Dispose();
+    }
+
     public void Dispose()
     {
         if (_server != null)
         {
-            _server.StopAsync().GetAwaiter().GetResult();
-            _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            throw new InvalidOperationException("a world with a server is disposed with await using");
         }
         Service.Dispose();
         CloudClient.Current = null;

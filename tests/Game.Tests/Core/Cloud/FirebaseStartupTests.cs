@@ -9,9 +9,9 @@ public sealed class FirebaseStartupTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void TwoDevicesShareOneCloudAndKeepToTheirOwnNodes(bool overHttp)
+    public async Task TwoDevicesShareOneCloudAndKeepToTheirOwnNodes(bool overHttp)
     {
-        using var world = new CloudWorld(overHttp);
+        await using CloudWorld world = await CloudWorld.CreateAsync(overHttp);
         string uidA;
         using (DeviceRun a = new DeviceRun(world, "A").Started())
         {
@@ -45,11 +45,11 @@ public sealed class FirebaseStartupTests
         world.Service.SetNodeAsOperator(nodeA, "{\"coin\":9}");
         using CloudClient asB = world.Client("B");
         string tokenB = world.Session("B").Token;
-        CloudErrorKind Refused(Func<Task> call) => Assert.Throws<CloudException>(() => call().GetAwaiter().GetResult()).Kind;
-        Assert.Equal(CloudErrorKind.Forbidden, Refused(() => asB.Transport.GetNodeAsync(tokenB, nodeA, default)));
-        Assert.Equal(CloudErrorKind.Forbidden, Refused(() => asB.Transport.SetNodeAsync(tokenB, nodeA, "{}", default)));
-        Assert.Equal(CloudErrorKind.Forbidden, Refused(() => asB.Transport.SetNodeAsync(tokenB, "config", "{}", default)));
-        Assert.Equal(CloudErrorKind.Forbidden, Refused(() => asB.Transport.SetNodeAsync(world.Session("A").Token, "config", "{}", default)));
+        async Task<CloudErrorKind> Refused(Func<Task> call) => (await Assert.ThrowsAsync<CloudException>(call)).Kind;
+        Assert.Equal(CloudErrorKind.Forbidden, await Refused(() => asB.Transport.GetNodeAsync(tokenB, nodeA, default)));
+        Assert.Equal(CloudErrorKind.Forbidden, await Refused(() => asB.Transport.SetNodeAsync(tokenB, nodeA, "{}", default)));
+        Assert.Equal(CloudErrorKind.Forbidden, await Refused(() => asB.Transport.SetNodeAsync(tokenB, "config", "{}", default)));
+        Assert.Equal(CloudErrorKind.Forbidden, await Refused(() => asB.Transport.SetNodeAsync(world.Session("A").Token, "config", "{}", default)));
         Assert.Equal("{\"coin\":9}", world.Service.GetNodeAsOperator(nodeA));
     }
 
@@ -67,7 +67,7 @@ public sealed class FirebaseStartupTests
     [MemberData(nameof(Faults))]
     public void EachFaultEndsAsItShould(string fault, string[] events, bool initialised)
     {
-        using var world = new CloudWorld(overHttp: false);
+        using var world = new CloudWorld();
         using var run = new DeviceRun(world, "A", c =>
         {
             switch (fault)
@@ -120,7 +120,7 @@ public sealed class FirebaseStartupTests
             probe.Start();
             port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
         }
-        using var world = new CloudWorld(overHttp: false);
+        using var world = new CloudWorld();
         using var host = new HeadlessHost(dataDir: world.DataDir("A"));
         using CloudClient client = CloudClient.OverHttp(new Uri($"http://127.0.0.1:{port}/"), world.DataDir("A"), TimeSpan.FromSeconds(5));
         CloudClient.Current = client;
@@ -134,7 +134,7 @@ public sealed class FirebaseStartupTests
     [Fact]
     public void AFailedProfileReadLeavesTheProfileUnloaded()
     {
-        using var world = new CloudWorld(overHttp: false);
+        using var world = new CloudWorld();
         using (new DeviceRun(world, "A").Started())
         {
         }
@@ -149,7 +149,7 @@ public sealed class FirebaseStartupTests
     [Fact]
     public void ContinuationsLandOnALaterFrameInIssueOrder()
     {
-        using var world = new CloudWorld(overHttp: false);
+        using var world = new CloudWorld();
         using DeviceRun run = new DeviceRun(world, "A").Started();
         var seen = new List<(int Call, int Frame)>();
         int issued = Time.FrameCount;
@@ -169,7 +169,7 @@ public sealed class FirebaseStartupTests
     [Fact]
     public void AReloadOfTheTitleKeepsTheFirstInstanceAndItsFlags()
     {
-        using var world = new CloudWorld(overHttp: false);
+        using var world = new CloudWorld();
         using var host = new HeadlessHost(dataDir: world.DataDir("A"));
         GameScenes.RegisterAll();
         using CloudClient client = world.Client("A");

@@ -7,7 +7,7 @@ public sealed class RemoteConfigTests
     [Fact]
     public void TheFirstTaskCostIsTheFallbackUntilTheHandleExistsThenNeverZero()
     {
-        using var world = new CloudWorld(overHttp: false);
+        using var world = new CloudWorld();
         using var run = new DeviceRun(world, "A");
         var seen = new List<long>();
         Assert.True(run.Host.StepUntil(() =>
@@ -25,9 +25,9 @@ public sealed class RemoteConfigTests
     [InlineData("firsttaskstarcost", "3", 3L, 'a')]
     [InlineData("levelset", "2", 2L, 'c')]
     [InlineData("levelset", "99", 99L, 'a')]
-    public void AnActivatedRemoteValueIsReadByLaterCalls(string key, string value, long read, char variant)
+    public async Task AnActivatedRemoteValueIsReadByLaterCalls(string key, string value, long read, char variant)
     {
-        using var world = new CloudWorld(overHttp: true);
+        await using CloudWorld world = await CloudWorld.CreateAsync(overHttp: true);
         world.Service.SetRemoteValue(key, value);
         using DeviceRun run = new DeviceRun(world, "A").Started();
         run.StepUntil(() => run.Firebase.RemoteConfigGetLongValue(key, -1) == read, key + " = " + value);
@@ -41,7 +41,7 @@ public sealed class RemoteConfigTests
     [Fact]
     public void AnUnknownKeyReadsZeroOnceTheHandleExists()
     {
-        using var world = new CloudWorld(overHttp: false);
+        using var world = new CloudWorld();
         using DeviceRun run = new DeviceRun(world, "A").Started();
         Assert.Equal(0, run.Firebase.RemoteConfigGetLongValue("nosuchkey", 5));
         Assert.Equal(1.0, run.Client.RemoteConfig.GetDouble("starmultiplier1"));

@@ -1,8 +1,6 @@
 using Game.Core;
 using Game.Puzzle;
-using Game.World;
 using Platform.Localization;
-using Platform.Rendering;
 using Platform.UI;
 using State = Game.Core.SaveSystem.PuzzleTutorialState;
 
