@@ -82,6 +82,14 @@ public partial class game_controller
             bl_depth_text.Text = DepthText(bl_scroll_total);
         }
 
+        // a lost run is over: the view stays where the player lost, under the results
+        if (level_failed || level_clear)
+        {
+            bl_scrolling = false;
+            bl_scroll_delta = 0f;
+            return;
+        }
+
         bl_scrolling = true;
         float limit = TrenchViewBottom() + 5.5f;
         foreach (glimmet_script g in BoardGlimmets())

@@ -291,11 +291,6 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
                 ra.SetBool("in", true);
                 shadow_fade_in = true;
             }
-            else if (ra == null && rune_obj != null && !rune_obj.ActiveSelf)
-            {
-                rune_obj.SetActive(true);
-                shadow_fade_in = true;
-            }
         }
 
         // 7. pending push
