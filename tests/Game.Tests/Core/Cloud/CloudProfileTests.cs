@@ -125,6 +125,7 @@ public sealed class CloudProfileTests
     public void AnUnreadableProfileIsNoneWithALogLine(string text)
     {
         using var host = new HeadlessHost();
+        host.ExpectError("Firebase: Online profile");
         Assert.Null(FirebaseSystem.ParseProfile(text));
         Assert.True(string.IsNullOrWhiteSpace(text) || host.Errors.Any(l => l.StartsWith("Firebase: Online profile", StringComparison.Ordinal)));
     }
@@ -145,6 +146,7 @@ public sealed class CloudProfileTests
     public void AnAdoptedProfileCannotSteerTheDailyLevelOutOfTheLevelsFolder()
     {
         using var host = new HeadlessHost();
+        host.ExpectError("Refused level name: \"../x\"");
         ProgressData p = FirebaseSystem.ParseProfile("{\"currentVurezaLevel\":\"../x\"}")!;
         Assert.Equal("../x", p.currentVurezaLevel);
         Assert.False(IsPlainName(p.currentVurezaLevel, "level"));

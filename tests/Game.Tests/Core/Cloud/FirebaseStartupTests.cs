@@ -89,6 +89,14 @@ public sealed class FirebaseStartupTests
                     break;
             }
         });
+        run.Host.ExpectError(fault switch
+        {
+            "dependencies unavailable" => "Firebase: Could not resolve all Firebase dependencies",
+            "sign-in cancelled" => "Firebase: SignInAnonymouslyAsync was canceled.",
+            "sign-in faulted" => "Firebase: SignInAnonymouslyAsync encountered an error: ",
+            "config read faulted" => "Firebase: Can not read config! ",
+            _ => "no error line expected",
+        });
         if (initialised)
         {
             run.StepUntil(() => run.Firebase.IsInitialized() && events.All(e => run.Sent.Contains(e)), fault);
@@ -122,6 +130,7 @@ public sealed class FirebaseStartupTests
         }
         using var world = new CloudWorld();
         using var host = new HeadlessHost(dataDir: world.DataDir("A"));
+        host.ExpectError("Firebase: SignInAnonymouslyAsync encountered an error: ");
         using CloudClient client = CloudClient.OverHttp(new Uri($"http://127.0.0.1:{port}/"), world.DataDir("A"), TimeSpan.FromSeconds(5));
         CloudClient.Current = client;
         FirebaseSystem fs = new GameObject("FirebaseSystem").AddComponent<FirebaseSystem>();
@@ -140,6 +149,7 @@ public sealed class FirebaseStartupTests
         }
         world.Service.LinkIdentity(world.Session("A").Token, new CloudIdentity("google", "g-1", null));
         using var run = new DeviceRun(world, "A", c => c.Faults.Forced[CloudOp.ReadProfile] = CloudOutcome.Faulted);
+        run.Host.ExpectError("Firebase: Can not read user data! ");
         run.StepUntil(() => run.Sent.Contains(AnalyticsEvents.read_userdata_error), "read_userdata_error");
         Assert.True(run.Firebase.IsUserRegistered());
         Assert.False(run.Firebase.IsProfileLoaded());

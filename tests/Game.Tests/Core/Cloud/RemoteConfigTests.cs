@@ -30,6 +30,7 @@ public sealed class RemoteConfigTests
         await using CloudWorld world = await CloudWorld.CreateAsync(overHttp: true);
         world.Service.SetRemoteValue(key, value);
         using DeviceRun run = new DeviceRun(world, "A").Started();
+        run.Host.ExpectError("Remote levelset out of range: 99");
         run.StepUntil(() => run.Firebase.RemoteConfigGetLongValue(key, -1) == read, key + " = " + value);
         Assert.Equal(variant, SaveSystem.ChapterVariantLetter());
         if (value == "99")
