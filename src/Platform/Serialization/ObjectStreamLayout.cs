@@ -1,4 +1,5 @@
-using System.Formats.Nrbf;
+using System.Collections;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Platform.Serialization;
@@ -26,6 +27,7 @@ public sealed class ObjectStreamLayout
     private readonly Dictionary<Type, string> _names = new();
     private readonly Dictionary<Type, TypeShape> _shapes = new();
     private readonly Dictionary<Type, ClassLayout> _classes = new();
+    private readonly Dictionary<Type, Func<int, IList>> _listMakers = new();
 
     public ObjectStreamLayout(string libraryName)
     {
@@ -90,6 +92,23 @@ public sealed class ObjectStreamLayout
         ShapeKind.List => shape.Name + ", " + CoreLibrary,
         _ => throw new NotSupportedException($"{shape.Type} cannot be the element of a list"),
     };
+
+    /// <summary>A new list for a list shape, with room for its elements.</summary>
+    internal IList CreateList(TypeShape list, int capacity)
+    {
+        Func<int, IList> make;
+        lock (_shapes)
+        {
+            if (!_listMakers.TryGetValue(list.Type, out make!))
+            {
+                ParameterExpression n = Expression.Parameter(typeof(int));
+                ConstructorInfo ctor = list.Type.GetConstructor(new[] { typeof(int) })!;
+                make = Expression.Lambda<Func<int, IList>>(Expression.Convert(Expression.New(ctor, n), typeof(IList)), n).Compile();
+                _listMakers[list.Type] = make;
+            }
+        }
+        return make(capacity);
+    }
 
     internal TypeShape Shape(Type type)
     {
@@ -217,6 +236,9 @@ internal sealed class ClassLayout(TypeShape shape, FieldInfo[] fields)
 {
     public TypeShape Shape { get; } = shape;
     public FieldInfo[] Fields { get; } = fields;
+
+    /// <summary>Makes an instance through its parameterless constructor (compiled once; reflection per record is slow).</summary>
+    public Func<object> Create { get; } = Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(shape.Type), typeof(object))).Compile();
     private MemberLayout[] _members = Array.Empty<MemberLayout>();
 
     public MemberLayout[] Members
@@ -233,9 +255,27 @@ internal sealed class ClassLayout(TypeShape shape, FieldInfo[] fields)
     public (string Name, TypeShape Shape)[] Header { get; private set; } = Array.Empty<(string, TypeShape)>();
 }
 
-internal sealed class MemberLayout(FieldInfo field, TypeShape shape)
+internal sealed class MemberLayout
 {
-    public FieldInfo Field { get; } = field;
-    public TypeShape Shape { get; } = shape;
+    public MemberLayout(FieldInfo field, TypeShape shape)
+    {
+        Field = field;
+        Shape = shape;
+        ParameterExpression target = Expression.Parameter(typeof(object));
+        ParameterExpression value = Expression.Parameter(typeof(object));
+        Expression owner = Expression.Convert(target, field.DeclaringType!);
+        Get = Expression.Lambda<Func<object, object?>>(Expression.Convert(Expression.Field(owner, field), typeof(object)), target).Compile();
+        Set = Expression.Lambda<Action<object, object?>>(
+            Expression.Assign(Expression.Field(owner, field), Expression.Convert(value, field.FieldType)), target, value).Compile();
+    }
+
+    public FieldInfo Field { get; }
+    public TypeShape Shape { get; }
     public string Name => Field.Name;
+
+    /// <summary>The member's value, boxed.</summary>
+    public Func<object, object?> Get { get; }
+
+    /// <summary>Sets the member from a boxed value of its type.</summary>
+    public Action<object, object?> Set { get; }
 }

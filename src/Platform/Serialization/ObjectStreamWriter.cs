@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Formats.Nrbf;
-using System.Text;
 
 namespace Platform.Serialization;
 
@@ -8,7 +7,8 @@ namespace Platform.Serialization;
 /// Writes an object graph as one object stream (the binary object-stream format of .NET remoting):
 /// a header, the code library, the root class record and then every object it refers to, in the
 /// order they were first referred to, and the end record. Strings are written where they first
-/// appear and referred to after that; an object referred to twice is written once.
+/// appear and referred to after that; an object referred to twice is written once. Bytes go to the
+/// stream through one small pooled buffer, so a save makes no copy of the whole file.
 /// </summary>
 public sealed class ObjectStreamWriter
 {
@@ -16,17 +16,17 @@ public sealed class ObjectStreamWriter
     private const int LibraryId = 2;
 
     private readonly ObjectStreamLayout _layout;
-    private readonly BinaryWriter _out;
+    private readonly PooledOutput _out;
     private readonly Dictionary<object, int> _objectIds = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, int> _stringIds = new(StringComparer.Ordinal);
     private readonly Dictionary<TypeShape, int> _classMetadata = new();
     private readonly Queue<(object Value, TypeShape Shape, int Id)> _pending = new();
     private int _nextId = LibraryId + 1;
 
-    private ObjectStreamWriter(Stream stream, ObjectStreamLayout layout)
+    private ObjectStreamWriter(PooledOutput output, ObjectStreamLayout layout)
     {
         _layout = layout;
-        _out = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
+        _out = output;
     }
 
     public static void Write(Stream stream, object root, ObjectStreamLayout layout)
@@ -37,8 +37,8 @@ public sealed class ObjectStreamWriter
         {
             throw new ArgumentException($"the root must be a registered class, not {root.GetType()}", nameof(root));
         }
-        var w = new ObjectStreamWriter(stream, layout);
-        w.WriteAll(root, shape);
+        using var output = new PooledOutput(stream);
+        new ObjectStreamWriter(output, layout).WriteAll(root, shape);
     }
 
     public static byte[] ToBytes(object root, ObjectStreamLayout layout)
@@ -65,7 +65,6 @@ public sealed class ObjectStreamWriter
             WriteObject(next.Value, next.Shape, next.Id);
         }
         _out.Write((byte)SerializationRecordType.MessageEnd);
-        _out.Flush();
     }
 
     private void WriteObject(object value, TypeShape shape, int id)
@@ -92,7 +91,7 @@ public sealed class ObjectStreamWriter
         WriteClassHeader(shape, id, layout.Header, system: false);
         foreach (MemberLayout m in layout.Members)
         {
-            WriteMemberValue(m.Field.GetValue(value), m.Shape);
+            WriteMemberValue(m.Get(value), m.Shape);
         }
     }
 

@@ -37,14 +37,15 @@ public class LevelFileTests
     }
 
     [Fact]
-    public void A_missing_level_gives_an_empty_level_and_a_log_line_not_the_previous_level()
+    public void A_missing_level_is_reported_and_leaves_the_record_as_it_was()
     {
         using var f = new SaveFixture();
-        f.Save.levelSaveData = ProgressFileTests.EveryKindOfObject();
+        SaveData_Level before = ProgressFileTests.EveryKindOfObject();
+        f.Save.levelSaveData = before;
 
         Assert.False(f.Save.LoadLevel("no_such_level"));
 
-        Assert.Null(f.Save.levelSaveData.objects);
+        Assert.Same(before, f.Save.levelSaveData);
         Assert.Contains("Level file not found: no_such_level", f.Host.Errors);
     }
 
@@ -55,11 +56,12 @@ public class LevelFileTests
         Directory.CreateDirectory(LevelWorkingFolder);
         byte[] junk = { 0, 1, 0, 0, 0, 255 };
         File.WriteAllBytes(LevelWorkingCopyPath("broken"), junk);
-        f.Save.levelSaveData = ProgressFileTests.EveryKindOfObject();
+        SaveData_Level before = ProgressFileTests.EveryKindOfObject();
+        f.Save.levelSaveData = before;
 
         Assert.False(f.Save.LoadLevel("broken"));
 
-        Assert.Null(f.Save.levelSaveData.objects);
+        Assert.Same(before, f.Save.levelSaveData);
         Assert.Contains(f.Host.Errors, e => e.StartsWith("Level file broken could not be read", StringComparison.Ordinal));
         Assert.Equal(junk, File.ReadAllBytes(LevelWorkingCopyPath("broken")));
     }

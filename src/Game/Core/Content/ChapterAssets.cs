@@ -4,8 +4,9 @@ namespace Game.Core;
 
 /// <summary>
 /// Loads chapter assets: JSON files with the fields of <see cref="Chapters"/>, whose "levels" are
-/// level names. Each name becomes the level's text asset "Levels/" + name; a level file that is not
-/// there yet stands as an empty asset of that name, so the chapter still names its levels.
+/// level names. Each name becomes the level's text asset "Levels/" + name (or the editor's working
+/// copy of it). A name whose level has no file is logged and left out, so play never reaches a level
+/// that cannot be built.
 /// </summary>
 public static class ChapterAssets
 {
@@ -54,7 +55,13 @@ public static class ChapterAssets
                 foreach (JsonElement entry in levels.EnumerateArray())
                 {
                     string? level = entry.ValueKind == JsonValueKind.String ? entry.GetString() : null;
-                    chapter.levels.Add(string.IsNullOrEmpty(level) || !SaveSystem.IsPlainName(level, "level") ? null : LevelAsset(level));
+                    TextAsset? asset = string.IsNullOrEmpty(level) || !SaveSystem.IsPlainName(level, "level") ? null : LevelAsset(level);
+                    if (asset == null)
+                    {
+                        Debug.LogError("Chapter asset " + path + " lists the level \"" + level + "\", which has no level file; it is left out");
+                        continue;
+                    }
+                    chapter.levels.Add(asset);
                 }
             }
             return chapter;
@@ -66,14 +73,13 @@ public static class ChapterAssets
         }
     }
 
-    private static TextAsset LevelAsset(string level)
+    private static TextAsset? LevelAsset(string level)
     {
-        TextAsset? asset = Resources.Load<TextAsset>("Levels/" + level);
-        if (asset == null)
+        if (Resources.Load<TextAsset>("Levels/" + level) is { Bytes.Length: > 0 } shipped)
         {
-            Debug.LogWarning("Level file not found: Levels/" + level);
-            return new TextAsset(level, Array.Empty<byte>());
+            return shipped;
         }
-        return asset;
+        string copy = LevelFiles.WorkingCopyPath(level);
+        return File.Exists(copy) ? new TextAsset(level, File.ReadAllBytes(copy)) : null;
     }
 }
