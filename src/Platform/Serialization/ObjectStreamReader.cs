@@ -23,18 +23,22 @@ public sealed class ObjectStreamReader
     private const long ElementsPerByte = 4;
     private const long ElementAllowance = 4096;
 
-    private readonly ObjectStreamLayout _layout;
-    private readonly Action<string>? _repaired;
+    // One reader per thread, reused, so its tables keep their room from one load to the next.
+    [ThreadStatic]
+    private static ObjectStreamReader? _spare;
+
     private readonly Dictionary<SerializationRecordId, object> _read = new();
-    private readonly long _streamLength;
+
+    // Records of one class share their head; which of a layout's members it has is worked out once per head.
+    private readonly Dictionary<object, bool[]> _present = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<TypeName, TypeShape> _matched = new(ReferenceEqualityComparer.Instance);
+    private ObjectStreamLayout _layout = null!;
+    private Action<string>? _repaired;
+    private long _streamLength;
     private long _elementsLeft;
 
-    private ObjectStreamReader(ObjectStreamLayout layout, Action<string>? repaired, long streamLength)
+    private ObjectStreamReader()
     {
-        _layout = layout;
-        _repaired = repaired;
-        _streamLength = streamLength;
-        _elementsLeft = streamLength * ElementsPerByte + ElementAllowance;
     }
 
     /// <summary>Reads the root record of a stream held in memory.</summary>
@@ -97,7 +101,12 @@ public sealed class ObjectStreamReader
         {
             throw new ObjectStreamException($"the root record is a {root.RecordType}, not a class record");
         }
-        var reader = new ObjectStreamReader(layout, repaired, length);
+        ObjectStreamReader reader = _spare ?? new ObjectStreamReader();
+        _spare = null;
+        reader._layout = layout;
+        reader._repaired = repaired;
+        reader._streamLength = length;
+        reader._elementsLeft = length * ElementsPerByte + ElementAllowance;
         try
         {
             return (T)reader.ReadClass(rec, shape);
@@ -109,6 +118,15 @@ public sealed class ObjectStreamReader
         catch (Exception e)
         {
             throw new ObjectStreamException("the stream does not hold the expected records: " + e.Message, e);
+        }
+        finally
+        {
+            reader._read.Clear();
+            reader._present.Clear();
+            reader._matched.Clear();
+            reader._layout = null!;
+            reader._repaired = null;
+            _spare = reader;
         }
     }
 
@@ -122,14 +140,32 @@ public sealed class ObjectStreamReader
         ClassLayout layout = _layout.Class(shape);
         object obj = layout.Create();
         _read[rec.Id] = obj;
-        foreach (MemberLayout m in layout.Members)
+        MemberLayout[] members = layout.Members;
+        bool[] present = Present(rec, members);
+        for (int i = 0; i < members.Length; i++)
         {
-            if (rec.HasMember(m.Name) && ReadMember(rec, m.Name, m.Shape, shape.Name, out object? value))
+            MemberLayout m = members[i];
+            if (present[i] && ReadMember(rec, m.Name, m.Shape, shape.Name, out object? value))
             {
                 m.Set(obj, value);
             }
         }
         return obj;
+    }
+
+    private bool[] Present(ClassRecord rec, MemberLayout[] members)
+    {
+        object head = rec.MemberNames;
+        if (!_present.TryGetValue(head, out bool[]? present))
+        {
+            present = new bool[members.Length];
+            for (int i = 0; i < members.Length; i++)
+            {
+                present[i] = rec.HasMember(members[i].Name);
+            }
+            _present[head] = present;
+        }
+        return present;
     }
 
     /// <summary>Reads one member; false when it is to keep its constructor value (a repaired value).</summary>
@@ -160,8 +196,8 @@ public sealed class ObjectStreamReader
                 }
                 ExpectName(e, shape);
                 int raw = e.GetInt32(ObjectStreamLayout.EnumValue);
-                value = Enum.ToObject(shape.Type, raw);
-                if (_repaired != null && !Enum.IsDefined(shape.Type, value))
+                value = shape.EnumValue(raw);
+                if (_repaired != null && !_layout.IsDefined(shape, raw))
                 {
                     _repaired($"{owner}.{name} held {raw}, which {shape.Name} lacks; it keeps its default");
                     return false;
@@ -220,11 +256,7 @@ public sealed class ObjectStreamReader
         switch (element.Kind)
         {
             case ShapeKind.Primitive:
-                Array values = PrimitiveValues(items, element);
-                for (int i = 0; i < size; i++)
-                {
-                    list.Add(values.GetValue(i));
-                }
+                AddPrimitives(list, PrimitiveValues(items, element), size);
                 return;
             case ShapeKind.String:
                 string?[] strings = StringValues(items, element);
@@ -247,6 +279,41 @@ public sealed class ObjectStreamReader
                 return;
             default:
                 throw new ObjectStreamException($"lists of {element.Name} are not read");
+        }
+    }
+
+    // Straight from the decoded array into the list, without boxing each value.
+    private static void AddPrimitives(IList list, Array values, int size)
+    {
+        switch (list)
+        {
+            case List<bool> l:
+                l.AddRange(((bool[])values).AsSpan(0, size));
+                break;
+            case List<byte> l:
+                l.AddRange(((byte[])values).AsSpan(0, size));
+                break;
+            case List<int> l:
+                l.AddRange(((int[])values).AsSpan(0, size));
+                break;
+            case List<long> l:
+                l.AddRange(((long[])values).AsSpan(0, size));
+                break;
+            case List<float> l:
+                l.AddRange(((float[])values).AsSpan(0, size));
+                break;
+            case List<double> l:
+                l.AddRange(((double[])values).AsSpan(0, size));
+                break;
+            case List<DateTime> l:
+                l.AddRange(((DateTime[])values).AsSpan(0, size));
+                break;
+            default:
+                for (int i = 0; i < size; i++)
+                {
+                    list.Add(values.GetValue(i));
+                }
+                break;
         }
     }
 
@@ -330,10 +397,16 @@ public sealed class ObjectStreamReader
 
     private void ExpectName(SerializationRecord rec, TypeShape expected)
     {
-        if (!Matches(rec.TypeName, expected))
+        TypeName name = rec.TypeName;
+        if (_matched.TryGetValue(name, out TypeShape? known) && known == expected)
+        {
+            return;
+        }
+        if (!Matches(name, expected))
         {
             throw Mismatch(expected.Name, rec);
         }
+        _matched[name] = expected;
     }
 
     /// <summary>

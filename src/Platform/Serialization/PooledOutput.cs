@@ -64,6 +64,9 @@ internal sealed class PooledOutput : IDisposable
         _used += 8;
     }
 
+    /// <summary>A date-time as the format has it: the ticks in the low 62 bits, the kind in the top two (local stays local, unconverted).</summary>
+    public void Write(DateTime value) => Write(value.Ticks | ((long)value.Kind << 62));
+
     /// <summary>A string as its UTF-8 byte count in 7-bit groups, then the bytes.</summary>
     public void Write(string value)
     {

@@ -55,7 +55,7 @@ public static class ChapterAssets
                 foreach (JsonElement entry in levels.EnumerateArray())
                 {
                     string? level = entry.ValueKind == JsonValueKind.String ? entry.GetString() : null;
-                    TextAsset? asset = string.IsNullOrEmpty(level) || !SaveSystem.IsPlainName(level, "level") ? null : LevelAsset(level);
+                    TextAsset? asset = string.IsNullOrEmpty(level) || !SaveSystem.IsPlainName(level, "level") ? null : LevelFiles.Asset(level);
                     if (asset == null)
                     {
                         Debug.LogError("Chapter asset " + path + " lists the level \"" + level + "\", which has no level file; it is left out");
@@ -71,15 +71,5 @@ public static class ChapterAssets
             Debug.LogError("Chapter asset " + path + " could not be read: " + e.Message);
             return null;
         }
-    }
-
-    private static TextAsset? LevelAsset(string level)
-    {
-        if (Resources.Load<TextAsset>("Levels/" + level) is { Bytes.Length: > 0 } shipped)
-        {
-            return shipped;
-        }
-        string copy = LevelFiles.WorkingCopyPath(level);
-        return File.Exists(copy) ? new TextAsset(level, File.ReadAllBytes(copy)) : null;
     }
 }

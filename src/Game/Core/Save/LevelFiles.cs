@@ -28,6 +28,17 @@ public static class LevelFiles
         => SaveSystem.IsPlainName(levelName, "level")
             && (File.Exists(WorkingCopyPath(levelName)) || Shipped(levelName) != null);
 
+    /// <summary>The level's file as a text asset: the working copy when there is one, else the shipped level; null when it has neither.</summary>
+    public static TextAsset? Asset(string levelName)
+    {
+        if (!SaveSystem.IsPlainName(levelName, "level"))
+        {
+            return null;
+        }
+        string copy = WorkingCopyPath(levelName);
+        return File.Exists(copy) ? new TextAsset(levelName, File.ReadAllBytes(copy)) : Shipped(levelName);
+    }
+
     /// <summary>
     /// Reads level N (working copy, else shipped). Null, with one error line, when the name is not
     /// plain, the level has no file or its file cannot be read.
