@@ -11,6 +11,7 @@ namespace Platform.Storage;
 public static partial class AtomicFile
 {
     private const string TempSuffix = ".tmp";
+    private const int EInval = 22;
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
@@ -109,7 +110,8 @@ public static partial class AtomicFile
         }
         try
         {
-            if (Fsync(fd) != 0)
+            // Some file systems cannot sync a folder (EINVAL); their renames are as durable as they get.
+            if (Fsync(fd) != 0 && Marshal.GetLastPInvokeError() != EInval)
             {
                 throw new IOException("the folder " + dir + " could not be flushed (errno " + Marshal.GetLastPInvokeError() + ")");
             }
