@@ -381,49 +381,36 @@ public sealed class ObjectStreamWriter
         switch (type)
         {
             case PrimitiveType.Boolean:
-                foreach (bool v in Items<bool>(items, length))
-                {
-                    _out.Write(v);
-                }
+                Each<bool>(items, length, static (o, v) => o.Write(v));
                 break;
             case PrimitiveType.Byte:
-                foreach (byte v in Items<byte>(items, length))
-                {
-                    _out.Write(v);
-                }
+                Each<byte>(items, length, static (o, v) => o.Write(v));
                 break;
             case PrimitiveType.Int32:
-                foreach (int v in Items<int>(items, length))
-                {
-                    _out.Write(v);
-                }
+                Each<int>(items, length, static (o, v) => o.Write(v));
                 break;
             case PrimitiveType.Int64:
-                foreach (long v in Items<long>(items, length))
-                {
-                    _out.Write(v);
-                }
+                Each<long>(items, length, static (o, v) => o.Write(v));
                 break;
             case PrimitiveType.Single:
-                foreach (float v in Items<float>(items, length))
-                {
-                    _out.Write(v);
-                }
+                Each<float>(items, length, static (o, v) => o.Write(v));
                 break;
             case PrimitiveType.Double:
-                foreach (double v in Items<double>(items, length))
-                {
-                    _out.Write(v);
-                }
+                Each<double>(items, length, static (o, v) => o.Write(v));
                 break;
             case PrimitiveType.DateTime:
-                foreach (DateTime v in Items<DateTime>(items, length))
-                {
-                    _out.Write(v);
-                }
+                Each<DateTime>(items, length, static (o, v) => o.Write(v));
                 break;
             default:
                 throw new NotSupportedException(type.ToString());
+        }
+    }
+
+    private void Each<T>(IList items, int length, Action<PooledOutput, T> write)
+    {
+        foreach (T v in Items<T>(items, length))
+        {
+            write(_out, v);
         }
     }
 
