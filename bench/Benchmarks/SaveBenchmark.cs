@@ -2,7 +2,6 @@ using System.Formats.Nrbf;
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using Game.Core;
 using Game.World;
 using Platform.Serialization;
 using static Game.Core.SaveSystem;

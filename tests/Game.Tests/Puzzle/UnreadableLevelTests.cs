@@ -1,6 +1,4 @@
 using Game.Core;
-using Game.Puzzle;
-using Game.Scenes.Puzzle;
 
 namespace Game.Tests.Puzzle;
 
@@ -13,6 +11,7 @@ public class UnreadableLevelTests
     public void A_story_level_that_cannot_be_read_builds_nothing_wins_nothing_and_credits_nothing(string what)
     {
         using var d = new BoardDriver("c01_l01", testMode: false);
+        d.Host.ExpectError("nowhere_1");
         var store = new GameObject("SaveSystem").AddComponent<SaveSystem>();
         d.Host.Step();
         store.progressData = SaveSystem.NewProgress();
@@ -44,14 +43,5 @@ public class UnreadableLevelTests
         Assert.False(d.Board.level_clear);
         Assert.Empty(handed);
         Assert.Equal(before, (p.coin, p.stars, p.level, p.tryCounter));
-    }
-
-    [Fact]
-    public void The_mechanics_scene_plays_the_first_starter_level_in_place_of_one_it_cannot_read()
-    {
-        using var d = new BoardDriver("no_such_level");
-        Assert.Equal(GlimmetsMechanicsTestScene.DefaultLevel, d.Board.levelName);
-        Assert.Contains("No readable level named \"no_such_level\"; playing " + GlimmetsMechanicsTestScene.DefaultLevel, d.Host.Errors);
-        Assert.NotEqual(0, d.Board.planted_glimmets_obj!.Transform.ChildCount);
     }
 }

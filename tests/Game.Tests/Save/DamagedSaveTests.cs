@@ -1,4 +1,3 @@
-using Game.Core;
 using Platform.Serialization;
 using static Game.Core.SaveSystem;
 
@@ -11,6 +10,8 @@ public class DamagedSaveTests
     public void Mutated_saves_never_escape_load_and_never_allocate_absurdly()
     {
         using var f = new SaveFixture();
+        f.Host.ExpectError("Deserialize exception: ");
+        f.Host.ExpectError("The unreadable save file was kept as ");
         ProgressData full = ProgressFileTests.EveryFieldSet();
         byte[] good = ProgressToBytes(full);
         var random = new Random(1234);

@@ -40,6 +40,7 @@ public class LevelFileTests
     public void A_missing_level_is_reported_and_leaves_the_record_as_it_was()
     {
         using var f = new SaveFixture();
+        f.Host.ExpectError("Level file not found");
         SaveData_Level before = ProgressFileTests.EveryKindOfObject();
         f.Save.levelSaveData = before;
 
@@ -53,6 +54,7 @@ public class LevelFileTests
     public void An_unreadable_level_is_reported_and_left_untouched()
     {
         using var f = new SaveFixture();
+        f.Host.ExpectError("Level file broken could not be read");
         Directory.CreateDirectory(LevelWorkingFolder);
         byte[] junk = { 0, 1, 0, 0, 0, 255 };
         File.WriteAllBytes(LevelWorkingCopyPath("broken"), junk);
@@ -79,6 +81,7 @@ public class LevelFileTests
     public void Names_that_are_not_plain_are_refused(string name)
     {
         using var f = new SaveFixture();
+        f.Host.ExpectError("Refused level name");
         f.Save.levelSaveData = new SaveData_Level { glimmets_left = 4 };
 
         Assert.False(f.Save.SaveLevel(name));
@@ -98,6 +101,7 @@ public class LevelFileTests
     public void A_level_with_a_number_no_board_can_hold_is_refused_naming_the_field(string field, float value)
     {
         using var f = new SaveFixture();
+        f.Host.ExpectError("Level file numbers could not be read");
         var bad = SaveObject.Glimmet(1, 0.5f, 1);
         typeof(SaveObject).GetField(field)!.SetValue(bad, value);
         var level = new SaveData_Level { objects = new() { SaveObject.Glimmet(0, 0f, 0f), bad } };

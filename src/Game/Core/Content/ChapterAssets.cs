@@ -55,7 +55,16 @@ public static class ChapterAssets
                 foreach (JsonElement entry in levels.EnumerateArray())
                 {
                     string? level = entry.ValueKind == JsonValueKind.String ? entry.GetString() : null;
-                    TextAsset? asset = string.IsNullOrEmpty(level) || !SaveSystem.IsPlainName(level, "level") ? null : LevelFiles.Asset(level);
+                    if (string.IsNullOrEmpty(level))
+                    {
+                        Debug.LogError("Chapter asset " + path + " has an empty level entry; it is left out");
+                        continue;
+                    }
+                    if (!SaveSystem.IsPlainName(level, "level"))
+                    {
+                        continue;
+                    }
+                    TextAsset? asset = LevelFiles.Asset(level);
                     if (asset == null)
                     {
                         Debug.LogError("Chapter asset " + path + " lists the level \"" + level + "\", which has no level file; it is left out");
