@@ -55,7 +55,7 @@ public class SaveBenchmark
     [Benchmark, BenchmarkCategory("load")]
     public ProgressData? LoadJson() => JsonSerializer.Deserialize<ProgressData>(_jsonBytes, _json);
 
-    private static ProgressData LargeRecord(int n)
+    internal static ProgressData LargeRecord(int n)
     {
         ProgressData p = NewProgress();
         var when = new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Local);
