@@ -660,6 +660,8 @@ public sealed class Animator : Behaviour
     private readonly Dictionary<BoundProperty, float> _values = new(ReferenceEqualityComparer.Instance);
     private readonly List<(BoundProperty Prop, float Value)> _layerValues = new();
     private readonly Dictionary<(EngineObject, MemberInfo), List<(MemberPath, float)>> _groups = new();
+    private readonly Dictionary<BoundProperty, float> _from = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<BoundProperty, float> _to = new(ReferenceEqualityComparer.Instance);
 
     private void ApplyValues()
     {
@@ -722,7 +724,7 @@ public sealed class Animator : Behaviour
             }
             try
             {
-                MemberPath.SetMany(target, root, writes);
+                MemberPath.SetMany(target, writes);
             }
             catch (Exception e)
             {
@@ -739,9 +741,11 @@ public sealed class Animator : Behaviour
             return;
         }
         float w = Mathf.Clamp01(l.TransitionElapsed / l.TransitionDuration);
-        var from = new Dictionary<BoundProperty, float>(ReferenceEqualityComparer.Instance);
+        Dictionary<BoundProperty, float> from = _from;
+        Dictionary<BoundProperty, float> to = _to;
+        from.Clear();
+        to.Clear();
         Sample(l.Current!, 1f, from);
-        var to = new Dictionary<BoundProperty, float>(ReferenceEqualityComparer.Instance);
         Sample(l.Next, 1f, to);
         foreach ((BoundProperty p, float a) in from)
         {
