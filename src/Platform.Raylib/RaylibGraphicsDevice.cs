@@ -208,8 +208,16 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void EndClip() => RL.EndScissorMode();
 
+    private BlendMode _blendMode = BlendMode.Alpha;
+
     public void SetBlendMode(BlendMode mode)
     {
+        // Each change flushes raylib's batch: a repeated mode changes nothing.
+        if (mode == _blendMode)
+        {
+            return;
+        }
+        _blendMode = mode;
         RL.EndBlendMode();
         switch (mode)
         {
