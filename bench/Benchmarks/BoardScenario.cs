@@ -31,25 +31,33 @@ internal sealed class BoardScenario : IDisposable
         _host = new HeadlessHost(FrameTime);
         ProgramOptions.Current = ProgramOptions.Parse(new[] { "--level", LevelName });
         _host.LoadScene(GlimmetsMechanicsTestScene.Name);
+        // The same colours and the same drops every run, so runs compare.
+        game_controller.Instance!.SeedRandom(7);
         _host.Step(60);
         global_vars.Instance!.test_mode = false;
         PhysicsWorld2D world = _host.Engine.GetSystem<PhysicsWorld2D>();
         Action<nkast.Aether.Physics2D.Dynamics.World, float> step = world.StepWorld;
         world.StepWorld = (w, dt) =>
         {
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             step(w, dt);
             _physicsTicks += Stopwatch.GetTimestamp() - t0;
+            PhysicsBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
         };
-        Board = EngineObject.FindObjectOfType<game_controller>()!;
     }
-
-    public game_controller Board { get; }
 
     /// <summary>Time spent inside the Aether world's own step since the last reset.</summary>
     public TimeSpan PhysicsTime => Stopwatch.GetElapsedTime(0, _physicsTicks);
 
-    public void ResetPhysicsTime() => _physicsTicks = 0;
+    /// <summary>Managed memory Aether allocated inside its own step since the last reset.</summary>
+    public long PhysicsBytes { get; private set; }
+
+    public void ResetPhysicsTime()
+    {
+        _physicsTicks = 0;
+        PhysicsBytes = 0;
+    }
 
     /// <summary>Six full rows; the colour steps by one along a row and by three between rows, so no glimmet starts beside two of its own.</summary>
     private static string FullBoard()

@@ -47,7 +47,7 @@ internal static partial class SideBySide
         Windows();
     }
 
-    private sealed record Sample(double FrameMs, double PhysicsMs, double KbPerFrame, int Gen0, int Glimmets);
+    private sealed record Sample(double FrameMs, double PhysicsMs, double KbPerFrame, double PhysicsKbPerFrame, int Gen0, int Glimmets);
 
     private static Sample Measure(BoardScenario board, int frames, Action act)
     {
@@ -61,7 +61,7 @@ internal static partial class SideBySide
         double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         double kb = (GC.GetAllocatedBytesForCurrentThread() - bytes) / 1024.0 / frames;
         int glimmets = EngineObject.FindObjectsOfType<Game.Puzzle.glimmet_script>().Length;
-        return new Sample(ms / frames, board.PhysicsTime.TotalMilliseconds / frames, kb, GC.CollectionCount(0) - gen0, glimmets);
+        return new Sample(ms / frames, board.PhysicsTime.TotalMilliseconds / frames, kb, board.PhysicsBytes / 1024.0 / frames, GC.CollectionCount(0) - gen0, glimmets);
     }
 
     private static void Print(List<Sample> samples)
@@ -70,8 +70,9 @@ internal static partial class SideBySide
         double physics = Median(samples.Select(s => s.PhysicsMs));
         double ratio = Median(samples.Select(s => s.FrameMs / s.PhysicsMs));
         double kb = Median(samples.Select(s => s.KbPerFrame));
+        double aetherKb = Median(samples.Select(s => s.PhysicsKbPerFrame));
         Console.WriteLine(FormattableString.Invariant(
-            $"  frame {frame:F3} ms, its Aether step {physics:F3} ms, ratio {ratio:F2}x, non-physics {frame - physics:F3} ms, {kb:F2} KB allocated, gen-0 collections per run {string.Join('/', samples.Select(s => s.Gen0))}"));
+            $"  frame {frame:F3} ms, its Aether step {physics:F3} ms, ratio {ratio:F2}x, non-physics {frame - physics:F3} ms; {kb:F2} KB allocated, {aetherKb:F2} KB of it by Aether's step, {kb - aetherKb:F2} KB beyond; gen-0 collections per run {string.Join('/', samples.Select(s => s.Gen0))}"));
     }
 
     private static double PileStep(bool bullets)

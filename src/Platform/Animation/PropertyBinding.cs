@@ -190,10 +190,17 @@ internal sealed class MemberPath
 
         public override void SetMany(object target, List<(MemberPath Path, float Value)> writes)
         {
-            TRoot r = _getRoot(target);
+            TRoot old = _getRoot(target);
+            TRoot r = old;
             for (int i = 0; i < writes.Count; i++)
             {
                 ((Accessors<TRoot>)writes[i].Path.Compiled)._writeLeaf(ref r, writes[i].Value);
+            }
+            // A value the member already holds is not written again: a transform that did not
+            // change stays clean, and so does the body on it.
+            if (typeof(TRoot).IsValueType && EqualityComparer<TRoot>.Default.Equals(old, r))
+            {
+                return;
             }
             _setRoot(target, r);
         }
@@ -266,6 +273,9 @@ internal sealed class BoundProperty
     public bool IsActiveFlag { get; }
 
     public bool IsLive => !Target.IsDestroyed;
+
+    /// <summary>The animator's write group of this property's member, found on its first write.</summary>
+    internal object? Group { get; set; }
 
     public static BoundProperty? Bind(GameObject root, CurveBinding binding, out string? problem)
     {

@@ -33,6 +33,8 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
     private List<PendingEvent> _events = new();
     private List<PendingEvent> _batch = new();
     private bool _delivering;
+    private readonly List<Collider2D> _syncWalk = new();
+    private bool _syncing;
     private Vector2 _gravity = new(0f, -9.81f);
     private Body? _ground;
     private bool _bodiesUnsorted;
@@ -46,6 +48,9 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
     }
 
     internal World World { get; }
+
+    /// <summary>Reused buffers of this world's ray casts.</summary>
+    internal Physics2D.RayQuery Rays { get; } = new();
 
     /// <summary>How a step runs the Aether world; a benchmark swaps it to time the physics on its own.</summary>
     internal Action<World, float> StepWorld { get; set; } = static (world, dt) => world.Step(dt);
@@ -139,12 +144,28 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
             rb.SyncFromTransform();
         }
         // A rebuild drops and re-adds a collider while we walk them: walk a copy, or the one after it
-        // would keep its old shape for a step.
-        foreach (Collider2D c in _colliders.ToArray())
+        // would keep its old shape for a step. The copy's buffer is kept; a sync inside a sync gets its own.
+        List<Collider2D> walk = _syncing ? new List<Collider2D>() : _syncWalk;
+        bool outer = !_syncing;
+        _syncing = true;
+        try
         {
-            if (!c.IsDestroyed)
+            walk.Clear();
+            walk.AddRange(_colliders);
+            foreach (Collider2D c in walk)
             {
-                c.SyncFromTransform();
+                if (!c.IsDestroyed)
+                {
+                    c.SyncFromTransform();
+                }
+            }
+        }
+        finally
+        {
+            walk.Clear();
+            if (outer)
+            {
+                _syncing = false;
             }
         }
     }
