@@ -159,7 +159,7 @@ internal static partial class SideBySide
         {
             if (File.Exists(Path.Combine(d.FullName, "GlimmetReef.sln")))
             {
-                string dll = Path.Combine(d.FullName, "src/Game.Desktop/bin/Release/net10.0/Game.Desktop.dll");
+                string dll = Path.Combine(d.FullName, "src/Game.Desktop/bin/Release/net10.0/GlimmetReef.dll");
                 return File.Exists(dll) ? dll : null;
             }
         }
