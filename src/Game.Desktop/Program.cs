@@ -36,7 +36,10 @@ public static class Program
             Console.Error.WriteLine($"No scene named {scene}; scenes: {string.Join(", ", SceneManager.RegisteredScenes.Order())}");
             return 2;
         }
+        // The board's pictures are painted while the window opens.
+        Task pictures = Task.Run(Game.Scenes.Puzzle.CodePictures.Prepare);
         using var host = new RaylibHost("Glimmet Reef");
+        pictures.Wait();
         SceneManager.LoadScene(scene);
         host.Run(options.Frames, options.Screenshot);
         return 0;
