@@ -21,7 +21,7 @@ internal sealed class BoardScenario : IDisposable
     public const int FramesPerDrop = 30;
     public const float FrameTime = 1f / 60f;
     private const string LevelName = "bench_full_board";
-    private static bool _registered;
+    private static readonly Lazy<byte[]> Level = new(() => SaveSystem.LevelToBytes(LevelSource.Parse(FullBoard(), LevelName)));
 
     private readonly HeadlessHost _host;
     private long _physicsTicks;
@@ -29,6 +29,9 @@ internal sealed class BoardScenario : IDisposable
     private BoardScenario()
     {
         _host = new HeadlessHost(FrameTime);
+        // Registered scenes and assets belong to the engine run, so each fresh host gets them again.
+        GameScenes.RegisterAll();
+        Resources.Register("Levels/" + LevelName, new TextAsset(LevelName, Level.Value));
         ProgramOptions.Current = ProgramOptions.Parse(new[] { "--level", LevelName });
         _host.LoadScene(GlimmetsMechanicsTestScene.Name);
         // The same colours and the same drops every run, so runs compare.
@@ -74,17 +77,7 @@ internal sealed class BoardScenario : IDisposable
         return string.Join('\n', lines);
     }
 
-    public static BoardScenario Open()
-    {
-        if (!_registered)
-        {
-            GameScenes.RegisterAll();
-            SaveSystem.SaveData_Level level = LevelSource.Parse(FullBoard(), LevelName);
-            Resources.Register("Levels/" + LevelName, new TextAsset(LevelName, SaveSystem.LevelToBytes(level)));
-            _registered = true;
-        }
-        return new BoardScenario();
-    }
+    public static BoardScenario Open() => new();
 
     private static float DropX(int i) => -7.5f + (i * 3.7f) % 15f;
 

@@ -11,7 +11,7 @@ internal static partial class RaylibModules
 
 /// <summary>
 /// The window's mouse and keyboard as the engine's input. The mouse is mapped into the game's screen
-/// through the letterbox. Holding Left Alt with the left button down adds a second finger mirrored
+/// (the window's pixels, y up). Holding Left Alt with the left button down adds a second finger mirrored
 /// through the centre of the screen, so pinch gestures can be made with one mouse.
 /// </summary>
 internal sealed class RaylibInput(RaylibHost host) : IInputSource

@@ -31,7 +31,17 @@ public sealed class ManualClock : IClock
 
 public static class Clock
 {
-    public static IClock Source { get; set; } = new SystemClock();
+    private sealed class RunState
+    {
+        public IClock Source = new SystemClock();
+    }
+
+    /// <summary>This engine run's clock: the system's unless a test or tool sets another.</summary>
+    public static IClock Source
+    {
+        get => Platform.Timing.Engine.Current.State<RunState>().Source;
+        set => Platform.Timing.Engine.Current.State<RunState>().Source = value;
+    }
     public static DateTime Now => Source.Now;
     public static DateTime UtcNow => Source.UtcNow;
 }

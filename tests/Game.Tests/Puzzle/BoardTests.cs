@@ -128,7 +128,9 @@ public class BoardTests
         d.Host.StepUntil(() => d.RevealDone, 120);
         d.Host.Step(40);
         Vector3 aimed = d.Board.dropper_jump_to_pos;
-        d.Host.Input.PointerDown(d.ScreenOf(d.Board.swapperObj!.Transform.Position + new Vector3(1.5f, 0f, 0f)));
+        // off the swapper's centre, still inside its touch area
+        float reach = d.Board.swapperObj!.GetComponent<Platform.Physics2D.CircleCollider2D>()!.Radius * 0.7f;
+        d.Host.Input.PointerDown(d.ScreenOf(d.Board.swapperObj.Transform.Position + new Vector3(reach, 0f, 0f)));
         d.Host.Step(20);
         Assert.True(d.Board.isPointerOverUILayer());
         Assert.Equal(aimed, d.Board.dropper_jump_to_pos);

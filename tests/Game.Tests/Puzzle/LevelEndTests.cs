@@ -91,16 +91,9 @@ public class LevelEndTests
         Assert.False(d.Board.level_failed);
         Assert.DoesNotContain("Glimmets to 0", d.Host.Log);
         Application.IsDeveloperMode = true;
-        try
-        {
-            d.Host.Step(2);
-            Assert.True(d.Board.level_failed);
-            Assert.Contains("Glimmets to 0", d.Host.Log);
-        }
-        finally
-        {
-            Application.IsDeveloperMode = false;
-        }
+        d.Host.Step(2);
+        Assert.True(d.Board.level_failed);
+        Assert.Contains("Glimmets to 0", d.Host.Log);
     }
 
     [Fact]

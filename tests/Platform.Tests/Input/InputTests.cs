@@ -82,7 +82,7 @@ public class PointerOverColliderTests
     [Fact]
     public void PointerEntersStaysOverAndLeavesTheNearestColliderUnderIt()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(screenSize: (720, 1280));
         var cam = new GameObject("cam") { Tag = "MainCamera" };
         cam.Transform.Position = new Vector3(0, 0, -10);
         cam.AddComponent<Camera>().OrthographicSize = 5f;

@@ -138,23 +138,15 @@ public class PngTests
         Color32[] px = Noise(6, 2);
         Png.Save(Path.Combine(root, "Pictures", "dot.png"), 3, 2, px);
         File.WriteAllBytes(Path.Combine(root, "Pictures", "broken.png"), new byte[] { 137, 80, 78, 71, 0, 0 });
-        string old = Resources.RootDirectory;
-        try
-        {
-            Resources.RootDirectory = root;
-            Texture2D? tex = Resources.Load<Texture2D>("Pictures/dot");
-            Assert.NotNull(tex);
-            Assert.Equal(px, tex!.Pixels);
-            Sprite? sprite = Resources.Load<Sprite>("Pictures/dot");
-            Assert.Same(tex, sprite!.Texture);
-            Assert.Equal(new Vector2(0.03f, 0.02f), sprite.Size);
-            Assert.Null(Resources.Load<Texture2D>("Pictures/broken"));
-            Assert.Contains(host.Errors, e => e.Contains("broken.png", StringComparison.Ordinal));
-            Assert.True(File.Exists(Path.Combine(root, "Pictures", "broken.png")));
-        }
-        finally
-        {
-            Resources.RootDirectory = old;
-        }
+        Resources.RootDirectory = root;
+        Texture2D? tex = Resources.Load<Texture2D>("Pictures/dot");
+        Assert.NotNull(tex);
+        Assert.Equal(px, tex!.Pixels);
+        Sprite? sprite = Resources.Load<Sprite>("Pictures/dot");
+        Assert.Same(tex, sprite!.Texture);
+        Assert.Equal(new Vector2(0.03f, 0.02f), sprite.Size);
+        Assert.Null(Resources.Load<Texture2D>("Pictures/broken"));
+        Assert.Contains(host.Errors, e => e.Contains("broken.png", StringComparison.Ordinal));
+        Assert.True(File.Exists(Path.Combine(root, "Pictures", "broken.png")));
     }
 }

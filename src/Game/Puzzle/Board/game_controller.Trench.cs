@@ -7,8 +7,8 @@ public partial class game_controller
     public const string TrenchChapter = "SpecialChapters/ChapterBL";
     public const string TrenchCheckpointLevel = "bl_checkpoint";
 
-    /// <summary>Height of the play field the board is laid out for; the trench measures its view against it.</summary>
-    private const float FieldHeight = 12.8f;
+    /// <summary>Height of the view the board is laid out for.</summary>
+    private const float DesignedViewHeight = 12.8f;
 
     private GameObject? _trenchShaft;
 
@@ -52,23 +52,13 @@ public partial class game_controller
     }
 
     /// <summary>
-    /// The lower edge of the view the trench sinks by: the bottom of the screen, or, on a screen
-    /// taller than wide, the bottom of the play field (the rest of such a screen holds the HUD).
+    /// The lower edge of the view the trench sinks by: the world y of the bottom of the screen seen
+    /// through the main camera. Without a camera, the bottom of the designed 12.8-unit view.
     /// </summary>
     public float TrenchViewBottom()
     {
         Camera? cam = Camera.Main;
-        if (cam == null)
-        {
-            return bl_scroll_total + 6.4f - FieldHeight;
-        }
-        float bottom = cam.ScreenToWorldPoint(Vector3.Zero).Y;
-        if (cam.Aspect < 1f)
-        {
-            float top = cam.ScreenToWorldPoint(new Vector3(0f, Screen.Height, 0f)).Y;
-            bottom = MathF.Max(bottom, top - FieldHeight);
-        }
-        return bottom;
+        return cam != null ? cam.ScreenToWorldPoint(Vector3.Zero).Y : bl_scroll_total + 6.4f - DesignedViewHeight;
     }
 
     /// <summary>The depth readout for a descent: 4 before any descent, 0 after 8 units, then one more per 2 units.</summary>

@@ -75,24 +75,25 @@ public static class PuzzleBoardBuilder
         ring.GetComponent<SpriteRenderer>()!.Color = new Color(1f, 1f, 1f, 0f);
         guide.Transform.LocalScale = Vector3.Zero;
 
-        // queue display and swapper, under the board
+        // queue display and swapper, a column of the HUD left of the field (the HUD takes it in):
+        // the next glimmet above the swap ring, the one after it below
         var queue = GlimmetTemplate.Child(board, "queue");
-        queue.Transform.Position = new Vector3(0f, -9.6f, 0f);
         var nextHolder = GlimmetTemplate.Child(queue, "next_holder");
-        nextHolder.Transform.LocalPosition = new Vector3(-2.4f, 0f, 0f);
+        nextHolder.Transform.LocalPosition = new Vector3(0f, 1.15f, 0f);
         GameObject nextSprite = GlimmetTemplate.Sprite(nextHolder, "next_sprite", BoardPictures.Glimmet(0), 5);
-        nextSprite.Transform.LocalScale = new Vector3(0.45f, 0.45f, 1f);
+        nextSprite.Transform.LocalScale = new Vector3(0.27f, 0.27f, 1f);
         var nextNextHolder = GlimmetTemplate.Child(queue, "next_next_holder");
-        nextNextHolder.Transform.LocalPosition = new Vector3(2.4f, 0f, 0f);
+        nextNextHolder.Transform.LocalPosition = new Vector3(0f, -1.05f, 0f);
         GameObject nextNextSprite = GlimmetTemplate.Sprite(nextNextHolder, "next_next_sprite", BoardPictures.Glimmet(0), 5);
-        nextNextSprite.Transform.LocalScale = new Vector3(0.33f, 0.33f, 1f);
+        nextNextSprite.Transform.LocalScale = new Vector3(0.2f, 0.2f, 1f);
         var swapper = GlimmetTemplate.Child(queue, "swapper");
         swapper.Layer = 5;
         GameObject swapPic = GlimmetTemplate.Sprite(swapper, "icon", BoardPictures.Swapper(), 4);
-        swapPic.Transform.LocalScale = new Vector3(1.4f, 1.4f, 1f);
+        swapPic.Transform.LocalScale = new Vector3(0.6f, 0.6f, 1f);
         swapper.AddComponent<Animator>();
+        // the touch area covers the column's queue and stays off the field beside it
         CircleCollider2D swapArea = swapper.AddComponent<CircleCollider2D>();
-        swapArea.Radius = 3.2f;
+        swapArea.Radius = 0.95f;
         swapArea.IsTrigger = true;
         var swapperHighlight = GlimmetTemplate.Child(swapper, "swapper_highlight");
         swapperHighlight.AddComponent<Animator>();
@@ -111,7 +112,7 @@ public static class PuzzleBoardBuilder
         left.Color = new Color(1f, 0.95f, 0.7f);
         var leftLabel = new GameObject("glimmets_left_label");
         ScreenText label = leftLabel.AddComponent<ScreenText>();
-        label.Text = "glimmets to drop";
+        label.Text = "drops left";
         label.ScreenFraction = new Vector2(0.5f, 0.52f);
         label.Size = 26f;
         label.Color = new Color(0.75f, 0.9f, 1f);
@@ -177,7 +178,13 @@ public static class PuzzleBoardBuilder
 
         swapper.AddComponent<BoardButton>().onClick = () => game_controller.Instance?.Swap();
         board.AddComponent<BoardKeys>();
-        PuzzleHudBuilder.Build(gc);
+        PuzzleHudBuilder.Hud hud = PuzzleHudBuilder.Build(gc);
+        // the counts and names stand in the HUD's left column, under the queue
+        GameObject hudRoot = hud.Aligner.GameObject;
+        PuzzleHudBuilder.AnchorText(left, queue, PuzzleHudBuilder.DropCounterPosition, 40f);
+        PuzzleHudBuilder.AnchorText(label, queue, PuzzleHudBuilder.DropCounterPosition + new Vector3(0f, -0.6f, 0f), 16f);
+        PuzzleHudBuilder.AnchorText(depthText, hudRoot, new Vector3(0f, -8.4f, 0f), 20f);
+        PuzzleHudBuilder.AnchorText(levelName, hudRoot, new Vector3(0f, -9.2f, 0f), 18f);
         return gc;
     }
 

@@ -12,9 +12,9 @@ public class TrenchDescentTests
 {
     private sealed class TrenchBoard : IDisposable
     {
-        public TrenchBoard(Action? beforeFirstFrame = null)
+        public TrenchBoard(Action? beforeFirstFrame = null, (int Width, int Height)? screenSize = null)
         {
-            Host = GameHost.Create();
+            Host = GameHost.Create(screenSize: screenSize);
             Host.LoadScene(TrenchTestScene.Name);
             Board.SeedRandom(3);
             beforeFirstFrame?.Invoke();
@@ -165,20 +165,27 @@ public class TrenchDescentTests
         Assert.Equal(left - 1, gc.glimmets_left);
     }
 
-    [Fact]
-    public void GlimmetHeldSixAboveTheBottomStopsTheDescent()
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)] // the screen's bottom lies 4.3 units below the field's
+    public void GlimmetHeldSixAboveTheBottomOfTheScreenStopsTheDescent(int width, int height)
     {
         GameObject? held = null;
-        using var t = new TrenchBoard(() =>
-        {
-            // A shelf with a glimmet on it, 6 units above the lower edge of the view (at -6.4).
-            var shelf = new GameObject("shelf");
-            shelf.Transform.Position = new Vector3(0f, -1.0f, 0f);
-            shelf.AddComponent<BoxCollider2D>().Size = new Vector2(3f, 0.2f);
-            game_controller gc = game_controller.Instance!;
-            held = EngineObject.Instantiate(gc.glimmet_obj!, new Vector3(0f, -0.4f, 0f), Quaternion.Identity, gc.planted_glimmets_obj!.Transform);
-        });
+        // The view's top stays at the field's top (6.4); its bottom is the screen's.
+        float bottom = 6.4f - 2f * LevelScaler.OrthographicSizeFor((float)width / height, width, height);
+        using var t = new TrenchBoard(
+            () =>
+            {
+                // A shelf with a glimmet on it, 6 units above the lower edge of the screen.
+                var shelf = new GameObject("shelf");
+                shelf.Transform.Position = new Vector3(0f, bottom + 5.4f, 0f);
+                shelf.AddComponent<BoxCollider2D>().Size = new Vector2(3f, 0.2f);
+                game_controller gc = game_controller.Instance!;
+                held = EngineObject.Instantiate(gc.glimmet_obj!, new Vector3(0f, bottom + 6f, 0f), Quaternion.Identity, gc.planted_glimmets_obj!.Transform);
+            },
+            (width, height));
         game_controller gc = t.Board;
+        Assert.Equal(bottom, gc.TrenchViewBottom(), 2);
         t.Host.StepSeconds(2f);
 
         Assert.False(gc.bl_scrolling);

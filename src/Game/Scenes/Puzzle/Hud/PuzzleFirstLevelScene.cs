@@ -14,7 +14,7 @@ public static class PuzzleFirstLevelScene
         // --tutorialstyle N stands in for the remote value while no cloud client exists
         if (ProgramOptions.Current.Extra.TryGetValue("tutorialstyle", out string? style) && long.TryParse(style, out long value))
         {
-            PuzzleTutorial.RemoteLongValue = (key, fallback) => key == "tutorialstyle" ? value : fallback;
+            new GameObject("TutorialStyle").AddComponent<TutorialStyleStandIn>().value = value;
         }
         ChapterAssets.Register();
         SaveSystem store = SaveSystem.Instance ?? new GameObject("SaveSystem").AddComponent<SaveSystem>();
@@ -55,4 +55,17 @@ public class StoryLevelStarter : Behaviour
 internal static class HudHooksForScenes
 {
     public static void RefreshPanel() => game_controller.Instance?.UIElementsObject?.GetComponent<UIElementAligner>()?.SetPowerUpsPanel();
+}
+
+/// <summary>Answers the remote value "tutorialstyle" from the command line while no cloud client exists.</summary>
+public class TutorialStyleStandIn : Behaviour, IRemoteValues
+{
+    public long value;
+    private IDisposable? _member;
+
+    protected override void Awake() => _member = Neighbours.RemoteValues.Join(this);
+
+    protected override void OnDestroy() => _member?.Dispose();
+
+    public long GetLong(string key, long fallback) => key == "tutorialstyle" ? value : fallback;
 }
