@@ -28,7 +28,7 @@ internal static class BareWindow
             work.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             if (i == 0)
             {
-                first = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+                first = (new SystemClock().Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
                 start = Stopwatch.GetTimestamp();
                 allocated = GC.GetAllocatedBytesForCurrentThread();
             }

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
-using Game.Core;
 using Game.World;
 using Platform.Serialization;
 using static Game.Core.SaveSystem;
@@ -44,7 +43,7 @@ public class SaveBenchmark
     [Benchmark]
     public ProgressData? LoadJson() => JsonSerializer.Deserialize<ProgressData>(_jsonBytes, _json);
 
-    private static ProgressData LargeRecord(int n)
+    internal static ProgressData LargeRecord(int n)
     {
         ProgressData p = NewProgress();
         var when = new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Local);

@@ -27,7 +27,7 @@ internal sealed class FrameTimes(int frames)
         if (_count == 0)
         {
             _firstFrameEnd = now;
-            _startToFirstFrame = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+            _startToFirstFrame = (new SystemClock().Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
             _allocatedAfterFirst = GC.GetAllocatedBytesForCurrentThread();
             _gen0AfterFirst = GC.CollectionCount(0);
         }

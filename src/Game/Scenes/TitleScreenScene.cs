@@ -8,6 +8,13 @@ public static class TitleScreenScene
     [SceneBuilder(Name)]
     public static void Build()
     {
+        // A run without a cloud client (tests, the developer option) has no cloud manager at all.
+        if (CloudClient.Current != null)
+        {
+            var firebase = new GameObject("FirebaseSystem");
+            firebase.AddComponent<FirebaseSystem>();
+        }
+
         var backdrop = new GameObject("Backdrop");
         var sea = backdrop.AddComponent<ScreenBackdrop>();
         sea.Top = new Color(0.05f, 0.35f, 0.55f);
