@@ -143,17 +143,10 @@ public class HubTests
     }
 
     [Fact]
-    public void Every_hub_view_row_names_each_bool_the_switch_and_the_spots()
+    public void Every_hub_view_sets_each_bool_the_switch_and_the_spots()
     {
-        foreach (string row in new[]
-        {
-            main_menu_script.DefaultRow, main_menu_script.HideAllRow, main_menu_script.HideExceptTaskRow, main_menu_script.RewardRow,
-            main_menu_script.PreparationRow, main_menu_script.CustomizationCoinPopupRow, main_menu_script.CustomizationRow,
-            main_menu_script.GalleryStorageRow, main_menu_script.StoryRow, main_menu_script.ShopRow, main_menu_script.StoryCustomizationRow,
-        })
-        {
-            Assert.Equal(main_menu_script.ViewBools.Length + 2, main_menu_script.Cells(row).Length);
-        }
+        Assert.Equal(11, main_menu_script.Views.Count);
+        Assert.All(main_menu_script.Views.Values, cells => Assert.Equal(main_menu_script.ViewBools.Length + 2, cells.Length));
     }
 
     [Theory]

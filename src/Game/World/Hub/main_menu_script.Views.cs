@@ -8,25 +8,34 @@ public partial class main_menu_script
         "play", "map", "oxygen", "coin", "shell", "custom", "shop", "task", "zen_btn", "custom_mode", "custom_top", "gallery_button", "story_skip",
     };
 
-    // One cell per bool of ViewBools, then the settings button's "switch" and the powerup spots:
-    // 1 set, 0 cleared, - left as it is, c decided by the view.
-    //                                               play map oxy coin shell custom shop task zen c_mode c_top gallery skip switch spots
-    internal const string DefaultRow =               "1    c   1   1    1     c      1    1    c   0      0     c       0    1      1";
-    internal const string HideAllRow =               "0    0   0   0    0     0      0    0    0   0      0     0       0    0      -";
-    internal const string HideExceptTaskRow =        "0    0   0   0    0     0      0    1    0   0      0     0       0    0      0";
-    internal const string RewardRow =                "0    0   1   1    1     0      0    0    0   0      0     0       0    0      -";
-    internal const string PreparationRow =           "0    -   1   1    1     0      0    0    0   0      0     0       -    0      0";
-    internal const string CustomizationCoinPopupRow = "0   0   0   1    1     0      0    0    0   0      1     0       -    0      -";
-    internal const string CustomizationRow =         "0    0   1   1    1     0      0    0    0   0      0     0       -    0      -";
-    internal const string GalleryStorageRow =        "0    -   0   0    0     0      0    0    0   0      0     0       0    0      0";
-    internal const string StoryRow =                 "0    0   0   0    0     0      0    0    0   0      0     0       c    0      -";
-    internal const string ShopRow =                  "0    0   1   1    1     0      0    0    0   0      0     0       0    0      -";
-    internal const string StoryCustomizationRow =    "-    -   -   1    1     -      -    -    -   0      0     0       0    -      -";
+    // The views: one cell per bool of ViewBools, then the settings button's "switch" and the
+    // powerup spots: 1 set, 0 cleared, - left as it is, c decided by the view.
+    internal const string ViewTable = """
+        view                        play map oxy coin shell custom shop task zen c_mode c_top gallery skip switch spots
+        ShowDefault                 1    c   1   1    1     c      1    1    c   0      0     c       0    1      1
+        HideAll                     0    0   0   0    0     0      0    0    0   0      0     0       0    0      -
+        HideExceptTask              0    0   0   0    0     0      0    1    0   0      0     0       0    0      0
+        RewardMode                  0    0   1   1    1     0      0    0    0   0      0     0       0    0      -
+        PreparationMode             0    -   1   1    1     0      0    0    0   0      0     0       -    0      0
+        CustomizationCoinPopupMode  0    0   0   1    1     0      0    0    0   0      1     0       -    0      -
+        CustomizationMode           0    0   1   1    1     0      0    0    0   0      0     0       -    0      -
+        GalleryStorageMode          0    -   0   0    0     0      0    0    0   0      0     0       0    0      0
+        StoryMode                   0    0   0   0    0     0      0    0    0   0      0     0       c    0      -
+        ShowShop                    0    0   1   1    1     0      0    0    0   0      0     0       0    0      -
+        StoryCustomization          -    -   -   1    1     -      -    -    -   0      0     0       0    -      -
+        """;
+
+    /// <summary>Each view's cells, by the view's name.</summary>
+    internal static readonly Dictionary<string, string[]> Views = ViewTable
+        .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+        .Skip(1)
+        .Select(line => line.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        .ToDictionary(cells => cells[0], cells => cells[1..]);
 
     public void ShowDefault()
     {
         SaveSystem.ProgressData? p = Progress;
-        ApplyView(DefaultRow, bool? (index) => index switch
+        ApplyView(nameof(ShowDefault), bool? (index) => index switch
         {
             1 => p?.metaTutorialState == SaveSystem.MetaTutorialState.FINISHED ? false : null,
             5 => (MetaGame.Instance?.IsGeneralCustomizationsUnlocked() ?? false) || p?.customTutorialState == SaveSystem.CustomTutorialState.COMPLETED,
@@ -39,23 +48,23 @@ public partial class main_menu_script
         powerupSpots?.SetActive(true);
     }
 
-    public void HideAll() => ApplyView(HideAllRow);
+    public void HideAll() => ApplyView(nameof(HideAll));
 
-    public void HideExceptTask() => ApplyView(HideExceptTaskRow);
+    public void HideExceptTask() => ApplyView(nameof(HideExceptTask));
 
-    public void RewardMode() => ApplyView(RewardRow);
+    public void RewardMode() => ApplyView(nameof(RewardMode));
 
-    public void PreparationMode() => ApplyView(PreparationRow);
+    public void PreparationMode() => ApplyView(nameof(PreparationMode));
 
-    public void CustomizationCoinPopupMode() => ApplyView(CustomizationCoinPopupRow);
+    public void CustomizationCoinPopupMode() => ApplyView(nameof(CustomizationCoinPopupMode));
 
-    public void CustomizationMode() => ApplyView(CustomizationRow);
+    public void CustomizationMode() => ApplyView(nameof(CustomizationMode));
 
-    public void GalleryStorageMode() => ApplyView(GalleryStorageRow);
+    public void GalleryStorageMode() => ApplyView(nameof(GalleryStorageMode));
 
-    public void ShowShop() => ApplyView(ShopRow);
+    public void ShowShop() => ApplyView(nameof(ShowShop));
 
-    public void StoryCustomization() => ApplyView(StoryCustomizationRow);
+    public void StoryCustomization() => ApplyView(nameof(StoryCustomization));
 
     /// <summary>The view while a story task plays; the skip button shows once the story is under way and the task is not special.</summary>
     public void StoryMode()
@@ -63,14 +72,12 @@ public partial class main_menu_script
         SaveSystem.ProgressData? p = Progress;
         Tasks? running = MetaGame.Instance?.currentTask;
         bool underWay = p != null && (p.metaChapter > 1 || (p.completedTasks?.Count ?? 0) > 2);
-        ApplyView(StoryRow, bool? (index) => index == 12 && underWay && (running == null || !running.isSpecialTask) ? true : null);
+        ApplyView(nameof(StoryMode), bool? (index) => index == 12 && underWay && (running == null || !running.isSpecialTask) ? true : null);
     }
 
-    internal static string[] Cells(string row) => row.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-
-    private void ApplyView(string row, Func<int, bool?>? decide = null)
+    private void ApplyView(string view, Func<int, bool?>? decide = null)
     {
-        string[] cells = Cells(row);
+        string[] cells = Views[view];
         for (int i = 0; i < cells.Length && i < ViewBools.Length + 2; i++)
         {
             bool? value = cells[i] switch

@@ -99,8 +99,14 @@ public static class StoryAssets
         Dictionary<string, Tasks> index = TaskIndex();
         foreach (Tasks t in tasks)
         {
-            t.reqTasks = t.reqTaskNames.Select(n => Resolve(index, n)).ToArray();
-            t.groupedTasks = t.groupedTaskNames.Select(n => Resolve(index, n)).ToArray();
+            if (t.reqTaskNames.Length > 0)
+            {
+                t.reqTasks = t.reqTaskNames.Select(n => Resolve(index, n)).ToArray();
+            }
+            if (t.groupedTaskNames.Length > 0)
+            {
+                t.groupedTasks = t.groupedTaskNames.Select(n => Resolve(index, n)).ToArray();
+            }
         }
     }
 
