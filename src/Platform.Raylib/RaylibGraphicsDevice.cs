@@ -190,7 +190,7 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             return null;
         }
         // Latin-1 and the punctuation a second language needs.
-        int[] codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(new[] { 0x2026, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x20AC, 0x2022 }).ToArray();
+        int[] codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(new[] { 0x2026, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x20AC, 0x2022, 0x221E }).ToArray();
         Raylib_cs.Font f = RL.LoadFontEx(file, baseSize, codepoints, codepoints.Length);
         if (f.Texture.Id == 0)
         {

@@ -31,6 +31,9 @@ internal sealed class RaylibInput(RaylibHost host) : IInputSource
         s.MouseButtons[0] = RL.IsMouseButtonDown(MouseButton.Left);
         s.MouseButtons[1] = RL.IsMouseButtonDown(MouseButton.Right);
         s.MouseButtons[2] = RL.IsMouseButtonDown(MouseButton.Middle);
+        // A click inside one frame leaves the button up with no press seen; the gesture reader,
+        // fed by the button's own events, still saw the tap.
+        s.MouseTaps[0] = !s.MouseButtons[0] && (RL.IsGestureDetected(Gesture.Tap) || RL.IsGestureDetected(Gesture.DoubleTap)) && !RL.IsMouseButtonReleased(MouseButton.Left);
         foreach ((KeyCode code, KeyboardKey key) in Keys)
         {
             if (RL.IsKeyDown(key))

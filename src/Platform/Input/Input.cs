@@ -92,6 +92,15 @@ public static class Input
         RunState s = S;
         s.Previous = s.Current;
         s.Current = s.Source?.Sample() ?? new InputState();
+        // A press and release between two samples would be seen neither down nor up: the game sees
+        // the button held for this frame and let go at the next.
+        for (int b = 0; b < 3; b++)
+        {
+            if (s.Current.MouseTaps[b] && !s.Current.MouseButtons[b] && !s.Previous.MouseButtons[b])
+            {
+                s.Current.MouseButtons[b] = true;
+            }
+        }
         BuildTouches(s);
     }
 

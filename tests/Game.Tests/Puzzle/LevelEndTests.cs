@@ -114,6 +114,7 @@ public class LevelEndTests
     public void AStoredTestLevelOutsideTheListPlaysTheStoryLevel()
     {
         using var d = new BoardDriver("c01_l01", testMode: false);
+        d.Host.ExpectError("is not among the");
         var store = new GameObject("SaveSystem").AddComponent<SaveSystem>();
         d.Host.Step();
         store.progressData = SaveSystem.NewProgress();

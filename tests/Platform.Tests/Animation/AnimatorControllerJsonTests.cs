@@ -92,6 +92,7 @@ public class AnimatorControllerJsonTests
     public void ABrokenFileLoadedByPathIsLoggedAndGivesNothing()
     {
         using var host = new HeadlessHost();
+        host.ExpectError("broken.json");
         string root = Path.Combine(host.DataDir, "Resources");
         Directory.CreateDirectory(root);
         File.WriteAllText(Path.Combine(root, "broken.json"), "{ \"layers\": [] }");

@@ -50,6 +50,7 @@ public class WavAndSynthTests
     public void SoundsLoadByPathAndABrokenFileIsLoggedAndAbsent()
     {
         using var host = new HeadlessHost();
+        host.ExpectError("broken.wav");
         string root = Path.Combine(host.DataDir, "res");
         Directory.CreateDirectory(Path.Combine(root, "Sounds"));
         File.WriteAllBytes(Path.Combine(root, "Sounds", "ping.wav"), WavFile.ToBytes(new AudioClip("ping", 1, 22050, new float[100])));

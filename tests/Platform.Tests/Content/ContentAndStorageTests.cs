@@ -49,6 +49,7 @@ public class ContentAndStorageTests
     public void ADamagedSettingsFileIsSetAsideNotOverwritten()
     {
         using var host = new HeadlessHost();
+        host.ExpectError("Stored settings could not be read");
         File.WriteAllText(StoredSettings.FilePath, "{ not json");
         Assert.Equal(3, StoredSettings.GetInt("sfx", 3));
         string aside = Assert.Single(Directory.GetFiles(host.DataDir, "settings.json.unreadable-*"));

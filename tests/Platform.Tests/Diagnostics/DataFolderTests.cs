@@ -1,5 +1,4 @@
 using System.Runtime.Versioning;
-using Platform.Storage;
 
 namespace Platform.Tests.Diagnostics;
 

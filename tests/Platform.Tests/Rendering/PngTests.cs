@@ -28,6 +28,8 @@ public class PngTests
         (int dw, int dh, Color32[] back) = Png.DecodePixels(Png.Encode(w, h, px));
         Assert.Equal((w, h), (dw, dh));
         Assert.Equal(px, back);
+        // a rendered picture is written out the same way
+        Assert.Equal(px, Png.DecodePixels(new Texture2D(w, h, px).EncodeToPng()).Pixels);
     }
 
     /// <summary>Builds a PNG by hand so formats our encoder never writes can be read back.</summary>
@@ -133,6 +135,7 @@ public class PngTests
     public void ResourcesLoadPngFilesAsPicturesAndSpritesAndLogUnreadableOnes()
     {
         using var host = new HeadlessHost();
+        host.ExpectError("broken.png");
         string root = Path.Combine(host.DataDir, "res");
         Directory.CreateDirectory(Path.Combine(root, "Pictures"));
         Color32[] px = Noise(6, 2);

@@ -69,6 +69,7 @@ public class DispatcherTests
     public void PostedWorkRunsBeforeUpdateInPostOrderAndAFailureIsLoggedNotThrown()
     {
         using var host = new HeadlessHost();
+        host.ExpectError("Posted work failed");
         var a = new GameObject("a").AddComponent<Awaiter>();
         host.Step();
         var order = new List<string>();

@@ -122,6 +122,7 @@ public class RoutineTests
     public void AFailingRoutineIsLoggedAndStopsWithoutStoppingTheFrame()
     {
         using var host = new HeadlessHost();
+        host.ExpectError("Routine of Runner on runner failed");
         Runner r = NewRunner(host);
         r.StartCoroutine(Failing());
         host.Step(3);

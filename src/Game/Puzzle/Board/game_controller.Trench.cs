@@ -12,19 +12,24 @@ public partial class game_controller
 
     private GameObject? _trenchShaft;
 
+    private bool _trenchRunAsked;
+
     /// <summary>
-    /// Starts a trench run: the same start as a level start with the trench flag, for the places
-    /// that have no level flow to carry that flag (the developer trench scene, tests).
+    /// Starts a trench run where no level flow carries the trench flag (the developer trench
+    /// scene, tests): the same level start the trench flag takes.
     /// </summary>
     public void StartTrenchRun()
     {
-        ResetForLevel();
-        hammer_powerup = 0f;
-        levelName = DrawLevelName(TrenchChapter, int.MaxValue, out _);
-        bl_trench_mode = true;
-        LogEvent("level_start_trench");
-        BuildChosenLevel();
-        FinishLevelStart();
+        _trenchRunAsked = true;
+        LoadLevelByIndex(chapter, level);
+    }
+
+    /// <summary>Whether this level start is a trench run; a run asked for directly counts once.</summary>
+    private bool TakeTrenchRun()
+    {
+        bool asked = _trenchRunAsked;
+        _trenchRunAsked = false;
+        return asked || PuzzleNeighbours.TrenchMode;
     }
 
     /// <summary>
@@ -75,6 +80,14 @@ public partial class game_controller
         if (bl_depth_text != null)
         {
             bl_depth_text.Text = DepthText(bl_scroll_total);
+        }
+
+        // a lost run is over: the view stays where the player lost, under the results
+        if (level_failed || level_clear)
+        {
+            bl_scrolling = false;
+            bl_scroll_delta = 0f;
+            return;
         }
 
         bl_scrolling = true;

@@ -148,5 +148,5 @@ public static class PuzzleNeighbours
     public static void RefreshHubTexts() => Neighbours.Hub.Current.RefreshTexts();
 
     /// <summary>The localisation package's current language name.</summary>
-    public static string CurrentLanguage => "English";
+    public static string CurrentLanguage => Platform.Localization.LocalizationManager.CurrentLanguage;
 }

@@ -37,6 +37,10 @@ public class PuzzleTutorial : Behaviour
         long style = RemoteLongValue("tutorialstyle", 0);
         // Only two forms exist: any value but 0 is the hint form.
         tutorialStyle = style == 0 ? 0 : 1;
+        if (style != tutorialStyle)
+        {
+            Debug.Log("Tutorial style " + style.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is not known; using style 1");
+        }
     }
 
     protected override void Start() => Show(tapCircle, false);

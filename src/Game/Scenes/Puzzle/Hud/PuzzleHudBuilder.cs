@@ -76,6 +76,8 @@ public static class PuzzleHudBuilder
         starAnim.Controller = HudAnimators.Toggle("goal_star", "on", (clip, on) =>
             clip.SetColor("", typeof(SpriteRenderer), "Color", (0f, on ? Color.White : new Color(0.55f, 0.6f, 0.7f, 1f))));
         GameObject rune02 = Child(goals, "rune02");
+        // flying runes look their goal up by this tag
+        rune02.Tag = FlyingRune.GoalTag;
         rune02.Transform.LocalPosition = new Vector3(0f, -1.35f, 0f);
         GameObject runeIcon = SpriteObject(rune02, "icon", HudArt.Rune(), HudOrder + 2);
         runeIcon.Transform.LocalPosition = new Vector3(-0.4f, 0f, 0f);
@@ -87,8 +89,9 @@ public static class PuzzleHudBuilder
         runeText.FontPath = "Fonts/DejaVuSans-Bold";
         runeText.SortingOrder = HudOrder + 3;
         Animator runeAnim = rune02.AddComponent<Animator>();
-        runeAnim.Controller = HudAnimators.Toggle("rune_counter", "fade", (clip, faded) =>
-            clip.SetNumber("count", typeof(WorldText), "Color.A", KeyInterpolation.Linear, (0f, faded ? 0.35f : 1f)), startOn: true);
+        runeAnim.Controller = HudAnimators.WithPulses(HudAnimators.Toggle("rune_counter", "fade", (clip, faded) =>
+            clip.SetNumber("count", typeof(WorldText), "Color.A", KeyInterpolation.Linear, (0f, faded ? 0.35f : 1f)), startOn: true),
+            ("goal", HudAnimators.Pop("rune_counter_goal", 1.35f, 0.3f)));
 
         // powerups panel: the hammer on top, then the owned timed powerups
         var powerups = Child(root, "powerups");
@@ -142,13 +145,6 @@ public static class PuzzleHudBuilder
         var cheats = Child(root, "cheats");
         cheats.SetActive(Application.IsDeveloperMode);
         var settingsCollider = Child(root, "settings_collider");
-        var zenIcon = Child(root, "zen_endless_icon");
-        zenIcon.Transform.LocalPosition = QueuePosition + DropCounterPosition;
-        WorldText zenText = zenIcon.AddComponent<WorldText>();
-        zenText.Text = "∞";
-        zenText.CharacterSize = 1f;
-        zenText.SortingOrder = HudOrder;
-        zenIcon.SetActive(false);
 
         // the queue with the swapper slides with the HUD and follows the trench's scroll with it
         GameObject? queue = gc.swapperObj?.Transform.Parent?.GameObject ?? gc.swapperObj;
@@ -157,6 +153,17 @@ public static class PuzzleHudBuilder
             queue.Transform.SetParent(root.Transform, false);
             queue.Transform.LocalPosition = QueuePosition;
         }
+
+        // in the drop counter's place, sliding with it: a Zen level has no drop limit
+        var zenIcon = Child(queue ?? root, "zen_endless_icon");
+        zenIcon.Transform.LocalPosition = queue != null ? DropCounterPosition : QueuePosition + DropCounterPosition;
+        WorldText zenText = zenIcon.AddComponent<WorldText>();
+        zenText.Text = "∞";
+        zenText.CharacterSize = 1.2f;
+        zenText.FontPath = "Fonts/DejaVuSans-Bold";
+        zenText.Color = new Color(1f, 0.95f, 0.7f);
+        zenText.SortingOrder = HudOrder;
+        zenIcon.SetActive(false);
 
         UIElementAligner aligner = root.AddComponent<UIElementAligner>();
         aligner.swapper = queue;
@@ -217,7 +224,8 @@ public static class PuzzleHudBuilder
         var dropAnchor = Child(tutorialObj, "drop_anchor");
         dropAnchor.Transform.Position = new Vector3(0f, 0.5f, 0f);
         var runeAnchor = Child(tutorialObj, "rune_anchor");
-        runeAnchor.Transform.Position = new Vector3(0f, -4.2f, 0f);
+        // above the rune pair of the first level, where its last tutorial step drops
+        runeAnchor.Transform.Position = new Vector3(-2.88f, -4.9f, 0f);
 
         UniversalTutorial hint = tutorialObj.AddComponent<UniversalTutorial>();
         hint.worldSpaceAnchor = runeAnchor;
@@ -284,6 +292,20 @@ public static class PuzzleHudBuilder
         Image hand = UIFactory.CreateImage("hand", body.Transform, Color.White, HudArt.HandUi(), new Vector2(120f, 120f));
         hand.RectTransform.AnchoredPosition = new Vector2(40f, -52f);
         hand.RaycastTarget = false;
+        Image bubble = UIFactory.CreatePanel("bubble", body.Transform, new Color(0.96f, 0.98f, 1f, 0.95f), new Vector2(420f, 110f));
+        bubble.RectTransform.AnchoredPosition = new Vector2(0f, 150f);
+        bubble.RaycastTarget = false;
+        Text text = UIFactory.CreateText("text", bubble.Transform, "", 28f, new Color(0.06f, 0.14f, 0.24f));
+        text.RectTransform.AnchorMin = Vector2.Zero;
+        text.RectTransform.AnchorMax = Vector2.One;
+        text.RectTransform.SizeDelta = new Vector2(-30f, -16f);
+        text.ResizeTextForBestFit = true;
+        text.ResizeTextMaxSize = 30f;
+        text.ResizeTextMinSize = 14f;
+        text.RaycastTarget = false;
+        Localize loc = bubble.GameObject.AddComponent<Localize>();
+        loc.Target = text;
+        loc.SetTerm("PUZZLE_TUT_004");
         Animator a = go.AddComponent<Animator>();
         a.Controller = HudAnimators.HintPanel("hint_panel");
         return go;
@@ -334,38 +356,5 @@ public static class PuzzleHudBuilder
         SpriteRenderer r = go.AddComponent<SpriteRenderer>();
         r.Sprite = sprite;
         r.SortingOrder = order;
-    }
-}
-
-/// <summary>Keeps a dimming sprite over the whole view of the main camera.</summary>
-public class CoverView : Behaviour
-{
-    protected override void LateUpdate()
-    {
-        if (Camera.Main is not { } cam)
-        {
-            return;
-        }
-        Vector3 c = cam.Transform.Position;
-        Transform.Position = new Vector3(c.X, c.Y, 0f);
-        float h = cam.OrthographicSize * 2f + 2f;
-        float w = h * cam.Aspect + 2f;
-        // the dim picture is 8 pixels at 100 per unit
-        Transform.LocalScale = new Vector3(w / 0.08f, h / 0.08f, 1f);
-    }
-}
-
-/// <summary>Keeps the top of a sliced panel where it is while its height changes.</summary>
-public class PanelTopKeeper : Behaviour
-{
-    public float top;
-
-    protected override void LateUpdate()
-    {
-        if (GetComponent<SlicedSpriteRenderer>() is { } panel)
-        {
-            Vector3 p = Transform.LocalPosition;
-            Transform.LocalPosition = new Vector3(p.X, top - panel.size.Y / 2f, p.Z);
-        }
     }
 }
