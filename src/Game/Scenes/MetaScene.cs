@@ -1,3 +1,4 @@
+using Game.World;
 using Game.Scenes.Meta;
 
 namespace Game.Scenes;
