@@ -1,5 +1,5 @@
-using Game.World;
 using Game.Scenes.Meta;
+using Game.World;
 
 namespace Game.Scenes;
 
