@@ -16,7 +16,7 @@ namespace Game.Desktop;
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: GlimmetReef [--data-dir DIR] [--window WxH] [--frames N] [--screenshot FILE] [--scene NAME] [--level NAME] [--dev]";
+    private const string Usage = "usage: GlimmetReef [--data-dir DIR] [--window WxH] [--frames N] [--screenshot FILE] [--scene NAME] [--level NAME] [--cloud-dir DIR] [--cloud-url URL] [--dev] [--no-cloud]";
 
     public static int Main(string[] args)
     {
@@ -42,6 +42,7 @@ public static class Program
         }
         Application.IsDeveloperMode = options.Developer;
         ProgramOptions.Current = options;
+        CloudClient.Current = CloudClient.ForProgram(options, Application.PersistentDataPath);
         GameScenes.RegisterAll();
         string scene = options.Scene ?? TitleScreenScene.Name;
         if (!SceneManager.IsRegistered(scene))
