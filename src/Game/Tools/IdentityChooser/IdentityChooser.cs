@@ -109,6 +109,15 @@ public sealed class IdentityChooser : Behaviour
         answer?.Invoke(choice);
     }
 
+    /// <summary>A chooser that goes away with its scene answers as a cancel, so no flow waits for it.</summary>
+    protected override void OnDestroy()
+    {
+        if (_answer != null)
+        {
+            Close(StandInChoice.Cancelled);
+        }
+    }
+
     private void Build()
     {
         Canvas canvas = UIFactory.CreateCanvas("IdentityChooserCanvas", new Vector2(1920f, 1080f), 0.5f, 100);
@@ -126,6 +135,11 @@ public sealed class IdentityChooser : Behaviour
             b.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, y);
             b.OnClick.AddListener(() => Pick(index));
             y -= 84f;
+        }
+        if (_identities.Count == 0)
+        {
+            Text none = UIFactory.CreateText("None", panel.Transform, "The cloud keeps no " + _provider + " identity yet.", 34f, Color.White, TextAnchor.MiddleCenter, new Vector2(1000f, 72f));
+            none.RectTransform.AnchoredPosition = new Vector2(0f, y);
         }
         y = Math.Min(y, -110f);
         _name = UIFactory.CreateInputField("Name", panel.Transform, "name", new Vector2(480f, 80f));
