@@ -141,6 +141,10 @@ public partial class FirebaseSystem
     private void GetFacebookInfo(SocialGraphResult result)
     {
         Debug.Log("Firebase: GetFacebookInfo");
+        // The access token is needed only for the credential built below; it is not kept past this step.
+        string accessToken = sLastFBAccessToken;
+        sLastFBAccessToken = "";
+        SocialNetworkLogin.Forget(accessToken);
         try
         {
             if (!string.IsNullOrEmpty(result.Error))
@@ -152,9 +156,7 @@ public partial class FirebaseSystem
             }
             // An account without an e-mail has no entry: that is an absent address, not a fault.
             string? email = result.ResultDictionary.TryGetValue("email", out object? value) ? value as string : null;
-            var credential = new CloudCredential(Facebook, sLastFBAccessToken);
-            SocialNetworkLogin.Forget(sLastFBAccessToken);
-            sLastFBAccessToken = "";
+            var credential = new CloudCredential(Facebook, accessToken);
             StartRegistration(email, Facebook, credential);
         }
         catch (Exception e)

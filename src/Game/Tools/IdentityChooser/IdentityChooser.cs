@@ -27,6 +27,7 @@ public sealed class IdentityChooser : Behaviour
     private List<CloudIdentity> _identities = [];
     private InputField? _name;
     private InputField? _email;
+    private bool _destroyed;
 
     /// <summary>The chooser on screen, if any (tests pick through it).</summary>
     public static IdentityChooser? Showing { get; private set; }
@@ -102,7 +103,7 @@ public sealed class IdentityChooser : Behaviour
         {
             Showing = null;
         }
-        if (EngineObject.IsAlive(GameObject))
+        if (!_destroyed && EngineObject.IsAlive(GameObject))
         {
             Destroy(GameObject);
         }
@@ -112,6 +113,7 @@ public sealed class IdentityChooser : Behaviour
     /// <summary>A chooser that goes away with its scene answers as a cancel, so no flow waits for it.</summary>
     protected override void OnDestroy()
     {
+        _destroyed = true;
         if (_answer != null)
         {
             Close(StandInChoice.Cancelled);

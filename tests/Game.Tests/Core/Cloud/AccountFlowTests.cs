@@ -387,3 +387,17 @@ public sealed class AccountFlowTests
         }
     }
 }
+
+public sealed class IdentityChooserTests
+{
+    [Fact]
+    public void AChooserThatGoesWithItsSceneAnswersAsTheProvidersCancel()
+    {
+        using var world = new CloudWorld();
+        using var a = new AccountRun(world, "A");
+        a.Firebase.RegisterWithGoogleID(a.Login, a.Registration, false);
+        a.Choose(c => EngineObject.Destroy(c.GameObject));
+        Assert.Equal(("registration", false, "Cancelled"), a.Answer());
+        Assert.Null(IdentityChooser.Showing);
+    }
+}
