@@ -75,20 +75,16 @@ public partial class FirebaseSystem
         }
     }
 
-    /// <summary>Sign in with Apple's own part starts here, when this build has it; without it the request fails at once.</summary>
-    partial void StartAppleSignIn(OnAuthenticationCallback on_registration, ref bool started);
-
-    /// <summary>Revokes the stored Apple authorisation, when this build has Apple's part; the answer comes to <paramref name="done"/>.</summary>
-    partial void RevokeStoredAppleAuthorisation(OnAuthenticationCallback done, ref bool started);
-
     public void RegisterWithAppleID(OnAuthenticationCallback on_login, OnAuthenticationCallback on_registration, bool bReAuthenticationRequest)
     {
         BeginProviderFlow(on_login, on_registration, bReAuthenticationRequest);
         try
         {
-            bool started = false;
-            StartAppleSignIn(on_registration, ref started);
-            if (!started)
+            if (AppleLogin.Instance is { } apple)
+            {
+                apple.SignInWithApple(on_registration);
+            }
+            else
             {
                 Engine.Current.Post(() => on_registration(false, "Sign in with Apple is not supported on this platform"));
             }
@@ -164,6 +160,10 @@ public partial class FirebaseSystem
             FlowException("GetFacebookInfo", e, registration_callback);
         }
     }
+
+    /// <summary>Apple's sign-in hands its credential over here: the identity token is what the cloud checks.</summary>
+    void ISignInRegistration.StartRegistration(string sEmail, string sProvider, OAuthCredential credential) =>
+        StartRegistration(sEmail, sProvider, new CloudCredential(sProvider, credential.IdToken));
 
     /// <summary>Decides between signing in, linking and linking with retrieval for a provider login.</summary>
     public void StartRegistration(string? sEmail, string sProvider, CloudCredential credential)
@@ -567,9 +567,11 @@ public partial class FirebaseSystem
     private void RevokeAppleID(OnAuthenticationCallback on_finished)
     {
         on_revoke_finished = on_finished;
-        bool started = false;
-        RevokeStoredAppleAuthorisation(OnAppleIDRevoked, ref started);
-        if (!started)
+        if (AppleLogin.Instance is { } apple)
+        {
+            apple.RemoveAccount(OnAppleIDRevoked);
+        }
+        else
         {
             OnAppleIDRevoked(false, "");
         }

@@ -334,6 +334,21 @@ public sealed class AccountFlowTests
     }
 
     [Fact]
+    public void AnAppleAccountWithoutSignInWithAppleIsNotDeleted()
+    {
+        using var world = new CloudWorld();
+        using (new DeviceRun(world, "A").Started())
+        {
+        }
+        string uid = world.Service.LinkIdentity(world.Session("A").Token, new CloudIdentity("apple", "ap-1", null)).Uid;
+        using var a = new AccountRun(world, "A");
+        Assert.Equal("apple", a.Firebase.GetAuthProvider());
+        a.Firebase.DeleteAccount(a.Delete);
+        Assert.Equal(("delete", false, "Reauthentication failed"), a.Answer());
+        Assert.Equal(uid, world.Service.SignInWithIdentity("apple", "ap-1")!.Uid);
+    }
+
+    [Fact]
     public void AFailedProfileRemovalKeepsTheAccount()
     {
         using var world = new CloudWorld();
