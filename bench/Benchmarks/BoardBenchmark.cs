@@ -29,6 +29,7 @@ public class BoardBenchmark
     private HeadlessHost? _host;
     private World? _world;
     private List<Vector2> _planted = new();
+    private TextAsset? _level;
 
     /// <summary>Six full rows; the colour steps by one along a row and by three between rows, so no glimmet starts beside two of its own.</summary>
     private static string FullBoard()
@@ -50,9 +51,8 @@ public class BoardBenchmark
     [GlobalSetup]
     public void Register()
     {
-        GameScenes.RegisterAll();
         SaveSystem.SaveData_Level level = LevelSource.Parse(FullBoard(), LevelName);
-        Resources.Register("Levels/" + LevelName, new TextAsset(LevelName, SaveSystem.LevelToBytes(level)));
+        _level = new TextAsset(LevelName, SaveSystem.LevelToBytes(level));
         _planted = level.objects!.Where(o => o.type == SaveSystem.SaveObject.Type.GLIMMET).Select(o => new Vector2(o.x, o.y)).ToList();
     }
 
@@ -60,6 +60,9 @@ public class BoardBenchmark
     public void SetupBoard()
     {
         _host = new HeadlessHost(FrameTime);
+        // Registered assets belong to the engine run, so each fresh host gets them again.
+        GameScenes.RegisterAll();
+        Resources.Register("Levels/" + LevelName, _level!);
         ProgramOptions.Current = ProgramOptions.Parse(new[] { "--level", LevelName });
         _host.LoadScene(GlimmetsMechanicsTestScene.Name);
         _host.Step(60);

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
-using Game.Core;
 using Game.World;
 using Platform.Serialization;
 using static Game.Core.SaveSystem;

@@ -2,17 +2,22 @@ using Game.Core;
 using Game.Scenes;
 using Platform;
 using Platform.Raylib;
+using Platform.Rendering;
 using Platform.Scenes;
 
 namespace Game.Desktop;
 
 /// <summary>
-/// Opens the window and starts the game. Options: --data-dir DIR, --frames N (quit after N frames),
-/// --screenshot FILE (save the last frame as PNG), --scene NAME (start in another scene),
-/// --dev (developer keys and menus), and options that scenes read themselves (such as --level NAME).
+/// Opens the window and starts the game. Options: --data-dir DIR, --window WxH (the opening size),
+/// --frames N (quit after N frames), --screenshot FILE (save the last frame as PNG), --scene NAME
+/// (start in another scene), --dev (developer keys and menus), and options that scenes read
+/// themselves (such as --level NAME). A start that cannot go on says why in one line and exits with 1;
+/// a mistyped option exits with 2.
 /// </summary>
 public static class Program
 {
+    private const string Usage = "usage: GlimmetReef [--data-dir DIR] [--window WxH] [--frames N] [--screenshot FILE] [--scene NAME] [--level NAME] [--dev]";
+
     public static int Main(string[] args)
     {
         ProgramOptions options;
@@ -23,10 +28,18 @@ public static class Program
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("usage: GlimmetReef [--data-dir DIR] [--frames N] [--screenshot FILE] [--scene NAME] [--level NAME] [--dev]");
+            Console.Error.WriteLine(Usage);
             return 2;
         }
-        Application.Configure("GlimmetReef", options.DataDir);
+        try
+        {
+            Application.Configure("GlimmetReef", options.DataDir);
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
         Application.IsDeveloperMode = options.Developer;
         ProgramOptions.Current = options;
         GameScenes.RegisterAll();
@@ -36,9 +49,14 @@ public static class Program
             Console.Error.WriteLine($"No scene named {scene}; scenes: {string.Join(", ", SceneManager.RegisteredScenes.Order())}");
             return 2;
         }
-        using var host = new RaylibHost("Glimmet Reef");
-        SceneManager.LoadScene(scene);
-        host.Run(options.Frames, options.Screenshot);
+        (int width, int height) = options.Window ?? (Screen.DefaultWidth, Screen.DefaultHeight);
+        var host = new RaylibHost("Glimmet Reef", width, height, displayUnavailable: () =>
+            Console.Error.WriteLine("Glimmet Reef needs a desktop display with OpenGL 3.3 to open its window, and none was found (is DISPLAY set?)."));
+        using (host)
+        {
+            SceneManager.LoadScene(scene);
+            host.Run(options.Frames, options.Screenshot);
+        }
         return 0;
     }
 }

@@ -7,12 +7,13 @@ using RlRect = Raylib_cs.Rectangle;
 namespace Platform.Raylib;
 
 /// <summary>
-/// Draws through raylib into a fixed-size picture (the game's screen), which the window then shows
-/// scaled and letterboxed. Other parts of the backend add drawing of their own in partial files.
+/// Draws through raylib into a picture the size of the window (the game's screen), which the window
+/// then shows pixel for pixel; the picture is made again when the window changes size. Other parts
+/// of the backend add drawing of their own in partial files.
 /// </summary>
 public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 {
-    private readonly Raylib_cs.RenderTexture2D _screen;
+    private Raylib_cs.RenderTexture2D _screen;
     private readonly Stack<(int W, int H)> _targets = new();
     private readonly List<Raylib_cs.Texture2D> _owned = new();
     private readonly List<Raylib_cs.Font> _fonts = new();
@@ -24,22 +25,31 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         ScreenWidth = width;
         ScreenHeight = height;
         _screen = RL.LoadRenderTexture(width, height);
-        RL.SetTextureFilter(_screen.Texture, Raylib_cs.TextureFilter.Bilinear);
         DefaultFont = new RaylibFont(RL.GetFontDefault(), 10);
     }
 
-    public int ScreenWidth { get; }
+    public int ScreenWidth { get; private set; }
 
-    public int ScreenHeight { get; }
+    public int ScreenHeight { get; private set; }
+
+    /// <summary>Makes the screen's picture again at a new size (between frames only).</summary>
+    public void Resize(int width, int height)
+    {
+        if (width == ScreenWidth && height == ScreenHeight)
+        {
+            return;
+        }
+        RL.UnloadRenderTexture(_screen);
+        ScreenWidth = width;
+        ScreenHeight = height;
+        _screen = RL.LoadRenderTexture(width, height);
+    }
 
     public int Width => _targets.Count > 0 ? _targets.Peek().W : ScreenWidth;
 
     public int Height => _targets.Count > 0 ? _targets.Peek().H : ScreenHeight;
 
     public IFont DefaultFont { get; }
-
-    /// <summary>Where the game's picture lands in the window (for mapping the mouse back).</summary>
-    public Rect Letterbox { get; private set; }
 
     public void CaptureFrame(string file) => _captureFile = file;
 
@@ -63,17 +73,11 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             _captureFile = null;
         }
         RL.BeginDrawing();
-        RL.ClearBackground(new RlColor(6, 10, 18, 255));
-        float ww = RL.GetScreenWidth();
-        float wh = RL.GetScreenHeight();
-        float scale = MathF.Min(ww / ScreenWidth, wh / ScreenHeight);
-        float w = ScreenWidth * scale;
-        float h = ScreenHeight * scale;
-        Letterbox = new Rect((ww - w) / 2f, (wh - h) / 2f, w, h);
+        RL.ClearBackground(new RlColor(0, 0, 0, 255));
         RL.DrawTexturePro(
             _screen.Texture,
             new RlRect(0, 0, ScreenWidth, -ScreenHeight),
-            new RlRect(Letterbox.X, Letterbox.Y, w, h),
+            new RlRect(0, 0, ScreenWidth, ScreenHeight),
             Vector2.Zero,
             0f,
             new RlColor(255, 255, 255, 255));
@@ -186,7 +190,7 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             return null;
         }
         // Latin-1 and the punctuation a second language needs.
-        int[] codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(new[] { 0x2026, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x20AC, 0x2022 }).ToArray();
+        int[] codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(new[] { 0x2026, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x20AC, 0x2022, 0x221E }).ToArray();
         Raylib_cs.Font f = RL.LoadFontEx(file, baseSize, codepoints, codepoints.Length);
         if (f.Texture.Id == 0)
         {

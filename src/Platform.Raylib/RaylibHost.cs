@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Platform.Rendering;
 using Platform.Timing;
 using RL = Raylib_cs.Raylib;
@@ -5,22 +7,34 @@ using RL = Raylib_cs.Raylib;
 namespace Platform.Raylib;
 
 /// <summary>
-/// The desktop window: a resizable portrait window that shows the game's fixed-size screen scaled
-/// and letterboxed, at 60 frames a second. Window focus becomes the focus and pause events.
+/// The desktop window: a resizable landscape window whose pixel size is the game's screen, at 60
+/// frames a second. When the window changes size the screen follows before the next frame, so
+/// cameras and canvases fit it again. Window focus becomes the focus and pause events.
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    public const string DisplayUnavailableMessage = "A desktop display with OpenGL 3.3 is needed to open the window, and none was found.";
+
+    private static Action? _displayUnavailable;
     private bool _focused = true;
 
-    public RaylibHost(string title, int screenWidth = 720, int screenHeight = 1280, int windowWidth = 450, int windowHeight = 800)
+    /// <summary>
+    /// Opens the window. Without a desktop display or OpenGL the window cannot open, and the library
+    /// would go on into a crash: <paramref name="displayUnavailable"/> is called instead and the
+    /// process ends with exit code 1.
+    /// </summary>
+    public RaylibHost(string title, int width = DefaultWidth, int height = DefaultHeight, Action? displayUnavailable = null)
     {
-        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
-        RL.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.Msaa4xHint);
-        RL.InitWindow(windowWidth, windowHeight, title);
+        _displayUnavailable = displayUnavailable;
+        OpenWindow(title, width, height);
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
         RL.SetTargetFPS(60);
-        Screen.SetSize(screenWidth, screenHeight);
-        Device = new RaylibGraphicsDevice(screenWidth, screenHeight);
+        (int w, int h) = WindowSize() ?? (width, height);
+        Screen.SetSize(w, h);
+        Device = new RaylibGraphicsDevice(w, h);
         Engine = Engine.Current;
         Engine.Graphics = Device;
         Application.IsPlaying = true;
@@ -31,18 +45,64 @@ public sealed class RaylibHost : IDisposable
 
     public RaylibGraphicsDevice Device { get; }
 
-    /// <summary>Maps a window pixel (y down) to a screen point of the game (y up from the bottom).</summary>
-    public Vector2 WindowToScreen(Vector2 window)
+    private static unsafe void OpenWindow(string title, int width, int height)
     {
-        Rect box = Device.Letterbox;
-        if (box.Width <= 0)
+        // While the window opens, the library's own lines are only watched for the failure that
+        // would otherwise end in a crash; its start-up chatter stays quiet.
+        RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        RL.SetTraceLogCallback(&WatchWindowOpening);
+        RL.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.Msaa4xHint);
+        RL.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
+        RL.SetTraceLogCallback(null);
+        if (!RL.IsWindowReady())
         {
-            return window;
+            DisplayUnavailable();
         }
-        float x = (window.X - box.X) / box.Width * Device.ScreenWidth;
-        float yDown = (window.Y - box.Y) / box.Height * Device.ScreenHeight;
-        return new Vector2(x, Device.ScreenHeight - yDown);
     }
+
+    // The window system's errors that leave no window: no display, no OpenGL, an OpenGL too old,
+    // no matching picture format, the window system not started.
+    private static readonly int[] FatalWindowErrors = { 65537, 65542, 65543, 65545, 65550 };
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static unsafe void WatchWindowOpening(int level, sbyte* format, sbyte* args)
+    {
+        string text = format == null ? "" : new string(format);
+        if (text.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal))
+        {
+            DisplayUnavailable();
+        }
+        // The error's number is an argument of the line; reading it needs the C library's formatter.
+        if (OperatingSystem.IsLinux() && text.StartsWith("GLFW: Error: %i", StringComparison.Ordinal))
+        {
+            byte* buffer = stackalloc byte[512];
+            vsnprintf(buffer, 512, format, args);
+            string line = new((sbyte*)buffer);
+            string[] words = line.Split(' ', 4);
+            if (words.Length > 2 && int.TryParse(words[2], out int code) && FatalWindowErrors.Contains(code))
+            {
+                DisplayUnavailable();
+            }
+        }
+    }
+
+    [DllImport("libc")]
+    private static extern unsafe int vsnprintf(byte* buffer, nuint size, sbyte* format, sbyte* args);
+
+    private static void DisplayUnavailable()
+    {
+        try
+        {
+            (_displayUnavailable ?? (() => Console.Error.WriteLine(DisplayUnavailableMessage)))();
+        }
+        finally
+        {
+            Environment.Exit(1);
+        }
+    }
+
+    /// <summary>Maps a window pixel (y down) to a screen point of the game (y up from the bottom).</summary>
+    public Vector2 WindowToScreen(Vector2 window) => new(window.X, Device.ScreenHeight - window.Y);
 
     /// <summary>
     /// Runs until the window closes or the game quits; with <paramref name="frames"/> set it stops
@@ -59,6 +119,7 @@ public sealed class RaylibHost : IDisposable
                 _focused = focused;
                 Engine.SendFocus(focused);
             }
+            FollowWindowSize();
             float dt = frames != null ? 1f / 60f : Math.Clamp(RL.GetFrameTime(), 0f, 0.1f);
             frame++;
             bool last = frames != null && frame >= frames.Value;
@@ -73,6 +134,24 @@ public sealed class RaylibHost : IDisposable
             }
         }
         Engine.SendQuit();
+    }
+
+    /// <summary>The screen takes the window's new size between frames; a minimised window keeps the last one.</summary>
+    private void FollowWindowSize()
+    {
+        if (WindowSize() is not (int w, int h) || (w == Device.ScreenWidth && h == Device.ScreenHeight))
+        {
+            return;
+        }
+        Device.Resize(w, h);
+        Screen.SetSize(w, h);
+    }
+
+    private static (int W, int H)? WindowSize()
+    {
+        int w = RL.GetScreenWidth();
+        int h = RL.GetScreenHeight();
+        return w > 0 && h > 0 ? (w, h) : null;
     }
 
     public void Dispose()

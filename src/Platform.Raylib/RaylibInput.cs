@@ -11,7 +11,7 @@ internal static partial class RaylibModules
 
 /// <summary>
 /// The window's mouse and keyboard as the engine's input. The mouse is mapped into the game's screen
-/// through the letterbox. Holding Left Alt with the left button down adds a second finger mirrored
+/// (the window's pixels, y up). Holding Left Alt with the left button down adds a second finger mirrored
 /// through the centre of the screen, so pinch gestures can be made with one mouse.
 /// </summary>
 internal sealed class RaylibInput(RaylibHost host) : IInputSource
@@ -31,6 +31,9 @@ internal sealed class RaylibInput(RaylibHost host) : IInputSource
         s.MouseButtons[0] = RL.IsMouseButtonDown(MouseButton.Left);
         s.MouseButtons[1] = RL.IsMouseButtonDown(MouseButton.Right);
         s.MouseButtons[2] = RL.IsMouseButtonDown(MouseButton.Middle);
+        // A click inside one frame leaves the button up with no press seen; the gesture reader,
+        // fed by the button's own events, still saw the tap.
+        s.MouseTaps[0] = !s.MouseButtons[0] && (RL.IsGestureDetected(Gesture.Tap) || RL.IsGestureDetected(Gesture.DoubleTap)) && !RL.IsMouseButtonReleased(MouseButton.Left);
         foreach ((KeyCode code, KeyboardKey key) in Keys)
         {
             if (RL.IsKeyDown(key))

@@ -98,7 +98,18 @@ public class BotProofTests
             start.ArgumentList.Add(seed.ToString(CultureInfo.InvariantCulture));
         }
         using Process p = Process.Start(start)!;
-        Task<string> err = p.StandardError.ReadToEndAsync();
+        var err = new StringBuilder();
+        p.ErrorDataReceived += (_, e) =>
+        {
+            lock (err)
+            {
+                if (e.Data != null && err.Length < 600)
+                {
+                    err.Append(e.Data).Append(' ');
+                }
+            }
+        };
+        p.BeginErrorReadLine();
         var got = new List<PlayResult>();
         while (p.StandardOutput.ReadLine() is { } line)
         {
@@ -108,7 +119,10 @@ public class BotProofTests
             }
         }
         p.WaitForExit();
-        return (got, err.Result.Length > 600 ? err.Result[..600] : err.Result);
+        lock (err)
+        {
+            return (got, err.ToString());
+        }
     }
 
     /// <summary>Bands of the smallest drops left at a win, by difficulty: what each difficulty is meant to leave.</summary>

@@ -151,9 +151,20 @@ public sealed class LevelGenCommand : IContentCommand
     /// </summary>
     private static readonly Dictionary<string, int> Rerolls = new()
     {
-        ["c01_l11"] = 1, ["c01_l16"] = 1, ["c01_l23"] = 1, ["c01_l35"] = 1, ["c01_l50"] = 2,
-        ["c02_l29"] = 3, ["c02_l31"] = 1, ["c02_l38"] = 1, ["c02_l44"] = 1, ["c02_l45"] = 1, ["c02_l47"] = 1,
-        ["zen_11"] = 2, ["zen_32"] = 1, ["zen_40"] = 1,
+        ["c01_l11"] = 1,
+        ["c01_l16"] = 1,
+        ["c01_l23"] = 1,
+        ["c01_l35"] = 1,
+        ["c01_l50"] = 2,
+        ["c02_l29"] = 3,
+        ["c02_l31"] = 1,
+        ["c02_l38"] = 1,
+        ["c02_l44"] = 1,
+        ["c02_l45"] = 1,
+        ["c02_l47"] = 1,
+        ["zen_11"] = 2,
+        ["zen_32"] = 1,
+        ["zen_40"] = 1,
     };
 
     /// <summary>A stable seed from the level's name (string hashes change between runs), moved on by its rerolls.</summary>

@@ -1,4 +1,4 @@
-using Game.Scenes.Puzzle;
+using Game.Puzzle;
 
 namespace ContentTool;
 

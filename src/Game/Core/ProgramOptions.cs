@@ -3,7 +3,17 @@ namespace Game.Core;
 /// <summary>The program's command-line options, parsed once and readable by scenes.</summary>
 public sealed class ProgramOptions
 {
-    public static ProgramOptions Current { get; set; } = new();
+    private sealed class RunState
+    {
+        public ProgramOptions Options = new();
+    }
+
+    /// <summary>The options of this engine run (a fresh engine starts with none given).</summary>
+    public static ProgramOptions Current
+    {
+        get => Engine.Current.State<RunState>().Options;
+        set => Engine.Current.State<RunState>().Options = value;
+    }
 
     public string? DataDir { get; private set; }
     public int? Frames { get; private set; }
@@ -11,6 +21,9 @@ public sealed class ProgramOptions
     public string? Scene { get; private set; }
     public string? Level { get; private set; }
     public bool Developer { get; private set; }
+
+    /// <summary>The size the window opens at (width, height), when given.</summary>
+    public (int Width, int Height)? Window { get; private set; }
 
     /// <summary>Options not known here, kept for scenes that read their own.</summary>
     public Dictionary<string, string> Extra { get; } = new();
@@ -49,6 +62,9 @@ public sealed class ProgramOptions
                 case "--dev":
                     o.Developer = true;
                     break;
+                case "--window":
+                    o.Window = ParseWindowSize(Value()) ?? throw new ArgumentException("--window takes a size in pixels such as 1280x720");
+                    break;
                 default:
                     if (a.StartsWith("--", StringComparison.Ordinal) && i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     {
@@ -66,5 +82,22 @@ public sealed class ProgramOptions
             }
         }
         return o;
+    }
+
+    /// <summary>The largest window side taken; anything beyond is a typing slip, not a screen.</summary>
+    public const int MaxWindowSide = 16384;
+
+    /// <summary>"WxH" (such as "1280x720") as a size, or null when it is not one.</summary>
+    public static (int Width, int Height)? ParseWindowSize(string text)
+    {
+        string[] parts = text.Trim().Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int h)
+            && w is > 0 and <= MaxWindowSide && h is > 0 and <= MaxWindowSide)
+        {
+            return (w, h);
+        }
+        return null;
     }
 }

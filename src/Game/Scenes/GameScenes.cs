@@ -16,34 +16,22 @@ public sealed class ContentRegistrationAttribute : Attribute
 }
 
 /// <summary>
-/// Registers every scene and every code-made asset of the game with the engine, once per run:
-/// each scene builder and content registrar is found by its attribute, so parts of the game
-/// add theirs without touching a central list.
+/// Registers every scene and every code-made asset of the game with the engine: each scene builder
+/// and content registrar is found by its attribute, so parts of the game add theirs without touching
+/// a central list. Scene builders are code and are registered once for the program; code-made assets
+/// live among the engine's resources, so each new engine gets its own.
 /// </summary>
 public static class GameScenes
 {
-    private static bool _registered;
+    private static readonly Lazy<MethodInfo[]> Methods = new(() => typeof(GameScenes).Assembly.GetTypes()
+        .SelectMany(t => t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+        .OrderBy(m => m.DeclaringType!.FullName, StringComparer.Ordinal)
+        .ThenBy(m => m.Name, StringComparer.Ordinal)
+        .ToArray());
 
-    public static void RegisterAll()
+    private static readonly Lazy<bool> ScenesRegistered = new(() =>
     {
-        if (_registered)
-        {
-            return;
-        }
-        _registered = true;
-        var methods = typeof(GameScenes).Assembly.GetTypes()
-            .SelectMany(t => t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
-            .OrderBy(m => m.DeclaringType!.FullName, StringComparer.Ordinal)
-            .ThenBy(m => m.Name, StringComparer.Ordinal)
-            .ToArray();
-        foreach (MethodInfo m in methods)
-        {
-            if (m.GetCustomAttribute<ContentRegistrationAttribute>() != null)
-            {
-                m.Invoke(null, null);
-            }
-        }
-        foreach (MethodInfo m in methods)
+        foreach (MethodInfo m in Methods.Value)
         {
             if (m.GetCustomAttribute<SceneBuilderAttribute>() is { } s)
             {
@@ -51,5 +39,28 @@ public static class GameScenes
                 SceneManager.Register(s.SceneName, build);
             }
         }
+        return true;
+    });
+
+    private sealed class ContentState
+    {
+        public bool Registered;
+    }
+
+    public static void RegisterAll()
+    {
+        ContentState content = Engine.Current.State<ContentState>();
+        if (!content.Registered)
+        {
+            content.Registered = true;
+            foreach (MethodInfo m in Methods.Value)
+            {
+                if (m.GetCustomAttribute<ContentRegistrationAttribute>() != null)
+                {
+                    m.Invoke(null, null);
+                }
+            }
+        }
+        _ = ScenesRegistered.Value;
     }
 }

@@ -6,14 +6,26 @@ namespace Platform.Content;
 /// Content loaded by path, like "Levels/level1" (no extension), from the "Resources" folder beside
 /// the program, plus assets that code registers under a path (templates, pictures made by code).
 /// Loaded assets are cached, so a picture or a sound is made once. A missing asset is null.
+/// Registered and loaded assets belong to the engine run; the loaders, which are code, to the program.
 /// </summary>
 public static class Resources
 {
-    private static readonly Dictionary<string, object> Registered = new(StringComparer.OrdinalIgnoreCase);
     private static readonly Dictionary<Type, Func<string, string, object?>> Loaders = new();
-    private static readonly Dictionary<(Type, string), object?> Cache = new();
-    private static Dictionary<string, List<string>>? _index;
-    private static string? _root;
+
+    /// <summary>One engine's registered and loaded assets.</summary>
+    private sealed class RunState
+    {
+        public readonly Dictionary<string, object> Registered = new(StringComparer.OrdinalIgnoreCase);
+        public readonly Dictionary<(Type, string), object?> Cache = new();
+        public Dictionary<string, List<string>>? Index;
+        public string? Root;
+    }
+
+    private static RunState S => Engine.Current.State<RunState>();
+
+    private static Dictionary<string, object> Registered => S.Registered;
+
+    private static Dictionary<(Type, string), object?> Cache => S.Cache;
 
     static Resources()
     {
@@ -23,10 +35,10 @@ public static class Resources
     /// <summary>The folder on disk that paths are relative to.</summary>
     public static string RootDirectory
     {
-        get => _root ??= Path.Combine(AppContext.BaseDirectory, "Resources");
+        get => S.Root ??= Path.Combine(AppContext.BaseDirectory, "Resources");
         set
         {
-            _root = value;
+            S.Root = value;
             Refresh();
         }
     }
@@ -60,10 +72,11 @@ public static class Resources
     /// <summary>Forgets cached assets and the file index (after files were written at run time).</summary>
     public static void Refresh()
     {
-        lock (Cache)
+        RunState s = S;
+        lock (s.Cache)
         {
-            Cache.Clear();
-            _index = null;
+            s.Cache.Clear();
+            s.Index = null;
         }
     }
 
@@ -174,11 +187,12 @@ public static class Resources
 
     private static Dictionary<string, List<string>> Index()
     {
-        lock (Cache)
+        RunState s = S;
+        lock (s.Cache)
         {
-            if (_index != null)
+            if (s.Index != null)
             {
-                return _index;
+                return s.Index;
             }
             var index = new Dictionary<string, List<string>>(StringComparer.OrdinalIgnoreCase);
             string root = RootDirectory;
@@ -196,7 +210,7 @@ public static class Resources
                     list.Add(f);
                 }
             }
-            _index = index;
+            s.Index = index;
             return index;
         }
     }

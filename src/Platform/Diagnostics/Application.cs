@@ -20,36 +20,87 @@ public static class Application
 
     public static string ProductName { get; private set; } = "engine";
 
-    /// <summary>Developer-only keys and menus are open only when this is set (a program option).</summary>
-    public static bool IsDeveloperMode { get; set; }
+    /// <summary>False when the data folder can be read but not written: the game plays on and saves nothing.</summary>
+    public static bool IsDataFolderWritable { get; private set; } = true;
 
-    public static bool IsFocused { get; internal set; } = true;
-    public static bool IsPlaying { get; internal set; }
-    public static bool QuitRequested { get; private set; }
-    public static int TargetFrameRate { get; set; } = 60;
+    /// <summary>Developer-only keys and menus are open only when this is set (a program option).</summary>
+    public static bool IsDeveloperMode
+    {
+        get => S.IsDeveloperMode;
+        set => S.IsDeveloperMode = value;
+    }
+
+    public static bool IsFocused
+    {
+        get => S.IsFocused;
+        internal set => S.IsFocused = value;
+    }
+
+    public static bool IsPlaying
+    {
+        get => S.IsPlaying;
+        internal set => S.IsPlaying = value;
+    }
+
+    public static bool QuitRequested => S.QuitRequested;
+
+    public static int TargetFrameRate
+    {
+        get => S.TargetFrameRate;
+        set => S.TargetFrameRate = value;
+    }
+
     public static string Version { get; set; } = "1.0";
     public static string PlatformName => "desktop";
 
     /// <summary>Raised once when the program is about to quit.</summary>
-    public static event Action? Quitting;
+    public static event Action? Quitting
+    {
+        add => S.Quitting += value;
+        remove => S.Quitting -= value;
+    }
 
-    /// <summary>Chooses the data folder: the override when given, else the user's application-data folder.</summary>
+    /// <summary>One engine run's flags; the data folder and the log are the program's.</summary>
+    internal sealed class RunState
+    {
+        public bool IsDeveloperMode;
+        public bool IsFocused = true;
+        public bool IsPlaying;
+        public bool QuitRequested;
+        public int TargetFrameRate = 60;
+        public Action? Quitting;
+    }
+
+    private static RunState S => Platform.Timing.Engine.Current.State<RunState>();
+
+    /// <summary>
+    /// Chooses the data folder: the override when given, else the user's application-data folder.
+    /// A folder that cannot be used throws <see cref="DataFolderException"/>; one that cannot be
+    /// written is kept, and the log says once that nothing will be saved.
+    /// </summary>
     public static void Configure(string productName, string? dataDirOverride)
     {
         ProductName = productName;
         string path = dataDirOverride is { Length: > 0 }
             ? Path.GetFullPath(dataDirOverride)
             : Path.Combine(DefaultUserDataRoot(), productName);
-        Directory.CreateDirectory(path);
+        DataFolderAccess access = DataFolder.Prepare(path);
         _dataPath = path;
-        Debug.OpenLogFile(path);
+        IsDataFolderWritable = access == DataFolderAccess.Writable;
+        if (IsDataFolderWritable)
+        {
+            Debug.OpenLogFile(path);
+        }
+        else
+        {
+            Debug.CloseLogFile();
+            Debug.LogWarning($"The data folder {path} cannot be written: progress and settings cannot be saved in this session.");
+        }
     }
 
-    public static void Quit() => QuitRequested = true;
+    public static void Quit() => S.QuitRequested = true;
 
-    internal static void ResetQuit() => QuitRequested = false;
-
-    internal static void RaiseQuitting() => Quitting?.Invoke();
+    internal static void RaiseQuitting() => S.Quitting?.Invoke();
 
     private static string DefaultUserDataRoot()
     {

@@ -9,8 +9,10 @@ public interface IClock
 
 public sealed class SystemClock : IClock
 {
+#pragma warning disable RS0030 // the one place that reads the wall clock
     public DateTime Now => DateTime.Now;
     public DateTime UtcNow => DateTime.UtcNow;
+#pragma warning restore RS0030
 }
 
 /// <summary>A clock that stands still until told to move; local time is UTC plus a fixed offset.</summary>
@@ -31,7 +33,17 @@ public sealed class ManualClock : IClock
 
 public static class Clock
 {
-    public static IClock Source { get; set; } = new SystemClock();
+    private sealed class RunState
+    {
+        public IClock Source = new SystemClock();
+    }
+
+    /// <summary>This engine run's clock: the system's unless a test or tool sets another.</summary>
+    public static IClock Source
+    {
+        get => Platform.Timing.Engine.Current.State<RunState>().Source;
+        set => Platform.Timing.Engine.Current.State<RunState>().Source = value;
+    }
     public static DateTime Now => Source.Now;
     public static DateTime UtcNow => Source.UtcNow;
 }

@@ -70,7 +70,7 @@ public static class Debug
             }
             try
             {
-                _file?.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {prefix} {message}");
+                _file?.WriteLine($"{Clock.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {prefix} {message}");
             }
             catch (IOException)
             {

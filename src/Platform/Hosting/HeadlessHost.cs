@@ -7,27 +7,32 @@ namespace Platform.Hosting;
 
 /// <summary>
 /// Runs the engine without a window: a fresh engine, a data folder of its own, a fixed frame time.
-/// Game tests build a real scene with it, feed input, step frames and read state.
-/// Error log lines are collected in <see cref="Errors"/> so a test can insist on none.
+/// Game tests build a real scene with it, feed input, step frames and read state. The run state
+/// (time, input, screen, resources, settings, posted work) lives on the engine, so each host starts clean.
+/// Error log lines are collected in <see cref="Errors"/>; an error line (a logged exception
+/// included) that the test did not declare with <see cref="ExpectError"/> fails the test when the
+/// host is disposed, so a fault that only logs cannot pass unseen.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
     private readonly bool _ownsDataDir;
     private readonly List<string> _errors = new();
     private readonly List<string> _log = new();
+    private readonly List<string> _expectedErrors = new();
 
-    public HeadlessHost(float frameTime = 1f / 60f, string? dataDir = null, IClock? clock = null, bool drawWithNullDevice = false)
+    /// <param name="screenSize">The screen in pixels; a landscape 1280 × 720 unless a test needs another.</param>
+    public HeadlessHost(float frameTime = 1f / 60f, string? dataDir = null, IClock? clock = null, bool drawWithNullDevice = false, (int Width, int Height)? screenSize = null)
     {
         FrameTime = frameTime;
         _ownsDataDir = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "engine-test-" + Guid.NewGuid().ToString("N"));
         Debug.WriteToConsole = false;
+        Engine = Engine.StartNew();
         Application.Configure("engine-test", DataDir);
         Storage.StoredSettings.Reload();
         Clock.Source = clock ?? new ManualClock(new DateTime(2026, 1, 15, 12, 0, 0, DateTimeKind.Utc));
-        Screen.SetSize(720, 1280);
-        Screen.SetSafeArea(null);
-        Engine = Engine.StartNew();
+        (int width, int height) = screenSize ?? (Screen.DefaultWidth, Screen.DefaultHeight);
+        Screen.SetSize(width, height);
         Input = new VirtualInput();
         Platform.Input.Input.Source = Input;
         if (drawWithNullDevice)
@@ -51,6 +56,9 @@ public sealed class HeadlessHost : IDisposable
     public IReadOnlyList<string> Log => _log;
 
     public int Frame => Time.FrameCount;
+
+    /// <summary>Declares that error lines containing <paramref name="text"/> are what this test provokes.</summary>
+    public void ExpectError(string text) => _expectedErrors.Add(text);
 
     public void LoadScene(string name) => SceneManager.LoadScene(name);
 
@@ -91,10 +99,9 @@ public sealed class HeadlessHost : IDisposable
     {
         Debug.MessageLogged -= OnLog;
         Engine.Dispose();
-        Platform.Input.Input.Source = null;
         Debug.CloseLogFile();
+        // The stored settings belong to the data folder, not the engine: drop what this host wrote.
         Storage.StoredSettings.Reload();
-        Clock.Source = new SystemClock();
         if (_ownsDataDir)
         {
             try
@@ -105,5 +112,17 @@ public sealed class HeadlessHost : IDisposable
             {
             }
         }
+        string[] unexpected = _errors.Where(e => !_expectedErrors.Any(x => e.Contains(x, StringComparison.Ordinal))).ToArray();
+        if (unexpected.Length > 0)
+        {
+            throw new UnexpectedErrorLogException(unexpected);
+        }
     }
+}
+
+/// <summary>A headless run logged error lines its test did not declare it expects.</summary>
+public sealed class UnexpectedErrorLogException(IReadOnlyList<string> lines)
+    : Exception("Unexpected error lines in the log:\n" + string.Join("\n", lines))
+{
+    public IReadOnlyList<string> Lines { get; } = lines;
 }

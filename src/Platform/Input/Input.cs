@@ -9,30 +9,58 @@ namespace Platform.Input;
 /// </summary>
 public static class Input
 {
-    private static InputState _current = new();
-    private static InputState _previous = new();
-    private static readonly List<Touch> TouchList = new();
-    private static readonly Dictionary<int, Vector2> LastFingerPositions = new();
+    /// <summary>One engine's devices and what they read this frame and the last.</summary>
+    internal sealed class RunState
+    {
+        public InputState Current = new();
+        public InputState Previous = new();
+        public readonly List<Touch> TouchList = new();
+        public readonly Dictionary<int, Vector2> LastFingerPositions = new();
+        public IInputSource? Source;
+        public Func<int, bool>? PointerOverUiTest;
+        public readonly Gyroscope Gyro = new();
+        public bool MultiTouchEnabled = true;
+    }
+
+    private static RunState S => Engine.Current.State<RunState>();
+
+    private static InputState Now => S.Current;
+
+    private static InputState Before => S.Previous;
+
+    private static List<Touch> TouchList => S.TouchList;
 
     /// <summary>The device backend; null reads as nothing pressed.</summary>
-    public static IInputSource? Source { get; set; }
+    public static IInputSource? Source
+    {
+        get => S.Source;
+        set => S.Source = value;
+    }
 
     /// <summary>Filled by the UI: true when the pointer (or the given finger) is over a UI element that takes input.</summary>
-    public static Func<int, bool>? PointerOverUiTest { get; set; }
+    public static Func<int, bool>? PointerOverUiTest
+    {
+        get => S.PointerOverUiTest;
+        set => S.PointerOverUiTest = value;
+    }
 
-    public static Gyroscope Gyro { get; } = new();
+    public static Gyroscope Gyro => S.Gyro;
 
-    public static bool MultiTouchEnabled { get; set; } = true;
+    public static bool MultiTouchEnabled
+    {
+        get => S.MultiTouchEnabled;
+        set => S.MultiTouchEnabled = value;
+    }
 
-    public static Vector3 MousePosition => new(_current.MousePosition, 0f);
+    public static Vector3 MousePosition => new(Now.MousePosition, 0f);
 
-    public static Vector2 MouseScrollDelta => _current.Scroll;
+    public static Vector2 MouseScrollDelta => Now.Scroll;
 
-    public static string InputString => _current.Typed;
+    public static string InputString => Now.Typed;
 
-    public static bool AnyKey => _current.Keys.Count > 0 || _current.MouseButtons.Any(b => b);
+    public static bool AnyKey => Now.Keys.Count > 0 || Now.MouseButtons.Any(b => b);
 
-    public static bool AnyKeyDown => _current.Keys.Except(_previous.Keys).Any() || Enumerable.Range(0, 3).Any(GetMouseButtonDown);
+    public static bool AnyKeyDown => Now.Keys.Except(Before.Keys).Any() || Enumerable.Range(0, 3).Any(GetMouseButtonDown);
 
     public static int TouchCount => TouchList.Count;
 
@@ -40,17 +68,17 @@ public static class Input
 
     public static Touch GetTouch(int index) => TouchList[index];
 
-    public static bool GetMouseButton(int button) => button is >= 0 and < 3 && _current.MouseButtons[button];
+    public static bool GetMouseButton(int button) => button is >= 0 and < 3 && Now.MouseButtons[button];
 
-    public static bool GetMouseButtonDown(int button) => button is >= 0 and < 3 && _current.MouseButtons[button] && !_previous.MouseButtons[button];
+    public static bool GetMouseButtonDown(int button) => button is >= 0 and < 3 && Now.MouseButtons[button] && !Before.MouseButtons[button];
 
-    public static bool GetMouseButtonUp(int button) => button is >= 0 and < 3 && !_current.MouseButtons[button] && _previous.MouseButtons[button];
+    public static bool GetMouseButtonUp(int button) => button is >= 0 and < 3 && !Now.MouseButtons[button] && Before.MouseButtons[button];
 
-    public static bool GetKey(KeyCode key) => _current.Keys.Contains(key);
+    public static bool GetKey(KeyCode key) => Now.Keys.Contains(key);
 
-    public static bool GetKeyDown(KeyCode key) => _current.Keys.Contains(key) && !_previous.Keys.Contains(key);
+    public static bool GetKeyDown(KeyCode key) => Now.Keys.Contains(key) && !Before.Keys.Contains(key);
 
-    public static bool GetKeyUp(KeyCode key) => !_current.Keys.Contains(key) && _previous.Keys.Contains(key);
+    public static bool GetKeyUp(KeyCode key) => !Now.Keys.Contains(key) && Before.Keys.Contains(key);
 
     /// <summary>The back key of a phone is Escape on the desktop.</summary>
     public static bool BackPressed => GetKeyDown(KeyCode.Escape);
@@ -61,30 +89,33 @@ public static class Input
     /// <summary>Reads the devices; the engine calls it as the first step of every frame.</summary>
     internal static void Sample()
     {
-        _previous = _current;
-        _current = Source?.Sample() ?? new InputState();
-        BuildTouches();
-    }
-
-    /// <summary>Forgets all state (a fresh engine).</summary>
-    internal static void Reset()
-    {
-        _current = new InputState();
-        _previous = new InputState();
-        TouchList.Clear();
-        LastFingerPositions.Clear();
-        PointerOverUiTest = null;
-    }
-
-    private static void BuildTouches()
-    {
-        TouchList.Clear();
-        var fingers = new Dictionary<int, Vector2>();
-        if (_current.MouseButtons[0])
+        RunState s = S;
+        s.Previous = s.Current;
+        s.Current = s.Source?.Sample() ?? new InputState();
+        // A press and release between two samples would be seen neither down nor up: the game sees
+        // the button held for this frame and let go at the next.
+        for (int b = 0; b < 3; b++)
         {
-            fingers[0] = _current.MousePosition;
+            if (s.Current.MouseTaps[b] && !s.Current.MouseButtons[b] && !s.Previous.MouseButtons[b])
+            {
+                s.Current.MouseButtons[b] = true;
+            }
         }
-        foreach ((int id, Vector2 p) in _current.ExtraFingers)
+        BuildTouches(s);
+    }
+
+    private static void BuildTouches(RunState s)
+    {
+        InputState now = s.Current;
+        List<Touch> touches = s.TouchList;
+        Dictionary<int, Vector2> lastFingers = s.LastFingerPositions;
+        touches.Clear();
+        var fingers = new Dictionary<int, Vector2>();
+        if (now.MouseButtons[0])
+        {
+            fingers[0] = now.MousePosition;
+        }
+        foreach ((int id, Vector2 p) in now.ExtraFingers)
         {
             if (id != 0)
             {
@@ -93,27 +124,27 @@ public static class Input
         }
         foreach ((int id, Vector2 p) in fingers.OrderBy(f => f.Key))
         {
-            bool had = LastFingerPositions.TryGetValue(id, out Vector2 last);
+            bool had = lastFingers.TryGetValue(id, out Vector2 last);
             Vector2 delta = had ? p - last : Vector2.Zero;
             TouchPhase phase = !had ? TouchPhase.Began : delta.LengthSquared() > 1e-6f ? TouchPhase.Moved : TouchPhase.Stationary;
-            TouchList.Add(new Touch { FingerId = id, Position = p, DeltaPosition = delta, Phase = phase, TapCount = 1 });
+            touches.Add(new Touch { FingerId = id, Position = p, DeltaPosition = delta, Phase = phase, TapCount = 1 });
         }
-        foreach ((int id, Vector2 last) in LastFingerPositions)
+        foreach ((int id, Vector2 last) in lastFingers)
         {
             if (!fingers.ContainsKey(id))
             {
-                Vector2 pos = id == 0 ? _current.MousePosition : last;
-                TouchList.Add(new Touch { FingerId = id, Position = pos, DeltaPosition = pos - last, Phase = TouchPhase.Ended, TapCount = 1 });
+                Vector2 pos = id == 0 ? now.MousePosition : last;
+                touches.Add(new Touch { FingerId = id, Position = pos, DeltaPosition = pos - last, Phase = TouchPhase.Ended, TapCount = 1 });
             }
         }
-        LastFingerPositions.Clear();
+        lastFingers.Clear();
         foreach ((int id, Vector2 p) in fingers)
         {
-            LastFingerPositions[id] = p;
+            lastFingers[id] = p;
         }
-        if (!MultiTouchEnabled && TouchList.Count > 1)
+        if (!s.MultiTouchEnabled && touches.Count > 1)
         {
-            TouchList.RemoveRange(1, TouchList.Count - 1);
+            touches.RemoveRange(1, touches.Count - 1);
         }
     }
 }

@@ -9,6 +9,11 @@ public sealed class InputState
 {
     public Vector2 MousePosition;
     public bool[] MouseButtons = new bool[3];
+
+    /// <summary>
+    /// The button went down and up again since the last sample: a tap too quick to be seen held.
+    /// </summary>
+    public bool[] MouseTaps = new bool[3];
     public Vector2 Scroll;
     public HashSet<KeyCode> Keys = new();
     public string Typed = "";
@@ -18,6 +23,7 @@ public sealed class InputState
     {
         MousePosition = MousePosition,
         MouseButtons = (bool[])MouseButtons.Clone(),
+        MouseTaps = (bool[])MouseTaps.Clone(),
         Scroll = Scroll,
         Keys = new HashSet<KeyCode>(Keys),
         Typed = Typed,
@@ -55,6 +61,14 @@ public sealed class VirtualInput : IInputSource
 
     public void PointerUp(int button = 0) => _state.MouseButtons[button] = false;
 
+    /// <summary>Presses and releases at a point before the next frame samples, as a quick tap does.</summary>
+    public void Tap(Vector2 screen, int button = 0)
+    {
+        _state.MousePosition = screen;
+        _state.MouseButtons[button] = false;
+        _state.MouseTaps[button] = true;
+    }
+
     public void KeyDown(KeyCode key) => _state.Keys.Add(key);
 
     public void KeyUp(KeyCode key) => _state.Keys.Remove(key);
@@ -74,6 +88,7 @@ public sealed class VirtualInput : IInputSource
         s.Scroll = _scroll;
         _typed = "";
         _scroll = Vector2.Zero;
+        Array.Clear(_state.MouseTaps);
         return s;
     }
 }

@@ -20,16 +20,44 @@ public static class LocalizationManager
 
     public const string DefaultLanguage = "English";
 
-    private static readonly List<string> LanguageList = new();
-    private static readonly Dictionary<string, string?[]> Terms = new(StringComparer.Ordinal);
-    private static readonly HashSet<string> ReportedMissing = new(StringComparer.Ordinal);
-    private static bool _loaded;
+    /// <summary>One engine's terms, read from its resources.</summary>
+    private sealed class RunState
+    {
+        public readonly List<string> LanguageList = new();
+        public readonly Dictionary<string, string?[]> Terms = new(StringComparer.Ordinal);
+        public readonly HashSet<string> ReportedMissing = new(StringComparer.Ordinal);
+        public bool Loaded;
+        public Action? LanguageChanged;
+        public string TablesFolder = "Localization";
+    }
+
+    private static RunState S => Platform.Timing.Engine.Current.State<RunState>();
+
+    private static List<string> LanguageList => S.LanguageList;
+
+    private static Dictionary<string, string?[]> Terms => S.Terms;
+
+    private static HashSet<string> ReportedMissing => S.ReportedMissing;
+
+    private static bool _loaded
+    {
+        get => S.Loaded;
+        set => S.Loaded = value;
+    }
 
     /// <summary>Raised after the current language changed.</summary>
-    public static event Action? LanguageChanged;
+    public static event Action? LanguageChanged
+    {
+        add => S.LanguageChanged += value;
+        remove => S.LanguageChanged -= value;
+    }
 
     /// <summary>The resource folder the tables are read from.</summary>
-    public static string TablesFolder { get; set; } = "Localization";
+    public static string TablesFolder
+    {
+        get => S.TablesFolder;
+        set => S.TablesFolder = value;
+    }
 
     public static IReadOnlyList<string> Languages
     {
@@ -88,7 +116,7 @@ public static class LocalizationManager
 
     private static void RaiseChanged()
     {
-        foreach (Delegate d in LanguageChanged?.GetInvocationList() ?? Array.Empty<Delegate>())
+        foreach (Delegate d in S.LanguageChanged?.GetInvocationList() ?? Array.Empty<Delegate>())
         {
             try
             {

@@ -31,6 +31,9 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
     private readonly List<PairKey> _finished = new();
     private readonly List<(Vector2 Point, Vector2 Normal, float NormalImpulse, float TangentImpulse)> _points = new();
     private readonly List<PendingEvent> _events = new();
+
+    // Contacts that began in this step, until its events go out: their first impulses are kept.
+    private readonly Dictionary<Contact, Pair> _starting = new(ReferenceEqualityComparer.Instance);
     private Vector2 _gravity = new(0f, -9.81f);
     private Body? _ground;
     private bool _bodiesUnsorted;
@@ -41,6 +44,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
         World = new World(_gravity.ToA());
         World.ContactManager.BeginContact = OnBeginContact;
         World.ContactManager.EndContact = OnEndContact;
+        World.ContactManager.PostSolve = OnPostSolve;
     }
 
     internal World World { get; }
@@ -69,8 +73,6 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
     public bool QueriesHitTriggers { get; set; } = true;
 
     public int FixedOrder => 0;
-
-    public int BodyCount => _bodies.Count;
 
     /// <summary>A static body at the origin that joints without a connected body hold on to.</summary>
     internal Body Ground => _ground ??= World.CreateBody(AVec.Zero, 0f, BodyType.Static);
@@ -345,6 +347,13 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
         public Vector2 SnapNormal;
         public Vector2 Snap0;
         public Vector2 Snap1;
+
+        // The impulses the solver reported for that contact in its first step.
+        public Contact? StartContact;
+        public float StartImpulse0;
+        public float StartImpulse1;
+        public float StartTangent0;
+        public float StartTangent1;
     }
 
     private readonly record struct PairKey(Collider2D A, int GenerationA, Collider2D B, int GenerationB);
@@ -393,10 +402,38 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
             pair.SnapNormal = flipped ? -normal.ToN() : normal.ToN();
             pair.Snap0 = points[0].ToN();
             pair.Snap1 = points[1].ToN();
+            pair.StartContact = contact;
+            pair.StartImpulse0 = 0f;
+            pair.StartImpulse1 = 0f;
+            pair.StartTangent0 = 0f;
+            pair.StartTangent1 = 0f;
+            _starting[contact] = pair;
         }
         pair.Live.Add(contact);
         return true;
     }
+
+    // A contact that begins inside the continuous sweep is solved there, but the sweep never
+    // stores its impulses on the contact: the solver's report is the only place they show.
+    private void OnPostSolve(Contact contact, ContactVelocityConstraint impulse)
+    {
+        if (_starting.Count == 0 || !_starting.TryGetValue(contact, out Pair? pair))
+        {
+            return;
+        }
+        if (impulse.pointCount > 0)
+        {
+            pair.StartImpulse0 = MathF.Max(pair.StartImpulse0, impulse.points[0].normalImpulse);
+            pair.StartTangent0 = AbsMax(pair.StartTangent0, impulse.points[0].tangentImpulse);
+        }
+        if (impulse.pointCount > 1)
+        {
+            pair.StartImpulse1 = MathF.Max(pair.StartImpulse1, impulse.points[1].normalImpulse);
+            pair.StartTangent1 = AbsMax(pair.StartTangent1, impulse.points[1].tangentImpulse);
+        }
+    }
+
+    private static float AbsMax(float a, float b) => MathF.Abs(b) > MathF.Abs(a) ? b : a;
 
     private void OnEndContact(Contact contact)
     {
@@ -414,6 +451,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
     {
         _events.Clear();
         _finished.Clear();
+        _starting.Clear();
         foreach ((PairKey key, Pair pair) in _pairs)
         {
             bool touching = pair.Live.Count > 0;
@@ -510,7 +548,14 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
                 Vector2 normal = ReferenceEquals(c.FixtureA.Tag, a) ? n.ToN() : -n.ToN();
                 for (int i = 0; i < c.Manifold.PointCount && i < 2; i++)
                 {
-                    _points.Add((p[i].ToN(), normal, c.Manifold.Points[i].NormalImpulse, c.Manifold.Points[i].TangentImpulse));
+                    float ni = c.Manifold.Points[i].NormalImpulse;
+                    float ti = c.Manifold.Points[i].TangentImpulse;
+                    if (phase == Phase.Enter && ReferenceEquals(c, pair.StartContact))
+                    {
+                        ni = MathF.Max(ni, i == 0 ? pair.StartImpulse0 : pair.StartImpulse1);
+                        ti = AbsMax(ti, i == 0 ? pair.StartTangent0 : pair.StartTangent1);
+                    }
+                    _points.Add((p[i].ToN(), normal, ni, ti));
                 }
             }
         }
@@ -518,7 +563,9 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
         {
             for (int i = 0; i < pair.SnapCount; i++)
             {
-                _points.Add((i == 0 ? pair.Snap0 : pair.Snap1, pair.SnapNormal, 0f, 0f));
+                _points.Add(i == 0
+                    ? (pair.Snap0, pair.SnapNormal, pair.StartImpulse0, pair.StartTangent0)
+                    : (pair.Snap1, pair.SnapNormal, pair.StartImpulse1, pair.StartTangent1));
             }
         }
         if (wantA)

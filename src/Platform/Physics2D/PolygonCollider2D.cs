@@ -6,8 +6,8 @@ using Vector2 = System.Numerics.Vector2;
 namespace Platform.Physics2D;
 
 /// <summary>
-/// One or more closed outlines in the object's units. Outlines may wind either way and may be
-/// concave; a negative scale mirrors them. Concave outlines are split into convex pieces.
+/// A closed outline in the object's units (<see cref="Points"/>). It may wind either way and may be
+/// concave; a negative scale mirrors it. A concave outline is split into convex pieces.
 /// </summary>
 public sealed class PolygonCollider2D : Collider2D
 {
@@ -25,35 +25,6 @@ public sealed class PolygonCollider2D : Collider2D
             _paths = new List<Vector2[]> { (Vector2[])value.Clone() };
             ShapeChanged();
         }
-    }
-
-    public int PathCount
-    {
-        get => _paths.Count;
-        set
-        {
-            while (_paths.Count < value)
-            {
-                _paths.Add(Array.Empty<Vector2>());
-            }
-            if (_paths.Count > value)
-            {
-                _paths.RemoveRange(value, _paths.Count - value);
-            }
-            ShapeChanged();
-        }
-    }
-
-    public Vector2[] GetPath(int index) => (Vector2[])_paths[index].Clone();
-
-    public void SetPath(int index, Vector2[] points)
-    {
-        while (_paths.Count <= index)
-        {
-            _paths.Add(Array.Empty<Vector2>());
-        }
-        _paths[index] = (Vector2[])points.Clone();
-        ShapeChanged();
     }
 
     internal override void BuildShapes(Func<Vector2, Vector2> toBody, float scale, List<Shape> into)

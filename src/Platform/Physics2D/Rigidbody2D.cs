@@ -287,42 +287,6 @@ public sealed class Rigidbody2D : Component
         }
     }
 
-    public void AddRelativeForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
-        => AddForce(RotateBy(force, Rotation * Mathf.Deg2Rad), mode);
-
-    public void AddForceAtPosition(Vector2 force, Vector2 position, ForceMode2D mode = ForceMode2D.Force)
-    {
-        if (_body == null || _bodyType != RigidbodyType2D.Dynamic || !_body.Enabled)
-        {
-            return;
-        }
-        if (mode == ForceMode2D.Impulse)
-        {
-            _body.ApplyLinearImpulse(force.ToA(), position.ToA());
-        }
-        else
-        {
-            _body.ApplyForce(force.ToA(), position.ToA());
-        }
-    }
-
-    /// <summary>Torque in the body's units; impulses change the angular velocity at once.</summary>
-    public void AddTorque(float torque, ForceMode2D mode = ForceMode2D.Force)
-    {
-        if (_body == null || _bodyType != RigidbodyType2D.Dynamic || !_body.Enabled)
-        {
-            return;
-        }
-        if (mode == ForceMode2D.Impulse)
-        {
-            _body.ApplyAngularImpulse(torque);
-        }
-        else
-        {
-            _body.ApplyTorque(torque);
-        }
-    }
-
     /// <summary>Moves the body to a point during the next step (a kinematic body sweeps there and pushes what it meets).</summary>
     public void MovePosition(Vector2 position) => _movePosition = position;
 
@@ -331,12 +295,6 @@ public sealed class Rigidbody2D : Component
     public Vector2 GetPoint(Vector2 worldPoint) => AetherConvert.ToBodyLocal(worldPoint, Position, Rotation * Mathf.Deg2Rad);
 
     public Vector2 GetRelativePoint(Vector2 localPoint) => Position + RotateBy(localPoint, Rotation * Mathf.Deg2Rad);
-
-    public Vector2 GetPointVelocity(Vector2 worldPoint)
-        => _body != null ? _body.GetLinearVelocityFromWorldPoint(worldPoint.ToA()).ToN() : Vector2.Zero;
-
-    /// <summary>The enabled colliders that move with this body.</summary>
-    public Collider2D[] GetAttachedColliders() => _world?.CollidersOf(this) ?? Array.Empty<Collider2D>();
 
     private static Vector2 RotateBy(Vector2 v, float angle)
     {

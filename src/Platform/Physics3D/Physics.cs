@@ -12,10 +12,26 @@ public static class Physics
     public const int IgnoreRaycastLayer = 1 << 2;
     public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
 
-    public static Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+    private sealed class RunState
+    {
+        public Vector3 Gravity = new(0f, -9.81f, 0f);
+        public bool QueriesHitTriggers = true;
+    }
+
+    private static RunState S => Platform.Timing.Engine.Current.State<RunState>();
+
+    public static Vector3 Gravity
+    {
+        get => S.Gravity;
+        set => S.Gravity = value;
+    }
 
     /// <summary>Whether queries find triggers unless told otherwise.</summary>
-    public static bool QueriesHitTriggers { get; set; } = true;
+    public static bool QueriesHitTriggers
+    {
+        get => S.QueriesHitTriggers;
+        set => S.QueriesHitTriggers = value;
+    }
 
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
     {

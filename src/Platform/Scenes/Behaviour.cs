@@ -111,10 +111,26 @@ public abstract class Behaviour : Component
             Debug.LogWarning($"Invoke: {GetType().Name} has no method {methodName}");
             return;
         }
-        StartCoroutine(InvokeLater(m, delay));
+        _invokes ??= new List<Coroutine>();
+        _invokes.RemoveAll(c => c.IsDone);
+        _invokes.Add(StartCoroutine(InvokeLater(m, delay)));
     }
 
-    public void CancelInvoke() => StopAllCoroutines();
+    private List<Coroutine>? _invokes;
+
+    /// <summary>Cancels the calls <see cref="Invoke"/> still has pending; the behaviour's routines go on.</summary>
+    public void CancelInvoke()
+    {
+        if (_invokes == null)
+        {
+            return;
+        }
+        foreach (Coroutine c in _invokes)
+        {
+            StopCoroutine(c);
+        }
+        _invokes.Clear();
+    }
 
     private IEnumerator InvokeLater(MethodInfo m, float delay)
     {

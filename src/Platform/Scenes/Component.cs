@@ -1,4 +1,3 @@
-using Platform.Timing;
 namespace Platform.Scenes;
 
 /// <summary>A part of a <see cref="GameObject"/>. Created only through <see cref="GameObject.AddComponent{T}"/>.</summary>

@@ -9,10 +9,20 @@ namespace Platform.Scenes;
 /// </summary>
 public static class SceneManager
 {
+    // Builders are code, registered once for the program; which scene is loaded is the engine's.
     private static readonly Dictionary<string, Action> Builders = new();
 
+    private sealed class RunState
+    {
+        public Action<Scene>? SceneLoaded;
+    }
+
     /// <summary>Raised after a scene has been built and its objects have woken.</summary>
-    public static event Action<Scene>? SceneLoaded;
+    public static event Action<Scene>? SceneLoaded
+    {
+        add => Engine.Current.State<RunState>().SceneLoaded += value;
+        remove => Engine.Current.State<RunState>().SceneLoaded -= value;
+    }
 
     public static void Register(string name, Action build)
     {
@@ -68,7 +78,7 @@ public static class SceneManager
         return op;
     }
 
-    internal static void RaiseLoaded(Scene s) => SceneLoaded?.Invoke(s);
+    internal static void RaiseLoaded(Scene s) => Engine.Current.State<RunState>().SceneLoaded?.Invoke(s);
 
     private static Action BuilderOf(string name)
     {

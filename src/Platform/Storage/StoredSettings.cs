@@ -69,7 +69,8 @@ public static class StoredSettings
     {
         lock (Gate)
         {
-            if (_values == null || !_dirty)
+            // A read-only data folder was reported once at start; the settings then live in memory only.
+            if (_values == null || !_dirty || !Application.IsDataFolderWritable)
             {
                 return;
             }
@@ -78,8 +79,16 @@ public static class StoredSettings
             {
                 obj[k] = v?.DeepClone();
             }
-            AtomicFile.WriteAllText(FilePath, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-            _dirty = false;
+            try
+            {
+                AtomicFile.WriteAllText(FilePath, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+                _dirty = false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Saving runs at quit too, and quitting must not fail; the next save tries again.
+                Debug.LogError("Stored settings could not be saved: " + e.Message);
+            }
         }
     }
 

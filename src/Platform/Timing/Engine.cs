@@ -13,14 +13,17 @@ namespace Platform.Timing;
 /// <item>fixed steps: as many <see cref="Time.FixedDeltaTime"/> steps as the accumulated scaled time allows, each
 /// running FixedUpdate handlers, then the fixed-step systems (one physics step and its contact callbacks), then
 /// routines waiting for the fixed step;</item>
-/// <item>Update handlers, then pending asynchronous operations are polled, then routines waiting on the next frame,
-/// on scaled or unscaled time, on conditions, routines or operations resume;</item>
+/// <item>work posted to the engine's thread runs (<see cref="Post"/>, and <c>await</c> continuations through the
+/// frame's <see cref="EngineSynchronizationContext"/>), in the order it was posted; then Update handlers, then
+/// pending asynchronous operations are polled, then routines waiting on the next frame, on scaled or unscaled time,
+/// on conditions, routines or operations resume;</item>
 /// <item>animators advance and fire their animation events (<see cref="IAnimationSystem"/>);</item>
 /// <item>LateUpdate handlers, then late systems (particles, trails);</item>
 /// <item>drawing (skipped headless), then routines waiting for the end of the frame;</item>
 /// <item>objects destroyed during the frame are removed, then a requested scene load is carried out.</item>
 /// </list>
-/// Handlers run in the order their components were created.
+/// Handlers run in the order their components were created. The frame's synchronisation context is installed for
+/// the whole of <see cref="Step"/>, so work posted during a frame runs in step 4 of the next one.
 /// </summary>
 public sealed class Engine : IDisposable
 {
@@ -33,6 +36,10 @@ public sealed class Engine : IDisposable
     private readonly List<(EngineObject Obj, double At)> _timedDestroy = new();
     private readonly List<AsyncOperation> _operations = new();
     private readonly List<object> _systems = new();
+    private readonly MainThreadDispatcher _dispatcher = new();
+    private readonly EngineSynchronizationContext _syncContext;
+    private int _threadId = Environment.CurrentManagedThreadId;
+    private readonly Dictionary<Type, object> _runState = new();
     private int _deferDepth;
     private double _fixedAccumulator;
     private bool _behavioursDirty;
@@ -41,6 +48,7 @@ public sealed class Engine : IDisposable
     {
         Scenes = new SceneStore(this);
         Routines = new RoutineScheduler();
+        _syncContext = new EngineSynchronizationContext(this);
     }
 
     /// <summary>The engine running now; created on first use so that plain code can make objects.</summary>
@@ -63,15 +71,54 @@ public sealed class Engine : IDisposable
 
     public int BehaviourCount => _behaviours.Count;
 
-    /// <summary>Makes a fresh engine current, ending the previous one with all its objects.</summary>
+    /// <summary>
+    /// Makes a fresh engine current, ending the previous one with all its objects. The run state that
+    /// the static facades show (time, input, screen, resources, settings) lives on the engine, so the
+    /// new one starts clean.
+    /// </summary>
     public static Engine StartNew()
     {
         _current?.Dispose();
-        Time.Reset();
-        Input.Input.Reset();
-        Application.ResetQuit();
         Current = new Engine();
         return _current!;
+    }
+
+    /// <summary>The clocks of this run, shown by <see cref="Time"/>.</summary>
+    internal TimeState Clocks { get; } = new();
+
+    /// <summary>
+    /// This run's state of one static facade (<c>Time</c>, <c>Input</c>, <c>Screen</c>, <c>Resources</c>,
+    /// ...), made on first use; a new engine starts with none.
+    /// </summary>
+    public T State<T>() where T : class, new()
+    {
+        // Facades read their state many times a frame: the last engine asked answers without a lock.
+        StateSlot<T>? slot = StateSlot<T>.Last;
+        if (slot != null && ReferenceEquals(slot.Owner, this))
+        {
+            return slot.Value;
+        }
+        T state;
+        lock (_runState)
+        {
+            if (!_runState.TryGetValue(typeof(T), out object? found))
+            {
+                found = new T();
+                _runState[typeof(T)] = found;
+            }
+            state = (T)found;
+        }
+        StateSlot<T>.Last = new StateSlot<T>(this, state);
+        return state;
+    }
+
+    private sealed class StateSlot<T>(Engine owner, T value)
+    {
+        public static StateSlot<T>? Last;
+
+        public Engine Owner { get; } = owner;
+
+        public T Value { get; } = value;
     }
 
     /// <summary>Returns the engine's system of this type, creating it on first use.</summary>
@@ -93,9 +140,31 @@ public sealed class Engine : IDisposable
 
     public void AddSystem(object system) => _systems.Add(system);
 
+    /// <summary>
+    /// Queues work for the engine's thread; safe from any thread. It runs in step 4 of the next frame
+    /// (or of this one, if its step 4 is still to come), before the Update handlers.
+    /// </summary>
+    public void Post(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        _dispatcher.Post(work);
+    }
+
+    /// <summary>Posted work not yet run.</summary>
+    public int PendingPosts => _dispatcher.Pending;
+
+    /// <summary>The context that brings <c>await</c> continuations back onto this engine's frames.</summary>
+    public SynchronizationContext FrameContext => _syncContext;
+
+    /// <summary>True on the thread that steps this engine.</summary>
+    public bool IsEngineThread => Environment.CurrentManagedThreadId == _threadId;
+
     /// <summary>Runs one frame of <paramref name="deltaTime"/> real seconds.</summary>
     public void Step(float deltaTime)
     {
+        _threadId = Environment.CurrentManagedThreadId;
+        SynchronizationContext? previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(_syncContext);
         InFrame = true;
         try
         {
@@ -135,7 +204,8 @@ public sealed class Engine : IDisposable
                 fixedDt = Time.FixedDeltaTime;
             }
 
-            // 4. update, loads, routines
+            // 4. posted work, update, loads, routines
+            _dispatcher.Drain();
             RunHandlers(Handler.Update);
             PollOperations();
             Routines.ResumeFrame();
@@ -172,6 +242,7 @@ public sealed class Engine : IDisposable
         finally
         {
             InFrame = false;
+            SynchronizationContext.SetSynchronizationContext(previousContext);
         }
     }
 
@@ -672,6 +743,7 @@ public sealed class Engine : IDisposable
         }
         _behaviours.Clear();
         _startQueue.Clear();
+        _dispatcher.Clear();
         Routines.StopAll();
         foreach (object s in _systems)
         {

@@ -20,7 +20,7 @@ internal interface IChildLayoutController
 /// <summary>
 /// The UI's part of the frame. At the start of each frame, right after input is sampled and before
 /// any handler runs, it lays the canvases out and delivers pointer events, so the UI takes a touch
-/// before the world sees it (the world asks <see cref="Input.IsPointerOverUI"/>, which this fills).
+/// before the world sees it (the world asks <see cref="Platform.Input.Input.IsPointerOverUI"/>, which this fills).
 /// After the late handlers it lays out again, and it draws the canvases after the world's cameras.
 /// </summary>
 public sealed class EventSystem : IFrameStartSystem, ILateSystem, IRenderSystem

@@ -30,7 +30,7 @@ public enum LineType
 
 /// <summary>
 /// A text a person types into. Pressing the field takes the keyboard; typed characters (from
-/// <see cref="Input.InputString"/>) go in at the caret, Backspace and Delete remove, the arrows, Home
+/// <see cref="Platform.Input.Input.InputString"/>) go in at the caret, Backspace and Delete remove, the arrows, Home
 /// and End move the caret, Return submits a single-line field, Escape gives the text back as it was.
 /// Pressing elsewhere ends the edit. The placeholder shows while the text is empty.
 /// </summary>

@@ -16,13 +16,13 @@ internal sealed class BoardDriver : IDisposable
 
     /// <summary>A board on a level: a shipped one by name, or a fixture written in the level source language.</summary>
     /// <param name="progress">When given, the board plays for a saved player whose progress record it shapes (owned powerups, tutorial state).</param>
-    public BoardDriver(string level, bool testMode = true, int seed = 1, string? source = null, Action<SaveSystem.ProgressData>? progress = null)
+    /// <param name="screenSize">The screen in pixels, when a test needs another than the landscape default.</param>
+    public BoardDriver(string level, bool testMode = true, int seed = 1, string? source = null, Action<SaveSystem.ProgressData>? progress = null, (int Width, int Height)? screenSize = null)
     {
-        Host = GameHost.Create();
+        Host = GameHost.Create(screenSize: screenSize);
         if (progress != null)
         {
             ChapterAssets.Register();
-            Resources.Refresh();
             SaveSystem save = new GameObject("SaveSystem").AddComponent<SaveSystem>();
             EngineObject.DontDestroyOnLoad(save.GameObject);
             save.LoadData();
@@ -102,10 +102,5 @@ internal sealed class BoardDriver : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        ProgramOptions.Current = new ProgramOptions();
-        if (_fixture != null)
-        {
-            Resources.Unregister(_fixture);
-        }
     }
 }

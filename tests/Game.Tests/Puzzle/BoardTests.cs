@@ -1,6 +1,5 @@
 using Game.Core;
 using Game.Puzzle;
-using Game.Scenes.Puzzle;
 
 namespace Game.Tests.Puzzle;
 
@@ -128,7 +127,9 @@ public class BoardTests
         d.Host.StepUntil(() => d.RevealDone, 120);
         d.Host.Step(40);
         Vector3 aimed = d.Board.dropper_jump_to_pos;
-        d.Host.Input.PointerDown(d.ScreenOf(d.Board.swapperObj!.Transform.Position + new Vector3(1.5f, 0f, 0f)));
+        // off the swapper's centre, still inside its touch area
+        float reach = d.Board.swapperObj!.GetComponent<Platform.Physics2D.CircleCollider2D>()!.Radius * 0.7f;
+        d.Host.Input.PointerDown(d.ScreenOf(d.Board.swapperObj.Transform.Position + new Vector3(reach, 0f, 0f)));
         d.Host.Step(20);
         Assert.True(d.Board.isPointerOverUILayer());
         Assert.Equal(aimed, d.Board.dropper_jump_to_pos);
@@ -136,6 +137,27 @@ public class BoardTests
         d.Host.StepSeconds(0.5f);
         Assert.Equal(14, d.Board.glimmets_left);
         Assert.Equal(1, d.Board.swapCounter);
+    }
+
+    [Fact]
+    public void AQuickTapInsideOneFrameDropsOnTheBoardAndSwapsOnTheSwapper()
+    {
+        using var d = new BoardDriver("c01_l02");
+        d.Host.StepUntil(() => d.RevealDone, 120);
+        d.Host.Step(40);
+        int next = d.Board.next_id, nextNext = d.Board.next_next_id;
+
+        d.Host.Input.Tap(d.ScreenOf(d.Board.swapperObj!.Transform.Position));
+        d.Host.StepSeconds(0.3f);
+        Assert.Equal(1, d.Board.swapCounter);
+        Assert.Equal(nextNext, d.Board.next_id);
+        Assert.Equal(next, d.Board.next_next_id);
+        Assert.Equal(14, d.Board.glimmets_left);
+
+        // the dropper travels there and drops, as after a held press
+        d.Host.Input.Tap(d.ScreenOf(new Vector3(2f, 0f, 0f)));
+        Assert.True(d.Host.StepUntil(() => d.Board.glimmets_left == 13, 60));
+        Assert.InRange(d.Board.glimmet!.Transform.Position.X, 1.95f, 2.05f);
     }
 
     [Fact]
@@ -213,6 +235,8 @@ public class MechanicsSceneTests
     public void OpensTheNamedLevelOrTheFirstOne(string asked, string played, bool complains)
     {
         using var d = new BoardDriver(asked);
+        d.Host.ExpectError("Refused level name");
+        d.Host.ExpectError("No level named");
         Assert.Equal(played, d.Board.levelName);
         Assert.True(d.Glimmets.Count > 0);
         Assert.Equal(complains, d.Host.Errors.Count > 0);

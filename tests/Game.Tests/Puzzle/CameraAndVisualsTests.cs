@@ -45,4 +45,17 @@ public class CameraAndVisualsTests
     [InlineData(7, false)]
     [InlineData(11, false)]
     public void EffectsTintOnlyTheColourKinds(int kind, bool tinted) => Assert.Equal(tinted, EffectController.Tint(kind) != null);
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(6)]
+    public void ARuneShowsAGemOfItsGlimmetsColourAtItsHeart(int kind)
+    {
+        Texture2D rune = Game.Scenes.Puzzle.BoardPictures.Amulet(kind).Texture;
+        Color32 heart = rune.GetPixel(rune.Width / 2, rune.Height / 2);
+        Color32 want = Game.Scenes.Puzzle.BoardPictures.KindColors[kind].ToColor32();
+        Assert.InRange(Math.Abs(heart.R - want.R) + Math.Abs(heart.G - want.G) + Math.Abs(heart.B - want.B), 0, 12);
+        Assert.Equal(255, heart.A);
+    }
 }

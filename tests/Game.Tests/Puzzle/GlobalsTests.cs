@@ -47,7 +47,6 @@ public class GlobalsTests
     public void TheGlobalsSurviveASceneLoad()
     {
         using HeadlessHost host = GameHost.Create();
-        ProgramOptions.Current = new ProgramOptions();
         var g = new GameObject("global_vars").AddComponent<global_vars>();
         g.level_name = "c01_l03";
         host.Step();

@@ -1,28 +1,16 @@
 using Game.Core;
 using Game.Puzzle;
-using Game.Scenes.Puzzle;
+using Game.Tests.Support;
 
 namespace Game.Tests.Puzzle;
 
 /// <summary>The shipped level files are their sources, and what the board lists of them.</summary>
 public class LevelContentTests
 {
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "GlimmetReef.sln")))
-            {
-                return dir.FullName;
-            }
-        }
-        throw new DirectoryNotFoundException("no repository above the tests");
-    }
-
     [Fact]
     public void CommittedLevelFilesMatchTheirSources()
     {
-        string root = RepoRoot();
+        string root = Repo.Root;
         string[] sources = Directory.GetFiles(Path.Combine(root, "tools", "ContentTool", "Sources", "Levels"), "*.txt");
         Assert.True(sources.Length >= 10);
         foreach (string source in sources)

@@ -91,16 +91,9 @@ public class LevelEndTests
         Assert.False(d.Board.level_failed);
         Assert.DoesNotContain("Glimmets to 0", d.Host.Log);
         Application.IsDeveloperMode = true;
-        try
-        {
-            d.Host.Step(2);
-            Assert.True(d.Board.level_failed);
-            Assert.Contains("Glimmets to 0", d.Host.Log);
-        }
-        finally
-        {
-            Application.IsDeveloperMode = false;
-        }
+        d.Host.Step(2);
+        Assert.True(d.Board.level_failed);
+        Assert.Contains("Glimmets to 0", d.Host.Log);
     }
 
     [Fact]
@@ -121,6 +114,7 @@ public class LevelEndTests
     public void AStoredTestLevelOutsideTheListPlaysTheStoryLevel()
     {
         using var d = new BoardDriver("c01_l01", testMode: false);
+        d.Host.ExpectError("is not among the");
         var store = new GameObject("SaveSystem").AddComponent<SaveSystem>();
         d.Host.Step();
         store.progressData = SaveSystem.NewProgress();

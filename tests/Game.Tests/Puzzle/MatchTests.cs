@@ -1,4 +1,5 @@
 using Game.Puzzle;
+using Platform.Rendering.TwoD;
 
 namespace Game.Tests.Puzzle;
 
@@ -79,13 +80,18 @@ public class MatchTests
     {
         using var d = new BoardDriver("pairs", testMode: false, source: "glimmets_left 9\nframe\nhex 0 -6 r r . . . r r . . . r r\nhex 0 8 b\n");
         d.Host.StepUntil(() => d.RevealDone && d.Board.glimmet_lock < 0f, 120);
+        var popups = new List<WorldText>();
         foreach (float x in new[] { -5.52f, -0.72f, 4.08f })
         {
             d.Board.next_id = 3;
             d.DropAt(x);
+            Assert.True(d.Host.StepUntil(() => d.Board.instantiatedUIObjs!.GetComponentsInChildren<WorldText>().Except(popups).Any(), 300));
+            popups.Add(d.Board.instantiatedUIObjs!.GetComponentsInChildren<WorldText>().Except(popups).Single());
             d.Settle();
         }
-        // 1 + 2 + 3 coins at multipliers 1, 2, 3: each drop matched, so the chain held.
+        // 1 + 2 + 3 coins at multipliers 1, 2, 3: each drop matched, so the chain held; each
+        // pop-up shows the multiplier it paid at.
+        Assert.Equal(new[] { "1", "2", "3" }, popups.Select(p => p.Text));
         Assert.Equal(6, d.Board.earnedCoin);
         Assert.Equal(4, d.Board.multiplier);
     }

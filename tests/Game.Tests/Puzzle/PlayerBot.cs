@@ -1,6 +1,5 @@
 using Game.Puzzle;
 using Platform.Physics2D;
-using Platform.Scenes;
 
 namespace Game.Tests.Puzzle;
 

@@ -1,5 +1,4 @@
 using Game.Core;
-using Game.Puzzle;
 using Game.Tests.Support;
 using Platform.Audio;
 

@@ -66,7 +66,7 @@ public class StarterLevelTests
     [InlineData("c01_l02", 1, PowerupsController.KIND_HAMMER, null)]
     [InlineData("c01_l03", 1, PowerupsController.KIND_JELLYFISH, "jellyfish")]
     [InlineData("c01_l03", 1, PowerupsController.KIND_BOMB, "bomb")]
-    [InlineData("c01_l01", 1, PowerupsController.KIND_LIGHTNING, "lightning")]
+    [InlineData("c01_l02", 1, PowerupsController.KIND_LIGHTNING, "lightning")]
     [InlineData("c01_l01", 1, PowerupsController.KIND_RAINBOW, "rainbow")]
     [InlineData("c01_l06", 1, PowerupsController.KIND_COLORCLEAR, "colorclear")]
     public void PlayerBotDropsEachPowerupFromItsHudButton(string level, int seed, int kind, string? id)

@@ -31,6 +31,7 @@ public class ContentTableTests
     public void Cells_are_read_raw_trimmed_lenient_or_strict_as_their_columns_say()
     {
         using var f = new SaveFixture();
+        f.Host.ExpectError("Table ");
         f.RegisterTable("items", "id,sub,type,coin,shell,avail\n  lamp , General ,Deco, 12 ,x,Store \r\nshort,row\nrug,Sealife,Deco,-3,,NA\r");
         f.RegisterTable("galleryItems", "h\nX_2_b ,Pre ,Main,1,2,3,4,5,6,7,res,8,9,Name,old,2\nX_2_b,dup,x,0,0,0,0,0,0,0,,0,0,,,0\nY,P,T,a,b,c,d,e,f,g,,h,i,,,z\r");
         f.RegisterTable("powerups", "id,time\nbomb,60\r\nlate,soon\njelly, 5 ");
@@ -66,6 +67,7 @@ public class ContentTableTests
     public void Look_ups_of_items_and_rewards()
     {
         using var f = new SaveFixture();
+        f.Host.ExpectError("Reward index is out of range");
         f.RegisterTable("items", "h\nlamp,General,A,1,0,Store\nlamp,General,B,2,0,Store\nrug,General,C,0,0,NA\nfish,General,D,0,0,Event\nsea,Sealife,E,0,0,Story");
         f.Save.LoadData();
 
@@ -140,6 +142,7 @@ public class ContentTableTests
     public void Level_names_come_from_the_chapter_assets()
     {
         using var f = new SaveFixture();
+        f.Host.ExpectError("does not exist");
         Assert.Equal("c01_l01", f.Save.GetLevelName(1, 0));
         Assert.Equal("c01_l10", f.Save.GetLevelName(1, 9));
         Assert.Equal("unknown", f.Save.GetLevelName(7, 0));
@@ -156,6 +159,8 @@ public class ContentTableTests
     public void Chapter_assets_refuse_level_names_that_are_not_plain()
     {
         using var f = new SaveFixture();
+        f.Host.ExpectError("Chapter asset y could not be read");
+        f.Host.ExpectError("Refused level name");
         Chapters c = ChapterAssets.Parse("x", "{\"chapterName\":\"X\",\"levels\":[\"ok_1\",\"../../progress\",\"\",null],\"starsRequired\":4}")!;
         Assert.Equal(("X", 4), (c.chapterName, c.starsRequired));
         Assert.Equal(new[] { "ok_1", null, null, null }, c.levels.Select(l => l?.Name));

@@ -1,4 +1,3 @@
-using Game.Core;
 using static Game.Core.SaveSystem;
 
 namespace Game.Tests.Save;
@@ -40,6 +39,7 @@ public class LevelFileTests
     public void A_missing_level_gives_an_empty_level_and_a_log_line_not_the_previous_level()
     {
         using var f = new SaveFixture();
+        f.Host.ExpectError("Level file not found");
         f.Save.levelSaveData = ProgressFileTests.EveryKindOfObject();
 
         Assert.False(f.Save.LoadLevel("no_such_level"));
@@ -52,6 +52,7 @@ public class LevelFileTests
     public void An_unreadable_level_is_reported_and_left_untouched()
     {
         using var f = new SaveFixture();
+        f.Host.ExpectError("Level file broken could not be read");
         Directory.CreateDirectory(LevelWorkingFolder);
         byte[] junk = { 0, 1, 0, 0, 0, 255 };
         File.WriteAllBytes(LevelWorkingCopyPath("broken"), junk);
@@ -77,6 +78,7 @@ public class LevelFileTests
     public void Names_that_are_not_plain_are_refused(string name)
     {
         using var f = new SaveFixture();
+        f.Host.ExpectError("Refused level name");
         f.Save.levelSaveData = new SaveData_Level { glimmets_left = 4 };
 
         Assert.False(f.Save.SaveLevel(name));

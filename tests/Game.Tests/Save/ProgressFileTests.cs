@@ -1,6 +1,5 @@
 using System.Formats.Nrbf;
 using System.Text.Json;
-using Game.Core;
 using Game.World;
 using Platform.Serialization;
 using static Game.Core.SaveSystem;

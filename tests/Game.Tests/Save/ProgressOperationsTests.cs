@@ -1,4 +1,3 @@
-using Game.Core;
 using Game.World;
 using static Game.Core.SaveSystem;
 

@@ -91,6 +91,7 @@ public class ProgressionTests
     public void The_wait_for_the_next_level(int maxChapter, int chapter, int chapterLevel, int newestCount, int hours)
     {
         using var f = new SaveFixture(new DateTime(2026, 3, 10, 11, 0, 0, DateTimeKind.Utc), TimeSpan.FromHours(1));
+        f.Host.ExpectError("is out of range; no level to play");
         var counts = Enumerable.Repeat(50, maxChapter).ToArray();
         counts[^1] = newestCount;
         f.RegisterChapters(counts);

@@ -6,14 +6,11 @@ namespace Game.Tests.Save;
 /// <summary>A headless engine with a progress store in a scene, a manual clock and resources a test may add.</summary>
 public sealed class SaveFixture : IDisposable
 {
-    private readonly List<string> _registered = new();
-
     public SaveFixture(DateTime? utcNow = null, TimeSpan? localOffset = null)
     {
         Clock = new ManualClock(utcNow ?? new DateTime(2026, 3, 10, 12, 0, 0, DateTimeKind.Utc), localOffset ?? TimeSpan.Zero);
         Host = GameHost.Create(clock: Clock);
         ChapterAssets.Register();
-        Resources.Refresh();
         Save = new GameObject("SaveSystem").AddComponent<SaveSystem>();
         Save.maxChapter = 1;
         Save.chapterStartDateYear = 2026;
@@ -34,7 +31,6 @@ public sealed class SaveFixture : IDisposable
     public void Register(string path, object asset)
     {
         Resources.Register(path, asset);
-        _registered.Add(path);
     }
 
     public void RegisterTable(string name, string text) => Register(name, new TextAsset(name, text));
@@ -59,11 +55,6 @@ public sealed class SaveFixture : IDisposable
 
     public void Dispose()
     {
-        foreach (string p in _registered)
-        {
-            Resources.Unregister(p);
-        }
-        Resources.Refresh();
         Host.Dispose();
     }
 }

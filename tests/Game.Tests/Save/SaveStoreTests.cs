@@ -1,4 +1,3 @@
-using Game.Core;
 using Platform.Serialization;
 using static Game.Core.SaveSystem;
 
@@ -76,6 +75,8 @@ public class SaveStoreTests
     public void An_unreadable_save_is_kept_aside_before_fresh_progress_is_saved(string damage)
     {
         using var f = new SaveFixture();
+        f.Host.ExpectError("Deserialize exception");
+        f.Host.ExpectError("The unreadable save file was kept as");
         byte[] good = ProgressToBytes(ProgressFileTests.EveryFieldSet());
         byte[] bad = damage switch
         {
@@ -234,6 +235,7 @@ public class SaveStoreTests
     public void A_missing_or_unreadable_preset_fails_and_leaves_the_record()
     {
         using var f = new SaveFixture();
+        f.Host.ExpectError("Preset save");
         f.Save.LoadData();
         ProgressData live = f.Save.progressData!;
         f.Register("skipToChapter7", new TextAsset("skipToChapter7", new byte[] { 0, 1, 2 }));

@@ -5,9 +5,9 @@ namespace Game.Tests.Support;
 /// <summary>A headless engine with the game's scenes and content registered.</summary>
 public static class GameHost
 {
-    public static HeadlessHost Create(float frameTime = 1f / 60f, IClock? clock = null)
+    public static HeadlessHost Create(float frameTime = 1f / 60f, IClock? clock = null, (int Width, int Height)? screenSize = null)
     {
-        var host = new HeadlessHost(frameTime, clock: clock);
+        var host = new HeadlessHost(frameTime, clock: clock, screenSize: screenSize);
         GameScenes.RegisterAll();
         return host;
     }

@@ -47,39 +47,31 @@ public class AnimatorControllerJsonTests
         string dir = Path.Combine(host.DataDir, "Resources", "Anim");
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, "door.json"), Door);
-        string oldRoot = Resources.RootDirectory;
-        try
-        {
-            Resources.RootDirectory = Path.Combine(host.DataDir, "Resources");
-            AnimatorController? c = AnimatorController.Load("Anim/door");
-            Assert.NotNull(c);
-            Assert.Equal(new[] { "open", "phase", "instant" }, c!.Parameters.Select(p => p.Name));
+        Resources.RootDirectory = Path.Combine(host.DataDir, "Resources");
+        AnimatorController? c = AnimatorController.Load("Anim/door");
+        Assert.NotNull(c);
+        Assert.Equal(new[] { "open", "phase", "instant" }, c!.Parameters.Select(p => p.Name));
 
-            var go = new GameObject("door");
-            var lid = new GameObject("Lid");
-            lid.Transform.SetParent(go.Transform, false);
-            DoorScript script = go.AddComponent<DoorScript>();
-            Animator animator = go.AddComponent<Animator>();
-            animator.Controller = c;
-            Assert.Equal(2, animator.GetInteger("phase"));
-            Assert.True(animator.GetBool("instant"));
+        var go = new GameObject("door");
+        var lid = new GameObject("Lid");
+        lid.Transform.SetParent(go.Transform, false);
+        DoorScript script = go.AddComponent<DoorScript>();
+        Animator animator = go.AddComponent<Animator>();
+        animator.Controller = c;
+        Assert.Equal(2, animator.GetInteger("phase"));
+        Assert.True(animator.GetBool("instant"));
 
-            animator.SetBool("open", true);
-            host.Step(6); // the transition is taken as the first step begins, so 0.6 s of the clip have played
-            Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsTag("moving"));
-            Assert.Equal(54f, lid.Transform.LocalEulerAngles.Z, 1);
-            host.Step(6);
-            Assert.Equal(new[] { "lid" }, script.Calls);
-            Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("opening"));
+        animator.SetBool("open", true);
+        host.Step(6); // the transition is taken as the first step begins, so 0.6 s of the clip have played
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsTag("moving"));
+        Assert.Equal(54f, lid.Transform.LocalEulerAngles.Z, 1);
+        host.Step(6);
+        Assert.Equal(new[] { "lid" }, script.Calls);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("opening"));
 
-            animator.SetInteger("phase", 6);
-            host.Step();
-            Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("closed"));
-        }
-        finally
-        {
-            Resources.RootDirectory = oldRoot;
-        }
+        animator.SetInteger("phase", 6);
+        host.Step();
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("closed"));
     }
 
     [Theory]
@@ -100,19 +92,12 @@ public class AnimatorControllerJsonTests
     public void ABrokenFileLoadedByPathIsLoggedAndGivesNothing()
     {
         using var host = new HeadlessHost();
+        host.ExpectError("broken.json");
         string root = Path.Combine(host.DataDir, "Resources");
         Directory.CreateDirectory(root);
         File.WriteAllText(Path.Combine(root, "broken.json"), "{ \"layers\": [] }");
-        string oldRoot = Resources.RootDirectory;
-        try
-        {
-            Resources.RootDirectory = root;
-            Assert.Null(AnimatorController.Load("broken"));
-            Assert.Single(host.Errors, e => e.Contains("broken.json") && e.Contains("at least one layer"));
-        }
-        finally
-        {
-            Resources.RootDirectory = oldRoot;
-        }
+        Resources.RootDirectory = root;
+        Assert.Null(AnimatorController.Load("broken"));
+        Assert.Single(host.Errors, e => e.Contains("broken.json") && e.Contains("at least one layer"));
     }
 }

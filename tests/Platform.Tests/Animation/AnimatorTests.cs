@@ -263,6 +263,7 @@ public class AnimatorTests
     public void EventsPassTheirArgumentToTheNamedMethodAndReportFaultsWithoutStopping()
     {
         using var host = new HeadlessHost(0.1f);
+        host.ExpectError("Animation event Boom");
         var target = new GameObject("target");
         var clip = new AnimationClip("calls");
         clip.Length = 1f;

@@ -109,15 +109,8 @@ public class AudioSourceTests
         Assert.False(source.IsPlaying);
         source.UnPause();
         AudioListener.Volume = 0.25f;
-        try
-        {
-            host.Step();
-            Assert.Equal(0.3f, source.Time, 3);
-            Assert.Equal(0.25f, device.Started[0].Gain);
-        }
-        finally
-        {
-            AudioListener.Volume = 1f;
-        }
+        host.Step();
+        Assert.Equal(0.3f, source.Time, 3);
+        Assert.Equal(0.25f, device.Started[0].Gain);
     }
 }

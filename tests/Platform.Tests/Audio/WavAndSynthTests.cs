@@ -50,24 +50,17 @@ public class WavAndSynthTests
     public void SoundsLoadByPathAndABrokenFileIsLoggedAndAbsent()
     {
         using var host = new HeadlessHost();
+        host.ExpectError("broken.wav");
         string root = Path.Combine(host.DataDir, "res");
         Directory.CreateDirectory(Path.Combine(root, "Sounds"));
         File.WriteAllBytes(Path.Combine(root, "Sounds", "ping.wav"), WavFile.ToBytes(new AudioClip("ping", 1, 22050, new float[100])));
         File.WriteAllText(Path.Combine(root, "Sounds", "broken.wav"), "RIFF....WAVE");
-        string old = Resources.RootDirectory;
-        try
-        {
-            Resources.RootDirectory = root;
-            AudioClip? ping = Resources.Load<AudioClip>("Sounds/ping");
-            Assert.Equal(100, ping!.Samples);
-            Assert.Same(ping, Resources.Load<AudioClip>("Sounds/ping"));
-            Assert.Null(Resources.Load<AudioClip>("Sounds/broken"));
-            Assert.Contains(host.Errors, e => e.Contains("broken.wav"));
-        }
-        finally
-        {
-            Resources.RootDirectory = old;
-        }
+        Resources.RootDirectory = root;
+        AudioClip? ping = Resources.Load<AudioClip>("Sounds/ping");
+        Assert.Equal(100, ping!.Samples);
+        Assert.Same(ping, Resources.Load<AudioClip>("Sounds/ping"));
+        Assert.Null(Resources.Load<AudioClip>("Sounds/broken"));
+        Assert.Contains(host.Errors, e => e.Contains("broken.wav"));
     }
 
     [Fact]

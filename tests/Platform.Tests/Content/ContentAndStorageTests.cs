@@ -11,26 +11,18 @@ public class ContentAndStorageTests
         File.WriteAllText(Path.Combine(root, "Levels", "b.bytes"), "B");
         File.WriteAllText(Path.Combine(root, "Levels", "a.bytes"), "A");
         File.WriteAllText(Path.Combine(root, "items.csv"), "id\nx");
-        string old = Resources.RootDirectory;
-        try
-        {
-            Resources.RootDirectory = root;
-            Assert.Equal("id\nx", Resources.Load<TextAsset>("items")!.Text);
-            Assert.Equal(new byte[] { (byte)'A' }, Resources.Load<TextAsset>("Levels/a")!.Bytes);
-            Assert.Null(Resources.Load<TextAsset>("Levels/missing"));
-            Assert.Null(Resources.Load<TextAsset>("Levels/a.bytes/x"));
-            Assert.Equal(new[] { "a", "b" }, Resources.LoadAll<TextAsset>("Levels").Select(t => t.Name));
+        Resources.RootDirectory = root;
+        Assert.Equal("id\nx", Resources.Load<TextAsset>("items")!.Text);
+        Assert.Equal(new byte[] { (byte)'A' }, Resources.Load<TextAsset>("Levels/a")!.Bytes);
+        Assert.Null(Resources.Load<TextAsset>("Levels/missing"));
+        Assert.Null(Resources.Load<TextAsset>("Levels/a.bytes/x"));
+        Assert.Equal(new[] { "a", "b" }, Resources.LoadAll<TextAsset>("Levels").Select(t => t.Name));
 
-            ResourceRequest req = Resources.LoadAsync<TextAsset>("Levels/b");
-            Assert.False(req.IsDone);
-            host.Step();
-            Assert.True(req.IsDone);
-            Assert.Equal("B", ((TextAsset)req.Asset!).Text);
-        }
-        finally
-        {
-            Resources.RootDirectory = old;
-        }
+        ResourceRequest req = Resources.LoadAsync<TextAsset>("Levels/b");
+        Assert.False(req.IsDone);
+        host.Step();
+        Assert.True(req.IsDone);
+        Assert.Equal("B", ((TextAsset)req.Asset!).Text);
     }
 
     [Fact]
@@ -57,6 +49,7 @@ public class ContentAndStorageTests
     public void ADamagedSettingsFileIsSetAsideNotOverwritten()
     {
         using var host = new HeadlessHost();
+        host.ExpectError("Stored settings could not be read");
         File.WriteAllText(StoredSettings.FilePath, "{ not json");
         Assert.Equal(3, StoredSettings.GetInt("sfx", 3));
         string aside = Assert.Single(Directory.GetFiles(host.DataDir, "settings.json.unreadable-*"));

@@ -35,6 +35,27 @@ public class TouchAndKeyTests
     }
 
     [Fact]
+    public void APressAndReleaseBetweenTwoFramesIsSeenDownForOneFrameAndUpAtTheNext()
+    {
+        using var host = new HeadlessHost();
+        host.Input.Tap(new Vector2(40, 25));
+        host.Step();
+        Assert.True(InputApi.GetMouseButtonDown(0));
+        Assert.True(InputApi.GetMouseButton(0));
+        Assert.Equal(new Vector3(40, 25, 0), InputApi.MousePosition);
+        Assert.Equal(TouchPhase.Began, InputApi.GetTouch(0).Phase);
+
+        host.Step();
+        Assert.True(InputApi.GetMouseButtonUp(0));
+        Assert.False(InputApi.GetMouseButton(0));
+        Assert.Equal(TouchPhase.Ended, InputApi.GetTouch(0).Phase);
+
+        host.Step();
+        Assert.False(InputApi.GetMouseButtonUp(0) || InputApi.GetMouseButtonDown(0));
+        Assert.Equal(0, InputApi.TouchCount);
+    }
+
+    [Fact]
     public void SecondFingerMakesAPinchAndKeysWheelAndTypingAreReadPerFrame()
     {
         using var host = new HeadlessHost();
@@ -82,7 +103,7 @@ public class PointerOverColliderTests
     [Fact]
     public void PointerEntersStaysOverAndLeavesTheNearestColliderUnderIt()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(screenSize: (720, 1280));
         var cam = new GameObject("cam") { Tag = "MainCamera" };
         cam.Transform.Position = new Vector3(0, 0, -10);
         cam.AddComponent<Camera>().OrthographicSize = 5f;

@@ -44,6 +44,28 @@ public class ContactTests
         Assert.Empty(host.Errors);
     }
 
+    [Theory]
+    [InlineData(CollisionDetectionMode2D.Discrete)]
+    [InlineData(CollisionDetectionMode2D.Continuous)]
+    public void AFastBallReportsTheImpulseThatStoppedItWhenItsContactBegins(CollisionDetectionMode2D mode)
+    {
+        using HeadlessHost host = Host();
+        Box(new Vector2(0, 0), new Vector2(10, 1), name: "floor");
+        GameObject ball = Ball(new Vector2(0, 3), radius: 0.2f, name: "ball");
+        Rigidbody2D body = ball.GetComponent<Rigidbody2D>()!;
+        body.CollisionDetectionMode = mode;
+        body.GravityScale = 0f;
+        // 40 units a second: it crosses its own size in one step, so the continuous sweep catches it
+        body.Velocity = new Vector2(0f, -40f);
+        ContactLog log = ball.AddComponent<ContactLog>();
+
+        Assert.True(host.StepUntil(() => log.Count("enter") > 0, 20));
+        Collision2D hit = log.Enters[0];
+        float impulse = Enumerable.Range(0, hit.ContactCount).Sum(i => hit.GetContact(i).NormalImpulse);
+        // stopping 40 units a second of a body of mass m takes at least m x 40
+        Assert.InRange(impulse, body.Mass * 40f * 0.9f, body.Mass * 40f * 2.1f);
+    }
+
     [Fact]
     public void FloorReceivesTheMirroredView()
     {

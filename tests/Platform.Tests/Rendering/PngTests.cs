@@ -28,6 +28,8 @@ public class PngTests
         (int dw, int dh, Color32[] back) = Png.DecodePixels(Png.Encode(w, h, px));
         Assert.Equal((w, h), (dw, dh));
         Assert.Equal(px, back);
+        // a rendered picture is written out the same way
+        Assert.Equal(px, Png.DecodePixels(new Texture2D(w, h, px).EncodeToPng()).Pixels);
     }
 
     /// <summary>Builds a PNG by hand so formats our encoder never writes can be read back.</summary>
@@ -133,28 +135,21 @@ public class PngTests
     public void ResourcesLoadPngFilesAsPicturesAndSpritesAndLogUnreadableOnes()
     {
         using var host = new HeadlessHost();
+        host.ExpectError("broken.png");
         string root = Path.Combine(host.DataDir, "res");
         Directory.CreateDirectory(Path.Combine(root, "Pictures"));
         Color32[] px = Noise(6, 2);
         Png.Save(Path.Combine(root, "Pictures", "dot.png"), 3, 2, px);
         File.WriteAllBytes(Path.Combine(root, "Pictures", "broken.png"), new byte[] { 137, 80, 78, 71, 0, 0 });
-        string old = Resources.RootDirectory;
-        try
-        {
-            Resources.RootDirectory = root;
-            Texture2D? tex = Resources.Load<Texture2D>("Pictures/dot");
-            Assert.NotNull(tex);
-            Assert.Equal(px, tex!.Pixels);
-            Sprite? sprite = Resources.Load<Sprite>("Pictures/dot");
-            Assert.Same(tex, sprite!.Texture);
-            Assert.Equal(new Vector2(0.03f, 0.02f), sprite.Size);
-            Assert.Null(Resources.Load<Texture2D>("Pictures/broken"));
-            Assert.Contains(host.Errors, e => e.Contains("broken.png", StringComparison.Ordinal));
-            Assert.True(File.Exists(Path.Combine(root, "Pictures", "broken.png")));
-        }
-        finally
-        {
-            Resources.RootDirectory = old;
-        }
+        Resources.RootDirectory = root;
+        Texture2D? tex = Resources.Load<Texture2D>("Pictures/dot");
+        Assert.NotNull(tex);
+        Assert.Equal(px, tex!.Pixels);
+        Sprite? sprite = Resources.Load<Sprite>("Pictures/dot");
+        Assert.Same(tex, sprite!.Texture);
+        Assert.Equal(new Vector2(0.03f, 0.02f), sprite.Size);
+        Assert.Null(Resources.Load<Texture2D>("Pictures/broken"));
+        Assert.Contains(host.Errors, e => e.Contains("broken.png", StringComparison.Ordinal));
+        Assert.True(File.Exists(Path.Combine(root, "Pictures", "broken.png")));
     }
 }

@@ -122,6 +122,7 @@ public class RoutineTests
     public void AFailingRoutineIsLoggedAndStopsWithoutStoppingTheFrame()
     {
         using var host = new HeadlessHost();
+        host.ExpectError("Routine of Runner on runner failed");
         Runner r = NewRunner(host);
         r.StartCoroutine(Failing());
         host.Step(3);
@@ -133,5 +134,43 @@ public class RoutineTests
     {
         yield return null;
         throw new InvalidOperationException("boom");
+    }
+
+    private sealed class Invoker : Behaviour
+    {
+        public readonly List<string> Calls = new();
+
+        private void Ring() => Calls.Add("ring");
+
+        public IEnumerator Ticks()
+        {
+            while (true)
+            {
+                yield return null;
+                Calls.Add("tick");
+            }
+        }
+    }
+
+    [Fact]
+    public void CancelInvokeStopsOnlyPendingInvokesNotTheBehavioursRoutines()
+    {
+        using var host = new HeadlessHost(0.1f);
+        var b = new GameObject("invoker").AddComponent<Invoker>();
+        host.Step();
+        b.StartCoroutine(b.Ticks());
+        b.Invoke("Ring", 0.15f);
+        b.Invoke("Ring", 0.35f);
+        host.Step(2);
+        Assert.Equal(new[] { "ring", "tick", "tick" }, b.Calls.Order());
+        b.CancelInvoke();
+        b.Calls.Clear();
+        host.Step(3);
+        Assert.Equal(new[] { "tick", "tick", "tick" }, b.Calls);
+
+        // A later invoke still works after a cancel.
+        b.Invoke("Ring", 0f);
+        host.Step();
+        Assert.Contains("ring", b.Calls);
     }
 }

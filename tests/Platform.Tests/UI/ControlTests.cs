@@ -9,7 +9,7 @@ public class ControlTests
     [Fact]
     public void An_input_field_takes_typing_backspace_and_submit_and_ends_its_edit_when_pressed_beside()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(screenSize: Portrait);
         Canvas canvas = PixelCanvas();
         InputField field = UIFactory.CreateInputField("Field", canvas.Transform, "name");
         field.CharacterLimit = 5;
@@ -57,7 +57,7 @@ public class ControlTests
     [Fact]
     public void A_read_only_field_ignores_typing_and_a_password_field_shows_asterisks()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(screenSize: Portrait);
         Canvas canvas = PixelCanvas();
         InputField field = UIFactory.CreateInputField("Field", canvas.Transform, "pin");
         field.ReadOnly = true;
@@ -79,7 +79,7 @@ public class ControlTests
     [Fact]
     public void Toggles_of_a_group_are_exclusive()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(screenSize: Portrait);
         Canvas canvas = PixelCanvas();
         ToggleGroup group = canvas.GameObject.AddComponent<ToggleGroup>();
         Toggle a = UIFactory.CreateToggle("A", canvas.Transform, "a");
@@ -105,7 +105,7 @@ public class ControlTests
     [Fact]
     public void A_dropdown_opens_its_list_and_a_chosen_option_becomes_its_value()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(screenSize: Portrait);
         Canvas canvas = PixelCanvas();
         Dropdown dd = UIFactory.CreateDropdown("Language", canvas.Transform, new[] { "English", "German", "Spanish" });
         dd.RectTransform.AnchoredPosition = new Vector2(0, 300);

@@ -1,5 +1,6 @@
 using Platform.Rendering;
 using Platform.UI;
+using static Platform.Tests.UI.UiFixture;
 
 namespace Platform.Tests.UI;
 
@@ -37,7 +38,7 @@ public class DrawTests
     [Fact]
     public void Every_element_draws_in_tree_order_with_masks_clipping_and_faded_groups_left_out()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(screenSize: Portrait);
         var device = new RecordingDevice();
         host.Engine.Graphics = device;
         // Half the pixels of its reference: canvas units are drawn at half size.

@@ -8,7 +8,7 @@ public class LayoutTests
     [Fact]
     public void Anchors_stretch_a_child_with_its_parent_when_the_window_resizes()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(screenSize: UiFixture.Portrait);
         // Matching the width of a 720-wide reference: a taller screen makes a taller canvas.
         Canvas canvas = UIFactory.CreateCanvas("Canvas", new Vector2(720, 1280));
         RectTransform panel = UIFactory.CreateObject("Panel", canvas.Transform);
@@ -41,7 +41,7 @@ public class LayoutTests
     [InlineData(1080f, 1920f, ScreenMatchMode.Shrink, 0f, 720f / 1080f)]
     public void The_scaler_fits_a_reference_resolution(float rw, float rh, ScreenMatchMode mode, float match, float expected)
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(screenSize: UiFixture.Portrait);
         var scaler = new GameObject("S").AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = new Vector2(rw, rh);
         scaler.ScreenMatchMode = mode;
@@ -52,7 +52,7 @@ public class LayoutTests
     [Fact]
     public void Moving_the_transform_moves_the_anchored_position_and_world_positions_are_screen_pixels()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(screenSize: UiFixture.Portrait);
         Canvas canvas = UiFixture.PixelCanvas();
         RectTransform rt = UIFactory.CreateObject("Box", canvas.Transform);
         rt.AnchoredPosition = new Vector2(100, 50);
@@ -66,7 +66,7 @@ public class LayoutTests
     [Fact]
     public void An_object_put_under_a_canvas_without_a_rect_transform_keeps_its_place()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(screenSize: UiFixture.Portrait);
         Canvas canvas = UiFixture.PixelCanvas();
         RectTransform panel = UIFactory.CreateObject("Panel", canvas.Transform, new Vector2(300, 300));
         var effect = new GameObject("Effect");
@@ -80,7 +80,7 @@ public class LayoutTests
     [Fact]
     public void A_copied_panel_keeps_its_layout_but_not_the_listeners_of_the_original()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(screenSize: UiFixture.Portrait);
         Canvas canvas = UiFixture.PixelCanvas();
         Image panel = UIFactory.CreatePanel("Panel", canvas.Transform, null, new Vector2(200, 120));
         panel.RectTransform.AnchorMin = panel.RectTransform.AnchorMax = new Vector2(0f, 1f);
@@ -104,7 +104,7 @@ public class LayoutTests
     [Fact]
     public void World_and_viewport_points_map_onto_a_scaled_canvas()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(screenSize: UiFixture.Portrait);
         var cam = new GameObject("Camera").AddComponent<Camera>();
         cam.OrthographicSize = 5f;
         cam.Transform.Position = new Vector3(0, 0, -10);
@@ -121,7 +121,7 @@ public class LayoutTests
     [Fact]
     public void A_vertical_list_stacks_its_rows_and_its_fitter_grows_with_them()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(screenSize: UiFixture.Portrait);
         Canvas canvas = UiFixture.PixelCanvas();
         RectTransform list = UIFactory.CreateObject("List", canvas.Transform, new Vector2(300, 10));
         list.Pivot = new Vector2(0.5f, 1f);
@@ -148,7 +148,7 @@ public class LayoutTests
     [Fact]
     public void A_grid_fills_rows_from_the_top_left()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(screenSize: UiFixture.Portrait);
         Canvas canvas = UiFixture.PixelCanvas();
         RectTransform grid = UIFactory.CreateObject("Grid", canvas.Transform, new Vector2(330, 400));
         GridLayoutGroup g = grid.GameObject.AddComponent<GridLayoutGroup>();
@@ -165,7 +165,7 @@ public class LayoutTests
     [Fact]
     public void The_safe_area_helper_keeps_its_rectangle_on_the_safe_area()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(screenSize: UiFixture.Portrait);
         Canvas canvas = UiFixture.PixelCanvas();
         RectTransform safe = UIFactory.CreateObject("Safe", canvas.Transform);
         safe.GameObject.AddComponent<SafeArea>();
@@ -177,7 +177,7 @@ public class LayoutTests
     [Fact]
     public void Text_wraps_to_its_width_and_best_fit_shrinks_to_its_box()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(screenSize: UiFixture.Portrait);
         Canvas canvas = UiFixture.PixelCanvas();
         Text t = UIFactory.CreateText("T", canvas.Transform, "one two three four five six", 20f, null, TextAnchor.UpperLeft, new Vector2(120, 200));
         // Headless metrics: 0.55 of the size per character, 11 units at size 20.

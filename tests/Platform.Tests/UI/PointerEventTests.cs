@@ -9,7 +9,7 @@ public class PointerEventTests
     [Fact]
     public void Click_lands_on_the_top_most_element_and_follows_sibling_order()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(screenSize: Portrait);
         Canvas canvas = PixelCanvas();
         Button back = UIFactory.CreateButton("Back", canvas.Transform, "back", new Vector2(300, 300));
         Button front = UIFactory.CreateButton("Front", canvas.Transform, "front", new Vector2(200, 200));
@@ -33,7 +33,7 @@ public class PointerEventTests
     [Fact]
     public void Hits_follow_an_elements_rotation_and_scale()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(screenSize: Portrait);
         Canvas canvas = PixelCanvas();
         Image bar = Box(canvas.Transform, "Bar", Vector2.Zero, new Vector2(400, 40));
         bar.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
@@ -53,7 +53,7 @@ public class PointerEventTests
     [InlineData(false)]
     public void A_mask_clips_the_hits_of_its_children(bool rectMask)
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(screenSize: Portrait);
         Canvas canvas = PixelCanvas();
         Image window = Box(canvas.Transform, "Window", Vector2.Zero, new Vector2(200, 200));
         if (rectMask)
@@ -74,7 +74,7 @@ public class PointerEventTests
     [Fact]
     public void A_canvas_of_higher_sorting_order_takes_the_click()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(screenSize: Portrait);
         Canvas high = PixelCanvas("High", 5);
         Canvas low = PixelCanvas("Low", 0);
         Button onHigh = UIFactory.CreateButton("OnHigh", high.Transform, "", new Vector2(200, 200));
@@ -91,7 +91,7 @@ public class PointerEventTests
     [Fact]
     public void A_non_interactable_button_ignores_clicks_and_does_not_pass_them_behind()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(screenSize: Portrait);
         Canvas canvas = PixelCanvas();
         Button behind = UIFactory.CreateButton("Behind", canvas.Transform, "", new Vector2(300, 300));
         Button locked = UIFactory.CreateButton("Locked", canvas.Transform, "", new Vector2(200, 200));
@@ -117,7 +117,7 @@ public class PointerEventTests
     [Fact]
     public void Click_fires_on_release_over_the_pressed_element_only()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(screenSize: Portrait);
         Canvas canvas = PixelCanvas();
         Button a = UIFactory.CreateButton("A", canvas.Transform, "", new Vector2(200, 200));
         int clicks = 0;
@@ -140,7 +140,7 @@ public class PointerEventTests
     [Fact]
     public void Pointer_over_ui_is_true_over_an_image_and_false_over_empty_canvas()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(screenSize: Portrait);
         Canvas canvas = PixelCanvas();
         Image img = Box(canvas.Transform, "Img", new Vector2(-200, 0), new Vector2(100, 100));
         Image passThrough = Box(canvas.Transform, "Glass", new Vector2(200, 0), new Vector2(100, 100));
@@ -170,7 +170,7 @@ public class PointerEventTests
     [Fact]
     public void Ui_takes_the_touch_before_any_update_handler_reads_it()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(screenSize: Portrait);
         Canvas canvas = PixelCanvas();
         Box(canvas.Transform, "Img", Vector2.Zero, new Vector2(100, 100));
         var world = new GameObject("World").AddComponent<WorldTouch>();
@@ -220,7 +220,7 @@ public class PointerEventTests
     [Fact]
     public void Events_bubble_to_the_nearest_handler_in_press_drag_release_order()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(screenSize: Portrait);
         Canvas canvas = PixelCanvas();
         Image panel = Box(canvas.Transform, "Panel", Vector2.Zero, new Vector2(400, 400));
         Recorder rec = panel.GameObject.AddComponent<Recorder>();

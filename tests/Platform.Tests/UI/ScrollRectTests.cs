@@ -20,7 +20,7 @@ public class ScrollRectTests
     [InlineData(MovementType.Elastic)]
     public void A_fling_keeps_moving_after_release_and_ends_inside_the_limits(MovementType movement)
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(screenSize: Portrait);
         ScrollRect sr = Build(movement);
         host.Step();
         // Upwards quickly: 150 screen pixels over 5 frames.
@@ -41,7 +41,7 @@ public class ScrollRectTests
     [Fact]
     public void Clamped_content_never_leaves_its_edges_and_elastic_content_springs_back()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(screenSize: Portrait);
         ScrollRect clamped = Build(MovementType.Clamped);
         host.Step();
         // Pull down past the top edge.
@@ -78,7 +78,7 @@ public class ScrollRectTests
     [Fact]
     public void Dragging_a_button_in_a_scroll_view_scrolls_instead_of_clicking()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(screenSize: Portrait);
         ScrollRect sr = Build(MovementType.Clamped);
         Button row = UIFactory.CreateButton("Row", sr.Content!.Transform, "row", new Vector2(300, 100));
         row.RectTransform.AnchorMin = row.RectTransform.AnchorMax = new Vector2(0.5f, 1f);
@@ -103,7 +103,7 @@ public class ScrollRectTests
     [Fact]
     public void Normalized_position_maps_the_scroll_range()
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(screenSize: Portrait);
         ScrollRect sr = Build(MovementType.Clamped);
         host.Step();
         Assert.Equal(1f, sr.VerticalNormalizedPosition, 3);

@@ -5,6 +5,9 @@ namespace Platform.Tests.UI;
 /// <summary>A canvas of one canvas unit per screen pixel over the 720 x 1280 test screen, and pointer helpers.</summary>
 internal static class UiFixture
 {
+    /// <summary>The screen these UI tests lay their pixels out on.</summary>
+    public static readonly (int Width, int Height) Portrait = (720, 1280);
+
     public static Canvas PixelCanvas(string name = "Canvas", int order = 0)
     {
         Canvas c = UIFactory.CreateCanvas(name, new Vector2(720f, 1280f), 0f, order);

@@ -56,54 +56,46 @@ public class MeshRenderingTests
         using var host = new HeadlessHost(drawWithNullDevice: true);
         var device = new RecordingWorldDevice();
         host.Engine.Graphics = device;
-        RenderSettings.Reset();
         RenderSettings.Fog = true;
         RenderSettings.FogMode = FogMode.Linear;
         RenderSettings.FogStartDistance = 0f;
         RenderSettings.FogEndDistance = 50f;
         RenderSettings.FogColor = new Color(0f, 0f, 1f);
-        try
-        {
-            Camera cam = Perspective(Vector3.Zero, new Vector3(0, 0, 1));
-            cam.CullingMask = ~(1 << 7);
-            GameObject near = Box("near", new Vector3(0, 0, 5), Color.Red);
-            GameObject far = Box("far", new Vector3(0, 0, 40), Color.Red);
-            Box("behind", new Vector3(0, 0, -5), Color.Red);
-            Box("hidden layer", new Vector3(1, 0, 6), Color.Red, layer: 7);
-            Box("off to the side", new Vector3(60, 0, 5), Color.Red);
-            GameObject glass = Box("glass", new Vector3(0, 1, 20), new Color(1, 1, 1, 0.5f));
-            GameObject glassNear = Box("glass near", new Vector3(0, -1, 8), new Color(1, 1, 1, 0.5f));
+        Camera cam = Perspective(Vector3.Zero, new Vector3(0, 0, 1));
+        cam.CullingMask = ~(1 << 7);
+        GameObject near = Box("near", new Vector3(0, 0, 5), Color.Red);
+        GameObject far = Box("far", new Vector3(0, 0, 40), Color.Red);
+        Box("behind", new Vector3(0, 0, -5), Color.Red);
+        Box("hidden layer", new Vector3(1, 0, 6), Color.Red, layer: 7);
+        Box("off to the side", new Vector3(60, 0, 5), Color.Red);
+        GameObject glass = Box("glass", new Vector3(0, 1, 20), new Color(1, 1, 1, 0.5f));
+        GameObject glassNear = Box("glass near", new Vector3(0, -1, 8), new Color(1, 1, 1, 0.5f));
 
-            MeshRenderSystem system = host.Engine.GetSystem<MeshRenderSystem>();
-            Assert.Equal(new[] { "near", "far", "glass", "glass near" }, system.Visible(cam).Select(r => r.GameObject.Name));
+        MeshRenderSystem system = host.Engine.GetSystem<MeshRenderSystem>();
+        Assert.Equal(new[] { "near", "far", "glass", "glass near" }, system.Visible(cam).Select(r => r.GameObject.Name));
 
-            host.Step();
+        host.Step();
 
-            Assert.Single(device.Passes);
-            Assert.Equal(1, device.Ended);
-            Assert.Equal(new Rect(0, 0, 720, 1280), device.Passes[0].Viewport);
-            Assert.Equal(4, device.Batches.Count);
-            Assert.All(device.Batches, b => Assert.Equal(36, b.Positions.Length));
-            Assert.True(device.Batches[0].DepthWrite);
-            Assert.False(device.Batches[2].DepthWrite);
-            Assert.Equal(BlendMode.Alpha, device.Batches[2].Blend);
-            double nearBlue = device.Batches[0].Colors.Average(c => c.B - c.R);
-            double farBlue = device.Batches[1].Colors.Average(c => c.B - c.R);
-            Assert.True(farBlue > nearBlue + 100, $"far {farBlue} near {nearBlue}");
-            Assert.Equal(new Vector3(-0.5f, -0.5f, 4.5f), device.Batches[0].Positions.Aggregate(Vector3.Min));
+        Assert.Single(device.Passes);
+        Assert.Equal(1, device.Ended);
+        Assert.Equal(new Rect(0, 0, Screen.Width, Screen.Height), device.Passes[0].Viewport);
+        Assert.Equal(4, device.Batches.Count);
+        Assert.All(device.Batches, b => Assert.Equal(36, b.Positions.Length));
+        Assert.True(device.Batches[0].DepthWrite);
+        Assert.False(device.Batches[2].DepthWrite);
+        Assert.Equal(BlendMode.Alpha, device.Batches[2].Blend);
+        double nearBlue = device.Batches[0].Colors.Average(c => c.B - c.R);
+        double farBlue = device.Batches[1].Colors.Average(c => c.B - c.R);
+        Assert.True(farBlue > nearBlue + 100, $"far {farBlue} near {nearBlue}");
+        Assert.Equal(new Vector3(-0.5f, -0.5f, 4.5f), device.Batches[0].Positions.Aggregate(Vector3.Min));
 
-            near.SetActive(false);
-            far.GetComponent<MeshRenderer>()!.Enabled = false;
-            EngineObject.Destroy(glass);
-            glassNear.Layer = 7;
-            device.Batches.Clear();
-            host.Step();
-            Assert.Empty(device.Batches);
-        }
-        finally
-        {
-            RenderSettings.Reset();
-        }
+        near.SetActive(false);
+        far.GetComponent<MeshRenderer>()!.Enabled = false;
+        EngineObject.Destroy(glass);
+        glassNear.Layer = 7;
+        device.Batches.Clear();
+        host.Step();
+        Assert.Empty(device.Batches);
     }
 
     [Fact]
@@ -171,21 +163,14 @@ public class MeshRenderingTests
     [InlineData(FogMode.ExponentialSquared, 10f, 0.99005f)]
     public void FogLeavesLessOfTheSurfaceFartherAway(FogMode mode, float distance, float kept)
     {
-        RenderSettings.Reset();
-        try
-        {
-            RenderSettings.Fog = true;
-            RenderSettings.FogMode = mode;
-            RenderSettings.FogStartDistance = 5f;
-            RenderSettings.FogEndDistance = 25f;
-            RenderSettings.FogDensity = 0.01f;
-            Assert.Equal(kept, RenderSettings.FogFactor(distance), 3);
-            RenderSettings.Fog = false;
-            Assert.Equal(1f, RenderSettings.FogFactor(distance));
-        }
-        finally
-        {
-            RenderSettings.Reset();
-        }
+        using var host = new HeadlessHost();
+        RenderSettings.Fog = true;
+        RenderSettings.FogMode = mode;
+        RenderSettings.FogStartDistance = 5f;
+        RenderSettings.FogEndDistance = 25f;
+        RenderSettings.FogDensity = 0.01f;
+        Assert.Equal(kept, RenderSettings.FogFactor(distance), 3);
+        RenderSettings.Fog = false;
+        Assert.Equal(1f, RenderSettings.FogFactor(distance));
     }
 }

@@ -1,5 +1,3 @@
-using Platform.Audio;
-
 namespace Game.Content.Sounds;
 
 /// <summary>

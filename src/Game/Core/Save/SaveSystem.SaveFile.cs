@@ -31,6 +31,11 @@ public partial class SaveSystem
             Debug.LogError("Saving meta progress skipped: no progress is loaded.");
             return;
         }
+        if (!Application.IsDataFolderWritable)
+        {
+            // Said once at start-up: this session plays without saving.
+            return;
+        }
         string installId = StoredSettings.GetString(InstallIdKey, "");
         if (string.IsNullOrEmpty(installId))
         {

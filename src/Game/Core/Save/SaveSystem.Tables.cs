@@ -4,7 +4,7 @@ namespace Game.Core;
 
 public partial class SaveSystem
 {
-    private Random _random = new();
+    private Random _random = new(Random.Shared.Next());
 
     /// <summary>The random source of the store's draws (tests give a seeded one).</summary>
     internal Random RandomSource

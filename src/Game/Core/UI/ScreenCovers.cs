@@ -1,3 +1,5 @@
+using Platform.Services;
+
 namespace Game.Core;
 
 /// <summary>The screens that may cover the world and so hide a tutorial hint.</summary>
@@ -25,34 +27,30 @@ public enum ScreenCover
 /// Where the managers that own covering screens (story runner, hub, shop, galleries, rewards,
 /// customisation) report whether their screen is up, so that hints can step aside without knowing
 /// those managers. A manager joins with a question it answers each frame and leaves when it goes;
-/// a screen nobody has joined for counts as not covering. One registry per engine run.
+/// a screen nobody has joined for counts as not covering. Membership belongs to the running engine.
 /// </summary>
-public sealed class ScreenCovers
+public static class ScreenCovers
 {
-    private readonly List<(ScreenCover Cover, Func<bool> IsUp, Membership Member)> _sources = new();
+    /// <summary>One manager's report on one screen.</summary>
+    public interface ICover
+    {
+        ScreenCover Cover { get; }
 
-    public static ScreenCovers Current => Engine.Current.GetSystem<ScreenCovers>();
+        bool IsUp();
+    }
+
+    /// <summary>Nobody joined: no screen covers anything.</summary>
+    public static readonly ServiceSeam<ICover> Seam = new(new Absent());
 
     /// <summary>Reports a screen through a question; disposing the result takes it back.</summary>
-    public static IDisposable Join(ScreenCover cover, Func<bool> isUp)
-    {
-        ScreenCovers registry = Current;
-        var member = new Membership(registry);
-        registry._sources.Add((cover, isUp, member));
-        return member;
-    }
+    public static IDisposable Join(ScreenCover cover, Func<bool> isUp) => Seam.Join(new Question(cover, isUp));
 
     /// <summary>True when any manager that joined for the screen says it is up.</summary>
     public static bool IsUp(ScreenCover cover)
     {
-        ScreenCovers? registry = Engine.Current.FindSystem<ScreenCovers>();
-        if (registry == null)
+        foreach (ICover c in Seam.Members)
         {
-            return false;
-        }
-        foreach ((ScreenCover c, Func<bool> isUp, _) in registry._sources)
-        {
-            if (c == cover && isUp())
+            if (c.Cover == cover && c.IsUp())
             {
                 return true;
             }
@@ -60,8 +58,17 @@ public sealed class ScreenCovers
         return false;
     }
 
-    private sealed class Membership(ScreenCovers registry) : IDisposable
+    private sealed class Question(ScreenCover cover, Func<bool> isUp) : ICover
     {
-        public void Dispose() => registry._sources.RemoveAll(s => ReferenceEquals(s.Member, this));
+        public ScreenCover Cover => cover;
+
+        public bool IsUp() => isUp();
+    }
+
+    private sealed class Absent : ICover
+    {
+        public ScreenCover Cover => (ScreenCover)(-1);
+
+        public bool IsUp() => false;
     }
 }

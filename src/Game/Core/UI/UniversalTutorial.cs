@@ -1,4 +1,3 @@
-using Platform.Animation;
 using Platform.UI;
 
 namespace Game.Core;

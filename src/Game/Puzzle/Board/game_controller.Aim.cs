@@ -40,7 +40,8 @@ public partial class game_controller
             aim_line_scale.SetActive(true);
             if (!levelEditorMode)
             {
-                float y = (5f - guide_y) / 5f - 0.14f;
+                // the guide is probed below the sunk dropper, so its height counts from the descent
+                float y = (bl_scroll_total + 5f - guide_y) / 5f - 0.14f;
                 RaycastHit2D hit = Physics2D.Raycast(new Vector2(d.Position.X, d.Position.Y), new Vector2(0f, -1f));
                 if (hit.Collider != null && !hit.Collider.GameObject.CompareTag("pathBubble") && glimmet_guide_alpha < 0.25f)
                 {
@@ -222,7 +223,8 @@ public partial class game_controller
         float x = dropper_obj.Transform.Position.X;
         int mask = ~(1 << 16);
         bool hitSomething = false;
-        for (float y = bl_scroll_total + 5f; y > -7.5f; y -= 0.25f)
+        // the probe runs down the view, which sinks with the trench
+        for (float y = bl_scroll_total + 5f; y > bl_scroll_total - 7.5f; y -= 0.25f)
         {
             guide_y = y;
             if (Physics2D.OverlapCircle(new Vector2(x, y), 0.435f, mask) != null)

@@ -1,3 +1,5 @@
+using Platform.UI;
+
 namespace Game.Puzzle;
 
 public partial class game_controller
@@ -257,15 +259,22 @@ public partial class game_controller
             return;
         }
         GameObject b = Instantiate(banner);
+        // on the puzzle camera, the banner shows over whichever trench segment the view has sunk to
+        if (b.GetComponentInChildren<Canvas>(true) is { } canvas)
+        {
+            canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+            canvas.WorldCamera = puzzleCam;
+        }
         if (pictures != null)
         {
             int first = story ? 2 : 0;
-            SpriteRenderer[] images = b.GetComponentsInChildren<SpriteRenderer>(true);
+            Image[] images = b.GetComponentsInChildren<Image>(true);
             for (int i = 0; i < 2 && i < images.Length; i++)
             {
-                if (first + i < pictures.Length)
+                if (first + i < pictures.Length && pictures[first + i] is { } picture)
                 {
-                    images[i].Sprite = pictures[first + i];
+                    images[i].Sprite = new UISprite(picture.Texture, picture.Rect);
+                    images[i].SetNativeSize();
                 }
             }
         }
@@ -280,11 +289,9 @@ public partial class game_controller
         zen_mode_init = true;
         zen_mode_init_tries = 0;
         zen_mode_init_tries_last = 1;
-        if (!bl_trench_mode)
-        {
-            glimmets_left_text?.GameObject.SetActive(false);
-            PuzzleNeighbours.ShowZenEndlessIcon(true);
-        }
+        // Zen has no drop limit; the trench counts its drops down, even after a Zen level hid the counter
+        glimmets_left_text?.GameObject.SetActive(bl_trench_mode);
+        PuzzleNeighbours.ShowZenEndlessIcon(!bl_trench_mode);
         int n = Rng.Next(5, 10);
         for (int swaps = 0; swaps < n; swaps++)
         {

@@ -13,9 +13,9 @@ public partial class game_controller
         SaveSystem? store = SaveSystem.Instance;
         SaveSystem.ProgressData? p = store?.progressData;
         bool story = true;
-        if (PuzzleNeighbours.TrenchMode)
+        if (TakeTrenchRun())
         {
-            levelName = DrawLevelName("SpecialChapters/ChapterBL", int.MaxValue, out _);
+            levelName = DrawLevelName(TrenchChapter, int.MaxValue, out _);
             bl_trench_mode = true;
             LogEvent("level_start_trench");
             story = false;
@@ -69,9 +69,9 @@ public partial class game_controller
         SaveSystem? store = SaveSystem.Instance;
         SaveSystem.ProgressData? p = store?.progressData;
         bool chosen = false;
-        if (PuzzleNeighbours.TrenchMode)
+        if (TakeTrenchRun())
         {
-            levelName = DrawLevelName("SpecialChapters/ChapterBL", int.MaxValue, out _);
+            levelName = DrawLevelName(TrenchChapter, int.MaxValue, out _);
             bl_trench_mode = true;
             chosen = true;
         }

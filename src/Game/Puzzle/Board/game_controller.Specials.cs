@@ -324,7 +324,7 @@ public partial class game_controller
         WorldText? text = pop.GetComponentInChildren<WorldText>();
         if (text != null)
         {
-            text.Text = "+" + coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            text.Text = coins.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 

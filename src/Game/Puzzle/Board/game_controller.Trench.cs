@@ -7,24 +7,29 @@ public partial class game_controller
     public const string TrenchChapter = "SpecialChapters/ChapterBL";
     public const string TrenchCheckpointLevel = "bl_checkpoint";
 
-    /// <summary>Height of the play field the board is laid out for; the trench measures its view against it.</summary>
-    private const float FieldHeight = 12.8f;
+    /// <summary>Height of the view the board is laid out for.</summary>
+    private const float DesignedViewHeight = 12.8f;
 
     private GameObject? _trenchShaft;
 
+    private bool _trenchRunAsked;
+
     /// <summary>
-    /// Starts a trench run: the same start as a level start with the trench flag, for the places
-    /// that have no level flow to carry that flag (the developer trench scene, tests).
+    /// Starts a trench run where no level flow carries the trench flag (the developer trench
+    /// scene, tests): the same level start the trench flag takes.
     /// </summary>
     public void StartTrenchRun()
     {
-        ResetForLevel();
-        hammer_powerup = 0f;
-        levelName = DrawLevelName(TrenchChapter, int.MaxValue, out _);
-        bl_trench_mode = true;
-        LogEvent("level_start_trench");
-        BuildChosenLevel();
-        FinishLevelStart();
+        _trenchRunAsked = true;
+        LoadLevelByIndex(chapter, level);
+    }
+
+    /// <summary>Whether this level start is a trench run; a run asked for directly counts once.</summary>
+    private bool TakeTrenchRun()
+    {
+        bool asked = _trenchRunAsked;
+        _trenchRunAsked = false;
+        return asked || PuzzleNeighbours.TrenchMode;
     }
 
     /// <summary>
@@ -52,23 +57,13 @@ public partial class game_controller
     }
 
     /// <summary>
-    /// The lower edge of the view the trench sinks by: the bottom of the screen, or, on a screen
-    /// taller than wide, the bottom of the play field (the rest of such a screen holds the HUD).
+    /// The lower edge of the view the trench sinks by: the world y of the bottom of the screen seen
+    /// through the main camera. Without a camera, the bottom of the designed 12.8-unit view.
     /// </summary>
     public float TrenchViewBottom()
     {
         Camera? cam = Camera.Main;
-        if (cam == null)
-        {
-            return bl_scroll_total + 6.4f - FieldHeight;
-        }
-        float bottom = cam.ScreenToWorldPoint(Vector3.Zero).Y;
-        if (cam.Aspect < 1f)
-        {
-            float top = cam.ScreenToWorldPoint(new Vector3(0f, Screen.Height, 0f)).Y;
-            bottom = MathF.Max(bottom, top - FieldHeight);
-        }
-        return bottom;
+        return cam != null ? cam.ScreenToWorldPoint(Vector3.Zero).Y : bl_scroll_total + 6.4f - DesignedViewHeight;
     }
 
     /// <summary>The depth readout for a descent: 4 before any descent, 0 after 8 units, then one more per 2 units.</summary>
@@ -85,6 +80,14 @@ public partial class game_controller
         if (bl_depth_text != null)
         {
             bl_depth_text.Text = DepthText(bl_scroll_total);
+        }
+
+        // a lost run is over: the view stays where the player lost, under the results
+        if (level_failed || level_clear)
+        {
+            bl_scrolling = false;
+            bl_scroll_delta = 0f;
+            return;
         }
 
         bl_scrolling = true;

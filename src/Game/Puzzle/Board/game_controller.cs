@@ -195,7 +195,7 @@ public partial class game_controller : Singleton<game_controller>
     }
 
     /// <summary>The board's random source; tests seed it through <see cref="SeedRandom"/>.</summary>
-    internal Random Rng { get; private set; } = new();
+    internal Random Rng { get; private set; } = new(Random.Shared.Next());
 
     internal void SeedRandom(int seed) => Rng = new Random(seed);
 

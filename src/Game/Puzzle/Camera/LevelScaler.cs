@@ -13,6 +13,8 @@ public class LevelScaler : Behaviour
 
     public Camera? cam;
 
+    private (int Width, int Height, Rect Safe) _fittedTo;
+
     protected override void Start()
     {
         defaultWidth = 11.377778f;
@@ -23,18 +25,31 @@ public class LevelScaler : Behaviour
         {
             return;
         }
-        c.OrthographicSize = OrthographicSizeFor(c.Aspect, Screen.SafeArea.Width, Screen.Height);
-        Follow(c);
-        PuzzleNeighbours.RefreshUIElementsAligner();
+        Fit(c);
     }
 
     protected override void Update()
     {
         Camera? c = cam ?? Camera.Main;
-        if (c != null)
+        if (c == null)
         {
-            Follow(c);
+            return;
         }
+        // A resized window is a new device: the same rule as at start.
+        if (_fittedTo != (Screen.Width, Screen.Height, Screen.SafeArea))
+        {
+            Fit(c);
+            return;
+        }
+        Follow(c);
+    }
+
+    private void Fit(Camera c)
+    {
+        _fittedTo = (Screen.Width, Screen.Height, Screen.SafeArea);
+        c.OrthographicSize = OrthographicSizeFor(c.Aspect, Screen.SafeArea.Width, Screen.Height);
+        Follow(c);
+        PuzzleNeighbours.RefreshUIElementsAligner();
     }
 
     /// <summary>The camera's half height for a screen aspect and a safe-area width, in the designed units.</summary>

@@ -32,9 +32,15 @@ public partial class glimmet_script
         GameObject og = other.GameObject;
         game_controller? gc = Board;
         bool trench = gc != null && gc.bl_trench_mode;
+        // A held glimmet leaves its last hitter to its holder, which counts each hitter once by it;
+        // its trigger area reaches past the holder's ring and would name every hitter before it hits.
+        bool held = has_holder || has_holder2;
         if (starting)
         {
-            collided_glimmet = og;
+            if (!held)
+            {
+                collided_glimmet = og;
+            }
             if (GlimmetKind.InSet(id, GlimmetKind.TouchActs) && !remove && !other.hasColorLock)
             {
                 if (id == GlimmetKind.HAMMER)
@@ -51,7 +57,7 @@ public partial class glimmet_script
                 }
             }
         }
-        else
+        else if (!held)
         {
             collided_glimmet = og;
         }

@@ -94,12 +94,10 @@ public partial class glimmet_script
             {
                 if (kelp_obj != null)
                 {
-                    kelp_obj.Transform.SetParent(Transform.Parent, true);
+                    // Shed kelp stays in the scene, off the board (where it would count as a piece),
+                    // and its own animation ends it.
+                    kelp_obj.Transform.SetParent(null, true);
                     SetBool(kelp_obj.GetComponent<Animator>(), "spopen", true);
-                    if (kelp_obj.GetComponent<Animator>() == null)
-                    {
-                        Destroy(kelp_obj, 0.5f);
-                    }
                     kelp_obj = null;
                 }
                 has_kelp_delay = 0.5f;
@@ -147,8 +145,8 @@ public partial class glimmet_script
     {
         if (trailEffect != null)
         {
+            // how the trail ends (its particles' stop action) is the trail's own business
             trailEffect.Transform.SetParent(null, true);
-            Destroy(trailEffect, 2f);
             trailEffect = null;
         }
     }

@@ -148,7 +148,7 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
         if (id == -1)
         {
             int n = gc?.glimmet_materials.Length ?? 7;
-            id = (gc?.Rng ?? new Random()).Next(0, Math.Max(1, n));
+            id = (gc?.Rng ?? Random.Shared).Next(0, Math.Max(1, n));
         }
         ApplyKindMaterial();
         if (!trench && special_id != -1)
@@ -289,11 +289,6 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
             if (ra != null && ra.HasParameter("in") && !ra.GetBool("in"))
             {
                 ra.SetBool("in", true);
-                shadow_fade_in = true;
-            }
-            else if (ra == null && rune_obj != null && !rune_obj.ActiveSelf)
-            {
-                rune_obj.SetActive(true);
                 shadow_fade_in = true;
             }
         }

@@ -3,8 +3,8 @@ namespace Game.Puzzle;
 /// <summary>
 /// The board's calls into managers that come with other parts of the game (the level flow, the
 /// results screen, the powerups, the tutorial, the HUD, the cloud client, the ads, the editor).
-/// Each is one member here so that wiring a manager in touches only this file; until that manager
-/// exists each answers what its absence means.
+/// Each goes through the manager's seam in <see cref="Neighbours"/>, so a manager that joins its seam
+/// is reached without the board changing; until one joins, each answers what its absence means.
 /// </summary>
 public static class PuzzleNeighbours
 {
@@ -12,33 +12,27 @@ public static class PuzzleNeighbours
     public const int RESULTS_INIT = 0, RESULTS_RETRY = 1, RESULTS_FAIL = 2, RESULTS_WIN = 3;
 
     /// <summary>SceneController exists (absent in the editor and the mechanics test scene).</summary>
-    public static bool SceneControllerPresent => false;
+    public static bool SceneControllerPresent => Neighbours.SceneFlow.IsPresent;
 
-    public static bool ZenMode => false;
+    public static bool ZenMode => Neighbours.SceneFlow.Current.ZenMode;
 
-    public static bool TrenchMode => false;
+    public static bool TrenchMode => Neighbours.SceneFlow.Current.TrenchMode;
 
-    public static bool VurezaMode => false;
+    public static bool VurezaMode => Neighbours.SceneFlow.Current.VurezaMode;
 
-    public static bool HammerTutorialPending => false;
+    public static bool HammerTutorialPending => Neighbours.SceneFlow.Current.HammerTutorialPending;
 
     /// <summary>The settings button's animator bool "switch".</summary>
-    public static void SetSettingsButtonSwitch(bool value)
-    {
-    }
+    public static void SetSettingsButtonSwitch(bool value) => Neighbours.SettingsButton.Current.SetSwitch(value);
 
     /// <summary>SceneController.SwitchGame: the transition back to the story world.</summary>
-    public static void SwitchGame()
-    {
-    }
+    public static void SwitchGame() => Neighbours.SceneFlow.Current.SwitchGame();
 
     /// <summary>A level chosen on the level map: (chapter 1-based, level 0-based), consumed by the call; null when none.</summary>
-    public static (int Chapter, int Level)? TakeMapSelection() => null;
+    public static (int Chapter, int Level)? TakeMapSelection() => Neighbours.SceneFlow.Current.TakeMapSelection();
 
     /// <summary>ResultsController.InitResults, when a results screen exists.</summary>
-    public static void InitResults()
-    {
-    }
+    public static void InitResults() => Neighbours.Results.Current.InitResults();
 
     /// <summary>The powerup controller's saves, when it exists.</summary>
     public static void PowerupsGetSaves()
@@ -113,24 +107,16 @@ public static class PuzzleNeighbours
     }
 
     /// <summary>The settings button's animator bool "fade" (faded while a tutorial step shows).</summary>
-    public static void SetSettingsButtonFade(bool value)
-    {
-    }
+    public static void SetSettingsButtonFade(bool value) => Neighbours.SettingsButton.Current.SetFade(value);
 
     /// <summary>Sets SceneController.bHammerTutorial.</summary>
-    public static void SetHammerTutorialPending()
-    {
-    }
+    public static void SetHammerTutorialPending() => Neighbours.SceneFlow.Current.HammerTutorialPending = true;
 
     /// <summary>Clears SceneController.bHammerTutorial.</summary>
-    public static void ClearHammerTutorialPending()
-    {
-    }
+    public static void ClearHammerTutorialPending() => Neighbours.SceneFlow.Current.HammerTutorialPending = false;
 
     /// <summary>main_menu_script.isUiInputBlocked, when the hub exists.</summary>
-    public static void SetUiInputBlocked(bool value)
-    {
-    }
+    public static void SetUiInputBlocked(bool value) => Neighbours.Hub.Current.SetUiInputBlocked(value);
 
     /// <summary>A rune has been matched: the hint form of the tutorial ends.</summary>
     public static void TutorialRuneMatched()
@@ -139,28 +125,28 @@ public static class PuzzleNeighbours
     }
 
     /// <summary>FirebaseSystem present: analytics are sent only then.</summary>
-    public static bool CloudClientPresent => false;
+    public static bool CloudClientPresent => Neighbours.Cloud.IsPresent;
 
     /// <summary>FirebaseSystem.AnalyticsLogEvent, only while the cloud client exists.</summary>
     public static void AnalyticsLogEvent(string name, params (string Name, object Value)[] parameters)
     {
+        if (CloudClientPresent)
+        {
+            Neighbours.Analytics.Current.LogEvent(name, parameters);
+        }
     }
 
     /// <summary>AdSystem present.</summary>
-    public static bool AdSystemPresent => false;
+    public static bool AdSystemPresent => Neighbours.Ads.IsPresent;
 
-    public static void ShowInterstitial(string place)
-    {
-    }
+    public static void ShowInterstitial(string place) => Neighbours.Ads.Current.ShowInterstitial(place);
 
     /// <summary>The level editor's controller is present (only in its own scene).</summary>
-    public static bool LevelDesignerPresent => false;
+    public static bool LevelDesignerPresent => Neighbours.LevelDesigner.IsPresent;
 
     /// <summary>main_menu_script.RefreshTexts, when the hub exists.</summary>
-    public static void RefreshHubTexts()
-    {
-    }
+    public static void RefreshHubTexts() => Neighbours.Hub.Current.RefreshTexts();
 
     /// <summary>The localisation package's current language name.</summary>
-    public static string CurrentLanguage => "English";
+    public static string CurrentLanguage => Platform.Localization.LocalizationManager.CurrentLanguage;
 }

@@ -82,7 +82,7 @@ public class FlyingRune : Behaviour
         Vector3 p = Transform.Position;
         startPoint = new Vector2(p.X, p.Y);
         endPoint = GoalPoint();
-        Random rng = gc?.Rng ?? new Random();
+        Random rng = gc?.Rng ?? Random.Shared;
         controlPoint = (startPoint + endPoint) / 2f + new Vector2(Uniform(rng, -1f, 1f), Uniform(rng, -5f, 5f));
         speed = Math.Clamp(Vector2.Distance(startPoint, endPoint) * 0.7f, 8f, 9f);
         gc?.PlayAudio(startSfx, Transform.Position, 1f, false, null, 0f, true);

@@ -3,9 +3,7 @@ namespace Game.Puzzle;
 /// <summary>What the tile behaviours ask of the board around them: randomness, the editor's presence, the physics mode.</summary>
 internal static class TileRules
 {
-    private static readonly Random Fallback = new();
-
-    private static Random Rng => game_controller.Instance?.Rng ?? Fallback;
+    private static Random Rng => game_controller.Instance?.Rng ?? Random.Shared;
 
     /// <summary>A uniform value in [min, max].</summary>
     public static float Range(float min, float max) => min + (float)Rng.NextDouble() * (max - min);
@@ -32,29 +30,6 @@ internal static class TileRules
     /// and no tile should touch anything at a size it never has.
     /// </summary>
     public static void SettleShapes() => Physics2D.SyncTransforms();
-
-    /// <summary>
-    /// The impact force of a contact that has just begun. A fast body caught by the continuous
-    /// sweep reports no solver impulse in the step its contact begins; its impact is then what
-    /// stopping its approach would take: mass times approach speed times (1 + bounce), per step.
-    /// </summary>
-    public static float ImpactForce(Collision2D collision)
-    {
-        float reported = collision.GetImpactForce();
-        if (reported > 0f || collision.ContactCount == 0)
-        {
-            return reported;
-        }
-        ContactPoint2D p = collision.GetContact(0);
-        float approach = Vector2.Dot(collision.RelativeVelocity, p.Normal);
-        Rigidbody2D? other = collision.Rigidbody;
-        if (approach <= 0f || other == null || other.BodyType != RigidbodyType2D.Dynamic)
-        {
-            return 0f;
-        }
-        float bounce = MathF.Max(collision.Collider.SharedMaterial?.Bounciness ?? 0f, collision.OtherCollider.SharedMaterial?.Bounciness ?? 0f);
-        return other.Mass * approach * (1f + bounce) / Time.FixedDeltaTime;
-    }
 
     /// <summary>The glimmet whose collider this is, or null.</summary>
     public static glimmet_script? GlimmetOf(Collider2D? c) => c == null ? null : c.GameObject.GetComponent<glimmet_script>();

@@ -52,7 +52,7 @@ public class break_stone : Behaviour, IStoneHit, ICollisionEnter2D, IPointerEnte
 
     public void OnCollisionEnter2D(Collision2D collision)
     {
-        if (TileRules.ImpactForce(collision) > 200f && TileRules.GlimmetOf(collision.Collider) != null)
+        if (collision.GetImpactForce() > 200f && TileRules.GlimmetOf(collision.Collider) != null)
         {
             Vector2 v = collision.RelativeVelocity;
             TakeHit(1, v.X, v.Y, false);

@@ -14,11 +14,6 @@ public class bumper_circular : Behaviour, ICollisionEnter2D
 
     private Collider2D? _collider;
 
-    // The pull presses the glimmet into the bumper for a step, and the contact it springs off from
-    // may be reported as a new one; that is still the same hit, or the glimmet would stick for good.
-    private const float RehitDelay = 0.1f;
-    private float _lastHitTime = float.NegativeInfinity;
-
     protected override void Awake() => _collider = GetComponent<Collider2D>();
 
     protected override void Start() => TileRules.SettleShapes();
@@ -37,12 +32,7 @@ public class bumper_circular : Behaviour, ICollisionEnter2D
         {
             return;
         }
-        if (collision.GameObject == hitGlimmet && Time.TimeSinceStart - _lastHitTime < RehitDelay)
-        {
-            return;
-        }
         hitGlimmet = collision.GameObject;
-        _lastHitTime = Time.TimeSinceStart;
         HitBumper(hitGlimmet);
     }
 

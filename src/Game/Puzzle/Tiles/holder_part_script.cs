@@ -20,11 +20,6 @@ public class holder_part_script : Behaviour, ICollisionEnter2D
     public AudioClip? breakSfx;
 
     private glimmet_script? _held;
-
-    // The hitter of the last break, shared by the pieces of one holder. The held glimmet's
-    // collided_glimmet is written by its own trigger area as soon as a glimmet comes near, so it
-    // cannot tell a new hitter from the one already counted.
-    private GameObject? _lastBreaker;
     private Rigidbody2D? _body;
     private SpriteRenderer? _sprite;
 
@@ -53,7 +48,8 @@ public class holder_part_script : Behaviour, ICollisionEnter2D
         {
             return;
         }
-        if (_lastBreaker == o.GameObject)
+        // the same hitter counts once
+        if (h.collided_glimmet == o.GameObject)
         {
             return;
         }
@@ -68,7 +64,6 @@ public class holder_part_script : Behaviour, ICollisionEnter2D
         }
         Debug.Log(">1.0 -> Broken.");
         cooldown = 0.2f;
-        RecordBreaker(h, o.GameObject);
         game_controller.Instance?.PlayAudio(breakSfx, Transform.Position, 0.7f, false, null, TileRules.Range(0.9f, 1.1f), true);
         if (h.has_holder2)
         {
@@ -98,18 +93,6 @@ public class holder_part_script : Behaviour, ICollisionEnter2D
             }
         }
         h.collided_glimmet = o.GameObject;
-    }
-
-    private static void RecordBreaker(glimmet_script h, GameObject? breaker)
-    {
-        if (h.holder_obj == null)
-        {
-            return;
-        }
-        foreach (holder_part_script p in h.holder_obj.GetComponentsInChildren<holder_part_script>(true))
-        {
-            p._lastBreaker = breaker;
-        }
     }
 
     private static void KnockShellOff(GameObject shell, Collision2D collision, Vector2 hitterVelocity)
@@ -157,10 +140,6 @@ public class holder_part_script : Behaviour, ICollisionEnter2D
                 if (cooldown < 0f)
                 {
                     h.collided_glimmet = null;
-                    if (_lastBreaker is not null)
-                    {
-                        RecordBreaker(h, null);
-                    }
                 }
                 GameObject? shell1 = h.holder2_parts.Length > 1 ? h.holder2_parts[1] : null;
                 if (h.has_holder2 && shell1 == null)

@@ -82,6 +82,8 @@ public class tileBubbleFX : Behaviour, ITriggerEnter2D, ITriggerExit2D
         }
         if (SpriteAnim != null)
         {
+            // whatever it was playing stops first, so the summon always starts from rest
+            SpriteAnim.Rebind();
             SpriteAnim.Play("idle", 0, 0f);
             SpriteAnim.Play("summon", 0, 0f);
         }

@@ -29,17 +29,18 @@ public class PuzzleTutorial : Behaviour
     public float circleScale = 1f;
     public bool isActive;
 
-    /// <summary>
-    /// Where the cloud client's remote configuration answers "tutorialstyle" (key, default → value);
-    /// without a cloud client the default holds.
-    /// </summary>
-    public static Func<string, long, long>? RemoteLongValue { get; set; }
+    /// <summary>The remote value "tutorialstyle"; without remote configuration the default 0 holds.</summary>
+    public static long RemoteLongValue(string key, long fallback) => Neighbours.RemoteValues.Current.GetLong(key, fallback);
 
     protected override void Awake()
     {
-        long style = RemoteLongValue?.Invoke("tutorialstyle", 0) ?? 0;
+        long style = RemoteLongValue("tutorialstyle", 0);
         // Only two forms exist: any value but 0 is the hint form.
         tutorialStyle = style == 0 ? 0 : 1;
+        if (style != tutorialStyle)
+        {
+            Debug.Log("Tutorial style " + style.ToString(System.Globalization.CultureInfo.InvariantCulture) + " is not known; using style 1");
+        }
     }
 
     protected override void Start() => Show(tapCircle, false);

@@ -1,4 +1,4 @@
-using Platform.Input;
+using Game.Tools;
 using Platform.Localization;
 using Platform.UI;
 
@@ -30,21 +30,26 @@ public static class UiGalleryScene
         backdrop.Top = new Color(0.05f, 0.32f, 0.5f);
         backdrop.Bottom = new Color(0.01f, 0.06f, 0.16f);
 
-        Canvas canvas = UIFactory.CreateCanvas("Canvas", new Vector2(1080f, 1920f));
+        // laid out for a landscape screen: two columns of rows side by side
+        Canvas canvas = UIFactory.CreateCanvas("Canvas", new Vector2(2200f, 1240f), 0.5f);
         RectTransform safe = UIFactory.CreateObject("SafeArea", canvas.Transform);
         safe.GameObject.AddComponent<SafeArea>();
         var gallery = canvas.GameObject.AddComponent<UiGallery>();
 
         RectTransform page = UIFactory.CreateObject("Page", safe.Transform);
         page.Stretch();
-        VerticalLayoutGroup column = page.GameObject.AddComponent<VerticalLayoutGroup>();
-        column.Padding = new RectOffset(30, 30, 24, 24);
-        column.Spacing = 14;
-        column.ChildControlWidth = true;
-        column.ChildForceExpandWidth = true;
+        HorizontalLayoutGroup sides = page.GameObject.AddComponent<HorizontalLayoutGroup>();
+        sides.Padding = new RectOffset(30, 30, 24, 24);
+        sides.Spacing = 40;
+        sides.ChildControlWidth = true;
+        sides.ChildForceExpandWidth = true;
+        sides.ChildControlHeight = true;
+        sides.ChildForceExpandHeight = true;
+        RectTransform left = Column(page, "Left");
+        RectTransform right = Column(page, "Right");
 
         // Title and language
-        RectTransform head = Row(page, "Head", 96);
+        RectTransform head = Row(left, "Head", 96);
         Text title = Localized(UIFactory.CreateText("Title", head.Transform, "", 64, Sand, TextAnchor.MiddleLeft, new Vector2(560, 96)), "GALLERY_TITLE");
         title.FontStyle = FontStyle.Bold;
         Outline titleEdge = title.GameObject.AddComponent<Outline>();
@@ -56,7 +61,7 @@ public static class UiGalleryScene
         language.OnValueChanged.AddListener(i => LocalizationManager.SetLanguage(LocalizationManager.Languages[i]));
 
         // Buttons
-        RectTransform buttons = Row(page, "Buttons", 110);
+        RectTransform buttons = Row(left, "Buttons", 110);
         Button press = UIFactory.CreateButton("PressMe", buttons.Transform, "", new Vector2(300, 100), Sand);
         Localized(press.GetComponentInChildren<Text>()!, "GALLERY_PRESS_ME");
         Button locked = UIFactory.CreateButton("Disabled", buttons.Transform, "", new Vector2(260, 100));
@@ -69,7 +74,7 @@ public static class UiGalleryScene
         press.OnClick.AddListener(() => clicksTerm.SetParameter("COUNT", ++count));
 
         // Toggle and field
-        RectTransform inputs = Row(page, "Inputs", 96);
+        RectTransform inputs = Row(left, "Inputs", 96);
         Toggle sound = UIFactory.CreateToggle("Sound", inputs.Transform, "", new Vector2(330, 80));
         Localized(sound.Transform.Find("Label")!.GameObject.GetComponent<Text>()!, "GALLERY_SOUND");
         InputField field = UIFactory.CreateInputField("Name", inputs.Transform, "", new Vector2(420, 88));
@@ -78,7 +83,7 @@ public static class UiGalleryScene
         field.OnEndEdit.AddListener(s => echo.Value = s.Length == 0 ? "" : $"Hi, {s}!");
 
         // Pictures: a picture from pixels, a sliced panel, a circle kept round, radial and bar fills
-        RectTransform pictures = Row(page, "Pictures", 200);
+        RectTransform pictures = Row(left, "Pictures", 200);
         RawImage checker = UIFactory.CreateObject("Checker", pictures.Transform, new Vector2(190, 190)).GameObject.AddComponent<RawImage>();
         checker.Texture = Checker();
         Image sliced = UIFactory.CreatePanel("Sliced", pictures.Transform, new Color(0.35f, 0.75f, 0.85f), new Vector2(240, 190), 36);
@@ -92,7 +97,7 @@ public static class UiGalleryScene
         Image frame = UIFactory.CreateImage("Frame", pictures.Transform, Color.White, UISprites.RoundedFrame(28, 6), new Vector2(150, 190));
         frame.Type = ImageType.Sliced;
 
-        RectTransform barRow = Row(page, "BarRow", 56);
+        RectTransform barRow = Row(left, "BarRow", 56);
         HorizontalLayoutGroup barLayout = barRow.GetComponent<HorizontalLayoutGroup>()!;
         barLayout.ChildControlWidth = true;
         barLayout.ChildForceExpandWidth = true;
@@ -104,7 +109,7 @@ public static class UiGalleryScene
         bar.FillMethod = FillMethod.Horizontal;
 
         // Texts: wrapping, best fit, colours and pictures inline
-        RectTransform texts = Row(page, "Texts", 230);
+        RectTransform texts = Row(left, "Texts", 230);
         Image wrapBox = UIFactory.CreatePanel("WrapBox", texts.Transform, Panel, new Vector2(500, 230), 18);
         Text wrap = Localized(UIFactory.CreateText("Wrap", wrapBox.Transform, "", 32, Color.White, TextAnchor.UpperLeft), "GALLERY_WRAP");
         wrap.RectTransform.Stretch();
@@ -124,7 +129,7 @@ public static class UiGalleryScene
         UIFactory.CreateText("Rich", textStack.Transform, "<b>Bold</b>, <color=#7fe0ff>blue</color> and <color=#ffb060>orange</color>", 32, Color.White, TextAnchor.MiddleLeft, new Vector2(470, 60));
 
         // A scroll list and a grid
-        RectTransform lists = Row(page, "Lists", 420);
+        RectTransform lists = Row(right, "Lists", 420);
         ScrollRect scroll = UIFactory.CreateScrollView("Scroll", lists.Transform, new Vector2(500, 420));
         RectTransform content = scroll.Content!;
         VerticalLayoutGroup rows = content.GameObject.AddComponent<VerticalLayoutGroup>();
@@ -155,7 +160,7 @@ public static class UiGalleryScene
         }
 
         // A mask, a faded group, a turned element
-        RectTransform extras = Row(page, "Extras", 240);
+        RectTransform extras = Row(right, "Extras", 240);
         Image maskBox = UIFactory.CreatePanel("Mask", extras.Transform, new Color(0.2f, 0.45f, 0.6f), new Vector2(300, 240), 24);
         maskBox.GameObject.AddComponent<Shadow>().EffectDistance = new Vector2(8f, -8f);
         maskBox.GameObject.AddComponent<Mask>();
@@ -170,7 +175,7 @@ public static class UiGalleryScene
         turned.Transform.LocalEulerAngles = new Vector3(0, 0, 12);
 
         // Terms with named parameters
-        RectTransform terms = Row(page, "Terms", 60);
+        RectTransform terms = Row(right, "Terms", 60);
         Localize level = UIFactory.CreateText("Level", terms.Transform, "", 36, Sand, TextAnchor.MiddleLeft, new Vector2(260, 60)).GameObject.AddComponent<Localize>();
         level.SetTerm("UI_LEVEL");
         level.SetParameter("LEVEL", 12);
@@ -179,12 +184,22 @@ public static class UiGalleryScene
         chapter.SetParameter("CHAPTER", 3);
         Localized(UIFactory.CreateText("Soon", terms.Transform, "", 36, Color.White, TextAnchor.MiddleLeft, new Vector2(400, 60)), "UI_COMING_SOON");
 
-        Text pointer = UIFactory.CreateText("PointerOverUi", page.Transform, "", 28, new Color(0.8f, 0.9f, 1f), TextAnchor.MiddleLeft, new Vector2(600, 44));
+        Text pointer = UIFactory.CreateText("PointerOverUi", right.Transform, "", 28, new Color(0.8f, 0.9f, 1f), TextAnchor.MiddleLeft, new Vector2(600, 44));
 
         gallery.Radial = radial;
         gallery.Bar = bar;
         gallery.Group = group;
         gallery.PointerText = pointer;
+    }
+
+    private static RectTransform Column(RectTransform page, string name)
+    {
+        RectTransform column = UIFactory.CreateObject(name, page.Transform, new Vector2(100, 100));
+        VerticalLayoutGroup v = column.GameObject.AddComponent<VerticalLayoutGroup>();
+        v.Spacing = 14;
+        v.ChildControlWidth = true;
+        v.ChildForceExpandWidth = true;
+        return column;
     }
 
     private static RectTransform Row(RectTransform page, string name, float height)
@@ -253,35 +268,5 @@ public static class UiGalleryScene
         }
         tex.Apply();
         return Coins[c] = new UISprite(tex);
-    }
-
-    /// <summary>Keeps the gallery's fills and fade moving and shows the pointer-over-UI test.</summary>
-    public sealed class UiGallery : Behaviour
-    {
-        public Image? Radial;
-        public Image? Bar;
-        public CanvasGroup? Group;
-        public Text? PointerText;
-
-        protected override void Update()
-        {
-            float t = Time.TimeSinceStart;
-            if (Radial != null)
-            {
-                Radial.FillAmount = Mathf.PingPong(t * 0.4f, 1f);
-            }
-            if (Bar != null)
-            {
-                Bar.FillAmount = 0.15f + 0.85f * Mathf.PingPong(t * 0.25f, 1f);
-            }
-            if (Group != null)
-            {
-                Group.Alpha = 0.35f + 0.65f * Mathf.PingPong(t * 0.5f, 1f);
-            }
-            if (PointerText != null)
-            {
-                PointerText.Value = $"pointer over UI: {(Input.IsPointerOverUI() ? "yes" : "no")}";
-            }
-        }
     }
 }

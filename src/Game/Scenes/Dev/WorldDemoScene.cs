@@ -1,5 +1,5 @@
 using Game.Content.Sounds;
-using Platform.Audio;
+using Game.Tools;
 using Platform.Rendering.World3D;
 
 namespace Game.Scenes.Dev;
@@ -154,40 +154,5 @@ public static class WorldDemoScene
         }
         t.Apply();
         return t;
-    }
-
-    private sealed class Spin : Behaviour
-    {
-        public Vector3 DegreesPerSecond;
-
-        protected override void Update() => Transform.Rotate(DegreesPerSecond * Time.DeltaTime);
-    }
-
-    /// <summary>Shows a render texture in the screen's top-right corner, over the cameras.</summary>
-    private sealed class CornerPicture : Component
-    {
-        public RenderTexture? Picture;
-
-        protected override void OnAttached() => Engine.Current.GetSystem<CornerPictureSystem>().Pictures.Add(this);
-    }
-
-    private sealed class CornerPictureSystem : IRenderSystem
-    {
-        public readonly List<CornerPicture> Pictures = new();
-
-        public int RenderOrder => 5000;
-
-        public void Render(IGraphicsDevice g)
-        {
-            foreach (CornerPicture p in Pictures)
-            {
-                if (!p.IsDestroyed && p.Picture is { } rt)
-                {
-                    var frame = new Rect(g.Width - 276f, 20f, 256f, 256f);
-                    g.DrawRectangle(new Rect(frame.X - 4f, frame.Y - 4f, frame.Width + 8f, frame.Height + 8f), new Color(0.95f, 0.9f, 0.7f));
-                    g.DrawRenderTexture(rt, new Rect(0, 0, rt.Width, rt.Height), frame, Color.White);
-                }
-            }
-        }
     }
 }

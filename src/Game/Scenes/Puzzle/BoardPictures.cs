@@ -17,7 +17,7 @@ public static class BoardPictures
         new(0.16f, 0.16f, 0.20f), // 5 black
         new(0.95f, 0.95f, 0.98f), // 6 white
         new(1.00f, 0.55f, 0.15f), // 7 orange
-        new(0.55f, 0.50f, 0.45f), // 8 hammer
+        new(1.00f, 0.72f, 0.30f), // 8 hammer
         new(0.30f, 0.95f, 1.00f), // 9 lightning
         new(0.52f, 0.54f, 0.56f), // 10 stone
         new(0.25f, 0.22f, 0.28f), // 11 bomb
@@ -129,9 +129,16 @@ public static class BoardPictures
         Color mark = new(1f, 1f, 1f, 0.9f);
         switch (kind)
         {
-            case 8: // hammer head and handle
-                FillRect(t, n / 2 - 28, n / 2 - 34, 56, 22, mark);
-                FillRect(t, n / 2 - 6, n / 2 - 12, 12, 46, mark);
+            case 8: // a hammer across the ball: wooden handle, steel head, dark edges to read on the gold
+                Overlay(t, c =>
+                {
+                    var dark = new Color(0.18f, 0.1f, 0.05f, 0.9f);
+                    c.Paint(HudPictures.Segment(new Vector2(0.3f, 0.2f), new Vector2(0.6f, 0.64f), 0.16f), dark);
+                    c.Paint(HudPictures.Polygon(new(0.36f, 0.7f), new(0.64f, 0.92f), new(0.86f, 0.64f), new(0.58f, 0.42f)), dark, 6f);
+                    c.Paint(HudPictures.Segment(new Vector2(0.3f, 0.2f), new Vector2(0.6f, 0.64f), 0.1f), new Color(0.62f, 0.38f, 0.18f));
+                    c.Paint(HudPictures.Polygon(new(0.39f, 0.7f), new(0.64f, 0.89f), new(0.83f, 0.64f), new(0.58f, 0.45f)), new Color(0.72f, 0.76f, 0.84f));
+                    c.Paint(HudPictures.Segment(new Vector2(0.45f, 0.7f), new Vector2(0.65f, 0.85f), 0.035f), new Color(1f, 1f, 1f, 0.85f));
+                });
                 break;
             case 9: // bolt
                 for (int i = 0; i < 40; i++)
@@ -162,24 +169,48 @@ public static class BoardPictures
         }
     }
 
+    /// <summary>
+    /// A rune: a bright diamond with a dark edge, so it reads on any ball, around a gem of the
+    /// ball's own colour, so a rune glimmet still says which colour it matches.
+    /// </summary>
     private static Texture2D DrawAmulet(int kind)
     {
         const int n = 64;
         var t = new Texture2D(n, n);
         t.Fill(new Color32(0, 0, 0, 0));
-        Color c = new(1f, 0.95f, 0.7f, 1f);
-        for (int y = 0; y < n; y++)
+        Color gem = kind < KindColors.Length ? KindColors[kind] : Color.White;
+        Overlay(t, c =>
         {
-            for (int x = 0; x < n; x++)
+            Func<Vector2, float> diamond(float r) => p => (MathF.Abs(p.X - 0.5f) + MathF.Abs(p.Y - 0.5f) - r) * 0.7071f;
+            c.Paint(p => MathF.Abs(diamond(0.36f)(p)) - 0.075f, new Color(0.1f, 0.08f, 0.05f, 0.75f), 3f);
+            c.Paint(p => MathF.Abs(diamond(0.36f)(p)) - 0.05f, new Color(1f, 0.95f, 0.72f));
+            c.Paint(diamond(0.17f), new Color(0.1f, 0.08f, 0.05f, 0.8f), 3f);
+            c.Paint(diamond(0.14f), gem);
+        });
+        return t;
+    }
+
+    /// <summary>Paints soft shapes over a picture drawn pixel by pixel.</summary>
+    private static void Overlay(Texture2D t, Action<HudPictures.Canvas> paint)
+    {
+        var canvas = new HudPictures.Canvas(t.Width, t.Height);
+        paint(canvas);
+        for (int y = 0; y < t.Height; y++)
+        {
+            for (int x = 0; x < t.Width; x++)
             {
-                float dx = MathF.Abs(x - n / 2f + 0.5f), dy = MathF.Abs(y - n / 2f + 0.5f);
-                if (dx + dy < n * 0.42f && dx + dy > n * 0.28f || dx + dy < n * 0.14f)
+                Vector4 top = canvas.Px[y * t.Width + x];
+                if (top.W <= 0f)
                 {
-                    t.SetPixel(x, y, C(c));
+                    continue;
                 }
+                Color32 under = t.GetPixel(x, y);
+                float ua = under.A / 255f;
+                float a = top.W + ua * (1f - top.W);
+                Vector3 rgb = (new Vector3(top.X, top.Y, top.Z) * top.W + new Vector3(under.R, under.G, under.B) / 255f * ua * (1f - top.W)) / MathF.Max(1e-5f, a);
+                t.SetPixel(x, y, C(Clamp(new Color(rgb.X, rgb.Y, rgb.Z, a))));
             }
         }
-        return t;
     }
 
     private static Texture2D DrawHighlight()

@@ -12,7 +12,7 @@ public static class GlimmetsMechanicsTestScene
     [SceneBuilder(Name)]
     public static void Build()
     {
-        global_vars g = global_vars.Instance ?? new GameObject("global_vars").AddComponent<global_vars>();
+        global_vars g = GameManagers.Bootstrap();
         string? chosen = StoryLevelOption() ?? ProgramOptions.Current.Level;
         if (!string.IsNullOrEmpty(chosen))
         {
@@ -30,14 +30,6 @@ public static class GlimmetsMechanicsTestScene
             g.level_name = DefaultLevel;
         }
         g.test_mode = true;
-
-        if (AudioSystem.Instance == null)
-        {
-            var audio = new GameObject("AudioSystem");
-            AudioSystem a = audio.AddComponent<AudioSystem>();
-            a.uiSounds = AudioSystem.LoadUiSounds();
-            a.refAudioItem = Resources.Load<Template>("Puzzle/AudioItem");
-        }
 
         game_controller board = PuzzleBoardBuilder.Build();
         if (board.levelNameText != null)

@@ -1,4 +1,6 @@
 using Game.Scenes.Puzzle.Templates;
+using Platform.Localization;
+using Platform.UI;
 
 namespace Game.Scenes.Puzzle;
 
@@ -75,24 +77,25 @@ public static class PuzzleBoardBuilder
         ring.GetComponent<SpriteRenderer>()!.Color = new Color(1f, 1f, 1f, 0f);
         guide.Transform.LocalScale = Vector3.Zero;
 
-        // queue display and swapper, under the board
+        // queue display and swapper, a column of the HUD left of the field (the HUD takes it in):
+        // the next glimmet above the swap ring, the one after it below
         var queue = GlimmetTemplate.Child(board, "queue");
-        queue.Transform.Position = new Vector3(0f, -9.6f, 0f);
         var nextHolder = GlimmetTemplate.Child(queue, "next_holder");
-        nextHolder.Transform.LocalPosition = new Vector3(-2.4f, 0f, 0f);
+        nextHolder.Transform.LocalPosition = new Vector3(0f, 1.15f, 0f);
         GameObject nextSprite = GlimmetTemplate.Sprite(nextHolder, "next_sprite", BoardPictures.Glimmet(0), 5);
-        nextSprite.Transform.LocalScale = new Vector3(0.45f, 0.45f, 1f);
+        nextSprite.Transform.LocalScale = new Vector3(0.27f, 0.27f, 1f);
         var nextNextHolder = GlimmetTemplate.Child(queue, "next_next_holder");
-        nextNextHolder.Transform.LocalPosition = new Vector3(2.4f, 0f, 0f);
+        nextNextHolder.Transform.LocalPosition = new Vector3(0f, -1.05f, 0f);
         GameObject nextNextSprite = GlimmetTemplate.Sprite(nextNextHolder, "next_next_sprite", BoardPictures.Glimmet(0), 5);
-        nextNextSprite.Transform.LocalScale = new Vector3(0.33f, 0.33f, 1f);
+        nextNextSprite.Transform.LocalScale = new Vector3(0.2f, 0.2f, 1f);
         var swapper = GlimmetTemplate.Child(queue, "swapper");
         swapper.Layer = 5;
         GameObject swapPic = GlimmetTemplate.Sprite(swapper, "icon", BoardPictures.Swapper(), 4);
-        swapPic.Transform.LocalScale = new Vector3(1.4f, 1.4f, 1f);
+        swapPic.Transform.LocalScale = new Vector3(0.6f, 0.6f, 1f);
         swapper.AddComponent<Animator>();
+        // the touch area covers the column's queue and stays off the field beside it
         CircleCollider2D swapArea = swapper.AddComponent<CircleCollider2D>();
-        swapArea.Radius = 3.2f;
+        swapArea.Radius = 0.95f;
         swapArea.IsTrigger = true;
         var swapperHighlight = GlimmetTemplate.Child(swapper, "swapper_highlight");
         swapperHighlight.AddComponent<Animator>();
@@ -109,9 +112,10 @@ public static class PuzzleBoardBuilder
         left.Size = 56f;
         left.FontPath = "Fonts/DejaVuSans-Bold";
         left.Color = new Color(1f, 0.95f, 0.7f);
-        var leftLabel = new GameObject("glimmets_left_label");
+        // the label goes with the counter: a Zen level hides both and shows its endless icon there
+        var leftLabel = GlimmetTemplate.Child(leftText, "glimmets_left_label");
         ScreenText label = leftLabel.AddComponent<ScreenText>();
-        label.Text = "glimmets to drop";
+        label.Text = "drops left";
         label.ScreenFraction = new Vector2(0.5f, 0.52f);
         label.Size = 26f;
         label.Color = new Color(0.75f, 0.9f, 1f);
@@ -164,8 +168,8 @@ public static class PuzzleBoardBuilder
         gc.tileList = TileTemplates.All;
         gc.tapToContinue = tap;
         gc.coinEarnedPrefab = CoinPopup();
-        Template story = Banner("story_banner", "Clear every colour!");
-        Template zen = Banner("zen_banner", "Zen: drop as you like");
+        Template story = Banner("story_banner", "PUZZLE_START_STORY");
+        Template zen = Banner("zen_banner", "PUZZLE_START_ZEN", "PUZZLE_START_TRENCH");
         gc.startTexts = new Template?[] { story, zen, zen, story };
         gc.glimmet_colors = BoardPictures.KindColors.ToArray();
         gc.glimmetAmuletGlowColors = BoardPictures.KindColors.Select(c => Color.Lerp(c, Color.White, 0.5f)).ToArray();
@@ -177,7 +181,13 @@ public static class PuzzleBoardBuilder
 
         swapper.AddComponent<BoardButton>().onClick = () => game_controller.Instance?.Swap();
         board.AddComponent<BoardKeys>();
-        PuzzleHudBuilder.Build(gc);
+        PuzzleHudBuilder.Hud hud = PuzzleHudBuilder.Build(gc);
+        // the counts and names stand in the HUD's left column, under the queue
+        GameObject hudRoot = hud.Aligner.GameObject;
+        PuzzleHudBuilder.AnchorText(left, queue, PuzzleHudBuilder.DropCounterPosition, 40f);
+        PuzzleHudBuilder.AnchorText(label, queue, PuzzleHudBuilder.DropCounterPosition + new Vector3(0f, -0.6f, 0f), 16f);
+        PuzzleHudBuilder.AnchorText(depthText, hudRoot, new Vector3(0f, -8.4f, 0f), 20f);
+        PuzzleHudBuilder.AnchorText(levelName, hudRoot, new Vector3(0f, -9.2f, 0f), 18f);
         return gc;
     }
 
@@ -192,44 +202,32 @@ public static class PuzzleBoardBuilder
         return go;
     });
 
-    /// <summary>The start banner: a line over the board that rises and fades as the level begins.</summary>
-    private static Template Banner(string name, string text) => new(name, () =>
+    /// <summary>
+    /// The start banner: a ribbon across the view with the level's goal, on a canvas that the level
+    /// start puts on the puzzle camera, so it shows wherever the view has sunk to. Its first two
+    /// images are the ribbon and its shine, which a language's own banner pictures replace.
+    /// </summary>
+    private static Template Banner(string name, string term, string trenchTerm = "") => new(name, () =>
     {
-        var go = new GameObject(name);
-        go.Transform.Position = new Vector3(0f, 1.5f, 0f);
-        WorldText t = go.AddComponent<WorldText>();
-        t.Text = text;
-        t.Color = new Color(1f, 0.95f, 0.75f);
-        t.CharacterSize = 1.4f;
-        t.FontPath = "Fonts/DejaVuSans-Bold";
-        t.SortingOrder = 40;
-        RiseAndFade r = go.AddComponent<RiseAndFade>();
-        r.lifetime = 2f;
-        r.speed = 0.4f;
-        return go;
+        Canvas canvas = UIFactory.CreateCanvas(name, new Vector2(720f, 1280f), 0f, 30);
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        RectTransform body = UIFactory.CreateObject("body", canvas.Transform, new Vector2(640f, 120f));
+        body.AnchoredPosition = new Vector2(0f, 260f);
+        body.GameObject.AddComponent<CanvasGroup>();
+        Image ribbon = UIFactory.CreatePanel("ribbon", body.Transform, new Color(0.05f, 0.16f, 0.3f, 0.8f), new Vector2(640f, 110f), 40);
+        ribbon.RaycastTarget = false;
+        Image shine = UIFactory.CreateImage("shine", body.Transform, new Color(1f, 0.9f, 0.55f, 0.9f), null, new Vector2(560f, 4f));
+        shine.RectTransform.AnchoredPosition = new Vector2(0f, -44f);
+        shine.RaycastTarget = false;
+        Text text = UIFactory.CreateText("text", body.Transform, "", 44f, new Color(1f, 0.95f, 0.75f));
+        text.RectTransform.SizeDelta = new Vector2(600f, 100f);
+        text.FontPath = "Fonts/DejaVuSans-Bold";
+        text.RaycastTarget = false;
+        Localize loc = text.GameObject.AddComponent<Localize>();
+        loc.Target = text;
+        StartBanner banner = canvas.GameObject.AddComponent<StartBanner>();
+        banner.term = term;
+        banner.trenchTerm = trenchTerm;
+        return canvas.GameObject;
     });
-}
-
-/// <summary>A pop-up that floats up, fades and removes itself.</summary>
-public class RiseAndFade : Behaviour
-{
-    public float lifetime = 1f;
-    public float speed = 1.2f;
-
-    private float _age;
-
-    protected override void Update()
-    {
-        _age += Time.DeltaTime;
-        Transform.Position += new Vector3(0f, speed * Time.DeltaTime, 0f);
-        WorldText? t = GetComponent<WorldText>();
-        if (t != null)
-        {
-            t.Color = t.Color.WithAlpha(Math.Clamp((lifetime - _age) / MathF.Min(0.5f, lifetime), 0f, 1f));
-        }
-        if (_age >= lifetime)
-        {
-            Destroy(GameObject);
-        }
-    }
 }

@@ -10,20 +10,62 @@ public enum FogMode
 /// <summary>The 3D world's ambient light and fog. Fog fades surfaces into its colour with their distance from the camera.</summary>
 public static class RenderSettings
 {
-    public static bool Fog { get; set; }
+    /// <summary>One engine's light and fog.</summary>
+    private sealed class RunState
+    {
+        public bool Fog;
+        public Color FogColor = new(0.5f, 0.5f, 0.5f, 1f);
+        public FogMode FogMode = FogMode.ExponentialSquared;
+        public float FogDensity = 0.01f;
+        public float FogStartDistance;
+        public float FogEndDistance = 300f;
+        public Color AmbientLight = new(0.42f, 0.45f, 0.5f, 1f);
+    }
 
-    public static Color FogColor { get; set; } = new(0.5f, 0.5f, 0.5f, 1f);
+    private static RunState S => Platform.Timing.Engine.Current.State<RunState>();
 
-    public static FogMode FogMode { get; set; } = FogMode.ExponentialSquared;
+    public static bool Fog
+    {
+        get => S.Fog;
+        set => S.Fog = value;
+    }
 
-    public static float FogDensity { get; set; } = 0.01f;
+    public static Color FogColor
+    {
+        get => S.FogColor;
+        set => S.FogColor = value;
+    }
 
-    public static float FogStartDistance { get; set; }
+    public static FogMode FogMode
+    {
+        get => S.FogMode;
+        set => S.FogMode = value;
+    }
 
-    public static float FogEndDistance { get; set; } = 300f;
+    public static float FogDensity
+    {
+        get => S.FogDensity;
+        set => S.FogDensity = value;
+    }
+
+    public static float FogStartDistance
+    {
+        get => S.FogStartDistance;
+        set => S.FogStartDistance = value;
+    }
+
+    public static float FogEndDistance
+    {
+        get => S.FogEndDistance;
+        set => S.FogEndDistance = value;
+    }
 
     /// <summary>Light that reaches every surface from all sides.</summary>
-    public static Color AmbientLight { get; set; } = new(0.42f, 0.45f, 0.5f, 1f);
+    public static Color AmbientLight
+    {
+        get => S.AmbientLight;
+        set => S.AmbientLight = value;
+    }
 
     /// <summary>How much of a surface's own colour survives fog at a distance: 1 near, falling to 0.</summary>
     public static float FogFactor(float distance)

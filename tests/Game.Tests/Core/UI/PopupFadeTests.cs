@@ -1,5 +1,6 @@
 using Game.Core;
 using Game.Tests.Support;
+using Platform.Rendering;
 using Platform.UI;
 
 namespace Game.Tests.Core.UI;
@@ -99,7 +100,7 @@ public class PopupFadeTests
         Button behind = UIFactory.CreateButton("hub button", canvas.Transform, "play");
         behind.Transform.SetAsFirstSibling();
         host.Step();
-        var centre = new Vector2(360, 640);
+        var centre = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
         Assert.Same(behind.GameObject, EventSystem.Current.RaycastTop(centre));
 
         fade.FadeIn(canvas.Transform, 1, 2f);

@@ -1,5 +1,6 @@
 using Game.Puzzle;
 using Game.Tests.Support;
+using Platform.Animation;
 using Platform.Physics2D;
 using Platform.Rendering;
 using Platform.Rendering.TwoD;
@@ -93,12 +94,16 @@ public class GlimmetRulesTests
     {
         using var d = new BoardDriver("kelp", testMode: false, source: "glimmets_left 5\nframe\nhex 0 -0.48 r r r~\n");
         glimmet_script kelp = d.Glimmets.Single(x => x.has_kelp || x.activeKelp);
+        GameObject weed = kelp.kelp_obj!;
         d.Host.StepUntil(() => !kelp.has_kelp, 300);
         int lost = Time.FrameCount;
         Assert.True(kelp.isMatching);
         Assert.Equal(RigidbodyType2D.Static, kelp.Body!.BodyType);
         d.Host.Step();
         Assert.True(kelp.has_kelp_delay > 0f);
+        // shed, the kelp goes to the scene's root, off the board
+        Assert.Null(weed.Transform.Parent);
+        Assert.True(weed.GetComponent<Animator>()!.GetBool("spopen"));
         d.Host.StepUntil(() => kelp.has_kelp_delay == -10f, 120);
         Assert.InRange((Time.FrameCount - lost) / 60f, 0.5f, 0.56f);
         Assert.False(kelp.GameObject.IsDestroyed);
@@ -107,6 +112,10 @@ public class GlimmetRulesTests
         Assert.Equal(-1, kelp.matching_id);
         Assert.Equal(RigidbodyType2D.Dynamic, kelp.Body!.BodyType);
         Assert.True(kelp.activeKelp);
+
+        Assert.True(d.Host.StepUntil(() => weed == null, 120), "the kelp's opening animation removes it");
+        Transform board = d.Board.planted_glimmets_obj!.Transform;
+        Assert.All(Enumerable.Range(0, board.ChildCount), i => Assert.NotNull(board.GetChild(i).GetComponent<glimmet_script>()));
     }
 
     [Fact]

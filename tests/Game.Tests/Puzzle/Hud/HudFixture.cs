@@ -13,9 +13,11 @@ public sealed class HudFixture : IDisposable
     {
         Clock = new ManualClock(utcNow ?? new DateTime(2026, 3, 10, 12, 0, 0, DateTimeKind.Utc), localOffset ?? TimeSpan.Zero);
         Host = GameHost.Create(clock: Clock);
-        PuzzleTutorial.RemoteLongValue = tutorialStyle is { } s ? (_, _) => s : null;
+        if (tutorialStyle is { } style)
+        {
+            Neighbours.RemoteValues.Join(new FixedRemoteValues(style));
+        }
         ChapterAssets.Register();
-        Resources.Refresh();
         Save = new GameObject("SaveSystem").AddComponent<SaveSystem>();
         EngineObject.DontDestroyOnLoad(Save.GameObject);
         Save.LoadData();
@@ -53,7 +55,11 @@ public sealed class HudFixture : IDisposable
 
     public void Dispose()
     {
-        PuzzleTutorial.RemoteLongValue = null;
         Host.Dispose();
     }
+}
+
+internal sealed class FixedRemoteValues(long value) : IRemoteValues
+{
+    public long GetLong(string key, long fallback) => value;
 }

@@ -2,7 +2,6 @@ using Game.Core;
 using Game.Puzzle;
 using Game.World;
 using Platform.Animation;
-using Platform.Rendering;
 
 namespace Game.Tests.Puzzle.Hud;
 

@@ -1,8 +1,6 @@
 using Game.Core;
 using Game.Puzzle;
-using Game.World;
 using Platform.Localization;
-using Platform.Rendering;
 using Platform.UI;
 using State = Game.Core.SaveSystem.PuzzleTutorialState;
 
@@ -69,8 +67,14 @@ public class PuzzleTutorialTests
         WaitForStep(f, State.RUNE, 4f);
         Assert.Equal("PUZZLE_TUT_004", ShownTerm(f));
         Assert.Equal(t.runeAnchor!.Transform.Position.Y, t.tapCircle.Transform.Position.Y, 3);
+        // the step points at the level's rune, and the dropper holds its colour
+        glimmet_script rune = f.Board.BoardGlimmets().Single(g => g.special_id == 1);
+        Assert.Equal(PuzzleHudBuilderOrder[3], rune.id);
+        Assert.Equal(rune.id, f.Board.next_id);
+        Assert.InRange(t.tapCircle.Transform.Position.X - rune.Transform.Position.X, -0.5f, 0.5f);
 
-        f.DropAt(2f);
+        f.DropAt(t.tapCircle.Transform.Position.X);
+        Assert.True(f.Host.StepUntil(() => f.Board.special_id_count == -1, 600), "the rune is collected by the step's drop");
         Assert.True(f.Host.StepUntil(() => f.Progress.puzzleTutorialState == State.FINISHED, 300), $"{f.Progress.puzzleTutorialState} left={f.Board.glimmets_left} clear={f.Board.level_clear} failed={f.Board.level_failed} lock={f.Board.glimmet_lock} ctl={f.Board.bControlsDisabled} blocked={f.Board.bTutorialBlocked} {t.bSwitchToNextState}");
         Assert.Contains("Tutorial Finished!", f.Host.Log);
         Assert.Equal(State.FINISHED, SavedState());
@@ -193,11 +197,14 @@ public class PuzzleTutorialTests
         using var f = new HudFixture(tutorialStyle: remote);
         PuzzleTutorial t = f.Tutorial;
         Assert.Equal(1, t.tutorialStyle);
+        // a value outside the two forms is said in the log as it is taken for the hint form
+        Assert.Equal(remote != 1, f.Host.Log.Contains("Tutorial style " + remote + " is not known; using style 1"));
         UniversalTutorial hint = t.matchTutorial!;
         Assert.True(f.Host.StepUntil(() => hint.tutorialUi != null, 600));
         Assert.True(PlantedGlimmetsController.Instance!.bIntroCompleted);
-        // the first level has no rune, so the hint keeps its own anchor
-        Assert.Same(t.runeAnchor, hint.anchor);
+        // the hint points at the first level's rune and says what to do with it
+        Assert.Same(f.Board.BoardGlimmets().Single(g => g.special_id == 1).GameObject, hint.anchor);
+        Assert.Equal(LocalizationManager.GetTranslation("PUZZLE_TUT_004"), hint.tutorialUi!.GetComponentInChildren<Text>(true)!.Value);
         t.UserAction(1f);
         f.Host.Step(30);
         Assert.False(f.Board.bControlsDisabled);

@@ -107,7 +107,12 @@ public class UIElementAlignerTests
     [InlineData(4, -1, 1f, "x0")]
     public void TheGoalBarFillsWithTheRunesCollectedAndTheCounterShowsThoseLeft(int start, int countMinusOne, float fill, string shown)
     {
-        using var f = new HudFixture(p => p.puzzleTutorialState = State.FINISHED);
+        // the second level, which has no rune of its own to count
+        using var f = new HudFixture(p =>
+        {
+            p.puzzleTutorialState = State.FINISHED;
+            p.chapterLevel = 1;
+        });
         Assert.True(f.Host.StepUntil(() => f.Board.glimmets_left > 0, 120));
         f.Board.runeStartCount = start;
         f.Board.special_id_count = countMinusOne;

@@ -41,6 +41,5 @@ internal sealed class FixtureBoard : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Resources.Unregister(_path);
     }
 }

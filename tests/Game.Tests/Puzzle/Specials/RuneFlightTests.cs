@@ -1,18 +1,41 @@
 using Game.Puzzle;
+using Platform.Animation;
 
 namespace Game.Tests.Puzzle.Specials;
 
 /// <summary>A collected rune flies a curve to the counter and is counted on arrival; an extra-turn rune gives glimmets.</summary>
 public class RuneFlightTests
 {
+    /// <summary>The HUD's own rune counter, found as the flights find it, moved to where the case wants it.</summary>
     private static GameObject Goal(Vector3 at)
     {
-        var goal = new GameObject("rune_counter") { Tag = FlyingRune.GoalTag };
+        GameObject goal = GameObject.FindWithTag(FlyingRune.GoalTag)!;
+        Assert.Same(game_controller.Instance!.UIElementsObject!.GetComponent<UIElementAligner>()!.rune02, goal);
         goal.Transform.Position = at;
         return goal;
     }
 
     private static FlyingRune LastFlight() => EngineObject.FindObjectsOfType<FlyingRune>().Last();
+
+    [Fact]
+    public void ARuneStaysHiddenThroughTheRevealThenPopsUpWithItsShadow()
+    {
+        using var d = new BoardDriver("rune_reveal", source: "glimmets_left 5\nframe\nhex 0 -2.88 b g p y* r o k\n");
+        glimmet_script rune = d.Glimmets.Single(g => g.special_id == 1);
+        Animator runeAnim = rune.rune_obj!.GetComponent<Animator>()!;
+        Assert.False(d.RevealDone);
+        d.Host.Step(5);
+        Assert.False(runeAnim.GetBool("in"));
+        Assert.Equal(0f, rune.rune_obj.Transform.LocalScale.X, 3);
+
+        Assert.True(d.Host.StepUntil(() => d.RevealDone, 900));
+        d.Host.Step();
+        Assert.True(runeAnim.GetBool("in"));
+        Assert.True(rune.shadow_fade_in);
+        d.Host.StepSeconds(0.6f);
+        Assert.Equal(1f, rune.rune_obj.Transform.LocalScale.X, 2);
+        Assert.All(d.Glimmets.Where(g => g.special_id == -1), g => Assert.False(g.rune_obj!.GetComponent<Animator>()!.GetBool("in")));
+    }
 
     [Theory]
     [InlineData(20f, 9f, 1.11f)]
@@ -23,9 +46,10 @@ public class RuneFlightTests
         using var b = new FixtureBoard("glimmets_left 5\nframe\nhex 0 -2.88 b g p y* r o k\n");
         glimmet_script rune = b.At(0f);
         Assert.Equal(0, b.Board.special_id_count);
-        Goal(rune.Transform.Position + new Vector3(0f, distance, 0f));
+        Animator counter = Goal(rune.Transform.Position + new Vector3(0f, distance, 0f)).GetComponent<Animator>()!;
 
         Assert.True(FlyingRune.Spawn(b.Board, rune));
+        Assert.True(rune.rune_obj!.GetComponent<Animator>()!.GetBool("out"));
         b.Host.Step();
         FlyingRune flight = LastFlight();
         Assert.Equal(1, flight.runeID);
@@ -41,6 +65,10 @@ public class RuneFlightTests
         }
         Assert.InRange(frames / 60f, seconds - 0.03f, seconds + 0.03f);
         Assert.Equal(-1, b.Board.special_id_count);
+        b.Host.Step();
+        Assert.Equal("goal", counter.GetCurrentAnimatorStateInfo(1).Name);
+        // the last rune home: the counter fades
+        Assert.True(b.Host.StepUntil(() => counter.GetBool("fade"), 60));
         b.Host.StepUntil(() => b.Board.level_clear, 120);
         Assert.True(b.Board.level_clear);
     }

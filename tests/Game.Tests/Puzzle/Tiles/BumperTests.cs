@@ -59,6 +59,33 @@ public class BumperTests
     }
 
     [Fact]
+    public void Every_new_touch_is_a_hit_so_a_glimmet_falling_back_after_its_bounce_sets_it_off_again()
+    {
+        using TileBoard b = Board();
+        var hits = new List<float>();
+        b.Board.SoundStarted += (clip, _) =>
+        {
+            if (clip.Name == "bumper")
+            {
+                hits.Add(Time.TimeSinceStart);
+            }
+        };
+        glimmet_script g = b.Throw(2, new Vector2(-3f, 0f), new Vector2(0f, -2f));
+        var touching = new List<bool>();
+        Collider2D bumper = b.Tile<bumper_circular>().GetComponent<Collider2D>()!;
+        for (int i = 0; i < 240; i++)
+        {
+            b.Host.Step();
+            touching.Add(g.GetComponent<CircleCollider2D>()!.IsTouching(bumper));
+        }
+
+        // each hit is a touch that began after the glimmet had come clear of the bumper
+        int touches = touching.Where((t, i) => t && (i == 0 || !touching[i - 1])).Count();
+        Assert.True(hits.Count >= 2, $"{hits.Count} hits");
+        Assert.Equal(touches, hits.Count);
+    }
+
+    [Fact]
     public void Objects_other_than_glimmets_set_nothing_off()
     {
         using TileBoard b = Board();

@@ -1,5 +1,6 @@
 using Game.Puzzle;
 using Platform.Physics2D;
+using Platform.Rendering;
 
 namespace Game.Tests.Puzzle.Tiles;
 
@@ -85,5 +86,26 @@ public class HolderTests
         Assert.True(h.broken);
         Assert.False(h.has_holder);
         Assert.Equal(RigidbodyType2D.Dynamic, h.Body!.BodyType);
+    }
+    [Fact]
+    public void A_press_on_a_holder_ring_aims_and_drops_as_anywhere_else()
+    {
+        using TileBoard b = Board("r@");
+        glimmet_script h = b.GlimmetAt(X, -5.7f);
+        // halfway through the ring, up and to the right, in the middle of a piece
+        float r = (Game.Scenes.Puzzle.Tiles.HolderTemplate.PieceInner + Game.Scenes.Puzzle.Tiles.HolderTemplate.PieceOuter) / 2f * h.Transform.LossyScale.X;
+        var ring = new Vector2(h.Transform.Position.X + r * 0.7071f, h.Transform.Position.Y + r * 0.7071f);
+        Collider2D[] under = Physics2D.OverlapPointAll(ring);
+        Assert.Contains(under, c => c.GetComponent<holder_part_script>() != null);
+        Assert.All(under.Where(c => c.GetComponent<holder_part_script>() != null), c => Assert.DoesNotContain(c.GameObject.Layer, new[] { 5, 12, 16 }));
+
+        int before = b.Board.glimmets_left;
+        Vector3 s = Camera.Main!.WorldToScreenPoint(new Vector3(ring.X, ring.Y, 0f));
+        b.Host.Input.PointerDown(new Vector2(s.X, s.Y));
+        b.Host.StepUntil(() => MathF.Abs(b.Board.dropper_obj!.Transform.Position.X - ring.X) < 0.01f, 120);
+        Assert.False(b.Board.bTutorialBlocked);
+        b.Host.Input.PointerUp();
+        b.Host.Step(2);
+        Assert.Equal(before - 1, b.Board.glimmets_left);
     }
 }

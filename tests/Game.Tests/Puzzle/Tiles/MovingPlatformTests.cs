@@ -72,6 +72,7 @@ public class MovingPlatformTests
     public void Damaged_path_values_are_refused_or_cut_short_with_a_log_line(string value, string logged)
     {
         using TileBoard b = TileBoard.Load(Level(value));
+        b.Host.ExpectError("Moving platform platform: path");
         TileMovingPlatform p = b.Tile<TileMovingPlatform>();
 
         Assert.Contains(b.Host.Errors, e => e.Contains(logged, StringComparison.Ordinal));
@@ -85,6 +86,7 @@ public class MovingPlatformTests
     {
         using TileBoard b = TileBoard.Load(Level("6"), beforeStart: gc =>
             gc.planted_shapes_obj!.GetComponentInChildren<TileMovingPlatform>(true)!.TilingDistance = 0f);
+        b.Host.ExpectError("path step 0 rejected");
         TileMovingPlatform p = b.Tile<TileMovingPlatform>();
 
         Assert.Contains(b.Host.Errors, e => e.Contains("path step 0 rejected", StringComparison.Ordinal));

@@ -13,7 +13,7 @@ public class TileBuildTests
         Assert.Equal(TileTemplates.Tiles.Length, b.Board.tileList.Length);
         foreach (string name in new[] { "moving_platform", "stone", "bumper", "bubbles", "trench_rock" })
         {
-            int id = Game.Scenes.Puzzle.LevelSource.TileId(name);
+            int id = LevelSource.TileId(name);
             GameObject tile = EngineObject.Instantiate(b.Board.tileList[id]!);
             Assert.NotNull(tile.GetComponentInChildren<tile_level_editor>(true));
             Assert.True(tile.Transform.ChildCount > 0);

@@ -4,6 +4,7 @@ using Game.Scenes.Puzzle.Trench;
 using Game.Tests.Support;
 using Platform.Physics2D;
 using Platform.Rendering;
+using Platform.Rendering.TwoD;
 
 namespace Game.Tests.Puzzle.Trench;
 
@@ -12,9 +13,9 @@ public class TrenchDescentTests
 {
     private sealed class TrenchBoard : IDisposable
     {
-        public TrenchBoard(Action? beforeFirstFrame = null)
+        public TrenchBoard(Action? beforeFirstFrame = null, (int Width, int Height)? screenSize = null)
         {
-            Host = GameHost.Create();
+            Host = GameHost.Create(screenSize: screenSize);
             Host.LoadScene(TrenchTestScene.Name);
             Board.SeedRandom(3);
             beforeFirstFrame?.Invoke();
@@ -102,17 +103,18 @@ public class TrenchDescentTests
         var store = new GameObject("SaveSystem").AddComponent<SaveSystem>();
         store.maxChapter = 1;
         t.Host.Step();
-        gc.LoadLevelByIndex(1, 0);
+        // a level without runes, so that a stale rune count would show
+        gc.LoadLevelByIndex(1, 1);
         t.Host.Step();
 
         Assert.False(gc.bl_trench_mode);
-        Assert.Equal("c01_l01", gc.levelName);
+        Assert.Equal("c01_l02", gc.levelName);
         Assert.Equal(0f, gc.bl_scroll_total);
         Assert.Equal(0, gc.bl_depth);
         Assert.Equal(-14.72f, gc.bl_yy, 3);
         Assert.Equal(-1, gc.special_id_count);
         Assert.Equal("", gc.bl_depth_text!.Text);
-        SaveSystem.SaveData_Level level = SaveSystem.LevelFromBytes(Resources.Load<TextAsset>("Levels/c01_l01")!.Bytes);
+        SaveSystem.SaveData_Level level = SaveSystem.LevelFromBytes(Resources.Load<TextAsset>("Levels/c01_l02")!.Bytes);
         int planted = level.objects!.Count(o => o.type == SaveSystem.SaveObject.Type.GLIMMET);
         Assert.Equal(planted, gc.BoardGlimmets().Count);
         Assert.All(gc.BoardGlimmets(), g => Assert.InRange(g.Transform.Position.Y, -7f, 7f));
@@ -165,20 +167,27 @@ public class TrenchDescentTests
         Assert.Equal(left - 1, gc.glimmets_left);
     }
 
-    [Fact]
-    public void GlimmetHeldSixAboveTheBottomStopsTheDescent()
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)] // the screen's bottom lies 4.3 units below the field's
+    public void GlimmetHeldSixAboveTheBottomOfTheScreenStopsTheDescent(int width, int height)
     {
         GameObject? held = null;
-        using var t = new TrenchBoard(() =>
-        {
-            // A shelf with a glimmet on it, 6 units above the lower edge of the view (at -6.4).
-            var shelf = new GameObject("shelf");
-            shelf.Transform.Position = new Vector3(0f, -1.0f, 0f);
-            shelf.AddComponent<BoxCollider2D>().Size = new Vector2(3f, 0.2f);
-            game_controller gc = game_controller.Instance!;
-            held = EngineObject.Instantiate(gc.glimmet_obj!, new Vector3(0f, -0.4f, 0f), Quaternion.Identity, gc.planted_glimmets_obj!.Transform);
-        });
+        // The view's top stays at the field's top (6.4); its bottom is the screen's.
+        float bottom = 6.4f - 2f * LevelScaler.OrthographicSizeFor((float)width / height, width, height);
+        using var t = new TrenchBoard(
+            () =>
+            {
+                // A shelf with a glimmet on it, 6 units above the lower edge of the screen.
+                var shelf = new GameObject("shelf");
+                shelf.Transform.Position = new Vector3(0f, bottom + 5.4f, 0f);
+                shelf.AddComponent<BoxCollider2D>().Size = new Vector2(3f, 0.2f);
+                game_controller gc = game_controller.Instance!;
+                held = EngineObject.Instantiate(gc.glimmet_obj!, new Vector3(0f, bottom + 6f, 0f), Quaternion.Identity, gc.planted_glimmets_obj!.Transform);
+            },
+            (width, height));
         game_controller gc = t.Board;
+        Assert.Equal(bottom, gc.TrenchViewBottom(), 2);
         t.Host.StepSeconds(2f);
 
         Assert.False(gc.bl_scrolling);
@@ -192,5 +201,61 @@ public class TrenchDescentTests
         // Free to sink, the trench loads its first segment (whose glimmets, up high, then hold it again).
         Assert.Equal(1, gc.bl_depth);
         Assert.True(gc.bl_scroll_total < 0f);
+    }
+    [Fact]
+    public void DeepInTheTrenchTheGuideAndTheAimLineWorkAndTheQueueAndHudStayWithTheView()
+    {
+        using var t = new TrenchBoard();
+        game_controller gc = t.Board;
+        Camera cam = Camera.Main!;
+        Transform queue = gc.swapperObj!.Transform.Parent!;
+        float queueInView = queue.Position.Y - gc.bl_scroll_total;
+        t.SinkUntil(() => gc.bl_scroll_total < -16f);
+        t.Host.StepUntil(() => !gc.bl_scrolling && !gc.zen_mode_init, 1200);
+        Assert.Equal(queueInView, queue.Position.Y - gc.bl_scroll_total, 3);
+
+        // the queue stands beside the field, where no glimmet comes, and the rest of the HUD draws over the board
+        Assert.All(gc.BoardGlimmets(), g => Assert.True(MathF.Abs(g.Transform.Position.X - queue.Position.X) > 1f, $"a glimmet at {g.Transform.Position}"));
+        int boardTop = gc.planted_glimmets_obj!.GetComponentsInChildren<SpriteRenderer>(true).Max(r => r.SortingOrder);
+        Assert.All(gc.UIElementsObject!.GetComponentsInChildren<SpriteRenderer>(true).Where(r => !r.Transform.IsChildOf(queue)), r => Assert.True(r.SortingOrder > boardTop, r.GameObject.Name));
+
+        float x = 0.2f;
+        Vector3 screen = cam.WorldToScreenPoint(new Vector3(x, gc.bl_scroll_total + 2f, 0f));
+        t.Host.Input.PointerDown(new Vector2(screen.X, screen.Y));
+        t.Host.StepUntil(() => MathF.Abs(gc.dropper_obj!.Transform.Position.X - x) < 0.01f, 120);
+        t.Host.Step(3);
+        Assert.True(gc.glimmet_guide_obj!.ActiveSelf, "the guide finds the pile under the sunk dropper");
+        float pileTop = gc.BoardGlimmets().Where(g => MathF.Abs(g.Transform.Position.X - x) < 0.5f).Max(g => g.Transform.Position.Y);
+        Assert.InRange(gc.guide_y, pileTop, pileTop + 1.2f);
+        // the line reaches from the dropper to the guide, not past the field
+        float line = gc.aim_line_scale!.Transform.LocalScale.Y;
+        Assert.InRange(line, 0.05f, (gc.dropper_obj!.Transform.Position.Y - pileTop) / 5f + 0.1f);
+        t.Host.Input.PointerUp();
+    }
+
+    [Fact]
+    public void ALostRunStopsWhereItWas()
+    {
+        using var t = new TrenchBoard();
+        game_controller gc = t.Board;
+        t.SinkUntil(() => gc.bl_scroll_total < -4f);
+        // out of glimmets (an extra-turn rune matched meanwhile must not bring more)
+        for (int f = 0; f < 3000 && !gc.level_failed; f++)
+        {
+            gc.glimmets_left = 0;
+            t.Host.Step();
+        }
+        Assert.True(gc.level_failed, $"timer {gc.level_failed_timer} check {gc.glimmet_count_check_delay} lock {gc.glimmet_lock} moving {gc.glimmet_movement.Count} scrolling {gc.bl_scrolling} clear {gc.level_clear}");
+        float at = gc.bl_scroll_total;
+        int depth = gc.bl_depth;
+
+        foreach (glimmet_script g in gc.BoardGlimmets())
+        {
+            EngineObject.Destroy(g.GameObject);
+        }
+        t.Host.StepSeconds(3f);
+        Assert.False(gc.bl_scrolling);
+        Assert.Equal(at, gc.bl_scroll_total);
+        Assert.Equal(depth, gc.bl_depth);
     }
 }

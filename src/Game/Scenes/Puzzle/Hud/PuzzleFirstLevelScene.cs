@@ -14,45 +14,10 @@ public static class PuzzleFirstLevelScene
         // --tutorialstyle N stands in for the remote value while no cloud client exists
         if (ProgramOptions.Current.Extra.TryGetValue("tutorialstyle", out string? style) && long.TryParse(style, out long value))
         {
-            PuzzleTutorial.RemoteLongValue = (key, fallback) => key == "tutorialstyle" ? value : fallback;
+            new GameObject("TutorialStyle").AddComponent<TutorialStyleStandIn>().value = value;
         }
-        ChapterAssets.Register();
-        SaveSystem store = SaveSystem.Instance ?? new GameObject("SaveSystem").AddComponent<SaveSystem>();
-        if (store.progressData == null)
-        {
-            store.LoadData();
-        }
-        if (AudioSystem.Instance == null)
-        {
-            var audio = new GameObject("AudioSystem");
-            AudioSystem a = audio.AddComponent<AudioSystem>();
-            a.uiSounds = AudioSystem.LoadUiSounds();
-            a.refAudioItem = Resources.Load<Template>("Puzzle/AudioItem");
-        }
+        GameManagers.Bootstrap(withProgress: true);
         game_controller gc = PuzzleBoardBuilder.Build();
         gc.GameObject.AddComponent<StoryLevelStarter>();
     }
-}
-
-/// <summary>Starts the story level the progress record stands at, once the board is up.</summary>
-public class StoryLevelStarter : Behaviour
-{
-    private bool _started;
-
-    protected override void Update()
-    {
-        if (_started || SaveSystem.Instance?.progressData is not { } p || game_controller.Instance is not { } gc)
-        {
-            return;
-        }
-        _started = true;
-        PowerupsController.Instance?.ExitPuzzlePowerup();
-        HudHooksForScenes.RefreshPanel();
-        gc.LoadLevelByIndex(Math.Max(1, p.puzzleChapter), p.chapterLevel);
-    }
-}
-
-internal static class HudHooksForScenes
-{
-    public static void RefreshPanel() => game_controller.Instance?.UIElementsObject?.GetComponent<UIElementAligner>()?.SetPowerUpsPanel();
 }

@@ -11,8 +11,18 @@ namespace Game.Scenes.Puzzle;
 public static class PuzzleHudBuilder
 {
     public const string HintPanelPath = "Tutorial/HintPanel";
-    /// <summary>The HUD groups are drawn larger than their layout units on a tall screen, whose view is wide in world units.</summary>
-    public const float HudScale = 1.5f;
+    /// <summary>
+    /// The HUD stands in two columns beside the field, each about two units wide on a 16:9 or 4:3
+    /// view: on the left the goals, the queue with the swapper and the counts; on the right the
+    /// powerups panel. The groups are drawn at their layout units.
+    /// </summary>
+    public const float HudScale = 1f;
+
+    /// <summary>Where the queue (the swapper group) stands under the HUD root.</summary>
+    public static readonly Vector3 QueuePosition = new(0f, -4.7f, 0f);
+
+    /// <summary>The drop counter under the queue, and the Zen icon that takes its place.</summary>
+    public static readonly Vector3 DropCounterPosition = new(0f, -2.3f, 0f);
 
     public const int HudOrder = 60, DimOrder = 100, CircleOrder = 101, HandOrder = 102;
 
@@ -48,33 +58,40 @@ public static class PuzzleHudBuilder
         var goals = Child(root, "goals");
         goals.Transform.LocalPosition = new Vector3(0f, -1.1f, 0f);
         goals.Transform.LocalScale = new Vector3(HudScale, HudScale, 1f);
+        // the star on top, the goal bar under it, then the rune counter, all within the column
+        var barScale = new Vector3(0.33f, 0.6f, 1f);
         GameObject frame = SpriteObject(goals, "goal_frame", HudArt.BarFrame(), HudOrder);
-        frame.Transform.LocalPosition = new Vector3(1.1f, 0f, 0f);
+        frame.Transform.LocalPosition = new Vector3(-0.85f, -0.7f, 0f);
+        frame.Transform.LocalScale = barScale;
         GameObject barObj = Child(goals, "goal_bar");
-        barObj.Transform.LocalPosition = new Vector3(1.1f, 0f, 0f);
+        barObj.Transform.LocalPosition = new Vector3(-0.85f, -0.7f, 0f);
+        barObj.Transform.LocalScale = barScale;
         FilledSpriteRenderer bar = barObj.AddComponent<FilledSpriteRenderer>();
         bar.Sprite = HudArt.BarFill();
         bar.SortingOrder = HudOrder + 1;
         bar.fillAmount = 0f;
         GameObject star = SpriteObject(goals, "star", HudArt.StarIcon(), HudOrder + 2);
-        star.Transform.LocalPosition = new Vector3(0.2f, 0f, 0f);
-        star.Transform.LocalScale = new Vector3(1.3f, 1.3f, 1f);
+        star.Transform.LocalPosition = new Vector3(0f, 0.2f, 0f);
         Animator starAnim = star.AddComponent<Animator>();
         starAnim.Controller = HudAnimators.Toggle("goal_star", "on", (clip, on) =>
             clip.SetColor("", typeof(SpriteRenderer), "Color", (0f, on ? Color.White : new Color(0.55f, 0.6f, 0.7f, 1f))));
         GameObject rune02 = Child(goals, "rune02");
-        rune02.Transform.LocalPosition = new Vector3(0.3f, -1.2f, 0f);
+        // flying runes look their goal up by this tag
+        rune02.Tag = FlyingRune.GoalTag;
+        rune02.Transform.LocalPosition = new Vector3(0f, -1.35f, 0f);
         GameObject runeIcon = SpriteObject(rune02, "icon", HudArt.Rune(), HudOrder + 2);
-        runeIcon.Transform.LocalScale = new Vector3(0.8f, 0.8f, 1f);
+        runeIcon.Transform.LocalPosition = new Vector3(-0.4f, 0f, 0f);
+        runeIcon.Transform.LocalScale = new Vector3(0.55f, 0.55f, 1f);
         GameObject runeTextObj = Child(rune02, "count");
-        runeTextObj.Transform.LocalPosition = new Vector3(1.2f, 0f, 0f);
+        runeTextObj.Transform.LocalPosition = new Vector3(0.4f, 0f, 0f);
         WorldText runeText = runeTextObj.AddComponent<WorldText>();
-        runeText.CharacterSize = 0.7f;
+        runeText.CharacterSize = 0.55f;
         runeText.FontPath = "Fonts/DejaVuSans-Bold";
         runeText.SortingOrder = HudOrder + 3;
         Animator runeAnim = rune02.AddComponent<Animator>();
-        runeAnim.Controller = HudAnimators.Toggle("rune_counter", "fade", (clip, faded) =>
-            clip.SetNumber("count", typeof(WorldText), "Color.A", KeyInterpolation.Linear, (0f, faded ? 0.35f : 1f)), startOn: true);
+        runeAnim.Controller = HudAnimators.WithPulses(HudAnimators.Toggle("rune_counter", "fade", (clip, faded) =>
+            clip.SetNumber("count", typeof(WorldText), "Color.A", KeyInterpolation.Linear, (0f, faded ? 0.35f : 1f)), startOn: true),
+            ("goal", HudAnimators.Pop("rune_counter_goal", 1.35f, 0.3f)));
 
         // powerups panel: the hammer on top, then the owned timed powerups
         var powerups = Child(root, "powerups");
@@ -128,16 +145,28 @@ public static class PuzzleHudBuilder
         var cheats = Child(root, "cheats");
         cheats.SetActive(Application.IsDeveloperMode);
         var settingsCollider = Child(root, "settings_collider");
-        var zenIcon = Child(root, "zen_endless_icon");
-        zenIcon.Transform.LocalPosition = new Vector3(0.5f, -2.6f, 0f);
+
+        // the queue with the swapper slides with the HUD and follows the trench's scroll with it
+        GameObject? queue = gc.swapperObj?.Transform.Parent?.GameObject ?? gc.swapperObj;
+        if (queue != null)
+        {
+            queue.Transform.SetParent(root.Transform, false);
+            queue.Transform.LocalPosition = QueuePosition;
+        }
+
+        // in the drop counter's place, sliding with it: a Zen level has no drop limit
+        var zenIcon = Child(queue ?? root, "zen_endless_icon");
+        zenIcon.Transform.LocalPosition = queue != null ? DropCounterPosition : QueuePosition + DropCounterPosition;
         WorldText zenText = zenIcon.AddComponent<WorldText>();
         zenText.Text = "∞";
-        zenText.CharacterSize = 1f;
+        zenText.CharacterSize = 1.2f;
+        zenText.FontPath = "Fonts/DejaVuSans-Bold";
+        zenText.Color = new Color(1f, 0.95f, 0.7f);
         zenText.SortingOrder = HudOrder;
         zenIcon.SetActive(false);
 
         UIElementAligner aligner = root.AddComponent<UIElementAligner>();
-        aligner.swapper = gc.swapperObj?.Transform.Parent?.GameObject ?? gc.swapperObj;
+        aligner.swapper = queue;
         aligner.goals = goals;
         aligner.goalBar = bar;
         aligner.star = star;
@@ -153,7 +182,8 @@ public static class PuzzleHudBuilder
         gc.UIElementsObject = root;
 
         // the puzzle tutorial
-        Canvas canvas = UIFactory.CreateCanvas("PuzzleTutorialCanvas", new Vector2(720f, 1280f), 0f, 20);
+        // 1920 canvas units across the screen, as the overlay mapping of world points expects
+        Canvas canvas = UIFactory.CreateCanvas("PuzzleTutorialCanvas", new Vector2(1920f, 1080f), 0f, 20);
         var tutorialObj = new GameObject("PuzzleTutorial");
         var dim = Child(tutorialObj, "tutorial_fade");
         SpriteRenderer dimRenderer = dim.AddComponent<SpriteRenderer>();
@@ -177,14 +207,14 @@ public static class PuzzleHudBuilder
         handAnim.Controller = TapLoop();
         hand.SetActive(false);
 
-        Image bubble = UIFactory.CreatePanel("tutorial_text", canvas.Transform, new Color(0.96f, 0.98f, 1f, 0.95f), new Vector2(440f, 130f));
-        Text text = UIFactory.CreateText("text", bubble.Transform, "", 30f, new Color(0.06f, 0.14f, 0.24f));
+        Image bubble = UIFactory.CreatePanel("tutorial_text", canvas.Transform, new Color(0.96f, 0.98f, 1f, 0.95f), new Vector2(560f, 160f));
+        Text text = UIFactory.CreateText("text", bubble.Transform, "", 36f, new Color(0.06f, 0.14f, 0.24f));
         text.RectTransform.AnchorMin = Vector2.Zero;
         text.RectTransform.AnchorMax = Vector2.One;
         text.RectTransform.SizeDelta = new Vector2(-36f, -20f);
         text.ResizeTextForBestFit = true;
-        text.ResizeTextMaxSize = 32f;
-        text.ResizeTextMinSize = 16f;
+        text.ResizeTextMaxSize = 40f;
+        text.ResizeTextMinSize = 20f;
         text.RaycastTarget = false;
         bubble.RaycastTarget = false;
         Localize loc = bubble.GameObject.AddComponent<Localize>();
@@ -194,7 +224,8 @@ public static class PuzzleHudBuilder
         var dropAnchor = Child(tutorialObj, "drop_anchor");
         dropAnchor.Transform.Position = new Vector3(0f, 0.5f, 0f);
         var runeAnchor = Child(tutorialObj, "rune_anchor");
-        runeAnchor.Transform.Position = new Vector3(0f, -4.2f, 0f);
+        // above the rune pair of the first level, where its last tutorial step drops
+        runeAnchor.Transform.Position = new Vector3(-2.88f, -4.9f, 0f);
 
         UniversalTutorial hint = tutorialObj.AddComponent<UniversalTutorial>();
         hint.worldSpaceAnchor = runeAnchor;
@@ -212,6 +243,17 @@ public static class PuzzleHudBuilder
         gc.puzzleTutorial = tutorialObj;
 
         return new Hud { Aligner = aligner, Powerups = pc, Tutorial = tutorial, Canvas = canvas, TimedButtons = timed.ToArray(), HammerButton = hammerButton };
+    }
+
+    /// <summary>Puts a screen text on a point of the HUD, at <paramref name="local"/> under <paramref name="parent"/>.</summary>
+    public static void AnchorText(ScreenText text, GameObject parent, Vector3 local, float size)
+    {
+        GameObject point = Child(parent, text.GameObject.Name + "_anchor");
+        point.Transform.LocalPosition = local;
+        HudTextAnchor a = text.GameObject.AddComponent<HudTextAnchor>();
+        a.text = text;
+        a.anchor = point.Transform;
+        a.size = size;
     }
 
     private static (GameObject Button, GameObject Mask, GameObject Icon) PowerupButton(GameObject parent, string name, Sprite icon, Action use)
@@ -250,6 +292,20 @@ public static class PuzzleHudBuilder
         Image hand = UIFactory.CreateImage("hand", body.Transform, Color.White, HudArt.HandUi(), new Vector2(120f, 120f));
         hand.RectTransform.AnchoredPosition = new Vector2(40f, -52f);
         hand.RaycastTarget = false;
+        Image bubble = UIFactory.CreatePanel("bubble", body.Transform, new Color(0.96f, 0.98f, 1f, 0.95f), new Vector2(420f, 110f));
+        bubble.RectTransform.AnchoredPosition = new Vector2(0f, 150f);
+        bubble.RaycastTarget = false;
+        Text text = UIFactory.CreateText("text", bubble.Transform, "", 28f, new Color(0.06f, 0.14f, 0.24f));
+        text.RectTransform.AnchorMin = Vector2.Zero;
+        text.RectTransform.AnchorMax = Vector2.One;
+        text.RectTransform.SizeDelta = new Vector2(-30f, -16f);
+        text.ResizeTextForBestFit = true;
+        text.ResizeTextMaxSize = 30f;
+        text.ResizeTextMinSize = 14f;
+        text.RaycastTarget = false;
+        Localize loc = bubble.GameObject.AddComponent<Localize>();
+        loc.Target = text;
+        loc.SetTerm("PUZZLE_TUT_004");
         Animator a = go.AddComponent<Animator>();
         a.Controller = HudAnimators.HintPanel("hint_panel");
         return go;
@@ -300,38 +356,5 @@ public static class PuzzleHudBuilder
         SpriteRenderer r = go.AddComponent<SpriteRenderer>();
         r.Sprite = sprite;
         r.SortingOrder = order;
-    }
-}
-
-/// <summary>Keeps a dimming sprite over the whole view of the main camera.</summary>
-public class CoverView : Behaviour
-{
-    protected override void LateUpdate()
-    {
-        if (Camera.Main is not { } cam)
-        {
-            return;
-        }
-        Vector3 c = cam.Transform.Position;
-        Transform.Position = new Vector3(c.X, c.Y, 0f);
-        float h = cam.OrthographicSize * 2f + 2f;
-        float w = h * cam.Aspect + 2f;
-        // the dim picture is 8 pixels at 100 per unit
-        Transform.LocalScale = new Vector3(w / 0.08f, h / 0.08f, 1f);
-    }
-}
-
-/// <summary>Keeps the top of a sliced panel where it is while its height changes.</summary>
-public class PanelTopKeeper : Behaviour
-{
-    public float top;
-
-    protected override void LateUpdate()
-    {
-        if (GetComponent<SlicedSpriteRenderer>() is { } panel)
-        {
-            Vector3 p = Transform.LocalPosition;
-            Transform.LocalPosition = new Vector3(p.X, top - panel.size.Y / 2f, p.Z);
-        }
     }
 }

@@ -26,6 +26,8 @@ public static class GlimmetTemplate
     public static readonly PhysicsMaterial2D KelpMaterial = new("glimmet_kelp", friction: 1f, bounciness: 0f);
 
     private static AnimatorController? _controller;
+    private static AnimatorController? _runeController;
+    private static AnimatorController? _kelpController;
 
     [ContentRegistration]
     public static void Register() => Template.Register(Path, Build);
@@ -49,10 +51,12 @@ public static class GlimmetTemplate
         highlight.AddComponent<glimmet_highlight_script>();
         GameObject glow = Sprite(visual, "glow", BoardPictures.Ring(), 3);
         glow.SetActive(false);
-        GameObject runeGlow = Sprite(visual, "rune_glow", null, 4);
+        // the rune's glow is a halo behind the ball, which keeps its own colour in front
+        GameObject runeGlow = Sprite(visual, "rune_glow", null, -1);
         runeGlow.AddComponent<rune_glowing>();
         runeGlow.Transform.LocalScale = new Vector3(1.3f, 1.3f, 1f);
         GameObject rune = Sprite(visual, "rune", null, 5);
+        rune.AddComponent<Animator>().Controller = RuneController();
         GameObject runeDrop = Sprite(visual, "rune_glow_drop", null, 4);
         runeDrop.SetActive(false);
         GameObject holder = Child(visual, "holder");
@@ -60,6 +64,8 @@ public static class GlimmetTemplate
         GameObject holder2 = Sprite(visual, "holder2", BoardPictures.Holder(), 6);
         holder2.Transform.LocalScale = new Vector3(1.15f, 1.15f, 1f);
         GameObject kelp = Sprite(visual, "kelp", BoardPictures.Kelp(), 7);
+        kelp.AddComponent<Animator>().Controller = KelpController();
+        kelp.AddComponent<RemoveWhenOver>();
         kelp.SetActive(false);
         GameObject colorLock = Child(visual, "colorLock");
         GameObject lockPic = Sprite(colorLock, "lock", BoardPictures.Lock(), 8);
@@ -190,6 +196,80 @@ public static class GlimmetTemplate
         }
         _controller = c;
         return c;
+    }
+
+    /// <summary>
+    /// The rune stays hidden until the board's reveal is over ("in"), then pops up; "idle" makes it
+    /// blink when the player has not moved for a while; "out" shrinks it away as it is collected.
+    /// </summary>
+    public static AnimatorController RuneController()
+    {
+        if (_runeController != null)
+        {
+            return _runeController;
+        }
+        var c = new AnimatorController("rune");
+        c.AddParameter("in", AnimatorControllerParameterType.Bool);
+        c.AddParameter("out", AnimatorControllerParameterType.Bool);
+        c.AddParameter("idle", AnimatorControllerParameterType.Trigger);
+        AnimatorStateMachine sm = c.StateMachine;
+        AnimatorState hidden = sm.AddState("Hidden", RuneClip("rune_hidden", (0f, 0f), (0.1f, 0f)));
+        AnimatorState popping = sm.AddState("In", RuneClip("rune_in", (0f, 0f), (0.25f, 1.2f), (0.4f, 1f)));
+        AnimatorState shown = sm.AddState("Shown", RuneClip("rune_shown", (0f, 1f), (0.1f, 1f)));
+        AnimatorState blink = sm.AddState("Idle", RuneClip("rune_idle", (0f, 1f), (0.15f, 1.3f), (0.35f, 1f)));
+        AnimatorState gone = sm.AddState("Out", RuneClip("rune_out", (0f, 1f), (0.2f, 0f)));
+        sm.DefaultState = hidden;
+        hidden.AddTransition(popping).AddCondition(AnimatorConditionMode.If, 0f, "in");
+        popping.AddTransition(shown, hasExitTime: true);
+        shown.AddTransition(blink).AddCondition(AnimatorConditionMode.If, 0f, "idle");
+        blink.AddTransition(shown, hasExitTime: true);
+        foreach (AnimatorState from in new[] { hidden, popping, shown, blink })
+        {
+            from.AddTransition(gone).AddCondition(AnimatorConditionMode.If, 0f, "out");
+        }
+        _runeController = c;
+        return c;
+    }
+
+    /// <summary>
+    /// The kelp sways now and then ("startmove"); shed by its glimmet ("spopen") it springs open,
+    /// fades and removes itself.
+    /// </summary>
+    public static AnimatorController KelpController()
+    {
+        if (_kelpController != null)
+        {
+            return _kelpController;
+        }
+        var c = new AnimatorController("kelp");
+        c.AddParameter("startmove", AnimatorControllerParameterType.Trigger);
+        c.AddParameter("spopen", AnimatorControllerParameterType.Bool);
+        AnimatorStateMachine sm = c.StateMachine;
+        var still = new AnimationClip("kelp_still");
+        still.SetLocalEulerAngles("", (0f, Vector3.Zero), (0.1f, Vector3.Zero));
+        var sway = new AnimationClip("kelp_sway");
+        sway.SetLocalEulerAngles("", (0f, Vector3.Zero), (0.3f, new Vector3(0f, 0f, 8f)), (0.9f, new Vector3(0f, 0f, -6f)), (1.2f, Vector3.Zero));
+        var open = new AnimationClip("kelp_open");
+        open.SetLocalScale("", (0f, Vector3.One), (0.5f, new Vector3(1.6f, 1.6f, 1f)));
+        open.SetNumber("", typeof(SpriteRenderer), "Color.A", KeyInterpolation.Linear, (0f, 1f), (0.5f, 0f));
+        open.AddEvent(0.5f, nameof(RemoveWhenOver.Remove));
+        AnimatorState idle = sm.AddState("Idle", still);
+        AnimatorState moving = sm.AddState("Move", sway);
+        AnimatorState opening = sm.AddState("Open", open);
+        sm.DefaultState = idle;
+        idle.AddTransition(moving).AddCondition(AnimatorConditionMode.If, 0f, "startmove");
+        moving.AddTransition(idle, hasExitTime: true);
+        idle.AddTransition(opening).AddCondition(AnimatorConditionMode.If, 0f, "spopen");
+        moving.AddTransition(opening).AddCondition(AnimatorConditionMode.If, 0f, "spopen");
+        _kelpController = c;
+        return c;
+    }
+
+    private static AnimationClip RuneClip(string name, params (float T, float S)[] keys)
+    {
+        var clip = new AnimationClip(name);
+        clip.SetLocalScale("", keys.Select(k => (k.T, new Vector3(k.S, k.S, 1f))).ToArray());
+        return clip;
     }
 
     private static AnimationClip ScaleClip(string name, float length, params (float T, float S)[] keys)

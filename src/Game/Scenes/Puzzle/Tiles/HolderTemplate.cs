@@ -10,8 +10,12 @@ namespace Game.Scenes.Puzzle.Tiles;
 /// </summary>
 public static class HolderTemplate
 {
-    /// <summary>Inner holder pieces: they touch the glimmets that hit them and nothing else.</summary>
-    public const int HolderLayer = 12;
+    /// <summary>
+    /// Inner holder pieces: they touch the glimmets that hit them and nothing else. Their layer is
+    /// none of the tutorial blockers (12), the interface (5) or the trigger areas (16), so a press
+    /// on a ring aims like a press anywhere else.
+    /// </summary>
+    public const int HolderLayer = 17;
 
     public const float PieceInner = 1.95f, PieceOuter = 2.6f;
     public const float ShellInner = 1.9f, ShellOuter = 2.75f;

@@ -110,7 +110,9 @@ public static class SpecialTileTemplates
         var root = new GameObject("stone") { Layer = GlimmetTemplate.TileLayer };
         Vector2[] outline = StonePieces.Outline();
         PolygonCollider2D own = root.AddComponent<PolygonCollider2D>();
-        own.Points = outline;
+        // A little proud of the pieces, so a glimmet's hit lands on the collider that reports it
+        // rather than being shared out with the pieces' colliders under it.
+        own.Points = outline.Select(p => p * 1.04f).ToArray();
         own.SharedMaterial = Springy;
 
         GameObject whole = GlimmetTemplate.Sprite(root, "whole", StonePieces.Picture(-1), -4);

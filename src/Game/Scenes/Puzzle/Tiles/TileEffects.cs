@@ -1,4 +1,3 @@
-using Platform.Particles;
 using FxSystem = Platform.Particles.ParticleSystem;
 
 namespace Game.Scenes.Puzzle.Tiles;

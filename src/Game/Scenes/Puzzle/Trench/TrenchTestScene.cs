@@ -12,16 +12,8 @@ public static class TrenchTestScene
     [SceneBuilder(Name)]
     public static void Build()
     {
-        global_vars g = global_vars.Instance ?? new GameObject("global_vars").AddComponent<global_vars>();
+        global_vars g = GameManagers.Bootstrap();
         g.test_mode = false;
-
-        if (AudioSystem.Instance == null)
-        {
-            var audio = new GameObject("AudioSystem");
-            AudioSystem a = audio.AddComponent<AudioSystem>();
-            a.uiSounds = AudioSystem.LoadUiSounds();
-            a.refAudioItem = Resources.Load<Template>("Puzzle/AudioItem");
-        }
 
         game_controller gc = PuzzleBoardBuilder.Build();
         TrenchRunStarter starter = gc.GameObject.AddComponent<TrenchRunStarter>();
@@ -30,40 +22,6 @@ public static class TrenchTestScene
             && seconds > 0f)
         {
             starter.autoSinkEvery = seconds;
-        }
-    }
-}
-
-/// <summary>Starts the trench run once the board is up, and, when asked, clears what holds the view.</summary>
-public class TrenchRunStarter : Behaviour
-{
-    public float autoSinkEvery;
-
-    private float _timer;
-
-    protected override void Start() => game_controller.Instance?.StartTrenchRun();
-
-    protected override void Update()
-    {
-        game_controller? gc = game_controller.Instance;
-        if (autoSinkEvery <= 0f || gc == null || gc.bl_scrolling)
-        {
-            return;
-        }
-        _timer += Time.DeltaTime;
-        if (_timer < autoSinkEvery)
-        {
-            return;
-        }
-        _timer = 0f;
-        float limit = gc.TrenchViewBottom() + 5.5f;
-        foreach (glimmet_script glimmet in gc.BoardGlimmets())
-        {
-            if (glimmet.Transform.Position.Y > limit - 1f && !glimmet.remove)
-            {
-                glimmet.no_match_sfx = true;
-                glimmet.remove = true;
-            }
         }
     }
 }

@@ -1,7 +1,8 @@
 using System.Globalization;
+using Game.Scenes.Puzzle;
 using Game.Scenes.Puzzle.Templates;
 
-namespace Game.Scenes.Puzzle;
+namespace Game.Puzzle;
 
 /// <summary>
 /// The readable source of a level, turned into a level record. One statement per line, "#" starts

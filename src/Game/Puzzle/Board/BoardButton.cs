@@ -1,4 +1,4 @@
-namespace Game.Scenes.Puzzle;
+namespace Game.Puzzle;
 
 /// <summary>A button of the board drawn in the world: a press on its collider runs its action.</summary>
 public class BoardButton : Behaviour
@@ -19,18 +19,6 @@ public class BoardButton : Behaviour
                 onClick?.Invoke();
                 return;
             }
-        }
-    }
-}
-
-/// <summary>Desktop keys of the board: Space swaps the queue.</summary>
-public class BoardKeys : Behaviour
-{
-    protected override void Update()
-    {
-        if (Input.GetKeyDown(KeyCode.Space))
-        {
-            game_controller.Instance?.Swap();
         }
     }
 }
