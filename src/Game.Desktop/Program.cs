@@ -16,7 +16,7 @@ namespace Game.Desktop;
 /// </summary>
 public static class Program
 {
-    private const string Usage = "usage: GlimmetReef [--data-dir DIR] [--window WxH] [--frames N] [--screenshot FILE] [--scene NAME] [--level NAME] [--dev]";
+    private const string Usage = "usage: GlimmetReef [--data-dir DIR] [--window WxH] [--frames N] [--screenshot FILE] [--scene NAME] [--level NAME] [--cloud-dir DIR] [--cloud-url URL] [--dev] [--no-cloud]";
 
     public static int Main(string[] args)
     {
@@ -42,6 +42,7 @@ public static class Program
         }
         Application.IsDeveloperMode = options.Developer;
         ProgramOptions.Current = options;
+        CloudClient.Current = CloudClient.ForProgram(options, Application.PersistentDataPath);
         GameScenes.RegisterAll();
         string scene = options.Scene ?? TitleScreenScene.Name;
         if (!SceneManager.IsRegistered(scene))
@@ -50,6 +51,9 @@ public static class Program
             return 2;
         }
         (int width, int height) = options.Window ?? (Screen.DefaultWidth, Screen.DefaultHeight);
+        // The board's pictures are painted on another thread while the window opens; their caches
+        // take either thread, and a picture not ready yet is painted where it is first needed.
+        _ = Task.Run(Game.Scenes.Puzzle.CodePictures.Prepare);
         var host = new RaylibHost("Glimmet Reef", width, height, displayUnavailable: () =>
             Console.Error.WriteLine("Glimmet Reef needs a desktop display with OpenGL 3.3 to open its window, and none was found (is DISPLAY set?)."));
         using (host)

@@ -22,6 +22,15 @@ public sealed class ProgramOptions
     public string? Level { get; private set; }
     public bool Developer { get; private set; }
 
+    /// <summary>The cloud folder shared by the installs of this machine (the embedded cloud's database).</summary>
+    public string? CloudDir { get; private set; }
+
+    /// <summary>A cloud server to use instead of the embedded cloud.</summary>
+    public string? CloudUrl { get; private set; }
+
+    /// <summary>Developer option: run without any cloud client.</summary>
+    public bool NoCloud { get; private set; }
+
     /// <summary>The size the window opens at (width, height), when given.</summary>
     public (int Width, int Height)? Window { get; private set; }
 
@@ -58,6 +67,17 @@ public sealed class ProgramOptions
                     break;
                 case "--level":
                     o.Level = Value();
+                    break;
+                case "--cloud-dir":
+                    o.CloudDir = Value();
+                    break;
+                case "--cloud-url":
+                    o.CloudUrl = Uri.TryCreate(Value(), UriKind.Absolute, out Uri? url) && (url.Scheme == Uri.UriSchemeHttp || url.Scheme == Uri.UriSchemeHttps)
+                        ? url.AbsoluteUri
+                        : throw new ArgumentException("--cloud-url takes an http:// or https:// address");
+                    break;
+                case "--no-cloud":
+                    o.NoCloud = true;
                     break;
                 case "--dev":
                     o.Developer = true;

@@ -8,6 +8,19 @@ public static class TitleScreenScene
     [SceneBuilder(Name)]
     public static void Build()
     {
+        // A run without a cloud client (tests, the developer option) has no cloud manager at all.
+        if (CloudClient.Current != null)
+        {
+            var firebase = new GameObject("FirebaseSystem");
+            firebase.AddComponent<FirebaseSystem>();
+            // Sign-in helpers live with the cloud client, which signs in with them.
+            var apple = firebase.AddComponent<AppleLogin>();
+            apple.tokenServiceUrl = "https://account-tokens.invalid";
+        }
+
+        var ads = new GameObject("AdSystem").AddComponent<AdSystem>();
+        ads.mediationAppKey_Android = "placeholder-app-key";
+
         var backdrop = new GameObject("Backdrop");
         var sea = backdrop.AddComponent<ScreenBackdrop>();
         sea.Top = new Color(0.05f, 0.35f, 0.55f);

@@ -1,0 +1,185 @@
+using System.Buffers;
+using System.Net;
+using System.Security.Claims;
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Authentication.JwtBearer;
+using Microsoft.AspNetCore.DataProtection;
+using Microsoft.IdentityModel.JsonWebTokens;
+
+namespace Cloud.Server;
+
+/// <summary>The cloud service's core over HTTP: JSON bodies, bearer tokens checked by the framework.</summary>
+public static class CloudServer
+{
+    private static readonly JsonDocumentOptions BodyOptions = new() { MaxDepth = 64 };
+
+    /// <summary>Builds the server on the given addresses ("http://127.0.0.1:0" picks a free port).</summary>
+    public static WebApplication Build(CloudService service, IEnumerable<string> urls, bool quiet = true)
+    {
+        // Database calls block their thread; with hundreds of devices at once the pool must not
+        // wait to grow one thread at a time.
+        ThreadPool.GetMinThreads(out int workers, out int io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 256), io);
+        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        if (!quiet)
+        {
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+            builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        }
+        builder.WebHost.UseKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = CloudService.MaxValueBytes;
+            k.AddServerHeader = false;
+        });
+        builder.WebHost.UseUrls([.. urls]);
+        builder.Services.AddSingleton(service);
+        builder.Services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer(o =>
+        {
+            o.MapInboundClaims = false;
+            o.TokenValidationParameters = service.Tokens.ValidationParameters();
+        });
+        builder.Services.AddAuthorization();
+        // Nothing here uses cookies; keep the framework from writing keys of its own to disk.
+        builder.Services.AddDataProtection().UseEphemeralDataProtectionProvider();
+
+        WebApplication app = builder.Build();
+        app.Use(async (ctx, next) =>
+        {
+            try
+            {
+                await next(ctx);
+            }
+            catch (CloudException e)
+            {
+                await Error(ctx, e.Kind switch
+                {
+                    CloudErrorKind.BadRequest => StatusCodes.Status400BadRequest,
+                    CloudErrorKind.Unauthorized => StatusCodes.Status401Unauthorized,
+                    CloudErrorKind.Forbidden => StatusCodes.Status403Forbidden,
+                    CloudErrorKind.NotFound => StatusCodes.Status404NotFound,
+                    _ => StatusCodes.Status503ServiceUnavailable,
+                }, e.Message);
+            }
+            catch (BadHttpRequestException e)
+            {
+                await Error(ctx, e.StatusCode, e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "body larger than 1 MiB" : "bad request");
+            }
+        });
+        app.UseAuthentication();
+        app.UseAuthorization();
+
+        app.MapGet("/health", () => Results.Json(new Dictionary<string, string> { ["status"] = "ready" }));
+
+        app.MapPost("/v1/accounts/anonymous", (CloudService s) => SessionResult(s.SignInAnonymously()));
+        app.MapPost("/v1/accounts/resume", (CloudService s, ClaimsPrincipal user) => SessionResult(s.SessionFor(Uid(user)))).RequireAuthorization();
+        app.MapDelete("/v1/accounts/me", (CloudService s, ClaimsPrincipal user) =>
+        {
+            s.DeleteUserById(Uid(user));
+            return Results.NoContent();
+        }).RequireAuthorization();
+
+        app.MapGet("/v1/db/{**path}", (CloudService s, ClaimsPrincipal user, string path) =>
+            s.GetNodeForUser(Uid(user), path) is { } json ? Results.Text(json, "application/json", Encoding.UTF8) : Results.NoContent())
+            .RequireAuthorization();
+        app.MapPut("/v1/db/{**path}", async (CloudService s, ClaimsPrincipal user, string path, HttpRequest req) =>
+        {
+            string uid = Uid(user);
+            // Rules first, so a refused write costs no body read.
+            NodePath.Split(path);
+            string body = await ReadBody(req);
+            s.SetNodeForUser(uid, path, body);
+            return Results.NoContent();
+        }).RequireAuthorization();
+        app.MapDelete("/v1/db/{**path}", (CloudService s, ClaimsPrincipal user, string path) =>
+        {
+            s.RemoveNodeForUser(Uid(user), path);
+            return Results.NoContent();
+        }).RequireAuthorization();
+
+        app.MapGet("/v1/remote-values", (CloudService s) => Results.Json(s.GetRemoteValues()));
+
+        app.MapPost("/v1/analytics/events", async (CloudService s, HttpContext ctx) =>
+        {
+            // Events before sign-in are kept without a user; a token that is sent must be valid.
+            string uid = "";
+            if (ctx.Request.Headers.Authorization.Count > 0)
+            {
+                uid = ctx.User.Identity?.IsAuthenticated == true ? Uid(ctx.User) : throw new CloudException(CloudErrorKind.Unauthorized, "no valid token");
+            }
+            string body = await ReadBody(ctx.Request);
+            AnalyticsEvent e;
+            using (JsonDocument doc = ParseBody(body))
+            {
+                e = CloudJson.ReadEvent(doc.RootElement);
+            }
+            s.LogEventForUser(uid, e);
+            return Results.NoContent();
+        });
+
+        app.MapFallback((HttpContext ctx) => Error(ctx, StatusCodes.Status404NotFound, "unknown route"));
+        return app;
+    }
+
+    private static string Uid(ClaimsPrincipal user) =>
+        user.FindFirst(JwtRegisteredClaimNames.Sub)?.Value is { Length: > 0 } uid ? uid : throw new CloudException(CloudErrorKind.Unauthorized, "no valid token");
+
+    private static async Task<string> ReadBody(HttpRequest req)
+    {
+        if (req.ContentLength > CloudService.MaxValueBytes)
+        {
+            throw new BadHttpRequestException("too large", StatusCodes.Status413PayloadTooLarge);
+        }
+        using var reader = new StreamReader(req.Body, new UTF8Encoding(false, true));
+        try
+        {
+            return await reader.ReadToEndAsync();
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new CloudException(CloudErrorKind.BadRequest, "the body is not UTF-8 text");
+        }
+    }
+
+    private static JsonDocument ParseBody(string body)
+    {
+        try
+        {
+            return JsonDocument.Parse(body, BodyOptions);
+        }
+        catch (JsonException)
+        {
+            throw new CloudException(CloudErrorKind.BadRequest, "the body is not valid JSON");
+        }
+    }
+
+    private static IResult SessionResult(CloudSession session)
+    {
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            CloudJson.WriteSession(w, session);
+        }
+        return Results.Bytes(buffer.WrittenSpan.ToArray(), "application/json");
+    }
+
+    private static Task Error(HttpContext ctx, int status, string message)
+    {
+        if (ctx.Response.HasStarted)
+        {
+            return Task.CompletedTask;
+        }
+        ctx.Response.Clear();
+        ctx.Response.StatusCode = status;
+        return ctx.Response.WriteAsJsonAsync(new Dictionary<string, string> { ["error"] = message });
+    }
+
+    /// <summary>The address the server listens on once started (for servers on port 0).</summary>
+    public static Uri BoundAddress(WebApplication app)
+    {
+        string first = app.Urls.First();
+        var uri = new Uri(first);
+        return uri.Host is "0.0.0.0" or "[::]" ? new UriBuilder(uri) { Host = IPAddress.Loopback.ToString() }.Uri : uri;
+    }
+}

@@ -1,0 +1,116 @@
+using System.Buffers;
+using System.Data.Common;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Cloud;
+
+// Analytics events, stored per user so that an operator can read what a device sent.
+public sealed partial class CloudService
+{
+    public const int MaxEventParams = 32;
+
+    /// <summary>Stores one event; without a token it is kept under the empty user id.</summary>
+    public void LogEvent(string? token, AnalyticsEvent e) => LogEventForUser(token == null ? "" : Tokens.Check(token), e);
+
+    public void LogEventForUser(string uid, AnalyticsEvent e)
+    {
+        if (e.Name.Length is 0 or > 100 || e.Params.Count > MaxEventParams)
+        {
+            throw new CloudException(CloudErrorKind.BadRequest, "bad analytics event");
+        }
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartArray();
+            foreach (AnalyticsParam p in e.Params)
+            {
+                if (p.Name.Length is 0 or > 100 || p.Text is { Length: > 1024 })
+                {
+                    throw new CloudException(CloudErrorKind.BadRequest, "bad analytics parameter");
+                }
+                w.WriteStartObject();
+                w.WriteString("name", p.Name);
+                switch (p.Kind)
+                {
+                    case ParamKind.Text:
+                        w.WriteString("text", p.Text ?? "");
+                        break;
+                    case ParamKind.Long:
+                        w.WriteNumber("long", p.Long);
+                        break;
+                    default:
+                        if (!double.IsFinite(p.Double))
+                        {
+                            throw new CloudException(CloudErrorKind.BadRequest, "bad analytics parameter");
+                        }
+                        w.WriteNumber("double", p.Double);
+                        break;
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+        }
+        string json = Encoding.UTF8.GetString(buffer.WrittenSpan);
+        _db.InTransaction((c, tx) =>
+        {
+            using DbCommand cmd = Cmd(c, tx, "INSERT INTO analytics_events (uid, name, params, at) VALUES (@uid, @n, @p, @at)", ("@uid", uid), ("@n", e.Name), ("@p", json), ("@at", Now()));
+            cmd.ExecuteNonQuery();
+        });
+    }
+
+    /// <summary>A user's events, oldest first (the operator's listing).</summary>
+    public IReadOnlyList<StoredEvent> ListEvents(string uid, int limit = 1000)
+    {
+        using DbConnection c = _db.OpenConnection();
+        using DbCommand cmd = Cmd(c, null, "SELECT id, uid, name, params, at FROM analytics_events WHERE uid = @uid ORDER BY id LIMIT @lim", ("@uid", uid), ("@lim", (long)limit));
+        using DbDataReader r = cmd.ExecuteReader();
+        var list = new List<StoredEvent>();
+        while (r.Read())
+        {
+            list.Add(new StoredEvent(
+                Convert.ToInt64(r.GetValue(0), CultureInfo.InvariantCulture),
+                r.GetString(1),
+                DateTimeOffset.Parse(r.GetString(4), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind),
+                new AnalyticsEvent(r.GetString(2), ParseParams(r.GetString(3)))));
+        }
+        return list;
+    }
+
+    private static List<AnalyticsParam> ParseParams(string json)
+    {
+        var list = new List<AnalyticsParam>();
+        using JsonDocument doc = JsonDocument.Parse(json);
+        foreach (JsonElement p in doc.RootElement.EnumerateArray())
+        {
+            string name = p.GetProperty("name").GetString() ?? "";
+            if (p.TryGetProperty("text", out JsonElement t))
+            {
+                list.Add(AnalyticsParam.Of(name, t.GetString() ?? ""));
+            }
+            else if (p.TryGetProperty("long", out JsonElement l))
+            {
+                list.Add(AnalyticsParam.Of(name, l.GetInt64()));
+            }
+            else
+            {
+                list.Add(AnalyticsParam.Of(name, p.GetProperty("double").GetDouble()));
+            }
+        }
+        return list;
+    }
+
+    /// <summary>One event as a line: name, then "[name:value]" per parameter.</summary>
+    public static string FormatEvent(AnalyticsEvent e)
+    {
+        var sb = new StringBuilder(e.Name);
+        foreach (AnalyticsParam p in e.Params)
+        {
+            sb.Append('[').Append(p.Name).Append(':').Append(p.ValueText).Append(']');
+        }
+        return sb.ToString();
+    }
+
+    public void Dispose() => _db.Dispose();
+}

@@ -1,0 +1,184 @@
+using Cloud;
+using Cloud.Client;
+
+namespace Game.Core;
+
+/// <summary>
+/// The game's cloud client over one transport (the embedded service on a shared cloud folder, or a
+/// server over HTTP). Calls run one after another in the order they are made, so writes land in
+/// issue order; every continuation runs on the engine's thread, on a later frame than its call.
+/// </summary>
+public sealed class CloudClient : IDisposable
+{
+    private readonly ICloudTransport _transport;
+    private readonly string _dataDir;
+    private readonly object _queueGate = new();
+    private Task _tail = Task.CompletedTask;
+
+    /// <summary>The client of this run; null when the build runs without a cloud (tests, the developer option).</summary>
+    public static CloudClient? Current { get; set; }
+
+    public CloudFaults Faults { get; } = new();
+
+    public CloudRemoteConfig RemoteConfig { get; }
+
+    public CloudAnalytics Analytics { get; }
+
+    private readonly CloudAuth _auth;
+
+    public CloudClient(ICloudTransport transport, string deviceDataDir)
+    {
+        _transport = transport;
+        _dataDir = deviceDataDir;
+        _auth = new CloudAuth(this);
+        RemoteConfig = new CloudRemoteConfig(this);
+        Analytics = new CloudAnalytics(this);
+    }
+
+    /// <summary>The embedded cloud on a cloud folder shared by the installs of this machine.</summary>
+    public static CloudClient InProcess(string cloudDir, string deviceDataDir, string? seedFile = null) =>
+        new(new InProcessTransport(cloudDir, seedFile), deviceDataDir);
+
+    public static CloudClient OverHttp(Uri server, string deviceDataDir, TimeSpan? timeout = null) =>
+        new(new HttpTransport(server, timeout), deviceDataDir);
+
+    /// <summary>The client the program options ask for: a server, the embedded cloud (the default), or none.</summary>
+    public static CloudClient? ForProgram(ProgramOptions options, string deviceDataDir)
+    {
+        if (options.NoCloud && Application.IsDeveloperMode)
+        {
+            return null;
+        }
+        if (options.CloudUrl != null)
+        {
+            return OverHttp(new Uri(options.CloudUrl), deviceDataDir);
+        }
+        string seed = Path.Combine(AppContext.BaseDirectory, "Resources", "Cloud", "seed.json");
+        return InProcess(options.CloudDir ?? DefaultCloudDir(), deviceDataDir, seed);
+    }
+
+    /// <summary>The cloud folder of this machine when none is given: one per user, beside the installs' data.</summary>
+    public static string DefaultCloudDir()
+    {
+        string root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(root))
+        {
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+        return Path.Combine(root, "GlimmetReefCloud");
+    }
+
+    internal ICloudTransport Transport => _transport;
+
+    internal string DataDir => _dataDir;
+
+    public string Describe() => _transport.Describe();
+
+    /// <summary>The authentication instance; absent when the fault hook says so.</summary>
+    public CloudAuth? DefaultAuth => Faults.NoAuthInstance ? null : _auth;
+
+    /// <summary>Checks that the service can be reached; the kept session is renewed (or dropped when refused) on the way.</summary>
+    public void CheckAndFixDependencies(Action<bool> onMainThread)
+    {
+        Run<bool>(null, async ct =>
+        {
+            if (Faults.DependenciesUnavailable)
+            {
+                return false;
+            }
+            try
+            {
+                await _transport.CheckAsync(ct).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is CloudException or IOException or System.Data.Common.DbException or UnauthorizedAccessException)
+            {
+                Debug.LogError("Firebase: the cloud service cannot start: " + e.Message);
+                return false;
+            }
+            await _auth.RenewKeptSession(ct).ConfigureAwait(false);
+            return true;
+        }, r => onMainThread(r.IsCompleted && r.Value));
+    }
+
+    /// <summary>Queues one call; its result reaches the continuation on the engine's thread, on a later frame.</summary>
+    internal void Run<T>(CloudOp? op, Func<CancellationToken, Task<T>> work, Action<CloudResult<T>>? continuation, Action<CloudResult<T>>? offThread = null)
+    {
+        Engine engine = Engine.Current;
+        int issuedFrame = Time.FrameCount;
+        Task<CloudResult<T>> task;
+        lock (_queueGate)
+        {
+            Task previous = _tail;
+            task = previous.ContinueWith(async _ =>
+            {
+                CloudResult<T> result = await Outcome(op, work).ConfigureAwait(false);
+                // Handed on inside the queue, so answers reach the engine in the order the calls were made.
+                offThread?.Invoke(result);
+                if (continuation != null)
+                {
+                    Deliver(engine, issuedFrame, () => continuation(result));
+                }
+                return result;
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
+            _tail = task;
+        }
+    }
+
+    private async Task<CloudResult<T>> Outcome<T>(CloudOp? op, Func<CancellationToken, Task<T>> work)
+    {
+        if (op is { } o && Faults.TryForce(o, out CloudResult<T>? forced))
+        {
+            return forced!;
+        }
+        try
+        {
+            return CloudResult<T>.Completed(await work(CancellationToken.None).ConfigureAwait(false));
+        }
+        catch (OperationCanceledException)
+        {
+            return CloudResult<T>.Cancelled();
+        }
+        catch (Exception e)
+        {
+            return CloudResult<T>.Faulted(e);
+        }
+    }
+
+    private static void Deliver(Engine engine, int issuedFrame, Action work)
+    {
+        engine.Post(() =>
+        {
+            // An answer that comes back within the frame of its call waits one more frame.
+            if (Time.FrameCount <= issuedFrame)
+            {
+                Deliver(engine, issuedFrame, work);
+                return;
+            }
+            work();
+        });
+    }
+
+    /// <summary>A node's raw JSON (null: no such node) for the signed-in user.</summary>
+    public void GetValue(string path, CloudOp op, Action<CloudResult<string?>> continuation)
+    {
+        string? token = _auth.CurrentUser?.Token;
+        Run(op, ct => token == null ? throw new CloudException(CloudErrorKind.Unauthorized, "nobody is signed in") : _transport.GetNodeAsync(token, path, ct), continuation);
+    }
+
+    /// <summary>Replaces a node's whole value with raw JSON.</summary>
+    public void SetRawJsonValue(string path, string json, CloudOp op, Action<CloudResult<bool>> continuation)
+    {
+        string? token = _auth.CurrentUser?.Token;
+        Run(op, async ct =>
+        {
+            if (token == null)
+            {
+                throw new CloudException(CloudErrorKind.Unauthorized, "nobody is signed in");
+            }
+            await _transport.SetNodeAsync(token, path, json, ct).ConfigureAwait(false);
+            return true;
+        }, continuation);
+    }
+
+    public void Dispose() => _transport.Dispose();
+}

@@ -1,0 +1,159 @@
+using System.Reflection;
+
+namespace Cloud.Tests;
+
+/// <summary>
+/// What the service's storage must do, run on SQLite always and on PostgreSQL where one is given.
+/// Each public static method of <see cref="StorageContract"/> is one case.
+/// </summary>
+public sealed class StorageTests
+{
+    public static TheoryData<string> Cases()
+    {
+        var data = new TheoryData<string>();
+        foreach (MethodInfo m in typeof(StorageContract).GetMethods(BindingFlags.Public | BindingFlags.Static))
+        {
+            data.Add(m.Name);
+        }
+        return data;
+    }
+
+    private static void Run(string kind, string name)
+    {
+        using var backend = new Backend(kind);
+        typeof(StorageContract).GetMethod(name)!.Invoke(null, [backend]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Sqlite(string name) => Run("sqlite", name);
+
+    [PostgresTheory]
+    [MemberData(nameof(Cases))]
+    public void Postgres(string name) => Run("postgres", name);
+}
+
+public static class StorageContract
+{
+    private static CloudErrorKind Refusal(Action call) => Assert.Throws<CloudException>(call).Kind;
+
+    public static void AnonymousUsersAreDistinctAndResumeAcrossRestart(Backend b)
+    {
+        CloudSession a = b.Service.SignInAnonymously();
+        CloudSession c = b.Service.SignInAnonymously();
+        Assert.NotEqual(a.Uid, c.Uid);
+        Assert.True(a.IsAnonymous);
+        b.Reopen();
+        CloudSession again = b.Service.Resume(a.Token);
+        Assert.Equal(a.Uid, again.Uid);
+        Assert.True(again.IsAnonymous);
+    }
+
+    public static void ANodeIsReplacedWholeAndReadBackExactly(Backend b)
+    {
+        CloudSession a = b.Service.SignInAnonymously();
+        string node = "registered_users/" + a.Uid;
+        Assert.Null(b.Service.GetNode(a.Token, node));
+        b.Service.SetNode(a.Token, node, "{\"coin\":5,\"stars\":3,\"list\":[1,2]}");
+        const string second = "{ \"coin\" : 7 }";
+        b.Service.SetNode(a.Token, node, second);
+        Assert.Equal(second, b.Service.GetNode(a.Token, node));
+        b.Service.SetNode(a.Token, node + "/extra", "[true]");
+        Assert.Equal("[true]", b.Service.GetNode(a.Token, node + "/extra"));
+        Assert.Contains("\"extra\":[true]", b.Service.GetNode(a.Token, node)!.Replace(" ", "", StringComparison.Ordinal), StringComparison.Ordinal);
+        b.Service.RemoveNode(a.Token, node);
+        Assert.Null(b.Service.GetNode(a.Token, node));
+        Assert.Null(b.Service.GetNode(a.Token, node + "/extra"));
+    }
+
+    public static void AccessRulesHoldForEveryCaller(Backend b)
+    {
+        CloudSession a = b.Service.SignInAnonymously();
+        CloudSession other = b.Service.SignInAnonymously();
+        b.Service.SetNodeAsOperator("config", "{\"motd\":\"hi\"}");
+        b.Service.SetNode(a.Token, "registered_users/" + a.Uid, "{\"coin\":1}");
+
+        Assert.Equal("{\"motd\":\"hi\"}", b.Service.GetNode(other.Token, "config"));
+        Assert.Equal(CloudErrorKind.Forbidden, Refusal(() => b.Service.GetNode(other.Token, "registered_users/" + a.Uid)));
+        Assert.Equal(CloudErrorKind.Forbidden, Refusal(() => b.Service.SetNode(other.Token, "registered_users/" + a.Uid, "{}")));
+        Assert.Equal(CloudErrorKind.Forbidden, Refusal(() => b.Service.RemoveNode(other.Token, "registered_users/" + a.Uid)));
+        Assert.Equal(CloudErrorKind.Forbidden, Refusal(() => b.Service.GetNode(other.Token, "registered_users")));
+        Assert.Equal(CloudErrorKind.Forbidden, Refusal(() => b.Service.SetNode(a.Token, "config", "{}")));
+        Assert.Equal(CloudErrorKind.Forbidden, Refusal(() => b.Service.SetNode(a.Token, "config/motd", "\"x\"")));
+        Assert.Equal(CloudErrorKind.Forbidden, Refusal(() => b.Service.SetNode(a.Token, "elsewhere", "{}")));
+        foreach (string bad in new[] { "registered_users/" + a.Uid + "/..", "registered_users/a.b", "registered_users/a\"b", "registered_users/a'b", "registered_users//x", "", "registered_users/a b" })
+        {
+            Assert.Equal(CloudErrorKind.BadRequest, Refusal(() => b.Service.SetNode(a.Token, bad, "{}")));
+        }
+        Assert.Equal(CloudErrorKind.BadRequest, Refusal(() => b.Service.SetNode(a.Token, "registered_users/" + a.Uid, "{\"coin\":")));
+        Assert.Equal("{\"coin\":1}", b.Service.GetNodeAsOperator("registered_users/" + a.Uid));
+        Assert.Equal("{\"motd\":\"hi\"}", b.Service.GetNodeAsOperator("config"));
+    }
+
+    public static void ForgedAndExpiredTokensAreRefused(Backend b)
+    {
+        CloudSession a = b.Service.SignInAnonymously();
+        string[] parts = a.Token.Split('.');
+        string otherSigned = new TokenIssuer(new byte[32], b.Clock).Issue(a.Uid);
+        string noneAlg = Convert.ToBase64String("{\"alg\":\"none\",\"typ\":\"JWT\"}"u8.ToArray()).TrimEnd('=') + "." + parts[1] + ".";
+        foreach (string forged in new[] { parts[0] + "." + parts[1] + "." + parts[2][..^2] + "AA", otherSigned, noneAlg, "", "garbage" })
+        {
+            Assert.Equal(CloudErrorKind.Unauthorized, Refusal(() => b.Service.GetNode(forged, "registered_users/" + a.Uid)));
+        }
+        b.Clock.Now += TokenIssuer.Lifetime + TimeSpan.FromSeconds(1);
+        Assert.Equal(CloudErrorKind.Unauthorized, Refusal(() => b.Service.SetNode(a.Token, "registered_users/" + a.Uid, "{}")));
+        Assert.Null(b.Service.GetNodeAsOperator("registered_users/" + a.Uid));
+    }
+
+    public static void LinkedIdentitiesFindTheirAccount(Backend b)
+    {
+        CloudSession a = b.Service.SignInAnonymously();
+        CloudSession linked = b.Service.LinkIdentity(a.Token, new CloudIdentity("google", "g-123", "Player@Example.org"), "Player");
+        Assert.False(linked.IsAnonymous);
+        Assert.Equal(["google"], linked.Providers);
+        Assert.Equal(a.Uid, b.Service.FindUserByEmail("player@example.ORG"));
+        Assert.Equal(a.Uid, b.Service.SignInWithIdentity("google", "g-123")!.Uid);
+        Assert.Null(b.Service.SignInWithIdentity("apple", "g-123"));
+
+        CloudSession other = b.Service.SignInAnonymously();
+        Assert.Equal(CloudErrorKind.Forbidden, Refusal(() => b.Service.LinkIdentity(other.Token, new CloudIdentity("google", "g-123", null))));
+    }
+
+    public static void DeletionTakesTheAccountItsNodeAndEvents(Backend b)
+    {
+        CloudSession a = b.Service.SignInAnonymously();
+        b.Service.LinkIdentity(a.Token, new CloudIdentity("apple", "ap-1", "x@example.org"));
+        b.Service.SetNode(a.Token, "registered_users/" + a.Uid, "{\"coin\":1}");
+        b.Service.LogEvent(a.Token, new AnalyticsEvent("user_login", []));
+        b.Service.DeleteUser(a.Token);
+        Assert.Null(b.Service.GetNodeAsOperator("registered_users/" + a.Uid));
+        Assert.Null(b.Service.FindUserByEmail("x@example.org"));
+        Assert.Empty(b.Service.ListEvents(a.Uid));
+        Assert.Equal(CloudErrorKind.Unauthorized, Refusal(() => b.Service.Resume(a.Token)));
+    }
+
+    public static void RemoteValuesReadAsTheGameReadsThem(Backend b)
+    {
+        b.Service.Seed("{\"remoteValues\":{\"firsttaskstarcost\":1,\"starmultiplier1\":1.5},\"nodes\":{\"config\":{\"v\":1}}}");
+        b.Service.SetRemoteValue("firsttaskstarcost", "3");
+        b.Service.Seed("{\"remoteValues\":{\"firsttaskstarcost\":1},\"nodes\":{\"config\":{\"v\":2}}}");
+        IReadOnlyDictionary<string, string> values = b.Service.GetRemoteValues();
+        Assert.Equal(3, CloudService.ToLong(values["firsttaskstarcost"]));
+        Assert.Equal(1.5, CloudService.ToDouble(values["starmultiplier1"]));
+        Assert.Equal(0, CloudService.ToLong(values.GetValueOrDefault("nokey")));
+        Assert.Equal("{\"v\":1}", b.Service.GetNodeAsOperator("config"));
+        Assert.Equal(CloudErrorKind.BadRequest, Refusal(() => b.Service.SetRemoteValue("a'b", "1")));
+    }
+
+    public static void EventsAreStoredPerUserWithTypedParameters(Backend b)
+    {
+        CloudSession a = b.Service.SignInAnonymously();
+        var e = new AnalyticsEvent("level_finished", [AnalyticsParam.Of("levelname", "L1"), AnalyticsParam.Of("coins", 5L), AnalyticsParam.Of("swaptodrop", 0.5)]);
+        b.Service.LogEvent(a.Token, e);
+        b.Service.LogEvent(null, new AnalyticsEvent("manual_first_open", []));
+        StoredEvent stored = Assert.Single(b.Service.ListEvents(a.Uid));
+        Assert.Equal("level_finished[levelname:L1][coins:5][swaptodrop:0.5]", CloudService.FormatEvent(stored.Event));
+        Assert.Equal([ParamKind.Text, ParamKind.Long, ParamKind.Double], stored.Event.Params.Select(p => p.Kind));
+        Assert.Single(b.Service.ListEvents(""));
+    }
+}
