@@ -63,7 +63,8 @@ public class SettingsMenu : Behaviour
 
     private static bool HasCloud => Neighbours.Cloud.IsPresent;
 
-    protected override void Awake()
+    // Registered at Start: the scene marks the title's instance after adding it.
+    protected override void Start()
     {
         if (!isTitleMenu)
         {
