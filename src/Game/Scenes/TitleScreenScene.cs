@@ -55,7 +55,7 @@ public static class TitleScreenScene
 
         // The loading bar ("text").
         RectTransform textGroup = UIFactory.CreateObject("LoadingGroup", root.Transform, new Vector2(900f, 120f));
-        Place(textGroup, new Vector2(0.5f, 0f), new Vector2(0f, 220f));
+        Place(textGroup, new Vector2(0.5f, 0f), new Vector2(0f, 150f));
         view.text = textGroup.GameObject.AddComponent<CanvasGroup>();
         view.text.Alpha = 0f;
         Image barBack = UIFactory.CreatePanel("BarBack", textGroup.Transform, new Color(0f, 0f, 0f, 0.45f), new Vector2(900f, 48f), 24);
@@ -79,7 +79,7 @@ public static class TitleScreenScene
         view.buttons.BlocksRaycasts = false;
         Button play = UIFactory.CreateButton("PlayButton", buttons.Transform, "", new Vector2(520f, 170f), new Color(0.99f, 0.72f, 0.22f), new Color(0.25f, 0.12f, 0.02f));
         Place(play.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 230f));
-        Text playText = play.GetComponentInChildren<Text>()!;
+        Text playText = play.GetComponentInChildren<Text>(true)!;
         playText.FontSize = 80f;
         playText.FontStyle = FontStyle.Bold;
         playText.GameObject.AddComponent<Localize>().SetTerm("UI_PLAY");
@@ -87,7 +87,7 @@ public static class TitleScreenScene
 
         Button save = UIFactory.CreateButton("SaveProgressButton", buttons.Transform, "", new Vector2(420f, 100f), new Color(0.35f, 0.75f, 0.95f), Deep);
         Place(save.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 90f));
-        save.GetComponentInChildren<Text>()!.GameObject.AddComponent<Localize>().SetTerm("UI_SAVE_PROGRESS");
+        save.GetComponentInChildren<Text>(true)!.GameObject.AddComponent<Localize>().SetTerm("UI_SAVE_PROGRESS");
         save.GameObject.SetActive(false);
         title.saveProgressButton = save.GameObject;
 
@@ -110,10 +110,7 @@ public static class TitleScreenScene
         });
 
         ProgramOptions o = ProgramOptions.Current;
-        if (o.Developer && o.Extra.ContainsKey(OpenSettingsOption))
-        {
-            menu.OpenSettings();
-        }
+        title.openSettingsWhenReady = o.Developer && o.Extra.ContainsKey(OpenSettingsOption);
     }
 
     private static UISprite SeaGradient()

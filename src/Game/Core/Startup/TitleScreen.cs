@@ -38,6 +38,9 @@ public class TitleScreen : Singleton<TitleScreen>, Game.World.ITitleScreen
     /// <summary>The title's UI scaler, whose reference resolution follows the screen's shape.</summary>
     public CanvasScaler? scaler;
 
+    /// <summary>Developer option: the settings menu opens as soon as the buttons are shown.</summary>
+    public bool openSettingsWhenReady;
+
     private IDisposable? _titleMember;
 
     private sealed class ColdStartState
@@ -150,6 +153,11 @@ public class TitleScreen : Singleton<TitleScreen>, Game.World.ITitleScreen
                 animator?.SetBool("text", false);
                 animator?.SetBool("buttons", true);
                 SetBar(1f);
+                if (openSettingsWhenReady)
+                {
+                    openSettingsWhenReady = false;
+                    titleSettings?.OpenSettings();
+                }
                 if (saveProgressButton != null)
                 {
                     bool show = HasCloud && Cloud.IsConfigLoaded() && !Cloud.IsUserRegistered();

@@ -160,7 +160,7 @@ public static class SettingsMenuBuilder
         d.dateText = CardLine(card.Transform, "Date", -175f, 28f);
         Button use = UIFactory.CreateButton("Choose", card.Transform, "", new Vector2(440f, 90f), Warm, Ink);
         TitleScreenScene.Place(use.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 70f));
-        use.GetComponentInChildren<Text>()!.GameObject.AddComponent<Localize>().SetTerm(choose);
+        use.GetComponentInChildren<Text>(true)!.GameObject.AddComponent<Localize>().SetTerm(choose);
         use.OnClick.AddListener(() =>
         {
             AudioSystem.PlayUiSound(AudioSystem.UISound.CLICK_01);
@@ -191,7 +191,7 @@ public static class SettingsMenuBuilder
     {
         Button b = UIFactory.CreateButton(name, parent, "", new Vector2(620f, 110f), color, Ink);
         TitleScreenScene.Place(b.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, y));
-        Text label = b.GetComponentInChildren<Text>()!;
+        Text label = b.GetComponentInChildren<Text>(true)!;
         label.FontSize = 44f;
         text = label.GameObject.AddComponent<Localize>();
         text.SetTerm(term);
@@ -202,7 +202,7 @@ public static class SettingsMenuBuilder
     {
         Button b = UIFactory.CreateButton(name, parent, "", new Vector2(300f, 100f), color, Ink);
         TitleScreenScene.Place(b.RectTransform, new Vector2(0.5f, 0.5f), position);
-        b.GetComponentInChildren<Text>()!.GameObject.AddComponent<Localize>().SetTerm(term);
+        b.GetComponentInChildren<Text>(true)!.GameObject.AddComponent<Localize>().SetTerm(term);
         StartupAnimators.Add(b.GameObject, "press", Array.Empty<string>(), "onClick07");
         return b;
     }
@@ -215,7 +215,7 @@ public static class SettingsMenuBuilder
             img.Sprite = UISprites.Circle(96);
             img.Type = ImageType.Simple;
         }
-        b.GetComponentInChildren<Text>()!.FontSize = 60f;
+        b.GetComponentInChildren<Text>(true)!.FontSize = 60f;
         TitleScreenScene.Place(b.RectTransform, new Vector2(0.5f, 0.5f), position);
         return b;
     }
