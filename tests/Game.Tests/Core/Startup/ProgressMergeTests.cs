@@ -109,7 +109,7 @@ public sealed class ProgressMergeTests : IDisposable
 
     [Theory]
     [InlineData(0, "identical", false, false)]
-    [InlineData(1, "remote progress is more recent", true, false)]
+    [InlineData(1, "remote progress is more recent", true, true)]
     [InlineData(-1, "local progress is more recent", false, true)]
     public void The_same_install_decides_by_the_stamps(int cloudMinutesLater, string line, bool adopted, bool pushed)
     {
