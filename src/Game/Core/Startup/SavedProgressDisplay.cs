@@ -40,9 +40,15 @@ public class SavedProgressDisplay : Behaviour
         Debug.Log(path);
         if (chapterImage != null)
         {
-            chapterImage.Sprite = Resources.Load<UISprite>(path);
+            chapterImage.Sprite = LoadPicture(path);
         }
     }
+
+    /// <summary>A picture resource as a UI picture, whichever form its painter registered it in.</summary>
+    public static UISprite? LoadPicture(string path) =>
+        Resources.Load<UISprite>(path)
+        ?? (Resources.Load<Texture2D>(path) is { } t ? (UISprite)t : null)
+        ?? (Resources.Load<Sprite>(path) is { } s ? (UISprite)s : null);
 
     /// <summary>
     /// The stamp in the device culture's general date and time, unconverted; a stamp that is not a

@@ -1,5 +1,3 @@
-using Platform.UI;
-
 namespace Game.Scenes.Title;
 
 /// <summary>
@@ -29,12 +27,6 @@ public static class StartupPictures
         Resources.Register(ChapterFolder + "chapter_0", ChapterZero());
         Resources.Register("Textures/Title/emblem", Emblem());
     }
-
-    /// <summary>A chapter picture by number as a UI picture, whichever form its painter registered it in.</summary>
-    public static UISprite? Chapter(string path) =>
-        Resources.Load<UISprite>(path)
-        ?? (Resources.Load<Texture2D>(path) is { } t ? (UISprite)t : null)
-        ?? (Resources.Load<Sprite>(path) is { } s ? (UISprite)s : null);
 
     private static Texture2D Header(int kind, Color tint)
     {
