@@ -28,7 +28,13 @@ public static class TitleScreenScene
         {
             var firebase = new GameObject("FirebaseSystem");
             firebase.AddComponent<FirebaseSystem>();
+            // Sign-in helpers live with the cloud client, which signs in with them.
+            var apple = firebase.AddComponent<AppleLogin>();
+            apple.tokenServiceUrl = "https://account-tokens.invalid";
         }
+
+        var ads = new GameObject("AdSystem").AddComponent<AdSystem>();
+        ads.mediationAppKey_Android = "placeholder-app-key";
 
         Canvas canvas = UIFactory.CreateCanvas("TitleScreen", new Vector2(1920f, 1080f), 0.5f, 50);
         TitleScreen title = canvas.GameObject.AddComponent<TitleScreen>();

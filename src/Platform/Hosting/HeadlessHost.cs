@@ -51,9 +51,28 @@ public sealed class HeadlessHost : IDisposable
 
     public string DataDir { get; }
 
-    public IReadOnlyList<string> Errors => _errors;
+    // Services may log from their worker threads, so the lists are read and written under a lock.
+    public IReadOnlyList<string> Errors
+    {
+        get
+        {
+            lock (_log)
+            {
+                return _errors.ToArray();
+            }
+        }
+    }
 
-    public IReadOnlyList<string> Log => _log;
+    public IReadOnlyList<string> Log
+    {
+        get
+        {
+            lock (_log)
+            {
+                return _log.ToArray();
+            }
+        }
+    }
 
     public int Frame => Time.FrameCount;
 
@@ -88,10 +107,13 @@ public sealed class HeadlessHost : IDisposable
 
     private void OnLog(LogLevel level, string message)
     {
-        _log.Add(message);
-        if (level == LogLevel.Error)
+        lock (_log)
         {
-            _errors.Add(message);
+            _log.Add(message);
+            if (level == LogLevel.Error)
+            {
+                _errors.Add(message);
+            }
         }
     }
 
@@ -112,7 +134,7 @@ public sealed class HeadlessHost : IDisposable
             {
             }
         }
-        string[] unexpected = _errors.Where(e => !_expectedErrors.Any(x => e.Contains(x, StringComparison.Ordinal))).ToArray();
+        string[] unexpected = Errors.Where(e => !_expectedErrors.Any(x => e.Contains(x, StringComparison.Ordinal))).ToArray();
         if (unexpected.Length > 0)
         {
             throw new UnexpectedErrorLogException(unexpected);
