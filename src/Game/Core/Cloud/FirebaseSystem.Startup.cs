@@ -20,23 +20,16 @@ public partial class FirebaseSystem : IStartupCloud
 
     void IStartupCloud.AnalyticsSetScreen(string screenName, bool force) => AnalyticsSetScreen(screenName, force);
 
-    // The account flows answer through their callbacks; until this build has them, a connect fails
-    // at once and says so, instead of leaving the panel waiting.
     void IStartupCloud.RegisterWithFacebook(OnAuthenticationCallback onLogin, OnAuthenticationCallback onRegistration, bool reAuthenticate) =>
-        onLogin(false, "Facebook sign-in is not available in this build");
+        RegisterWithFacebook(onLogin, onRegistration, reAuthenticate);
 
     void IStartupCloud.RegisterWithAppleID(OnAuthenticationCallback onLogin, OnAuthenticationCallback onRegistration, bool reAuthenticate) =>
-        onLogin(false, "Apple sign-in is not available in this build");
+        RegisterWithAppleID(onLogin, onRegistration, reAuthenticate);
 
     void IStartupCloud.RegisterWithGoogleID(OnAuthenticationCallback onLogin, OnAuthenticationCallback onRegistration, bool reAuthenticate) =>
-        onLogin(false, "Google sign-in is not available in this build");
+        RegisterWithGoogleID(onLogin, onRegistration, reAuthenticate);
 
-    void IStartupCloud.SignOut()
-    {
-        // Signing out leaves the device with a new anonymous user, as on a first start.
-        auth?.SignOut();
-        SignIn(false);
-    }
+    void IStartupCloud.SignOut() => SignOut();
 
-    void IStartupCloud.DeleteAccount(OnAuthenticationCallback onDeleted) => onDeleted(false, "account deletion is not available in this build");
+    void IStartupCloud.DeleteAccount(OnAuthenticationCallback onDeleted) => DeleteAccount(onDeleted);
 }
