@@ -35,23 +35,23 @@ public static class SettingsMenuBuilder
         view.backdrop = backdrop.GameObject;
 
         // The menu panel.
-        Image panel = UIFactory.CreatePanel("MenuPanel", rootRect.Transform, PanelColor, new Vector2(820f, 720f), 40);
+        Image panel = UIFactory.CreatePanel("MenuPanel", rootRect.Transform, PanelColor, new Vector2(820f, 640f), 40);
         panel.GameObject.SetActive(false);
         view.menuPanel = panel.GameObject;
-        Heading(panel.Transform, "UI_SETTINGS", 300f);
-        Button progress = Wide(panel.Transform, "ProgressButton", "UI_SAVE_PROGRESS", 130f, Warm, out Localize progressText);
+        Heading(panel.Transform, "UI_SETTINGS", 250f);
+        Button progress = Wide(panel.Transform, "ProgressButton", "UI_SAVE_PROGRESS", 120f, Warm, out Localize progressText);
         menu.progressButtonText = progressText;
         progress.OnClick.AddListener(menu.OpenSaveProgressPanel);
-        Button language = Wide(panel.Transform, "LanguageButton", "UI_LANGUAGE", -20f, Light, out _);
+        Button language = Wide(panel.Transform, "LanguageButton", "UI_LANGUAGE", -5f, Light, out _);
         language.OnClick.AddListener(menu.OpenLanguagePanel);
-        Button delete = Wide(panel.Transform, "DeleteButton", "UI_DELETE_HEADER", -170f, new Color(1f, 0.55f, 0.5f), out _);
+        Button delete = Wide(panel.Transform, "DeleteButton", "UI_DELETE_HEADER", -130f, new Color(1f, 0.55f, 0.5f), out _);
         delete.OnClick.AddListener(() => menu.OpenSecure(true));
         menu.deleteButton = delete.GameObject;
-        Button exitLevel = Wide(panel.Transform, "ExitLevelButton", "UI_EXIT_LEVEL", -290f, Light, out _);
+        Button exitLevel = Wide(panel.Transform, "ExitLevelButton", "UI_EXIT_LEVEL", -255f, Light, out _);
         exitLevel.OnClick.AddListener(() => menu.OpenSecure(false));
         exitLevel.GameObject.SetActive(false);
         menu.puzzleExitButton = exitLevel.GameObject;
-        Button close = Close(panel.Transform, new Vector2(370f, 320f));
+        Button close = Close(panel.Transform, new Vector2(370f, 280f));
         close.OnClick.AddListener(menu.CloseSettings);
         menu.exitSettingsBtn = close.GameObject;
         StartupAnimators.Add(close.GameObject, "close", Array.Empty<string>(), "onClick");
