@@ -80,15 +80,16 @@ public class SettingsMenu : Behaviour
         }
     }
 
-    // A: the title's and the world's menu open alike; the pause variant comes with the puzzle's scene flow.
+    // A: the pause menu over the puzzle, else the world's settings (the title's menu is the world variant).
     public void OpenSettings()
     {
+        bool puzzle = Game.World.WorldNeighbours.Switch.Current.IsPuzzleActive;
         Game.World.MetaGame? runner = Game.World.MetaGame.Instance;
-        if (runner != null && runner.bTaskAnimInProgress && !isTitleMenu)
+        if (!puzzle && runner != null && runner.bTaskAnimInProgress)
         {
             return;
         }
-        SetScreen("settings");
+        SetScreen(puzzle ? "pause" : "settings");
         UnhideSettings();
         animator?.SetBool("active", true);
         animator?.SetBool("fade", true);
@@ -98,7 +99,27 @@ public class SettingsMenu : Behaviour
         isLanguageOpen = false;
         AudioSystem.PlayUiSound(AudioSystem.UISound.POPUP_OPEN);
         AudioSystem.PlayUiSound(AudioSystem.UISound.CLICK_01);
-        puzzleExitButton?.SetActive(false);
+        if (puzzle)
+        {
+            if (Game.Puzzle.game_controller.Instance is { } board)
+            {
+                board.bControlsDisabled = true;
+            }
+            puzzleExitButton?.SetActive(true);
+        }
+        else
+        {
+            CloseTaskMenuUnlessTutorial();
+            puzzleExitButton?.SetActive(false);
+        }
+    }
+
+    private static void CloseTaskMenuUnlessTutorial()
+    {
+        if (SaveSystem.Instance?.progressData?.metaTutorialState != SaveSystem.MetaTutorialState.TASK)
+        {
+            Game.World.main_menu_script.Instance?.CloseTaskMenu(false);
+        }
     }
 
     // B
@@ -112,13 +133,23 @@ public class SettingsMenu : Behaviour
         isSyncOpen = false;
         isLanguageOpen = false;
         AudioSystem.PlayUiSound(AudioSystem.UISound.CLICK_02);
-        SetScreen("meta");
+        SetScreen(ScreenAfterClose());
         UnhideSettings();
         subAnimator?.SetBool("active", false);
         panelSync?.SetActive(false);
         panelButton?.SetActive(false);
         panelSaveProgress?.SetActive(false);
         connectTimer = 0f;
+    }
+
+    private static string ScreenAfterClose()
+    {
+        if (!Game.World.WorldNeighbours.Switch.Current.IsPuzzleActive)
+        {
+            return "meta";
+        }
+        ISceneFlow flow = Neighbours.SceneFlow.Current;
+        return flow.ZenMode ? "gameplay_zen" : flow.VurezaMode ? "gameplay_vureza" : "gameplay_core";
     }
 
     public void HideSettings()
@@ -433,6 +464,7 @@ public class SettingsMenu : Behaviour
         CloseSettings();
         animator?.SetBool("fade", true);
         AudioSystem.PlayUiSound(AudioSystem.UISound.POPUP_OPEN);
+        CloseTaskMenuUnlessTutorial();
         puzzleExitButton?.SetActive(false);
         isConflictPanelOpen = true;
         conflictPanel?.GetComponent<Animator>()?.SetBool("active", true);
