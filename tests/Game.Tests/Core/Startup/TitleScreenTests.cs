@@ -107,6 +107,21 @@ public sealed class TitleScreenTests : IDisposable
         Assert.Equal("meta", SceneManager.ActiveScene.Name);
     }
 
+    [Fact]
+    public void A_click_on_the_play_button_leads_into_the_world()
+    {
+        using var run = new StartupRun(_dir, null);
+        run.InWorld().WorldBuilt();
+        run.Host.StepSeconds(1f);
+        Platform.UI.RectTransform play = run.Title!.GameObject.GetComponentsInChildren<Platform.UI.Button>().Single(b => b.GameObject.Name == "PlayButton").RectTransform;
+        run.Host.Input.Tap(play.ScreenRect.Center);
+        run.Host.Step(2);
+        Assert.True(run.Title.isPlay);
+        Assert.True(run.Runner!.bPlay);
+        run.StepUntil(() => TitleScreen.Instance == null, "the title gone");
+        Assert.Equal("meta", SceneManager.ActiveScene.Name);
+    }
+
     [Theory]
     [InlineData(2048, 1536, 1920f, 1444f)]
     [InlineData(2560, 1600, 1920f, 1080f)]
