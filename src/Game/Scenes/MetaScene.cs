@@ -1,0 +1,78 @@
+using Game.Scenes.Meta;
+
+namespace Game.Scenes;
+
+/// <summary>
+/// Builds "meta", the story world: the world root with the camera rig over the sea floor, the
+/// story runner with its target points, and the hub's canvas on top.
+/// </summary>
+public static class MetaScene
+{
+    public const string Name = "meta";
+
+    /// <summary>The newest story chapter, as the release schedule of the progress store has it.</summary>
+    public const int MaxChapter = 2;
+
+    public const int ChapterStartYear = 2026;
+    public const int ChapterStartMonth = 1;
+    public const int ChapterStartDay = 5;
+
+    /// <summary>How far apart the galleries lie, left of the start area.</summary>
+    public const float GalleryWidth = 200f;
+
+    [SceneBuilder(Name)]
+    public static void Build()
+    {
+        ChapterAssets.Register();
+        StoryAssets.Register();
+        if (SaveSystem.Instance == null)
+        {
+            SaveSystem store = new GameObject("SaveSystem").AddComponent<SaveSystem>();
+            store.maxChapter = MaxChapter;
+            store.chapterStartDateYear = ChapterStartYear;
+            store.chapterStartDateMonth = ChapterStartMonth;
+            store.chapterStartDateDay = ChapterStartDay;
+        }
+
+        // World root
+        var world = new GameObject("MetaRoot");
+        var rig = new GameObject("metaCam");
+        rig.Transform.SetParent(world.Transform, false);
+        var cameraObj = new GameObject("Main Camera") { Tag = "MainCamera" };
+        cameraObj.Transform.SetParent(rig.Transform, false);
+        cameraObj.Transform.LocalPosition = new Vector3(0f, 7f, -22f);
+        cameraObj.Transform.LocalRotation = Quat.Euler(10f, 0f, 0f);
+        Camera camera = cameraObj.AddComponent<Camera>();
+        camera.Orthographic = false;
+        camera.FieldOfView = 50f;
+        camera.FarClipPlane = 400f;
+        camera.BackgroundColor = SeaFloorSet.Sea;
+        cameraObj.AddComponent<Platform.Audio.AudioListener>();
+        SeaFloorSet.Build(world.Transform);
+
+        var targets = new GameObject("MovementTargets");
+        targets.Transform.SetParent(world.Transform, false);
+        AddTarget(targets, "Camera_Start", TargetPoint.Types.CAMERA, new Vector3(0f, 0f, 0f));
+        AddTarget(targets, "Mermaid_Home", TargetPoint.Types.MERMAID, new Vector3(6f, 3f, 24f));
+
+        // Story runner
+        var runnerObj = new GameObject("MetaGame");
+        MetaGame runner = runnerObj.AddComponent<MetaGame>();
+        runner.metaCam = rig;
+        runner.movementTargets = targets;
+        runner.galleryWidth = GalleryWidth;
+
+        // Hub
+        HubCanvasBuilder.Build();
+    }
+
+    private static void AddTarget(GameObject parent, string id, TargetPoint.Types type, Vector3 position)
+    {
+        var go = new GameObject(id);
+        go.Transform.SetParent(parent.Transform, false);
+        go.Transform.LocalPosition = position;
+        TargetPoint p = go.AddComponent<TargetPoint>();
+        p.ID = id;
+        p.type = type;
+    }
+}

@@ -1,0 +1,32 @@
+namespace Game.World;
+
+/// <summary>
+/// Random whole numbers of the story world. A range the game's rules name by its ends ("1 or 2",
+/// "2 to 4") includes both ends: 2 to 4 draws 2, 3 or 4. Every draw of the world goes through
+/// <see cref="RangeInclusive"/>, so the rule is written here once.
+/// </summary>
+public static class WorldRandom
+{
+    private sealed class RunState
+    {
+        public Random Rng = new();
+    }
+
+    private static RunState S => Engine.Current.State<RunState>();
+
+    /// <summary>Starts the world's draws again from a seed (tests, and the shop's daily reseed).</summary>
+    public static void Seed(int seed) => S.Rng = new Random(seed);
+
+    /// <summary>A uniform whole number from <paramref name="min"/> to <paramref name="max"/>, both included.</summary>
+    public static int RangeInclusive(int min, int max)
+    {
+        if (max < min)
+        {
+            (min, max) = (max, min);
+        }
+        return S.Rng.Next(min, max + 1);
+    }
+
+    /// <summary>A uniform real number from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    public static float Range(float min, float max) => min + (float)S.Rng.NextDouble() * (max - min);
+}
