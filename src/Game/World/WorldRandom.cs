@@ -9,7 +9,7 @@ public static class WorldRandom
 {
     private sealed class RunState
     {
-        public Random Rng = new();
+        public Random Rng = new(Random.Shared.Next());
     }
 
     private static RunState S => Engine.Current.State<RunState>();

@@ -1,6 +1,5 @@
 using Game.Core;
 using Game.World;
-using Platform.Services;
 using static Game.Core.SaveSystem;
 using static Game.Tests.World.StoryWorld;
 

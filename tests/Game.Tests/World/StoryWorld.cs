@@ -1,6 +1,5 @@
 using Game.Core;
 using Game.Scenes;
-using Game.Tests.Support;
 using Game.World;
 
 namespace Game.Tests.World;
