@@ -131,4 +131,40 @@ public static class FlowContent
         run.AddTransition(idle, hasExitTime: true).ExitTime = 1f;
         return c;
     }
+
+    /// <summary>The mermaid's words and moves when the player comes back from a level, and the push to an affordable task.</summary>
+    public static void ReturnDialogues(SceneController sc)
+    {
+        sc.zeroStarActions = new() { Line("RETURN_ZERO_01"), Line("RETURN_ZERO_02") };
+        sc.oneStarActions = new() { Line("RETURN_ONE_01"), Line("RETURN_ONE_02") };
+        sc.mermaidAnims = new() { Anim("sad"), Anim("idle"), Anim("happy") };
+        sc.doTaskDialogues = new()
+        {
+            new Actions
+            {
+                name = "DoTask_01",
+                actionType = Actions.Type.DIALOGUEFULL,
+                leftMainChar = Actions.Character.MERMAID,
+                conversation = new[] { new Actions.Conversation { character = Actions.Character.MERMAID, dialogue = "DOTASK_01" } },
+            },
+        };
+    }
+
+    private static Actions Line(string term) => new()
+    {
+        name = term,
+        actionType = Actions.Type.DIALOGUE,
+        dialogue = Actions.Character.MERMAID,
+        dialogueText = term,
+        wait = 3f,
+    };
+
+    private static Actions Anim(string parameter) => new()
+    {
+        name = "mermaid_" + parameter,
+        actionType = Actions.Type.ANIMATION,
+        movement = Actions.Movement.MERMAID,
+        isCharacterAnim = true,
+        animParameter = parameter,
+    };
 }

@@ -42,6 +42,7 @@ public static partial class MetaScene
         sc.chapterTips = FlowContent.Tips();
         sc.settings = new GameObject("SettingsMenu").AddComponent<SettingsMenuHandle>();
         sc.sceneCanvas = hub.Transform;
+        FlowContent.ReturnDialogues(sc);
 
         BuildTransition(sc);
         BuildLoadingScreen(sc);
