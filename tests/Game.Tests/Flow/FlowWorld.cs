@@ -67,3 +67,35 @@ public sealed class FlowWorld : IDisposable
 
     public void Dispose() => Host.Dispose();
 }
+
+/// <summary>A cloud client and analytics that keep the events sent.</summary>
+public sealed class AnalyticsRecorder : ICloudClient, IAnalytics
+{
+    private readonly IDisposable _cloud;
+    private readonly IDisposable _analytics;
+
+    public AnalyticsRecorder()
+    {
+        _cloud = Neighbours.Cloud.Join(this);
+        _analytics = Neighbours.Analytics.Join(this);
+    }
+
+    public List<(string Name, Dictionary<string, object> Parameters)> Events { get; } = new();
+
+    public IEnumerable<string> Names => Events.Select(e => e.Name);
+
+    public bool IsUserRegisteredWithProvider => false;
+
+    public void SaveProfile(SaveSystem.ProgressData data)
+    {
+    }
+
+    public void LogEvent(string name, params (string Name, object Value)[] parameters)
+        => Events.Add((name, parameters.ToDictionary(p => p.Name, p => p.Value)));
+
+    public void Leave()
+    {
+        _cloud.Dispose();
+        _analytics.Dispose();
+    }
+}
