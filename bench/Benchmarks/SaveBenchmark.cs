@@ -1,5 +1,7 @@
+using System.Formats.Nrbf;
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Game.World;
 using Platform.Serialization;
 using static Game.Core.SaveSystem;
@@ -8,10 +10,17 @@ namespace Benchmarks;
 
 /// <summary>
 /// Saving and loading a large progress record (every list a few hundred entries long) as the save
-/// file's object stream, beside System.Text.Json on the same record, in one run.
+/// file's object stream, in one run beside the two yardsticks: the save against System.Text.Json's
+/// save of the same record, the load against the platform decoder's raw decode of the same bytes
+/// (which builds its records and nothing of ours). Goals: load at most 1.2 times the raw decode,
+/// save at most JSON's; the memory diagnoser's Gen2 column shows whether anything reached the
+/// large-object heap (our buffers are pooled and 16 KB each, so nothing of ours does).
 ///   dotnet run -c Release --project bench/Benchmarks -- --filter '*SaveBenchmark*'
+/// Both saves write to a stream that keeps nothing, as a save writes to its file.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class SaveBenchmark
 {
     private readonly JsonSerializerOptions _json = JsonHelpers.FieldOptions(indented: false);
@@ -31,16 +40,19 @@ public class SaveBenchmark
         Console.WriteLine($"// object stream {_stream.Length} bytes, JSON {_jsonBytes.Length} bytes");
     }
 
-    [Benchmark(Baseline = true)]
-    public byte[] SaveObjectStream() => ProgressToBytes(_record);
+    [Benchmark(Baseline = true), BenchmarkCategory("save")]
+    public void SaveJson() => JsonSerializer.Serialize(Stream.Null, _record, _json);
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("save")]
+    public void SaveObjectStream() => ObjectStreamWriter.Write(Stream.Null, _record, FileLayout);
+
+    [Benchmark(Baseline = true), BenchmarkCategory("load")]
+    public SerializationRecord RawDecode() => NrbfDecoder.Decode(new MemoryStream(_stream, writable: false));
+
+    [Benchmark, BenchmarkCategory("load")]
     public ProgressData LoadObjectStream() => ProgressFromBytes(_stream);
 
-    [Benchmark]
-    public byte[] SaveJson() => JsonSerializer.SerializeToUtf8Bytes(_record, _json);
-
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("load")]
     public ProgressData? LoadJson() => JsonSerializer.Deserialize<ProgressData>(_jsonBytes, _json);
 
     internal static ProgressData LargeRecord(int n)

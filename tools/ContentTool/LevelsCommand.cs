@@ -23,7 +23,26 @@ public sealed class LevelsCommand : IContentCommand
             {
                 stale++;
             }
+            else if (!Readable(paths, target))
+            {
+                stale++;
+            }
         }
         return stale == 0 ? 0 : 1;
+    }
+
+    // The game reads a level through one reader; a file it would refuse must not ship.
+    private static bool Readable(RepoPaths paths, string file)
+    {
+        try
+        {
+            LevelFiles.FromBytes(File.ReadAllBytes(file));
+            return true;
+        }
+        catch (Platform.Serialization.ObjectStreamException e)
+        {
+            Console.WriteLine("unreadable: " + Path.GetRelativePath(paths.Root, file) + ": " + e.Message);
+            return false;
+        }
     }
 }

@@ -1,4 +1,5 @@
 using Game.Scenes.Meta;
+using Game.World;
 
 namespace Game.Scenes;
 

@@ -13,7 +13,13 @@ public static class TitleScreenScene
         {
             var firebase = new GameObject("FirebaseSystem");
             firebase.AddComponent<FirebaseSystem>();
+            // Sign-in helpers live with the cloud client, which signs in with them.
+            var apple = firebase.AddComponent<AppleLogin>();
+            apple.tokenServiceUrl = "https://account-tokens.invalid";
         }
+
+        var ads = new GameObject("AdSystem").AddComponent<AdSystem>();
+        ads.mediationAppKey_Android = "placeholder-app-key";
 
         var backdrop = new GameObject("Backdrop");
         var sea = backdrop.AddComponent<ScreenBackdrop>();

@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Platform.Serialization;
@@ -25,6 +27,11 @@ public sealed class ObjectStreamLayout
     private readonly Dictionary<Type, string> _names = new();
     private readonly Dictionary<Type, TypeShape> _shapes = new();
     private readonly Dictionary<Type, ClassLayout> _classes = new();
+    private readonly Dictionary<Type, Func<int, IList>> _listMakers = new();
+    private readonly Dictionary<Type, (string, TypeShape)[]> _listHeaders = new();
+    private readonly Dictionary<Type, HashSet<int>> _enumValues = new();
+
+    internal static readonly TypeShape IntShape = new(ShapeKind.Primitive, typeof(int), "System.Int32") { Primitive = PrimitiveType.Int32 };
 
     public ObjectStreamLayout(string libraryName)
     {
@@ -53,6 +60,7 @@ public sealed class ObjectStreamLayout
             _names[type] = streamName ?? NestedName(type);
             _shapes.Clear();
             _classes.Clear();
+            _listHeaders.Clear();
         }
         return this;
     }
@@ -90,6 +98,54 @@ public sealed class ObjectStreamLayout
         _ => throw new NotSupportedException($"{shape.Type} cannot be the element of a list"),
     };
 
+    /// <summary>Whether an enumeration has a member of that value.</summary>
+    internal bool IsDefined(TypeShape enumeration, int value)
+    {
+        HashSet<int>? values;
+        lock (_shapes)
+        {
+            if (!_enumValues.TryGetValue(enumeration.Type, out values))
+            {
+                values = new HashSet<int>(Enum.GetValues(enumeration.Type).Cast<object>().Select(v => Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture)));
+                _enumValues[enumeration.Type] = values;
+            }
+        }
+        return values.Contains(value);
+    }
+
+    /// <summary>A new list for a list shape, with room for its elements.</summary>
+    internal IList CreateList(TypeShape list, int capacity)
+    {
+        Func<int, IList> make;
+        lock (_shapes)
+        {
+            if (!_listMakers.TryGetValue(list.Type, out make!))
+            {
+                ParameterExpression n = Expression.Parameter(typeof(int));
+                ConstructorInfo ctor = list.Type.GetConstructor(new[] { typeof(int) })!;
+                make = Expression.Lambda<Func<int, IList>>(Expression.Convert(Expression.New(ctor, n), typeof(IList)), n).Compile();
+                _listMakers[list.Type] = make;
+            }
+        }
+        return make(capacity);
+    }
+
+    /// <summary>The members of a list record: its element array, its count and its change counter.</summary>
+    internal (string, TypeShape)[] ListHeader(TypeShape list)
+    {
+        lock (_shapes)
+        {
+            if (!_listHeaders.TryGetValue(list.Type, out (string, TypeShape)[]? header))
+            {
+                TypeShape element = list.Element!;
+                var items = new TypeShape(ShapeKind.Array, element.Type.MakeArrayType(), element.Name + "[]") { Element = element };
+                header = new[] { (ListItems, items), (ListSize, IntShape), (ListVersion, IntShape) };
+                _listHeaders[list.Type] = header;
+            }
+            return header;
+        }
+    }
+
     internal TypeShape Shape(Type type)
     {
         lock (_shapes)
@@ -106,6 +162,11 @@ public sealed class ObjectStreamLayout
 
     internal ClassLayout Class(TypeShape shape)
     {
+        // Read once per record on every load: the finished layout is kept on the shape itself.
+        if (shape.ClassLayout is { } done)
+        {
+            return done;
+        }
         lock (_shapes)
         {
             if (_classes.TryGetValue(shape.Type, out ClassLayout? c))
@@ -121,6 +182,7 @@ public sealed class ObjectStreamLayout
             _classes[shape.Type] = c;
             // Member shapes are made after the class is cached, so records may contain themselves.
             c.Members = fields.Select(f => new MemberLayout(f, Shape(f.FieldType))).ToArray();
+            shape.ClassLayout = c;
             return c;
         }
     }
@@ -210,12 +272,31 @@ internal sealed class TypeShape(ShapeKind kind, Type type, string name)
 
     public PrimitiveType Primitive { get; init; }
     public TypeShape? Element { get; init; }
+
+    /// <summary>A class shape's layout, once made.</summary>
+    public ClassLayout? ClassLayout { get; set; }
+
+    private Func<int, object>? _boxEnum;
+
+    /// <summary>An enumeration shape's value from its 32-bit number, boxed as the enumeration.</summary>
+    public object EnumValue(int value)
+    {
+        if (_boxEnum == null)
+        {
+            ParameterExpression n = Expression.Parameter(typeof(int));
+            _boxEnum = Expression.Lambda<Func<int, object>>(Expression.Convert(Expression.Convert(n, Type), typeof(object)), n).Compile();
+        }
+        return _boxEnum(value);
+    }
 }
 
 internal sealed class ClassLayout(TypeShape shape, FieldInfo[] fields)
 {
     public TypeShape Shape { get; } = shape;
     public FieldInfo[] Fields { get; } = fields;
+
+    /// <summary>Makes an instance through its parameterless constructor (compiled once; reflection per record is slow).</summary>
+    public Func<object> Create { get; } = Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(shape.Type), typeof(object))).Compile();
     private MemberLayout[] _members = Array.Empty<MemberLayout>();
 
     public MemberLayout[] Members
@@ -232,9 +313,44 @@ internal sealed class ClassLayout(TypeShape shape, FieldInfo[] fields)
     public (string Name, TypeShape Shape)[] Header { get; private set; } = Array.Empty<(string, TypeShape)>();
 }
 
-internal sealed class MemberLayout(FieldInfo field, TypeShape shape)
+internal sealed class MemberLayout
 {
-    public FieldInfo Field { get; } = field;
-    public TypeShape Shape { get; } = shape;
+    public MemberLayout(FieldInfo field, TypeShape shape)
+    {
+        Field = field;
+        Shape = shape;
+        ParameterExpression target = Expression.Parameter(typeof(object));
+        ParameterExpression value = Expression.Parameter(typeof(object));
+        Expression owner = Expression.Convert(target, field.DeclaringType!);
+        Get = Expression.Lambda<Func<object, object?>>(Expression.Convert(Expression.Field(owner, field), typeof(object)), target).Compile();
+        Set = Expression.Lambda<Action<object, object?>>(
+            Expression.Assign(Expression.Field(owner, field), Expression.Convert(value, field.FieldType)), target, value).Compile();
+        if (shape.Kind == ShapeKind.Primitive)
+        {
+            // Values written straight from the field, unboxed: a save touches every one of them.
+            ParameterExpression output = Expression.Parameter(typeof(PooledOutput));
+            MethodInfo write = typeof(PooledOutput).GetMethod(nameof(PooledOutput.Write), BindingFlags.Public | BindingFlags.Instance, new[] { field.FieldType })!;
+            WritePrimitive = Expression.Lambda<Action<object, PooledOutput>>(Expression.Call(output, write, Expression.Field(owner, field)), target, output).Compile();
+        }
+        else if (shape.Kind == ShapeKind.Enum)
+        {
+            GetEnumValue = Expression.Lambda<Func<object, int>>(Expression.Convert(Expression.Field(owner, field), typeof(int)), target).Compile();
+        }
+    }
+
+    /// <summary>Writes a primitive member's value (primitive members only).</summary>
+    public Action<object, PooledOutput>? WritePrimitive { get; }
+
+    /// <summary>An enumeration member's 32-bit value (enumeration members only).</summary>
+    public Func<object, int>? GetEnumValue { get; }
+
+    public FieldInfo Field { get; }
+    public TypeShape Shape { get; }
     public string Name => Field.Name;
+
+    /// <summary>The member's value, boxed.</summary>
+    public Func<object, object?> Get { get; }
+
+    /// <summary>Sets the member from a boxed value of its type.</summary>
+    public Action<object, object?> Set { get; }
 }

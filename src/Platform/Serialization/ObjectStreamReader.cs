@@ -1,6 +1,7 @@
+using System.Buffers;
 using System.Collections;
 using System.Formats.Nrbf;
-using System.Runtime.Serialization;
+using System.Reflection.Metadata;
 
 namespace Platform.Serialization;
 
@@ -9,37 +10,90 @@ namespace Platform.Serialization;
 /// decoder, which never creates a type that a file names; this reader only creates the layout's
 /// types, checks every class record's name against the one the layout expects at that place,
 /// skips members it does not know and leaves a member that the file lacks at the value the
-/// constructor gave it. Anything else is an <see cref="ObjectStreamException"/>.
+/// constructor gave it.
+/// A file is outside input: every array it claims is checked against the bytes it is made of before
+/// anything is allocated for it, and whatever goes wrong while reading, of any kind, comes out as
+/// an <see cref="ObjectStreamException"/>, never as another failure.
 /// </summary>
 public sealed class ObjectStreamReader
 {
-    private readonly ObjectStreamLayout _layout;
+    // Every element of an array costs at least a byte of the file, or a few bytes for a run of
+    // nulls; a list's array may be longer than the list. So an honest stream never holds more
+    // elements than a small multiple of its length, however its records are arranged.
+    private const long ElementsPerByte = 4;
+    private const long ElementAllowance = 4096;
+
+    // One reader per thread, reused, so its tables keep their room from one load to the next.
+    [ThreadStatic]
+    private static ObjectStreamReader? _spare;
+
     private readonly Dictionary<SerializationRecordId, object> _read = new();
 
-    private ObjectStreamReader(ObjectStreamLayout layout)
+    // Records of one class share their head; which of a layout's members it has is worked out once per head.
+    private readonly Dictionary<object, bool[]> _present = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<TypeName, TypeShape> _matched = new(ReferenceEqualityComparer.Instance);
+    private ObjectStreamLayout _layout = null!;
+    private Action<string>? _repaired;
+    private long _streamLength;
+    private long _elementsLeft;
+
+    private ObjectStreamReader()
     {
-        _layout = layout;
     }
 
-    public static T Read<T>(ReadOnlySpan<byte> bytes, ObjectStreamLayout layout) where T : class
+    /// <summary>Reads the root record of a stream held in memory.</summary>
+    /// <param name="repaired">
+    /// When given, a value outside its member's type (a NaN or infinite number, an enumeration value
+    /// the enumeration lacks) leaves the member at its constructor value, and a null element of a list
+    /// of records is dropped; each such repair is reported here with the member's name. Without it
+    /// values are taken as they stand.
+    /// </param>
+    public static T Read<T>(byte[] bytes, ObjectStreamLayout layout, Action<string>? repaired = null) where T : class
     {
-        using var ms = new MemoryStream(bytes.ToArray(), writable: false);
-        return Read<T>(ms, layout);
+        using var ms = new MemoryStream(bytes, writable: false);
+        return Read<T>(ms, layout, repaired);
     }
 
-    public static T Read<T>(Stream stream, ObjectStreamLayout layout) where T : class
+    /// <inheritdoc cref="Read{T}(byte[], ObjectStreamLayout, Action{string})"/>
+    public static T Read<T>(ReadOnlySpan<byte> bytes, ObjectStreamLayout layout, Action<string>? repaired = null) where T : class
+    {
+        byte[] rented = ArrayPool<byte>.Shared.Rent(bytes.Length);
+        try
+        {
+            bytes.CopyTo(rented);
+            using var ms = new MemoryStream(rented, 0, bytes.Length, writable: false);
+            return Read<T>(ms, layout, repaired);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    /// <summary>Reads the root record from a stream, from its position on.</summary>
+    /// <inheritdoc cref="Read{T}(byte[], ObjectStreamLayout, Action{string})"/>
+    public static T Read<T>(Stream stream, ObjectStreamLayout layout, Action<string>? repaired = null) where T : class
     {
         TypeShape shape = layout.Shape(typeof(T));
         if (shape.Kind != ShapeKind.Class)
         {
             throw new ArgumentException($"{typeof(T)} is not a registered class", nameof(T));
         }
+        if (!stream.CanSeek)
+        {
+            // The decoder checks what a record claims against the bytes left only on a stream that knows its length.
+            using var copy = new MemoryStream();
+            stream.CopyTo(copy);
+            copy.Position = 0;
+            return Read<T>(copy, layout, repaired);
+        }
+        long length = Math.Max(0, stream.Length - stream.Position);
         SerializationRecord root;
         try
         {
             root = NrbfDecoder.Decode(stream, leaveOpen: true);
         }
-        catch (Exception e) when (e is SerializationException or InvalidOperationException or EndOfStreamException or NotSupportedException or System.Text.DecoderFallbackException or OverflowException or ArgumentException or FormatException or IOException)
+        catch (Exception e)
         {
             throw new ObjectStreamException("the stream is not a readable object stream: " + e.Message, e);
         }
@@ -47,14 +101,32 @@ public sealed class ObjectStreamReader
         {
             throw new ObjectStreamException($"the root record is a {root.RecordType}, not a class record");
         }
-        var reader = new ObjectStreamReader(layout);
+        ObjectStreamReader reader = _spare ?? new ObjectStreamReader();
+        _spare = null;
+        reader._layout = layout;
+        reader._repaired = repaired;
+        reader._streamLength = length;
+        reader._elementsLeft = length * ElementsPerByte + ElementAllowance;
         try
         {
             return (T)reader.ReadClass(rec, shape);
         }
-        catch (Exception e) when (e is InvalidOperationException or InvalidCastException or SerializationException or OverflowException or ArgumentException or KeyNotFoundException)
+        catch (ObjectStreamException)
+        {
+            throw;
+        }
+        catch (Exception e)
         {
             throw new ObjectStreamException("the stream does not hold the expected records: " + e.Message, e);
+        }
+        finally
+        {
+            reader._read.Clear();
+            reader._present.Clear();
+            reader._matched.Clear();
+            reader._layout = null!;
+            reader._repaired = null;
+            _spare = reader;
         }
     }
 
@@ -64,125 +136,244 @@ public sealed class ObjectStreamReader
         {
             return shape.Type.IsInstanceOfType(done) ? done : throw Mismatch(shape.Name, rec);
         }
-        ExpectName(rec, shape.Name, game: true);
+        ExpectName(rec, shape);
         ClassLayout layout = _layout.Class(shape);
-        object obj = Activator.CreateInstance(shape.Type)!;
+        object obj = layout.Create();
         _read[rec.Id] = obj;
-        foreach (MemberLayout m in layout.Members)
+        MemberLayout[] members = layout.Members;
+        bool[] present = Present(rec, members);
+        for (int i = 0; i < members.Length; i++)
         {
-            if (rec.HasMember(m.Name))
+            MemberLayout m = members[i];
+            if (present[i] && ReadMember(rec, m.Name, m.Shape, shape.Name, out object? value))
             {
-                m.Field.SetValue(obj, ReadMember(rec, m.Name, m.Shape, shape.Name));
+                m.Set(obj, value);
             }
         }
         return obj;
     }
 
-    private object? ReadMember(ClassRecord rec, string name, TypeShape shape, string owner)
+    private bool[] Present(ClassRecord rec, MemberLayout[] members)
+    {
+        object head = rec.MemberNames;
+        if (!_present.TryGetValue(head, out bool[]? present))
+        {
+            present = new bool[members.Length];
+            for (int i = 0; i < members.Length; i++)
+            {
+                present[i] = rec.HasMember(members[i].Name);
+            }
+            _present[head] = present;
+        }
+        return present;
+    }
+
+    /// <summary>Reads one member; false when it is to keep its constructor value (a repaired value).</summary>
+    private bool ReadMember(ClassRecord rec, string name, TypeShape shape, string owner, out object? value)
     {
         switch (shape.Kind)
         {
             case ShapeKind.Primitive:
-                object? raw = rec.GetRawValue(name);
-                if (raw == null || raw.GetType() != shape.Type)
+                value = rec.GetRawValue(name);
+                if (value == null || value.GetType() != shape.Type)
                 {
-                    throw new ObjectStreamException($"{owner}.{name} holds {raw?.GetType().Name ?? "null"} where {shape.Type.Name} was expected");
+                    throw new ObjectStreamException($"{owner}.{name} holds {value?.GetType().Name ?? "null"} where {shape.Type.Name} was expected");
                 }
-                return raw;
+                if (_repaired != null && !IsFinite(value))
+                {
+                    _repaired($"{owner}.{name} held {value}, which is not a number it can hold; it keeps its default");
+                    return false;
+                }
+                return true;
             case ShapeKind.String:
-                return rec.GetString(name);
+                value = rec.GetString(name);
+                return true;
             case ShapeKind.Enum:
                 ClassRecord? e = rec.GetClassRecord(name);
                 if (e == null)
                 {
                     throw new ObjectStreamException($"{owner}.{name} is null where {shape.Name} was expected");
                 }
-                ExpectName(e, shape.Name, game: true);
-                return Enum.ToObject(shape.Type, e.GetInt32(ObjectStreamLayout.EnumValue));
+                ExpectName(e, shape);
+                int raw = e.GetInt32(ObjectStreamLayout.EnumValue);
+                value = shape.EnumValue(raw);
+                if (_repaired != null && !_layout.IsDefined(shape, raw))
+                {
+                    _repaired($"{owner}.{name} held {raw}, which {shape.Name} lacks; it keeps its default");
+                    return false;
+                }
+                return true;
             case ShapeKind.Class:
                 ClassRecord? c = rec.GetClassRecord(name);
-                return c == null ? null : ReadClass(c, shape);
+                value = c == null ? null : ReadClass(c, shape);
+                return true;
             case ShapeKind.List:
                 ClassRecord? l = rec.GetClassRecord(name);
-                return l == null ? null : ReadList(l, shape);
+                value = l == null ? null : ReadList(l, shape, owner + "." + name);
+                return true;
             case ShapeKind.Array:
                 ArrayRecord? a = rec.GetArrayRecord(name);
-                return a == null ? null : ToArray(ReadElements(a, shape.Element!, null), shape.Element!.Type);
+                value = a == null ? null : ReadArray(a, shape);
+                return true;
             default:
                 throw new NotSupportedException(shape.Kind.ToString());
         }
     }
 
-    private object ReadList(ClassRecord rec, TypeShape shape)
+    private static bool IsFinite(object value) => value switch
+    {
+        float f => float.IsFinite(f),
+        double d => double.IsFinite(d),
+        _ => true,
+    };
+
+    private object ReadList(ClassRecord rec, TypeShape shape, string where)
     {
         if (_read.TryGetValue(rec.Id, out object? done))
         {
             return shape.Type.IsInstanceOfType(done) ? done : throw Mismatch(shape.Name, rec);
         }
-        ExpectName(rec, shape.Name, game: false);
-        var list = (IList)Activator.CreateInstance(shape.Type)!;
-        _read[rec.Id] = list;
+        ExpectName(rec, shape);
         int size = rec.GetInt32(ObjectStreamLayout.ListSize);
         ArrayRecord? items = rec.GetArrayRecord(ObjectStreamLayout.ListItems);
-        if (size < 0 || (items == null && size != 0) || (items != null && (items.Rank != 1 || size > items.Lengths[0])))
+        int held = items == null ? 0 : Length(items, shape.Element!);
+        if (size < 0 || size > held)
         {
-            throw new ObjectStreamException($"{shape.Name} claims {size} elements but holds {(items == null ? 0 : items.Lengths[0])}");
+            throw new ObjectStreamException($"{shape.Name} claims {size} elements but holds {held}");
         }
+        Charge(size);
+        IList list = _layout.CreateList(shape, size);
+        _read[rec.Id] = list;
         if (items != null)
         {
-            foreach (object? v in ReadElements(items, shape.Element!, size))
-            {
-                list.Add(v);
-            }
+            FillList(list, items, shape.Element!, size, where);
         }
         return list;
     }
 
-    private List<object?> ReadElements(ArrayRecord array, TypeShape element, int? count)
+    private void FillList(IList list, ArrayRecord items, TypeShape element, int size, string where)
+    {
+        switch (element.Kind)
+        {
+            case ShapeKind.Primitive:
+                AddPrimitives(list, PrimitiveValues(items, element), size);
+                return;
+            case ShapeKind.String:
+                string?[] strings = StringValues(items, element);
+                for (int i = 0; i < size; i++)
+                {
+                    list.Add(strings[i]);
+                }
+                return;
+            case ShapeKind.Class or ShapeKind.List:
+                SerializationRecord?[] records = RecordValues(items, element);
+                for (int i = 0; i < size; i++)
+                {
+                    if (records[i] == null && _repaired != null)
+                    {
+                        _repaired($"{where}[{i}] is null; the element is dropped");
+                        continue;
+                    }
+                    list.Add(ElementValue(records[i], element, where, i));
+                }
+                return;
+            default:
+                throw new ObjectStreamException($"lists of {element.Name} are not read");
+        }
+    }
+
+    // Straight from the decoded array into the list, without boxing each value.
+    private static void AddPrimitives(IList list, Array values, int size)
+    {
+        switch (list)
+        {
+            case List<bool> l:
+                l.AddRange(((bool[])values).AsSpan(0, size));
+                break;
+            case List<byte> l:
+                l.AddRange(((byte[])values).AsSpan(0, size));
+                break;
+            case List<int> l:
+                l.AddRange(((int[])values).AsSpan(0, size));
+                break;
+            case List<long> l:
+                l.AddRange(((long[])values).AsSpan(0, size));
+                break;
+            case List<float> l:
+                l.AddRange(((float[])values).AsSpan(0, size));
+                break;
+            case List<double> l:
+                l.AddRange(((double[])values).AsSpan(0, size));
+                break;
+            case List<DateTime> l:
+                l.AddRange(((DateTime[])values).AsSpan(0, size));
+                break;
+            default:
+                for (int i = 0; i < size; i++)
+                {
+                    list.Add(values.GetValue(i));
+                }
+                break;
+        }
+    }
+
+    private Array ReadArray(ArrayRecord array, TypeShape shape)
+    {
+        TypeShape element = shape.Element!;
+        int n = Length(array, element);
+        Charge(n);
+        switch (element.Kind)
+        {
+            case ShapeKind.Primitive:
+                Array values = PrimitiveValues(array, element);
+                return (Array)values.Clone();
+            case ShapeKind.String:
+                return StringValues(array, element);
+            case ShapeKind.Class or ShapeKind.List:
+                SerializationRecord?[] records = RecordValues(array, element);
+                var result = Array.CreateInstance(element.Type, n);
+                for (int i = 0; i < n; i++)
+                {
+                    result.SetValue(ElementValue(records[i], element, element.Name + "[]", i), i);
+                }
+                return result;
+            default:
+                throw new ObjectStreamException($"arrays of {element.Name} are not read");
+        }
+    }
+
+    private object? ElementValue(SerializationRecord? record, TypeShape element, string where, int index) => record switch
+    {
+        null => null,
+        ClassRecord c when element.Kind == ShapeKind.Class => ReadClass(c, element),
+        ClassRecord c => ReadList(c, element, where + "[" + index + "]"),
+        SerializationRecord other => throw Mismatch(element.Name, other),
+    };
+
+    /// <summary>The length an array claims, refused before anything is made for it when the stream cannot hold it.</summary>
+    private int Length(ArrayRecord array, TypeShape element)
     {
         if (array.Rank != 1)
         {
             throw new ObjectStreamException($"an array of {element.Name} has {array.Rank} dimensions");
         }
-        int n = count ?? array.Lengths[0];
-        var result = new List<object?>(n);
-        switch (element.Kind)
+        int n = array.Lengths[0];
+        long most = element.Kind == ShapeKind.Primitive ? _streamLength : _streamLength * ElementsPerByte + ElementAllowance;
+        if (n < 0 || n > most)
         {
-            case ShapeKind.Primitive:
-                {
-                    Array values = PrimitiveValues(array, element);
-                    for (int i = 0; i < n; i++)
-                    {
-                        result.Add(values.GetValue(i));
-                    }
-                    return result;
-                }
-            case ShapeKind.String:
-                {
-                    string?[] values = array is SZArrayRecord<string> s ? s.GetArray() : throw Mismatch(element.Name + "[]", array);
-                    for (int i = 0; i < n; i++)
-                    {
-                        result.Add(values[i]);
-                    }
-                    return result;
-                }
-            case ShapeKind.Class or ShapeKind.List:
-                {
-                    SerializationRecord?[] values = array is SZArrayRecord<SerializationRecord> r ? r.GetArray() : throw Mismatch(element.Name + "[]", array);
-                    for (int i = 0; i < n; i++)
-                    {
-                        result.Add(values[i] switch
-                        {
-                            null => null,
-                            ClassRecord c when element.Kind == ShapeKind.Class => ReadClass(c, element),
-                            ClassRecord c => ReadList(c, element),
-                            SerializationRecord other => throw Mismatch(element.Name, other),
-                        });
-                    }
-                    return result;
-                }
-            default:
-                throw new ObjectStreamException($"arrays of {element.Name} are not read");
+            throw new ObjectStreamException($"an array of {element.Name} claims {n} elements, more than a stream of {_streamLength} bytes holds");
+        }
+        return n;
+    }
+
+    // Shared arrays and lists are read once each, but one array may be referred to from many
+    // places; the stream as a whole still may not make more elements than its bytes allow.
+    private void Charge(int elements)
+    {
+        _elementsLeft -= elements;
+        if (_elementsLeft < 0)
+        {
+            throw new ObjectStreamException($"the stream's arrays hold more elements than a stream of {_streamLength} bytes can");
         }
     }
 
@@ -198,25 +389,54 @@ public sealed class ObjectStreamReader
         _ => throw Mismatch(element.Name + "[]", array),
     };
 
-    private static Array ToArray(List<object?> values, Type elementType)
+    private static string?[] StringValues(ArrayRecord array, TypeShape element)
+        => array is SZArrayRecord<string> s ? s.GetArray() : throw Mismatch(element.Name + "[]", array);
+
+    private static SerializationRecord?[] RecordValues(ArrayRecord array, TypeShape element)
+        => array is SZArrayRecord<SerializationRecord> r ? r.GetArray() : throw Mismatch(element.Name + "[]", array);
+
+    private void ExpectName(SerializationRecord rec, TypeShape expected)
     {
-        var a = Array.CreateInstance(elementType, values.Count);
-        for (int i = 0; i < values.Count; i++)
+        TypeName name = rec.TypeName;
+        if (_matched.TryGetValue(name, out TypeShape? known) && known == expected)
         {
-            a.SetValue(values[i], i);
+            return;
         }
-        return a;
+        if (!Matches(name, expected))
+        {
+            throw Mismatch(expected.Name, rec);
+        }
+        _matched[name] = expected;
     }
 
-    private void ExpectName(SerializationRecord rec, string expected, bool game)
+    /// <summary>
+    /// Whether a type name in the stream is the one the layout expects. The game's classes are
+    /// matched by the short name of their library, never its version, also inside the name of a
+    /// list of them, so a new build of the game reads the saves of an older one.
+    /// </summary>
+    private bool Matches(TypeName name, TypeShape expected)
     {
-        if (rec.TypeName.FullName != expected)
+        switch (expected.Kind)
         {
-            throw Mismatch(expected, rec);
-        }
-        if (game && !string.Equals(rec.TypeName.AssemblyName?.Name, _layout.LibrarySimpleName, StringComparison.Ordinal))
-        {
-            throw new ObjectStreamException($"{expected} belongs to the library \"{rec.TypeName.AssemblyName?.FullName}\", not \"{_layout.LibraryName}\"");
+            case ShapeKind.Class or ShapeKind.Enum:
+                if (name.FullName != expected.Name)
+                {
+                    return false;
+                }
+                if (!string.Equals(name.AssemblyName?.Name, _layout.LibrarySimpleName, StringComparison.Ordinal))
+                {
+                    throw new ObjectStreamException($"{expected.Name} belongs to the library \"{name.AssemblyName?.FullName}\", not \"{_layout.LibraryName}\"");
+                }
+                return true;
+            case ShapeKind.List:
+                if (!name.IsConstructedGenericType || name.GetGenericTypeDefinition().FullName != ObjectStreamLayout.ListClass)
+                {
+                    return false;
+                }
+                var args = name.GetGenericArguments();
+                return args.Length == 1 && Matches(args[0], expected.Element!);
+            default:
+                return name.FullName == expected.Type.FullName;
         }
     }
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Formats.Nrbf;
-using System.Text;
 
 namespace Platform.Serialization;
 
@@ -8,26 +7,33 @@ namespace Platform.Serialization;
 /// Writes an object graph as one object stream (the binary object-stream format of .NET remoting):
 /// a header, the code library, the root class record and then every object it refers to, in the
 /// order they were first referred to, and the end record. Strings are written where they first
-/// appear and referred to after that; an object referred to twice is written once.
+/// appear and referred to after that; an object referred to twice is written once. Bytes go to the
+/// stream through one small pooled buffer, so a save makes no copy of the whole file.
 /// </summary>
 public sealed class ObjectStreamWriter
 {
     private const int RootId = 1;
     private const int LibraryId = 2;
 
-    private readonly ObjectStreamLayout _layout;
-    private readonly BinaryWriter _out;
+    // One writer per thread, reused: its tables keep their room from one save to the next, so a
+    // save allocates next to nothing and no large table is made anew each time.
+    [ThreadStatic]
+    private static ObjectStreamWriter? _spare;
+
     private readonly Dictionary<object, int> _objectIds = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, int> _stringIds = new(StringComparer.Ordinal);
     private readonly Dictionary<TypeShape, int> _classMetadata = new();
-    private readonly Queue<(object Value, TypeShape Shape, int Id)> _pending = new();
-    private int _nextId = LibraryId + 1;
+    private readonly Queue<Pending> _pending = new();
+    private ObjectStreamLayout _layout = null!;
+    private PooledOutput _out = null!;
+    private int _nextId;
 
-    private ObjectStreamWriter(Stream stream, ObjectStreamLayout layout)
+    private ObjectStreamWriter()
     {
-        _layout = layout;
-        _out = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
     }
+
+    // An object still to be written; a list's element array is written from the list itself.
+    private readonly record struct Pending(object Value, TypeShape Shape, int Id, bool ListItems);
 
     public static void Write(Stream stream, object root, ObjectStreamLayout layout)
     {
@@ -37,8 +43,26 @@ public sealed class ObjectStreamWriter
         {
             throw new ArgumentException($"the root must be a registered class, not {root.GetType()}", nameof(root));
         }
-        var w = new ObjectStreamWriter(stream, layout);
-        w.WriteAll(root, shape);
+        using var output = new PooledOutput(stream);
+        ObjectStreamWriter w = _spare ?? new ObjectStreamWriter();
+        _spare = null;
+        try
+        {
+            w._layout = layout;
+            w._out = output;
+            w._nextId = LibraryId + 1;
+            w.WriteAll(root, shape);
+        }
+        finally
+        {
+            w._objectIds.Clear();
+            w._stringIds.Clear();
+            w._classMetadata.Clear();
+            w._pending.Clear();
+            w._layout = null!;
+            w._out = null!;
+            _spare = w;
+        }
     }
 
     public static byte[] ToBytes(object root, ObjectStreamLayout layout)
@@ -59,13 +83,19 @@ public sealed class ObjectStreamWriter
         _out.Write(LibraryId);
         _out.Write(_layout.LibraryName);
         _objectIds[root] = RootId;
-        _pending.Enqueue((root, shape, RootId));
-        while (_pending.TryDequeue(out var next))
+        _pending.Enqueue(new Pending(root, shape, RootId, false));
+        while (_pending.TryDequeue(out Pending next))
         {
-            WriteObject(next.Value, next.Shape, next.Id);
+            if (next.ListItems)
+            {
+                WriteListItems((IList)next.Value, next.Shape, next.Id);
+            }
+            else
+            {
+                WriteObject(next.Value, next.Shape, next.Id);
+            }
         }
         _out.Write((byte)SerializationRecordType.MessageEnd);
-        _out.Flush();
     }
 
     private void WriteObject(object value, TypeShape shape, int id)
@@ -92,26 +122,34 @@ public sealed class ObjectStreamWriter
         WriteClassHeader(shape, id, layout.Header, system: false);
         foreach (MemberLayout m in layout.Members)
         {
-            WriteMemberValue(m.Field.GetValue(value), m.Shape);
+            switch (m.Shape.Kind)
+            {
+                case ShapeKind.Primitive:
+                    m.WritePrimitive!(value, _out);
+                    break;
+                case ShapeKind.Enum:
+                    WriteEnum(m.Shape, m.GetEnumValue!(value));
+                    break;
+                default:
+                    WriteMemberValue(m.Get(value), m.Shape);
+                    break;
+            }
         }
     }
 
     private void WriteList(IList list, TypeShape shape, int id)
     {
         TypeShape element = shape.Element!;
-        var itemsShape = new TypeShape(ShapeKind.Array, element.Type.MakeArrayType(), element.Name + "[]") { Element = element };
-        WriteClassHeader(shape, id, new[] { (ObjectStreamLayout.ListItems, itemsShape), (ObjectStreamLayout.ListSize, IntShape), (ObjectStreamLayout.ListVersion, IntShape) }, system: true);
-        var items = Array.CreateInstance(element.Type, list.Count);
-        list.CopyTo(items, 0);
+        (string, TypeShape)[] header = _layout.ListHeader(shape);
+        WriteClassHeader(shape, id, header, system: true);
         int itemsId = _nextId++;
-        _pending.Enqueue((items, itemsShape, itemsId));
+        _pending.Enqueue(new Pending(list, header[0].Item2, itemsId, true));
         WriteReference(itemsId);
         _out.Write(list.Count);
         _out.Write(0);
     }
 
-    private static readonly TypeShape IntShape = new(ShapeKind.Primitive, typeof(int), "System.Int32") { Primitive = PrimitiveType.Int32 };
-    private static readonly (string, TypeShape)[] EnumHeader = { (ObjectStreamLayout.EnumValue, IntShape) };
+    private static readonly (string, TypeShape)[] EnumHeader = { (ObjectStreamLayout.EnumValue, ObjectStreamLayout.IntShape) };
 
     /// <summary>Writes the class record's head; the first record of a class carries its member names and types.</summary>
     private void WriteClassHeader(TypeShape shape, int id, (string Name, TypeShape Shape)[] members, bool system)
@@ -193,14 +231,19 @@ public sealed class ObjectStreamWriter
                 WriteStringOrNull((string?)value);
                 break;
             case ShapeKind.Enum:
-                // Enumerations are values: written in place as a class record holding "value__".
-                WriteClassHeader(shape, _nextId++, EnumHeader, system: false);
-                _out.Write(Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture));
+                WriteEnum(shape, Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture));
                 break;
             default:
                 WriteObjectReferenceOrNull(value, shape);
                 break;
         }
+    }
+
+    // Enumerations are values: written in place as a class record holding "value__".
+    private void WriteEnum(TypeShape shape, int value)
+    {
+        WriteClassHeader(shape, _nextId++, EnumHeader, system: false);
+        _out.Write(value);
     }
 
     private void WriteObjectReferenceOrNull(object? value, TypeShape shape)
@@ -214,7 +257,7 @@ public sealed class ObjectStreamWriter
         {
             id = _nextId++;
             _objectIds[value] = id;
-            _pending.Enqueue((value, shape, id));
+            _pending.Enqueue(new Pending(value, shape, id, false));
         }
         WriteReference(id);
     }
@@ -267,19 +310,21 @@ public sealed class ObjectStreamWriter
                 _out.Write((double)value);
                 break;
             case PrimitiveType.DateTime:
-                var dt = (DateTime)value;
-                // Ticks in the low 62 bits, the kind in the top two: local times stay local, unconverted.
-                _out.Write(dt.Ticks | ((long)dt.Kind << 62));
+                _out.Write((DateTime)value);
                 break;
             default:
                 throw new NotSupportedException(type.ToString());
         }
     }
 
-    private void WriteArray(Array array, TypeShape shape, int id)
+    private void WriteArray(Array array, TypeShape shape, int id) => WriteElements((IList)array, array.Length, shape, id);
+
+    // A list's element array holds exactly its elements: readers take the count from the list.
+    private void WriteListItems(IList list, TypeShape itemsShape, int id) => WriteElements(list, list.Count, itemsShape, id);
+
+    private void WriteElements(IList items, int length, TypeShape shape, int id)
     {
         TypeShape element = shape.Element!;
-        int length = array.Length;
         switch (element.Kind)
         {
             case ShapeKind.Primitive:
@@ -287,10 +332,7 @@ public sealed class ObjectStreamWriter
                 _out.Write(id);
                 _out.Write(length);
                 _out.Write((byte)element.Primitive);
-                foreach (object? v in array)
-                {
-                    WritePrimitive(v!, element.Primitive);
-                }
+                WritePrimitives(items, length, element.Primitive);
                 return;
             case ShapeKind.String:
                 _out.Write((byte)SerializationRecordType.ArraySingleString);
@@ -314,7 +356,7 @@ public sealed class ObjectStreamWriter
         int nulls = 0;
         for (int i = 0; i < length; i++)
         {
-            object? v = array.GetValue(i);
+            object? v = items[i];
             if (v == null)
             {
                 nulls++;
@@ -332,6 +374,48 @@ public sealed class ObjectStreamWriter
         }
         FlushNulls(ref nulls);
     }
+
+    // Element by element from the array or list itself, without boxing a value.
+    private void WritePrimitives(IList items, int length, PrimitiveType type)
+    {
+        switch (type)
+        {
+            case PrimitiveType.Boolean:
+                Each<bool>(items, length, static (o, v) => o.Write(v));
+                break;
+            case PrimitiveType.Byte:
+                Each<byte>(items, length, static (o, v) => o.Write(v));
+                break;
+            case PrimitiveType.Int32:
+                Each<int>(items, length, static (o, v) => o.Write(v));
+                break;
+            case PrimitiveType.Int64:
+                Each<long>(items, length, static (o, v) => o.Write(v));
+                break;
+            case PrimitiveType.Single:
+                Each<float>(items, length, static (o, v) => o.Write(v));
+                break;
+            case PrimitiveType.Double:
+                Each<double>(items, length, static (o, v) => o.Write(v));
+                break;
+            case PrimitiveType.DateTime:
+                Each<DateTime>(items, length, static (o, v) => o.Write(v));
+                break;
+            default:
+                throw new NotSupportedException(type.ToString());
+        }
+    }
+
+    private void Each<T>(IList items, int length, Action<PooledOutput, T> write)
+    {
+        foreach (T v in Items<T>(items, length))
+        {
+            write(_out, v);
+        }
+    }
+
+    private static ReadOnlySpan<T> Items<T>(IList items, int length)
+        => items is T[] a ? a.AsSpan(0, length) : System.Runtime.InteropServices.CollectionsMarshal.AsSpan((List<T>)items)[..length];
 
     private void FlushNulls(ref int nulls)
     {

@@ -123,6 +123,7 @@ public static class StoredSettings
             _values = new Dictionary<string, JsonNode?>();
             _loadedFrom = path;
             _dirty = false;
+            AtomicFile.RemoveStaleTemporaries(path);
             if (!File.Exists(path))
             {
                 return _values;

@@ -236,7 +236,8 @@ public class MechanicsSceneTests
     {
         using var d = new BoardDriver(asked);
         d.Host.ExpectError("Refused level name");
-        d.Host.ExpectError("No level named");
+        d.Host.ExpectError("Level file not found");
+        d.Host.ExpectError("No readable level named");
         Assert.Equal(played, d.Board.levelName);
         Assert.True(d.Glimmets.Count > 0);
         Assert.Equal(complains, d.Host.Errors.Count > 0);

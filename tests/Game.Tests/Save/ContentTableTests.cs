@@ -156,15 +156,22 @@ public class ContentTableTests
     }
 
     [Fact]
-    public void Chapter_assets_refuse_level_names_that_are_not_plain()
+    public void Chapter_assets_leave_out_level_names_that_are_not_plain_or_have_no_file()
     {
         using var f = new SaveFixture();
         f.Host.ExpectError("Chapter asset y could not be read");
         f.Host.ExpectError("Refused level name");
-        Chapters c = ChapterAssets.Parse("x", "{\"chapterName\":\"X\",\"levels\":[\"ok_1\",\"../../progress\",\"\",null],\"starsRequired\":4}")!;
+        f.Host.ExpectError("Chapter asset x lists the level \"gone_1\"");
+        f.Host.ExpectError("Chapter asset x has an empty level entry");
+        f.Register("Levels/ok_1", new TextAsset("ok_1", SaveSystem.LevelToBytes(new SaveSystem.SaveData_Level())));
+        Directory.CreateDirectory(LevelFiles.WorkingFolder);
+        SaveSystem.WriteLevelFile(new SaveSystem.SaveData_Level(), LevelFiles.WorkingCopyPath("edited_1"));
+        Chapters c = ChapterAssets.Parse("x", "{\"chapterName\":\"X\",\"levels\":[\"ok_1\",\"../../progress\",\"gone_1\",\"edited_1\",\"\",null],\"starsRequired\":4}")!;
         Assert.Equal(("X", 4), (c.chapterName, c.starsRequired));
-        Assert.Equal(new[] { "ok_1", null, null, null }, c.levels.Select(l => l?.Name));
+        // Play can reach only levels that have a file: the shipped one and the editor's working copy.
+        Assert.Equal(new[] { "ok_1", "edited_1" }, c.levels.Select(l => l?.Name));
         Assert.Contains(f.Host.Errors, e => e.StartsWith("Refused level name", StringComparison.Ordinal));
+        Assert.Contains("Chapter asset x lists the level \"gone_1\", which has no level file; it is left out", f.Host.Errors);
         Assert.Null(ChapterAssets.Parse("y", "{not json"));
     }
 }

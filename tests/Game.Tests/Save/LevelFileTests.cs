@@ -1,3 +1,4 @@
+using Game.Core;
 using static Game.Core.SaveSystem;
 
 namespace Game.Tests.Save;
@@ -36,15 +37,16 @@ public class LevelFileTests
     }
 
     [Fact]
-    public void A_missing_level_gives_an_empty_level_and_a_log_line_not_the_previous_level()
+    public void A_missing_level_is_reported_and_leaves_the_record_as_it_was()
     {
         using var f = new SaveFixture();
         f.Host.ExpectError("Level file not found");
-        f.Save.levelSaveData = ProgressFileTests.EveryKindOfObject();
+        SaveData_Level before = ProgressFileTests.EveryKindOfObject();
+        f.Save.levelSaveData = before;
 
         Assert.False(f.Save.LoadLevel("no_such_level"));
 
-        Assert.Null(f.Save.levelSaveData.objects);
+        Assert.Same(before, f.Save.levelSaveData);
         Assert.Contains("Level file not found: no_such_level", f.Host.Errors);
     }
 
@@ -56,11 +58,12 @@ public class LevelFileTests
         Directory.CreateDirectory(LevelWorkingFolder);
         byte[] junk = { 0, 1, 0, 0, 0, 255 };
         File.WriteAllBytes(LevelWorkingCopyPath("broken"), junk);
-        f.Save.levelSaveData = ProgressFileTests.EveryKindOfObject();
+        SaveData_Level before = ProgressFileTests.EveryKindOfObject();
+        f.Save.levelSaveData = before;
 
         Assert.False(f.Save.LoadLevel("broken"));
 
-        Assert.Null(f.Save.levelSaveData.objects);
+        Assert.Same(before, f.Save.levelSaveData);
         Assert.Contains(f.Host.Errors, e => e.StartsWith("Level file broken could not be read", StringComparison.Ordinal));
         Assert.Equal(junk, File.ReadAllBytes(LevelWorkingCopyPath("broken")));
     }
@@ -86,5 +89,42 @@ public class LevelFileTests
 
         Assert.Contains(f.Host.Errors, e => e.StartsWith("Refused level name", StringComparison.Ordinal));
         Assert.False(Directory.Exists(LevelWorkingFolder) && Directory.EnumerateFileSystemEntries(LevelWorkingFolder).Any());
+    }
+
+    [Theory]
+    [InlineData("x", float.NaN)]
+    [InlineData("y", float.PositiveInfinity)]
+    [InlineData("x", 1e9f)]
+    [InlineData("rotation", float.NegativeInfinity)]
+    [InlineData("rotation", 1e30f)]
+    [InlineData("mirror", float.NaN)]
+    public void A_level_with_a_number_no_board_can_hold_is_refused_naming_the_field(string field, float value)
+    {
+        using var f = new SaveFixture();
+        f.Host.ExpectError("Level file numbers could not be read");
+        var bad = SaveObject.Glimmet(1, 0.5f, 1);
+        typeof(SaveObject).GetField(field)!.SetValue(bad, value);
+        var level = new SaveData_Level { objects = new() { SaveObject.Glimmet(0, 0f, 0f), bad } };
+        f.Register("Levels/numbers", new TextAsset("numbers", LevelToBytes(level)));
+        SaveData_Level before = f.Save.levelSaveData;
+
+        Assert.False(f.Save.LoadLevel("numbers"));
+
+        Assert.Same(before, f.Save.levelSaveData);
+        Assert.Contains(f.Host.Errors, e => e.StartsWith("Level file numbers could not be read: objects[1]." + field + " is ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Working_copies_live_in_the_application_folder_not_the_players_data_folder()
+    {
+        using var f = new SaveFixture();
+        f.Save.levelSaveData = new SaveData_Level { glimmets_left = 7 };
+
+        Assert.True(f.Save.SaveLevel("placed"));
+
+        Assert.Equal(Path.Combine(ApplicationFolder.Path, "Resources", "Levels", "placed.bytes"), LevelWorkingCopyPath("placed"));
+        Assert.True(File.Exists(LevelWorkingCopyPath("placed")));
+        Assert.False(Directory.Exists(Path.Combine(Application.PersistentDataPath, "Resources")));
+        Assert.Equal(7, LevelFiles.Read("placed")!.glimmets_left);
     }
 }

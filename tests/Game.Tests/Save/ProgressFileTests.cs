@@ -126,7 +126,11 @@ public class ProgressFileTests
         ProgressData original = EveryFieldSet();
         ProgressData back = ProgressFromBytes(ProgressToBytes(original));
 
-        Assert.Equal(Json(original), Json(back));
+        // A null element of a list of records is no record; reading drops it (and says so).
+        ProgressData expected = EveryFieldSet();
+        expected.animStates!.RemoveAll(a => a == null);
+        expected.levelPlayedAlready!.RemoveAll(l => l == null);
+        Assert.Equal(Json(expected), Json(back));
         Assert.Equal(DateTimeKind.Local, back.leaveTime.Kind);
         Assert.Equal(DateTimeKind.Utc, back.shopLastOpened.Kind);
         Assert.Equal(DateTimeKind.Unspecified, back.adCoinOfferUsed.Kind);

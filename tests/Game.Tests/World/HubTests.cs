@@ -189,4 +189,37 @@ public class HubTests
         Assert.Equal(new Vector2(480f, 270f), main_menu_script.OverlayPoint(new Vector2(0.75f, 0.75f), 1920, 1080));
         Assert.Equal(new Vector2(-960f, -360f), main_menu_script.OverlayPoint(new Vector2(0f, 0.25f), 1280, 960));
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void The_hub_stays_on_screen_without_overlaps_on_landscape_screens(int width, int height)
+    {
+        using var w = new StoryWorld(screenSize: (width, height));
+        w.Host.Step();
+        var screen = new Rect(0, 0, width, height);
+        Rect[] boxes =
+        {
+            Box(w.Hub.coinTxt!.Transform.Parent!.GameObject), Box(w.Hub.shellTxt!.Transform.Parent!.GameObject),
+            Box(w.Hub.oxygenFillImg!.Transform.Parent!.Parent!.GameObject), Box(w.Hub.playBtn!), Box(w.Hub.starTxt!.GameObject),
+            Box(w.Hub.shopBtn!.GameObject),
+        };
+        foreach (Rect b in boxes)
+        {
+            Assert.True(b.Width > 20f && b.Height > 20f, $"{b} is too small to read");
+            Assert.True(b.XMin >= 0 && b.YMin >= 0 && b.XMax <= screen.Width && b.YMax <= screen.Height, $"{b} leaves the {width}x{height} screen");
+        }
+        for (int i = 0; i < boxes.Length; i++)
+        {
+            for (int k = i + 1; k < boxes.Length; k++)
+            {
+                Assert.False(Overlap(boxes[i], boxes[k]), $"{boxes[i]} overlaps {boxes[k]}");
+            }
+        }
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
+
+    private static Rect Box(GameObject go) => go.GetComponent<RectTransform>()!.ScreenRect;
 }

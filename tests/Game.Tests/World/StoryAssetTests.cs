@@ -31,6 +31,7 @@ public class StoryAssetTests
     public void Text_alignments_outside_the_accepted_set_are_refused(int written, int read)
     {
         using var host = new HeadlessHost();
+        host.ExpectError("Story asset Tasks/Actions/Line, action 0: text alignment");
         Actions a = StoryAssets.ParseActions("Tasks/Actions/Line", "{ \"textAlignment\": " + written + " }")!;
         Assert.Equal(read, a.textAlignment);
         Assert.Equal(written == read ? 0 : 1, host.Errors.Count);
@@ -43,6 +44,7 @@ public class StoryAssetTests
     public void A_damaged_task_file_is_refused_with_a_line_naming_it(string json)
     {
         using var host = new HeadlessHost();
+        host.ExpectError("Story asset Tasks/Chapter01/Task011_Broken could not be read");
         Assert.Null(StoryAssets.ParseTasks("Tasks/Chapter01/Task011_Broken", json));
         Assert.Contains(host.Errors, e => e.Contains("Tasks/Chapter01/Task011_Broken", StringComparison.Ordinal));
     }
@@ -99,6 +101,7 @@ public class StoryAssetTests
             """;
         using var w = new StoryWorld(() =>
             Resources.Register("Tasks/Chapter01/Task050_Lost", StoryAssets.ParseTasks("Tasks/Chapter01/Task050_Lost", json)!));
+        w.Host.ExpectError("Story asset Tasks/Chapter01/Task050_Lost, action ");
         Assert.Contains("Story asset Tasks/Chapter01/Task050_Lost, action 1 (MOVE): no target point \"Nowhere_Rock\"", w.Host.Errors);
         Assert.Contains(w.Host.Errors, e => e.StartsWith("Story asset Tasks/Chapter01/Task050_Lost, action 3 (DIALOGUE)", StringComparison.Ordinal));
         Assert.Contains(w.Host.Errors, e => e.StartsWith("Story asset Tasks/Chapter01/Task050_Lost, action 4 (MOVE): speedMultiplier", StringComparison.Ordinal));

@@ -10,10 +10,10 @@ namespace Game.Tests.World;
 /// </summary>
 public sealed class StoryWorld : IDisposable
 {
-    public StoryWorld(Action? registerContent = null, string? dataDir = null, bool withChapterBar = false, int tasksToReward = 0)
+    public StoryWorld(Action? registerContent = null, string? dataDir = null, bool withChapterBar = false, int tasksToReward = 0, (int Width, int Height)? screenSize = null)
     {
         Clock = new ManualClock(new DateTime(2026, 3, 10, 12, 0, 0, DateTimeKind.Utc), TimeSpan.Zero);
-        Host = new HeadlessHost(clock: Clock, dataDir: dataDir);
+        Host = new HeadlessHost(clock: Clock, dataDir: dataDir, screenSize: screenSize);
         GameScenes.RegisterAll();
         StoryAssets.Register();
         registerContent?.Invoke();

@@ -269,3 +269,120 @@ public class ObjectStreamDamageTests
         }
     }
 }
+
+/// <summary>Crafted streams: what a file claims must not decide what the reader allocates.</summary>
+public class ObjectStreamCraftedTests
+{
+    private const long Absurd = 64L * 1024 * 1024;
+
+    private static ObjectStreamLayout Layout() => new ObjectStreamLayout("Reef, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null")
+        .Register<ObjectStreamTests.Shelf>().Register<ObjectStreamTests.Pearl>().Register<ObjectStreamTests.Mood>();
+
+    // Every little-endian occurrence of one 32-bit value replaced by another.
+    private static byte[] Patch(byte[] good, int from, int to)
+    {
+        byte[] bad = (byte[])good.Clone();
+        byte[] a = BitConverter.GetBytes(from), b = BitConverter.GetBytes(to);
+        int found = 0;
+        for (int i = 0; i + 4 <= bad.Length; i++)
+        {
+            if (bad.AsSpan(i, 4).SequenceEqual(a))
+            {
+                b.CopyTo(bad, i);
+                found++;
+            }
+        }
+        Assert.True(found > 0, "the value to patch is not in the stream");
+        return bad;
+    }
+
+    // A string's length is a 7-bit prefix: the one of the 'w' run becomes the prefix of two billion bytes.
+    private static byte[] LongStringPrefix(byte[] good, int length)
+    {
+        byte[] prefix = { (byte)(length | 0x80), (byte)(length >> 7), (byte)'w' };
+        int at = good.AsSpan().IndexOf(prefix);
+        Assert.True(at >= 0, "the string is not in the stream");
+        return good[..at].Concat(new byte[] { 0xF0, 0xFF, 0xFF, 0xFF, 0x07 }).Concat(good[(at + 2)..]).ToArray();
+    }
+
+    public static TheoryData<string, byte[]> Claims()
+    {
+        ObjectStreamLayout layout = Layout();
+        // 300 nulls are written as one run, so the array's length and the run's count can both claim a billion in a few bytes.
+        byte[] nulls = ObjectStreamWriter.ToBytes(new ObjectStreamTests.Shelf { array = new ObjectStreamTests.Pearl[300], numbers = null }, layout);
+        byte[] numbers = ObjectStreamWriter.ToBytes(new ObjectStreamTests.Shelf { numbers = Enumerable.Range(0, 77).ToList() }, layout);
+        byte[] word = ObjectStreamWriter.ToBytes(new ObjectStreamTests.Shelf { label = new string('w', 201), numbers = null }, layout);
+        return new TheoryData<string, byte[]>
+        {
+            { "an array of a billion nulls", Patch(nulls, 300, 0x40000000) },
+            { "a primitive array of a billion numbers", Patch(numbers, 77, 0x40000000) },
+            { "a string of two billion bytes", LongStringPrefix(word, 201) },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Claims))]
+    public void A_huge_claim_in_a_small_stream_is_refused_without_allocating_for_it(string what, byte[] bytes)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<ObjectStreamException>(() => ObjectStreamReader.Read<ObjectStreamTests.Shelf>(bytes, Layout()));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < Absurd, $"{what}: {allocated} bytes allocated for a stream of {bytes.Length}");
+    }
+
+    [Fact]
+    public void One_array_referred_to_again_and_again_cannot_multiply_the_elements_made()
+    {
+        // A long run of nulls costs a few bytes; reading it from many places must still stay within the stream's worth.
+        var shared = new ObjectStreamTests.Pearl[20_000];
+        var pearls = Enumerable.Range(0, 2_000).Select(_ => new ObjectStreamTests.Pearl { children = shared }).ToList();
+        byte[] bytes = ObjectStreamWriter.ToBytes(new ObjectStreamTests.Shelf { pearls = pearls }, Layout());
+
+        var e = Assert.Throws<ObjectStreamException>(() => ObjectStreamReader.Read<ObjectStreamTests.Shelf>(bytes, Layout()));
+        Assert.Contains("more elements", e.Message);
+    }
+
+    [Fact]
+    public void Values_outside_their_type_take_the_default_when_repairs_are_asked_for()
+    {
+        var shelf = new ObjectStreamTests.Shelf
+        {
+            depth = float.NaN,
+            precise = double.PositiveInfinity,
+            mood = (ObjectStreamTests.Mood)3,
+            pearls = new() { new ObjectStreamTests.Pearl { name = "kept" }, null!, new ObjectStreamTests.Pearl { size = 2 } },
+            grid = new() { null!, new() { true } },
+            count = 9,
+        };
+        byte[] bytes = ObjectStreamWriter.ToBytes(shelf, Layout());
+        var repairs = new List<string>();
+
+        ObjectStreamTests.Shelf back = ObjectStreamReader.Read<ObjectStreamTests.Shelf>(bytes, Layout(), repairs.Add);
+
+        Assert.Equal((-1.5f, 0d, ObjectStreamTests.Mood.Calm, 9), (back.depth, back.precise, back.mood, back.count));
+        Assert.Equal(new[] { "kept", null }, back.pearls!.Select(p => p.name));
+        Assert.Single(back.grid!);
+        Assert.Equal(5, repairs.Count);
+        Assert.Contains(repairs, r => r.StartsWith("ObjectStreamTests+Shelf.depth held NaN", StringComparison.Ordinal));
+        Assert.Contains(repairs, r => r.StartsWith("ObjectStreamTests+Shelf.mood held 3", StringComparison.Ordinal));
+        Assert.Contains(repairs, r => r.StartsWith("ObjectStreamTests+Shelf.pearls[1] is null", StringComparison.Ordinal));
+
+        // Without repairs the values stand as they were written.
+        ObjectStreamTests.Shelf raw = ObjectStreamReader.Read<ObjectStreamTests.Shelf>(bytes, Layout());
+        Assert.True(float.IsNaN(raw.depth));
+        Assert.Equal(3, raw.pearls!.Count);
+    }
+
+    [Fact]
+    public void Classes_and_lists_of_them_are_matched_by_the_library_short_name_not_its_version()
+    {
+        var older = new ObjectStreamLayout("Reef, Version=0.9.3.0, Culture=neutral, PublicKeyToken=null")
+            .Register<ObjectStreamTests.Shelf>().Register<ObjectStreamTests.Pearl>().Register<ObjectStreamTests.Mood>();
+        byte[] bytes = ObjectStreamWriter.ToBytes(new ObjectStreamTests.Shelf { pearls = new() { new ObjectStreamTests.Pearl { name = "old" } }, mood = ObjectStreamTests.Mood.Stormy }, older);
+
+        ObjectStreamTests.Shelf back = ObjectStreamReader.Read<ObjectStreamTests.Shelf>(bytes, Layout());
+
+        Assert.Equal("old", back.pearls!.Single().name);
+        Assert.Equal(ObjectStreamTests.Mood.Stormy, back.mood);
+    }
+}

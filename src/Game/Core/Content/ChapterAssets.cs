@@ -4,8 +4,9 @@ namespace Game.Core;
 
 /// <summary>
 /// Loads chapter assets: JSON files with the fields of <see cref="Chapters"/>, whose "levels" are
-/// level names. Each name becomes the level's text asset "Levels/" + name; a level file that is not
-/// there yet stands as an empty asset of that name, so the chapter still names its levels.
+/// level names. Each name becomes the level's text asset "Levels/" + name (or the editor's working
+/// copy of it). A name whose level has no file is logged and left out, so play never reaches a level
+/// that cannot be built.
 /// </summary>
 public static class ChapterAssets
 {
@@ -54,7 +55,22 @@ public static class ChapterAssets
                 foreach (JsonElement entry in levels.EnumerateArray())
                 {
                     string? level = entry.ValueKind == JsonValueKind.String ? entry.GetString() : null;
-                    chapter.levels.Add(string.IsNullOrEmpty(level) || !SaveSystem.IsPlainName(level, "level") ? null : LevelAsset(level));
+                    if (string.IsNullOrEmpty(level))
+                    {
+                        Debug.LogError("Chapter asset " + path + " has an empty level entry; it is left out");
+                        continue;
+                    }
+                    if (!SaveSystem.IsPlainName(level, "level"))
+                    {
+                        continue;
+                    }
+                    TextAsset? asset = LevelFiles.Asset(level);
+                    if (asset == null)
+                    {
+                        Debug.LogError("Chapter asset " + path + " lists the level \"" + level + "\", which has no level file; it is left out");
+                        continue;
+                    }
+                    chapter.levels.Add(asset);
                 }
             }
             return chapter;
@@ -64,16 +80,5 @@ public static class ChapterAssets
             Debug.LogError("Chapter asset " + path + " could not be read: " + e.Message);
             return null;
         }
-    }
-
-    private static TextAsset LevelAsset(string level)
-    {
-        TextAsset? asset = Resources.Load<TextAsset>("Levels/" + level);
-        if (asset == null)
-        {
-            Debug.LogWarning("Level file not found: Levels/" + level);
-            return new TextAsset(level, Array.Empty<byte>());
-        }
-        return asset;
     }
 }

@@ -3,7 +3,8 @@ namespace Game.Core;
 /// <summary>
 /// A puzzle chapter: its name, its levels in play order and the stars that open it. Kept as a JSON
 /// file among the resources whose "levels" are level names; each entry is the level's text asset
-/// ("Levels/" + name), whose name is the level name even while the level file is not there yet.
+/// ("Levels/" + name, or the editor's working copy of it), whose name is the level name; a name
+/// without a level file is left out when the chapter is read.
 /// </summary>
 public class Chapters
 {

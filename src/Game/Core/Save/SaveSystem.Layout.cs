@@ -36,6 +36,12 @@ public partial class SaveSystem
     /// <summary>A progress record as the bytes of a save file.</summary>
     public static byte[] ProgressToBytes(ProgressData data) => ObjectStreamWriter.ToBytes(data, FileLayout);
 
-    /// <summary>Reads a progress record from save-file bytes; throws <see cref="ObjectStreamException"/> when they are not one.</summary>
-    public static ProgressData ProgressFromBytes(ReadOnlySpan<byte> bytes) => ObjectStreamReader.Read<ProgressData>(bytes, FileLayout);
+    /// <summary>
+    /// Reads a progress record from save-file bytes; throws <see cref="ObjectStreamException"/> when they are not one.
+    /// A value outside its field's type takes the field's default, with a log line (<see cref="LogRepairedValue"/>).
+    /// </summary>
+    public static ProgressData ProgressFromBytes(byte[] bytes) => ObjectStreamReader.Read<ProgressData>(bytes, FileLayout, LogRepairedValue);
+
+    /// <summary>One line per value of a save that its field cannot hold; the rest of the record is kept.</summary>
+    public static void LogRepairedValue(string what) => Debug.LogWarning("Save value replaced: " + what);
 }

@@ -5,17 +5,17 @@ namespace Game.Core;
 
 public partial class SaveSystem
 {
-    /// <summary>The folder of the level editor's working copies: "Resources/Levels" under the data folder.</summary>
-    public static string LevelWorkingFolder => Path.Combine(Application.PersistentDataPath, "Resources", "Levels");
+    /// <summary>The folder of the level editor's working copies: "Resources/Levels" in the application's own folder.</summary>
+    public static string LevelWorkingFolder => LevelFiles.WorkingFolder;
 
     /// <summary>The working copy of a level: its name + ".bytes" in <see cref="LevelWorkingFolder"/>.</summary>
-    public static string LevelWorkingCopyPath(string levelName) => Path.Combine(LevelWorkingFolder, levelName + ".bytes");
+    public static string LevelWorkingCopyPath(string levelName) => LevelFiles.WorkingCopyPath(levelName);
 
     /// <summary>A level record as the bytes of a level file.</summary>
     public static byte[] LevelToBytes(SaveData_Level level) => ObjectStreamWriter.ToBytes(level, FileLayout);
 
     /// <summary>Reads a level record from level-file bytes; throws <see cref="ObjectStreamException"/> when they are not one.</summary>
-    public static SaveData_Level LevelFromBytes(ReadOnlySpan<byte> bytes) => ObjectStreamReader.Read<SaveData_Level>(bytes, FileLayout);
+    public static SaveData_Level LevelFromBytes(ReadOnlySpan<byte> bytes) => LevelFiles.FromBytes(bytes);
 
     /// <summary>Writes a level file at a path (the content tool writes the shipped levels with it).</summary>
     public static void WriteLevelFile(SaveData_Level level, string path) => AtomicFile.WriteAllBytes(path, LevelToBytes(level));
@@ -25,38 +25,18 @@ public partial class SaveSystem
 
     /// <summary>
     /// Reads level N into <see cref="levelSaveData"/>: the editor's working copy when there is one,
-    /// else the shipped level "Levels/N". When neither can be read the record becomes an empty level,
-    /// so the previous level is never built in its place; the result says whether a level was read.
+    /// else the shipped level "Levels/N". When neither can be read the record stays as it was and
+    /// the result is false; callers must not build from it then.
     /// </summary>
     public bool LoadLevel(string levelName)
     {
-        if (!IsPlainName(levelName, "level"))
+        SaveData_Level? read = LevelFiles.Read(levelName);
+        if (read == null)
         {
-            levelSaveData = new SaveData_Level();
             return false;
         }
-        string copy = LevelWorkingCopyPath(levelName);
-        try
-        {
-            if (File.Exists(copy))
-            {
-                levelSaveData = ReadLevelFile(copy);
-                return true;
-            }
-            TextAsset? shipped = Resources.Load<TextAsset>("Levels/" + levelName);
-            if (shipped != null && shipped.Bytes.Length > 0)
-            {
-                levelSaveData = LevelFromBytes(shipped.Bytes);
-                return true;
-            }
-            Debug.LogError("Level file not found: " + levelName);
-        }
-        catch (Exception e) when (e is ObjectStreamException or IOException or UnauthorizedAccessException)
-        {
-            Debug.LogError("Level file " + levelName + " could not be read: " + e.Message);
-        }
-        levelSaveData = new SaveData_Level();
-        return false;
+        levelSaveData = read;
+        return true;
     }
 
     /// <summary>Writes <see cref="levelSaveData"/> as the working copy of level N, keeping the copy it replaces as a time-stamped backup.</summary>

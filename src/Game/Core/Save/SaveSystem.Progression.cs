@@ -250,22 +250,5 @@ public partial class SaveSystem
     }
 
     // The daily level reads the shipped level only; a missing or unreadable one leaves the amount as it was.
-    private static SaveData_Level? ReadShippedLevel(string name)
-    {
-        TextAsset? asset = IsPlainName(name, "level") ? Resources.Load<TextAsset>("Levels/" + name) : null;
-        if (asset == null || asset.Bytes.Length == 0)
-        {
-            Debug.LogWarning("Level file not found: Levels/" + name);
-            return null;
-        }
-        try
-        {
-            return LevelFromBytes(asset.Bytes);
-        }
-        catch (Platform.Serialization.ObjectStreamException e)
-        {
-            Debug.LogError("Level file Levels/" + name + " could not be read: " + e.Message);
-            return null;
-        }
-    }
+    private static SaveData_Level? ReadShippedLevel(string name) => LevelFiles.ReadShipped(name);
 }

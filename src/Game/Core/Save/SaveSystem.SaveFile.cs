@@ -49,7 +49,8 @@ public partial class SaveSystem
         try
         {
             // Written beside the old file and swapped in, so a crash leaves the old record or the new one.
-            AtomicFile.WriteAllBytes(SaveFilePath, ProgressToBytes(progressData));
+            ProgressData record = progressData;
+            AtomicFile.Write(SaveFilePath, s => ObjectStreamWriter.Write(s, record, FileLayout));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -76,7 +77,7 @@ public partial class SaveSystem
         }
         try
         {
-            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 16 * 1024);
             if (fs.Length == 0)
             {
                 Debug.Log("Save file length is zero!");
@@ -84,12 +85,13 @@ public partial class SaveSystem
                 return null;
             }
             Debug.Log("Loading meta progress.");
-            ProgressData data = ObjectStreamReader.Read<ProgressData>(fs, FileLayout);
+            ProgressData data = ObjectStreamReader.Read<ProgressData>(fs, FileLayout, LogRepairedValue);
             state = DiskState.Read;
             return data;
         }
-        catch (Exception e) when (e is ObjectStreamException or IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
+            // Whatever the failure, the file is treated as unreadable: kept aside, never overwritten unread.
             Debug.LogError("Deserialize exception: " + e);
             state = DiskState.Unreadable;
             return null;
@@ -99,6 +101,8 @@ public partial class SaveSystem
     /// <summary>Reloads the live record from the save file (fresh progress when there is none) and all content tables.</summary>
     public void LoadData()
     {
+        // A save killed part-way leaves its temporary file; nothing is writing at this point.
+        AtomicFile.RemoveStaleTemporaries(SaveFilePath);
         progressData = ReadDisk(out DiskState state);
         if (progressData == null)
         {

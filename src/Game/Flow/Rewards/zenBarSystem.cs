@@ -1,4 +1,5 @@
 using System.Globalization;
+using Game.World;
 using Platform.UI;
 
 namespace Game.Flow;

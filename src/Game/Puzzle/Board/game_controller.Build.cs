@@ -6,8 +6,14 @@ public partial class game_controller
 {
     private const int STYLE_ZEN = 6, STYLE_BOTTOMLESS = 7;
 
-    /// <summary>Builds the level named <paramref name="_name"/> (or <see cref="levelName"/> again when empty) onto the board.</summary>
-    public void load_level(string _name)
+    // Set when the level asked for could not be read; the frame loop then does nothing.
+    private bool levelUnplayable;
+
+    /// <summary>
+    /// Builds the level named <paramref name="_name"/> (or <see cref="levelName"/> again when empty) onto the board.
+    /// False when the level has no readable file: then nothing is built and the board hands back (see <see cref="RefuseUnreadableLevel"/>).
+    /// </summary>
+    public bool load_level(string _name)
     {
         glimmet_movement.Clear();
         swappedAlready = false;
@@ -34,7 +40,13 @@ public partial class game_controller
         loading = true;
         glimmet_count_check_delay = 0.5f;
 
-        SaveSystem.SaveData_Level data = ReadLevel(levelName);
+        SaveSystem.SaveData_Level? data = ReadLevel(levelName);
+        if (data == null)
+        {
+            RefuseUnreadableLevel();
+            return false;
+        }
+        levelUnplayable = false;
         glimmets_left = data.glimmets_left;
         difficulty = (int)data.difficulty;
         style = (int)data.style;
@@ -107,7 +119,7 @@ public partial class game_controller
         {
             if (bl_trench_init)
             {
-                return;
+                return true;
             }
             bl_trench_init = true;
             for (int r = 0; r < 4; r++)
@@ -116,45 +128,49 @@ public partial class game_controller
                 blt_generate_glimmets(-3.36f, bl_yy - 0.8f, 8, true, false);
                 bl_yy -= 1.6f;
             }
-            return;
+            return true;
         }
         if (style == STYLE_ZEN && !levelEditorMode)
         {
             ZenRandomRemoval();
         }
+        return true;
     }
 
     /// <summary>The same as <see cref="load_level"/>; bound in the scene.</summary>
     public void load_levelByName(string levelName) => load_level(levelName);
 
-    private static SaveSystem.SaveData_Level ReadLevel(string name)
+    /// <summary>
+    /// A level that cannot be read is never played: an empty board would be won at once, with its
+    /// stars and coins. The board stays still (no drops, no win, no loss) and hands back to whoever
+    /// asked for the level: the story world, or the editor for its test play.
+    /// </summary>
+    private void RefuseUnreadableLevel()
+    {
+        levelUnplayable = true;
+        loading = false;
+        Debug.LogError("Level \"" + levelName + "\" cannot be played: it has no readable level file");
+        if (levelEditorMode || SceneManager.ActiveScene.Name == MechanicsTestScene)
+        {
+            return;
+        }
+        if (TestMode())
+        {
+            go_level_editor();
+            return;
+        }
+        PuzzleNeighbours.SwitchGame();
+    }
+
+    // Through the progress store when there is one (it keeps the record for the level writer), else straight from the files.
+    private static SaveSystem.SaveData_Level? ReadLevel(string name)
     {
         SaveSystem? store = SaveSystem.Instance;
-        if (store != null)
+        if (store == null)
         {
-            store.LoadLevel(name);
-            return store.levelSaveData;
+            return LevelFiles.Read(name);
         }
-        // Without a progress store (a developer scene) the level file is read the same way, straight from the resources.
-        if (!SaveSystem.IsPlainName(name, "level"))
-        {
-            return new SaveSystem.SaveData_Level();
-        }
-        TextAsset? asset = Resources.Load<TextAsset>("Levels/" + name);
-        if (asset == null || asset.Bytes.Length == 0)
-        {
-            Debug.LogError("Level file not found: " + name);
-            return new SaveSystem.SaveData_Level();
-        }
-        try
-        {
-            return SaveSystem.LevelFromBytes(asset.Bytes);
-        }
-        catch (Platform.Serialization.ObjectStreamException e)
-        {
-            Debug.LogError("Level file " + name + " could not be read: " + e.Message);
-            return new SaveSystem.SaveData_Level();
-        }
+        return store.LoadLevel(name) ? store.levelSaveData : null;
     }
 
     private void BuildGlimmetRow(SaveSystem.SaveObject row, float a)

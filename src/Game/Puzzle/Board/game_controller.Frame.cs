@@ -5,6 +5,10 @@ public partial class game_controller
     /// <summary>The referee of a level, once per frame: queue, freeze, colour set-up, hints, countdown, win and loss, hand-off, dropper.</summary>
     protected override void Update()
     {
+        if (levelUnplayable)
+        {
+            return;
+        }
         float dt = Time.DeltaTime;
 
         // 1. swap reminders

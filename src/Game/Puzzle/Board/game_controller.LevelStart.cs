@@ -47,8 +47,8 @@ public partial class game_controller
                 chapter = chapt;
             }
         }
-        BuildChosenLevel();
-        if (story && !testLevel)
+        bool built = BuildChosenLevel();
+        if (built && story && !testLevel)
         {
             int saved = (p?.level ?? 0) + 1;
             LogEvent("level_start", ("levelname", levelName));
@@ -175,14 +175,11 @@ public partial class game_controller
         return true;
     }
 
-    private void BuildChosenLevel()
+    private bool BuildChosenLevel()
     {
         Debug.Log(levelName);
         Array.Clear(glimmet_id_count);
-        if (!bl_trench_mode)
-        {
-            load_level("");
-        }
+        return bl_trench_mode || load_level("");
     }
 
     private void FinishLevelStart()

@@ -22,11 +22,10 @@ public static class GlimmetsMechanicsTestScene
         {
             g.level_name = DefaultLevel;
         }
-        // A name that names no level would build an empty board that is won at once and starts
-        // the scene again, frame after frame; the developer is told and gets the first level.
-        if (!LevelExists(g.level_name))
+        // A level that cannot be read is never played; the developer is told and gets the first level.
+        if (LevelFiles.Read(g.level_name) == null)
         {
-            Debug.LogError("No level named \"" + g.level_name + "\"; playing " + DefaultLevel);
+            Debug.LogError("No readable level named \"" + g.level_name + "\"; playing " + DefaultLevel);
             g.level_name = DefaultLevel;
         }
         g.test_mode = true;
@@ -37,8 +36,4 @@ public static class GlimmetsMechanicsTestScene
             board.levelNameText.Text = g.level_name;
         }
     }
-
-    private static bool LevelExists(string name)
-        => SaveSystem.IsPlainName(name, "level")
-            && (File.Exists(SaveSystem.LevelWorkingCopyPath(name)) || Resources.Load<TextAsset>("Levels/" + name) is { Bytes.Length: > 0 });
 }

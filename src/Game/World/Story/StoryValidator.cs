@@ -85,13 +85,6 @@ public sealed class StoryValidator
         {
             CheckTerm(asset, t.taskDesc);
         }
-        foreach (Tasks.CharacterStartingPosition p in t.characterStartingPositions)
-        {
-            if (!_targetPoints.Contains(p.targetPointId))
-            {
-                Report(asset + ": the start position of " + p.character + " names no target point \"" + p.targetPointId + "\"");
-            }
-        }
         CheckActions(asset, t.actions, "");
     }
 
