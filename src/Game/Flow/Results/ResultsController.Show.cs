@@ -1,4 +1,5 @@
 using System.Globalization;
+using Game.World;
 
 namespace Game.Flow;
 
