@@ -123,6 +123,7 @@ public partial class ResultsController
 
     private void SetHeader(bool win)
     {
+        headerText?.GetComponent<Platform.Localization.Localize>()?.SetTerm(win ? "UI_LEVEL_COMPLETE" : "UI_LEVEL_FAILED");
         string lang = Platform.Localization.LocalizationManager.CurrentLanguage;
         if (headerImage == null || !headerSprites.TryGetValue(lang, out Platform.UI.UISprite?[]? sprites) || sprites.Length == 0)
         {

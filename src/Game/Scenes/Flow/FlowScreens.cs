@@ -110,6 +110,7 @@ public static class FlowScreens
         Text header = UIFactory.CreateText("Header", panel.Transform, "", 80f, Sand, TextAnchor.MiddleCenter, new Vector2(1200f, 120f));
         header.RectTransform.AnchoredPosition = new Vector2(0f, 300f);
         r.headerText = header;
+        header.GameObject.AddComponent<Localize>().SetTerm("UI_LEVEL_COMPLETE");
         r.header = Flags(header.GameObject, "header", "on");
         r.topHud = Flags(panel.GameObject, "top", "on");
         string[] names = { "OxygenCounter", "StarCounter", "CoinCounter", "ShellCounter" };
@@ -136,6 +137,7 @@ public static class FlowScreens
         Button cont = Labelled(buttons.Transform, "ContinueButton", "UI_CONTINUE", new Vector2(0f, 0f), Gold);
         cont.OnClick.AddListener(r.Continue);
         r.continueButton = cont.GameObject;
+        Shows(panel.GameObject, r.buttonsResults, cont.GameObject, "continue", "zen_continue");
         RectTransform retryButtons = UIFactory.CreateObject("RetryButtons", panel.Transform, new Vector2(1200f, 160f));
         retryButtons.AnchoredPosition = new Vector2(0f, -380f);
         r.buttonsRetry = Flags(retryButtons.GameObject, "retry", "on", "zen_exit");
@@ -146,6 +148,10 @@ public static class FlowScreens
         Button exit = Labelled(retryButtons.Transform, "ZenExitButton", "UI_ZEN_EXIT", new Vector2(-420f, 0f), new Color(0.5f, 0.9f, 0.9f));
         exit.OnClick.AddListener(r.Zen_Exit);
         r.zenExitButton = exit.GameObject;
+        Shows(panel.GameObject, r.buttonsRetry, r.btnRetry.GameObject, "on");
+        Shows(panel.GameObject, r.buttonsRetry, r.btnGiveUp.GameObject, "on");
+        Shows(panel.GameObject, r.buttonsRetry, exit.GameObject, "zen_exit");
+        Shows(panel.GameObject, r.header, header.GameObject, "on");
         r.giveupPanel = Flags(UIFactory.CreateObject("GiveUpWarning", panel.Transform).GameObject, "giveup", "active");
         r.coinPopup = Flags(UIFactory.CreateObject("CoinPopup", panel.Transform).GameObject, "coin_popup", "active");
         r.oxygenPopup = Flags(UIFactory.CreateObject("OxygenPopup", panel.Transform).GameObject, "oxygen_popup", "active");
@@ -154,6 +160,15 @@ public static class FlowScreens
         r.preparationPopup = Preparation(canvas.Transform, r);
         panel.GameObject.SetActive(false);
         return r;
+    }
+
+    private static void Shows(GameObject host, Animator? a, GameObject target, params string[] bools)
+    {
+        FlagShows f = host.AddComponent<FlagShows>();
+        f.animator = a;
+        f.target = target;
+        f.bools = bools;
+        target.SetActive(false);
     }
 
     private static Animator Flags(GameObject go, string name, params string[] bools)

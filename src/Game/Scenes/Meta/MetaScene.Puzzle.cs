@@ -57,6 +57,10 @@ public static partial class MetaScene
         ResultsController results = FlowScreens.Results(puzzle.Transform);
         board.results = results.GameObject;
         sc.results = results;
+        if (ProgramOptions.Current.Extra.TryGetValue("road", out string? stop))
+        {
+            scObj.AddComponent<FlowRoadDriver>().stop = stop;
+        }
     }
 
     private static AudioSource Music(GameObject owner, string name, AudioMixer? mixer)
