@@ -81,7 +81,7 @@ public partial class main_menu_script
         }
         f.endObj = target;
         f.endPoint = CanvasPoint(target) ?? (CanvasPoint(playBtn) ?? Vector2.Zero) + new Vector2(-325f, 125f);
-        f.cPoint = -100f * Random.Shared.Next(6, 9);
+        f.cPoint = -100f * WorldRandom.RangeInclusive(6, 8);
         if (bubble.GetComponent<Platform.UI.RectTransform>() is { } r)
         {
             r.AnchoredPosition = CanvasPoint(oxygenIcon) ?? Vector2.Zero;
@@ -121,5 +121,103 @@ public partial class main_menu_script
     {
         oxygenPopup?.SetActive(false);
         showPopup = false;
+    }
+
+    public const int OxygenPrice = 300, OxygenBought = 100;
+
+    /// <summary>The oxygen panel: a full tank invites to play, else the oxygen popup opens.</summary>
+    public void OnOxygenPanelPressed()
+    {
+        if (isUiInputBlocked || WorldNeighbours.Tutorial.Current.IsStepShown || bStarsFlying || rewardPhase != RewardPhases.INIT
+            || MetaGame.Instance is { bTaskAnimInProgress: true } or { bDoTask: true } || SaveSystem.Instance?.progressData is not { } p)
+        {
+            return;
+        }
+        AudioSystem.PlayUiSound(AudioSystem.UISound.CLICK_01);
+        if (WorldPopup is { isOpen: true } popup)
+        {
+            bReturnToPreparation = true;
+            lastGameType = (int)popup.gameType;
+            popup.ClosePreparation(false);
+        }
+        else
+        {
+            bReturnToPreparation = false;
+        }
+        if (p.oxygen > 80)
+        {
+            WorldCloud.LogEvent("oxygenfull", ("chapter", p.puzzleChapter), ("level", p.level + 1));
+            showPopup = true;
+            playPopup?.SetActive(true);
+            return;
+        }
+        WorldCloud.LogEvent("oxygenshop", ("chapter", p.puzzleChapter), ("level", p.level + 1));
+        WorldCloud.SetScreen("shop");
+        ShowOxygenPopup(false);
+    }
+
+    /// <summary>The header term of the oxygen popup: out of oxygen below 20.</summary>
+    public static string OxygenPopupTerm(int oxygen) => oxygen < 20 ? "UI_OUT_OF_OXYGEN" : "UI_GET_MORE_OXYGEN";
+
+    /// <summary>100 oxygen for 300 coins, paid and saved at once; the bubble credits it when it lands.</summary>
+    public void BuyOxygen()
+    {
+        AudioSystem.PlayUiSound(AudioSystem.UISound.CLICK_01);
+        if (SaveSystem.Instance is not { progressData: { } p } store)
+        {
+            return;
+        }
+        if (p.coin < OxygenPrice || bOxygenBought)
+        {
+            HideOxygenPopup();
+            bCoinPopup = true;
+            coinPopup?.SetActive(true);
+            return;
+        }
+        AudioSystem.PlayUiSound(AudioSystem.UISound.SPEND_COINS);
+        WorldCloud.LogEvent("buyoxygen", ("chapter", p.puzzleChapter), ("level", p.level + 1));
+        OxygenBuyFly(oxygenPopup, oxygenIcon, OxygenBought);
+        store.AddCoinsToSave(-OxygenPrice);
+        bOxygenBought = true;
+        RollRefreshTexts();
+        store.SaveMeta(false);
+    }
+
+    /// <summary>The purchase bubble; without a bubble template the oxygen is credited at once.</summary>
+    public void OxygenBuyFly(GameObject? from, GameObject? to, int oxygen)
+    {
+        if (bubblePrefab == null || metaCanvas == null)
+        {
+            SaveSystem.Instance?.AddOxygenToSave(oxygen);
+            SaveSystem.Instance?.SaveMeta(false);
+            HideOxygenPopup();
+            return;
+        }
+        GameObject bubble = Instantiate(bubblePrefab, metaCanvas.Transform);
+        if (bubble.GetComponent<FlyingOxygen>() is not { } f)
+        {
+            return;
+        }
+        f.type = FlyingOxygen.Type.OXYGEN_BUY;
+        f.oxygenAmount = oxygen;
+        f.endObj = to;
+        f.endPoint = CanvasPoint(to) ?? Vector2.Zero;
+        f.cPoint = -100f * WorldRandom.RangeInclusive(6, 8);
+        if (bubble.GetComponent<Platform.UI.RectTransform>() is { } r)
+        {
+            r.AnchoredPosition = CanvasPoint(from) ?? Vector2.Zero;
+        }
+    }
+
+    /// <summary>
+    /// The powerup popup has no powerup to grant yet, so its purchase takes nothing: it only closes.
+    /// Taking the 100 coins unsaved for nothing would lose them.
+    /// </summary>
+    public void BuyPowerup() => PowerupPopupClose();
+
+    public void PowerupPopupClose()
+    {
+        powerupPopup?.GetComponent<Animator>()?.SetBool("active", false);
+        PopupFade.Instance?.FadeOut();
     }
 }
