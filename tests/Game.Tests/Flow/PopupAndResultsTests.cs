@@ -107,6 +107,18 @@ public class PopupAndResultsTests
         Assert.Equal(0, w.Controller.lastEarnedStars);
         Assert.True(w.Results.preparationPopup!.isOpen);
 
+        // the failure popup's play pays 20, saved at once, and its bubble restarts the level in place
+        w.Progress.oxygen = 45;
+        string level = w.Board.levelName;
+        w.Results.preparationPopup!.OnPlayButton();
+        Assert.Equal(25, w.Progress.oxygen);
+        Assert.Equal(25, w.Disk.oxygen);
+        Assert.True(w.Host.StepUntil(() => w.Results.currentState == ResultsController.state.INIT, 300), "the bubble lands and the results close");
+        Assert.False(w.Results.preparationPopup.isOpen);
+        Assert.True(w.Controller.IsPuzzleActive);
+        Assert.Equal(level, w.Board.levelName);
+        Assert.False(w.Board.level_failed);
+
         w.Progress.oxygen = 19;
         w.Results.Retry();
         Assert.Equal(19, w.Progress.oxygen);
