@@ -59,3 +59,21 @@ public class HubPopupTests
         Assert.Equal(500, w.Progress.coin);
     }
 }
+
+public class LevelUpdateTests
+{
+    public static TheoryData<TimeSpan, string> Waits => new()
+    {
+        { new TimeSpan(3, 2, 0, 0), "In 4 days" },
+        { new TimeSpan(1, 5, 9), "1:05:09" },
+        { TimeSpan.FromSeconds(1.5), "" },
+        { TimeSpan.FromSeconds(2), "0:00:02" },
+        { TimeSpan.FromDays(100.5), "In 101 days" },
+        { TimeSpan.FromDays(1000), "Coming Soon" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Waits))]
+    public void The_wait_reads_in_whole_units(TimeSpan wait, string text)
+        => Assert.Equal(text, Game.Flow.InfoDisplay.GetWaitTime(wait));
+}

@@ -53,6 +53,7 @@ public static partial class MetaScene
         hub.zenBtn?.OnClick.AddListener(hub.OnZenButtonPressed);
         hub.bubblePrefab = FlowScreens.Bubble(FlyingOxygen.Type.OXYGEN_PLAY);
         hub.oxygenIcon ??= hub.oxygenCounter;
+        hub.levelUpdatePopup = FlowScreens.LevelUpdate(hub.Transform).GameObject;
 
         ResultsController results = FlowScreens.Results(puzzle.Transform);
         board.results = results.GameObject;

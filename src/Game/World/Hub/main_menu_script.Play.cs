@@ -20,8 +20,14 @@ public partial class main_menu_script
             return;
         }
         Debug.LogWarning("No-levels-yet popup is not implemented!!!");
-        levelUpdatePopup?.SetActive(true);
+        OpenLevelUpdate();
     }
+
+    public void OpenLevelUpdate() => levelUpdatePopup?.GetComponent<LevelUpdatePopup>()?.OpenLevelUpdate();
+
+    public void CloseLevelUpdate() => levelUpdatePopup?.GetComponent<LevelUpdatePopup>()?.CloseLevelUpdate();
+
+    public void OnCloseLevelUpdatePressed() => CloseLevelUpdate();
 
     /// <summary>The guarded opening of the story pre-level popup.</summary>
     public void play_button_pressed()
