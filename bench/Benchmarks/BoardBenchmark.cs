@@ -32,7 +32,7 @@ public class BoardBenchmark
     private TextAsset? _level;
 
     /// <summary>Six full rows; the colour steps by one along a row and by three between rows, so no glimmet starts beside two of its own.</summary>
-    private static string FullBoard()
+    internal static string FullBoard()
     {
         int[] colours = { 0, 1, 2, 3, 4, 6 };
         var lines = new List<string> { "glimmets_left 99", "frame" };
@@ -46,7 +46,7 @@ public class BoardBenchmark
         return string.Join('\n', lines);
     }
 
-    private static float DropX(int i) => -7.5f + (i * 3.7f) % 15f;
+    internal static float DropX(int i) => -7.5f + (i * 3.7f) % 15f;
 
     [GlobalSetup]
     public void Register()
