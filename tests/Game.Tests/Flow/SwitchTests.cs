@@ -153,3 +153,36 @@ public class SwitchTests
         Assert.InRange(w.Progress.forcedStoryDelay, 2, 3);
     }
 }
+
+public class SwitchSeamTests
+{
+    [Fact]
+    public void The_board_reads_the_real_mode_flags_and_hammer_tutorial_through_the_seam()
+    {
+        using var w = new FlowWorld();
+        Assert.True(Game.Puzzle.PuzzleNeighbours.SceneControllerPresent);
+        w.Controller.zen_mode = true;
+        Assert.True(Game.Puzzle.PuzzleNeighbours.ZenMode);
+        w.Controller.zen_mode = false;
+        w.Controller.bHammerTutorial = true;
+        Assert.True(Game.Puzzle.PuzzleNeighbours.HammerTutorialPending);
+        Game.Puzzle.PuzzleNeighbours.ClearHammerTutorialPending();
+        Assert.False(w.Controller.bHammerTutorial);
+    }
+
+    [Fact]
+    public void A_zen_play_is_free_loads_the_zen_background_and_plays_a_zen_level()
+    {
+        using var w = new FlowWorld();
+        int oxygen = w.Progress.oxygen;
+        w.Hub.OnZenButtonPressed();
+        Assert.True(w.Popup.isOpen);
+        w.Popup.OnPlayZenButton();
+        Assert.True(w.Host.StepUntil(() => w.LoadingShown, 120));
+        Assert.Equal("Zen_BackGround_01", w.Controller.lastBackgroundName);
+        w.EnterPuzzle();
+        Assert.Equal(oxygen, w.Progress.oxygen);
+        Assert.True(w.Controller.zen_mode);
+        Assert.StartsWith("zen", w.Board.levelName, StringComparison.OrdinalIgnoreCase);
+    }
+}
