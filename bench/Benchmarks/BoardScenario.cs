@@ -26,14 +26,21 @@ internal sealed class BoardScenario : IDisposable
     private readonly HeadlessHost _host;
     private long _physicsTicks;
 
-    private BoardScenario()
+    private BoardScenario(bool insideMeta)
     {
         _host = new HeadlessHost(FrameTime);
         // Registered scenes and assets belong to the engine run, so each fresh host gets them again.
         GameScenes.RegisterAll();
         Resources.Register("Levels/" + LevelName, new TextAsset(LevelName, Level.Value));
-        ProgramOptions.Current = ProgramOptions.Parse(new[] { "--level", LevelName });
-        _host.LoadScene(GlimmetsMechanicsTestScene.Name);
+        if (insideMeta)
+        {
+            OpenInsideMeta();
+        }
+        else
+        {
+            ProgramOptions.Current = ProgramOptions.Parse(new[] { "--level", LevelName });
+            _host.LoadScene(GlimmetsMechanicsTestScene.Name);
+        }
         // The same colours and the same drops every run, so runs compare.
         game_controller.Instance!.SeedRandom(7);
         _host.Step(60);
@@ -77,7 +84,19 @@ internal sealed class BoardScenario : IDisposable
         return string.Join('\n', lines);
     }
 
-    public static BoardScenario Open() => new();
+    public static BoardScenario Open(bool insideMeta = false) => new(insideMeta);
+
+    /// <summary>The same board in the puzzle root of "meta", switched to as a player dives, the world hidden behind it.</summary>
+    private void OpenInsideMeta()
+    {
+        ProgramOptions.Current = ProgramOptions.Parse(Array.Empty<string>());
+        _host.LoadScene(MetaScene.Name);
+        _host.Step();
+        Game.Flow.SceneController sc = Game.Flow.SceneController.Instance!;
+        sc.SwitchGame();
+        _host.StepUntil(() => sc.IsPuzzleActive && !sc.loadingScreen!.ActiveSelf, 900);
+        game_controller.Instance!.load_level(LevelName);
+    }
 
     private static float DropX(int i) => -7.5f + (i * 3.7f) % 15f;
 

@@ -54,6 +54,8 @@ public class AudioSystem : Singleton<AudioSystem>
         base.Awake();
         _source = GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
         _source.PlayOnAwake = false;
+        // The interface sounds belong to the "sfx" group, so the sound switch silences them too.
+        _source.OutputAudioMixerGroup ??= Resources.Load<Platform.Audio.AudioMixer>(Game.Content.Sounds.GameSounds.MixerPath)?.FindGroup("sfx");
     }
 
     public static void PlayUiSound(UISound effect)

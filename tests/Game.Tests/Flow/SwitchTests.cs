@@ -1,0 +1,188 @@
+using Game.Flow;
+using Game.World;
+using Platform.Input;
+
+namespace Game.Tests.Flow;
+
+public class SwitchTests
+{
+    private static void ToLoadingScreen(FlowWorld w)
+    {
+        w.PlayFromHub();
+        w.Host.Step();
+    }
+
+    [Theory]
+    [InlineData(0.5f, false)]
+    [InlineData(1.1f, true)]
+    public void A_touch_continues_the_loading_screen_only_after_its_first_second(float at, bool continues)
+    {
+        using var w = new FlowWorld();
+        ToLoadingScreen(w);
+        Assert.True(w.Host.StepUntil(() => w.Controller.puzzleBgLoaded, 10));
+        w.Host.StepSeconds(at - w.Controller.loadingTimer);
+        w.Host.Input.PointerDown(new Vector2(20f, 20f));
+        w.Host.Step();
+        w.Host.Input.PointerUp();
+        Assert.Equal(continues, w.Controller.bGameTransition);
+        Assert.Equal(continues, w.Controller.tapToContinue!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_missing_background_is_reported_and_the_level_still_starts()
+    {
+        using var w = new FlowWorld();
+        Resources.Unregister("Backgrounds/BackGround_01");
+        w.Host.ExpectError("Puzzle background \"Backgrounds/BackGround_01\" is missing; playing without one");
+        ToLoadingScreen(w);
+        w.EnterPuzzle();
+        Assert.Null(w.Controller.currentBackground);
+        Assert.True(w.Controller.IsPuzzleActive);
+    }
+
+    [Fact]
+    public void Entering_the_puzzle_saves_the_streak_as_zero_and_the_way_back_shows_no_loading_screen()
+    {
+        using var w = new FlowWorld(p => p.winStreak = 2);
+        ToLoadingScreen(w);
+        w.EnterPuzzle();
+        Assert.Equal(0, w.Disk.winStreak);
+        Assert.Equal(2, w.Progress.winStreak);
+        Assert.NotNull(w.Controller.currentBackground);
+        Assert.Equal(0, w.Controller.currentBackground!.Transform.Parent!.GameObject.Name == "PuzzleLevelRoot" ? 0 : 1);
+
+        w.Controller.zen_mode = true;
+        w.Controller.SwitchGame();
+        bool loadingSeen = false;
+        Assert.True(w.Host.StepUntil(() =>
+        {
+            loadingSeen |= w.LoadingShown;
+            return !w.Controller.IsPuzzleActive;
+        }, 300));
+        Assert.False(loadingSeen);
+        Assert.False(w.Controller.zen_mode);
+        Assert.True(w.Controller.returnFromGame);
+    }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void Abandoning_a_level_after_a_win_forgets_the_star_with_or_without_analytics(bool analytics, bool events)
+    {
+        using var w = new FlowWorld();
+        AnalyticsRecorder? rec = analytics ? new AnalyticsRecorder() : null;
+        ToLoadingScreen(w);
+        w.EnterPuzzle();
+        w.Controller.lastEarnedStars = 1;
+        w.Controller.bl_trench_mode = true;
+        w.Controller.ExitPuzzle(false);
+        Assert.Equal(0, w.Controller.lastEarnedStars);
+        Assert.False(w.Controller.bl_trench_mode);
+        Assert.Equal(events, rec?.Names.Contains("level_aborted") == true);
+        Assert.True(w.Host.StepUntil(() => !w.Controller.IsPuzzleActive, 300));
+        Assert.False(w.Controller.main_mode || w.Controller.zen_mode || w.Controller.bl_trench_mode || w.Controller.vurezaMode);
+    }
+
+    private static void Back(FlowWorld w)
+    {
+        w.Host.Input.KeyDown(KeyCode.Escape);
+        w.Host.Step();
+        w.Host.Input.KeyUp(KeyCode.Escape);
+        w.Host.Step();
+    }
+
+    [Fact]
+    public void The_back_key_closes_the_topmost_thing_first()
+    {
+        using var w = new FlowWorld();
+        SceneController c = w.Controller;
+        Assert.Equal(SceneController.BackAction.Quit, c.BackKeyAction());
+        w.Hub.playBtnInteract!.OnClick.Invoke();
+        Assert.Equal(SceneController.BackAction.ClosePreparation, c.BackKeyAction());
+        Back(w);
+        Assert.False(w.Popup.isOpen);
+        c.OpenSettings();
+        c.settings!.IsConfirmOpen = true;
+        Assert.Equal(SceneController.BackAction.CloseSecure, c.BackKeyAction());
+        Back(w);
+        Assert.True(c.settingsOpen);
+        Assert.Equal(SceneController.BackAction.CloseSettings, c.BackKeyAction());
+        c.CloseSettings();
+
+        ToLoadingScreen(w);
+        w.EnterPuzzle();
+        Assert.Equal(SceneController.BackAction.OpenPause, c.BackKeyAction());
+        Back(w);
+        Assert.True(c.settingsOpen);
+        Assert.True(c.settings.InPuzzle);
+    }
+
+    [Fact]
+    public void The_sound_switches_store_their_state_and_set_the_mixer_in_decibels()
+    {
+        using var w = new FlowWorld();
+        SceneController c = w.Controller;
+        Assert.True(c.audioMixer!.GetFloat("music", out float music));
+        Assert.Equal(-7f, music);
+        c.MusicSwitch();
+        c.SFXSwitch();
+        Assert.Equal(0, StoredSettings.GetInt("music", 1));
+        Assert.Equal(0, StoredSettings.GetInt("sfx", 1));
+        c.audioMixer.GetFloat("music", out music);
+        c.audioMixer.GetFloat("sfx", out float sfx);
+        Assert.Equal(-80f, music);
+        Assert.Equal(-80f, sfx);
+        c.SFXSwitch();
+        c.audioMixer.GetFloat("sfx", out sfx);
+        Assert.Equal(0f, sfx);
+    }
+
+    [Fact]
+    public void A_forced_conversation_sets_the_delay_to_three_or_four()
+    {
+        using var w = new FlowWorld();
+        w.Progress.stars = 50;
+        w.Progress.zenUnlocked = true;
+        w.Progress.forcedStoryDelay = 0;
+        MetaGame game = MetaGame.Instance!;
+        game.activeTasks.Clear();
+        game.activeTasks.Add(new Tasks { name = "Task010_Test", stars = 1 });
+        w.Controller.ReturnFromGame();
+        Assert.InRange(w.Progress.forcedStoryDelay, 3, 4);
+        w.Controller.ReturnFromGame();
+        Assert.InRange(w.Progress.forcedStoryDelay, 2, 3);
+    }
+}
+
+public class SwitchSeamTests
+{
+    [Fact]
+    public void The_board_reads_the_real_mode_flags_and_hammer_tutorial_through_the_seam()
+    {
+        using var w = new FlowWorld();
+        Assert.True(Game.Puzzle.PuzzleNeighbours.SceneControllerPresent);
+        w.Controller.zen_mode = true;
+        Assert.True(Game.Puzzle.PuzzleNeighbours.ZenMode);
+        w.Controller.zen_mode = false;
+        w.Controller.bHammerTutorial = true;
+        Assert.True(Game.Puzzle.PuzzleNeighbours.HammerTutorialPending);
+        Game.Puzzle.PuzzleNeighbours.ClearHammerTutorialPending();
+        Assert.False(w.Controller.bHammerTutorial);
+    }
+
+    [Fact]
+    public void A_zen_play_is_free_loads_the_zen_background_and_plays_a_zen_level()
+    {
+        using var w = new FlowWorld();
+        int oxygen = w.Progress.oxygen;
+        w.Hub.OnZenButtonPressed();
+        Assert.True(w.Popup.isOpen);
+        w.Popup.OnPlayZenButton();
+        Assert.True(w.Host.StepUntil(() => w.LoadingShown, 120));
+        Assert.Equal("Zen_BackGround_01", w.Controller.lastBackgroundName);
+        w.EnterPuzzle();
+        Assert.Equal(oxygen, w.Progress.oxygen);
+        Assert.True(w.Controller.zen_mode);
+        Assert.StartsWith("zen", w.Board.levelName, StringComparison.OrdinalIgnoreCase);
+    }
+}
