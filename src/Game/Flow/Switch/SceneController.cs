@@ -61,6 +61,7 @@ public partial class SceneController : Singleton<SceneController>
 
     private IDisposable? _flowMember;
     private IDisposable? _switchMember;
+    private IDisposable? _titleMember;
 
     protected override void Awake()
     {
@@ -69,6 +70,7 @@ public partial class SceneController : Singleton<SceneController>
         {
             _flowMember = Neighbours.SceneFlow.Join(new FlowSeam(this));
             _switchMember = WorldNeighbours.Switch.Join(new WorldSwitchSeam(this));
+            _titleMember = StartupNeighbours.Transition.Join(new TitleSeam(this));
         }
     }
 
@@ -76,7 +78,8 @@ public partial class SceneController : Singleton<SceneController>
     {
         _flowMember?.Dispose();
         _switchMember?.Dispose();
-        _flowMember = _switchMember = null;
+        _titleMember?.Dispose();
+        _flowMember = _switchMember = _titleMember = null;
     }
 
     public bool IsPuzzleActive => puzzleObj != null && puzzleObj.ActiveSelf;
@@ -626,6 +629,11 @@ public partial class SceneController : Singleton<SceneController>
     }
 
     public void SettingsBools() => settings?.ToggleDebug();
+
+    private sealed class TitleSeam(SceneController c) : ITitleTransition
+    {
+        public void TransitionFromTitle() => c.TransitionFromTitle();
+    }
 
     private sealed class FlowSeam(SceneController c) : ISceneFlow
     {
