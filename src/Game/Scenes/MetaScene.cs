@@ -7,7 +7,7 @@ namespace Game.Scenes;
 /// Builds "meta", the story world: the world root with the camera rig over the sea floor, the
 /// story runner with its target points, and the hub's canvas on top.
 /// </summary>
-public static class MetaScene
+public static partial class MetaScene
 {
     public const string Name = "meta";
 
@@ -64,7 +64,10 @@ public static class MetaScene
         runner.galleryWidth = GalleryWidth;
 
         // Hub
-        HubCanvasBuilder.Build();
+        main_menu_script hub = HubCanvasBuilder.Build();
+
+        // The puzzle beside the world, and the switch between them
+        BuildPuzzleRoot(world, hub);
     }
 
     private static void AddTarget(GameObject parent, string id, TargetPoint.Types type, Vector3 position)

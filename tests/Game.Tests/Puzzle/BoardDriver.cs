@@ -45,6 +45,9 @@ internal sealed class BoardDriver : IDisposable
         }
     }
 
+    /// <summary>A driver of the board of a scene already running on the host (the puzzle root of "meta").</summary>
+    public BoardDriver(HeadlessHost host) => Host = host;
+
     public HeadlessHost Host { get; }
 
     public game_controller Board => game_controller.Instance ?? throw new InvalidOperationException("no board");

@@ -4,7 +4,7 @@ namespace Game.Puzzle;
 /// The animation-event receiver on every glimmet (and on animated objects of the story world):
 /// spawns effects from the effect table, plays interface sounds and passes a few events on.
 /// </summary>
-public class AnimationEvents : Behaviour
+public partial class AnimationEvents : Behaviour
 {
     public GlobalEffectController? gec;
 

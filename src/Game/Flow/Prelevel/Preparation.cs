@@ -1,0 +1,394 @@
+using Platform.UI;
+
+namespace Game.Flow;
+
+/// <summary>
+/// The pre-level popup: what kind of level comes, its oxygen price and the play button. Playing
+/// pays and saves at once, sets the mode flags and sends the oxygen bubble; the level starts when
+/// the bubble lands. The results keep a second instance for the retry after a failure, which from
+/// the second try on also offers to skip the level.
+/// </summary>
+public class Preparation : Behaviour
+{
+    public enum GameType
+    {
+        STORY = 0,
+        ZEN = 1,
+        EVENT = 2,
+        TRENCH = 3,
+        STORY_FAIL = 4,
+        VUREZA = 5,
+        VUREZA_FAIL = 6,
+    }
+
+    public const int OxygenPrice = 20, BoostedOxygenPrice = 10, SkipPrice = 500;
+
+    /// <summary>The powerup slots (they come with the powerup panel; empty until then).</summary>
+    public GameObject?[] powerupSlots = Array.Empty<GameObject?>();
+    public bool isOpen;
+    public Animator? animator;
+    public GameObject? playStoryButton;
+    public Text? playStoryCost;
+    public Text? playStoryText;
+    public Color playStoryBoosterColor = new(0.55f, 1f, 0.6f);
+    public GameObject? playZenButton;
+    public GameObject? playVurezaButton;
+    public GameObject? skipLevelButton;
+    public GameObject? skipLevelGold;
+    public GameObject? skipLevelAd;
+    public GameObject? storyNormalTop;
+    public GameObject? storyReplayNormalTop;
+    public GameObject? storyHardTop;
+    public GameObject? storyReplayHardTop;
+    public GameObject? zenTop;
+    public GameObject? vurezaTop;
+    public Text? topText;
+
+    /// <summary>The oxygen-booster offer panel (comes with the booster; absent until then).</summary>
+    public GameObject? offerPanel;
+    public float closeDelay;
+    public bool isDelayedClose;
+    public GameObject? preparationExiter;
+    public bool isSkipLevelPressed;
+    public bool isPlayPressed;
+    public int currentOxygenCost = OxygenPrice;
+    public GameType gameType;
+
+    /// <summary>The results this instance belongs to; null for the world's.</summary>
+    public ResultsController? results;
+
+    /// <summary>Whether the oxygen booster runs; the booster offer sets it when it comes.</summary>
+    public Func<bool> boosterActive = () => false;
+
+    private static bool IsFail(GameType t) => t is GameType.STORY_FAIL or GameType.VUREZA_FAIL;
+
+    private static SaveSystem? Store => SaveSystem.Instance;
+
+    private static bool HubBlocked => main_menu_script.Instance is { isUiInputBlocked: true };
+
+    public void OpenPreparation(GameType type)
+    {
+        isSkipLevelPressed = false;
+        isDelayedClose = false;
+        closeDelay = 0f;
+        AudioSystem.PlayUiSound(AudioSystem.UISound.POPUP_OPEN);
+        animator?.SetBool("skip", false);
+        skipLevelButton?.SetActive(false);
+        gameType = type;
+        GameObject.SetActive(true);
+        animator?.SetBool("on", true);
+        isOpen = true;
+        SaveSystem.ProgressData? p = Store?.progressData;
+        if (IsFail(type))
+        {
+            PowerupsController.Instance?.ExitPuzzlePowerup();
+            if (type == GameType.STORY_FAIL && p is { tryCounter: >= 2 })
+            {
+                skipLevelButton?.SetActive(true);
+                animator?.SetBool("skip", true);
+                bool ad = Store!.IsAdAvailable();
+                skipLevelAd?.SetActive(ad);
+                skipLevelGold?.SetActive(!ad);
+            }
+        }
+        else
+        {
+            preparationExiter?.SetActive(true);
+            main_menu_script.Instance?.PreparationMode();
+            main_menu_script.Instance?.HideSideTaskIndicators();
+            if (PopupFade.Instance is { } fade && Transform.Parent != null)
+            {
+                fade.FadeIn(Transform.Parent, 0, 2f);
+            }
+        }
+        WorldCloud.SetScreen("preparation");
+        if (main_menu_script.Instance is { taskMenuOpen: true } hub)
+        {
+            hub.CloseTaskMenu(false);
+        }
+        isPlayPressed = false;
+        SetupTopPanel();
+        UpdatePlayStoryButtonText();
+    }
+
+    public void SetupTopPanel()
+    {
+        SaveSystem.ProgressData? p = Store?.progressData;
+        switch (gameType)
+        {
+            case GameType.STORY:
+            case GameType.STORY_FAIL:
+                zenTop?.SetActive(false);
+                playZenButton?.SetActive(false);
+                playVurezaButton?.SetActive(false);
+                playStoryButton?.SetActive(true);
+                if (Store is not { } store || p == null || !store.LoadLevel(store.GetLevelName(Math.Max(1, p.puzzleChapter), p.chapterLevel)))
+                {
+                    return;
+                }
+                bool hard = store.levelSaveData.difficulty == SaveSystem.SaveData_Level.difficultyType.HARD;
+                vurezaTop?.SetActive(false);
+                bool fail = gameType == GameType.STORY_FAIL;
+                storyReplayHardTop?.SetActive(fail && hard);
+                storyReplayNormalTop?.SetActive(fail && !hard);
+                storyHardTop?.SetActive(!fail && hard);
+                storyNormalTop?.SetActive(!fail && !hard);
+                SetTitle(fail ? "UI_LEVEL_FAILED" : hard ? "UI_HARD_LEVEL" : "UI_LEVEL", p.level + 1);
+                break;
+            case GameType.ZEN:
+                playZenButton?.SetActive(true);
+                zenTop?.SetActive(true);
+                foreach (GameObject? o in new[] { playVurezaButton, playStoryButton, storyHardTop, storyNormalTop, vurezaTop })
+                {
+                    o?.SetActive(false);
+                }
+                zenTop?.GetComponent<zenBarSystem>()?.Refresh(true);
+                break;
+            case GameType.VUREZA:
+            case GameType.VUREZA_FAIL:
+                playVurezaButton?.SetActive(true);
+                vurezaTop?.SetActive(true);
+                foreach (GameObject? o in new[] { playZenButton, playStoryButton, zenTop, storyHardTop, storyNormalTop, storyReplayHardTop, storyReplayNormalTop })
+                {
+                    o?.SetActive(false);
+                }
+                break;
+        }
+    }
+
+    private void SetTitle(string term, int level)
+    {
+        if (topText?.GetComponent<Platform.Localization.Localize>() is { } loc)
+        {
+            loc.SetTerm(term);
+            loc.SetParameter("LEVEL", level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        else if (topText != null)
+        {
+            topText.Value = term;
+        }
+    }
+
+    public void UpdatePlayStoryButtonText()
+    {
+        if (gameType is GameType.ZEN or GameType.EVENT or GameType.TRENCH)
+        {
+            return;
+        }
+        bool boosted = boosterActive();
+        currentOxygenCost = boosted ? BoostedOxygenPrice : OxygenPrice;
+        Color c = boosted ? playStoryBoosterColor : Color.White;
+        if (playStoryCost != null)
+        {
+            playStoryCost.Color = c;
+            playStoryCost.Value = currentOxygenCost.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        if (playStoryText != null)
+        {
+            playStoryText.Color = c;
+        }
+    }
+
+    public void OnPlayButton()
+    {
+        if (gameType == GameType.STORY_FAIL || !HubBlocked)
+        {
+            PlayStory();
+        }
+    }
+
+    public void OnPlayZenButton()
+    {
+        if (!HubBlocked)
+        {
+            PlayZen();
+        }
+    }
+
+    public void OnCloseButton()
+    {
+        if (isPlayPressed || (gameType != GameType.STORY_FAIL && HubBlocked))
+        {
+            return;
+        }
+        AudioSystem.PlayUiSound(AudioSystem.UISound.CLICK_02);
+        ClosePreparation(true);
+    }
+
+    public void PlayStory() => Play(vureza: false);
+
+    public void PlayVureza() => Play(vureza: true);
+
+    private void Play(bool vureza)
+    {
+        if (isPlayPressed || Store is not { progressData: { } p } store)
+        {
+            return;
+        }
+        AudioSystem.PlayUiSound(AudioSystem.UISound.CLICK_01);
+        if (p.oxygen >= currentOxygenCost)
+        {
+            AudioSystem.PlayUiSound(AudioSystem.UISound.OXYGEN_FLY);
+            store.AddOxygenToSave(-currentOxygenCost);
+            GameObject? target = vureza ? playVurezaButton : playStoryButton;
+            if (IsFail(gameType))
+            {
+                results?.OxygenFly(target, results.resourceDisplays.Length > 0 ? results.resourceDisplays[0] : null);
+                results?.ShowOxygen();
+            }
+            else if (main_menu_script.Instance is { } hub)
+            {
+                hub.OxygenFlyToPlay(target);
+                hub.bPlayInProgress = true;
+                hub.oxygenPanelAnimator?.SetTrigger("spend");
+            }
+            if (SceneController.Instance is { } sc)
+            {
+                sc.main_mode = !vureza;
+                sc.vurezaMode = vureza;
+                sc.zen_mode = false;
+                sc.bl_trench_mode = false;
+            }
+            store.SaveMeta(false);
+        }
+        else
+        {
+            if (!vureza)
+            {
+                WorldCloud.LogEvent("outofoxygen", ("chapter", p.puzzleChapter), ("level", p.level + 1));
+                if (!p.firstOxygenDepleteHappened && Neighbours.Cloud.IsPresent)
+                {
+                    p.firstOxygenDepleteHappened = true;
+                    WorldCloud.LogEvent("outofoxygen_first", ("chapter", p.puzzleChapter), ("level", p.level + 1));
+                    store.SaveMeta(false);
+                }
+            }
+            if (IsFail(gameType))
+            {
+                results?.ShowOxygenPopup();
+            }
+            else
+            {
+                main_menu_script.Instance?.ShowOxygenPopup(true);
+            }
+            ClosePreparation(false);
+        }
+        isPlayPressed = true;
+    }
+
+    public void PlayZen()
+    {
+        if (SceneController.Instance is { } sc)
+        {
+            sc.main_mode = false;
+            sc.vurezaMode = false;
+            sc.zen_mode = true;
+            sc.CloseSettings();
+            sc.SwitchGame();
+        }
+        ClosePreparation(true);
+    }
+
+    public void ClosePreparation(bool uiReturnToDefault)
+    {
+        bool fail = IsFail(gameType);
+        if (!fail)
+        {
+            if (uiReturnToDefault)
+            {
+                preparationExiter?.SetActive(false);
+                main_menu_script.Instance?.ShowDefault();
+                PopupFade.Instance?.FadeOut();
+            }
+            main_menu_script.Instance?.ShowSideTaskIndicators();
+            WorldCloud.SetScreen("meta");
+        }
+        else if (uiReturnToDefault)
+        {
+            results?.Continue();
+        }
+        animator?.SetBool("on", false);
+        animator?.SetBool("skip", false);
+        isOpen = false;
+        GameObject.SetActive(false);
+    }
+
+    public void OnSkipLevelPressed()
+    {
+        if (isSkipLevelPressed || Store is not { progressData: { } p } store)
+        {
+            return;
+        }
+        if (skipLevelAd is { ActiveSelf: true })
+        {
+            OnWatchAdPressed();
+        }
+        else if (p.coin < SkipPrice)
+        {
+            results?.ShowCoinPopup();
+        }
+        else
+        {
+            AudioSystem.PlayUiSound(AudioSystem.UISound.SPEND_COINS);
+            store.AddCoinsToSave(-SkipPrice);
+            results?.ShowCoins();
+            WorldCloud.LogEvent("skiplevel_purchase", ("chapter", p.puzzleChapter), ("level", p.level + 1), ("tries", p.tryCounter));
+            SkipLevel();
+        }
+        isSkipLevelPressed = true;
+    }
+
+    public void OnWatchAdPressed()
+    {
+        WorldCloud.LogEvent("ad_rewarded_show", ("placement", "skip_level"));
+        // The rewarded ad comes with the ad manager; without one the skip can be tried again.
+        SkipReturnFromAd(false, "ad_skip_level");
+    }
+
+    public void SkipReturnFromAd(bool success, string rewardedPlace)
+    {
+        SaveSystem.ProgressData? p = Store?.progressData;
+        if (success)
+        {
+            Debug.Log("Returned from ad with success!");
+            WorldCloud.LogEvent("ad_rewarded_success", ("placement", rewardedPlace));
+            WorldCloud.LogEvent("skiplevel_ad", ("chapter", p?.puzzleChapter ?? 0), ("level", (p?.level ?? 0) + 1), ("tries", p?.tryCounter ?? 0));
+            SkipLevel();
+        }
+        else
+        {
+            Debug.Log("Returned from ad with failed!");
+            WorldCloud.LogEvent("ad_rewarded_fail", ("placement", rewardedPlace));
+            isSkipLevelPressed = false;
+        }
+    }
+
+    public void SkipLevel()
+    {
+        Store?.ProgressPuzzleLevel();
+        Store?.SaveMeta(false);
+        isDelayedClose = true;
+        closeDelay = 0.5f;
+    }
+
+    protected override void Update()
+    {
+        if (isDelayedClose)
+        {
+            closeDelay -= Time.DeltaTime;
+            if (closeDelay <= 0f)
+            {
+                isDelayedClose = false;
+                ClosePreparation(true);
+            }
+        }
+        if (isOpen && main_menu_script.Instance is { taskMenuOpen: true } hub)
+        {
+            hub.CloseTaskMenu(false);
+        }
+        if (isOpen && !isPlayPressed)
+        {
+            UpdatePlayStoryButtonText();
+        }
+    }
+}

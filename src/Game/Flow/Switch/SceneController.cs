@@ -1,0 +1,686 @@
+namespace Game.Flow;
+
+/// <summary>
+/// The one switch between the story world and the puzzle of the scene "meta": it plays the
+/// full-screen transition, shows the loading screen on the way in, swaps the two roots at the
+/// transition's midpoint and runs the hooks of a return. It also holds the mode flags of the level
+/// being entered, the back key of the whole scene, the sound switches and the music cross-fade.
+/// </summary>
+public partial class SceneController : Singleton<SceneController>
+{
+    public const float MusicOnDb = -7f, SfxOnDb = 0f;
+
+    public GameObject? puzzleObj;
+    public GameObject? metaObj;
+    public Platform.UI.Image? fadeImg;
+    public bool main_mode;
+    public bool zen_mode;
+    public bool bl_trench_mode;
+    public bool vurezaMode;
+    public bool switchedGame;
+    public float puzzleEndTimer;
+    public SettingsMenuHandle? settings;
+    public Animator? settingsBtnAnimator;
+    public Platform.UI.UISprite?[] SFXSprites = new Platform.UI.UISprite?[2];
+    public Platform.UI.UISprite?[] musicSprites = new Platform.UI.UISprite?[2];
+    public Platform.UI.Image? SFXBtn;
+    public Platform.UI.Image? musicBtn;
+    public AudioMixer? audioMixer;
+    public bool bSFX = true;
+    public bool bMusic = true;
+    public bool invokeFade;
+    public Transform? sceneCanvas;
+    public bool bHammerTutorial;
+    public Preparation? preparationPopup;
+    public bool settingsOpen;
+    public bool bGameTransition;
+    public bool bLevelSelectTransition;
+    public bool bLoadingTransition;
+    public bool returnFromGame;
+    public Animator? transitionAnimator;
+    public float mainMusicVolumeMax = 0.6f;
+    public float gameMusicVolumeMax = 0.6f;
+    public AudioSource? mainMusicSource;
+    public AudioSource? gameMusicSource;
+    public float musicFadeSpeed = 0.5f;
+    public AudioClip?[] bubbleTransition = Array.Empty<AudioClip?>();
+    public Template? refAudioItem;
+    public float amount = 1f;
+    public int lastEarnedStars;
+    public List<Actions> zeroStarActions = new();
+    public List<Actions> oneStarActions = new();
+    public List<Actions> mermaidAnims = new();
+    public List<Actions> doTaskDialogues = new();
+
+    /// <summary>The number of midpoints handled, for the developer's view and tests.</summary>
+    public int midpoints;
+
+    /// <summary>Draws of the scene controller; a test may seed it.</summary>
+    public Random random = new(Random.Shared.Next());
+
+    private IDisposable? _flowMember;
+    private IDisposable? _switchMember;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (ReferenceEquals(instance, this))
+        {
+            _flowMember = Neighbours.SceneFlow.Join(new FlowSeam(this));
+            _switchMember = WorldNeighbours.Switch.Join(new WorldSwitchSeam(this));
+        }
+    }
+
+    protected override void OnManagerDestroyed()
+    {
+        _flowMember?.Dispose();
+        _switchMember?.Dispose();
+        _flowMember = _switchMember = null;
+    }
+
+    public bool IsPuzzleActive => puzzleObj != null && puzzleObj.ActiveSelf;
+
+    private static SaveSystem.ProgressData? Progress => SaveSystem.Instance?.progressData;
+
+    protected override void Start()
+    {
+        puzzleObj?.SetActive(false);
+        if (!string.IsNullOrEmpty(global_vars.Instance?.level_name))
+        {
+            SwitchGame();
+        }
+        bSFX = StoredSettings.GetInt("sfx", 1) == 1;
+        bMusic = StoredSettings.GetInt("music", 1) == 1;
+        ApplySound();
+        SaveSystem.ProgressData? p = Progress;
+        if (p != null)
+        {
+            bool hammerDue = p.metaChapter > 1 || p.completedTasks?.Contains("Task007_autotask_hammer") == true;
+            bHammerTutorial = hammerDue && p.puzzleTutorialState != SaveSystem.PuzzleTutorialState.HAMMER_FINISHED;
+        }
+    }
+
+    /// <summary>Starts a switch in whichever direction is due.</summary>
+    public void SwitchGame()
+    {
+        if (IsPuzzleActive)
+        {
+            bGameTransition = true;
+        }
+        else
+        {
+            bLoadingTransition = true;
+        }
+        StartTransition();
+    }
+
+    /// <summary>The title's play: the transition alone.</summary>
+    public void TransitionFromTitle() => StartTransition();
+
+    /// <summary>The level map's transition.</summary>
+    public void SwitchMap()
+    {
+        bLevelSelectTransition = true;
+        StartTransition();
+    }
+
+    private void StartTransition()
+    {
+        transitionAnimator?.SetTrigger("transition");
+        if (bubbleTransition.Length > 0)
+        {
+            PlayAudio(bubbleTransition[random.Next(bubbleTransition.Length)], Transform.Position, 0.3f);
+        }
+    }
+
+    /// <summary>The transition's midpoint, while the screen is covered.</summary>
+    public void DoTransition()
+    {
+        midpoints++;
+        if (bLoadingTransition)
+        {
+            DoLoadingScreen();
+            loadingTimer = 0f;
+        }
+        if (bGameTransition)
+        {
+            if (loadingScreen != null && loadingScreen.ActiveSelf)
+            {
+                loadingScreen.SetActive(false);
+            }
+            DoSwitchGame();
+            bGameTransition = false;
+            switchedGame = false;
+        }
+        if (bLevelSelectTransition)
+        {
+            bLevelSelectTransition = false;
+        }
+    }
+
+    /// <summary>The root swap, into the puzzle or back into the world.</summary>
+    public void DoSwitchGame()
+    {
+        bool toPuzzle = !IsPuzzleActive;
+        puzzleObj?.SetActive(toPuzzle);
+        metaObj?.SetActive(!toPuzzle);
+        foreach (GameObject extra in worldOverlays)
+        {
+            extra.SetActive(!toPuzzle);
+        }
+        game_controller? board = game_controller.Instance;
+        if (board != null)
+        {
+            board.bControlsDisabled = false;
+        }
+        Neighbours.Hub.Current.SetUiInputBlocked(false);
+        SaveSystem? store = SaveSystem.Instance;
+        if (toPuzzle)
+        {
+            HudHooks.Aligner?.SetPowerUpsPanel();
+            results?.shellChainDisplay?.CloseChainDisplay();
+            PowerupsController.Instance?.ExitPuzzlePowerup();
+            if (preparationPopup != null)
+            {
+                preparationPopup.isPlayPressed = false;
+            }
+            returnFromGame = false;
+            if (main_menu_script.Instance is { } hub)
+            {
+                hub.bPlayInProgress = false;
+            }
+            SaveWithStreakZero(store);
+            if (store != null)
+            {
+                store.sessionFlagGalleryReward = false;
+                store.sessionIDGalleryReward = "unknown";
+            }
+            if (zen_mode)
+            {
+                if (board != null)
+                {
+                    board.zen_mode_init_delay = 0f;
+                }
+                WorldCloud.SetScreen("gameplay_zen");
+            }
+            else
+            {
+                WorldCloud.SetScreen(vurezaMode ? "gameplay_vureza" : "gameplay_core");
+            }
+            SaveSystem.ProgressData? p = store?.progressData;
+            board?.LoadLevelByIndex(Math.Max(1, p?.puzzleChapter ?? 1), p?.chapterLevel ?? 0);
+        }
+        else
+        {
+            WorldCloud.SetScreen("meta");
+            vurezaMode = false;
+            store?.LoadData();
+            main_menu_script.Instance?.LoadMetaGame();
+            MetaGame.Instance?.LoadProgressToMeta();
+            ReturnFromGame();
+        }
+        if (PopupFade.Instance is { } fade && sceneCanvas != null)
+        {
+            fade.Transform.SetParent(sceneCanvas, false);
+        }
+        switchedGame = true;
+        if (board != null)
+        {
+            board.hammer_powerup = 0f;
+        }
+    }
+
+    /// <summary>
+    /// The save on entering a level writes the win streak as 0, so an app closed during the level
+    /// loses its streak; the running game keeps it, and the results write the real value again.
+    /// </summary>
+    private static void SaveWithStreakZero(SaveSystem? store)
+    {
+        if (store?.progressData is not { } p)
+        {
+            return;
+        }
+        int streak = p.winStreak;
+        p.winStreak = 0;
+        store.SaveMeta(false);
+        p.winStreak = streak;
+    }
+
+    /// <summary>Abandons the running level and goes back to the world.</summary>
+    public void ExitPuzzle(bool bFromResults)
+    {
+        if (!bFromResults)
+        {
+            // The return bubble must not praise an abandoned level, with or without analytics.
+            lastEarnedStars = 0;
+            LogAbort();
+        }
+        if (results != null)
+        {
+            results.zenContinue = false;
+        }
+        HudHooks.Aligner?.RefreshUIElementsAligner();
+        PowerupsController.Instance?.ExitPuzzlePowerup();
+        results?.shellChainDisplay?.CloseChainDisplay();
+        results?.CloseResults();
+        game_controller.Instance?.ClearLevel();
+        CloseSettings();
+        SwitchGame();
+        ClearModeFlags();
+    }
+
+    private void LogAbort()
+    {
+        game_controller? board = game_controller.Instance;
+        string name = board?.levelName ?? "";
+        if (zen_mode)
+        {
+            WorldCloud.LogEvent("level_aborted", ("levelname", name));
+        }
+        else if (bl_trench_mode)
+        {
+            WorldCloud.LogEvent("level_aborted", ("levelname", "bottomless_trench"));
+        }
+        else
+        {
+            int left = board?.glimmets_left ?? 0;
+            SaveSystem.ProgressData? p = Progress;
+            WorldCloud.LogEvent("level_aborted", ("glimmets", left), ("levelname", name));
+            WorldCloud.LogEvent("level_abortedindex", ("chapter", p?.puzzleChapter ?? 0), ("level", (p?.level ?? 0) + 1), ("glimmets", left));
+        }
+    }
+
+    public void ClearModeFlags()
+    {
+        main_mode = zen_mode = bl_trench_mode = vurezaMode = false;
+    }
+
+    /// <summary>Every return to the world: the delays, the push to a task or the return bubble, the tutorial, the save.</summary>
+    public void ReturnFromGame()
+    {
+        SaveSystem? store = SaveSystem.Instance;
+        SaveSystem.ProgressData? p = store?.progressData;
+        if (p != null && p.sideStoryDelay >= 1)
+        {
+            p.sideStoryDelay--;
+        }
+        returnFromGame = true;
+        bool wasZen = zen_mode;
+        ClearModeFlags();
+        MetaGame? game = MetaGame.Instance;
+        Tasks? affordable = p == null || game == null ? null : game.activeTasks.FirstOrDefault(t => t.stars <= p.stars);
+        bool gate = affordable != null && p != null && ((p.completedTasks?.Count ?? 0) > 3 || p.zenUnlocked) && affordable.name != "Task001_Tutorial";
+        if (gate && p != null && affordable != null)
+        {
+            if (p.forcedStoryDelay <= 0 && !wasZen)
+            {
+                if (doTaskDialogues.Count == 0)
+                {
+                    Debug.LogError("SceneController: no do-task conversations in the scene");
+                }
+                else
+                {
+                    p.forcedStoryDelay = random.Next(3, 5);
+                    OfferTask(game!, affordable, doTaskDialogues[random.Next(doTaskDialogues.Count)]);
+                }
+            }
+            else if (p.forcedStoryDelay >= 1 && affordable.stars < p.stars)
+            {
+                p.forcedStoryDelay--;
+            }
+        }
+        else if (!wasZen && game != null)
+        {
+            PlayReturnBubble(game);
+        }
+        if (!wasZen && p != null && p.metaTutorialState == SaveSystem.MetaTutorialState.TASKPANEL_WAIT)
+        {
+            AdvanceTutorial(p);
+        }
+        game?.UpdateSideTasks();
+        store?.SaveMeta(false);
+    }
+
+    /// <summary>The conversation that offers the affordable task, seen from the mermaid's place.</summary>
+    private static void OfferTask(MetaGame game, Tasks task, Actions dialogue)
+    {
+        var action = new MetaGame.ActionCopy(dialogue);
+        game.fullscreenDialogueController?.SetupDialogue(action, task, false);
+    }
+
+    private void PlayReturnBubble(MetaGame game)
+    {
+        List<Actions> bubbles = lastEarnedStars != 0 ? oneStarActions : zeroStarActions;
+        if (bubbles.Count == 0 || mermaidAnims.Count < 3)
+        {
+            Debug.LogError("SceneController: the return bubbles need both star lists and three mermaid animations");
+            return;
+        }
+        game.PlayReturnDialogue(bubbles[random.Next(bubbles.Count)], mermaidAnims[lastEarnedStars != 0 ? 2 : 0]);
+    }
+
+    private static void AdvanceTutorial(SaveSystem.ProgressData p)
+    {
+        if (p.level == 0)
+        {
+            p.metaTutorialState = SaveSystem.MetaTutorialState.INIT;
+            return;
+        }
+        long cost = Neighbours.RemoteValues.Current.GetLong("firsttaskstarcost", 1);
+        if (!Neighbours.Cloud.IsPresent || p.level >= cost)
+        {
+            WorldNeighbours.Tutorial.Current.UserAction(1f, 0);
+        }
+        else if (!WorldNeighbours.Tutorial.Current.remoteConfigDelayedAlready)
+        {
+            WorldNeighbours.Tutorial.Current.remoteConfigDelayedAlready = true;
+            Debug.Log("Remote Config: firsttaskstarcost (at tutorial): " + cost);
+        }
+    }
+
+    /// <summary>Plays a clip once at a position.</summary>
+    public static void PlayAudio(AudioClip? clip, Vector3 position, float volume)
+    {
+        SceneController? c = Instance;
+        if (c == null || clip == null || c.refAudioItem == null)
+        {
+            return;
+        }
+        GameObject item = Instantiate(c.refAudioItem, c.Transform);
+        item.Transform.Position = position;
+        if (item.GetComponent<AudioSource>() is { } source)
+        {
+            source.OutputAudioMixerGroup = c.audioMixer?.FindGroup("sfx");
+            source.PlayOneShot(clip, volume);
+        }
+    }
+
+    protected override void Update()
+    {
+        SaveSystem.ProgressData? p = Progress;
+        if (p != null && p.maxOxygen != 0)
+        {
+            amount = (float)p.oxygen / p.maxOxygen;
+        }
+        if (Input.BackPressed)
+        {
+            BackKey();
+        }
+        UpdateMusic(Time.DeltaTime);
+        UpdateFade(Time.DeltaTime);
+        UpdateLoadingWait(Time.DeltaTime);
+        if (settingsOpen && main_menu_script.Instance is { taskMenuOpen: true } hub)
+        {
+            hub.CloseTaskMenu(false);
+        }
+    }
+
+    /// <summary>What the back key does now, first match wins.</summary>
+    public BackAction BackKeyAction()
+    {
+        main_menu_script? hub = main_menu_script.Instance;
+        if (settingsOpen && settings?.IsConfirmOpen == true)
+        {
+            return BackAction.CloseSecure;
+        }
+        if (settingsOpen)
+        {
+            return BackAction.CloseSettings;
+        }
+        if (hub != null && hub.taskMenuOpen)
+        {
+            return BackAction.CloseTaskMenu;
+        }
+        if (WorldNeighbours.Popups.Current.IsShopOpen)
+        {
+            return BackAction.CloseShop;
+        }
+        if (hub != null && preparationPopup != null && preparationPopup.isOpen)
+        {
+            return BackAction.ClosePreparation;
+        }
+        if (IsPuzzleActive)
+        {
+            if (results != null && results.currentState != ResultsController.state.INIT)
+            {
+                return results.preparationPopup is { isOpen: true } ? BackAction.CloseResultsPreparation : BackAction.None;
+            }
+            return BackAction.OpenPause;
+        }
+        return WorldNeighbours.Title.IsPresent ? BackAction.None : BackAction.Quit;
+    }
+
+    public enum BackAction
+    {
+        None,
+        CloseSecure,
+        CloseSettings,
+        CloseTaskMenu,
+        CloseShop,
+        ClosePreparation,
+        CloseResultsPreparation,
+        OpenPause,
+        Quit,
+    }
+
+    private void BackKey()
+    {
+        switch (BackKeyAction())
+        {
+            case BackAction.CloseSecure:
+                settings?.CloseSecure();
+                break;
+            case BackAction.CloseSettings:
+                CloseSettings();
+                break;
+            case BackAction.CloseTaskMenu:
+                main_menu_script.Instance?.CloseTaskMenu(false);
+                break;
+            case BackAction.CloseShop:
+                WorldNeighbours.Popups.Current.ClosePreparation(true);
+                break;
+            case BackAction.ClosePreparation:
+                preparationPopup?.OnCloseButton();
+                break;
+            case BackAction.CloseResultsPreparation:
+                results?.preparationPopup?.OnCloseButton();
+                break;
+            case BackAction.OpenPause:
+                OpenSettings();
+                break;
+            case BackAction.Quit:
+                Application.Quit();
+                break;
+        }
+    }
+
+    private void UpdateMusic(float dt)
+    {
+        bool inPuzzle = IsPuzzleActive;
+        AudioSource? rising = inPuzzle ? gameMusicSource : mainMusicSource;
+        AudioSource? falling = inPuzzle ? mainMusicSource : gameMusicSource;
+        float max = inPuzzle ? gameMusicVolumeMax : mainMusicVolumeMax;
+        if (rising != null && !rising.IsPlaying)
+        {
+            rising.Play();
+        }
+        if (falling != null && falling.IsPlaying)
+        {
+            falling.Volume = MathF.Max(0f, falling.Volume - musicFadeSpeed * dt);
+            if (falling.Volume <= 0f)
+            {
+                falling.Pause();
+            }
+        }
+        if (rising != null && rising.Volume < max)
+        {
+            rising.Volume = MathF.Min(max, rising.Volume + musicFadeSpeed * dt);
+        }
+    }
+
+    /// <summary>The black fade that covers a story camera jump.</summary>
+    private void UpdateFade(float dt)
+    {
+        if (!invokeFade)
+        {
+            return;
+        }
+        CloseSettings();
+        if (puzzleEndTimer > 0f)
+        {
+            puzzleEndTimer -= dt;
+        }
+        if (fadeImg == null)
+        {
+            invokeFade = false;
+            return;
+        }
+        Color c = fadeImg.Color;
+        if (switchedGame)
+        {
+            c.A = MathF.Max(0f, c.A - 1.5f * dt);
+            fadeImg.Color = new Color(0f, 0f, 0f, c.A);
+            if (c.A <= 0f)
+            {
+                switchedGame = false;
+                invokeFade = false;
+            }
+        }
+        else if (puzzleEndTimer <= 0f)
+        {
+            if (c.A < 1f)
+            {
+                fadeImg.Color = new Color(0f, 0f, 0f, MathF.Min(1f, c.A + 1.5f * dt));
+            }
+            else
+            {
+                switchedGame = true;
+                MetaGame.Instance?.characters[0]?.CameraMoveToSavedPos();
+            }
+        }
+    }
+
+    public void SFXSwitch()
+    {
+        AudioSystem.PlayUiSound(AudioSystem.UISound.CLICK_01);
+        bSFX = !bSFX;
+        StoredSettings.SetInt("sfx", bSFX ? 1 : 0);
+        ApplySound();
+        StoredSettings.Save();
+    }
+
+    public void MusicSwitch()
+    {
+        AudioSystem.PlayUiSound(AudioSystem.UISound.CLICK_01);
+        bMusic = !bMusic;
+        StoredSettings.SetInt("music", bMusic ? 1 : 0);
+        ApplySound();
+        StoredSettings.Save();
+    }
+
+    private void ApplySound()
+    {
+        audioMixer?.SetFloat("sfx", bSFX ? SfxOnDb : Decibels.Silence);
+        audioMixer?.SetFloat("music", bMusic ? MusicOnDb : Decibels.Silence);
+        if (SFXBtn != null)
+        {
+            SFXBtn.Sprite = SFXSprites[bSFX ? 1 : 0];
+        }
+        if (musicBtn != null)
+        {
+            musicBtn.Sprite = musicSprites[bMusic ? 1 : 0];
+        }
+    }
+
+    public void OpenSettingsPressed()
+    {
+        if (main_menu_script.Instance is not { isUiInputBlocked: true })
+        {
+            OpenSettings();
+        }
+        AudioSystem.PlayUiSound(AudioSystem.UISound.CLICK_01);
+    }
+
+    public void OpenSettings()
+    {
+        main_menu_script? hub = main_menu_script.Instance;
+        MetaGame? game = MetaGame.Instance;
+        if (WorldNeighbours.Popups.Current.IsShopOpen || preparationPopup is { isOpen: true } || hub is { showPopup: true } || hub is { bStarsFlying: true }
+            || game is { customization_mode: true } || game is { bTaskAnimInProgress: true })
+        {
+            return;
+        }
+        settingsOpen = true;
+        settings?.Open(IsPuzzleActive);
+        settingsBtnAnimator?.SetTrigger("onClick");
+    }
+
+    public void CloseSettings()
+    {
+        if (settings != null && settings.IsOpen)
+        {
+            settings.Close();
+            settingsOpen = false;
+        }
+    }
+
+    public void SettingsBools() => settings?.ToggleDebug();
+
+    private sealed class FlowSeam(SceneController c) : ISceneFlow
+    {
+        public bool ZenMode => c.zen_mode;
+
+        public bool TrenchMode => c.bl_trench_mode;
+
+        public bool VurezaMode => c.vurezaMode;
+
+        public bool HammerTutorialPending
+        {
+            get => c.bHammerTutorial;
+            set => c.bHammerTutorial = value;
+        }
+
+        public void SwitchGame() => c.SwitchGame();
+
+        public (int Chapter, int Level)? TakeMapSelection() => null;
+    }
+
+    private sealed class WorldSwitchSeam(SceneController c) : IWorldSwitch
+    {
+        public bool IsPuzzleActive => c.IsPuzzleActive;
+
+        public void InvokeFade() => c.invokeFade = true;
+    }
+}
+
+/// <summary>
+/// The settings and pause menu as the scene controller drives it; the menu itself comes with the
+/// start-up screens, and until then this small stand-in only keeps its open state.
+/// </summary>
+public class SettingsMenuHandle : Behaviour
+{
+    public bool IsOpen { get; private set; }
+
+    public bool IsConfirmOpen { get; set; }
+
+    public bool InPuzzle { get; private set; }
+
+    public bool DebugShown { get; private set; }
+
+    public virtual void Open(bool inPuzzle)
+    {
+        IsOpen = true;
+        InPuzzle = inPuzzle;
+        GameObject.SetActive(true);
+    }
+
+    public virtual void Close()
+    {
+        IsOpen = false;
+        IsConfirmOpen = false;
+    }
+
+    public virtual void CloseSecure() => IsConfirmOpen = false;
+
+    public void ToggleDebug() => DebugShown = !DebugShown;
+}

@@ -1,0 +1,205 @@
+using Platform.Localization;
+using Platform.UI;
+
+namespace Game.Scenes.Flow;
+
+/// <summary>The level flow's screens as the scene file would hold them: the pre-level popup, the oxygen bubble and the results.</summary>
+public static class FlowScreens
+{
+    private static readonly Color Panel = new(0.04f, 0.16f, 0.26f, 0.94f);
+    private static readonly Color Sand = new(1f, 0.87f, 0.55f);
+    private static readonly Color Gold = new(0.99f, 0.72f, 0.22f);
+    private static readonly Color Ink = new(0.25f, 0.12f, 0.02f);
+
+    /// <summary>The pre-level popup: a title, the play buttons with the oxygen price, a close button.</summary>
+    public static Preparation Preparation(Transform parent, ResultsController? results)
+    {
+        Image panel = UIFactory.CreatePanel("Preparation", parent, Panel, new Vector2(900f, 620f), 40);
+        Preparation p = panel.GameObject.AddComponent<Preparation>();
+        p.results = results;
+        p.animator = panel.GameObject.AddComponent<Animator>();
+        p.animator.Controller = FlowContent.Flags("preparation", new[] { "on", "skip" }, Array.Empty<string>());
+        Text title = UIFactory.CreateText("Title", panel.Transform, "", 64f, Sand, TextAnchor.MiddleCenter, new Vector2(800f, 100f));
+        title.RectTransform.AnchoredPosition = new Vector2(0f, 210f);
+        title.GameObject.AddComponent<Localize>().SetTerm("UI_LEVEL");
+        p.topText = title;
+        p.storyNormalTop = Top(panel.Transform, "StoryNormalTop", new Color(0.35f, 0.8f, 1f));
+        p.storyHardTop = Top(panel.Transform, "StoryHardTop", new Color(0.9f, 0.35f, 0.6f));
+        p.storyReplayNormalTop = Top(panel.Transform, "StoryReplayNormalTop", new Color(0.55f, 0.7f, 0.85f));
+        p.storyReplayHardTop = Top(panel.Transform, "StoryReplayHardTop", new Color(0.7f, 0.45f, 0.6f));
+        p.zenTop = Top(panel.Transform, "ZenTop", new Color(0.5f, 0.9f, 0.9f));
+        p.vurezaTop = Top(panel.Transform, "VurezaTop", new Color(0.95f, 0.6f, 0.45f));
+
+        Button story = UIFactory.CreateButton("PlayStoryButton", panel.Transform, "", new Vector2(420f, 150f), Gold, Ink);
+        story.RectTransform.AnchoredPosition = new Vector2(0f, -170f);
+        Text label = story.GetComponentInChildren<Text>()!;
+        label.GameObject.AddComponent<Localize>().SetTerm("UI_PLAY");
+        label.RectTransform.AnchoredPosition = new Vector2(-50f, 0f);
+        label.FontSize = 56f;
+        Text cost = UIFactory.CreateText("Cost", story.Transform, "20", 48f, Color.White, TextAnchor.MiddleCenter, new Vector2(120f, 80f));
+        cost.RectTransform.AnchoredPosition = new Vector2(130f, 0f);
+        Image bubble = UIFactory.CreateImage("OxygenIcon", story.Transform, new Color(0.35f, 0.8f, 1f), UISprites.Circle(64), new Vector2(44f, 44f));
+        bubble.RectTransform.AnchoredPosition = new Vector2(130f, 46f);
+        story.OnClick.AddListener(p.OnPlayButton);
+        p.playStoryButton = story.GameObject;
+        p.playStoryCost = cost;
+        p.playStoryText = label;
+
+        Button zen = UIFactory.CreateButton("PlayZenButton", panel.Transform, "", new Vector2(420f, 150f), new Color(0.5f, 0.9f, 0.9f), Ink);
+        zen.RectTransform.AnchoredPosition = new Vector2(0f, -170f);
+        zen.GetComponentInChildren<Text>()!.GameObject.AddComponent<Localize>().SetTerm("UI_PLAY");
+        zen.OnClick.AddListener(p.OnPlayZenButton);
+        zen.GameObject.SetActive(false);
+        p.playZenButton = zen.GameObject;
+
+        Button vureza = UIFactory.CreateButton("PlayVurezaButton", panel.Transform, "", new Vector2(420f, 150f), new Color(0.95f, 0.6f, 0.45f), Ink);
+        vureza.RectTransform.AnchoredPosition = new Vector2(0f, -170f);
+        vureza.GetComponentInChildren<Text>()!.GameObject.AddComponent<Localize>().SetTerm("UI_PLAY");
+        vureza.OnClick.AddListener(p.PlayVureza);
+        vureza.GameObject.SetActive(false);
+        p.playVurezaButton = vureza.GameObject;
+
+        Button close = UIFactory.CreateButton("CloseButton", panel.Transform, "X", new Vector2(90f, 90f), new Color(0.85f, 0.92f, 1f), Ink);
+        close.RectTransform.AnchoredPosition = new Vector2(410f, 270f);
+        close.OnClick.AddListener(p.OnCloseButton);
+
+        Button skip = UIFactory.CreateButton("SkipLevelButton", panel.Transform, "", new Vector2(300f, 100f), new Color(0.7f, 0.55f, 0.95f), Ink);
+        skip.RectTransform.AnchoredPosition = new Vector2(300f, -170f);
+        skip.GetComponentInChildren<Text>()!.GameObject.AddComponent<Localize>().SetTerm("UI_SKIP_LEVEL");
+        skip.OnClick.AddListener(p.OnSkipLevelPressed);
+        p.skipLevelButton = skip.GameObject;
+        p.skipLevelGold = UIFactory.CreateText("Gold", skip.Transform, "500", 30f, Ink).GameObject;
+        p.skipLevelAd = UIFactory.CreateText("Ad", skip.Transform, "AD", 30f, Ink).GameObject;
+        skip.GameObject.SetActive(false);
+        panel.GameObject.SetActive(false);
+        return p;
+    }
+
+    private static GameObject Top(Transform parent, string name, Color colour)
+    {
+        Image top = UIFactory.CreatePanel(name, parent, colour, new Vector2(760f, 170f), 30);
+        top.RectTransform.AnchoredPosition = new Vector2(0f, 40f);
+        top.RaycastTarget = false;
+        top.GameObject.SetActive(false);
+        return top.GameObject;
+    }
+
+    /// <summary>An oxygen bubble of the canvas, flying by the given rule.</summary>
+    public static Template Bubble(FlyingOxygen.Type type) => new("oxygen_bubble_" + type, () =>
+    {
+        Image img = UIFactory.CreateImage("oxygen_bubble", null, new Color(0.55f, 0.88f, 1f, 0.95f), UISprites.Circle(64), new Vector2(70f, 70f));
+        img.RaycastTarget = false;
+        FlyingOxygen f = img.GameObject.AddComponent<FlyingOxygen>();
+        f.type = type;
+        f.maxSpeed = 10f;
+        return img.GameObject;
+    });
+
+    /// <summary>The results screen: counters along the top, the centre display, the buttons, and its own retry popup.</summary>
+    public static ResultsController Results(Transform puzzleRoot)
+    {
+        Canvas canvas = UIFactory.CreateCanvas("ResultsCanvas", new Vector2(1920f, 1080f), 0f, 60);
+        canvas.Transform.SetParent(puzzleRoot, false);
+        ResultsController r = canvas.GameObject.AddComponent<ResultsController>();
+        Image panel = UIFactory.CreateImage("Panel", canvas.Transform, new Color(0.02f, 0.08f, 0.16f, 0.86f));
+        panel.RectTransform.Stretch();
+        r.panel = panel.GameObject;
+        r.resultsCanvas = panel.Transform;
+        r.screenAnimator = Flags(canvas.GameObject, "results", "open");
+        Text header = UIFactory.CreateText("Header", panel.Transform, "", 80f, Sand, TextAnchor.MiddleCenter, new Vector2(1200f, 120f));
+        header.RectTransform.AnchoredPosition = new Vector2(0f, 300f);
+        r.headerText = header;
+        r.header = Flags(header.GameObject, "header", "on");
+        r.topHud = Flags(panel.GameObject, "top", "on");
+        string[] names = { "OxygenCounter", "StarCounter", "CoinCounter", "ShellCounter" };
+        Color[] colours = { new(0.35f, 0.8f, 1f), new(1f, 0.82f, 0.25f), new(0.98f, 0.7f, 0.2f), new(1f, 0.62f, 0.74f) };
+        for (int i = 0; i < 4; i++)
+        {
+            r.resourceDisplays[i] = Counter(panel.Transform, names[i], colours[i], new Vector2(-630f + 420f * i, 450f), i == 0);
+        }
+        r.oxygenHud = r.resourceDisplays[0]!.GetComponent<Animator>();
+        r.starHud = r.resourceDisplays[1]!.GetComponent<Animator>();
+        r.coinHud = r.resourceDisplays[2]!.GetComponent<Animator>();
+        r.shellHud = r.resourceDisplays[3]!.GetComponent<Animator>();
+        r.centerParent = UIFactory.CreateObject("Center", panel.Transform, new Vector2(400f, 400f)).Transform;
+        r.centerTemplates = new Template?[]
+        {
+            Center("center_star", colours[1]), Center("center_glimmets", new Color(0.6f, 0.95f, 0.8f)), Center("center_coin", colours[2]), null,
+            Center("center_wood", new Color(0.7f, 0.5f, 0.3f)), Center("center_stone", new Color(0.6f, 0.62f, 0.66f)), Center("center_crystal", new Color(0.6f, 0.5f, 1f)),
+        };
+        r.starFlight = r.coinFlight = r.shellFlight = r.resourceFlight = r.oxygenFlight = Bubble(FlyingOxygen.Type.RESULTS_OXYGEN);
+
+        RectTransform buttons = UIFactory.CreateObject("ResultButtons", panel.Transform, new Vector2(1200f, 160f));
+        buttons.AnchoredPosition = new Vector2(0f, -380f);
+        r.buttonsResults = Flags(buttons.GameObject, "buttons", "on", "continue", "zen_continue");
+        Button cont = Labelled(buttons.Transform, "ContinueButton", "UI_CONTINUE", new Vector2(0f, 0f), Gold);
+        cont.OnClick.AddListener(r.Continue);
+        r.continueButton = cont.GameObject;
+        RectTransform retryButtons = UIFactory.CreateObject("RetryButtons", panel.Transform, new Vector2(1200f, 160f));
+        retryButtons.AnchoredPosition = new Vector2(0f, -380f);
+        r.buttonsRetry = Flags(retryButtons.GameObject, "retry", "on", "zen_exit");
+        r.btnRetry = Labelled(retryButtons.Transform, "RetryButton", "UI_RETRY", new Vector2(-260f, 0f), Gold);
+        r.btnRetry.OnClick.AddListener(r.Retry);
+        r.btnGiveUp = Labelled(retryButtons.Transform, "GiveUpButton", "UI_GIVE_UP", new Vector2(260f, 0f), new Color(0.85f, 0.92f, 1f));
+        r.btnGiveUp.OnClick.AddListener(r.GiveUp);
+        Button exit = Labelled(retryButtons.Transform, "ZenExitButton", "UI_ZEN_EXIT", new Vector2(-420f, 0f), new Color(0.5f, 0.9f, 0.9f));
+        exit.OnClick.AddListener(r.Zen_Exit);
+        r.zenExitButton = exit.GameObject;
+        r.giveupPanel = Flags(UIFactory.CreateObject("GiveUpWarning", panel.Transform).GameObject, "giveup", "active");
+        r.coinPopup = Flags(UIFactory.CreateObject("CoinPopup", panel.Transform).GameObject, "coin_popup", "active");
+        r.oxygenPopup = Flags(UIFactory.CreateObject("OxygenPopup", panel.Transform).GameObject, "oxygen_popup", "active");
+        r.charmDisplay = UIFactory.CreateText("CharmDisplay", panel.Transform, "", 48f, Sand).GameObject;
+        Flags(r.charmDisplay, "charms", "on");
+        r.preparationPopup = Preparation(canvas.Transform, r);
+        panel.GameObject.SetActive(false);
+        return r;
+    }
+
+    private static Animator Flags(GameObject go, string name, params string[] bools)
+    {
+        Animator a = go.AddComponent<Animator>();
+        a.Controller = FlowContent.Flags(name, bools, new[] { "scale_on" });
+        return a;
+    }
+
+    private static Button Labelled(Transform parent, string name, string term, Vector2 at, Color colour)
+    {
+        Button b = UIFactory.CreateButton(name, parent, "", new Vector2(380f, 130f), colour, Ink);
+        b.RectTransform.AnchoredPosition = at;
+        b.GetComponentInChildren<Text>()!.GameObject.AddComponent<Localize>().SetTerm(term);
+        return b;
+    }
+
+    private static GameObject Counter(Transform parent, string name, Color colour, Vector2 at, bool oxygen)
+    {
+        Image back = UIFactory.CreatePanel(name, parent, Panel, new Vector2(360f, 100f), 30);
+        back.RectTransform.AnchoredPosition = at;
+        Image icon = UIFactory.CreateImage("Icon", back.Transform, colour, UISprites.Circle(64), new Vector2(70f, 70f));
+        icon.RectTransform.AnchoredPosition = new Vector2(-130f, 0f);
+        Text t = UIFactory.CreateText("Value", back.Transform, "0", 48f, Sand, TextAnchor.MiddleCenter, new Vector2(240f, 90f));
+        t.RectTransform.AnchoredPosition = new Vector2(40f, 0f);
+        t.GameObject.AddComponent<CountRoller>().text = t;
+        ResultObject o = back.GameObject.AddComponent<ResultObject>();
+        o.icon = icon;
+        o.text = t;
+        if (oxygen)
+        {
+            o.isOxygen = true;
+            o.oxygenTxtBlue = t;
+        }
+        Flags(back.GameObject, name, "on");
+        return back.GameObject;
+    }
+
+    private static Template Center(string name, Color colour) => new(name, () =>
+    {
+        Image icon = UIFactory.CreateImage(name, null, colour, UISprites.Circle(128), new Vector2(260f, 260f));
+        Text t = UIFactory.CreateText("Amount", icon.Transform, "", 72f, Ink, TextAnchor.MiddleCenter, new Vector2(260f, 120f));
+        t.GameObject.AddComponent<CountRoller>().text = t;
+        ResultObject o = icon.GameObject.AddComponent<ResultObject>();
+        o.text = t;
+        o.icon = icon;
+        Flags(icon.GameObject, name, "on", "on_oxy");
+        return icon.GameObject;
+    });
+}

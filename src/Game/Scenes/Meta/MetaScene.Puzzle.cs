@@ -1,0 +1,110 @@
+using Game.Content.Sounds;
+using Game.Scenes.Flow;
+using Game.Scenes.Puzzle;
+using Platform.Localization;
+using Platform.UI;
+
+namespace Game.Scenes;
+
+public static partial class MetaScene
+{
+    /// <summary>
+    /// The puzzle root beside the world root: the board with its HUD and the results screen, hidden
+    /// until the scene controller switches to it behind its transition and loading screen.
+    /// </summary>
+    private static void BuildPuzzleRoot(GameObject world, main_menu_script hub)
+    {
+        GameManagers.Bootstrap();
+        var before = new HashSet<GameObject>(SceneManager.ActiveScene.RootObjects);
+        game_controller board = PuzzleBoardBuilder.Build();
+        var puzzle = new GameObject("PuzzleRoot");
+        foreach (GameObject root in SceneManager.ActiveScene.RootObjects.ToArray())
+        {
+            if (!before.Contains(root) && root != puzzle)
+            {
+                root.Transform.SetParent(puzzle.Transform, false);
+            }
+        }
+        GameObject? levelRoot = puzzle.Transform.Find("PuzzleLevelRoot")?.GameObject;
+        board.backgroundParent = levelRoot;
+
+        var scObj = new GameObject("SceneController");
+        SceneController sc = scObj.AddComponent<SceneController>();
+        sc.puzzleObj = puzzle;
+        sc.metaObj = world;
+        sc.worldOverlays.Add(hub.GameObject);
+        sc.backgroundParent = levelRoot;
+        sc.refAudioItem = Resources.Load<Template>("Puzzle/AudioItem");
+        sc.audioMixer = Resources.Load<AudioMixer>(GameSounds.MixerPath);
+        sc.bubbleTransition = new[] { Resources.Load<AudioClip>(GameSounds.UiPath((int)AudioSystem.UISound.OXYGEN_FLY)), Resources.Load<AudioClip>(GameSounds.UiPath((int)AudioSystem.UISound.OXYGEN_IMPACT)) };
+        sc.mainMusicSource = Music(scObj, "world", sc.audioMixer);
+        sc.gameMusicSource = Music(scObj, "puzzle", sc.audioMixer);
+        sc.chapterTips = FlowContent.Tips();
+        sc.settings = new GameObject("SettingsMenu").AddComponent<SettingsMenuHandle>();
+        sc.sceneCanvas = hub.Transform;
+        FlowContent.ReturnDialogues(sc);
+
+        BuildTransition(sc);
+        BuildLoadingScreen(sc);
+        sc.preparationPopup = FlowScreens.Preparation(hub.Transform, null);
+        hub.playBtnInteract?.OnClick.AddListener(hub.OnPlayPressed);
+        hub.zenBtn?.OnClick.AddListener(hub.OnZenButtonPressed);
+        hub.bubblePrefab = FlowScreens.Bubble(FlyingOxygen.Type.OXYGEN_PLAY);
+        hub.oxygenIcon ??= hub.oxygenCounter;
+
+        ResultsController results = FlowScreens.Results(puzzle.Transform);
+        board.results = results.GameObject;
+        sc.results = results;
+    }
+
+    private static AudioSource Music(GameObject owner, string name, AudioMixer? mixer)
+    {
+        var go = new GameObject("music_" + name);
+        go.Transform.SetParent(owner.Transform, false);
+        AudioSource s = go.AddComponent<AudioSource>();
+        s.Clip = Resources.Load<AudioClip>(GameSounds.MusicFolder + name);
+        s.Loop = true;
+        s.PlayOnAwake = false;
+        s.Volume = 0f;
+        s.OutputAudioMixerGroup = mixer?.FindGroup("music");
+        return s;
+    }
+
+    private static void BuildTransition(SceneController sc)
+    {
+        Canvas canvas = UIFactory.CreateCanvas("TransitionCanvas", new Vector2(1920f, 1080f), 0f, 200);
+        Image curtain = UIFactory.CreateImage("Curtain", canvas.Transform, new Color(0.02f, 0.12f, 0.24f));
+        curtain.RectTransform.Stretch();
+        curtain.RaycastTarget = false;
+        CanvasGroup group = canvas.GameObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0f;
+        group.BlocksRaycasts = false;
+        canvas.GameObject.AddComponent<AnimationEvents>();
+        Animator a = canvas.GameObject.AddComponent<Animator>();
+        a.Controller = FlowContent.Transition();
+        sc.transitionAnimator = a;
+        Image fade = UIFactory.CreateImage("Fade", canvas.Transform, new Color(0f, 0f, 0f, 0f));
+        fade.RectTransform.Stretch();
+        fade.RaycastTarget = false;
+        sc.fadeImg = fade;
+    }
+
+    private static void BuildLoadingScreen(SceneController sc)
+    {
+        Canvas canvas = UIFactory.CreateCanvas("LoadingCanvas", new Vector2(1920f, 1080f), 0f, 150);
+        Image back = UIFactory.CreateImage("LoadingScreen", canvas.Transform, new Color(0.03f, 0.15f, 0.28f));
+        back.RectTransform.Stretch();
+        Text title = UIFactory.CreateText("Title", back.Transform, "", 72f, new Color(1f, 0.9f, 0.6f), TextAnchor.MiddleCenter, new Vector2(1200f, 120f));
+        title.RectTransform.AnchoredPosition = new Vector2(0f, 220f);
+        title.GameObject.AddComponent<Localize>().SetTerm("UI_LOADING");
+        RectTransform tips = UIFactory.CreateObject("TipDisplay", back.Transform, new Vector2(1200f, 200f));
+        Text tap = UIFactory.CreateText("TapToContinue", back.Transform, "", 44f, new Color(0.8f, 0.95f, 1f), TextAnchor.MiddleCenter, new Vector2(1000f, 80f));
+        tap.RectTransform.AnchoredPosition = new Vector2(0f, -320f);
+        tap.GameObject.AddComponent<Localize>().SetTerm("UI_TAP_TO_CONTINUE");
+        tap.GameObject.SetActive(false);
+        back.GameObject.SetActive(false);
+        sc.loadingScreen = back.GameObject;
+        sc.tipDisplay = tips.GameObject;
+        sc.tapToContinue = tap.GameObject;
+    }
+}

@@ -1,0 +1,69 @@
+using Game.Core;
+using Game.Flow;
+using Game.Puzzle;
+using Game.Scenes;
+using Game.World;
+
+namespace Game.Tests.Flow;
+
+/// <summary>The scene "meta" with its puzzle root, on a headless engine with a manual clock, for a player of the preset "skipIntroSave".</summary>
+public sealed class FlowWorld : IDisposable
+{
+    public FlowWorld(Action<SaveSystem.ProgressData>? shape = null)
+    {
+        Clock = new ManualClock(new DateTime(2026, 3, 10, 12, 0, 0, DateTimeKind.Utc), TimeSpan.Zero);
+        Host = new HeadlessHost(clock: Clock);
+        GameScenes.RegisterAll();
+        Host.LoadScene(MetaScene.Name);
+        Host.Step();
+        Save = SaveSystem.Instance!;
+        Assert.True(Save.LoadIntroSkip());
+        shape?.Invoke(Save.progressData!);
+        Save.SaveMeta(true);
+        Hub = main_menu_script.Instance!;
+        Hub.LoadMetaGame();
+        MetaGame.Instance!.LoadProgressToMeta();
+        Controller = SceneController.Instance!;
+        Results = ResultsController.Instance!;
+        Host.Step();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public ManualClock Clock { get; }
+
+    public SaveSystem Save { get; }
+
+    public SaveSystem.ProgressData Progress => Save.progressData!;
+
+    public SaveSystem.ProgressData Disk => Save.GetProgressDataFromDisk()!;
+
+    public main_menu_script Hub { get; }
+
+    public SceneController Controller { get; }
+
+    public ResultsController Results { get; }
+
+    public Preparation Popup => Controller.preparationPopup!;
+
+    public game_controller Board => game_controller.Instance!;
+
+    public bool LoadingShown => Controller.loadingScreen!.ActiveSelf;
+
+    /// <summary>Presses play on the hub and on the popup, and steps until the loading screen is up.</summary>
+    public void PlayFromHub()
+    {
+        Hub.playBtnInteract!.OnClick.Invoke();
+        Assert.True(Popup.isOpen);
+        Popup.OnPlayButton();
+        Assert.True(Host.StepUntil(() => LoadingShown, 300), "the bubble lands and the transition shows the loading screen");
+    }
+
+    /// <summary>Steps through the loading screen into the running level.</summary>
+    public void EnterPuzzle()
+    {
+        Assert.True(Host.StepUntil(() => Controller.IsPuzzleActive && !LoadingShown, 600), "the loading screen continues into the puzzle");
+    }
+
+    public void Dispose() => Host.Dispose();
+}
