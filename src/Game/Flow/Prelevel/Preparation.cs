@@ -1,3 +1,4 @@
+using Game.World;
 using Platform.UI;
 
 namespace Game.Flow;

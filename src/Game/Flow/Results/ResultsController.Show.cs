@@ -1,3 +1,4 @@
+using Game.World;
 using System.Globalization;
 
 namespace Game.Flow;

@@ -1,3 +1,5 @@
+using Game.Flow;
+
 namespace Game.Puzzle;
 
 /// <summary>The level flow's animation events: the transition's midpoint and the results screen's step hooks.</summary>

@@ -1,3 +1,4 @@
+using Game.World;
 namespace Game.Flow;
 
 public partial class SceneController

@@ -1,3 +1,5 @@
+using Game.World;
+
 namespace Game.Puzzle;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Game.Flow;
+using Game.World;
 using Platform.Localization;
 using Platform.UI;
 

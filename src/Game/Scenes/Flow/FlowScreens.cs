@@ -1,3 +1,4 @@
+using Game.Flow;
 using Platform.Localization;
 using Platform.UI;
 

@@ -1,6 +1,8 @@
+using Game.Flow;
 using Game.Content.Sounds;
 using Game.Scenes.Flow;
 using Game.Scenes.Puzzle;
+using Game.World;
 using Platform.Localization;
 using Platform.UI;
 

@@ -1,3 +1,5 @@
+using Game.Flow;
+
 namespace Game.World;
 
 /// <summary>The hub's play buttons and the oxygen bubble that starts a paid level.</summary>
