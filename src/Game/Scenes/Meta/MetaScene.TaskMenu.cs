@@ -54,7 +54,7 @@ public static partial class MetaScene
         UIFactory.CreateImage("StarIcon", stars.Transform, TaskMenuTemplates.StarGold, UISprites.Circle(64), new Vector2(56f, 56f)).RectTransform.AnchoredPosition = new Vector2(-80f, 0f);
 
         Button close = UIFactory.CreateButton("TaskExitButton", menu, "X", new Vector2(90f, 90f), new Color(0.85f, 0.35f, 0.3f));
-        close.RectTransform.AnchoredPosition = new Vector2(PanelRightOffset.X + 50f, 430f);
+        close.RectTransform.AnchoredPosition = new Vector2(PanelRightOffset.X + 70f, 470f);
         close.OnClick.AddListener(hub.OnCloseTaskMenuButton);
         close.GameObject.AddComponent<Animator>().Controller = HudAnimators.WithPulses(TaskMenuTemplates.Rest("task_exit"), ("onClick", HudAnimators.Pop("task_exit_click", 0.9f, 0.2f)));
         hub.taskExitBtn = close.GameObject;
@@ -65,6 +65,7 @@ public static partial class MetaScene
         RewardController bar = BuildChapterBar(menu);
         BuildRewardScreen();
         bar.CalculateTasksToReward();
+        TaskMenuShowcase.AddIfAsked(bar.GameObject);
     }
 
     /// <summary>Opens with "open" (or "open_new" for a new chapter) and fills the column at the end of its opening.</summary>

@@ -149,14 +149,15 @@ public static class TaskMenuTemplates
         (string name, Color colour, string glyph) = Items[k];
         RectTransform root = UIFactory.CreateObject("RewardItem" + name, null, new Vector2(240f, 300f));
         root.GameObject.AddComponent<CanvasGroup>().Alpha = 0f;
+        // The amount comes first: the screen writes the item's first text.
+        Text value = UIFactory.CreateText("Value", root.Transform, "", 64f, Color.White, TextAnchor.MiddleCenter, new Vector2(240f, 80f));
+        value.RectTransform.AnchoredPosition = new Vector2(0f, -110f);
+        value.FontStyle = FontStyle.Bold;
         Image icon = UIFactory.CreateImage("Icon", root.Transform, colour, UISprites.Circle(128), new Vector2(200f, 200f));
         icon.RectTransform.AnchoredPosition = new Vector2(0f, 40f);
         Text mark = UIFactory.CreateText("Glyph", icon.Transform, glyph, 110f, new Color(1f, 1f, 1f, 0.9f));
         mark.RectTransform.Stretch();
         mark.FontStyle = FontStyle.Bold;
-        Text value = UIFactory.CreateText("Value", root.Transform, "", 64f, Color.White, TextAnchor.MiddleCenter, new Vector2(240f, 80f));
-        value.RectTransform.AnchoredPosition = new Vector2(0f, -110f);
-        value.FontStyle = FontStyle.Bold;
         RewardItem item = root.GameObject.AddComponent<RewardItem>();
         item.item = icon;
         AnimatorController c = HudAnimators.Toggle("reward_item", "on", (clip, on) =>
