@@ -228,4 +228,38 @@ public class TaskMenuTests
         w.Host.Step();
         Assert.True(panel.GetBool("highlight"));
     }
+
+    [Fact]
+    public void A_bought_task_plays_completes_with_its_star_taken_pays_the_first_bar_reward_and_is_saved()
+    {
+        using StoryWorld w = World(1, out Tasks first, StoryWorld.Task("Task002_B"), StoryWorld.Task("Task003_C"), StoryWorld.Task("Task004_D"));
+        first.actions = new List<Actions> { StoryWorld.Wait(0.5f) };
+        foreach (Tasks t in w.Game.chapterTasks.Skip(1))
+        {
+            t.reqTasks = new[] { first };
+        }
+        w.Game.ShowAvailableTasks();
+        w.Progress.completedTasks!.Add("Task000_Intro");
+        w.Progress.stars = 1;
+        OpenMenu(w);
+        w.Hub.OnCompleteTaskPressed("Task001_Tutorial");
+        Assert.True(w.Host.StepUntil(() => w.Game.bDoTask, 240));
+        Assert.False(w.Hub.taskMenuOpen);
+        Assert.True(w.Host.StepUntil(() => w.Hub.taskMenuOpen, 600));
+        Assert.Equal(0, w.Progress.stars);
+        Assert.Equal(main_menu_script.RewardPhases.TASK_COMPLETE, w.Hub.rewardPhase);
+        Assert.Equal(1f, RewardController.Instance!.currentTaskCount);
+
+        // The bar pays its first reward once the check mark has gone, and the menu comes back with the new tasks.
+        UniversalRewardController screen = UniversalRewardController.Instance!;
+        screen.tapped = () => screen.rewardState is UniversalRewardController.RewardStates.OPEN_WAIT or UniversalRewardController.RewardStates.EXIT_WAIT;
+        Assert.True(w.Host.StepUntil(() => screen.isOpen, 600));
+        Assert.Equal(0, w.Progress.rewardsUnlockedIndex);
+        Assert.True(w.Host.StepUntil(() => w.Hub.rewardPhase == main_menu_script.RewardPhases.INIT, 1200));
+        Assert.True(w.Hub.taskMenuOpen);
+        Assert.Equal(new[] { "Task002_B", "Task003_C", "Task004_D" }, w.Hub.buttons.Select(b => b.GetComponent<TaskButton>()!.taskName));
+        SaveSystem.ProgressData? disk = w.Save.GetProgressDataFromDisk();
+        Assert.Contains("Task001_Tutorial", disk!.completedTasks!);
+        Assert.Equal(0, disk.rewardsUnlockedIndex);
+    }
 }

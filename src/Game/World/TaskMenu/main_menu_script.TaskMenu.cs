@@ -497,7 +497,16 @@ public partial class main_menu_script
         WorldCloud.SetScreen("meta");
         taskMenuExiter?.SetActive(false);
         ShowSideTaskIndicators();
-        PanelAnimator?.SetBool("open", false);
+        if (PanelAnimator is { } panel)
+        {
+            panel.SetBool("open", false);
+            panel.SetBool("open_new", false);
+            // The menu hides at once, so its panel rests closed for the next opening to play again.
+            if (panel.HasState(0, "closed"))
+            {
+                panel.Play("closed", 0);
+            }
+        }
         if (taskMenuPanelRight != null)
         {
             foreach (Transform child in taskMenuPanelRight.Transform.Children.ToArray())
