@@ -51,6 +51,14 @@ internal sealed class RewardWorld : IDisposable
         Tap = false;
     }
 
+    /// <summary>Puts the flying chest at the centre and taps it open.</summary>
+    public void LandAndTap()
+    {
+        Screen.rewardChest!.GetComponent<RectTransform>()!.AnchoredPosition = Vector2.Zero;
+        W.Host.Step();
+        TapOnce();
+    }
+
     public void Open(UniversalRewardController.RewardTypes type, SaveSystem.Reward reward, int index = 0)
     {
         Screen.OpenRewardScreen(type, reward, UnityScreenMiddle.X, UnityScreenMiddle.Y, index);

@@ -3,8 +3,8 @@ using Game.Flow;
 using Game.World;
 using Platform.Animation;
 using Platform.UI;
-using Types = Game.Flow.UniversalRewardController.RewardTypes;
 using States = Game.Flow.UniversalRewardController.RewardStates;
+using Types = Game.Flow.UniversalRewardController.RewardTypes;
 
 namespace Game.Tests.Flow;
 
@@ -105,9 +105,7 @@ public class RewardScreenTests
         r.Open(Types.POWERUP, new SaveSystem.Reward { itemRarity = -1, powerupId = "lightning", coin = 99 }, 3);
         Assert.Equal(coins, r.P.coin);
         Assert.Equal(new[] { 10 }, r.Screen.items.Select(i => i.kind));
-        r.Screen.rewardChest!.GetComponent<RectTransform>()!.AnchoredPosition = Vector2.Zero;
-        r.W.Host.Step();
-        r.TapOnce();
+        r.LandAndTap();
         r.W.Host.StepSeconds(3f);
         Assert.Equal(States.EXIT_WAIT, r.Screen.rewardState);
         Assert.False(r.Screen.buttonsAnimator!.GetBool("active"));
@@ -147,9 +145,7 @@ public class RewardScreenTests
     {
         using var r = new RewardWorld(ads: true);
         r.Open(Types.BAR, Reward(coin: 1), 0);
-        r.Screen.rewardChest!.GetComponent<RectTransform>()!.AnchoredPosition = Vector2.Zero;
-        r.W.Host.Step();
-        r.TapOnce();
+        r.LandAndTap();
         r.W.Host.StepSeconds(4.5f);
         Assert.Equal(States.EXTRA_WAIT, r.Screen.rewardState);
         Assert.True(r.Screen.buttonsAnimator!.GetBool("active"));

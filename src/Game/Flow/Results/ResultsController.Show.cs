@@ -1,5 +1,5 @@
-using Game.World;
 using System.Globalization;
+using Game.World;
 
 namespace Game.Flow;
 

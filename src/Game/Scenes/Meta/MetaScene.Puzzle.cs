@@ -1,5 +1,5 @@
-using Game.Flow;
 using Game.Content.Sounds;
+using Game.Flow;
 using Game.Scenes.Flow;
 using Game.Scenes.Puzzle;
 using Game.World;
