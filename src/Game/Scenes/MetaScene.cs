@@ -65,6 +65,7 @@ public static partial class MetaScene
 
         // Hub
         main_menu_script hub = HubCanvasBuilder.Build();
+        BuildTaskMenu(hub);
 
         // The puzzle beside the world, and the switch between them
         BuildPuzzleRoot(world, hub);

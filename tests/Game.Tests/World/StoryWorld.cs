@@ -17,13 +17,14 @@ public sealed class StoryWorld : IDisposable
         GameScenes.RegisterAll();
         StoryAssets.Register();
         registerContent?.Invoke();
+        Bars = new TestBars();
+        Host.LoadScene(MetaScene.Name);
         if (withChapterBar)
         {
+            // Joined after the scene's own bar, so the stand-in is the one the story runner reaches.
             Bar = new TestChapterBar { tasksToReward = tasksToReward };
             WorldNeighbours.ChapterBar.Join(Bar);
         }
-        Bars = new TestBars();
-        Host.LoadScene(MetaScene.Name);
         Game = MetaGame.Instance!;
         Hub = main_menu_script.Instance!;
         Save = SaveSystem.Instance!;

@@ -174,23 +174,4 @@ public partial class main_menu_script
     /// <summary>The hub's overlay mapping of a world camera's viewport point onto the 1920-wide canvas.</summary>
     public static Vector2 OverlayPoint(Vector2 viewport, int screenWidth, int screenHeight) =>
         new((viewport.X - 0.5f) * 1920f, (viewport.Y - 0.5f) * 1920f / Math.Max(1, screenWidth) * screenHeight);
-
-    /// <summary>The hub's side of opening the task menu; the menu's own sequence comes with it.</summary>
-    public void OpenTaskMenu(string trigger)
-    {
-        taskMenuOpen = true;
-        taskMenu?.SetActive(true);
-        taskMenu?.GetComponent<Animator>()?.SetTrigger(trigger);
-    }
-
-    /// <summary>Closes the task menu unless its completion sequence holds it (force closes it anyway).</summary>
-    public void CloseTaskMenu(bool force)
-    {
-        if (!taskMenuOpen || (!force && rewardPhase != RewardPhases.INIT))
-        {
-            return;
-        }
-        taskMenuOpen = false;
-        taskMenu?.SetActive(false);
-    }
 }

@@ -132,9 +132,14 @@ public partial class main_menu_script : Singleton<main_menu_script>
             UpdateWaitTimers();
         }
         UpdateOxygen(p);
-        if (!taskMenuOpen)
+        if (taskMenuOpen)
+        {
+            UpdateTaskMenu();
+        }
+        else
         {
             HighlightShopButton();
+            HighlightTaskButton();
         }
         if (taskMenuOpen && MetaGame.Instance?.customization_mode == true)
         {

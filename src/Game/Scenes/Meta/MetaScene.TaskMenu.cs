@@ -1,0 +1,181 @@
+using Game.Flow;
+using Game.Scenes.Meta;
+using Game.Scenes.Puzzle;
+using Game.World;
+using Platform.Localization;
+using Platform.UI;
+
+namespace Game.Scenes;
+
+public static partial class MetaScene
+{
+    private static readonly Color MenuPanel = new(0.04f, 0.16f, 0.26f, 0.9f);
+
+    /// <summary>The column of task buttons sits right of the middle; stars fly in from the counter above it.</summary>
+    public static readonly Vector2 PanelRightOffset = new(685f, 0f);
+
+    /// <summary>What the ad box can hold: coins, shells and gallery resources (the last entry is kept for the chests).</summary>
+    public static readonly int[] AdCoinRewards = { 50, 100, 150, 250 };
+    public static readonly int[] AdShellRewards = { 1, 2, 3, 5 };
+    public static readonly int[] AdResourceRewards = { 5, 10, 15, 25 };
+
+    /// <summary>The task menu inside the hub, the chapter bar on top of it, and the reward screen over everything.</summary>
+    public static void BuildTaskMenu(main_menu_script hub)
+    {
+        if (hub.taskMenu == null)
+        {
+            return;
+        }
+        Transform menu = hub.taskMenu.Transform;
+        menu.GameObject.AddComponent<CanvasGroup>();
+        menu.GameObject.AddComponent<Animator>().Controller = TaskPanelController();
+        menu.GameObject.AddComponent<TaskMenuEvents>();
+
+        RectTransform exiter = UIFactory.CreateObject("TaskMenuExiter", menu, null);
+        exiter.Stretch();
+        Image shade = exiter.GameObject.AddComponent<Image>();
+        shade.Color = new Color(0f, 0f, 0f, 0.01f);
+        exiter.GameObject.AddComponent<Button>().OnClick.AddListener(hub.OnCloseTaskMenuButton);
+        hub.taskMenuExiter = exiter.GameObject;
+
+        Image panel = UIFactory.CreatePanel("TaskMenuPanel", menu, MenuPanel, new Vector2(640f, 900f), 36);
+        panel.RectTransform.AnchoredPosition = new Vector2(PanelRightOffset.X - 220f, 20f);
+        hub.taskMenuPanel = panel.GameObject;
+        hub.taskPanel = panel.GameObject;
+
+        RectTransform right = UIFactory.CreateObject("TaskMenuPanelRight", menu, new Vector2(10f, 10f));
+        right.AnchoredPosition = PanelRightOffset;
+        hub.taskMenuPanelRight = right.GameObject;
+
+        Text stars = UIFactory.CreateText("TaskStarText", menu, "0", 56f, TaskMenuTemplates.StarGold, TextAnchor.MiddleCenter, new Vector2(140f, 80f));
+        stars.RectTransform.AnchoredPosition = new Vector2(PanelRightOffset.X - 470f, 380f);
+        stars.FontStyle = FontStyle.Bold;
+        hub.taskStarTxt = stars;
+        UIFactory.CreateImage("StarIcon", stars.Transform, TaskMenuTemplates.StarGold, UISprites.Circle(64), new Vector2(56f, 56f)).RectTransform.AnchoredPosition = new Vector2(-80f, 0f);
+
+        Button close = UIFactory.CreateButton("TaskExitButton", menu, "X", new Vector2(90f, 90f), new Color(0.85f, 0.35f, 0.3f));
+        close.RectTransform.AnchoredPosition = new Vector2(PanelRightOffset.X + 70f, 470f);
+        close.OnClick.AddListener(hub.OnCloseTaskMenuButton);
+        close.GameObject.AddComponent<Animator>().Controller = HudAnimators.WithPulses(TaskMenuTemplates.Rest("task_exit"), ("onClick", HudAnimators.Pop("task_exit_click", 0.9f, 0.2f)));
+        hub.taskExitBtn = close.GameObject;
+
+        hub.taskBtnPrefab = TaskMenuTemplates.TaskButton();
+        hub.starPrefab = TaskMenuTemplates.Star();
+
+        RewardController bar = BuildChapterBar(menu);
+        BuildRewardScreen();
+        bar.CalculateTasksToReward();
+        TaskMenuShowcase.AddIfAsked(bar.GameObject);
+    }
+
+    /// <summary>Opens with "open" (or "open_new" for a new chapter) and fills the column at the end of its opening.</summary>
+    private static AnimatorController TaskPanelController()
+    {
+        var c = new AnimatorController("task_panel");
+        foreach (string b in new[] { "open", "open_new", "highlight" })
+        {
+            c.AddParameter(b, AnimatorControllerParameterType.Bool);
+        }
+        c.AddParameter("highlight_star", AnimatorControllerParameterType.Trigger);
+        var closedClip = new AnimationClip("task_panel_closed");
+        closedClip.SetNumber("", typeof(CanvasGroup), "Alpha", KeyInterpolation.Linear, (0f, 0f));
+        AnimationClip Opening(string name, float from)
+        {
+            var clip = new AnimationClip(name);
+            clip.SetNumber("", typeof(CanvasGroup), "Alpha", KeyInterpolation.Linear, (0f, 0f), (0.3f, 1f));
+            clip.SetLocalPosition("TaskMenuPanel", (0f, new Vector3(PanelRightOffset.X - 220f + from, 20f, 0f)), (0.3f, new Vector3(PanelRightOffset.X - 220f, 20f, 0f)));
+            clip.AddEvent(0.3f, "CreateTaskButtons");
+            return clip;
+        }
+        var openClip = new AnimationClip("task_panel_open");
+        openClip.SetNumber("", typeof(CanvasGroup), "Alpha", KeyInterpolation.Linear, (0f, 1f));
+        AnimatorState closed = c.StateMachine.AddState("closed", closedClip);
+        AnimatorState opening = c.StateMachine.AddState("opening", Opening("task_panel_opening", 300f));
+        AnimatorState openingNew = c.StateMachine.AddState("opening_new", Opening("task_panel_opening_new", 700f));
+        AnimatorState open = c.StateMachine.AddState("open", openClip);
+        c.StateMachine.DefaultState = closed;
+        closed.AddTransition(openingNew).AddCondition(AnimatorConditionMode.If, 0f, "open").AddCondition(AnimatorConditionMode.If, 0f, "open_new");
+        closed.AddTransition(opening).AddCondition(AnimatorConditionMode.If, 0f, "open");
+        opening.AddTransition(open, hasExitTime: true).ExitTime = 1f;
+        openingNew.AddTransition(open, hasExitTime: true).ExitTime = 1f;
+        open.AddTransition(closed).AddCondition(AnimatorConditionMode.IfNot, 0f, "open");
+        return c;
+    }
+
+    private static RewardController BuildChapterBar(Transform menu)
+    {
+        var holder = new GameObject("RewardController");
+        RewardController bar = holder.AddComponent<RewardController>();
+        Image back = UIFactory.CreatePanel("ChapterBar", menu, new Color(0f, 0f, 0f, 0.45f), new Vector2(RewardController.BarLength + 16f, 40f), 18);
+        back.RectTransform.AnchoredPosition = new Vector2(PanelRightOffset.X - 190f, 380f);
+        Image fill = UIFactory.CreateImage("Fill", back.Transform, new Color(0.45f, 0.9f, 0.55f));
+        fill.RectTransform.SizeDelta = new Vector2(RewardController.BarLength, 28f);
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
+        bar.fillImg = fill;
+        RectTransform end = UIFactory.CreateObject("FillEnd", back.Transform, new Vector2(10f, 10f));
+        bar.fillPs = end.GameObject;
+        var icons = new GameObject?[3];
+        for (int i = 0; i < 3; i++)
+        {
+            Image icon = UIFactory.CreateImage("BarReward" + i, fill.Transform, new Color(0.9f, 0.7f, 0.4f), UISprites.RoundedPanel(12), new Vector2(40f, 40f));
+            icon.RectTransform.AnchorMin = new Vector2(0f, 0.5f);
+            icon.RectTransform.AnchorMax = new Vector2(0f, 0.5f);
+            icons[i] = icon.GameObject;
+        }
+        bar.barRewards = icons;
+        Image chest = UIFactory.CreateImage("ChapterChest", back.Transform, TaskMenuTemplates.StarGold, UISprites.RoundedPanel(14), new Vector2(70f, 60f));
+        chest.RectTransform.AnchoredPosition = new Vector2(RewardController.BarLength * 0.5f + 40f, 0f);
+        chest.GameObject.AddComponent<Animator>().Controller = HudAnimators.WithPulses(TaskMenuTemplates.Rest("chapter_chest"), ("fill", HudAnimators.Pop("chapter_chest_fill", 1.15f, 0.3f)));
+        bar.rewardChest = chest.GameObject;
+        return bar;
+    }
+
+    private static UniversalRewardController BuildRewardScreen()
+    {
+        Canvas canvas = UIFactory.CreateCanvas("RewardCanvas", new Vector2(1920f, 1080f), 0f, 30);
+        RectTransform root = UIFactory.CreateObject("RewardScreen", canvas.Transform);
+        root.Stretch();
+        UniversalRewardController screen = root.GameObject.AddComponent<UniversalRewardController>();
+        RectTransform chests = UIFactory.CreateObject("RewardParent", root.Transform);
+        chests.Stretch();
+        screen.rewardParent = chests;
+        RectTransform items = UIFactory.CreateObject("ItemsParent", root.Transform);
+        items.Stretch();
+        screen.itemsParent = items;
+        screen.refRewards = Enumerable.Range(0, 4).Select(i => (Template?)TaskMenuTemplates.Chest(i)).ToArray();
+        screen.itemTemplates = Enumerable.Range(0, TaskMenuTemplates.Items.Length).Select(k => (Template?)TaskMenuTemplates.Item(k)).ToArray();
+        Text tap = UIFactory.CreateText("TapText", root.Transform, "", 52f, Color.White, TextAnchor.MiddleCenter, new Vector2(1000f, 90f));
+        tap.RectTransform.AnchoredPosition = new Vector2(0f, -380f);
+        tap.GameObject.AddComponent<Localize>();
+        tap.GameObject.SetActive(false);
+        screen.tapText = tap;
+
+        RectTransform buttons = UIFactory.CreateObject("RewardButtons", root.Transform, new Vector2(900f, 140f));
+        buttons.AnchoredPosition = new Vector2(0f, -380f);
+        buttons.GameObject.AddComponent<CanvasGroup>().Alpha = 0f;
+        Button watch = UIFactory.CreateButton("WatchAdButton", buttons.Transform, "+", new Vector2(300f, 120f), new Color(0.45f, 0.85f, 0.4f));
+        watch.RectTransform.AnchoredPosition = new Vector2(-200f, 0f);
+        watch.OnClick.AddListener(screen.OnWatchAdPressed);
+        Button skip = UIFactory.CreateButton("SkipButton", buttons.Transform, ">", new Vector2(300f, 120f), new Color(0.5f, 0.6f, 0.7f));
+        skip.RectTransform.AnchoredPosition = new Vector2(200f, 0f);
+        skip.OnClick.AddListener(screen.OnSkipPressed);
+        Animator buttonsAnimator = buttons.GameObject.AddComponent<Animator>();
+        AnimatorController c = HudAnimators.Toggle("reward_buttons", "active", (clip, on) =>
+            clip.SetNumber("", typeof(CanvasGroup), "Alpha", KeyInterpolation.Linear, (0f, on ? 1f : 0f)), blend: 0.2f);
+        buttonsAnimator.Controller = HudAnimators.WithPulses(c, ("onClickExtra", HudAnimators.Pop("reward_extra", 0.9f, 0.2f)), ("onClickSkip", HudAnimators.Pop("reward_skip", 0.9f, 0.2f)));
+        screen.buttonsAnimator = buttonsAnimator;
+
+        screen.adCoinRewards = AdCoinRewards;
+        screen.adShellRewards = AdShellRewards;
+        screen.adResourceRewards = AdResourceRewards;
+        return screen;
+    }
+}
+
+/// <summary>The task panel's animation events, passed on to the hub.</summary>
+public class TaskMenuEvents : Behaviour
+{
+    public void CreateTaskButtons() => main_menu_script.Instance?.CreateTaskButtons();
+}

@@ -1,0 +1,59 @@
+using Game.Flow;
+using Game.World;
+
+namespace Game.Scenes.Meta;
+
+/// <summary>
+/// Developer option of the scene "meta": "--show task_check" opens the task menu over a completed
+/// task so its check mark plays; "--show chapter_chest" opens the chapter chest and taps it open.
+/// Both use a small chapter made here, so they work before the chapters' own tasks exist.
+/// </summary>
+public class TaskMenuShowcase : Behaviour
+{
+    public string show = "";
+
+    private int _frames;
+
+    public static void AddIfAsked(GameObject host)
+    {
+        if (ProgramOptions.Current.Extra.TryGetValue("show", out string? what) && what is "task_check" or "chapter_chest")
+        {
+            host.AddComponent<TaskMenuShowcase>().show = what;
+        }
+    }
+
+    protected override void Update()
+    {
+        // The runner reads the record in its first frames; the showcase sets its chapter after that.
+        if (++_frames != 3 || MetaGame.Instance is not { } game || main_menu_script.Instance is not { } hub)
+        {
+            return;
+        }
+        Tasks[] chapter = Enumerable.Range(1, 6).Select(i => new Tasks { name = $"Showcase{i:00}", stars = i, taskDesc = "UI_TAP_TO_CONTINUE" }).ToArray();
+        game.chapterTasks = chapter;
+        game.ShowAvailableTasks();
+        RewardController? bar = RewardController.Instance;
+        bar?.CalculateTasksToReward();
+        if (show == "task_check")
+        {
+            game.completedTask = true;
+            game.completedTaskToShow = game.activeTasks[0];
+            game.activeTasks.RemoveAt(0);
+            game.newTaskIndex = 3;
+            game.bTaskAnimInProgress = true;
+            if (bar != null)
+            {
+                bar.currentTaskCount = 1;
+                bar.CalculateStartFill();
+            }
+            hub.OpenTaskMenu("open");
+            return;
+        }
+        if (UniversalRewardController.Instance is { } screen && SaveSystem.Instance is { } store && store.progressData is { } p)
+        {
+            screen.tapped = () => screen.rewardState == UniversalRewardController.RewardStates.OPEN_WAIT;
+            int row = p.metaChapter * 4 - 1;
+            screen.OpenRewardScreen(UniversalRewardController.RewardTypes.CHAPTER_CHEST, store.GetRewardByIndex(row), Platform.Rendering.Screen.Width * 0.7f, Platform.Rendering.Screen.Height * 0.8f, 3);
+        }
+    }
+}
