@@ -15,7 +15,7 @@ public class FrameStepBenchmark
     {
         public float Angle;
 
-        protected override void Update() => Angle += Time.DeltaTime;
+        protected internal override void Update() => Angle += Time.DeltaTime;
     }
 
     [GlobalSetup]

@@ -51,6 +51,9 @@ public static class Program
             return 2;
         }
         (int width, int height) = options.Window ?? (Screen.DefaultWidth, Screen.DefaultHeight);
+        // The board's pictures are painted on another thread while the window opens; their caches
+        // take either thread, and a picture not ready yet is painted where it is first needed.
+        _ = Task.Run(Game.Scenes.Puzzle.CodePictures.Prepare);
         var host = new RaylibHost("Glimmet Reef", width, height, displayUnavailable: () =>
             Console.Error.WriteLine("Glimmet Reef needs a desktop display with OpenGL 3.3 to open its window, and none was found (is DISPLAY set?)."));
         using (host)

@@ -108,6 +108,8 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Matrix4x4 copy = m;
         Rlgl.MultMatrixf((float*)&copy);
         _matrixDepth++;
+        _pixelScales.Push(_pixelScale);
+        _pixelScale *= MathF.Sqrt(MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21));
     }
 
     public void PopMatrix()
@@ -119,6 +121,7 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.PopMatrix();
         _matrixDepth--;
+        _pixelScale = _pixelScales.Pop();
     }
 
     public void DrawTexture(Texture2D texture, Rect source, Rect destination, Color tint)
@@ -179,7 +182,17 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void DrawLine(Vector2 from, Vector2 to, float width, Color color) => RL.DrawLineEx(from, to, width, ToRl(color));
 
-    public void DrawCircle(Vector2 center, float radius, Color color) => RL.DrawCircleV(center, radius, ToRl(color));
+    // Pixels per unit of the current matrix, so a circle gets as many edges as its size on screen needs.
+    private readonly Stack<float> _pixelScales = new();
+    private float _pixelScale = 1f;
+
+    /// <summary>A circle with an edge about every four pixels (raylib's own circle always has 36): a particle a few pixels wide is a few triangles.</summary>
+    public void DrawCircle(Vector2 center, float radius, Color color)
+    {
+        float pixels = radius * _pixelScale;
+        int segments = Math.Clamp((int)MathF.Ceiling(MathF.Tau * pixels / 4f), 8, 36);
+        RL.DrawCircleSector(center, radius, 0f, 360f, segments, ToRl(color));
+    }
 
     public void DrawRectangle(Rect rect, Color color) => RL.DrawRectangleRec(new RlRect(rect.X, rect.Y, rect.Width, rect.Height), ToRl(color));
 
@@ -212,8 +225,16 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void EndClip() => RL.EndScissorMode();
 
+    private BlendMode _blendMode = BlendMode.Alpha;
+
     public void SetBlendMode(BlendMode mode)
     {
+        // Each change flushes raylib's batch: a repeated mode changes nothing.
+        if (mode == _blendMode)
+        {
+            return;
+        }
+        _blendMode = mode;
         RL.EndBlendMode();
         switch (mode)
         {

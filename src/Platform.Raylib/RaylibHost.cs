@@ -111,6 +111,7 @@ public sealed class RaylibHost : IDisposable
     public void Run(int? frames = null, string? screenshot = null)
     {
         int frame = 0;
+        FrameTimes? times = frames != null ? new FrameTimes(frames.Value) : null;
         while (!RL.WindowShouldClose() && !Application.QuitRequested)
         {
             bool focused = RL.IsWindowFocused();
@@ -127,12 +128,15 @@ public sealed class RaylibHost : IDisposable
             {
                 Device.CaptureFrame(screenshot);
             }
+            times?.BeginStep();
             Engine.Step(dt);
+            times?.EndStep();
             if (last)
             {
                 break;
             }
         }
+        times?.Report();
         Engine.SendQuit();
     }
 

@@ -7,6 +7,9 @@ public sealed class AnimationSystem : IAnimationSystem
 {
     private readonly List<Animator> _animators = new();
 
+    // Animation events may add and remove animators: the step walks a copy, in a kept buffer.
+    private readonly List<Animator> _walk = new();
+
     public int Count => _animators.Count;
 
     internal void Add(Animator a) => _animators.Add(a);
@@ -15,7 +18,9 @@ public sealed class AnimationSystem : IAnimationSystem
 
     public void Animate(float deltaTime)
     {
-        foreach (Animator a in _animators.ToArray())
+        _walk.Clear();
+        _walk.AddRange(_animators);
+        foreach (Animator a in _walk)
         {
             if (a.IsDestroyed || !a.IsActiveAndEnabled)
             {
@@ -30,5 +35,6 @@ public sealed class AnimationSystem : IAnimationSystem
                 Debug.LogError($"Animator on {a.GameObject.Name} failed: {e}");
             }
         }
+        _walk.Clear();
     }
 }

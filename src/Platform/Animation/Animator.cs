@@ -518,8 +518,9 @@ public sealed class Animator : Behaviour
         float len = p.State.Length;
         if (!p.State.Loop)
         {
-            foreach (AnimationEvent e in events)
+            for (int i = 0; i < events.Count; i++)
             {
+                AnimationEvent e = events[i];
                 if ((e.Time > t0 || (includeStart && e.Time >= t0)) && e.Time <= t1)
                 {
                     _pending!.Add(new EventOccurrence(p, e, e.Time));
@@ -533,8 +534,9 @@ public sealed class Animator : Behaviour
         k0 = Math.Max(k0, k1 - 64);
         for (int k = k0; k <= k1; k++)
         {
-            foreach (AnimationEvent e in events)
+            for (int i = 0; i < events.Count; i++)
             {
+                AnimationEvent e = events[i];
                 float at = k * len + e.Time;
                 if ((at > t0 || (includeStart && at >= t0)) && at <= t1)
                 {
@@ -659,11 +661,24 @@ public sealed class Animator : Behaviour
 
     private readonly Dictionary<BoundProperty, float> _values = new(ReferenceEqualityComparer.Instance);
     private readonly List<(BoundProperty Prop, float Value)> _layerValues = new();
-    private readonly Dictionary<(EngineObject, MemberInfo), List<(MemberPath, float)>> _groups = new();
+    private readonly Dictionary<(EngineObject, MemberInfo), WriteGroup> _groups = new();
+
+    /// <summary>The leaves written into one member of one object this frame, written back together.</summary>
+    private sealed class WriteGroup(EngineObject target, MemberInfo root)
+    {
+        public readonly EngineObject Target = target;
+        public readonly MemberInfo Root = root;
+        public readonly List<(MemberPath Path, float Value)> Writes = new();
+    }
+    private readonly Dictionary<CurveBinding, BoundProperty> _byCurve = new(ReferenceEqualityComparer.Instance);
+    private readonly List<WriteGroup> _touched = new();
+    private readonly Dictionary<BoundProperty, float> _from = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<BoundProperty, float> _to = new(ReferenceEqualityComparer.Instance);
 
     private void ApplyValues()
     {
         _values.Clear();
+        int contributing = 0;
         for (int i = 0; i < _layers!.Count; i++)
         {
             LayerRuntime l = _layers[i];
@@ -672,8 +687,21 @@ public sealed class Animator : Behaviour
             {
                 continue;
             }
+            // One layer alone needs no blending table: its values go straight to the writes.
+            if (contributing > 0 && _values.Count == 0)
+            {
+                foreach ((BoundProperty prop, float v) in _layerValues)
+                {
+                    _values[prop] = v;
+                }
+            }
+            contributing++;
             _layerValues.Clear();
             SampleLayer(l);
+            if (contributing == 1 && w >= 1f)
+            {
+                continue;
+            }
             foreach ((BoundProperty prop, float v) in _layerValues)
             {
                 if (w >= 1f)
@@ -686,49 +714,67 @@ public sealed class Animator : Behaviour
                     _values[prop] = below + (v - below) * w;
                 }
             }
+            _layerValues.Clear();
         }
-        if (_values.Count == 0)
+        if (contributing == 0)
         {
             return;
         }
-        Dictionary<(EngineObject, MemberInfo), List<(MemberPath, float)>> groups = _groups;
-        foreach (List<(MemberPath, float)> l in groups.Values)
+        if (_values.Count > 0)
         {
-            l.Clear();
+            foreach ((BoundProperty prop, float v) in _values)
+            {
+                Collect(prop, v);
+            }
         }
-        foreach ((BoundProperty prop, float v) in _values)
+        else
         {
-            if (!prop.IsLive)
+            foreach ((BoundProperty prop, float v) in _layerValues)
             {
-                continue;
+                Collect(prop, v);
             }
-            if (prop.IsActiveFlag)
-            {
-                ((GameObject)prop.Target).SetActive(v >= 0.5f);
-                continue;
-            }
-            var key = (prop.Target, prop.Path!.Root);
-            if (!groups.TryGetValue(key, out List<(MemberPath, float)>? list))
-            {
-                groups[key] = list = new List<(MemberPath, float)>();
-            }
-            list.Add((prop.Path, v));
         }
-        foreach (((EngineObject target, MemberInfo root), List<(MemberPath, float)> writes) in groups)
+        foreach (WriteGroup g in _touched)
         {
-            if (writes.Count == 0)
-            {
-                continue;
-            }
             try
             {
-                MemberPath.SetMany(target, root, writes);
+                MemberPath.SetMany(g.Target, g.Writes);
             }
             catch (Exception e)
             {
-                WarnOnce("write:" + root.Name, $"Animator on {GameObject.Name}: cannot write {root.Name}: {e.Message}");
+                WarnOnce("write:" + g.Root.Name, $"Animator on {GameObject.Name}: cannot write {g.Root.Name}: {e.Message}");
             }
+            g.Writes.Clear();
         }
+        _touched.Clear();
+    }
+
+    private void Collect(BoundProperty prop, float v)
+    {
+        if (!prop.IsLive)
+        {
+            return;
+        }
+        if (prop.IsActiveFlag)
+        {
+            ((GameObject)prop.Target).SetActive(v >= 0.5f);
+            return;
+        }
+        var g = (WriteGroup?)prop.Group;
+        if (g == null)
+        {
+            var key = (prop.Target, prop.Path!.Root);
+            if (!_groups.TryGetValue(key, out g))
+            {
+                _groups[key] = g = new WriteGroup(prop.Target, prop.Path.Root);
+            }
+            prop.Group = g;
+        }
+        if (g.Writes.Count == 0)
+        {
+            _touched.Add(g);
+        }
+        g.Writes.Add((prop.Path!, v));
     }
 
     private void SampleLayer(LayerRuntime l)
@@ -739,9 +785,11 @@ public sealed class Animator : Behaviour
             return;
         }
         float w = Mathf.Clamp01(l.TransitionElapsed / l.TransitionDuration);
-        var from = new Dictionary<BoundProperty, float>(ReferenceEqualityComparer.Instance);
+        Dictionary<BoundProperty, float> from = _from;
+        Dictionary<BoundProperty, float> to = _to;
+        from.Clear();
+        to.Clear();
         Sample(l.Current!, 1f, from);
-        var to = new Dictionary<BoundProperty, float>(ReferenceEqualityComparer.Instance);
         Sample(l.Next, 1f, to);
         foreach ((BoundProperty p, float a) in from)
         {
@@ -767,8 +815,10 @@ public sealed class Animator : Behaviour
         }
         float len = clip.Length;
         float t = clip.Loop ? Mathf.Repeat(p.Time, len) : Mathf.Clamp(p.Time, 0f, len);
-        foreach (CurveBinding c in clip.Curves)
+        IReadOnlyList<CurveBinding> curves = clip.Curves;
+        for (int i = 0; i < curves.Count; i++)
         {
+            CurveBinding c = curves[i];
             BoundProperty? bp = Bind(c);
             if (bp == null)
             {
@@ -787,6 +837,22 @@ public sealed class Animator : Behaviour
     }
 
     private BoundProperty? Bind(CurveBinding c)
+    {
+        // Each curve finds its member by reference first; the keyed table shares one binding among
+        // the clips that animate the same member and retries members not there yet.
+        if (_byCurve.TryGetValue(c, out BoundProperty? known) && known.IsLive)
+        {
+            return known;
+        }
+        BoundProperty? found = BindByKey(c);
+        if (found != null)
+        {
+            _byCurve[c] = found;
+        }
+        return found;
+    }
+
+    private BoundProperty? BindByKey(CurveBinding c)
     {
         if (_bound!.TryGetValue(c.Key, out (BoundProperty? Prop, int MissedAt) b))
         {

@@ -1,12 +1,13 @@
+using System.Linq.Expressions;
 using System.Reflection;
 using Platform.Scenes;
 
 namespace Platform.Animation;
 
 /// <summary>
-/// A member path resolved once per component type by reflection: the first member is read and
-/// written on the component itself; the rest walk into the value (a vector, a colour), which is
-/// written back whole so that value-type members change.
+/// A member path resolved once per component type by reflection and compiled into typed accessors:
+/// the first member is read and written on the component itself; the rest walk into the value (a
+/// vector, a colour), which is written back whole so that value-type members change.
 /// </summary>
 internal sealed class MemberPath
 {
@@ -86,102 +87,168 @@ internal sealed class MemberPath
     private static bool IsNumeric(Type t)
         => t == typeof(float) || t == typeof(double) || t == typeof(int) || t == typeof(bool) || t == typeof(byte) || t == typeof(long) || t.IsEnum;
 
-    public float Get(object target)
+    private static Type TypeOf(MemberInfo m) => m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
+
+    /// <summary>The path's accessors, compiled on first use and shared by every animator.</summary>
+    private Accessors Compiled => _compiled ??= Compile();
+
+    private Accessors? _compiled;
+
+    private Accessors Compile()
     {
-        object? v = target;
-        foreach (MemberInfo m in _members)
-        {
-            v = Read(m, v!);
-        }
-        return v switch
-        {
-            float f => f,
-            double d => (float)d,
-            int i => i,
-            bool b => b ? 1f : 0f,
-            byte y => y,
-            long l => l,
-            Enum e => System.Convert.ToInt32(e, System.Globalization.CultureInfo.InvariantCulture),
-            _ => 0f,
-        };
+        Type rootType = TypeOf(_members[0]);
+        Type owner = _members[0].DeclaringType!;
+        var accessors = (Accessors)Activator.CreateInstance(typeof(Accessors<>).MakeGenericType(rootType))!;
+        accessors.Build(owner, _members, _leafType);
+        return accessors;
     }
+
+    public float Get(object target) => Compiled.Get(target);
 
     /// <summary>Writes several leaves that share this path's root member, reading and writing the root once.</summary>
-    public static void SetMany(object target, MemberInfo root, List<(MemberPath Path, float Value)> writes)
+    public static void SetMany(object target, List<(MemberPath Path, float Value)> writes) => writes[0].Path.Compiled.SetMany(target, writes);
+
+    public void Set(object target, float value) => Compiled.Set(target, value);
+
+    private abstract class Accessors
     {
-        object? rootValue = Read(root, target);
-        foreach ((MemberPath path, float value) in writes)
-        {
-            rootValue = path.SetFrom(rootValue, 1, value);
-        }
-        Write(root, target, rootValue);
+        public abstract void Build(Type owner, MemberInfo[] members, Type leafType);
+
+        public abstract float Get(object target);
+
+        public abstract void Set(object target, float value);
+
+        public abstract void SetMany(object target, List<(MemberPath Path, float Value)> writes);
     }
 
-    public void Set(object target, float value)
+    private delegate void LeafSetter<TRoot>(ref TRoot root, float value);
+
+    /// <summary>
+    /// Typed accessors of a path whose root member is a <typeparamref name="TRoot"/>: the root is read
+    /// once into a local, each leaf is written into it by reference, and it is written back once, so
+    /// value-type members change and nothing is boxed.
+    /// </summary>
+    private sealed class Accessors<TRoot> : Accessors
     {
-        object? rootValue = Read(_members[0], target);
-        Write(_members[0], target, SetFrom(rootValue, 1, value));
+        private Func<object, TRoot> _getRoot = null!;
+        private Action<object, TRoot> _setRoot = null!;
+        private Func<TRoot, float> _readLeaf = null!;
+        private LeafSetter<TRoot> _writeLeaf = null!;
+
+        public override void Build(Type owner, MemberInfo[] members, Type leafType)
+        {
+            ParameterExpression target = Expression.Parameter(typeof(object), "target");
+            ParameterExpression rootValue = Expression.Parameter(typeof(TRoot), "root");
+            MemberExpression rootMember = Expression.MakeMemberAccess(Expression.Convert(target, owner), members[0]);
+            _getRoot = Expression.Lambda<Func<object, TRoot>>(rootMember, target).Compile();
+            _setRoot = Expression.Lambda<Action<object, TRoot>>(Expression.Assign(rootMember, rootValue), target, rootValue).Compile();
+
+            Expression leaf = rootValue;
+            for (int i = 1; i < members.Length; i++)
+            {
+                leaf = Expression.MakeMemberAccess(leaf, members[i]);
+            }
+            _readLeaf = Expression.Lambda<Func<TRoot, float>>(ToFloat(leaf, leafType), rootValue).Compile();
+
+            // Walk down through locals (a property's value is a copy), set the leaf, write each level back.
+            ParameterExpression root = Expression.Parameter(typeof(TRoot).MakeByRefType(), "root");
+            ParameterExpression value = Expression.Parameter(typeof(float), "value");
+            var locals = new List<ParameterExpression>();
+            var body = new List<Expression>();
+            Expression holder = root;
+            for (int i = 1; i < members.Length - 1; i++)
+            {
+                ParameterExpression local = Expression.Variable(TypeOf(members[i]));
+                locals.Add(local);
+                body.Add(Expression.Assign(local, Expression.MakeMemberAccess(holder, members[i])));
+                holder = local;
+            }
+            Expression converted = FromFloat(value, leafType);
+            body.Add(members.Length == 1 ? Expression.Assign(root, converted) : Expression.Assign(Expression.MakeMemberAccess(holder, members[^1]), converted));
+            for (int i = members.Length - 2; i >= 1; i--)
+            {
+                Expression up = i == 1 ? root : locals[i - 2];
+                body.Add(Expression.Assign(Expression.MakeMemberAccess(up, members[i]), locals[i - 1]));
+            }
+            Expression block = Expression.Block(typeof(void), locals, body);
+            if (!typeof(TRoot).IsValueType && members.Length > 1)
+            {
+                // A missing object under the member leaves it as it is.
+                block = Expression.IfThen(Expression.NotEqual(root, Expression.Constant(null, typeof(TRoot))), block);
+            }
+            _writeLeaf = Expression.Lambda<LeafSetter<TRoot>>(block, root, value).Compile();
+        }
+
+        public override float Get(object target) => _readLeaf(_getRoot(target));
+
+        public override void Set(object target, float value)
+        {
+            TRoot r = _getRoot(target);
+            _writeLeaf(ref r, value);
+            _setRoot(target, r);
+        }
+
+        public override void SetMany(object target, List<(MemberPath Path, float Value)> writes)
+        {
+            TRoot old = _getRoot(target);
+            TRoot r = old;
+            for (int i = 0; i < writes.Count; i++)
+            {
+                ((Accessors<TRoot>)writes[i].Path.Compiled)._writeLeaf(ref r, writes[i].Value);
+            }
+            // A value the member already holds is not written again: a transform that did not
+            // change stays clean, and so does the body on it.
+            if (typeof(TRoot).IsValueType && EqualityComparer<TRoot>.Default.Equals(old, r))
+            {
+                return;
+            }
+            _setRoot(target, r);
+        }
     }
 
-    private object? SetFrom(object? holder, int index, float value)
+    private static Expression ToFloat(Expression v, Type t)
     {
-        if (index == _members.Length)
-        {
-            return Convert(value);
-        }
-        if (holder == null)
-        {
-            return null;
-        }
-        MemberInfo m = _members[index];
-        object? child = Read(m, holder);
-        // The holder is boxed here, so writing into it changes the box we return.
-        Write(m, holder, SetFrom(child, index + 1, value));
-        return holder;
-    }
-
-    private object Convert(float v)
-    {
-        if (_leafType == typeof(float))
+        if (t == typeof(float))
         {
             return v;
         }
-        if (_leafType == typeof(double))
+        if (t == typeof(bool))
         {
-            return (double)v;
+            return Expression.Condition(v, Expression.Constant(1f), Expression.Constant(0f));
         }
-        if (_leafType == typeof(bool))
+        if (t.IsEnum)
         {
-            return v >= 0.5f;
+            return Expression.Convert(Expression.Convert(v, typeof(int)), typeof(float));
         }
-        if (_leafType == typeof(int))
-        {
-            return (int)MathF.Round(v);
-        }
-        if (_leafType == typeof(byte))
-        {
-            return (byte)Math.Clamp((int)MathF.Round(v), 0, 255);
-        }
-        if (_leafType == typeof(long))
-        {
-            return (long)MathF.Round(v);
-        }
-        return Enum.ToObject(_leafType, (int)MathF.Round(v));
+        return Expression.Convert(v, typeof(float));
     }
 
-    private static object? Read(MemberInfo m, object holder)
-        => m is FieldInfo f ? f.GetValue(holder) : ((PropertyInfo)m).GetValue(holder);
-
-    private static void Write(MemberInfo m, object holder, object? value)
+    private static Expression FromFloat(ParameterExpression v, Type t)
     {
-        if (m is FieldInfo f)
+        if (t == typeof(float))
         {
-            f.SetValue(holder, value);
+            return v;
         }
-        else
+        if (t == typeof(double))
         {
-            ((PropertyInfo)m).SetValue(holder, value);
+            return Expression.Convert(v, typeof(double));
         }
+        if (t == typeof(bool))
+        {
+            return Expression.GreaterThanOrEqual(v, Expression.Constant(0.5f));
+        }
+        Expression rounded = Expression.Call(typeof(MathF).GetMethod(nameof(MathF.Round), new[] { typeof(float) })!, v);
+        if (t == typeof(long))
+        {
+            return Expression.Convert(rounded, typeof(long));
+        }
+        Expression asInt = Expression.Convert(rounded, typeof(int));
+        if (t == typeof(byte))
+        {
+            MethodInfo clamp = typeof(Math).GetMethod(nameof(Math.Clamp), new[] { typeof(int), typeof(int), typeof(int) })!;
+            return Expression.Convert(Expression.Call(clamp, asInt, Expression.Constant(0), Expression.Constant(255)), typeof(byte));
+        }
+        return t == typeof(int) ? asInt : Expression.Convert(asInt, t);
     }
 }
 
@@ -206,6 +273,9 @@ internal sealed class BoundProperty
     public bool IsActiveFlag { get; }
 
     public bool IsLive => !Target.IsDestroyed;
+
+    /// <summary>The animator's write group of this property's member, found on its first write.</summary>
+    internal object? Group { get; set; }
 
     public static BoundProperty? Bind(GameObject root, CurveBinding binding, out string? problem)
     {

@@ -649,14 +649,32 @@ public sealed class ParticleSystem : Renderer
             return;
         }
         float scale = SizeScale;
-        device.SetBlendMode(BlendMode);
+        // Two batches: every glowing particle's additive halo first, then the particles in the
+        // system's own blend mode, so the blend mode changes twice per system, not per particle.
         try
         {
+            bool glowing = false;
+            for (int i = 0; i < _count; i++)
+            {
+                ref Particle p = ref _particles[i];
+                Color c = CurrentColor(p);
+                if (IsOverBright(c))
+                {
+                    if (!glowing)
+                    {
+                        device.SetBlendMode(BlendMode.Additive);
+                        glowing = true;
+                    }
+                    Vector3 w = WorldPosition(p);
+                    DrawHalo(device, new Vector2(w.X, w.Y), CurrentSize(p) * scale, c);
+                }
+            }
+            device.SetBlendMode(BlendMode);
             for (int i = 0; i < _count; i++)
             {
                 ref Particle p = ref _particles[i];
                 Vector3 w = WorldPosition(p);
-                DrawParticle(device, new Vector2(w.X, w.Y), CurrentSize(p) * scale, p.Rotation, CurrentColor(p));
+                DrawCore(device, new Vector2(w.X, w.Y), CurrentSize(p) * scale, p.Rotation, CurrentColor(p));
             }
         }
         finally
@@ -665,24 +683,37 @@ public sealed class ParticleSystem : Renderer
         }
     }
 
-    /// <summary>Draws one particle of a size (diameter) at a point of the current matrix.</summary>
-    internal void DrawParticle(IGraphicsDevice device, Vector2 center, float size, float rotationDegrees, Color color)
+    private static bool IsOverBright(Color c) => c.A > 0f && MathF.Max(c.R, MathF.Max(c.G, c.B)) > 1f;
+
+    private static Color CoreOf(Color color)
+    {
+        float peak = MathF.Max(color.R, MathF.Max(color.G, color.B));
+        return peak > 1f ? new Color(color.R / peak, color.G / peak, color.B / peak, color.A) : color;
+    }
+
+    /// <summary>
+    /// Over-bright colours glow: a soft halo around a core of the colour's own hue, drawn by the
+    /// caller in additive blending.
+    /// </summary>
+    internal static void DrawHalo(IGraphicsDevice device, Vector2 center, float size, Color color)
+    {
+        if (size <= 0f || !IsOverBright(color))
+        {
+            return;
+        }
+        float peak = MathF.Max(color.R, MathF.Max(color.G, color.B));
+        float halo = MathF.Min(peak - 1f, 2f);
+        device.DrawCircle(center, size * (0.5f + 0.35f * halo), CoreOf(color).WithAlpha(Mathf.Clamp01(color.A * 0.35f)));
+    }
+
+    /// <summary>Draws one particle's core (its own colour, scaled into range) of a size (diameter) at a point of the current matrix.</summary>
+    internal void DrawCore(IGraphicsDevice device, Vector2 center, float size, float rotationDegrees, Color color)
     {
         if (size <= 0f || color.A <= 0f)
         {
             return;
         }
-        float peak = MathF.Max(color.R, MathF.Max(color.G, color.B));
-        Color core = color;
-        if (peak > 1f)
-        {
-            // Over-bright colours glow: a soft additive halo around a core of the colour's own hue.
-            core = new Color(color.R / peak, color.G / peak, color.B / peak, color.A);
-            device.SetBlendMode(BlendMode.Additive);
-            float halo = MathF.Min(peak - 1f, 2f);
-            device.DrawCircle(center, size * (0.5f + 0.35f * halo), core.WithAlpha(Mathf.Clamp01(color.A * 0.35f)));
-            device.SetBlendMode(BlendMode);
-        }
+        Color core = CoreOf(color);
         if (Texture == null)
         {
             device.DrawCircle(center, size * 0.5f, core);

@@ -46,10 +46,16 @@ internal sealed class PerspectiveParticleRenderer(Func<IReadOnlyList<ParticleSys
         _draw.Sort((a, b) => b.Depth.CompareTo(a.Depth));
         try
         {
+            // The glowing halos in one additive batch, then the particles far to near.
+            device.SetBlendMode(BlendMode.Additive);
+            foreach ((_, _, Vector2 at, float size, _, Color c) in _draw)
+            {
+                ParticleSystem.DrawHalo(device, at, size, c);
+            }
             foreach ((_, ParticleSystem s, Vector2 at, float size, float rot, Color c) in _draw)
             {
                 device.SetBlendMode(s.BlendMode);
-                s.DrawParticle(device, at, size, rot, c);
+                s.DrawCore(device, at, size, rot, c);
             }
         }
         finally

@@ -1,5 +1,6 @@
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
 using Platform.Timing;
 using ATransform = nkast.Aether.Physics2D.Common.Transform;
 using AVec = nkast.Aether.Physics2D.Common.Vector2;
@@ -117,19 +118,22 @@ public static class Physics2D
         return Raycast(at, Vector2.Zero, 0f, layerMask);
     }
 
+    /// <summary>The hits of the last cast, in the world's reused buffers: valid until the next cast.</summary>
     private static List<RaycastHit2D> Cast(Vector2 origin, Vector2 direction, float distance, int layerMask)
     {
         PhysicsWorld2D w = Query();
-        var hits = new List<RaycastHit2D>();
+        RayQuery q = w.Rays;
+        q.Begin(w, layerMask);
+        List<RaycastHit2D> hits = q.Hits;
         float reach = float.IsFinite(distance) ? MathF.Max(0f, distance) : FarReach;
         bool pointOnly = direction.LengthSquared() < 1e-12f || reach <= 0f;
         Vector2 dir = pointOnly ? Vector2.Zero : Vector2.Normalize(direction);
-        var inside = new HashSet<Collider2D>(ReferenceEqualityComparer.Instance);
         if (w.QueriesStartInColliders || pointOnly)
         {
-            foreach (Collider2D c in PointQuery(w, origin, layerMask))
+            q.QueryPoint(origin);
+            foreach (Collider2D c in q.Points)
             {
-                inside.Add(c);
+                q.Inside.Add(c);
                 hits.Add(new RaycastHit2D(c, origin, -dir, 0f, 0f));
             }
         }
@@ -137,22 +141,104 @@ public static class Physics2D
         {
             return hits;
         }
-        var found = new Dictionary<Collider2D, RaycastHit2D>(ReferenceEqualityComparer.Instance);
+        q.Reach = reach;
         Vector2 end = origin + dir * reach;
-        w.World.RayCast((fixture, point, normal, fraction) =>
+        w.World.RayCast(q.Report, origin.ToA(), end.ToA());
+        // Nearest first; equal fractions keep the order Aether reported them in.
+        int first = hits.Count;
+        foreach (RaycastHit2D hit in q.Found)
         {
-            if (fixture.Tag is Collider2D c && !inside.Contains(c) && InMask(w, c, layerMask))
+            int j = hits.Count;
+            while (j > first && hits[j - 1].Fraction > hit.Fraction)
             {
-                var hit = new RaycastHit2D(c, point.ToN(), normal.ToN(), fraction * reach, fraction);
-                if (!found.TryGetValue(c, out RaycastHit2D had) || had.Fraction > fraction)
+                j--;
+            }
+            hits.Insert(j, hit);
+        }
+        return hits;
+    }
+
+    /// <summary>One world's buffers for ray casts, so a cast each frame allocates nothing.</summary>
+    internal sealed class RayQuery
+    {
+        private PhysicsWorld2D? _world;
+        private int _layerMask;
+
+        private AVec _point;
+
+        public RayQuery()
+        {
+            Report = OnHit;
+            _pointReport = OnPoint;
+        }
+
+        private readonly QueryReportFixtureDelegate _pointReport;
+
+        /// <summary>The colliders that contain the point, into <see cref="Points"/>.</summary>
+        public void QueryPoint(Vector2 point)
+        {
+            _point = point.ToA();
+            var box = new AABB(new AVec(point.X - 0.001f, point.Y - 0.001f), new AVec(point.X + 0.001f, point.Y + 0.001f));
+            _world!.World.QueryAABB(_pointReport, ref box);
+        }
+
+        private bool OnPoint(Fixture fixture)
+        {
+            if (fixture.Tag is Collider2D c && InMask(_world!, c, _layerMask) && !Points.Contains(c) && fixture.TestPoint(ref _point))
+            {
+                Points.Add(c);
+            }
+            return true;
+        }
+
+        public List<RaycastHit2D> Hits { get; } = new();
+
+        public List<Collider2D> Points { get; } = new();
+
+        public HashSet<Collider2D> Inside { get; } = new(ReferenceEqualityComparer.Instance);
+
+        /// <summary>The nearest hit of each collider, in the order the colliders were first met.</summary>
+        public List<RaycastHit2D> Found { get; } = new();
+
+        public float Reach { get; set; }
+
+        public RayCastReportFixtureDelegate Report { get; }
+
+        public void Begin(PhysicsWorld2D world, int layerMask)
+        {
+            _world = world;
+            _layerMask = layerMask;
+            Hits.Clear();
+            Points.Clear();
+            Inside.Clear();
+            Found.Clear();
+        }
+
+        private float OnHit(Fixture fixture, AVec point, AVec normal, float fraction)
+        {
+            if (fixture.Tag is Collider2D c && !Inside.Contains(c) && InMask(_world!, c, _layerMask))
+            {
+                var hit = new RaycastHit2D(c, point.ToN(), normal.ToN(), fraction * Reach, fraction);
+                int had = -1;
+                for (int i = 0; i < Found.Count; i++)
                 {
-                    found[c] = hit;
+                    if (ReferenceEquals(Found[i].Collider, c))
+                    {
+                        had = i;
+                        break;
+                    }
+                }
+                if (had < 0)
+                {
+                    Found.Add(hit);
+                }
+                else if (Found[had].Fraction > fraction)
+                {
+                    Found[had] = hit;
                 }
             }
             return 1f;
-        }, origin.ToA(), end.ToA());
-        hits.AddRange(found.Values.OrderBy(h => h.Fraction));
-        return hits;
+        }
     }
 
     // ----- overlaps -----

@@ -30,7 +30,11 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
     private readonly Dictionary<PairKey, Pair> _pairs = new();
     private readonly List<PairKey> _finished = new();
     private readonly List<(Vector2 Point, Vector2 Normal, float NormalImpulse, float TangentImpulse)> _points = new();
-    private readonly List<PendingEvent> _events = new();
+    private List<PendingEvent> _events = new();
+    private List<PendingEvent> _batch = new();
+    private bool _delivering;
+    private readonly List<Collider2D> _syncWalk = new();
+    private bool _syncing;
 
     // Contacts that began in this step, until its events go out: their first impulses are kept.
     private readonly Dictionary<Contact, Pair> _starting = new(ReferenceEqualityComparer.Instance);
@@ -48,6 +52,12 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
     }
 
     internal World World { get; }
+
+    /// <summary>Reused buffers of this world's ray casts.</summary>
+    internal Physics2D.RayQuery Rays { get; } = new();
+
+    /// <summary>How a step runs the Aether world; a benchmark swaps it to time the physics on its own.</summary>
+    internal Action<World, float> StepWorld { get; set; } = static (world, dt) => world.Step(dt);
 
     public Vector2 Gravity
     {
@@ -104,7 +114,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
         _inStep = true;
         try
         {
-            World.Step(dt);
+            StepWorld(World, dt);
         }
         finally
         {
@@ -136,12 +146,28 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
             rb.SyncFromTransform();
         }
         // A rebuild drops and re-adds a collider while we walk them: walk a copy, or the one after it
-        // would keep its old shape for a step.
-        foreach (Collider2D c in _colliders.ToArray())
+        // would keep its old shape for a step. The copy's buffer is kept; a sync inside a sync gets its own.
+        List<Collider2D> walk = _syncing ? new List<Collider2D>() : _syncWalk;
+        bool outer = !_syncing;
+        _syncing = true;
+        try
         {
-            if (!c.IsDestroyed)
+            walk.Clear();
+            walk.AddRange(_colliders);
+            foreach (Collider2D c in walk)
             {
-                c.SyncFromTransform();
+                if (!c.IsDestroyed)
+                {
+                    c.SyncFromTransform();
+                }
+            }
+        }
+        finally
+        {
+            walk.Clear();
+            if (outer)
+            {
+                _syncing = false;
             }
         }
     }
@@ -605,36 +631,52 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
         return rb != null && !ReferenceEquals(rb.GameObject, c.GameObject) && WantsOn(rb.GameObject, phase, trigger);
     }
 
-    private static bool WantsOn(GameObject go, Phase phase, bool trigger)
+    private static bool WantsOn(GameObject go, Phase phase, bool trigger) => HandlersOf(go, phase, trigger).Length > 0;
+
+    private static Behaviour[] HandlersOf(GameObject go, Phase phase, bool trigger)
     {
-        IReadOnlyList<Component> list = go.Components;
-        for (int i = 0; i < list.Count; i++)
+        ContactHandlers h = ContactHandlers.Of(go);
+        return (phase, trigger) switch
         {
-            Component comp = list[i];
-            bool takes = (phase, trigger) switch
-            {
-                (Phase.Enter, false) => comp is ICollisionEnter2D,
-                (Phase.Stay, false) => comp is ICollisionStay2D,
-                (Phase.Exit, false) => comp is ICollisionExit2D,
-                (Phase.Enter, true) => comp is ITriggerEnter2D,
-                (Phase.Stay, true) => comp is ITriggerStay2D,
-                _ => comp is ITriggerExit2D,
-            };
-            if (takes)
-            {
-                return true;
-            }
-        }
-        return false;
+            (Phase.Enter, false) => h.CollisionEnter,
+            (Phase.Stay, false) => h.CollisionStay,
+            (Phase.Exit, false) => h.CollisionExit,
+            (Phase.Enter, true) => h.TriggerEnter,
+            (Phase.Stay, true) => h.TriggerStay,
+            _ => h.TriggerExit,
+        };
     }
 
     private void Deliver()
     {
         // Handlers may end contacts (switching colliders off); those exits go out after the next step.
-        PendingEvent[] batch = _events.ToArray();
-        _events.Clear();
-        foreach (PendingEvent e in batch)
+        // The two event lists trade places so a step's batch is never copied; a handler that steps
+        // the world itself gets a batch of its own.
+        if (_delivering)
         {
+            var own = new List<PendingEvent>(_events);
+            _events.Clear();
+            DeliverAll(own);
+            return;
+        }
+        (_events, _batch) = (_batch, _events);
+        _delivering = true;
+        try
+        {
+            DeliverAll(_batch);
+        }
+        finally
+        {
+            _delivering = false;
+            _batch.Clear();
+        }
+    }
+
+    private static void DeliverAll(List<PendingEvent> batch)
+    {
+        for (int i = 0; i < batch.Count; i++)
+        {
+            PendingEvent e = batch[i];
             Collider2D c = e.Receiver;
             if (c.IsDestroyed)
             {
@@ -655,9 +697,9 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
         {
             return;
         }
-        foreach (Component comp in go.Components.ToArray())
+        foreach (Behaviour b in HandlersOf(go, e.Phase, e.Trigger))
         {
-            if (comp is not Behaviour b || b.IsDestroyed)
+            if (b.IsDestroyed)
             {
                 continue;
             }
@@ -665,23 +707,23 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
             {
                 switch (e.Phase, e.Trigger)
                 {
-                    case (Phase.Enter, false) when b is ICollisionEnter2D h:
-                        h.OnCollisionEnter2D(e.Collision!);
+                    case (Phase.Enter, false):
+                        ((ICollisionEnter2D)b).OnCollisionEnter2D(e.Collision!);
                         break;
-                    case (Phase.Stay, false) when b is ICollisionStay2D h:
-                        h.OnCollisionStay2D(e.Collision!);
+                    case (Phase.Stay, false):
+                        ((ICollisionStay2D)b).OnCollisionStay2D(e.Collision!);
                         break;
-                    case (Phase.Exit, false) when b is ICollisionExit2D h:
-                        h.OnCollisionExit2D(e.Collision!);
+                    case (Phase.Exit, false):
+                        ((ICollisionExit2D)b).OnCollisionExit2D(e.Collision!);
                         break;
-                    case (Phase.Enter, true) when b is ITriggerEnter2D h:
-                        h.OnTriggerEnter2D(e.Other);
+                    case (Phase.Enter, true):
+                        ((ITriggerEnter2D)b).OnTriggerEnter2D(e.Other);
                         break;
-                    case (Phase.Stay, true) when b is ITriggerStay2D h:
-                        h.OnTriggerStay2D(e.Other);
+                    case (Phase.Stay, true):
+                        ((ITriggerStay2D)b).OnTriggerStay2D(e.Other);
                         break;
-                    case (Phase.Exit, true) when b is ITriggerExit2D h:
-                        h.OnTriggerExit2D(e.Other);
+                    default:
+                        ((ITriggerExit2D)b).OnTriggerExit2D(e.Other);
                         break;
                 }
             }

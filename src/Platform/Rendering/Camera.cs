@@ -13,8 +13,6 @@ namespace Platform.Rendering;
 /// </summary>
 public sealed class Camera : Component
 {
-    private static readonly List<Camera> Enabled = new();
-
     public bool Orthographic = true;
     public float OrthographicSize = 5f;
     public float FieldOfView = 60f;
@@ -26,7 +24,9 @@ public sealed class Camera : Component
 
     public Color BackgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
     public CameraClearFlags ClearFlags = CameraClearFlags.SolidColor;
-    public float Depth;
+
+    private float _depth;
+    private CameraRenderSystem? _system;
 
     /// <summary>Layers this camera draws, one bit per layer.</summary>
     public int CullingMask = -1;
@@ -37,10 +37,21 @@ public sealed class Camera : Component
     /// <summary>A disabled camera draws nothing.</summary>
     public bool IsEnabled = true;
 
-    /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
-    public static Camera? Main => Enabled.Where(c => c.IsLive && c.GameObject.CompareTag("MainCamera")).OrderBy(c => c.Depth).FirstOrDefault();
+    /// <summary>Cameras draw from the lowest depth up.</summary>
+    public float Depth
+    {
+        get => _depth;
+        set
+        {
+            _depth = value;
+            _system?.CamerasChanged();
+        }
+    }
 
-    public static IReadOnlyList<Camera> AllCameras => Enabled.Where(c => c.IsLive).OrderBy(c => c.Depth).ToArray();
+    /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
+    public static Camera? Main => Engine.Current.GetSystem<CameraRenderSystem>().Main;
+
+    public static IReadOnlyList<Camera> AllCameras => Engine.Current.GetSystem<CameraRenderSystem>().LiveCameras();
 
     public bool IsLive => !IsDestroyed && IsEnabled && GameObject.ActiveInHierarchy;
 
@@ -59,11 +70,11 @@ public sealed class Camera : Component
 
     protected internal override void OnAttached()
     {
-        Enabled.Add(this);
-        Engine.Current.GetSystem<CameraRenderSystem>();
+        _system = Engine.Current.GetSystem<CameraRenderSystem>();
+        _system.AddCamera(this);
     }
 
-    protected internal override void OnDetached() => Enabled.Remove(this);
+    protected internal override void OnDetached() => _system?.RemoveCamera(this);
 
     /// <summary>World to view space: the camera at the origin looking along +z.</summary>
     public Matrix4x4 WorldToCameraMatrix
@@ -180,15 +191,97 @@ public interface ICameraRenderer
 /// <summary>Draws every live camera in depth order: clears its rectangle, then runs the camera renderers.</summary>
 public sealed class CameraRenderSystem : IRenderSystem
 {
+    private const string MainTag = "MainCamera";
+
     private readonly List<ICameraRenderer> _renderers = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<Camera> _sorted = new();
+    private ICameraRenderer[] _renderOrder = Array.Empty<ICameraRenderer>();
+    private readonly List<Camera> _live = new();
+    private Camera[] _liveSnapshot = Array.Empty<Camera>();
+    private bool _unsorted;
 
     public int RenderOrder => 0;
+
+    internal void AddCamera(Camera cam)
+    {
+        _cameras.Add(cam);
+        _unsorted = true;
+    }
+
+    internal void RemoveCamera(Camera cam)
+    {
+        _cameras.Remove(cam);
+        _sorted.Remove(cam);
+    }
+
+    internal void CamerasChanged() => _unsorted = true;
+
+    // The cameras in depth order (stable, so equal depths keep their order of creation); sorted
+    // again only when one is added or its depth changes. Liveness is read on every look-up: it is
+    // a few flags, and it changes with the active state of any parent.
+    private List<Camera> ByDepth()
+    {
+        if (_unsorted)
+        {
+            _unsorted = false;
+            _sorted.Clear();
+            foreach (Camera c in _cameras)
+            {
+                int j = _sorted.Count;
+                while (j > 0 && _sorted[j - 1].Depth > c.Depth)
+                {
+                    j--;
+                }
+                _sorted.Insert(j, c);
+            }
+        }
+        return _sorted;
+    }
+
+    /// <summary>The live camera of the lowest depth tagged "MainCamera".</summary>
+    public Camera? Main
+    {
+        get
+        {
+            List<Camera> cams = ByDepth();
+            for (int i = 0; i < cams.Count; i++)
+            {
+                Camera c = cams[i];
+                if (c.IsLive && c.GameObject.Tag == MainTag)
+                {
+                    return c;
+                }
+            }
+            return null;
+        }
+    }
+
+    /// <summary>The live cameras in depth order; the same array until that list changes.</summary>
+    public IReadOnlyList<Camera> LiveCameras()
+    {
+        List<Camera> cams = ByDepth();
+        _live.Clear();
+        for (int i = 0; i < cams.Count; i++)
+        {
+            if (cams[i].IsLive)
+            {
+                _live.Add(cams[i]);
+            }
+        }
+        if (!_live.SequenceEqual(_liveSnapshot))
+        {
+            _liveSnapshot = _live.ToArray();
+        }
+        return _liveSnapshot;
+    }
 
     public void Add(ICameraRenderer renderer)
     {
         if (!_renderers.Contains(renderer))
         {
             _renderers.Add(renderer);
+            _renderOrder = _renderers.OrderBy(x => x.CameraOrder).ToArray();
         }
     }
 
@@ -219,7 +312,7 @@ public sealed class CameraRenderSystem : IRenderSystem
         {
             g.DrawRectangle(clip, cam.BackgroundColor);
         }
-        foreach (ICameraRenderer cr in _renderers.OrderBy(x => x.CameraOrder))
+        foreach (ICameraRenderer cr in _renderOrder)
         {
             cr.RenderCamera(cam, g);
         }

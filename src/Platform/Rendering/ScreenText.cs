@@ -14,9 +14,13 @@ public sealed class ScreenText : Component
     public float Size = 48f;
     public Color Color = Color.White;
     public string? FontPath;
+
+    /// <summary>Texts draw from the lowest order up; equal orders in the order they were made.</summary>
     public int Order;
 
-    protected internal override void OnAttached() => Engine.Current.GetSystem<ScreenTextSystem>();
+    protected internal override void OnAttached() => Engine.Current.GetSystem<ScreenTextSystem>().Texts.Add(this);
+
+    protected internal override void OnDetached() => Engine.Current.FindSystem<ScreenTextSystem>()?.Texts.Remove(this);
 }
 
 /// <summary>A backdrop colour, or a vertical gradient, filling the screen behind everything.</summary>
@@ -25,50 +29,76 @@ public sealed class ScreenBackdrop : Component
     public Color Top = new(0.02f, 0.1f, 0.2f);
     public Color Bottom = new(0.01f, 0.04f, 0.1f);
 
-    protected internal override void OnAttached() => Engine.Current.GetSystem<ScreenBackdropSystem>();
+    protected internal override void OnAttached() => Engine.Current.GetSystem<ScreenBackdropSystem>().Backdrops.Add(this);
+
+    protected internal override void OnDetached() => Engine.Current.FindSystem<ScreenBackdropSystem>()?.Backdrops.Remove(this);
 }
 
+/// <summary>Draws the registered screen texts of active objects, over everything else.</summary>
 internal sealed class ScreenTextSystem : IRenderSystem
 {
-    // Backdrops first, texts last, over everything else.
+    private readonly List<ScreenText> _ordered = new();
+
+    public List<ScreenText> Texts { get; } = new();
+
     public int RenderOrder => 10_000;
 
     public void Render(IGraphicsDevice g)
     {
-        var objects = Engine.Current.Scenes.AllObjects(false).ToArray();
-        foreach (GameObject go in objects)
+        // A stable insertion sort over a reused list: a handful of texts, nothing allocated.
+        _ordered.Clear();
+        foreach (ScreenText t in Texts)
         {
-            foreach (ScreenText t in go.GetComponents<ScreenText>().OrderBy(t => t.Order))
+            if (t.IsDestroyed || !t.GameObject.ActiveInHierarchy)
             {
-                IFont font = Fonts.Get(g, t.FontPath);
-                Vector2 size = g.MeasureText(font, t.Text, t.Size, 1f);
-                var center = new Vector2(t.ScreenFraction.X * g.Width, (1f - t.ScreenFraction.Y) * g.Height);
-                g.DrawText(font, t.Text, center - size / 2f, t.Size, 1f, t.Color);
+                continue;
             }
+            int j = _ordered.Count;
+            while (j > 0 && _ordered[j - 1].Order > t.Order)
+            {
+                j--;
+            }
+            _ordered.Insert(j, t);
         }
-    }
-
-    internal static void DrawBackdrops(IGraphicsDevice g)
-    {
-        foreach (GameObject go in Engine.Current.Scenes.AllObjects(false).ToArray())
+        foreach (ScreenText t in _ordered)
         {
-            foreach (ScreenBackdrop b in go.GetComponents<ScreenBackdrop>())
-            {
-                var v = new Vector2[]
-                {
-                    new(0, 0), new(g.Width, 0), new(g.Width, g.Height),
-                    new(0, 0), new(g.Width, g.Height), new(0, g.Height),
-                };
-                var c = new[] { b.Top, b.Top, b.Bottom, b.Top, b.Bottom, b.Bottom };
-                g.DrawTriangles(v, c);
-            }
+            IFont font = Fonts.Get(g, t.FontPath);
+            Vector2 size = g.MeasureText(font, t.Text, t.Size, 1f);
+            var center = new Vector2(t.ScreenFraction.X * g.Width, (1f - t.ScreenFraction.Y) * g.Height);
+            g.DrawText(font, t.Text, center - size / 2f, t.Size, 1f, t.Color);
         }
     }
 }
 
+/// <summary>Fills the screen behind everything with each active backdrop.</summary>
 internal sealed class ScreenBackdropSystem : IRenderSystem
 {
+    private readonly Vector2[] _corners = new Vector2[6];
+    private readonly Color[] _colours = new Color[6];
+
+    public List<ScreenBackdrop> Backdrops { get; } = new();
+
     public int RenderOrder => -10_000;
 
-    public void Render(IGraphicsDevice g) => ScreenTextSystem.DrawBackdrops(g);
+    public void Render(IGraphicsDevice g)
+    {
+        foreach (ScreenBackdrop b in Backdrops)
+        {
+            if (b.IsDestroyed || !b.GameObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+            Vector2[] v = _corners;
+            v[0] = new(0, 0);
+            v[1] = new(g.Width, 0);
+            v[2] = new(g.Width, g.Height);
+            v[3] = new(0, 0);
+            v[4] = new(g.Width, g.Height);
+            v[5] = new(0, g.Height);
+            Color[] c = _colours;
+            c[0] = c[1] = c[3] = b.Top;
+            c[2] = c[4] = c[5] = b.Bottom;
+            g.DrawTriangles(v, c);
+        }
+    }
 }

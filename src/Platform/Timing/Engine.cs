@@ -136,7 +136,18 @@ public sealed class Engine : IDisposable
         return created;
     }
 
-    public T? FindSystem<T>() where T : class => _systems.OfType<T>().FirstOrDefault();
+    public T? FindSystem<T>() where T : class
+    {
+        // Looked up many times a frame: a plain walk, nothing allocated.
+        foreach (object s in _systems)
+        {
+            if (s is T t)
+            {
+                return t;
+            }
+        }
+        return null;
+    }
 
     public void AddSystem(object system) => _systems.Add(system);
 

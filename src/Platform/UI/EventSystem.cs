@@ -148,7 +148,7 @@ public sealed class EventSystem : IFrameStartSystem, ILateSystem, IRenderSystem
         {
             m = rt.LocalMatrix() * m;
         }
-        foreach (Component comp in go.Components)
+        foreach (Component comp in go.Components.Indexed())
         {
             if (comp is CanvasGroup { Enabled: true, IsDestroyed: false } g)
             {
@@ -163,7 +163,7 @@ public sealed class EventSystem : IFrameStartSystem, ILateSystem, IRenderSystem
         Rect rect = rt.Rect;
         if (!blocked)
         {
-            foreach (Component comp in go.Components)
+            foreach (Component comp in go.Components.Indexed())
             {
                 if (comp is Graphic { Enabled: true, RaycastTarget: true, IsDestroyed: false } g && g.HitTest(local, rect))
                 {
@@ -237,15 +237,28 @@ public sealed class EventSystem : IFrameStartSystem, ILateSystem, IRenderSystem
     // ----- layout -----
 
     /// <summary>Lays every canvas out now (the frame does this twice; tools and tests may call it).</summary>
+    private readonly List<Canvas> _layoutWalk = new();
+    private readonly List<Canvas> _drawWalk = new();
+
     public void LayoutNow()
     {
-        foreach (Canvas c in _canvases.ToArray())
+        // Layout may add canvases: walk a copy, in a kept buffer unless a layout runs inside one.
+        List<Canvas> walk = _layoutWalk.Count == 0 ? _layoutWalk : new List<Canvas>();
+        walk.AddRange(_canvases);
+        try
         {
-            if (!c.IsDestroyed && c.IsRootCanvas && c.GameObject.ActiveInHierarchy)
+            foreach (Canvas c in walk)
             {
-                c.UpdateRoot();
-                LayoutTree(c.RectTransform, true);
+                if (!c.IsDestroyed && c.IsRootCanvas && c.GameObject.ActiveInHierarchy)
+                {
+                    c.UpdateRoot();
+                    LayoutTree(c.RectTransform, true);
+                }
             }
+        }
+        finally
+        {
+            walk.Clear();
         }
     }
 
@@ -254,7 +267,7 @@ public sealed class EventSystem : IFrameStartSystem, ILateSystem, IRenderSystem
         GameObject go = rt.GameObject;
         if (!isRoot)
         {
-            foreach (Component comp in go.Components)
+            foreach (Component comp in go.Components.Indexed())
             {
                 if (comp is ISelfLayoutController s && comp is Behaviour { Enabled: true })
                 {
@@ -263,14 +276,14 @@ public sealed class EventSystem : IFrameStartSystem, ILateSystem, IRenderSystem
             }
             rt.Sync();
         }
-        foreach (Component comp in go.Components)
+        foreach (Component comp in go.Components.Indexed())
         {
             if (comp is IChildLayoutController s && comp is Behaviour { Enabled: true })
             {
                 s.SetChildLayout(rt);
             }
         }
-        foreach (Transform child in go.Transform.Children)
+        foreach (Transform child in go.Transform.Children.Indexed())
         {
             if (child.GameObject.ActiveSelf)
             {
@@ -454,10 +467,19 @@ public sealed class EventSystem : IFrameStartSystem, ILateSystem, IRenderSystem
         var ctx = new UIDrawContext(device);
         Matrix4x4 toDevice = Matrix4x4.CreateScale(device.Width / (float)Screen.Width, -device.Height / (float)Screen.Height, 1f)
             * Matrix4x4.CreateTranslation(0f, device.Height, 0f);
-        foreach (Canvas c in _sorted.ToArray())
+        List<Canvas> walk = _drawWalk.Count == 0 ? _drawWalk : new List<Canvas>();
+        walk.AddRange(_sorted);
+        try
         {
-            _clips.Clear();
-            DrawTree(ctx, c.RectTransform, c.RootMatrix(), toDevice, 1f, true);
+            foreach (Canvas c in walk)
+            {
+                _clips.Clear();
+                DrawTree(ctx, c.RectTransform, c.RootMatrix(), toDevice, 1f, true);
+            }
+        }
+        finally
+        {
+            walk.Clear();
         }
     }
 
@@ -472,7 +494,7 @@ public sealed class EventSystem : IFrameStartSystem, ILateSystem, IRenderSystem
         {
             m = rt.LocalMatrix() * m;
         }
-        foreach (Component comp in go.Components)
+        foreach (Component comp in go.Components.Indexed())
         {
             if (comp is CanvasGroup { Enabled: true, IsDestroyed: false } g)
             {
@@ -486,7 +508,7 @@ public sealed class EventSystem : IFrameStartSystem, ILateSystem, IRenderSystem
         ctx.ToDevice = m * toDevice;
         ctx.Alpha = alpha;
         Mask? mask = go.GetComponent<Mask>();
-        foreach (Component comp in go.Components)
+        foreach (Component comp in go.Components.Indexed())
         {
             if (comp is not Graphic { Enabled: true, IsDestroyed: false } g || (mask != null && mask.Enabled && !mask.ShowMaskGraphic))
             {
@@ -494,7 +516,7 @@ public sealed class EventSystem : IFrameStartSystem, ILateSystem, IRenderSystem
             }
             try
             {
-                foreach (Component fx in go.Components)
+                foreach (Component fx in go.Components.Indexed())
                 {
                     if (fx is Shadow { Enabled: true, IsDestroyed: false } shadow)
                     {

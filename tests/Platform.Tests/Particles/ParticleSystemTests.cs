@@ -392,3 +392,42 @@ public class ParticleSystemTests
         Assert.Empty(device.Circles);
     }
 }
+
+public class ParticleDrawingTests
+{
+    private sealed class BlendLog : NullGraphicsDevice
+    {
+        public readonly List<string> Calls = new();
+        private BlendMode _mode = BlendMode.Alpha;
+
+        public override void SetBlendMode(BlendMode mode)
+        {
+            if (mode != _mode)
+            {
+                Calls.Add("blend " + mode);
+            }
+            _mode = mode;
+        }
+
+        public override void DrawCircle(Vector2 center, float radius, Color color) => Calls.Add(_mode == BlendMode.Additive ? "halo" : "core");
+    }
+
+    [Fact]
+    public void GlowingParticlesDrawTheirHalosInOneAdditiveBatchThenTheirCores()
+    {
+        using var host = new HeadlessHost(0.1f);
+        var go = new GameObject("sparks");
+        ParticleSystem ps = go.AddComponent<ParticleSystem>();
+        ps.Main.PlayOnAwake = false;
+        ps.Main.StartLifetime = 5f;
+        ps.Main.StartSpeed = 0f;
+        ps.Main.StartColor = new Color(2f, 1f, 0.5f, 1f);
+        ps.Emit(5);
+        var device = new BlendLog();
+
+        ps.Draw(null!, device);
+
+        string[] expected = new[] { "blend Additive" }.Concat(Enumerable.Repeat("halo", 5)).Append("blend Alpha").Concat(Enumerable.Repeat("core", 5)).ToArray();
+        Assert.Equal(expected, device.Calls);
+    }
+}

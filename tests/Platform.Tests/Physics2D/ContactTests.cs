@@ -106,6 +106,35 @@ public class ContactTests
     }
 
     [Fact]
+    public void HandlersAddedOrRemovedDuringAContactTakeOrStopItsEventsFromTheNextStep()
+    {
+        using HeadlessHost host = Host();
+        var zone = new GameObject("zone");
+        zone.AddComponent<BoxCollider2D>().IsTrigger = true;
+        ContactLog first = zone.AddComponent<ContactLog>();
+        GameObject ball = Ball(new Vector2(0, 0.2f), radius: 0.3f, name: "ball");
+        ball.GetComponent<Rigidbody2D>()!.GravityScale = 0f;
+        ContactLog? late = null;
+        first.OnTriggerStay = () => late ??= zone.AddComponent<ContactLog>();
+
+        host.Step(4);
+        // Added inside the first stay delivery: not called for that event, called for the later ones.
+        Assert.NotNull(late);
+        Assert.Equal(first.Count("trigger stay") - 1, late!.Count("trigger stay"));
+
+        EngineObject.Destroy(first);
+        host.Step(1);
+        int stays = first.Count("trigger stay");
+        host.Step(3);
+        Assert.Equal(stays, first.Count("trigger stay"));
+        Assert.Equal(0, late.Count("trigger enter"));
+        ball.Transform.Position = new Vector3(5, 0, 0);
+        host.Step(2);
+        Assert.Equal(1, late.Count("trigger exit ball"));
+        Assert.Equal(0, first.Count("trigger exit"));
+    }
+
+    [Fact]
     public void HandlersMayChangeBodiesAndJointsAfterTheStep()
     {
         using HeadlessHost host = Host();

@@ -50,7 +50,13 @@ internal sealed class ContactLog : Behaviour, ICollisionEnter2D, ICollisionStay2
 
     public void OnTriggerEnter2D(Collider2D other) => Events.Add("trigger enter " + other.GameObject.Name);
 
-    public void OnTriggerStay2D(Collider2D other) => Events.Add("trigger stay " + other.GameObject.Name);
+    public Action? OnTriggerStay;
+
+    public void OnTriggerStay2D(Collider2D other)
+    {
+        Events.Add("trigger stay " + other.GameObject.Name);
+        OnTriggerStay?.Invoke();
+    }
 
     public void OnTriggerExit2D(Collider2D other) => Events.Add("trigger exit " + other.GameObject.Name);
 

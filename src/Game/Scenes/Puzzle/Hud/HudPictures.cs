@@ -55,14 +55,21 @@ public static class HudPictures
 
     public static Texture2D Get(string name, int width, int height, Action<Canvas> paint)
     {
-        if (!Cache.TryGetValue(name, out Texture2D? tex))
+        // Pictures may be painted ahead on another thread; two threads that race paint one twice and keep the first.
+        lock (Cache)
         {
-            var c = new Canvas(width, height);
-            paint(c);
-            tex = c.ToTexture(name);
-            Cache[name] = tex;
+            if (Cache.TryGetValue(name, out Texture2D? cached))
+            {
+                return cached;
+            }
         }
-        return tex;
+        var c = new Canvas(width, height);
+        paint(c);
+        Texture2D tex = c.ToTexture(name);
+        lock (Cache)
+        {
+            return Cache.TryAdd(name, tex) ? tex : Cache[name];
+        }
     }
 
     public static Sprite Sprite(string name, int width, int height, Action<Canvas> paint, Vector2? pivot = null)
