@@ -7,7 +7,7 @@ namespace Game.Scenes;
 /// Builds "meta", the story world: the world root with the camera rig over the sea floor, the
 /// story runner with its target points, and the hub's canvas on top.
 /// </summary>
-public static class MetaScene
+public static partial class MetaScene
 {
     public const string Name = "meta";
 
@@ -55,6 +55,7 @@ public static class MetaScene
         targets.Transform.SetParent(world.Transform, false);
         AddTarget(targets, "Camera_Start", TargetPoint.Types.CAMERA, new Vector3(0f, 0f, 0f));
         AddTarget(targets, "Mermaid_Home", TargetPoint.Types.MERMAID, new Vector3(6f, 3f, 24f));
+        AddStoryTargets(targets);
 
         // Story runner
         var runnerObj = new GameObject("MetaGame");
@@ -62,9 +63,11 @@ public static class MetaScene
         runner.metaCam = rig;
         runner.movementTargets = targets;
         runner.galleryWidth = GalleryWidth;
+        BuildStoryWorld(world, rig, runner);
 
         // Hub
         HubCanvasBuilder.Build();
+        BuildStoryCanvas(runner);
     }
 
     private static void AddTarget(GameObject parent, string id, TargetPoint.Types type, Vector3 position)
