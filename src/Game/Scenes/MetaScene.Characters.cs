@@ -22,7 +22,7 @@ public static partial class MetaScene
 
     private static void AddStoryTargets(GameObject targets)
     {
-        AddTarget(targets, "Camera_Intro", TargetPoint.Types.CAMERA, new Vector3(-20f, 2f, 0f));
+        AddTarget(targets, "Camera_Intro", TargetPoint.Types.CAMERA, new Vector3(-8f, 1f, 0f));
         AddTarget(targets, "Camera_Reef", TargetPoint.Types.CAMERA, new Vector3(20f, 0f, 0f));
         AddTarget(targets, "Mermaid_Intro", TargetPoint.Types.MERMAID, new Vector3(-26f, 2f, 12f));
         AddTarget(targets, "Mermaid_Reef", TargetPoint.Types.MERMAID, new Vector3(-6f, 1f, 12f));
