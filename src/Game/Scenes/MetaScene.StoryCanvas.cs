@@ -64,6 +64,7 @@ public static partial class MetaScene
         panel.RectTransform.Pivot = new Vector2(0.5f, 0f);
         Text text = UIFactory.CreateText("Text", panel.Transform, "", 30f, new Color(0.1f, 0.15f, 0.25f), TextAnchor.MiddleCenter, new Vector2(200f, 100f));
         text.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        text.RectTransform.AnchoredPosition = new Vector2(0f, 60f);
         Localize loc = text.GameObject.AddComponent<Localize>();
         loc.Target = text;
         DialogueController d = anchor.GameObject.AddComponent<DialogueController>();
@@ -113,10 +114,11 @@ public static partial class MetaScene
             loc.Target = line;
             Image tag = UIFactory.CreatePanel("Tag", box.Transform, TagColors[1], new Vector2(260f, 64f), 24);
             tag.RectTransform.AnchorMin = tag.RectTransform.AnchorMax = new Vector2(left ? 0.12f : 0.88f, 1f);
+            tag.RectTransform.AnchoredPosition = new Vector2(0f, 36f);
             Text tagText = UIFactory.CreateText("Name", tag.Transform, "", 36f, Color.White);
             tagText.RectTransform.Stretch();
             tagText.FontStyle = FontStyle.Bold;
-            Text hint = UIFactory.CreateText("Continue", box.Transform, "▶", 36f, new Color(0.2f, 0.5f, 0.7f), TextAnchor.LowerRight, new Vector2(60f, 60f));
+            Text hint = UIFactory.CreateText("Continue", box.Transform, ">>", 36f, new Color(0.2f, 0.5f, 0.7f), TextAnchor.LowerRight, new Vector2(60f, 60f));
             hint.RectTransform.AnchorMin = hint.RectTransform.AnchorMax = new Vector2(1f, 0f);
             hint.RectTransform.AnchoredPosition = new Vector2(-40f, 40f);
             hint.GameObject.SetActive(false);

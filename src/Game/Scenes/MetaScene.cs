@@ -68,6 +68,13 @@ public static partial class MetaScene
         // Hub
         HubCanvasBuilder.Build();
         BuildStoryCanvas(runner);
+        if (Application.IsDeveloperMode && ProgramOptions.Current.Extra.TryGetValue(StoryTaskStarter.Option, out string? task))
+        {
+            using (Engine.Current.DeferAwake())
+            {
+                new GameObject("StoryTaskStarter").AddComponent<StoryTaskStarter>().taskName = task;
+            }
+        }
     }
 
     private static void AddTarget(GameObject parent, string id, TargetPoint.Types type, Vector3 position)

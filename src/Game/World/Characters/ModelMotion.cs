@@ -39,7 +39,7 @@ public class ModelMotion : Behaviour
         {
             _tails[i].LocalEulerAngles = _tailRest[i] + new Vector3(MathF.Sin(_phase) * (swim ? 25f : 6f), 0f, 0f);
         }
-        foreach (string trigger in Scenes.MetaScene.ModelTriggers)
+        foreach (string trigger in Game.Scenes.MetaScene.ModelTriggers)
         {
             if (anim.GetBool(trigger))
             {
