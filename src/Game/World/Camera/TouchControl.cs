@@ -220,6 +220,8 @@ public class TouchControl : Singleton<TouchControl>, IStoryTouchCamera
         }
     }
 
+    protected override void Start() => Input.MultiTouchEnabled = true;
+
     protected override void Update()
     {
         float dt = Time.DeltaTime;

@@ -23,7 +23,8 @@ public class PropSteps : Behaviour
         _lit = anim?.GetBool("lit") ?? false;
     }
 
-    protected override void Update()
+    // Clips advance after the frame's updates, as the animator does, so the prop sees the end one frame later.
+    protected override void LateUpdate()
     {
         Animator? anim = GetComponent<Animator>();
         if (anim == null || visual == null)
