@@ -20,7 +20,7 @@ public static class Portraits
     };
 
     private static readonly object Gate = new();
-    private static bool _registered;
+    private static Dictionary<string, UISprite[]>? _faces;
 
     /// <summary>The portrait names drawn here (the others of the speaker table come with later chapters).</summary>
     public static IEnumerable<string> Names => Cast.Select(c => c.Name);
@@ -29,15 +29,16 @@ public static class Portraits
     {
         lock (Gate)
         {
-            if (_registered)
-            {
-                return;
-            }
-            _registered = true;
+            _faces ??= Cast.ToDictionary(c => c.Name, c => Enumerable.Range(0, 7).Select(e => new UISprite(Draw(c.Name + "_" + e, c.Skin, c.Hair, c.Body, (Actions.Conversation.Emotion)e)) { Name = c.Name + "_" + e }).ToArray());
         }
-        foreach ((string name, Color skin, Color hair, Color body) in Cast)
+        // Registered asset tables can be reset between runs; a missing portrait is registered again.
+        foreach ((string name, _, _, _) in Cast)
         {
-            UISprite[] faces = Enumerable.Range(0, 7).Select(e => new UISprite(Draw(name + "_" + e, skin, hair, body, (Actions.Conversation.Emotion)e)) { Name = name + "_" + e }).ToArray();
+            if (Resources.Load<Template>(FullscreenDialogueController.PortraitFolder + name) != null)
+            {
+                continue;
+            }
+            UISprite[] faces = _faces[name];
             Template.Register(FullscreenDialogueController.PortraitFolder + name, () => Build(name, faces));
         }
     }
