@@ -15,7 +15,8 @@ public static class CloudServer
     private static readonly JsonDocumentOptions BodyOptions = new() { MaxDepth = 64 };
 
     /// <summary>Builds the server on the given addresses ("http://127.0.0.1:0" picks a free port).</summary>
-    public static WebApplication Build(CloudService service, IEnumerable<string> urls, bool quiet = true)
+    /// <param name="standInProviders">Also serve the stand-in provider tokens and the list of kept identities (a developer's cloud only).</param>
+    public static WebApplication Build(CloudService service, IEnumerable<string> urls, bool quiet = true, bool standInProviders = false)
     {
         // Database calls block their thread; with hundreds of devices at once the pool must not
         // wait to grow one thread at a time.
@@ -62,6 +63,16 @@ public static class CloudServer
                     _ => StatusCodes.Status503ServiceUnavailable,
                 }, e.Message);
             }
+            catch (CloudAccountLinkException e)
+            {
+                if (!ctx.Response.HasStarted)
+                {
+                    ctx.Response.Clear();
+                    ctx.Response.StatusCode = StatusCodes.Status409Conflict;
+                    string updated = e.UpdatedCredential == null ? "" : CloudJson.Body(("provider", e.UpdatedCredential.Provider), ("token", e.UpdatedCredential.Token));
+                    await ctx.Response.WriteAsync("{\"error\":" + JsonSerializer.Serialize(e.Message) + (updated.Length > 0 ? ",\"updated_credential\":" + updated : "") + "}");
+                }
+            }
             catch (BadHttpRequestException e)
             {
                 await Error(ctx, e.StatusCode, e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "body larger than 1 MiB" : "bad request");
@@ -79,6 +90,53 @@ public static class CloudServer
             s.DeleteUserById(Uid(user));
             return Results.NoContent();
         }).RequireAuthorization();
+
+        app.MapPost("/v1/accounts/link", async (CloudService s, ClaimsPrincipal user, HttpRequest req) =>
+            SessionResult(s.LinkWithCredential(s.Tokens.Issue(Uid(user)), await ReadCredential(req)))).RequireAuthorization();
+        app.MapPost("/v1/accounts/link-and-retrieve", async (CloudService s, ClaimsPrincipal user, HttpRequest req) =>
+            SessionResult(s.LinkAndRetrieveWithCredential(s.Tokens.Issue(Uid(user)), await ReadCredential(req)))).RequireAuthorization();
+        app.MapPost("/v1/accounts/providers", async (CloudService s, HttpRequest req) =>
+        {
+            string? email;
+            using (JsonDocument doc = ParseBody(await ReadBody(req)))
+            {
+                email = CloudJson.Text(doc.RootElement, "email");
+            }
+            IReadOnlyList<string> providers = s.FetchProvidersForEmail(email ?? throw new CloudException(CloudErrorKind.BadRequest, "no e-mail address"));
+            return Results.Json(new Dictionary<string, IReadOnlyList<string>> { ["providers"] = providers });
+        });
+        app.MapPost("/v1/accounts/credential", async (CloudService s, HttpRequest req) => SessionResult(s.SignInWithCredential(await ReadCredential(req))));
+        app.MapPost("/v1/accounts/sign-out", (CloudService s, ClaimsPrincipal user) =>
+        {
+            _ = Uid(user);
+            return Results.NoContent();
+        }).RequireAuthorization();
+        app.MapPost("/v1/accounts/reauthenticate", async (CloudService s, ClaimsPrincipal user, HttpRequest req) =>
+            SessionResult(s.Reauthenticate(s.Tokens.Issue(Uid(user)), await ReadCredential(req)))).RequireAuthorization();
+        if (standInProviders)
+        {
+            app.MapGet("/v1/stand-in/identities", (CloudService s) => Results.Json(new Dictionary<string, object>
+            {
+                ["identities"] = s.AllIdentities().Select(i => new Dictionary<string, string?> { ["provider"] = i.Provider, ["subject"] = i.Subject, ["email"] = i.Email }).ToList(),
+            }));
+            app.MapPost("/v1/stand-in/token", async (CloudService s, HttpRequest req) =>
+            {
+                string? provider, subject, name, email;
+                using (JsonDocument doc = ParseBody(await ReadBody(req)))
+                {
+                    provider = CloudJson.Text(doc.RootElement, "provider");
+                    subject = CloudJson.Text(doc.RootElement, "subject");
+                    name = CloudJson.Text(doc.RootElement, "name");
+                    email = CloudJson.Text(doc.RootElement, "email");
+                }
+                if (provider == null || Array.IndexOf(CloudService.ProviderNames, provider) < 0)
+                {
+                    throw new CloudException(CloudErrorKind.BadRequest, "unknown provider");
+                }
+                CloudCredential c = subject == null ? s.NewStandInIdentity(provider, name, email) : new CloudCredential(provider, s.IssueProviderToken(provider, subject, email, name));
+                return Results.Text(CloudJson.Body(("provider", c.Provider), ("token", c.Token)), "application/json", Encoding.UTF8);
+            });
+        }
 
         app.MapGet("/v1/db/{**path}", (CloudService s, ClaimsPrincipal user, string path) =>
             s.GetNodeForUser(Uid(user), path) is { } json ? Results.Text(json, "application/json", Encoding.UTF8) : Results.NoContent())
@@ -140,6 +198,12 @@ public static class CloudServer
         {
             throw new CloudException(CloudErrorKind.BadRequest, "the body is not UTF-8 text");
         }
+    }
+
+    private static async Task<CloudCredential> ReadCredential(HttpRequest req)
+    {
+        using JsonDocument doc = ParseBody(await ReadBody(req));
+        return CloudJson.ReadCredential(doc.RootElement) ?? throw new CloudException(CloudErrorKind.BadRequest, "no credential");
     }
 
     private static JsonDocument ParseBody(string body)

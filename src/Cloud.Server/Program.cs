@@ -7,6 +7,8 @@ using Cloud.Server;
 //   --key-file FILE        token key (default beside a SQLite file; required with PostgreSQL)
 //   --seed FILE            remote values and nodes to fill in where nothing is set yet
 //   --listen URL           address to serve on (default http://127.0.0.1:5080)
+//   --stand-in-providers   a developer's cloud: also hands out stand-in sign-in tokens and
+//                          lists the identities it keeps (never on a shared server)
 // Operator commands (same --db):
 //   config set KEY VALUE   sets a remote value. Remote values and the "config" node are read by
 //                          every client and logged by the game: never put a secret in them.
@@ -14,6 +16,7 @@ using Cloud.Server;
 string db = "cloud.db";
 string? keyFile = null;
 string? seed = null;
+bool standIn = false;
 var listen = new List<string>();
 var rest = new List<string>();
 for (int i = 0; i < args.Length; i++)
@@ -29,6 +32,9 @@ for (int i = 0; i < args.Length; i++)
             break;
         case "--seed":
             seed = Value();
+            break;
+        case "--stand-in-providers":
+            standIn = true;
             break;
         case "--listen":
             listen.Add(Value());
@@ -77,7 +83,7 @@ try
             Console.Error.WriteLine($"cloud server: {url} is plain HTTP beyond this machine; bearer tokens would cross the network in the clear. Serve HTTPS (a certificate for Kestrel, or a TLS proxy in front).");
         }
     }
-    WebApplication app = CloudServer.Build(service, listen, quiet: false);
+    WebApplication app = CloudServer.Build(service, listen, quiet: false, standInProviders: standIn);
     await app.StartAsync();
     Console.WriteLine($"cloud server ready on {string.Join(", ", app.Urls)} ({(service.Database.IsPostgres ? "PostgreSQL" : service.Database.FilePath)})");
     await app.WaitForShutdownAsync();

@@ -39,6 +39,49 @@ public static class CloudJson
             providers);
     }
 
+    /// <summary>A small JSON object of text members; null members are left out.</summary>
+    public static string Body(params (string Name, string? Value)[] members)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            foreach ((string name, string? value) in members)
+            {
+                if (value != null)
+                {
+                    w.WriteString(name, value);
+                }
+            }
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>A text member, or null when it is missing or not text.</summary>
+    public static string? Text(JsonElement e, string name) =>
+        e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out JsonElement v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    /// <summary>A credential object ({provider, token}), or null when it is not one.</summary>
+    public static CloudCredential? ReadCredential(JsonElement e) =>
+        Text(e, "provider") is { } p && Text(e, "token") is { } t ? new CloudCredential(p, t) : null;
+
+    public static IReadOnlyList<string> ReadStrings(JsonElement e, string name)
+    {
+        var list = new List<string>();
+        if (e.ValueKind == JsonValueKind.Object && e.TryGetProperty(name, out JsonElement a) && a.ValueKind == JsonValueKind.Array)
+        {
+            foreach (JsonElement v in a.EnumerateArray())
+            {
+                if (v.ValueKind == JsonValueKind.String)
+                {
+                    list.Add(v.GetString()!);
+                }
+            }
+        }
+        return list;
+    }
+
     public static void WriteEvent(Utf8JsonWriter w, AnalyticsEvent e)
     {
         w.WriteStartObject();

@@ -68,7 +68,11 @@ public sealed class HttpTransport : ICloudTransport
         }
         using (res)
         {
-            string message = await ErrorText(res, ct).ConfigureAwait(false);
+            (string message, CloudCredential? updated) = await ErrorText(res, ct).ConfigureAwait(false);
+            if (res.StatusCode == HttpStatusCode.Conflict)
+            {
+                throw new CloudAccountLinkException(message, updated);
+            }
             CloudErrorKind kind = res.StatusCode switch
             {
                 HttpStatusCode.BadRequest or HttpStatusCode.RequestEntityTooLarge => CloudErrorKind.BadRequest,
@@ -81,18 +85,85 @@ public sealed class HttpTransport : ICloudTransport
         }
     }
 
-    private static async Task<string> ErrorText(HttpResponseMessage res, CancellationToken ct)
+    private static async Task<(string Message, CloudCredential? Updated)> ErrorText(HttpResponseMessage res, CancellationToken ct)
     {
         try
         {
             string text = await res.Content.ReadAsStringAsync(ct).ConfigureAwait(false);
             using JsonDocument doc = JsonDocument.Parse(text);
-            return doc.RootElement.TryGetProperty("error", out JsonElement e) ? e.GetString() ?? "" : res.ReasonPhrase ?? "";
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                return (res.ReasonPhrase ?? "", null);
+            }
+            string message = doc.RootElement.TryGetProperty("error", out JsonElement e) && e.ValueKind == JsonValueKind.String ? e.GetString()! : res.ReasonPhrase ?? "";
+            CloudCredential? updated = doc.RootElement.TryGetProperty("updated_credential", out JsonElement u) ? CloudJson.ReadCredential(u) : null;
+            return (message, updated);
         }
         catch (JsonException)
         {
-            return res.ReasonPhrase ?? "";
+            return (res.ReasonPhrase ?? "", null);
         }
+    }
+
+    private static string CredentialBody(CloudCredential credential) => CloudJson.Body(("provider", credential.Provider), ("token", credential.Token));
+
+    private async Task<CloudSession> SessionCall(string relative, string? token, string? body, CancellationToken ct)
+    {
+        using JsonDocument doc = await ReadJson(await Send(HttpMethod.Post, relative, token, body, ct).ConfigureAwait(false), ct).ConfigureAwait(false);
+        try
+        {
+            return CloudJson.ReadSession(doc.RootElement);
+        }
+        catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException or JsonException)
+        {
+            throw new CloudException(CloudErrorKind.Unavailable, "the cloud server sent a broken session", e);
+        }
+    }
+
+    public Task<CloudSession> LinkWithCredentialAsync(string token, CloudCredential credential, CancellationToken ct) =>
+        SessionCall("v1/accounts/link", token, CredentialBody(credential), ct);
+
+    public Task<CloudSession> LinkAndRetrieveWithCredentialAsync(string token, CloudCredential credential, CancellationToken ct) =>
+        SessionCall("v1/accounts/link-and-retrieve", token, CredentialBody(credential), ct);
+
+    public async Task<IReadOnlyList<string>> FetchProvidersForEmailAsync(string email, CancellationToken ct)
+    {
+        // In the body, never in the address, so no access log holds it.
+        using JsonDocument doc = await ReadJson(await Send(HttpMethod.Post, "v1/accounts/providers", null, CloudJson.Body(("email", email)), ct).ConfigureAwait(false), ct).ConfigureAwait(false);
+        return CloudJson.ReadStrings(doc.RootElement, "providers");
+    }
+
+    public Task<CloudSession> SignInWithCredentialAsync(CloudCredential credential, CancellationToken ct) =>
+        SessionCall("v1/accounts/credential", null, CredentialBody(credential), ct);
+
+    public async Task SignOutAsync(string token, CancellationToken ct) =>
+        (await Send(HttpMethod.Post, "v1/accounts/sign-out", token, null, ct).ConfigureAwait(false)).Dispose();
+
+    public Task<CloudSession> ReauthenticateAsync(string token, CloudCredential credential, CancellationToken ct) =>
+        SessionCall("v1/accounts/reauthenticate", token, CredentialBody(credential), ct);
+
+    public async Task<IReadOnlyList<CloudIdentity>> StandInIdentitiesAsync(CancellationToken ct)
+    {
+        using JsonDocument doc = await ReadJson(await Send(HttpMethod.Get, "v1/stand-in/identities", null, null, ct).ConfigureAwait(false), ct).ConfigureAwait(false);
+        var list = new List<CloudIdentity>();
+        if (doc.RootElement.TryGetProperty("identities", out JsonElement ids) && ids.ValueKind == JsonValueKind.Array)
+        {
+            foreach (JsonElement i in ids.EnumerateArray())
+            {
+                if (i.ValueKind == JsonValueKind.Object && CloudJson.Text(i, "provider") is { } p && CloudJson.Text(i, "subject") is { } s)
+                {
+                    list.Add(new CloudIdentity(p, s, CloudJson.Text(i, "email")));
+                }
+            }
+        }
+        return list;
+    }
+
+    public async Task<CloudCredential> StandInCredentialAsync(string provider, string? subject, string? name, string? email, CancellationToken ct)
+    {
+        string body = CloudJson.Body(("provider", provider), ("subject", subject), ("name", name), ("email", email));
+        using JsonDocument doc = await ReadJson(await Send(HttpMethod.Post, "v1/stand-in/token", null, body, ct).ConfigureAwait(false), ct).ConfigureAwait(false);
+        return CloudJson.ReadCredential(doc.RootElement) ?? throw new CloudException(CloudErrorKind.Unavailable, "the cloud server sent a broken credential");
     }
 
     private static async Task<JsonDocument> ReadJson(HttpResponseMessage res, CancellationToken ct)
@@ -111,18 +182,7 @@ public sealed class HttpTransport : ICloudTransport
         }
     }
 
-    private async Task<CloudSession> SessionCall(string relative, string? token, CancellationToken ct)
-    {
-        using JsonDocument doc = await ReadJson(await Send(HttpMethod.Post, relative, token, null, ct).ConfigureAwait(false), ct).ConfigureAwait(false);
-        try
-        {
-            return CloudJson.ReadSession(doc.RootElement);
-        }
-        catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException or JsonException)
-        {
-            throw new CloudException(CloudErrorKind.Unavailable, "the cloud server sent a broken session", e);
-        }
-    }
+    private Task<CloudSession> SessionCall(string relative, string? token, CancellationToken ct) => SessionCall(relative, token, null, ct);
 
     /// <summary>Nothing to prepare on this side; a server that is down shows as a fault of each call.</summary>
     public Task CheckAsync(CancellationToken ct) => Task.CompletedTask;

@@ -44,6 +44,25 @@ public sealed class InProcessTransport : ICloudTransport
 
     public Task DeleteUserAsync(string token, CancellationToken ct) => Run(() => Service.DeleteUser(token), ct);
 
+    public Task<CloudSession> LinkWithCredentialAsync(string token, CloudCredential credential, CancellationToken ct) =>
+        Run(() => Service.LinkWithCredential(token, credential), ct);
+
+    public Task<CloudSession> LinkAndRetrieveWithCredentialAsync(string token, CloudCredential credential, CancellationToken ct) =>
+        Run(() => Service.LinkAndRetrieveWithCredential(token, credential), ct);
+
+    public Task<IReadOnlyList<string>> FetchProvidersForEmailAsync(string email, CancellationToken ct) => Run(() => Service.FetchProvidersForEmail(email), ct);
+
+    public Task<CloudSession> SignInWithCredentialAsync(CloudCredential credential, CancellationToken ct) => Run(() => Service.SignInWithCredential(credential), ct);
+
+    public Task SignOutAsync(string token, CancellationToken ct) => Run(() => Service.SignOut(token), ct);
+
+    public Task<CloudSession> ReauthenticateAsync(string token, CloudCredential credential, CancellationToken ct) => Run(() => Service.Reauthenticate(token, credential), ct);
+
+    public Task<IReadOnlyList<CloudIdentity>> StandInIdentitiesAsync(CancellationToken ct) => Run(() => Service.AllIdentities(), ct);
+
+    public Task<CloudCredential> StandInCredentialAsync(string provider, string? subject, string? name, string? email, CancellationToken ct) =>
+        Run(() => subject == null ? Service.NewStandInIdentity(provider, name, email) : new CloudCredential(provider, Service.IssueProviderToken(provider, subject, email, name)), ct);
+
     public Task<string?> GetNodeAsync(string token, string path, CancellationToken ct) => Run(() => Service.GetNode(token, path), ct);
 
     public Task SetNodeAsync(string token, string path, string json, CancellationToken ct) => Run(() => Service.SetNode(token, path, json), ct);

@@ -31,6 +31,9 @@ public sealed class ProgramOptions
     /// <summary>Developer option: run without any cloud client.</summary>
     public bool NoCloud { get; private set; }
 
+    /// <summary>The social network's and Google's logins open the identity chooser ("--stand-in-sign-in").</summary>
+    public bool StandInSignIn { get; private set; }
+
     /// <summary>The size the window opens at (width, height), when given.</summary>
     public (int Width, int Height)? Window { get; private set; }
 
@@ -78,6 +81,9 @@ public sealed class ProgramOptions
                     break;
                 case "--no-cloud":
                     o.NoCloud = true;
+                    break;
+                case "--stand-in-sign-in":
+                    o.StandInSignIn = true;
                     break;
                 case "--dev":
                     o.Developer = true;

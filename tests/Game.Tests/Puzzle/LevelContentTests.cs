@@ -65,7 +65,8 @@ public class LevelContentTests
     {
         using var d = new BoardDriver("c01_l01");
         d.Board.LoadAllLevels();
-        Assert.Equal(10, d.Board.levelsObj.Count(l => l.chapter == 1));
+        Assert.Equal(50, d.Board.levelsObj.Count(l => l.chapter == 1));
+        Assert.Equal(50, d.Board.levelsObj.Count(l => l.chapter == 2));
         Assert.Equal(Enumerable.Range(0, d.Board.levelsObj.Count), d.Board.levelsObj.Select(l => l.levelTotal));
         Assert.Equal("c01_l01", d.Board.levelsObj[0].level!.Name);
         Assert.DoesNotContain(d.Board.testLevels, t => t.Name.StartsWith("c01_", StringComparison.Ordinal));

@@ -144,15 +144,15 @@ public class ContentTableTests
         using var f = new SaveFixture();
         f.Host.ExpectError("does not exist");
         Assert.Equal("c01_l01", f.Save.GetLevelName(1, 0));
-        Assert.Equal("c01_l10", f.Save.GetLevelName(1, 9));
+        Assert.Equal("c01_l50", f.Save.GetLevelName(1, 49));
         Assert.Equal("unknown", f.Save.GetLevelName(7, 0));
-        Assert.Equal("unknown", f.Save.GetLevelName(1, 10));
-        Assert.Contains("Level 10 of chapter 1 does not exist", f.Host.Errors);
+        Assert.Equal("unknown", f.Save.GetLevelName(1, 50));
+        Assert.Contains("Level 50 of chapter 1 does not exist", f.Host.Errors);
 
         Chapters zen = ChapterAssets.Load("SpecialChapters/ChapterZen")!;
         Chapters trench = ChapterAssets.Load("SpecialChapters/ChapterBL")!;
-        Assert.Equal(new[] { "zen_01", "zen_02", "zen_03", "zen_04", "zen_05" }, zen.levels.Select(l => l!.Name));
-        Assert.Equal(new[] { "trench_01", "trench_02", "trench_03", "trench_04" }, trench.levels.Select(l => l!.Name));
+        Assert.Equal(Enumerable.Range(1, 40).Select(i => $"zen_{i:00}"), zen.levels.Select(l => l!.Name));
+        Assert.Equal(Enumerable.Range(1, 24).Select(i => $"trench_{i:00}"), trench.levels.Select(l => l!.Name));
     }
 
     [Fact]

@@ -64,7 +64,7 @@ public class SaveStoreTests
         Assert.Equal(new[] { "jellyfish", "lightning", "rainbow", "bomb", "colorclear" }, f.Save.powerupDatas!.Select(p => p.id));
         Assert.NotEmpty(f.Save.zenProgressLookupTable!);
         Assert.NotEmpty(f.Save.rewardList!);
-        Assert.Single(f.Save.puzzleChapters!);
+        Assert.Equal(2, f.Save.puzzleChapters!.Count);
         Assert.Empty(f.Host.Errors);
     }
 

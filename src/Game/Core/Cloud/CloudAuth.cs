@@ -17,7 +17,7 @@ public sealed class CloudUser
 }
 
 /// <summary>The client's authentication: the current user from the device's session, anonymous sign-in, sign-out.</summary>
-public sealed class CloudAuth
+public sealed partial class CloudAuth
 {
     private readonly CloudClient _client;
     private CloudUser? _user;

@@ -71,6 +71,13 @@ public enum CloudOp
     ReadProfile,
     WriteProfile,
     FetchRemoteValues,
+    LinkWithCredential,
+    LinkAndRetrieveWithCredential,
+    FetchProvidersForEmail,
+    SignInWithCredential,
+    Reauthenticate,
+    RemoveProfile,
+    DeleteUser,
 }
 
 /// <summary>

@@ -8,7 +8,7 @@ public delegate void OnAuthenticationCallback(bool bSuccess, string sErrorMessag
 /// cloud profile and the analytics wrapper. It lives across scene loads; a copy made by a reload of
 /// the title scene removes itself, and everything below belongs to the copy that stays.
 /// </summary>
-public partial class FirebaseSystem : Singleton<FirebaseSystem>, ICloudClient, IRemoteValues, IAnalytics
+public partial class FirebaseSystem : Singleton<FirebaseSystem>, ICloudClient, IRemoteValues, IAnalytics, ISignInRegistration
 {
     public const string FirstOpenKey = "first_open";
 
@@ -21,17 +21,13 @@ public partial class FirebaseSystem : Singleton<FirebaseSystem>, ICloudClient, I
     private string sOnlineProfileJSON = "";
     private string lastScreenClass = "";
     private string lastScreenName = "";
-#pragma warning disable CS0169, CS0414, IDE0044, IDE0051, IDE0052 // the account flows fill these in
     private OnAuthenticationCallback? login_callback;
     private OnAuthenticationCallback? registration_callback;
-#pragma warning restore CS0169, CS0414, IDE0044, IDE0051, IDE0052
     private CloudRemoteConfig? remoteConfig;
-#pragma warning disable CS0169, CS0414, IDE0044, IDE0051, IDE0052
     private OnAuthenticationCallback? on_revoke_finished;
     private OnAuthenticationCallback? on_delete_callback;
     private bool bReAuthenticating;
     private string sLastFBAccessToken = "";
-#pragma warning restore CS0169, CS0414, IDE0044, IDE0051, IDE0052
 
     private CloudClient? client;
     private readonly List<IDisposable> memberships = new();
@@ -50,6 +46,8 @@ public partial class FirebaseSystem : Singleton<FirebaseSystem>, ICloudClient, I
         memberships.Add(Neighbours.Cloud.Join(this));
         memberships.Add(Neighbours.RemoteValues.Join(this));
         memberships.Add(Neighbours.Analytics.Join(this));
+        memberships.Add(SignInRegistration.Seam.Join(this));
+        AddSignInComponents();
     }
 
     protected override void OnManagerDestroyed()
@@ -197,9 +195,6 @@ public partial class FirebaseSystem : Singleton<FirebaseSystem>, ICloudClient, I
             Debug.Log(created.IsAnonymous ? "Firebase: User is anonymus" : "Firebase: User is registered with provider " + GetAuthProvider());
         });
     }
-
-    /// <summary>The provider the current user is linked with, "" for none.</summary>
-    public string GetAuthProvider() => auth?.CurrentUser is { Providers.Count: > 0 } u ? u.Providers[0] : "";
 
     public bool IsInitialized() => bInitialized;
 

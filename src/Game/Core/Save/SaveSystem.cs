@@ -6,10 +6,10 @@ namespace Game.Core;
 /// </summary>
 public partial class SaveSystem : Singleton<SaveSystem>
 {
-    public int maxChapter;
-    public int chapterStartDateYear;
-    public int chapterStartDateMonth;
-    public int chapterStartDateDay;
+    public int maxChapter = ReleaseSchedule.MaxChapter;
+    public int chapterStartDateYear = ReleaseSchedule.ChapterStart.Year;
+    public int chapterStartDateMonth = ReleaseSchedule.ChapterStart.Month;
+    public int chapterStartDateDay = ReleaseSchedule.ChapterStart.Day;
     public bool bLoadLeaveTime;
     public bool sessionFlagGalleryReward;
     public string sessionIDGalleryReward = "unknown";

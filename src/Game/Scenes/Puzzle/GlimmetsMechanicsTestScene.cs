@@ -13,7 +13,7 @@ public static class GlimmetsMechanicsTestScene
     public static void Build()
     {
         global_vars g = GameManagers.Bootstrap();
-        string? chosen = ProgramOptions.Current.Level;
+        string? chosen = StoryLevelOption() ?? ProgramOptions.Current.Level;
         if (!string.IsNullOrEmpty(chosen))
         {
             g.level_name = chosen;
@@ -35,5 +35,32 @@ public static class GlimmetsMechanicsTestScene
         {
             board.levelNameText.Text = g.level_name;
         }
+    }
+
+    /// <summary>
+    /// The level named by "--chapter C --number N" (N counted from 1, as the map counts), through the
+    /// chapter asset as the story plays it; null when the options are not given or name no level.
+    /// </summary>
+    public static string? StoryLevelOption()
+    {
+        Dictionary<string, string> extra = ProgramOptions.Current.Extra;
+        if (!extra.TryGetValue("chapter", out string? c) || !extra.TryGetValue("number", out string? n))
+        {
+            return null;
+        }
+        if (!int.TryParse(c, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int chapter)
+            || !int.TryParse(n, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int number)
+            || chapter < 1 || chapter > 999)
+        {
+            Debug.LogError("--chapter and --number take whole numbers");
+            return null;
+        }
+        Chapters? asset = ChapterAssets.Load(SaveSystem.ChapterPath(chapter));
+        if (asset == null || number < 1 || number > asset.levels.Count || asset.levels[number - 1] == null)
+        {
+            Debug.LogError($"No level {number} in chapter {chapter}");
+            return null;
+        }
+        return asset.levels[number - 1]!.Name;
     }
 }

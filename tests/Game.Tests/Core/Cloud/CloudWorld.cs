@@ -38,7 +38,7 @@ public sealed class CloudWorld : IDisposable, IAsyncDisposable
         var world = new CloudWorld();
         if (overHttp)
         {
-            world._server = CloudServer.Build(world.Service, ["http://127.0.0.1:0"]);
+            world._server = CloudServer.Build(world.Service, ["http://127.0.0.1:0"], standInProviders: true);
             await world._server.StartAsync();
             world._address = CloudServer.BoundAddress(world._server);
         }

@@ -1,0 +1,194 @@
+using System.Data.Common;
+using System.Security.Claims;
+using System.Security.Cryptography;
+using Microsoft.IdentityModel.JsonWebTokens;
+using Microsoft.IdentityModel.Tokens;
+
+namespace Cloud;
+
+// Provider credentials and the account flows built on them: link, link-and-retrieve, the
+// providers of an e-mail address, credential sign-in, sign-out and re-authentication.
+public sealed partial class CloudService
+{
+    public static readonly string[] ProviderNames = ["facebook", "google", "apple"];
+
+    /// <summary>The audience of the stand-in provider tokens: never accepted as a user's own token.</summary>
+    public const string ProviderAudience = "glimmet-provider";
+
+    public const string AlreadyLinkedMessage = "This credential is already associated with a different user account.";
+
+    private static readonly TimeSpan ProviderTokenLifetime = TimeSpan.FromHours(1);
+    private static readonly JsonWebTokenHandler ProviderHandler = new() { MapInboundClaims = false };
+
+    /// <summary>The provider id of a provider name, as a lookup of an e-mail address lists it.</summary>
+    public static string ProviderId(string provider) => provider + ".com";
+
+    /// <summary>
+    /// A stand-in provider token for an identity, signed with the service's key. No provider exists
+    /// on a desktop; these let a person (or a test) sign in as a chosen identity.
+    /// </summary>
+    public string IssueProviderToken(string provider, string subject, string? email, string? name = null)
+    {
+        CheckIdentity(new CloudIdentity(provider, subject, email));
+        if (Array.IndexOf(ProviderNames, provider) < 0 || name is { Length: > 128 })
+        {
+            throw new CloudException(CloudErrorKind.BadRequest, "bad identity");
+        }
+        var claims = new List<Claim> { new(JwtRegisteredClaimNames.Sub, subject), new("prv", provider) };
+        if (NormaliseEmail(email) is { } e)
+        {
+            claims.Add(new Claim(JwtRegisteredClaimNames.Email, e));
+        }
+        if (!string.IsNullOrWhiteSpace(name))
+        {
+            claims.Add(new Claim(JwtRegisteredClaimNames.Name, name.Trim()));
+        }
+        DateTime now = _clock.GetUtcNow().UtcDateTime;
+        return ProviderHandler.CreateToken(new SecurityTokenDescriptor
+        {
+            Issuer = TokenIssuer.Issuer,
+            Audience = ProviderAudience,
+            Subject = new ClaimsIdentity(claims),
+            IssuedAt = now,
+            NotBefore = now,
+            Expires = now + ProviderTokenLifetime,
+            SigningCredentials = new SigningCredentials(Tokens.Key, SecurityAlgorithms.HmacSha256),
+        });
+    }
+
+    /// <summary>A new stand-in identity of a provider: a random subject, with the name and e-mail given.</summary>
+    public CloudCredential NewStandInIdentity(string provider, string? name, string? email) =>
+        new(provider, IssueProviderToken(provider, provider[0] + "-" + RandomNumberGenerator.GetHexString(16, true), email, name));
+
+    /// <summary>A fresh credential for an identity this service keeps.</summary>
+    public CloudCredential StandInCredential(CloudIdentity identity) =>
+        new(identity.Provider, IssueProviderToken(identity.Provider, identity.Subject, identity.Email));
+
+    /// <summary>Every identity the service keeps, for the developer's identity chooser.</summary>
+    public IReadOnlyList<CloudIdentity> AllIdentities()
+    {
+        using DbConnection c = _db.OpenConnection();
+        using DbCommand cmd = Cmd(c, null, "SELECT provider, subject, email FROM identities ORDER BY provider, subject LIMIT 200");
+        using DbDataReader r = cmd.ExecuteReader();
+        var list = new List<CloudIdentity>();
+        while (r.Read())
+        {
+            list.Add(new CloudIdentity(r.GetString(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2)));
+        }
+        return list;
+    }
+
+    /// <summary>The identity a credential proves, with its display name; a token this service did not issue is refused.</summary>
+    public (CloudIdentity Identity, string? Name) CheckCredential(CloudCredential? credential)
+    {
+        if (credential == null || !credential.IsValid())
+        {
+            throw new CloudException(CloudErrorKind.Unauthorized, "the credential is not valid");
+        }
+        var rules = Tokens.ValidationParameters();
+        rules.ValidAudience = ProviderAudience;
+        rules.NameClaimType = JwtRegisteredClaimNames.Sub;
+        // Signed with our own key: checked without any fetch, so the task has ended when returned.
+#pragma warning disable RS0030
+        TokenValidationResult result = ProviderHandler.ValidateTokenAsync(credential.Token, rules).GetAwaiter().GetResult();
+#pragma warning restore RS0030
+        if (!result.IsValid
+            || result.Claims.TryGetValue(JwtRegisteredClaimNames.Sub, out object? sub) != true || sub is not string subject || subject.Length == 0
+            || result.Claims.TryGetValue("prv", out object? prv) != true || prv as string != credential.Provider)
+        {
+            throw new CloudException(CloudErrorKind.Unauthorized, "the credential is not valid");
+        }
+        string? email = result.Claims.TryGetValue(JwtRegisteredClaimNames.Email, out object? e) ? e as string : null;
+        string? name = result.Claims.TryGetValue(JwtRegisteredClaimNames.Name, out object? n) ? n as string : null;
+        return (new CloudIdentity(credential.Provider, subject, email), name);
+    }
+
+    /// <summary>Links the credential's identity to the token's user; refused when it belongs to another account.</summary>
+    public CloudSession LinkWithCredential(string? token, CloudCredential credential)
+    {
+        string uid = Tokens.Check(token);
+        (CloudIdentity identity, string? name) = CheckCredential(credential);
+        if (OwnerOf(identity) is { } owner && owner != uid)
+        {
+            throw new CloudException(CloudErrorKind.Forbidden, AlreadyLinkedMessage);
+        }
+        return LinkIdentity(token, identity, name);
+    }
+
+    /// <summary>
+    /// As <see cref="LinkWithCredential"/>, but an identity that belongs to another account fails
+    /// with an account-link error carrying a fresh credential for that identity.
+    /// </summary>
+    public CloudSession LinkAndRetrieveWithCredential(string? token, CloudCredential credential)
+    {
+        string uid = Tokens.Check(token);
+        (CloudIdentity identity, string? name) = CheckCredential(credential);
+        if (OwnerOf(identity) is { } owner && owner != uid)
+        {
+            throw new CloudAccountLinkException(AlreadyLinkedMessage, StandInCredential(identity));
+        }
+        return LinkIdentity(token, identity, name);
+    }
+
+    /// <summary>The provider ids ("google.com") of the identities that carry this e-mail address.</summary>
+    public IReadOnlyList<string> FetchProvidersForEmail(string email)
+    {
+        if (NormaliseEmail(email) is not { Length: <= 320 } e)
+        {
+            throw new CloudException(CloudErrorKind.BadRequest, "bad e-mail address");
+        }
+        using DbConnection c = _db.OpenConnection();
+        using DbCommand cmd = Cmd(c, null, "SELECT DISTINCT provider FROM identities WHERE email = @e ORDER BY provider", ("@e", e));
+        using DbDataReader r = cmd.ExecuteReader();
+        var list = new List<string>();
+        while (r.Read())
+        {
+            list.Add(ProviderId(r.GetString(0)));
+        }
+        return list;
+    }
+
+    /// <summary>Signs in to the account of the credential's identity; an identity no account has gets a new account.</summary>
+    public CloudSession SignInWithCredential(CloudCredential credential)
+    {
+        (CloudIdentity identity, string? name) = CheckCredential(credential);
+        if (OwnerOf(identity) is { } owner)
+        {
+            return SessionFor(owner);
+        }
+        string uid = RandomNumberGenerator.GetString(UidAlphabet, 28);
+        _db.InTransaction((c, tx) =>
+        {
+            using (DbCommand u = Cmd(c, tx, "INSERT INTO users (uid, anonymous, display_name, created_at) VALUES (@uid, 0, @n, @at)", ("@uid", uid), ("@n", name ?? ""), ("@at", Now())))
+            {
+                u.ExecuteNonQuery();
+            }
+            using DbCommand i = Cmd(c, tx, "INSERT INTO identities (provider, subject, uid, email) VALUES (@p, @s, @uid, @e)",
+                ("@p", identity.Provider), ("@s", identity.Subject), ("@uid", uid), ("@e", NormaliseEmail(identity.Email)));
+            i.ExecuteNonQuery();
+        });
+        return SessionFor(uid);
+    }
+
+    /// <summary>Proves that the credential's identity is the token's own user; any other answer is a refusal.</summary>
+    public CloudSession Reauthenticate(string? token, CloudCredential credential)
+    {
+        string uid = Tokens.Check(token);
+        (CloudIdentity identity, _) = CheckCredential(credential);
+        if (OwnerOf(identity) != uid)
+        {
+            throw new CloudException(CloudErrorKind.Forbidden, "the credential does not belong to the signed-in user");
+        }
+        return SessionFor(uid);
+    }
+
+    /// <summary>Tokens are not kept by the service, so signing out only checks that the caller had one.</summary>
+    public void SignOut(string? token) => Tokens.Check(token);
+
+    private string? OwnerOf(CloudIdentity identity)
+    {
+        using DbConnection c = _db.OpenConnection();
+        using DbCommand cmd = Cmd(c, null, "SELECT uid FROM identities WHERE provider = @p AND subject = @s", ("@p", identity.Provider), ("@s", identity.Subject));
+        return cmd.ExecuteScalar() as string;
+    }
+}

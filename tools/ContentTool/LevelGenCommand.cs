@@ -1,0 +1,188 @@
+using System.Text;
+using static ContentTool.LevelGenerator;
+
+namespace ContentTool;
+
+/// <summary>
+/// Writes the readable sources of the generated levels (story chapters 1 and 2 past the hand-made
+/// starters, the Zen heaps and the trench segments) into Sources/Levels, from the chapter plans
+/// below and a seed per level. The sources are committed; the "levels" command builds them.
+/// </summary>
+public sealed class LevelGenCommand : IContentCommand
+{
+    public string Name => "levelgen";
+
+    public string Description => "generated level sources (chapters 1-2, Zen, trench) in Sources/Levels";
+
+    public const int ZenCount = 40;
+    public const int TrenchCount = 24;
+
+    /// <summary>Where each element first appears in a chapter; later levels draw from what came before.</summary>
+    private static readonly (int Chapter, int Level, El Element, string Words)[] Introductions =
+    {
+        (1, 13, El.BreakStone, "a breakable stone stands in the floor row"),
+        (1, 17, El.Blocks, "blocks stand in the floor row"),
+        (1, 22, El.Slants, "slanted ledges turn drops toward the middle"),
+        (1, 27, El.Shells, "holders with their shell"),
+        (1, 33, El.Shelf, "a long shelf over the middle"),
+        (2, 2, El.Pegs, "pegs"),
+        (2, 3, El.Runes, "runes again"),
+        (2, 4, El.Ledges, "ledges"),
+        (2, 5, El.Holders, "holders"),
+        (2, 8, El.Stones, "stones"),
+        (2, 11, El.Kelp, "kelp"),
+        (2, 14, El.Bumpers, "bumpers"),
+        (2, 17, El.Locks, "colour locks"),
+        (2, 20, El.Platform, "a moving platform"),
+        (2, 23, El.BreakStone, "breakable stones"),
+        (2, 26, El.Blocks, "blocks"),
+        (2, 29, El.Slants, "slanted ledges"),
+        (2, 32, El.Shells, "holders with shells"),
+        (2, 35, El.Shelf, "a long shelf"),
+    };
+
+    private const El StarterElements = El.Runes | El.Pegs | El.Ledges | El.Holders | El.Stones | El.Bumpers | El.Kelp | El.Locks | El.Platform;
+
+    private static readonly string[] DecadeDifficulty = { "EASY", "EASY", "NORMAL", "EASY", "NORMAL", "NORMAL", "NORMAL", "HARD", "NORMAL", "HARD" };
+
+    /// <summary>The generated story levels of both chapters, in play order.</summary>
+    internal static IEnumerable<Entry> StoryPlan()
+    {
+        for (int chapter = 1; chapter <= 2; chapter++)
+        {
+            El known = chapter == 1 ? StarterElements : El.None;
+            for (int level = chapter == 1 ? 11 : 1; level <= 50; level++)
+            {
+                (int _, int _, El element, string words) = Introductions.FirstOrDefault(i => i.Chapter == chapter && i.Level == level);
+                known |= element;
+                string difficulty = chapter == 2 && level <= 6 ? "EASY" : DecadeDifficulty[(level - 1) % 10];
+                if (element != El.None && difficulty == "HARD")
+                {
+                    difficulty = "NORMAL";
+                }
+                int colours = chapter == 1 ? (level <= 20 ? 3 : 4) : level <= 4 ? 3 : level < 38 ? 4 : 5;
+                int size = (chapter == 1 ? 1 + (level - 11) / 14 : 1 + level / 17) + (difficulty == "HARD" ? 1 : 0);
+                string style = element != El.None ? "INTRODUCTORY" : difficulty switch
+                {
+                    "HARD" => level % 20 == 0 ? "LUCKY" : "THINKING",
+                    "EASY" => "RELAXING",
+                    _ => (level % 3) switch { 0 => "TRICKS", 1 => "FILLER", _ => "THINKING" },
+                };
+                string note = $"Chapter {chapter}, level {level}: " + (element != El.None ? "new: " + words : difficulty == "HARD" ? "a hard one" : "practice") + (chapter == 2 && level == 38 ? "; a fifth colour" : "") + ".";
+                yield return new Entry($"c{chapter:00}_l{level:00}", difficulty, style, known, element, colours, size, note);
+            }
+        }
+    }
+
+    public int Run(RepoPaths paths, bool check, string[] args)
+    {
+        string folder = Path.Combine(paths.Sources, "Levels");
+        int stale = 0;
+        var written = new HashSet<string>();
+        foreach (Entry e in StoryPlan())
+        {
+            LevelPlan p = Story(e, Seed(e.Name));
+            stale += Write(paths, folder, e.Name, Describe(p), check, written);
+        }
+        for (int i = 6; i <= ZenCount; i++)
+        {
+            string name = $"zen_{i:00}";
+            stale += Write(paths, folder, name, Unique(s => Zen(i, s), Seed(name), written), check, written);
+        }
+        for (int i = 5; i <= TrenchCount; i++)
+        {
+            string name = $"trench_{i:00}";
+            stale += Write(paths, folder, name, Unique(s => Trench(i, s), Seed(name), written), check, written);
+        }
+        return stale == 0 ? 0 : 1;
+    }
+
+    /// <summary>The first layout from the seed on that is not a copy of one written before.</summary>
+    private static LevelPlan Unique(Func<int, LevelPlan> make, int seed, HashSet<string> written)
+    {
+        for (int s = seed; ; s++)
+        {
+            LevelPlan p = make(s);
+            if (!written.Contains(p.Write()))
+            {
+                return p;
+            }
+        }
+    }
+
+    private static int Write(RepoPaths paths, string folder, string name, LevelPlan p, bool check, HashSet<string> written)
+    {
+        string text = p.Write();
+        if (!written.Add(text))
+        {
+            throw new InvalidOperationException(name + " came out the same as an earlier level");
+        }
+        return GeneratedFile.Sync(paths, Path.Combine(folder, name + ".txt"), Encoding.UTF8.GetBytes(text), check) ? 1 : 0;
+    }
+
+    /// <summary>Adds a line that says what is on the board, for whoever reads the source.</summary>
+    private static LevelPlan Describe(LevelPlan p)
+    {
+        var parts = new List<string>();
+        foreach (IGrouping<string, LevelPlan.Tile> g in p.Tiles.GroupBy(t => t.Kind))
+        {
+            parts.Add(g.Count() + " " + g.Key.Replace('_', ' '));
+        }
+        void Count(string what, Func<LevelPlan.Glimmet, bool> test)
+        {
+            int n = p.Glimmets.Count(test);
+            if (n > 0)
+            {
+                parts.Add(n + " " + what);
+            }
+        }
+        Count("runes", g => g.Marks.Contains('*'));
+        Count("stones", g => g.Colour == 's');
+        Count("kelp", g => g.Marks.Contains('~'));
+        Count("in holders", g => g.Marks.Contains('@'));
+        Count("locked", g => g.Marks.Contains('!'));
+        p.Comments.Add($"{p.Matchable} glimmets in {p.Colours} colours" + (parts.Count > 0 ? "; " + string.Join(", ", parts) : "") + ".");
+        return p;
+    }
+
+    /// <summary>
+    /// Levels whose first layouts the bot proofs could not win within their budget (a glimmet out
+    /// of reach, too tight a budget): each is drawn again from a later seed.
+    /// </summary>
+    private static readonly Dictionary<string, int> Rerolls = new()
+    {
+        ["c01_l11"] = 1,
+        ["c01_l16"] = 1,
+        ["c01_l23"] = 1,
+        ["c01_l32"] = 1,
+        ["c01_l33"] = 1,
+        ["c01_l35"] = 1,
+        ["c01_l50"] = 2,
+        ["c02_l29"] = 5,
+        ["c02_l31"] = 1,
+        ["c02_l38"] = 1,
+        ["c02_l44"] = 1,
+        ["c02_l45"] = 1,
+        ["c02_l47"] = 1,
+        ["zen_09"] = 1,
+        ["zen_11"] = 2,
+        ["zen_32"] = 1,
+        ["zen_40"] = 1,
+    };
+
+    /// <summary>A stable seed from the level's name (string hashes change between runs), moved on by its rerolls.</summary>
+    internal static int Seed(string name) => NameHash(name) + Rerolls.GetValueOrDefault(name) * 7919;
+
+    private static int NameHash(string name)
+    {
+        unchecked
+        {
+            int h = 17;
+            foreach (char c in name)
+            {
+                h = h * 31 + c;
+            }
+            return h & 0x7fffffff;
+        }
+    }
+}

@@ -1,0 +1,461 @@
+namespace ContentTool;
+
+/// <summary>
+/// Lays out the generated story, Zen and trench levels. Each level is drawn from its own seed, so
+/// a level's source only changes when its own entry in the plan changes. Layouts are built from a
+/// few families (rows on the floor, pegs, ledges, bumpers, a platform, blocks, slanted planks, a
+/// shelf, breakable stones) and marked with the elements the chapter has introduced so far.
+/// </summary>
+internal static class LevelGenerator
+{
+    [Flags]
+    public enum El
+    {
+        None = 0,
+        Runes = 1,
+        Pegs = 2,
+        Ledges = 4,
+        Holders = 8,
+        Stones = 16,
+        Bumpers = 32,
+        Kelp = 64,
+        Locks = 128,
+        Platform = 256,
+        BreakStone = 512,
+        Blocks = 1024,
+        Slants = 2048,
+        Shells = 4096,
+        Shelf = 8192,
+    }
+
+    public sealed record Entry(string Name, string Difficulty, string Style, El Elements, El Feature, int Colours, int Size, string Note);
+
+    private const string Palette = "rbgyw";
+
+    /// <summary>Builds one story level; throws when no layout for it rests after many tries.</summary>
+    public static LevelPlan Story(Entry e, int seed)
+    {
+        var rng = new Random(seed);
+        for (int attempt = 0; attempt < 400; attempt++)
+        {
+            LevelPlan p = TryStory(e, rng);
+            bool rests = p.Rests(out string why);
+            if (Environment.GetEnvironmentVariable("LEVELGEN_DEBUG") != null)
+            {
+                Console.WriteLine(e.Name + ": " + why + " colours " + p.Colours + " runes " + p.Runes);
+            }
+            if (rests && p.Colours >= 2 && p.Matchable >= 6)
+            {
+                p.Budget = Budget(p, e.Difficulty);
+                p.Comments.Insert(0, e.Note);
+                return p;
+            }
+        }
+        throw new InvalidOperationException("no resting layout for " + e.Name);
+    }
+
+    /// <summary>
+    /// The drop budget: a drop per pair and two per lone glimmet, then room for the queue's draws
+    /// and the tiles in the way, less room the harder the level is marked.
+    /// </summary>
+    public static int Budget(LevelPlan p, string difficulty)
+    {
+        int pairs = 0, singles = 0;
+        var seen = new HashSet<int>();
+        for (int i = 0; i < p.Glimmets.Count; i++)
+        {
+            LevelPlan.Glimmet a = p.Glimmets[i];
+            if (a.Colour == 's' || !seen.Add(i))
+            {
+                continue;
+            }
+            int mate = p.Glimmets.FindIndex(i + 1, b => b.Colour == a.Colour && Dist(a, b) < 1.02f);
+            if (mate >= 0 && seen.Add(mate))
+            {
+                pairs++;
+            }
+            else
+            {
+                singles++;
+            }
+        }
+        float need = pairs + 2 * singles;
+        need += p.Glimmets.Count(g => g.Marks.Contains('!')) * 2 + p.Glimmets.Count(g => g.Marks.Contains('@')) + p.Glimmets.Count(g => g.Colour == 's') * 0.5f;
+        need += p.Tiles.Count(t => t.Kind is "bumper" or "moving_platform" or "stone" or "peg") * 0.75f;
+        float room = difficulty switch { "EASY" => 2f, "NORMAL" => 1.8f, _ => 1.6f };
+        return (int)MathF.Ceiling(need * room + 6 + p.Colours);
+    }
+
+    private static float Dist(LevelPlan.Glimmet a, LevelPlan.Glimmet b) => MathF.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
+
+    private static LevelPlan TryStory(Entry e, Random rng)
+    {
+        var p = new LevelPlan { Difficulty = e.Difficulty, Style = e.Style };
+        string colours = Palette[..Math.Clamp(e.Colours, 2, Palette.Length)];
+        El layout = e.Feature != El.None ? e.Feature : Pick(rng, e.Elements & (El.Pegs | El.Ledges | El.Bumpers | El.Platform | El.BreakStone | El.Blocks | El.Slants | El.Shelf));
+        int rows = Math.Clamp(1 + e.Size / 2 + rng.Next(2) - (layout is El.Ledges or El.Shelf ? 1 : 0), 1, 4);
+        bool gaps = layout is El.Bumpers or El.BreakStone or El.Blocks;
+        switch (layout)
+        {
+            case El.Pegs:
+                for (int k = 0, n = 2 + rng.Next(2 + e.Size / 2); k < n; k++)
+                {
+                    p.AddTile("peg", Snap(rng, -6.5f, 6.5f, 0.48f), Snap(rng, -2f + 0.3f * rows, 2.5f, 0.5f));
+                }
+                break;
+            case El.Ledges:
+                {
+                    float y = Snap(rng, -2f, 0f, 0.5f);
+                    float xl = Snap(rng, -6f, -4.5f, 0.5f);
+                    p.AddTile("plank", xl, y);
+                    p.AddTile("plank", -xl, y);
+                    Ledge(p, rng, colours, xl, y);
+                    Ledge(p, rng, colours, -xl, y);
+                    break;
+                }
+            case El.Shelf:
+                {
+                    float y = Snap(rng, -2.5f, -1f, 0.5f);
+                    p.AddTile("long_plank", 0f, y);
+                    int n = 4 + rng.Next(4);
+                    float x0 = -Spacing(n) / 2f;
+                    p.AddRow(x0, y + 0.68f, Codes(rng, colours, n, 0.8f));
+                    break;
+                }
+            case El.Platform:
+                {
+                    float y = Snap(rng, -2f, -0.5f, 0.5f);
+                    p.AddTile("moving_platform", -5f + rng.Next(3) * 0.5f, y, "value " + (16 + 2 * rng.Next(3)));
+                    break;
+                }
+            case El.Slants:
+                {
+                    float y = Snap(rng, -1.5f, 0.5f, 0.5f);
+                    int rot = 10 + 4 * rng.Next(3);
+                    p.AddTile("plank", -5.5f, y, "rot " + (-rot));
+                    p.AddTile("plank", 5.5f, y, "rot " + rot);
+                    break;
+                }
+            default:
+                break;
+        }
+        // The floor rows, with gaps where tiles stand on or over them.
+        int width = Math.Clamp(8 + 3 * e.Size + rng.Next(4), 6, 18);
+        float floorX0 = LevelPlan.R(-0.48f * (width - 1));
+        List<string>? under = null;
+        for (int r = 0; r < rows; r++)
+        {
+            int n = width - r;
+            var codes = Codes(rng, colours, n, 0.85f, under);
+            under = codes;
+            if (r == 0 && gaps)
+            {
+                for (int k = 0, holes = layout == El.BreakStone ? 1 : 1 + rng.Next(2); k < holes; k++)
+                {
+                    int at = 2 + rng.Next(Math.Max(1, n - 5));
+                    codes[at] = ".";
+                    codes[at + 1] = ".";
+                    float x = floorX0 + LevelPlan.Spacing * (at + 0.5f);
+                    switch (layout)
+                    {
+                        case El.Bumpers:
+                            p.AddTile("bumper", LevelPlan.R(x), LevelPlan.R(LevelPlan.FloorRowY + RowsTop(rows) + 1.6f));
+                            break;
+                        case El.BreakStone:
+                            p.AddTile("stone", LevelPlan.R(x), -5.1f);
+                            codes[at - 1] = at - 1 >= 0 ? "." : codes[at - 1];
+                            if (at + 2 < n)
+                            {
+                                codes[at + 2] = ".";
+                            }
+                            break;
+                        case El.Blocks:
+                            p.AddTile("block", LevelPlan.R(x), -5.7f);
+                            break;
+                    }
+                }
+            }
+            if (r > 0 && gaps)
+            {
+                // Upper rows keep away from the tiles that stand in the floor row.
+                for (int k = 0; k < n; k++)
+                {
+                    float x = floorX0 + 0.48f * r + LevelPlan.Spacing * k;
+                    if (p.Tiles.Any(t => t.Kind is "stone" or "block" && MathF.Abs(t.X - x) < 1.6f))
+                    {
+                        codes[k] = ".";
+                    }
+                }
+            }
+            p.AddRow(floorX0 + 0.48f * r, LevelPlan.FloorRowY + LevelPlan.RowRise * r, codes);
+        }
+        Mark(p, rng, e);
+        return p;
+    }
+
+    private static float RowsTop(int rows) => LevelPlan.RowRise * (rows - 1);
+
+    private static float Spacing(int n) => LevelPlan.Spacing * (n - 1);
+
+    private static void Ledge(LevelPlan p, Random rng, string colours, float centre, float y)
+    {
+        int n = 2 + rng.Next(3);
+        float x0 = centre - Spacing(n) / 2f;
+        p.AddRow(x0, y + 0.68f, Codes(rng, colours, n, 0.9f));
+    }
+
+    /// <summary>
+    /// A row of colour codes made mostly of pairs, no colour three in a row; over a row below (one
+    /// longer, offset by half a place) no glimmet takes the colour of the two it rests on.
+    /// </summary>
+    private static List<string> Codes(Random rng, string colours, int n, float pairChance, List<string>? below = null)
+    {
+        var codes = new List<string>();
+        char last = ' ';
+        bool Allowed(int k, char c) => below == null || ((k >= below.Count || below[k][0] != c) && (k + 1 >= below.Count || below[k + 1][0] != c));
+        while (codes.Count < n)
+        {
+            int k = codes.Count;
+            char[] options = colours.Where(c => c != last && Allowed(k, c)).ToArray();
+            char pick = options.Length > 0 ? options[rng.Next(options.Length)] : colours.First(c => c != last);
+            codes.Add(pick.ToString());
+            if (codes.Count < n && rng.NextDouble() < pairChance && Allowed(k + 1, pick))
+            {
+                codes.Add(pick.ToString());
+            }
+            last = pick;
+        }
+        return codes;
+    }
+
+    /// <summary>Puts the chapter's marks on the planted glimmets: runes, stones, kelp, holders and locks.</summary>
+    private static void Mark(LevelPlan p, Random rng, Entry e)
+    {
+        El m = e.Elements;
+        bool feature(El el) => e.Feature == el || (e.Feature == El.None && m.HasFlag(el) && rng.NextDouble() < 0.5);
+        var floor = p.Glimmets.Select((g, i) => (g, i)).Where(t => MathF.Abs(t.g.Y - LevelPlan.FloorRowY) < 0.01f).Select(t => t.i).ToList();
+        var all = Enumerable.Range(0, p.Glimmets.Count).ToList();
+        void Set(int i, char? colour = null, string add = "")
+        {
+            LevelPlan.Glimmet g = p.Glimmets[i];
+            p.Glimmets[i] = g with { Colour = colour ?? g.Colour, Marks = g.Marks + add };
+        }
+        int Free(List<int> from) => Shuffle(rng, from).FirstOrDefault(i => p.Glimmets[i].Marks.Length == 0 && p.Glimmets[i].Colour != 's', -1);
+        if (feature(El.Stones))
+        {
+            for (int k = 0, n = 1 + rng.Next(2 + e.Size); k < n; k++)
+            {
+                int i = Free(all);
+                if (i >= 0)
+                {
+                    Set(i, 's');
+                }
+            }
+        }
+        if (feature(El.Holders) || feature(El.Shells))
+        {
+            for (int k = 0, n = 1 + rng.Next(3); k < n; k++)
+            {
+                int i = Free(floor);
+                if (i >= 0)
+                {
+                    Set(i, null, m.HasFlag(El.Shells) && rng.Next(2) == 0 ? "@@" : "@");
+                }
+            }
+        }
+        if (feature(El.Kelp))
+        {
+            for (int k = 0, n = 1 + rng.Next(3); k < n; k++)
+            {
+                int i = Free(all);
+                if (i >= 0)
+                {
+                    Set(i, null, "~");
+                }
+            }
+        }
+        if (feature(El.Locks))
+        {
+            for (int k = 0, n = 1 + rng.Next(2); k < n; k++)
+            {
+                int i = Free(all);
+                if (i >= 0)
+                {
+                    char own = p.Glimmets[i].Colour;
+                    string others = new(p.Glimmets.Select(g => g.Colour).Where(c => c != 's' && c != own).Distinct().ToArray());
+                    if (others.Length > 0)
+                    {
+                        Set(i, null, "!" + (2 + rng.Next(2)) + others[rng.Next(others.Length)]);
+                    }
+                }
+            }
+        }
+        if (m.HasFlag(El.Runes) && (e.Feature == El.Runes || rng.NextDouble() < 0.6))
+        {
+            for (int k = 0, n = 1 + rng.Next(2 + e.Size / 2); k < n; k++)
+            {
+                int i = Free(all);
+                if (i >= 0)
+                {
+                    Set(i, null, "*");
+                }
+            }
+        }
+    }
+
+    private static IEnumerable<int> Shuffle(Random rng, List<int> from)
+    {
+        int[] a = from.ToArray();
+        for (int i = a.Length - 1; i > 0; i--)
+        {
+            int j = rng.Next(i + 1);
+            (a[i], a[j]) = (a[j], a[i]);
+        }
+        return a;
+    }
+
+    private static El Pick(Random rng, El set)
+    {
+        El[] options = Enum.GetValues<El>().Where(v => v != El.None && set.HasFlag(v)).ToArray();
+        return options.Length == 0 || rng.Next(5) == 0 ? El.None : options[rng.Next(options.Length)];
+    }
+
+    private static float Snap(Random rng, float lo, float hi, float step)
+    {
+        int steps = (int)MathF.Floor((hi - lo) / step);
+        return LevelPlan.R(lo + step * rng.Next(steps + 1));
+    }
+
+    /// <summary>A Zen heap: one colour written, the board deals the colours when the level starts.</summary>
+    public static LevelPlan Zen(int index, int seed)
+    {
+        var rng = new Random(seed);
+        string[] orders = { "top", "left", "right", "" };
+        for (int attempt = 0; attempt < 400; attempt++)
+        {
+            var p = new LevelPlan { Difficulty = index < 15 ? "EASY" : index < 30 ? "NORMAL" : "HARD", Style = "ZEN", Budget = 0 };
+            string order = orders[index % orders.Length];
+            p.RemoveOrder = order.Length == 0 ? null : order;
+            int shape = rng.Next(5);
+            int rows = 2 + rng.Next(3 + index / 10);
+            switch (shape)
+            {
+                case 0:
+                    p.Comments.Add("Zen: a wide heap over the floor" + (order.Length > 0 ? ", thinned from the " + order + "." : "."));
+                    break;
+                case 1:
+                    p.Comments.Add("Zen: pegs over a heap on the floor.");
+                    for (int k = 0, n = 2 + rng.Next(3); k < n; k++)
+                    {
+                        p.AddTile("peg", Snap(rng, -6f, 6f, 0.5f), Snap(rng, 0f, 2.5f, 0.5f));
+                    }
+                    break;
+                case 2:
+                    {
+                        p.Comments.Add("Zen: two ledges carry small heaps over the floor.");
+                        float y = Snap(rng, -1.5f, 0f, 0.5f);
+                        p.AddTile("plank", -5.5f, y);
+                        p.AddTile("plank", 5.5f, y);
+                        p.AddRow(-7.1f, y + 0.68f, Enumerable.Repeat("b", 4).ToList());
+                        p.AddRow(3.98f, y + 0.68f, Enumerable.Repeat("b", 4).ToList());
+                        rows = Math.Min(rows, 3);
+                        break;
+                    }
+                case 3:
+                    p.Comments.Add("Zen: a pyramid in the middle with a bumper at each side.");
+                    p.AddTile("bumper", -6.5f, -1f);
+                    p.AddTile("bumper", 6.5f, -1f);
+                    break;
+                default:
+                    p.Comments.Add("Zen: a shelf over the middle of the floor.");
+                    p.AddTile("long_plank", 0f, -1f + 0.5f * rng.Next(3));
+                    p.AddRow(-2.88f, p.Tiles[0].Y + 0.68f, Enumerable.Repeat("b", 7).ToList());
+                    rows = Math.Min(rows, 3);
+                    break;
+            }
+            int width = shape == 3 ? 12 - rng.Next(3) : 18 - rng.Next(3);
+            float x0 = -0.48f * (width - 1);
+            for (int r = 0; r < rows && width - (shape == 3 ? 2 * r : r) > 0; r++)
+            {
+                int n = shape == 3 ? width - 2 * r : width - r;
+                p.AddRow(x0 + (shape == 3 ? 0.96f * r : 0.48f * r), LevelPlan.FloorRowY + LevelPlan.RowRise * r, Enumerable.Repeat("b", n).ToList());
+            }
+            if (ZenRests(p))
+            {
+                return p;
+            }
+        }
+        throw new InvalidOperationException("no Zen layout " + index);
+    }
+
+    private static bool ZenRests(LevelPlan p)
+    {
+        // colours come later: only the overlaps count here
+        var copy = new LevelPlan();
+        copy.Tiles.AddRange(p.Tiles);
+        int k = 0;
+        foreach (LevelPlan.Glimmet g in p.Glimmets)
+        {
+            copy.Glimmets.Add(g with { Colour = (char)('a' + k++ % 20) });
+        }
+        return copy.Rests(out _) && p.Glimmets.Count >= 20;
+    }
+
+    /// <summary>A trench segment: a few tiles and glimmets in the upper part of its band, and its own budget.</summary>
+    public static LevelPlan Trench(int index, int seed)
+    {
+        var rng = new Random(seed);
+        for (int attempt = 0; attempt < 400; attempt++)
+        {
+            var p = new LevelPlan { Difficulty = index < 10 ? "EASY" : index < 18 ? "NORMAL" : "HARD", Style = "BOTTOMLESS", Frame = false };
+            switch (rng.Next(5))
+            {
+                case 0:
+                    p.Comments.Add("Trench segment: pegs split the fall.");
+                    // Pegs well apart and away from the walls, so no glimmet wedges between them.
+                    foreach (float px in (rng.Next(2) == 0 ? new[] { -2f, 2f } : new[] { -2.5f, 0f, 2.5f }))
+                    {
+                        p.AddTile("peg", px + Snap(rng, -0.25f, 0.25f, 0.25f), Snap(rng, 1.8f, 2.8f, 0.5f));
+                    }
+                    break;
+                case 1:
+                    {
+                        p.Comments.Add("Trench segment: a tilted ledge.");
+                        // steep enough that nothing stays on it to hold the descent up
+                        int rot = (rng.Next(2) == 0 ? -1 : 1) * (22 + 4 * rng.Next(3));
+                        p.AddTile("plank", Snap(rng, -1.5f, 1.5f, 0.5f), 2.4f, "rot " + rot);
+                        break;
+                    }
+                case 2:
+                    p.Comments.Add("Trench segment: two pegs and a bumper below them.");
+                    p.AddTile("peg", -2f, 2.8f);
+                    p.AddTile("peg", 2f, 2.8f);
+                    p.AddTile("bumper", 0f, 1.6f);
+                    break;
+                case 3:
+                    p.Comments.Add("Trench segment: a bumper in the middle springs glimmets aside.");
+                    p.AddTile("bumper", Snap(rng, -1f, 1f, 0.5f), 2.2f);
+                    break;
+                default:
+                    p.Comments.Add("Trench segment: a breakable stone on the way down.");
+                    // in the middle, so no glimmet wedges between the stone and a wall
+                    p.AddTile("stone", Snap(rng, -1f, 1f, 0.5f), 2.0f);
+                    break;
+            }
+            int rows = 1 + rng.Next(2);
+            for (int r = 0; r < rows; r++)
+            {
+                int n = 4 + rng.Next(4);
+                float x0 = LevelPlan.R(Snap(rng, -3.84f, 3.84f - Spacing(n), 0.48f));
+                List<string> codes = Codes(rng, "rbgy", n, 0.8f);
+                p.AddRow(x0, 3.6f + 0.9f * r, codes);
+            }
+            if (p.Rests(out _) && p.Glimmets.Count >= 4)
+            {
+                p.Budget = 14 + p.Glimmets.Count / 2 + (index < 10 ? 4 : 2);
+                return p;
+            }
+        }
+        throw new InvalidOperationException("no trench layout " + index);
+    }
+}
