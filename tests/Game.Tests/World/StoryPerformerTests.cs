@@ -1,6 +1,6 @@
 using Game.World;
-using Platform.Localization;
 using Platform.Animation;
+using Platform.Localization;
 using Platform.UI;
 using State = Game.World.MetaGame.ActionCopy.State;
 

@@ -1,8 +1,8 @@
 using Game.Core;
-using Platform.Rendering;
 using Game.Scenes;
 using Game.World;
 using Platform.Animation;
+using Platform.Rendering;
 using State = Game.World.MetaGame.ActionCopy.State;
 
 namespace Game.Tests.World;
