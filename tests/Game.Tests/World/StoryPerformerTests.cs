@@ -270,3 +270,31 @@ public sealed class StoryPerformerTests : IDisposable
         Assert.Equal(State.COMPLETED, empty.state);
     }
 }
+
+public sealed class TextTyperTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void The_typewriter_reveals_at_least_one_character_a_frame_shows_all_on_request_and_types_back_to_nothing()
+    {
+        Text t = UIFactory.CreateText("T", null, "", 30f, Color.Black);
+        TextTyper typer = t.GameObject.AddComponent<TextTyper>();
+        typer.playOnStart = false;
+        _host.Step();
+        typer.ShowText("Hello reef");
+        Assert.Equal(0.02f, typer.delay, 4);
+        _host.Step(3);
+        Assert.InRange(t.Value.Length, 1, 9);
+        Assert.StartsWith(t.Value, "Hello reef", StringComparison.Ordinal);
+        typer.ShowAllText();
+        Assert.Equal("Hello reef", t.Value);
+        Assert.False(typer.bPlay);
+
+        typer.ClearText();
+        Assert.True(_host.StepUntil(() => !typer.bClear, 200));
+        Assert.Equal("", t.Value);
+    }
+}
