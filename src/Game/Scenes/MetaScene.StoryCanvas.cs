@@ -50,6 +50,18 @@ public static partial class MetaScene
         runner.cinematicBars = bars.GameObject.AddComponent<CinematicBars>();
 
         runner.fullscreenDialogueController = Conversation(root);
+
+        // The side-story marker over a character: copied onto the hub's marker layer when offered.
+        Button marker = UIFactory.CreateButton("SideTaskMarker", root, "!", new Vector2(96f, 96f), new Color(1f, 0.8f, 0.3f));
+        marker.GameObject.SetActive(false);
+        foreach (CharacterController c in runner.characters.OfType<CharacterController>().Where(c => c.characterType != Actions.Movement.CAMERA))
+        {
+            c.sideTaskIndicatorPrefab = marker.GameObject;
+            var anchor = new GameObject("MarkerAnchor");
+            anchor.Transform.SetParent(c.Transform, false);
+            anchor.Transform.LocalPosition = new Vector3(0f, 14f, 0f);
+            c.indicatorAnchor = anchor.Transform;
+        }
     }
 
     private static GameObject Bubble(Transform parent, Actions.Character speaker, GameObject? target, HubViewPresenter presenter)

@@ -77,3 +77,35 @@ public sealed class IntroPlayTests : IDisposable
         }
     }
 }
+
+public sealed class SideTaskMarkerTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("marker-").FullName;
+
+    public void Dispose() => Directory.Delete(_data, true);
+
+    [Fact]
+    public void An_offered_side_story_puts_its_marker_over_its_character_and_a_tap_opens_the_conversation_once()
+    {
+        using var host = new HeadlessHost(dataDir: _data);
+        GameScenes.RegisterAll();
+        host.LoadScene(MetaScene.Name);
+        host.Step();
+        MetaGame game = MetaGame.Instance!;
+        SaveSystem.ProgressData p = SaveSystem.Instance!.progressData!;
+        p.unlockedGalleries = 1;
+        p.sideStoryDelay = 0;
+        p.completedTasks!.Add("Task001_Tutorial");
+        game.UpdateSideTasks();
+        Assert.Equal("Side01_PuffyLost", game.currentSideTask?.name);
+        var puffy = (CharacterController)game.characters[6]!;
+        Assert.True(puffy.isSideTaskActive);
+        Assert.NotNull(puffy.sideTaskIndicator);
+
+        puffy.StartSideTask();
+        Assert.True(FullscreenDialogueController.Instance!.bActive);
+        Assert.True(FullscreenDialogueController.Instance.isSideTaskMode);
+        Assert.InRange(p.sideStoryDelay, 2, 4);
+        Assert.Null(puffy.sideTaskIndicator);
+    }
+}

@@ -299,7 +299,9 @@ public class CharacterController : Behaviour, IStoryCharacter
         DeactivateSideTaskMarker();
         if (sideTaskIndicatorPrefab != null)
         {
-            sideTaskIndicator = EngineObject.Instantiate(sideTaskIndicatorPrefab, main_menu_script.Instance?.Transform);
+            main_menu_script? hub = main_menu_script.Instance;
+            sideTaskIndicator = EngineObject.Instantiate(sideTaskIndicatorPrefab, hub?.sideTaskIndicatorParent?.Transform ?? hub?.Transform);
+            sideTaskIndicator.SetActive(true);
             sideTaskIndicator.GetComponentInChildren<Button>(true)?.OnClick.AddListener(StartSideTask);
         }
         isSideTaskActive = true;
