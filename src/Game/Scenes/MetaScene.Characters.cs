@@ -88,7 +88,7 @@ public static partial class MetaScene
         driver.idleTimer = 5f;
         var model = new GameObject("Model");
         model.Transform.SetParent(go.Transform, false);
-        model.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
+        model.Transform.LocalScale = new Vector3(1.2f, 1.2f, 1.2f);
         model.AddComponent<Animator>().Controller = ModelController(type + " model");
         model.AddComponent<ModelMotion>();
         build(model.Transform);
