@@ -10,13 +10,16 @@ namespace Game.Tests.World;
 /// </summary>
 public sealed class StoryWorld : IDisposable
 {
-    public StoryWorld(Action? registerContent = null, string? dataDir = null, bool withChapterBar = false, int tasksToReward = 0, (int Width, int Height)? screenSize = null)
+    public StoryWorld(Action? registerContent = null, string? dataDir = null, bool withChapterBar = false, int tasksToReward = 0, (int Width, int Height)? screenSize = null, bool shippedStory = false)
     {
         Clock = new ManualClock(new DateTime(2026, 3, 10, 12, 0, 0, DateTimeKind.Utc), TimeSpan.Zero);
         Host = new HeadlessHost(clock: Clock, dataDir: dataDir, screenSize: screenSize);
         // The runner's own tests play only the tasks they register: the shipped story stays out of sight.
-        _resources = ShippedWithoutStory();
-        Resources.RootDirectory = _resources;
+        if (!shippedStory)
+        {
+            _resources = ShippedWithoutStory();
+            Resources.RootDirectory = _resources;
+        }
         GameScenes.RegisterAll();
         StoryAssets.Register();
         registerContent?.Invoke();
@@ -101,16 +104,13 @@ public sealed class StoryWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        try
+        if (_resources != null)
         {
             Directory.Delete(_resources, true);
         }
-        catch (IOException)
-        {
-        }
     }
 
-    private readonly string _resources;
+    private readonly string? _resources;
 
     /// <summary>A resource folder that links to every shipped resource but the story's tasks and side stories.</summary>
     private static string ShippedWithoutStory()
