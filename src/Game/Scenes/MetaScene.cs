@@ -55,6 +55,7 @@ public static partial class MetaScene
         targets.Transform.SetParent(world.Transform, false);
         AddTarget(targets, "Camera_Start", TargetPoint.Types.CAMERA, new Vector3(0f, 0f, 0f));
         AddTarget(targets, "Mermaid_Home", TargetPoint.Types.MERMAID, new Vector3(6f, 3f, 24f));
+        AddStoryTargets(targets);
 
         // Story runner
         var runnerObj = new GameObject("MetaGame");
@@ -62,13 +63,22 @@ public static partial class MetaScene
         runner.metaCam = rig;
         runner.movementTargets = targets;
         runner.galleryWidth = GalleryWidth;
+        BuildStoryWorld(world, rig, runner);
 
         // Hub
         main_menu_script hub = HubCanvasBuilder.Build();
         BuildTaskMenu(hub);
+        BuildStoryCanvas(runner);
 
         // The puzzle beside the world, and the switch between them
         BuildPuzzleRoot(world, hub);
+        if (Application.IsDeveloperMode && ProgramOptions.Current.Extra.TryGetValue(StoryTaskStarter.Option, out string? task))
+        {
+            using (Engine.Current.DeferAwake())
+            {
+                new GameObject("StoryTaskStarter").AddComponent<StoryTaskStarter>().taskName = task;
+            }
+        }
     }
 
     private static void AddTarget(GameObject parent, string id, TargetPoint.Types type, Vector3 position)

@@ -16,10 +16,14 @@ public sealed class FlowWorld : IDisposable
         GameScenes.RegisterAll();
         Host.LoadScene(MetaScene.Name);
         Host.Step();
+        Assert.True(SaveSystem.Instance!.LoadIntroSkip());
+        shape?.Invoke(SaveSystem.Instance.progressData!);
+        SaveSystem.Instance.SaveMeta(true);
+
+        // Start the world again from the preset on disk, so that no task the fresh record began (the intro) runs on.
+        Host.LoadScene(MetaScene.Name);
+        Host.Step();
         Save = SaveSystem.Instance!;
-        Assert.True(Save.LoadIntroSkip());
-        shape?.Invoke(Save.progressData!);
-        Save.SaveMeta(true);
         Hub = main_menu_script.Instance!;
         Hub.LoadMetaGame();
         MetaGame.Instance!.LoadProgressToMeta();

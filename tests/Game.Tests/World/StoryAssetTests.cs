@@ -82,9 +82,11 @@ public class StoryAssetTests
     [Fact]
     public void Every_shipped_story_asset_passes_the_checks()
     {
-        using var w = new StoryWorld();
+        using var w = new StoryWorld(shippedStory: true);
         StoryValidator v = StoryValidator.ForScene(w.Game.movementTargets).CheckShipped();
         Assert.Empty(v.Problems);
+        Assert.Contains(StoryAssets.LoadChapterTasks(1), t => t.name == "Task000_Intro" && t.autoTask);
+        Assert.Equal(2, StoryAssets.LoadSideStories().Single().tasks.Count);
     }
 
     [Fact]

@@ -10,10 +10,16 @@ namespace Game.Tests.World;
 /// </summary>
 public sealed class StoryWorld : IDisposable
 {
-    public StoryWorld(Action? registerContent = null, string? dataDir = null, bool withChapterBar = false, int tasksToReward = 0, (int Width, int Height)? screenSize = null)
+    public StoryWorld(Action? registerContent = null, string? dataDir = null, bool withChapterBar = false, int tasksToReward = 0, (int Width, int Height)? screenSize = null, bool shippedStory = false)
     {
         Clock = new ManualClock(new DateTime(2026, 3, 10, 12, 0, 0, DateTimeKind.Utc), TimeSpan.Zero);
         Host = new HeadlessHost(clock: Clock, dataDir: dataDir, screenSize: screenSize);
+        // The runner's own tests play only the tasks they register: the shipped story stays out of sight.
+        if (!shippedStory)
+        {
+            _resources = ShippedWithoutStory();
+            Resources.RootDirectory = _resources;
+        }
         GameScenes.RegisterAll();
         StoryAssets.Register();
         registerContent?.Invoke();
@@ -28,6 +34,10 @@ public sealed class StoryWorld : IDisposable
         Game = MetaGame.Instance!;
         Hub = main_menu_script.Instance!;
         Save = SaveSystem.Instance!;
+        foreach (Component real in Game.metaCam!.GetComponents<Component>().Where(c => c is IStoryCharacter or IStoryTouchCamera).ToArray())
+        {
+            EngineObject.DestroyImmediate(real);
+        }
         Rig = Game.metaCam!.AddComponent<TestCharacter>();
         Camera = Game.metaCam!.AddComponent<TestTouchCamera>();
         Game.characters[0] = Rig;
@@ -92,7 +102,42 @@ public sealed class StoryWorld : IDisposable
     /// <summary>Registers a task among the resources of a chapter folder.</summary>
     public static void Register(int chapter, Tasks task) => Resources.Register(StoryAssets.ChapterFolder(chapter) + "/" + task.name, task);
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        Host.Dispose();
+        if (_resources != null)
+        {
+            Directory.Delete(_resources, true);
+        }
+    }
+
+    private readonly string? _resources;
+
+    /// <summary>A resource folder that links to every shipped resource but the story's tasks and side stories.</summary>
+    private static string ShippedWithoutStory()
+    {
+        string shipped = Path.Combine(AppContext.BaseDirectory, "Resources");
+        string dir = Path.Combine(Path.GetTempPath(), "story-world-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        foreach (string entry in Directory.EnumerateFileSystemEntries(shipped))
+        {
+            string name = Path.GetFileName(entry);
+            if (name is "Tasks" or StoryAssets.SideStoriesFolder)
+            {
+                continue;
+            }
+            string link = Path.Combine(dir, name);
+            if (Directory.Exists(entry))
+            {
+                Directory.CreateSymbolicLink(link, entry);
+            }
+            else
+            {
+                File.CreateSymbolicLink(link, entry);
+            }
+        }
+        return dir;
+    }
 }
 
 /// <summary>A character or the camera rig that notes its calls; a teleport lands at once and completes its record.</summary>

@@ -62,6 +62,7 @@ public partial class SceneController : Singleton<SceneController>
     private IDisposable? _flowMember;
     private IDisposable? _switchMember;
     private IDisposable? _titleMember;
+    private IDisposable? _flagsMember;
 
     protected override void Awake()
     {
@@ -71,6 +72,7 @@ public partial class SceneController : Singleton<SceneController>
             _flowMember = Neighbours.SceneFlow.Join(new FlowSeam(this));
             _switchMember = WorldNeighbours.Switch.Join(new WorldSwitchSeam(this));
             _titleMember = StartupNeighbours.Transition.Join(new TitleSeam(this));
+            _flagsMember = SwitchFlags.Seam.Join(new FlagsSeam(this));
         }
     }
 
@@ -79,7 +81,8 @@ public partial class SceneController : Singleton<SceneController>
         _flowMember?.Dispose();
         _switchMember?.Dispose();
         _titleMember?.Dispose();
-        _flowMember = _switchMember = _titleMember = null;
+        _flagsMember?.Dispose();
+        _flowMember = _switchMember = _titleMember = _flagsMember = null;
     }
 
     public bool IsPuzzleActive => puzzleObj != null && puzzleObj.ActiveSelf;
@@ -559,7 +562,7 @@ public partial class SceneController : Singleton<SceneController>
             else
             {
                 switchedGame = true;
-                MetaGame.Instance?.characters[0]?.CameraMoveToSavedPos();
+                (MetaGame.Instance?.characters[0] as CharacterController)?.TeleportCamToSavePos();
             }
         }
     }
@@ -629,6 +632,17 @@ public partial class SceneController : Singleton<SceneController>
     }
 
     public void SettingsBools() => settings?.ToggleDebug();
+
+    private sealed class FlagsSeam(SceneController c) : ISwitchFlags
+    {
+        public bool invokeFade
+        {
+            get => c.invokeFade;
+            set => c.invokeFade = value;
+        }
+
+        public bool switchedGame => c.switchedGame;
+    }
 
     private sealed class TitleSeam(SceneController c) : ITitleTransition
     {

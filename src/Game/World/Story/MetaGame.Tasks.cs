@@ -147,6 +147,9 @@ public partial class MetaGame
         }
         main_menu_script.Instance?.ShowStars(p.stars);
         bDoTask = false;
+        // A freezing line that ended the task (or was skipped) must not keep the world slowed.
+        currentAction = null;
+        Time.TimeScale = 1f;
         WorldCloud.SetScreen("tasks");
         if (!t.isSpecialTask)
         {
@@ -263,13 +266,4 @@ public partial class MetaGame
         completedTask = false;
     }
 
-    /// <summary>Side stories are offered by their own part of the world; until it joins there is nothing to update.</summary>
-    public void UpdateSideTasks()
-    {
-    }
-
-    /// <summary>Hides the side-story offer markers (none until side stories join).</summary>
-    public void DeactivateSideTaskIndicators()
-    {
-    }
 }

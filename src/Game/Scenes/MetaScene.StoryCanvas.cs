@@ -1,0 +1,162 @@
+using Game.World;
+using Platform.Localization;
+using Platform.UI;
+
+namespace Game.Scenes;
+
+// The story's screen layer over the world and the hub: the speech bubbles, the black fade with its
+// caption, the letterbox and the full-screen conversation.
+public static partial class MetaScene
+{
+    /// <summary>The bubble colour per speaker slot of the runner's bubble list.</summary>
+    private static readonly Color BubbleColor = new(0.98f, 0.97f, 0.93f, 0.96f);
+
+    private static readonly Color[] TagColors =
+    {
+        Color.White, new(0.95f, 0.45f, 0.3f), new(0.4f, 0.6f, 0.85f), new(0.75f, 0.45f, 0.3f), new(0.35f, 0.4f, 0.5f), new(0.7f, 0.4f, 0.85f),
+        new(0.95f, 0.7f, 0.2f), new(0.6f, 0.5f, 0.75f), new(0.3f, 0.5f, 0.7f), new(0.3f, 0.7f, 0.85f), new(0.5f, 0.55f, 0.6f),
+    };
+
+    private static void BuildStoryCanvas(MetaGame runner)
+    {
+        Portraits.Register();
+        Canvas canvas = UIFactory.CreateCanvas("StoryCanvas", new Vector2(1920f, 1080f), 0f, 20);
+        Transform root = canvas.Transform;
+
+        var bubbles = UIFactory.CreateObject("SpeechBubbles", root);
+        bubbles.Stretch();
+        var presenter = bubbles.GameObject.AddComponent<HubViewPresenter>();
+        foreach ((Actions.Character speaker, int slot) in new[] { (Actions.Character.MERMAID, 1), (Actions.Character.NAUTILUS, 2), (Actions.Character.PUFFY, 6) })
+        {
+            int index = MetaGame.BubbleIndex(speaker);
+            runner.dialogues[index] = Bubble(bubbles.Transform, speaker, runner.characters[slot]?.GameObject, presenter);
+        }
+
+        Image black = UIFactory.CreateImage("StoryFade", root, new Color(0f, 0f, 0f, 0f));
+        black.RectTransform.Stretch();
+        black.RaycastTarget = false;
+        Text caption = UIFactory.CreateText("Caption", black.Transform, "", 64f, new Color(1f, 1f, 1f, 0f));
+        caption.RectTransform.Stretch();
+        FadeController fade = black.GameObject.AddComponent<FadeController>();
+        fade.image = black;
+        fade.text = caption;
+        Localize captionLoc = caption.GameObject.AddComponent<Localize>();
+        captionLoc.Target = caption;
+        fade.textLocalize = captionLoc;
+        runner.fader = fade;
+
+        RectTransform bars = UIFactory.CreateObject("Letterbox", root);
+        bars.Stretch();
+        runner.cinematicBars = bars.GameObject.AddComponent<CinematicBars>();
+
+        runner.fullscreenDialogueController = Conversation(root);
+
+        // The side-story marker over a character: copied onto the hub's marker layer when offered.
+        Button marker = UIFactory.CreateButton("SideTaskMarker", root, "!", new Vector2(96f, 96f), new Color(1f, 0.8f, 0.3f));
+        marker.GameObject.SetActive(false);
+        foreach (CharacterController c in runner.characters.OfType<CharacterController>().Where(c => c.characterType != Actions.Movement.CAMERA))
+        {
+            c.sideTaskIndicatorPrefab = marker.GameObject;
+            var anchor = new GameObject("MarkerAnchor");
+            anchor.Transform.SetParent(c.Transform, false);
+            anchor.Transform.LocalPosition = new Vector3(0f, 14f, 0f);
+            c.indicatorAnchor = anchor.Transform;
+        }
+    }
+
+    private static GameObject Bubble(Transform parent, Actions.Character speaker, GameObject? target, HubViewPresenter presenter)
+    {
+        RectTransform anchor = UIFactory.CreateObject("Bubble " + speaker.ToString().ToLowerInvariant(), parent, Vector2.Zero);
+        Animator a = anchor.GameObject.AddComponent<Animator>();
+        a.Controller = HubViewPresenter.Controller("bubble", "switch");
+        CanvasGroup group = anchor.GameObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0f;
+        presenter.groups.Add(("switch", a, group));
+        Image panel = UIFactory.CreatePanel("Panel", anchor.Transform, BubbleColor, new Vector2(256f, 120f), 40);
+        panel.RectTransform.Pivot = new Vector2(0.5f, 0f);
+        Text text = UIFactory.CreateText("Text", panel.Transform, "", 30f, new Color(0.1f, 0.15f, 0.25f), TextAnchor.MiddleCenter, new Vector2(200f, 100f));
+        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        text.RectTransform.AnchoredPosition = new Vector2(0f, 30f);
+        Localize loc = text.GameObject.AddComponent<Localize>();
+        loc.Target = text;
+        DialogueController d = anchor.GameObject.AddComponent<DialogueController>();
+        d.targetObject = target;
+        d.dialoguePanel = panel.RectTransform;
+        d.dialogueText = text;
+        d.dialogueTextLoc = loc;
+        return anchor.GameObject;
+    }
+
+    private static FullscreenDialogueController Conversation(Transform parent)
+    {
+        RectTransform root = UIFactory.CreateObject("FullscreenDialogue", parent);
+        root.Stretch();
+        Animator a = root.GameObject.AddComponent<Animator>();
+        a.Controller = HubViewPresenter.Controller("conversation", "switch", "isTask", "left_dialogue", "right_dialogue");
+        var presenter = root.GameObject.AddComponent<HubViewPresenter>();
+        CanvasGroup all = root.GameObject.AddComponent<CanvasGroup>();
+        all.Alpha = 0f;
+        presenter.groups.Add(("switch", a, all));
+        FullscreenDialogueController c = root.GameObject.AddComponent<FullscreenDialogueController>();
+        c.tagColors = TagColors;
+
+        Image dim = UIFactory.CreateImage("Dim", root.Transform, new Color(0.02f, 0.08f, 0.14f, 0.55f));
+        dim.RectTransform.Stretch();
+
+        foreach (bool left in new[] { true, false })
+        {
+            float side = left ? -1f : 1f;
+            RectTransform portraitRoot = UIFactory.CreateObject(left ? "LeftCharacters" : "RightCharacters", root.Transform, new Vector2(Portraits.Width, Portraits.Height));
+            portraitRoot.AnchorMin = portraitRoot.AnchorMax = new Vector2(left ? 0.16f : 0.84f, 0f);
+            portraitRoot.Pivot = new Vector2(0.5f, 0f);
+            portraitRoot.AnchoredPosition = new Vector2(0f, 250f);
+            portraitRoot.Transform.LocalScale = new Vector3(1.4f, 1.4f, 1f);
+
+            Image box = UIFactory.CreatePanel(left ? "LeftBox" : "RightBox", root.Transform, new Color(0.98f, 0.97f, 0.93f, 0.97f), new Vector2(1080f, 220f), 36);
+            box.RectTransform.AnchorMin = box.RectTransform.AnchorMax = new Vector2(0.5f, 0f);
+            box.RectTransform.Pivot = new Vector2(0.5f, 0f);
+            box.RectTransform.AnchoredPosition = new Vector2(side * 120f, 40f);
+            CanvasGroup boxGroup = box.GameObject.AddComponent<CanvasGroup>();
+            boxGroup.Alpha = 0f;
+            presenter.groups.Add((left ? "left_dialogue" : "right_dialogue", a, boxGroup));
+            Text line = UIFactory.CreateText("Line", box.Transform, "", 38f, new Color(0.1f, 0.15f, 0.25f), TextAnchor.MiddleLeft, new Vector2(980f, 150f));
+            line.HorizontalOverflow = HorizontalWrapMode.Wrap;
+            line.RectTransform.AnchoredPosition = new Vector2(0f, -10f);
+            Localize loc = line.GameObject.AddComponent<Localize>();
+            loc.Target = line;
+            Image tag = UIFactory.CreatePanel("Tag", box.Transform, TagColors[1], new Vector2(260f, 64f), 24);
+            tag.RectTransform.AnchorMin = tag.RectTransform.AnchorMax = new Vector2(left ? 0.12f : 0.88f, 1f);
+            tag.RectTransform.AnchoredPosition = new Vector2(0f, 36f);
+            Text tagText = UIFactory.CreateText("Name", tag.Transform, "", 36f, Color.White);
+            tagText.RectTransform.Stretch();
+            tagText.FontStyle = FontStyle.Bold;
+            Text hint = UIFactory.CreateText("Continue", box.Transform, ">>", 36f, new Color(0.2f, 0.5f, 0.7f), TextAnchor.LowerRight, new Vector2(60f, 60f));
+            hint.RectTransform.AnchorMin = hint.RectTransform.AnchorMax = new Vector2(1f, 0f);
+            hint.RectTransform.AnchoredPosition = new Vector2(-40f, 40f);
+            hint.GameObject.SetActive(false);
+            Button next = UIFactory.CreateButton("ContinueButton", box.Transform, "", new Vector2(1080f, 220f), new Color(1f, 1f, 1f, 0f));
+            next.RectTransform.Stretch();
+            next.OnClick.AddListener(() => c.ContinueButton(false));
+            c.continueButtons.Add(next.GameObject);
+            if (left)
+            {
+                c.leftCharacterMainRoot = portraitRoot.GameObject;
+                c.leftDialogueText = line;
+                c.leftLocalize = loc;
+                c.leftTagText = tagText;
+                c.leftContinueText = hint;
+                c.tagLeftColor = tag;
+            }
+            else
+            {
+                c.rightCharacterMainRoot = portraitRoot.GameObject;
+                c.rightDialogueText = line;
+                c.rightLocalize = loc;
+                c.rightTagText = tagText;
+                c.rightContinueText = hint;
+                c.tagRightColor = tag;
+            }
+        }
+        return c;
+    }
+}
