@@ -12,7 +12,7 @@ internal static class BareWindow
     public static void Run(int frames)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow); // as the game's window
         Raylib.InitWindow(1280, 720, "bare window");
         Raylib.SetTargetFPS(60);
         double first = 0;

@@ -54,6 +54,9 @@ public static class Program
         // The board's pictures are painted on another thread while the window opens; their caches
         // take either thread, and a picture not ready yet is painted where it is first needed.
         _ = Task.Run(Game.Scenes.Puzzle.CodePictures.Prepare);
+        // A level file's first read is mostly the reader being compiled: a blank level round trip on
+        // a third thread compiles it meanwhile, and the board's own read finds it ready.
+        _ = Task.Run(static () => SaveSystem.LevelFromBytes(SaveSystem.LevelToBytes(new SaveSystem.SaveData_Level())));
         var host = new RaylibHost("Glimmet Reef", width, height, displayUnavailable: () =>
             Console.Error.WriteLine("Glimmet Reef needs a desktop display with OpenGL 3.3 to open its window, and none was found (is DISPLAY set?)."));
         using (host)

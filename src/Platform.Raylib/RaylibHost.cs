@@ -51,7 +51,9 @@ public sealed class RaylibHost : IDisposable
         // would otherwise end in a crash; its start-up chatter stays quiet.
         RL.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         RL.SetTraceLogCallback(&WatchWindowOpening);
-        RL.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow | Raylib_cs.ConfigFlags.Msaa4xHint);
+        // No multisampled window: every frame is drawn into the screen texture and only copied to the
+        // window, so multisampling would smooth nothing and costs a software driver a quarter of its frame.
+        RL.SetConfigFlags(Raylib_cs.ConfigFlags.ResizableWindow);
         RL.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
         RL.SetTraceLogCallback(null);
         if (!RL.IsWindowReady())

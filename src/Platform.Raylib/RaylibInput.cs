@@ -21,13 +21,12 @@ internal sealed class RaylibInput(RaylibHost host) : IInputSource
     /// <summary>The key that makes the mirrored second finger.</summary>
     public const KeyboardKey PinchKey = KeyboardKey.LeftAlt;
 
-    public InputState Sample()
+    private readonly System.Text.StringBuilder _typed = new();
+
+    public void Sample(InputState s)
     {
-        var s = new InputState
-        {
-            MousePosition = host.WindowToScreen(RL.GetMousePosition()),
-            Scroll = RL.GetMouseWheelMoveV(),
-        };
+        s.MousePosition = host.WindowToScreen(RL.GetMousePosition());
+        s.Scroll = RL.GetMouseWheelMoveV();
         s.MouseButtons[0] = RL.IsMouseButtonDown(MouseButton.Left);
         s.MouseButtons[1] = RL.IsMouseButtonDown(MouseButton.Right);
         s.MouseButtons[2] = RL.IsMouseButtonDown(MouseButton.Middle);
@@ -41,21 +40,20 @@ internal sealed class RaylibInput(RaylibHost host) : IInputSource
                 s.Keys.Add(code);
             }
         }
-        var typed = new System.Text.StringBuilder();
+        _typed.Clear();
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
         {
             if (c >= 32 && c != 127 && c <= 0x10FFFF)
             {
-                typed.Append(char.ConvertFromUtf32(c));
+                _typed.Append(char.ConvertFromUtf32(c));
             }
         }
-        s.Typed = typed.ToString();
+        s.Typed = _typed.Length == 0 ? "" : _typed.ToString();
         if (s.MouseButtons[0] && RL.IsKeyDown(PinchKey))
         {
             var centre = new Vector2(host.Device.ScreenWidth / 2f, host.Device.ScreenHeight / 2f);
             s.ExtraFingers[1] = centre * 2f - s.MousePosition;
         }
-        return s;
     }
 
     private static (KeyCode, KeyboardKey)[] BuildKeys()

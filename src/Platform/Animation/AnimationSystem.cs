@@ -7,34 +7,62 @@ public sealed class AnimationSystem : IAnimationSystem
 {
     private readonly List<Animator> _animators = new();
 
-    // Animation events may add and remove animators: the step walks a copy, in a kept buffer.
+    // Animation events may add and remove animators while the step walks them. The step walks the
+    // live list and copies it (into a kept buffer) only when a change comes during the walk, so it
+    // still sees the animators as they were when it began.
     private readonly List<Animator> _walk = new();
+    private List<Animator>? _walking;
 
     public int Count => _animators.Count;
 
-    internal void Add(Animator a) => _animators.Add(a);
+    internal void Add(Animator a)
+    {
+        BeforeChange();
+        _animators.Add(a);
+    }
 
-    internal void Remove(Animator a) => _animators.Remove(a);
+    internal void Remove(Animator a)
+    {
+        BeforeChange();
+        _animators.Remove(a);
+    }
+
+    private void BeforeChange()
+    {
+        if (ReferenceEquals(_walking, _animators))
+        {
+            _walk.Clear();
+            _walk.AddRange(_animators);
+            _walking = _walk;
+        }
+    }
 
     public void Animate(float deltaTime)
     {
-        _walk.Clear();
-        _walk.AddRange(_animators);
-        foreach (Animator a in _walk)
+        _walking = _animators;
+        try
         {
-            if (a.IsDestroyed || !a.IsActiveAndEnabled)
+            for (int i = 0; i < _walking.Count; i++)
             {
-                continue;
-            }
-            try
-            {
-                a.Advance(a.UpdateMode == AnimatorUpdateMode.UnscaledTime ? Time.UnscaledDeltaTime : deltaTime);
-            }
-            catch (Exception e)
-            {
-                Debug.LogError($"Animator on {a.GameObject.Name} failed: {e}");
+                Animator a = _walking[i];
+                if (a.IsDestroyed || !a.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+                try
+                {
+                    a.Advance(a.UpdateMode == AnimatorUpdateMode.UnscaledTime ? Time.UnscaledDeltaTime : deltaTime);
+                }
+                catch (Exception e)
+                {
+                    Debug.LogError($"Animator on {a.GameObject.Name} failed: {e}");
+                }
             }
         }
-        _walk.Clear();
+        finally
+        {
+            _walking = null;
+            _walk.Clear();
+        }
     }
 }

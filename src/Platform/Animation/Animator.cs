@@ -622,7 +622,7 @@ public sealed class Animator : Behaviour
     {
         foreach (AnimatorCondition c in t.Conditions)
         {
-            if (!_params!.TryGetValue(StringToHash(c.Parameter), out ParamValue? p))
+            if (!_params!.TryGetValue(c.ParameterHash, out ParamValue? p))
             {
                 return false;
             }
@@ -648,7 +648,7 @@ public sealed class Animator : Behaviour
     {
         foreach (AnimatorCondition c in t.Conditions)
         {
-            if (_params!.TryGetValue(StringToHash(c.Parameter), out ParamValue? p) && p.Def.Type == AnimatorControllerParameterType.Trigger)
+            if (_params!.TryGetValue(c.ParameterHash, out ParamValue? p) && p.Def.Type == AnimatorControllerParameterType.Trigger)
             {
                 p.B = false;
             }

@@ -37,6 +37,23 @@ public sealed class AnimatorCondition
     public AnimatorConditionMode Mode;
     public string Parameter = "";
     public float Threshold;
+
+    private string? _hashed;
+    private int _hash;
+
+    /// <summary>The parameter's hash, worked out again only when the name changes (conditions are checked every frame).</summary>
+    internal int ParameterHash
+    {
+        get
+        {
+            if (!ReferenceEquals(_hashed, Parameter))
+            {
+                _hash = Animator.StringToHash(Parameter);
+                _hashed = Parameter;
+            }
+            return _hash;
+        }
+    }
 }
 
 /// <summary>

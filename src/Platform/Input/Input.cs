@@ -16,6 +16,8 @@ public static class Input
         public InputState Previous = new();
         public readonly List<Touch> TouchList = new();
         public readonly Dictionary<int, Vector2> LastFingerPositions = new();
+        public readonly Dictionary<int, Vector2> Fingers = new();
+        public readonly List<KeyValuePair<int, Vector2>> FingerOrder = new();
         public IInputSource? Source;
         public Func<int, bool>? PointerOverUiTest;
         public readonly Gyroscope Gyro = new();
@@ -90,8 +92,10 @@ public static class Input
     internal static void Sample()
     {
         RunState s = S;
-        s.Previous = s.Current;
-        s.Current = s.Source?.Sample() ?? new InputState();
+        // Two states swap roles every frame, so sampling allocates nothing.
+        (s.Previous, s.Current) = (s.Current, s.Previous);
+        s.Current.Clear();
+        s.Source?.Sample(s.Current);
         // A press and release between two samples would be seen neither down nor up: the game sees
         // the button held for this frame and let go at the next.
         for (int b = 0; b < 3; b++)
@@ -110,7 +114,8 @@ public static class Input
         List<Touch> touches = s.TouchList;
         Dictionary<int, Vector2> lastFingers = s.LastFingerPositions;
         touches.Clear();
-        var fingers = new Dictionary<int, Vector2>();
+        Dictionary<int, Vector2> fingers = s.Fingers;
+        fingers.Clear();
         if (now.MouseButtons[0])
         {
             fingers[0] = now.MousePosition;
@@ -122,7 +127,15 @@ public static class Input
                 fingers[id] = p;
             }
         }
-        foreach ((int id, Vector2 p) in fingers.OrderBy(f => f.Key))
+        List<KeyValuePair<int, Vector2>> ordered = s.FingerOrder;
+        ordered.Clear();
+        foreach (KeyValuePair<int, Vector2> f in fingers)
+        {
+            ordered.Add(f);
+        }
+        // Finger ids are distinct, so an unstable sort orders them the same as a stable one.
+        ordered.Sort(static (a, b) => a.Key.CompareTo(b.Key));
+        foreach ((int id, Vector2 p) in ordered)
         {
             bool had = lastFingers.TryGetValue(id, out Vector2 last);
             Vector2 delta = had ? p - last : Vector2.Zero;

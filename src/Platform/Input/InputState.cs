@@ -19,22 +19,48 @@ public sealed class InputState
     public string Typed = "";
     public Dictionary<int, Vector2> ExtraFingers = new();
 
-    public InputState Clone() => new()
+    public InputState Clone()
     {
-        MousePosition = MousePosition,
-        MouseButtons = (bool[])MouseButtons.Clone(),
-        MouseTaps = (bool[])MouseTaps.Clone(),
-        Scroll = Scroll,
-        Keys = new HashSet<KeyCode>(Keys),
-        Typed = Typed,
-        ExtraFingers = new Dictionary<int, Vector2>(ExtraFingers),
-    };
+        var c = new InputState();
+        c.CopyFrom(this);
+        return c;
+    }
+
+    /// <summary>Nothing pressed, nothing typed.</summary>
+    public void Clear()
+    {
+        MousePosition = Vector2.Zero;
+        Array.Clear(MouseButtons);
+        Array.Clear(MouseTaps);
+        Scroll = Vector2.Zero;
+        Keys.Clear();
+        Typed = "";
+        ExtraFingers.Clear();
+    }
+
+    /// <summary>Becomes a copy of <paramref name="other"/>, reusing its own sets.</summary>
+    public void CopyFrom(InputState other)
+    {
+        MousePosition = other.MousePosition;
+        Array.Copy(other.MouseButtons, MouseButtons, MouseButtons.Length);
+        Array.Copy(other.MouseTaps, MouseTaps, MouseTaps.Length);
+        Scroll = other.Scroll;
+        Keys.Clear();
+        Keys.UnionWith(other.Keys);
+        Typed = other.Typed;
+        ExtraFingers.Clear();
+        foreach (KeyValuePair<int, Vector2> f in other.ExtraFingers)
+        {
+            ExtraFingers[f.Key] = f.Value;
+        }
+    }
 }
 
 /// <summary>Where the input system reads the devices from, once per frame.</summary>
 public interface IInputSource
 {
-    InputState Sample();
+    /// <summary>Fills <paramref name="into"/>, which arrives cleared (nothing pressed), with the devices' state now.</summary>
+    void Sample(InputState into);
 }
 
 /// <summary>
@@ -81,14 +107,13 @@ public sealed class VirtualInput : IInputSource
 
     public void FingerUp(int id) => _state.ExtraFingers.Remove(id);
 
-    public InputState Sample()
+    public void Sample(InputState into)
     {
-        InputState s = _state.Clone();
-        s.Typed = _typed;
-        s.Scroll = _scroll;
+        into.CopyFrom(_state);
+        into.Typed = _typed;
+        into.Scroll = _scroll;
         _typed = "";
         _scroll = Vector2.Zero;
         Array.Clear(_state.MouseTaps);
-        return s;
     }
 }

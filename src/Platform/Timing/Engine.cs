@@ -36,6 +36,8 @@ public sealed class Engine : IDisposable
     private readonly List<(EngineObject Obj, double At)> _timedDestroy = new();
     private readonly List<AsyncOperation> _operations = new();
     private readonly List<object> _systems = new();
+    private readonly List<object> _systemLists = new();
+    private int _systemsVersion;
     private readonly MainThreadDispatcher _dispatcher = new();
     private readonly EngineSynchronizationContext _syncContext;
     private int _threadId = Environment.CurrentManagedThreadId;
@@ -132,7 +134,7 @@ public sealed class Engine : IDisposable
             }
         }
         var created = new T();
-        _systems.Add(created);
+        AddSystem(created);
         return created;
     }
 
@@ -149,7 +151,11 @@ public sealed class Engine : IDisposable
         return null;
     }
 
-    public void AddSystem(object system) => _systems.Add(system);
+    public void AddSystem(object system)
+    {
+        _systems.Add(system);
+        _systemsVersion++;
+    }
 
     /// <summary>
     /// Queues work for the engine's thread; safe from any thread. It runs in step 4 of the next frame
@@ -206,9 +212,16 @@ public sealed class Engine : IDisposable
                 Time.InFixedStep = true;
                 Time.FixedTimeD += fixedDt;
                 RunHandlers(Handler.Fixed);
-                foreach (IFixedStepSystem s in Systems<IFixedStepSystem>().OrderBy(s => s.FixedOrder))
+                foreach (IFixedStepSystem s in Systems<IFixedStepSystem>())
                 {
-                    Guard(() => s.FixedStep(fixedDt), s);
+                    try
+                    {
+                        s.FixedStep(fixedDt);
+                    }
+                    catch (Exception e)
+                    {
+                        Failed(s, e);
+                    }
                 }
                 Routines.ResumeFixed();
                 Time.InFixedStep = false;
@@ -225,14 +238,28 @@ public sealed class Engine : IDisposable
             // 5. animation
             foreach (IAnimationSystem s in Systems<IAnimationSystem>())
             {
-                Guard(() => s.Animate(Time.DeltaTime), s);
+                try
+                {
+                    s.Animate(Time.DeltaTime);
+                }
+                catch (Exception e)
+                {
+                    Failed(s, e);
+                }
             }
 
             // 6. late update
             RunHandlers(Handler.Late);
             foreach (ILateSystem s in Systems<ILateSystem>())
             {
-                Guard(() => s.LateStep(Time.DeltaTime), s);
+                try
+                {
+                    s.LateStep(Time.DeltaTime);
+                }
+                catch (Exception e)
+                {
+                    Failed(s, e);
+                }
             }
 
             // 7. drawing, end of frame
@@ -260,36 +287,65 @@ public sealed class Engine : IDisposable
     private void Render(IGraphicsDevice g)
     {
         g.BeginFrame();
-        foreach (IRenderSystem s in Systems<IRenderSystem>().OrderBy(s => s.RenderOrder))
+        foreach (IRenderSystem s in Systems<IRenderSystem>())
         {
-            Guard(() => s.Render(g), s);
+            try
+            {
+                s.Render(g);
+            }
+            catch (Exception e)
+            {
+                Failed(s, e);
+            }
         }
         g.EndFrame();
     }
 
-    private IEnumerable<T> Systems<T>() where T : class
+    /// <summary>
+    /// The systems of one kind, in the order they run (fixed-step and render systems by their order,
+    /// ties as added). The array is a snapshot remade only when a system is added, so a system may
+    /// create another while running (the new one joins from the next pass) and a frame allocates nothing.
+    /// </summary>
+    private T[] Systems<T>() where T : class
     {
-        // Copied so a system may create another while running.
-        foreach (object s in _systems.ToArray())
+        SystemList<T>? list = null;
+        foreach (object c in _systemLists)
         {
-            if (s is T t)
+            if (c is SystemList<T> l)
             {
-                yield return t;
+                list = l;
+                break;
             }
         }
+        if (list == null)
+        {
+            list = new SystemList<T>();
+            _systemLists.Add(list);
+        }
+        if (list.Version != _systemsVersion)
+        {
+            IEnumerable<T> all = _systems.OfType<T>();
+            if (typeof(T) == typeof(IFixedStepSystem))
+            {
+                all = all.OrderBy(s => ((IFixedStepSystem)s).FixedOrder);
+            }
+            else if (typeof(T) == typeof(IRenderSystem))
+            {
+                all = all.OrderBy(s => ((IRenderSystem)s).RenderOrder);
+            }
+            list.Items = all.ToArray();
+            list.Version = _systemsVersion;
+        }
+        return list.Items;
     }
 
-    private static void Guard(Action a, object who)
+    private sealed class SystemList<T>
     {
-        try
-        {
-            a();
-        }
-        catch (Exception e)
-        {
-            Debug.LogError($"{who.GetType().Name} failed: {e}");
-        }
+        public int Version = -1;
+        public T[] Items = Array.Empty<T>();
     }
+
+    private static void Failed(object who, Exception e) => Debug.LogError($"{who.GetType().Name} failed: {e}");
 
     private enum Handler
     {
@@ -761,6 +817,7 @@ public sealed class Engine : IDisposable
             (s as IDisposable)?.Dispose();
         }
         _systems.Clear();
+        _systemsVersion++;
         if (ReferenceEquals(_current, this))
         {
             _current = null;

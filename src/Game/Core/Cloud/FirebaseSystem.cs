@@ -46,6 +46,7 @@ public partial class FirebaseSystem : Singleton<FirebaseSystem>, ICloudClient, I
         memberships.Add(Neighbours.Cloud.Join(this));
         memberships.Add(Neighbours.RemoteValues.Join(this));
         memberships.Add(Neighbours.Analytics.Join(this));
+        memberships.Add(StartupNeighbours.Cloud.Join(this));
         memberships.Add(SignInRegistration.Seam.Join(this));
         AddSignInComponents();
     }

@@ -31,11 +31,6 @@ public partial class SaveSystem
         }
     }
 
-    /// <summary>The local/cloud merge poll, run each frame after the offline oxygen step.</summary>
-    private void UpdateProgressMerge()
-    {
-    }
-
     /// <summary>global_vars.oxygenCounterTimer: the seconds already run towards the next oxygen point.</summary>
     private void SetOxygenCounterTimer(float seconds)
     {

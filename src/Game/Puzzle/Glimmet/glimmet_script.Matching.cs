@@ -207,19 +207,22 @@ public partial class glimmet_script
         }
         else if (glimmet_list.Count > 0 && separationDelayFrameCounter == 0)
         {
-            // 4. pruning
-            foreach (GameObject n in glimmet_list.ToArray())
+            // 4. pruning: walked in place, every frame of every touching glimmet. An entry that is
+            // dropped is the first of its kind left (an earlier copy met the same test), so removing
+            // it at its index is what removing it by value would do.
+            Vector2 here = Flat(Transform.Position);
+            for (int i = 0; i < glimmet_list.Count;)
             {
+                GameObject n = glimmet_list[i];
                 glimmet_script? ng = n != null ? n.GetComponent<glimmet_script>() : null;
-                if (n == null || ng == null || ng.separationDelayFrameCounter != 0)
-                {
-                    continue;
-                }
-                if (Vector2.Distance(Flat(Transform.Position), Flat(n.Transform.Position)) > 1.05f * ContactDistance(this, ng))
+                if (n != null && ng != null && ng.separationDelayFrameCounter == 0
+                    && Vector2.Distance(here, Flat(n.Transform.Position)) > 1.05f * ContactDistance(this, ng))
                 {
                     ng.RemoveGlimmetFromList(GameObject);
-                    glimmet_list.Remove(n);
+                    glimmet_list.RemoveAt(i);
+                    continue;
                 }
+                i++;
             }
         }
 

@@ -1,0 +1,160 @@
+using Game.Core;
+
+namespace Game.Tests.Core.Startup;
+
+public sealed class ProgressMergeTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "merge-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static SaveSystem.ProgressData CloudCopy(string saveId, int level, string stamp, int chapter = 1)
+    {
+        SaveSystem.ProgressData p = SaveSystem.NewProgress();
+        p.saveID = saveId;
+        p.level = level;
+        p.metaChapter = chapter;
+        p.timeStamp = stamp;
+        return p;
+    }
+
+    private static string Stamp(DateTime t) => t.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+
+    [Fact]
+    public void An_anonymous_player_gets_the_local_world_at_the_sixth_poll_with_the_offline_oxygen_saved()
+    {
+        StartupRun.WriteSave(_dir, StartupRun.Start, p => p.oxygen = 50);
+        var cloud = new FakeCloud { Initialized = true };
+        using var run = new StartupRun(_dir, cloud, StartupRun.Start.AddMinutes(10));
+        run.InWorld();
+        float firstPoll = run.Now;
+        run.WorldBuilt();
+        Assert.InRange(run.Now - firstPoll, 2.4f, 2.7f);
+        Assert.Equal(0, run.Save!.onlineTryCount);
+        Assert.Equal(60, run.Save.progressData!.oxygen);
+        Assert.Equal(60, run.Save.GetProgressDataFromDisk()!.oxygen);
+        Assert.Equal(1, run.Lines("ProgressMerge: Use local progress (overwrite remote)"));
+        Assert.Empty(cloud.Saved);
+    }
+
+    [Fact]
+    public void A_fresh_install_adopts_another_devices_copy_without_asking_and_the_next_start_decides_by_the_stamps()
+    {
+        var cloud = new FakeCloud { Initialized = true, ProfileLoaded = true, Registered = true, Online = CloudCopy("20250101000000", 7, "20260301000000", 2) };
+        using var run = new StartupRun(_dir, cloud);
+        run.InWorld();
+        TitleScreen first = run.Title!;
+        run.StepUntil(() => cloud.EventNames.Contains("remoteprogress_reload_title"), "the adoption");
+        Assert.False(run.Menu.isConflictPanelOpen);
+        run.StepUntil(() => run.Title != null && !ReferenceEquals(run.Title, first), "the title reloaded");
+        run.InWorld().WorldBuilt();
+        Assert.Equal(7, run.Save!.progressData!.level);
+        Assert.Equal(2, run.Save.progressData.metaChapter);
+        Assert.Equal(1, run.Lines("ProgressMerge: Use remote progress (overwrite local)"));
+        Assert.Equal(1, run.Lines("ProgressMerge: Remote and local progresses are saved on same device"));
+        Assert.Equal(1, run.Lines("ProgressMerge: Timestamp identical - do nothing - continue with local progress"));
+    }
+
+    [Fact]
+    public void Copies_of_two_installs_with_a_local_player_at_level_12_open_the_dialog_and_hold_the_poll()
+    {
+        StartupRun.WriteSave(_dir, StartupRun.Start, p => p.level = 12);
+        var cloud = new FakeCloud { Initialized = true, ProfileLoaded = true, Online = CloudCopy("20250101000000", 30, "20260301000000", 2) };
+        using var run = new StartupRun(_dir, cloud, StartupRun.Start.AddMinutes(1));
+        run.InWorld();
+        run.StepUntil(() => run.Menu.isConflictPanelOpen, "the conflict dialog");
+        Assert.Contains("progress_conflict", cloud.EventNames);
+        Assert.True(run.Menu.local!.GameObject.ActiveSelf);
+        Assert.True(run.Menu.remote!.GameObject.ActiveSelf);
+        Assert.Equal("Level 13", run.Menu.local.levelText!.GetComponent<Platform.UI.Text>()!.Value);
+        Assert.Equal("Level 31", run.Menu.remote.levelText!.GetComponent<Platform.UI.Text>()!.Value);
+        Assert.Equal("Chapter 2", run.Menu.remote.chapterText!.GetComponent<Platform.UI.Text>()!.Value);
+        (float delay, int tries) = (run.Save!.delay, run.Save.onlineTryCount);
+        run.Host.Step(120);
+        Assert.Equal((delay, tries), (run.Save.delay, run.Save.onlineTryCount));
+        Assert.False(run.Runner!.isMetaProgressLoaded);
+        Assert.Empty(cloud.Saved);
+
+        run.Menu.UseLocalProgress();
+        Assert.True(run.Runner.isMetaProgressLoaded);
+        Assert.False(run.Menu.isConflictPanelOpen);
+        Assert.Equal(12, run.Save.progressData!.level);
+    }
+
+    [Fact]
+    public void A_conflict_found_during_a_level_opens_no_dialog_and_writes_nothing_to_the_cloud()
+    {
+        StartupRun.WriteSave(_dir, StartupRun.Start, p => p.level = 12);
+        var cloud = new FakeCloud { Initialized = true, Registered = true, Online = CloudCopy("20250101000000", 30, "20260301000000") };
+        using var run = new StartupRun(_dir, cloud, StartupRun.Start.AddMinutes(1));
+        run.InWorld();
+        Game.World.main_menu_script.Instance!.bPlayInProgress = true;
+        cloud.ProfileLoaded = true;
+        run.StepUntil(() => run.Save!.bProgressMerged, "the merge");
+        run.Host.Step(30);
+        Assert.True(run.Save!.bProgressConflict);
+        Assert.False(run.Menu.isConflictPanelOpen);
+        run.Save.SaveMeta();
+        Assert.Empty(cloud.Saved);
+    }
+
+    [Theory]
+    [InlineData(0, "identical", false, false)]
+    [InlineData(1, "remote progress is more recent", true, true)]
+    [InlineData(-1, "local progress is more recent", false, true)]
+    public void The_same_install_decides_by_the_stamps(int cloudMinutesLater, string line, bool adopted, bool pushed)
+    {
+        StartupRun.WriteSave(_dir, StartupRun.Start, p => p.level = 4);
+        var cloud = new FakeCloud { Initialized = true, Registered = true };
+        using var run = new StartupRun(_dir, cloud, StartupRun.Start.AddMinutes(5));
+        run.InWorld().StepUntil(() => run.Save!.progressData != null, "the local record");
+        SaveSystem.ProgressData local = run.Save!.progressData!;
+        Assert.True(SaveSystem.TryReadStamp(local.timeStamp, out DateTime localStamp));
+        cloud.Online = CloudCopy(local.saveID!, 9, Stamp(localStamp.AddMinutes(cloudMinutesLater)));
+        cloud.ProfileLoaded = true;
+        SaveSystem store = run.Save;
+        run.StepUntil(() => store.bProgressMerged, "the merge");
+        Assert.Equal(1, run.Lines("ProgressMerge: " + (cloudMinutesLater == 0 ? "Timestamp identical - do nothing - continue with local progress" : line)));
+        Assert.Equal(adopted, cloud.EventNames.Contains("remoteprogress_reload_title"));
+        Assert.Equal(pushed, cloud.Saved.Count > 0);
+        if (cloudMinutesLater == 0)
+        {
+            Assert.False(run.Runner!.isMetaProgressLoaded);
+            run.WorldBuilt();
+            Assert.Equal(0, store.onlineTryCount);
+            Assert.Equal(4, store.progressData!.level);
+        }
+    }
+
+    [Fact]
+    public void Without_a_cloud_client_the_world_is_built_at_once()
+    {
+        using var run = new StartupRun(_dir, null);
+        run.InWorld();
+        run.Host.Step();
+        Assert.True(run.Runner!.isMetaProgressLoaded);
+        Assert.NotNull(run.Save!.GetProgressDataFromDisk());
+    }
+
+    [Theory]
+    [InlineData("20260101000000", "20260101000000", 0)]
+    [InlineData("20260101000001", "20260101000000", 1)]
+    [InlineData("20260101000000", "20260101000001", -1)]
+    [InlineData("garbage", "20260101000000", -1)]
+    [InlineData("20260101000000", "2026-01-01", 1)]
+    [InlineData(null, "", 0)]
+    public void Unreadable_stamps_count_as_older(string? local, string? remote, int expected)
+    {
+        using var host = new HeadlessHost();
+        Assert.Equal(expected, Math.Sign(SaveSystem.CompareStamps(local, remote)));
+    }
+}
