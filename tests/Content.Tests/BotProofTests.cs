@@ -69,19 +69,25 @@ public class BotProofTests
         Assert.Equal(File.Exists(ReportPath) ? File.ReadAllText(ReportPath) : "", report);
     }
 
-    [Fact(Skip = "the bot stalls at the third or fourth segment, where glimmets stay planted above the line; see the margins report")]
+    [Fact(Skip = "the bot runs out of drops between the third and fifth segment: deeper down the filler brings fewer extra turns than it spends clearing eleven units a segment")]
     public void The_bot_descends_the_trench_past_eight_segments()
     {
+        var watch = Stopwatch.StartNew();
         var failures = new List<string>();
-        for (int seed = 1; seed <= Plays.TrenchSeeds; seed++)
+        // one worker per seed, side by side: a run is long and plays alone
+        Parallel.For(1, Plays.TrenchSeeds + 1, seed =>
         {
             (List<PlayResult> got, string stderr) = RunWorker(new List<(string, string, int)> { ("trench", "trench", seed) });
             PlayResult? r = got.SingleOrDefault();
             if (r == null || !r.Passed)
             {
-                failures.Add($"trench seed {seed}: {r?.Why ?? stderr}");
+                lock (failures)
+                {
+                    failures.Add($"trench seed {seed}: {r?.Why ?? stderr}");
+                }
             }
-        }
+        });
+        _out.WriteLine($"trench proofs: {Plays.TrenchSeeds} runs in {watch.Elapsed.TotalSeconds:F0} s");
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 

@@ -232,20 +232,8 @@ internal sealed class TrenchBot
 
     private void DropAt(float x)
     {
-        // A person presses on open water: not on the swapper or another button of the interface layer.
-        var cam = Platform.Rendering.Camera.Main!;
-        Vector3 s = cam.WorldToScreenPoint(new Vector3(x, Board.bl_scroll_total + 2f, 0f));
-        foreach (float dy in new[] { 2f, 0f, 3f, -2f, 1f, -1f, -3f })
-        {
-            Vector3 at = cam.WorldToScreenPoint(new Vector3(x, Board.bl_scroll_total + dy, 0f));
-            var ray = cam.ScreenPointToRay(at);
-            RaycastHit2D hit = Physics2D.Raycast(new Vector2(ray.Origin.X, ray.Origin.Y), new Vector2(ray.Direction.X, ray.Direction.Y));
-            if (hit.Collider == null || hit.Collider.GameObject.Layer != 5)
-            {
-                s = at;
-                break;
-            }
-        }
+        // Open water anywhere in the view will do: the swapper and the buttons stand beside the field.
+        Vector3 s = Platform.Rendering.Camera.Main!.WorldToScreenPoint(new Vector3(x, Board.bl_scroll_total + 2f, 0f));
         _host.Input.PointerDown(new Vector2(s.X, s.Y));
         _host.Step(2);
         _host.StepUntil(() => Math.Abs(Board.dropper_obj!.Transform.Position.X - Math.Clamp(x, Board.minX, Board.maxX)) < 0.005f, 120);

@@ -82,6 +82,10 @@ public sealed class LevelGenCommand : IContentCommand
         foreach (Entry e in StoryPlan())
         {
             LevelPlan p = Story(e, Seed(e.Name));
+            if (Budgets.TryGetValue(e.Name, out int budget))
+            {
+                p.Budget = budget;
+            }
             stale += Write(paths, folder, e.Name, Describe(p), check, written);
         }
         for (int i = 6; i <= ZenCount; i++)
@@ -144,6 +148,48 @@ public sealed class LevelGenCommand : IContentCommand
         p.Comments.Add($"{p.Matchable} glimmets in {p.Colours} colours" + (parts.Count > 0 ? "; " + string.Join(", ", parts) : "") + ".");
         return p;
     }
+
+
+    /// <summary>
+    /// Budgets set from the bot's margins where the rule left a level outside its difficulty's band
+    /// (see MARGINS.md): the most drops the bot took over the proof seeds, and a room of 8 (EASY),
+    /// 10 (NORMAL) or 6 (HARD) drops on top. A level the bot wins in a drop or two (a rune that
+    /// falls free) gets a budget a player still has to mind.
+    /// </summary>
+    private static readonly Dictionary<string, int> Budgets = new()
+    {
+        ["c01_l06"] = 32,
+        ["c01_l10"] = 19,
+        ["c01_l16"] = 15,
+        ["c01_l24"] = 33,
+        ["c01_l25"] = 13,
+        ["c01_l27"] = 12,
+        ["c01_l28"] = 20,
+        ["c01_l29"] = 19,
+        ["c01_l36"] = 21,
+        ["c01_l37"] = 60,
+        ["c01_l38"] = 25,
+        ["c01_l40"] = 78,
+        ["c01_l45"] = 47,
+        ["c01_l47"] = 20,
+        ["c01_l48"] = 12,
+        ["c01_l49"] = 19,
+        ["c02_l10"] = 28,
+        ["c02_l14"] = 48,
+        ["c02_l17"] = 24,
+        ["c02_l18"] = 25,
+        ["c02_l27"] = 20,
+        ["c02_l28"] = 60,
+        ["c02_l30"] = 25,
+        ["c02_l36"] = 26,
+        ["c02_l38"] = 13,
+        ["c02_l39"] = 26,
+        ["c02_l40"] = 16,
+        ["c02_l46"] = 14,
+        ["c02_l47"] = 24,
+        ["c02_l48"] = 42,
+        ["c02_l50"] = 15,
+    };
 
     /// <summary>
     /// Levels whose first layouts the bot proofs could not win within their budget (a glimmet out

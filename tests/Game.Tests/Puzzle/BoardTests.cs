@@ -38,11 +38,11 @@ public class BoardTests
         d.Board.glimmet_lock = -1f;
         Assert.False(d.RevealDone);
         d.DropAt(0f);
-        Assert.Equal(24, d.Board.glimmets_left);
+        Assert.Equal(27, d.Board.glimmets_left);
         Assert.True(d.Host.StepUntil(() => d.RevealDone, 120));
         d.Host.Step(30);
         d.DropAt(0f);
-        Assert.Equal(23, d.Board.glimmets_left);
+        Assert.Equal(26, d.Board.glimmets_left);
     }
 
     [Fact]

@@ -169,6 +169,44 @@ public class TrenchDescentTests
 
     [Theory]
     [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void AfterTheFirstDescentAPressOverOpenWaterInTheMiddleOfTheViewDrops(int width, int height)
+    {
+        using var t = new TrenchBoard(screenSize: (width, height));
+        game_controller gc = t.Board;
+        t.SinkUntil(() => gc.bl_depth >= 2 && gc.bl_scroll_total < -9f);
+        t.Host.StepUntil(() => !gc.bl_scrolling && gc.glimmet_lock < 0f && !gc.zen_mode_init
+            && (PlantedGlimmetsController.Instance?.bIntroCompleted ?? true), 1200);
+        Assert.False(gc.bl_scrolling);
+        Camera cam = Camera.Main!;
+
+        // the swapper still answers where it is drawn, beside the field
+        Vector3 swapper = cam.WorldToScreenPoint(gc.swapperObj!.Transform.Position);
+        t.Host.Input.PointerDown(new Vector2(swapper.X, swapper.Y));
+        t.Host.Step();
+        Assert.True(gc.isPointerOverUILayer());
+        t.Host.Input.PointerUp();
+        t.Host.Step();
+
+        // the middle of the view, over open water above the pile
+        float x = 0.4f;
+        float mid = (cam.ScreenToWorldPoint(new Vector3(0f, Screen.Height, 0f)).Y + gc.TrenchViewBottom()) / 2f;
+        Assert.DoesNotContain(Physics2D.OverlapPointAll(new Vector2(x, mid)), c => !c.IsTrigger);
+        Vector3 screen = cam.WorldToScreenPoint(new Vector3(x, mid, 0f));
+        t.Host.Input.PointerDown(new Vector2(screen.X, screen.Y));
+        t.Host.Step();
+        Assert.False(gc.isPointerOverUILayer(), "open water in the middle of the sunk view counts as the interface");
+        t.Host.StepUntil(() => MathF.Abs(gc.dropper_obj!.Transform.Position.X - x) < 0.01f, 120);
+        int before = gc.dropCounter;
+        t.Host.Input.PointerUp();
+        t.Host.StepUntil(() => gc.dropCounter > before, 60);
+        Assert.Equal(before + 1, gc.dropCounter);
+        Assert.InRange(gc.glimmet!.Transform.Position.X, x - 0.05f, x + 0.05f);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
     [InlineData(1024, 768)] // the screen's bottom lies 4.3 units below the field's
     public void GlimmetHeldSixAboveTheBottomOfTheScreenStopsTheDescent(int width, int height)
     {
