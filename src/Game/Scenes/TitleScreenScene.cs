@@ -16,6 +16,9 @@ public static class TitleScreenScene
     /// <summary>Developer option (with --dev): the title opens with its settings menu shown.</summary>
     public const string OpenSettingsOption = "title-settings";
 
+    /// <summary>Developer option (with --dev): play is pressed once the buttons show, for a look at the hub after a start.</summary>
+    public const string PressPlayOption = "press-play";
+
     private static readonly Color Gold = new(1f, 0.86f, 0.45f);
     private static readonly Color Deep = new(0.02f, 0.1f, 0.2f);
 
@@ -117,6 +120,7 @@ public static class TitleScreenScene
 
         ProgramOptions o = ProgramOptions.Current;
         title.openSettingsWhenReady = o.Developer && o.Extra.ContainsKey(OpenSettingsOption);
+        title.pressPlayWhenReady = o.Developer && o.Extra.ContainsKey(PressPlayOption);
     }
 
     private static UISprite SeaGradient()

@@ -41,6 +41,9 @@ public class TitleScreen : Singleton<TitleScreen>, Game.World.ITitleScreen
     /// <summary>Developer option: the settings menu opens as soon as the buttons are shown.</summary>
     public bool openSettingsWhenReady;
 
+    /// <summary>Developer option: play is pressed as soon as the buttons are shown, as a person would.</summary>
+    public bool pressPlayWhenReady;
+
     private IDisposable? _titleMember;
 
     private sealed class ColdStartState
@@ -157,6 +160,11 @@ public class TitleScreen : Singleton<TitleScreen>, Game.World.ITitleScreen
                 {
                     openSettingsWhenReady = false;
                     titleSettings?.OpenSettings();
+                }
+                if (pressPlayWhenReady)
+                {
+                    pressPlayWhenReady = false;
+                    OnPlay();
                 }
                 if (saveProgressButton != null)
                 {
