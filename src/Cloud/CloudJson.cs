@@ -109,6 +109,21 @@ public static class CloudJson
         w.WriteEndObject();
     }
 
+    /// <summary>One parameter as written by <see cref="WriteEvent"/>: a name and one of "text", "long" or "double".</summary>
+    public static AnalyticsParam ReadParam(JsonElement p)
+    {
+        string name = p.GetProperty("name").GetString() ?? "";
+        if (p.TryGetProperty("text", out JsonElement t))
+        {
+            return AnalyticsParam.Of(name, t.GetString() ?? "");
+        }
+        if (p.TryGetProperty("long", out JsonElement l))
+        {
+            return AnalyticsParam.Of(name, l.GetInt64());
+        }
+        return AnalyticsParam.Of(name, p.GetProperty("double").GetDouble());
+    }
+
     /// <summary>Reads an event; a shape it does not expect is a bad request.</summary>
     public static AnalyticsEvent ReadEvent(JsonElement e)
     {
@@ -120,19 +135,7 @@ public static class CloudJson
             {
                 foreach (JsonElement p in ps.EnumerateArray())
                 {
-                    string pn = p.GetProperty("name").GetString() ?? "";
-                    if (p.TryGetProperty("text", out JsonElement t))
-                    {
-                        list.Add(AnalyticsParam.Of(pn, t.GetString() ?? ""));
-                    }
-                    else if (p.TryGetProperty("long", out JsonElement l))
-                    {
-                        list.Add(AnalyticsParam.Of(pn, l.GetInt64()));
-                    }
-                    else
-                    {
-                        list.Add(AnalyticsParam.Of(pn, p.GetProperty("double").GetDouble()));
-                    }
+                    list.Add(ReadParam(p));
                     if (list.Count > CloudService.MaxEventParams)
                     {
                         break;

@@ -84,19 +84,7 @@ public sealed partial class CloudService
         using JsonDocument doc = JsonDocument.Parse(json);
         foreach (JsonElement p in doc.RootElement.EnumerateArray())
         {
-            string name = p.GetProperty("name").GetString() ?? "";
-            if (p.TryGetProperty("text", out JsonElement t))
-            {
-                list.Add(AnalyticsParam.Of(name, t.GetString() ?? ""));
-            }
-            else if (p.TryGetProperty("long", out JsonElement l))
-            {
-                list.Add(AnalyticsParam.Of(name, l.GetInt64()));
-            }
-            else
-            {
-                list.Add(AnalyticsParam.Of(name, p.GetProperty("double").GetDouble()));
-            }
+            list.Add(CloudJson.ReadParam(p));
         }
         return list;
     }

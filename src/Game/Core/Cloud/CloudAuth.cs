@@ -67,24 +67,7 @@ public sealed partial class CloudAuth
 
     public void SignInAnonymously(Action<CloudResult<CloudUser>> continuation)
     {
-        _client.Run(CloudOp.SignInAnonymously, async ct =>
-        {
-            CloudSession s = await _client.Transport.SignInAnonymouslyAsync(ct).ConfigureAwait(false);
-            CloudSessionFile.Save(_client.DataDir, s);
-            return s;
-        }, r =>
-        {
-            if (r.IsCompleted)
-            {
-                _user = new CloudUser(r.Value!);
-                _loaded = true;
-                continuation(CloudResult<CloudUser>.Completed(_user));
-            }
-            else
-            {
-                continuation(r.IsCanceled ? CloudResult<CloudUser>.Cancelled() : CloudResult<CloudUser>.Faulted(r.Exception!));
-            }
-        });
+        SessionCall(CloudOp.SignInAnonymously, ct => _client.Transport.SignInAnonymouslyAsync(ct), continuation);
     }
 
     public void SignOut()
