@@ -30,6 +30,11 @@ public sealed class Engine : IDisposable
     private static Engine? _current;
 
     private readonly List<Behaviour> _behaviours = new();
+
+    // The behaviours that have each handler, in creation order: a frame walks only those.
+    private readonly List<Behaviour> _fixedHandlers = new();
+    private readonly List<Behaviour> _updateHandlers = new();
+    private readonly List<Behaviour> _lateHandlers = new();
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<Component> _pendingInit = new();
     private readonly List<EngineObject> _destroyQueue = new();
@@ -375,31 +380,38 @@ public sealed class Engine : IDisposable
 
     private void RunHandlers(Handler which)
     {
-        int n = _behaviours.Count;
+        List<Behaviour> list = which switch
+        {
+            Handler.Fixed => _fixedHandlers,
+            Handler.Update => _updateHandlers,
+            _ => _lateHandlers,
+        };
+        int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            Behaviour b = _behaviours[i];
-            bool has = which switch
-            {
-                Handler.Fixed => b.Handlers.FixedUpdate,
-                Handler.Update => b.Handlers.Update,
-                _ => b.Handlers.LateUpdate,
-            };
-            if (!has || !b.Started || b.IsDestroyed || !b.Enabled || !b.GameObject.ActiveInHierarchy)
+            Behaviour b = list[i];
+            if (!b.Started || b.IsDestroyed || !b.Enabled || !b.GameObject.ActiveInHierarchy)
             {
                 continue;
             }
-            switch (which)
+            try
             {
-                case Handler.Fixed:
-                    Call(b, static x => x.FixedUpdate(), "FixedUpdate");
-                    break;
-                case Handler.Update:
-                    Call(b, static x => x.Update(), "Update");
-                    break;
-                default:
-                    Call(b, static x => x.LateUpdate(), "LateUpdate");
-                    break;
+                switch (which)
+                {
+                    case Handler.Fixed:
+                        b.FixedUpdate();
+                        break;
+                    case Handler.Update:
+                        b.Update();
+                        break;
+                    default:
+                        b.LateUpdate();
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                Debug.LogError($"{b.GetType().Name}.{which switch { Handler.Fixed => "FixedUpdate", Handler.Update => "Update", _ => "LateUpdate" }} on {b.GameObject.Name} failed: {e}");
             }
         }
     }
@@ -471,6 +483,18 @@ public sealed class Engine : IDisposable
         {
             b.IsAttached = true;
             _behaviours.Add(b);
+            if (b.Handlers.FixedUpdate)
+            {
+                _fixedHandlers.Add(b);
+            }
+            if (b.Handlers.Update)
+            {
+                _updateHandlers.Add(b);
+            }
+            if (b.Handlers.LateUpdate)
+            {
+                _lateHandlers.Add(b);
+            }
         }
         c.OnAttached();
         if (_deferDepth > 0)
@@ -652,7 +676,10 @@ public sealed class Engine : IDisposable
         }
         if (_behavioursDirty)
         {
-            _behaviours.RemoveAll(b => b.IsDestroyed);
+            _behaviours.RemoveAll(static b => b.IsDestroyed);
+            _fixedHandlers.RemoveAll(static b => b.IsDestroyed);
+            _updateHandlers.RemoveAll(static b => b.IsDestroyed);
+            _lateHandlers.RemoveAll(static b => b.IsDestroyed);
             _behavioursDirty = false;
         }
     }
@@ -809,6 +836,9 @@ public sealed class Engine : IDisposable
             DestroyNow(root);
         }
         _behaviours.Clear();
+        _fixedHandlers.Clear();
+        _updateHandlers.Clear();
+        _lateHandlers.Clear();
         _startQueue.Clear();
         _dispatcher.Clear();
         Routines.StopAll();
