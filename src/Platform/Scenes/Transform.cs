@@ -15,8 +15,8 @@ public class Transform : Component
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _worldDirty = true;
 
-    /// <summary>Raised after any change of this transform or an ancestor (physics and UI re-read positions).</summary>
-    internal int Version { get; private set; }
+    /// <summary>Raised after any change of this transform or an ancestor (physics and UI re-read positions; upkeep that depends only on the pose may skip while it stays).</summary>
+    public int Version { get; private set; }
 
     public Transform? Parent
     {
