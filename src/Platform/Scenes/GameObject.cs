@@ -65,6 +65,9 @@ public sealed class GameObject : EngineObject
     /// <summary>The physics layer's cached contact handlers of this object.</summary>
     internal object? ContactHandlerCache { get; set; }
 
+    /// <summary>The UI layer's cached look-ups of this object's components.</summary>
+    internal object? UiPartsCache { get; set; }
+
     public bool CompareTag(string tag) => Tag == tag;
 
     public void SetActive(bool value)
@@ -184,12 +187,21 @@ public sealed class GameObject : EngineObject
 
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
     {
-        for (Transform? t = Transform; t != null; t = t.Parent)
+        // An object is active in the hierarchy when it and every parent are: below the highest
+        // inactive one, none is; above it, all are.
+        Transform? firstActive = Transform;
+        if (!includeInactive)
         {
-            if (!includeInactive && !t.GameObject.ActiveInHierarchy)
+            for (Transform? t = Transform; t != null; t = t.Parent)
             {
-                continue;
+                if (!t.GameObject._activeSelf)
+                {
+                    firstActive = t.Parent;
+                }
             }
+        }
+        for (Transform? t = firstActive; t != null; t = t.Parent)
+        {
             T? c = t.GameObject.GetComponent<T>();
             if (c is not null)
             {

@@ -73,6 +73,14 @@ public class Transform : Component
         }
     }
 
+    /// <summary>Sets the local position and rotation together: one change, as the physics writes a body's pose back.</summary>
+    internal void SetLocalPose(Vector3 position, Quaternion rotation)
+    {
+        _localPosition = position;
+        _localRotation = Quaternion.Normalize(rotation);
+        MarkDirty();
+    }
+
     public Vector3 LocalEulerAngles
     {
         get => Quat.ToEuler(_localRotation);

@@ -131,12 +131,10 @@ public sealed class Engine : IDisposable
     /// <summary>Returns the engine's system of this type, creating it on first use.</summary>
     public T GetSystem<T>() where T : class, new()
     {
-        foreach (object s in _systems)
+        T? found = FindSystem<T>();
+        if (found != null)
         {
-            if (s is T t)
-            {
-                return t;
-            }
+            return found;
         }
         var created = new T();
         AddSystem(created);
@@ -145,15 +143,35 @@ public sealed class Engine : IDisposable
 
     public T? FindSystem<T>() where T : class
     {
-        // Looked up many times a frame: a plain walk, nothing allocated.
+        // Looked up many times a frame: the last answer for this type stands until a system is added.
+        SystemSlot<T>? slot = SystemSlot<T>.Last;
+        if (slot != null && ReferenceEquals(slot.Owner, this) && slot.Version == _systemsVersion)
+        {
+            return slot.Value;
+        }
+        T? found = null;
         foreach (object s in _systems)
         {
             if (s is T t)
             {
-                return t;
+                found = t;
+                break;
             }
         }
-        return null;
+        SystemSlot<T>.Last = new SystemSlot<T>(this, _systemsVersion, found);
+        return found;
+    }
+
+    private sealed class SystemSlot<T>(Engine owner, int version, T? value)
+        where T : class
+    {
+        public static SystemSlot<T>? Last;
+
+        public Engine Owner { get; } = owner;
+
+        public int Version { get; } = version;
+
+        public T? Value { get; } = value;
     }
 
     public void AddSystem(object system)
