@@ -466,8 +466,12 @@ public sealed class Animator : Behaviour
 
     private readonly List<StatePlay?> _before = new();
 
-    /// <summary>The transforms the settled step would write, with their versions when it settled.</summary>
-    private readonly List<(Transform Target, int Version)> _settledTargets = new();
+    /// <summary>
+    /// The transforms the settled step would write, with their versions when it settled: the local
+    /// version where the member reads only the transform's own local values (a moving parent does
+    /// not change them), else the version that every change of a parent raises too.
+    /// </summary>
+    private readonly List<(Transform Target, int Version, bool Local)> _settledTargets = new();
 
     private bool StillSettled()
     {
@@ -475,9 +479,9 @@ public sealed class Animator : Behaviour
         {
             return false;
         }
-        foreach ((Transform t, int version) in _settledTargets)
+        foreach ((Transform t, int version, bool local) in _settledTargets)
         {
-            if (t.IsDestroyed || t.Version != version)
+            if (t.IsDestroyed || (local ? t.LocalVersion : t.Version) != version)
             {
                 return false;
             }
@@ -538,13 +542,18 @@ public sealed class Animator : Behaviour
                 {
                     return false;
                 }
-                _settledTargets.Add((t, t.Version));
+                bool local = ReadsLocalOnly(bp.Path!.Root);
+                _settledTargets.Add((t, local ? t.LocalVersion : t.Version, local));
             }
         }
         _settledChanges = _changes;
         _settledSpeed = Speed;
         return true;
     }
+
+    private static bool ReadsLocalOnly(System.Reflection.MemberInfo root)
+        => root.DeclaringType == typeof(Transform)
+            && root.Name is nameof(Transform.LocalPosition) or nameof(Transform.LocalRotation) or nameof(Transform.LocalScale) or nameof(Transform.LocalEulerAngles);
 
     private static bool HasExitTimes(IReadOnlyList<AnimatorStateTransition> transitions)
     {

@@ -42,18 +42,36 @@ public sealed class GameObject : EngineObject
 
     public bool ActiveSelf => _activeSelf;
 
+    // Read for every behaviour, animator and contact of every frame: the answer is kept until an
+    // object anywhere is switched on or off or moved to another parent (which is rare in a frame).
+    private static int _hierarchyEpoch = 1;
+    private int _activeEpoch;
+    private bool _activeCached;
+
+    /// <summary>Some object's active flag or parent changed: every kept answer is asked again.</summary>
+    internal static void HierarchyChanged() => _hierarchyEpoch++;
+
     public bool ActiveInHierarchy
     {
         get
         {
+            int epoch = _hierarchyEpoch;
+            if (_activeEpoch == epoch)
+            {
+                return _activeCached;
+            }
+            bool active = true;
             for (Transform? t = Transform; t != null; t = t.Parent)
             {
                 if (!t.GameObject._activeSelf)
                 {
-                    return false;
+                    active = false;
+                    break;
                 }
             }
-            return true;
+            _activeCached = active;
+            _activeEpoch = epoch;
+            return active;
         }
     }
 
@@ -78,6 +96,7 @@ public sealed class GameObject : EngineObject
         }
         bool was = ActiveInHierarchy;
         _activeSelf = value;
+        HierarchyChanged();
         if (was != ActiveInHierarchy)
         {
             Engine.Current.ActiveStateChanged(this);

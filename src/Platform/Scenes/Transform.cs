@@ -49,7 +49,7 @@ public class Transform : Component
         set
         {
             _localPosition = value;
-            MarkDirty();
+            Changed();
         }
     }
 
@@ -59,7 +59,7 @@ public class Transform : Component
         set
         {
             _localRotation = Quaternion.Normalize(value);
-            MarkDirty();
+            Changed();
         }
     }
 
@@ -69,7 +69,7 @@ public class Transform : Component
         set
         {
             _localScale = value;
-            MarkDirty();
+            Changed();
         }
     }
 
@@ -78,7 +78,7 @@ public class Transform : Component
     {
         _localPosition = position;
         _localRotation = Quaternion.Normalize(rotation);
-        MarkDirty();
+        Changed();
     }
 
     public Vector3 LocalEulerAngles
@@ -188,6 +188,7 @@ public class Transform : Component
         bool wasActive = GameObject.ActiveInHierarchy;
         _parent?._children.Remove(this);
         _parent = parent;
+        GameObject.HierarchyChanged();
         if (parent != null)
         {
             parent._children.Add(this);
@@ -204,7 +205,7 @@ public class Transform : Component
             Vector3 ps = parent?.LossyScale ?? Vector3.One;
             LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
-        MarkDirty();
+        Changed();
         if (wasActive != GameObject.ActiveInHierarchy)
         {
             Engine.Current.ActiveStateChanged(GameObject);
@@ -286,7 +287,20 @@ public class Transform : Component
 
     internal void RemoveChildInternal(Transform child) => _children.Remove(child);
 
-    internal void ClearParentInternal() => _parent = null;
+    internal void ClearParentInternal()
+    {
+        _parent = null;
+        GameObject.HierarchyChanged();
+    }
+
+    /// <summary>Raised after a change of this transform's own local position, rotation, scale or parent (not an ancestor's).</summary>
+    internal int LocalVersion { get; private set; }
+
+    private void Changed()
+    {
+        LocalVersion++;
+        MarkDirty();
+    }
 
     private void MarkDirty()
     {
