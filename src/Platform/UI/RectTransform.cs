@@ -131,7 +131,7 @@ public sealed class RectTransform : Component
     {
         get
         {
-            if (GameObject.GetComponent<Canvas>() is { } canvas && canvas.IsRootCanvas)
+            if (UiParts.CanvasOf(GameObject) is { } canvas && canvas.IsRootCanvas)
             {
                 return canvas.Size;
             }
