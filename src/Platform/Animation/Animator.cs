@@ -408,11 +408,17 @@ public sealed class Animator : Behaviour
         {
             // Nothing this step could change: no transition can be taken, no event passed, and every
             // value it would write is already there. Only the states' clocks move on.
-            foreach (LayerRuntime l in _layers!)
+            // What a sweep does to a state without events.
+            List<LayerRuntime> layers = _layers!;
+            for (int i = 0; i < layers.Count; i++)
             {
-                if (l.Current != null)
+                StatePlay? p = layers[i].Current;
+                if (p != null)
                 {
-                    Sweep(l.Current, deltaTime * StateSpeed(l.Current.State));
+                    float delta = deltaTime * StateSpeed(p.State);
+                    float t1 = p.Time + delta;
+                    p.Fresh = false;
+                    p.Time = delta > 0f || p.State.Loop ? t1 : MathF.Max(0f, t1);
                 }
             }
             return;
