@@ -5,6 +5,7 @@ using Platform.Animation;
 using Platform.Input;
 using Platform.Physics3D;
 using Platform.Rendering;
+using Platform.Rendering.World3D;
 using State = Game.World.MetaGame.ActionCopy.State;
 
 namespace Game.Tests.World;
@@ -327,11 +328,8 @@ public sealed class TouchAndPropTests : IDisposable
 
     private static (AnimObject Prop, Animator Anim) Prop(string name)
     {
-        var go = new GameObject(name);
-        Animator a = go.AddComponent<Animator>();
-        a.Controller = MetaScene.PropController(name);
-        go.AddComponent<PropSteps>().visual = go.Transform;
-        return (go.AddComponent<AnimObject>(), a);
+        AnimObject prop = MetaScene.BuildProp(null, name, Vector3.Zero, PrimitiveType.Cube, Vector3.One, Color.White);
+        return (prop, prop.GetComponent<Animator>()!);
     }
 
     private static SaveSystem Store()
@@ -349,10 +347,22 @@ public sealed class TouchAndPropTests : IDisposable
         _host.Step();
         var first = new MetaGame.ActionCopy(new Actions { actionType = Actions.Type.ANIMATION, animParameter = "open" }) { state = State.ACTIVE };
         prop.StartAnim(first, false);
+        Transform lid = prop.Transform.Find("Body/Lid")!;
+        _host.StepSeconds(MetaScene.PropClipLength * 0.5f);
+        Assert.InRange(lid.LocalEulerAngles.X, 10f, 95f);
         Assert.True(_host.StepUntil(() => prop.bAnimCompleted || first.state == State.COMPLETED, 300));
         Assert.Equal(State.ACTIVE, first.state);
         _host.Step();
         Assert.Equal(State.COMPLETED, first.state);
+        Assert.Equal(1f, MathF.Abs(Quaternion.Dot(lid.LocalRotation, Quat.Euler(105f, 0f, 0f))), 3);
+
+        // A skipped step jumps to its end and still completes through its clip.
+        var skipped = new MetaGame.ActionCopy(new Actions { animParameter = "lit", bSwitch = true }) { state = State.ACTIVE };
+        prop.StartAnim(skipped, true);
+        _host.Step(3);
+        Assert.Equal(State.COMPLETED, skipped.state);
+        Assert.Equal(1f, prop.Transform.Find("Body/Glow")!.LocalScale.X, 2);
+        prop.animParametersToSave.Clear();
 
         prop.StartAnim(new MetaGame.ActionCopy(new Actions { animParameter = "open" }), false);
         prop.SaveAnimState();
@@ -375,6 +385,8 @@ public sealed class TouchAndPropTests : IDisposable
         (AnimObject again, Animator restored) = Prop("Prop_Anchor");
         again.LoadAnimState();
         Assert.True(restored.GetBool("lit"));
+        _host.Step(2);
+        Assert.Equal(1f, again.Transform.Find("Body/Glow")!.LocalScale.X, 2);
 
         prop.StartAnim(new MetaGame.ActionCopy(new Actions { animParameter = "open" }), false);
         _host.StepSeconds(1f);
