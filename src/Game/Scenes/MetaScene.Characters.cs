@@ -89,9 +89,11 @@ public static partial class MetaScene
         var model = new GameObject("Model");
         model.Transform.SetParent(go.Transform, false);
         model.Transform.LocalScale = new Vector3(1.2f, 1.2f, 1.2f);
-        model.AddComponent<Animator>().Controller = ModelController(type + " model");
+        Animator animator = model.AddComponent<Animator>();
+        animator.Controller = ModelController(type + " model");
         model.AddComponent<ModelMotion>();
         build(model.Transform);
+        BubbleTrail.Attach(go, animator, new Vector3(0f, 1.5f, 0.6f));
         return driver;
     }
 

@@ -70,7 +70,7 @@ public static partial class MetaScene
         panel.RectTransform.Pivot = new Vector2(0.5f, 0f);
         Text text = UIFactory.CreateText("Text", panel.Transform, "", 30f, new Color(0.1f, 0.15f, 0.25f), TextAnchor.MiddleCenter, new Vector2(200f, 100f));
         text.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        text.RectTransform.AnchoredPosition = new Vector2(0f, 30f);
+        text.RectTransform.AnchoredPosition = new Vector2(0f, 2f);
         Localize loc = text.GameObject.AddComponent<Localize>();
         loc.Target = text;
         DialogueController d = anchor.GameObject.AddComponent<DialogueController>();
