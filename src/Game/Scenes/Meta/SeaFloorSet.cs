@@ -37,9 +37,8 @@ public static class SeaFloorSet
 
         GameObject sand = Primitives.Create(PrimitiveType.Plane, "Sand");
         sand.Transform.SetParent(set.Transform, false);
-        // Deep enough towards the viewer that the camera pulled all the way back still looks down onto sand.
-        sand.Transform.LocalScale = new Vector3(44f, 1f, 32f);
-        sand.Transform.Position = new Vector3(-25f, 0f, 20f);
+        sand.Transform.LocalScale = new Vector3(44f, 1f, 40f);
+        sand.Transform.Position = new Vector3(-25f, 0f, -40f);
         Paint(sand, new Color(0.8f, 0.72f, 0.52f));
 
         // A fixed sequence, so the world looks the same on every start.
