@@ -2,6 +2,7 @@ using Game.Core;
 using Game.Flow;
 using Game.World;
 using Platform.Animation;
+using Platform.Audio;
 using Platform.UI;
 
 namespace Game.Tests.World;
@@ -35,6 +36,13 @@ public class TaskMenuTests
         RewardController.Instance!.CalculateTasksToReward();
         w.Progress.metaTutorialState = SaveSystem.MetaTutorialState.FINISHED;
         return w;
+    }
+
+    /// <summary>Whether the interface sound is playing now.</summary>
+    private static bool Heard(AudioSystem.UISound sound)
+    {
+        AudioClip? clip = AudioSystem.Instance!.uiSounds[(int)sound];
+        return Engine.Current.GetSystem<AudioPlayback>().Voices.Any(v => v.Clip == clip);
     }
 
     private static void OpenMenu(StoryWorld w)
@@ -96,9 +104,12 @@ public class TaskMenuTests
         first.stars = 0;
         w.Progress.stars = 0;
         OpenMenu(w);
+        Assert.False(Heard(AudioSystem.UISound.TASK_STAR_HIT));
         w.Hub.CompleteTask("Task001_Tutorial");
         Assert.True(w.Game.bDoTask);
+        Assert.Same(first, w.Game.currentTask);
         Assert.False(w.Hub.bStarsFlying);
+        Assert.True(Heard(AudioSystem.UISound.TASK_STAR_HIT));
     }
 
     [Theory]
@@ -119,6 +130,7 @@ public class TaskMenuTests
         w.Hub.CompleteTask("Task001_Tutorial");
         Assert.Equal(outcome == "fly", w.Hub.bStarsFlying);
         Assert.Equal(outcome == "popup", w.Hub.showPopup);
+        Assert.Equal(outcome == "noStars", w.Hub.taskAnimator!.GetBool("noStars"));
     }
 
     [Fact]
