@@ -310,9 +310,10 @@ public class Transform : Component
             return;
         }
         _worldDirty = true;
-        foreach (Transform c in _children)
+        List<Transform> children = _children;
+        for (int i = 0; i < children.Count; i++)
         {
-            c.MarkDirty();
+            children[i].MarkDirty();
         }
     }
 }
