@@ -16,9 +16,9 @@ public partial class ResultsController
     /// <summary>Opens the screen: records and reports the result, then starts its steps.</summary>
     public void ShowResults(ResultsCase rc)
     {
-        if (SceneController.Instance?.settings is { IsOpen: true } menu)
+        if (SceneController.Instance?.settings is { isOpen: true } menu)
         {
-            menu.Close();
+            menu.CloseSettings();
         }
         giveupPanel?.SetBool("active", false);
         isFirstGiveup = true;
