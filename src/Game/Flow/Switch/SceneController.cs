@@ -155,8 +155,9 @@ public partial class SceneController : Singleton<SceneController>
             {
                 loadingScreen.SetActive(false);
             }
-            DoSwitchGame();
+            // Cleared first: a level that cannot be read asks for the way back from inside the switch.
             bGameTransition = false;
+            DoSwitchGame();
             switchedGame = false;
         }
         if (bLevelSelectTransition)
