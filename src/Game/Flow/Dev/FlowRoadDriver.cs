@@ -3,17 +3,51 @@ using Game.World;
 namespace Game.Flow;
 
 /// <summary>
-/// Developer option "--road prelevel|loading|results|settings|pause": plays the road from the hub
+/// Developer option "--road prelevel|loading|results|settings|pause|oxygen|oxygen_low|play_popup|star|coin|shell": plays the road from the hub
 /// by itself for the smoke run's pictures, as the preset "skipIntroSave" player: it opens the
 /// pre-level popup, pays and dives, and for "results" wins the level with the board's developer
-/// skip. "settings" opens the world's settings instead, "pause" the pause menu over the level.
+/// skip. "settings" opens the world's settings instead, "pause" the pause menu over the level, and
+/// the others open that popup over the hub.
 /// </summary>
 public class FlowRoadDriver : Behaviour
 {
     public string stop = "prelevel";
+    /// <summary>The stops that only open something over the hub.</summary>
+    private static readonly string[] HubStops = { "settings", "oxygen", "oxygen_low", "play_popup", "star", "coin", "shell" };
+
     private static bool s_presetOnDisk;
     private int _frame;
     private bool _won;
+
+    private void OpenHubStop(SceneController sc, main_menu_script hub)
+    {
+        switch (stop)
+        {
+            case "settings":
+                sc.OpenSettingsPressed();
+                break;
+            case "oxygen":
+            case "oxygen_low":
+                if (SaveSystem.Instance?.progressData is { } p)
+                {
+                    p.oxygen = stop == "oxygen" ? 40 : 10;
+                }
+                hub.OnOxygenPanelPressed();
+                break;
+            case "play_popup":
+                hub.OnOxygenPanelPressed();
+                break;
+            case "star":
+                hub.ShowStarPopup();
+                break;
+            case "coin":
+                hub.ShowCoinPopup();
+                break;
+            case "shell":
+                hub.ShowShellPopup();
+                break;
+        }
+    }
 
     protected override void Update()
     {
@@ -37,13 +71,12 @@ public class FlowRoadDriver : Behaviour
             hub.LoadMetaGame();
             MetaGame.Instance?.LoadProgressToMeta();
         }
-        if (_frame == 20 && stop == "settings")
+        if (HubStops.Contains(stop))
         {
-            sc.OpenSettingsPressed();
-            return;
-        }
-        if (stop == "settings")
-        {
+            if (_frame == 20)
+            {
+                OpenHubStop(sc, hub);
+            }
             return;
         }
         if (_frame == 20)

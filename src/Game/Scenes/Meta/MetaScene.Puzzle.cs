@@ -55,6 +55,7 @@ public static partial class MetaScene
         hub.bubblePrefab = FlowScreens.Bubble(FlyingOxygen.Type.OXYGEN_PLAY);
         hub.oxygenIcon ??= hub.oxygenCounter;
         hub.levelUpdatePopup = FlowScreens.LevelUpdate(hub.Transform).GameObject;
+        HubPopups.Build(hub);
 
         ResultsController results = FlowScreens.Results(puzzle.Transform);
         board.results = results.GameObject;
