@@ -153,7 +153,7 @@ public class SwitchSeamTests
     }
 
     [Fact]
-    public void A_zen_play_is_free_loads_the_zen_background_and_plays_a_zen_level()
+    public void A_zen_play_is_free_loads_the_zen_background_and_plays_a_zen_level_whose_colours_settle()
     {
         using var w = new FlowWorld();
         int oxygen = w.Progress.oxygen;
@@ -166,5 +166,11 @@ public class SwitchSeamTests
         Assert.Equal(oxygen, w.Progress.oxygen);
         Assert.True(w.Controller.zen_mode);
         Assert.StartsWith("zen", w.Board.levelName, StringComparison.OrdinalIgnoreCase);
+
+        // with the scene controller in place the Zen colours still settle and stay
+        Assert.True(w.Host.StepUntil(() => !w.Board.zen_mode_init, 600), "the Zen level finishes its colour set-up");
+        Game.Puzzle.glimmet_script[] glimmets = w.Board.planted_glimmets_obj!.GetComponentsInChildren<Game.Puzzle.glimmet_script>();
+        Assert.NotEmpty(glimmets);
+        Assert.All(glimmets, g => Assert.True(g.no_id_change));
     }
 }
