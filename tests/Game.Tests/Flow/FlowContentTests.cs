@@ -17,6 +17,16 @@ public class FlowContentTests
         Assert.NotEmpty(c.doTaskDialogues);
         Assert.True(c.mermaidAnims.Count >= 3);
         Assert.All(c.zeroStarActions.Concat(c.oneStarActions), a => Assert.Equal(Actions.Character.MERMAID, a.dialogue));
+
+        // the transition's two bubble sounds are its own, not the oxygen flight's
+        Assert.Equal(2, c.bubbleTransition.Length);
+        Assert.All(c.bubbleTransition, clip =>
+        {
+            Assert.NotNull(clip);
+            Assert.StartsWith("bubble_transition_", clip!.Name, StringComparison.Ordinal);
+            Assert.InRange(clip.Length, 0.5f, 2f);
+        });
+        Assert.NotEqual(c.bubbleTransition[0]!.Name, c.bubbleTransition[1]!.Name);
     }
 
     [Theory]

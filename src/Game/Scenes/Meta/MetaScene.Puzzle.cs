@@ -39,7 +39,7 @@ public static partial class MetaScene
         sc.backgroundParent = levelRoot;
         sc.refAudioItem = Resources.Load<Template>("Puzzle/AudioItem");
         sc.audioMixer = Resources.Load<AudioMixer>(GameSounds.MixerPath);
-        sc.bubbleTransition = new[] { Resources.Load<AudioClip>(GameSounds.UiPath((int)AudioSystem.UISound.OXYGEN_FLY)), Resources.Load<AudioClip>(GameSounds.UiPath((int)AudioSystem.UISound.OXYGEN_IMPACT)) };
+        sc.bubbleTransition = FlowSounds.BubbleTransitions();
         sc.mainMusicSource = Music(scObj, "world", sc.audioMixer);
         sc.gameMusicSource = Music(scObj, "puzzle", sc.audioMixer);
         sc.chapterTips = FlowContent.Tips();
