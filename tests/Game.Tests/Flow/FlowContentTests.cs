@@ -84,4 +84,36 @@ public class FlowContentTests
             Resources.Unregister(path);
         }
     }
+
+    [Theory]
+    [InlineData("English")]
+    [InlineData("German")]
+    public void The_results_have_a_failure_header_and_win_headers_in_each_language_they_know(string language)
+    {
+        using var w = new FlowWorld();
+        ResultsController r = w.Results;
+        Platform.UI.UISprite?[] pictures = r.headerSprites[language];
+        Assert.True(pictures.Length >= 2);
+        Assert.All(pictures, p => Assert.NotNull(p));
+        Assert.All(Game.Scenes.Flow.ResultsHeaders.Words[language], word => Assert.All(word, ch => Assert.True(ch == ' ' || Game.Scenes.Flow.ResultsHeaders.Glyphs.ContainsKey(ch), $"no letter {ch}")));
+        Assert.Equal(pictures.Length, pictures.Select(p => p!.Name).Distinct().Count());
+
+        string before = Platform.Localization.LocalizationManager.CurrentLanguage;
+        try
+        {
+            Platform.Localization.LocalizationManager.CurrentLanguage = language;
+            r.SetHeader(win: false);
+            Assert.Same(pictures[0], r.headerImage!.Sprite);
+            for (int i = 0; i < 20; i++)
+            {
+                r.SetHeader(win: true);
+                Assert.Contains(r.headerImage.Sprite, pictures.Skip(1));
+            }
+            Assert.Equal(r.headerImage.Sprite!.Texture.Width, r.headerImage.RectTransform.SizeDelta.X);
+        }
+        finally
+        {
+            Platform.Localization.LocalizationManager.CurrentLanguage = before;
+        }
+    }
 }

@@ -121,7 +121,7 @@ public partial class ResultsController
         Counter(3)?.SetAmount(p.shells, true);
     }
 
-    private void SetHeader(bool win)
+    internal void SetHeader(bool win)
     {
         headerText?.GetComponent<Platform.Localization.Localize>()?.SetTerm(win ? "UI_LEVEL_COMPLETE" : "UI_LEVEL_FAILED");
         string lang = Platform.Localization.LocalizationManager.CurrentLanguage;
