@@ -3,17 +3,17 @@ using Game.World;
 namespace Game.Flow;
 
 /// <summary>
-/// Developer option "--road prelevel|loading|results|settings|pause|oxygen|oxygen_low|play_popup|star|coin|shell": plays the road from the hub
+/// Developer option "--road prelevel|loading|results|hub|settings|pause|oxygen|oxygen_low|play_popup|star|coin|shell": plays the road from the hub
 /// by itself for the smoke run's pictures, as the preset "skipIntroSave" player: it opens the
 /// pre-level popup, pays and dives, and for "results" wins the level with the board's developer
 /// skip. "settings" opens the world's settings instead, "pause" the pause menu over the level, and
-/// the others open that popup over the hub.
+/// "hub" just shows the hub and the others open that popup over it.
 /// </summary>
 public class FlowRoadDriver : Behaviour
 {
     public string stop = "prelevel";
     /// <summary>The stops that only open something over the hub.</summary>
-    private static readonly string[] HubStops = { "settings", "oxygen", "oxygen_low", "play_popup", "star", "coin", "shell" };
+    private static readonly string[] HubStops = { "hub", "settings", "oxygen", "oxygen_low", "play_popup", "star", "coin", "shell" };
 
     private static bool s_presetOnDisk;
     private int _frame;
