@@ -7,7 +7,7 @@ namespace Game.Scenes.Flow;
 /// <summary>
 /// The hub's popups as the scene file would hold them: oxygen, the invitation to play with a full
 /// tank, and the star, coin and shell popups, each a panel with its animator ("active", the close and
-/// shop triggers, and "haveAd" on the oxygen popup), plus the one dimming backdrop they share.
+/// shop triggers, and "haveAd" on the oxygen popup), plus the one dimming backdrop they share when the scene has none yet.
 /// </summary>
 public static class HubPopups
 {
@@ -24,10 +24,13 @@ public static class HubPopups
     public static void Build(main_menu_script hub)
     {
         Transform canvas = hub.Transform;
-        Image backdrop = UIFactory.CreateImage("PopupFade", canvas, new Color(0f, 0.02f, 0.06f, 0f));
-        backdrop.RectTransform.Stretch();
-        backdrop.RaycastTarget = false;
-        backdrop.GameObject.AddComponent<PopupFade>();
+        if (PopupFade.Instance == null)
+        {
+            Image backdrop = UIFactory.CreateImage("PopupFade", canvas, new Color(0f, 0.02f, 0.06f, 0f));
+            backdrop.RectTransform.Stretch();
+            backdrop.RaycastTarget = false;
+            backdrop.GameObject.AddComponent<PopupFade>();
+        }
 
         // oxygen
         GameObject oxygen = Popup(canvas, "OxygenPopup", "UI_GET_MORE_OXYGEN", null, out Text header);
