@@ -39,7 +39,7 @@ public abstract class Collider2D : Component
     private bool _ownBody;
 
     [NonCloned]
-    internal int SyncedVersion = int.MinValue;
+    internal long SyncedVersion = long.MinValue;
 
     /// <summary>Counts the times the shapes were made; contacts of older shapes belong to an older pairing.</summary>
     [NonCloned]
@@ -384,7 +384,7 @@ public abstract class Collider2D : Component
         {
             ApplyLayerFilter();
         }
-        int version = Transform.Version;
+        long version = Transform.Version;
         if (version == SyncedVersion)
         {
             return;

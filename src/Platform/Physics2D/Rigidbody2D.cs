@@ -38,7 +38,7 @@ public sealed class Rigidbody2D : Component
     private PhysicsWorld2D? _world;
 
     [NonCloned]
-    internal int SyncedVersion = int.MinValue;
+    internal long SyncedVersion = long.MinValue;
 
     [NonCloned]
     private Vector2? _movePosition;
@@ -408,7 +408,7 @@ public sealed class Rigidbody2D : Component
         {
             return;
         }
-        int version = Transform.Version;
+        long version = Transform.Version;
         if (version == SyncedVersion)
         {
             return;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Platform.Timing;
 namespace Platform.Scenes;
 
@@ -50,6 +51,15 @@ public sealed class GameObject : EngineObject
 
     /// <summary>Some object's active flag or parent changed: every kept answer is asked again.</summary>
     internal static void HierarchyChanged() => _hierarchyEpoch++;
+
+    // Moves on whenever any object gains or loses a component or changes its parent: a kept
+    // look-up up the parents (a contact asking whose piece it touched) stays right until then.
+    private static int _structureEpoch = 1;
+    private int _inParentEpoch;
+    private Type? _inParentType;
+    private object? _inParentFound;
+
+    internal static void StructureChanged() => Interlocked.Increment(ref _structureEpoch);
 
     public bool ActiveInHierarchy
     {
@@ -119,6 +129,7 @@ public sealed class GameObject : EngineObject
         c.Attach(this);
         _components.Add(c);
         ComponentsVersion++;
+        StructureChanged();
         Engine.Current.ComponentAdded(c);
         return c;
     }
@@ -127,6 +138,7 @@ public sealed class GameObject : EngineObject
     {
         _components.Remove(c);
         ComponentsVersion++;
+        StructureChanged();
     }
 
     public T? GetComponent<T>() where T : class
@@ -206,20 +218,35 @@ public sealed class GameObject : EngineObject
 
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
     {
+        if (includeInactive)
+        {
+            int epoch = _structureEpoch;
+            if (_inParentEpoch == epoch && _inParentType == typeof(T))
+            {
+                return Unsafe.As<T>(_inParentFound);
+            }
+            T? found = FindInParent<T>(Transform);
+            _inParentFound = found;
+            _inParentType = typeof(T);
+            _inParentEpoch = epoch;
+            return found;
+        }
         // An object is active in the hierarchy when it and every parent are: below the highest
         // inactive one, none is; above it, all are.
         Transform? firstActive = Transform;
-        if (!includeInactive)
+        for (Transform? t = Transform; t != null; t = t.Parent)
         {
-            for (Transform? t = Transform; t != null; t = t.Parent)
+            if (!t.GameObject._activeSelf)
             {
-                if (!t.GameObject._activeSelf)
-                {
-                    firstActive = t.Parent;
-                }
+                firstActive = t.Parent;
             }
         }
-        for (Transform? t = firstActive; t != null; t = t.Parent)
+        return FindInParent<T>(firstActive);
+    }
+
+    private static T? FindInParent<T>(Transform? from) where T : class
+    {
+        for (Transform? t = from; t != null; t = t.Parent)
         {
             T? c = t.GameObject.GetComponent<T>();
             if (c is not null)

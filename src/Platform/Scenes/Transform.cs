@@ -15,8 +15,35 @@ public class Transform : Component
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _worldDirty = true;
 
-    /// <summary>Raised after any change of this transform or an ancestor (physics and UI re-read positions; upkeep that depends only on the pose may skip while it stays).</summary>
-    public int Version { get; private set; }
+    // Every change takes a stamp newer than any before it, so the newest stamp along the parent chain
+    // moves whenever this transform or an ancestor changes: a move need not visit the children.
+    private static long s_stamps;
+    private long _stamp;
+
+    /// <summary>Changes after any change of this transform or an ancestor (physics and UI re-read positions; upkeep that depends only on the pose may skip while it stays).</summary>
+    // Kept until any transform anywhere changes: a board at rest asks each piece many times a frame.
+    private long _versionAt = -1;
+    private long _version;
+
+    public long Version
+    {
+        get
+        {
+            long now = s_stamps;
+            if (_versionAt == now)
+            {
+                return _version;
+            }
+            long v = _stamp;
+            if (_parent != null)
+            {
+                v = Math.Max(v, _parent.Version);
+            }
+            _version = v;
+            _versionAt = now;
+            return v;
+        }
+    }
 
     public Transform? Parent
     {
@@ -189,6 +216,7 @@ public class Transform : Component
         _parent?._children.Remove(this);
         _parent = parent;
         GameObject.HierarchyChanged();
+        GameObject.StructureChanged();
         if (parent != null)
         {
             parent._children.Add(this);
@@ -290,7 +318,9 @@ public class Transform : Component
     internal void ClearParentInternal()
     {
         _parent = null;
+        Interlocked.Increment(ref s_stamps);
         GameObject.HierarchyChanged();
+        GameObject.StructureChanged();
     }
 
     /// <summary>Raised after a change of this transform's own local position, rotation, scale or parent (not an ancestor's).</summary>
@@ -299,13 +329,15 @@ public class Transform : Component
     private void Changed()
     {
         LocalVersion++;
+        _stamp = Interlocked.Increment(ref s_stamps);
         MarkDirty();
     }
 
+    // A world matrix is worked out after its parent's, so below a stale one every matrix is stale
+    // already and the walk stops there.
     private void MarkDirty()
     {
-        Version++;
-        if (_worldDirty && _children.Count == 0)
+        if (_worldDirty)
         {
             return;
         }

@@ -812,6 +812,7 @@ public sealed class Engine : IDisposable
         }
         c.IsDestroyed = true;
         c.IsDestroyPending = true;
+        GameObject.StructureChanged();
         _pendingSet.Remove(c);
     }
 
