@@ -63,6 +63,70 @@ public class TransformTests
         Assert.Same(deep, a.GetComponentInChildren<Probe>(includeInactive: true));
     }
 
+    [Fact]
+    public void AMoveReachesEveryDescendantWhateverWasReadInBetween()
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("root");
+        var mid = new GameObject("mid");
+        var leaf = new GameObject("leaf");
+        mid.Transform.SetParent(root.Transform, false);
+        leaf.Transform.SetParent(mid.Transform, false);
+        leaf.Transform.LocalPosition = new Vector3(0, 1, 0);
+        AssertNear(new Vector3(0, 1, 0), leaf.Transform.Position);
+
+        long seen = leaf.Transform.Version;
+        Assert.Equal(seen, leaf.Transform.Version);
+        mid.Transform.LocalPosition = new Vector3(1, 0, 0);
+        Assert.NotEqual(seen, leaf.Transform.Version);
+        // Only the middle is read again: the leaf's matrix stays stale below it, and the next move
+        // from the top must still reach it.
+        AssertNear(new Vector3(1, 0, 0), mid.Transform.Position);
+        seen = leaf.Transform.Version;
+        root.Transform.LocalPosition = new Vector3(0, 0, 3);
+        Assert.NotEqual(seen, leaf.Transform.Version);
+        AssertNear(new Vector3(1, 1, 3), leaf.Transform.Position);
+
+        seen = leaf.Transform.Version;
+        var other = new GameObject("other");
+        other.Transform.Position = new Vector3(9, 9, 9);
+        Assert.Equal(seen, leaf.Transform.Version);
+        mid.Transform.SetParent(other.Transform, false);
+        Assert.NotEqual(seen, leaf.Transform.Version);
+        AssertNear(new Vector3(10, 10, 9), leaf.Transform.Position);
+    }
+
+    [Fact]
+    public void TheKeptParentLookUpFollowsComponentsAndParents()
+    {
+        using var host = new HeadlessHost();
+        var top = new GameObject("top");
+        var mid = new GameObject("mid");
+        var leaf = new GameObject("leaf");
+        mid.Transform.SetParent(top.Transform);
+        leaf.Transform.SetParent(mid.Transform);
+        Probe upper = top.AddComponent<Probe>();
+        Assert.Same(upper, leaf.GetComponentInParent<Probe>(true));
+
+        Probe nearer = mid.AddComponent<Probe>();
+        Assert.Same(nearer, leaf.GetComponentInParent<Probe>(true));
+        Assert.Null(leaf.GetComponentInParent<Other>(true));
+        Assert.Same(nearer, leaf.GetComponentInParent<Probe>(true));
+
+        EngineObject.Destroy(nearer);
+        host.Step();
+        Assert.Same(upper, leaf.GetComponentInParent<Probe>(true));
+
+        leaf.Transform.SetParent(null);
+        Assert.Null(leaf.GetComponentInParent<Probe>(true));
+        leaf.Transform.SetParent(mid.Transform);
+        Assert.Same(upper, leaf.GetComponentInParent<Probe>(true));
+    }
+
+    private sealed class Other : Behaviour
+    {
+    }
+
     private sealed class Probe : Behaviour
     {
     }
