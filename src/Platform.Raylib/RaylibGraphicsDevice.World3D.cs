@@ -1,5 +1,7 @@
+using System.Runtime.InteropServices;
 using Platform.Rendering;
 using Platform.Rendering.World3D;
+using RL = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
 
 namespace Platform.Raylib;
@@ -16,6 +18,40 @@ public sealed partial class RaylibGraphicsDevice : IWorldGraphicsDevice
 
     private bool _in3D;
 
+    // The screen's depth is cleared once a frame, by its first 3D camera, not at the frame's start.
+    private bool _screenDepthStale = true;
+
+    private const uint DepthBufferBit = 0x100;
+    private const uint StencilBufferBit = 0x400;
+
+    // The window's depth shares its pixels with an unused stencil; clearing both writes whole pixels,
+    // which a software driver does as a fill rather than a masked read and write of every pixel.
+    private readonly unsafe delegate* unmanaged<uint, void> _glClear = GlClear();
+
+    private static unsafe delegate* unmanaged<uint, void> GlClear()
+    {
+        // The library's loaded OpenGL entry points are variables it exports where its platform exports them.
+        if (NativeLibrary.TryLoad("raylib", typeof(RL).Assembly, null, out nint lib)
+            && NativeLibrary.TryGetExport(lib, "glad_glClear", out nint slot))
+        {
+            return (delegate* unmanaged<uint, void>)*(nint*)slot;
+        }
+        return null;
+    }
+
+    private unsafe void ClearDepth()
+    {
+        if (_glClear != null)
+        {
+            _glClear(DepthBufferBit | StencilBufferBit);
+            return;
+        }
+        // Clearing with colour writes masked leaves the camera's background.
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
     public unsafe void Begin3D(in Matrix4x4 viewProjection, Rect viewport, bool clearDepth)
     {
         Rlgl.DrawRenderBatchActive();
@@ -26,15 +62,18 @@ public sealed partial class RaylibGraphicsDevice : IWorldGraphicsDevice
         Rlgl.MultMatrixf((float*)&vp);
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
         Rlgl.Viewport((int)viewport.X, (int)viewport.Y, (int)MathF.Ceiling(viewport.Width), (int)MathF.Ceiling(viewport.Height));
-        if (clearDepth)
+        Rlgl.EnableDepthMask();
+        // A camera that keeps what is below it still starts from a fresh depth when it is the frame's first.
+        bool onScreen = _targets.Count == 0;
+        if (clearDepth || (onScreen && _screenDepthStale))
         {
-            // Clearing with colour writes masked leaves the camera's background and keeps the depth fresh.
-            Rlgl.ColorMask(false, false, false, false);
-            Rlgl.ClearScreenBuffers();
-            Rlgl.ColorMask(true, true, true, true);
+            ClearDepth();
+            if (onScreen)
+            {
+                _screenDepthStale = false;
+            }
         }
         Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
         _in3D = true;
     }
 

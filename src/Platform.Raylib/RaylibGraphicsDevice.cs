@@ -7,9 +7,10 @@ using RlRect = Raylib_cs.Rectangle;
 namespace Platform.Raylib;
 
 /// <summary>
-/// Draws through raylib into a picture the size of the window (the game's screen), which the window
-/// then shows pixel for pixel; the picture is made again when the window changes size. Other parts
-/// of the backend add drawing of their own in partial files.
+/// Draws through raylib straight into the window when its pixels are the game's screen, the usual
+/// case; when they differ (a scaled display, a size change not yet followed) the frame is drawn into
+/// a picture the size of the screen that the window then shows stretched, made again when the
+/// screen changes size. Other parts of the backend add drawing of their own in partial files.
 /// </summary>
 public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 {
@@ -19,6 +20,10 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private readonly List<Raylib_cs.Font> _fonts = new();
     private int _matrixDepth;
     private string? _captureFile;
+
+    // Whether this frame draws into the window itself rather than into the screen's picture.
+    private bool _direct;
+    private (int X, int Y, int W, int H)? _clip;
 
     public RaylibGraphicsDevice(int width, int height)
     {
@@ -55,9 +60,22 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void BeginFrame()
     {
-        RL.BeginTextureMode(_screen);
+        // Drawing into the window saves a software driver a second full-screen pass per frame (the
+        // copy of the screen's picture), about a fifth of a busy frame.
+        _direct = RL.GetRenderWidth() == ScreenWidth && RL.GetRenderHeight() == ScreenHeight;
+        if (_direct)
+        {
+            RL.BeginDrawing();
+        }
+        else
+        {
+            RL.BeginTextureMode(_screen);
+        }
         Rlgl.DisableBackfaceCulling();
-        RL.ClearBackground(new RlColor(0, 0, 0, 255));
+        // Only the colour: the depth is cleared by the first 3D camera that draws, and a frame without
+        // one never needs it.
+        ClearColor(new RlColor(0, 0, 0, 255));
+        _screenDepthStale = true;
     }
 
     public void EndFrame()
@@ -65,6 +83,18 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         while (_matrixDepth > 0)
         {
             PopMatrix();
+        }
+        if (_direct)
+        {
+            if (_captureFile != null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Raylib_cs.Image shot = RL.LoadImageFromScreen();
+                Export(shot, _captureFile);
+                _captureFile = null;
+            }
+            RL.EndDrawing();
+            return;
         }
         RL.EndTextureMode();
         if (_captureFile != null)
@@ -84,11 +114,16 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         RL.EndDrawing();
     }
 
-    /// <summary>Writes the last finished frame of the game's screen as PNG.</summary>
+    /// <summary>Writes the last frame drawn into the screen's picture as PNG.</summary>
     public void SaveScreen(string file)
     {
         Raylib_cs.Image img = RL.LoadImageFromTexture(_screen.Texture);
         RL.ImageFlipVertical(ref img);
+        Export(img, file);
+    }
+
+    private static void Export(Raylib_cs.Image img, string file)
+    {
         string? dir = Path.GetDirectoryName(Path.GetFullPath(file));
         if (dir != null)
         {
@@ -194,7 +229,37 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         RL.DrawCircleSector(center, radius, 0f, 360f, segments, ToRl(color));
     }
 
-    public void DrawRectangle(Rect rect, Color color) => RL.DrawRectangleRec(new RlRect(rect.X, rect.Y, rect.Width, rect.Height), ToRl(color));
+    public void DrawRectangle(Rect rect, Color color)
+    {
+        RlColor c = ToRl(color);
+        if (c.A == 255 && _blendMode == BlendMode.Alpha && _matrixDepth == 0 && !_in3D && CoversTarget(rect))
+        {
+            // An opaque fill of the whole target (a camera's background) is a clear, which a
+            // software driver does without running a shader over every pixel.
+            // The depth stays as it is, as under a drawn rectangle.
+            Rlgl.DrawRenderBatchActive();
+            ClearColor(c);
+            return;
+        }
+        RL.DrawRectangleRec(new RlRect(rect.X, rect.Y, rect.Width, rect.Height), c);
+    }
+
+    private static void ClearColor(RlColor c)
+    {
+        Rlgl.DisableDepthMask();
+        RL.ClearBackground(c);
+        Rlgl.EnableDepthMask();
+    }
+
+    // A clear fills the scissor's box when one is set, else the whole target.
+    private bool CoversTarget(Rect rect)
+    {
+        if (_clip is (int x, int y, int w, int h))
+        {
+            return rect.X <= x && rect.Y <= y && rect.X + rect.Width >= x + w && rect.Y + rect.Height >= y + h;
+        }
+        return rect.X <= 0 && rect.Y <= 0 && rect.X + rect.Width >= Width && rect.Y + rect.Height >= Height;
+    }
 
     public IFont? LoadFont(string file, int baseSize)
     {
@@ -221,9 +286,16 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         => RL.DrawTextEx(((RaylibFont)font).Font, text, position, size, spacing, ToRl(color));
 
     public void BeginClip(Rect screenRect)
-        => RL.BeginScissorMode((int)screenRect.X, (int)screenRect.Y, (int)MathF.Ceiling(screenRect.Width), (int)MathF.Ceiling(screenRect.Height));
+    {
+        _clip = ((int)screenRect.X, (int)screenRect.Y, (int)MathF.Ceiling(screenRect.Width), (int)MathF.Ceiling(screenRect.Height));
+        RL.BeginScissorMode(_clip.Value.X, _clip.Value.Y, _clip.Value.W, _clip.Value.H);
+    }
 
-    public void EndClip() => RL.EndScissorMode();
+    public void EndClip()
+    {
+        _clip = null;
+        RL.EndScissorMode();
+    }
 
     private BlendMode _blendMode = BlendMode.Alpha;
 
@@ -260,7 +332,10 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         RL.EndTextureMode();
         _targets.Pop();
-        RL.BeginTextureMode(_screen);
+        if (!_direct)
+        {
+            RL.BeginTextureMode(_screen);
+        }
     }
 
     public Color32[] ReadPixels(RenderTexture target)
