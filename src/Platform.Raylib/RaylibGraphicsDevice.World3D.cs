@@ -39,6 +39,54 @@ public sealed partial class RaylibGraphicsDevice : IWorldGraphicsDevice
         return null;
     }
 
+    // Untextured triangles: the default shader would fetch its white texel for every pixel and
+    // multiply by it, which leaves the colour as it is, yet costs a software driver most of its
+    // shading. The result is the same colour, pixel for pixel.
+    private const string FlatVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        out vec4 fragColor;
+        uniform mat4 mvp;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FlatFragmentShader = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
+    private Raylib_cs.Shader? _flat;
+
+    private Raylib_cs.Shader? FlatShader()
+    {
+        if (_flat == null)
+        {
+            Raylib_cs.Shader shader = RL.LoadShaderFromMemory(FlatVertexShader, FlatFragmentShader);
+            // A driver that cannot build it leaves raylib's default shader in its place.
+            _flat = shader.Id != Rlgl.GetShaderIdDefault() && shader.Id != 0 ? shader : default(Raylib_cs.Shader);
+        }
+        return _flat.Value.Id != 0 ? _flat : null;
+    }
+
+    private void UnloadFlatShader()
+    {
+        if (_flat is { Id: not 0 } flat)
+        {
+            RL.UnloadShader(flat);
+        }
+        _flat = null;
+    }
+
     private unsafe void ClearDepth()
     {
         if (_glClear != null)
@@ -90,6 +138,11 @@ public sealed partial class RaylibGraphicsDevice : IWorldGraphicsDevice
         }
         bool textured = texture != null && uvs.Length >= positions.Length;
         uint textureId = textured ? Upload(texture!).Id : 0;
+        Raylib_cs.Shader? flat = textured ? null : FlatShader();
+        if (flat != null)
+        {
+            RL.BeginShaderMode(flat.Value);
+        }
         int total = positions.Length - positions.Length % 3;
         for (int start = 0; start < total; start += VerticesPerBatch)
         {
@@ -116,6 +169,10 @@ public sealed partial class RaylibGraphicsDevice : IWorldGraphicsDevice
             Rlgl.End();
         }
         Rlgl.DrawRenderBatchActive();
+        if (flat != null)
+        {
+            RL.EndShaderMode();
+        }
         if (textured)
         {
             Rlgl.SetTexture(0);

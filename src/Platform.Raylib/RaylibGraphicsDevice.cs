@@ -421,6 +421,7 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             RL.UnloadFont(f);
         }
         RL.UnloadRenderTexture(_screen);
+        UnloadFlatShader();
     }
 
     private sealed class RaylibFont(Raylib_cs.Font font, int baseSize) : IFont
