@@ -102,6 +102,7 @@ public sealed partial class RaylibGraphicsDevice : IWorldGraphicsDevice
 
     public unsafe void Begin3D(in Matrix4x4 viewProjection, Rect viewport, bool clearDepth)
     {
+        Ready();
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.Projection);
         Rlgl.PushMatrix();
@@ -143,6 +144,13 @@ public sealed partial class RaylibGraphicsDevice : IWorldGraphicsDevice
         {
             RL.BeginShaderMode(flat.Value);
         }
+        // Solid triangles of opaque colours replace what is below them whether blended or not:
+        // unblended, a software driver neither reads nor mixes the pixels below.
+        bool unblended = depthWrite && !textured && _blendMode == BlendMode.Alpha && AllOpaque(colors);
+        if (unblended)
+        {
+            Rlgl.DisableColorBlend();
+        }
         int total = positions.Length - positions.Length % 3;
         for (int start = 0; start < total; start += VerticesPerBatch)
         {
@@ -169,6 +177,10 @@ public sealed partial class RaylibGraphicsDevice : IWorldGraphicsDevice
             Rlgl.End();
         }
         Rlgl.DrawRenderBatchActive();
+        if (unblended)
+        {
+            Rlgl.EnableColorBlend();
+        }
         if (flat != null)
         {
             RL.EndShaderMode();
@@ -181,6 +193,18 @@ public sealed partial class RaylibGraphicsDevice : IWorldGraphicsDevice
         {
             Rlgl.EnableDepthMask();
         }
+    }
+
+    private static bool AllOpaque(ReadOnlySpan<Color32> colors)
+    {
+        foreach (Color32 c in colors)
+        {
+            if (c.A != 255)
+            {
+                return false;
+            }
+        }
+        return colors.Length > 0;
     }
 
     public void End3D()

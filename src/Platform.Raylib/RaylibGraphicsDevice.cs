@@ -72,14 +72,28 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             RL.BeginTextureMode(_screen);
         }
         Rlgl.DisableBackfaceCulling();
-        // Only the colour: the depth is cleared by the first 3D camera that draws, and a frame without
-        // one never needs it.
-        ClearColor(new RlColor(0, 0, 0, 255));
+        // The frame starts black, but the clear waits for the first drawing: when that is a camera's
+        // opaque background over the whole screen, it is the frame's only clear. Only the colour: the
+        // depth is cleared by the first 3D camera that draws, and a frame without one never needs it.
+        _blackPending = true;
         _screenDepthStale = true;
+    }
+
+    private bool _blackPending;
+
+    /// <summary>Called before anything draws: the frame's black comes first.</summary>
+    private void Ready()
+    {
+        if (_blackPending)
+        {
+            _blackPending = false;
+            ClearColor(new RlColor(0, 0, 0, 255));
+        }
     }
 
     public void EndFrame()
     {
+        Ready();
         while (_matrixDepth > 0)
         {
             PopMatrix();
@@ -133,7 +147,11 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         RL.UnloadImage(img);
     }
 
-    public void Clear(Color color) => RL.ClearBackground(ToRl(color));
+    public void Clear(Color color)
+    {
+        Ready();
+        RL.ClearBackground(ToRl(color));
+    }
 
     public unsafe void PushMatrix(in Matrix4x4 m)
     {
@@ -161,12 +179,14 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void DrawTexture(Texture2D texture, Rect source, Rect destination, Color tint)
     {
+        Ready();
         Raylib_cs.Texture2D t = Upload(texture);
         RL.DrawTexturePro(t, new RlRect(source.X, source.Y, source.Width, source.Height), new RlRect(destination.X, destination.Y, destination.Width, destination.Height), Vector2.Zero, 0f, ToRl(tint));
     }
 
     public void DrawRenderTexture(RenderTexture texture, Rect source, Rect destination, Color tint)
     {
+        Ready();
         Raylib_cs.RenderTexture2D rt = Target(texture);
         // Render textures are stored bottom-up: flip the source rows.
         var src = new RlRect(source.X, texture.Height - source.Y - source.Height, source.Width, -source.Height);
@@ -175,6 +195,7 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void DrawTexturedQuad(Texture2D texture, ReadOnlySpan<Vector2> corners, ReadOnlySpan<Vector2> uvs, Color tint)
     {
+        Ready();
         Raylib_cs.Texture2D t = Upload(texture);
         RlColor c = ToRl(tint);
         Rlgl.SetTexture(t.Id);
@@ -191,6 +212,7 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void DrawTriangles(ReadOnlySpan<Vector2> vertices, Color color)
     {
+        Ready();
         RlColor c = ToRl(color);
         Rlgl.Begin(Raylib_cs.DrawMode.Triangles);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -205,6 +227,7 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void DrawTriangles(ReadOnlySpan<Vector2> vertices, ReadOnlySpan<Color> colors)
     {
+        Ready();
         Rlgl.Begin(Raylib_cs.DrawMode.Triangles);
         for (int i = 0; i < vertices.Length; i++)
         {
@@ -215,7 +238,11 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Rlgl.End();
     }
 
-    public void DrawLine(Vector2 from, Vector2 to, float width, Color color) => RL.DrawLineEx(from, to, width, ToRl(color));
+    public void DrawLine(Vector2 from, Vector2 to, float width, Color color)
+    {
+        Ready();
+        RL.DrawLineEx(from, to, width, ToRl(color));
+    }
 
     // Pixels per unit of the current matrix, so a circle gets as many edges as its size on screen needs.
     private readonly Stack<float> _pixelScales = new();
@@ -224,6 +251,7 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     /// <summary>A circle with an edge about every four pixels (raylib's own circle always has 36): a particle a few pixels wide is a few triangles.</summary>
     public void DrawCircle(Vector2 center, float radius, Color color)
     {
+        Ready();
         float pixels = radius * _pixelScale;
         int segments = Math.Clamp((int)MathF.Ceiling(MathF.Tau * pixels / 4f), 8, 36);
         RL.DrawCircleSector(center, radius, 0f, 360f, segments, ToRl(color));
@@ -235,12 +263,15 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         if (c.A == 255 && _blendMode == BlendMode.Alpha && _matrixDepth == 0 && !_in3D && CoversTarget(rect))
         {
             // An opaque fill of the whole target (a camera's background) is a clear, which a
-            // software driver does without running a shader over every pixel.
-            // The depth stays as it is, as under a drawn rectangle.
+            // software driver does without running a shader over every pixel; over the whole
+            // screen it also stands for the frame's black. The depth stays as it is, as under a
+            // drawn rectangle. (A clip or another target has had the black already.)
+            _blackPending = false;
             Rlgl.DrawRenderBatchActive();
             ClearColor(c);
             return;
         }
+        Ready();
         RL.DrawRectangleRec(new RlRect(rect.X, rect.Y, rect.Width, rect.Height), c);
     }
 
@@ -283,10 +314,15 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         => RL.MeasureTextEx(((RaylibFont)font).Font, text, size, spacing);
 
     public void DrawText(IFont font, string text, Vector2 position, float size, float spacing, Color color)
-        => RL.DrawTextEx(((RaylibFont)font).Font, text, position, size, spacing, ToRl(color));
+    {
+        Ready();
+        RL.DrawTextEx(((RaylibFont)font).Font, text, position, size, spacing, ToRl(color));
+    }
 
     public void BeginClip(Rect screenRect)
     {
+        // The frame's black covers the whole screen, not the clip's box.
+        Ready();
         _clip = ((int)screenRect.X, (int)screenRect.Y, (int)MathF.Ceiling(screenRect.Width), (int)MathF.Ceiling(screenRect.Height));
         RL.BeginScissorMode(_clip.Value.X, _clip.Value.Y, _clip.Value.W, _clip.Value.H);
     }
@@ -322,6 +358,7 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     public void BeginRenderTexture(RenderTexture target)
     {
         Raylib_cs.RenderTexture2D rt = Target(target);
+        Ready();
         Rlgl.DrawRenderBatchActive();
         RL.EndTextureMode();
         RL.BeginTextureMode(rt);
