@@ -62,6 +62,24 @@ public sealed class AnimationCurve
 
     public float Duration => _keys.Length == 0 ? 0f : _keys[^1].Time;
 
+    /// <summary>True when <see cref="Evaluate"/> gives exactly the same value at every time.</summary>
+    public bool IsFlat
+    {
+        get
+        {
+            Keyframe[] k = _keys;
+            for (int i = 1; i < k.Length; i++)
+            {
+                // Only a held or straight segment between equal values is exact; a curved one rounds.
+                if (k[i].Value != k[0].Value || k[i - 1].Interpolation is not (KeyInterpolation.Constant or KeyInterpolation.Linear))
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
+    }
+
     public static AnimationCurve Constant(float timeStart, float timeEnd, float value)
         => new(new Keyframe(timeStart, value), new Keyframe(timeEnd, value));
 

@@ -45,7 +45,8 @@ public sealed class AnimationSystem : IAnimationSystem
             for (int i = 0; i < _walking.Count; i++)
             {
                 Animator a = _walking[i];
-                if (a.IsDestroyed || !a.IsActiveAndEnabled)
+                // One without a controller has nothing to play: no need to look up its object's state.
+                if (a.Controller == null || a.IsDestroyed || !a.IsActiveAndEnabled)
                 {
                     continue;
                 }

@@ -134,7 +134,7 @@ public sealed class Animator : Behaviour
 
     public void SetBool(string name, bool value)
     {
-        if (Param(StringToHash(name), "SetBool", name) is { } p)
+        if (Param(StringToHash(name), "SetBool", name, write: true) is { } p)
         {
             p.B = value;
         }
@@ -142,7 +142,7 @@ public sealed class Animator : Behaviour
 
     public void SetBool(int id, bool value)
     {
-        if (Param(id, "SetBool") is { } p)
+        if (Param(id, "SetBool", write: true) is { } p)
         {
             p.B = value;
         }
@@ -154,7 +154,7 @@ public sealed class Animator : Behaviour
 
     public void SetInteger(string name, int value)
     {
-        if (Param(StringToHash(name), "SetInteger", name) is { } p)
+        if (Param(StringToHash(name), "SetInteger", name, write: true) is { } p)
         {
             p.I = value;
         }
@@ -162,7 +162,7 @@ public sealed class Animator : Behaviour
 
     public void SetInteger(int id, int value)
     {
-        if (Param(id, "SetInteger") is { } p)
+        if (Param(id, "SetInteger", write: true) is { } p)
         {
             p.I = value;
         }
@@ -174,7 +174,7 @@ public sealed class Animator : Behaviour
 
     public void SetFloat(string name, float value)
     {
-        if (Param(StringToHash(name), "SetFloat", name) is { } p)
+        if (Param(StringToHash(name), "SetFloat", name, write: true) is { } p)
         {
             p.F = value;
         }
@@ -182,7 +182,7 @@ public sealed class Animator : Behaviour
 
     public void SetFloat(int id, float value)
     {
-        if (Param(id, "SetFloat") is { } p)
+        if (Param(id, "SetFloat", write: true) is { } p)
         {
             p.F = value;
         }
@@ -194,7 +194,7 @@ public sealed class Animator : Behaviour
 
     public void SetTrigger(string name)
     {
-        if (Param(StringToHash(name), "SetTrigger", name) is { } p)
+        if (Param(StringToHash(name), "SetTrigger", name, write: true) is { } p)
         {
             p.B = true;
         }
@@ -204,7 +204,7 @@ public sealed class Animator : Behaviour
 
     public void ResetTrigger(string name)
     {
-        if (Param(StringToHash(name), "ResetTrigger", name) is { } p)
+        if (Param(StringToHash(name), "ResetTrigger", name, write: true) is { } p)
         {
             p.B = false;
         }
@@ -214,7 +214,7 @@ public sealed class Animator : Behaviour
 
     public bool HasParameter(string name) => Runtime() && _params!.ContainsKey(StringToHash(name));
 
-    private ParamValue? Param(int id, string op, string? name = null)
+    private ParamValue? Param(int id, string op, string? name = null, bool write = false)
     {
         if (!Runtime())
         {
@@ -222,6 +222,10 @@ public sealed class Animator : Behaviour
         }
         if (_params!.TryGetValue(id, out ParamValue? p))
         {
+            if (write)
+            {
+                _changes++;
+            }
             return p;
         }
         WarnOnce($"{op}:{id}", $"Animator on {GameObject.Name}: no parameter {name ?? id.ToString(System.Globalization.CultureInfo.InvariantCulture)} ({op})");
@@ -237,6 +241,7 @@ public sealed class Animator : Behaviour
         if (Runtime() && layer >= 0 && layer < _layers!.Count)
         {
             _layers[layer].Weight = Mathf.Clamp01(weight);
+            _changes++;
         }
     }
 
@@ -299,6 +304,7 @@ public sealed class Animator : Behaviour
             float n = float.IsNegativeInfinity(normalizedTime) ? 0f : normalizedTime;
             l.Next = null;
             l.Current = new StatePlay(s, n * s.Length);
+            _changes++;
             return;
         }
         WarnOnce("play:" + stateName, $"Animator on {GameObject.Name}: no state {stateName}");
@@ -341,6 +347,7 @@ public sealed class Animator : Behaviour
                 continue;
             }
             l.StartTransition(s, duration, normalizedTime * s.Length);
+            _changes++;
             return;
         }
         WarnOnce("play:" + stateName, $"Animator on {GameObject.Name}: no state {stateName}");
@@ -369,6 +376,7 @@ public sealed class Animator : Behaviour
             return true;
         }
         _runtimeFor = _controller;
+        _settled = false;
         _params = new Dictionary<int, ParamValue>();
         foreach (AnimatorControllerParameter p in _controller.Parameters)
         {
@@ -396,12 +404,39 @@ public sealed class Animator : Behaviour
         {
             return;
         }
+        if (_settled && StillSettled())
+        {
+            // Nothing this step could change: no transition can be taken, no event passed, and every
+            // value it would write is already there. Only the states' clocks move on.
+            // What a sweep does to a state without events.
+            List<LayerRuntime> layers = _layers!;
+            for (int i = 0; i < layers.Count; i++)
+            {
+                StatePlay? p = layers[i].Current;
+                if (p != null)
+                {
+                    float delta = deltaTime * StateSpeed(p.State);
+                    float t1 = p.Time + delta;
+                    p.Fresh = false;
+                    p.Time = delta > 0f || p.State.Loop ? t1 : MathF.Max(0f, t1);
+                }
+            }
+            return;
+        }
+        _settled = false;
         _pending!.Clear();
+        _before.Clear();
         foreach (LayerRuntime l in _layers!)
         {
+            _before.Add(l.Current);
             UpdateLayer(l, deltaTime);
         }
+        _wrote = false;
         ApplyValues();
+        if (_pending.Count == 0)
+        {
+            _settled = SettledNow();
+        }
         if (_pending.Count > 0)
         {
             EventOccurrence[] fire = _pending.ToArray();
@@ -415,6 +450,127 @@ public sealed class Animator : Behaviour
                 AnimationEventDispatcher.Fire(this, e.Event);
             }
         }
+    }
+
+    // ----- settling: an animator whose states hold still does no work until something changes -----
+
+    /// <summary>Counts the calls that can change what a step does: parameters, layer weights, played states.</summary>
+    [NonCloned]
+    private int _changes;
+
+    [NonCloned]
+    private bool _settled;
+
+    [NonCloned]
+    private bool _wrote;
+
+    [NonCloned]
+    private int _settledChanges;
+
+    [NonCloned]
+    private float _settledSpeed;
+
+    private readonly List<StatePlay?> _before = new();
+
+    /// <summary>
+    /// The transforms the settled step would write, with their versions when it settled: the local
+    /// version where the member reads only the transform's own local values (a moving parent does
+    /// not change them), else the version that every change of a parent raises too.
+    /// </summary>
+    private readonly List<(Transform Target, int Version, bool Local)> _settledTargets = new();
+
+    private bool StillSettled()
+    {
+        if (_changes != _settledChanges || Speed != _settledSpeed)
+        {
+            return false;
+        }
+        foreach ((Transform t, int version, bool local) in _settledTargets)
+        {
+            if (t.IsDestroyed || (local ? t.LocalVersion : t.Version) != version)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// After a full step that fired no event: true when the next step, with the same parameters and
+    /// untouched targets, would take no transition and write nothing. Each layer stays in its state
+    /// (no transition on exit time, none under way), its clip has no events and samples the same
+    /// values at any later time, and every value goes to a transform that already holds it.
+    /// </summary>
+    private bool SettledNow()
+    {
+        if (_wrote)
+        {
+            return false;
+        }
+        _settledTargets.Clear();
+        for (int i = 0; i < _layers!.Count; i++)
+        {
+            LayerRuntime l = _layers[i];
+            StatePlay? cur = l.Current;
+            if (cur == null)
+            {
+                continue;
+            }
+            if (l.Next != null || !ReferenceEquals(cur, _before[i]) || HasExitTimes(l.Def.StateMachine.AnyStateTransitions) || HasExitTimes(cur.State.Transitions))
+            {
+                return false;
+            }
+            AnimationClip? clip = cur.State.Motion;
+            if (clip == null)
+            {
+                continue;
+            }
+            if (clip.Events.Count > 0)
+            {
+                return false;
+            }
+            float w = i == 0 ? 1f : l.Weight;
+            if (w <= 0f)
+            {
+                continue;
+            }
+            // A clip that plays once holds its last values; any other must be flat.
+            bool held = !clip.Loop && cur.Time >= clip.Length && StateSpeed(cur.State) >= 0f;
+            IReadOnlyList<CurveBinding> curves = clip.Curves;
+            for (int k = 0; k < curves.Count; k++)
+            {
+                CurveBinding c = curves[k];
+                if (!held && !c.Curve.IsFlat)
+                {
+                    return false;
+                }
+                if (!_byCurve.TryGetValue(c, out BoundProperty? bp) || !bp.IsLive || bp.IsActiveFlag || bp.Target is not Transform t)
+                {
+                    return false;
+                }
+                bool local = ReadsLocalOnly(bp.Path!.Root);
+                _settledTargets.Add((t, local ? t.LocalVersion : t.Version, local));
+            }
+        }
+        _settledChanges = _changes;
+        _settledSpeed = Speed;
+        return true;
+    }
+
+    private static bool ReadsLocalOnly(System.Reflection.MemberInfo root)
+        => root.DeclaringType == typeof(Transform)
+            && root.Name is nameof(Transform.LocalPosition) or nameof(Transform.LocalRotation) or nameof(Transform.LocalScale) or nameof(Transform.LocalEulerAngles);
+
+    private static bool HasExitTimes(IReadOnlyList<AnimatorStateTransition> transitions)
+    {
+        for (int i = 0; i < transitions.Count; i++)
+        {
+            if (transitions[i].HasExitTime)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     internal float StateSpeed(AnimatorState s)
@@ -738,7 +894,7 @@ public sealed class Animator : Behaviour
         {
             try
             {
-                MemberPath.SetMany(g.Target, g.Writes);
+                _wrote |= MemberPath.SetMany(g.Target, g.Writes);
             }
             catch (Exception e)
             {
@@ -758,6 +914,7 @@ public sealed class Animator : Behaviour
         if (prop.IsActiveFlag)
         {
             ((GameObject)prop.Target).SetActive(v >= 0.5f);
+            _wrote = true;
             return;
         }
         var g = (WriteGroup?)prop.Group;

@@ -105,8 +105,8 @@ internal sealed class MemberPath
 
     public float Get(object target) => Compiled.Get(target);
 
-    /// <summary>Writes several leaves that share this path's root member, reading and writing the root once.</summary>
-    public static void SetMany(object target, List<(MemberPath Path, float Value)> writes) => writes[0].Path.Compiled.SetMany(target, writes);
+    /// <summary>Writes several leaves that share this path's root member, reading and writing the root once; false when the member already held them.</summary>
+    public static bool SetMany(object target, List<(MemberPath Path, float Value)> writes) => writes[0].Path.Compiled.SetMany(target, writes);
 
     public void Set(object target, float value) => Compiled.Set(target, value);
 
@@ -118,7 +118,7 @@ internal sealed class MemberPath
 
         public abstract void Set(object target, float value);
 
-        public abstract void SetMany(object target, List<(MemberPath Path, float Value)> writes);
+        public abstract bool SetMany(object target, List<(MemberPath Path, float Value)> writes);
     }
 
     private delegate void LeafSetter<TRoot>(ref TRoot root, float value);
@@ -188,7 +188,7 @@ internal sealed class MemberPath
             _setRoot(target, r);
         }
 
-        public override void SetMany(object target, List<(MemberPath Path, float Value)> writes)
+        public override bool SetMany(object target, List<(MemberPath Path, float Value)> writes)
         {
             TRoot old = _getRoot(target);
             TRoot r = old;
@@ -200,9 +200,10 @@ internal sealed class MemberPath
             // change stays clean, and so does the body on it.
             if (typeof(TRoot).IsValueType && EqualityComparer<TRoot>.Default.Equals(old, r))
             {
-                return;
+                return false;
             }
             _setRoot(target, r);
+            return true;
         }
     }
 

@@ -31,10 +31,10 @@ internal static class AetherConvert
     {
         Transform? parent = t.Parent;
         Vector3 local = t.LocalPosition;
+        // Position and rotation go in as one change, so the object's children are marked once.
         if (parent == null)
         {
-            t.LocalPosition = new Vector3(position.X, position.Y, local.Z);
-            t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+            t.SetLocalPose(new Vector3(position.X, position.Y, local.Z), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle));
             return;
         }
         Matrix4x4 m = parent.LocalToWorldMatrix;
@@ -45,9 +45,9 @@ internal static class AetherConvert
             float ry = position.Y - local.Z * m.M32 - m.M42;
             float lx = (rx * m.M22 - ry * m.M21) / det;
             float ly = (ry * m.M11 - rx * m.M12) / det;
-            t.LocalPosition = new Vector3(lx, ly, local.Z);
+            local = new Vector3(lx, ly, local.Z);
         }
-        t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+        t.SetLocalPose(local, Quaternion.Inverse(parent.Rotation) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle));
     }
 
     /// <summary>A world point of the transform's 2D plane: its local (x, y) through its matrix.</summary>

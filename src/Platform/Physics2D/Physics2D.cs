@@ -89,7 +89,7 @@ public static class Physics2D
     /// <summary>The first collider along a ray (a zero direction tests the origin point only).</summary>
     public static RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers)
     {
-        List<RaycastHit2D> hits = Cast(origin, direction, distance, layerMask);
+        List<RaycastHit2D> hits = Cast(origin, direction, distance, layerMask, nearestOnly: true);
         return hits.Count > 0 ? hits[0] : default;
     }
 
@@ -119,7 +119,12 @@ public static class Physics2D
     }
 
     /// <summary>The hits of the last cast, in the world's reused buffers: valid until the next cast.</summary>
-    private static List<RaycastHit2D> Cast(Vector2 origin, Vector2 direction, float distance, int layerMask)
+    /// <summary>
+    /// The hits along a ray: those that start inside a collider first, then the rest nearest first.
+    /// <paramref name="nearestOnly"/> stops at what would come first: a collider the ray starts in,
+    /// else the nearest hit (of equal ones, the first met), so a single ray sorts nothing.
+    /// </summary>
+    private static List<RaycastHit2D> Cast(Vector2 origin, Vector2 direction, float distance, int layerMask, bool nearestOnly = false)
     {
         PhysicsWorld2D w = Query();
         RayQuery q = w.Rays;
@@ -137,13 +142,29 @@ public static class Physics2D
                 hits.Add(new RaycastHit2D(c, origin, -dir, 0f, 0f));
             }
         }
-        if (pointOnly)
+        if (pointOnly || (nearestOnly && hits.Count > 0))
         {
             return hits;
         }
         q.Reach = reach;
         Vector2 end = origin + dir * reach;
         w.World.RayCast(q.Report, origin.ToA(), end.ToA());
+        if (nearestOnly)
+        {
+            int best = -1;
+            for (int i = 0; i < q.Found.Count; i++)
+            {
+                if (best < 0 || q.Found[i].Fraction < q.Found[best].Fraction)
+                {
+                    best = i;
+                }
+            }
+            if (best >= 0)
+            {
+                hits.Add(q.Found[best]);
+            }
+            return hits;
+        }
         // Nearest first; equal fractions keep the order Aether reported them in.
         int first = hits.Count;
         foreach (RaycastHit2D hit in q.Found)

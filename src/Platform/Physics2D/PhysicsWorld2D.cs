@@ -34,7 +34,11 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
     private List<PendingEvent> _batch = new();
     private bool _delivering;
     private readonly List<Collider2D> _syncWalk = new();
+    private List<Collider2D>? _syncLive;
     private bool _syncing;
+
+    // A contact began or ended since the last collection of events (or a collection is still to come).
+    private bool _pairsTouched = true;
 
     // Contacts that began in this step, until its events go out: their first impulses are kept.
     private readonly Dictionary<Contact, Pair> _starting = new(ReferenceEqualityComparer.Instance);
@@ -145,17 +149,33 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
         {
             rb.SyncFromTransform();
         }
-        // A rebuild drops and re-adds a collider while we walk them: walk a copy, or the one after it
-        // would keep its old shape for a step. The copy's buffer is kept; a sync inside a sync gets its own.
-        List<Collider2D> walk = _syncing ? new List<Collider2D>() : _syncWalk;
-        bool outer = !_syncing;
+        // A rebuild drops and re-adds a collider while we walk them, which would leave the one after
+        // it with its old shape for a step: the walk goes over the list as it was when it began. It
+        // reads the live list and copies it (into a kept buffer) only when a change comes during the
+        // walk; a sync inside a sync walks a copy of its own.
+        if (_syncing)
+        {
+            foreach (Collider2D c in _colliders.ToArray())
+            {
+                if (!c.IsDestroyed)
+                {
+                    c.SyncFromTransform();
+                }
+            }
+            return;
+        }
         _syncing = true;
+        _syncLive = _colliders;
         try
         {
-            walk.Clear();
-            walk.AddRange(_colliders);
-            foreach (Collider2D c in walk)
+            for (int i = 0; ; i++)
             {
+                List<Collider2D> walk = _syncLive ?? _syncWalk;
+                if (i >= walk.Count)
+                {
+                    break;
+                }
+                Collider2D c = walk[i];
                 if (!c.IsDestroyed)
                 {
                     c.SyncFromTransform();
@@ -164,11 +184,19 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
         }
         finally
         {
-            walk.Clear();
-            if (outer)
-            {
-                _syncing = false;
-            }
+            _syncLive = null;
+            _syncWalk.Clear();
+            _syncing = false;
+        }
+    }
+
+    private void BeforeCollidersChange()
+    {
+        if (_syncLive != null)
+        {
+            _syncWalk.Clear();
+            _syncWalk.AddRange(_colliders);
+            _syncLive = null;
         }
     }
 
@@ -282,6 +310,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
     {
         if (_colliderSet.Add(c))
         {
+            BeforeCollidersChange();
             _colliders.Add(c);
         }
     }
@@ -290,6 +319,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
     {
         if (_colliderSet.Remove(c))
         {
+            BeforeCollidersChange();
             _colliders.Remove(c);
         }
     }
@@ -405,6 +435,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
 
     private bool OnBeginContact(Contact contact)
     {
+        _pairsTouched = true;
         if (contact.FixtureA.Tag is not Collider2D a || contact.FixtureB.Tag is not Collider2D b)
         {
             return true;
@@ -463,6 +494,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
 
     private void OnEndContact(Contact contact)
     {
+        _pairsTouched = true;
         if (contact.FixtureA?.Tag is not Collider2D a || contact.FixtureB?.Tag is not Collider2D b)
         {
             return;
@@ -478,6 +510,13 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
         _events.Clear();
         _finished.Clear();
         _starting.Clear();
+        // After a collection every pair left is reported and touching; until a contact begins or
+        // ends, such a pair only reports a stay, and only while one of its bodies is awake.
+        if (!_pairsTouched && !AnyBodyAwake())
+        {
+            return;
+        }
+        _pairsTouched = false;
         foreach ((PairKey key, Pair pair) in _pairs)
         {
             bool touching = pair.Live.Count > 0;
@@ -520,6 +559,20 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
         {
             _pairs.Remove(key);
         }
+    }
+
+    private bool AnyBodyAwake()
+    {
+        BodyCollection bodies = World.BodyList;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            Body b = bodies[i];
+            if (b.Awake && b.BodyType != BodyType.Static)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     // Sleeping bodies report no stays: a pile at rest costs nothing.
@@ -737,6 +790,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
     public void Dispose()
     {
         _bodies.Clear();
+        BeforeCollidersChange();
         _colliders.Clear();
         _colliderSet.Clear();
         _joints.Clear();

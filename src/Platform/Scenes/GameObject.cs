@@ -42,18 +42,36 @@ public sealed class GameObject : EngineObject
 
     public bool ActiveSelf => _activeSelf;
 
+    // Read for every behaviour, animator and contact of every frame: the answer is kept until an
+    // object anywhere is switched on or off or moved to another parent (which is rare in a frame).
+    private static int _hierarchyEpoch = 1;
+    private int _activeEpoch;
+    private bool _activeCached;
+
+    /// <summary>Some object's active flag or parent changed: every kept answer is asked again.</summary>
+    internal static void HierarchyChanged() => _hierarchyEpoch++;
+
     public bool ActiveInHierarchy
     {
         get
         {
+            int epoch = _hierarchyEpoch;
+            if (_activeEpoch == epoch)
+            {
+                return _activeCached;
+            }
+            bool active = true;
             for (Transform? t = Transform; t != null; t = t.Parent)
             {
                 if (!t.GameObject._activeSelf)
                 {
-                    return false;
+                    active = false;
+                    break;
                 }
             }
-            return true;
+            _activeCached = active;
+            _activeEpoch = epoch;
+            return active;
         }
     }
 
@@ -65,6 +83,9 @@ public sealed class GameObject : EngineObject
     /// <summary>The physics layer's cached contact handlers of this object.</summary>
     internal object? ContactHandlerCache { get; set; }
 
+    /// <summary>The UI layer's cached look-ups of this object's components.</summary>
+    internal object? UiPartsCache { get; set; }
+
     public bool CompareTag(string tag) => Tag == tag;
 
     public void SetActive(bool value)
@@ -75,6 +96,7 @@ public sealed class GameObject : EngineObject
         }
         bool was = ActiveInHierarchy;
         _activeSelf = value;
+        HierarchyChanged();
         if (was != ActiveInHierarchy)
         {
             Engine.Current.ActiveStateChanged(this);
@@ -184,12 +206,21 @@ public sealed class GameObject : EngineObject
 
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
     {
-        for (Transform? t = Transform; t != null; t = t.Parent)
+        // An object is active in the hierarchy when it and every parent are: below the highest
+        // inactive one, none is; above it, all are.
+        Transform? firstActive = Transform;
+        if (!includeInactive)
         {
-            if (!includeInactive && !t.GameObject.ActiveInHierarchy)
+            for (Transform? t = Transform; t != null; t = t.Parent)
             {
-                continue;
+                if (!t.GameObject._activeSelf)
+                {
+                    firstActive = t.Parent;
+                }
             }
+        }
+        for (Transform? t = firstActive; t != null; t = t.Parent)
+        {
             T? c = t.GameObject.GetComponent<T>();
             if (c is not null)
             {

@@ -15,8 +15,8 @@ public class Transform : Component
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _worldDirty = true;
 
-    /// <summary>Raised after any change of this transform or an ancestor (physics and UI re-read positions).</summary>
-    internal int Version { get; private set; }
+    /// <summary>Raised after any change of this transform or an ancestor (physics and UI re-read positions; upkeep that depends only on the pose may skip while it stays).</summary>
+    public int Version { get; private set; }
 
     public Transform? Parent
     {
@@ -49,7 +49,7 @@ public class Transform : Component
         set
         {
             _localPosition = value;
-            MarkDirty();
+            Changed();
         }
     }
 
@@ -59,7 +59,7 @@ public class Transform : Component
         set
         {
             _localRotation = Quaternion.Normalize(value);
-            MarkDirty();
+            Changed();
         }
     }
 
@@ -69,8 +69,16 @@ public class Transform : Component
         set
         {
             _localScale = value;
-            MarkDirty();
+            Changed();
         }
+    }
+
+    /// <summary>Sets the local position and rotation together: one change, as the physics writes a body's pose back.</summary>
+    internal void SetLocalPose(Vector3 position, Quaternion rotation)
+    {
+        _localPosition = position;
+        _localRotation = Quaternion.Normalize(rotation);
+        Changed();
     }
 
     public Vector3 LocalEulerAngles
@@ -180,6 +188,7 @@ public class Transform : Component
         bool wasActive = GameObject.ActiveInHierarchy;
         _parent?._children.Remove(this);
         _parent = parent;
+        GameObject.HierarchyChanged();
         if (parent != null)
         {
             parent._children.Add(this);
@@ -196,7 +205,7 @@ public class Transform : Component
             Vector3 ps = parent?.LossyScale ?? Vector3.One;
             LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
-        MarkDirty();
+        Changed();
         if (wasActive != GameObject.ActiveInHierarchy)
         {
             Engine.Current.ActiveStateChanged(GameObject);
@@ -278,7 +287,20 @@ public class Transform : Component
 
     internal void RemoveChildInternal(Transform child) => _children.Remove(child);
 
-    internal void ClearParentInternal() => _parent = null;
+    internal void ClearParentInternal()
+    {
+        _parent = null;
+        GameObject.HierarchyChanged();
+    }
+
+    /// <summary>Raised after a change of this transform's own local position, rotation, scale or parent (not an ancestor's).</summary>
+    internal int LocalVersion { get; private set; }
+
+    private void Changed()
+    {
+        LocalVersion++;
+        MarkDirty();
+    }
 
     private void MarkDirty()
     {
@@ -288,9 +310,10 @@ public class Transform : Component
             return;
         }
         _worldDirty = true;
-        foreach (Transform c in _children)
+        List<Transform> children = _children;
+        for (int i = 0; i < children.Count; i++)
         {
-            c.MarkDirty();
+            children[i].MarkDirty();
         }
     }
 }

@@ -30,6 +30,11 @@ public sealed class Engine : IDisposable
     private static Engine? _current;
 
     private readonly List<Behaviour> _behaviours = new();
+
+    // The behaviours that have each handler, in creation order: a frame walks only those.
+    private readonly List<Behaviour> _fixedHandlers = new();
+    private readonly List<Behaviour> _updateHandlers = new();
+    private readonly List<Behaviour> _lateHandlers = new();
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<Component> _pendingInit = new();
     private readonly List<EngineObject> _destroyQueue = new();
@@ -126,12 +131,10 @@ public sealed class Engine : IDisposable
     /// <summary>Returns the engine's system of this type, creating it on first use.</summary>
     public T GetSystem<T>() where T : class, new()
     {
-        foreach (object s in _systems)
+        T? found = FindSystem<T>();
+        if (found != null)
         {
-            if (s is T t)
-            {
-                return t;
-            }
+            return found;
         }
         var created = new T();
         AddSystem(created);
@@ -140,15 +143,35 @@ public sealed class Engine : IDisposable
 
     public T? FindSystem<T>() where T : class
     {
-        // Looked up many times a frame: a plain walk, nothing allocated.
+        // Looked up many times a frame: the last answer for this type stands until a system is added.
+        SystemSlot<T>? slot = SystemSlot<T>.Last;
+        if (slot != null && ReferenceEquals(slot.Owner, this) && slot.Version == _systemsVersion)
+        {
+            return slot.Value;
+        }
+        T? found = null;
         foreach (object s in _systems)
         {
             if (s is T t)
             {
-                return t;
+                found = t;
+                break;
             }
         }
-        return null;
+        SystemSlot<T>.Last = new SystemSlot<T>(this, _systemsVersion, found);
+        return found;
+    }
+
+    private sealed class SystemSlot<T>(Engine owner, int version, T? value)
+        where T : class
+    {
+        public static SystemSlot<T>? Last;
+
+        public Engine Owner { get; } = owner;
+
+        public int Version { get; } = version;
+
+        public T? Value { get; } = value;
     }
 
     public void AddSystem(object system)
@@ -375,31 +398,38 @@ public sealed class Engine : IDisposable
 
     private void RunHandlers(Handler which)
     {
-        int n = _behaviours.Count;
+        List<Behaviour> list = which switch
+        {
+            Handler.Fixed => _fixedHandlers,
+            Handler.Update => _updateHandlers,
+            _ => _lateHandlers,
+        };
+        int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            Behaviour b = _behaviours[i];
-            bool has = which switch
-            {
-                Handler.Fixed => b.Handlers.FixedUpdate,
-                Handler.Update => b.Handlers.Update,
-                _ => b.Handlers.LateUpdate,
-            };
-            if (!has || !b.Started || b.IsDestroyed || !b.Enabled || !b.GameObject.ActiveInHierarchy)
+            Behaviour b = list[i];
+            if (!b.Started || b.IsDestroyed || !b.Enabled || !b.GameObject.ActiveInHierarchy)
             {
                 continue;
             }
-            switch (which)
+            try
             {
-                case Handler.Fixed:
-                    Call(b, static x => x.FixedUpdate(), "FixedUpdate");
-                    break;
-                case Handler.Update:
-                    Call(b, static x => x.Update(), "Update");
-                    break;
-                default:
-                    Call(b, static x => x.LateUpdate(), "LateUpdate");
-                    break;
+                switch (which)
+                {
+                    case Handler.Fixed:
+                        b.FixedUpdate();
+                        break;
+                    case Handler.Update:
+                        b.Update();
+                        break;
+                    default:
+                        b.LateUpdate();
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                Debug.LogError($"{b.GetType().Name}.{which switch { Handler.Fixed => "FixedUpdate", Handler.Update => "Update", _ => "LateUpdate" }} on {b.GameObject.Name} failed: {e}");
             }
         }
     }
@@ -471,6 +501,18 @@ public sealed class Engine : IDisposable
         {
             b.IsAttached = true;
             _behaviours.Add(b);
+            if (b.Handlers.FixedUpdate)
+            {
+                _fixedHandlers.Add(b);
+            }
+            if (b.Handlers.Update)
+            {
+                _updateHandlers.Add(b);
+            }
+            if (b.Handlers.LateUpdate)
+            {
+                _lateHandlers.Add(b);
+            }
         }
         c.OnAttached();
         if (_deferDepth > 0)
@@ -652,7 +694,10 @@ public sealed class Engine : IDisposable
         }
         if (_behavioursDirty)
         {
-            _behaviours.RemoveAll(b => b.IsDestroyed);
+            _behaviours.RemoveAll(static b => b.IsDestroyed);
+            _fixedHandlers.RemoveAll(static b => b.IsDestroyed);
+            _updateHandlers.RemoveAll(static b => b.IsDestroyed);
+            _lateHandlers.RemoveAll(static b => b.IsDestroyed);
             _behavioursDirty = false;
         }
     }
@@ -809,6 +854,9 @@ public sealed class Engine : IDisposable
             DestroyNow(root);
         }
         _behaviours.Clear();
+        _fixedHandlers.Clear();
+        _updateHandlers.Clear();
+        _lateHandlers.Clear();
         _startQueue.Clear();
         _dispatcher.Clear();
         Routines.StopAll();

@@ -56,7 +56,7 @@ public sealed class Canvas : Behaviour
         {
             for (Transform? t = Transform.Parent; t != null; t = t.Parent)
             {
-                if (t.GameObject.GetComponent<Canvas>() is { } c && !c.IsDestroyed)
+                if (UiParts.CanvasOf(t.GameObject) is { } c && !c.IsDestroyed)
                 {
                     return false;
                 }
@@ -72,7 +72,7 @@ public sealed class Canvas : Behaviour
             Canvas root = this;
             for (Transform? t = Transform.Parent; t != null; t = t.Parent)
             {
-                if (t.GameObject.GetComponent<Canvas>() is { } c && !c.IsDestroyed)
+                if (UiParts.CanvasOf(t.GameObject) is { } c && !c.IsDestroyed)
                 {
                     root = c;
                 }

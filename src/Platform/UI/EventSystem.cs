@@ -265,29 +265,37 @@ public sealed class EventSystem : IFrameStartSystem, ILateSystem, IRenderSystem
     private static void LayoutTree(RectTransform rt, bool isRoot)
     {
         GameObject go = rt.GameObject;
+        // Most objects have no layout controller: those skip the walks over their components.
         if (!isRoot)
         {
-            foreach (Component comp in go.Components.Indexed())
+            if (UiParts.Of(go).HasSelfLayout)
             {
-                if (comp is ISelfLayoutController s && comp is Behaviour { Enabled: true })
+                foreach (Component comp in go.Components.Indexed())
                 {
-                    s.SetLayout(rt);
+                    if (comp is ISelfLayoutController s && comp is Behaviour { Enabled: true })
+                    {
+                        s.SetLayout(rt);
+                    }
                 }
             }
             rt.Sync();
         }
-        foreach (Component comp in go.Components.Indexed())
+        if (UiParts.Of(go).HasChildLayout)
         {
-            if (comp is IChildLayoutController s && comp is Behaviour { Enabled: true })
+            foreach (Component comp in go.Components.Indexed())
             {
-                s.SetChildLayout(rt);
+                if (comp is IChildLayoutController s && comp is Behaviour { Enabled: true })
+                {
+                    s.SetChildLayout(rt);
+                }
             }
         }
         foreach (Transform child in go.Transform.Children.Indexed())
         {
-            if (child.GameObject.ActiveSelf)
+            GameObject cg = child.GameObject;
+            if (cg.ActiveSelf)
             {
-                LayoutTree(child.GameObject.GetRectTransform(), false);
+                LayoutTree(UiParts.RectOf(cg) ?? cg.AddComponent<RectTransform>(), false);
             }
         }
     }

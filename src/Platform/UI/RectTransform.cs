@@ -131,7 +131,7 @@ public sealed class RectTransform : Component
     {
         get
         {
-            if (GameObject.GetComponent<Canvas>() is { } canvas && canvas.IsRootCanvas)
+            if (UiParts.CanvasOf(GameObject) is { } canvas && canvas.IsRootCanvas)
             {
                 return canvas.Size;
             }
@@ -140,7 +140,7 @@ public sealed class RectTransform : Component
         }
     }
 
-    public RectTransform? ParentRect => Transform.Parent?.GameObject.GetComponent<RectTransform>();
+    public RectTransform? ParentRect => Transform.Parent is { } p ? UiParts.RectOf(p.GameObject) : null;
 
     /// <summary>Sets the size along one axis (0 x, 1 y) whatever the anchors are.</summary>
     public void SetSizeWithCurrentAnchors(int axis, float size)
@@ -252,7 +252,7 @@ public sealed class RectTransform : Component
     {
         get
         {
-            Canvas? c = GameObject.GetComponent<Canvas>();
+            Canvas? c = UiParts.CanvasOf(GameObject);
             return c != null && c.IsRootCanvas;
         }
     }

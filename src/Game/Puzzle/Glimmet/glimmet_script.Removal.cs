@@ -172,9 +172,7 @@ public partial class glimmet_script
             return false;
         }
         Vector3 p = Transform.Position;
-        float right = cam.ViewportToWorldPoint(new Vector3(1f, 1f, 0f)).X;
-        float left = cam.ViewportToWorldPoint(Vector3.Zero).X;
-        float bottom = cam.ScreenToWorldPoint(Vector3.Zero).Y;
+        (float right, float left, float bottom) = ViewEdges.Of(cam);
         if (!(p.X > right || p.X < left || p.Y < bottom))
         {
             return false;
@@ -249,6 +247,40 @@ public partial class glimmet_script
         {
             IStoneHit? stone = c.GameObject.GetComponent<IStoneHit>();
             stone?.TakeHit(count, Flat(c.GameObject.Transform.Position) - me, bIgnoreCooldown);
+        }
+    }
+
+    /// <summary>
+    /// The view's edges a glimmet falls out past, worked out once for every piece on the board and
+    /// again when anything they come from changes: the camera, its pose, its projection or its
+    /// pixel rectangle on the screen.
+    /// </summary>
+    private static class ViewEdges
+    {
+        private static Camera? _camera;
+        private static int _version;
+        private static bool _orthographic;
+        private static float _size;
+        private static float _fieldOfView;
+        private static Rect _pixels;
+        private static (float Right, float Left, float Bottom) _edges;
+
+        public static (float Right, float Left, float Bottom) Of(Camera cam)
+        {
+            int version = cam.Transform.Version;
+            Rect pixels = cam.PixelRect;
+            if (!ReferenceEquals(cam, _camera) || version != _version || cam.Orthographic != _orthographic
+                || cam.OrthographicSize != _size || cam.FieldOfView != _fieldOfView || pixels != _pixels)
+            {
+                _edges = (cam.ViewportToWorldPoint(new Vector3(1f, 1f, 0f)).X, cam.ViewportToWorldPoint(Vector3.Zero).X, cam.ScreenToWorldPoint(Vector3.Zero).Y);
+                _camera = cam;
+                _version = version;
+                _orthographic = cam.Orthographic;
+                _size = cam.OrthographicSize;
+                _fieldOfView = cam.FieldOfView;
+                _pixels = pixels;
+            }
+            return _edges;
         }
     }
 }

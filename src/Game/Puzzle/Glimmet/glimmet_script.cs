@@ -398,28 +398,68 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
 
     private void RuneSprites(game_controller? gc)
     {
+        SpriteRenderer? rune = _runeRenderer.Of(rune_obj);
+        SpriteRenderer? glow = _runeGlowRenderer.Of(rune_obj_glow);
+        SpriteRenderer? drop = _runeDropRenderer.Of(rune_obj_glow_drop);
         if (special_id == 1)
         {
             Sprite? amulet = gc != null && id >= 0 && id < gc.glimmet_amulets.Length ? gc.glimmet_amulets[id] : null;
-            SetSprite(rune_obj, amulet);
-            if (gc != null && id >= 0 && id < gc.glimmetAmuletGlowColors.Length)
+            SetSprite(rune, amulet);
+            if (glow != null && gc != null && id >= 0 && id < gc.glimmetAmuletGlowColors.Length)
             {
-                SetSpriteColor(rune_obj_glow, gc.glimmetAmuletGlowColors[id]);
+                glow.Color = gc.glimmetAmuletGlowColors[id];
             }
-            SetSprite(rune_obj_glow, amulet_sprite_glow);
-            SetSprite(rune_obj_glow_drop, amulet_sprite_glow);
+            SetSprite(glow, amulet_sprite_glow);
+            SetSprite(drop, amulet_sprite_glow);
         }
         else if (special_id == 2)
         {
-            SetSprite(rune_obj, gc?.extra_turn_sprite);
-            SetSprite(rune_obj_glow, null);
-            SetSprite(rune_obj_glow_drop, null);
+            SetSprite(rune, gc?.extra_turn_sprite);
+            SetSprite(glow, null);
+            SetSprite(drop, null);
         }
         else
         {
-            SetSprite(rune_obj, null);
-            SetSprite(rune_obj_glow, null);
-            SetSprite(rune_obj_glow_drop, null);
+            SetSprite(rune, null);
+            SetSprite(glow, null);
+            SetSprite(drop, null);
+        }
+    }
+
+    private static void SetSprite(SpriteRenderer? r, Sprite? s)
+    {
+        if (r != null)
+        {
+            r.Sprite = s;
+        }
+    }
+
+    private RendererSlot _runeRenderer;
+    private RendererSlot _runeGlowRenderer;
+    private RendererSlot _runeDropRenderer;
+
+    /// <summary>
+    /// An object's first sprite renderer, looked up once: components join at the end and a
+    /// destroyed one never comes back, so the one found stays the first until it is destroyed.
+    /// Where there is none, it is looked for again each time.
+    /// </summary>
+    private struct RendererSlot
+    {
+        private GameObject? _of;
+        private SpriteRenderer? _renderer;
+
+        public SpriteRenderer? Of(GameObject? go)
+        {
+            if (go == null)
+            {
+                return null;
+            }
+            if (!ReferenceEquals(go, _of) || _renderer == null || _renderer.IsDestroyed)
+            {
+                _of = go;
+                _renderer = go.GetComponent<SpriteRenderer>();
+            }
+            return _renderer;
         }
     }
 

@@ -40,10 +40,40 @@ internal static class PieceVisuals
     }
 }
 
+/// <summary>
+/// Lets a visual's per-frame upkeep skip while nothing it reads has changed: the upkeep last left
+/// its transform's rotation exactly as it found it, and the transform (and every parent) has not
+/// moved since. Doing the upkeep again would then compute and write the same rotation.
+/// </summary>
+internal struct StillPose
+{
+    private int _version;
+    private bool _still;
+
+    public readonly bool Holds(Transform t) => _still && t.Version == _version;
+
+    public void After(Transform t, Quaternion localBefore)
+    {
+        _still = t.LocalRotation == localBefore;
+        _version = t.Version;
+    }
+}
+
 /// <summary>Keeps the glimmet's highlight upright while the piece rolls.</summary>
 public class glimmet_highlight_script : Behaviour
 {
-    protected override void Update() => PieceVisuals.Upright(Transform);
+    private StillPose _still;
+
+    protected override void Update()
+    {
+        if (_still.Holds(Transform))
+        {
+            return;
+        }
+        Quaternion before = Transform.LocalRotation;
+        PieceVisuals.Upright(Transform);
+        _still.After(Transform, before);
+    }
 }
 
 /// <summary>Keeps the glimmet's shadow upright; carries the stone kind's shadow picture.</summary>
@@ -51,7 +81,18 @@ public class glimmet_shadow_script : Behaviour
 {
     public Sprite? marbleShadowSprite;
 
-    protected override void Update() => PieceVisuals.Upright(Transform);
+    private StillPose _still;
+
+    protected override void Update()
+    {
+        if (_still.Holds(Transform))
+        {
+            return;
+        }
+        Quaternion before = Transform.LocalRotation;
+        PieceVisuals.Upright(Transform);
+        _still.After(Transform, before);
+    }
 }
 
 /// <summary>Turns the body texture with the sideways speed, which reads as rolling.</summary>
@@ -60,6 +101,9 @@ public class glimmet_fabric_script : Behaviour
     public float initial_rotation;
 
     private Rigidbody2D? _body;
+    private StillPose _still;
+    private float _lastVx;
+    private float _lastInitial;
 
     protected override void Start()
     {
@@ -70,7 +114,15 @@ public class glimmet_fabric_script : Behaviour
     protected override void Update()
     {
         float vx = _body != null ? _body.Velocity.X : 0f;
+        if (_still.Holds(Transform) && vx == _lastVx && initial_rotation == _lastInitial)
+        {
+            return;
+        }
+        Quaternion before = Transform.LocalRotation;
         Transform.Rotation = Quat.Euler(0f, 0f, initial_rotation - Transform.Rotation.Z + 6f * vx);
+        _still.After(Transform, before);
+        _lastVx = vx;
+        _lastInitial = initial_rotation;
     }
 }
 
@@ -103,6 +155,9 @@ public class bubble_anim_script : Behaviour
     public Sprite?[] frames = Array.Empty<Sprite?>();
     public int frame;
 
+    private StillPose _still;
+    private Sprite?[]? _lastFrames;
+
     protected override void Start()
     {
         glimmet_script? g = GetComponentInParent<glimmet_script>();
@@ -114,8 +169,26 @@ public class bubble_anim_script : Behaviour
 
     protected override void Update()
     {
+        if (_still.Holds(Transform) && ReferenceEquals(frames, _lastFrames) && ShowsFrame())
+        {
+            return;
+        }
+        Quaternion before = Transform.LocalRotation;
         PieceVisuals.Upright(Transform);
         frame = PieceVisuals.ShowFrame(Transform, frames, 0);
+        _still.After(Transform, before);
+        _lastFrames = frames;
+    }
+
+    /// <summary>The frame last chosen is still the one drawn (and still the one chosen).</summary>
+    private bool ShowsFrame()
+    {
+        if (frames.Length == 0)
+        {
+            return true;
+        }
+        SpriteRenderer? r = GameObject.GetComponent<SpriteRenderer>();
+        return frame >= 0 && frame < frames.Length && (r == null || ReferenceEquals(r.Sprite, frames[frame]));
     }
 }
 
