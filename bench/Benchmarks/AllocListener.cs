@@ -11,6 +11,9 @@ internal sealed class AllocListener : EventListener
     public readonly Dictionary<string, long> ByType = new();
     public bool On;
 
+    /// <summary>Samples of allocations on the large-object heap (one for every large buffer made, about).</summary>
+    public long LargeObjectSamples;
+
     protected override void OnEventSourceCreated(EventSource source)
     {
         if (source.Name == "Microsoft-Windows-DotNETRuntime")
@@ -24,6 +27,11 @@ internal sealed class AllocListener : EventListener
         if (!On || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal))
         {
             return;
+        }
+        int kind = e.PayloadNames!.IndexOf("AllocationKind");
+        if (kind >= 0 && Convert.ToInt32(e.Payload![kind], System.Globalization.CultureInfo.InvariantCulture) == 1)
+        {
+            Interlocked.Increment(ref LargeObjectSamples);
         }
         int i = e.PayloadNames!.IndexOf("TypeName");
         string t = i >= 0 ? e.Payload![i]?.ToString() ?? "?" : "?";

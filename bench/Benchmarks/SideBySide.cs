@@ -1,7 +1,11 @@
 using System.Diagnostics;
+using System.Formats.Nrbf;
 using System.Globalization;
+using System.Text.Json;
 using System.Text.RegularExpressions;
 using nkast.Aether.Physics2D.Dynamics;
+using Platform.Serialization;
+using static Game.Core.SaveSystem;
 
 namespace Benchmarks;
 
@@ -10,7 +14,8 @@ namespace Benchmarks;
 ///   dotnet run -c Release --project bench/Benchmarks -- --side-by-side
 /// The board rows time the game's own Aether world inside its frames; the window rows (run under a
 /// display, e.g. xvfb-run) start the built program with --frames and read its frame-time log line,
-/// beside a bare window opened by this program (--bare-window).
+/// beside a bare window opened by this program (--bare-window). The save row times the large
+/// progress record's save against JSON's and its load against the raw decode of the same bytes.
 /// </summary>
 internal static partial class SideBySide
 {
@@ -44,7 +49,67 @@ internal static partial class SideBySide
         Console.WriteLine(FormattableString.Invariant(
             $"packed awake pile of {ContinuousCollisionBenchmark.Glimmets} glimmets, Aether step: {bullets:F2} ms with continuous collision, {discrete:F2} ms without ({1 - discrete / bullets:P0} of the step is the time-of-impact pass)"));
 
+        Saves();
         Windows();
+    }
+
+    // ----- the save row -----
+
+    private static void Saves()
+    {
+        ProgressData record = SaveBenchmark.LargeRecord(300);
+        byte[] stream = ProgressToBytes(record);
+        JsonSerializerOptions json = JsonHelpers.FieldOptions(indented: false);
+        var runs = new List<(double Json, double Save, double Raw, double Load)>();
+        for (int run = 0; run < Runs; run++)
+        {
+            runs.Add((
+                PerCall(() => JsonSerializer.Serialize(Stream.Null, record, json)),
+                PerCall(() => ObjectStreamWriter.Write(Stream.Null, record, FileLayout)),
+                PerCall(() => NrbfDecoder.Decode(new MemoryStream(stream, writable: false))),
+                PerCall(() => ProgressFromBytes(stream))));
+        }
+        long saveLarge = LargeObjectSamples(() => ObjectStreamWriter.Write(Stream.Null, record, FileLayout));
+        long rawLarge = LargeObjectSamples(() => NrbfDecoder.Decode(new MemoryStream(stream, writable: false)));
+        long loadLarge = LargeObjectSamples(() => ProgressFromBytes(stream));
+        Console.WriteLine(FormattableString.Invariant(
+            $"save of the large progress record ({stream.Length} bytes): {Median(runs.Select(r => r.Save)):F2} ms, JSON's {Median(runs.Select(r => r.Json)):F2} ms ({Median(runs.Select(r => r.Save / r.Json)):F2}x)"));
+        Console.WriteLine(FormattableString.Invariant(
+            $"load: {Median(runs.Select(r => r.Load)):F2} ms, the raw decode {Median(runs.Select(r => r.Raw)):F2} ms ({Median(runs.Select(r => r.Load / r.Raw)):F2}x)"));
+        Console.WriteLine(
+            $"large-object heap samples over 100 calls: save {saveLarge}, raw decode {rawLarge}, load {loadLarge} (the load's beyond the decode's are ours)");
+    }
+
+    // Milliseconds per call: the median of batches, after a warm-up, so one collection moves it little.
+    private static double PerCall(Action call)
+    {
+        for (int i = 0; i < 30; i++)
+        {
+            call();
+        }
+        var batches = new List<double>();
+        for (int b = 0; b < 21; b++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < 10; i++)
+            {
+                call();
+            }
+            batches.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds / 10);
+        }
+        return Median(batches);
+    }
+
+    private static long LargeObjectSamples(Action call)
+    {
+        using var listener = new AllocListener();
+        listener.On = true;
+        for (int i = 0; i < 100; i++)
+        {
+            call();
+        }
+        listener.On = false;
+        return listener.LargeObjectSamples;
     }
 
     private sealed record Sample(double FrameMs, double PhysicsMs, double KbPerFrame, double PhysicsKbPerFrame, int Gen0, int Glimmets);

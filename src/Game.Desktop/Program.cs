@@ -43,13 +43,6 @@ public static class Program
         Application.IsDeveloperMode = options.Developer;
         ProgramOptions.Current = options;
         CloudClient.Current = CloudClient.ForProgram(options, Application.PersistentDataPath);
-        GameScenes.RegisterAll();
-        string scene = options.Scene ?? TitleScreenScene.Name;
-        if (!SceneManager.IsRegistered(scene))
-        {
-            Console.Error.WriteLine($"No scene named {scene}; scenes: {string.Join(", ", SceneManager.RegisteredScenes.Order())}");
-            return 2;
-        }
         (int width, int height) = options.Window ?? (Screen.DefaultWidth, Screen.DefaultHeight);
         // The board's pictures are painted on another thread while the window opens; their caches
         // take either thread, and a picture not ready yet is painted where it is first needed.
@@ -57,10 +50,21 @@ public static class Program
         // A level file's first read is mostly the reader being compiled: a blank level round trip on
         // a third thread compiles it meanwhile, and the board's own read finds it ready.
         _ = Task.Run(static () => SaveSystem.LevelFromBytes(SaveSystem.LevelToBytes(new SaveSystem.SaveData_Level())));
-        var host = new RaylibHost("Glimmet Reef", width, height, displayUnavailable: () =>
-            Console.Error.WriteLine("Glimmet Reef needs a desktop display with OpenGL 3.3 to open its window, and none was found (is DISPLAY set?)."));
+        // The scenes and the content made by code are registered while the window opens.
+        var host = new RaylibHost(
+            "Glimmet Reef",
+            width,
+            height,
+            displayUnavailable: () => Console.Error.WriteLine("Glimmet Reef needs a desktop display with OpenGL 3.3 to open its window, and none was found (is DISPLAY set?)."),
+            whileOpening: GameScenes.RegisterAll);
         using (host)
         {
+            string scene = options.Scene ?? TitleScreenScene.Name;
+            if (!SceneManager.IsRegistered(scene))
+            {
+                Console.Error.WriteLine($"No scene named {scene}; scenes: {string.Join(", ", SceneManager.RegisteredScenes.Order())}");
+                return 2;
+            }
             SceneManager.LoadScene(scene);
             host.Run(options.Frames, options.Screenshot);
         }

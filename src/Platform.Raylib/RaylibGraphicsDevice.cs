@@ -7,9 +7,10 @@ using RlRect = Raylib_cs.Rectangle;
 namespace Platform.Raylib;
 
 /// <summary>
-/// Draws through raylib into a picture the size of the window (the game's screen), which the window
-/// then shows pixel for pixel; the picture is made again when the window changes size. Other parts
-/// of the backend add drawing of their own in partial files.
+/// Draws through raylib straight into the window when its pixels are the game's screen, the usual
+/// case; when they differ (a scaled display, a size change not yet followed) the frame is drawn into
+/// a picture the size of the screen that the window then shows stretched, made again when the
+/// screen changes size. Other parts of the backend add drawing of their own in partial files.
 /// </summary>
 public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 {
@@ -19,6 +20,10 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     private readonly List<Raylib_cs.Font> _fonts = new();
     private int _matrixDepth;
     private string? _captureFile;
+
+    // Whether this frame draws into the window itself rather than into the screen's picture.
+    private bool _direct;
+    private (int X, int Y, int W, int H)? _clip;
 
     public RaylibGraphicsDevice(int width, int height)
     {
@@ -55,16 +60,55 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void BeginFrame()
     {
-        RL.BeginTextureMode(_screen);
+        // Drawing into the window saves a software driver a second full-screen pass per frame (the
+        // copy of the screen's picture), about a fifth of a busy frame.
+        _direct = RL.GetRenderWidth() == ScreenWidth && RL.GetRenderHeight() == ScreenHeight;
+        if (_direct)
+        {
+            RL.BeginDrawing();
+        }
+        else
+        {
+            RL.BeginTextureMode(_screen);
+        }
         Rlgl.DisableBackfaceCulling();
-        RL.ClearBackground(new RlColor(0, 0, 0, 255));
+        // The frame starts black, but the clear waits for the first drawing: when that is a camera's
+        // opaque background over the whole screen, it is the frame's only clear. Only the colour: the
+        // depth is cleared by the first 3D camera that draws, and a frame without one never needs it.
+        _blackPending = true;
+        _screenDepthStale = true;
+    }
+
+    private bool _blackPending;
+
+    /// <summary>Called before anything draws: the frame's black comes first.</summary>
+    private void Ready()
+    {
+        if (_blackPending)
+        {
+            _blackPending = false;
+            ClearColor(new RlColor(0, 0, 0, 255));
+        }
     }
 
     public void EndFrame()
     {
+        Ready();
         while (_matrixDepth > 0)
         {
             PopMatrix();
+        }
+        if (_direct)
+        {
+            if (_captureFile != null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Raylib_cs.Image shot = RL.LoadImageFromScreen();
+                Export(shot, _captureFile);
+                _captureFile = null;
+            }
+            RL.EndDrawing();
+            return;
         }
         RL.EndTextureMode();
         if (_captureFile != null)
@@ -84,11 +128,16 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         RL.EndDrawing();
     }
 
-    /// <summary>Writes the last finished frame of the game's screen as PNG.</summary>
+    /// <summary>Writes the last frame drawn into the screen's picture as PNG.</summary>
     public void SaveScreen(string file)
     {
         Raylib_cs.Image img = RL.LoadImageFromTexture(_screen.Texture);
         RL.ImageFlipVertical(ref img);
+        Export(img, file);
+    }
+
+    private static void Export(Raylib_cs.Image img, string file)
+    {
         string? dir = Path.GetDirectoryName(Path.GetFullPath(file));
         if (dir != null)
         {
@@ -98,7 +147,11 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         RL.UnloadImage(img);
     }
 
-    public void Clear(Color color) => RL.ClearBackground(ToRl(color));
+    public void Clear(Color color)
+    {
+        Ready();
+        RL.ClearBackground(ToRl(color));
+    }
 
     public unsafe void PushMatrix(in Matrix4x4 m)
     {
@@ -126,12 +179,14 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void DrawTexture(Texture2D texture, Rect source, Rect destination, Color tint)
     {
+        Ready();
         Raylib_cs.Texture2D t = Upload(texture);
         RL.DrawTexturePro(t, new RlRect(source.X, source.Y, source.Width, source.Height), new RlRect(destination.X, destination.Y, destination.Width, destination.Height), Vector2.Zero, 0f, ToRl(tint));
     }
 
     public void DrawRenderTexture(RenderTexture texture, Rect source, Rect destination, Color tint)
     {
+        Ready();
         Raylib_cs.RenderTexture2D rt = Target(texture);
         // Render textures are stored bottom-up: flip the source rows.
         var src = new RlRect(source.X, texture.Height - source.Y - source.Height, source.Width, -source.Height);
@@ -140,6 +195,7 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void DrawTexturedQuad(Texture2D texture, ReadOnlySpan<Vector2> corners, ReadOnlySpan<Vector2> uvs, Color tint)
     {
+        Ready();
         Raylib_cs.Texture2D t = Upload(texture);
         RlColor c = ToRl(tint);
         Rlgl.SetTexture(t.Id);
@@ -156,6 +212,7 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void DrawTriangles(ReadOnlySpan<Vector2> vertices, Color color)
     {
+        Ready();
         RlColor c = ToRl(color);
         Rlgl.Begin(Raylib_cs.DrawMode.Triangles);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -170,6 +227,7 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void DrawTriangles(ReadOnlySpan<Vector2> vertices, ReadOnlySpan<Color> colors)
     {
+        Ready();
         Rlgl.Begin(Raylib_cs.DrawMode.Triangles);
         for (int i = 0; i < vertices.Length; i++)
         {
@@ -180,7 +238,11 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         Rlgl.End();
     }
 
-    public void DrawLine(Vector2 from, Vector2 to, float width, Color color) => RL.DrawLineEx(from, to, width, ToRl(color));
+    public void DrawLine(Vector2 from, Vector2 to, float width, Color color)
+    {
+        Ready();
+        RL.DrawLineEx(from, to, width, ToRl(color));
+    }
 
     // Pixels per unit of the current matrix, so a circle gets as many edges as its size on screen needs.
     private readonly Stack<float> _pixelScales = new();
@@ -189,12 +251,46 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     /// <summary>A circle with an edge about every four pixels (raylib's own circle always has 36): a particle a few pixels wide is a few triangles.</summary>
     public void DrawCircle(Vector2 center, float radius, Color color)
     {
+        Ready();
         float pixels = radius * _pixelScale;
         int segments = Math.Clamp((int)MathF.Ceiling(MathF.Tau * pixels / 4f), 8, 36);
         RL.DrawCircleSector(center, radius, 0f, 360f, segments, ToRl(color));
     }
 
-    public void DrawRectangle(Rect rect, Color color) => RL.DrawRectangleRec(new RlRect(rect.X, rect.Y, rect.Width, rect.Height), ToRl(color));
+    public void DrawRectangle(Rect rect, Color color)
+    {
+        RlColor c = ToRl(color);
+        if (c.A == 255 && _blendMode == BlendMode.Alpha && _matrixDepth == 0 && !_in3D && CoversTarget(rect))
+        {
+            // An opaque fill of the whole target (a camera's background) is a clear, which a
+            // software driver does without running a shader over every pixel; over the whole
+            // screen it also stands for the frame's black. The depth stays as it is, as under a
+            // drawn rectangle. (A clip or another target has had the black already.)
+            _blackPending = false;
+            Rlgl.DrawRenderBatchActive();
+            ClearColor(c);
+            return;
+        }
+        Ready();
+        RL.DrawRectangleRec(new RlRect(rect.X, rect.Y, rect.Width, rect.Height), c);
+    }
+
+    private static void ClearColor(RlColor c)
+    {
+        Rlgl.DisableDepthMask();
+        RL.ClearBackground(c);
+        Rlgl.EnableDepthMask();
+    }
+
+    // A clear fills the scissor's box when one is set, else the whole target.
+    private bool CoversTarget(Rect rect)
+    {
+        if (_clip is (int x, int y, int w, int h))
+        {
+            return rect.X <= x && rect.Y <= y && rect.X + rect.Width >= x + w && rect.Y + rect.Height >= y + h;
+        }
+        return rect.X <= 0 && rect.Y <= 0 && rect.X + rect.Width >= Width && rect.Y + rect.Height >= Height;
+    }
 
     public IFont? LoadFont(string file, int baseSize)
     {
@@ -218,12 +314,24 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         => RL.MeasureTextEx(((RaylibFont)font).Font, text, size, spacing);
 
     public void DrawText(IFont font, string text, Vector2 position, float size, float spacing, Color color)
-        => RL.DrawTextEx(((RaylibFont)font).Font, text, position, size, spacing, ToRl(color));
+    {
+        Ready();
+        RL.DrawTextEx(((RaylibFont)font).Font, text, position, size, spacing, ToRl(color));
+    }
 
     public void BeginClip(Rect screenRect)
-        => RL.BeginScissorMode((int)screenRect.X, (int)screenRect.Y, (int)MathF.Ceiling(screenRect.Width), (int)MathF.Ceiling(screenRect.Height));
+    {
+        // The frame's black covers the whole screen, not the clip's box.
+        Ready();
+        _clip = ((int)screenRect.X, (int)screenRect.Y, (int)MathF.Ceiling(screenRect.Width), (int)MathF.Ceiling(screenRect.Height));
+        RL.BeginScissorMode(_clip.Value.X, _clip.Value.Y, _clip.Value.W, _clip.Value.H);
+    }
 
-    public void EndClip() => RL.EndScissorMode();
+    public void EndClip()
+    {
+        _clip = null;
+        RL.EndScissorMode();
+    }
 
     private BlendMode _blendMode = BlendMode.Alpha;
 
@@ -250,6 +358,7 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     public void BeginRenderTexture(RenderTexture target)
     {
         Raylib_cs.RenderTexture2D rt = Target(target);
+        Ready();
         Rlgl.DrawRenderBatchActive();
         RL.EndTextureMode();
         RL.BeginTextureMode(rt);
@@ -260,7 +369,10 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         RL.EndTextureMode();
         _targets.Pop();
-        RL.BeginTextureMode(_screen);
+        if (!_direct)
+        {
+            RL.BeginTextureMode(_screen);
+        }
     }
 
     public Color32[] ReadPixels(RenderTexture target)
@@ -346,6 +458,7 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             RL.UnloadFont(f);
         }
         RL.UnloadRenderTexture(_screen);
+        UnloadFlatShader();
     }
 
     private sealed class RaylibFont(Raylib_cs.Font font, int baseSize) : IFont

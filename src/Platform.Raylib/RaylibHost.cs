@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using Platform.Rendering;
 using Platform.Timing;
@@ -24,12 +25,35 @@ public sealed class RaylibHost : IDisposable
     /// <summary>
     /// Opens the window. Without a desktop display or OpenGL the window cannot open, and the library
     /// would go on into a crash: <paramref name="displayUnavailable"/> is called instead and the
-    /// process ends with exit code 1.
+    /// process ends with exit code 1. <paramref name="whileOpening"/> is work that needs no window:
+    /// it runs on another thread while the window system opens the window (a good part of a start,
+    /// spent outside the game), and the constructor returns once both are done; its failure is the
+    /// constructor's.
     /// </summary>
-    public RaylibHost(string title, int width = DefaultWidth, int height = DefaultHeight, Action? displayUnavailable = null)
+    public RaylibHost(string title, int width = DefaultWidth, int height = DefaultHeight, Action? displayUnavailable = null, Action? whileOpening = null)
     {
         _displayUnavailable = displayUnavailable;
+        ExceptionDispatchInfo? failed = null;
+        Thread? alongside = null;
+        if (whileOpening != null)
+        {
+            alongside = new Thread(() =>
+            {
+                try
+                {
+                    whileOpening();
+                }
+                catch (Exception e)
+                {
+                    failed = ExceptionDispatchInfo.Capture(e);
+                }
+            })
+            { IsBackground = true, Name = "work while the window opens" };
+            alongside.Start();
+        }
         OpenWindow(title, width, height);
+        alongside?.Join();
+        failed?.Throw();
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
         RL.SetTargetFPS(60);
         (int w, int h) = WindowSize() ?? (width, height);

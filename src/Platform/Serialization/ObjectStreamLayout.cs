@@ -101,14 +101,19 @@ public sealed class ObjectStreamLayout
     /// <summary>Whether an enumeration has a member of that value.</summary>
     internal bool IsDefined(TypeShape enumeration, int value)
     {
-        HashSet<int>? values;
-        lock (_shapes)
+        // Asked for every enumeration value a load reads: the set is kept on the shape once made.
+        HashSet<int>? values = enumeration.DefinedValues;
+        if (values == null)
         {
-            if (!_enumValues.TryGetValue(enumeration.Type, out values))
+            lock (_shapes)
             {
-                values = new HashSet<int>(Enum.GetValues(enumeration.Type).Cast<object>().Select(v => Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture)));
-                _enumValues[enumeration.Type] = values;
+                if (!_enumValues.TryGetValue(enumeration.Type, out values))
+                {
+                    values = new HashSet<int>(Enum.GetValues(enumeration.Type).Cast<object>().Select(v => Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture)));
+                    _enumValues[enumeration.Type] = values;
+                }
             }
+            enumeration.DefinedValues = values;
         }
         return values.Contains(value);
     }
@@ -116,16 +121,20 @@ public sealed class ObjectStreamLayout
     /// <summary>A new list for a list shape, with room for its elements.</summary>
     internal IList CreateList(TypeShape list, int capacity)
     {
-        Func<int, IList> make;
-        lock (_shapes)
+        Func<int, IList>? make = list.ListMaker;
+        if (make == null)
         {
-            if (!_listMakers.TryGetValue(list.Type, out make!))
+            lock (_shapes)
             {
-                ParameterExpression n = Expression.Parameter(typeof(int));
-                ConstructorInfo ctor = list.Type.GetConstructor(new[] { typeof(int) })!;
-                make = Expression.Lambda<Func<int, IList>>(Expression.Convert(Expression.New(ctor, n), typeof(IList)), n).Compile();
-                _listMakers[list.Type] = make;
+                if (!_listMakers.TryGetValue(list.Type, out make))
+                {
+                    ParameterExpression n = Expression.Parameter(typeof(int));
+                    ConstructorInfo ctor = list.Type.GetConstructor(new[] { typeof(int) })!;
+                    make = Expression.Lambda<Func<int, IList>>(Expression.Convert(Expression.New(ctor, n), typeof(IList)), n).Compile();
+                    _listMakers[list.Type] = make;
+                }
             }
+            list.ListMaker = make;
         }
         return make(capacity);
     }
@@ -276,18 +285,11 @@ internal sealed class TypeShape(ShapeKind kind, Type type, string name)
     /// <summary>A class shape's layout, once made.</summary>
     public ClassLayout? ClassLayout { get; set; }
 
-    private Func<int, object>? _boxEnum;
+    /// <summary>A list shape's maker, once made.</summary>
+    public Func<int, IList>? ListMaker { get; set; }
 
-    /// <summary>An enumeration shape's value from its 32-bit number, boxed as the enumeration.</summary>
-    public object EnumValue(int value)
-    {
-        if (_boxEnum == null)
-        {
-            ParameterExpression n = Expression.Parameter(typeof(int));
-            _boxEnum = Expression.Lambda<Func<int, object>>(Expression.Convert(Expression.Convert(n, Type), typeof(object)), n).Compile();
-        }
-        return _boxEnum(value);
-    }
+    /// <summary>An enumeration shape's values, once gathered.</summary>
+    public HashSet<int>? DefinedValues { get; set; }
 }
 
 internal sealed class ClassLayout(TypeShape shape, FieldInfo[] fields)
@@ -335,8 +337,14 @@ internal sealed class MemberLayout
         else if (shape.Kind == ShapeKind.Enum)
         {
             GetEnumValue = Expression.Lambda<Func<object, int>>(Expression.Convert(Expression.Field(owner, field), typeof(int)), target).Compile();
+            ParameterExpression raw = Expression.Parameter(typeof(int));
+            SetEnumValue = Expression.Lambda<Action<object, int>>(
+                Expression.Assign(Expression.Field(owner, field), Expression.Convert(raw, field.FieldType)), target, raw).Compile();
         }
     }
+
+    /// <summary>Sets an enumeration member from its 32-bit value, without boxing it (enumeration members only).</summary>
+    public Action<object, int>? SetEnumValue { get; }
 
     /// <summary>Writes a primitive member's value (primitive members only).</summary>
     public Action<object, PooledOutput>? WritePrimitive { get; }

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Collections;
 using System.Formats.Nrbf;
 using System.Reflection.Metadata;
+using System.Runtime.InteropServices;
 
 namespace Platform.Serialization;
 
@@ -29,8 +30,9 @@ public sealed class ObjectStreamReader
 
     private readonly Dictionary<SerializationRecordId, object> _read = new();
 
-    // Records of one class share their head; which of a layout's members it has is worked out once per head.
-    private readonly Dictionary<object, bool[]> _present = new(ReferenceEqualityComparer.Instance);
+    // Records of one class share their head: whether its name is the one expected and which of the
+    // layout's members it has are worked out once per head and shape.
+    private readonly Dictionary<object, (TypeShape Shape, TypeName Name, MemberLayout[] Present)> _heads = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<TypeName, TypeShape> _matched = new(ReferenceEqualityComparer.Instance);
     private ObjectStreamLayout _layout = null!;
     private Action<string>? _repaired;
@@ -122,7 +124,7 @@ public sealed class ObjectStreamReader
         finally
         {
             reader._read.Clear();
-            reader._present.Clear();
+            reader._heads.Clear();
             reader._matched.Clear();
             reader._layout = null!;
             reader._repaired = null;
@@ -132,49 +134,50 @@ public sealed class ObjectStreamReader
 
     private object ReadClass(ClassRecord rec, TypeShape shape)
     {
-        if (_read.TryGetValue(rec.Id, out object? done))
+        ref object? slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_read, rec.Id, out bool done);
+        if (done)
         {
-            return shape.Type.IsInstanceOfType(done) ? done : throw Mismatch(shape.Name, rec);
+            return shape.Type.IsInstanceOfType(slot) ? slot! : throw Mismatch(shape.Name, rec);
         }
-        ExpectName(rec, shape);
-        ClassLayout layout = _layout.Class(shape);
+        MemberLayout[] present = Present(rec, shape);
+        ClassLayout layout = shape.ClassLayout!;
         object obj = layout.Create();
-        _read[rec.Id] = obj;
-        MemberLayout[] members = layout.Members;
-        bool[] present = Present(rec, members);
-        for (int i = 0; i < members.Length; i++)
+        slot = obj;
+        for (int i = 0; i < present.Length; i++)
         {
-            MemberLayout m = members[i];
-            if (present[i] && ReadMember(rec, m.Name, m.Shape, shape.Name, out object? value))
-            {
-                m.Set(obj, value);
-            }
+            ReadMember(rec, obj, present[i], shape.Name);
         }
         return obj;
     }
 
-    private bool[] Present(ClassRecord rec, MemberLayout[] members)
+    /// <summary>The layout's members that a record has, its name checked first; once per head.</summary>
+    private MemberLayout[] Present(ClassRecord rec, TypeShape shape)
     {
         object head = rec.MemberNames;
-        if (!_present.TryGetValue(head, out bool[]? present))
+        TypeName name = rec.TypeName;
+        if (_heads.TryGetValue(head, out var known) && known.Shape == shape && ReferenceEquals(known.Name, name))
         {
-            present = new bool[members.Length];
-            for (int i = 0; i < members.Length; i++)
-            {
-                present[i] = rec.HasMember(members[i].Name);
-            }
-            _present[head] = present;
+            return known.Present;
         }
+        ExpectName(rec, shape);
+        MemberLayout[] present = PresentIn(rec, _layout.Class(shape).Members);
+        _heads[head] = (shape, name, present);
         return present;
     }
 
-    /// <summary>Reads one member; false when it is to keep its constructor value (a repaired value).</summary>
-    private bool ReadMember(ClassRecord rec, string name, TypeShape shape, string owner, out object? value)
+    // Apart from the look-up above, whose every call would otherwise make this filter's closure.
+    private static MemberLayout[] PresentIn(ClassRecord rec, MemberLayout[] members)
+        => members.Where(m => rec.HasMember(m.Name)).ToArray();
+
+    /// <summary>Reads one member into the object; a repaired value leaves the member at its constructor value.</summary>
+    private void ReadMember(ClassRecord rec, object obj, MemberLayout m, string owner)
     {
+        string name = m.Name;
+        TypeShape shape = m.Shape;
         switch (shape.Kind)
         {
             case ShapeKind.Primitive:
-                value = rec.GetRawValue(name);
+                object? value = rec.GetRawValue(name);
                 if (value == null || value.GetType() != shape.Type)
                 {
                     throw new ObjectStreamException($"{owner}.{name} holds {value?.GetType().Name ?? "null"} where {shape.Type.Name} was expected");
@@ -182,12 +185,13 @@ public sealed class ObjectStreamReader
                 if (_repaired != null && !IsFinite(value))
                 {
                     _repaired($"{owner}.{name} held {value}, which is not a number it can hold; it keeps its default");
-                    return false;
+                    return;
                 }
-                return true;
+                m.Set(obj, value);
+                return;
             case ShapeKind.String:
-                value = rec.GetString(name);
-                return true;
+                m.Set(obj, rec.GetString(name));
+                return;
             case ShapeKind.Enum:
                 ClassRecord? e = rec.GetClassRecord(name);
                 if (e == null)
@@ -196,27 +200,42 @@ public sealed class ObjectStreamReader
                 }
                 ExpectName(e, shape);
                 int raw = e.GetInt32(ObjectStreamLayout.EnumValue);
-                value = shape.EnumValue(raw);
                 if (_repaired != null && !_layout.IsDefined(shape, raw))
                 {
                     _repaired($"{owner}.{name} held {raw}, which {shape.Name} lacks; it keeps its default");
-                    return false;
+                    return;
                 }
-                return true;
+                m.SetEnumValue!(obj, raw);
+                return;
             case ShapeKind.Class:
                 ClassRecord? c = rec.GetClassRecord(name);
-                value = c == null ? null : ReadClass(c, shape);
-                return true;
+                m.Set(obj, c == null ? null : ReadClass(c, shape));
+                return;
             case ShapeKind.List:
                 ClassRecord? l = rec.GetClassRecord(name);
-                value = l == null ? null : ReadList(l, shape, owner + "." + name);
-                return true;
+                m.Set(obj, l == null ? null : ReadList(l, shape, new Place(owner, name, -1)));
+                return;
             case ShapeKind.Array:
                 ArrayRecord? a = rec.GetArrayRecord(name);
-                value = a == null ? null : ReadArray(a, shape);
-                return true;
+                m.Set(obj, a == null ? null : ReadArray(a, shape));
+                return;
             default:
                 throw new NotSupportedException(shape.Kind.ToString());
+        }
+    }
+
+    /// <summary>
+    /// Where a list is, for a repair's message: made into text only when a message needs it, as
+    /// "Owner.member", "Owner.member[3]" or deeper.
+    /// </summary>
+    private readonly record struct Place(string Path, string? Member, int Index)
+    {
+        public Place Element(int index) => Index < 0 ? this with { Index = index } : new Place(ToString(), null, index);
+
+        public override string ToString()
+        {
+            string text = Member != null ? Path + "." + Member : Path;
+            return Index >= 0 ? text + "[" + Index + "]" : text;
         }
     }
 
@@ -227,7 +246,7 @@ public sealed class ObjectStreamReader
         _ => true,
     };
 
-    private object ReadList(ClassRecord rec, TypeShape shape, string where)
+    private object ReadList(ClassRecord rec, TypeShape shape, Place where)
     {
         if (_read.TryGetValue(rec.Id, out object? done))
         {
@@ -251,7 +270,7 @@ public sealed class ObjectStreamReader
         return list;
     }
 
-    private void FillList(IList list, ArrayRecord items, TypeShape element, int size, string where)
+    private void FillList(IList list, ArrayRecord items, TypeShape element, int size, Place where)
     {
         switch (element.Kind)
         {
@@ -260,6 +279,11 @@ public sealed class ObjectStreamReader
                 return;
             case ShapeKind.String:
                 string?[] strings = StringValues(items, element);
+                if (list is List<string?> texts)
+                {
+                    texts.AddRange(strings.AsSpan(0, size));
+                    return;
+                }
                 for (int i = 0; i < size; i++)
                 {
                     list.Add(strings[i]);
@@ -271,7 +295,7 @@ public sealed class ObjectStreamReader
                 {
                     if (records[i] == null && _repaired != null)
                     {
-                        _repaired($"{where}[{i}] is null; the element is dropped");
+                        _repaired($"{where.Element(i)} is null; the element is dropped");
                         continue;
                     }
                     list.Add(ElementValue(records[i], element, where, i));
@@ -332,9 +356,10 @@ public sealed class ObjectStreamReader
             case ShapeKind.Class or ShapeKind.List:
                 SerializationRecord?[] records = RecordValues(array, element);
                 var result = Array.CreateInstance(element.Type, n);
+                var where = new Place(element.Name + "[]", null, -1);
                 for (int i = 0; i < n; i++)
                 {
-                    result.SetValue(ElementValue(records[i], element, element.Name + "[]", i), i);
+                    result.SetValue(ElementValue(records[i], element, where, i), i);
                 }
                 return result;
             default:
@@ -342,11 +367,11 @@ public sealed class ObjectStreamReader
         }
     }
 
-    private object? ElementValue(SerializationRecord? record, TypeShape element, string where, int index) => record switch
+    private object? ElementValue(SerializationRecord? record, TypeShape element, Place where, int index) => record switch
     {
         null => null,
         ClassRecord c when element.Kind == ShapeKind.Class => ReadClass(c, element),
-        ClassRecord c => ReadList(c, element, where + "[" + index + "]"),
+        ClassRecord c => ReadList(c, element, where.Element(index)),
         SerializationRecord other => throw Mismatch(element.Name, other),
     };
 
