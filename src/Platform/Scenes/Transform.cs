@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Platform.Timing;
 namespace Platform.Scenes;
 
@@ -20,29 +21,24 @@ public class Transform : Component
     private static long s_stamps;
     private long _stamp;
 
-    /// <summary>Changes after any change of this transform or an ancestor (physics and UI re-read positions; upkeep that depends only on the pose may skip while it stays).</summary>
     // Kept until any transform anywhere changes: a board at rest asks each piece many times a frame.
     private long _versionAt = -1;
     private long _version;
 
-    public long Version
+    /// <summary>Changes after any change of this transform or an ancestor (physics and UI re-read positions; upkeep that depends only on the pose may skip while it stays).</summary>
+    public long Version => _versionAt == s_stamps ? _version : WorkOutVersion();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private long WorkOutVersion()
     {
-        get
+        long v = _stamp;
+        if (_parent != null)
         {
-            long now = s_stamps;
-            if (_versionAt == now)
-            {
-                return _version;
-            }
-            long v = _stamp;
-            if (_parent != null)
-            {
-                v = Math.Max(v, _parent.Version);
-            }
-            _version = v;
-            _versionAt = now;
-            return v;
+            v = Math.Max(v, _parent.Version);
         }
+        _version = v;
+        _versionAt = s_stamps;
+        return v;
     }
 
     public Transform? Parent
