@@ -477,7 +477,7 @@ public sealed class Animator : Behaviour
     /// version where the member reads only the transform's own local values (a moving parent does
     /// not change them), else the version that every change of a parent raises too.
     /// </summary>
-    private readonly List<(Transform Target, long Version, bool Local)> _settledTargets = new();
+    private readonly List<(Transform Target, int Version, bool Local)> _settledTargets = new();
 
     private bool StillSettled()
     {
@@ -485,7 +485,7 @@ public sealed class Animator : Behaviour
         {
             return false;
         }
-        foreach ((Transform t, long version, bool local) in _settledTargets)
+        foreach ((Transform t, int version, bool local) in _settledTargets)
         {
             if (t.IsDestroyed || (local ? t.LocalVersion : t.Version) != version)
             {

@@ -39,7 +39,7 @@ public abstract class Collider2D : Component
     private bool _ownBody;
 
     [NonCloned]
-    internal long SyncedVersion = long.MinValue;
+    internal int SyncedVersion = int.MinValue;
 
     /// <summary>Counts the times the shapes were made; contacts of older shapes belong to an older pairing.</summary>
     [NonCloned]
@@ -384,7 +384,7 @@ public abstract class Collider2D : Component
         {
             ApplyLayerFilter();
         }
-        long version = Transform.Version;
+        int version = Transform.Version;
         if (version == SyncedVersion)
         {
             return;

@@ -38,7 +38,7 @@ public sealed class Rigidbody2D : Component
     private PhysicsWorld2D? _world;
 
     [NonCloned]
-    internal long SyncedVersion = long.MinValue;
+    internal int SyncedVersion = int.MinValue;
 
     [NonCloned]
     private Vector2? _movePosition;
@@ -408,7 +408,7 @@ public sealed class Rigidbody2D : Component
         {
             return;
         }
-        long version = Transform.Version;
+        int version = Transform.Version;
         if (version == SyncedVersion)
         {
             return;

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Platform.Timing;
 namespace Platform.Scenes;
 
@@ -16,30 +15,8 @@ public class Transform : Component
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _worldDirty = true;
 
-    // Every change takes a stamp newer than any before it, so the newest stamp along the parent chain
-    // moves whenever this transform or an ancestor changes: a move need not visit the children.
-    private static long s_stamps;
-    private long _stamp;
-
-    // Kept until any transform anywhere changes: a board at rest asks each piece many times a frame.
-    private long _versionAt = -1;
-    private long _version;
-
-    /// <summary>Changes after any change of this transform or an ancestor (physics and UI re-read positions; upkeep that depends only on the pose may skip while it stays).</summary>
-    public long Version => _versionAt == s_stamps ? _version : WorkOutVersion();
-
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    private long WorkOutVersion()
-    {
-        long v = _stamp;
-        if (_parent != null)
-        {
-            v = Math.Max(v, _parent.Version);
-        }
-        _version = v;
-        _versionAt = s_stamps;
-        return v;
-    }
+    /// <summary>Raised after any change of this transform or an ancestor (physics and UI re-read positions; upkeep that depends only on the pose may skip while it stays).</summary>
+    public int Version { get; private set; }
 
     public Transform? Parent
     {
@@ -314,7 +291,6 @@ public class Transform : Component
     internal void ClearParentInternal()
     {
         _parent = null;
-        Interlocked.Increment(ref s_stamps);
         GameObject.HierarchyChanged();
         GameObject.StructureChanged();
     }
@@ -325,15 +301,13 @@ public class Transform : Component
     private void Changed()
     {
         LocalVersion++;
-        _stamp = Interlocked.Increment(ref s_stamps);
         MarkDirty();
     }
 
-    // A world matrix is worked out after its parent's, so below a stale one every matrix is stale
-    // already and the walk stops there.
     private void MarkDirty()
     {
-        if (_worldDirty)
+        Version++;
+        if (_worldDirty && _children.Count == 0)
         {
             return;
         }

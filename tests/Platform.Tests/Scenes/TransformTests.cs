@@ -75,7 +75,7 @@ public class TransformTests
         leaf.Transform.LocalPosition = new Vector3(0, 1, 0);
         AssertNear(new Vector3(0, 1, 0), leaf.Transform.Position);
 
-        long seen = leaf.Transform.Version;
+        int seen = leaf.Transform.Version;
         Assert.Equal(seen, leaf.Transform.Version);
         mid.Transform.LocalPosition = new Vector3(1, 0, 0);
         Assert.NotEqual(seen, leaf.Transform.Version);

@@ -258,7 +258,7 @@ public partial class glimmet_script
     private static class ViewEdges
     {
         private static Camera? _camera;
-        private static long _version;
+        private static int _version;
         private static bool _orthographic;
         private static float _size;
         private static float _fieldOfView;
@@ -267,7 +267,7 @@ public partial class glimmet_script
 
         public static (float Right, float Left, float Bottom) Of(Camera cam)
         {
-            long version = cam.Transform.Version;
+            int version = cam.Transform.Version;
             Rect pixels = cam.PixelRect;
             if (!ReferenceEquals(cam, _camera) || version != _version || cam.Orthographic != _orthographic
                 || cam.OrthographicSize != _size || cam.FieldOfView != _fieldOfView || pixels != _pixels)

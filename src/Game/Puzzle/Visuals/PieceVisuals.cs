@@ -47,7 +47,7 @@ internal static class PieceVisuals
 /// </summary>
 internal struct StillPose
 {
-    private long _version;
+    private int _version;
     private bool _still;
 
     public readonly bool Holds(Transform t) => _still && t.Version == _version;
