@@ -182,10 +182,12 @@ internal sealed class TrenchBot
     /// <summary>Whether the drop hits, off its middle, a high glimmet that rests on a tile or is one of the last ones high.</summary>
     private static bool Perched(List<glimmet_script> high, Landing l)
     {
-        glimmet_script? g = high.FirstOrDefault(h => Vector2.Distance(Flat(h), l.At) < Touch);
+        float limit = Board.TrenchViewBottom() + 5.5f;
+        List<glimmet_script> holding = high.Where(h => h.Transform.Position.Y > limit).ToList();
+        glimmet_script? g = holding.FirstOrDefault(h => Vector2.Distance(Flat(h), l.At) < Touch);
         // one or two left on top of the pile are pushed off it the same way
         return g != null && MathF.Abs(g.Transform.Position.X - l.X) > 0.15f
-            && (high.Count <= 2 || Physics2D.OverlapCircleAll(Flat(g), 0.7f).Any(c => !c.IsTrigger && c.GameObject.GetComponentInParent<glimmet_script>(true) == null));
+            && (holding.Count <= 2 || Physics2D.OverlapCircleAll(Flat(g), 0.7f).Any(c => !c.IsTrigger && c.GameObject.GetComponentInParent<glimmet_script>(true) == null));
     }
 
     /// <summary>The glimmets of the colour a drop landing at p would join: those it touches and all linked to them.</summary>

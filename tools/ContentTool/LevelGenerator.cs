@@ -401,7 +401,13 @@ internal static class LevelGenerator
         return copy.Rests(out _) && p.Glimmets.Count >= 20;
     }
 
-    /// <summary>A trench segment: a few tiles and glimmets in the upper part of its band, and its own budget.</summary>
+    /// <summary>
+    /// A trench segment: a tile the view sinks past, the rocks of the shaft below it with the
+    /// segment's glimmets nestled against them, and its own budget. The glimmets wait in the shaft
+    /// (nothing below the view moves) and are met on the way down, where the dropper counts them
+    /// as the view sinks: a glimmet that arrives while the view stands still is not counted, and
+    /// one of a colour the dropper does not offer resting above the line would hold the descent.
+    /// </summary>
     public static LevelPlan Trench(int index, int seed)
     {
         var rng = new Random(seed);
@@ -434,17 +440,9 @@ internal static class LevelGenerator
                     p.AddTile("stone", Snap(rng, -1f, 1f, 0.5f), 2.0f);
                     break;
             }
-            int rows = 1 + rng.Next(2);
-            for (int r = 0; r < rows; r++)
-            {
-                int n = 4 + rng.Next(4);
-                float x0 = LevelPlan.R(Snap(rng, -3.84f, 3.84f - Spacing(n), 0.48f));
-                List<string> codes = Codes(rng, "rbgy", n, 0.8f);
-                p.AddRow(x0, 3.6f + 0.9f * r, codes);
-            }
+            Shaft(p, rng);
             if (p.Rests(out _) && p.Glimmets.Count >= 4 && !Perches(p))
             {
-                Shaft(p, rng);
                 p.Budget = TrenchBudget(p, index < 10 ? 6 : index < 18 ? 4 : 2);
                 return p;
             }
@@ -470,28 +468,40 @@ internal static class LevelGenerator
     /// <summary>
     /// Rocks in the shaft below the segment. A filler row leaves out every place within 2.2 of a
     /// tile, so the rocks, standing there before the rows below them are made, open the shaft up
-    /// into pockets: the descent digs through about half the filler of a packed shaft. Round and
-    /// springy or steep, and away from the walls, so that nothing rests on them above the line.
+    /// into pockets: the descent digs through about half the filler of a packed shaft. Pegs and
+    /// steep ledges away from the walls, so that nothing wedges or rests on them above the line;
+    /// no bumpers, which would keep a heap on them bouncing and the run from ever settling.
     /// </summary>
     public static void Shaft(LevelPlan p, Random rng)
     {
-        float y = Snap(rng, -12.5f, -11.5f, 0.5f);
+        float y = Snap(rng, -13.5f, -12.5f, 0.5f);
         int side = rng.Next(2) == 0 ? -1 : 1;
         switch (rng.Next(3))
         {
             case 0:
-                p.AddTile("bumper", side * Snap(rng, 0.75f, 1.25f, 0.25f), y);
-                p.AddTile("bumper", -side * Snap(rng, 0.5f, 1.25f, 0.25f), y - Snap(rng, 4.5f, 5.5f, 0.5f));
+                p.AddTile("peg", side * Snap(rng, 0.75f, 1.25f, 0.25f), y);
+                p.AddTile("peg", -side * Snap(rng, 0.5f, 1.25f, 0.25f), y - Snap(rng, 4.5f, 5.5f, 0.5f));
                 break;
             case 1:
-                p.AddTile("bumper", Snap(rng, -1f, 1f, 0.5f), y);
-                p.AddTile("bumper", side * 1.25f, y - Snap(rng, 4.5f, 5.5f, 0.5f));
+                p.AddTile("peg", Snap(rng, -1f, 1f, 0.5f), y);
+                p.AddTile("peg", side * 1.25f, y - Snap(rng, 4.5f, 5.5f, 0.5f));
                 break;
             default:
                 // the low end toward the middle, so nothing wedges against the wall
                 p.AddTile("plank", side * 1.5f, y, "rot " + (side * 30));
-                p.AddTile("bumper", -side * Snap(rng, 0.75f, 1.25f, 0.25f), y - 4.5f);
+                p.AddTile("peg", -side * Snap(rng, 0.75f, 1.25f, 0.25f), y - 4.5f);
                 break;
+        }
+        // Glimmets beside each peg, near enough that no filler row puts a glimmet onto them, far
+        // enough to clear the peg, and off its top so that they roll off it.
+        foreach (LevelPlan.Tile peg in p.Tiles.Where(t => t.Kind == "peg" && t.Y < ShaftTop + 1f).ToList())
+        {
+            int left = rng.Next(2);
+            var spots = new List<(float X, float Y)> { (peg.X - 1.2f, peg.Y + 0.2f), (peg.X + 1.2f, peg.Y + 0.2f), (peg.X + (left == 0 ? -0.48f : 0.48f), peg.Y + 1.15f) };
+            foreach ((float gx, float gy) in spots.Take(2 + rng.Next(2)))
+            {
+                p.Glimmets.Add(new LevelPlan.Glimmet(LevelPlan.R(gx), LevelPlan.R(gy), Palette[rng.Next(4)], ""));
+            }
         }
         p.Comments.Add($"Below it {Filler(p)} filler glimmets are left of a packed shaft's {Filler(new LevelPlan())}.");
     }
