@@ -29,10 +29,11 @@ internal static class Plays
     public static readonly int[] StorySeeds = { 1, 2, 3 };
 
     /// <summary>
-    /// Seeds the trench is descended under. Not every seed gets there: a lone glimmet of a colour
-    /// the dropper no longer offers can hold the view until the drops run out (seeds 2, 5, 6, 9, 10).
+    /// Seeds the trench is descended under. Not every seed gets there (7 of the first 24 do): after
+    /// each segment the dropper offers only colours counted since, so a glimmet of another colour
+    /// resting just above the line can hold the view until the drops run out.
     /// </summary>
-    public static readonly int[] TrenchSeeds = { 1, 3, 4, 7, 8 };
+    public static readonly int[] TrenchSeeds = { 4, 13, 17, 19, 22 };
 
     /// <summary>Segments a trench run must get past.</summary>
     public const int TrenchSegments = 8;
