@@ -89,9 +89,11 @@ public static partial class MetaScene
         var model = new GameObject("Model");
         model.Transform.SetParent(go.Transform, false);
         model.Transform.LocalScale = new Vector3(1.2f, 1.2f, 1.2f);
-        model.AddComponent<Animator>().Controller = ModelController(type + " model");
+        Animator animator = model.AddComponent<Animator>();
+        animator.Controller = ModelController(type + " model");
         model.AddComponent<ModelMotion>();
         build(model.Transform);
+        BubbleTrail.Attach(go, animator, new Vector3(0f, 1.5f, 0.6f));
         return driver;
     }
 
@@ -140,29 +142,83 @@ public static partial class MetaScene
         }
     }
 
-    private static AnimObject Prop(GameObject parent, string name, Vector3 at, PrimitiveType type, Vector3 scale, Color color)
+    /// <summary>
+    /// A story prop: a body with a lid that the int "open" swings and a glow that the bool "lit"
+    /// lights, each step a clip of the prop's animator.
+    /// </summary>
+    public static AnimObject BuildProp(Transform? parent, string name, Vector3 at, PrimitiveType type, Vector3 scale, Color color)
     {
         var go = new GameObject(name);
-        go.Transform.SetParent(parent.Transform, false);
+        go.Transform.SetParent(parent, false);
         go.Transform.Position = at;
-        GameObject look = Primitives.Create(type, "visual");
-        look.Transform.SetParent(go.Transform, false);
-        look.Transform.LocalScale = scale;
-        look.GetComponent<MeshRenderer>()!.Material.Color = color;
+        GameObject body = Primitives.Create(type, "Body");
+        body.Transform.SetParent(go.Transform, false);
+        body.Transform.LocalScale = scale;
+        body.GetComponent<MeshRenderer>()!.Material.Color = color;
+        // The lid hinges on the body's back top edge; its plate hangs forward from the hinge.
+        var lid = new GameObject("Lid");
+        lid.Transform.SetParent(body.Transform, false);
+        lid.Transform.LocalPosition = new Vector3(0f, 0.5f, 0.5f);
+        GameObject plate = Primitives.Create(PrimitiveType.Cube, "Plate");
+        plate.Transform.SetParent(lid.Transform, false);
+        plate.Transform.LocalPosition = new Vector3(0f, 0.06f, -0.5f);
+        plate.Transform.LocalScale = new Vector3(1.05f, 0.12f, 1.05f);
+        plate.GetComponent<MeshRenderer>()!.Material.Color = new Color(color.R * 0.8f, color.G * 0.8f, color.B * 0.8f);
+        GameObject glow = Primitives.Create(PrimitiveType.Sphere, "Glow");
+        glow.Transform.SetParent(body.Transform, false);
+        glow.Transform.LocalPosition = new Vector3(0f, 0.7f, 0f);
+        glow.Transform.LocalScale = Vector3.Zero;
+        glow.GetComponent<MeshRenderer>()!.Material.Color = new Color(1f, 0.92f, 0.55f);
         go.AddComponent<Animator>().Controller = PropController(name);
         AnimObject prop = go.AddComponent<AnimObject>();
-        go.AddComponent<PropSteps>().visual = look.Transform;
+        go.AddComponent<PropSteps>();
         return prop;
     }
 
-    /// <summary>A prop's steps: the int "open" lifts it once per step and the bool "lit" swells or shrinks it.</summary>
+    private static AnimObject Prop(GameObject parent, string name, Vector3 at, PrimitiveType type, Vector3 scale, Color color)
+        => BuildProp(parent.Transform, name, at, type, scale, color);
+
+    /// <summary>Seconds of a prop's step clip.</summary>
+    public const float PropClipLength = 0.8f;
+
+    /// <summary>
+    /// A prop's steps: on the first layer the int "open" swings the lid open on odd values and shut on
+    /// even ones, with a hop of the body; on the second the bool "lit" grows or shrinks the glow.
+    /// Every clip ends by calling the prop's AnimCompleted.
+    /// </summary>
     public static AnimatorController PropController(string name)
     {
         var c = new AnimatorController(name + " steps");
-        c.AddParameter("open", AnimatorControllerParameterType.Int);
-        c.AddParameter("lit", AnimatorControllerParameterType.Bool);
+        c.AddParameter(PropSteps.OpenParameter, AnimatorControllerParameterType.Int);
+        c.AddParameter(PropSteps.LitParameter, AnimatorControllerParameterType.Bool);
         c.AddParameter(AnimObject.InstantBool, AnimatorControllerParameterType.Bool);
-        c.StateMachine.DefaultState = c.StateMachine.AddState("rest");
+        AnimatorStateMachine lid = c.StateMachine;
+        lid.DefaultState = lid.AddState("rest");
+        lid.AddState(PropSteps.OpenState(1), LidClip(105f, 0f));
+        lid.AddState(PropSteps.OpenState(2), LidClip(0f, 105f));
+        AnimatorStateMachine glow = c.AddLayer("glow", 1f).StateMachine;
+        glow.DefaultState = glow.AddState("dark");
+        glow.AddState(PropSteps.LitState(true), GlowClip(0f, 1.3f, 1f));
+        glow.AddState(PropSteps.LitState(false), GlowClip(1f, 1.3f, 0f));
         return c;
+    }
+
+    private static AnimationClip LidClip(float to, float from)
+    {
+        const float T = PropClipLength;
+        var clip = new AnimationClip("lid " + to);
+        clip.SetLocalPosition("Body", (0f, Vector3.Zero), (T * 0.35f, new Vector3(0f, 0.8f, 0f)), (T, Vector3.Zero));
+        clip.SetLocalEulerAngles("Body/Lid", (0f, new Vector3(from, 0f, 0f)), (T * 0.2f, new Vector3(from, 0f, 0f)), (T, new Vector3(to, 0f, 0f)));
+        clip.AddEvent(T, nameof(AnimObject.AnimCompleted));
+        return clip;
+    }
+
+    private static AnimationClip GlowClip(float from, float peak, float to)
+    {
+        const float T = PropClipLength;
+        var clip = new AnimationClip("glow " + to);
+        clip.SetLocalScale("Body/Glow", (0f, Vector3.One * from), (T * 0.6f, Vector3.One * peak), (T, Vector3.One * to));
+        clip.AddEvent(T, nameof(AnimObject.AnimCompleted));
+        return clip;
     }
 }

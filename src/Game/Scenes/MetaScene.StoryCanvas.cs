@@ -11,12 +11,6 @@ public static partial class MetaScene
     /// <summary>The bubble colour per speaker slot of the runner's bubble list.</summary>
     private static readonly Color BubbleColor = new(0.98f, 0.97f, 0.93f, 0.96f);
 
-    private static readonly Color[] TagColors =
-    {
-        Color.White, new(0.95f, 0.45f, 0.3f), new(0.4f, 0.6f, 0.85f), new(0.75f, 0.45f, 0.3f), new(0.35f, 0.4f, 0.5f), new(0.7f, 0.4f, 0.85f),
-        new(0.95f, 0.7f, 0.2f), new(0.6f, 0.5f, 0.75f), new(0.3f, 0.5f, 0.7f), new(0.3f, 0.7f, 0.85f), new(0.5f, 0.55f, 0.6f),
-    };
-
     private static void BuildStoryCanvas(MetaGame runner)
     {
         Portraits.Register();
@@ -76,7 +70,7 @@ public static partial class MetaScene
         panel.RectTransform.Pivot = new Vector2(0.5f, 0f);
         Text text = UIFactory.CreateText("Text", panel.Transform, "", 30f, new Color(0.1f, 0.15f, 0.25f), TextAnchor.MiddleCenter, new Vector2(200f, 100f));
         text.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        text.RectTransform.AnchoredPosition = new Vector2(0f, 30f);
+        text.RectTransform.AnchoredPosition = new Vector2(0f, 2f);
         Localize loc = text.GameObject.AddComponent<Localize>();
         loc.Target = text;
         DialogueController d = anchor.GameObject.AddComponent<DialogueController>();
@@ -98,7 +92,16 @@ public static partial class MetaScene
         all.Alpha = 0f;
         presenter.groups.Add(("switch", a, all));
         FullscreenDialogueController c = root.GameObject.AddComponent<FullscreenDialogueController>();
-        c.tagColors = TagColors;
+        c.tagColorKaia = NameTags.For(Actions.Character.MERMAID);
+        c.tagColorAndy = NameTags.For(Actions.Character.ARCHEOLOGIST);
+        c.tagColorNauty = NameTags.For(Actions.Character.NAUTILUS);
+        c.tagColorDiver = NameTags.For(Actions.Character.HEAVY_DIVER);
+        c.tagColorMermaid02 = NameTags.For(Actions.Character.MERMAID02);
+        c.tagColorPuffy = NameTags.For(Actions.Character.PUFFY);
+        c.tagColorGrandma = NameTags.For(Actions.Character.GRANDMA);
+        c.tagColorWhale = NameTags.For(Actions.Character.WHALE);
+        c.tagColorDolphin = NameTags.For(Actions.Character.DOLPHIN);
+        c.tagColorVictor = NameTags.For(Actions.Character.VICTOR);
 
         Image dim = UIFactory.CreateImage("Dim", root.Transform, new Color(0.02f, 0.08f, 0.14f, 0.55f));
         dim.RectTransform.Stretch();
@@ -124,7 +127,7 @@ public static partial class MetaScene
             line.RectTransform.AnchoredPosition = new Vector2(0f, -10f);
             Localize loc = line.GameObject.AddComponent<Localize>();
             loc.Target = line;
-            Image tag = UIFactory.CreatePanel("Tag", box.Transform, TagColors[1], new Vector2(260f, 64f), 24);
+            Image tag = UIFactory.CreateImage("Tag", box.Transform, Color.White, c.tagColorKaia, new Vector2(NameTags.Width, NameTags.Height));
             tag.RectTransform.AnchorMin = tag.RectTransform.AnchorMax = new Vector2(left ? 0.12f : 0.88f, 1f);
             tag.RectTransform.AnchoredPosition = new Vector2(0f, 36f);
             Text tagText = UIFactory.CreateText("Name", tag.Transform, "", 36f, Color.White);

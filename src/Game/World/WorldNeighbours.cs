@@ -249,6 +249,9 @@ public static class WorldNeighbours
 /// <summary>The cloud client's screen reports (FirebaseSystem.AnalyticsSetScreen).</summary>
 public interface IAnalyticsScreens
 {
+    /// <summary>The screen last set (sAnalyticsScreen).</summary>
+    string CurrentScreen { get; }
+
     void AnalyticsSetScreen(string screenName, bool force);
 }
 
@@ -266,6 +269,9 @@ public static class WorldCloud
         }
     }
 
+    /// <summary>The screen analytics last heard of, or empty while the cloud client is absent.</summary>
+    public static string CurrentScreen => Neighbours.Cloud.IsPresent ? Screens.Current.CurrentScreen : "";
+
     /// <summary>Sends an analytics event while the cloud client exists.</summary>
     public static void LogEvent(string name, params (string Name, object Value)[] parameters)
     {
@@ -277,6 +283,8 @@ public static class WorldCloud
 
     private sealed class NoScreens : IAnalyticsScreens
     {
+        public string CurrentScreen => "";
+
         public void AnalyticsSetScreen(string screenName, bool force)
         {
         }

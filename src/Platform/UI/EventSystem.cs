@@ -464,7 +464,7 @@ public sealed class EventSystem : IFrameStartSystem, ILateSystem, IRenderSystem
         {
             return;
         }
-        var ctx = new UIDrawContext(device);
+        var ctx = new UIDrawContext(device) { Clips = _clips };
         Matrix4x4 toDevice = Matrix4x4.CreateScale(device.Width / (float)Screen.Width, -device.Height / (float)Screen.Height, 1f)
             * Matrix4x4.CreateTranslation(0f, device.Height, 0f);
         List<Canvas> walk = _drawWalk.Count == 0 ? _drawWalk : new List<Canvas>();

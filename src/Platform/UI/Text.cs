@@ -164,6 +164,11 @@ public sealed class Text : Graphic
     protected internal override void OnDraw(UIDrawContext context, Rect rect)
     {
         TextLayout.Result layout = Layout(rect);
+        if (GetComponent<TextGradient>() is { Enabled: true } gradient && context.AxisAligned)
+        {
+            gradient.Draw(context, rect, c => TextLayout.Draw(this, layout, context, rect, c), DrawColor);
+            return;
+        }
         TextLayout.Draw(this, layout, context, rect, DrawColor);
     }
 }

@@ -32,6 +32,35 @@ public sealed class UIDrawContext
 
     public Vector2 ToDevicePoint(Vector2 local) => Vector2.Transform(local, ToDevice);
 
+    /// <summary>The clip rectangles in force (device pixels), innermost last.</summary>
+    internal IReadOnlyList<Rect> Clips { get; init; } = Array.Empty<Rect>();
+
+    /// <summary>Draws clipped to a rectangle of the device as well as to the clips in force, then restores them.</summary>
+    internal void DrawClipped(Rect deviceRect, Action draw)
+    {
+        if (Clips.Count > 0)
+        {
+            Rect outer = Clips[^1];
+            float x0 = MathF.Max(deviceRect.XMin, outer.XMin), y0 = MathF.Max(deviceRect.YMin, outer.YMin);
+            float x1 = MathF.Min(deviceRect.XMax, outer.XMax), y1 = MathF.Min(deviceRect.YMax, outer.YMax);
+            Device.EndClip();
+            deviceRect = Rect.MinMax(x0, y0, MathF.Max(x0, x1), MathF.Max(y0, y1));
+        }
+        Device.BeginClip(deviceRect);
+        try
+        {
+            draw();
+        }
+        finally
+        {
+            Device.EndClip();
+            if (Clips.Count > 0)
+            {
+                Device.BeginClip(Clips[^1]);
+            }
+        }
+    }
+
     /// <summary>A shadow's colour replaces every colour drawn (its opacity still multiplies).</summary>
     internal Color? Override { get; set; }
 

@@ -21,7 +21,11 @@ internal sealed class FakeNeighbours : ISceneFlow, ISettingsButton, IResultsScre
 
     public bool HammerTutorialPending { get; set; }
 
+    public bool SettingsOpen { get; set; }
+
     public void SwitchGame() => Calls.Add("SwitchGame");
+
+    public void ExitPuzzle(bool bFromResults) => Calls.Add("ExitPuzzle " + bFromResults);
 
     public (int Chapter, int Level)? TakeMapSelection() => MapSelection;
 

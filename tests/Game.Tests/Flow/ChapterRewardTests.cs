@@ -137,14 +137,22 @@ public class ChapterRewardTests
     }
 
     [Theory]
-    [InlineData(main_menu_script.RewardPhases.NEW_TASKS, false)]
-    [InlineData(main_menu_script.RewardPhases.READY_TO_SHOW_REWARD, true)]
-    public void A_reward_waits_for_the_hub_to_be_ready(main_menu_script.RewardPhases phase, bool opens)
+    // The hub's phase, whether the menu is open, whether the chest screen is busy, whether the reward opens.
+    [InlineData(main_menu_script.RewardPhases.NEW_TASKS, true, false, false)]
+    [InlineData(main_menu_script.RewardPhases.READY_TO_SHOW_REWARD, false, false, false)]
+    [InlineData(main_menu_script.RewardPhases.READY_TO_SHOW_REWARD, true, true, false)]
+    [InlineData(main_menu_script.RewardPhases.READY_TO_SHOW_REWARD, true, false, true)]
+    public void A_reward_waits_for_the_open_menu_the_ready_hub_and_an_idle_chest(main_menu_script.RewardPhases phase, bool menuOpen, bool chestBusy, bool opens)
     {
         using var r = new RewardWorld(10);
         r.Bar.currentTaskCount = 5;
         r.MenuReadyForReward();
         r.W.Hub.rewardPhase = phase;
+        r.W.Hub.taskMenuOpen = menuOpen;
+        if (chestBusy)
+        {
+            r.Screen.rewardState = UniversalRewardController.RewardStates.EXIT_WAIT;
+        }
         r.W.Host.StepSeconds(5f);
         Assert.Equal(opens, r.Screen.isOpen);
         Assert.Equal(opens ? 1 : -1, r.P.rewardsUnlockedIndex);
@@ -178,9 +186,15 @@ public class ChapterRewardTests
         r.P.rewardsUnlockedIndex = 2;
         r.Bar.currentTaskCount = 4;
         r.W.Game.chapterCompleted = true;
+        int coins = r.P.coin;
+        r.P.oxygen = 50;
+        SaveSystem.Reward row = r.W.Save.GetRewardByIndex(3);
         r.MenuReadyForReward();
         r.W.Host.StepUntil(() => r.Screen.isOpen, 600);
         Assert.Equal(UniversalRewardController.RewardTypes.CHAPTER_CHEST, r.Screen.rewardType);
+        Assert.StartsWith("RewardChest3", r.Screen.rewardChest!.Name, StringComparison.Ordinal);
+        Assert.True(row.coin > 0);
+        Assert.Equal(coins + row.coin, r.P.coin);
         Assert.Equal(3, r.P.rewardsUnlockedIndex);
         Assert.Contains("Open Reward Screen: CHAPTER_CHEST, Reward Index: 3", r.W.Host.Log);
         Assert.True(r.Bar.bRewarded);

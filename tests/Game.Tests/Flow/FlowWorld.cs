@@ -9,7 +9,9 @@ namespace Game.Tests.Flow;
 /// <summary>The scene "meta" with its puzzle root, on a headless engine with a manual clock, for a player of the preset "skipIntroSave".</summary>
 public sealed class FlowWorld : IDisposable
 {
-    public FlowWorld(Action<SaveSystem.ProgressData>? shape = null)
+    /// <param name="shape">Changes the preset before it goes to disk.</param>
+    /// <param name="fromTitle">Starts at the title screen and presses its play button, as a player does.</param>
+    public FlowWorld(Action<SaveSystem.ProgressData>? shape = null, bool fromTitle = false)
     {
         Clock = new ManualClock(new DateTime(2026, 3, 10, 12, 0, 0, DateTimeKind.Utc), TimeSpan.Zero);
         Host = new HeadlessHost(clock: Clock);
@@ -21,15 +23,35 @@ public sealed class FlowWorld : IDisposable
         SaveSystem.Instance.SaveMeta(true);
 
         // Start the world again from the preset on disk, so that no task the fresh record began (the intro) runs on.
-        Host.LoadScene(MetaScene.Name);
-        Host.Step();
+        if (fromTitle)
+        {
+            PressPlayOnTitle();
+        }
+        else
+        {
+            Host.LoadScene(MetaScene.Name);
+            Host.Step();
+            main_menu_script.Instance!.LoadMetaGame();
+            MetaGame.Instance!.LoadProgressToMeta();
+        }
         Save = SaveSystem.Instance!;
         Hub = main_menu_script.Instance!;
-        Hub.LoadMetaGame();
-        MetaGame.Instance!.LoadProgressToMeta();
         Controller = SceneController.Instance!;
         Results = ResultsController.Instance!;
         Host.Step();
+    }
+
+    private void PressPlayOnTitle()
+    {
+        TitleScreen.coldStart = true;
+        Host.LoadScene(TitleScreen.SceneName);
+        Assert.True(Host.StepUntil(() => TitleScreen.Instance?.animator?.GetBool("buttons") == true, 3000), "the title shows its buttons");
+        Host.Step(30);
+        Platform.UI.Button play = TitleScreen.Instance!.GameObject.GetComponentsInChildren<Platform.UI.Button>().Single(b => b.GameObject.Name == "PlayButton");
+        Host.Input.Tap(play.RectTransform.ScreenRect.Center);
+        Host.Step(2);
+        Assert.True(TitleScreen.Instance!.isPlay, "the play button took the tap");
+        Assert.True(Host.StepUntil(() => TitleScreen.Instance == null && MetaGame.Instance is { isMetaProgressLoaded: true }, 3000), "the title gives way to the world");
     }
 
     public HeadlessHost Host { get; }

@@ -1,53 +1,114 @@
 using Game.World;
+using Platform.UI;
 
 namespace Game.Tests.Flow;
 
 public class HubPopupTests
 {
+    private static void Tap(FlowWorld w, GameObject target)
+    {
+        w.Host.Input.Tap(target.GetRectTransform().ScreenRect.Center);
+        w.Host.Step(2);
+    }
+
+    private static GameObject Child(GameObject popup, string name) => popup.Transform.Find(name)!.GameObject;
+
     [Theory]
     [InlineData(80, true, false)]
     [InlineData(81, false, true)]
-    public void The_oxygen_panel_opens_the_oxygen_popup_up_to_80_and_the_play_popup_above(int oxygen, bool oxygenPopup, bool playPopup)
+    public void A_tap_on_the_oxygen_panel_opens_the_oxygen_popup_up_to_80_and_the_play_popup_above(int oxygen, bool oxygenPopup, bool playPopup)
     {
-        using var w = new FlowWorld();
-        w.Hub.oxygenPopup = new GameObject("oxygen_popup");
-        w.Hub.oxygenPopup.SetActive(false);
-        w.Hub.playPopup = new GameObject("play_popup");
-        w.Hub.playPopup.SetActive(false);
-        w.Progress.oxygen = oxygen;
-        w.Hub.OnOxygenPanelPressed();
-        Assert.Equal(oxygenPopup, w.Hub.oxygenPopup.ActiveSelf);
-        Assert.Equal(playPopup, w.Hub.playPopup.ActiveSelf);
+        using var w = new FlowWorld(p => p.oxygen = oxygen);
+        w.Host.Step(30);
+        Tap(w, w.Hub.oxygenFillImg!.Transform.Parent!.Parent!.GameObject);
+        Assert.Equal(oxygenPopup, w.Hub.oxygenPopup!.ActiveSelf);
+        Assert.Equal(playPopup, w.Hub.playPopup!.ActiveSelf);
+        Assert.True(w.Hub.showPopup);
+        Assert.Equal(oxygenPopup || playPopup, (oxygenPopup ? w.Hub.oxygenPopup : w.Hub.playPopup).GetComponent<Platform.Animation.Animator>()!.GetBool("active"));
+
+        // closing gives the hub back
+        Tap(w, Child(oxygenPopup ? w.Hub.oxygenPopup : w.Hub.playPopup, "CloseButton"));
+        Assert.False(w.Hub.oxygenPopup.ActiveSelf || w.Hub.playPopup.ActiveSelf || w.Hub.showPopup);
     }
 
     [Theory]
-    [InlineData(19, "UI_OUT_OF_OXYGEN")]
-    [InlineData(20, "UI_GET_MORE_OXYGEN")]
-    public void The_oxygen_popup_header_says_out_of_oxygen_below_twenty(int oxygen, string term)
-        => Assert.Equal(term, main_menu_script.OxygenPopupTerm(oxygen));
+    [InlineData(19, "UI_OUT_OF_OXYGEN", 0)]
+    [InlineData(20, "UI_GET_MORE_OXYGEN", 1)]
+    public void The_oxygen_popup_header_says_out_of_oxygen_below_twenty_and_colours_its_bottom_corners(int oxygen, string term, int colour)
+    {
+        Assert.Equal(term, main_menu_script.OxygenPopupTerm(oxygen));
+        using var w = new FlowWorld(p => p.oxygen = oxygen);
+        w.Hub.ShowOxygenPopup(false);
+        Text header = w.Hub.oxygenPopupHeader!;
+        Assert.Equal(term, header.GetComponent<Platform.Localization.Localize>()!.Term);
+        TextGradient g = header.GetComponent<TextGradient>()!;
+        Color chosen = w.Hub.oxygenPopupHeaderColors[colour];
+        Assert.Equal((chosen, chosen), (g.BottomLeft, g.BottomRight));
+        Assert.Equal((Color.White, Color.White), (g.TopLeft, g.TopRight));
+        Assert.Equal(Color.White, g.At(0.5f, 1f));
+        Assert.Equal(chosen, g.At(0.5f, 0f));
+    }
 
     [Theory]
     [InlineData(300, 70, 0, 100, false)]
     [InlineData(299, 70, 299, 70, true)]
     public void Oxygen_costs_300_coins_and_fills_up_to_the_maximum(int coins, int oxygen, int coinsLeft, int oxygenAfter, bool coinPopup)
     {
-        using var w = new FlowWorld();
-        w.Hub.coinPopup = new GameObject("coin_popup");
-        w.Hub.coinPopup.SetActive(false);
-        w.Progress.coin = coins;
-        w.Progress.oxygen = oxygen;
-        w.Hub.BuyOxygen();
+        using var w = new FlowWorld(p => (p.coin, p.oxygen) = (coins, oxygen));
+        w.Host.Step(30);
+        w.Hub.ShowOxygenPopup(false);
+        w.Host.Step();
+        Tap(w, Child(w.Hub.oxygenPopup!, "BuyButton"));
         Assert.Equal(coinsLeft, w.Progress.coin);
         Assert.True(w.Host.StepUntil(() => w.Progress.oxygen == oxygenAfter, 180));
-        Assert.Equal(coinPopup, w.Hub.coinPopup.ActiveSelf);
+        Assert.Equal(coinPopup, w.Hub.coinPopup!.ActiveSelf);
         w.Host.Step(200);
         Assert.Equal(oxygenAfter, w.Progress.oxygen);
+        Assert.False(w.Hub.oxygenPopup!.ActiveSelf);
         if (!coinPopup)
         {
             // paid and saved at the press, credited and saved when the bubble lands
             Assert.Equal(coinsLeft, w.Disk.coin);
             Assert.Equal(oxygenAfter, w.Disk.oxygen);
+            return;
         }
+
+        // the coin popup leads to the shop
+        Tap(w, Child(w.Hub.coinPopup, "ShopButton"));
+        Assert.False(w.Hub.coinPopup.ActiveSelf || w.Hub.showPopup || w.Hub.bCoinPopup);
+    }
+
+    [Fact]
+    public void The_star_popup_leads_to_the_pre_level_popup()
+    {
+        using var w = new FlowWorld();
+        w.Host.Step(30);
+        w.Hub.ShowStarPopup();
+        w.Host.Step();
+        Assert.True(w.Hub.showPopup);
+        Tap(w, Child(w.Hub.starPopup!, "PlayButton"));
+        Assert.False(w.Hub.starPopup!.ActiveSelf);
+        Assert.False(w.Hub.showPopup);
+        Assert.True(w.Popup.isOpen);
+    }
+
+    [Fact]
+    public void The_trench_button_dives_for_free_the_trench_finishes_its_colour_set_up_and_leaving_clears_every_flag()
+    {
+        using var w = new FlowWorld();
+        int oxygen = w.Progress.oxygen;
+        w.Host.Step(30);
+        Tap(w, EngineObject.FindObjectsOfType<Button>().Single(b => b.GameObject.Name == "TrenchButton").GameObject);
+        Assert.True(w.Controller.bl_trench_mode);
+        Assert.False(w.Popup.isOpen);
+        Assert.True(w.Host.StepUntil(() => w.LoadingShown, 120));
+        w.EnterPuzzle();
+        Assert.Equal(oxygen, w.Progress.oxygen);
+        Assert.True(w.Board.bl_trench_mode);
+        Assert.True(w.Host.StepUntil(() => !w.Board.zen_mode_init, 600), "the trench's colours settle with the scene controller present");
+        w.Controller.ExitPuzzle(false);
+        Assert.True(w.Host.StepUntil(() => !w.Controller.IsPuzzleActive, 300));
+        Assert.False(w.Controller.main_mode || w.Controller.zen_mode || w.Controller.bl_trench_mode || w.Controller.vurezaMode);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Game.Core;
 using Game.Flow;
 using Game.Tests.Puzzle;
 
@@ -5,13 +6,17 @@ namespace Game.Tests.Flow;
 
 public class RoadTests
 {
+    private static string Shown(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     [Fact]
-    public void A_won_story_level_goes_from_the_hub_into_the_puzzle_and_back_with_everything_credited_and_saved()
+    public void A_won_story_level_goes_from_the_title_through_the_hub_into_the_puzzle_and_back_with_everything_credited_and_saved()
     {
-        using var w = new FlowWorld();
+        using var w = new FlowWorld(fromTitle: true);
         int oxygen = w.Progress.oxygen, stars = w.Progress.stars, coins = w.Progress.coin;
-        w.Hub.playBtnInteract!.OnClick.Invoke();
-        Assert.True(w.Popup.isOpen);
+        w.Host.Step(30);
+        w.Host.Input.Tap(w.Hub.playBtnInteract!.RectTransform.ScreenRect.Center);
+        w.Host.Step(2);
+        Assert.True(w.Popup.isOpen, "a tap on the hub's play button opens the pre-level popup");
         w.Popup.OnPlayButton();
         w.Popup.OnPlayButton();
         Assert.Equal(oxygen - 20, w.Progress.oxygen);
@@ -49,9 +54,12 @@ public class RoadTests
         w.Host.Step(60);
         Assert.False(w.Controller.main_mode || w.Controller.zen_mode || w.Controller.bl_trench_mode || w.Controller.vurezaMode);
         Assert.Equal(stars + 1, w.Progress.stars);
-        Assert.Equal(w.Progress.stars.ToString(System.Globalization.CultureInfo.InvariantCulture), w.Hub.starTxt!.Value);
-        Assert.Equal(w.Progress.stars, w.Disk.stars);
-        Assert.Equal(w.Progress.coin, w.Disk.coin);
-        Assert.Equal(w.Progress.oxygen, w.Disk.oxygen);
+        SaveSystem.ProgressData disk = w.Disk;
+        Assert.Equal(Shown(disk.stars), w.Hub.starTxt!.Value);
+        Assert.Equal(Shown(disk.coin), w.Hub.coinTxt!.Value);
+        Assert.StartsWith(Shown(disk.oxygen) + " ", w.Hub.oxygenTxtBlue!.Value);
+        Assert.Equal(w.Progress.stars, disk.stars);
+        Assert.Equal(w.Progress.coin, disk.coin);
+        Assert.Equal(w.Progress.oxygen, disk.oxygen);
     }
 }

@@ -6,7 +6,7 @@ namespace Game.Tests.Flow;
 
 public class SwitchTests
 {
-    private static void ToLoadingScreen(FlowWorld w)
+    internal static void ToLoadingScreen(FlowWorld w)
     {
         w.PlayFromHub();
         w.Host.Step();
@@ -64,26 +64,7 @@ public class SwitchTests
         Assert.True(w.Controller.returnFromGame);
     }
 
-    [Theory]
-    [InlineData(true, true)]
-    [InlineData(false, false)]
-    public void Abandoning_a_level_after_a_win_forgets_the_star_with_or_without_analytics(bool analytics, bool events)
-    {
-        using var w = new FlowWorld();
-        AnalyticsRecorder? rec = analytics ? new AnalyticsRecorder() : null;
-        ToLoadingScreen(w);
-        w.EnterPuzzle();
-        w.Controller.lastEarnedStars = 1;
-        w.Controller.bl_trench_mode = true;
-        w.Controller.ExitPuzzle(false);
-        Assert.Equal(0, w.Controller.lastEarnedStars);
-        Assert.False(w.Controller.bl_trench_mode);
-        Assert.Equal(events, rec?.Names.Contains("level_aborted") == true);
-        Assert.True(w.Host.StepUntil(() => !w.Controller.IsPuzzleActive, 300));
-        Assert.False(w.Controller.main_mode || w.Controller.zen_mode || w.Controller.bl_trench_mode || w.Controller.vurezaMode);
-    }
-
-    private static void Back(FlowWorld w)
+    internal static void Back(FlowWorld w)
     {
         w.Host.Input.KeyDown(KeyCode.Escape);
         w.Host.Step();
@@ -102,9 +83,10 @@ public class SwitchTests
         Back(w);
         Assert.False(w.Popup.isOpen);
         c.OpenSettings();
-        c.settings!.IsConfirmOpen = true;
+        c.settings!.OpenSecure(false);
         Assert.Equal(SceneController.BackAction.CloseSecure, c.BackKeyAction());
         Back(w);
+        Assert.False(c.settings.isSecureOpen);
         Assert.True(c.settingsOpen);
         Assert.Equal(SceneController.BackAction.CloseSettings, c.BackKeyAction());
         c.CloseSettings();
@@ -114,7 +96,7 @@ public class SwitchTests
         Assert.Equal(SceneController.BackAction.OpenPause, c.BackKeyAction());
         Back(w);
         Assert.True(c.settingsOpen);
-        Assert.True(c.settings.InPuzzle);
+        Assert.True(c.settings.puzzleExitButton!.ActiveSelf);
     }
 
     [Fact]
@@ -171,7 +153,7 @@ public class SwitchSeamTests
     }
 
     [Fact]
-    public void A_zen_play_is_free_loads_the_zen_background_and_plays_a_zen_level()
+    public void A_zen_play_is_free_loads_the_zen_background_and_plays_a_zen_level_whose_colours_settle()
     {
         using var w = new FlowWorld();
         int oxygen = w.Progress.oxygen;
@@ -184,5 +166,11 @@ public class SwitchSeamTests
         Assert.Equal(oxygen, w.Progress.oxygen);
         Assert.True(w.Controller.zen_mode);
         Assert.StartsWith("zen", w.Board.levelName, StringComparison.OrdinalIgnoreCase);
+
+        // with the scene controller in place the Zen colours still settle and stay
+        Assert.True(w.Host.StepUntil(() => !w.Board.zen_mode_init, 600), "the Zen level finishes its colour set-up");
+        Game.Puzzle.glimmet_script[] glimmets = w.Board.planted_glimmets_obj!.GetComponentsInChildren<Game.Puzzle.glimmet_script>();
+        Assert.NotEmpty(glimmets);
+        Assert.All(glimmets, g => Assert.True(g.no_id_change));
     }
 }

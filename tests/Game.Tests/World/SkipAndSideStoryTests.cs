@@ -69,6 +69,25 @@ public class SkipAndSideStoryTests
     }
 
     [Fact]
+    public void Skipping_a_task_that_opens_with_a_customisation_step_opens_the_panel_and_completes_nothing()
+    {
+        using var w = new StoryWorld();
+        var panel = new Panel();
+        using IDisposable joined = WorldNeighbours.Customization.Join(panel);
+        w.Progress.stars = 5;
+        w.UseTasks(Task("T", new Actions { actionType = Actions.Type.CUSTOM, objectName = "Spot" }, Wait(1f)));
+        w.Game.DoTask("T");
+        w.Game.SkipStory();
+        Assert.Equal(1, panel.Opened);
+        Assert.Equal(State.ACTIVE, w.Game.currentActions[0].state);
+        Assert.Equal(State.INIT, w.Game.currentActions[1].state);
+        w.Host.Step(5);
+        Assert.Equal(1, panel.Opened);
+        Assert.True(w.Game.bDoTask);
+        Assert.Empty(w.Progress.completedTasks!);
+    }
+
+    [Fact]
     public void After_a_skip_in_a_freezing_line_the_world_runs_at_full_speed()
     {
         using var w = new StoryWorld();

@@ -235,6 +235,10 @@ public sealed class StoryPerformerTests : IDisposable
         FullscreenDialogueController c = go.AddComponent<FullscreenDialogueController>();
         c.leftCharacterMainRoot = new GameObject("L");
         c.rightCharacterMainRoot = new GameObject("R");
+        c.tagLeftColor = new GameObject("LeftTag").AddComponent<Image>();
+        c.tagRightColor = new GameObject("RightTag").AddComponent<Image>();
+        c.tagColorKaia = NameTags.For(Actions.Character.MERMAID);
+        c.tagColorNauty = NameTags.For(Actions.Character.NAUTILUS);
         var step = Record(new Actions
         {
             actionType = Actions.Type.DIALOGUEFULL,
@@ -251,6 +255,8 @@ public sealed class StoryPerformerTests : IDisposable
         FullscreenDialogueCharacter left = c.leftCharacterMain!.GetComponent<FullscreenDialogueCharacter>()!;
         Assert.Equal((int)Actions.Conversation.Emotion.HAPPY, left.currentEmotion);
         Assert.True(left.isActive);
+        Assert.Same(c.tagColorKaia, c.tagLeftColor.Sprite);
+        Assert.Same(c.tagColorKaia, c.tagRightColor.Sprite);
         _host.StepSeconds(0.3f);
         c.ContinueButton(false);
         Assert.Equal(0, c.dialogCounter);
@@ -258,6 +264,8 @@ public sealed class StoryPerformerTests : IDisposable
         c.ContinueButton(false);
         Assert.Equal(1, c.dialogCounter);
         Assert.False(left.isActive);
+        Assert.Same(c.tagColorNauty, c.tagRightColor.Sprite);
+        Assert.NotSame(c.tagColorKaia, c.tagColorNauty);
         Assert.Equal((int)Actions.Conversation.Emotion.SAD, c.rightCharacterMain!.GetComponent<FullscreenDialogueCharacter>()!.currentEmotion);
         _host.StepSeconds(0.6f);
         c.ContinueButton(false);

@@ -2,6 +2,7 @@ using Game.Core;
 using Game.Flow;
 using Game.World;
 using Platform.Animation;
+using Platform.Audio;
 using Platform.UI;
 
 namespace Game.Tests.World;
@@ -35,6 +36,13 @@ public class TaskMenuTests
         RewardController.Instance!.CalculateTasksToReward();
         w.Progress.metaTutorialState = SaveSystem.MetaTutorialState.FINISHED;
         return w;
+    }
+
+    /// <summary>Whether the interface sound is playing now.</summary>
+    private static bool Heard(AudioSystem.UISound sound)
+    {
+        AudioClip? clip = AudioSystem.Instance!.uiSounds[(int)sound];
+        return Engine.Current.GetSystem<AudioPlayback>().Voices.Any(v => v.Clip == clip);
     }
 
     private static void OpenMenu(StoryWorld w)
@@ -96,9 +104,12 @@ public class TaskMenuTests
         first.stars = 0;
         w.Progress.stars = 0;
         OpenMenu(w);
+        Assert.False(Heard(AudioSystem.UISound.TASK_STAR_HIT));
         w.Hub.CompleteTask("Task001_Tutorial");
         Assert.True(w.Game.bDoTask);
+        Assert.Same(first, w.Game.currentTask);
         Assert.False(w.Hub.bStarsFlying);
+        Assert.True(Heard(AudioSystem.UISound.TASK_STAR_HIT));
     }
 
     [Theory]
@@ -119,6 +130,7 @@ public class TaskMenuTests
         w.Hub.CompleteTask("Task001_Tutorial");
         Assert.Equal(outcome == "fly", w.Hub.bStarsFlying);
         Assert.Equal(outcome == "popup", w.Hub.showPopup);
+        Assert.Equal(outcome == "noStars", w.Hub.taskAnimator!.GetBool("noStars"));
     }
 
     [Fact]
@@ -215,18 +227,89 @@ public class TaskMenuTests
     }
 
     [Fact]
-    public void The_closed_menu_glows_when_a_task_besides_the_first_is_affordable()
+    public void The_hud_task_button_glows_when_a_task_besides_the_first_is_affordable_and_opens_the_menu()
     {
         Tasks b = StoryWorld.Task("Task002_B");
         b.stars = 2;
         using StoryWorld w = World(null, out _, b);
-        Animator panel = w.Hub.taskMenu!.GetComponent<Animator>()!;
+        Button hudTask = w.Hub.taskAnimator!.GetComponentInChildren<Button>()!;
+        Animator glow = w.Hub.taskGlowAnimator!;
+        Assert.Same(hudTask.GameObject, glow.GameObject);
+        CanvasGroup ring = hudTask.Transform.Find("Glow")!.GetComponent<CanvasGroup>()!;
         w.Progress.stars = 1;
-        w.Host.Step();
-        Assert.False(panel.GetBool("highlight"));
+        w.Host.StepSeconds(1f);
+        Assert.False(glow.GetBool("highlight"));
+        Assert.Equal(0f, ring.Alpha);
         w.Progress.stars = 2;
-        w.Host.Step();
-        Assert.True(panel.GetBool("highlight"));
+        w.Host.StepSeconds(1f);
+        Assert.True(glow.GetBool("highlight"));
+        Assert.True(hudTask.GameObject.ActiveInHierarchy);
+        Assert.True(ring.Alpha > 0.3f);
+
+        hudTask.OnClick.Invoke();
+        Assert.True(w.Hub.taskMenuOpen);
+    }
+
+    [Fact]
+    public void The_menu_and_the_reward_screen_dim_the_world_behind_them()
+    {
+        using StoryWorld w = World(null, out _);
+        PopupFade fade = PopupFade.Instance!;
+        Image shade = fade.GetComponent<Image>()!;
+        Assert.Equal(0f, shade.Color.A);
+        Assert.False(shade.RaycastTarget);
+
+        OpenMenu(w);
+        w.Host.StepSeconds(0.5f);
+        Assert.Equal(0.7f, shade.Color.A, 3);
+        Assert.Same(w.Hub.Transform, fade.Transform.Parent);
+        Assert.Equal(0, fade.Transform.GetSiblingIndex());
+        w.Hub.OnCloseTaskMenuButton();
+        w.Host.StepSeconds(0.5f);
+        Assert.Equal(0f, shade.Color.A);
+
+        UniversalRewardController screen = UniversalRewardController.Instance!;
+        screen.OpenRewardScreen(UniversalRewardController.RewardTypes.GALLERY_FIRST, new SaveSystem.Reward { coin = 5 }, 0f, 0f, 3);
+        w.Host.StepSeconds(0.5f);
+        Assert.Equal(0.7f, shade.Color.A, 3);
+        Assert.Same(screen.Transform.Parent, fade.Transform.Parent);
+        Assert.Equal(screen.Transform.GetSiblingIndex() - 1, fade.Transform.GetSiblingIndex());
+    }
+
+    [Fact]
+    public void A_star_swells_in_the_middle_of_its_flight_and_settles_back_to_its_size()
+    {
+        FlightPath path = FlightPath.Star(Vector2.Zero, new Vector2(685f, 0f), 300f);
+        float dt = 1f / 60f, peak = 1f;
+        while (path.Count < 1f)
+        {
+            float before = path.Scale!.Value;
+            path.Step(dt);
+            float now = path.Scale!.Value;
+            if (path.Count <= 0.2f)
+            {
+                Assert.Equal(1f, now);
+            }
+            else if (path.Count < 0.6f)
+            {
+                Assert.Equal(before * (1f + dt), now, 5);
+            }
+            else
+            {
+                Assert.True(now <= before);
+            }
+            peak = MathF.Max(peak, now);
+        }
+        Assert.InRange(peak, 1.28f, 1.34f);
+        Assert.InRange(path.Scale!.Value, 0.97f, 1f);
+
+        // A star made too small to see stays that small.
+        FlightPath tiny = FlightPath.Star(Vector2.Zero, new Vector2(685f, 0f), 300f, 0.005f);
+        while (tiny.Count < 1f)
+        {
+            tiny.Step(dt);
+        }
+        Assert.Equal(0.005f, tiny.Scale!.Value);
     }
 
     [Fact]

@@ -2,7 +2,10 @@ using Game.Core;
 using Game.Scenes;
 using Game.World;
 using Platform.Animation;
+using Platform.Input;
+using Platform.Physics3D;
 using Platform.Rendering;
+using Platform.Rendering.World3D;
 using State = Game.World.MetaGame.ActionCopy.State;
 
 namespace Game.Tests.World;
@@ -58,12 +61,16 @@ public sealed class TouchAndPropTests : IDisposable
     {
         (TouchControl touch, Camera cam) = Rig();
         touch.bDisableScroll = true;
-        var focus = new MetaGame.ActionCopy(new Actions { actionType = Actions.Type.FOCUS, targetZoom = 0.25f }) { state = State.ACTIVE };
+        var focus = new MetaGame.ActionCopy(new Actions { actionType = Actions.Type.FOCUS, targetZoom = 0.5f }) { state = State.ACTIVE };
         touch.FocusCamera(focus);
         _host.StepSeconds(1.9f);
         Assert.Equal(State.ACTIVE, focus.state);
         _host.StepSeconds(0.2f);
         Assert.Equal(State.COMPLETED, focus.state);
+        Assert.Equal(-43.5f, cam.Transform.LocalPosition.Z, 2);
+
+        touch.ZoomCamera(0.25f);
+        _host.StepSeconds(2.1f);
         Assert.Equal(-55.25f, cam.Transform.LocalPosition.Z, 2);
 
         touch.bDisableScroll = false;
@@ -106,13 +113,223 @@ public sealed class TouchAndPropTests : IDisposable
         Assert.Empty(touch.touchData);
     }
 
+    private sealed class Analytics : ICloudClient, IAnalyticsScreens
+    {
+        public string CurrentScreen { get; set; } = "meta";
+
+        public bool IsUserRegisteredWithProvider => false;
+
+        public void SaveProfile(SaveSystem.ProgressData data)
+        {
+        }
+
+        public void AnalyticsSetScreen(string screenName, bool force) => CurrentScreen = screenName;
+    }
+
+    [Fact]
+    public void The_camera_names_the_world_s_screens_but_leaves_a_popup_s_name_alone_and_keeps_above_the_floor()
+    {
+        (TouchControl touch, _) = Rig();
+        var analytics = new Analytics();
+        Neighbours.Cloud.Join(analytics);
+        WorldCloud.Screens.Join(analytics);
+        (float X, string Name)[] walk = { (-300.5f, "gallery"), (-200f, "conchiscopia"), (-135f, "meta"), (-300f, "meta") };
+        foreach ((float x, string name) in walk)
+        {
+            touch.Transform.Position = new Vector3(x, 0f, -18f);
+            _host.Step();
+            Assert.Equal(name, analytics.CurrentScreen);
+        }
+        analytics.CurrentScreen = "shop";
+        touch.Transform.Position = new Vector3(-300.5f, 0f, -18f);
+        _host.Step(3);
+        Assert.Equal("shop", analytics.CurrentScreen);
+
+        touch.Transform.Position = new Vector3(-117.5f, -150f, -18f);
+        _host.Step();
+        Assert.Equal(-92.5f, touch.Transform.Position.Y, 3);
+    }
+
+    private sealed class Spot : Behaviour, IStoryCustomSpot
+    {
+        public string itemFolder => "Test";
+
+        public bool isUnlocked { get; set; } = true;
+
+        public void LoadCustomState()
+        {
+        }
+
+        public void SaveCustomState()
+        {
+        }
+    }
+
+    private sealed class Item : Behaviour, ITouchGalleryItem
+    {
+    }
+
+    private sealed class Panels : ITouchCustomization, ITouchGallery
+    {
+        public int Opened;
+        public int Selections;
+        public ITouchGalleryItem? Selected;
+
+        public bool IsOpen => false;
+
+        public bool isGalleryUIStoreOpen => false;
+
+        public void OpenCustomizationPanel(bool storyMode, IStoryCustomSpot spot) => Opened++;
+
+        public void CloseCustomizationPanel(bool accepted)
+        {
+        }
+
+        public void CancelCustom(bool close)
+        {
+        }
+
+        public bool IsGalleryItemSelected(ITouchGalleryItem item) => ReferenceEquals(item, Selected);
+
+        public void SelectGalleryItem(ITouchGalleryItem item)
+        {
+            Selections++;
+            Selected = item;
+        }
+
+        public void MoveGalleryItemTo(Vector3 point)
+        {
+        }
+
+        public void CloseUIStore()
+        {
+        }
+    }
+
+    private Panels JoinPanels()
+    {
+        var panels = new Panels();
+        TouchNeighbours.Customization.Join(panels);
+        TouchNeighbours.Gallery.Join(panels);
+        return panels;
+    }
+
+    /// <summary>Puts a box with the given component under a screen point, as the camera sees it now.</summary>
+    private static T Under<T>(Camera cam, Vector2 screen, float size = 3f) where T : Behaviour, new()
+    {
+        Ray ray = cam.ScreenPointToRay(new Vector3(screen, 0f));
+        var box = new GameObject(typeof(T).Name);
+        box.Transform.Position = ray.Origin + ray.Direction * 60f;
+        box.AddComponent<BoxCollider>().Size = new Vector3(size, size, size);
+        return box.AddComponent<T>();
+    }
+
+    /// <summary>Screen pixels that move the finger by the given distance on the plane the world pans on.</summary>
+    private static float Pixels(TouchControl touch, Vector2 at, float units)
+    {
+        float perPixel = (touch.PositionOnGamePlane(new Vector3(at + new Vector2(100f, 0f), 0f)) - touch.PositionOnGamePlane(new Vector3(at, 0f))).X / 100f;
+        return units / perPixel;
+    }
+
+    [Fact]
+    public void Small_finger_steps_do_not_pan_and_a_finger_that_never_stepped_past_the_tap_limit_opens_the_spot_under_it()
+    {
+        (TouchControl touch, Camera cam) = Rig();
+        Panels panels = JoinPanels();
+        _host.StepSeconds(3f);
+        var start = new Vector2(640f, 360f);
+        _host.Input.FingerDown(1, start);
+        _host.Step();
+        float x0 = touch.Transform.Position.X;
+
+        _host.Input.FingerDown(1, start + new Vector2(Pixels(touch, start, 0.2f), 0f));
+        _host.Step();
+        Assert.Equal(x0, touch.Transform.Position.X, 4);
+
+        _host.Input.FingerDown(1, start + new Vector2(Pixels(touch, start, 0.6f), 0f));
+        _host.Step();
+        Assert.Equal(x0 - 0.6f, touch.Transform.Position.X, 2);
+        Assert.True(touch.touchData.Single().isTap);
+
+        Vector2 lifted = start + new Vector2(Pixels(touch, start, 0.6f), 0f);
+        Under<Spot>(cam, lifted);
+        _host.Input.FingerUp(1);
+        _host.Step(2);
+        Assert.Equal(1, panels.Opened);
+
+        // One step past the limit ends the tap: lifting over a spot opens nothing.
+        _host.Input.FingerDown(2, start);
+        _host.Step();
+        _host.Input.FingerDown(2, start + new Vector2(Pixels(touch, start, 1f), 0f));
+        _host.Step();
+        Assert.False(touch.touchData.Single().isTap);
+        Under<Spot>(cam, start + new Vector2(Pixels(touch, start, 1f), 0f));
+        _host.Input.FingerUp(2);
+        _host.Step(2);
+        Assert.Equal(1, panels.Opened);
+
+        // A tap over the interface reaches nothing in the world.
+        Input.PointerOverUiTest = _ => true;
+        _host.Input.FingerDown(3, lifted);
+        _host.Step();
+        _host.Input.FingerUp(3);
+        _host.Step(2);
+        Assert.Equal(1, panels.Opened);
+    }
+
+    [Fact]
+    public void Holding_an_item_picks_it_up_once_and_carrying_it_to_the_left_edge_scrolls_the_world_towards_it()
+    {
+        (TouchControl touch, Camera cam) = Rig();
+        Panels panels = JoinPanels();
+        _host.StepSeconds(3f);
+        var at = new Vector2(640f, 360f);
+        Item item = Under<Item>(cam, at);
+        float x0 = touch.Transform.Position.X;
+        _host.Input.FingerDown(1, at);
+        _host.StepSeconds(0.2f);
+        Assert.Equal(0, panels.Selections);
+        _host.StepSeconds(0.1f);
+        Assert.Equal(1, panels.Selections);
+        Assert.Same(item, panels.Selected);
+        _host.StepSeconds(1f);
+        Assert.Equal(1, panels.Selections);
+        Assert.Equal(x0, touch.Transform.Position.X, 3);
+        _host.Input.FingerUp(1);
+        _host.Step(3);
+
+        var edge = new Vector2(0.05f * Screen.Width, 360f);
+        Item carried = Under<Item>(cam, edge, 12f);
+        panels.Selected = carried;
+        _host.Input.FingerDown(2, edge);
+        _host.Step();
+        float before = touch.Transform.Position.X;
+        _host.Step();
+        Assert.Equal(before - 120f * _host.FrameTime, touch.Transform.Position.X, 2);
+    }
+
+    [Fact]
+    public void A_close_up_lets_go_of_the_fingers_and_pulls_the_rig_below_the_spot()
+    {
+        (TouchControl touch, _) = Rig();
+        _host.Input.FingerDown(1, new Vector2(640f, 360f));
+        _host.Step(2);
+        var spot = new GameObject("spot");
+        spot.Transform.Position = new Vector3(40f, 20f, 10f);
+        touch.FocusOnCustom(spot);
+        Assert.Equal(TouchControl.TouchPhase.UP, touch.touchData.Single().phase);
+        _host.Input.FingerUp(1);
+        _host.StepSeconds(4f);
+        Assert.Equal(40f, touch.Transform.Position.X, 1);
+        Assert.Equal(5f, touch.Transform.Position.Y, 1);
+        touch.DisableFocusOnCustom();
+        Assert.False(touch.bFocusOnCustom);
+    }
+
     private static (AnimObject Prop, Animator Anim) Prop(string name)
     {
-        var go = new GameObject(name);
-        Animator a = go.AddComponent<Animator>();
-        a.Controller = MetaScene.PropController(name);
-        go.AddComponent<PropSteps>().visual = go.Transform;
-        return (go.AddComponent<AnimObject>(), a);
+        AnimObject prop = MetaScene.BuildProp(null, name, Vector3.Zero, PrimitiveType.Cube, Vector3.One, Color.White);
+        return (prop, prop.GetComponent<Animator>()!);
     }
 
     private static SaveSystem Store()
@@ -130,10 +347,22 @@ public sealed class TouchAndPropTests : IDisposable
         _host.Step();
         var first = new MetaGame.ActionCopy(new Actions { actionType = Actions.Type.ANIMATION, animParameter = "open" }) { state = State.ACTIVE };
         prop.StartAnim(first, false);
+        Transform lid = prop.Transform.Find("Body/Lid")!;
+        _host.StepSeconds(MetaScene.PropClipLength * 0.5f);
+        Assert.InRange(lid.LocalEulerAngles.X, 10f, 95f);
         Assert.True(_host.StepUntil(() => prop.bAnimCompleted || first.state == State.COMPLETED, 300));
         Assert.Equal(State.ACTIVE, first.state);
         _host.Step();
         Assert.Equal(State.COMPLETED, first.state);
+        Assert.Equal(1f, MathF.Abs(Quaternion.Dot(lid.LocalRotation, Quat.Euler(105f, 0f, 0f))), 3);
+
+        // A skipped step jumps to its end and still completes through its clip.
+        var skipped = new MetaGame.ActionCopy(new Actions { animParameter = "lit", bSwitch = true }) { state = State.ACTIVE };
+        prop.StartAnim(skipped, true);
+        _host.Step(3);
+        Assert.Equal(State.COMPLETED, skipped.state);
+        Assert.Equal(1f, prop.Transform.Find("Body/Glow")!.LocalScale.X, 2);
+        prop.animParametersToSave.Clear();
 
         prop.StartAnim(new MetaGame.ActionCopy(new Actions { animParameter = "open" }), false);
         prop.SaveAnimState();
@@ -156,6 +385,8 @@ public sealed class TouchAndPropTests : IDisposable
         (AnimObject again, Animator restored) = Prop("Prop_Anchor");
         again.LoadAnimState();
         Assert.True(restored.GetBool("lit"));
+        _host.Step(2);
+        Assert.Equal(1f, again.Transform.Find("Body/Glow")!.LocalScale.X, 2);
 
         prop.StartAnim(new MetaGame.ActionCopy(new Actions { animParameter = "open" }), false);
         _host.StepSeconds(1f);

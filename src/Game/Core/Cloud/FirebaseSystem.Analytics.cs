@@ -132,4 +132,6 @@ public partial class FirebaseSystem
     public void ResendCurrentScreenView() => client?.Analytics.LogScreenView(lastScreenName, lastScreenClass);
 
     public string GetAnalyticsScreen() => sAnalyticsScreen;
+
+    string Game.World.IAnalyticsScreens.CurrentScreen => sAnalyticsScreen;
 }

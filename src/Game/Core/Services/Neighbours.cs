@@ -14,8 +14,14 @@ public interface ISceneFlow
     /// <summary>SceneController.bHammerTutorial.</summary>
     bool HammerTutorialPending { get; set; }
 
+    /// <summary>SceneController.settingsOpen: the world's settings or the puzzle's pause menu is open.</summary>
+    bool SettingsOpen { get; set; }
+
     /// <summary>The transition back to the story world.</summary>
     void SwitchGame();
+
+    /// <summary>Abandons the running level and returns to the world (the pause menu's exit, or the Zen results').</summary>
+    void ExitPuzzle(bool bFromResults);
 
     /// <summary>A level chosen on the level map: (chapter 1-based, level 0-based), consumed by the call; null when none.</summary>
     (int Chapter, int Level)? TakeMapSelection();
@@ -140,7 +146,17 @@ public static class Neighbours
             set { }
         }
 
+        public bool SettingsOpen
+        {
+            get => false;
+            set { }
+        }
+
         public void SwitchGame()
+        {
+        }
+
+        public void ExitPuzzle(bool bFromResults)
         {
         }
 

@@ -129,6 +129,10 @@ public class SettingsMenu : Behaviour
         exitSettingsBtn?.GetComponent<Animator>()?.SetTrigger("onClick");
         animator?.SetBool("active", false);
         animator?.SetBool("fade", false);
+        if (!isTitleMenu)
+        {
+            Neighbours.SceneFlow.Current.SettingsOpen = false;
+        }
         isOpen = false;
         isSyncOpen = false;
         isLanguageOpen = false;
@@ -274,6 +278,7 @@ public class SettingsMenu : Behaviour
     {
         yesBtn?.GetComponent<Animator>()?.SetTrigger("onClick07");
         CloseSettings();
+        Neighbours.SceneFlow.Current.ExitPuzzle(false);
     }
 
     // E

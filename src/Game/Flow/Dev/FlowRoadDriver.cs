@@ -3,15 +3,51 @@ using Game.World;
 namespace Game.Flow;
 
 /// <summary>
-/// Developer option "--road prelevel|loading|results": plays the road from the hub by itself for
-/// the smoke run's pictures, as the preset "skipIntroSave" player: it opens the pre-level popup,
-/// pays and dives, and for "results" wins the level with the board's developer skip.
+/// Developer option "--road prelevel|loading|results|hub|settings|pause|oxygen|oxygen_low|play_popup|star|coin|shell": plays the road from the hub
+/// by itself for the smoke run's pictures, as the preset "skipIntroSave" player: it opens the
+/// pre-level popup, pays and dives, and for "results" wins the level with the board's developer
+/// skip. "settings" opens the world's settings instead, "pause" the pause menu over the level, and
+/// "hub" just shows the hub and the others open that popup over it.
 /// </summary>
 public class FlowRoadDriver : Behaviour
 {
     public string stop = "prelevel";
+    /// <summary>The stops that only open something over the hub.</summary>
+    private static readonly string[] HubStops = { "hub", "settings", "oxygen", "oxygen_low", "play_popup", "star", "coin", "shell" };
+
+    private static bool s_presetOnDisk;
     private int _frame;
     private bool _won;
+
+    private void OpenHubStop(SceneController sc, main_menu_script hub)
+    {
+        switch (stop)
+        {
+            case "settings":
+                sc.OpenSettingsPressed();
+                break;
+            case "oxygen":
+            case "oxygen_low":
+                if (SaveSystem.Instance?.progressData is { } p)
+                {
+                    p.oxygen = stop == "oxygen" ? 40 : 10;
+                }
+                hub.OnOxygenPanelPressed();
+                break;
+            case "play_popup":
+                hub.OnOxygenPanelPressed();
+                break;
+            case "star":
+                hub.ShowStarPopup();
+                break;
+            case "coin":
+                hub.ShowCoinPopup();
+                break;
+            case "shell":
+                hub.ShowShellPopup();
+                break;
+        }
+    }
 
     protected override void Update()
     {
@@ -22,11 +58,26 @@ public class FlowRoadDriver : Behaviour
         {
             return;
         }
-        if (_frame == 2 && SaveSystem.Instance is { } store && store.LoadIntroSkip())
+        if (_frame == 2 && !s_presetOnDisk && SaveSystem.Instance is { } store && store.LoadIntroSkip())
         {
+            // Start the world again from the preset on disk, so that the fresh record's intro does not run on.
             store.SaveMeta(true);
+            s_presetOnDisk = true;
+            SceneManager.LoadScene(SceneManager.ActiveScene.Name);
+            return;
+        }
+        if (_frame == 3)
+        {
             hub.LoadMetaGame();
             MetaGame.Instance?.LoadProgressToMeta();
+        }
+        if (HubStops.Contains(stop))
+        {
+            if (_frame == 20)
+            {
+                OpenHubStop(sc, hub);
+            }
+            return;
         }
         if (_frame == 20)
         {
@@ -40,6 +91,11 @@ public class FlowRoadDriver : Behaviour
         {
             // hold the loading screen for the picture
             sc.loadingTimer = MathF.Min(sc.loadingTimer, 0.5f);
+        }
+        if (stop == "pause" && !_won && sc.IsPuzzleActive && game_controller.Instance is { glimmet_lock: < 0f })
+        {
+            _won = true;
+            sc.OpenSettings();
         }
         if (stop == "results" && !_won && sc.IsPuzzleActive && game_controller.Instance is { } board && board.glimmet_lock < 0f && board.glimmets_left > 0)
         {

@@ -16,9 +16,9 @@ public partial class ResultsController
     /// <summary>Opens the screen: records and reports the result, then starts its steps.</summary>
     public void ShowResults(ResultsCase rc)
     {
-        if (SceneController.Instance?.settings is { IsOpen: true } menu)
+        if (SceneController.Instance?.settings is { isOpen: true } menu)
         {
-            menu.Close();
+            menu.CloseSettings();
         }
         giveupPanel?.SetBool("active", false);
         isFirstGiveup = true;
@@ -121,7 +121,7 @@ public partial class ResultsController
         Counter(3)?.SetAmount(p.shells, true);
     }
 
-    private void SetHeader(bool win)
+    internal void SetHeader(bool win)
     {
         headerText?.GetComponent<Platform.Localization.Localize>()?.SetTerm(win ? "UI_LEVEL_COMPLETE" : "UI_LEVEL_FAILED");
         string lang = Platform.Localization.LocalizationManager.CurrentLanguage;

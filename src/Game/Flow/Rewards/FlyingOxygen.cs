@@ -68,7 +68,7 @@ public class FlyingOxygen : Behaviour
                 break;
             case Type.STAR:
                 Vector2 star = endObj?.GetComponent<RectTransform>()?.AnchoredPosition ?? endPoint;
-                path = FlightPath.Star(here, star + new Vector2(685f, 0f), cPoint);
+                path = FlightPath.Star(here, star + new Vector2(685f, 0f), cPoint, Transform.LocalScale.X);
                 break;
             case Type.COIN_TURN:
             case Type.RESULTS_RESOURCE:
@@ -218,7 +218,7 @@ public struct FlightPath
     public float MaxSpeed;
     public Vector2 Point;
 
-    /// <summary>The scale the last step set (flights of the results and the play button); null when the step sets none.</summary>
+    /// <summary>The scale the last step set (stars, and the flights of the results and the play button); null when the step sets none.</summary>
     public float? Scale;
 
     public static FlightPath Oxygen(Vector2 start, Vector2 target, float maxSpeed, Random random)
@@ -229,8 +229,9 @@ public struct FlightPath
         return new FlightPath { Type = FlyingOxygen.Type.OXYGEN, Start = start, End = end, Control = control, Speed = speed, MaxSpeed = maxSpeed, Point = start };
     }
 
-    public static FlightPath Star(Vector2 start, Vector2 end, float cPoint)
-        => new() { Type = FlyingOxygen.Type.STAR, Start = start, End = end, Control = (start + end) * 0.5f + new Vector2(0f, cPoint), Speed = 15f, Point = start };
+    /// <summary>A star starts at the size it was made at (<paramref name="scale"/>), swells in the middle of its flight and settles back.</summary>
+    public static FlightPath Star(Vector2 start, Vector2 end, float cPoint, float scale = 1f)
+        => new() { Type = FlyingOxygen.Type.STAR, Start = start, End = end, Control = (start + end) * 0.5f + new Vector2(0f, cPoint), Speed = 15f, Point = start, Scale = scale };
 
     public static FlightPath Local(FlyingOxygen.Type type, Vector2 start, Vector2 end, float cPoint, float maxSpeed)
         => new() { Type = type, Start = start, End = end, Control = (start + end) * 0.5f + new Vector2(0f, cPoint), Speed = maxSpeed * 0.5f, MaxSpeed = maxSpeed, Point = start };
@@ -256,6 +257,17 @@ public struct FlightPath
         {
             Speed = MaxSpeed * 0.5f + MaxSpeed * Count * 0.5f;
             Scale = (1f - MathF.Abs(Count - 0.5f) * 0.5f) * 1.5f;
+        }
+        else if (Type == FlyingOxygen.Type.STAR && Scale is { } s)
+        {
+            if (s >= 0.01f && Count > 0.2f && Count < 0.6f)
+            {
+                Scale = s * (1f + dt);
+            }
+            else if (Count >= 0.6f && s > 1f)
+            {
+                Scale = s * (1f - dt);
+            }
         }
         return Count >= 1f;
     }

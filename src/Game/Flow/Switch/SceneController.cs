@@ -20,7 +20,7 @@ public partial class SceneController : Singleton<SceneController>
     public bool vurezaMode;
     public bool switchedGame;
     public float puzzleEndTimer;
-    public SettingsMenuHandle? settings;
+    public SettingsMenu? settings;
     public Animator? settingsBtnAnimator;
     public Platform.UI.UISprite?[] SFXSprites = new Platform.UI.UISprite?[2];
     public Platform.UI.UISprite?[] musicSprites = new Platform.UI.UISprite?[2];
@@ -155,8 +155,9 @@ public partial class SceneController : Singleton<SceneController>
             {
                 loadingScreen.SetActive(false);
             }
-            DoSwitchGame();
+            // Cleared first: a level that cannot be read asks for the way back from inside the switch.
             bGameTransition = false;
+            DoSwitchGame();
             switchedGame = false;
         }
         if (bLevelSelectTransition)
@@ -426,7 +427,7 @@ public partial class SceneController : Singleton<SceneController>
     public BackAction BackKeyAction()
     {
         main_menu_script? hub = main_menu_script.Instance;
-        if (settingsOpen && settings?.IsConfirmOpen == true)
+        if (settingsOpen && settings?.isSecureOpen == true)
         {
             return BackAction.CloseSecure;
         }
@@ -612,26 +613,32 @@ public partial class SceneController : Singleton<SceneController>
     {
         main_menu_script? hub = main_menu_script.Instance;
         MetaGame? game = MetaGame.Instance;
-        if (WorldNeighbours.Popups.Current.IsShopOpen || preparationPopup is { isOpen: true } || hub is { showPopup: true } || hub is { bStarsFlying: true }
-            || game is { customization_mode: true } || game is { bTaskAnimInProgress: true })
+        if (loadingScreen is { ActiveSelf: true } || WorldNeighbours.Popups.Current.IsShopOpen || preparationPopup is { isOpen: true } || hub is { showPopup: true }
+            || hub is { bStarsFlying: true } || game is { customization_mode: true } || game is { bTaskAnimInProgress: true })
         {
             return;
         }
         settingsOpen = true;
-        settings?.Open(IsPuzzleActive);
+        settings?.OpenSettings();
         settingsBtnAnimator?.SetTrigger("onClick");
     }
 
     public void CloseSettings()
     {
-        if (settings != null && settings.IsOpen)
+        if (settings != null && settings.isOpen)
         {
-            settings.Close();
+            settings.CloseSettings();
             settingsOpen = false;
         }
     }
 
-    public void SettingsBools() => settings?.ToggleDebug();
+    public void SettingsBools()
+    {
+        if (settings?.settingsDebugPanel is { } panel)
+        {
+            panel.SetActive(!panel.ActiveSelf);
+        }
+    }
 
     private sealed class FlagsSeam(SceneController c) : ISwitchFlags
     {
@@ -663,7 +670,15 @@ public partial class SceneController : Singleton<SceneController>
             set => c.bHammerTutorial = value;
         }
 
+        public bool SettingsOpen
+        {
+            get => c.settingsOpen;
+            set => c.settingsOpen = value;
+        }
+
         public void SwitchGame() => c.SwitchGame();
+
+        public void ExitPuzzle(bool bFromResults) => c.ExitPuzzle(bFromResults);
 
         public (int Chapter, int Level)? TakeMapSelection() => null;
     }
@@ -674,36 +689,4 @@ public partial class SceneController : Singleton<SceneController>
 
         public void InvokeFade() => c.invokeFade = true;
     }
-}
-
-/// <summary>
-/// The settings and pause menu as the scene controller drives it; the menu itself comes with the
-/// start-up screens, and until then this small stand-in only keeps its open state.
-/// </summary>
-public class SettingsMenuHandle : Behaviour
-{
-    public bool IsOpen { get; private set; }
-
-    public bool IsConfirmOpen { get; set; }
-
-    public bool InPuzzle { get; private set; }
-
-    public bool DebugShown { get; private set; }
-
-    public virtual void Open(bool inPuzzle)
-    {
-        IsOpen = true;
-        InPuzzle = inPuzzle;
-        GameObject.SetActive(true);
-    }
-
-    public virtual void Close()
-    {
-        IsOpen = false;
-        IsConfirmOpen = false;
-    }
-
-    public virtual void CloseSecure() => IsConfirmOpen = false;
-
-    public void ToggleDebug() => DebugShown = !DebugShown;
 }

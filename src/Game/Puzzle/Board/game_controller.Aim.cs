@@ -68,7 +68,8 @@ public partial class game_controller
             FadeAimLine(dt);
             return true;
         }
-        if (bControlsDisabled)
+        // The pause menu holds the dropper even if a tutorial step hands the controls back meanwhile.
+        if (bControlsDisabled || PuzzleNeighbours.SettingsOpen)
         {
             return false;
         }
@@ -259,7 +260,7 @@ public partial class game_controller
         if (Input.GetMouseButtonUp(0) && glimmet_lock < 0f && !level_clear && !level_failed && glimmets_left >= 1 && mouse_y < 5f
             && !dropper_blocked && !OverInterface() && JumpMenuHidden() && intro && !dropper_freeze && !bl_scrolling)
         {
-            if (bControlsDisabled)
+            if (bControlsDisabled || PuzzleNeighbours.SettingsOpen)
             {
                 return false;
             }

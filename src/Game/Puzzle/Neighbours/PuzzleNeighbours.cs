@@ -22,6 +22,9 @@ public static class PuzzleNeighbours
 
     public static bool HammerTutorialPending => Neighbours.SceneFlow.Current.HammerTutorialPending;
 
+    /// <summary>SceneController.settingsOpen: the pause menu is over the board.</summary>
+    public static bool SettingsOpen => Neighbours.SceneFlow.Current.SettingsOpen;
+
     /// <summary>The settings button's animator bool "switch".</summary>
     public static void SetSettingsButtonSwitch(bool value) => Neighbours.SettingsButton.Current.SetSwitch(value);
 

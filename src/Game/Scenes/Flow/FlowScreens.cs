@@ -143,9 +143,15 @@ public static class FlowScreens
         r.panel = panel.GameObject;
         r.resultsCanvas = panel.Transform;
         r.screenAnimator = Flags(canvas.GameObject, "results", "open");
-        Text header = UIFactory.CreateText("Header", panel.Transform, "", 80f, Sand, TextAnchor.MiddleCenter, new Vector2(1200f, 120f));
-        header.RectTransform.AnchoredPosition = new Vector2(0f, 300f);
+        Text header = UIFactory.CreateText("Header", panel.Transform, "", 56f, Sand, TextAnchor.MiddleCenter, new Vector2(1200f, 90f));
+        header.RectTransform.AnchoredPosition = new Vector2(0f, 215f);
         r.headerText = header;
+        // the picture above the words: its own per language, a failure one and several wins
+        r.headerSprites = ResultsHeaders.Build();
+        r.headerImage = UIFactory.CreateImage("HeaderPicture", header.Transform, Color.White, r.headerSprites["English"][1], new Vector2(400f, 100f));
+        r.headerImage.RectTransform.AnchoredPosition = new Vector2(0f, 110f);
+        r.headerImage.RaycastTarget = false;
+        r.headerImage.SetNativeSize();
         header.GameObject.AddComponent<Localize>().SetTerm("UI_LEVEL_COMPLETE");
         r.header = Flags(header.GameObject, "header", "on");
         r.topHud = Flags(panel.GameObject, "top", "on");

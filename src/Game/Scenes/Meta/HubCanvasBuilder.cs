@@ -42,6 +42,9 @@ public static class HubCanvasBuilder
         Image oxygenPanel = UIFactory.CreatePanel("OxygenPanel", safe.Transform, Panel, new Vector2(460f, 110f), 30);
         Place(oxygenPanel.RectTransform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -36f));
         CanvasGroup oxygenGroup = oxygenPanel.GameObject.AddComponent<CanvasGroup>();
+        Button oxygenButton = oxygenPanel.GameObject.AddComponent<Button>();
+        oxygenButton.TargetGraphic = oxygenPanel;
+        oxygenButton.OnClick.AddListener(hub.OnOxygenPanelPressed);
         Image gaugeBack = UIFactory.CreatePanel("GaugeBack", oxygenPanel.Transform, new Color(0f, 0f, 0f, 0.4f), new Vector2(300f, 40f), 18);
         gaugeBack.RectTransform.AnchoredPosition = new Vector2(20f, 16f);
         Image gauge = UIFactory.CreateImage("Gauge", gaugeBack.Transform, OxygenBlue);
@@ -105,6 +108,13 @@ public static class HubCanvasBuilder
         (CanvasGroup customGroup, Button custom) = SideButton(safe, "CustomButton", new Color(0.7f, 0.55f, 0.95f), 1);
         (CanvasGroup zenGroup, Button zen) = SideButton(safe, "ZenButton", new Color(0.5f, 0.9f, 0.9f), 2);
         (CanvasGroup galleryGroup, Button gallery) = SideButton(safe, "GalleryButton", new Color(0.95f, 0.6f, 0.45f), 3);
+        // The trench button beside the play button: straight down into the endless trench
+        RectTransform trenchRect = UIFactory.CreateObject("TrenchButtonGroup", safe.Transform, new Vector2(150f, 150f));
+        Place(trenchRect, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-48f - 440f - 30f, 64f));
+        CanvasGroup trenchGroup = trenchRect.GameObject.AddComponent<CanvasGroup>();
+        Button trench = RoundButton(trenchRect.Transform, "TrenchButton", new Color(0.3f, 0.42f, 0.85f), 150f, UISprites.Circle(128));
+        UIFactory.CreateImage("Glyph", trench.Transform, new Color(1f, 1f, 1f, 0.9f), UISprites.ArrowDown(64), new Vector2(72f, 72f)).RaycastTarget = false;
+        trench.OnClick.AddListener(hub.bl_button_pressed);
         hub.shopBtn = shop;
         hub.customBtn = custom;
         hub.zenBtn = zen;
@@ -133,6 +143,7 @@ public static class HubCanvasBuilder
 
         Animator a = hub.metaAnimator;
         presenter.groups.Add(("play", a, playGroup));
+        presenter.groups.Add(("play", a, trenchGroup));
         presenter.groups.Add(("oxygen", a, oxygenGroup));
         presenter.groups.Add(("coin", a, coinGroup));
         presenter.groups.Add(("shell", a, shellGroup));

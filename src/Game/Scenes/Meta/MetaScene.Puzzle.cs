@@ -2,6 +2,7 @@ using Game.Content.Sounds;
 using Game.Flow;
 using Game.Scenes.Flow;
 using Game.Scenes.Puzzle;
+using Game.Scenes.Title;
 using Game.World;
 using Platform.Localization;
 using Platform.UI;
@@ -38,11 +39,11 @@ public static partial class MetaScene
         sc.backgroundParent = levelRoot;
         sc.refAudioItem = Resources.Load<Template>("Puzzle/AudioItem");
         sc.audioMixer = Resources.Load<AudioMixer>(GameSounds.MixerPath);
-        sc.bubbleTransition = new[] { Resources.Load<AudioClip>(GameSounds.UiPath((int)AudioSystem.UISound.OXYGEN_FLY)), Resources.Load<AudioClip>(GameSounds.UiPath((int)AudioSystem.UISound.OXYGEN_IMPACT)) };
+        sc.bubbleTransition = FlowSounds.BubbleTransitions();
         sc.mainMusicSource = Music(scObj, "world", sc.audioMixer);
         sc.gameMusicSource = Music(scObj, "puzzle", sc.audioMixer);
         sc.chapterTips = FlowContent.Tips();
-        sc.settings = new GameObject("SettingsMenu").AddComponent<SettingsMenuHandle>();
+        BuildSettings(sc);
         sc.sceneCanvas = hub.Transform;
         FlowContent.ReturnDialogues(sc);
 
@@ -54,6 +55,7 @@ public static partial class MetaScene
         hub.bubblePrefab = FlowScreens.Bubble(FlyingOxygen.Type.OXYGEN_PLAY);
         hub.oxygenIcon ??= hub.oxygenCounter;
         hub.levelUpdatePopup = FlowScreens.LevelUpdate(hub.Transform).GameObject;
+        HubPopups.Build(hub);
 
         ResultsController results = FlowScreens.Results(puzzle.Transform);
         board.results = results.GameObject;
@@ -62,6 +64,40 @@ public static partial class MetaScene
         {
             scObj.AddComponent<FlowRoadDriver>().stop = stop;
         }
+    }
+
+    /// <summary>
+    /// The settings button over the world and the puzzle alike, on a canvas of its own under the
+    /// title, and the world's settings menu, which is also the puzzle's pause menu, over everything
+    /// but the loading screen and the transition.
+    /// </summary>
+    private static void BuildSettings(SceneController sc)
+    {
+        Canvas buttonCanvas = UIFactory.CreateCanvas("SettingsButtonCanvas", new Vector2(1920f, 1080f), 0f, 40);
+        RectTransform safe = UIFactory.CreateObject("SafeArea", buttonCanvas.Transform);
+        safe.Stretch();
+        safe.GameObject.AddComponent<SafeArea>();
+        RectTransform holder = UIFactory.CreateObject("SettingsButtonGroup", safe.Transform, new Vector2(120f, 120f));
+        holder.AnchorMin = holder.AnchorMax = new Vector2(1f, 1f);
+        holder.AnchoredPosition = new Vector2(-96f, -96f);
+        CanvasGroup group = holder.GameObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0f;
+        Button gear = UIFactory.CreateButton("SettingsButton", holder.Transform, "", new Vector2(120f, 120f), new Color(0.85f, 0.93f, 1f));
+        if (gear.GetComponent<Image>() is { } disc)
+        {
+            disc.Sprite = UISprites.Circle(128);
+            disc.Type = ImageType.Simple;
+        }
+        UIFactory.CreateImage("Gear", gear.Transform, new Color(0.05f, 0.2f, 0.32f), FlowPictures.Gear(96), new Vector2(80f, 80f)).RaycastTarget = false;
+        SettingsButton button = holder.GameObject.AddComponent<SettingsButton>();
+        button.group = group;
+        button.animator = holder.GameObject.AddComponent<Animator>();
+        button.animator.Controller = SettingsButton.Controller();
+        gear.OnClick.AddListener(button.OnPressed);
+        sc.settingsBtnAnimator = button.animator;
+
+        Canvas menuCanvas = UIFactory.CreateCanvas("SettingsCanvas", new Vector2(1920f, 1080f), 0.5f, 120);
+        sc.settings = SettingsMenuBuilder.BuildWorld(menuCanvas.Transform);
     }
 
     private static AudioSource Music(GameObject owner, string name, AudioMixer? mixer)

@@ -62,10 +62,59 @@ public static partial class MetaScene
         hub.taskBtnPrefab = TaskMenuTemplates.TaskButton();
         hub.starPrefab = TaskMenuTemplates.Star();
 
+        if (hub.taskAnimator?.GetComponentInChildren<Button>() is { } hudTask)
+        {
+            hudTask.OnClick.AddListener(hub.OnTaskMenuPressed);
+            hub.taskGlowAnimator = BuildTaskGlow(hudTask);
+        }
+        BuildBackdrop(hub);
+
         RewardController bar = BuildChapterBar(menu);
         BuildRewardScreen();
         bar.CalculateTasksToReward();
         TaskMenuShowcase.AddIfAsked(bar.GameObject);
+    }
+
+    /// <summary>
+    /// The one dimming backdrop the popups share. It waits, clear, at the back of the hub's canvas;
+    /// the task menu and the reward screen pull it behind themselves when they open.
+    /// </summary>
+    private static void BuildBackdrop(main_menu_script hub)
+    {
+        if (PopupFade.Instance != null)
+        {
+            return;
+        }
+        Image shade = UIFactory.CreateImage("PopupFade", hub.Transform, new Color(0.01f, 0.04f, 0.08f, 0f));
+        shade.RectTransform.Stretch();
+        shade.RaycastTarget = false;
+        shade.Transform.SetSiblingIndex(0);
+        shade.GameObject.AddComponent<PopupFade>();
+    }
+
+    /// <summary>A ring around the HUD's task button that pulses while a task is affordable; "highlight_star" pops the button.</summary>
+    private static Animator BuildTaskGlow(Button hudTask)
+    {
+        RectTransform button = hudTask.GetComponent<RectTransform>()!;
+        float size = button.SizeDelta.X + 56f;
+        Image ring = UIFactory.CreateImage("Glow", hudTask.Transform, new Color(1f, 0.95f, 0.6f), UISprites.RoundedFrame(64, 12), new Vector2(size, size));
+        ring.Type = ImageType.Simple;
+        ring.RaycastTarget = false;
+        ring.GameObject.AddComponent<CanvasGroup>().Alpha = 0f;
+        Animator a = hudTask.GameObject.AddComponent<Animator>();
+        AnimatorController c = HudAnimators.Toggle("task_glow", "highlight", (clip, on) =>
+        {
+            if (!on)
+            {
+                clip.SetNumber("Glow", typeof(CanvasGroup), "Alpha", KeyInterpolation.Linear, (0f, 0f));
+                return;
+            }
+            clip.Loop = true;
+            clip.SetNumber("Glow", typeof(CanvasGroup), "Alpha", KeyInterpolation.Linear, (0f, 0.35f), (0.6f, 0.95f), (1.2f, 0.35f));
+            clip.SetLocalScale("Glow", (0f, Vector3.One), (0.6f, new Vector3(1.1f, 1.1f, 1f)), (1.2f, Vector3.One));
+        }, blend: 0.3f);
+        a.Controller = HudAnimators.WithPulses(c, ("highlight_star", HudAnimators.Pop("task_highlight_star", 1.25f, 0.45f)));
+        return a;
     }
 
     /// <summary>Opens with "open" (or "open_new" for a new chapter) and fills the column at the end of its opening.</summary>

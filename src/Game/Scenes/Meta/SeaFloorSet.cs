@@ -37,8 +37,8 @@ public static class SeaFloorSet
 
         GameObject sand = Primitives.Create(PrimitiveType.Plane, "Sand");
         sand.Transform.SetParent(set.Transform, false);
-        sand.Transform.LocalScale = new Vector3(44f, 1f, 22f);
-        sand.Transform.Position = new Vector3(-25f, 0f, 50f);
+        sand.Transform.LocalScale = new Vector3(44f, 1f, 40f);
+        sand.Transform.Position = new Vector3(-25f, 0f, -40f);
         Paint(sand, new Color(0.8f, 0.72f, 0.52f));
 
         // A fixed sequence, so the world looks the same on every start.

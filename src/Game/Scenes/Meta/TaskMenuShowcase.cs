@@ -6,7 +6,7 @@ namespace Game.Scenes.Meta;
 /// <summary>
 /// Developer option of the scene "meta": "--show task_check" opens the task menu over a completed
 /// task so its check mark plays; "--show chapter_chest" opens the chapter chest and taps it open.
-/// Both use a small chapter made here, so they work before the chapters' own tasks exist.
+/// Both use a small chapter made here and the preset player past the intro.
 /// </summary>
 public class TaskMenuShowcase : Behaviour
 {
@@ -19,6 +19,16 @@ public class TaskMenuShowcase : Behaviour
         if (ProgramOptions.Current.Extra.TryGetValue("show", out string? what) && what is "task_check" or "chapter_chest")
         {
             host.AddComponent<TaskMenuShowcase>().show = what;
+        }
+    }
+
+    // A new player's intro would hold the menu shut: the showcase plays as the preset player who is
+    // past it. The world reads the record from disk as it starts, so the preset goes there first.
+    protected override void Awake()
+    {
+        if (SaveSystem.Instance is { } store && store.progressData?.completedTasks?.Contains("Task000_Intro") != true && store.LoadIntroSkip())
+        {
+            store.SaveMeta(true);
         }
     }
 

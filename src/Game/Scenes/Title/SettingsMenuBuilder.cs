@@ -142,6 +142,46 @@ public static class SettingsMenuBuilder
         return menu;
     }
 
+    /// <summary>
+    /// The world's menu, also the puzzle's pause menu: its open and close animations tell the board
+    /// when to hold and release its controls, the release coming as the menu has gone.
+    /// </summary>
+    public static SettingsMenu BuildWorld(Transform canvas)
+    {
+        SettingsMenu menu = Build(canvas, false);
+        menu.GameObject.AddComponent<Game.Puzzle.AnimationEvents>();
+        if (menu.animator != null)
+        {
+            menu.animator.Controller = WorldMenuController();
+        }
+        return menu;
+    }
+
+    /// <summary>The close animation's length: the board's controls come back at its end.</summary>
+    public const float CloseSeconds = 0.25f;
+
+    private static AnimatorController WorldMenuController()
+    {
+        var c = new AnimatorController("settings_world");
+        foreach (string b in new[] { "active", "fade", "hide" })
+        {
+            c.AddParameter(b, AnimatorControllerParameterType.Bool);
+        }
+        var openClip = new AnimationClip("settings_open") { Length = CloseSeconds };
+        openClip.AddEvent(0.02f, "SettingOpened");
+        var closeClip = new AnimationClip("settings_close") { Length = CloseSeconds };
+        closeClip.AddEvent(CloseSeconds, "SettingsClosed");
+        AnimatorState idle = c.StateMachine.AddState("idle");
+        AnimatorState open = c.StateMachine.AddState("open", openClip);
+        AnimatorState close = c.StateMachine.AddState("close", closeClip);
+        c.StateMachine.DefaultState = idle;
+        idle.AddTransition(open).AddCondition(AnimatorConditionMode.If, 0f, "active");
+        open.AddTransition(close).AddCondition(AnimatorConditionMode.IfNot, 0f, "active");
+        close.AddTransition(open).AddCondition(AnimatorConditionMode.If, 0f, "active");
+        close.AddTransition(idle, hasExitTime: true).ExitTime = 1f;
+        return c;
+    }
+
     private static SavedProgressDisplay Card(Transform parent, string name, float x, string choose, Action onChoose)
     {
         Image card = UIFactory.CreatePanel(name, parent, new Color(0.1f, 0.3f, 0.45f, 1f), new Vector2(640f, 660f), 32);

@@ -1,3 +1,5 @@
+using Platform.Physics3D;
+
 namespace Game.World;
 
 /// <summary>
@@ -37,6 +39,12 @@ public class TouchControl : Singleton<TouchControl>, IStoryTouchCamera
     /// <summary>A pan step longer than this ends the finger's tap.</summary>
     public const float TapLimit = 0.75f;
 
+    /// <summary>Seconds a finger rests on a gallery item before it picks it up.</summary>
+    public const float HoldToPick = 0.25f;
+
+    /// <summary>World units per second per viewport width of the edge band, while a picked-up item nears an edge.</summary>
+    public const float EdgeScrollSpeed = 1200f;
+
     public float yRotation;
     public float xRotation;
     public bool bDisableScroll { get; set; }
@@ -68,16 +76,14 @@ public class TouchControl : Singleton<TouchControl>, IStoryTouchCamera
     public List<GameObject> cameraFocusObjects = new();
     public Vector3 cameraFocusPoint;
     public Vector3 cameraDefaultRotation = new(0f, -1f, 10f);
+    public bool bFocusOnCustom;
+    public GameObject? customTarget;
+    public Vector3 camVec;
     public bool bForceZoomOut;
     public float distanceToScreenEdge;
     public float targetAngleOffset;
     public float angleOffset;
     public bool bDraggedOverThreshold;
-
-    /// <summary>Every tap that opened nothing ends here (spots and gallery items answer through their own parts).</summary>
-    public event Action<Vector2>? Tapped;
-
-    private string _screenName = "";
 
     /// <summary>The analytics screen for a rig x: the galleries lie far left, the shell garden between them and the reef.</summary>
     public static string ScreenNameFor(float x) => x < -300f ? "gallery" : x > -300f && x < -135f ? "conchiscopia" : "meta";
@@ -155,6 +161,24 @@ public class TouchControl : Singleton<TouchControl>, IStoryTouchCamera
         focusZoom = 0f;
         isFocus = false;
         bForceZoomOut = true;
+    }
+
+    /// <summary>Pulls the rig to a spot being dressed; fingers on the screen are let go.</summary>
+    public void FocusOnCustom(GameObject spot)
+    {
+        foreach (TouchData t in touchData)
+        {
+            t.phase = TouchPhase.UP;
+            t.bUpdated = true;
+        }
+        bFocusOnCustom = true;
+        customTarget = spot;
+    }
+
+    public void DisableFocusOnCustom()
+    {
+        bFocusOnCustom = false;
+        customTarget = null;
     }
 
     public void SetHighAngle(float angle) => targetAngleOffset = angle;
@@ -246,11 +270,10 @@ public class TouchControl : Singleton<TouchControl>, IStoryTouchCamera
         {
             targetMovement.Y += 1.6f * dt;
         }
-        string screen = ScreenNameFor(Transform.LocalPosition.X);
-        if (screen != _screenName)
+        // Only the world's own screens follow the camera: a popup's screen name stays until it closes.
+        if (WorldCloud.CurrentScreen is "meta" or "gallery" or "conchiscopia")
         {
-            _screenName = screen;
-            WorldCloud.SetScreen(screen);
+            WorldCloud.SetScreen(ScreenNameFor(Transform.LocalPosition.X));
         }
         RotateCamera(dt);
     }
@@ -277,23 +300,11 @@ public class TouchControl : Singleton<TouchControl>, IStoryTouchCamera
         bool menuOpen = main_menu_script.Instance?.taskMenuOpen == true;
         if (taskRuns || bDisableScroll || menuOpen || bForceZoomOut)
         {
-            focusTime += 0.5f * dt;
-            if (focusTime > 1f)
-            {
-                focusTime = 1f;
-                if (action != null)
-                {
-                    action.state = MetaGame.ActionCopy.State.COMPLETED;
-                    action = null;
-                }
-                bForceZoomOut = false;
-            }
-            if (cam != null)
-            {
-                Vector3 lp = cam.Transform.LocalPosition;
-                lp.Z = Mathf.Lerp(lp.Z, zoomMin + focusZoom * (zoomMax - zoomMin), focusTime);
-                cam.Transform.LocalPosition = lp;
-            }
+            StoryZoom(cam, dt);
+        }
+        if (bFocusOnCustom && !taskRuns)
+        {
+            CloseUp(dt);
         }
         if (angleOffset != targetAngleOffset)
         {
@@ -305,56 +316,235 @@ public class TouchControl : Singleton<TouchControl>, IStoryTouchCamera
         }
         foreach (TouchData t in touchData.ToArray())
         {
-            if (t.phase is TouchPhase.DOWN or TouchPhase.HOLD)
+            bool stepEnds = t.phase switch
             {
-                Drag(t, cam);
-            }
-            else if (t.phase == TouchPhase.UP)
+                TouchPhase.DOWN or TouchPhase.HOLD => Held(t, cam, dt),
+                TouchPhase.UP => Lifted(t, cam),
+                _ => false,
+            };
+            if (stepEnds)
             {
-                Lift(t);
+                return;
             }
         }
-        if (!bDraggedAlready)
+        if (!WorldNeighbours.Title.IsPresent && !bDraggedAlready && !bFocusOnCustom)
         {
+            if (!TouchNeighbours.Gallery.Current.isGalleryUIStoreOpen)
+            {
+                targetAngleOffset = 0f;
+            }
+            // A released drag glides on, losing speed each frame.
             targetMovement = targetMovement.Length() > 0.01f ? targetMovement * MathF.Min(slowRate * dt, 0.9f) : Vector3.Zero;
             ClampedPlacement();
         }
     }
 
-    private void Drag(TouchData t, Camera? cam)
+    private void StoryZoom(Camera? cam, float dt)
     {
+        focusTime += 0.5f * dt;
+        if (focusTime > 1f)
+        {
+            focusTime = 1f;
+            if (action != null)
+            {
+                action.state = MetaGame.ActionCopy.State.COMPLETED;
+                action = null;
+            }
+            bForceZoomOut = false;
+        }
+        if (cam != null)
+        {
+            Vector3 lp = cam.Transform.LocalPosition;
+            lp.Z = Mathf.Lerp(lp.Z, zoomMin + focusZoom * (zoomMax - zoomMin), focusTime);
+            cam.Transform.LocalPosition = lp;
+        }
+    }
+
+    private void CloseUp(float dt)
+    {
+        targetMovement = Vector3.Zero;
+        if (customTarget == null || !EngineObject.IsAlive(customTarget))
+        {
+            return;
+        }
+        Transform.Position = Vector3Math.SmoothDamp(Transform.Position, CloseUpPoint(), ref camVec, 0.5f, 8000f * dt, dt);
+        Vector3 p = Transform.Position;
+        Transform.Position = new Vector3(ClampX(p.X), Mathf.Clamp(p.Y, minY, maxY), zoomOffset - 18f);
+    }
+
+    private Vector3 CloseUpPoint()
+    {
+        Vector3 spot = customTarget!.Transform.Position;
+        return new Vector3(spot.X, spot.Y - 15f, zoomOffset - 18f);
+    }
+
+    // A finger down or held: gallery items first, then the pan or the pinch. True ends the frame's gesture work.
+    private bool Held(TouchData t, Camera? cam, float dt)
+    {
+        ITouchGallery gallery = TouchNeighbours.Gallery.Current;
+        (ITouchGalleryItem? item, Vector3? planePoint) = HeldHits(t, cam);
+        if (item != null)
+        {
+            if (t.phase == TouchPhase.DOWN)
+            {
+                t.overItem = item.GameObject;
+                if (gallery.IsGalleryItemSelected(item))
+                {
+                    t.noScrollWithThis = true;
+                    return true;
+                }
+            }
+            else
+            {
+                HoldOnItem(t, item, gallery, cam, dt);
+            }
+        }
+        else if (t.phase == TouchPhase.DOWN && gallery.isGalleryUIStoreOpen && !Input.IsPointerOverUI(t.fingerid))
+        {
+            gallery.CloseUIStore();
+        }
+        if (t.phase == TouchPhase.HOLD && planePoint is Vector3 point && (item == null || gallery.IsGalleryItemSelected(item)))
+        {
+            gallery.MoveGalleryItemTo(point);
+            if (item == null)
+            {
+                t.noScrollWithThis = true;
+                t.isScreenDragged = false;
+                t.holdTimer = 0f;
+            }
+        }
+        if (MetaGame.Instance?.customization_mode == true && t.phase == TouchPhase.HOLD && bFocusOnCustom && customTarget != null
+            && Vector3.Distance(Transform.Position, CloseUpPoint()) > 5f && (bPinching || bDraggedAlready))
+        {
+            // Dragged away from the spot being dressed: the player has given up on it.
+            TouchNeighbours.Customization.Current.CancelCustom(true);
+            bFocusOnCustom = false;
+        }
         if (t.noScrollWithThis)
         {
             float a = angleOffset;
             Vector3 p = Transform.Position;
-            Transform.Position = new Vector3(Mathf.Clamp(p.X, minX + distanceToScreenEdge, maxX - distanceToScreenEdge), Mathf.Clamp(p.Y - 2f * a, minY, maxY) + 2f * a, zoomOffset - 18f);
-            return;
+            Transform.Position = new Vector3(ClampX(p.X), Mathf.Clamp(p.Y - 2f * a, minY, maxY) + 2f * a, zoomOffset - 18f);
+            return true;
         }
-        Vector3 plane = PositionOnGamePlane(new Vector3(t.touchPosition, 0f));
         if (touchData.Count < 2)
         {
-            bPinching = false;
-            if (!touchData.Any(d => d.isScreenDragged))
+            Pan(t);
+        }
+        else
+        {
+            Pinch(cam);
+        }
+        return false;
+    }
+
+    private void HoldOnItem(TouchData t, ITouchGalleryItem item, ITouchGallery gallery, Camera? cam, float dt)
+    {
+        if (t.overItem != item.GameObject || bDraggedOverThreshold)
+        {
+            t.holdTimer = 0f;
+        }
+        else
+        {
+            float before = t.holdTimer;
+            t.holdTimer += dt;
+            if (before <= HoldToPick && t.holdTimer > HoldToPick)
             {
-                t.dragStartPosition = plane;
-                t.isScreenDragged = true;
-                t.dragStartScreenPosition = t.touchPosition;
-                bDraggedOverThreshold = false;
-                return;
-            }
-            targetMovement = plane - t.dragStartPosition;
-            if (targetMovement.Length() > PanStep)
-            {
-                ClampedPlacement();
-                t.dragStartPosition = PositionOnGamePlane(new Vector3(t.touchPosition, 0f));
-                if (targetMovement.Length() > TapLimit)
+                if (!gallery.IsGalleryItemSelected(item))
                 {
-                    bDraggedOverThreshold = true;
-                    t.isTap = false;
+                    gallery.SelectGalleryItem(item);
                 }
+                t.noScrollWithThis = true;
+                t.isScreenDragged = false;
+                t.holdTimer = 0f;
             }
+        }
+        if (!gallery.IsGalleryItemSelected(item) || cam == null)
+        {
             return;
         }
+        // A picked-up item held near a screen edge pulls the world along towards it.
+        float v = cam.WorldToViewportPoint(item.GameObject.Transform.Position).X;
+        float speed = v < 0.15f ? MathF.Min(0.15f - v, 0.15f) * EdgeScrollSpeed : v > 0.85f ? MathF.Min(v - 0.85f, 0.15f) * -EdgeScrollSpeed : 0f;
+        targetMovement.X += speed * dt;
+        // The pan is subtracted from the rig, so this lifts the view smoothly towards the top while the item is carried.
+        targetMovement.Y = Transform.Position.Y - Mathf.Lerp(Transform.Position.Y, maxY, 2f * dt);
+        ClampedPlacement();
+        targetMovement = Vector3.Zero;
+    }
+
+    private (ITouchGalleryItem? Item, Vector3? PlanePoint) HeldHits(TouchData t, Camera? cam)
+    {
+        if (cam == null)
+        {
+            return (null, null);
+        }
+        ITouchGalleryItem? item = null;
+        Vector3? plane = null;
+        float best = 1e9f;
+        foreach (RaycastHit hit in Physics.RaycastAll(cam.ScreenPointToRay(new Vector3(t.touchPosition, 0f))))
+        {
+            if (hit.GameObject.GetComponentInParent<ITouchGalleryItem>() is { } found)
+            {
+                if (hit.Distance < best)
+                {
+                    item = found;
+                    best = hit.Distance;
+                }
+            }
+            else if (hit.GameObject.GetComponentInParent<IStoryCustomSpot>() != null)
+            {
+                // A spot in front hides the items behind it.
+                best = MathF.Min(best, hit.Distance);
+            }
+            else if (hit.GameObject.GetComponentInParent<ITouchPlacementPlane>() != null)
+            {
+                plane = hit.Point;
+            }
+        }
+        return (item, plane);
+    }
+
+    private void Pan(TouchData t)
+    {
+        bPinching = false;
+        Vector3 plane = PositionOnGamePlane(new Vector3(t.touchPosition, 0f));
+        if (!touchData.Any(d => d.isScreenDragged))
+        {
+            t.dragStartPosition = plane;
+            t.isScreenDragged = true;
+            t.dragStartScreenPosition = t.touchPosition;
+            bDraggedOverThreshold = false;
+            return;
+        }
+        targetMovement = plane - t.dragStartPosition;
+        if (targetMovement.Length() <= PanStep)
+        {
+            return;
+        }
+        ClampedPlacement();
+        t.dragStartPosition = PositionOnGamePlane(new Vector3(t.touchPosition, 0f));
+        if (targetMovement.Length() <= TapLimit)
+        {
+            return;
+        }
+        bDraggedOverThreshold = true;
+        t.isTap = false;
+        ITouchGallery gallery = TouchNeighbours.Gallery.Current;
+        if (gallery.isGalleryUIStoreOpen && !overUI)
+        {
+            gallery.CloseUIStore();
+        }
+        ITouchCustomization panel = TouchNeighbours.Customization.Current;
+        if (panel.IsOpen && !overUI && !gallery.isGalleryUIStoreOpen)
+        {
+            panel.CloseCustomizationPanel(false);
+            main_menu_script.Instance?.ShowDefault();
+        }
+    }
+
+    private void Pinch(Camera? cam)
+    {
         TouchData a0 = touchData[0];
         TouchData a1 = touchData[1];
         Vector3 avg = (PositionOnGamePlane(new Vector3(a0.touchPosition, 0f)) + PositionOnGamePlane(new Vector3(a1.touchPosition, 0f))) * 0.5f;
@@ -383,19 +573,81 @@ public class TouchControl : Singleton<TouchControl>, IStoryTouchCamera
         }
     }
 
-    private void Lift(TouchData t)
+    // A finger lifted: a tap opens the spot or picks the item under it. True ends the frame's gesture work.
+    private bool Lifted(TouchData t, Camera? cam)
     {
         bool tap = t.isTap;
         t.noScrollWithThis = false;
         t.overItem = null;
         t.holdTimer = 0f;
-        if (tap && !touchData.Any(d => d != t && d.isScreenDragged && d.phase != TouchPhase.UP) && !Input.IsPointerOverUI(t.fingerid))
+        if (tap && !touchData.Any(d => d != t && d.isScreenDragged && d.phase != TouchPhase.UP))
         {
-            Tapped?.Invoke(t.touchPosition);
+            if (Input.IsPointerOverUI(t.fingerid))
+            {
+                return true;
+            }
+            Tap(t, cam);
         }
         bPinching = false;
         overUI = false;
         t.isScreenDragged = false;
+        return false;
+    }
+
+    private void Tap(TouchData t, Camera? cam)
+    {
+        ITouchGalleryItem? item = null;
+        IStoryCustomSpot? spot = null;
+        if (cam != null)
+        {
+            float best = 1e9f;
+            foreach (RaycastHit hit in Physics.RaycastAll(cam.ScreenPointToRay(new Vector3(t.touchPosition, 0f))))
+            {
+                if (hit.GameObject.GetComponentInParent<ITouchGalleryItem>() is { } found)
+                {
+                    if (hit.Distance < best)
+                    {
+                        item = found;
+                        best = hit.Distance;
+                    }
+                }
+                else if (hit.GameObject.GetComponentInParent<IStoryCustomSpot>() is { } s && hit.Distance < best)
+                {
+                    spot = s;
+                    best = hit.Distance;
+                }
+            }
+        }
+        ITouchGallery gallery = TouchNeighbours.Gallery.Current;
+        ITouchCustomization panel = TouchNeighbours.Customization.Current;
+        if (spot is { isUnlocked: true })
+        {
+            if (MetaGame.Instance?.bDoTask != true && FullscreenDialogueController.Instance?.bActive != true)
+            {
+                panel.OpenCustomizationPanel(false, spot);
+                main_menu_script.Instance?.CustomizationMode();
+            }
+        }
+        else if (panel.IsOpen && !Input.IsPointerOverUI(t.fingerid) && !gallery.isGalleryUIStoreOpen)
+        {
+            panel.CloseCustomizationPanel(false);
+            main_menu_script.Instance?.ShowDefault();
+        }
+        if (item != null)
+        {
+            gallery.SelectGalleryItem(item);
+        }
+        else if (gallery.isGalleryUIStoreOpen && !Input.IsPointerOverUI(t.fingerid))
+        {
+            gallery.CloseUIStore();
+        }
+    }
+
+    private float ClampX(float x)
+    {
+        float lo = minX + distanceToScreenEdge;
+        float hi = maxX - distanceToScreenEdge;
+        return lo <= hi ? Mathf.Clamp(x, lo, hi) : (minX + maxX) * 0.5f;
     }
 
     /// <summary>Applies the pending pan inside the scroll limits and above the depth floor, at the depth the height asks for.</summary>
@@ -403,11 +655,8 @@ public class TouchControl : Singleton<TouchControl>, IStoryTouchCamera
     {
         Vector3 p = Transform.Position;
         Vector3 m = targetMovement;
-        float e = distanceToScreenEdge;
         float a = angleOffset;
-        float lo = minX + e;
-        float hi = maxX - e;
-        float x = lo <= hi ? Mathf.Clamp(p.X - m.X, lo, hi) : (minX + maxX) * 0.5f;
+        float x = ClampX(p.X - m.X);
         float y = Mathf.Clamp(p.Y - 2f * a - m.Y, minY, maxY) + 2f * a;
         Transform.Position = new Vector3(x, y, zoomOffset - 18f);
     }

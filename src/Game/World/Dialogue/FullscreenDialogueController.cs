@@ -52,8 +52,32 @@ public class FullscreenDialogueController : Singleton<FullscreenDialogueControll
     public Image? tagLeftColor;
     public Image? tagRightColor;
 
-    /// <summary>Tag background per speaker, by the speaker's number (NONE keeps the tag as it is).</summary>
-    public Color[] tagColors = Array.Empty<Color>();
+    public UISprite? tagColorKaia;
+    public UISprite? tagColorAndy;
+    public UISprite? tagColorNauty;
+    public UISprite? tagColorDiver;
+    public UISprite? tagColorMermaid02;
+    public UISprite? tagColorPuffy;
+    public UISprite? tagColorGrandma;
+    public UISprite? tagColorWhale;
+    public UISprite? tagColorDolphin;
+    public UISprite? tagColorVictor;
+
+    /// <summary>The tag background of a speaker (none for NONE, which keeps the tag as it is).</summary>
+    public UISprite? TagSprite(Actions.Character c) => c switch
+    {
+        Actions.Character.MERMAID => tagColorKaia,
+        Actions.Character.ARCHEOLOGIST => tagColorAndy,
+        Actions.Character.NAUTILUS => tagColorNauty,
+        Actions.Character.HEAVY_DIVER => tagColorDiver,
+        Actions.Character.MERMAID02 => tagColorMermaid02,
+        Actions.Character.PUFFY => tagColorPuffy,
+        Actions.Character.GRANDMA => tagColorGrandma,
+        Actions.Character.WHALE => tagColorWhale,
+        Actions.Character.DOLPHIN => tagColorDolphin,
+        Actions.Character.VICTOR => tagColorVictor,
+        _ => null,
+    };
 
     private Animator? Anim => GetComponent<Animator>();
 
@@ -224,16 +248,15 @@ public class FullscreenDialogueController : Singleton<FullscreenDialogueControll
         {
             MetaGame.Instance?.GetCharacterObject(line.character)?.GetComponent<CharacterController>()?.TriggerAnim("talk");
         }
-        int ci = (int)line.character;
-        if (line.character != Actions.Character.NONE && ci < tagColors.Length)
+        if (TagSprite(line.character) is { } tag)
         {
-            if (tagLeftColor != null)
+            foreach (Image? background in new[] { tagLeftColor, tagRightColor })
             {
-                tagLeftColor.Color = tagColors[ci];
-            }
-            if (tagRightColor != null)
-            {
-                tagRightColor.Color = tagColors[ci];
+                if (background != null)
+                {
+                    background.Sprite = tag;
+                    background.Color = Color.White;
+                }
             }
         }
         bTextShown = true;

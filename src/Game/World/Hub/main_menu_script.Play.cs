@@ -105,30 +105,6 @@ public partial class main_menu_script
         return new Vector2(local.X, local.Y);
     }
 
-    public void ShowOxygenPopup(bool isFromPreparation)
-    {
-        if (isUiInputBlocked || oxygenPopup is { ActiveSelf: true })
-        {
-            return;
-        }
-        AudioSystem.PlayUiSound(AudioSystem.UISound.POPUP_OPEN);
-        RewardMode();
-        bOxygenBought = false;
-        bReturnToPreparation = isFromPreparation;
-        if (isFromPreparation && WorldPopup is { } popup)
-        {
-            lastGameType = (int)popup.gameType;
-        }
-        showPopup = true;
-        oxygenPopup?.SetActive(true);
-    }
-
-    public void HideOxygenPopup()
-    {
-        oxygenPopup?.SetActive(false);
-        showPopup = false;
-    }
-
     public const int OxygenPrice = 300, OxygenBought = 100;
 
     /// <summary>The oxygen panel: a full tank invites to play, else the oxygen popup opens.</summary>
@@ -153,8 +129,7 @@ public partial class main_menu_script
         if (p.oxygen > 80)
         {
             WorldCloud.LogEvent("oxygenfull", ("chapter", p.puzzleChapter), ("level", p.level + 1));
-            showPopup = true;
-            playPopup?.SetActive(true);
+            OpenPlayPopup();
             return;
         }
         WorldCloud.LogEvent("oxygenshop", ("chapter", p.puzzleChapter), ("level", p.level + 1));
@@ -176,8 +151,7 @@ public partial class main_menu_script
         if (p.coin < OxygenPrice || bOxygenBought)
         {
             HideOxygenPopup();
-            bCoinPopup = true;
-            coinPopup?.SetActive(true);
+            ShowCoinPopup();
             return;
         }
         AudioSystem.PlayUiSound(AudioSystem.UISound.SPEND_COINS);

@@ -1,58 +1,65 @@
 namespace Game.World;
 
 /// <summary>
-/// The step clips of a prop built from shapes: when the animator's "open" goes up the prop hops,
-/// when "lit" flips it swells or shrinks; each clip ends by telling the prop it is done. With
-/// "instant" set the clip jumps to its end.
+/// Starts a prop's step clips on its animator. When a story step moves the int "open" on, the lid
+/// clip of the new value plays (odd values open, even ones close); when the bool "lit" flips, the
+/// glow clip of its new value plays. The clips' last frames call <see cref="AnimObject.AnimCompleted"/>.
+/// With "instant" set a clip starts at its end, so only its pose and its completion remain.
 /// </summary>
 public class PropSteps : Behaviour
 {
-    public Transform? visual;
-    public float clipLength = 0.8f;
+    public const string OpenParameter = "open";
+    public const string LitParameter = "lit";
+    public const int OpenLayer = 0;
+    public const int LitLayer = 1;
 
     private int _open;
     private bool _lit;
-    private float _clip = -1f;
-    private Vector3 _rest;
 
+    public static string OpenState(int value) => value % 2 == 1 ? "open_up" : "open_down";
+
+    public static string LitState(bool lit) => lit ? "lit_on" : "lit_off";
+
+    // A prop whose steps were restored before it started shows them at once.
     protected override void Start()
     {
-        _rest = visual?.LocalScale ?? Vector3.One;
         Animator? anim = GetComponent<Animator>();
-        _open = anim?.GetInteger("open") ?? 0;
-        _lit = anim?.GetBool("lit") ?? false;
+        if (anim == null)
+        {
+            return;
+        }
+        _open = anim.GetInteger(OpenParameter);
+        _lit = anim.GetBool(LitParameter);
+        if (_open != 0)
+        {
+            anim.Play(OpenState(_open), OpenLayer, 1f);
+        }
+        if (_lit)
+        {
+            anim.Play(LitState(true), LitLayer, 1f);
+        }
     }
 
-    // Clips advance after the frame's updates, as the animator does, so the prop sees the end one frame later.
+    // Runs after the frame's updates, so a step started in them plays from the next animation step.
     protected override void LateUpdate()
     {
         Animator? anim = GetComponent<Animator>();
-        if (anim == null || visual == null)
+        if (anim == null)
         {
             return;
         }
-        int open = anim.GetInteger("open");
-        bool lit = anim.GetBool("lit");
-        bool instant = anim.GetBool(AnimObject.InstantBool);
-        if (open != _open || lit != _lit)
+        float from = anim.GetBool(AnimObject.InstantBool) ? 1f : 0f;
+        int open = anim.GetInteger(OpenParameter);
+        if (open != _open)
         {
             _open = open;
+            anim.Play(OpenState(open), OpenLayer, from);
+        }
+        bool lit = anim.GetBool(LitParameter);
+        if (lit != _lit)
+        {
             _lit = lit;
-            _clip = instant ? clipLength : 0f;
-        }
-        if (_clip < 0f)
-        {
-            return;
-        }
-        _clip = MathF.Min(clipLength, _clip + Time.DeltaTime);
-        float t = _clip / clipLength;
-        float size = (_lit ? 1.3f : 1f) + MathF.Sin(t * MathF.PI) * 0.15f;
-        visual.LocalScale = _rest * size;
-        visual.LocalPosition = new Vector3(0f, MathF.Sin(t * MathF.PI) * 1.5f + _open * 0.1f, 0f);
-        if (_clip >= clipLength)
-        {
-            _clip = -1f;
-            GetComponent<AnimObject>()?.AnimCompleted();
+            anim.Play(LitState(lit), LitLayer, from);
         }
     }
 }

@@ -21,6 +21,12 @@ public partial class main_menu_script
     /// </summary>
     public int tutorialStyle = 1;
 
+    /// <summary>
+    /// The HUD's task button, which glows ("highlight") while a task is affordable and pops
+    /// ("highlight_star") after a level; the menu's panel is hidden while the menu is closed.
+    /// </summary>
+    public Animator? taskGlowAnimator;
+
     /// <summary>The star popup of the hub (the shortcut to a level for more stars).</summary>
     public Animator? StarPopupAnimator => starPopup?.GetComponent<Animator>();
 
@@ -540,7 +546,7 @@ public partial class main_menu_script
     /// <summary>While the menu is closed the task button glows when a task other than the first is affordable.</summary>
     public void HighlightTaskButton()
     {
-        Animator? panel = PanelAnimator;
+        Animator? panel = taskGlowAnimator ?? PanelAnimator;
         if (panel == null)
         {
             return;

@@ -1,0 +1,44 @@
+using Platform.UI;
+
+namespace Game.Scenes.Flow;
+
+/// <summary>Pictures of the level flow drawn by code: the settings gear.</summary>
+public static class FlowPictures
+{
+    private static readonly Dictionary<string, UISprite> Cache = new();
+
+    private static UISprite Cached(string key, Func<UISprite> make)
+    {
+        lock (Cache)
+        {
+            if (!Cache.TryGetValue(key, out UISprite? s))
+            {
+                s = make();
+                Cache[key] = s;
+            }
+            return s;
+        }
+    }
+
+    /// <summary>A white gear with eight teeth and a hole, tinted by the image's colour.</summary>
+    public static UISprite Gear(int size) => Cached("gear:" + size, () =>
+    {
+        var tex = new Texture2D(size, size) { Name = "ui_gear_" + size };
+        float c = size / 2f, outer = size * 0.48f, body = size * 0.36f, hole = size * 0.15f;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x + 0.5f - c, dy = y + 0.5f - c;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float angle = MathF.Atan2(dy, dx);
+                // eight square-ish teeth: the rim reaches out where the cosine of 8 angles is high
+                float tooth = MathF.Cos(angle * 8f) > 0.1f ? outer : body;
+                float a = Math.Clamp(tooth - d, 0f, 1f) * Math.Clamp(d - hole, 0f, 1f);
+                tex.SetPixel(x, y, new Color(1f, 1f, 1f, a).ToColor32());
+            }
+        }
+        tex.Apply();
+        return new UISprite(tex) { Name = tex.Name };
+    });
+}

@@ -1,0 +1,141 @@
+using Game.World;
+using Platform.Localization;
+using Platform.UI;
+
+namespace Game.Scenes.Flow;
+
+/// <summary>
+/// The hub's popups as the scene file would hold them: oxygen, the invitation to play with a full
+/// tank, and the star, coin and shell popups, each a panel with its animator ("active", the close and
+/// shop triggers, and "haveAd" on the oxygen popup), plus the one dimming backdrop they share when the scene has none yet.
+/// </summary>
+public static class HubPopups
+{
+    private static readonly Color Panel = new(0.04f, 0.16f, 0.26f, 0.96f);
+    private static readonly Color Sand = new(1f, 0.87f, 0.55f);
+    private static readonly Color Gold = new(0.99f, 0.72f, 0.22f);
+    private static readonly Color Ink = new(0.25f, 0.12f, 0.02f);
+    private static readonly Color Light = new(0.85f, 0.93f, 1f);
+    private static readonly Color Oxygen = new(0.35f, 0.8f, 1f);
+
+    /// <summary>The oxygen header's bottom colours: out of oxygen, then more oxygen.</summary>
+    public static readonly Color[] OxygenHeaderColors = { new(1f, 0.42f, 0.3f), new(0.35f, 0.8f, 1f) };
+
+    public static void Build(main_menu_script hub)
+    {
+        Transform canvas = hub.Transform;
+        if (PopupFade.Instance == null)
+        {
+            Image backdrop = UIFactory.CreateImage("PopupFade", canvas, new Color(0f, 0.02f, 0.06f, 0f));
+            backdrop.RectTransform.Stretch();
+            backdrop.RaycastTarget = false;
+            backdrop.GameObject.AddComponent<PopupFade>();
+        }
+
+        // oxygen
+        GameObject oxygen = Popup(canvas, "OxygenPopup", "UI_GET_MORE_OXYGEN", null, out Text header);
+        TextGradient gradient = header.GameObject.AddComponent<TextGradient>();
+        gradient.TopLeft = gradient.TopRight = Color.White;
+        gradient.SetBottom(OxygenHeaderColors[1]);
+        hub.oxygenPopupHeader = header;
+        hub.oxygenPopupHeaderColors = OxygenHeaderColors;
+        Image bubble = UIFactory.CreateImage("Bubble", oxygen.Transform, Oxygen, UISprites.Circle(128), new Vector2(150f, 150f));
+        bubble.RectTransform.AnchoredPosition = new Vector2(0f, 40f);
+        bubble.RaycastTarget = false;
+        Text amount = UIFactory.CreateText("Amount", bubble.Transform, "+" + main_menu_script.OxygenBought, 48f, Color.White);
+        amount.RectTransform.Stretch();
+        amount.FontStyle = FontStyle.Bold;
+        Button buy = Action(oxygen.Transform, "BuyButton", main_menu_script.OxygenPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), null, new Vector2(-170f, -170f), Gold, hub.BuyOxygen);
+        Image coin = UIFactory.CreateImage("CoinIcon", buy.Transform, new Color(1f, 0.85f, 0.3f), UISprites.Circle(64), new Vector2(54f, 54f));
+        coin.RectTransform.AnchoredPosition = new Vector2(-95f, 0f);
+        coin.RaycastTarget = false;
+        Button ad = Action(oxygen.Transform, "AdButton", "+" + main_menu_script.OxygenFromAd, null, new Vector2(170f, -170f), new Color(0.55f, 0.9f, 0.6f), hub.WatchAdForOxygene);
+        Image play = UIFactory.CreateImage("AdMark", ad.Transform, Color.White, UISprites.ArrowDown(48), new Vector2(44f, 44f));
+        play.RectTransform.AnchoredPosition = new Vector2(-95f, 0f);
+        play.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
+        play.RaycastTarget = false;
+        CanvasGroup adGroup = ad.GameObject.AddComponent<CanvasGroup>();
+        Close(oxygen.Transform, hub.OnCloseOxygenPopup);
+        Show(oxygen, ("haveAd", adGroup));
+        hub.oxygenPopup = oxygen;
+
+        // the invitation to play
+        GameObject playPopup = Popup(canvas, "PlayPopup", "UI_OXYGEN_FULL", "UI_OXYGEN_FULL_DESC", out _);
+        Action(playPopup.Transform, "PlayButton", "", "UI_PLAY", new Vector2(0f, -170f), Gold, hub.OnPlayPopupButtonPressed);
+        Close(playPopup.Transform, hub.ClosePlayPopup);
+        hub.playPopup = playPopup;
+
+        // stars
+        GameObject star = Popup(canvas, "StarPopup", "UI_NOT_ENOUGH_STARS", "UI_EARN_STARS", out _);
+        Action(star.Transform, "PlayButton", "", "UI_PLAY", new Vector2(0f, -170f), Gold, hub.StarPopupPlay);
+        Close(star.Transform, hub.OnCloseStarPopupPressed);
+        hub.starPopup = star;
+
+        // coins and shells
+        GameObject coins = Popup(canvas, "CoinPopup", "UI_NOT_ENOUGH_COINS", "UI_VISIT_SHOP", out _);
+        Action(coins.Transform, "ShopButton", "", "UI_SHOP", new Vector2(0f, -170f), new Color(0.45f, 0.85f, 0.55f), hub.EnterShopFromCoinPopup);
+        Close(coins.Transform, () => hub.HideCoinPopup(true));
+        hub.coinPopup = coins;
+        GameObject shells = Popup(canvas, "ShellPopup", "UI_NOT_ENOUGH_SHELLS", "UI_VISIT_SHOP", out _);
+        Action(shells.Transform, "ShopButton", "", "UI_SHOP", new Vector2(0f, -170f), new Color(0.45f, 0.85f, 0.55f), hub.EnterShopFromShellPopup);
+        Close(shells.Transform, () => hub.HideShellPopup(true));
+        hub.shellPopup = shells;
+    }
+
+    private static GameObject Popup(Transform canvas, string name, string headerTerm, string? bodyTerm, out Text header)
+    {
+        Image panel = UIFactory.CreatePanel(name, canvas, Panel, new Vector2(860f, 580f), 40);
+        Animator a = panel.GameObject.AddComponent<Animator>();
+        a.Controller = FlowContent.Flags(name, new[] { "active", "haveAd" }, new[] { "onClickClose", "onClickAD" });
+        header = UIFactory.CreateText("Header", panel.Transform, "", 64f, name == "OxygenPopup" ? Color.White : Sand, TextAnchor.MiddleCenter, new Vector2(760f, 100f));
+        header.RectTransform.AnchoredPosition = new Vector2(0f, 200f);
+        header.FontStyle = FontStyle.Bold;
+        header.GameObject.AddComponent<Localize>().SetTerm(headerTerm);
+        if (bodyTerm != null)
+        {
+            Text body = UIFactory.CreateText("Body", panel.Transform, "", 42f, Light, TextAnchor.MiddleCenter, new Vector2(720f, 200f));
+            body.RectTransform.AnchoredPosition = new Vector2(0f, 30f);
+            body.GameObject.AddComponent<Localize>().SetTerm(bodyTerm);
+        }
+        panel.GameObject.SetActive(false);
+        return panel.GameObject;
+    }
+
+    private static Button Action(Transform parent, string name, string label, string? term, Vector2 at, Color colour, Action onClick)
+    {
+        Button b = UIFactory.CreateButton(name, parent, label, new Vector2(300f, 120f), colour, Ink);
+        b.RectTransform.AnchoredPosition = at;
+        Text text = b.GetComponentInChildren<Text>(true)!;
+        text.FontSize = 48f;
+        text.FontStyle = FontStyle.Bold;
+        if (term != null)
+        {
+            text.GameObject.AddComponent<Localize>().SetTerm(term);
+        }
+        else
+        {
+            text.RectTransform.AnchoredPosition = new Vector2(30f, 0f);
+        }
+        b.OnClick.AddListener(onClick);
+        return b;
+    }
+
+    private static void Close(Transform parent, Action onClick)
+    {
+        Button close = UIFactory.CreateButton("CloseButton", parent, "×", new Vector2(90f, 90f), new Color(1f, 0.55f, 0.5f), Ink);
+        if (close.GetComponent<Image>() is { } img)
+        {
+            img.Sprite = UISprites.Circle(96);
+            img.Type = ImageType.Simple;
+        }
+        close.GetComponentInChildren<Text>(true)!.FontSize = 60f;
+        close.RectTransform.AnchoredPosition = new Vector2(400f, 260f);
+        close.OnClick.AddListener(onClick);
+    }
+
+    private static void Show(GameObject popup, (string Bool, CanvasGroup Group) part)
+    {
+        HubViewPresenter presenter = popup.AddComponent<HubViewPresenter>();
+        presenter.groups.Add((part.Bool, popup.GetComponent<Animator>()!, part.Group));
+    }
+}
