@@ -401,13 +401,7 @@ internal static class LevelGenerator
         return copy.Rests(out _) && p.Glimmets.Count >= 20;
     }
 
-    /// <summary>
-    /// A trench segment: a tile the view sinks past, the rocks of the shaft below it with the
-    /// segment's glimmets nestled against them, and its own budget. The glimmets wait in the shaft
-    /// (nothing below the view moves) and are met on the way down, where the dropper counts them
-    /// as the view sinks: a glimmet that arrives while the view stands still is not counted, and
-    /// one of a colour the dropper does not offer resting above the line would hold the descent.
-    /// </summary>
+    /// <summary>A trench segment: a tile and a few glimmets the view sinks past, the rocks of the shaft below it, and its own budget.</summary>
     public static LevelPlan Trench(int index, int seed)
     {
         var rng = new Random(seed);
@@ -440,9 +434,17 @@ internal static class LevelGenerator
                     p.AddTile("stone", Snap(rng, -1f, 1f, 0.5f), 2.0f);
                     break;
             }
-            Shaft(p, rng);
+            int rows = 1 + rng.Next(2);
+            for (int r = 0; r < rows; r++)
+            {
+                int n = 4 + rng.Next(4);
+                float x0 = LevelPlan.R(Snap(rng, -3.84f, 3.84f - Spacing(n), 0.48f));
+                List<string> codes = Codes(rng, "rbgy", n, 0.8f);
+                p.AddRow(x0, 3.6f + 0.9f * r, codes);
+            }
             if (p.Rests(out _) && p.Glimmets.Count >= 4 && !Perches(p))
             {
+                Shaft(p, rng);
                 p.Budget = TrenchBudget(p, index < 10 ? 6 : index < 18 ? 4 : 2);
                 return p;
             }
@@ -474,7 +476,7 @@ internal static class LevelGenerator
     /// </summary>
     public static void Shaft(LevelPlan p, Random rng)
     {
-        float y = Snap(rng, -13.5f, -12.5f, 0.5f);
+        float y = Snap(rng, -12.5f, -11.5f, 0.5f);
         int side = rng.Next(2) == 0 ? -1 : 1;
         switch (rng.Next(3))
         {
@@ -491,17 +493,6 @@ internal static class LevelGenerator
                 p.AddTile("plank", side * 1.5f, y, "rot " + (side * 30));
                 p.AddTile("peg", -side * Snap(rng, 0.75f, 1.25f, 0.25f), y - 4.5f);
                 break;
-        }
-        // Glimmets beside each peg, near enough that no filler row puts a glimmet onto them, far
-        // enough to clear the peg, and off its top so that they roll off it.
-        foreach (LevelPlan.Tile peg in p.Tiles.Where(t => t.Kind == "peg" && t.Y < ShaftTop + 1f).ToList())
-        {
-            int left = rng.Next(2);
-            var spots = new List<(float X, float Y)> { (peg.X - 1.2f, peg.Y + 0.2f), (peg.X + 1.2f, peg.Y + 0.2f), (peg.X + (left == 0 ? -0.48f : 0.48f), peg.Y + 1.15f) };
-            foreach ((float gx, float gy) in spots.Take(2 + rng.Next(2)))
-            {
-                p.Glimmets.Add(new LevelPlan.Glimmet(LevelPlan.R(gx), LevelPlan.R(gy), Palette[rng.Next(4)], ""));
-            }
         }
         p.Comments.Add($"Below it {Filler(p)} filler glimmets are left of a packed shaft's {Filler(new LevelPlan())}.");
     }
