@@ -29,11 +29,11 @@ internal static class Plays
     public static readonly int[] StorySeeds = { 1, 2, 3 };
 
     /// <summary>
-    /// Seeds the trench is descended under. Not every seed gets there (7 of the first 24 do): after
+    /// Seeds the trench is descended under. Not every seed gets there (5 of the first 32 do): after
     /// each segment the dropper offers only colours counted since, so a glimmet of another colour
     /// resting just above the line can hold the view until the drops run out.
     /// </summary>
-    public static readonly int[] TrenchSeeds = { 4, 13, 17, 19, 22 };
+    public static readonly int[] TrenchSeeds = { 12, 15, 17, 19, 25 };
 
     /// <summary>Segments a trench run must get past.</summary>
     public const int TrenchSegments = 8;
