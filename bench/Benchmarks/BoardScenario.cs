@@ -92,6 +92,17 @@ internal sealed class BoardScenario : IDisposable
         ProgramOptions.Current = ProgramOptions.Parse(Array.Empty<string>());
         _host.LoadScene(MetaScene.Name);
         _host.Step();
+        // A fresh record plays the intro and the first level's tutorial, which hold the dropper; the
+        // preset player past them plays the board as the mechanics scene does.
+        if (SaveSystem.Instance!.LoadIntroSkip())
+        {
+            SaveSystem.Instance.SaveMeta(true);
+            _host.LoadScene(MetaScene.Name);
+            _host.Step();
+            Game.World.main_menu_script.Instance!.LoadMetaGame();
+            Game.World.MetaGame.Instance!.LoadProgressToMeta();
+            _host.Step();
+        }
         Game.Flow.SceneController sc = Game.Flow.SceneController.Instance!;
         sc.SwitchGame();
         _host.StepUntil(() => sc.IsPuzzleActive && !sc.loadingScreen!.ActiveSelf, 900);

@@ -69,13 +69,13 @@ public class BotProofTests
         Assert.Equal(File.Exists(ReportPath) ? File.ReadAllText(ReportPath) : "", report);
     }
 
-    [Fact(Skip = "the bot runs out of drops between the third and fifth segment: deeper down the filler brings fewer extra turns than it spends clearing eleven units a segment")]
+    [Fact]
     public void The_bot_descends_the_trench_past_eight_segments()
     {
         var watch = Stopwatch.StartNew();
         var failures = new List<string>();
         // one worker per seed, side by side: a run is long and plays alone
-        Parallel.For(1, Plays.TrenchSeeds + 1, seed =>
+        Parallel.ForEach(Plays.TrenchSeeds, seed =>
         {
             (List<PlayResult> got, string stderr) = RunWorker(new List<(string, string, int)> { ("trench", "trench", seed) });
             PlayResult? r = got.SingleOrDefault();
@@ -87,7 +87,7 @@ public class BotProofTests
                 }
             }
         });
-        _out.WriteLine($"trench proofs: {Plays.TrenchSeeds} runs in {watch.Elapsed.TotalSeconds:F0} s");
+        _out.WriteLine($"trench proofs: seeds {string.Join(", ", Plays.TrenchSeeds)} in {watch.Elapsed.TotalSeconds:F0} s");
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 

@@ -401,22 +401,20 @@ internal static class LevelGenerator
         return copy.Rests(out _) && p.Glimmets.Count >= 20;
     }
 
-    /// <summary>A trench segment: a few tiles and glimmets in the upper part of its band, and its own budget.</summary>
+    /// <summary>A trench segment: a tile and a few glimmets the view sinks past, the rocks of the shaft below it, and its own budget.</summary>
     public static LevelPlan Trench(int index, int seed)
     {
         var rng = new Random(seed);
         for (int attempt = 0; attempt < 400; attempt++)
         {
             var p = new LevelPlan { Difficulty = index < 10 ? "EASY" : index < 18 ? "NORMAL" : "HARD", Style = "BOTTOMLESS", Frame = false };
-            switch (rng.Next(5))
+            // No two bodies, nor a body and a wall, so close that two glimmets could bridge the
+            // gap between them and hold the descent up.
+            switch (rng.Next(4))
             {
                 case 0:
-                    p.Comments.Add("Trench segment: pegs split the fall.");
-                    // Pegs well apart and away from the walls, so no glimmet wedges between them.
-                    foreach (float px in (rng.Next(2) == 0 ? new[] { -2f, 2f } : new[] { -2.5f, 0f, 2.5f }))
-                    {
-                        p.AddTile("peg", px + Snap(rng, -0.25f, 0.25f, 0.25f), Snap(rng, 1.8f, 2.8f, 0.5f));
-                    }
+                    p.Comments.Add("Trench segment: a peg splits the fall.");
+                    p.AddTile("peg", Snap(rng, -1.25f, 1.25f, 0.25f), Snap(rng, 1.8f, 2.8f, 0.5f));
                     break;
                 case 1:
                     {
@@ -427,12 +425,6 @@ internal static class LevelGenerator
                         break;
                     }
                 case 2:
-                    p.Comments.Add("Trench segment: two pegs and a bumper below them.");
-                    p.AddTile("peg", -2f, 2.8f);
-                    p.AddTile("peg", 2f, 2.8f);
-                    p.AddTile("bumper", 0f, 1.6f);
-                    break;
-                case 3:
                     p.Comments.Add("Trench segment: a bumper in the middle springs glimmets aside.");
                     p.AddTile("bumper", Snap(rng, -1f, 1f, 0.5f), 2.2f);
                     break;
@@ -450,12 +442,103 @@ internal static class LevelGenerator
                 List<string> codes = Codes(rng, "rbgy", n, 0.8f);
                 p.AddRow(x0, 3.6f + 0.9f * r, codes);
             }
-            if (p.Rests(out _) && p.Glimmets.Count >= 4)
+            if (p.Rests(out _) && p.Glimmets.Count >= 4 && !Perches(p))
             {
-                p.Budget = 14 + p.Glimmets.Count / 2 + (index < 10 ? 4 : 2);
+                Shaft(p, rng);
+                p.Budget = TrenchBudget(p, index < 10 ? 6 : index < 18 ? 4 : 2);
                 return p;
             }
         }
         throw new InvalidOperationException("no trench layout " + index);
+    }
+
+    /// <summary>
+    /// Whether a glimmet starts right above the top of a round tile, where it could come to rest
+    /// balanced, or against one (a peg's body is twice the radius the planting check gives it).
+    /// </summary>
+    private static bool Perches(LevelPlan p)
+        => p.Glimmets.Any(g => p.Tiles.Any(t => t.Radius > 0f
+            && ((g.Y > t.Y && MathF.Abs(g.X - t.X) < 0.3f) || Reach(t, g.X, g.Y) < 0.55f)));
+
+    /// <summary>
+    /// Where the filler rows made while the view sinks past a segment lie, in the segment's own
+    /// heights: the board makes them 14 below the view's middle, and the view sinks 11 a segment
+    /// while each segment is placed 11.52 lower, so they start about 10.5 below it.
+    /// </summary>
+    public const float ShaftTop = -11f, ShaftBottom = -21f;
+
+    /// <summary>
+    /// Rocks in the shaft below the segment. A filler row leaves out every place within 2.2 of a
+    /// tile, so the rocks, standing there before the rows below them are made, open the shaft up
+    /// into pockets: the descent digs through about half the filler of a packed shaft. Pegs and
+    /// steep ledges away from the walls, so that nothing wedges or rests on them above the line;
+    /// no bumpers, which would keep a heap on them bouncing and the run from ever settling.
+    /// </summary>
+    public static void Shaft(LevelPlan p, Random rng)
+    {
+        float y = Snap(rng, -12.5f, -11.5f, 0.5f);
+        int side = rng.Next(2) == 0 ? -1 : 1;
+        switch (rng.Next(3))
+        {
+            case 0:
+                p.AddTile("peg", side * Snap(rng, 0.75f, 1.25f, 0.25f), y);
+                p.AddTile("peg", -side * Snap(rng, 0.5f, 1.25f, 0.25f), y - Snap(rng, 4.5f, 5.5f, 0.5f));
+                break;
+            case 1:
+                p.AddTile("peg", Snap(rng, -1f, 1f, 0.5f), y);
+                p.AddTile("peg", side * 1.25f, y - Snap(rng, 4.5f, 5.5f, 0.5f));
+                break;
+            default:
+                // the low end toward the middle, so nothing wedges against the wall
+                p.AddTile("plank", side * 1.5f, y, "rot " + (side * 30));
+                p.AddTile("peg", -side * Snap(rng, 0.75f, 1.25f, 0.25f), y - 4.5f);
+                break;
+        }
+        p.Comments.Add($"Below it {Filler(p)} filler glimmets are left of a packed shaft's {Filler(new LevelPlan())}.");
+    }
+
+    /// <summary>
+    /// The segment's budget: its own glimmets, and a drop for every two filler glimmets left in the
+    /// shaft below it (a match of three takes two besides the drop), and some room.
+    /// </summary>
+    public static int TrenchBudget(LevelPlan p, int room) => p.Glimmets.Count / 2 + (Filler(p) + 1) / 2 + room;
+
+    /// <summary>The filler places the shaft's rows keep between the segment's tiles.</summary>
+    public static int Filler(LevelPlan p)
+    {
+        int n = 0;
+        int row = 0;
+        for (float y = ShaftTop; y > ShaftBottom; y -= 0.8f, row++)
+        {
+            int count = row % 2 == 0 ? 9 : 8;
+            float x0 = row % 2 == 0 ? -3.84f : -3.36f;
+            for (int k = 0; k < count; k++)
+            {
+                float x = x0 + 0.96f * k;
+                if (!p.Tiles.Any(t => Reach(t, x, y) < 2.2f))
+                {
+                    n++;
+                }
+            }
+        }
+        return n;
+    }
+
+    /// <summary>How far a point is from a tile's body.</summary>
+    private static float Reach(LevelPlan.Tile t, float x, float y)
+    {
+        float r = t.Kind switch { "peg" => 0.6f, "bumper" => 0.75f, "stone" => 1.05f, _ => 0f };
+        if (r > 0f)
+        {
+            return MathF.Max(0f, MathF.Sqrt((x - t.X) * (x - t.X) + (y - t.Y) * (y - t.Y)) - r);
+        }
+        // a box, turned by its rotation
+        string[] w = t.Options.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        int i = Array.IndexOf(w, "rot");
+        float a = i >= 0 ? -float.Parse(w[i + 1], System.Globalization.CultureInfo.InvariantCulture) * MathF.PI / 180f : 0f;
+        float dx = x - t.X, dy = y - t.Y;
+        float lx = MathF.Abs(dx * MathF.Cos(a) - dy * MathF.Sin(a)) - t.HalfW;
+        float ly = MathF.Abs(dx * MathF.Sin(a) + dy * MathF.Cos(a)) - t.HalfH;
+        return MathF.Sqrt(MathF.Max(lx, 0f) * MathF.Max(lx, 0f) + MathF.Max(ly, 0f) * MathF.Max(ly, 0f));
     }
 }

@@ -137,7 +137,8 @@ public static class UISprites
 
     private static Color32 White(float alpha) => new(255, 255, 255, (byte)MathF.Round(Mathf.Clamp01(alpha) * 255f));
 
-    private static UISprite Cached(string key, Func<UISprite> make)
+    /// <summary>A picture made by code once per key and kept for every later use.</summary>
+    public static UISprite Cached(string key, Func<UISprite> make)
     {
         lock (Cache)
         {

@@ -5,23 +5,7 @@ namespace Game.Scenes.Flow;
 /// <summary>Pictures of the level flow drawn by code: the settings gear.</summary>
 public static class FlowPictures
 {
-    private static readonly Dictionary<string, UISprite> Cache = new();
-
-    private static UISprite Cached(string key, Func<UISprite> make)
-    {
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(key, out UISprite? s))
-            {
-                s = make();
-                Cache[key] = s;
-            }
-            return s;
-        }
-    }
-
-    /// <summary>A white gear with eight teeth and a hole, tinted by the image's colour.</summary>
-    public static UISprite Gear(int size) => Cached("gear:" + size, () =>
+    public static UISprite Gear(int size) => UISprites.Cached("flow-gear:" + size, () =>
     {
         var tex = new Texture2D(size, size) { Name = "ui_gear_" + size };
         float c = size / 2f, outer = size * 0.48f, body = size * 0.36f, hole = size * 0.15f;

@@ -475,11 +475,22 @@ public class TouchControl : Singleton<TouchControl>, IStoryTouchCamera
 
     private (ITouchGalleryItem? Item, Vector3? PlanePoint) HeldHits(TouchData t, Camera? cam)
     {
+        (ITouchGalleryItem? item, _, Vector3? plane) = Under(t, cam);
+        return (item, plane);
+    }
+
+    /// <summary>
+    /// What lies under the finger: the nearest gallery item or story spot (whichever is in front
+    /// hides the other), and the point where the ray meets a placement plane.
+    /// </summary>
+    private static (ITouchGalleryItem? Item, IStoryCustomSpot? Spot, Vector3? PlanePoint) Under(TouchData t, Camera? cam)
+    {
         if (cam == null)
         {
-            return (null, null);
+            return (null, null, null);
         }
         ITouchGalleryItem? item = null;
+        IStoryCustomSpot? spot = null;
         Vector3? plane = null;
         float best = 1e9f;
         foreach (RaycastHit hit in Physics.RaycastAll(cam.ScreenPointToRay(new Vector3(t.touchPosition, 0f))))
@@ -488,21 +499,22 @@ public class TouchControl : Singleton<TouchControl>, IStoryTouchCamera
             {
                 if (hit.Distance < best)
                 {
-                    item = found;
-                    best = hit.Distance;
+                    (item, spot, best) = (found, null, hit.Distance);
                 }
             }
-            else if (hit.GameObject.GetComponentInParent<IStoryCustomSpot>() != null)
+            else if (hit.GameObject.GetComponentInParent<IStoryCustomSpot>() is { } s)
             {
-                // A spot in front hides the items behind it.
-                best = MathF.Min(best, hit.Distance);
+                if (hit.Distance < best)
+                {
+                    (item, spot, best) = (null, s, hit.Distance);
+                }
             }
             else if (hit.GameObject.GetComponentInParent<ITouchPlacementPlane>() != null)
             {
                 plane = hit.Point;
             }
         }
-        return (item, plane);
+        return (item, spot, plane);
     }
 
     private void Pan(TouchData t)
@@ -596,28 +608,7 @@ public class TouchControl : Singleton<TouchControl>, IStoryTouchCamera
 
     private void Tap(TouchData t, Camera? cam)
     {
-        ITouchGalleryItem? item = null;
-        IStoryCustomSpot? spot = null;
-        if (cam != null)
-        {
-            float best = 1e9f;
-            foreach (RaycastHit hit in Physics.RaycastAll(cam.ScreenPointToRay(new Vector3(t.touchPosition, 0f))))
-            {
-                if (hit.GameObject.GetComponentInParent<ITouchGalleryItem>() is { } found)
-                {
-                    if (hit.Distance < best)
-                    {
-                        item = found;
-                        best = hit.Distance;
-                    }
-                }
-                else if (hit.GameObject.GetComponentInParent<IStoryCustomSpot>() is { } s && hit.Distance < best)
-                {
-                    spot = s;
-                    best = hit.Distance;
-                }
-            }
-        }
+        (ITouchGalleryItem? item, IStoryCustomSpot? spot, _) = Under(t, cam);
         ITouchGallery gallery = TouchNeighbours.Gallery.Current;
         ITouchCustomization panel = TouchNeighbours.Customization.Current;
         if (spot is { isUnlocked: true })

@@ -257,7 +257,9 @@ public class TrenchDescentTests
         int boardTop = gc.planted_glimmets_obj!.GetComponentsInChildren<SpriteRenderer>(true).Max(r => r.SortingOrder);
         Assert.All(gc.UIElementsObject!.GetComponentsInChildren<SpriteRenderer>(true).Where(r => !r.Transform.IsChildOf(queue)), r => Assert.True(r.SortingOrder > boardTop, r.GameObject.Name));
 
-        float x = 0.2f;
+        // aimed where no rock of the shaft stands between the dropper and the pile
+        float x = new[] { 0.2f, -1.6f, 1.8f, -2.8f, 2.8f }.First(c => !gc.planted_shapes_obj!.Transform.Children.Any(
+            tile => MathF.Abs(tile.Position.X - c) < 1.5f && tile.Position.Y < gc.bl_scroll_total + 6.4f && tile.Position.Y > gc.TrenchViewBottom() - 2f));
         Vector3 screen = cam.WorldToScreenPoint(new Vector3(x, gc.bl_scroll_total + 2f, 0f));
         t.Host.Input.PointerDown(new Vector2(screen.X, screen.Y));
         t.Host.StepUntil(() => MathF.Abs(gc.dropper_obj!.Transform.Position.X - x) < 0.01f, 120);
