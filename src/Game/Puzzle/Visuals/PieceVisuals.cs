@@ -59,8 +59,8 @@ internal struct StillPose
     }
 }
 
-/// <summary>Keeps the glimmet's highlight upright while the piece rolls.</summary>
-public class glimmet_highlight_script : Behaviour
+/// <summary>A glimmet's child picture that stays upright while the piece rolls.</summary>
+public abstract class UprightVisual : Behaviour
 {
     private StillPose _still;
 
@@ -76,23 +76,15 @@ public class glimmet_highlight_script : Behaviour
     }
 }
 
+/// <summary>Keeps the glimmet's highlight upright while the piece rolls.</summary>
+public class glimmet_highlight_script : UprightVisual
+{
+}
+
 /// <summary>Keeps the glimmet's shadow upright; carries the stone kind's shadow picture.</summary>
-public class glimmet_shadow_script : Behaviour
+public class glimmet_shadow_script : UprightVisual
 {
     public Sprite? marbleShadowSprite;
-
-    private StillPose _still;
-
-    protected override void Update()
-    {
-        if (_still.Holds(Transform))
-        {
-            return;
-        }
-        Quaternion before = Transform.LocalRotation;
-        PieceVisuals.Upright(Transform);
-        _still.After(Transform, before);
-    }
 }
 
 /// <summary>Turns the body texture with the sideways speed, which reads as rolling.</summary>
