@@ -121,17 +121,7 @@ public static class HubPopups
     }
 
     private static void Close(Transform parent, Action onClick)
-    {
-        Button close = UIFactory.CreateButton("CloseButton", parent, "×", new Vector2(90f, 90f), new Color(1f, 0.55f, 0.5f), Ink);
-        if (close.GetComponent<Image>() is { } img)
-        {
-            img.Sprite = UISprites.Circle(96);
-            img.Type = ImageType.Simple;
-        }
-        close.GetComponentInChildren<Text>(true)!.FontSize = 60f;
-        close.RectTransform.AnchoredPosition = new Vector2(400f, 260f);
-        close.OnClick.AddListener(onClick);
-    }
+        => Title.SettingsMenuBuilder.Close(parent, new Vector2(400f, 260f)).OnClick.AddListener(onClick);
 
     private static void Show(GameObject popup, (string Bool, CanvasGroup Group) part)
     {

@@ -247,7 +247,8 @@ public static class SettingsMenuBuilder
         return b;
     }
 
-    private static Button Close(Transform parent, Vector2 position)
+    /// <summary>The round "×" close button of the game's menus and popups, centred on its parent plus the offset.</summary>
+    internal static Button Close(Transform parent, Vector2 position)
     {
         Button b = UIFactory.CreateButton("CloseButton", parent, "×", new Vector2(90f, 90f), new Color(1f, 0.55f, 0.5f), Ink);
         if (b.GetComponent<Image>() is { } img)
