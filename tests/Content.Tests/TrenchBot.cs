@@ -48,7 +48,7 @@ internal sealed class TrenchBot
             {
                 float limit = Board.TrenchViewBottom() + 5.5f;
                 string high = string.Join(",", Board.BoardGlimmets().Where(g => g.Transform.Position.Y > limit).Select(g => $"{g.id}@{g.Transform.Position.X:F1},{g.Transform.Position.Y - Board.bl_y_shift:F1}"));
-                return $"run ended at segment {Board.bl_depth} ({Board.levelName}) after {Drops} drops; held up by {high}; {Log}";
+                return $"run ended at segment {Board.bl_depth} ({Board.levelName}) after {Drops} drops; held up by {high}; {Holders()}; {Log}";
             }
             // The dropper may be held while the view sinks or a match runs, never for good.
             // A few glimmets pulled toward each other or rocking on a bumper may never come to rest; a player drops anyway.
@@ -79,17 +79,35 @@ internal sealed class TrenchBot
             }
             if (Trace)
             {
-                Console.Error.WriteLine($"d{Board.bl_depth} #{Drops} left {Board.glimmets_left} kind {Board.next_id} x {x:F2} v {Best(Board.next_id, landings).Value:F1} top {Board.BoardGlimmets().Max(g => g.Transform.Position.Y) - Board.TrenchViewBottom():F1} n {Board.BoardGlimmets().Count} high {string.Join(",", Board.BoardGlimmets().Where(g => g.Transform.Position.Y > Board.TrenchViewBottom() + 5.5f).Select(g => $"{g.id}{(g.special_id == 2 ? "*" : "")}@{g.Transform.Position.X:F1},{g.Transform.Position.Y - Board.TrenchViewBottom():F1}{(g.isMatching ? "m" : "")}{(g.remove ? "r" : "")}"))} counts {string.Join(",", Board.glimmet_id_count.Take(7))}");
+                Console.Error.WriteLine($"d{Board.bl_depth} #{Drops} left {Board.glimmets_left} kind {Board.next_id} x {x:F2} v {Best(Board.next_id, landings).Value:F1} top {Board.BoardGlimmets().Max(g => g.Transform.Position.Y) - Board.TrenchViewBottom():F1} n {Board.BoardGlimmets().Count} high {string.Join(",", Board.BoardGlimmets().Where(g => g.Transform.Position.Y > Board.TrenchViewBottom() + 5.5f).Select(g => $"{g.id}{(g.special_id == 2 ? "*" : "")}@{g.Transform.Position.X:F1},{g.Transform.Position.Y - Board.TrenchViewBottom():F1}{(g.isMatching ? "m" : "")}{(g.remove ? "r" : "")}"))} counts {string.Join(",", Board.glimmet_id_count.Take(7))} true {TrueCounts()}");
             }
             DropAt(x);
             Drops++;
             if (Drops - dropsAtDepth > maxDropsPerSegment)
             {
-                return $"stuck at segment {Board.bl_depth} after {Drops} drops; {Log}";
+                return $"stuck at segment {Board.bl_depth} after {Drops} drops; held {Holders()}; {Log}";
             }
         }
         _segments.Add($"{depth} {level}: {Drops - dropsAtDepth} drops");
         return "";
+    }
+
+    private static string Holders()
+    {
+        float limit = Board.TrenchViewBottom() + 5.5f;
+        return string.Join(" | ", Board.BoardGlimmets().Where(g => g.Transform.Position.Y > limit).Select(g =>
+            $"{g.id}@{g.Transform.Position.X:F1},{g.Transform.Position.Y - Board.TrenchViewBottom():F1} on " + string.Join("+", Physics2D.OverlapCircleAll(Flat(g), 0.75f)
+                .Where(c => !c.IsTrigger && c.GameObject.GetComponentInParent<glimmet_script>(true) != g)
+                .Select(c => c.GameObject.GetComponentInParent<glimmet_script>(true) is { } o ? $"g{o.id}" : c.GameObject.Name))));
+    }
+
+    private static string TrueCounts()
+    {
+        var live = Board.BoardGlimmets().Where(g => !g.remove && !g.isMatching && !g.gavePoint).ToList();
+        float b = Board.TrenchViewBottom();
+        string t = string.Join(",", Enumerable.Range(0, 7).Select(k => live.Count(g => g.id == k && g.blt_id_added)));
+        string un = string.Join(",", live.Where(g => !g.blt_id_added && g.Transform.Position.Y > b).Select(g => $"{g.id}@{g.Transform.Position.Y - b:F1}"));
+        return t + " uncounted-in-view " + un;
     }
 
     private static bool Ready() => !Board.bl_scrolling && !Board.zen_mode_init && Board.glimmet_lock < 0f && !Board.dropper_freeze

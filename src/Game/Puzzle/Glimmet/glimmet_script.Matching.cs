@@ -410,7 +410,10 @@ public partial class glimmet_script
         // 1. count and colour lock
         if (!GlimmetKind.InSet(id, GlimmetKind.Uncounted) && !has_kelp && gc != null)
         {
-            if (id >= 0 && id < gc.glimmet_id_count.Length)
+            // The trench counts a glimmet only once it has scrolled into view; one matched low in the
+            // view before that was never counted, and taking it off would drive its kind's count below
+            // what the board holds, so the dropper would stop offering that colour.
+            if (id >= 0 && id < gc.glimmet_id_count.Length && (!gc.bl_trench_mode || blt_id_added))
             {
                 gc.glimmet_id_count[id] -= 1;
             }

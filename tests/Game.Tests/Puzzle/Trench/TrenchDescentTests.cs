@@ -298,4 +298,84 @@ public class TrenchDescentTests
         Assert.Equal(at, gc.bl_scroll_total);
         Assert.Equal(depth, gc.bl_depth);
     }
+
+    /// <summary>Waits until the pile holds the view and the dropper may release.</summary>
+    private static void UntilHeld(TrenchBoard t)
+    {
+        game_controller gc = t.Board;
+        t.Host.StepUntil(() => !gc.bl_scrolling && gc.glimmet_lock < 0f && !gc.zen_mode_init
+            && (PlantedGlimmetsController.Instance?.bIntroCompleted ?? true), 1200);
+        Assert.False(gc.bl_scrolling);
+    }
+
+    [Fact]
+    public void ANewSegmentKeepsTheCountsOfTheGlimmetsStillOnTheBoard()
+    {
+        using var t = new TrenchBoard();
+        game_controller gc = t.Board;
+        t.SinkUntil(() => gc.bl_depth == 2);
+        int[] zen = { 0, 1, 2, 3, 4, 6 };
+        foreach (int k in zen)
+        {
+            gc.glimmet_id_count[k] = 5;
+        }
+        // The board stays from segment to segment, and what is on it was counted once, when it scrolled in.
+        t.SinkUntil(() => gc.bl_depth == 3);
+        Assert.All(zen, k => Assert.True(gc.glimmet_id_count[k] >= 5, $"kind {k} counted {gc.glimmet_id_count[k]} after the segment loaded"));
+    }
+
+    [Fact]
+    public void ADroppedGlimmetIsCountedOnceAndNotAgainWhenItScrollsIn()
+    {
+        using var t = new TrenchBoard();
+        game_controller gc = t.Board;
+        t.SinkUntil(() => gc.bl_scroll_total < -4f);
+        UntilHeld(t);
+        int kind = gc.next_id;
+        int before = gc.glimmet_id_count[kind];
+        Vector3 screen = Camera.Main!.WorldToScreenPoint(new Vector3(0.4f, gc.bl_scroll_total + 3f, 0f));
+        t.Host.Input.PointerDown(new Vector2(screen.X, screen.Y));
+        t.Host.StepUntil(() => MathF.Abs(gc.dropper_obj!.Transform.Position.X - 0.4f) < 0.01f, 120);
+        t.Host.Input.PointerUp();
+        t.Host.StepUntil(() => gc.dropCounter == 1, 60);
+        glimmet_script dropped = gc.glimmet!.GetComponent<glimmet_script>()!;
+
+        Assert.Equal(before + 1, gc.glimmet_id_count[kind]);
+        Assert.True(dropped.blt_id_added, "a dropped glimmet would be counted a second time when the view sinks past it");
+    }
+
+    [Fact]
+    public void AMatchOfGlimmetsNotYetCountedLeavesTheCountAlone()
+    {
+        using var t = new TrenchBoard();
+        game_controller gc = t.Board;
+        t.SinkUntil(() => gc.bl_scroll_total < -4f);
+        UntilHeld(t);
+        // Three of a kind the trench never deals, touching, in open water high in the held view:
+        // they match before the view sinks again, so they were never counted.
+        const int kind = 7;
+        Assert.DoesNotContain(gc.BoardGlimmets(), g => g.id == kind);
+        int before = gc.glimmet_id_count[kind];
+        // a glimmet on a shelf keeps the view held throughout
+        float y = gc.TrenchViewBottom() + 9f;
+        var shelf = new GameObject("shelf");
+        shelf.Transform.Position = new Vector3(-2.8f, y - 0.6f, 0f);
+        shelf.AddComponent<BoxCollider2D>().Size = new Vector2(1.6f, 0.2f);
+        EngineObject.Instantiate(gc.glimmet_obj!, new Vector3(-2.8f, y, 0f), Quaternion.Identity, gc.planted_glimmets_obj!.Transform)
+            .GetComponent<glimmet_script>()!.no_id_change = true;
+        var three = new List<glimmet_script>();
+        foreach (Vector2 at in new[] { new Vector2(0.55f, y), new Vector2(1.45f, y), new Vector2(1f, y + 0.8f) })
+        {
+            GameObject go = EngineObject.Instantiate(gc.glimmet_obj!, new Vector3(at.X, at.Y, 0f), Quaternion.Identity, gc.planted_glimmets_obj!.Transform);
+            glimmet_script g = go.GetComponent<glimmet_script>()!;
+            g.id = kind;
+            g.no_id_change = true;
+            three.Add(g);
+        }
+        t.Host.StepUntil(() => three.All(g => g.GameObject.IsDestroyed), 600);
+
+        Assert.All(three, g => Assert.True(g.GameObject.IsDestroyed, "the three did not match"));
+        Assert.False(gc.bl_scrolling);
+        Assert.Equal(before, gc.glimmet_id_count[kind]);
+    }
 }
