@@ -112,12 +112,15 @@ public partial class glimmet_script
             }
             else if (!no_id_change)
             {
-                if (!trench && id >= 0 && id < gc.glimmet_id_count.Length)
+                // The trench counts a glimmet as it scrolls into view, which can come before the colour
+                // set-up has given it its final colour; its count then moves with the colour.
+                bool counted = !trench || blt_id_added;
+                if (counted && id >= 0 && id < gc.glimmet_id_count.Length)
                 {
                     gc.glimmet_id_count[id] -= 1;
                 }
                 id = RandomIdForZen();
-                if (!trench && id >= 0 && id < gc.glimmet_id_count.Length)
+                if (counted && id >= 0 && id < gc.glimmet_id_count.Length)
                 {
                     gc.glimmet_id_count[id] += 1;
                 }
