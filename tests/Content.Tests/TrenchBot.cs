@@ -42,7 +42,6 @@ internal sealed class TrenchBot
                 _segments.Add($"{depth} {level}: {Drops - dropsAtDepth} drops, {leftBefore} left");
                 depth = Board.bl_depth;
                 level = Board.levelName;
-                Board.glimmets_left += int.Parse(Environment.GetEnvironmentVariable("XB") ?? "0");
                 dropsAtDepth = Drops;
             }
             if (Board.level_failed || Board.level_clear)
@@ -50,8 +49,7 @@ internal sealed class TrenchBot
                 float limit = Board.TrenchViewBottom() + 5.5f;
                 string high = string.Join(",", Board.BoardGlimmets().Where(g => g.Transform.Position.Y > limit).Select(g => $"{g.id}@{g.Transform.Position.X:F1},{g.Transform.Position.Y - Board.bl_y_shift:F1}"));
                 string near = string.Join(" ", Board.BoardGlimmets().Where(g => g.Transform.Position.Y > limit - 2.5f).OrderByDescending(g => g.Transform.Position.Y).Select(g => $"{g.id}@{g.Transform.Position.X:F1},{g.Transform.Position.Y - Board.TrenchViewBottom():F1}"));
-                string ls = string.Join(" ", Landings().Where(l => l.X > 2f).Select(l => $"{l.X:F2}:{l.At.Y - Board.TrenchViewBottom():F2}"));
-                return $"run ended at segment {Board.bl_depth} ({Board.levelName}) after {Drops} drops; held up by {high}; {Holders()}; top {near}; landings {ls} minmax {Board.minX:F2} {Board.maxX:F2}; {Log}";
+                return $"run ended at segment {Board.bl_depth} ({Board.levelName}) after {Drops} drops; held up by {high}; {Holders()}; top {near}; {Log}";
             }
             // The dropper may be held while the view sinks or a match runs, never for good.
             // A few glimmets pulled toward each other or rocking on a bumper may never come to rest; a player drops anyway.
@@ -95,25 +93,17 @@ internal sealed class TrenchBot
         return "";
     }
 
+    /// <summary>For a failed run: each glimmet holding the view up, and what it rests on (other glimmets by kind, tiles and walls by name).</summary>
     private static string Holders()
     {
         float limit = Board.TrenchViewBottom() + 5.5f;
         return string.Join(" | ", Board.BoardGlimmets().Where(g => g.Transform.Position.Y > limit).Select(g =>
-            $"{g.id}@{g.Transform.Position.X:F1},{g.Transform.Position.Y - Board.TrenchViewBottom():F1} [{g.GameObject.Name} m{g.isMatching} r{g.remove} s{g.shrink} sp{g.special_id} v{g.Body?.Velocity.Length():F2} t{g.Body?.BodyType} a{g.GameObject.ActiveInHierarchy} gp{g.gavePoint} k{g.has_kelp} h{g.has_holder}{g.has_holder2}] on " + string.Join("+", Physics2D.OverlapCircleAll(Flat(g), 0.75f)
+            $"{g.id}@{g.Transform.Position.X:F1},{g.Transform.Position.Y - Board.TrenchViewBottom():F1} on " + string.Join("+", Physics2D.OverlapCircleAll(Flat(g), 0.75f)
                 .Where(c => !c.IsTrigger && c.GameObject.GetComponentInParent<glimmet_script>(true) != g)
-                .Select(c => c.GameObject.GetComponentInParent<glimmet_script>(true) is { } o ? $"g{o.id}" : $"{Tile(c)}@{c.Transform.Position.X:F1},{c.Transform.Position.Y - Board.TrenchViewBottom():F1}"))));
+                .Select(c => c.GameObject.GetComponentInParent<glimmet_script>(true) is { } o ? $"g{o.id}" : $"{c.GameObject.Name}@{c.Transform.Position.X:F1},{c.Transform.Position.Y - Board.TrenchViewBottom():F1}"))));
     }
 
-    private static string Tile(Collider2D c)
-    {
-        Transform? t = c.Transform;
-        while (t != null && t.GetComponent<tile_level_editor>() == null)
-        {
-            t = t.Parent;
-        }
-        return t?.GameObject.Name ?? c.GameObject.Name;
-    }
-
+    /// <summary>For the trace: the glimmets of each kind on the board that were counted, and those in view not yet counted, to hold against the board's counts.</summary>
     private static string TrueCounts()
     {
         var live = Board.BoardGlimmets().Where(g => !g.remove && !g.isMatching && !g.gavePoint).ToList();
