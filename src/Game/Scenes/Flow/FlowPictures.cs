@@ -1,5 +1,5 @@
-using Platform.UI;
 using Game.Scenes.Puzzle;
+using Platform.UI;
 
 namespace Game.Scenes.Flow;
 
