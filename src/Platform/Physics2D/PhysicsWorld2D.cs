@@ -124,14 +124,19 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
         {
             _inStep = false;
         }
+        bool moved = false;
         foreach (Rigidbody2D rb in _bodies)
         {
-            rb.PostStep();
+            moved |= rb.PostStep();
         }
         // A parent body's move also bumps its children; those writes are the physics' own.
         foreach (Rigidbody2D rb in _bodies)
         {
             rb.SyncedVersion = rb.Transform.Version;
+        }
+        if (moved)
+        {
+            FollowBodyMoves();
         }
         CollectEvents();
         Deliver();
@@ -187,6 +192,21 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
             _syncLive = null;
             _syncWalk.Clear();
             _syncing = false;
+        }
+    }
+
+    /// <summary>
+    /// The colliders were all brought up to their transforms before the step, and the step wrote
+    /// only body poses, which carry a body's colliders along without moving them on it: nothing a
+    /// collider riding a body would check next step has changed. Scenery colliders (a body of their
+    /// own) still follow a moved parent.
+    /// </summary>
+    private void FollowBodyMoves()
+    {
+        List<Collider2D> colliders = _colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            colliders[i].FollowBodyMove();
         }
     }
 
@@ -676,28 +696,29 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
         {
             return false;
         }
-        if (WantsOn(c.GameObject, phase, trigger))
-        {
-            return true;
-        }
-        Rigidbody2D? rb = c.AttachedRigidbody;
-        return rb != null && !ReferenceEquals(rb.GameObject, c.GameObject) && WantsOn(rb.GameObject, phase, trigger);
+        int bit = ContactHandlers.Bit((int)phase, trigger);
+        return (TargetsOf(c) & (bit | bit << BodyShift)) != 0;
     }
 
-    private static bool WantsOn(GameObject go, Phase phase, bool trigger) => HandlersOf(go, phase, trigger).Length > 0;
+    // The body's object's bits sit above those of the collider's own object.
+    private const int BodyShift = 6;
 
-    private static Behaviour[] HandlersOf(GameObject go, Phase phase, bool trigger)
+    /// <summary>The callbacks taken on the collider's object and its body's (see <see cref="Collider2D.TargetsWant"/>), found again after any change of components or parents.</summary>
+    private static int TargetsOf(Collider2D c)
     {
-        ContactHandlers h = ContactHandlers.Of(go);
-        return (phase, trigger) switch
+        int epoch = GameObject.StructureEpoch;
+        Rigidbody2D? rb = c.AttachedRigidbody;
+        if (c.TargetsEpoch != epoch || !ReferenceEquals(c.TargetsBody, rb))
         {
-            (Phase.Enter, false) => h.CollisionEnter,
-            (Phase.Stay, false) => h.CollisionStay,
-            (Phase.Exit, false) => h.CollisionExit,
-            (Phase.Enter, true) => h.TriggerEnter,
-            (Phase.Stay, true) => h.TriggerStay,
-            _ => h.TriggerExit,
-        };
+            ContactHandlers own = ContactHandlers.Of(c.GameObject);
+            ContactHandlers? body = rb != null && !ReferenceEquals(rb.GameObject, c.GameObject) ? ContactHandlers.Of(rb.GameObject) : null;
+            c.OwnHandlers = own;
+            c.BodyHandlers = body;
+            c.TargetsWant = own.Taken | (body?.Taken ?? 0) << BodyShift;
+            c.TargetsBody = rb;
+            c.TargetsEpoch = epoch;
+        }
+        return c.TargetsWant;
     }
 
     private void Deliver()
@@ -735,22 +756,29 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
             {
                 continue;
             }
-            DeliverOn(c.GameObject, e);
-            Rigidbody2D? rb = c.AttachedRigidbody;
-            if (rb != null && !rb.IsDestroyed && !ReferenceEquals(rb.GameObject, c.GameObject))
+            int phase = (int)e.Phase;
+            int bit = ContactHandlers.Bit(phase, e.Trigger);
+            // An object that takes none of this kind gets nothing; the handlers are read again after
+            // the first delivery, which may have changed components.
+            if ((TargetsOf(c) & bit) != 0)
             {
-                DeliverOn(rb.GameObject, e);
+                DeliverOn(c.GameObject, c.OwnHandlers!.For(phase, e.Trigger), e);
+            }
+            Rigidbody2D? rb = c.AttachedRigidbody;
+            if (rb != null && !rb.IsDestroyed && !ReferenceEquals(rb.GameObject, c.GameObject) && (TargetsOf(c) & bit << BodyShift) != 0)
+            {
+                DeliverOn(rb.GameObject, c.BodyHandlers!.For(phase, e.Trigger), e);
             }
         }
     }
 
-    private static void DeliverOn(GameObject go, in PendingEvent e)
+    private static void DeliverOn(GameObject go, Behaviour[] handlers, in PendingEvent e)
     {
         if (go.IsDestroyed || !go.ActiveInHierarchy && e.Phase != Phase.Exit)
         {
             return;
         }
-        foreach (Behaviour b in HandlersOf(go, e.Phase, e.Trigger))
+        foreach (Behaviour b in handlers)
         {
             if (b.IsDestroyed)
             {
