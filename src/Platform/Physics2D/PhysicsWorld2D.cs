@@ -559,7 +559,8 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
             }
             else if (touching)
             {
-                if (AnyAwake(pair.Live[0]))
+                // Most touching pairs are solid pieces that nothing asks to hear stay: they cost one look.
+                if ((Wants(pair.A, Phase.Stay, pair.Trigger) || Wants(pair.B, Phase.Stay, pair.Trigger)) && AnyAwake(pair.Live[0]))
                 {
                     AddEvents(Phase.Stay, pair, true);
                 }

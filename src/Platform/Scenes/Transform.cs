@@ -14,9 +14,28 @@ public class Transform : Component
     private readonly List<Transform> _children = new();
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _worldDirty = true;
+    private int _version;
+
+    // A change has to reach only the transforms someone looked at since they were last changed: a
+    // transform nobody asked for its version or world matrix already has its matrix to remake and
+    // a version nobody holds. Each looked-at transform is listed with its parent (and the parent
+    // with its own, up to the root), so a moving piece does not walk the pictures nobody reads.
+    private bool _seen;
+    private bool _listed;
+    private List<Transform>? _seenChildren;
 
     /// <summary>Raised after any change of this transform or an ancestor (physics and UI re-read positions; upkeep that depends only on the pose may skip while it stays).</summary>
-    public int Version { get; private set; }
+    public int Version
+    {
+        get
+        {
+            if (!_seen)
+            {
+                Seen();
+            }
+            return _version;
+        }
+    }
 
     public Transform? Parent
     {
@@ -98,6 +117,10 @@ public class Transform : Component
             {
                 _world = _parent == null ? LocalMatrix : LocalMatrix * _parent.LocalToWorldMatrix;
                 _worldDirty = false;
+            }
+            if (!_seen)
+            {
+                Seen();
             }
             return _world;
         }
@@ -187,6 +210,7 @@ public class Transform : Component
         Vector3 scale = LossyScale;
         bool wasActive = GameObject.ActiveInHierarchy;
         _parent?._children.Remove(this);
+        Unlist();
         _parent = parent;
         GameObject.HierarchyChanged();
         GameObject.StructureChanged();
@@ -286,10 +310,18 @@ public class Transform : Component
         }
     }
 
-    internal void RemoveChildInternal(Transform child) => _children.Remove(child);
+    internal void RemoveChildInternal(Transform child)
+    {
+        _children.Remove(child);
+        if (ReferenceEquals(child._parent, this))
+        {
+            child.Unlist();
+        }
+    }
 
     internal void ClearParentInternal()
     {
+        Unlist();
         _parent = null;
         GameObject.HierarchyChanged();
         GameObject.StructureChanged();
@@ -306,16 +338,44 @@ public class Transform : Component
 
     private void MarkDirty()
     {
-        Version++;
-        if (_worldDirty && _children.Count == 0)
+        if (_seen)
+        {
+            _seen = false;
+            _version++;
+            _worldDirty = true;
+        }
+        List<Transform>? seen = _seenChildren;
+        if (seen == null || seen.Count == 0)
         {
             return;
         }
-        _worldDirty = true;
-        List<Transform> children = _children;
-        for (int i = 0; i < children.Count; i++)
+        for (int i = 0; i < seen.Count; i++)
         {
-            children[i].MarkDirty();
+            Transform child = seen[i];
+            child._listed = false;
+            child.MarkDirty();
+        }
+        seen.Clear();
+    }
+
+    /// <summary>Someone read the version or the world matrix: the next change here or above must reach this transform.</summary>
+    private void Seen()
+    {
+        _seen = true;
+        for (Transform t = this; !t._listed && t._parent != null; t = t._parent)
+        {
+            t._listed = true;
+            (t._parent._seenChildren ??= new List<Transform>(4)).Add(t);
+        }
+    }
+
+    /// <summary>Leaves the parent's list before the parent changes.</summary>
+    private void Unlist()
+    {
+        if (_listed)
+        {
+            _listed = false;
+            _parent?._seenChildren?.Remove(this);
         }
     }
 }
