@@ -14,11 +14,13 @@ public class Transform : Component
     private readonly List<Transform> _children = new();
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _worldDirty = true;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private bool _rotationDirty = true;
     private int _version;
 
     // A change has to reach only the transforms someone looked at since they were last changed: a
-    // transform nobody asked for its version or world matrix already has its matrix to remake and
-    // a version nobody holds. Each looked-at transform is listed with its parent (and the parent
+    // transform nobody asked for its version, world matrix or world rotation already has those to
+    // remake and a version nobody holds. Each looked-at transform is listed with its parent (and the parent
     // with its own, up to the root), so a moving piece does not walk the pictures nobody reads.
     private bool _seen;
     private bool _listed;
@@ -146,7 +148,24 @@ public class Transform : Component
 
     public Quaternion Rotation
     {
-        get => _parent == null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        get
+        {
+            if (_parent == null)
+            {
+                return _localRotation;
+            }
+            // Kept like the world matrix: a piece's pictures read their parent's turn many times a frame.
+            if (_rotationDirty)
+            {
+                _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+                _rotationDirty = false;
+            }
+            if (!_seen)
+            {
+                Seen();
+            }
+            return _worldRotation;
+        }
         set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
@@ -343,6 +362,7 @@ public class Transform : Component
             _seen = false;
             _version++;
             _worldDirty = true;
+            _rotationDirty = true;
         }
         List<Transform>? seen = _seenChildren;
         if (seen == null || seen.Count == 0)
@@ -358,7 +378,7 @@ public class Transform : Component
         seen.Clear();
     }
 
-    /// <summary>Someone read the version or the world matrix: the next change here or above must reach this transform.</summary>
+    /// <summary>Someone read the version, the world matrix or the world rotation: the next change here or above must reach this transform.</summary>
     private void Seen()
     {
         _seen = true;

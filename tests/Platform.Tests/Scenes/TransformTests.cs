@@ -103,6 +103,13 @@ public class TransformTests
         seen = leaf.Transform.Version;
         root.Transform.LocalPosition = new Vector3(5, 5, 5);
         Assert.Equal(seen, leaf.Transform.Version);
+
+        // The world rotation read once is read again after a turn above it.
+        Assert.Equal(Quaternion.Identity, leaf.Transform.Rotation);
+        other.Transform.LocalRotation = Quat.Euler(0f, 0f, 90f);
+        Assert.Equal(90f, leaf.Transform.EulerAngles.Z, 3);
+        mid.Transform.LocalRotation = Quat.Euler(0f, 0f, 30f);
+        Assert.Equal(120f, leaf.Transform.EulerAngles.Z, 3);
     }
 
     [Fact]
