@@ -408,6 +408,11 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
         public required Collider2D B;
         public readonly List<Contact> Live = new(2);
 
+        // The bodies of the pair's shapes (every contact of a pair joins the same two): whether
+        // either is awake is asked of every touching pair every step.
+        public required Body BodyA;
+        public required Body BodyB;
+
         /// <summary>An enter went out and no exit since.</summary>
         public bool Reported;
 
@@ -463,7 +468,14 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
         PairKey key = KeyOf(a, b);
         if (!_pairs.TryGetValue(key, out Pair? pair))
         {
-            pair = new Pair { A = key.A, B = key.B };
+            bool swapped = !ReferenceEquals(a, key.A);
+            pair = new Pair
+            {
+                A = key.A,
+                B = key.B,
+                BodyA = swapped ? contact.FixtureB.Body : contact.FixtureA.Body,
+                BodyB = swapped ? contact.FixtureA.Body : contact.FixtureB.Body,
+            };
             _pairs[key] = pair;
         }
         if (!pair.Reported && !pair.Began)
@@ -560,7 +572,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
             else if (touching)
             {
                 // Most touching pairs are solid pieces that nothing asks to hear stay: they cost one look.
-                if ((Wants(pair.A, Phase.Stay, pair.Trigger) || Wants(pair.B, Phase.Stay, pair.Trigger)) && AnyAwake(pair.Live[0]))
+                if ((Wants(pair.A, Phase.Stay, pair.Trigger) || Wants(pair.B, Phase.Stay, pair.Trigger)) && AnyAwake(pair.BodyA, pair.BodyB))
                 {
                     AddEvents(Phase.Stay, pair, true);
                 }
@@ -597,12 +609,8 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
     }
 
     // Sleeping bodies report no stays: a pile at rest costs nothing.
-    private static bool AnyAwake(Contact c)
-    {
-        Body ba = c.FixtureA.Body;
-        Body bb = c.FixtureB.Body;
-        return (ba.Awake && ba.BodyType != BodyType.Static) || (bb.Awake && bb.BodyType != BodyType.Static);
-    }
+    private static bool AnyAwake(Body ba, Body bb)
+        => (ba.Awake && ba.BodyType != BodyType.Static) || (bb.Awake && bb.BodyType != BodyType.Static);
 
     private void AddEvents(Phase phase, Pair pair, bool live)
     {
