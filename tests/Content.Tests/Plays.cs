@@ -89,6 +89,13 @@ internal static class Plays
     private static PlayResult Trench(int seed)
     {
         using HeadlessHost host = GameHost.Create();
+        // A player who reaches the trench has finished the hammer tutorial, so matches charge the
+        // hammer; a record still at the start of the tutorial would never let it charge.
+        ChapterAssets.Register();
+        var save = new GameObject("SaveSystem").AddComponent<SaveSystem>();
+        EngineObject.DontDestroyOnLoad(save.GameObject);
+        save.LoadData();
+        save.progressData!.puzzleTutorialState = SaveSystem.PuzzleTutorialState.HAMMER_FINISHED;
         host.LoadScene(TrenchTestScene.Name);
         game_controller.Instance!.SeedRandom(seed);
         host.Step();

@@ -23,6 +23,9 @@ internal sealed class TrenchBot
 
     public int Drops { get; private set; }
 
+    /// <summary>Hammers dropped, each one a drop.</summary>
+    public int Hammers { get; private set; }
+
     /// <summary>Per segment passed: its level, the drops spent there and the drops left when the next one loaded.</summary>
     public string Log => string.Join("; ", _segments);
 
@@ -70,6 +73,23 @@ internal sealed class TrenchBot
                 continue;
             }
             List<Landing> landings = Landings();
+            if (HammerAt(landings) is { } hammerX)
+            {
+                // the same call the HUD's hammer button makes; the hammer takes the next slot
+                PowerupsController.Instance!.UseHammerPowerUp();
+                _host.StepUntil(Ready, 120);
+                if (Board.next_id == GlimmetKind.HAMMER)
+                {
+                    if (Trace)
+                    {
+                        Console.Error.WriteLine($"d{Board.bl_depth} #{Drops} hammer x {hammerX:F2} holders {Holders()}");
+                    }
+                    DropAt(hammerX);
+                    Drops++;
+                    Hammers++;
+                    continue;
+                }
+            }
             (float x, float value) = Best(Board.next_id, landings);
             int other = Board.next_next_id;
             if (other != Board.next_id && Best(other, landings).Value > value + 0.5f)
@@ -91,6 +111,52 @@ internal sealed class TrenchBot
         }
         _segments.Add($"{depth} {level}: {Drops - dropsAtDepth} drops");
         return "";
+    }
+
+    /// <summary>
+    /// Where to drop a full hammer, if the view is held by a glimmet the dropper no longer offers:
+    /// a hammer removes the first glimmet it touches, so it goes where it lands on that one, or
+    /// failing that on what it rests on.
+    /// </summary>
+    private static float? HammerAt(List<Landing> landings)
+    {
+        if (PowerupsController.Instance is not { bHammerFilled: true } || Board.hammer_powerup < 100f || Board.next_id > 6)
+        {
+            return null;
+        }
+        List<glimmet_script> stranded = Stranded();
+        if (stranded.Count == 0)
+        {
+            return null;
+        }
+        List<glimmet_script> live = Board.BoardGlimmets().Where(g => !g.remove && !g.isMatching && !g.shrink).ToList();
+        IEnumerable<glimmet_script> rests = stranded.SelectMany(h => live.Where(g => g != h && g.Transform.Position.Y < h.Transform.Position.Y - 0.2f && Vector2.Distance(Flat(h), Flat(g)) < Linked));
+        foreach (glimmet_script target in stranded.OrderByDescending(g => g.Transform.Position.Y).Concat(rests))
+        {
+            // the landing whose first touch is this glimmet, nearest straight above it
+            Landing? hit = landings.Where(l => FirstTouched(l) == target).OrderBy(l => MathF.Abs(l.X - target.Transform.Position.X)).Cast<Landing?>().FirstOrDefault();
+            if (hit is { } l)
+            {
+                return l.X;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>The glimmets holding the view up whose colour the dropper no longer offers.</summary>
+    private static List<glimmet_script> Stranded()
+    {
+        float limit = Board.TrenchViewBottom() + 5.5f;
+        return Board.BoardGlimmets().Where(g => !g.remove && !g.isMatching && !g.shrink && g.Transform.Position.Y > limit
+            && Board.glimmet_id_count[Math.Clamp(g.id, 0, Board.glimmet_id_count.Length - 1)] <= 3).ToList();
+    }
+
+    /// <summary>The glimmet a drop landing there touches first, if it is a glimmet and nothing else is as near.</summary>
+    private static glimmet_script? FirstTouched(Landing l)
+    {
+        Collider2D? nearest = Physics2D.OverlapCircleAll(l.At, 0.5f).Where(c => !c.IsTrigger)
+            .OrderBy(c => Vector2.Distance(new Vector2(c.Transform.Position.X, c.Transform.Position.Y), l.At)).FirstOrDefault();
+        return nearest?.GameObject.GetComponentInParent<glimmet_script>(true);
     }
 
     /// <summary>For a failed run: each glimmet holding the view up, and what it rests on (other glimmets by kind, tiles and walls by name).</summary>
@@ -169,7 +235,7 @@ internal sealed class TrenchBot
         // One the dropper will not offer (too few of its colour left) can only come down when what
         // it rests on goes.
         List<glimmet_script> holding = live.Where(h => h.Transform.Position.Y > limit).ToList();
-        List<glimmet_script> stranded = holding.Where(h => Board.glimmet_id_count[Math.Clamp(h.id, 0, Board.glimmet_id_count.Length - 1)] <= 3).ToList();
+        List<glimmet_script> stranded = Stranded();
         bool Under(List<glimmet_script> over, glimmet_script g) => over.Any(h => h != g && h.Transform.Position.Y > g.Transform.Position.Y + 0.2f && Vector2.Distance(Flat(h), Flat(g)) < 1.1f);
         HashSet<glimmet_script> under = live.Where(g => Under(stranded, g)).ToHashSet();
         HashSet<glimmet_script> props = live.Where(g => Under(holding, g)).ToHashSet();
