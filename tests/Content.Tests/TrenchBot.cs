@@ -19,6 +19,12 @@ internal sealed class TrenchBot
     private readonly HeadlessHost _host;
     private readonly List<string> _segments = new();
 
+    /// <summary>Drops with the view held at one depth after which a full hammer goes at what holds it, whatever its colour.</summary>
+    private const int HeldLong = 6;
+
+    private int _held;
+    private float _heldAt = float.NaN;
+
     public TrenchBot(HeadlessHost host) => _host = host;
 
     public int Drops { get; private set; }
@@ -72,8 +78,13 @@ internal sealed class TrenchBot
                 _host.Step(30);
                 continue;
             }
+            // how long the view has been held up: long enough, and a full hammer goes at what holds it
+            float bottom = Board.TrenchViewBottom();
+            _held = bottom == _heldAt ? _held + 1 : 0;
+            _heldAt = bottom;
+            bool stuck = _held >= HeldLong || Stranded().Count > 0;
             List<Landing> landings = Landings();
-            if (HammerAt(landings) is { } hammerX)
+            if (stuck && HammerAt(landings, _held >= HeldLong) is { } hammerX)
             {
                 // the same call the HUD's hammer button makes; the hammer takes the next slot
                 PowerupsController.Instance!.UseHammerPowerUp();
@@ -90,17 +101,19 @@ internal sealed class TrenchBot
                     continue;
                 }
             }
-            (float x, float value) = Best(Board.next_id, landings);
+            // stuck with the hammer not yet full, matches of three or more are worth more: they charge it
+            bool charge = stuck && Board.hammer_powerup < 100f;
+            (float x, float value) = Best(Board.next_id, landings, charge);
             int other = Board.next_next_id;
-            if (other != Board.next_id && Best(other, landings).Value > value + 0.5f)
+            if (other != Board.next_id && Best(other, landings, charge).Value > value + 0.5f)
             {
                 Tap(Board.swapperObj!);
                 _host.StepUntil(() => !Board.swap && Board.glimmet_lock < 0f, 120);
-                (x, _) = Best(Board.next_id, landings);
+                (x, _) = Best(Board.next_id, landings, charge);
             }
             if (Trace)
             {
-                Console.Error.WriteLine($"d{Board.bl_depth} #{Drops} left {Board.glimmets_left} kind {Board.next_id} x {x:F2} v {Best(Board.next_id, landings).Value:F1} top {Board.BoardGlimmets().Max(g => g.Transform.Position.Y) - Board.TrenchViewBottom():F1} n {Board.BoardGlimmets().Count} high {string.Join(",", Board.BoardGlimmets().Where(g => g.Transform.Position.Y > Board.TrenchViewBottom() + 5.5f).Select(g => $"{g.id}{(g.special_id == 2 ? "*" : "")}@{g.Transform.Position.X:F1},{g.Transform.Position.Y - Board.TrenchViewBottom():F1}{(g.isMatching ? "m" : "")}{(g.remove ? "r" : "")}"))} counts {string.Join(",", Board.glimmet_id_count.Take(7))} true {TrueCounts()}");
+                Console.Error.WriteLine($"d{Board.bl_depth} #{Drops} left {Board.glimmets_left} kind {Board.next_id} x {x:F2} v {Best(Board.next_id, landings, charge).Value:F1} held {_held} hammer {Board.hammer_powerup:F0} top {Board.BoardGlimmets().Max(g => g.Transform.Position.Y) - Board.TrenchViewBottom():F1} n {Board.BoardGlimmets().Count} high {string.Join(",", Board.BoardGlimmets().Where(g => g.Transform.Position.Y > Board.TrenchViewBottom() + 5.5f).Select(g => $"{g.id}{(g.special_id == 2 ? "*" : "")}@{g.Transform.Position.X:F1},{g.Transform.Position.Y - Board.TrenchViewBottom():F1}{(g.isMatching ? "m" : "")}{(g.remove ? "r" : "")}"))} counts {string.Join(",", Board.glimmet_id_count.Take(7))} true {TrueCounts()}");
             }
             DropAt(x);
             Drops++;
@@ -118,13 +131,20 @@ internal sealed class TrenchBot
     /// a hammer removes the first glimmet it touches, so it goes where it lands on that one, or
     /// failing that on what it rests on.
     /// </summary>
-    private static float? HammerAt(List<Landing> landings)
+    private static float? HammerAt(List<Landing> landings, bool heldLong)
     {
         if (PowerupsController.Instance is not { bHammerFilled: true } || Board.hammer_powerup < 100f || Board.next_id > 6)
         {
             return null;
         }
+        // held up long by up to three glimmets of any colour, those go too
+        float limit = Board.TrenchViewBottom() + 5.5f;
+        List<glimmet_script> holding = Board.BoardGlimmets().Where(g => !g.remove && !g.isMatching && !g.shrink && g.Transform.Position.Y > limit).ToList();
         List<glimmet_script> stranded = Stranded();
+        if (stranded.Count == 0 && heldLong && holding.Count <= 3)
+        {
+            stranded = holding;
+        }
         if (stranded.Count == 0)
         {
             return null;
@@ -133,8 +153,11 @@ internal sealed class TrenchBot
         IEnumerable<glimmet_script> rests = stranded.SelectMany(h => live.Where(g => g != h && g.Transform.Position.Y < h.Transform.Position.Y - 0.2f && Vector2.Distance(Flat(h), Flat(g)) < Linked));
         foreach (glimmet_script target in stranded.OrderByDescending(g => g.Transform.Position.Y).Concat(rests))
         {
-            // the landing whose first touch is this glimmet, nearest straight above it
-            Landing? hit = landings.Where(l => FirstTouched(l) == target).OrderBy(l => MathF.Abs(l.X - target.Transform.Position.X)).Cast<Landing?>().FirstOrDefault();
+            // the landing whose first touch is this glimmet, nearest straight above it; one wedged
+            // under a peg may only be reached by a landing that touches the peg as well
+            Landing? hit = landings.Where(l => FirstTouched(l) == target).OrderBy(l => MathF.Abs(l.X - target.Transform.Position.X))
+                .Concat(landings.Where(l => Touched(l).Contains(target)).OrderBy(l => MathF.Abs(l.X - target.Transform.Position.X)))
+                .Cast<Landing?>().FirstOrDefault();
             if (hit is { } l)
             {
                 return l.X;
@@ -150,6 +173,10 @@ internal sealed class TrenchBot
         return Board.BoardGlimmets().Where(g => !g.remove && !g.isMatching && !g.shrink && g.Transform.Position.Y > limit
             && Board.glimmet_id_count[Math.Clamp(g.id, 0, Board.glimmet_id_count.Length - 1)] <= 3).ToList();
     }
+
+    /// <summary>The glimmets a drop landing there touches.</summary>
+    private static IEnumerable<glimmet_script?> Touched(Landing l)
+        => Physics2D.OverlapCircleAll(l.At, 0.5f).Where(c => !c.IsTrigger).Select(c => c.GameObject.GetComponentInParent<glimmet_script>(true));
 
     /// <summary>The glimmet a drop landing there touches first, if it is a glimmet and nothing else is as near.</summary>
     private static glimmet_script? FirstTouched(Landing l)
@@ -223,7 +250,7 @@ internal sealed class TrenchBot
     }
 
     /// <summary>The dropper x worth most for a colour, and what it is worth.</summary>
-    private static (float X, float Value) Best(int kind, List<Landing> landings)
+    private static (float X, float Value) Best(int kind, List<Landing> landings, bool charge)
     {
         List<glimmet_script> live = Board.BoardGlimmets().Where(g => !g.remove && !g.isMatching && !g.shrink).ToList();
         List<glimmet_script> same = live.Where(g => g.id == kind && !g.hasColorLock && !g.no_matching).ToList();
@@ -248,7 +275,7 @@ internal sealed class TrenchBot
             if (group.Count >= 2)
             {
                 int runes = group.Count(g => g.special_id == 2);
-                value = group.Sum(Weight) + 12f * runes + 0.2f * (l.At.Y - bottom) / 6f;
+                value = group.Sum(Weight) + 12f * runes + 0.2f * (l.At.Y - bottom) / 6f + (charge ? game_controller.HammerCharge(group.Count + 1) / 20f : 0f);
             }
             else
             {

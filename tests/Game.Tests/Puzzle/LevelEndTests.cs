@@ -42,6 +42,32 @@ public class LevelEndTests
     }
 
     [Fact]
+    public void AnExtraTurnRuneLandingDuringTheCountdownLetsPlayGoOn()
+    {
+        using var d = new BoardDriver("lose_rune", testMode: false, source: "glimmets_left 1\nframe\nhex 0 -6 r r . b b . g g . y y\n");
+        d.Host.StepUntil(() => d.RevealDone && d.Board.glimmet_lock < 0f, 120);
+        d.Board.next_id = 3;
+        d.DropAt(5f);
+        Assert.True(d.Host.StepUntil(() => d.Board.level_failed_timer > 0f, 120));
+        Assert.True(d.Board.dropper_freeze);
+        // a rune collected by the last drop pays its ten drops only now
+        glimmet_script carrier = d.Board.BoardGlimmets().First();
+        carrier.special_id = 2;
+        d.Board.LaunchRune(carrier);
+        Assert.True(d.Host.StepUntil(() => d.Board.glimmets_left == 10, 300));
+        d.Host.Step(2);
+        Assert.False(d.Board.dropper_freeze);
+        d.Host.StepSeconds(8f);
+        Assert.False(d.Board.level_failed);
+        d.Board.next_id = 3;
+        d.DropAt(5f);
+        Assert.Equal(9, d.Board.glimmets_left);
+        // spent again, the countdown runs afresh and ends the level
+        d.Board.glimmets_left = 0;
+        Assert.True(d.Host.StepUntil(() => d.Board.level_failed, 600));
+    }
+
+    [Fact]
     public void ATapInTheLastSecondsFailsAtOnceAndALaterLossIsFinal()
     {
         using var d = new BoardDriver("lose2", testMode: false, source: "glimmets_left 1\nframe\nhex 0 -6 r r . b b . g g . y y\n");

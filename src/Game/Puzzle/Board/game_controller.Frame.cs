@@ -365,6 +365,17 @@ public partial class game_controller
         else
         {
             tapToContinue?.SetActive(false);
+            // Drops came back while the countdown ran (an extra-turn rune landing after the last
+            // drop): play goes on. Left alone the countdown would stand still and the dropper stay
+            // frozen for good. A small board's freeze is set above every frame and left to that.
+            if (glimmets_left > 0 && level_failed_timer != -10f && !level_failed && !level_clear)
+            {
+                level_failed_timer = -10f;
+                if (glimmet_count > 5)
+                {
+                    dropper_freeze = false;
+                }
+            }
         }
         if (level_failed_timer <= 0f && level_failed_timer != -10f && glimmet_movement.Count == 0)
         {
