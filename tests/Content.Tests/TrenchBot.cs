@@ -157,6 +157,7 @@ internal sealed class TrenchBot
             // under a peg may only be reached by a landing that touches the peg as well
             Landing? hit = landings.Where(l => FirstTouched(l) == target).OrderBy(l => MathF.Abs(l.X - target.Transform.Position.X))
                 .Concat(landings.Where(l => Touched(l).Contains(target)).OrderBy(l => MathF.Abs(l.X - target.Transform.Position.X)))
+                .Concat(RollsOnto(landings, target))
                 .Cast<Landing?>().FirstOrDefault();
             if (hit is { } l)
             {
@@ -172,6 +173,28 @@ internal sealed class TrenchBot
         float limit = Board.TrenchViewBottom() + 5.5f;
         return Board.BoardGlimmets().Where(g => !g.remove && !g.isMatching && !g.shrink && g.Transform.Position.Y > limit
             && Board.glimmet_id_count[Math.Clamp(g.id, 0, Board.glimmet_id_count.Length - 1)] <= 3).ToList();
+    }
+
+    /// <summary>
+    /// For a glimmet under an overhang, which nothing falling straight reaches: landings on the
+    /// near side of a tile beside and above it, from which the hammer rolls off onto it.
+    /// </summary>
+    private static IEnumerable<Landing> RollsOnto(List<Landing> landings, glimmet_script target)
+    {
+        Vector2 t = Flat(target);
+        foreach (Landing l in landings.Where(l => l.At.Y > t.Y && Vector2.Distance(l.At, t) < 2f).OrderBy(l => Vector2.Distance(l.At, t)))
+        {
+            Collider2D? tile = Physics2D.OverlapCircleAll(l.At, 0.5f).FirstOrDefault(c => !c.IsTrigger && IsTile(c));
+            if (tile == null || FirstTouched(l) != null)
+            {
+                continue;
+            }
+            float cx = tile.Transform.Position.X;
+            if (MathF.Sign(t.X - cx) == MathF.Sign(l.X - cx) && MathF.Abs(l.X - cx) > 0.03f)
+            {
+                yield return l;
+            }
+        }
     }
 
     /// <summary>The glimmets a drop landing there touches.</summary>
