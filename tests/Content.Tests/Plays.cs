@@ -29,12 +29,11 @@ internal static class Plays
     public static readonly int[] StorySeeds = { 1, 2, 3 };
 
     /// <summary>
-    /// Seeds the trench is descended under: seven in a row. Not every seed gets there yet (21 of
-    /// the first 32 do; 2, 3, 11, 13, 14, 19, 23, 24, 25, 27 and 28 do not): a glimmet of a colour
-    /// the dropper no longer offers (three or fewer left), or one wedged against a wall or a peg,
-    /// can rest just above the line with nothing the dropper gives able to bring it down.
+    /// Seeds the trench is descended under: the first eight, unchosen. 30 of the first 32 get
+    /// there; 13 and 22 run out of drops on a segment where the pile stays high across the shaft,
+    /// with the hammer already spent on it.
     /// </summary>
-    public static readonly int[] TrenchSeeds = { 4, 5, 6, 7, 8, 9, 10 };
+    public static readonly int[] TrenchSeeds = { 1, 2, 3, 4, 5, 6, 7, 8 };
 
     /// <summary>Segments a trench run must get past.</summary>
     public const int TrenchSegments = 8;

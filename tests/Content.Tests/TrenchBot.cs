@@ -9,7 +9,10 @@ namespace Content.Tests;
 /// dropped colour, an extra-turn rune in it first (each pays ten drops), the highest glimmets
 /// next. A drop that meets nothing goes low, where it does not hold the view up. It swaps when the
 /// second colour does better, and waits while the view sinks, a match runs or new filler takes
-/// its colours (a drop then would only recolour what it touches).
+/// its colours (a drop then would only recolour what it touches). When the view is held up, by a
+/// glimmet of a colour the dropper no longer offers or for long, matches of three or more count
+/// for more, since they charge the hammer, and a full hammer is taken from the HUD and dropped on
+/// what holds the view up.
 /// </summary>
 internal sealed class TrenchBot
 {
