@@ -1,9 +1,12 @@
 using Game.Core;
 using Game.Scenes;
 using Platform;
+using Platform.Content;
 using Platform.Raylib;
 using Platform.Rendering;
 using Platform.Scenes;
+using Platform.Timing;
+using Platform.UI;
 
 namespace Game.Desktop;
 
@@ -20,6 +23,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartPhases.Mark("main");
         ProgramOptions options;
         try
         {
@@ -44,12 +48,30 @@ public static class Program
         ProgramOptions.Current = options;
         CloudClient.Current = CloudClient.ForProgram(options, Application.PersistentDataPath);
         (int width, int height) = options.Window ?? (Screen.DefaultWidth, Screen.DefaultHeight);
-        // The board's pictures are painted on another thread while the window opens; their caches
-        // take either thread, and a picture not ready yet is painted where it is first needed.
-        _ = Task.Run(Game.Scenes.Puzzle.CodePictures.Prepare);
-        // A level file's first read is mostly the reader being compiled: a blank level round trip on
-        // a third thread compiles it meanwhile, and the board's own read finds it ready.
-        _ = Task.Run(static () => SaveSystem.LevelFromBytes(SaveSystem.LevelToBytes(new SaveSystem.SaveData_Level())));
+        // While the window opens, other threads paint the board's pictures (in pieces, side by side),
+        // bake the fonts' glyphs and compile the level reader by reading the first level; the caches
+        // take either thread, and anything not ready yet is made where it is first needed. The
+        // engine exists before they start, so they all see the same one.
+        _ = Engine.Current;
+        foreach (Action job in Game.Scenes.Puzzle.CodePictures.Jobs)
+        {
+            _ = Task.Run(job);
+        }
+        foreach (string font in new[] { Fonts.DefaultPath, Text.BoldFontPath })
+        {
+            _ = Task.Run(() =>
+            {
+                if (Resources.FindFile(font) is { } file)
+                {
+                    RaylibGraphicsDevice.BakeFontAhead(file, 64); // the size every text asks its font at
+                }
+            });
+        }
+        _ = Task.Run(static () =>
+        {
+            _ = LevelFiles.ReadShipped(Game.Scenes.Puzzle.GlimmetsMechanicsTestScene.DefaultLevel);
+            StartPhases.Mark("level reader warm");
+        });
         // The scenes and the content made by code are registered while the window opens.
         var host = new RaylibHost(
             "Glimmet Reef",
@@ -66,6 +88,7 @@ public static class Program
                 return 2;
             }
             SceneManager.LoadScene(scene);
+            StartPhases.Mark("scene built");
             host.Run(options.Frames, options.Screenshot);
         }
         return 0;

@@ -292,24 +292,6 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         return rect.X <= 0 && rect.Y <= 0 && rect.X + rect.Width >= Width && rect.Y + rect.Height >= Height;
     }
 
-    public IFont? LoadFont(string file, int baseSize)
-    {
-        if (!File.Exists(file))
-        {
-            return null;
-        }
-        // Latin-1 and the punctuation a second language needs.
-        int[] codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(new[] { 0x2026, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x20AC, 0x2022, 0x221E }).ToArray();
-        Raylib_cs.Font f = RL.LoadFontEx(file, baseSize, codepoints, codepoints.Length);
-        if (f.Texture.Id == 0)
-        {
-            return null;
-        }
-        RL.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Bilinear);
-        _fonts.Add(f);
-        return new RaylibFont(f, baseSize);
-    }
-
     public Vector2 MeasureText(IFont font, string text, float size, float spacing)
         => RL.MeasureTextEx(((RaylibFont)font).Font, text, size, spacing);
 

@@ -42,6 +42,7 @@ public sealed class RaylibHost : IDisposable
                 try
                 {
                     whileOpening();
+                    StartPhases.Mark("content registered");
                 }
                 catch (Exception e)
                 {
@@ -51,7 +52,9 @@ public sealed class RaylibHost : IDisposable
             { IsBackground = true, Name = "work while the window opens" };
             alongside.Start();
         }
+        StartPhases.Mark("window opening");
         OpenWindow(title, width, height);
+        StartPhases.Mark("window open");
         alongside?.Join();
         failed?.Throw();
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
@@ -63,6 +66,7 @@ public sealed class RaylibHost : IDisposable
         Engine.Graphics = Device;
         Application.IsPlaying = true;
         RaylibModules.Install(this);
+        StartPhases.Mark("host ready");
     }
 
     public Engine Engine { get; }
@@ -157,6 +161,11 @@ public sealed class RaylibHost : IDisposable
             times?.BeginStep();
             Engine.Step(dt);
             times?.EndStep();
+            if (frame == 1)
+            {
+                StartPhases.Mark("first frame");
+                StartPhases.Report();
+            }
             if (last)
             {
                 break;

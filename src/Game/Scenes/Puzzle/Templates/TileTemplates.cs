@@ -13,15 +13,21 @@ public static class TileTemplates
     private static readonly Color Rock = new(0.45f, 0.5f, 0.58f);
     private static readonly Color Sand = new(0.85f, 0.75f, 0.5f);
 
+    // The plain boxes' sizes and colours: plank, long plank, wall, block, floor.
+    private static readonly (float W, float H, Color C)[] Boxes =
+    {
+        (8f, 0.8f, Coral), (16f, 0.8f, Coral), (0.8f, 28f, Rock), (2f, 2f, Rock), (40f, 1.2f, Sand),
+    };
+
     /// <summary>The tiles by id: 0 plank, 1 long plank, 2 wall, 3 peg, 4 block, 5 floor, then the special tiles.</summary>
     public static readonly (string Name, Func<GameObject> Build)[] Tiles = new (string Name, Func<GameObject> Build)[]
     {
-        ("plank", () => Box("plank", 8f, 0.8f, Coral)),
-        ("long_plank", () => Box("long_plank", 16f, 0.8f, Coral)),
-        ("wall", () => Box("wall", 0.8f, 28f, Rock)),
+        ("plank", () => Box("plank", Boxes[0])),
+        ("long_plank", () => Box("long_plank", Boxes[1])),
+        ("wall", () => Box("wall", Boxes[2])),
         ("peg", () => Peg()),
-        ("block", () => Box("block", 2f, 2f, Rock)),
-        ("floor", () => Box("floor", 40f, 1.2f, Sand)),
+        ("block", () => Box("block", Boxes[3])),
+        ("floor", () => Box("floor", Boxes[4])),
     }.Concat(Game.Scenes.Puzzle.Tiles.SpecialTileTemplates.Tiles).ToArray();
 
     public static Template?[] All { get; private set; } = Array.Empty<Template?>();
@@ -30,8 +36,19 @@ public static class TileTemplates
     public static void Register()
         => All = Tiles.Select(t => (Template?)Template.Register("Puzzle/Tiles/" + t.Name, t.Build)).ToArray();
 
-    private static GameObject Box(string name, float w, float h, Color c)
+    /// <summary>Paints the plain tiles' pictures into the picture cache ahead of their first board.</summary>
+    public static void PreparePictures()
     {
+        foreach ((float w, float h, Color c) in Boxes)
+        {
+            BoardPictures.Plank(w, h, c);
+        }
+        BoardPictures.Peg(Rock);
+    }
+
+    private static GameObject Box(string name, (float W, float H, Color C) size)
+    {
+        (float w, float h, Color c) = size;
         var root = new GameObject(name);
         root.AddComponent<tile_level_editor>();
         GameObject body = GlimmetTemplate.Sprite(root, "shape", BoardPictures.Plank(w, h, c), -5);
