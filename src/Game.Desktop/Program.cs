@@ -35,6 +35,7 @@ public static class Program
             Console.Error.WriteLine(Usage);
             return 2;
         }
+        StartPhases.Mark("parsed");
         try
         {
             Application.Configure("GlimmetReef", options.DataDir);
@@ -44,16 +45,19 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 1;
         }
+        StartPhases.Mark("configured");
         Application.IsDeveloperMode = options.Developer;
         ProgramOptions.Current = options;
         CloudClient.Current = CloudClient.ForProgram(options, Application.PersistentDataPath);
+        StartPhases.Mark("cloud");
         (int width, int height) = options.Window ?? (Screen.DefaultWidth, Screen.DefaultHeight);
-        // While the window opens, other threads paint the board's pictures (in pieces, side by side),
-        // bake the fonts' glyphs and compile the level reader by reading the first level; the caches
-        // take either thread, and anything not ready yet is made where it is first needed. The
-        // engine exists before they start, so they all see the same one.
+        // While the window opens, other threads paint the code-made pictures (in pieces, side by
+        // side), bake the fonts' glyphs and compile the level reader by reading the first level (a
+        // level's first read is mostly the reader being compiled); the caches take either thread,
+        // and anything not ready yet is made where it is first needed. The engine exists before they
+        // start, so they all see the same one.
         _ = Engine.Current;
-        foreach (Action job in Game.Scenes.Puzzle.CodePictures.Jobs)
+        foreach (Action job in Game.Scenes.Puzzle.CodePictures.Jobs.Append(Game.Scenes.Title.StartupPictures.Paint))
         {
             _ = Task.Run(job);
         }
@@ -72,23 +76,38 @@ public static class Program
             _ = LevelFiles.ReadShipped(Game.Scenes.Puzzle.GlimmetsMechanicsTestScene.DefaultLevel);
             StartPhases.Mark("level reader warm");
         });
-        // The scenes and the content made by code are registered while the window opens.
+        StartPhases.Mark("tasks started");
+        // The scenes and the content made by code are registered while the window opens, and the
+        // first scene is built then too, at the size asked of the window (the screen takes the
+        // window's own size once it is open, as after any change of size). It needs no window: its
+        // pictures are uploaded and its texts measured when they are first drawn, and its behaviours
+        // start in the first frame. A scene name that is not known is reported once the window is open.
+        string scene = options.Scene ?? TitleScreenScene.Name;
+        bool known = false;
         var host = new RaylibHost(
             "Glimmet Reef",
             width,
             height,
             displayUnavailable: () => Console.Error.WriteLine("Glimmet Reef needs a desktop display with OpenGL 3.3 to open its window, and none was found (is DISPLAY set?)."),
-            whileOpening: GameScenes.RegisterAll);
+            whileOpening: () =>
+            {
+                GameScenes.RegisterAll();
+                StartPhases.Mark("scenes registered");
+                known = SceneManager.IsRegistered(scene);
+                if (known)
+                {
+                    Screen.SetSize(width, height);
+                    SceneManager.LoadScene(scene);
+                    StartPhases.Mark("scene built");
+                }
+            });
         using (host)
         {
-            string scene = options.Scene ?? TitleScreenScene.Name;
-            if (!SceneManager.IsRegistered(scene))
+            if (!known)
             {
                 Console.Error.WriteLine($"No scene named {scene}; scenes: {string.Join(", ", SceneManager.RegisteredScenes.Order())}");
                 return 2;
             }
-            SceneManager.LoadScene(scene);
-            StartPhases.Mark("scene built");
             host.Run(options.Frames, options.Screenshot);
         }
         return 0;

@@ -42,7 +42,7 @@ public sealed class RaylibHost : IDisposable
                 try
                 {
                     whileOpening();
-                    StartPhases.Mark("content registered");
+                    StartPhases.Mark("work while opening done");
                 }
                 catch (Exception e)
                 {

@@ -20,7 +20,7 @@ public static class TileTemplates
     };
 
     /// <summary>The tiles by id: 0 plank, 1 long plank, 2 wall, 3 peg, 4 block, 5 floor, then the special tiles.</summary>
-    public static readonly (string Name, Func<GameObject> Build)[] Tiles = new (string Name, Func<GameObject> Build)[]
+    public static readonly (string Name, Func<GameObject> Build)[] Tiles = Joined(new (string Name, Func<GameObject> Build)[]
     {
         ("plank", () => Box("plank", Boxes[0])),
         ("long_plank", () => Box("long_plank", Boxes[1])),
@@ -28,13 +28,36 @@ public static class TileTemplates
         ("peg", () => Peg()),
         ("block", () => Box("block", Boxes[3])),
         ("floor", () => Box("floor", Boxes[4])),
-    }.Concat(Game.Scenes.Puzzle.Tiles.SpecialTileTemplates.Tiles).ToArray();
+    }, Game.Scenes.Puzzle.Tiles.SpecialTileTemplates.Tiles);
 
     public static Template?[] All { get; private set; } = Array.Empty<Template?>();
 
     [ContentRegistration]
     public static void Register()
-        => All = Tiles.Select(t => (Template?)Template.Register("Puzzle/Tiles/" + t.Name, t.Build)).ToArray();
+    {
+        var all = new Template?[Tiles.Length];
+        for (int i = 0; i < Tiles.Length; i++)
+        {
+            all[i] = Template.Register("Puzzle/Tiles/" + Tiles[i].Name, Tiles[i].Build);
+        }
+        All = all;
+    }
+
+    // Plain loops: the query operators over these tuples are code the ahead-of-time compiler cannot
+    // make, compiled at every start.
+    private static (string Name, Func<GameObject> Build)[] Joined((string Name, Func<GameObject> Build)[] first, (string Name, Func<GameObject> Build)[] second)
+    {
+        var joined = new (string Name, Func<GameObject> Build)[first.Length + second.Length];
+        for (int i = 0; i < first.Length; i++)
+        {
+            joined[i] = first[i];
+        }
+        for (int i = 0; i < second.Length; i++)
+        {
+            joined[first.Length + i] = second[i];
+        }
+        return joined;
+    }
 
     /// <summary>Paints the plain tiles' pictures into the picture cache ahead of their first board.</summary>
     public static void PreparePictures()
