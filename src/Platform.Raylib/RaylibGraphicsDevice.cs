@@ -29,7 +29,6 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         ScreenWidth = width;
         ScreenHeight = height;
-        _screen = RL.LoadRenderTexture(width, height);
         DefaultFont = new RaylibFont(RL.GetFontDefault(), 10);
     }
 
@@ -44,10 +43,31 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         {
             return;
         }
-        RL.UnloadRenderTexture(_screen);
+        DropScreenPicture();
         ScreenWidth = width;
         ScreenHeight = height;
-        _screen = RL.LoadRenderTexture(width, height);
+    }
+
+    /// <summary>
+    /// The screen's picture, made when a frame first needs it: most windows are drawn into directly
+    /// and never do.
+    /// </summary>
+    private Raylib_cs.RenderTexture2D ScreenPicture()
+    {
+        if (_screen.Id == 0)
+        {
+            _screen = RL.LoadRenderTexture(ScreenWidth, ScreenHeight);
+        }
+        return _screen;
+    }
+
+    private void DropScreenPicture()
+    {
+        if (_screen.Id != 0)
+        {
+            RL.UnloadRenderTexture(_screen);
+            _screen = default;
+        }
     }
 
     public int Width => _targets.Count > 0 ? _targets.Peek().W : ScreenWidth;
@@ -69,7 +89,7 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
         else
         {
-            RL.BeginTextureMode(_screen);
+            RL.BeginTextureMode(ScreenPicture());
         }
         Rlgl.DisableBackfaceCulling();
         // The frame starts black, but the clear waits for the first drawing: when that is a camera's
@@ -119,7 +139,7 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         RL.BeginDrawing();
         RL.ClearBackground(new RlColor(0, 0, 0, 255));
         RL.DrawTexturePro(
-            _screen.Texture,
+            ScreenPicture().Texture,
             new RlRect(0, 0, ScreenWidth, -ScreenHeight),
             new RlRect(0, 0, ScreenWidth, ScreenHeight),
             Vector2.Zero,
@@ -131,7 +151,7 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     /// <summary>Writes the last frame drawn into the screen's picture as PNG.</summary>
     public void SaveScreen(string file)
     {
-        Raylib_cs.Image img = RL.LoadImageFromTexture(_screen.Texture);
+        Raylib_cs.Image img = RL.LoadImageFromTexture(ScreenPicture().Texture);
         RL.ImageFlipVertical(ref img);
         Export(img, file);
     }
@@ -353,7 +373,7 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         _targets.Pop();
         if (!_direct)
         {
-            RL.BeginTextureMode(_screen);
+            RL.BeginTextureMode(ScreenPicture());
         }
     }
 
@@ -439,7 +459,7 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         {
             RL.UnloadFont(f);
         }
-        RL.UnloadRenderTexture(_screen);
+        DropScreenPicture();
         UnloadFlatShader();
     }
 

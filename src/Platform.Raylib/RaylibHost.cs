@@ -52,6 +52,7 @@ public sealed class RaylibHost : IDisposable
             { IsBackground = true, Name = "work while the window opens" };
             alongside.Start();
         }
+        RaylibModules.Begin();
         StartPhases.Mark("window opening");
         OpenWindow(title, width, height);
         StartPhases.Mark("window open");
@@ -97,6 +98,13 @@ public sealed class RaylibHost : IDisposable
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static unsafe void WatchWindowOpening(int level, sbyte* format, sbyte* args)
     {
+        // The audio device may be opening alongside: its lines are the library's, printed as the
+        // library prints them.
+        if (Environment.CurrentManagedThreadId == RaylibModules.AudioOpeningThread)
+        {
+            Console.WriteLine(LevelWord(level) + (format == null ? "" : Raylib_cs.Logging.GetLogMessage((nint)format, (nint)args)));
+            return;
+        }
         string text = format == null ? "" : new string(format);
         if (text.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal))
         {
@@ -115,6 +123,17 @@ public sealed class RaylibHost : IDisposable
             }
         }
     }
+
+    private static string LevelWord(int level) => (Raylib_cs.TraceLogLevel)level switch
+    {
+        Raylib_cs.TraceLogLevel.Trace => "TRACE: ",
+        Raylib_cs.TraceLogLevel.Debug => "DEBUG: ",
+        Raylib_cs.TraceLogLevel.Info => "INFO: ",
+        Raylib_cs.TraceLogLevel.Warning => "WARNING: ",
+        Raylib_cs.TraceLogLevel.Error => "ERROR: ",
+        Raylib_cs.TraceLogLevel.Fatal => "FATAL: ",
+        _ => "",
+    };
 
     [DllImport("libc")]
     private static extern unsafe int vsnprintf(byte* buffer, nuint size, sbyte* format, sbyte* args);
