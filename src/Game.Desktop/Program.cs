@@ -48,40 +48,15 @@ public static class Program
         StartPhases.Mark("configured");
         Application.IsDeveloperMode = options.Developer;
         ProgramOptions.Current = options;
-        CloudClient.Current = CloudClient.ForProgram(options, Application.PersistentDataPath);
-        StartPhases.Mark("cloud");
         (int width, int height) = options.Window ?? (Screen.DefaultWidth, Screen.DefaultHeight);
-        // While the window opens, other threads paint the code-made pictures (in pieces, side by
-        // side), bake the fonts' glyphs and compile the level reader by reading the first level (a
-        // level's first read is mostly the reader being compiled); the caches take either thread,
-        // and anything not ready yet is made where it is first needed. The engine exists before they
-        // start, so they all see the same one.
+        // The engine exists before other threads start, so they all see the same one.
         _ = Engine.Current;
-        foreach (Action job in Game.Scenes.Puzzle.CodePictures.Jobs.Append(Game.Scenes.Title.StartupPictures.Paint))
-        {
-            _ = Task.Run(job);
-        }
-        foreach (string font in new[] { Fonts.DefaultPath, Text.BoldFontPath })
-        {
-            _ = Task.Run(() =>
-            {
-                if (Resources.FindFile(font) is { } file)
-                {
-                    RaylibGraphicsDevice.BakeFontAhead(file, 64); // the size every text asks its font at
-                }
-            });
-        }
-        _ = Task.Run(static () =>
-        {
-            _ = LevelFiles.ReadShipped(Game.Scenes.Puzzle.GlimmetsMechanicsTestScene.DefaultLevel);
-            StartPhases.Mark("level reader warm");
-        });
-        StartPhases.Mark("tasks started");
-        // The scenes and the content made by code are registered while the window opens, and the
-        // first scene is built then too, at the size asked of the window (the screen takes the
-        // window's own size once it is open, as after any change of size). It needs no window: its
-        // pictures are uploaded and its texts measured when they are first drawn, and its behaviours
-        // start in the first frame. A scene name that is not known is reported once the window is open.
+        // While the window opens, another thread makes the cloud client, registers the scenes and the
+        // content made by code, and builds the first scene at the size asked of the window (the
+        // screen takes the window's own size once it is open, as after any change of size). The
+        // scene needs no window: its pictures are uploaded and its texts measured when they are first
+        // drawn, and its behaviours start in the first frame. A scene name that is not known is
+        // reported once the window is open.
         string scene = options.Scene ?? TitleScreenScene.Name;
         bool known = false;
         var host = new RaylibHost(
@@ -91,6 +66,8 @@ public static class Program
             displayUnavailable: () => Console.Error.WriteLine("Glimmet Reef needs a desktop display with OpenGL 3.3 to open its window, and none was found (is DISPLAY set?)."),
             whileOpening: () =>
             {
+                StartAhead();
+                CloudClient.Current = CloudClient.ForProgram(options, Application.PersistentDataPath);
                 GameScenes.RegisterAll();
                 StartPhases.Mark("scenes registered");
                 known = SceneManager.IsRegistered(scene);
@@ -111,5 +88,35 @@ public static class Program
             host.Run(options.Frames, options.Screenshot);
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Work for other threads while the window opens: they paint the code-made pictures (in pieces,
+    /// side by side), bake the fonts' glyphs and compile the level reader by reading the first
+    /// level (a level's first read is mostly the reader being compiled). The caches take either
+    /// thread, and anything not ready yet is made where it is first needed.
+    /// </summary>
+    private static void StartAhead()
+    {
+        foreach (Action job in Game.Scenes.Puzzle.CodePictures.Jobs.Append(Game.Scenes.Title.StartupPictures.Paint))
+        {
+            _ = Task.Run(job);
+        }
+        foreach (string font in new[] { Fonts.DefaultPath, Text.BoldFontPath })
+        {
+            _ = Task.Run(() =>
+            {
+                if (Resources.FindFile(font) is { } file)
+                {
+                    RaylibGraphicsDevice.BakeFontAhead(file, 64); // the size every text asks its font at
+                }
+            });
+        }
+        _ = Task.Run(static () =>
+        {
+            _ = LevelFiles.ReadShipped(Game.Scenes.Puzzle.GlimmetsMechanicsTestScene.DefaultLevel);
+            StartPhases.Mark("level reader warm");
+        });
+        StartPhases.Mark("work ahead started");
     }
 }
