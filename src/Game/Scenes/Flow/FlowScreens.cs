@@ -60,9 +60,7 @@ public static class FlowScreens
         vureza.GameObject.SetActive(false);
         p.playVurezaButton = vureza.GameObject;
 
-        Button close = UIFactory.CreateButton("CloseButton", panel.Transform, "X", new Vector2(90f, 90f), new Color(0.85f, 0.92f, 1f), Ink);
-        close.RectTransform.AnchoredPosition = new Vector2(410f, 270f);
-        close.OnClick.AddListener(p.OnCloseButton);
+        Title.SettingsMenuBuilder.Close(panel.Transform, new Vector2(410f, 270f)).OnClick.AddListener(p.OnCloseButton);
 
         Button skip = UIFactory.CreateButton("SkipLevelButton", panel.Transform, "", new Vector2(300f, 100f), new Color(0.7f, 0.55f, 0.95f), Ink);
         skip.RectTransform.AnchoredPosition = new Vector2(300f, -170f);
@@ -117,6 +115,18 @@ public static class FlowScreens
         Image top = UIFactory.CreatePanel(name, parent, colour, new Vector2(760f, 170f), 30);
         top.RectTransform.AnchoredPosition = new Vector2(0f, 40f);
         top.RaycastTarget = false;
+        // a row of glimmets in a gentle arc, each with its glint, so the band reads as the board to come
+        int[] kinds = { 0, 1, 4, 3, 2 };
+        for (int i = 0; i < kinds.Length; i++)
+        {
+            float x = (i - 2) * 120f;
+            Image g = UIFactory.CreateImage("Glimmet" + i, top.Transform, Game.Scenes.Puzzle.BoardPictures.KindColors[kinds[i]], UISprites.Circle(128), new Vector2(96f, 96f));
+            g.RectTransform.AnchoredPosition = new Vector2(x, 8f - (MathF.Abs(i - 2) * 10f));
+            g.RaycastTarget = false;
+            Image glint = UIFactory.CreateImage("Glint", g.Transform, new Color(1f, 1f, 1f, 0.7f), UISprites.Circle(64), new Vector2(26f, 26f));
+            glint.RectTransform.AnchoredPosition = new Vector2(-20f, 20f);
+            glint.RaycastTarget = false;
+        }
         top.GameObject.SetActive(false);
         return top.GameObject;
     }
@@ -159,7 +169,7 @@ public static class FlowScreens
         Color[] colours = { new(0.35f, 0.8f, 1f), new(1f, 0.82f, 0.25f), new(0.98f, 0.7f, 0.2f), new(1f, 0.62f, 0.74f) };
         for (int i = 0; i < 4; i++)
         {
-            r.resourceDisplays[i] = Counter(panel.Transform, names[i], colours[i], new Vector2(-630f + 420f * i, 450f), i == 0);
+            r.resourceDisplays[i] = Counter(panel.Transform, names[i], colours[i], new Vector2(-660f + 390f * i, 450f), i == 0);
         }
         r.oxygenHud = r.resourceDisplays[0]!.GetComponent<Animator>();
         r.starHud = r.resourceDisplays[1]!.GetComponent<Animator>();
@@ -230,11 +240,12 @@ public static class FlowScreens
 
     private static GameObject Counter(Transform parent, string name, Color colour, Vector2 at, bool oxygen)
     {
-        Image back = UIFactory.CreatePanel(name, parent, Panel, new Vector2(360f, 100f), 30);
+        // narrow enough that the last one ends clear of the settings gear in the top right corner
+        Image back = UIFactory.CreatePanel(name, parent, Panel, new Vector2(340f, 100f), 30);
         back.RectTransform.AnchoredPosition = at;
         Image icon = UIFactory.CreateImage("Icon", back.Transform, colour, UISprites.Circle(64), new Vector2(70f, 70f));
-        icon.RectTransform.AnchoredPosition = new Vector2(-130f, 0f);
-        Text t = UIFactory.CreateText("Value", back.Transform, "0", 48f, Sand, TextAnchor.MiddleCenter, new Vector2(240f, 90f));
+        icon.RectTransform.AnchoredPosition = new Vector2(-120f, 0f);
+        Text t = UIFactory.CreateText("Value", back.Transform, "0", 48f, Sand, TextAnchor.MiddleCenter, new Vector2(230f, 90f));
         t.RectTransform.AnchoredPosition = new Vector2(40f, 0f);
         t.GameObject.AddComponent<CountRoller>().text = t;
         ResultObject o = back.GameObject.AddComponent<ResultObject>();
@@ -251,7 +262,9 @@ public static class FlowScreens
 
     private static Template Center(string name, Color colour) => new(name, () =>
     {
-        Image icon = UIFactory.CreateImage(name, null, colour, UISprites.Circle(128), new Vector2(260f, 260f));
+        // the star display is a star; the others stay round tokens
+        UISprite shape = name == "center_star" ? FlowPictures.Star(256) : UISprites.Circle(128);
+        Image icon = UIFactory.CreateImage(name, null, colour, shape, new Vector2(260f, 260f));
         Text t = UIFactory.CreateText("Amount", icon.Transform, "", 72f, Ink, TextAnchor.MiddleCenter, new Vector2(260f, 120f));
         t.GameObject.AddComponent<CountRoller>().text = t;
         ResultObject o = icon.GameObject.AddComponent<ResultObject>();

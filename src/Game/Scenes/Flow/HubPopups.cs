@@ -57,6 +57,8 @@ public static class HubPopups
         CanvasGroup adGroup = ad.GameObject.AddComponent<CanvasGroup>();
         Close(oxygen.Transform, hub.OnCloseOxygenPopup);
         Show(oxygen, ("haveAd", adGroup));
+        // with no advert to offer, the buy button stands alone in the middle
+        oxygen.GetComponent<HubViewPresenter>()!.slides.Add(("haveAd", oxygen.GetComponent<Animator>()!, buy.RectTransform, new Vector2(0f, -170f), new Vector2(-170f, -170f)));
         hub.oxygenPopup = oxygen;
 
         // the invitation to play

@@ -38,8 +38,9 @@ public static partial class MetaScene
         exiter.GameObject.AddComponent<Button>().OnClick.AddListener(hub.OnCloseTaskMenuButton);
         hub.taskMenuExiter = exiter.GameObject;
 
-        Image panel = UIFactory.CreatePanel("TaskMenuPanel", menu, MenuPanel, new Vector2(640f, 900f), 36);
-        panel.RectTransform.AnchoredPosition = new Vector2(PanelRightOffset.X - 220f, 20f);
+        // tall enough that the fifth slot's button, 600 below the first, still sits inside it
+        Image panel = UIFactory.CreatePanel("TaskMenuPanel", menu, MenuPanel, new Vector2(640f, 950f), 36);
+        panel.RectTransform.AnchoredPosition = new Vector2(PanelRightOffset.X - 220f, 0f);
         hub.taskMenuPanel = panel.GameObject;
         hub.taskPanel = panel.GameObject;
 
@@ -53,8 +54,8 @@ public static partial class MetaScene
         hub.taskStarTxt = stars;
         UIFactory.CreateImage("StarIcon", stars.Transform, TaskMenuTemplates.StarGold, UISprites.Circle(64), new Vector2(56f, 56f)).RectTransform.AnchoredPosition = new Vector2(-80f, 0f);
 
-        Button close = UIFactory.CreateButton("TaskExitButton", menu, "X", new Vector2(90f, 90f), new Color(0.85f, 0.35f, 0.3f));
-        close.RectTransform.AnchoredPosition = new Vector2(PanelRightOffset.X + 70f, 470f);
+        Button close = Title.SettingsMenuBuilder.Close(menu, new Vector2(PanelRightOffset.X + 70f, 450f));
+        close.GameObject.Name = "TaskExitButton";
         close.OnClick.AddListener(hub.OnCloseTaskMenuButton);
         close.GameObject.AddComponent<Animator>().Controller = HudAnimators.WithPulses(TaskMenuTemplates.Rest("task_exit"), ("onClick", HudAnimators.Pop("task_exit_click", 0.9f, 0.2f)));
         hub.taskExitBtn = close.GameObject;

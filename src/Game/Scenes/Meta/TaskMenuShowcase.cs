@@ -39,7 +39,14 @@ public class TaskMenuShowcase : Behaviour
         {
             return;
         }
-        Tasks[] chapter = Enumerable.Range(1, 6).Select(i => new Tasks { name = $"Showcase{i:00}", stars = i, taskDesc = "UI_TAP_TO_CONTINUE" }).ToArray();
+        // the chapter's own task texts where it has them, so the list reads as a player sees it
+        Tasks[] real = game.chapterTasks ?? Array.Empty<Tasks>();
+        Tasks[] chapter = Enumerable.Range(1, 6).Select(i => new Tasks
+        {
+            name = $"Showcase{i:00}",
+            stars = i,
+            taskDesc = i < real.Length && !string.IsNullOrEmpty(real[i].taskDesc) ? real[i].taskDesc : "UI_TAP_TO_CONTINUE",
+        }).ToArray();
         game.chapterTasks = chapter;
         game.ShowAvailableTasks();
         RewardController? bar = RewardController.Instance;

@@ -11,6 +11,9 @@ public class HubViewPresenter : Behaviour
     /// <summary>The bool, the animator it lives on and the group it shows.</summary>
     public readonly List<(string Bool, Animator Animator, CanvasGroup Group)> groups = new();
 
+    /// <summary>Parts that stand elsewhere while a bool is off, e.g. a button centred when its neighbour is hidden.</summary>
+    public readonly List<(string Bool, Animator Animator, RectTransform Rect, Vector2 Off, Vector2 On)> slides = new();
+
     public float fadeSpeed = 6f;
 
     private bool _snapped;
@@ -40,6 +43,13 @@ public class HubViewPresenter : Behaviour
             group.Alpha = Mathf.MoveTowards(group.Alpha, on ? 1f : 0f, step);
             group.Interactable = on;
             group.BlocksRaycasts = on;
+        }
+        foreach ((string name, Animator animator, RectTransform rect, Vector2 off, Vector2 onAt) in slides)
+        {
+            Vector2 target = animator.GetBool(name) ? onAt : off;
+            Vector2 from = rect.AnchoredPosition;
+            // eases toward its place at the fade's pace; the first frame puts it there at once
+            rect.AnchoredPosition = from + ((target - from) * Mathf.Clamp01(step));
         }
     }
 }
