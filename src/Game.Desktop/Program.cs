@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using Game.Core;
 using Game.Scenes;
 using Platform;
@@ -36,48 +37,67 @@ public static class Program
             return 2;
         }
         StartPhases.Mark("parsed");
+        Application.IsDeveloperMode = options.Developer;
+        ProgramOptions.Current = options;
+        (int width, int height) = options.Window ?? (Screen.DefaultWidth, Screen.DefaultHeight);
+        // The engine exists before other threads start, so they all see the same one.
+        _ = Engine.Current;
+        // While the window opens, another thread prepares the data folder (one that cannot be used
+        // ends the start with its reason and exit code 1 once the window is open), makes the cloud
+        // client, registers the scenes and the content made by code, and builds the first scene at
+        // the size asked of the window (the screen takes the window's own size once it is open, as
+        // after any change of size). The scene needs no window: its pictures are uploaded and its
+        // texts measured when they are first drawn, and its behaviours start in the first frame. A
+        // scene name that is not known is reported once the window is open.
+        string scene = options.Scene ?? TitleScreenScene.Name;
+        bool known = false;
+        RaylibHost host;
         try
         {
-            Application.Configure("GlimmetReef", options.DataDir);
+            host = new RaylibHost(
+                "Glimmet Reef",
+                width,
+                height,
+                displayUnavailable: () => Console.Error.WriteLine("Glimmet Reef needs a desktop display with OpenGL 3.3 to open its window, and none was found (is DISPLAY set?)."),
+                whileOpening: () =>
+                {
+                    StartAhead();
+                    // The data folder and the cloud client on a thread of their own, beside the
+                    // registration, which needs neither; the scene waits for both.
+                    ExceptionDispatchInfo? failed = null;
+                    var configuring = new Thread(() =>
+                    {
+                        try
+                        {
+                            Application.Configure("GlimmetReef", options.DataDir);
+                            CloudClient.Current = CloudClient.ForProgram(options, Application.PersistentDataPath);
+                            StartPhases.Mark("configured");
+                        }
+                        catch (Exception e)
+                        {
+                            failed = ExceptionDispatchInfo.Capture(e);
+                        }
+                    })
+                    { IsBackground = true, Name = "data folder and cloud" };
+                    configuring.Start();
+                    GameScenes.RegisterAll();
+                    StartPhases.Mark("scenes registered");
+                    configuring.Join();
+                    failed?.Throw();
+                    known = SceneManager.IsRegistered(scene);
+                    if (known)
+                    {
+                        Screen.SetSize(width, height);
+                        SceneManager.LoadScene(scene);
+                        StartPhases.Mark("scene built");
+                    }
+                });
         }
         catch (DataFolderException e)
         {
             Console.Error.WriteLine(e.Message);
             return 1;
         }
-        StartPhases.Mark("configured");
-        Application.IsDeveloperMode = options.Developer;
-        ProgramOptions.Current = options;
-        (int width, int height) = options.Window ?? (Screen.DefaultWidth, Screen.DefaultHeight);
-        // The engine exists before other threads start, so they all see the same one.
-        _ = Engine.Current;
-        // While the window opens, another thread makes the cloud client, registers the scenes and the
-        // content made by code, and builds the first scene at the size asked of the window (the
-        // screen takes the window's own size once it is open, as after any change of size). The
-        // scene needs no window: its pictures are uploaded and its texts measured when they are first
-        // drawn, and its behaviours start in the first frame. A scene name that is not known is
-        // reported once the window is open.
-        string scene = options.Scene ?? TitleScreenScene.Name;
-        bool known = false;
-        var host = new RaylibHost(
-            "Glimmet Reef",
-            width,
-            height,
-            displayUnavailable: () => Console.Error.WriteLine("Glimmet Reef needs a desktop display with OpenGL 3.3 to open its window, and none was found (is DISPLAY set?)."),
-            whileOpening: () =>
-            {
-                StartAhead();
-                CloudClient.Current = CloudClient.ForProgram(options, Application.PersistentDataPath);
-                GameScenes.RegisterAll();
-                StartPhases.Mark("scenes registered");
-                known = SceneManager.IsRegistered(scene);
-                if (known)
-                {
-                    Screen.SetSize(width, height);
-                    SceneManager.LoadScene(scene);
-                    StartPhases.Mark("scene built");
-                }
-            });
         using (host)
         {
             if (!known)
