@@ -48,6 +48,24 @@ public abstract class Collider2D : Component
     [NonCloned]
     private int _layer = -1;
 
+    // Who takes this collider's contact callbacks: the handlers on its own object and on its body's,
+    // and a bit for each kind of callback either takes. The physics world fills them in and keeps
+    // them while no object anywhere gains or loses a component or a parent and the body stays.
+    [NonCloned]
+    internal int TargetsEpoch;
+
+    [NonCloned]
+    internal Rigidbody2D? TargetsBody;
+
+    [NonCloned]
+    internal int TargetsWant;
+
+    [NonCloned]
+    internal ContactHandlers? OwnHandlers;
+
+    [NonCloned]
+    internal ContactHandlers? BodyHandlers;
+
     // The collider's frame in its body's frame when the shape was made (2x3, row vectors).
     [NonCloned]
     private Vector2 _relX;
@@ -370,6 +388,15 @@ public abstract class Collider2D : Component
         foreach (Fixture f in _fixtures)
         {
             _world!.ApplyFilter(f, _layer);
+        }
+    }
+
+    /// <summary>After a step that moved bodies: the move of the body this collider rides is not one to follow.</summary>
+    internal void FollowBodyMove()
+    {
+        if (_body != null && !_ownBody)
+        {
+            SyncedVersion = Transform.Version;
         }
     }
 

@@ -26,6 +26,23 @@ internal sealed class ContactHandlers
 
     public Behaviour[] TriggerExit { get; private set; } = None;
 
+    /// <summary>One bit for each callback some behaviour takes (see <see cref="Bit"/>).</summary>
+    public int Taken { get; private set; }
+
+    /// <summary>The bit of one callback: enter, stay, exit; the trigger ones three places up.</summary>
+    public static int Bit(int phase, bool trigger) => 1 << (phase + (trigger ? 3 : 0));
+
+    /// <summary>The behaviours taking one callback (phase 0 enter, 1 stay, 2 exit).</summary>
+    public Behaviour[] For(int phase, bool trigger) => (phase, trigger) switch
+    {
+        (0, false) => CollisionEnter,
+        (1, false) => CollisionStay,
+        (2, false) => CollisionExit,
+        (0, true) => TriggerEnter,
+        (1, true) => TriggerStay,
+        _ => TriggerExit,
+    };
+
     public static ContactHandlers Of(GameObject go)
     {
         if (go.ContactHandlerCache is not ContactHandlers h)
@@ -50,6 +67,18 @@ internal sealed class ContactHandlers
         TriggerEnter = Pick<ITriggerEnter2D>(list);
         TriggerStay = Pick<ITriggerStay2D>(list);
         TriggerExit = Pick<ITriggerExit2D>(list);
+        int taken = 0;
+        for (int phase = 0; phase < 3; phase++)
+        {
+            foreach (bool trigger in new[] { false, true })
+            {
+                if (For(phase, trigger).Length > 0)
+                {
+                    taken |= Bit(phase, trigger);
+                }
+            }
+        }
+        Taken = taken;
     }
 
     private static Behaviour[] Pick<T>(IReadOnlyList<Component> list)

@@ -124,14 +124,19 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
         {
             _inStep = false;
         }
+        bool moved = false;
         foreach (Rigidbody2D rb in _bodies)
         {
-            rb.PostStep();
+            moved |= rb.PostStep();
         }
         // A parent body's move also bumps its children; those writes are the physics' own.
         foreach (Rigidbody2D rb in _bodies)
         {
             rb.SyncedVersion = rb.Transform.Version;
+        }
+        if (moved)
+        {
+            FollowBodyMoves();
         }
         CollectEvents();
         Deliver();
@@ -187,6 +192,21 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
             _syncLive = null;
             _syncWalk.Clear();
             _syncing = false;
+        }
+    }
+
+    /// <summary>
+    /// The colliders were all brought up to their transforms before the step, and the step wrote
+    /// only body poses, which carry a body's colliders along without moving them on it: nothing a
+    /// collider riding a body would check next step has changed. Scenery colliders (a body of their
+    /// own) still follow a moved parent.
+    /// </summary>
+    private void FollowBodyMoves()
+    {
+        List<Collider2D> colliders = _colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            colliders[i].FollowBodyMove();
         }
     }
 
@@ -388,6 +408,11 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
         public required Collider2D B;
         public readonly List<Contact> Live = new(2);
 
+        // The bodies of the pair's shapes (every contact of a pair joins the same two): whether
+        // either is awake is asked of every touching pair every step.
+        public required Body BodyA;
+        public required Body BodyB;
+
         /// <summary>An enter went out and no exit since.</summary>
         public bool Reported;
 
@@ -443,7 +468,14 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
         PairKey key = KeyOf(a, b);
         if (!_pairs.TryGetValue(key, out Pair? pair))
         {
-            pair = new Pair { A = key.A, B = key.B };
+            bool swapped = !ReferenceEquals(a, key.A);
+            pair = new Pair
+            {
+                A = key.A,
+                B = key.B,
+                BodyA = swapped ? contact.FixtureB.Body : contact.FixtureA.Body,
+                BodyB = swapped ? contact.FixtureA.Body : contact.FixtureB.Body,
+            };
             _pairs[key] = pair;
         }
         if (!pair.Reported && !pair.Began)
@@ -539,7 +571,8 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
             }
             else if (touching)
             {
-                if (AnyAwake(pair.Live[0]))
+                // Most touching pairs are solid pieces that nothing asks to hear stay: they cost one look.
+                if ((Wants(pair.A, Phase.Stay, pair.Trigger) || Wants(pair.B, Phase.Stay, pair.Trigger)) && AnyAwake(pair.BodyA, pair.BodyB))
                 {
                     AddEvents(Phase.Stay, pair, true);
                 }
@@ -576,12 +609,8 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
     }
 
     // Sleeping bodies report no stays: a pile at rest costs nothing.
-    private static bool AnyAwake(Contact c)
-    {
-        Body ba = c.FixtureA.Body;
-        Body bb = c.FixtureB.Body;
-        return (ba.Awake && ba.BodyType != BodyType.Static) || (bb.Awake && bb.BodyType != BodyType.Static);
-    }
+    private static bool AnyAwake(Body ba, Body bb)
+        => (ba.Awake && ba.BodyType != BodyType.Static) || (bb.Awake && bb.BodyType != BodyType.Static);
 
     private void AddEvents(Phase phase, Pair pair, bool live)
     {
@@ -676,28 +705,29 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
         {
             return false;
         }
-        if (WantsOn(c.GameObject, phase, trigger))
-        {
-            return true;
-        }
-        Rigidbody2D? rb = c.AttachedRigidbody;
-        return rb != null && !ReferenceEquals(rb.GameObject, c.GameObject) && WantsOn(rb.GameObject, phase, trigger);
+        int bit = ContactHandlers.Bit((int)phase, trigger);
+        return (TargetsOf(c) & (bit | bit << BodyShift)) != 0;
     }
 
-    private static bool WantsOn(GameObject go, Phase phase, bool trigger) => HandlersOf(go, phase, trigger).Length > 0;
+    // The body's object's bits sit above those of the collider's own object.
+    private const int BodyShift = 6;
 
-    private static Behaviour[] HandlersOf(GameObject go, Phase phase, bool trigger)
+    /// <summary>The callbacks taken on the collider's object and its body's (see <see cref="Collider2D.TargetsWant"/>), found again after any change of components or parents.</summary>
+    private static int TargetsOf(Collider2D c)
     {
-        ContactHandlers h = ContactHandlers.Of(go);
-        return (phase, trigger) switch
+        int epoch = GameObject.StructureEpoch;
+        Rigidbody2D? rb = c.AttachedRigidbody;
+        if (c.TargetsEpoch != epoch || !ReferenceEquals(c.TargetsBody, rb))
         {
-            (Phase.Enter, false) => h.CollisionEnter,
-            (Phase.Stay, false) => h.CollisionStay,
-            (Phase.Exit, false) => h.CollisionExit,
-            (Phase.Enter, true) => h.TriggerEnter,
-            (Phase.Stay, true) => h.TriggerStay,
-            _ => h.TriggerExit,
-        };
+            ContactHandlers own = ContactHandlers.Of(c.GameObject);
+            ContactHandlers? body = rb != null && !ReferenceEquals(rb.GameObject, c.GameObject) ? ContactHandlers.Of(rb.GameObject) : null;
+            c.OwnHandlers = own;
+            c.BodyHandlers = body;
+            c.TargetsWant = own.Taken | (body?.Taken ?? 0) << BodyShift;
+            c.TargetsBody = rb;
+            c.TargetsEpoch = epoch;
+        }
+        return c.TargetsWant;
     }
 
     private void Deliver()
@@ -735,22 +765,29 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
             {
                 continue;
             }
-            DeliverOn(c.GameObject, e);
-            Rigidbody2D? rb = c.AttachedRigidbody;
-            if (rb != null && !rb.IsDestroyed && !ReferenceEquals(rb.GameObject, c.GameObject))
+            int phase = (int)e.Phase;
+            int bit = ContactHandlers.Bit(phase, e.Trigger);
+            // An object that takes none of this kind gets nothing; the handlers are read again after
+            // the first delivery, which may have changed components.
+            if ((TargetsOf(c) & bit) != 0)
             {
-                DeliverOn(rb.GameObject, e);
+                DeliverOn(c.GameObject, c.OwnHandlers!.For(phase, e.Trigger), e);
+            }
+            Rigidbody2D? rb = c.AttachedRigidbody;
+            if (rb != null && !rb.IsDestroyed && !ReferenceEquals(rb.GameObject, c.GameObject) && (TargetsOf(c) & bit << BodyShift) != 0)
+            {
+                DeliverOn(rb.GameObject, c.BodyHandlers!.For(phase, e.Trigger), e);
             }
         }
     }
 
-    private static void DeliverOn(GameObject go, in PendingEvent e)
+    private static void DeliverOn(GameObject go, Behaviour[] handlers, in PendingEvent e)
     {
         if (go.IsDestroyed || !go.ActiveInHierarchy && e.Phase != Phase.Exit)
         {
             return;
         }
-        foreach (Behaviour b in HandlersOf(go, e.Phase, e.Trigger))
+        foreach (Behaviour b in handlers)
         {
             if (b.IsDestroyed)
             {

@@ -443,8 +443,8 @@ public sealed class Rigidbody2D : Component
         }
     }
 
-    /// <summary>After a step: the transform follows the body; a script move ends at rest.</summary>
-    internal void PostStep()
+    /// <summary>After a step: the transform follows the body; a script move ends at rest. True when it wrote the pose.</summary>
+    internal bool PostStep()
     {
         Body b = _body!;
         if (_movePosition != null)
@@ -459,7 +459,7 @@ public sealed class Rigidbody2D : Component
         }
         if (_bodyType == RigidbodyType2D.Static || !b.Awake || !b.Enabled)
         {
-            return;
+            return false;
         }
         Vector2 pos = b.Position.ToN();
         if ((_constraints & RigidbodyConstraints2D.FreezePosition) != 0)
@@ -482,5 +482,6 @@ public sealed class Rigidbody2D : Component
         }
         AetherConvert.WritePose(Transform, pos, b.Rotation);
         SyncedVersion = Transform.Version;
+        return true;
     }
 }

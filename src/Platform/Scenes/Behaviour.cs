@@ -19,6 +19,9 @@ public abstract class Behaviour : Component
     internal bool EnabledCalled;
     internal readonly HandlerFlags Handlers;
 
+    // When the engine took this behaviour in: the frame's handler lists keep that order.
+    internal long AddedOrder;
+
     protected Behaviour()
     {
         Handlers = HandlerFlags.For(GetType());

@@ -61,6 +61,9 @@ public sealed class GameObject : EngineObject
 
     internal static void StructureChanged() => Interlocked.Increment(ref _structureEpoch);
 
+    /// <summary>The count of component and parent changes of all objects so far: a kept answer taken at this count still holds.</summary>
+    internal static int StructureEpoch => _structureEpoch;
+
     public bool ActiveInHierarchy
     {
         get

@@ -14,9 +14,30 @@ public class Transform : Component
     private readonly List<Transform> _children = new();
     private Matrix4x4 _world = Matrix4x4.Identity;
     private bool _worldDirty = true;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private bool _rotationDirty = true;
+    private int _version;
+
+    // A change has to reach only the transforms someone looked at since they were last changed: a
+    // transform nobody asked for its version, world matrix or world rotation already has those to
+    // remake and a version nobody holds. Each looked-at transform is listed with its parent (and the parent
+    // with its own, up to the root), so a moving piece does not walk the pictures nobody reads.
+    private bool _seen;
+    private bool _listed;
+    private List<Transform>? _seenChildren;
 
     /// <summary>Raised after any change of this transform or an ancestor (physics and UI re-read positions; upkeep that depends only on the pose may skip while it stays).</summary>
-    public int Version { get; private set; }
+    public int Version
+    {
+        get
+        {
+            if (!_seen)
+            {
+                Seen();
+            }
+            return _version;
+        }
+    }
 
     public Transform? Parent
     {
@@ -99,6 +120,10 @@ public class Transform : Component
                 _world = _parent == null ? LocalMatrix : LocalMatrix * _parent.LocalToWorldMatrix;
                 _worldDirty = false;
             }
+            if (!_seen)
+            {
+                Seen();
+            }
             return _world;
         }
     }
@@ -123,7 +148,24 @@ public class Transform : Component
 
     public Quaternion Rotation
     {
-        get => _parent == null ? _localRotation : Quaternion.Normalize(_parent.Rotation * _localRotation);
+        get
+        {
+            if (_parent == null)
+            {
+                return _localRotation;
+            }
+            // Kept like the world matrix: a piece's pictures read their parent's turn many times a frame.
+            if (_rotationDirty)
+            {
+                _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+                _rotationDirty = false;
+            }
+            if (!_seen)
+            {
+                Seen();
+            }
+            return _worldRotation;
+        }
         set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
@@ -187,6 +229,7 @@ public class Transform : Component
         Vector3 scale = LossyScale;
         bool wasActive = GameObject.ActiveInHierarchy;
         _parent?._children.Remove(this);
+        Unlist();
         _parent = parent;
         GameObject.HierarchyChanged();
         GameObject.StructureChanged();
@@ -286,10 +329,18 @@ public class Transform : Component
         }
     }
 
-    internal void RemoveChildInternal(Transform child) => _children.Remove(child);
+    internal void RemoveChildInternal(Transform child)
+    {
+        _children.Remove(child);
+        if (ReferenceEquals(child._parent, this))
+        {
+            child.Unlist();
+        }
+    }
 
     internal void ClearParentInternal()
     {
+        Unlist();
         _parent = null;
         GameObject.HierarchyChanged();
         GameObject.StructureChanged();
@@ -306,16 +357,45 @@ public class Transform : Component
 
     private void MarkDirty()
     {
-        Version++;
-        if (_worldDirty && _children.Count == 0)
+        if (_seen)
+        {
+            _seen = false;
+            _version++;
+            _worldDirty = true;
+            _rotationDirty = true;
+        }
+        List<Transform>? seen = _seenChildren;
+        if (seen == null || seen.Count == 0)
         {
             return;
         }
-        _worldDirty = true;
-        List<Transform> children = _children;
-        for (int i = 0; i < children.Count; i++)
+        for (int i = 0; i < seen.Count; i++)
         {
-            children[i].MarkDirty();
+            Transform child = seen[i];
+            child._listed = false;
+            child.MarkDirty();
+        }
+        seen.Clear();
+    }
+
+    /// <summary>Someone read the version, the world matrix or the world rotation: the next change here or above must reach this transform.</summary>
+    private void Seen()
+    {
+        _seen = true;
+        for (Transform t = this; !t._listed && t._parent != null; t = t._parent)
+        {
+            t._listed = true;
+            (t._parent._seenChildren ??= new List<Transform>(4)).Add(t);
+        }
+    }
+
+    /// <summary>Leaves the parent's list before the parent changes.</summary>
+    private void Unlist()
+    {
+        if (_listed)
+        {
+            _listed = false;
+            _parent?._seenChildren?.Remove(this);
         }
     }
 }

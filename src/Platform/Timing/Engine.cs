@@ -31,7 +31,8 @@ public sealed class Engine : IDisposable
 
     private readonly List<Behaviour> _behaviours = new();
 
-    // The behaviours that have each handler, in creation order: a frame walks only those.
+    // The started behaviours that have each handler, in creation order: a frame walks only those
+    // (a behaviour that never starts, on an object kept switched off, costs the frames nothing).
     private readonly List<Behaviour> _fixedHandlers = new();
     private readonly List<Behaviour> _updateHandlers = new();
     private readonly List<Behaviour> _lateHandlers = new();
@@ -50,6 +51,7 @@ public sealed class Engine : IDisposable
     private int _deferDepth;
     private double _fixedAccumulator;
     private bool _behavioursDirty;
+    private long _addedCount;
 
     public Engine()
     {
@@ -391,9 +393,37 @@ public sealed class Engine : IDisposable
                     continue;
                 }
                 b.Started = true;
+                JoinHandlers(b);
                 Call(b, static x => x.Start(), "Start");
             }
         }
+    }
+
+    private void JoinHandlers(Behaviour b)
+    {
+        if (b.Handlers.FixedUpdate)
+        {
+            InsertInOrder(_fixedHandlers, b);
+        }
+        if (b.Handlers.Update)
+        {
+            InsertInOrder(_updateHandlers, b);
+        }
+        if (b.Handlers.LateUpdate)
+        {
+            InsertInOrder(_lateHandlers, b);
+        }
+    }
+
+    // Behaviours mostly start in the order they were made, so the place is nearly always the end.
+    private static void InsertInOrder(List<Behaviour> list, Behaviour b)
+    {
+        int at = list.Count;
+        while (at > 0 && list[at - 1].AddedOrder > b.AddedOrder)
+        {
+            at--;
+        }
+        list.Insert(at, b);
     }
 
     private void RunHandlers(Handler which)
@@ -500,19 +530,8 @@ public sealed class Engine : IDisposable
         if (c is Behaviour b)
         {
             b.IsAttached = true;
+            b.AddedOrder = ++_addedCount;
             _behaviours.Add(b);
-            if (b.Handlers.FixedUpdate)
-            {
-                _fixedHandlers.Add(b);
-            }
-            if (b.Handlers.Update)
-            {
-                _updateHandlers.Add(b);
-            }
-            if (b.Handlers.LateUpdate)
-            {
-                _lateHandlers.Add(b);
-            }
         }
         c.OnAttached();
         if (_deferDepth > 0)

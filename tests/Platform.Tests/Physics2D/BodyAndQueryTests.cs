@@ -383,6 +383,31 @@ public class ReparentingTests
         Assert.Same(c, P2D.OverlapPoint(Pos(piece)));
         Assert.True(carrier.Transform.Position.Y > piece.Transform.Position.Y + 0.1f);
     }
+
+    [Fact]
+    public void ACollidersMoveOnItsBodyMadeByAContactHandlerCountsFromTheNextStep()
+    {
+        // The step writes the carrier's pose after the colliders were brought up to date; a handler
+        // that then moves the arm on the carrier must still reshape it before the next step.
+        using HeadlessHost host = Host();
+        P2D.Gravity = Vector2.Zero;
+        GameObject carrier = Ball(new Vector2(0, 0), 0.2f, name: "carrier");
+        carrier.GetComponent<Rigidbody2D>()!.Velocity = new Vector2(0, 1);
+        var arm = new GameObject("arm");
+        arm.Transform.SetParent(carrier.Transform, false);
+        arm.Transform.LocalPosition = new Vector3(3, 0, 0);
+        CircleCollider2D armCollider = arm.AddComponent<CircleCollider2D>();
+        armCollider.Radius = 0.2f;
+        armCollider.IsTrigger = true;
+        GameObject post = Box(new Vector2(3, 0.5f), new Vector2(0.5f, 0.5f), name: "post");
+        ContactLog log = post.AddComponent<ContactLog>();
+        log.OnTriggerStay = () => arm.Transform.LocalPosition = new Vector3(-3, 0, 0);
+
+        host.StepUntil(() => log.Count("trigger stay") > 0, 200);
+        host.Step(3);
+        Assert.Equal(new[] { "trigger enter arm", "trigger stay arm", "trigger exit arm" }, log.Events);
+        Assert.Same(armCollider, P2D.OverlapPoint(Pos(arm)));
+    }
 }
 
 public class CloneTests

@@ -82,6 +82,35 @@ public class ContactTests
     }
 
     [Fact]
+    public void StaysPauseWhileBothSidesSleepAndComeBackWhenOneWakes()
+    {
+        using HeadlessHost host = Host();
+        var zone = new GameObject("zone");
+        zone.AddComponent<BoxCollider2D>().IsTrigger = true;
+        ContactLog zoneLog = zone.AddComponent<ContactLog>();
+        Box(new Vector2(0, -1f), new Vector2(4f, 1f), name: "floor");
+        GameObject ball = Ball(new Vector2(0, -0.2f), radius: 0.3f, name: "ball");
+        Rigidbody2D rb = ball.GetComponent<Rigidbody2D>()!;
+        // Something else in the world stays awake, so the step still looks at every pair.
+        Rigidbody2D drifter = Ball(new Vector2(20f, 5f), name: "drifter").GetComponent<Rigidbody2D>()!;
+        drifter.GravityScale = 0f;
+        drifter.Velocity = new Vector2(1f, 0f);
+
+        host.StepUntil(() => !rb.IsAwake, 600);
+        int stays = zoneLog.Count("trigger stay ball");
+        Assert.True(stays > 0);
+        host.Step(10);
+        Assert.Equal(stays, zoneLog.Count("trigger stay ball"));
+
+        Assert.True(drifter.IsAwake);
+
+        rb.WakeUp();
+        host.Step();
+        Assert.Equal(stays + 1, zoneLog.Count("trigger stay ball"));
+        Assert.Equal(1, zoneLog.Count("trigger enter ball"));
+    }
+
+    [Fact]
     public void TriggerReportsEnterOnceStayEveryStepExitOnce()
     {
         using HeadlessHost host = Host();

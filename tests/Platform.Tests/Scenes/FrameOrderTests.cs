@@ -134,6 +134,32 @@ public class FrameOrderTests
         Assert.DoesNotContain("Routine", r.Calls);
     }
 
+    private sealed class Tick : Behaviour
+    {
+        public List<string> Into = new();
+
+        protected internal override void Update() => Into.Add(GameObject.Name);
+    }
+
+    [Fact]
+    public void ABehaviourThatStartsLateStillUpdatesInTheOrderItWasMade()
+    {
+        using var host = new HeadlessHost();
+        var order = new List<string>();
+        var first = new GameObject("first");
+        first.SetActive(false);
+        first.AddComponent<Tick>().Into = order;
+        new GameObject("second").AddComponent<Tick>().Into = order;
+        new GameObject("third").AddComponent<Tick>().Into = order;
+        host.Step();
+        Assert.Equal(new[] { "second", "third" }, order);
+
+        order.Clear();
+        first.SetActive(true);
+        host.Step();
+        Assert.Equal(new[] { "first", "second", "third" }, order);
+    }
+
     [Fact]
     public void ObjectsBuiltInsideAnInactiveParentWakeOnlyWhenActivated()
     {

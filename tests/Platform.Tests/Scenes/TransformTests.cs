@@ -94,6 +94,22 @@ public class TransformTests
         mid.Transform.SetParent(other.Transform, false);
         Assert.NotEqual(seen, leaf.Transform.Version);
         AssertNear(new Vector3(10, 10, 9), leaf.Transform.Position);
+
+        // Moved under a new parent, the leaf follows that one's moves and no longer its old root's.
+        seen = leaf.Transform.Version;
+        other.Transform.LocalPosition = Vector3.Zero;
+        Assert.NotEqual(seen, leaf.Transform.Version);
+        AssertNear(new Vector3(1, 1, 0), leaf.Transform.Position);
+        seen = leaf.Transform.Version;
+        root.Transform.LocalPosition = new Vector3(5, 5, 5);
+        Assert.Equal(seen, leaf.Transform.Version);
+
+        // The world rotation read once is read again after a turn above it.
+        Assert.Equal(Quaternion.Identity, leaf.Transform.Rotation);
+        other.Transform.LocalRotation = Quat.Euler(0f, 0f, 90f);
+        Assert.Equal(90f, leaf.Transform.EulerAngles.Z, 3);
+        mid.Transform.LocalRotation = Quat.Euler(0f, 0f, 30f);
+        Assert.Equal(120f, leaf.Transform.EulerAngles.Z, 3);
     }
 
     [Fact]
