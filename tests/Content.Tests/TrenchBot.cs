@@ -61,7 +61,7 @@ internal sealed class TrenchBot
                 float limit = Board.TrenchViewBottom() + 5.5f;
                 string high = string.Join(",", Board.BoardGlimmets().Where(g => g.Transform.Position.Y > limit).Select(g => $"{g.id}@{g.Transform.Position.X:F1},{g.Transform.Position.Y - Board.bl_y_shift:F1}"));
                 string near = string.Join(" ", Board.BoardGlimmets().Where(g => g.Transform.Position.Y > limit - 2.5f).OrderByDescending(g => g.Transform.Position.Y).Select(g => $"{g.id}@{g.Transform.Position.X:F1},{g.Transform.Position.Y - Board.TrenchViewBottom():F1}"));
-                return $"run ended at segment {Board.bl_depth} ({Board.levelName}) after {Drops} drops; held up by {high}; {Holders()}; top {near}; {Log}";
+                return $"run ended at segment {Board.bl_depth} ({Board.levelName}) after {Drops} drops ({Hammers} hammers); held up by {high}; {Holders()}; top {near}; {Log}";
             }
             // The dropper may be held while the view sinks or a match runs, never for good.
             // A few glimmets pulled toward each other or rocking on a bumper may never come to rest; a player drops anyway.
@@ -122,7 +122,7 @@ internal sealed class TrenchBot
             Drops++;
             if (Drops - dropsAtDepth > maxDropsPerSegment)
             {
-                return $"stuck at segment {Board.bl_depth} after {Drops} drops; held {Holders()}; {Log}";
+                return $"stuck at segment {Board.bl_depth} after {Drops} drops ({Hammers} hammers); held {Holders()}; {Log}";
             }
         }
         _segments.Add($"{depth} {level}: {Drops - dropsAtDepth} drops");
@@ -130,9 +130,9 @@ internal sealed class TrenchBot
     }
 
     /// <summary>
-    /// Where to drop a full hammer, if the view is held by a glimmet the dropper no longer offers:
-    /// a hammer removes the first glimmet it touches, so it goes where it lands on that one, or
-    /// failing that on what it rests on.
+    /// Where to drop a full hammer, if the view is held by a glimmet the dropper no longer offers,
+    /// or long by a few of any colour: a hammer removes the first glimmet it touches, so it goes
+    /// where it lands on that one, or failing that on what it rests on.
     /// </summary>
     private static float? HammerAt(List<Landing> landings, bool heldLong)
     {
