@@ -38,6 +38,6 @@ internal static class BareWindow
         Raylib.CloseWindow();
         double median = work.Skip(1).Order().ElementAt((work.Count - 1) / 2);
         Console.WriteLine(FormattableString.Invariant(
-            $"frame times: {work.Count} frames, first frame {first:F2} s after start, {(work.Count - 1) / seconds:F1} fps, work median {median:F2} ms, {kb:F1} KB allocated per frame"));
+            $"frame times: {work.Count} frames, first frame {first:F3} s after start, {(work.Count - 1) / seconds:F1} fps, work median {median:F2} ms, {kb:F1} KB allocated per frame"));
     }
 }

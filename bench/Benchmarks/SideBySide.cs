@@ -182,7 +182,7 @@ internal static partial class SideBySide
             demo.Add(RunLogged("dotnet", $"\"{game}\" --frames 600 --scene engine_demo", true));
         }
         Console.WriteLine(FormattableString.Invariant(
-            $"start to the first frame: bare window {Median(bare.Select(b => b.FirstFrame)):F2} s, board {Median(board.Select(b => b.FirstFrame)):F2} s ({Median(board.Select(b => b.FirstFrame)) / Median(bare.Select(b => b.FirstFrame)):F2}x)"));
+            $"start to the first frame: bare window {Median(bare.Select(b => b.FirstFrame)):F3} s, board {Median(board.Select(b => b.FirstFrame)):F3} s ({Median(board.Select(b => b.FirstFrame)) / Median(bare.Select(b => b.FirstFrame)):F2}x)"));
         Console.WriteLine(FormattableString.Invariant(
             $"windowed board: {Median(board.Select(b => b.Fps)):F1} fps, work median {Median(board.Select(b => b.WorkMs)):F2} ms, {Median(board.Select(b => b.KbPerFrame)):F1} KB allocated per frame"));
         Console.WriteLine(FormattableString.Invariant(

@@ -53,7 +53,7 @@ internal sealed class FrameTimes(int frames)
         double seconds = Stopwatch.GetElapsedTime(_firstFrameEnd, _lastEnd).TotalSeconds;
         double kbPerFrame = (GC.GetAllocatedBytesForCurrentThread() - _allocatedAfterFirst) / 1024.0 / (n - 1);
         Debug.Log(FormattableString.Invariant(
-            $"frame times: {n} frames, first frame {_startToFirstFrame:F2} s after start, {(n - 1) / seconds:F1} fps, frame interval median {Percentile(interval, 0.5):F2} ms / p99 {Percentile(interval, 0.99):F2} ms / max {interval.Max():F2} ms, work median {Percentile(work, 0.5):F2} ms / p99 {Percentile(work, 0.99):F2} ms / max {work.Max():F2} ms, {kbPerFrame:F1} KB allocated per frame, {GC.CollectionCount(0) - _gen0AfterFirst} gen-0 collections"));
+            $"frame times: {n} frames, first frame {_startToFirstFrame:F3} s after start, {(n - 1) / seconds:F1} fps, frame interval median {Percentile(interval, 0.5):F2} ms / p99 {Percentile(interval, 0.99):F2} ms / max {interval.Max():F2} ms, work median {Percentile(work, 0.5):F2} ms / p99 {Percentile(work, 0.99):F2} ms / max {work.Max():F2} ms, {kbPerFrame:F1} KB allocated per frame, {GC.CollectionCount(0) - _gen0AfterFirst} gen-0 collections"));
     }
 
     private static double Percentile(double[] values, double p)

@@ -6,12 +6,38 @@ namespace Platform.Raylib;
 internal static partial class RaylibModules
 {
     private static RaylibAudioBackend? _audio;
+    private static Thread? _audioOpening;
+
+    /// <summary>The thread that opens the audio device, while it runs.</summary>
+    internal static int AudioOpeningThread { get; private set; } = -1;
+
+    // The audio device needs no window: it opens on a thread of its own while the window opens (a
+    // sound system can take a while to answer), and installing the audio waits for it.
+    static partial void BeginAudio()
+    {
+        _audioOpening = new Thread(() =>
+        {
+            AudioOpeningThread = Environment.CurrentManagedThreadId;
+            RL.InitAudioDevice();
+            AudioOpeningThread = -1;
+        })
+        { IsBackground = true, Name = "audio device opening" };
+        _audioOpening.Start();
+    }
 
     static partial void InstallAudio(RaylibHost host)
     {
         // Decoding needs no device, so OGG files load even on a silent machine.
         AudioClipLoader.RegisterDecoder(".ogg", RaylibAudioBackend.Decode);
-        RL.InitAudioDevice();
+        if (_audioOpening != null)
+        {
+            _audioOpening.Join();
+            _audioOpening = null;
+        }
+        else
+        {
+            RL.InitAudioDevice();
+        }
         if (!RL.IsAudioDeviceReady())
         {
             Debug.LogWarning("Audio: no audio device, the game runs silent");

@@ -29,7 +29,6 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     {
         ScreenWidth = width;
         ScreenHeight = height;
-        _screen = RL.LoadRenderTexture(width, height);
         DefaultFont = new RaylibFont(RL.GetFontDefault(), 10);
     }
 
@@ -44,10 +43,31 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         {
             return;
         }
-        RL.UnloadRenderTexture(_screen);
+        DropScreenPicture();
         ScreenWidth = width;
         ScreenHeight = height;
-        _screen = RL.LoadRenderTexture(width, height);
+    }
+
+    /// <summary>
+    /// The screen's picture, made when a frame first needs it: most windows are drawn into directly
+    /// and never do.
+    /// </summary>
+    private Raylib_cs.RenderTexture2D ScreenPicture()
+    {
+        if (_screen.Id == 0)
+        {
+            _screen = RL.LoadRenderTexture(ScreenWidth, ScreenHeight);
+        }
+        return _screen;
+    }
+
+    private void DropScreenPicture()
+    {
+        if (_screen.Id != 0)
+        {
+            RL.UnloadRenderTexture(_screen);
+            _screen = default;
+        }
     }
 
     public int Width => _targets.Count > 0 ? _targets.Peek().W : ScreenWidth;
@@ -69,7 +89,7 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
         else
         {
-            RL.BeginTextureMode(_screen);
+            RL.BeginTextureMode(ScreenPicture());
         }
         Rlgl.DisableBackfaceCulling();
         // The frame starts black, but the clear waits for the first drawing: when that is a camera's
@@ -119,7 +139,7 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         RL.BeginDrawing();
         RL.ClearBackground(new RlColor(0, 0, 0, 255));
         RL.DrawTexturePro(
-            _screen.Texture,
+            ScreenPicture().Texture,
             new RlRect(0, 0, ScreenWidth, -ScreenHeight),
             new RlRect(0, 0, ScreenWidth, ScreenHeight),
             Vector2.Zero,
@@ -131,7 +151,7 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
     /// <summary>Writes the last frame drawn into the screen's picture as PNG.</summary>
     public void SaveScreen(string file)
     {
-        Raylib_cs.Image img = RL.LoadImageFromTexture(_screen.Texture);
+        Raylib_cs.Image img = RL.LoadImageFromTexture(ScreenPicture().Texture);
         RL.ImageFlipVertical(ref img);
         Export(img, file);
     }
@@ -292,24 +312,6 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         return rect.X <= 0 && rect.Y <= 0 && rect.X + rect.Width >= Width && rect.Y + rect.Height >= Height;
     }
 
-    public IFont? LoadFont(string file, int baseSize)
-    {
-        if (!File.Exists(file))
-        {
-            return null;
-        }
-        // Latin-1 and the punctuation a second language needs.
-        int[] codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).Concat(new[] { 0x2026, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x20AC, 0x2022, 0x221E }).ToArray();
-        Raylib_cs.Font f = RL.LoadFontEx(file, baseSize, codepoints, codepoints.Length);
-        if (f.Texture.Id == 0)
-        {
-            return null;
-        }
-        RL.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Bilinear);
-        _fonts.Add(f);
-        return new RaylibFont(f, baseSize);
-    }
-
     public Vector2 MeasureText(IFont font, string text, float size, float spacing)
         => RL.MeasureTextEx(((RaylibFont)font).Font, text, size, spacing);
 
@@ -371,7 +373,7 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         _targets.Pop();
         if (!_direct)
         {
-            RL.BeginTextureMode(_screen);
+            RL.BeginTextureMode(ScreenPicture());
         }
     }
 
@@ -457,7 +459,7 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         {
             RL.UnloadFont(f);
         }
-        RL.UnloadRenderTexture(_screen);
+        DropScreenPicture();
         UnloadFlatShader();
     }
 

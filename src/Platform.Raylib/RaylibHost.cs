@@ -42,6 +42,7 @@ public sealed class RaylibHost : IDisposable
                 try
                 {
                     whileOpening();
+                    StartPhases.Mark("work while opening done");
                 }
                 catch (Exception e)
                 {
@@ -51,7 +52,10 @@ public sealed class RaylibHost : IDisposable
             { IsBackground = true, Name = "work while the window opens" };
             alongside.Start();
         }
+        RaylibModules.Begin();
+        StartPhases.Mark("window opening");
         OpenWindow(title, width, height);
+        StartPhases.Mark("window open");
         alongside?.Join();
         failed?.Throw();
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
@@ -63,6 +67,7 @@ public sealed class RaylibHost : IDisposable
         Engine.Graphics = Device;
         Application.IsPlaying = true;
         RaylibModules.Install(this);
+        StartPhases.Mark("host ready");
     }
 
     public Engine Engine { get; }
@@ -93,6 +98,13 @@ public sealed class RaylibHost : IDisposable
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static unsafe void WatchWindowOpening(int level, sbyte* format, sbyte* args)
     {
+        // The audio device may be opening alongside: its lines are the library's, printed as the
+        // library prints them.
+        if (Environment.CurrentManagedThreadId == RaylibModules.AudioOpeningThread)
+        {
+            Console.WriteLine(LevelWord(level) + (format == null ? "" : Raylib_cs.Logging.GetLogMessage((nint)format, (nint)args)));
+            return;
+        }
         string text = format == null ? "" : new string(format);
         if (text.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal))
         {
@@ -111,6 +123,17 @@ public sealed class RaylibHost : IDisposable
             }
         }
     }
+
+    private static string LevelWord(int level) => (Raylib_cs.TraceLogLevel)level switch
+    {
+        Raylib_cs.TraceLogLevel.Trace => "TRACE: ",
+        Raylib_cs.TraceLogLevel.Debug => "DEBUG: ",
+        Raylib_cs.TraceLogLevel.Info => "INFO: ",
+        Raylib_cs.TraceLogLevel.Warning => "WARNING: ",
+        Raylib_cs.TraceLogLevel.Error => "ERROR: ",
+        Raylib_cs.TraceLogLevel.Fatal => "FATAL: ",
+        _ => "",
+    };
 
     [DllImport("libc")]
     private static extern unsafe int vsnprintf(byte* buffer, nuint size, sbyte* format, sbyte* args);
@@ -157,6 +180,11 @@ public sealed class RaylibHost : IDisposable
             times?.BeginStep();
             Engine.Step(dt);
             times?.EndStep();
+            if (frame == 1)
+            {
+                StartPhases.Mark("first frame");
+                StartPhases.Report();
+            }
             if (last)
             {
                 break;

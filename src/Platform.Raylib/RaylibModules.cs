@@ -6,6 +6,9 @@ namespace Platform.Raylib;
 /// </summary>
 internal static partial class RaylibModules
 {
+    /// <summary>Starts what can get ready while the window opens.</summary>
+    internal static void Begin() => BeginAudio();
+
     internal static void Install(RaylibHost host)
     {
         InstallInput(host);
@@ -18,6 +21,8 @@ internal static partial class RaylibModules
     {
         ShutdownAudio(host);
     }
+
+    static partial void BeginAudio();
 
     static partial void InstallInput(RaylibHost host);
 

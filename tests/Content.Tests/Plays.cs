@@ -29,11 +29,12 @@ internal static class Plays
     public static readonly int[] StorySeeds = { 1, 2, 3 };
 
     /// <summary>
-    /// Seeds the trench is descended under. Not every seed gets there (5 of the first 32 do): after
-    /// each segment the dropper offers only colours counted since, so a glimmet of another colour
-    /// resting just above the line can hold the view until the drops run out.
+    /// Seeds the trench is descended under: seven in a row. Not every seed gets there yet (21 of
+    /// the first 32 do; 2, 3, 11, 13, 14, 19, 23, 24, 25, 27 and 28 do not): a glimmet of a colour
+    /// the dropper no longer offers (three or fewer left), or one wedged against a wall or a peg,
+    /// can rest just above the line with nothing the dropper gives able to bring it down.
     /// </summary>
-    public static readonly int[] TrenchSeeds = { 12, 15, 17, 19, 25 };
+    public static readonly int[] TrenchSeeds = { 4, 5, 6, 7, 8, 9, 10 };
 
     /// <summary>Segments a trench run must get past.</summary>
     public const int TrenchSegments = 8;

@@ -48,7 +48,8 @@ internal sealed class TrenchBot
             {
                 float limit = Board.TrenchViewBottom() + 5.5f;
                 string high = string.Join(",", Board.BoardGlimmets().Where(g => g.Transform.Position.Y > limit).Select(g => $"{g.id}@{g.Transform.Position.X:F1},{g.Transform.Position.Y - Board.bl_y_shift:F1}"));
-                return $"run ended at segment {Board.bl_depth} ({Board.levelName}) after {Drops} drops; held up by {high}; {Log}";
+                string near = string.Join(" ", Board.BoardGlimmets().Where(g => g.Transform.Position.Y > limit - 2.5f).OrderByDescending(g => g.Transform.Position.Y).Select(g => $"{g.id}@{g.Transform.Position.X:F1},{g.Transform.Position.Y - Board.TrenchViewBottom():F1}"));
+                return $"run ended at segment {Board.bl_depth} ({Board.levelName}) after {Drops} drops; held up by {high}; {Holders()}; top {near}; {Log}";
             }
             // The dropper may be held while the view sinks or a match runs, never for good.
             // A few glimmets pulled toward each other or rocking on a bumper may never come to rest; a player drops anyway.
@@ -79,17 +80,37 @@ internal sealed class TrenchBot
             }
             if (Trace)
             {
-                Console.Error.WriteLine($"d{Board.bl_depth} #{Drops} left {Board.glimmets_left} kind {Board.next_id} x {x:F2} v {Best(Board.next_id, landings).Value:F1} top {Board.BoardGlimmets().Max(g => g.Transform.Position.Y) - Board.TrenchViewBottom():F1} n {Board.BoardGlimmets().Count} high {string.Join(",", Board.BoardGlimmets().Where(g => g.Transform.Position.Y > Board.TrenchViewBottom() + 5.5f).Select(g => $"{g.id}{(g.special_id == 2 ? "*" : "")}@{g.Transform.Position.X:F1},{g.Transform.Position.Y - Board.TrenchViewBottom():F1}{(g.isMatching ? "m" : "")}{(g.remove ? "r" : "")}"))} counts {string.Join(",", Board.glimmet_id_count.Take(7))}");
+                Console.Error.WriteLine($"d{Board.bl_depth} #{Drops} left {Board.glimmets_left} kind {Board.next_id} x {x:F2} v {Best(Board.next_id, landings).Value:F1} top {Board.BoardGlimmets().Max(g => g.Transform.Position.Y) - Board.TrenchViewBottom():F1} n {Board.BoardGlimmets().Count} high {string.Join(",", Board.BoardGlimmets().Where(g => g.Transform.Position.Y > Board.TrenchViewBottom() + 5.5f).Select(g => $"{g.id}{(g.special_id == 2 ? "*" : "")}@{g.Transform.Position.X:F1},{g.Transform.Position.Y - Board.TrenchViewBottom():F1}{(g.isMatching ? "m" : "")}{(g.remove ? "r" : "")}"))} counts {string.Join(",", Board.glimmet_id_count.Take(7))} true {TrueCounts()}");
             }
             DropAt(x);
             Drops++;
             if (Drops - dropsAtDepth > maxDropsPerSegment)
             {
-                return $"stuck at segment {Board.bl_depth} after {Drops} drops; {Log}";
+                return $"stuck at segment {Board.bl_depth} after {Drops} drops; held {Holders()}; {Log}";
             }
         }
         _segments.Add($"{depth} {level}: {Drops - dropsAtDepth} drops");
         return "";
+    }
+
+    /// <summary>For a failed run: each glimmet holding the view up, and what it rests on (other glimmets by kind, tiles and walls by name).</summary>
+    private static string Holders()
+    {
+        float limit = Board.TrenchViewBottom() + 5.5f;
+        return string.Join(" | ", Board.BoardGlimmets().Where(g => g.Transform.Position.Y > limit).Select(g =>
+            $"{g.id}@{g.Transform.Position.X:F1},{g.Transform.Position.Y - Board.TrenchViewBottom():F1} on " + string.Join("+", Physics2D.OverlapCircleAll(Flat(g), 0.75f)
+                .Where(c => !c.IsTrigger && c.GameObject.GetComponentInParent<glimmet_script>(true) != g)
+                .Select(c => c.GameObject.GetComponentInParent<glimmet_script>(true) is { } o ? $"g{o.id}" : $"{c.GameObject.Name}@{c.Transform.Position.X:F1},{c.Transform.Position.Y - Board.TrenchViewBottom():F1}"))));
+    }
+
+    /// <summary>For the trace: the glimmets of each kind on the board that were counted, and those in view not yet counted, to hold against the board's counts.</summary>
+    private static string TrueCounts()
+    {
+        var live = Board.BoardGlimmets().Where(g => !g.remove && !g.isMatching && !g.gavePoint).ToList();
+        float b = Board.TrenchViewBottom();
+        string t = string.Join(",", Enumerable.Range(0, 7).Select(k => live.Count(g => g.id == k && g.blt_id_added)));
+        string un = string.Join(",", live.Where(g => !g.blt_id_added && g.Transform.Position.Y > b).Select(g => $"{g.id}@{g.Transform.Position.Y - b:F1}"));
+        return t + " uncounted-in-view " + un;
     }
 
     private static bool Ready() => !Board.bl_scrolling && !Board.zen_mode_init && Board.glimmet_lock < 0f && !Board.dropper_freeze
@@ -145,8 +166,15 @@ internal sealed class TrenchBot
         float bestX = 0f, best = float.MinValue;
         List<glimmet_script> high = live.Where(g => g.Transform.Position.Y > limit - 0.3f).ToList();
         // What holds the view up, and what it rests on, is worth clearing most.
-        float Weight(glimmet_script g) => 1f + (high.Contains(g) ? 3f : 0f)
-            + 1.5f * high.Count(h => h != g && MathF.Abs(h.Transform.Position.X - g.Transform.Position.X) < 0.9f && h.Transform.Position.Y > g.Transform.Position.Y && h.Transform.Position.Y - g.Transform.Position.Y < 2.6f);
+        // One the dropper will not offer (too few of its colour left) can only come down when what
+        // it rests on goes.
+        List<glimmet_script> holding = live.Where(h => h.Transform.Position.Y > limit).ToList();
+        List<glimmet_script> stranded = holding.Where(h => Board.glimmet_id_count[Math.Clamp(h.id, 0, Board.glimmet_id_count.Length - 1)] <= 3).ToList();
+        bool Under(List<glimmet_script> over, glimmet_script g) => over.Any(h => h != g && h.Transform.Position.Y > g.Transform.Position.Y + 0.2f && Vector2.Distance(Flat(h), Flat(g)) < 1.1f);
+        HashSet<glimmet_script> under = live.Where(g => Under(stranded, g)).ToHashSet();
+        HashSet<glimmet_script> props = live.Where(g => Under(holding, g)).ToHashSet();
+        float Weight(glimmet_script g) => 1f + (high.Contains(g) ? 3f : 0f) + (under.Contains(g) ? 4f : 0f) + (props.Contains(g) ? 2f : 0f)
+            + 1.5f * high.Count(h => h != g && MathF.Abs(h.Transform.Position.X - g.Transform.Position.X) < 1f && h.Transform.Position.Y > g.Transform.Position.Y && h.Transform.Position.Y - g.Transform.Position.Y < 2.6f);
         foreach (Landing l in landings)
         {
             HashSet<glimmet_script> group = Group(same, l.At);
@@ -162,7 +190,9 @@ internal sealed class TrenchBot
                 value = group.Count == 1 ? 0.3f + (group.First().special_id == 2 ? 1.5f : 0f) + 0.2f * (Weight(group.First()) - 1f) : 0f;
                 // what does not match should not hold the view up, nor pile onto what does
                 int over = high.Count(h => MathF.Abs(h.Transform.Position.X - l.X) < 0.9f);
-                value -= l.At.Y > limit - 1f && !Perched(high, l) ? 4f : 0.05f * (l.At.Y - bottom) + 0.5f * over;
+                // unless it pairs up with what holds the view up: the next one of the colour clears both
+                bool freeing = group.Count == 1 && Weight(group.First()) > 1f;
+                value -= (l.At.Y > limit - 1f && !Perched(high, l) && !freeing ? 4f : 0.5f * over) + 0.05f * (l.At.Y - bottom);
             }
             if (Perched(high, l))
             {
@@ -185,10 +215,24 @@ internal sealed class TrenchBot
         float limit = Board.TrenchViewBottom() + 5.5f;
         List<glimmet_script> holding = high.Where(h => h.Transform.Position.Y > limit).ToList();
         glimmet_script? g = holding.FirstOrDefault(h => Vector2.Distance(Flat(h), l.At) < Touch);
+        if (g == null || MathF.Abs(g.Transform.Position.X - l.X) <= 0.15f)
+        {
+            return false;
+        }
+        // Hit from the side of what it leans on, a tile or a wall, it is pushed off that; hit from
+        // the other side it is only pressed in harder.
+        Collider2D? lean = Physics2D.OverlapCircleAll(Flat(g), 0.7f).FirstOrDefault(c => !c.IsTrigger && c.GameObject.GetComponentInParent<glimmet_script>(true) == null);
+        if (lean != null && MathF.Sign(l.X - g.Transform.Position.X) != MathF.Sign(lean.Transform.Position.X - g.Transform.Position.X))
+        {
+            return false;
+        }
         // one or two left on top of the pile are pushed off it the same way
-        return g != null && MathF.Abs(g.Transform.Position.X - l.X) > 0.15f
-            && (holding.Count <= 2 || Physics2D.OverlapCircleAll(Flat(g), 0.7f).Any(c => !c.IsTrigger && c.GameObject.GetComponentInParent<glimmet_script>(true) == null));
+        return holding.Count <= 2 || (lean != null && IsTile(lean));
     }
+
+    /// <summary>A tile a glimmet may rest on: neither another glimmet nor a wall of the shaft, which holds nothing up by itself.</summary>
+    private static bool IsTile(Collider2D c)
+        => c.GameObject.GetComponentInParent<glimmet_script>(true) == null && !c.GameObject.Name.StartsWith("wall_", StringComparison.Ordinal);
 
     /// <summary>The glimmets of the colour a drop landing at p would join: those it touches and all linked to them.</summary>
     private static HashSet<glimmet_script> Group(List<glimmet_script> same, Vector2 p)

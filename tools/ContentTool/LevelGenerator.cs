@@ -410,30 +410,12 @@ internal static class LevelGenerator
             var p = new LevelPlan { Difficulty = index < 10 ? "EASY" : index < 18 ? "NORMAL" : "HARD", Style = "BOTTOMLESS", Frame = false };
             // No two bodies, nor a body and a wall, so close that two glimmets could bridge the
             // gap between them and hold the descent up.
-            switch (rng.Next(4))
-            {
-                case 0:
-                    p.Comments.Add("Trench segment: a peg splits the fall.");
-                    p.AddTile("peg", Snap(rng, -1.25f, 1.25f, 0.25f), Snap(rng, 1.8f, 2.8f, 0.5f));
-                    break;
-                case 1:
-                    {
-                        p.Comments.Add("Trench segment: a tilted ledge.");
-                        // steep enough that nothing stays on it to hold the descent up
-                        int rot = (rng.Next(2) == 0 ? -1 : 1) * (22 + 4 * rng.Next(3));
-                        p.AddTile("plank", Snap(rng, -1.5f, 1.5f, 0.5f), 2.4f, "rot " + rot);
-                        break;
-                    }
-                case 2:
-                    p.Comments.Add("Trench segment: a bumper in the middle springs glimmets aside.");
-                    p.AddTile("bumper", Snap(rng, -1f, 1f, 0.5f), 2.2f);
-                    break;
-                default:
-                    p.Comments.Add("Trench segment: a breakable stone on the way down.");
-                    // in the middle, so no glimmet wedges between the stone and a wall
-                    p.AddTile("stone", Snap(rng, -1f, 1f, 0.5f), 2.0f);
-                    break;
-            }
+            // One peg, never near a wall: a ledge shadows a wide column below it from the dropper, so
+            // whatever then rests high in that column (or against the wall under it) can never be
+            // reached; a glimmet comes to rest on the top of a stone or on its broken pieces; a bumper
+            // keeps a heap on it bouncing and the run unsettled.
+            p.Comments.Add("Trench segment: a peg splits the fall.");
+            p.AddTile("peg", Snap(rng, -1.25f, 1.25f, 0.25f), Snap(rng, 1.8f, 2.8f, 0.5f));
             int rows = 1 + rng.Next(2);
             for (int r = 0; r < rows; r++)
             {
@@ -470,29 +452,24 @@ internal static class LevelGenerator
     /// <summary>
     /// Rocks in the shaft below the segment. A filler row leaves out every place within 2.2 of a
     /// tile, so the rocks, standing there before the rows below them are made, open the shaft up
-    /// into pockets: the descent digs through about half the filler of a packed shaft. Pegs and
-    /// steep ledges away from the walls, so that nothing wedges or rests on them above the line;
-    /// no bumpers, which would keep a heap on them bouncing and the run from ever settling.
+    /// into pockets: the descent digs through about half the filler of a packed shaft. Pegs only,
+    /// away from the walls, so that nothing wedges or rests on them above the line: a ledge
+    /// shadows the column under it from the dropper, and a bumper would keep a heap on it bouncing
+    /// and the run from ever settling.
     /// </summary>
     public static void Shaft(LevelPlan p, Random rng)
     {
         float y = Snap(rng, -12.5f, -11.5f, 0.5f);
         int side = rng.Next(2) == 0 ? -1 : 1;
-        switch (rng.Next(3))
+        if (rng.Next(2) == 0)
         {
-            case 0:
-                p.AddTile("peg", side * Snap(rng, 0.75f, 1.25f, 0.25f), y);
-                p.AddTile("peg", -side * Snap(rng, 0.5f, 1.25f, 0.25f), y - Snap(rng, 4.5f, 5.5f, 0.5f));
-                break;
-            case 1:
-                p.AddTile("peg", Snap(rng, -1f, 1f, 0.5f), y);
-                p.AddTile("peg", side * 1.25f, y - Snap(rng, 4.5f, 5.5f, 0.5f));
-                break;
-            default:
-                // the low end toward the middle, so nothing wedges against the wall
-                p.AddTile("plank", side * 1.5f, y, "rot " + (side * 30));
-                p.AddTile("peg", -side * Snap(rng, 0.75f, 1.25f, 0.25f), y - 4.5f);
-                break;
+            p.AddTile("peg", side * Snap(rng, 0.75f, 1.25f, 0.25f), y);
+            p.AddTile("peg", -side * Snap(rng, 0.5f, 1.25f, 0.25f), y - Snap(rng, 4.5f, 5.5f, 0.5f));
+        }
+        else
+        {
+            p.AddTile("peg", Snap(rng, -1f, 1f, 0.5f), y);
+            p.AddTile("peg", side * 1.25f, y - Snap(rng, 4.5f, 5.5f, 0.5f));
         }
         p.Comments.Add($"Below it {Filler(p)} filler glimmets are left of a packed shaft's {Filler(new LevelPlan())}.");
     }

@@ -1,4 +1,6 @@
 using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
 
 namespace Game.Scenes;
 
@@ -23,11 +25,46 @@ public sealed class ContentRegistrationAttribute : Attribute
 /// </summary>
 public static class GameScenes
 {
-    private static readonly Lazy<MethodInfo[]> Methods = new(() => typeof(GameScenes).Assembly.GetTypes()
-        .SelectMany(t => t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+    private static readonly Lazy<MethodInfo[]> Methods = new(() => Marked()
         .OrderBy(m => m.DeclaringType!.FullName, StringComparer.Ordinal)
         .ThenBy(m => m.Name, StringComparer.Ordinal)
         .ToArray());
+
+    /// <summary>
+    /// The static methods of this assembly that carry either attribute. They are found in the
+    /// assembly's metadata, so only their own types are loaded: asking every type of the game for its
+    /// methods loads them all, and that was most of a start's registration.
+    /// </summary>
+    internal static unsafe IEnumerable<MethodInfo> Marked()
+    {
+        Assembly assembly = typeof(GameScenes).Assembly;
+        if (!assembly.TryGetRawMetadata(out byte* blob, out int length))
+        {
+            return assembly.GetTypes()
+                .SelectMany(t => t.GetMethods(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic))
+                .Where(m => m.IsDefined(typeof(SceneBuilderAttribute)) || m.IsDefined(typeof(ContentRegistrationAttribute)));
+        }
+        var reader = new MetadataReader(blob, length);
+        Module module = typeof(GameScenes).Module;
+        int sceneBuilder = typeof(SceneBuilderAttribute).MetadataToken;
+        int contentRegistration = typeof(ContentRegistrationAttribute).MetadataToken;
+        var found = new List<MethodInfo>();
+        foreach (CustomAttributeHandle h in reader.CustomAttributes)
+        {
+            CustomAttribute attribute = reader.GetCustomAttribute(h);
+            if (attribute.Parent.Kind != HandleKind.MethodDefinition || attribute.Constructor.Kind != HandleKind.MethodDefinition)
+            {
+                continue;
+            }
+            int type = MetadataTokens.GetToken(reader.GetMethodDefinition((MethodDefinitionHandle)attribute.Constructor).GetDeclaringType());
+            if ((type == sceneBuilder || type == contentRegistration)
+                && module.ResolveMethod(MetadataTokens.GetToken(attribute.Parent)) is MethodInfo { IsStatic: true } m)
+            {
+                found.Add(m);
+            }
+        }
+        return found.Distinct();
+    }
 
     private static readonly Lazy<bool> ScenesRegistered = new(() =>
     {

@@ -293,11 +293,13 @@ public partial class game_controller
         SetAnimatorTrigger(dropper_textures, "drop");
         dropper_jump_to_pos.X += ((float)Rng.NextDouble() * 2f - 1f) * 0.01f;
         dropper_jump_to_pos.Z = 0f;
+        glimmet_script? dropped = null;
         if (glimmet_obj != null && planted_glimmets_obj != null)
         {
             GameObject go = Instantiate(glimmet_obj, new Vector3(dropper_jump_to_pos.X, bl_scroll_total + 5.33f, 0f), Quaternion.Identity, planted_glimmets_obj.Transform);
             glimmet = go;
             glimmet_script? g = go.GetComponent<glimmet_script>();
+            dropped = g;
             moves_since_swap += 1;
             dropCounter += 1;
             swappedAlready = false;
@@ -322,6 +324,11 @@ public partial class game_controller
             if (next_id >= 0 && next_id < glimmet_id_count.Length)
             {
                 glimmet_id_count[next_id] += 1;
+                // counted here, so the trench must not count it again when it passes into view
+                if (dropped != null)
+                {
+                    dropped.blt_id_added = true;
+                }
             }
         }
         PuzzleNeighbours.MarkPowerupUsed(next_id);

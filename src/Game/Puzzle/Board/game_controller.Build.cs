@@ -326,7 +326,13 @@ public partial class game_controller
         {
             bl_scrolling = false;
         }
-        Array.Clear(glimmet_id_count);
+        // The trench keeps its board from segment to segment, and a glimmet is counted once, when it
+        // scrolls into view: zeroing here would forget every glimmet still on the board. Only a run's
+        // first segment, on a cleared board, counts afresh.
+        if (!bl_trench_mode || bl_depth <= 1)
+        {
+            Array.Clear(glimmet_id_count);
+        }
     }
 
     private void ZenRandomRemoval()

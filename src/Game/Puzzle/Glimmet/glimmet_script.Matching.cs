@@ -112,12 +112,15 @@ public partial class glimmet_script
             }
             else if (!no_id_change)
             {
-                if (!trench && id >= 0 && id < gc.glimmet_id_count.Length)
+                // The trench counts a glimmet as it scrolls into view, which can come before the colour
+                // set-up has given it its final colour; its count then moves with the colour.
+                bool counted = !trench || blt_id_added;
+                if (counted && id >= 0 && id < gc.glimmet_id_count.Length)
                 {
                     gc.glimmet_id_count[id] -= 1;
                 }
                 id = RandomIdForZen();
-                if (!trench && id >= 0 && id < gc.glimmet_id_count.Length)
+                if (counted && id >= 0 && id < gc.glimmet_id_count.Length)
                 {
                     gc.glimmet_id_count[id] += 1;
                 }
@@ -410,7 +413,10 @@ public partial class glimmet_script
         // 1. count and colour lock
         if (!GlimmetKind.InSet(id, GlimmetKind.Uncounted) && !has_kelp && gc != null)
         {
-            if (id >= 0 && id < gc.glimmet_id_count.Length)
+            // The trench counts a glimmet only once it has scrolled into view; one matched low in the
+            // view before that was never counted, and taking it off would drive its kind's count below
+            // what the board holds, so the dropper would stop offering that colour.
+            if (id >= 0 && id < gc.glimmet_id_count.Length && (!gc.bl_trench_mode || blt_id_added))
             {
                 gc.glimmet_id_count[id] -= 1;
             }

@@ -253,7 +253,8 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
         Camera? cam = Camera.Main;
 
         // 1. trench mode: counted once it scrolls into view
-        if (trench && gc!.bl_scrolling && !blt_id_added && cam != null)
+        // (not while it is matching: a match that began before it was counted will not be taken off)
+        if (trench && gc!.bl_scrolling && !blt_id_added && !isMatching && !remove && !matchingAnimStarted && !shrink && cam != null)
         {
             float bottom = gc!.TrenchViewBottom();
             if (Transform.Position.Y > bottom + 1f && id >= 0 && id < gc.glimmet_id_count.Length)

@@ -14,19 +14,21 @@ public static class FlowContent
     /// <summary>How many tips each chapter's list holds (chapter 1 needs 9, chapter 2 13).</summary>
     public static readonly int[] TipCounts = { 9, 13 };
 
-    private static readonly Dictionary<string, (Color Top, Color Bottom)> BackgroundColours = new()
+    // A plain array: a dictionary over these tuples is code the ahead-of-time compiler cannot make,
+    // compiled at every start.
+    private static readonly (string Name, Color Top, Color Bottom)[] BackgroundColours =
     {
-        ["BackGround_01"] = (new Color(0.08f, 0.36f, 0.52f), new Color(0.02f, 0.08f, 0.2f)),
-        ["BackGround_02"] = (new Color(0.12f, 0.42f, 0.4f), new Color(0.02f, 0.12f, 0.16f)),
-        ["Hard_BackGround_01"] = (new Color(0.36f, 0.14f, 0.32f), new Color(0.08f, 0.02f, 0.12f)),
-        ["Zen_BackGround_01"] = (new Color(0.3f, 0.5f, 0.62f), new Color(0.08f, 0.2f, 0.3f)),
-        ["Vureza_Background_01"] = (new Color(0.5f, 0.36f, 0.18f), new Color(0.14f, 0.08f, 0.04f)),
+        ("BackGround_01", new Color(0.08f, 0.36f, 0.52f), new Color(0.02f, 0.08f, 0.2f)),
+        ("BackGround_02", new Color(0.12f, 0.42f, 0.4f), new Color(0.02f, 0.12f, 0.16f)),
+        ("Hard_BackGround_01", new Color(0.36f, 0.14f, 0.32f), new Color(0.08f, 0.02f, 0.12f)),
+        ("Zen_BackGround_01", new Color(0.3f, 0.5f, 0.62f), new Color(0.08f, 0.2f, 0.3f)),
+        ("Vureza_Background_01", new Color(0.5f, 0.36f, 0.18f), new Color(0.14f, 0.08f, 0.04f)),
     };
 
     [ContentRegistration]
     public static void Register()
     {
-        foreach ((string name, (Color top, Color bottom)) in BackgroundColours)
+        foreach ((string name, Color top, Color bottom) in BackgroundColours)
         {
             Template.Register("Backgrounds/" + name, () => Background(name, top, bottom));
         }

@@ -1,25 +1,57 @@
+using Game.Scenes.Puzzle.Templates;
+using Game.Scenes.Puzzle.Tiles;
+
 namespace Game.Scenes.Puzzle;
 
 /// <summary>
-/// Paints the board's and the HUD's pictures into their caches ahead of the first board, so the
-/// program can do it on another thread while the window opens. Every picture is still made on
-/// first use if this has not run; the caches take either thread.
+/// Paints the pictures every board shows into their caches ahead of the first board, so the
+/// program can do it on other threads while the window opens. The work comes in a few jobs that
+/// can run side by side (each picture cache paints one picture at a time, so a job keeps to one
+/// cache where it can). Every picture is still made on first use if this has not run; the caches
+/// take either thread. Pictures only some levels show are left to their first use.
 /// </summary>
 public static class CodePictures
 {
+    /// <summary>Independent pieces of the painting, longest first.</summary>
+    public static readonly Action[] Jobs = { HudIcons, HudFrames, Board, Tiles };
+
+    /// <summary>All of it on this thread.</summary>
     public static void Prepare()
+    {
+        foreach (Action job in Jobs)
+        {
+            job();
+        }
+    }
+
+    private static void Board()
     {
         for (int kind = 0; kind < BoardPictures.KindColors.Length; kind++)
         {
             BoardPictures.Glimmet(kind);
         }
+        for (int kind = 0; kind < GlimmetKind.Count; kind++)
+        {
+            BoardPictures.Amulet(kind);
+        }
         BoardPictures.Highlight();
         BoardPictures.SoftGlow();
         BoardPictures.Ring();
+        BoardPictures.Bubble();
+        BoardPictures.Holder();
+        BoardPictures.Kelp();
+        BoardPictures.Lock();
         BoardPictures.Dropper();
         BoardPictures.AimLine();
         BoardPictures.Swapper();
         BoardPictures.Backdrop();
+        TileTemplates.PreparePictures();
+    }
+
+    private static void Tiles() => HolderTemplate.PreparePictures();
+
+    private static void HudIcons()
+    {
         HudArt.ButtonBase();
         HudArt.FillDisc();
         HudArt.Hammer();
@@ -29,6 +61,10 @@ public static class CodePictures
         HudArt.Bomb();
         HudArt.ColorClear();
         HudArt.Panel();
+    }
+
+    private static void HudFrames()
+    {
         HudArt.BarFrame();
         HudArt.BarFill();
         HudArt.StarIcon();

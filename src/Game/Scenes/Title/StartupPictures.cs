@@ -10,8 +10,9 @@ public static class StartupPictures
     public const string ChapterFolder = "Textures/ChapterTextures/";
     public static readonly string[] HeaderNames = { "local", "social", "apple", "google" };
 
-    [ContentRegistration]
-    public static void Register()
+    // The pictures are painted once for the program (ahead, on another thread, when the program
+    // calls Paint while its window opens) and registered with every engine.
+    private static readonly Lazy<(string Path, Texture2D Picture)[]> Painted = new(() =>
     {
         Color[] tints =
         {
@@ -20,12 +21,26 @@ public static class StartupPictures
             new(0.55f, 0.58f, 0.62f),
             new(0.95f, 0.45f, 0.3f),
         };
+        var pictures = new (string Path, Texture2D Picture)[HeaderNames.Length + 2];
         for (int i = 0; i < HeaderNames.Length; i++)
         {
-            Resources.Register(HeaderFolder + HeaderNames[i], Header(i, tints[i]));
+            pictures[i] = (HeaderFolder + HeaderNames[i], Header(i, tints[i]));
         }
-        Resources.Register(ChapterFolder + "chapter_0", ChapterZero());
-        Resources.Register("Textures/Title/emblem", Emblem());
+        pictures[^2] = (ChapterFolder + "chapter_0", ChapterZero());
+        pictures[^1] = ("Textures/Title/emblem", Emblem());
+        return pictures;
+    }, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>Paints the pictures now, on this thread; registration then finds them ready.</summary>
+    public static void Paint() => _ = Painted.Value;
+
+    [ContentRegistration]
+    public static void Register()
+    {
+        foreach ((string path, Texture2D picture) in Painted.Value)
+        {
+            Resources.Register(path, picture);
+        }
     }
 
     private static Texture2D Header(int kind, Color tint)

@@ -41,6 +41,24 @@ public class TrenchDescentTests
             Assert.True(condition(), "the trench did not get there");
         }
 
+        /// <summary>
+        /// Holds the view with a glimmet on a shelf against the left wall, high up, and waits until
+        /// the dropper may release: left alone, whatever holds the view may roll off a moment later.
+        /// </summary>
+        public void HoldView()
+        {
+            game_controller gc = Board;
+            float y = gc.TrenchViewBottom() + 9f;
+            var shelf = new GameObject("shelf");
+            shelf.Transform.Position = new Vector3(-3.9f, y - 0.6f, 0f);
+            shelf.AddComponent<BoxCollider2D>().Size = new Vector2(0.8f, 0.2f);
+            EngineObject.Instantiate(gc.glimmet_obj!, new Vector3(-3.9f, y, 0f), Quaternion.Identity, gc.planted_glimmets_obj!.Transform)
+                .GetComponent<glimmet_script>()!.no_id_change = true;
+            Host.StepUntil(() => !gc.bl_scrolling && gc.glimmet_lock < 0f && !gc.zen_mode_init
+                && (PlantedGlimmetsController.Instance?.bIntroCompleted ?? true), 1200);
+            Assert.False(gc.bl_scrolling);
+        }
+
         public void Dispose() => Host.Dispose();
     }
 
@@ -146,10 +164,8 @@ public class TrenchDescentTests
         using var t = new TrenchBoard();
         game_controller gc = t.Board;
         t.SinkUntil(() => gc.bl_scroll_total < -4f);
-        // Left alone, the pile soon holds the view; then the dropper may release again.
-        t.Host.StepUntil(() => !gc.bl_scrolling && gc.glimmet_lock < 0f && !gc.zen_mode_init
-            && (PlantedGlimmetsController.Instance?.bIntroCompleted ?? true), 1200);
-        Assert.False(gc.bl_scrolling);
+        // Once the view is held, the dropper may release again.
+        t.HoldView();
         int left = gc.glimmets_left;
         Assert.True(left > 0);
 
@@ -176,9 +192,7 @@ public class TrenchDescentTests
         using var t = new TrenchBoard(screenSize: (width, height));
         game_controller gc = t.Board;
         t.SinkUntil(() => gc.bl_depth >= 2 && gc.bl_scroll_total < -9f);
-        t.Host.StepUntil(() => !gc.bl_scrolling && gc.glimmet_lock < 0f && !gc.zen_mode_init
-            && (PlantedGlimmetsController.Instance?.bIntroCompleted ?? true), 1200);
-        Assert.False(gc.bl_scrolling);
+        t.HoldView();
         Camera cam = Camera.Main!;
 
         // the swapper still answers where it is drawn, beside the field
@@ -249,7 +263,7 @@ public class TrenchDescentTests
         Transform queue = gc.swapperObj!.Transform.Parent!;
         float queueInView = queue.Position.Y - gc.bl_scroll_total;
         t.SinkUntil(() => gc.bl_scroll_total < -16f);
-        t.Host.StepUntil(() => !gc.bl_scrolling && !gc.zen_mode_init, 1200);
+        t.HoldView();
         Assert.Equal(queueInView, queue.Position.Y - gc.bl_scroll_total, 3);
 
         // the queue stands beside the field, where no glimmet comes, and the rest of the HUD draws over the board
@@ -297,5 +311,100 @@ public class TrenchDescentTests
         Assert.False(gc.bl_scrolling);
         Assert.Equal(at, gc.bl_scroll_total);
         Assert.Equal(depth, gc.bl_depth);
+    }
+
+    [Fact]
+    public void ANewSegmentKeepsTheCountsOfTheGlimmetsStillOnTheBoard()
+    {
+        using var t = new TrenchBoard();
+        game_controller gc = t.Board;
+        t.SinkUntil(() => gc.bl_depth == 2);
+        int[] zen = { 0, 1, 2, 3, 4, 6 };
+        foreach (int k in zen)
+        {
+            gc.glimmet_id_count[k] = 5;
+        }
+        // The board stays from segment to segment, and what is on it was counted once, when it scrolled in.
+        t.SinkUntil(() => gc.bl_depth == 3);
+        Assert.All(zen, k => Assert.True(gc.glimmet_id_count[k] >= 5, $"kind {k} counted {gc.glimmet_id_count[k]} after the segment loaded"));
+    }
+
+    [Fact]
+    public void ADroppedGlimmetIsCountedOnceAndNotAgainWhenItScrollsIn()
+    {
+        using var t = new TrenchBoard();
+        game_controller gc = t.Board;
+        t.SinkUntil(() => gc.bl_scroll_total < -4f);
+        t.HoldView();
+        int kind = gc.next_id;
+        int before = gc.glimmet_id_count[kind];
+        Vector3 screen = Camera.Main!.WorldToScreenPoint(new Vector3(0.4f, gc.bl_scroll_total + 3f, 0f));
+        t.Host.Input.PointerDown(new Vector2(screen.X, screen.Y));
+        t.Host.StepUntil(() => MathF.Abs(gc.dropper_obj!.Transform.Position.X - 0.4f) < 0.01f, 120);
+        t.Host.Input.PointerUp();
+        t.Host.StepUntil(() => gc.dropCounter == 1, 60);
+        glimmet_script dropped = gc.glimmet!.GetComponent<glimmet_script>()!;
+
+        Assert.Equal(before + 1, gc.glimmet_id_count[kind]);
+        Assert.True(dropped.blt_id_added, "a dropped glimmet would be counted a second time when the view sinks past it");
+    }
+
+    [Fact]
+    public void AMatchOfGlimmetsNotYetCountedLeavesTheCountAlone()
+    {
+        using var t = new TrenchBoard();
+        game_controller gc = t.Board;
+        t.SinkUntil(() => gc.bl_scroll_total < -4f);
+        t.HoldView();
+        // Three of a kind the trench never deals, touching, in open water high in the held view:
+        // they match before the view sinks again, so they were never counted.
+        const int kind = 7;
+        Assert.DoesNotContain(gc.BoardGlimmets(), g => g.id == kind);
+        int before = gc.glimmet_id_count[kind];
+        float y = gc.TrenchViewBottom() + 9f;
+        var three = new List<glimmet_script>();
+        foreach (Vector2 at in new[] { new Vector2(0.55f, y), new Vector2(1.45f, y), new Vector2(1f, y + 0.8f) })
+        {
+            GameObject go = EngineObject.Instantiate(gc.glimmet_obj!, new Vector3(at.X, at.Y, 0f), Quaternion.Identity, gc.planted_glimmets_obj!.Transform);
+            glimmet_script g = go.GetComponent<glimmet_script>()!;
+            g.id = kind;
+            g.no_id_change = true;
+            three.Add(g);
+        }
+        t.Host.StepUntil(() => three.All(g => g.GameObject.IsDestroyed), 600);
+
+        Assert.All(three, g => Assert.True(g.GameObject.IsDestroyed, "the three did not match"));
+        Assert.False(gc.bl_scrolling);
+        Assert.Equal(before, gc.glimmet_id_count[kind]);
+    }
+
+    [Fact]
+    public void ACountedGlimmetRecolouredByTheColourSetUpTakesItsCountAlong()
+    {
+        using var t = new TrenchBoard();
+        game_controller gc = t.Board;
+        t.SinkUntil(() => gc.bl_scroll_total < -4f);
+        t.HoldView();
+        // Two of a kind the trench never deals, already counted, touching while a colour set-up runs.
+        const int kind = 7;
+        int total = gc.glimmet_id_count.Sum();
+        gc.zen_mode_init = true;
+        gc.zen_mode_init_delay = 30f;
+        float y = gc.TrenchViewBottom() + 9f;
+        var two = new List<glimmet_script>();
+        foreach (float x in new[] { 0.55f, 1.45f })
+        {
+            GameObject go = EngineObject.Instantiate(gc.glimmet_obj!, new Vector3(x, y, 0f), Quaternion.Identity, gc.planted_glimmets_obj!.Transform);
+            glimmet_script g = go.GetComponent<glimmet_script>()!;
+            g.id = kind;
+            g.blt_id_added = true;
+            gc.glimmet_id_count[kind] += 1;
+            two.Add(g);
+        }
+        t.Host.StepUntil(() => two.Any(g => g.id != kind), 300);
+
+        Assert.Contains(two, g => g.id != kind);
+        Assert.Equal(two.Count(g => g.id == kind), gc.glimmet_id_count[kind]);
+        Assert.Equal(total + 2, gc.glimmet_id_count.Sum());
     }
 }

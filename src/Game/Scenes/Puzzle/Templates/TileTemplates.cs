@@ -13,25 +13,65 @@ public static class TileTemplates
     private static readonly Color Rock = new(0.45f, 0.5f, 0.58f);
     private static readonly Color Sand = new(0.85f, 0.75f, 0.5f);
 
-    /// <summary>The tiles by id: 0 plank, 1 long plank, 2 wall, 3 peg, 4 block, 5 floor, then the special tiles.</summary>
-    public static readonly (string Name, Func<GameObject> Build)[] Tiles = new (string Name, Func<GameObject> Build)[]
+    // The plain boxes' sizes and colours: plank, long plank, wall, block, floor.
+    private static readonly (float W, float H, Color C)[] Boxes =
     {
-        ("plank", () => Box("plank", 8f, 0.8f, Coral)),
-        ("long_plank", () => Box("long_plank", 16f, 0.8f, Coral)),
-        ("wall", () => Box("wall", 0.8f, 28f, Rock)),
+        (8f, 0.8f, Coral), (16f, 0.8f, Coral), (0.8f, 28f, Rock), (2f, 2f, Rock), (40f, 1.2f, Sand),
+    };
+
+    /// <summary>The tiles by id: 0 plank, 1 long plank, 2 wall, 3 peg, 4 block, 5 floor, then the special tiles.</summary>
+    public static readonly (string Name, Func<GameObject> Build)[] Tiles = Joined(new (string Name, Func<GameObject> Build)[]
+    {
+        ("plank", () => Box("plank", Boxes[0])),
+        ("long_plank", () => Box("long_plank", Boxes[1])),
+        ("wall", () => Box("wall", Boxes[2])),
         ("peg", () => Peg()),
-        ("block", () => Box("block", 2f, 2f, Rock)),
-        ("floor", () => Box("floor", 40f, 1.2f, Sand)),
-    }.Concat(Game.Scenes.Puzzle.Tiles.SpecialTileTemplates.Tiles).ToArray();
+        ("block", () => Box("block", Boxes[3])),
+        ("floor", () => Box("floor", Boxes[4])),
+    }, Game.Scenes.Puzzle.Tiles.SpecialTileTemplates.Tiles);
 
     public static Template?[] All { get; private set; } = Array.Empty<Template?>();
 
     [ContentRegistration]
     public static void Register()
-        => All = Tiles.Select(t => (Template?)Template.Register("Puzzle/Tiles/" + t.Name, t.Build)).ToArray();
-
-    private static GameObject Box(string name, float w, float h, Color c)
     {
+        var all = new Template?[Tiles.Length];
+        for (int i = 0; i < Tiles.Length; i++)
+        {
+            all[i] = Template.Register("Puzzle/Tiles/" + Tiles[i].Name, Tiles[i].Build);
+        }
+        All = all;
+    }
+
+    // Plain loops: the query operators over these tuples are code the ahead-of-time compiler cannot
+    // make, compiled at every start.
+    private static (string Name, Func<GameObject> Build)[] Joined((string Name, Func<GameObject> Build)[] first, (string Name, Func<GameObject> Build)[] second)
+    {
+        var joined = new (string Name, Func<GameObject> Build)[first.Length + second.Length];
+        for (int i = 0; i < first.Length; i++)
+        {
+            joined[i] = first[i];
+        }
+        for (int i = 0; i < second.Length; i++)
+        {
+            joined[first.Length + i] = second[i];
+        }
+        return joined;
+    }
+
+    /// <summary>Paints the plain tiles' pictures into the picture cache ahead of their first board.</summary>
+    public static void PreparePictures()
+    {
+        foreach ((float w, float h, Color c) in Boxes)
+        {
+            BoardPictures.Plank(w, h, c);
+        }
+        BoardPictures.Peg(Rock);
+    }
+
+    private static GameObject Box(string name, (float W, float H, Color C) size)
+    {
+        (float w, float h, Color c) = size;
         var root = new GameObject(name);
         root.AddComponent<tile_level_editor>();
         GameObject body = GlimmetTemplate.Sprite(root, "shape", BoardPictures.Plank(w, h, c), -5);

@@ -43,7 +43,7 @@ public static class HolderTemplate
         for (int i = 0; i < PieceArcs.Length; i++)
         {
             (float from, float to) = PieceArcs[i];
-            GameObject piece = GlimmetTemplate.Sprite(holder, "piece_" + i, TilePictures.Arc("holder_piece_" + i, PieceInner, PieceOuter, from, to, TilePictures.Brass), 6);
+            GameObject piece = GlimmetTemplate.Sprite(holder, "piece_" + i, PiecePicture(i), 6);
             piece.Layer = HolderLayer;
             Rigidbody2D b = piece.AddComponent<Rigidbody2D>();
             b.BodyType = RigidbodyType2D.Kinematic;
@@ -57,8 +57,7 @@ public static class HolderTemplate
         GameObject holder2 = GlimmetTemplate.Child(root, "holder2");
         for (int i = 0; i < ShellArcs.Length; i++)
         {
-            (float from, float to) = ShellArcs[i];
-            GameObject shell = GlimmetTemplate.Sprite(holder2, "shell_" + i, TilePictures.Arc("holder_shell_" + i, ShellInner, ShellOuter, from, to, TilePictures.Shell), 7);
+            GameObject shell = GlimmetTemplate.Sprite(holder2, "shell_" + i, ShellPicture(i), 7);
             shell.Layer = HolderLayer;
             Rigidbody2D b = shell.AddComponent<Rigidbody2D>();
             b.BodyType = RigidbodyType2D.Kinematic;
@@ -76,6 +75,24 @@ public static class HolderTemplate
         Transform? match = root.Transform.Find("match_anim");
         match?.SetAsLastSibling();
     }
+
+    /// <summary>Paints the holder's pictures into the picture cache ahead of the first board.</summary>
+    public static void PreparePictures()
+    {
+        Cage();
+        for (int i = 0; i < PieceArcs.Length; i++)
+        {
+            PiecePicture(i);
+        }
+        for (int i = 0; i < ShellArcs.Length; i++)
+        {
+            ShellPicture(i);
+        }
+    }
+
+    private static Sprite PiecePicture(int i) => TilePictures.Arc("holder_piece_" + i, PieceInner, PieceOuter, PieceArcs[i].From, PieceArcs[i].To, TilePictures.Brass);
+
+    private static Sprite ShellPicture(int i) => TilePictures.Arc("holder_shell_" + i, ShellInner, ShellOuter, ShellArcs[i].From, ShellArcs[i].To, TilePictures.Shell);
 
     /// <summary>
     /// Holder pieces meet only the glimmets' solid bodies (not their trigger areas, not each other);
