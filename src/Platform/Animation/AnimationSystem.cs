@@ -5,26 +5,59 @@ namespace Platform.Animation;
 /// <summary>Advances every live animator in the animation step of the frame, in creation order.</summary>
 public sealed class AnimationSystem : IAnimationSystem
 {
+    // The animators the frame walks, in creation order. A settled one falls asleep and leaves the
+    // walk (a board at rest has hundreds) until a parameter, a played state, its speed, its switch
+    // or a transform it writes changes; then it rejoins in its place.
     private readonly List<Animator> _animators = new();
+    private int _count;
 
     // Animation events may add and remove animators while the step walks them. The step walks the
     // live list and copies it (into a kept buffer) only when a change comes during the walk, so it
     // still sees the animators as they were when it began.
     private readonly List<Animator> _walk = new();
     private List<Animator>? _walking;
+    private int _walkIndex;
+    private long _walkOrder;
+    private float _walkScaled;
+    private float _walkUnscaled;
 
-    public int Count => _animators.Count;
+    // The frames' times since the oldest sleeper fell asleep, which sleepers are owed; frame
+    // _logStart is the first kept. Kept short: every few seconds each sleeper is paid (a tight loop,
+    // a fraction of what walking them every frame cost) and it restarts.
+    private const int LogLimit = 256;
+    private readonly List<float> _scaledLog = new(LogLimit);
+    private readonly List<float> _unscaledLog = new(LogLimit);
+    private long _logStart;
+    private long _frames;
+    private readonly HashSet<Animator> _asleep = new(ReferenceEqualityComparer.Instance);
+
+    public int Count => _count;
+
+    /// <summary>Animators asleep now (settled, out of the frame's walk).</summary>
+    internal int Asleep => _asleep.Count;
 
     internal void Add(Animator a)
     {
+        _count++;
         BeforeChange();
         _animators.Add(a);
+        a.InWalkList = true;
     }
 
     internal void Remove(Animator a)
     {
-        BeforeChange();
-        _animators.Remove(a);
+        _count--;
+        if (a.Dozing)
+        {
+            a.EndDoze();
+            _asleep.Remove(a);
+        }
+        if (a.InWalkList)
+        {
+            BeforeChange();
+            _animators.Remove(a);
+            a.InWalkList = false;
+        }
     }
 
     private void BeforeChange()
@@ -37,22 +70,92 @@ public sealed class AnimationSystem : IAnimationSystem
         }
     }
 
+    /// <summary>Pays a sleeper the frames it is owed, one at a time as the walk would have.</summary>
+    internal void CatchUp(Animator a)
+    {
+        for (long f = a.DozeFrom; f < _frames; f++)
+        {
+            int k = (int)(f - _logStart);
+            a.AdvanceSettledClocks(a.UpdateMode == AnimatorUpdateMode.UnscaledTime ? _unscaledLog[k] : _scaledLog[k]);
+        }
+        if (a.DozeFrom < _frames)
+        {
+            a.DozeFrom = _frames;
+        }
+        // Mid-walk, one earlier in the walk than the one stepping now has had this frame as well.
+        if (_walking != null && a.AddedOrder < _walkOrder && a.DozeFrom == _frames)
+        {
+            a.AdvanceSettledClocks(a.UpdateMode == AnimatorUpdateMode.UnscaledTime ? _walkUnscaled : _walkScaled);
+            a.DozeFrom = _frames + 1;
+        }
+    }
+
+    internal void Wake(Animator a)
+    {
+        if (!a.Dozing)
+        {
+            return;
+        }
+        CatchUp(a);
+        a.EndDoze();
+        _asleep.Remove(a);
+        if (a.InWalkList)
+        {
+            // Fell asleep in this very walk: it is still listed.
+            return;
+        }
+        a.InWalkList = true;
+        int at = _animators.Count;
+        while (at > 0 && _animators[at - 1].AddedOrder > a.AddedOrder)
+        {
+            at--;
+        }
+        if (_walking != null && a.AddedOrder > _walkOrder)
+        {
+            // Later in the walk than the one stepping now: it steps in this frame, as it would have.
+            List<Animator> walk = _walking;
+            int w = walk.Count;
+            while (w > _walkIndex + 1 && walk[w - 1].AddedOrder > a.AddedOrder)
+            {
+                w--;
+            }
+            if (!ReferenceEquals(walk, _animators))
+            {
+                walk.Insert(w, a);
+            }
+            _animators.Insert(at, a);
+            return;
+        }
+        BeforeChange();
+        _animators.Insert(at, a);
+    }
+
     public void Animate(float deltaTime)
     {
         _walking = _animators;
+        _walkScaled = deltaTime;
+        _walkUnscaled = Time.UnscaledDeltaTime;
+        bool fellAsleep = false;
         try
         {
-            for (int i = 0; i < _walking.Count; i++)
+            for (_walkIndex = 0; _walkIndex < _walking.Count; _walkIndex++)
             {
-                Animator a = _walking[i];
+                Animator a = _walking[_walkIndex];
                 // One without a controller has nothing to play: no need to look up its object's state.
-                if (a.Controller == null || a.IsDestroyed || !a.IsActiveAndEnabled)
+                if (a.Dozing || a.Controller == null || a.IsDestroyed || !a.IsActiveAndEnabled)
                 {
                     continue;
                 }
+                _walkOrder = a.AddedOrder;
                 try
                 {
-                    a.Advance(a.UpdateMode == AnimatorUpdateMode.UnscaledTime ? Time.UnscaledDeltaTime : deltaTime);
+                    a.Advance(a.UpdateMode == AnimatorUpdateMode.UnscaledTime ? _walkUnscaled : deltaTime);
+                    if (a.Settled && !a.IsDestroyed)
+                    {
+                        a.Doze(this, _frames + 1);
+                        _asleep.Add(a);
+                        fellAsleep = true;
+                    }
                 }
                 catch (Exception e)
                 {
@@ -64,6 +167,45 @@ public sealed class AnimationSystem : IAnimationSystem
         {
             _walking = null;
             _walk.Clear();
+            _walkOrder = 0;
+            EndFrame(deltaTime, fellAsleep);
         }
+    }
+
+    private void EndFrame(float deltaTime, bool fellAsleep)
+    {
+        if (fellAsleep)
+        {
+            _animators.RemoveAll(static a =>
+            {
+                if (a.Dozing)
+                {
+                    a.InWalkList = false;
+                    return true;
+                }
+                return false;
+            });
+        }
+        if (_asleep.Count == 0)
+        {
+            _scaledLog.Clear();
+            _unscaledLog.Clear();
+            _frames++;
+            _logStart = _frames;
+            return;
+        }
+        if (_scaledLog.Count >= LogLimit)
+        {
+            foreach (Animator a in _asleep)
+            {
+                CatchUp(a);
+            }
+            _scaledLog.Clear();
+            _unscaledLog.Clear();
+            _logStart = _frames;
+        }
+        _scaledLog.Add(deltaTime);
+        _unscaledLog.Add(Time.UnscaledDeltaTime);
+        _frames++;
     }
 }

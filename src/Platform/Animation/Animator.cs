@@ -56,7 +56,7 @@ public readonly struct AnimatorStateInfo
 /// Values that no state of the moment animates keep what they have. Parameters and states start
 /// from the controller's defaults when the controller is set, and stay while the object is off.
 /// </summary>
-public sealed class Animator : Behaviour
+public sealed class Animator : Behaviour, IPoseWatcher
 {
     private AnimatorController? _controller;
 
@@ -83,16 +83,36 @@ public sealed class Animator : Behaviour
         AnimationContent.EnsureLoaders();
     }
 
-    /// <summary>Multiplies every state's speed.</summary>
-    public float Speed = 1f;
+    private float _speed = 1f;
+    private AnimatorUpdateMode _updateMode = AnimatorUpdateMode.Normal;
 
-    public AnimatorUpdateMode UpdateMode = AnimatorUpdateMode.Normal;
+    /// <summary>Multiplies every state's speed.</summary>
+    public float Speed
+    {
+        get => _speed;
+        set
+        {
+            Wake();
+            _speed = value;
+        }
+    }
+
+    public AnimatorUpdateMode UpdateMode
+    {
+        get => _updateMode;
+        set
+        {
+            Wake();
+            _updateMode = value;
+        }
+    }
 
     public AnimatorController? Controller
     {
         get => _controller;
         set
         {
+            Wake();
             _controller = value;
             _runtimeFor = null;
         }
@@ -129,6 +149,13 @@ public sealed class Animator : Behaviour
     protected internal override void OnAttached() => Engine.Current.GetSystem<AnimationSystem>().Add(this);
 
     protected internal override void OnDetached() => Engine.Current.FindSystem<AnimationSystem>()?.Remove(this);
+
+    protected internal override void OnActiveChanged(bool activeAndEnabled)
+    {
+        // Switched off or on, it goes back to the frame's walk, which skips it while it is off.
+        Wake();
+        base.OnActiveChanged(activeAndEnabled);
+    }
 
     // ----- parameters -----
 
@@ -225,6 +252,7 @@ public sealed class Animator : Behaviour
             if (write)
             {
                 _changes++;
+                Wake();
             }
             return p;
         }
@@ -242,6 +270,7 @@ public sealed class Animator : Behaviour
         {
             _layers[layer].Weight = Mathf.Clamp01(weight);
             _changes++;
+            Wake();
         }
     }
 
@@ -305,6 +334,7 @@ public sealed class Animator : Behaviour
             l.Next = null;
             l.Current = new StatePlay(s, n * s.Length);
             _changes++;
+            Wake();
             return;
         }
         WarnOnce("play:" + stateName, $"Animator on {GameObject.Name}: no state {stateName}");
@@ -348,6 +378,7 @@ public sealed class Animator : Behaviour
             }
             l.StartTransition(s, duration, normalizedTime * s.Length);
             _changes++;
+            Wake();
             return;
         }
         WarnOnce("play:" + stateName, $"Animator on {GameObject.Name}: no state {stateName}");
@@ -367,6 +398,11 @@ public sealed class Animator : Behaviour
 
     private bool Runtime()
     {
+        if (_dozing)
+        {
+            // Asleep, its states' clocks are owed the frames since it fell asleep.
+            _dozeSystem!.CatchUp(this);
+        }
         if (_controller == null)
         {
             return false;
@@ -408,19 +444,7 @@ public sealed class Animator : Behaviour
         {
             // Nothing this step could change: no transition can be taken, no event passed, and every
             // value it would write is already there. Only the states' clocks move on.
-            // What a sweep does to a state without events.
-            List<LayerRuntime> layers = _layers!;
-            for (int i = 0; i < layers.Count; i++)
-            {
-                StatePlay? p = layers[i].Current;
-                if (p != null)
-                {
-                    float delta = deltaTime * StateSpeed(p.State);
-                    float t1 = p.Time + delta;
-                    p.Fresh = false;
-                    p.Time = delta > 0f || p.State.Loop ? t1 : MathF.Max(0f, t1);
-                }
-            }
+            AdvanceSettledClocks(deltaTime);
             return;
         }
         _settled = false;
@@ -453,6 +477,95 @@ public sealed class Animator : Behaviour
     }
 
     // ----- settling: an animator whose states hold still does no work until something changes -----
+
+    // Asleep: settled and out of the frame's walk until something it rests on changes. Its states'
+    // clocks are owed the frames since DozeFrom, paid (frame by frame, as the walk would have) before
+    // anyone reads them or it wakes.
+    [NonCloned]
+    private bool _dozing;
+
+    [NonCloned]
+    private AnimationSystem? _dozeSystem;
+
+    [NonCloned]
+    internal long DozeFrom;
+
+    [NonCloned]
+    internal bool InWalkList;
+
+    internal bool Dozing => _dozing;
+
+    internal bool Settled => _settled;
+
+    /// <summary>Falls asleep after a settled step: its targets tell it when they change.</summary>
+    internal void Doze(AnimationSystem system, long from)
+    {
+        _dozing = true;
+        _dozeSystem = system;
+        DozeFrom = from;
+        for (int i = 0; i < _settledTargets.Count; i++)
+        {
+            Transform t = _settledTargets[i].Target;
+            if (!WatchedBefore(t, i))
+            {
+                t.Watch(this);
+            }
+        }
+    }
+
+    /// <summary>Leaves sleep (the system has paid its clocks): its targets no longer tell it.</summary>
+    internal void EndDoze()
+    {
+        _dozing = false;
+        for (int i = 0; i < _settledTargets.Count; i++)
+        {
+            Transform t = _settledTargets[i].Target;
+            if (!WatchedBefore(t, i))
+            {
+                t.Unwatch(this);
+            }
+        }
+    }
+
+    // Several values on one transform: it is watched once.
+    private bool WatchedBefore(Transform t, int index)
+    {
+        for (int k = 0; k < index; k++)
+        {
+            if (ReferenceEquals(_settledTargets[k].Target, t))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void Wake()
+    {
+        if (_dozing)
+        {
+            _dozeSystem!.Wake(this);
+        }
+    }
+
+    void IPoseWatcher.PoseChanged() => Wake();
+
+    /// <summary>What a settled step does: only the states' clocks move on.</summary>
+    internal void AdvanceSettledClocks(float deltaTime)
+    {
+        List<LayerRuntime> layers = _layers!;
+        for (int i = 0; i < layers.Count; i++)
+        {
+            StatePlay? p = layers[i].Current;
+            if (p != null)
+            {
+                float delta = deltaTime * StateSpeed(p.State);
+                float t1 = p.Time + delta;
+                p.Fresh = false;
+                p.Time = delta > 0f || p.State.Loop ? t1 : MathF.Max(0f, t1);
+            }
+        }
+    }
 
     /// <summary>Counts the calls that can change what a step does: parameters, layer weights, played states.</summary>
     [NonCloned]

@@ -357,6 +357,10 @@ public class Transform : Component
 
     private void MarkDirty()
     {
+        if (_watchers is { Count: > 0 } watchers)
+        {
+            PoseChangedFor(watchers);
+        }
         if (_seen)
         {
             _seen = false;
@@ -376,6 +380,42 @@ public class Transform : Component
             child.MarkDirty();
         }
         seen.Clear();
+    }
+
+    // Those resting on this transform's pose until it changes (a settled animator asleep). Each is
+    // told once, on the first change here or above that its version would show, and then forgotten.
+    private List<IPoseWatcher>? _watchers;
+
+    internal void Watch(IPoseWatcher watcher) => (_watchers ??= new List<IPoseWatcher>(1)).Add(watcher);
+
+    internal void Unwatch(IPoseWatcher watcher) => _watchers?.Remove(watcher);
+
+    private static void PoseChangedFor(List<IPoseWatcher> watchers)
+    {
+        if (watchers.Count == 1)
+        {
+            IPoseWatcher only = watchers[0];
+            watchers.Clear();
+            only.PoseChanged();
+            return;
+        }
+        // A watcher told leaves the list (and may leave others'): tell a copy.
+        int n = watchers.Count;
+        IPoseWatcher[] told = System.Buffers.ArrayPool<IPoseWatcher>.Shared.Rent(n);
+        watchers.CopyTo(told);
+        watchers.Clear();
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                told[i].PoseChanged();
+            }
+        }
+        finally
+        {
+            Array.Clear(told, 0, n);
+            System.Buffers.ArrayPool<IPoseWatcher>.Shared.Return(told);
+        }
     }
 
     /// <summary>Someone read the version, the world matrix or the world rotation: the next change here or above must reach this transform.</summary>
@@ -398,4 +438,10 @@ public class Transform : Component
             _parent?._seenChildren?.Remove(this);
         }
     }
+}
+
+/// <summary>Told when a watched transform, or a parent of it, changes.</summary>
+internal interface IPoseWatcher
+{
+    void PoseChanged();
 }

@@ -428,40 +428,71 @@ public sealed class Engine : IDisposable
 
     private void RunHandlers(Handler which)
     {
-        List<Behaviour> list = which switch
+        switch (which)
         {
-            Handler.Fixed => _fixedHandlers,
-            Handler.Update => _updateHandlers,
-            _ => _lateHandlers,
-        };
+            case Handler.Fixed:
+                RunHandlers<FixedCall>(_fixedHandlers);
+                break;
+            case Handler.Update:
+                RunHandlers<UpdateCall>(_updateHandlers);
+                break;
+            default:
+                RunHandlers<LateCall>(_lateHandlers);
+                break;
+        }
+    }
+
+    // One loop per handler, made for its call, so the walk over a few hundred behaviours a frame
+    // neither switches per behaviour nor reads more of each than it must.
+    private static void RunHandlers<TCall>(List<Behaviour> list)
+        where TCall : struct, IHandlerCall
+    {
         int n = list.Count;
         for (int i = 0; i < n; i++)
         {
             Behaviour b = list[i];
-            if (!b.Started || b.IsDestroyed || !b.Enabled || !b.GameObject.ActiveInHierarchy)
+            // Every behaviour listed here has started (it joins the list as it starts).
+            if (!b.Enabled || b.IsDestroyed || !b.GameObject.ActiveInHierarchy)
             {
                 continue;
             }
             try
             {
-                switch (which)
-                {
-                    case Handler.Fixed:
-                        b.FixedUpdate();
-                        break;
-                    case Handler.Update:
-                        b.Update();
-                        break;
-                    default:
-                        b.LateUpdate();
-                        break;
-                }
+                default(TCall).Run(b);
             }
             catch (Exception e)
             {
-                Debug.LogError($"{b.GetType().Name}.{which switch { Handler.Fixed => "FixedUpdate", Handler.Update => "Update", _ => "LateUpdate" }} on {b.GameObject.Name} failed: {e}");
+                Debug.LogError($"{b.GetType().Name}.{default(TCall).Name} on {b.GameObject.Name} failed: {e}");
             }
         }
+    }
+
+    private interface IHandlerCall
+    {
+        string Name { get; }
+
+        void Run(Behaviour b);
+    }
+
+    private readonly struct FixedCall : IHandlerCall
+    {
+        public string Name => "FixedUpdate";
+
+        public void Run(Behaviour b) => b.FixedUpdate();
+    }
+
+    private readonly struct UpdateCall : IHandlerCall
+    {
+        public string Name => "Update";
+
+        public void Run(Behaviour b) => b.Update();
+    }
+
+    private readonly struct LateCall : IHandlerCall
+    {
+        public string Name => "LateUpdate";
+
+        public void Run(Behaviour b) => b.LateUpdate();
     }
 
     private static void Call(Behaviour b, Action<Behaviour> handler, string name)

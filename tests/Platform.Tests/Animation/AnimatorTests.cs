@@ -438,4 +438,61 @@ public class AnimatorTests
         Assert.True(copied.GetCurrentAnimatorStateInfo(0).IsName("idle"));
         Assert.Same(original.Controller, copied.Controller);
     }
+
+    /// <summary>A looping state that holds "Glow" at x = 2, and a bool "go" that leaves it for "move".</summary>
+    private static (Animator Animator, Transform Glow) HoldRig(AnimatorController controller, string name)
+    {
+        var root = new GameObject(name);
+        var glow = new GameObject("Glow");
+        glow.Transform.SetParent(root.Transform, false);
+        Animator animator = root.AddComponent<Animator>();
+        animator.Controller = controller;
+        return (animator, glow.Transform);
+    }
+
+    [Fact]
+    public void ASettledAnimatorSleepsAndWakesForWhatItRestsOnWithItsClockAsIfItHadBeenStepped()
+    {
+        using var host = new HeadlessHost(0.1f);
+        var hold = new AnimationClip("hold") { Loop = true, Length = 1.3f };
+        hold.SetLocalPosition("Glow", (0f, new Vector3(2, 0, 0)));
+        var controller = new AnimatorController();
+        controller.AddParameter("go", AnimatorControllerParameterType.Bool);
+        AnimatorState held = controller.StateMachine.AddState("hold", hold);
+        held.AddTransition(controller.StateMachine.AddState("move", Clip("move", 1f))).AddCondition(AnimatorConditionMode.If, 0, "go");
+        (Animator sleeper, Transform glow) = HoldRig(controller, "sleeper");
+        (Animator kept, _) = HoldRig(controller, "kept");
+        (Animator switched, _) = HoldRig(controller, "switched");
+        (Animator told, _) = HoldRig(controller, "told");
+        AnimationSystem system = host.Engine.GetSystem<AnimationSystem>();
+
+        host.Step(3);
+        Assert.Equal(4, system.Asleep);
+
+        // Something else moves what it holds: it wakes and puts it back.
+        glow.LocalPosition = new Vector3(5, 0, 0);
+        host.Step();
+        Assert.Equal(new Vector3(2, 0, 0), glow.LocalPosition);
+
+        // Switched off, its clock stands still, as an awake one's does.
+        switched.GameObject.SetActive(false);
+        float offAt = switched.GetCurrentAnimatorStateInfo(0).NormalizedTime;
+        host.Step(10);
+        Assert.Equal(offAt, switched.GetCurrentAnimatorStateInfo(0).NormalizedTime);
+        switched.GameObject.SetActive(true);
+
+        // Past the length of the kept frame times, and against one kept awake every frame (a speed
+        // set wakes it): the sleeper's clock is the same to the bit.
+        for (int i = 0; i < 300; i++)
+        {
+            kept.Speed = 1f;
+            host.Step();
+        }
+        Assert.Equal(kept.GetCurrentAnimatorStateInfo(0).NormalizedTime, sleeper.GetCurrentAnimatorStateInfo(0).NormalizedTime);
+
+        told.SetBool("go", true);
+        host.Step();
+        Assert.True(told.GetCurrentAnimatorStateInfo(0).IsName("move"));
+        Assert.True(sleeper.GetCurrentAnimatorStateInfo(0).IsName("hold"));
+    }
 }
