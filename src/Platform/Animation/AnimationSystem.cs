@@ -1,3 +1,4 @@
+using Platform.Scenes;
 using Platform.Timing;
 
 namespace Platform.Animation;
@@ -105,20 +106,12 @@ public sealed class AnimationSystem : IAnimationSystem
             return;
         }
         a.InWalkList = true;
-        int at = _animators.Count;
-        while (at > 0 && _animators[at - 1].AddedOrder > a.AddedOrder)
-        {
-            at--;
-        }
+        int at = Behaviour.PlaceInOrder(_animators, a);
         if (_walking != null && a.AddedOrder > _walkOrder)
         {
             // Later in the walk than the one stepping now: it steps in this frame, as it would have.
             List<Animator> walk = _walking;
-            int w = walk.Count;
-            while (w > _walkIndex + 1 && walk[w - 1].AddedOrder > a.AddedOrder)
-            {
-                w--;
-            }
+            int w = Behaviour.PlaceInOrder(walk, a, _walkIndex + 1);
             if (!ReferenceEquals(walk, _animators))
             {
                 walk.Insert(w, a);

@@ -22,6 +22,21 @@ public abstract class Behaviour : Component
     // When the engine took this behaviour in: the frame's handler lists keep that order.
     internal long AddedOrder;
 
+    /// <summary>
+    /// Where <paramref name="b"/> goes in a list kept in creation order, searched back from the end
+    /// (behaviours mostly join in the order they were made) and no earlier than <paramref name="floor"/>.
+    /// </summary>
+    internal static int PlaceInOrder<T>(List<T> list, T b, int floor = 0)
+        where T : Behaviour
+    {
+        int at = list.Count;
+        while (at > floor && list[at - 1].AddedOrder > b.AddedOrder)
+        {
+            at--;
+        }
+        return at;
+    }
+
     protected Behaviour()
     {
         Handlers = HandlerFlags.For(GetType());

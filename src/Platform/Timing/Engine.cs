@@ -415,16 +415,7 @@ public sealed class Engine : IDisposable
         }
     }
 
-    // Behaviours mostly start in the order they were made, so the place is nearly always the end.
-    private static void InsertInOrder(List<Behaviour> list, Behaviour b)
-    {
-        int at = list.Count;
-        while (at > 0 && list[at - 1].AddedOrder > b.AddedOrder)
-        {
-            at--;
-        }
-        list.Insert(at, b);
-    }
+    private static void InsertInOrder(List<Behaviour> list, Behaviour b) => list.Insert(Behaviour.PlaceInOrder(list, b), b);
 
     private void RunHandlers(Handler which)
     {

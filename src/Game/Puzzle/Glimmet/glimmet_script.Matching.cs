@@ -114,7 +114,7 @@ public partial class glimmet_script
             {
                 // The trench counts a glimmet as it scrolls into view, which can come before the colour
                 // set-up has given it its final colour; its count then moves with the colour.
-                bool counted = !trench || blt_id_added;
+                bool counted = OnTheCount(trench);
                 if (counted && id >= 0 && id < gc.glimmet_id_count.Length)
                 {
                     gc.glimmet_id_count[id] -= 1;
@@ -130,6 +130,10 @@ public partial class glimmet_script
             }
         }
     }
+
+    // Whether the board's count of this glimmet's kind holds it: always outside the trench, and in
+    // the trench once it has been counted (by its drop or as it scrolled into view).
+    private bool OnTheCount(bool trench) => !trench || blt_id_added;
 
     private void TakeKind(int kind, game_controller? gc, bool trench)
     {
@@ -416,7 +420,7 @@ public partial class glimmet_script
             // The trench counts a glimmet only once it has scrolled into view; one matched low in the
             // view before that was never counted, and taking it off would drive its kind's count below
             // what the board holds, so the dropper would stop offering that colour.
-            if (id >= 0 && id < gc.glimmet_id_count.Length && (!gc.bl_trench_mode || blt_id_added))
+            if (id >= 0 && id < gc.glimmet_id_count.Length && OnTheCount(gc.bl_trench_mode))
             {
                 gc.glimmet_id_count[id] -= 1;
             }
