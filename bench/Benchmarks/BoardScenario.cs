@@ -112,20 +112,35 @@ internal sealed class BoardScenario : IDisposable
     private static float DropX(int i) => -7.5f + (i * 3.7f) % 15f;
 
     /// <summary>Presses, holds for two frames and releases over the drop point, once every 30 frames.</summary>
-    public void Drop(int drops)
+    /// <param name="afterFrame">When given, called after every frame (a frame-by-frame comparison).</param>
+    public void Drop(int drops, Action? afterFrame = null)
     {
         Camera cam = Camera.Main!;
         for (int i = 0; i < drops; i++)
         {
             Vector3 s = cam.WorldToScreenPoint(new Vector3(DropX(i), 0f, 0f));
             _host.Input.PointerDown(new Vector2(s.X, s.Y));
-            _host.Step(2);
+            Step(2, afterFrame);
             _host.Input.PointerUp();
-            _host.Step(FramesPerDrop - 2);
+            Step(FramesPerDrop - 2, afterFrame);
         }
     }
 
     public void Step(int frames) => _host.Step(frames);
+
+    public void Step(int frames, Action? afterFrame)
+    {
+        if (afterFrame == null)
+        {
+            _host.Step(frames);
+            return;
+        }
+        for (int i = 0; i < frames; i++)
+        {
+            _host.Step();
+            afterFrame();
+        }
+    }
 
     public void Dispose() => _host.Dispose();
 }

@@ -33,6 +33,10 @@ public static class Program
                 Console.WriteLine(FormattableString.Invariant($"{kv.Value * 100} KB {kv.Key}"));
             }
         }
+        else if (args.Length > 1 && args[0] == "--fingerprint")
+        {
+            Fingerprint.Run(args[1]);
+        }
         else if (args.Length > 1 && args[0] == "--bare-window")
         {
             BareWindow.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
