@@ -355,9 +355,10 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
         // 15. attraction, animator, destruction, the match
         if (!levelEditorMode)
         {
-            if (!PuzzleNeighbours.LevelDesignerPresent)
+            // The designer's presence is a service look-up: asked only of the few glimmets the pull could move.
+            if (AttractionPulls(gc) && !PuzzleNeighbours.LevelDesignerPresent)
             {
-                AttractionPush(gc);
+                AttractionPush(gc!);
             }
             if (MatchStep(gc))
             {
@@ -385,13 +386,11 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
         }
     }
 
-    private void AttractionPush(game_controller? gc)
+    private bool AttractionPulls(game_controller? gc) => gc != null && _body != null && gc.GlimmetAttractionForce && gc.glimmet_count <= 7;
+
+    private void AttractionPush(game_controller gc)
     {
-        if (gc == null || _body == null || !gc.GlimmetAttractionForce || gc.glimmet_count > 7)
-        {
-            return;
-        }
-        if (MathF.Abs(_body.Velocity.X) < 0.2f && _body.BodyType == RigidbodyType2D.Dynamic)
+        if (MathF.Abs(_body!.Velocity.X) < 0.2f && _body.BodyType == RigidbodyType2D.Dynamic)
         {
             _body.AddForce(new Vector2(gc.mean_of_glimmet_x - Transform.LocalPosition.X, Transform.LocalPosition.Y));
         }
@@ -438,31 +437,6 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
     private RendererSlot _runeRenderer;
     private RendererSlot _runeGlowRenderer;
     private RendererSlot _runeDropRenderer;
-
-    /// <summary>
-    /// An object's first sprite renderer, looked up once: components join at the end and a
-    /// destroyed one never comes back, so the one found stays the first until it is destroyed.
-    /// Where there is none, it is looked for again each time.
-    /// </summary>
-    private struct RendererSlot
-    {
-        private GameObject? _of;
-        private SpriteRenderer? _renderer;
-
-        public SpriteRenderer? Of(GameObject? go)
-        {
-            if (go == null)
-            {
-                return null;
-            }
-            if (!ReferenceEquals(go, _of) || _renderer == null || _renderer.IsDestroyed)
-            {
-                _of = go;
-                _renderer = go.GetComponent<SpriteRenderer>();
-            }
-            return _renderer;
-        }
-    }
 
     private void MovingSet(game_controller? gc)
     {
