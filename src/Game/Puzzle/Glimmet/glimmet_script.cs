@@ -456,7 +456,7 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
                 gc.glimmet_movement.Add(GameObject);
             }
         }
-        else if (speed < 0.115f)
+        else if (speed < 0.115f && gc.glimmet_movement.Count > 0)
         {
             gc.glimmet_movement.Remove(GameObject);
         }

@@ -52,11 +52,11 @@ internal struct RendererSlot
 
     public SpriteRenderer? Of(GameObject? go)
     {
-        if (go == null)
+        if (go is null || go.IsDestroyed)
         {
             return null;
         }
-        if (!ReferenceEquals(go, _of) || _renderer == null || _renderer.IsDestroyed)
+        if (!ReferenceEquals(go, _of) || _renderer is null || _renderer.IsDestroyed)
         {
             _of = go;
             _renderer = go.GetComponent<SpriteRenderer>();
@@ -156,9 +156,21 @@ public class rune_glowing : Behaviour
         _sprite = GetComponent<SpriteRenderer>();
     }
 
+    // Every glow of the board pulses alike: the pulse of the clock's time is worked out once for all.
+    private static bool _pulseKnown;
+    private static float _pulseTime;
+    private static float _pulse;
+
     protected override void Update()
     {
-        c.A = (MathF.Sin(2f * MathF.PI * Time.TimeSinceStart) * 0.5f + 0.5f) * 0.75f;
+        float t = Time.TimeSinceStart;
+        if (!_pulseKnown || BitConverter.SingleToInt32Bits(t) != BitConverter.SingleToInt32Bits(_pulseTime))
+        {
+            _pulse = (MathF.Sin(2f * MathF.PI * t) * 0.5f + 0.5f) * 0.75f;
+            _pulseTime = t;
+            _pulseKnown = true;
+        }
+        c.A = _pulse;
         if (_sprite != null)
         {
             _sprite.Color = c;
