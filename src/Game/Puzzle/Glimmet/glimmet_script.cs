@@ -360,7 +360,7 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
             {
                 AttractionPush(gc!);
             }
-            if (MatchStep(gc))
+            if (MatchStep(gc, dt))
             {
                 return;
             }
