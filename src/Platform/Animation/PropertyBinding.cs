@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Platform.Scenes;
 
 namespace Platform.Animation;
@@ -127,17 +126,18 @@ internal sealed class MemberPath
         public static Accessors For(MemberInfo[] members, Type leafType)
         {
             Type root = TypeOf(members[0]);
-            return root == typeof(float) ? Typed<float>.Make(members, leafType)
-                : root == typeof(bool) ? Typed<bool>.Make(members, leafType)
-                : root == typeof(int) ? Typed<int>.Make(members, leafType)
-                : root == typeof(double) ? Typed<double>.Make(members, leafType)
-                : root == typeof(byte) ? Typed<byte>.Make(members, leafType)
-                : root == typeof(long) ? Typed<long>.Make(members, leafType)
-                : root == typeof(Vector2) ? Typed<Vector2>.Make(members, leafType)
-                : root == typeof(Vector3) ? Typed<Vector3>.Make(members, leafType)
-                : root == typeof(Vector4) ? Typed<Vector4>.Make(members, leafType)
-                : root == typeof(Quaternion) ? Typed<Quaternion>.Make(members, leafType)
-                : root == typeof(Color) ? Typed<Color>.Make(members, leafType)
+            // Each type's own equality says whether a write changes anything.
+            return root == typeof(float) ? Typed<float>.Make(members, leafType, static (a, b) => a.Equals(b))
+                : root == typeof(bool) ? Typed<bool>.Make(members, leafType, static (a, b) => a == b)
+                : root == typeof(int) ? Typed<int>.Make(members, leafType, static (a, b) => a == b)
+                : root == typeof(double) ? Typed<double>.Make(members, leafType, static (a, b) => a.Equals(b))
+                : root == typeof(byte) ? Typed<byte>.Make(members, leafType, static (a, b) => a == b)
+                : root == typeof(long) ? Typed<long>.Make(members, leafType, static (a, b) => a == b)
+                : root == typeof(Vector2) ? Typed<Vector2>.Make(members, leafType, static (a, b) => a.Equals(b))
+                : root == typeof(Vector3) ? Typed<Vector3>.Make(members, leafType, static (a, b) => a.Equals(b))
+                : root == typeof(Vector4) ? Typed<Vector4>.Make(members, leafType, static (a, b) => a.Equals(b))
+                : root == typeof(Quaternion) ? Typed<Quaternion>.Make(members, leafType, static (a, b) => a.Equals(b))
+                : root == typeof(Color) ? Typed<Color>.Make(members, leafType, static (a, b) => a.Equals(b))
                 : Boxed.Make(members, leafType);
         }
     }
@@ -164,7 +164,7 @@ internal sealed class MemberPath
     private static class Typed<TRoot>
         where TRoot : struct
     {
-        public static Accessors Make(MemberInfo[] members, Type leafType)
+        public static Accessors Make(MemberInfo[] members, Type leafType, Func<TRoot, TRoot, bool> same)
         {
             (Func<object, TRoot> getRoot, Action<object, TRoot> setRoot) = RootOf(members[0]);
             (Func<TRoot, float> read, LeafSetter<TRoot> write) = LeafOf(members, leafType);
@@ -176,7 +176,7 @@ internal sealed class MemberPath
                     write(ref r, value);
                     setRoot(target, r);
                 },
-                (target, writes) => SetMany(getRoot, setRoot, target, writes),
+                (target, writes) => SetMany(getRoot, setRoot, same, target, writes),
                 write);
         }
 
@@ -217,7 +217,7 @@ internal sealed class MemberPath
             );
         }
 
-        private static bool SetMany(Func<object, TRoot> getRoot, Action<object, TRoot> setRoot, object target, List<(MemberPath Path, float Value)> writes)
+        private static bool SetMany(Func<object, TRoot> getRoot, Action<object, TRoot> setRoot, Func<TRoot, TRoot, bool> same, object target, List<(MemberPath Path, float Value)> writes)
         {
             TRoot old = getRoot(target);
             TRoot r = old;
@@ -227,7 +227,7 @@ internal sealed class MemberPath
             }
             // A value the member already holds is not written again: a transform that did not
             // change stays clean, and so does the body on it.
-            if (MemoryMarshal.AsBytes(new ReadOnlySpan<TRoot>(in old)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<TRoot>(in r))))
+            if (same(old, r))
             {
                 return false;
             }
