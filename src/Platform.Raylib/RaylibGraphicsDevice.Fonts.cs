@@ -1,5 +1,6 @@
 using Platform.Rendering;
 using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
 
 namespace Platform.Raylib;
 
@@ -46,8 +47,66 @@ public sealed partial class RaylibGraphicsDevice
         _ = baking.Value;
     }
 
+    // Fonts baked ahead and uploaded before the first frame asked for them.
+    private readonly Dictionary<(string File, int Size), RaylibFont> _uploadedAhead = new();
+
+    /// <summary>
+    /// Uploads the fonts whose baking has finished, for their first <see cref="LoadFont"/> to take,
+    /// and draws with each once: a software driver compiles its drawing code at the first draw, and
+    /// this way that is done before the first frame, beside the start's other work. Fonts still
+    /// baking are left to their first use. The window is cleared after.
+    /// </summary>
+    public void PrepareFirstDraw()
+    {
+        var ready = new List<((string File, int Size) Key, Baked Baked)>();
+        lock (BakedAhead)
+        {
+            foreach (((string File, int Size) key, Lazy<Baked?> baking) in BakedAhead)
+            {
+                if (baking.IsValueCreated && baking.Value is { } baked)
+                {
+                    ready.Add((key, baked));
+                }
+            }
+            foreach (((string File, int Size) key, _) in ready)
+            {
+                BakedAhead.Remove(key);
+            }
+        }
+        foreach (((string File, int Size) key, Baked baked) in ready)
+        {
+            Raylib_cs.Font f = Upload(baked, key.Size);
+            if (f.Texture.Id == 0)
+            {
+                continue;
+            }
+            RL.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Bilinear);
+            _fonts.Add(f);
+            _uploadedAhead[key] = new RaylibFont(f, key.Size);
+            RL.DrawTextEx(f, "Ag", Vector2.Zero, key.Size, 1f, new Raylib_cs.Color(255, 255, 255, 255));
+        }
+        RL.DrawRectangle(0, 0, 8, 8, new Raylib_cs.Color(255, 255, 255, 255));
+        Rlgl.DrawRenderBatchActive();
+        // A picture of the size most of a board's are, drawn smooth and sharp.
+        Raylib_cs.Image image = RL.GenImageColor(128, 128, new Raylib_cs.Color(255, 255, 255, 128));
+        Raylib_cs.Texture2D picture = RL.LoadTextureFromImage(image);
+        RL.UnloadImage(image);
+        foreach (Raylib_cs.TextureFilter filter in new[] { Raylib_cs.TextureFilter.Bilinear, Raylib_cs.TextureFilter.Point })
+        {
+            RL.SetTextureFilter(picture, filter);
+            RL.DrawTexture(picture, 0, 0, new Raylib_cs.Color(255, 255, 255, 255));
+            Rlgl.DrawRenderBatchActive();
+        }
+        RL.UnloadTexture(picture);
+        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+    }
+
     public IFont? LoadFont(string file, int baseSize)
     {
+        if (_uploadedAhead.Remove((file, baseSize), out RaylibFont? uploaded))
+        {
+            return uploaded;
+        }
         if (!File.Exists(file))
         {
             return null;

@@ -56,14 +56,18 @@ public sealed class RaylibHost : IDisposable
         StartPhases.Mark("window opening");
         OpenWindow(title, width, height);
         StartPhases.Mark("window open");
+        (int w, int h) = WindowSize() ?? (width, height);
+        Device = new RaylibGraphicsDevice(w, h);
+        // What the first frame would otherwise upload and draw first is done now, while the other
+        // thread may still be at work.
+        Device.PrepareFirstDraw();
+        StartPhases.Mark("first draw prepared");
         alongside?.Join();
         failed?.Throw();
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
         // Frames are paced by Run, not by the library (see FramePacer).
         RL.SetTargetFPS(0);
-        (int w, int h) = WindowSize() ?? (width, height);
         Screen.SetSize(w, h);
-        Device = new RaylibGraphicsDevice(w, h);
         Engine = Engine.Current;
         Engine.Graphics = Device;
         Application.IsPlaying = true;

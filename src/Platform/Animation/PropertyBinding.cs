@@ -1,12 +1,13 @@
-using System.Linq.Expressions;
+using System.Globalization;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Platform.Scenes;
 
 namespace Platform.Animation;
 
 /// <summary>
-/// A member path resolved once per component type by reflection and compiled into typed accessors:
-/// the first member is read and written on the component itself; the rest walk into the value (a
+/// A member path resolved once per component type by reflection, with accessors made from it: the
+/// first member is read and written on the component itself; the rest walk into the value (a
 /// vector, a colour), which is written back whole so that value-type members change.
 /// </summary>
 internal sealed class MemberPath
@@ -89,19 +90,10 @@ internal sealed class MemberPath
 
     private static Type TypeOf(MemberInfo m) => m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
 
-    /// <summary>The path's accessors, compiled on first use and shared by every animator.</summary>
-    private Accessors Compiled => _compiled ??= Compile();
+    /// <summary>The path's accessors, made on first use and shared by every animator.</summary>
+    private Accessors Compiled => _compiled ??= Accessors.For(_members, _leafType);
 
     private Accessors? _compiled;
-
-    private Accessors Compile()
-    {
-        Type rootType = TypeOf(_members[0]);
-        Type owner = _members[0].DeclaringType!;
-        var accessors = (Accessors)Activator.CreateInstance(typeof(Accessors<>).MakeGenericType(rootType))!;
-        accessors.Build(owner, _members, _leafType);
-        return accessors;
-    }
 
     public float Get(object target) => Compiled.Get(target);
 
@@ -110,121 +102,300 @@ internal sealed class MemberPath
 
     public void Set(object target, float value) => Compiled.Set(target, value);
 
-    private abstract class Accessors
+    /// <summary>
+    /// Reads and writes a path on its target. The members animated in practice (a number, a flag, a
+    /// vector's or a colour's channel, through a property) go through typed delegates made from the
+    /// members themselves, so nothing is compiled at run time and nothing is boxed; anything else
+    /// (a field, an enumeration, a deeper or unknown member) goes through reflection. The accessors
+    /// are delegates rather than overrides of a generic class, so the ahead-of-time compiler sees
+    /// and compiles every one of them.
+    /// </summary>
+    private sealed class Accessors(
+        Func<object, float> get,
+        Action<object, float> set,
+        Func<object, List<(MemberPath Path, float Value)>, bool> setMany,
+        Delegate? writeLeaf)
     {
-        public abstract void Build(Type owner, MemberInfo[] members, Type leafType);
+        public readonly Func<object, float> Get = get;
+        public readonly Action<object, float> Set = set;
+        public readonly Func<object, List<(MemberPath Path, float Value)>, bool> SetMany = setMany;
 
-        public abstract float Get(object target);
+        /// <summary>The typed leaf writer (a <see cref="LeafSetter{TRoot}"/>) that a root's writes share, or null through reflection.</summary>
+        public readonly Delegate? WriteLeaf = writeLeaf;
 
-        public abstract void Set(object target, float value);
-
-        public abstract bool SetMany(object target, List<(MemberPath Path, float Value)> writes);
+        public static Accessors For(MemberInfo[] members, Type leafType)
+        {
+            Type root = TypeOf(members[0]);
+            // Each type's own equality says whether a write changes anything.
+            return root == typeof(float) ? Typed<float>.Make(members, leafType, static (a, b) => a.Equals(b))
+                : root == typeof(bool) ? Typed<bool>.Make(members, leafType, static (a, b) => a == b)
+                : root == typeof(int) ? Typed<int>.Make(members, leafType, static (a, b) => a == b)
+                : root == typeof(double) ? Typed<double>.Make(members, leafType, static (a, b) => a.Equals(b))
+                : root == typeof(byte) ? Typed<byte>.Make(members, leafType, static (a, b) => a == b)
+                : root == typeof(long) ? Typed<long>.Make(members, leafType, static (a, b) => a == b)
+                : root == typeof(Vector2) ? Typed<Vector2>.Make(members, leafType, static (a, b) => a.Equals(b))
+                : root == typeof(Vector3) ? Typed<Vector3>.Make(members, leafType, static (a, b) => a.Equals(b))
+                : root == typeof(Vector4) ? Typed<Vector4>.Make(members, leafType, static (a, b) => a.Equals(b))
+                : root == typeof(Quaternion) ? Typed<Quaternion>.Make(members, leafType, static (a, b) => a.Equals(b))
+                : root == typeof(Color) ? Typed<Color>.Make(members, leafType, static (a, b) => a.Equals(b))
+                : Boxed.Make(members, leafType);
+        }
     }
 
     private delegate void LeafSetter<TRoot>(ref TRoot root, float value);
+
+    /// <summary>A property's own getter and setter as typed delegates, taking the target as an object.</summary>
+    private static class PropertyRoot<TOwner, TRoot>
+        where TOwner : class
+    {
+        public static (Func<object, TRoot> Get, Action<object, TRoot> Set) Make(PropertyInfo p)
+        {
+            Func<TOwner, TRoot> get = p.GetGetMethod(true)!.CreateDelegate<Func<TOwner, TRoot>>();
+            Action<TOwner, TRoot> set = p.GetSetMethod(true)!.CreateDelegate<Action<TOwner, TRoot>>();
+            return (target => get((TOwner)target), (target, value) => set((TOwner)target, value));
+        }
+    }
 
     /// <summary>
     /// Typed accessors of a path whose root member is a <typeparamref name="TRoot"/>: the root is read
     /// once into a local, each leaf is written into it by reference, and it is written back once, so
     /// value-type members change and nothing is boxed.
     /// </summary>
-    private sealed class Accessors<TRoot> : Accessors
+    private static class Typed<TRoot>
+        where TRoot : struct
     {
-        private Func<object, TRoot> _getRoot = null!;
-        private Action<object, TRoot> _setRoot = null!;
-        private Func<TRoot, float> _readLeaf = null!;
-        private LeafSetter<TRoot> _writeLeaf = null!;
-
-        public override void Build(Type owner, MemberInfo[] members, Type leafType)
+        public static Accessors Make(MemberInfo[] members, Type leafType, Func<TRoot, TRoot, bool> same)
         {
-            ParameterExpression target = Expression.Parameter(typeof(object), "target");
-            ParameterExpression rootValue = Expression.Parameter(typeof(TRoot), "root");
-            MemberExpression rootMember = Expression.MakeMemberAccess(Expression.Convert(target, owner), members[0]);
-            _getRoot = Expression.Lambda<Func<object, TRoot>>(rootMember, target).Compile();
-            _setRoot = Expression.Lambda<Action<object, TRoot>>(Expression.Assign(rootMember, rootValue), target, rootValue).Compile();
-
-            Expression leaf = rootValue;
-            for (int i = 1; i < members.Length; i++)
-            {
-                leaf = Expression.MakeMemberAccess(leaf, members[i]);
-            }
-            _readLeaf = Expression.Lambda<Func<TRoot, float>>(ToFloat(leaf, leafType), rootValue).Compile();
-
-            // Walk down through locals (a property's value is a copy), set the leaf, write each level back.
-            ParameterExpression root = Expression.Parameter(typeof(TRoot).MakeByRefType(), "root");
-            ParameterExpression value = Expression.Parameter(typeof(float), "value");
-            var locals = new List<ParameterExpression>();
-            var body = new List<Expression>();
-            Expression holder = root;
-            for (int i = 1; i < members.Length - 1; i++)
-            {
-                ParameterExpression local = Expression.Variable(TypeOf(members[i]));
-                locals.Add(local);
-                body.Add(Expression.Assign(local, Expression.MakeMemberAccess(holder, members[i])));
-                holder = local;
-            }
-            Expression converted = FromFloat(value, leafType);
-            body.Add(members.Length == 1 ? Expression.Assign(root, converted) : Expression.Assign(Expression.MakeMemberAccess(holder, members[^1]), converted));
-            for (int i = members.Length - 2; i >= 1; i--)
-            {
-                Expression up = i == 1 ? root : locals[i - 2];
-                body.Add(Expression.Assign(Expression.MakeMemberAccess(up, members[i]), locals[i - 1]));
-            }
-            Expression block = Expression.Block(typeof(void), locals, body);
-            if (!typeof(TRoot).IsValueType && members.Length > 1)
-            {
-                // A missing object under the member leaves it as it is.
-                block = Expression.IfThen(Expression.NotEqual(root, Expression.Constant(null, typeof(TRoot))), block);
-            }
-            _writeLeaf = Expression.Lambda<LeafSetter<TRoot>>(block, root, value).Compile();
+            (Func<object, TRoot> getRoot, Action<object, TRoot> setRoot) = RootOf(members[0]);
+            (Func<TRoot, float> read, LeafSetter<TRoot> write) = LeafOf(members, leafType);
+            return new Accessors(
+                target => read(getRoot(target)),
+                (target, value) =>
+                {
+                    TRoot r = getRoot(target);
+                    write(ref r, value);
+                    setRoot(target, r);
+                },
+                (target, writes) => SetMany(getRoot, setRoot, same, target, writes),
+                write);
         }
 
-        public override float Get(object target) => _readLeaf(_getRoot(target));
-
-        public override void Set(object target, float value)
+        private static (Func<object, TRoot>, Action<object, TRoot>) RootOf(MemberInfo m)
         {
-            TRoot r = _getRoot(target);
-            _writeLeaf(ref r, value);
-            _setRoot(target, r);
+            if (m is FieldInfo f)
+            {
+                return (target => (TRoot)f.GetValue(target)!, (target, value) => f.SetValue(target, value));
+            }
+            var p = (PropertyInfo)m;
+            // The transform's members are the most animated; the others find the same compiled code
+            // through their own owner type.
+            return p.DeclaringType == typeof(Transform)
+                ? PropertyRoot<Transform, TRoot>.Make(p)
+                : typeof(PropertyRoot<,>).MakeGenericType(p.DeclaringType!, typeof(TRoot))
+                    .GetMethod(nameof(PropertyRoot<Transform, TRoot>.Make))!
+                    .CreateDelegate<Func<PropertyInfo, (Func<object, TRoot>, Action<object, TRoot>)>>()(p);
         }
 
-        public override bool SetMany(object target, List<(MemberPath Path, float Value)> writes)
+        private static (Func<TRoot, float>, LeafSetter<TRoot>) LeafOf(MemberInfo[] members, Type leafType)
         {
-            TRoot old = _getRoot(target);
+            if (members.Length == 1)
+            {
+                return ((Func<TRoot, float>, LeafSetter<TRoot>))Numbers.For(typeof(TRoot));
+            }
+            if (members.Length == 2 && Channels.For(typeof(TRoot), members[1]) is ValueTuple<Func<TRoot, float>, LeafSetter<TRoot>> channel)
+            {
+                return channel;
+            }
+            return (
+                value => ToFloat(Boxed.Read(value, members, 1), leafType),
+                (ref TRoot value, float f) =>
+                {
+                    object box = value;
+                    Boxed.Write(box, members, 1, FromFloat(f, leafType));
+                    value = (TRoot)box;
+                }
+            );
+        }
+
+        private static bool SetMany(Func<object, TRoot> getRoot, Action<object, TRoot> setRoot, Func<TRoot, TRoot, bool> same, object target, List<(MemberPath Path, float Value)> writes)
+        {
+            TRoot old = getRoot(target);
             TRoot r = old;
             for (int i = 0; i < writes.Count; i++)
             {
-                ((Accessors<TRoot>)writes[i].Path.Compiled)._writeLeaf(ref r, writes[i].Value);
+                ((LeafSetter<TRoot>)writes[i].Path.Compiled.WriteLeaf!)(ref r, writes[i].Value);
             }
             // A value the member already holds is not written again: a transform that did not
             // change stays clean, and so does the body on it.
-            if (typeof(TRoot).IsValueType && EqualityComparer<TRoot>.Default.Equals(old, r))
+            if (same(old, r))
             {
                 return false;
             }
-            _setRoot(target, r);
+            setRoot(target, r);
             return true;
         }
     }
 
-    private static Expression ToFloat(Expression v, Type t)
+    /// <summary>A number member read and written as a float: flags at or above 0.5 are on, integers round.</summary>
+    private static class Numbers
     {
-        if (t == typeof(float))
-        {
-            return v;
-        }
-        if (t == typeof(bool))
-        {
-            return Expression.Condition(v, Expression.Constant(1f), Expression.Constant(0f));
-        }
-        if (t.IsEnum)
-        {
-            return Expression.Convert(Expression.Convert(v, typeof(int)), typeof(float));
-        }
-        return Expression.Convert(v, typeof(float));
+        public static object For(Type t) =>
+            t == typeof(float) ? (new Func<float, float>(static v => v), new LeafSetter<float>(static (ref float r, float v) => r = v))
+            : t == typeof(bool) ? (new Func<bool, float>(static v => v ? 1f : 0f), new LeafSetter<bool>(static (ref bool r, float v) => r = v >= 0.5f))
+            : t == typeof(int) ? (new Func<int, float>(static v => v), new LeafSetter<int>(static (ref int r, float v) => r = (int)MathF.Round(v)))
+            : t == typeof(double) ? (new Func<double, float>(static v => (float)v), new LeafSetter<double>(static (ref double r, float v) => r = v))
+            : t == typeof(byte) ? (new Func<byte, float>(static v => v), new LeafSetter<byte>(static (ref byte r, float v) => r = (byte)Math.Clamp((int)MathF.Round(v), 0, 255)))
+            : t == typeof(long) ? (new Func<long, float>(static v => v), new LeafSetter<long>(static (ref long r, float v) => r = (long)MathF.Round(v)))
+            : throw new ArgumentException($"{t.Name} is not a number", nameof(t));
     }
 
-    private static Expression FromFloat(ParameterExpression v, Type t)
+    /// <summary>The float channels of the vectors and colours, by their member.</summary>
+    private static class Channels
+    {
+        public static object? For(Type t, MemberInfo m)
+        {
+            if (m.DeclaringType != t || m is not FieldInfo)
+            {
+                return null;
+            }
+            if (t == typeof(Vector3))
+            {
+                return m.Name switch
+                {
+                    nameof(Vector3.X) => (new Func<Vector3, float>(static v => v.X), new LeafSetter<Vector3>(static (ref Vector3 r, float v) => r.X = v)),
+                    nameof(Vector3.Y) => (new Func<Vector3, float>(static v => v.Y), new LeafSetter<Vector3>(static (ref Vector3 r, float v) => r.Y = v)),
+                    nameof(Vector3.Z) => (new Func<Vector3, float>(static v => v.Z), new LeafSetter<Vector3>(static (ref Vector3 r, float v) => r.Z = v)),
+                    _ => null,
+                };
+            }
+            if (t == typeof(Color))
+            {
+                return m.Name switch
+                {
+                    nameof(Color.R) => (new Func<Color, float>(static v => v.R), new LeafSetter<Color>(static (ref Color r, float v) => r.R = v)),
+                    nameof(Color.G) => (new Func<Color, float>(static v => v.G), new LeafSetter<Color>(static (ref Color r, float v) => r.G = v)),
+                    nameof(Color.B) => (new Func<Color, float>(static v => v.B), new LeafSetter<Color>(static (ref Color r, float v) => r.B = v)),
+                    nameof(Color.A) => (new Func<Color, float>(static v => v.A), new LeafSetter<Color>(static (ref Color r, float v) => r.A = v)),
+                    _ => null,
+                };
+            }
+            if (t == typeof(Vector2))
+            {
+                return m.Name switch
+                {
+                    nameof(Vector2.X) => (new Func<Vector2, float>(static v => v.X), new LeafSetter<Vector2>(static (ref Vector2 r, float v) => r.X = v)),
+                    nameof(Vector2.Y) => (new Func<Vector2, float>(static v => v.Y), new LeafSetter<Vector2>(static (ref Vector2 r, float v) => r.Y = v)),
+                    _ => null,
+                };
+            }
+            if (t == typeof(Vector4))
+            {
+                return m.Name switch
+                {
+                    nameof(Vector4.X) => (new Func<Vector4, float>(static v => v.X), new LeafSetter<Vector4>(static (ref Vector4 r, float v) => r.X = v)),
+                    nameof(Vector4.Y) => (new Func<Vector4, float>(static v => v.Y), new LeafSetter<Vector4>(static (ref Vector4 r, float v) => r.Y = v)),
+                    nameof(Vector4.Z) => (new Func<Vector4, float>(static v => v.Z), new LeafSetter<Vector4>(static (ref Vector4 r, float v) => r.Z = v)),
+                    nameof(Vector4.W) => (new Func<Vector4, float>(static v => v.W), new LeafSetter<Vector4>(static (ref Vector4 r, float v) => r.W = v)),
+                    _ => null,
+                };
+            }
+            if (t == typeof(Quaternion))
+            {
+                return m.Name switch
+                {
+                    nameof(Quaternion.X) => (new Func<Quaternion, float>(static v => v.X), new LeafSetter<Quaternion>(static (ref Quaternion r, float v) => r.X = v)),
+                    nameof(Quaternion.Y) => (new Func<Quaternion, float>(static v => v.Y), new LeafSetter<Quaternion>(static (ref Quaternion r, float v) => r.Y = v)),
+                    nameof(Quaternion.Z) => (new Func<Quaternion, float>(static v => v.Z), new LeafSetter<Quaternion>(static (ref Quaternion r, float v) => r.Z = v)),
+                    nameof(Quaternion.W) => (new Func<Quaternion, float>(static v => v.W), new LeafSetter<Quaternion>(static (ref Quaternion r, float v) => r.W = v)),
+                    _ => null,
+                };
+            }
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Any other path, through reflection on boxed values: each level is read, the leaf set in the
+    /// copy, and each level written back, so value-type members change.
+    /// </summary>
+    private static class Boxed
+    {
+        public static Accessors Make(MemberInfo[] members, Type leafType) => new(
+            target => ToFloat(Read(target, members, 0), leafType),
+            (target, value) => Write(target, members, 0, FromFloat(value, leafType)),
+            (target, writes) => SetMany(members[0], target, writes),
+            null);
+
+        private static bool SetMany(MemberInfo rootMember, object target, List<(MemberPath Path, float Value)> writes)
+        {
+            object? old = GetMember(target, rootMember);
+            // A boxed value type is copied, so the writes below leave the old value as it was.
+            object? root = RuntimeHelpers.GetObjectValue(old);
+            foreach ((MemberPath path, float value) in writes)
+            {
+                MemberInfo[] chain = path._members;
+                if (chain.Length == 1)
+                {
+                    root = FromFloat(value, path._leafType);
+                }
+                else if (root != null)
+                {
+                    Write(root, chain, 1, FromFloat(value, path._leafType));
+                }
+            }
+            if (old != null && old.GetType().IsValueType && old.Equals(root))
+            {
+                return false;
+            }
+            SetMember(target, rootMember, root);
+            return true;
+        }
+
+        /// <summary>The leaf's value, or null when an object on the way is missing (read as 0).</summary>
+        public static object? Read(object? holder, MemberInfo[] chain, int from)
+        {
+            for (int i = from; i < chain.Length && holder != null; i++)
+            {
+                holder = GetMember(holder, chain[i]);
+            }
+            return holder;
+        }
+
+        /// <summary>Sets the leaf under <paramref name="holder"/> (a box is changed in place); a missing object on the way leaves it as it is.</summary>
+        public static void Write(object holder, MemberInfo[] chain, int from, object value)
+        {
+            if (from == chain.Length - 1)
+            {
+                SetMember(holder, chain[from], value);
+                return;
+            }
+            object? child = GetMember(holder, chain[from]);
+            if (child == null)
+            {
+                return;
+            }
+            Write(child, chain, from + 1, value);
+            SetMember(holder, chain[from], child);
+        }
+
+        private static object? GetMember(object holder, MemberInfo m) => m is FieldInfo f ? f.GetValue(holder) : ((PropertyInfo)m).GetValue(holder);
+
+        private static void SetMember(object holder, MemberInfo m, object? value)
+        {
+            if (m is FieldInfo f)
+            {
+                f.SetValue(holder, value);
+            }
+            else
+            {
+                ((PropertyInfo)m).SetValue(holder, value);
+            }
+        }
+    }
+
+    private static float ToFloat(object? v, Type t) => v == null ? 0f : t == typeof(bool) ? ((bool)v ? 1f : 0f) : t.IsEnum ? Convert.ToInt64(v, CultureInfo.InvariantCulture) : Convert.ToSingle(v, CultureInfo.InvariantCulture);
+
+    private static object FromFloat(float v, Type t)
     {
         if (t == typeof(float))
         {
@@ -232,24 +403,17 @@ internal sealed class MemberPath
         }
         if (t == typeof(double))
         {
-            return Expression.Convert(v, typeof(double));
+            return (double)v;
         }
         if (t == typeof(bool))
         {
-            return Expression.GreaterThanOrEqual(v, Expression.Constant(0.5f));
+            return v >= 0.5f;
         }
-        Expression rounded = Expression.Call(typeof(MathF).GetMethod(nameof(MathF.Round), new[] { typeof(float) })!, v);
-        if (t == typeof(long))
-        {
-            return Expression.Convert(rounded, typeof(long));
-        }
-        Expression asInt = Expression.Convert(rounded, typeof(int));
-        if (t == typeof(byte))
-        {
-            MethodInfo clamp = typeof(Math).GetMethod(nameof(Math.Clamp), new[] { typeof(int), typeof(int), typeof(int) })!;
-            return Expression.Convert(Expression.Call(clamp, asInt, Expression.Constant(0), Expression.Constant(255)), typeof(byte));
-        }
-        return t == typeof(int) ? asInt : Expression.Convert(asInt, t);
+        float rounded = MathF.Round(v);
+        return t == typeof(long) ? (long)rounded
+            : t == typeof(byte) ? (byte)Math.Clamp((int)rounded, 0, 255)
+            : t == typeof(int) ? (int)rounded
+            : Enum.ToObject(t, (int)rounded);
     }
 }
 

@@ -550,13 +550,7 @@ public sealed class EventSystem : IFrameStartSystem, ILateSystem, IRenderSystem
         bool clip = Clips(go);
         if (clip)
         {
-            Span<Vector2> corners = stackalloc Vector2[4];
-            Rect r = rt.Rect;
-            corners[0] = Vector2.Transform(new Vector2(r.XMin, r.YMin), ctx.ToDevice);
-            corners[1] = Vector2.Transform(new Vector2(r.XMax, r.YMin), ctx.ToDevice);
-            corners[2] = Vector2.Transform(new Vector2(r.XMax, r.YMax), ctx.ToDevice);
-            corners[3] = Vector2.Transform(new Vector2(r.XMin, r.YMax), ctx.ToDevice);
-            Rect box = RectTransform.Bounds(corners);
+            Rect box = DeviceBox(rt.Rect, ctx.ToDevice);
             if (_clips.Count > 0)
             {
                 box = Intersect(box, _clips[^1]);
@@ -582,6 +576,18 @@ public sealed class EventSystem : IFrameStartSystem, ILateSystem, IRenderSystem
                 ctx.Device.BeginClip(_clips[^1]);
             }
         }
+    }
+
+    // Apart from the tree's walk: with the corners worked out inside it, the ahead-of-time compiler
+    // left the whole walk to be compiled at the first frame (about 20 ms of a start).
+    private static Rect DeviceBox(Rect r, Matrix4x4 toDevice)
+    {
+        Span<Vector2> corners = stackalloc Vector2[4];
+        corners[0] = Vector2.Transform(new Vector2(r.XMin, r.YMin), toDevice);
+        corners[1] = Vector2.Transform(new Vector2(r.XMax, r.YMin), toDevice);
+        corners[2] = Vector2.Transform(new Vector2(r.XMax, r.YMax), toDevice);
+        corners[3] = Vector2.Transform(new Vector2(r.XMin, r.YMax), toDevice);
+        return RectTransform.Bounds(corners);
     }
 
     private static Rect Intersect(Rect a, Rect b)
