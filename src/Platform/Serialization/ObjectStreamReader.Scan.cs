@@ -60,12 +60,13 @@ public sealed partial class ObjectStreamReader
     private RecordKind ReadKind(uint allowed, string where)
     {
         byte b = _in.ReadByte();
-        if (b >= 32 || (allowed & (1u << b)) == 0)
-        {
-            _in.Position--;
-            throw Bad(b <= (byte)RecordKind.ArraySingleString ? $"a {(RecordKind)b} record cannot stand {where}" : $"{b} is not a kind of record");
-        }
-        return (RecordKind)b;
+        return b < 32 && (allowed & (1u << b)) != 0 ? (RecordKind)b : throw Unexpected(b, where);
+    }
+
+    private ObjectStreamException Unexpected(byte kind, string where)
+    {
+        _in.Position--;
+        return Bad(kind <= (byte)RecordKind.ArraySingleString ? $"a {(RecordKind)kind} record cannot stand {where}" : $"{kind} is not a kind of record");
     }
 
     private int ReadId()
@@ -175,8 +176,19 @@ public sealed partial class ObjectStreamReader
         info.End = _in.Position;
         if (define)
         {
-            ref RecordInfo e = ref Define(id, info, true);
-            e.End = info.End;
+            if (info.Head == null && info.Kind != RecordKind.ArraySingleString && info.Kind != RecordKind.ArraySingleObject && info.Kind != RecordKind.BinaryArray)
+            {
+                Define(id, info, true);
+            }
+            else
+            {
+                // Defined before its members or elements were read; they may have moved the table.
+                ref RecordInfo e = ref _records.Find(id);
+                if (!Unsafe.IsNullRef(ref e) && e.Start == start)
+                {
+                    e.End = info.End;
+                }
+            }
         }
         return info;
     }
@@ -327,15 +339,21 @@ public sealed partial class ObjectStreamReader
                 SkipPrimitive(head.Primitives[i]);
                 continue;
             }
-            int start = _in.Position;
-            RecordKind kind = ReadKind(Allowed(type) | Bit(RecordKind.BinaryLibrary), $"in the member \"{head.Members[i]}\" of \"{head.Name}\"");
-            while (kind == RecordKind.BinaryLibrary)
+            uint allowed = Allowed(type) | Bit(RecordKind.BinaryLibrary);
+            while (true)
             {
-                ScanRecord(kind, start, depth + 1, define);
-                start = _in.Position;
-                kind = ReadKind(Allowed(type), $"in the member \"{head.Members[i]}\" of \"{head.Name}\"");
+                int start = _in.Position;
+                byte b = _in.ReadByte();
+                if (b >= 32 || (allowed & (1u << b)) == 0)
+                {
+                    throw Unexpected(b, $"in the member \"{head.Members[i]}\" of \"{head.Name}\"");
+                }
+                ScanRecord((RecordKind)b, start, depth + 1, define);
+                if (b != (byte)RecordKind.BinaryLibrary)
+                {
+                    break;
+                }
             }
-            ScanRecord(kind, start, depth + 1, define);
         }
     }
 
