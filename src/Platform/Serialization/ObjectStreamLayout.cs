@@ -109,7 +109,11 @@ public sealed class ObjectStreamLayout
             {
                 if (!_enumValues.TryGetValue(enumeration.Type, out values))
                 {
-                    values = new HashSet<int>(Enum.GetValues(enumeration.Type).Cast<object>().Select(v => Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture)));
+                    values = new HashSet<int>();
+                    foreach (object v in Enum.GetValuesAsUnderlyingType(enumeration.Type))
+                    {
+                        values.Add((int)v);
+                    }
                     _enumValues[enumeration.Type] = values;
                 }
             }
@@ -180,15 +184,28 @@ public sealed class ObjectStreamLayout
             {
                 return c;
             }
-            FieldInfo[] fields = shape.Type
-                .GetFields(BindingFlags.Public | BindingFlags.Instance)
-                .Where(f => !f.IsInitOnly && !f.IsDefined(typeof(NonSerializedAttribute), false))
-                .OrderBy(f => f.MetadataToken)
-                .ToArray();
+            // Plain loops: a level read at start should not pay for compiling query operators.
+            // [NonSerialized] is kept as a flag of the field itself (0x80), not as an attribute to look up.
+            const FieldAttributes notSerialized = (FieldAttributes)0x80;
+            var kept = new List<FieldInfo>();
+            foreach (FieldInfo f in shape.Type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+            {
+                if (!f.IsInitOnly && (f.Attributes & notSerialized) == 0)
+                {
+                    kept.Add(f);
+                }
+            }
+            kept.Sort(static (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
+            FieldInfo[] fields = kept.ToArray();
             c = new ClassLayout(shape, fields);
             _classes[shape.Type] = c;
             // Member shapes are made after the class is cached, so records may contain themselves.
-            c.Members = fields.Select(f => new MemberLayout(f, Shape(f.FieldType))).ToArray();
+            var members = new MemberLayout[fields.Length];
+            for (int i = 0; i < fields.Length; i++)
+            {
+                members[i] = new MemberLayout(fields[i], Shape(fields[i].FieldType));
+            }
+            c.Members = members;
             shape.ClassLayout = c;
             return c;
         }
@@ -316,8 +333,15 @@ internal sealed class ClassLayout(TypeShape shape, FieldInfo[] fields)
         set
         {
             _members = value;
-            Header = value.Select(m => (m.Name, m.Shape)).ToArray();
-            _byName = value.ToDictionary(m => m.Name, StringComparer.Ordinal);
+            var header = new (string, TypeShape)[value.Length];
+            var byName = new Dictionary<string, MemberLayout>(value.Length, StringComparer.Ordinal);
+            for (int i = 0; i < value.Length; i++)
+            {
+                header[i] = (value[i].Name, value[i].Shape);
+                byName[value[i].Name] = value[i];
+            }
+            Header = header;
+            _byName = byName;
         }
     }
 
