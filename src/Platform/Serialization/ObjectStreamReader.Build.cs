@@ -315,10 +315,15 @@ public sealed partial class ObjectStreamReader
             case SlotKind.Reference:
             {
                 ref RecordInfo e = ref Referenced(slot.Id);
+                if (e.Built is Boxed known)
+                {
+                    return (known.Type, known.Bits);
+                }
                 int back = _in.Position;
-                (PrimitiveType, long) value = BoxedIn(ref e, owner, member);
+                (PrimitiveType type, long bits) = BoxedIn(ref e, owner, member);
                 _in.Position = back;
-                return value;
+                e.Built = new Boxed(type, bits);
+                return (type, bits);
             }
             case SlotKind.Inline:
             {
@@ -368,16 +373,17 @@ public sealed partial class ObjectStreamReader
         {
             case SlotKind.Reference:
             {
+                // A record referred to from many places is read once: its value is kept with it.
                 ref RecordInfo e = ref Referenced(slot.Id);
                 int back = _in.Position;
-                int value = EnumIn(ref e, shape);
+                int value = EnumIn(ref e, shape, keep: true);
                 _in.Position = back;
                 return value;
             }
             case SlotKind.Inline:
             {
                 ref RecordInfo e = ref Inline(slot);
-                int value = EnumIn(ref e, shape);
+                int value = EnumIn(ref e, shape, keep: false);
                 _in.Position = e.End;
                 return value;
             }
@@ -389,10 +395,10 @@ public sealed partial class ObjectStreamReader
     }
 
     // An enumeration is a class record of its name holding its 32-bit "value__".
-    private int EnumIn(ref RecordInfo e, TypeShape shape)
+    private int EnumIn(ref RecordInfo e, TypeShape shape, bool keep)
     {
         Head? head = e.Head;
-        if (head == null)
+        if (head == null || (e.Built != null && e.Built is not Boxed))
         {
             throw Mismatch(shape.Name, ref e);
         }
@@ -407,6 +413,10 @@ public sealed partial class ObjectStreamReader
             head.Plan = null;
             head.Shape = shape;
         }
+        if (e.Built is Boxed known)
+        {
+            return (int)known.Bits;
+        }
         _in.Position = e.Values;
         int value = 0;
         for (int i = 0; i < head.Types.Length; i++)
@@ -420,8 +430,15 @@ public sealed partial class ObjectStreamReader
                 SkipValue(head.Types[i], head.Primitives[i]);
             }
         }
+        if (keep)
+        {
+            e.Built = new Boxed(PrimitiveType.Int32, value);
+        }
         return value;
     }
+
+    /// <summary>The value of an enumeration's or a primitive's own record, kept once read.</summary>
+    private sealed record Boxed(PrimitiveType Type, long Bits);
 
     private int ReadInt32Member(BinaryType type, PrimitiveType primitive, string owner, string member)
     {

@@ -217,16 +217,19 @@ public sealed partial class ObjectStreamReader
         {
             throw StreamInput.Truncated();
         }
-        var members = new string[count];
+        // Names are gathered before their array is made, so a false count costs no more than its bytes.
         _memberNames.Clear();
+        _nameList.Clear();
         for (int i = 0; i < count; i++)
         {
-            members[i] = _in.ReadString(_in.ReadStringLength());
-            if (!_memberNames.Add(members[i]))
+            string member = _in.ReadString(_in.ReadStringLength());
+            if (!_memberNames.Add(member))
             {
-                throw Bad($"the class \"{name}\" names its member \"{members[i]}\" twice");
+                throw Bad($"the class \"{name}\" names its member \"{member}\" twice");
             }
+            _nameList.Add(member);
         }
+        string[] members = _nameList.ToArray();
         var types = new BinaryType[count];
         var primitives = new PrimitiveType[count];
         if (kind is RecordKind.ClassWithMembersAndTypes or RecordKind.SystemClassWithMembersAndTypes)

@@ -36,6 +36,7 @@ public sealed partial class ObjectStreamReader
     private readonly RecordTable _records = new();
     private readonly Dictionary<int, string> _libraries = new();
     private readonly HashSet<string> _memberNames = new(StringComparer.Ordinal);
+    private readonly List<string> _nameList = new();
     private ObjectStreamLayout _layout = null!;
     private Action<string>? _repaired;
     private long _streamLength;
@@ -127,6 +128,8 @@ public sealed partial class ObjectStreamReader
         _in.Close();
         _records.Clear();
         _libraries.Clear();
+        _memberNames.Clear();
+        _nameList.Clear();
         _layout = null!;
         _repaired = null;
         _depth = 0;
