@@ -359,7 +359,19 @@ internal sealed class ClassLayout(TypeShape shape, FieldInfo[] fields)
     {
         if (_compiling == 0 && ++_uses >= CompileAfter && Interlocked.Exchange(ref _compiling, 1) == 0)
         {
-            ThreadPool.UnsafeQueueUserWorkItem(static c => c.CompileAccessors(), this, preferLocal: false);
+            ThreadPool.UnsafeQueueUserWorkItem(static c => c.TryCompileAccessors(), this, preferLocal: false);
+        }
+    }
+
+    private void TryCompileAccessors()
+    {
+        try
+        {
+            CompileAccessors();
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or NotSupportedException or MemberAccessException)
+        {
+            // The reflected accessors stay; they are slower, never wrong.
         }
     }
 
