@@ -105,24 +105,24 @@ public sealed partial class ObjectStreamReader
             case SlotKind.Null:
                 return null;
             case SlotKind.Reference:
-            {
-                ref RecordInfo e = ref Referenced(slot.Id);
-                if (e.Built != null)
                 {
-                    return Built(ref e, shape);
+                    ref RecordInfo e = ref Referenced(slot.Id);
+                    if (e.Built != null)
+                    {
+                        return Built(ref e, shape);
+                    }
+                    int back = _in.Position;
+                    object value = Build(ref e, shape, where);
+                    _in.Position = back;
+                    return value;
                 }
-                int back = _in.Position;
-                object value = Build(ref e, shape, where);
-                _in.Position = back;
-                return value;
-            }
             case SlotKind.Inline:
-            {
-                ref RecordInfo e = ref Inline(slot);
-                object value = e.Built != null ? Built(ref e, shape) : Build(ref e, shape, where);
-                _in.Position = e.End;
-                return value;
-            }
+                {
+                    ref RecordInfo e = ref Inline(slot);
+                    object value = e.Built != null ? Built(ref e, shape) : Build(ref e, shape, where);
+                    _in.Position = e.End;
+                    return value;
+                }
             default:
                 throw Bad($"found a {slot.Primitive} where {shape.Name} was expected");
         }
@@ -313,25 +313,25 @@ public sealed partial class ObjectStreamReader
             case SlotKind.Primitive:
                 return (slot.Primitive, slot.Bits);
             case SlotKind.Reference:
-            {
-                ref RecordInfo e = ref Referenced(slot.Id);
-                if (e.Built is Boxed known)
                 {
-                    return (known.Type, known.Bits);
+                    ref RecordInfo e = ref Referenced(slot.Id);
+                    if (e.Built is Boxed known)
+                    {
+                        return (known.Type, known.Bits);
+                    }
+                    int back = _in.Position;
+                    (PrimitiveType type, long bits) = BoxedIn(ref e, owner, member);
+                    _in.Position = back;
+                    e.Built = new Boxed(type, bits);
+                    return (type, bits);
                 }
-                int back = _in.Position;
-                (PrimitiveType type, long bits) = BoxedIn(ref e, owner, member);
-                _in.Position = back;
-                e.Built = new Boxed(type, bits);
-                return (type, bits);
-            }
             case SlotKind.Inline:
-            {
-                ref RecordInfo e = ref Inline(slot);
-                (PrimitiveType, long) value = BoxedIn(ref e, owner, member);
-                _in.Position = e.End;
-                return value;
-            }
+                {
+                    ref RecordInfo e = ref Inline(slot);
+                    (PrimitiveType, long) value = BoxedIn(ref e, owner, member);
+                    _in.Position = e.End;
+                    return value;
+                }
             default:
                 throw Bad($"{owner}.{member} holds null where a value was expected");
         }
@@ -372,21 +372,21 @@ public sealed partial class ObjectStreamReader
         switch (slot.Kind)
         {
             case SlotKind.Reference:
-            {
-                // A record referred to from many places is read once: its value is kept with it.
-                ref RecordInfo e = ref Referenced(slot.Id);
-                int back = _in.Position;
-                int value = EnumIn(ref e, shape, keep: true);
-                _in.Position = back;
-                return value;
-            }
+                {
+                    // A record referred to from many places is read once: its value is kept with it.
+                    ref RecordInfo e = ref Referenced(slot.Id);
+                    int back = _in.Position;
+                    int value = EnumIn(ref e, shape, keep: true);
+                    _in.Position = back;
+                    return value;
+                }
             case SlotKind.Inline:
-            {
-                ref RecordInfo e = ref Inline(slot);
-                int value = EnumIn(ref e, shape, keep: false);
-                _in.Position = e.End;
-                return value;
-            }
+                {
+                    ref RecordInfo e = ref Inline(slot);
+                    int value = EnumIn(ref e, shape, keep: false);
+                    _in.Position = e.End;
+                    return value;
+                }
             case SlotKind.Primitive:
                 throw Bad($"{owner}.{member} holds {slot.Primitive} where {shape.Name} was expected");
             default:
