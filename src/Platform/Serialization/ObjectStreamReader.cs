@@ -59,15 +59,8 @@ public sealed partial class ObjectStreamReader
     {
         TypeShape shape = RootShape<T>(layout);
         ObjectStreamReader reader = Take();
-        try
-        {
-            reader._in.Open(bytes);
-            return (T)reader.ReadRoot(shape, layout, repaired);
-        }
-        finally
-        {
-            reader.Release();
-        }
+        reader._in.Open(bytes);
+        return reader.Finish<T>(shape, layout, repaired);
     }
 
     /// <inheritdoc cref="Read{T}(byte[], ObjectStreamLayout, Action{string})"/>
@@ -75,15 +68,8 @@ public sealed partial class ObjectStreamReader
     {
         TypeShape shape = RootShape<T>(layout);
         ObjectStreamReader reader = Take();
-        try
-        {
-            reader._in.Open(bytes);
-            return (T)reader.ReadRoot(shape, layout, repaired);
-        }
-        finally
-        {
-            reader.Release();
-        }
+        reader._in.Open(bytes);
+        return reader.Finish<T>(shape, layout, repaired);
     }
 
     /// <summary>Reads the root record from a stream, from its position on.</summary>
@@ -94,19 +80,30 @@ public sealed partial class ObjectStreamReader
         ObjectStreamReader reader = Take();
         try
         {
-            try
-            {
-                reader._in.Open(stream);
-            }
-            catch (IOException e)
-            {
-                throw new ObjectStreamException("the stream cannot be read: " + e.Message, e);
-            }
-            return (T)reader.ReadRoot(shape, layout, repaired);
+            reader._in.Open(stream);
+        }
+        catch (IOException e)
+        {
+            reader.Release();
+            throw new ObjectStreamException("the stream cannot be read: " + e.Message, e);
+        }
+        catch
+        {
+            reader.Release();
+            throw;
+        }
+        return reader.Finish<T>(shape, layout, repaired);
+    }
+
+    private T Finish<T>(TypeShape shape, ObjectStreamLayout layout, Action<string>? repaired)
+    {
+        try
+        {
+            return (T)ReadRoot(shape, layout, repaired);
         }
         finally
         {
-            reader.Release();
+            Release();
         }
     }
 
