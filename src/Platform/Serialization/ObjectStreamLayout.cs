@@ -428,6 +428,11 @@ internal sealed class MemberLayout
     /// <summary>Sets the member, typed by its kind.</summary>
     public void Set<T>(object owner, T value) => ((Action<object, T>)_set)(owner, value);
 
+    // The same for members held as objects, without the shared generic code's type look-up.
+    public object? Get(object owner) => ((Func<object, object?>)_get)(owner);
+
+    public void Set(object owner, object? value) => ((Action<object, object?>)_set)(owner, value);
+
     internal void Compile()
     {
         (Delegate get, Delegate set) = Shape.Kind switch

@@ -131,7 +131,7 @@ public sealed class ObjectStreamWriter
                     WriteEnum(m.Shape, m.Get<int>(value));
                     break;
                 default:
-                    WriteMemberValue(m.Get<object?>(value), m.Shape);
+                    WriteMemberValue(m.Get(value), m.Shape);
                     break;
             }
         }
