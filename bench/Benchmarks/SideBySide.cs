@@ -77,7 +77,7 @@ internal static partial class SideBySide
         Console.WriteLine(FormattableString.Invariant(
             $"load: {Median(runs.Select(r => r.Load)):F2} ms, the raw decode {Median(runs.Select(r => r.Raw)):F2} ms ({Median(runs.Select(r => r.Load / r.Raw)):F2}x)"));
         Console.WriteLine(
-            $"large-object heap samples over 100 calls: save {saveLarge}, raw decode {rawLarge}, load {loadLarge} (the load's beyond the decode's are ours)");
+            $"large-object heap samples over 100 calls: save {saveLarge}, raw decode {rawLarge}, load {loadLarge} (the save and the load are ours alone)");
     }
 
     // Milliseconds per call: the median of batches, after a warm-up, so one collection moves it little.

@@ -27,7 +27,7 @@ public sealed class ObjectStreamLayout
     private readonly Dictionary<Type, string> _names = new();
     private readonly Dictionary<Type, TypeShape> _shapes = new();
     private readonly Dictionary<Type, ClassLayout> _classes = new();
-    private readonly Dictionary<Type, Func<int, IList>> _listMakers = new();
+    private readonly Dictionary<Type, ListMaker> _listMakers = new();
     private readonly Dictionary<Type, (string, TypeShape)[]> _listHeaders = new();
     private readonly Dictionary<Type, HashSet<int>> _enumValues = new();
 
@@ -109,7 +109,11 @@ public sealed class ObjectStreamLayout
             {
                 if (!_enumValues.TryGetValue(enumeration.Type, out values))
                 {
-                    values = new HashSet<int>(Enum.GetValues(enumeration.Type).Cast<object>().Select(v => Convert.ToInt32(v, System.Globalization.CultureInfo.InvariantCulture)));
+                    values = new HashSet<int>();
+                    foreach (object v in Enum.GetValuesAsUnderlyingType(enumeration.Type))
+                    {
+                        values.Add((int)v);
+                    }
                     _enumValues[enumeration.Type] = values;
                 }
             }
@@ -121,22 +125,20 @@ public sealed class ObjectStreamLayout
     /// <summary>A new list for a list shape, with room for its elements.</summary>
     internal IList CreateList(TypeShape list, int capacity)
     {
-        Func<int, IList>? make = list.ListMaker;
+        ListMaker? make = list.ListMaker;
         if (make == null)
         {
             lock (_shapes)
             {
                 if (!_listMakers.TryGetValue(list.Type, out make))
                 {
-                    ParameterExpression n = Expression.Parameter(typeof(int));
-                    ConstructorInfo ctor = list.Type.GetConstructor(new[] { typeof(int) })!;
-                    make = Expression.Lambda<Func<int, IList>>(Expression.Convert(Expression.New(ctor, n), typeof(IList)), n).Compile();
+                    make = ListMaker.For(list.Element!);
                     _listMakers[list.Type] = make;
                 }
             }
             list.ListMaker = make;
         }
-        return make(capacity);
+        return make.Make(capacity);
     }
 
     /// <summary>The members of a list record: its element array, its count and its change counter.</summary>
@@ -182,15 +184,28 @@ public sealed class ObjectStreamLayout
             {
                 return c;
             }
-            FieldInfo[] fields = shape.Type
-                .GetFields(BindingFlags.Public | BindingFlags.Instance)
-                .Where(f => !f.IsInitOnly && !f.IsDefined(typeof(NonSerializedAttribute), false))
-                .OrderBy(f => f.MetadataToken)
-                .ToArray();
+            // Plain loops: a level read at start should not pay for compiling query operators.
+            // [NonSerialized] is kept as a flag of the field itself (0x80), not as an attribute to look up.
+            const FieldAttributes notSerialized = (FieldAttributes)0x80;
+            var kept = new List<FieldInfo>();
+            foreach (FieldInfo f in shape.Type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+            {
+                if (!f.IsInitOnly && (f.Attributes & notSerialized) == 0)
+                {
+                    kept.Add(f);
+                }
+            }
+            kept.Sort(static (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
+            FieldInfo[] fields = kept.ToArray();
             c = new ClassLayout(shape, fields);
             _classes[shape.Type] = c;
             // Member shapes are made after the class is cached, so records may contain themselves.
-            c.Members = fields.Select(f => new MemberLayout(f, Shape(f.FieldType))).ToArray();
+            var members = new MemberLayout[fields.Length];
+            for (int i = 0; i < fields.Length; i++)
+            {
+                members[i] = new MemberLayout(fields[i], Shape(fields[i].FieldType));
+            }
+            c.Members = members;
             shape.ClassLayout = c;
             return c;
         }
@@ -286,20 +301,31 @@ internal sealed class TypeShape(ShapeKind kind, Type type, string name)
     public ClassLayout? ClassLayout { get; set; }
 
     /// <summary>A list shape's maker, once made.</summary>
-    public Func<int, IList>? ListMaker { get; set; }
+    public ListMaker? ListMaker { get; set; }
 
     /// <summary>An enumeration shape's values, once gathered.</summary>
     public HashSet<int>? DefinedValues { get; set; }
 }
 
+/// <summary>
+/// A registered class's members. Its fields are first reached through reflection, which needs no
+/// compile at a layout's first use (a level read at start pays for none); once many records of the
+/// class have been read or written, typed accessors are compiled for it on a worker thread and
+/// take over, so warm loads and saves neither box values nor go through reflection.
+/// </summary>
 internal sealed class ClassLayout(TypeShape shape, FieldInfo[] fields)
 {
+    /// <summary>Records of one class read or written before its accessors are compiled.</summary>
+    internal const int CompileAfter = 1024;
+
+    private MemberLayout[] _members = Array.Empty<MemberLayout>();
+    private Dictionary<string, MemberLayout> _byName = new(StringComparer.Ordinal);
+    private Func<object>? _create;
+    private int _uses;
+    private int _compiling;
+
     public TypeShape Shape { get; } = shape;
     public FieldInfo[] Fields { get; } = fields;
-
-    /// <summary>Makes an instance through its parameterless constructor (compiled once; reflection per record is slow).</summary>
-    public Func<object> Create { get; } = Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(shape.Type), typeof(object))).Compile();
-    private MemberLayout[] _members = Array.Empty<MemberLayout>();
 
     public MemberLayout[] Members
     {
@@ -307,58 +333,164 @@ internal sealed class ClassLayout(TypeShape shape, FieldInfo[] fields)
         set
         {
             _members = value;
-            Header = value.Select(m => (m.Name, m.Shape)).ToArray();
+            var header = new (string, TypeShape)[value.Length];
+            var byName = new Dictionary<string, MemberLayout>(value.Length, StringComparer.Ordinal);
+            for (int i = 0; i < value.Length; i++)
+            {
+                header[i] = (value[i].Name, value[i].Shape);
+                byName[value[i].Name] = value[i];
+            }
+            Header = header;
+            _byName = byName;
         }
     }
 
     /// <summary>The members' names and shapes, as a class record's head lists them.</summary>
     public (string Name, TypeShape Shape)[] Header { get; private set; } = Array.Empty<(string, TypeShape)>();
+
+    /// <summary>The member of that name, if the class has one.</summary>
+    public MemberLayout? Member(string name) => _byName.GetValueOrDefault(name);
+
+    /// <summary>A new instance through its parameterless constructor.</summary>
+    public object Create() => _create != null ? _create() : Activator.CreateInstance(Shape.Type)!;
+
+    /// <summary>Counts one record read or written; the class's accessors are compiled once it is used often.</summary>
+    public void Used()
+    {
+        if (_compiling == 0 && ++_uses >= CompileAfter && Interlocked.Exchange(ref _compiling, 1) == 0)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static c => c.TryCompileAccessors(), this, preferLocal: false);
+        }
+    }
+
+    private void TryCompileAccessors()
+    {
+        try
+        {
+            CompileAccessors();
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or NotSupportedException or MemberAccessException)
+        {
+            // The reflected accessors stay; they are slower, never wrong.
+        }
+    }
+
+    /// <summary>Compiles the typed accessors now (normally done on a worker thread after <see cref="CompileAfter"/> uses).</summary>
+    internal void CompileAccessors()
+    {
+        _compiling = 1;
+        foreach (MemberLayout m in _members)
+        {
+            m.Compile();
+        }
+        _create = Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(Shape.Type), typeof(object))).Compile();
+    }
 }
 
+/// <summary>
+/// One member of a class: its field and typed access to it, with no boxing once compiled. Values
+/// are typed by the member's kind: the field's own type for primitives, the 32-bit value for
+/// enumerations and object for everything else.
+/// </summary>
 internal sealed class MemberLayout
 {
+    private Delegate _get;
+    private Delegate _set;
+
     public MemberLayout(FieldInfo field, TypeShape shape)
     {
         Field = field;
         Shape = shape;
-        ParameterExpression target = Expression.Parameter(typeof(object));
-        ParameterExpression value = Expression.Parameter(typeof(object));
-        Expression owner = Expression.Convert(target, field.DeclaringType!);
-        Get = Expression.Lambda<Func<object, object?>>(Expression.Convert(Expression.Field(owner, field), typeof(object)), target).Compile();
-        Set = Expression.Lambda<Action<object, object?>>(
-            Expression.Assign(Expression.Field(owner, field), Expression.Convert(value, field.FieldType)), target, value).Compile();
-        if (shape.Kind == ShapeKind.Primitive)
+        (_get, _set) = shape.Kind switch
         {
-            // Values written straight from the field, unboxed: a save touches every one of them.
-            ParameterExpression output = Expression.Parameter(typeof(PooledOutput));
-            MethodInfo write = typeof(PooledOutput).GetMethod(nameof(PooledOutput.Write), BindingFlags.Public | BindingFlags.Instance, new[] { field.FieldType })!;
-            WritePrimitive = Expression.Lambda<Action<object, PooledOutput>>(Expression.Call(output, write, Expression.Field(owner, field)), target, output).Compile();
-        }
-        else if (shape.Kind == ShapeKind.Enum)
-        {
-            GetEnumValue = Expression.Lambda<Func<object, int>>(Expression.Convert(Expression.Field(owner, field), typeof(int)), target).Compile();
-            ParameterExpression raw = Expression.Parameter(typeof(int));
-            SetEnumValue = Expression.Lambda<Action<object, int>>(
-                Expression.Assign(Expression.Field(owner, field), Expression.Convert(raw, field.FieldType)), target, raw).Compile();
-        }
+            ShapeKind.Primitive => shape.Primitive switch
+            {
+                PrimitiveType.Boolean => Reflected<bool>(field),
+                PrimitiveType.Byte => Reflected<byte>(field),
+                PrimitiveType.Int32 => Reflected<int>(field),
+                PrimitiveType.Int64 => Reflected<long>(field),
+                PrimitiveType.Single => Reflected<float>(field),
+                PrimitiveType.Double => Reflected<double>(field),
+                _ => Reflected<DateTime>(field),
+            },
+            ShapeKind.Enum => (new Func<object, int>(o => (int)field.GetValue(o)!), new Action<object, int>((o, v) => field.SetValue(o, Enum.ToObject(field.FieldType, v)))),
+            _ => Reflected<object?>(field),
+        };
     }
-
-    /// <summary>Sets an enumeration member from its 32-bit value, without boxing it (enumeration members only).</summary>
-    public Action<object, int>? SetEnumValue { get; }
-
-    /// <summary>Writes a primitive member's value (primitive members only).</summary>
-    public Action<object, PooledOutput>? WritePrimitive { get; }
-
-    /// <summary>An enumeration member's 32-bit value (enumeration members only).</summary>
-    public Func<object, int>? GetEnumValue { get; }
 
     public FieldInfo Field { get; }
     public TypeShape Shape { get; }
     public string Name => Field.Name;
 
-    /// <summary>The member's value, boxed.</summary>
-    public Func<object, object?> Get { get; }
+    /// <summary>The member's value, typed by its kind.</summary>
+    public T Get<T>(object owner) => ((Func<object, T>)_get)(owner);
 
-    /// <summary>Sets the member from a boxed value of its type.</summary>
-    public Action<object, object?> Set { get; }
+    /// <summary>Sets the member, typed by its kind.</summary>
+    public void Set<T>(object owner, T value) => ((Action<object, T>)_set)(owner, value);
+
+    // The same for members held as objects, without the shared generic code's type look-up.
+    public object? Get(object owner) => ((Func<object, object?>)_get)(owner);
+
+    public void Set(object owner, object? value) => ((Action<object, object?>)_set)(owner, value);
+
+    internal void Compile()
+    {
+        (Delegate get, Delegate set) = Shape.Kind switch
+        {
+            ShapeKind.Primitive => Shape.Primitive switch
+            {
+                PrimitiveType.Boolean => Compiled<bool>(Field),
+                PrimitiveType.Byte => Compiled<byte>(Field),
+                PrimitiveType.Int32 => Compiled<int>(Field),
+                PrimitiveType.Int64 => Compiled<long>(Field),
+                PrimitiveType.Single => Compiled<float>(Field),
+                PrimitiveType.Double => Compiled<double>(Field),
+                _ => Compiled<DateTime>(Field),
+            },
+            ShapeKind.Enum => Compiled<int>(Field),
+            _ => Compiled<object?>(Field),
+        };
+        _get = get;
+        _set = set;
+    }
+
+    private static (Delegate, Delegate) Reflected<T>(FieldInfo field)
+        => (new Func<object, T>(o => (T)field.GetValue(o)!), new Action<object, T>((o, v) => field.SetValue(o, v)));
+
+    private static (Delegate, Delegate) Compiled<T>(FieldInfo field)
+    {
+        ParameterExpression target = Expression.Parameter(typeof(object));
+        ParameterExpression value = Expression.Parameter(typeof(T));
+        MemberExpression member = Expression.Field(Expression.Convert(target, field.DeclaringType!), field);
+        return (
+            Expression.Lambda<Func<object, T>>(Expression.Convert(member, typeof(T)), target).Compile(),
+            Expression.Lambda<Action<object, T>>(Expression.Assign(member, Expression.Convert(value, field.FieldType)), target, value).Compile());
+    }
+}
+
+/// <summary>Makes the list of one element type. A generic class rather than a compiled constructor:
+/// over reference types its code is shared and compiled ahead of time.</summary>
+internal abstract class ListMaker
+{
+    public abstract IList Make(int capacity);
+
+    public static ListMaker For(TypeShape element) => element.Kind switch
+    {
+        ShapeKind.Primitive => element.Primitive switch
+        {
+            PrimitiveType.Boolean => new ListMaker<bool>(),
+            PrimitiveType.Byte => new ListMaker<byte>(),
+            PrimitiveType.Int32 => new ListMaker<int>(),
+            PrimitiveType.Int64 => new ListMaker<long>(),
+            PrimitiveType.Single => new ListMaker<float>(),
+            PrimitiveType.Double => new ListMaker<double>(),
+            _ => new ListMaker<DateTime>(),
+        },
+        _ => (ListMaker)Activator.CreateInstance(typeof(ListMaker<>).MakeGenericType(element.Type))!,
+    };
+}
+
+internal sealed class ListMaker<T> : ListMaker
+{
+    public override IList Make(int capacity) => new List<T>(capacity);
 }

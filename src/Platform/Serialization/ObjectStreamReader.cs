@@ -1,22 +1,21 @@
-using System.Buffers;
-using System.Collections;
-using System.Formats.Nrbf;
-using System.Reflection.Metadata;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Platform.Serialization;
 
 /// <summary>
-/// Reads an object stream into the types of a layout. The stream is decoded by the platform's safe
-/// decoder, which never creates a type that a file names; this reader only creates the layout's
-/// types, checks every class record's name against the one the layout expects at that place,
-/// skips members it does not know and leaves a member that the file lacks at the value the
-/// constructor gave it.
-/// A file is outside input: every array it claims is checked against the bytes it is made of before
-/// anything is allocated for it, and whatever goes wrong while reading, of any kind, comes out as
-/// an <see cref="ObjectStreamException"/>, never as another failure.
+/// Reads an object stream into the types of a layout. It never creates a type that a file names:
+/// only the layout's types are made, each class record's name checked against the one the layout
+/// expects at that place. Members the layout does not know are skipped; a member the file lacks
+/// keeps the value its constructor gave it. Records may come in any order: references may point
+/// forward or back, and records may sit inside others or at the top.
+/// The stream is read twice: once through every record, checking its form and noting where each
+/// record starts, then from the root record along its references, making the objects.
+/// A file is outside input: every count is checked against the bytes left before anything is made
+/// for it, nesting and ids are bounded, and whatever goes wrong while reading comes out as an
+/// <see cref="ObjectStreamException"/>, never as another failure.
 /// </summary>
-public sealed class ObjectStreamReader
+public sealed partial class ObjectStreamReader
 {
     // Every element of an array costs at least a byte of the file, or a few bytes for a run of
     // nulls; a list's array may be longer than the list. So an honest stream never holds more
@@ -24,20 +23,26 @@ public sealed class ObjectStreamReader
     private const long ElementsPerByte = 4;
     private const long ElementAllowance = 4096;
 
+    /// <summary>How deep records may sit in one another, or objects be reached through one another.</summary>
+    internal const int MaxDepth = 100;
+
+    private static readonly TypeShape StringShape = new(ShapeKind.String, typeof(string), "System.String");
+
     // One reader per thread, reused, so its tables keep their room from one load to the next.
     [ThreadStatic]
     private static ObjectStreamReader? _spare;
 
-    private readonly Dictionary<SerializationRecordId, object> _read = new();
-
-    // Records of one class share their head: whether its name is the one expected and which of the
-    // layout's members it has are worked out once per head and shape.
-    private readonly Dictionary<object, (TypeShape Shape, TypeName Name, MemberLayout[] Present)> _heads = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<TypeName, TypeShape> _matched = new(ReferenceEqualityComparer.Instance);
+    private readonly StreamInput _in = new();
+    private readonly RecordTable _records = new();
+    private readonly Dictionary<int, string> _libraries = new();
+    private readonly HashSet<string> _memberNames = new(StringComparer.Ordinal);
+    private readonly List<string> _nameList = new();
     private ObjectStreamLayout _layout = null!;
     private Action<string>? _repaired;
     private long _streamLength;
     private long _elementsLeft;
+    private int _depth;
+    private int _rootId;
 
     private ObjectStreamReader()
     {
@@ -52,66 +57,101 @@ public sealed class ObjectStreamReader
     /// </param>
     public static T Read<T>(byte[] bytes, ObjectStreamLayout layout, Action<string>? repaired = null) where T : class
     {
-        using var ms = new MemoryStream(bytes, writable: false);
-        return Read<T>(ms, layout, repaired);
+        TypeShape shape = RootShape<T>(layout);
+        ObjectStreamReader reader = Take();
+        reader._in.Open(bytes);
+        return reader.Finish<T>(shape, layout, repaired);
     }
 
     /// <inheritdoc cref="Read{T}(byte[], ObjectStreamLayout, Action{string})"/>
     public static T Read<T>(ReadOnlySpan<byte> bytes, ObjectStreamLayout layout, Action<string>? repaired = null) where T : class
     {
-        byte[] rented = ArrayPool<byte>.Shared.Rent(bytes.Length);
-        try
-        {
-            bytes.CopyTo(rented);
-            using var ms = new MemoryStream(rented, 0, bytes.Length, writable: false);
-            return Read<T>(ms, layout, repaired);
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(rented);
-        }
+        TypeShape shape = RootShape<T>(layout);
+        ObjectStreamReader reader = Take();
+        reader._in.Open(bytes);
+        return reader.Finish<T>(shape, layout, repaired);
     }
 
     /// <summary>Reads the root record from a stream, from its position on.</summary>
     /// <inheritdoc cref="Read{T}(byte[], ObjectStreamLayout, Action{string})"/>
     public static T Read<T>(Stream stream, ObjectStreamLayout layout, Action<string>? repaired = null) where T : class
     {
-        TypeShape shape = layout.Shape(typeof(T));
-        if (shape.Kind != ShapeKind.Class)
-        {
-            throw new ArgumentException($"{typeof(T)} is not a registered class", nameof(T));
-        }
-        if (!stream.CanSeek)
-        {
-            // The decoder checks what a record claims against the bytes left only on a stream that knows its length.
-            using var copy = new MemoryStream();
-            stream.CopyTo(copy);
-            copy.Position = 0;
-            return Read<T>(copy, layout, repaired);
-        }
-        long length = Math.Max(0, stream.Length - stream.Position);
-        SerializationRecord root;
+        TypeShape shape = RootShape<T>(layout);
+        ObjectStreamReader reader = Take();
         try
         {
-            root = NrbfDecoder.Decode(stream, leaveOpen: true);
+            reader._in.Open(stream);
         }
-        catch (Exception e)
+        catch (IOException e)
         {
-            throw new ObjectStreamException("the stream is not a readable object stream: " + e.Message, e);
+            reader.Release();
+            throw new ObjectStreamException("the stream cannot be read: " + e.Message, e);
         }
-        if (root is not ClassRecord rec)
+        catch
         {
-            throw new ObjectStreamException($"the root record is a {root.RecordType}, not a class record");
+            reader.Release();
+            throw;
         }
+        return reader.Finish<T>(shape, layout, repaired);
+    }
+
+    private T Finish<T>(TypeShape shape, ObjectStreamLayout layout, Action<string>? repaired)
+    {
+        try
+        {
+            return (T)ReadRoot(shape, layout, repaired);
+        }
+        finally
+        {
+            Release();
+        }
+    }
+
+    private static TypeShape RootShape<T>(ObjectStreamLayout layout)
+    {
+        TypeShape shape = layout.Shape(typeof(T));
+        return shape.Kind == ShapeKind.Class ? shape : throw new ArgumentException($"{typeof(T)} is not a registered class", nameof(T));
+    }
+
+    private static ObjectStreamReader Take()
+    {
         ObjectStreamReader reader = _spare ?? new ObjectStreamReader();
         _spare = null;
-        reader._layout = layout;
-        reader._repaired = repaired;
-        reader._streamLength = length;
-        reader._elementsLeft = length * ElementsPerByte + ElementAllowance;
+        return reader;
+    }
+
+    private void Release()
+    {
+        _in.Close();
+        _records.Clear();
+        _libraries.Clear();
+        _memberNames.Clear();
+        _nameList.Clear();
+        _layout = null!;
+        _repaired = null;
+        _depth = 0;
+        _spare = this;
+    }
+
+    private object ReadRoot(TypeShape shape, ObjectStreamLayout layout, Action<string>? repaired)
+    {
+        _layout = layout;
+        _repaired = repaired;
+        _streamLength = _in.Length;
+        _elementsLeft = _streamLength * ElementsPerByte + ElementAllowance;
         try
         {
-            return (T)reader.ReadClass(rec, shape);
+            Scan();
+            ref RecordInfo root = ref _records.Find(_rootId);
+            if (Unsafe.IsNullRef(ref root))
+            {
+                throw new ObjectStreamException($"the stream has no root record (record {_rootId})");
+            }
+            if (!IsClass(root.Kind))
+            {
+                throw new ObjectStreamException($"the root record is a {root.Kind}, not a class record");
+            }
+            return Build(ref root, shape, default);
         }
         catch (ObjectStreamException)
         {
@@ -121,362 +161,132 @@ public sealed class ObjectStreamReader
         {
             throw new ObjectStreamException("the stream does not hold the expected records: " + e.Message, e);
         }
-        finally
-        {
-            reader._read.Clear();
-            reader._heads.Clear();
-            reader._matched.Clear();
-            reader._layout = null!;
-            reader._repaired = null;
-            _spare = reader;
-        }
     }
 
-    private object ReadClass(ClassRecord rec, TypeShape shape)
+    /// <summary>Where a record starts and what it is, as the first pass found it; and what it was read into.</summary>
+    private struct RecordInfo
     {
-        ref object? slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_read, rec.Id, out bool done);
-        if (done)
-        {
-            return shape.Type.IsInstanceOfType(slot) ? slot! : throw Mismatch(shape.Name, rec);
-        }
-        MemberLayout[] present = Present(rec, shape);
-        ClassLayout layout = shape.ClassLayout!;
-        object obj = layout.Create();
-        slot = obj;
-        for (int i = 0; i < present.Length; i++)
-        {
-            ReadMember(rec, obj, present[i], shape.Name);
-        }
-        return obj;
+        public bool Defined;
+        public RecordKind Kind;
+
+        /// <summary>An array's element type and, for primitives, which one.</summary>
+        public BinaryType Element;
+        public PrimitiveType Primitive;
+
+        /// <summary>An array whose elements are arrays.</summary>
+        public bool Jagged;
+        public int Rank;
+        public int Start;
+
+        /// <summary>The first member value, element or string byte.</summary>
+        public int Values;
+        public int End;
+
+        /// <summary>An array's element count.</summary>
+        public int Length;
+
+        /// <summary>A class record's name and members.</summary>
+        public Head? Head;
+
+        /// <summary>The object, list or string read from a class or string record, once read.</summary>
+        public object? Built;
     }
 
-    /// <summary>The layout's members that a record has, its name checked first; once per head.</summary>
-    private MemberLayout[] Present(ClassRecord rec, TypeShape shape)
+    /// <summary>A class record's name and members, shared by the records of that class.</summary>
+    private sealed class Head(string name, int library, string[] members, BinaryType[] types, PrimitiveType[] primitives)
     {
-        object head = rec.MemberNames;
-        TypeName name = rec.TypeName;
-        if (_heads.TryGetValue(head, out var known) && known.Shape == shape && ReferenceEquals(known.Name, name))
-        {
-            return known.Present;
-        }
-        ExpectName(rec, shape);
-        MemberLayout[] present = PresentIn(rec, _layout.Class(shape).Members);
-        _heads[head] = (shape, name, present);
-        return present;
-    }
+        public string Name { get; } = name;
 
-    // Apart from the look-up above, whose every call would otherwise make this filter's closure.
-    private static MemberLayout[] PresentIn(ClassRecord rec, MemberLayout[] members)
-        => members.Where(m => rec.HasMember(m.Name)).ToArray();
+        /// <summary>The library record's id, 0 for a class of the platform's own library.</summary>
+        public int Library { get; } = library;
+        public string[] Members { get; } = members;
+        public BinaryType[] Types { get; } = types;
+        public PrimitiveType[] Primitives { get; } = primitives;
 
-    /// <summary>Reads one member into the object; a repaired value leaves the member at its constructor value.</summary>
-    private void ReadMember(ClassRecord rec, object obj, MemberLayout m, string owner)
-    {
-        string name = m.Name;
-        TypeShape shape = m.Shape;
-        switch (shape.Kind)
-        {
-            case ShapeKind.Primitive:
-                object? value = rec.GetRawValue(name);
-                if (value == null || value.GetType() != shape.Type)
-                {
-                    throw new ObjectStreamException($"{owner}.{name} holds {value?.GetType().Name ?? "null"} where {shape.Type.Name} was expected");
-                }
-                if (_repaired != null && !IsFinite(value))
-                {
-                    _repaired($"{owner}.{name} held {value}, which is not a number it can hold; it keeps its default");
-                    return;
-                }
-                m.Set(obj, value);
-                return;
-            case ShapeKind.String:
-                m.Set(obj, rec.GetString(name));
-                return;
-            case ShapeKind.Enum:
-                ClassRecord? e = rec.GetClassRecord(name);
-                if (e == null)
-                {
-                    throw new ObjectStreamException($"{owner}.{name} is null where {shape.Name} was expected");
-                }
-                ExpectName(e, shape);
-                int raw = e.GetInt32(ObjectStreamLayout.EnumValue);
-                if (_repaired != null && !_layout.IsDefined(shape, raw))
-                {
-                    _repaired($"{owner}.{name} held {raw}, which {shape.Name} lacks; it keeps its default");
-                    return;
-                }
-                m.SetEnumValue!(obj, raw);
-                return;
-            case ShapeKind.Class:
-                ClassRecord? c = rec.GetClassRecord(name);
-                m.Set(obj, c == null ? null : ReadClass(c, shape));
-                return;
-            case ShapeKind.List:
-                ClassRecord? l = rec.GetClassRecord(name);
-                m.Set(obj, l == null ? null : ReadList(l, shape, new Place(owner, name, -1)));
-                return;
-            case ShapeKind.Array:
-                ArrayRecord? a = rec.GetArrayRecord(name);
-                m.Set(obj, a == null ? null : ReadArray(a, shape));
-                return;
-            default:
-                throw new NotSupportedException(shape.Kind.ToString());
-        }
+        // Worked out once per head, for the shape it was last read as.
+        public TypeShape? Shape { get; set; }
+        public MemberLayout?[]? Plan { get; set; }
+        public int Items { get; set; }
+        public int Size { get; set; }
+        public int Value { get; set; }
+
+        public int IndexOf(string member) => Array.IndexOf(Members, member);
     }
 
     /// <summary>
-    /// Where a list is, for a repair's message: made into text only when a message needs it, as
-    /// "Owner.member", "Owner.member[3]" or deeper.
+    /// Records by id: small positive ids (every writer's ids count up from 1) in pages that stay off
+    /// the large-object heap, any other id in a table of its own.
     /// </summary>
-    private readonly record struct Place(string Path, string? Member, int Index)
+    private sealed class RecordTable
     {
-        public Place Element(int index) => Index < 0 ? this with { Index = index } : new Place(ToString(), null, index);
+        private const int PageBits = 10;
+        private const int PageSize = 1 << PageBits;
+        private const int DenseIds = 1 << 20;
 
-        public override string ToString()
-        {
-            string text = Member != null ? Path + "." + Member : Path;
-            return Index >= 0 ? text + "[" + Index + "]" : text;
-        }
-    }
+        private readonly List<RecordInfo[]?> _pages = new();
+        private int _highest = -1;
+        private readonly Dictionary<int, RecordInfo> _sparse = new();
 
-    private static bool IsFinite(object value) => value switch
-    {
-        float f => float.IsFinite(f),
-        double d => double.IsFinite(d),
-        _ => true,
-    };
-
-    private object ReadList(ClassRecord rec, TypeShape shape, Place where)
-    {
-        if (_read.TryGetValue(rec.Id, out object? done))
+        public ref RecordInfo Find(int id)
         {
-            return shape.Type.IsInstanceOfType(done) ? done : throw Mismatch(shape.Name, rec);
-        }
-        ExpectName(rec, shape);
-        int size = rec.GetInt32(ObjectStreamLayout.ListSize);
-        ArrayRecord? items = rec.GetArrayRecord(ObjectStreamLayout.ListItems);
-        int held = items == null ? 0 : Length(items, shape.Element!);
-        if (size < 0 || size > held)
-        {
-            throw new ObjectStreamException($"{shape.Name} claims {size} elements but holds {held}");
-        }
-        Charge(size);
-        IList list = _layout.CreateList(shape, size);
-        _read[rec.Id] = list;
-        if (items != null)
-        {
-            FillList(list, items, shape.Element!, size, where);
-        }
-        return list;
-    }
-
-    private void FillList(IList list, ArrayRecord items, TypeShape element, int size, Place where)
-    {
-        switch (element.Kind)
-        {
-            case ShapeKind.Primitive:
-                AddPrimitives(list, PrimitiveValues(items, element), size);
-                return;
-            case ShapeKind.String:
-                string?[] strings = StringValues(items, element);
-                if (list is List<string?> texts)
+            if (id > 0 && id < DenseIds)
+            {
+                int page = id >> PageBits;
+                if (page < _pages.Count && _pages[page] is { } p && p[id & (PageSize - 1)].Defined)
                 {
-                    texts.AddRange(strings.AsSpan(0, size));
-                    return;
+                    return ref p[id & (PageSize - 1)];
                 }
-                for (int i = 0; i < size; i++)
+                return ref Unsafe.NullRef<RecordInfo>();
+            }
+            return ref CollectionsMarshal.GetValueRefOrNullRef(_sparse, id);
+        }
+
+        /// <summary>The entry for a new record; a positive id may be used once only.</summary>
+        public ref RecordInfo Add(int id, out bool taken)
+        {
+            if (id > 0 && id < DenseIds)
+            {
+                int page = id >> PageBits;
+                while (_pages.Count <= page)
                 {
-                    list.Add(strings[i]);
+                    _pages.Add(null);
                 }
-                return;
-            case ShapeKind.Class or ShapeKind.List:
-                SerializationRecord?[] records = RecordValues(items, element);
-                for (int i = 0; i < size; i++)
+                RecordInfo[]? p = _pages[page];
+                if (p == null)
                 {
-                    if (records[i] == null && _repaired != null)
-                    {
-                        _repaired($"{where.Element(i)} is null; the element is dropped");
-                        continue;
-                    }
-                    list.Add(ElementValue(records[i], element, where, i));
+                    p = new RecordInfo[PageSize];
+                    _pages[page] = p;
                 }
-                return;
-            default:
-                throw new ObjectStreamException($"lists of {element.Name} are not read");
+                _highest = Math.Max(_highest, page);
+                ref RecordInfo e = ref p[id & (PageSize - 1)];
+                taken = e.Defined;
+                return ref e;
+            }
+            ref RecordInfo s = ref CollectionsMarshal.GetValueRefOrAddDefault(_sparse, id, out bool exists);
+            // The format lets a writer repeat negative ids, which nothing may refer to.
+            taken = exists && id > 0;
+            return ref s;
         }
-    }
 
-    // Straight from the decoded array into the list, without boxing each value.
-    private static void AddPrimitives(IList list, Array values, int size)
-    {
-        switch (list)
+        public void Clear()
         {
-            case List<bool> l:
-                l.AddRange(((bool[])values).AsSpan(0, size));
-                break;
-            case List<byte> l:
-                l.AddRange(((byte[])values).AsSpan(0, size));
-                break;
-            case List<int> l:
-                l.AddRange(((int[])values).AsSpan(0, size));
-                break;
-            case List<long> l:
-                l.AddRange(((long[])values).AsSpan(0, size));
-                break;
-            case List<float> l:
-                l.AddRange(((float[])values).AsSpan(0, size));
-                break;
-            case List<double> l:
-                l.AddRange(((double[])values).AsSpan(0, size));
-                break;
-            case List<DateTime> l:
-                l.AddRange(((DateTime[])values).AsSpan(0, size));
-                break;
-            default:
-                for (int i = 0; i < size; i++)
+            for (int page = 0; page <= _highest; page++)
+            {
+                if (_pages[page] is { } p)
                 {
-                    list.Add(values.GetValue(i));
+                    Array.Clear(p);
                 }
-                break;
+            }
+            _highest = -1;
+            _sparse.Clear();
         }
     }
 
-    private Array ReadArray(ArrayRecord array, TypeShape shape)
-    {
-        TypeShape element = shape.Element!;
-        int n = Length(array, element);
-        Charge(n);
-        switch (element.Kind)
-        {
-            case ShapeKind.Primitive:
-                Array values = PrimitiveValues(array, element);
-                return (Array)values.Clone();
-            case ShapeKind.String:
-                return StringValues(array, element);
-            case ShapeKind.Class or ShapeKind.List:
-                SerializationRecord?[] records = RecordValues(array, element);
-                var result = Array.CreateInstance(element.Type, n);
-                var where = new Place(element.Name + "[]", null, -1);
-                for (int i = 0; i < n; i++)
-                {
-                    result.SetValue(ElementValue(records[i], element, where, i), i);
-                }
-                return result;
-            default:
-                throw new ObjectStreamException($"arrays of {element.Name} are not read");
-        }
-    }
+    private static bool IsClass(RecordKind kind) => kind is RecordKind.ClassWithId or RecordKind.ClassWithMembers or RecordKind.ClassWithMembersAndTypes
+        or RecordKind.SystemClassWithMembers or RecordKind.SystemClassWithMembersAndTypes;
 
-    private object? ElementValue(SerializationRecord? record, TypeShape element, Place where, int index) => record switch
-    {
-        null => null,
-        ClassRecord c when element.Kind == ShapeKind.Class => ReadClass(c, element),
-        ClassRecord c => ReadList(c, element, where.Element(index)),
-        SerializationRecord other => throw Mismatch(element.Name, other),
-    };
+    private static bool IsArray(RecordKind kind) => kind is RecordKind.ArraySinglePrimitive or RecordKind.ArraySingleObject
+        or RecordKind.ArraySingleString or RecordKind.BinaryArray;
 
-    /// <summary>The length an array claims, refused before anything is made for it when the stream cannot hold it.</summary>
-    private int Length(ArrayRecord array, TypeShape element)
-    {
-        if (array.Rank != 1)
-        {
-            throw new ObjectStreamException($"an array of {element.Name} has {array.Rank} dimensions");
-        }
-        int n = array.Lengths[0];
-        long most = element.Kind == ShapeKind.Primitive ? _streamLength : _streamLength * ElementsPerByte + ElementAllowance;
-        if (n < 0 || n > most)
-        {
-            throw new ObjectStreamException($"an array of {element.Name} claims {n} elements, more than a stream of {_streamLength} bytes holds");
-        }
-        return n;
-    }
-
-    // Shared arrays and lists are read once each, but one array may be referred to from many
-    // places; the stream as a whole still may not make more elements than its bytes allow.
-    private void Charge(int elements)
-    {
-        _elementsLeft -= elements;
-        if (_elementsLeft < 0)
-        {
-            throw new ObjectStreamException($"the stream's arrays hold more elements than a stream of {_streamLength} bytes can");
-        }
-    }
-
-    private static Array PrimitiveValues(ArrayRecord array, TypeShape element) => array switch
-    {
-        SZArrayRecord<bool> b when element.Type == typeof(bool) => b.GetArray(),
-        SZArrayRecord<byte> b when element.Type == typeof(byte) => b.GetArray(),
-        SZArrayRecord<int> i when element.Type == typeof(int) => i.GetArray(),
-        SZArrayRecord<long> l when element.Type == typeof(long) => l.GetArray(),
-        SZArrayRecord<float> f when element.Type == typeof(float) => f.GetArray(),
-        SZArrayRecord<double> d when element.Type == typeof(double) => d.GetArray(),
-        SZArrayRecord<DateTime> t when element.Type == typeof(DateTime) => t.GetArray(),
-        _ => throw Mismatch(element.Name + "[]", array),
-    };
-
-    private static string?[] StringValues(ArrayRecord array, TypeShape element)
-        => array is SZArrayRecord<string> s ? s.GetArray() : throw Mismatch(element.Name + "[]", array);
-
-    private static SerializationRecord?[] RecordValues(ArrayRecord array, TypeShape element)
-        => array is SZArrayRecord<SerializationRecord> r ? r.GetArray() : throw Mismatch(element.Name + "[]", array);
-
-    private void ExpectName(SerializationRecord rec, TypeShape expected)
-    {
-        TypeName name = rec.TypeName;
-        if (_matched.TryGetValue(name, out TypeShape? known) && known == expected)
-        {
-            return;
-        }
-        if (!Matches(name, expected))
-        {
-            throw Mismatch(expected.Name, rec);
-        }
-        _matched[name] = expected;
-    }
-
-    /// <summary>
-    /// Whether a type name in the stream is the one the layout expects. The game's classes are
-    /// matched by the short name of their library, never its version, also inside the name of a
-    /// list of them, so a new build of the game reads the saves of an older one.
-    /// </summary>
-    private bool Matches(TypeName name, TypeShape expected)
-    {
-        switch (expected.Kind)
-        {
-            case ShapeKind.Class or ShapeKind.Enum:
-                if (name.FullName != expected.Name)
-                {
-                    return false;
-                }
-                if (!string.Equals(name.AssemblyName?.Name, _layout.LibrarySimpleName, StringComparison.Ordinal))
-                {
-                    throw new ObjectStreamException($"{expected.Name} belongs to the library \"{name.AssemblyName?.FullName}\", not \"{_layout.LibraryName}\"");
-                }
-                return true;
-            case ShapeKind.List:
-                if (!name.IsConstructedGenericType || name.GetGenericTypeDefinition().FullName != ObjectStreamLayout.ListClass)
-                {
-                    return false;
-                }
-                var args = name.GetGenericArguments();
-                return args.Length == 1 && Matches(args[0], expected.Element!);
-            default:
-                return name.FullName == expected.Type.FullName;
-        }
-    }
-
-    private static ObjectStreamException Mismatch(string expected, SerializationRecord found)
-        => new($"found {found.RecordType} \"{SafeName(found)}\" where {expected} was expected");
-
-    private static string SafeName(SerializationRecord r)
-    {
-        try
-        {
-            return r.TypeName.FullName;
-        }
-        catch (Exception e) when (e is InvalidOperationException or NotSupportedException)
-        {
-            return "?";
-        }
-    }
+    private ObjectStreamException Bad(string what) => new($"byte {_in.Position}: {what}");
 }

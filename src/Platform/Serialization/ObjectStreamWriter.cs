@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Formats.Nrbf;
 
 namespace Platform.Serialization;
 
@@ -74,12 +73,12 @@ public sealed class ObjectStreamWriter
 
     private void WriteAll(object root, TypeShape shape)
     {
-        _out.Write((byte)SerializationRecordType.SerializedStreamHeader);
+        _out.Write((byte)RecordKind.SerializedStreamHeader);
         _out.Write(RootId);
         _out.Write(-1);
         _out.Write(1);
         _out.Write(0);
-        _out.Write((byte)SerializationRecordType.BinaryLibrary);
+        _out.Write((byte)RecordKind.BinaryLibrary);
         _out.Write(LibraryId);
         _out.Write(_layout.LibraryName);
         _objectIds[root] = RootId;
@@ -95,7 +94,7 @@ public sealed class ObjectStreamWriter
                 WriteObject(next.Value, next.Shape, next.Id);
             }
         }
-        _out.Write((byte)SerializationRecordType.MessageEnd);
+        _out.Write((byte)RecordKind.MessageEnd);
     }
 
     private void WriteObject(object value, TypeShape shape, int id)
@@ -119,21 +118,51 @@ public sealed class ObjectStreamWriter
     private void WriteClass(object value, TypeShape shape, int id)
     {
         ClassLayout layout = _layout.Class(shape);
+        layout.Used();
         WriteClassHeader(shape, id, layout.Header, system: false);
         foreach (MemberLayout m in layout.Members)
         {
             switch (m.Shape.Kind)
             {
                 case ShapeKind.Primitive:
-                    m.WritePrimitive!(value, _out);
+                    WritePrimitiveMember(value, m);
                     break;
                 case ShapeKind.Enum:
-                    WriteEnum(m.Shape, m.GetEnumValue!(value));
+                    WriteEnum(m.Shape, m.Get<int>(value));
                     break;
                 default:
                     WriteMemberValue(m.Get(value), m.Shape);
                     break;
             }
+        }
+    }
+
+    // Straight from the field, unboxed: a save touches every one of them.
+    private void WritePrimitiveMember(object owner, MemberLayout m)
+    {
+        switch (m.Shape.Primitive)
+        {
+            case PrimitiveType.Boolean:
+                _out.Write(m.Get<bool>(owner));
+                break;
+            case PrimitiveType.Byte:
+                _out.Write(m.Get<byte>(owner));
+                break;
+            case PrimitiveType.Int32:
+                _out.Write(m.Get<int>(owner));
+                break;
+            case PrimitiveType.Int64:
+                _out.Write(m.Get<long>(owner));
+                break;
+            case PrimitiveType.Single:
+                _out.Write(m.Get<float>(owner));
+                break;
+            case PrimitiveType.Double:
+                _out.Write(m.Get<double>(owner));
+                break;
+            default:
+                _out.Write(m.Get<DateTime>(owner));
+                break;
         }
     }
 
@@ -156,13 +185,13 @@ public sealed class ObjectStreamWriter
     {
         if (_classMetadata.TryGetValue(shape, out int metadataId))
         {
-            _out.Write((byte)SerializationRecordType.ClassWithId);
+            _out.Write((byte)RecordKind.ClassWithId);
             _out.Write(id);
             _out.Write(metadataId);
             return;
         }
         _classMetadata[shape] = id;
-        _out.Write((byte)(system ? SerializationRecordType.SystemClassWithMembersAndTypes : SerializationRecordType.ClassWithMembersAndTypes));
+        _out.Write((byte)(system ? RecordKind.SystemClassWithMembersAndTypes : RecordKind.ClassWithMembersAndTypes));
         _out.Write(id);
         _out.Write(shape.Name);
         _out.Write(members.Length);
@@ -250,7 +279,7 @@ public sealed class ObjectStreamWriter
     {
         if (value == null)
         {
-            _out.Write((byte)SerializationRecordType.ObjectNull);
+            _out.Write((byte)RecordKind.ObjectNull);
             return;
         }
         if (!_objectIds.TryGetValue(value, out int id))
@@ -264,7 +293,7 @@ public sealed class ObjectStreamWriter
 
     private void WriteReference(int id)
     {
-        _out.Write((byte)SerializationRecordType.MemberReference);
+        _out.Write((byte)RecordKind.MemberReference);
         _out.Write(id);
     }
 
@@ -272,7 +301,7 @@ public sealed class ObjectStreamWriter
     {
         if (s == null)
         {
-            _out.Write((byte)SerializationRecordType.ObjectNull);
+            _out.Write((byte)RecordKind.ObjectNull);
             return;
         }
         if (_stringIds.TryGetValue(s, out int id))
@@ -282,7 +311,7 @@ public sealed class ObjectStreamWriter
         }
         id = _nextId++;
         _stringIds[s] = id;
-        _out.Write((byte)SerializationRecordType.BinaryObjectString);
+        _out.Write((byte)RecordKind.BinaryObjectString);
         _out.Write(id);
         _out.Write(s);
     }
@@ -328,19 +357,19 @@ public sealed class ObjectStreamWriter
         switch (element.Kind)
         {
             case ShapeKind.Primitive:
-                _out.Write((byte)SerializationRecordType.ArraySinglePrimitive);
+                _out.Write((byte)RecordKind.ArraySinglePrimitive);
                 _out.Write(id);
                 _out.Write(length);
                 _out.Write((byte)element.Primitive);
                 WritePrimitives(items, length, element.Primitive);
                 return;
             case ShapeKind.String:
-                _out.Write((byte)SerializationRecordType.ArraySingleString);
+                _out.Write((byte)RecordKind.ArraySingleString);
                 _out.Write(id);
                 _out.Write(length);
                 break;
             default:
-                _out.Write((byte)SerializationRecordType.BinaryArray);
+                _out.Write((byte)RecordKind.BinaryArray);
                 _out.Write(id);
                 _out.Write((byte)BinaryArrayKind.Single);
                 _out.Write(1);
@@ -421,16 +450,16 @@ public sealed class ObjectStreamWriter
     {
         if (nulls == 1)
         {
-            _out.Write((byte)SerializationRecordType.ObjectNull);
+            _out.Write((byte)RecordKind.ObjectNull);
         }
         else if (nulls > 1 && nulls < 256)
         {
-            _out.Write((byte)SerializationRecordType.ObjectNullMultiple256);
+            _out.Write((byte)RecordKind.ObjectNullMultiple256);
             _out.Write((byte)nulls);
         }
         else if (nulls >= 256)
         {
-            _out.Write((byte)SerializationRecordType.ObjectNullMultiple);
+            _out.Write((byte)RecordKind.ObjectNullMultiple);
             _out.Write(nulls);
         }
         nulls = 0;

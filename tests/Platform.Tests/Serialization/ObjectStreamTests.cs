@@ -57,7 +57,7 @@ public class ObjectStreamTests
     private static ObjectStreamLayout Layout() => new ObjectStreamLayout("Reef, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null")
         .Register<Shelf>().Register<Pearl>().Register<Mood>();
 
-    private static Shelf FullShelf()
+    internal static Shelf FullShelf()
     {
         var shared = new Pearl { name = "shared", size = 3 };
         return new Shelf
@@ -216,7 +216,7 @@ public class ObjectStreamTests
         public float count;
     }
 
-    private static string Describe(object? o) => System.Text.Json.JsonSerializer.Serialize(o, new System.Text.Json.JsonSerializerOptions
+    internal static string Describe(object? o) => System.Text.Json.JsonSerializer.Serialize(o, new System.Text.Json.JsonSerializerOptions
     {
         IncludeFields = true,
         Converters = { new DateTimeKindJsonConverter() },
