@@ -28,7 +28,14 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
     private readonly List<Joint2D> _joints = new();
     private readonly uint[] _ignore = new uint[32];
     private readonly Dictionary<PairKey, Pair> _pairs = new();
-    private readonly List<PairKey> _finished = new();
+
+    // The touching pairs in the order the events have always gone out in: each pair takes the place
+    // of the pair that ended last (the latest freed first) or else a new one at the end. The walk
+    // over this array visits them as a walk over the map would, without the map's entries.
+    private Pair?[] _slots = new Pair?[64];
+    private int _slotCount;
+    private readonly Stack<int> _freeSlots = new();
+    private readonly List<Pair> _finished = new();
     private readonly List<(Vector2 Point, Vector2 Normal, float NormalImpulse, float TangentImpulse)> _points = new();
     private List<PendingEvent> _events = new();
     private List<PendingEvent> _batch = new();
@@ -406,6 +413,8 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
     {
         public required Collider2D A;
         public required Collider2D B;
+        public required PairKey Key;
+        public int Slot;
         public readonly List<Contact> Live = new(2);
 
         // The bodies of the pair's shapes (every contact of a pair joins the same two): whether
@@ -448,11 +457,14 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
 
     private readonly struct PendingEvent(Phase phase, bool trigger, Collider2D receiver, Collider2D other, Collision2D? collision)
     {
-        public Phase Phase { get; } = phase;
-        public bool Trigger { get; } = trigger;
-        public Collider2D Receiver { get; } = receiver;
-        public Collider2D Other { get; } = other;
-        public Collision2D? Collision { get; } = collision;
+        public readonly Collider2D Receiver = receiver;
+        public readonly Collider2D Other = other;
+        public readonly Collision2D? Collision = collision;
+        public readonly Phase Phase = phase;
+        public readonly bool Trigger = trigger;
+
+        /// <summary>The callback's bit among a collider's wanted ones.</summary>
+        public readonly int Bit = ContactHandlers.Bit((int)phase, trigger);
     }
 
     private static PairKey KeyOf(Collider2D x, Collider2D y)
@@ -473,10 +485,12 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
             {
                 A = key.A,
                 B = key.B,
+                Key = key,
                 BodyA = swapped ? contact.FixtureB.Body : contact.FixtureA.Body,
                 BodyB = swapped ? contact.FixtureA.Body : contact.FixtureB.Body,
             };
             _pairs[key] = pair;
+            TakeSlot(pair);
         }
         if (!pair.Reported && !pair.Began)
         {
@@ -549,8 +563,15 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
             return;
         }
         _pairsTouched = false;
-        foreach ((PairKey key, Pair pair) in _pairs)
+        Pair?[] slots = _slots;
+        int count = _slotCount;
+        for (int i = 0; i < count; i++)
         {
+            Pair? pair = slots[i];
+            if (pair == null)
+            {
+                continue;
+            }
             bool touching = pair.Live.Count > 0;
             if (!pair.Reported)
             {
@@ -571,10 +592,10 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
             }
             else if (touching)
             {
-                // Most touching pairs are solid pieces that nothing asks to hear stay: they cost one look.
-                if ((Wants(pair.A, Phase.Stay, pair.Trigger) || Wants(pair.B, Phase.Stay, pair.Trigger)) && AnyAwake(pair.BodyA, pair.BodyB))
+                // A pile at rest, or solid pieces nothing asks to hear stay, cost a look or two.
+                if (AnyAwake(pair.BodyA, pair.BodyB))
                 {
-                    AddEvents(Phase.Stay, pair, true);
+                    AddStay(pair);
                 }
             }
             else
@@ -585,12 +606,60 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
             pair.Began = false;
             if (!touching)
             {
-                _finished.Add(key);
+                _finished.Add(pair);
             }
         }
-        foreach (PairKey key in _finished)
+        foreach (Pair pair in _finished)
         {
-            _pairs.Remove(key);
+            _pairs.Remove(pair.Key);
+            FreeSlot(pair);
+        }
+    }
+
+    private void TakeSlot(Pair pair)
+    {
+        if (!_freeSlots.TryPop(out int slot))
+        {
+            if (_slotCount == _slots.Length)
+            {
+                Array.Resize(ref _slots, _slots.Length * 2);
+            }
+            slot = _slotCount++;
+        }
+        pair.Slot = slot;
+        _slots[slot] = pair;
+    }
+
+    private void FreeSlot(Pair pair)
+    {
+        _slots[pair.Slot] = null;
+        _freeSlots.Push(pair.Slot);
+    }
+
+    // The stays of a touching pair with a body awake, asked of each collider once.
+    private void AddStay(Pair pair)
+    {
+        Collider2D a = pair.A;
+        Collider2D b = pair.B;
+        bool trigger = pair.Trigger;
+        int bit = ContactHandlers.Bit((int)Phase.Stay, trigger);
+        bool wantA = Wants(a, bit);
+        bool wantB = Wants(b, bit);
+        if (!trigger)
+        {
+            if (wantA || wantB)
+            {
+                AddEvents(Phase.Stay, pair, true);
+            }
+            return;
+        }
+        if (wantA)
+        {
+            _events.Add(new PendingEvent(Phase.Stay, true, a, b, null));
+        }
+        if (wantB)
+        {
+            _events.Add(new PendingEvent(Phase.Stay, true, b, a, null));
         }
     }
 
@@ -699,15 +768,9 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
     }
 
     /// <summary>Does any behaviour on the collider's object or its body's object take this callback?</summary>
-    private static bool Wants(Collider2D c, Phase phase, bool trigger)
-    {
-        if (c.IsDestroyed)
-        {
-            return false;
-        }
-        int bit = ContactHandlers.Bit((int)phase, trigger);
-        return (TargetsOf(c) & (bit | bit << BodyShift)) != 0;
-    }
+    private static bool Wants(Collider2D c, Phase phase, bool trigger) => Wants(c, ContactHandlers.Bit((int)phase, trigger));
+
+    private static bool Wants(Collider2D c, int bit) => !c.IsDestroyed && (TargetsOf(c) & (bit | bit << BodyShift)) != 0;
 
     // The body's object's bits sit above those of the collider's own object.
     private const int BodyShift = 6;
@@ -766,7 +829,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
                 continue;
             }
             int phase = (int)e.Phase;
-            int bit = ContactHandlers.Bit(phase, e.Trigger);
+            int bit = e.Bit;
             // An object that takes none of this kind gets nothing; the handlers are read again after
             // the first delivery, which may have changed components.
             if ((TargetsOf(c) & bit) != 0)
