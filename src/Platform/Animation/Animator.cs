@@ -503,28 +503,44 @@ public sealed class Animator : Behaviour, IPoseWatcher
         _dozing = true;
         _dozeSystem = system;
         DozeFrom = from;
+        _watching.Clear();
         for (int i = 0; i < _settledTargets.Count; i++)
         {
             Transform t = _settledTargets[i].Target;
             if (!WatchedBefore(t, i))
             {
-                t.Watch(this);
+                bool local = LocalOnlyOn(t, i);
+                t.Watch(this, local);
+                _watching.Add((t, local));
             }
         }
+    }
+
+    // The transforms it sleeps on, each once, and whether only their own local values matter.
+    [NonCloned]
+    private readonly List<(Transform Target, bool Local)> _watching = new();
+
+    private bool LocalOnlyOn(Transform t, int first)
+    {
+        for (int k = first; k < _settledTargets.Count; k++)
+        {
+            if (!_settledTargets[k].Local && ReferenceEquals(_settledTargets[k].Target, t))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>Leaves sleep (the system has paid its clocks): its targets no longer tell it.</summary>
     internal void EndDoze()
     {
         _dozing = false;
-        for (int i = 0; i < _settledTargets.Count; i++)
+        foreach ((Transform t, bool local) in _watching)
         {
-            Transform t = _settledTargets[i].Target;
-            if (!WatchedBefore(t, i))
-            {
-                t.Unwatch(this);
-            }
+            t.Unwatch(this, local);
         }
+        _watching.Clear();
     }
 
     // Several values on one transform: it is watched once.
