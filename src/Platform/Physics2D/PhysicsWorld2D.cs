@@ -31,8 +31,9 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
 
     // The touching pairs in the order the events have always gone out in: each pair takes the place
     // of the pair that ended last (the latest freed first) or else a new one at the end. The walk
-    // over this array visits them as a walk over the map would, without the map's entries.
-    private Pair?[] _slots = new Pair?[64];
+    // over this array visits them as a walk over the map would, without the map's entries, and
+    // finds what a lasting pair needs for its stay in the array itself.
+    private PairSlot[] _slots = new PairSlot[64];
     private int _slotCount;
     private readonly Stack<int> _freeSlots = new();
     private readonly List<Pair> _finished = new();
@@ -417,16 +418,9 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
         public int Slot;
         public readonly List<Contact> Live = new(2);
 
-        // The bodies of the pair's shapes (every contact of a pair joins the same two): whether
-        // either is awake is asked of every touching pair every step.
+        // The bodies of the pair's shapes (every contact of a pair joins the same two).
         public required Body BodyA;
         public required Body BodyB;
-
-        /// <summary>An enter went out and no exit since.</summary>
-        public bool Reported;
-
-        /// <summary>A contact began since the last delivery while the pair was not reported.</summary>
-        public bool Began;
 
         public bool Trigger;
         public Vector2 VelocityA;
@@ -444,6 +438,35 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
         public float StartImpulse1;
         public float StartTangent0;
         public float StartTangent1;
+    }
+
+    /// <summary>A pair's place in the walk, with what the walk reads of it every step.</summary>
+    private struct PairSlot
+    {
+        /// <summary>Null while the place is free.</summary>
+        public Pair? Pair;
+        public Collider2D A;
+        public Collider2D B;
+
+        // Whether either is awake is asked of every touching pair every step.
+        public Body BodyA;
+        public Body BodyB;
+
+        /// <summary>How many of the pair's contacts touch (its live list's count).</summary>
+        public int Touching;
+
+        // Which of the two take a stay (bit 0 A, bit 1 B), as found at the structure count
+        // WantsEpoch: who handles what changes only when some object's components or parents do.
+        public int WantsEpoch;
+        public int StayWants;
+
+        /// <summary>An enter went out and no exit since.</summary>
+        public bool Reported;
+
+        /// <summary>A contact began since the last delivery while the pair was not reported.</summary>
+        public bool Began;
+
+        public bool Trigger;
     }
 
     private readonly record struct PairKey(Collider2D A, int GenerationA, Collider2D B, int GenerationB);
@@ -492,9 +515,10 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
             _pairs[key] = pair;
             TakeSlot(pair);
         }
-        if (!pair.Reported && !pair.Began)
+        ref PairSlot slot = ref _slots[pair.Slot];
+        if (!slot.Reported && !slot.Began)
         {
-            pair.Began = true;
+            slot.Began = true;
             bool flipped = !ReferenceEquals(a, pair.A);
             Vector2 va = contact.FixtureA.Body.LinearVelocity.ToN();
             Vector2 vb = contact.FixtureB.Body.LinearVelocity.ToN();
@@ -513,6 +537,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
             _starting[contact] = pair;
         }
         pair.Live.Add(contact);
+        slot.Touching++;
         return true;
     }
 
@@ -547,7 +572,10 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
         }
         if (_pairs.TryGetValue(KeyOf(a, b), out Pair? pair))
         {
-            pair.Live.Remove(contact);
+            if (pair.Live.Remove(contact))
+            {
+                _slots[pair.Slot].Touching--;
+            }
         }
     }
 
@@ -563,25 +591,26 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
             return;
         }
         _pairsTouched = false;
-        Pair?[] slots = _slots;
+        PairSlot[] slots = _slots;
         int count = _slotCount;
         for (int i = 0; i < count; i++)
         {
-            Pair? pair = slots[i];
+            ref PairSlot slot = ref slots[i];
+            Pair? pair = slot.Pair;
             if (pair == null)
             {
                 continue;
             }
-            bool touching = pair.Live.Count > 0;
-            if (!pair.Reported)
+            bool touching = slot.Touching > 0;
+            if (!slot.Reported)
             {
-                if (pair.Began)
+                if (slot.Began)
                 {
-                    pair.Trigger = pair.A.IsTrigger || pair.B.IsTrigger;
+                    slot.Trigger = pair.Trigger = slot.A.IsTrigger || slot.B.IsTrigger;
                     AddEvents(Phase.Enter, pair, touching);
                     if (touching)
                     {
-                        pair.Reported = true;
+                        slot.Reported = true;
                     }
                     else
                     {
@@ -593,17 +622,17 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
             else if (touching)
             {
                 // A pile at rest, or solid pieces nothing asks to hear stay, cost a look or two.
-                if (AnyAwake(pair.BodyA, pair.BodyB))
+                if (AnyAwake(slot.BodyA, slot.BodyB))
                 {
-                    AddStay(pair);
+                    AddStay(ref slot, pair);
                 }
             }
             else
             {
                 AddEvents(Phase.Exit, pair, false);
-                pair.Reported = false;
+                slot.Reported = false;
             }
-            pair.Began = false;
+            slot.Began = false;
             if (!touching)
             {
                 _finished.Add(pair);
@@ -627,39 +656,44 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
             slot = _slotCount++;
         }
         pair.Slot = slot;
-        _slots[slot] = pair;
+        _slots[slot] = new PairSlot { Pair = pair, A = pair.A, B = pair.B, BodyA = pair.BodyA, BodyB = pair.BodyB };
     }
 
     private void FreeSlot(Pair pair)
     {
-        _slots[pair.Slot] = null;
+        _slots[pair.Slot] = default;
         _freeSlots.Push(pair.Slot);
     }
 
-    // The stays of a touching pair with a body awake, asked of each collider once.
-    private void AddStay(Pair pair)
+    // The stays of a touching pair with a body awake. Who takes them is asked again only after a
+    // change of components or parents somewhere; a collider destroyed since gets nothing when the
+    // events go out.
+    private void AddStay(ref PairSlot slot, Pair pair)
     {
-        Collider2D a = pair.A;
-        Collider2D b = pair.B;
-        bool trigger = pair.Trigger;
-        int bit = ContactHandlers.Bit((int)Phase.Stay, trigger);
-        bool wantA = Wants(a, bit);
-        bool wantB = Wants(b, bit);
-        if (!trigger)
+        int epoch = GameObject.StructureEpoch;
+        if (slot.WantsEpoch != epoch)
         {
-            if (wantA || wantB)
-            {
-                AddEvents(Phase.Stay, pair, true);
-            }
+            int bit = ContactHandlers.Bit((int)Phase.Stay, slot.Trigger);
+            slot.StayWants = (Wants(slot.A, bit) ? 1 : 0) | (Wants(slot.B, bit) ? 2 : 0);
+            slot.WantsEpoch = epoch;
+        }
+        int wants = slot.StayWants;
+        if (wants == 0)
+        {
             return;
         }
-        if (wantA)
+        if (!slot.Trigger)
         {
-            _events.Add(new PendingEvent(Phase.Stay, true, a, b, null));
+            AddEvents(Phase.Stay, pair, true);
+            return;
         }
-        if (wantB)
+        if ((wants & 1) != 0)
         {
-            _events.Add(new PendingEvent(Phase.Stay, true, b, a, null));
+            _events.Add(new PendingEvent(Phase.Stay, true, slot.A, slot.B, null));
+        }
+        if ((wants & 2) != 0)
+        {
+            _events.Add(new PendingEvent(Phase.Stay, true, slot.B, slot.A, null));
         }
     }
 
@@ -832,12 +866,18 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
             int bit = e.Bit;
             // An object that takes none of this kind gets nothing; the handlers are read again after
             // the first delivery, which may have changed components.
-            if ((TargetsOf(c) & bit) != 0)
+            int targets = TargetsOf(c);
+            if ((targets & bit) != 0)
             {
                 DeliverOn(c.GameObject, c.OwnHandlers!.For(phase, e.Trigger), e);
+                targets = TargetsOf(c);
+            }
+            if ((targets & bit << BodyShift) == 0)
+            {
+                continue;
             }
             Rigidbody2D? rb = c.AttachedRigidbody;
-            if (rb != null && !rb.IsDestroyed && !ReferenceEquals(rb.GameObject, c.GameObject) && (TargetsOf(c) & bit << BodyShift) != 0)
+            if (rb != null && !rb.IsDestroyed && !ReferenceEquals(rb.GameObject, c.GameObject))
             {
                 DeliverOn(rb.GameObject, c.BodyHandlers!.For(phase, e.Trigger), e);
             }
