@@ -566,6 +566,39 @@ public sealed class Animator : Behaviour, IPoseWatcher
 
     void IPoseWatcher.PoseChanged() => Wake();
 
+    /// <summary>
+    /// What settled steps over the given frame times do, paid to a sleeper all at once: each layer's
+    /// clock moves on frame by frame as the steps would have moved it, one layer after the other
+    /// (no layer's clock reads another's).
+    /// </summary>
+    internal void AdvanceSettledClocks(ReadOnlySpan<float> deltaTimes)
+    {
+        if (deltaTimes.IsEmpty)
+        {
+            return;
+        }
+        List<LayerRuntime> layers = _layers!;
+        for (int i = 0; i < layers.Count; i++)
+        {
+            StatePlay? p = layers[i].Current;
+            if (p == null)
+            {
+                continue;
+            }
+            float speed = StateSpeed(p.State);
+            bool loop = p.State.Loop;
+            float t = p.Time;
+            foreach (float dt in deltaTimes)
+            {
+                float delta = dt * speed;
+                float t1 = t + delta;
+                t = delta > 0f || loop ? t1 : MathF.Max(0f, t1);
+            }
+            p.Time = t;
+            p.Fresh = false;
+        }
+    }
+
     /// <summary>What a settled step does: only the states' clocks move on.</summary>
     internal void AdvanceSettledClocks(float deltaTime)
     {
