@@ -130,6 +130,24 @@ public sealed class Engine : IDisposable
         public T Value { get; } = value;
     }
 
+    // The camera system, asked for the main camera by every piece every frame: kept until the
+    // systems change, without the look-up a shared generic pays.
+    private CameraRenderSystem? _cameras;
+    private int _camerasVersion = -1;
+
+    internal CameraRenderSystem Cameras
+    {
+        get
+        {
+            if (_cameras == null || _camerasVersion != _systemsVersion)
+            {
+                _cameras = GetSystem<CameraRenderSystem>();
+                _camerasVersion = _systemsVersion;
+            }
+            return _cameras;
+        }
+    }
+
     /// <summary>Returns the engine's system of this type, creating it on first use.</summary>
     public T GetSystem<T>() where T : class, new()
     {
