@@ -59,7 +59,8 @@ public sealed class RaylibHost : IDisposable
         alongside?.Join();
         failed?.Throw();
         RL.SetExitKey(Raylib_cs.KeyboardKey.Null);
-        RL.SetTargetFPS(60);
+        // Frames are paced by Run, not by the library (see FramePacer).
+        RL.SetTargetFPS(0);
         (int w, int h) = WindowSize() ?? (width, height);
         Screen.SetSize(w, h);
         Device = new RaylibGraphicsDevice(w, h);
@@ -161,6 +162,7 @@ public sealed class RaylibHost : IDisposable
     {
         int frame = 0;
         FrameTimes? times = frames != null ? new FrameTimes(frames.Value) : null;
+        var pacer = new FramePacer(60, RL.GetTime());
         while (!RL.WindowShouldClose() && !Application.QuitRequested)
         {
             bool focused = RL.IsWindowFocused();
@@ -180,6 +182,7 @@ public sealed class RaylibHost : IDisposable
             times?.BeginStep();
             Engine.Step(dt);
             times?.EndStep();
+            pacer.Wait(RL.GetTime(), RL.WaitTime);
             if (frame == 1)
             {
                 StartPhases.Mark("first frame");

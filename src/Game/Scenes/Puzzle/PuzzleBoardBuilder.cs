@@ -186,7 +186,7 @@ public static class PuzzleBoardBuilder
         GameObject hudRoot = hud.Aligner.GameObject;
         PuzzleHudBuilder.AnchorText(left, queue, PuzzleHudBuilder.DropCounterPosition, 40f);
         PuzzleHudBuilder.AnchorText(label, queue, PuzzleHudBuilder.DropCounterPosition + new Vector3(0f, -0.6f, 0f), 16f);
-        PuzzleHudBuilder.AnchorText(depthText, hudRoot, new Vector3(0f, -8.4f, 0f), 20f);
+        PuzzleHudBuilder.AnchorText(depthText, hudRoot, new Vector3(0f, -8.4f, 0f), 16f); // "Depth: 100 m" still fits the HUD column
         PuzzleHudBuilder.AnchorText(levelName, hudRoot, new Vector3(0f, -9.2f, 0f), 18f);
         return gc;
     }
