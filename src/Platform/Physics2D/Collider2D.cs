@@ -48,15 +48,10 @@ public abstract class Collider2D : Component
     [NonCloned]
     private int _layer = -1;
 
-    // The object's layer count when its layer was last compared with ours, and its transform: the
-    // check before every step reads this collider and its transform only.
+    // The object's layer count when its layer was last compared with ours: the check before every
+    // step reads this collider and its transform only.
     [NonCloned]
     private int _layerEpochSeen;
-
-    [NonCloned]
-    private Transform? _transform;
-
-    private Transform OwnTransform => _transform ??= Transform;
 
     // Who takes this collider's contact callbacks: the handlers on its own object and on its body's,
     // and a bit for each kind of callback either takes. The physics world fills them in and keeps
@@ -406,7 +401,7 @@ public abstract class Collider2D : Component
     {
         if (_body != null && !_ownBody)
         {
-            SyncedVersion = OwnTransform.Version;
+            SyncedVersion = Transform.Version;
         }
     }
 
@@ -426,7 +421,7 @@ public abstract class Collider2D : Component
                 ApplyLayerFilter();
             }
         }
-        int version = OwnTransform.Version;
+        int version = Transform.Version;
         if (version == SyncedVersion)
         {
             return;
