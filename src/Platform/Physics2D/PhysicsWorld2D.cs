@@ -57,7 +57,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
 
     public PhysicsWorld2D()
     {
-        World = new World(_gravity.ToA());
+        World = new World(new RevisionBroadPhase()) { Gravity = _gravity.ToA() };
         World.ContactManager.BeginContact = OnBeginContact;
         World.ContactManager.EndContact = OnEndContact;
         World.ContactManager.PostSolve = OnPostSolve;

@@ -42,7 +42,7 @@ public partial class game_controller
             {
                 // the guide is probed below the sunk dropper, so its height counts from the descent
                 float y = (bl_scroll_total + 5f - guide_y) / 5f - 0.14f;
-                RaycastHit2D hit = Physics2D.Raycast(new Vector2(d.Position.X, d.Position.Y), new Vector2(0f, -1f));
+                RaycastHit2D hit = _aimCast.Down(new Vector2(d.Position.X, d.Position.Y));
                 if (hit.Collider != null && !hit.Collider.GameObject.CompareTag("pathBubble") && glimmet_guide_alpha < 0.25f)
                 {
                     y = hit.Distance / 5.3f;
@@ -56,6 +56,43 @@ public partial class game_controller
             float target = (d.Position.X - jp.X) * 30f;
             float z = Mathf.LerpAngle(current, target, 8f * dt);
             dropper_textures.Transform.LocalRotation = Quat.Euler(0f, 0f, z);
+        }
+    }
+
+    private AimCast _aimCast;
+
+    /// <summary>
+    /// The aim line's ray straight down from the dropper, cast again only when the dropper has moved
+    /// or the physics world has changed since the last cast (a board at rest changes neither).
+    /// </summary>
+    private struct AimCast
+    {
+        private bool _valid;
+        private long _revision;
+        private int _x;
+        private int _y;
+        private RaycastHit2D _hit;
+
+        public RaycastHit2D Down(Vector2 from)
+        {
+            // Where queries first bring bodies up to their transforms, the cast itself does that.
+            if (Physics2D.AutoSyncTransforms)
+            {
+                _valid = false;
+                return Physics2D.Raycast(from, new Vector2(0f, -1f));
+            }
+            long revision = PhysicsRevision.Current;
+            int x = BitConverter.SingleToInt32Bits(from.X);
+            int y = BitConverter.SingleToInt32Bits(from.Y);
+            if (!_valid || revision != _revision || x != _x || y != _y)
+            {
+                _hit = Physics2D.Raycast(from, new Vector2(0f, -1f));
+                _valid = true;
+                _revision = revision;
+                _x = x;
+                _y = y;
+            }
+            return _hit;
         }
     }
 

@@ -417,5 +417,22 @@ public partial class game_controller
     private IEnumerable<Transform> BoardChildren()
         => planted_glimmets_obj == null ? Array.Empty<Transform>() : planted_glimmets_obj.Transform.Children.Where(t => !t.GameObject.IsDestroyPending).ToArray();
 
-    private int BoardChildCount() => planted_glimmets_obj == null ? 0 : planted_glimmets_obj.Transform.Children.Count(t => !t.GameObject.IsDestroyPending);
+    // Counted every frame: walked by index, so the count makes no enumerator.
+    private int BoardChildCount()
+    {
+        if (planted_glimmets_obj == null)
+        {
+            return 0;
+        }
+        IReadOnlyList<Transform> children = planted_glimmets_obj.Transform.Children;
+        int n = 0;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (!children[i].GameObject.IsDestroyPending)
+            {
+                n++;
+            }
+        }
+        return n;
+    }
 }

@@ -168,10 +168,9 @@ public partial class glimmet_script
         return candidates.Count == 0 ? id : candidates[gc.Rng.Next(candidates.Count)];
     }
 
-    /// <summary>The match machinery of one frame; true when the glimmet has just removed itself.</summary>
-    private bool MatchStep(game_controller? gc)
+    /// <summary>The match machinery of one frame (of <paramref name="dt"/> seconds); true when the glimmet has just removed itself.</summary>
+    private bool MatchStep(game_controller? gc, float dt)
     {
-        float dt = Time.DeltaTime;
 
         // 1.
         if (shrink && !has_kelp && _animator != null)

@@ -252,8 +252,9 @@ public partial class glimmet_script
 
     /// <summary>
     /// The view's edges a glimmet falls out past, worked out once for every piece on the board and
-    /// again when anything they come from changes: the camera, its pose, its projection or its
-    /// pixel rectangle on the screen.
+    /// again when anything they come from changes: the camera, its pose, its projection, its
+    /// rectangle or the size of what it draws into. Those are compared as they stand, not through
+    /// the camera's pixel rectangle, which would ask for the screen's size four times per piece.
     /// </summary>
     private static class ViewEdges
     {
@@ -262,15 +263,21 @@ public partial class glimmet_script
         private static bool _orthographic;
         private static float _size;
         private static float _fieldOfView;
-        private static Rect _pixels;
+        private static Rect _rect;
+        private static RenderTexture? _target;
+        private static int _width;
+        private static int _height;
         private static (float Right, float Left, float Bottom) _edges;
 
         public static (float Right, float Left, float Bottom) Of(Camera cam)
         {
             int version = cam.Transform.Version;
-            Rect pixels = cam.PixelRect;
+            RenderTexture? target = cam.TargetTexture;
+            int width = target?.Width ?? Screen.Width;
+            int height = target?.Height ?? Screen.Height;
             if (!ReferenceEquals(cam, _camera) || version != _version || cam.Orthographic != _orthographic
-                || cam.OrthographicSize != _size || cam.FieldOfView != _fieldOfView || pixels != _pixels)
+                || cam.OrthographicSize != _size || cam.FieldOfView != _fieldOfView || cam.Rect != _rect
+                || !ReferenceEquals(target, _target) || width != _width || height != _height)
             {
                 _edges = (cam.ViewportToWorldPoint(new Vector3(1f, 1f, 0f)).X, cam.ViewportToWorldPoint(Vector3.Zero).X, cam.ScreenToWorldPoint(Vector3.Zero).Y);
                 _camera = cam;
@@ -278,7 +285,10 @@ public partial class glimmet_script
                 _orthographic = cam.Orthographic;
                 _size = cam.OrthographicSize;
                 _fieldOfView = cam.FieldOfView;
-                _pixels = pixels;
+                _rect = cam.Rect;
+                _target = target;
+                _width = width;
+                _height = height;
             }
             return _edges;
         }

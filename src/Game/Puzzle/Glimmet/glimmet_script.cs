@@ -355,11 +355,12 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
         // 15. attraction, animator, destruction, the match
         if (!levelEditorMode)
         {
-            if (!PuzzleNeighbours.LevelDesignerPresent)
+            // The designer's presence is a service look-up: asked only of the few glimmets the pull could move.
+            if (AttractionPulls(gc) && !PuzzleNeighbours.LevelDesignerPresent)
             {
-                AttractionPush(gc);
+                AttractionPush(gc!);
             }
-            if (MatchStep(gc))
+            if (MatchStep(gc, dt))
             {
                 return;
             }
@@ -385,13 +386,11 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
         }
     }
 
-    private void AttractionPush(game_controller? gc)
+    private bool AttractionPulls(game_controller? gc) => gc != null && _body != null && gc.GlimmetAttractionForce && gc.glimmet_count <= 7;
+
+    private void AttractionPush(game_controller gc)
     {
-        if (gc == null || _body == null || !gc.GlimmetAttractionForce || gc.glimmet_count > 7)
-        {
-            return;
-        }
-        if (MathF.Abs(_body.Velocity.X) < 0.2f && _body.BodyType == RigidbodyType2D.Dynamic)
+        if (MathF.Abs(_body!.Velocity.X) < 0.2f && _body.BodyType == RigidbodyType2D.Dynamic)
         {
             _body.AddForce(new Vector2(gc.mean_of_glimmet_x - Transform.LocalPosition.X, Transform.LocalPosition.Y));
         }
@@ -439,31 +438,6 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
     private RendererSlot _runeGlowRenderer;
     private RendererSlot _runeDropRenderer;
 
-    /// <summary>
-    /// An object's first sprite renderer, looked up once: components join at the end and a
-    /// destroyed one never comes back, so the one found stays the first until it is destroyed.
-    /// Where there is none, it is looked for again each time.
-    /// </summary>
-    private struct RendererSlot
-    {
-        private GameObject? _of;
-        private SpriteRenderer? _renderer;
-
-        public SpriteRenderer? Of(GameObject? go)
-        {
-            if (go == null)
-            {
-                return null;
-            }
-            if (!ReferenceEquals(go, _of) || _renderer == null || _renderer.IsDestroyed)
-            {
-                _of = go;
-                _renderer = go.GetComponent<SpriteRenderer>();
-            }
-            return _renderer;
-        }
-    }
-
     private void MovingSet(game_controller? gc)
     {
         if (_body == null || gc == null)
@@ -482,7 +456,7 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
                 gc.glimmet_movement.Add(GameObject);
             }
         }
-        else if (speed < 0.115f)
+        else if (speed < 0.115f && gc.glimmet_movement.Count > 0)
         {
             gc.glimmet_movement.Remove(GameObject);
         }

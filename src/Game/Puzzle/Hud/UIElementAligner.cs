@@ -101,7 +101,7 @@ public class UIElementAligner : Behaviour
         {
             if (rune02.GetComponentInChildren<WorldText>() is { } counter)
             {
-                counter.Text = "x" + (gc.special_id_count + 1);
+                counter.Text = RunesLeftText(gc.special_id_count + 1);
             }
             if (gc.special_id_count != -1)
             {
@@ -210,6 +210,20 @@ public class UIElementAligner : Behaviour
     }
 
     private Sprite? Icon(int i) => i >= 0 && i < icons.Length ? icons[i] : null;
+
+    private int _runesLeft = int.MinValue;
+    private string _runesLeftText = "";
+
+    // The counter is written every frame; its text is made again only when the count changes.
+    private string RunesLeftText(int left)
+    {
+        if (left != _runesLeft)
+        {
+            _runesLeft = left;
+            _runesLeftText = "x" + left;
+        }
+        return _runesLeftText;
+    }
 
     private static void SetWorldX(GameObject? go, float x)
     {

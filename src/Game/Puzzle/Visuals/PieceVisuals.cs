@@ -16,7 +16,7 @@ internal static class PieceVisuals
     }
 
     /// <summary>Shows the frame for the angle and turns the sprite back by the part the frame does not show.</summary>
-    public static int ShowFrame(Transform t, Sprite?[] frames, int shift)
+    public static int ShowFrame(Transform t, Sprite?[] frames, int shift, ref RendererSlot renderer)
     {
         int n = frames.Length;
         if (n == 0)
@@ -31,12 +31,37 @@ internal static class PieceVisuals
             frame += n;
         }
         frame %= n;
-        SpriteRenderer? r = t.GameObject.GetComponent<SpriteRenderer>();
+        SpriteRenderer? r = renderer.Of(t.GameObject);
         if (r != null)
         {
             r.Sprite = frames[frame];
         }
         return frame;
+    }
+}
+
+/// <summary>
+/// An object's first sprite renderer, looked up once: components join at the end and a
+/// destroyed one never comes back, so the one found stays the first until it is destroyed.
+/// Where there is none, it is looked for again each time.
+/// </summary>
+internal struct RendererSlot
+{
+    private GameObject? _of;
+    private SpriteRenderer? _renderer;
+
+    public SpriteRenderer? Of(GameObject? go)
+    {
+        if (go is null || go.IsDestroyed)
+        {
+            return null;
+        }
+        if (!ReferenceEquals(go, _of) || _renderer is null || _renderer.IsDestroyed)
+        {
+            _of = go;
+            _renderer = go.GetComponent<SpriteRenderer>();
+        }
+        return _renderer;
     }
 }
 
@@ -131,9 +156,21 @@ public class rune_glowing : Behaviour
         _sprite = GetComponent<SpriteRenderer>();
     }
 
+    // Every glow of the board pulses alike: the pulse of the clock's time is worked out once for all.
+    private static bool _pulseKnown;
+    private static float _pulseTime;
+    private static float _pulse;
+
     protected override void Update()
     {
-        c.A = (MathF.Sin(2f * MathF.PI * Time.TimeSinceStart) * 0.5f + 0.5f) * 0.75f;
+        float t = Time.TimeSinceStart;
+        if (!_pulseKnown || BitConverter.SingleToInt32Bits(t) != BitConverter.SingleToInt32Bits(_pulseTime))
+        {
+            _pulse = (MathF.Sin(2f * MathF.PI * t) * 0.5f + 0.5f) * 0.75f;
+            _pulseTime = t;
+            _pulseKnown = true;
+        }
+        c.A = _pulse;
         if (_sprite != null)
         {
             _sprite.Color = c;
@@ -149,6 +186,7 @@ public class bubble_anim_script : Behaviour
 
     private StillPose _still;
     private Sprite?[]? _lastFrames;
+    private RendererSlot _renderer;
 
     protected override void Start()
     {
@@ -167,7 +205,7 @@ public class bubble_anim_script : Behaviour
         }
         Quaternion before = Transform.LocalRotation;
         PieceVisuals.Upright(Transform);
-        frame = PieceVisuals.ShowFrame(Transform, frames, 0);
+        frame = PieceVisuals.ShowFrame(Transform, frames, 0, ref _renderer);
         _still.After(Transform, before);
         _lastFrames = frames;
     }
@@ -179,7 +217,7 @@ public class bubble_anim_script : Behaviour
         {
             return true;
         }
-        SpriteRenderer? r = GameObject.GetComponent<SpriteRenderer>();
+        SpriteRenderer? r = _renderer.Of(GameObject);
         return frame >= 0 && frame < frames.Length && (r == null || ReferenceEquals(r.Sprite, frames[frame]));
     }
 }
@@ -191,5 +229,7 @@ public class special_anim_script : Behaviour
     public int frame;
     public float frame_shift;
 
-    protected override void Update() => frame = PieceVisuals.ShowFrame(Transform, frames, (int)frame_shift);
+    private RendererSlot _renderer;
+
+    protected override void Update() => frame = PieceVisuals.ShowFrame(Transform, frames, (int)frame_shift, ref _renderer);
 }
