@@ -74,13 +74,12 @@ public sealed class AnimationSystem : IAnimationSystem
     /// <summary>Pays a sleeper the frames it is owed, one at a time as the walk would have.</summary>
     internal void CatchUp(Animator a)
     {
-        for (long f = a.DozeFrom; f < _frames; f++)
-        {
-            int k = (int)(f - _logStart);
-            a.AdvanceSettledClocks(a.UpdateMode == AnimatorUpdateMode.UnscaledTime ? _unscaledLog[k] : _scaledLog[k]);
-        }
         if (a.DozeFrom < _frames)
         {
+            List<float> log = a.UpdateMode == AnimatorUpdateMode.UnscaledTime ? _unscaledLog : _scaledLog;
+            int from = (int)(a.DozeFrom - _logStart);
+            int to = (int)(_frames - _logStart);
+            a.AdvanceSettledClocks(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(log)[from..to]);
             a.DozeFrom = _frames;
         }
         // Mid-walk, one earlier in the walk than the one stepping now has had this frame as well.

@@ -503,28 +503,44 @@ public sealed class Animator : Behaviour, IPoseWatcher
         _dozing = true;
         _dozeSystem = system;
         DozeFrom = from;
+        _watching.Clear();
         for (int i = 0; i < _settledTargets.Count; i++)
         {
             Transform t = _settledTargets[i].Target;
             if (!WatchedBefore(t, i))
             {
-                t.Watch(this);
+                bool local = LocalOnlyOn(t, i);
+                t.Watch(this, local);
+                _watching.Add((t, local));
             }
         }
+    }
+
+    // The transforms it sleeps on, each once, and whether only their own local values matter.
+    [NonCloned]
+    private readonly List<(Transform Target, bool Local)> _watching = new();
+
+    private bool LocalOnlyOn(Transform t, int first)
+    {
+        for (int k = first; k < _settledTargets.Count; k++)
+        {
+            if (!_settledTargets[k].Local && ReferenceEquals(_settledTargets[k].Target, t))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>Leaves sleep (the system has paid its clocks): its targets no longer tell it.</summary>
     internal void EndDoze()
     {
         _dozing = false;
-        for (int i = 0; i < _settledTargets.Count; i++)
+        foreach ((Transform t, bool local) in _watching)
         {
-            Transform t = _settledTargets[i].Target;
-            if (!WatchedBefore(t, i))
-            {
-                t.Unwatch(this);
-            }
+            t.Unwatch(this, local);
         }
+        _watching.Clear();
     }
 
     // Several values on one transform: it is watched once.
@@ -549,6 +565,39 @@ public sealed class Animator : Behaviour, IPoseWatcher
     }
 
     void IPoseWatcher.PoseChanged() => Wake();
+
+    /// <summary>
+    /// What settled steps over the given frame times do, paid to a sleeper all at once: each layer's
+    /// clock moves on frame by frame as the steps would have moved it, one layer after the other
+    /// (no layer's clock reads another's).
+    /// </summary>
+    internal void AdvanceSettledClocks(ReadOnlySpan<float> deltaTimes)
+    {
+        if (deltaTimes.IsEmpty)
+        {
+            return;
+        }
+        List<LayerRuntime> layers = _layers!;
+        for (int i = 0; i < layers.Count; i++)
+        {
+            StatePlay? p = layers[i].Current;
+            if (p == null)
+            {
+                continue;
+            }
+            float speed = StateSpeed(p.State);
+            bool loop = p.State.Loop;
+            float t = p.Time;
+            foreach (float dt in deltaTimes)
+            {
+                float delta = dt * speed;
+                float t1 = t + delta;
+                t = delta > 0f || loop ? t1 : MathF.Max(0f, t1);
+            }
+            p.Time = t;
+            p.Fresh = false;
+        }
+    }
 
     /// <summary>What a settled step does: only the states' clocks move on.</summary>
     internal void AdvanceSettledClocks(float deltaTime)

@@ -48,6 +48,11 @@ public abstract class Collider2D : Component
     [NonCloned]
     private int _layer = -1;
 
+    // The object's layer count when its layer was last compared with ours: the check before every
+    // step reads this collider and its transform only.
+    [NonCloned]
+    private int _layerEpochSeen;
+
     // Who takes this collider's contact callbacks: the handlers on its own object and on its body's,
     // and a bit for each kind of callback either takes. The physics world fills them in and keeps
     // them while no object anywhere gains or loses a component or a parent and the body stays.
@@ -407,9 +412,14 @@ public abstract class Collider2D : Component
         {
             return;
         }
-        if (GameObject.Layer != _layer)
+        int layerEpoch = GameObject.LayerEpoch;
+        if (layerEpoch != _layerEpochSeen)
         {
-            ApplyLayerFilter();
+            _layerEpochSeen = layerEpoch;
+            if (GameObject.Layer != _layer)
+            {
+                ApplyLayerFilter();
+            }
         }
         int version = Transform.Version;
         if (version == SyncedVersion)

@@ -28,7 +28,15 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
     private readonly List<Joint2D> _joints = new();
     private readonly uint[] _ignore = new uint[32];
     private readonly Dictionary<PairKey, Pair> _pairs = new();
-    private readonly List<PairKey> _finished = new();
+
+    // The touching pairs in the order the events have always gone out in: each pair takes the place
+    // of the pair that ended last (the latest freed first) or else a new one at the end. The walk
+    // over this array visits them as a walk over the map would, without the map's entries, and
+    // finds what a lasting pair needs for its stay in the array itself.
+    private PairSlot[] _slots = new PairSlot[64];
+    private int _slotCount;
+    private readonly Stack<int> _freeSlots = new();
+    private readonly List<Pair> _finished = new();
     private readonly List<(Vector2 Point, Vector2 Normal, float NormalImpulse, float TangentImpulse)> _points = new();
     private List<PendingEvent> _events = new();
     private List<PendingEvent> _batch = new();
@@ -406,18 +414,13 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
     {
         public required Collider2D A;
         public required Collider2D B;
+        public required PairKey Key;
+        public int Slot;
         public readonly List<Contact> Live = new(2);
 
-        // The bodies of the pair's shapes (every contact of a pair joins the same two): whether
-        // either is awake is asked of every touching pair every step.
+        // The bodies of the pair's shapes (every contact of a pair joins the same two).
         public required Body BodyA;
         public required Body BodyB;
-
-        /// <summary>An enter went out and no exit since.</summary>
-        public bool Reported;
-
-        /// <summary>A contact began since the last delivery while the pair was not reported.</summary>
-        public bool Began;
 
         public bool Trigger;
         public Vector2 VelocityA;
@@ -437,6 +440,35 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
         public float StartTangent1;
     }
 
+    /// <summary>A pair's place in the walk, with what the walk reads of it every step.</summary>
+    private struct PairSlot
+    {
+        /// <summary>Null while the place is free.</summary>
+        public Pair? Pair;
+        public Collider2D A;
+        public Collider2D B;
+
+        // Whether either is awake is asked of every touching pair every step.
+        public Body BodyA;
+        public Body BodyB;
+
+        /// <summary>How many of the pair's contacts touch (its live list's count).</summary>
+        public int Touching;
+
+        // Which of the two take a stay (bit 0 A, bit 1 B), as found at the structure count
+        // WantsEpoch: who handles what changes only when some object's components or parents do.
+        public int WantsEpoch;
+        public int StayWants;
+
+        /// <summary>An enter went out and no exit since.</summary>
+        public bool Reported;
+
+        /// <summary>A contact began since the last delivery while the pair was not reported.</summary>
+        public bool Began;
+
+        public bool Trigger;
+    }
+
     private readonly record struct PairKey(Collider2D A, int GenerationA, Collider2D B, int GenerationB);
 
     private enum Phase
@@ -448,11 +480,14 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
 
     private readonly struct PendingEvent(Phase phase, bool trigger, Collider2D receiver, Collider2D other, Collision2D? collision)
     {
-        public Phase Phase { get; } = phase;
-        public bool Trigger { get; } = trigger;
-        public Collider2D Receiver { get; } = receiver;
-        public Collider2D Other { get; } = other;
-        public Collision2D? Collision { get; } = collision;
+        public readonly Collider2D Receiver = receiver;
+        public readonly Collider2D Other = other;
+        public readonly Collision2D? Collision = collision;
+        public readonly Phase Phase = phase;
+        public readonly bool Trigger = trigger;
+
+        /// <summary>The callback's bit among a collider's wanted ones.</summary>
+        public readonly int Bit = ContactHandlers.Bit((int)phase, trigger);
     }
 
     private static PairKey KeyOf(Collider2D x, Collider2D y)
@@ -473,14 +508,17 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
             {
                 A = key.A,
                 B = key.B,
+                Key = key,
                 BodyA = swapped ? contact.FixtureB.Body : contact.FixtureA.Body,
                 BodyB = swapped ? contact.FixtureA.Body : contact.FixtureB.Body,
             };
             _pairs[key] = pair;
+            TakeSlot(pair);
         }
-        if (!pair.Reported && !pair.Began)
+        ref PairSlot slot = ref _slots[pair.Slot];
+        if (!slot.Reported && !slot.Began)
         {
-            pair.Began = true;
+            slot.Began = true;
             bool flipped = !ReferenceEquals(a, pair.A);
             Vector2 va = contact.FixtureA.Body.LinearVelocity.ToN();
             Vector2 vb = contact.FixtureB.Body.LinearVelocity.ToN();
@@ -499,6 +537,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
             _starting[contact] = pair;
         }
         pair.Live.Add(contact);
+        slot.Touching++;
         return true;
     }
 
@@ -533,7 +572,10 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
         }
         if (_pairs.TryGetValue(KeyOf(a, b), out Pair? pair))
         {
-            pair.Live.Remove(contact);
+            if (pair.Live.Remove(contact))
+            {
+                _slots[pair.Slot].Touching--;
+            }
         }
     }
 
@@ -549,18 +591,26 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
             return;
         }
         _pairsTouched = false;
-        foreach ((PairKey key, Pair pair) in _pairs)
+        PairSlot[] slots = _slots;
+        int count = _slotCount;
+        for (int i = 0; i < count; i++)
         {
-            bool touching = pair.Live.Count > 0;
-            if (!pair.Reported)
+            ref PairSlot slot = ref slots[i];
+            Pair? pair = slot.Pair;
+            if (pair == null)
             {
-                if (pair.Began)
+                continue;
+            }
+            bool touching = slot.Touching > 0;
+            if (!slot.Reported)
+            {
+                if (slot.Began)
                 {
-                    pair.Trigger = pair.A.IsTrigger || pair.B.IsTrigger;
+                    slot.Trigger = pair.Trigger = slot.A.IsTrigger || slot.B.IsTrigger;
                     AddEvents(Phase.Enter, pair, touching);
                     if (touching)
                     {
-                        pair.Reported = true;
+                        slot.Reported = true;
                     }
                     else
                     {
@@ -571,26 +621,79 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
             }
             else if (touching)
             {
-                // Most touching pairs are solid pieces that nothing asks to hear stay: they cost one look.
-                if ((Wants(pair.A, Phase.Stay, pair.Trigger) || Wants(pair.B, Phase.Stay, pair.Trigger)) && AnyAwake(pair.BodyA, pair.BodyB))
+                // A pile at rest, or solid pieces nothing asks to hear stay, cost a look or two.
+                if (AnyAwake(slot.BodyA, slot.BodyB))
                 {
-                    AddEvents(Phase.Stay, pair, true);
+                    AddStay(ref slot, pair);
                 }
             }
             else
             {
                 AddEvents(Phase.Exit, pair, false);
-                pair.Reported = false;
+                slot.Reported = false;
             }
-            pair.Began = false;
+            slot.Began = false;
             if (!touching)
             {
-                _finished.Add(key);
+                _finished.Add(pair);
             }
         }
-        foreach (PairKey key in _finished)
+        foreach (Pair pair in _finished)
         {
-            _pairs.Remove(key);
+            _pairs.Remove(pair.Key);
+            FreeSlot(pair);
+        }
+    }
+
+    private void TakeSlot(Pair pair)
+    {
+        if (!_freeSlots.TryPop(out int slot))
+        {
+            if (_slotCount == _slots.Length)
+            {
+                Array.Resize(ref _slots, _slots.Length * 2);
+            }
+            slot = _slotCount++;
+        }
+        pair.Slot = slot;
+        _slots[slot] = new PairSlot { Pair = pair, A = pair.A, B = pair.B, BodyA = pair.BodyA, BodyB = pair.BodyB };
+    }
+
+    private void FreeSlot(Pair pair)
+    {
+        _slots[pair.Slot] = default;
+        _freeSlots.Push(pair.Slot);
+    }
+
+    // The stays of a touching pair with a body awake. Who takes them is asked again only after a
+    // change of components or parents somewhere; a collider destroyed since gets nothing when the
+    // events go out.
+    private void AddStay(ref PairSlot slot, Pair pair)
+    {
+        int epoch = GameObject.StructureEpoch;
+        if (slot.WantsEpoch != epoch)
+        {
+            int bit = ContactHandlers.Bit((int)Phase.Stay, slot.Trigger);
+            slot.StayWants = (Wants(slot.A, bit) ? 1 : 0) | (Wants(slot.B, bit) ? 2 : 0);
+            slot.WantsEpoch = epoch;
+        }
+        int wants = slot.StayWants;
+        if (wants == 0)
+        {
+            return;
+        }
+        if (!slot.Trigger)
+        {
+            AddEvents(Phase.Stay, pair, true);
+            return;
+        }
+        if ((wants & 1) != 0)
+        {
+            _events.Add(new PendingEvent(Phase.Stay, true, slot.A, slot.B, null));
+        }
+        if ((wants & 2) != 0)
+        {
+            _events.Add(new PendingEvent(Phase.Stay, true, slot.B, slot.A, null));
         }
     }
 
@@ -699,15 +802,9 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
     }
 
     /// <summary>Does any behaviour on the collider's object or its body's object take this callback?</summary>
-    private static bool Wants(Collider2D c, Phase phase, bool trigger)
-    {
-        if (c.IsDestroyed)
-        {
-            return false;
-        }
-        int bit = ContactHandlers.Bit((int)phase, trigger);
-        return (TargetsOf(c) & (bit | bit << BodyShift)) != 0;
-    }
+    private static bool Wants(Collider2D c, Phase phase, bool trigger) => Wants(c, ContactHandlers.Bit((int)phase, trigger));
+
+    private static bool Wants(Collider2D c, int bit) => !c.IsDestroyed && (TargetsOf(c) & (bit | bit << BodyShift)) != 0;
 
     // The body's object's bits sit above those of the collider's own object.
     private const int BodyShift = 6;
@@ -766,15 +863,21 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
                 continue;
             }
             int phase = (int)e.Phase;
-            int bit = ContactHandlers.Bit(phase, e.Trigger);
+            int bit = e.Bit;
             // An object that takes none of this kind gets nothing; the handlers are read again after
             // the first delivery, which may have changed components.
-            if ((TargetsOf(c) & bit) != 0)
+            int targets = TargetsOf(c);
+            if ((targets & bit) != 0)
             {
                 DeliverOn(c.GameObject, c.OwnHandlers!.For(phase, e.Trigger), e);
+                targets = TargetsOf(c);
+            }
+            if ((targets & bit << BodyShift) == 0)
+            {
+                continue;
             }
             Rigidbody2D? rb = c.AttachedRigidbody;
-            if (rb != null && !rb.IsDestroyed && !ReferenceEquals(rb.GameObject, c.GameObject) && (TargetsOf(c) & bit << BodyShift) != 0)
+            if (rb != null && !rb.IsDestroyed && !ReferenceEquals(rb.GameObject, c.GameObject))
             {
                 DeliverOn(rb.GameObject, c.BodyHandlers!.For(phase, e.Trigger), e);
             }

@@ -49,9 +49,9 @@ public sealed class Camera : Component
     }
 
     /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
-    public static Camera? Main => Engine.Current.GetSystem<CameraRenderSystem>().Main;
+    public static Camera? Main => Engine.Current.Cameras.Main;
 
-    public static IReadOnlyList<Camera> AllCameras => Engine.Current.GetSystem<CameraRenderSystem>().LiveCameras();
+    public static IReadOnlyList<Camera> AllCameras => Engine.Current.Cameras.LiveCameras();
 
     public bool IsLive => !IsDestroyed && IsEnabled && GameObject.ActiveInHierarchy;
 

@@ -7,7 +7,11 @@ public abstract class Component : EngineObject
 
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("Component is not attached");
 
-    public Transform Transform => GameObject.Transform;
+    // An object keeps its transform for life: kept here, a behaviour reaching for its own transform
+    // (most do, every frame) reads this component only.
+    private Transform? _transform;
+
+    public Transform Transform => _transform ??= GameObject.Transform;
 
     public string Tag
     {

@@ -37,7 +37,26 @@ public sealed class GameObject : EngineObject
     public string Tag { get; set; } = "Untagged";
 
     /// <summary>Physics and camera layer, 0 to 31.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer != value)
+            {
+                _layer = value;
+                Interlocked.Increment(ref _layerEpoch);
+            }
+        }
+    }
+
+    private int _layer;
+
+    // Moves on whenever any object changes its layer: a collider that read its layer at this count
+    // need not read it again before each step.
+    private static int _layerEpoch = 1;
+
+    internal static int LayerEpoch => _layerEpoch;
 
     public Scene Scene { get; private set; }
 

@@ -352,6 +352,10 @@ public class Transform : Component
     private void Changed()
     {
         LocalVersion++;
+        if (_localWatchers is { Count: > 0 } local)
+        {
+            PoseChangedFor(local);
+        }
         MarkDirty();
     }
 
@@ -384,11 +388,18 @@ public class Transform : Component
 
     // Those resting on this transform's pose until it changes (a settled animator asleep). Each is
     // told once, on the first change here or above that its version would show, and then forgotten.
+    // Those resting only on its local values hear only of its own changes: a moving parent (a
+    // falling piece under its pictures) leaves them asleep.
     private List<IPoseWatcher>? _watchers;
+    private List<IPoseWatcher>? _localWatchers;
 
-    internal void Watch(IPoseWatcher watcher) => (_watchers ??= new List<IPoseWatcher>(1)).Add(watcher);
+    internal void Watch(IPoseWatcher watcher, bool localOnly)
+    {
+        ref List<IPoseWatcher>? list = ref localOnly ? ref _localWatchers : ref _watchers;
+        (list ??= new List<IPoseWatcher>(1)).Add(watcher);
+    }
 
-    internal void Unwatch(IPoseWatcher watcher) => _watchers?.Remove(watcher);
+    internal void Unwatch(IPoseWatcher watcher, bool localOnly) => (localOnly ? _localWatchers : _watchers)?.Remove(watcher);
 
     private static void PoseChangedFor(List<IPoseWatcher> watchers)
     {

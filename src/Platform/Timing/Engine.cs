@@ -33,9 +33,9 @@ public sealed class Engine : IDisposable
 
     // The started behaviours that have each handler, in creation order: a frame walks only those
     // (a behaviour that never starts, on an object kept switched off, costs the frames nothing).
-    private readonly List<Behaviour> _fixedHandlers = new();
-    private readonly List<Behaviour> _updateHandlers = new();
-    private readonly List<Behaviour> _lateHandlers = new();
+    private readonly HandlerList _fixedHandlers = new();
+    private readonly HandlerList _updateHandlers = new();
+    private readonly HandlerList _lateHandlers = new();
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<Component> _pendingInit = new();
     private readonly List<EngineObject> _destroyQueue = new();
@@ -128,6 +128,24 @@ public sealed class Engine : IDisposable
         public Engine Owner { get; } = owner;
 
         public T Value { get; } = value;
+    }
+
+    // The camera system, asked for the main camera by every piece every frame: kept until the
+    // systems change, without the look-up a shared generic pays.
+    private CameraRenderSystem? _cameras;
+    private int _camerasVersion = -1;
+
+    internal CameraRenderSystem Cameras
+    {
+        get
+        {
+            if (_cameras == null || _camerasVersion != _systemsVersion)
+            {
+                _cameras = GetSystem<CameraRenderSystem>();
+                _camerasVersion = _systemsVersion;
+            }
+            return _cameras;
+        }
     }
 
     /// <summary>Returns the engine's system of this type, creating it on first use.</summary>
@@ -403,19 +421,17 @@ public sealed class Engine : IDisposable
     {
         if (b.Handlers.FixedUpdate)
         {
-            InsertInOrder(_fixedHandlers, b);
+            _fixedHandlers.Insert(b);
         }
         if (b.Handlers.Update)
         {
-            InsertInOrder(_updateHandlers, b);
+            _updateHandlers.Insert(b);
         }
         if (b.Handlers.LateUpdate)
         {
-            InsertInOrder(_lateHandlers, b);
+            _lateHandlers.Insert(b);
         }
     }
-
-    private static void InsertInOrder(List<Behaviour> list, Behaviour b) => list.Insert(Behaviour.PlaceInOrder(list, b), b);
 
     private void RunHandlers(Handler which)
     {
@@ -435,15 +451,16 @@ public sealed class Engine : IDisposable
 
     // One loop per handler, made for its call, so the walk over a few hundred behaviours a frame
     // neither switches per behaviour nor reads more of each than it must.
-    private static void RunHandlers<TCall>(List<Behaviour> list)
+    private static void RunHandlers<TCall>(HandlerList list)
         where TCall : struct, IHandlerCall
     {
         int n = list.Count;
+        HandlerList.Entry[] items = list.Items;
         for (int i = 0; i < n; i++)
         {
-            Behaviour b = list[i];
+            Behaviour b = items[i].Behaviour;
             // Every behaviour listed here has started (it joins the list as it starts).
-            if (!b.Enabled || b.IsDestroyed || !b.GameObject.ActiveInHierarchy)
+            if (!b.Enabled || b.IsDestroyed || !items[i].Object.ActiveInHierarchy)
             {
                 continue;
             }
@@ -736,9 +753,9 @@ public sealed class Engine : IDisposable
         if (_behavioursDirty)
         {
             _behaviours.RemoveAll(static b => b.IsDestroyed);
-            _fixedHandlers.RemoveAll(static b => b.IsDestroyed);
-            _updateHandlers.RemoveAll(static b => b.IsDestroyed);
-            _lateHandlers.RemoveAll(static b => b.IsDestroyed);
+            _fixedHandlers.RemoveDestroyed();
+            _updateHandlers.RemoveDestroyed();
+            _lateHandlers.RemoveDestroyed();
             _behavioursDirty = false;
         }
     }

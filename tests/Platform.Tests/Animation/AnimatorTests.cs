@@ -495,4 +495,44 @@ public class AnimatorTests
         Assert.True(told.GetCurrentAnimatorStateInfo(0).IsName("move"));
         Assert.True(sleeper.GetCurrentAnimatorStateInfo(0).IsName("hold"));
     }
+    [Fact]
+    public void ASleeperOnLocalValuesSleepsThroughItsParentsMovesAndOneOnWorldValuesWakes()
+    {
+        using var host = new HeadlessHost(0.1f);
+        var local = new AnimationClip("local") { Loop = true };
+        local.SetLocalPosition("Glow", (0f, new Vector3(2, 0, 0)));
+        var world = new AnimationClip("world") { Loop = true };
+        world.SetVectorCurves("Glow", typeof(Transform), nameof(Transform.Position), KeyInterpolation.Linear, (0f, new Vector3(3, 0, 0)));
+        var onLocal = new AnimatorController();
+        onLocal.StateMachine.AddState("hold", local);
+        var onWorld = new AnimatorController();
+        onWorld.StateMachine.AddState("hold", world);
+        (Animator localSleeper, Transform localGlow) = HoldRig(onLocal, "local");
+        (Animator worldSleeper, Transform worldGlow) = HoldRig(onWorld, "world");
+        var carrier = new GameObject("carrier");
+        localSleeper.Transform.SetParent(carrier.Transform, false);
+        worldSleeper.Transform.SetParent(carrier.Transform, false);
+        AnimationSystem system = host.Engine.GetSystem<AnimationSystem>();
+        host.Step(3);
+        Assert.Equal(2, system.Asleep);
+
+        // Someone reads the pictures' world poses each frame (as upright pictures do), so a move above reaches them.
+        for (int i = 0; i < 5; i++)
+        {
+            _ = localGlow.Position;
+            _ = worldGlow.Position;
+            carrier.Transform.LocalPosition = new Vector3(0, i + 1, 0);
+            Assert.True(localSleeper.Dozing);
+            Assert.False(worldSleeper.Dozing);
+            host.Step();
+            Assert.Equal(new Vector3(2, 0, 0), localGlow.LocalPosition);
+            Assert.Equal(new Vector3(3, 0, 0), worldGlow.Position);
+        }
+
+        // Its own values moved by script still wake it, and it puts them back.
+        localGlow.LocalPosition = new Vector3(7, 0, 0);
+        Assert.False(localSleeper.Dozing);
+        host.Step();
+        Assert.Equal(new Vector3(2, 0, 0), localGlow.LocalPosition);
+    }
 }

@@ -29,6 +29,15 @@ public class BodyTests
         P2D.IgnoreLayerCollision(8, 9);
         host.StepSeconds(1f);
         Assert.True(solid.Transform.Position.Y < 0f);
+
+        // A move to a layer that ignores the floor, with nothing else changing, is seen before the next step.
+        GameObject late = Ball(new Vector2(0, 2), layer: 0);
+        host.StepSeconds(1f);
+        Assert.Equal(1f, late.Transform.Position.Y, 1);
+        late.Layer = 8;
+        late.GetComponent<Rigidbody2D>()!.WakeUp();
+        host.StepSeconds(1f);
+        Assert.True(late.Transform.Position.Y < 0f, $"late at {late.Transform.Position}");
     }
 
     [Fact]

@@ -243,6 +243,42 @@ public class PairingTests
         Assert.Equal(new[] { "enter floor", "exit floor", "trigger enter floor" }, log.Events.Where(e => !e.Contains("stay")).ToArray());
     }
 
+    [Fact]
+    public void AStayHandlerAddedToAPairNobodyHeardStayingGetsItsStaysUntilItIsRemoved()
+    {
+        using HeadlessHost host = Host();
+        var zone = new GameObject("zone");
+        zone.AddComponent<BoxCollider2D>().IsTrigger = true;
+        GameObject ball = Ball(new Vector2(0, 0.2f), radius: 0.3f, name: "ball");
+        ball.GetComponent<Rigidbody2D>()!.GravityScale = 0f;
+        var enters = ball.AddComponent<EnterOnly>();
+        host.Step(3);
+        Assert.Equal(1, enters.Count);
+
+        var stays = zone.AddComponent<TriggerStays>();
+        host.Step(3);
+        Assert.Equal(3, stays.Count);
+
+        EngineObject.Destroy(stays);
+        host.Step(3);
+        Assert.Equal(3, stays.Count);
+        Assert.Empty(host.Errors);
+    }
+
+    private sealed class EnterOnly : Behaviour, ITriggerEnter2D
+    {
+        public int Count;
+
+        public void OnTriggerEnter2D(Collider2D other) => Count++;
+    }
+
+    private sealed class TriggerStays : Behaviour, ITriggerStay2D
+    {
+        public int Count;
+
+        public void OnTriggerStay2D(Collider2D other) => Count++;
+    }
+
     private sealed class StayProbe : Behaviour, ICollisionStay2D
     {
         public Action<Collision2D>? Seen;
