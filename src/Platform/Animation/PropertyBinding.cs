@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Platform.Scenes;
@@ -184,7 +185,8 @@ internal sealed class MemberPath
         {
             if (m is FieldInfo f)
             {
-                return (target => (TRoot)f.GetValue(target)!, (target, value) => f.SetValue(target, value));
+                var field = new FieldRoot<TRoot>(f);
+                return (field.Get, field.Set);
             }
             var p = (PropertyInfo)m;
             // The transform's members are the most animated; the others find the same compiled code
@@ -233,6 +235,63 @@ internal sealed class MemberPath
             }
             setRoot(target, r);
             return true;
+        }
+    }
+
+    /// <summary>
+    /// A field root, read and written by reflection at first, so a scene's start compiles nothing for
+    /// it; a field animated frame after frame is given compiled accessors, made on a worker thread,
+    /// so its values stop being boxed.
+    /// </summary>
+    private sealed class FieldRoot<TRoot>(FieldInfo field)
+        where TRoot : struct
+    {
+        internal const int CompileAfter = 256;
+        private Func<object, TRoot>? _get;
+        private Action<object, TRoot>? _set;
+        private int _uses;
+
+        public TRoot Get(object target)
+        {
+            Func<object, TRoot>? get = Volatile.Read(ref _get);
+            if (get != null)
+            {
+                return get(target);
+            }
+            if (++_uses == CompileAfter)
+            {
+                ThreadPool.UnsafeQueueUserWorkItem(static r => r.Compile(), this, preferLocal: false);
+            }
+            return (TRoot)field.GetValue(target)!;
+        }
+
+        public void Set(object target, TRoot value)
+        {
+            Action<object, TRoot>? set = Volatile.Read(ref _set);
+            if (set != null)
+            {
+                set(target, value);
+                return;
+            }
+            field.SetValue(target, value);
+        }
+
+        private void Compile()
+        {
+            try
+            {
+                ParameterExpression target = Expression.Parameter(typeof(object));
+                ParameterExpression value = Expression.Parameter(typeof(TRoot));
+                MemberExpression member = Expression.Field(Expression.Convert(target, field.DeclaringType!), field);
+                Action<object, TRoot> set = Expression.Lambda<Action<object, TRoot>>(Expression.Assign(member, value), target, value).Compile();
+                Func<object, TRoot> get = Expression.Lambda<Func<object, TRoot>>(member, target).Compile();
+                Volatile.Write(ref _set, set);
+                Volatile.Write(ref _get, get);
+            }
+            catch (Exception e) when (e is InvalidOperationException or NotSupportedException or ArgumentException or PlatformNotSupportedException)
+            {
+                // A runtime that cannot compile keeps the reflected accessors.
+            }
         }
     }
 
