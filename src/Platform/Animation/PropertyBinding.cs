@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Linq.Expressions;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Platform.Scenes;
@@ -280,11 +279,7 @@ internal sealed class MemberPath
         {
             try
             {
-                ParameterExpression target = Expression.Parameter(typeof(object));
-                ParameterExpression value = Expression.Parameter(typeof(TRoot));
-                MemberExpression member = Expression.Field(Expression.Convert(target, field.DeclaringType!), field);
-                Action<object, TRoot> set = Expression.Lambda<Action<object, TRoot>>(Expression.Assign(member, value), target, value).Compile();
-                Func<object, TRoot> get = Expression.Lambda<Func<object, TRoot>>(member, target).Compile();
+                (Func<object, TRoot> get, Action<object, TRoot> set) = CompiledField.Make<TRoot>(field);
                 Volatile.Write(ref _set, set);
                 Volatile.Write(ref _get, get);
             }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Linq.Expressions;
 using System.Reflection;
+using Platform.Scenes;
 
 namespace Platform.Serialization;
 
@@ -457,15 +458,7 @@ internal sealed class MemberLayout
     private static (Delegate, Delegate) Reflected<T>(FieldInfo field)
         => (new Func<object, T>(o => (T)field.GetValue(o)!), new Action<object, T>((o, v) => field.SetValue(o, v)));
 
-    private static (Delegate, Delegate) Compiled<T>(FieldInfo field)
-    {
-        ParameterExpression target = Expression.Parameter(typeof(object));
-        ParameterExpression value = Expression.Parameter(typeof(T));
-        MemberExpression member = Expression.Field(Expression.Convert(target, field.DeclaringType!), field);
-        return (
-            Expression.Lambda<Func<object, T>>(Expression.Convert(member, typeof(T)), target).Compile(),
-            Expression.Lambda<Action<object, T>>(Expression.Assign(member, Expression.Convert(value, field.FieldType)), target, value).Compile());
-    }
+    private static (Delegate, Delegate) Compiled<T>(FieldInfo field) => CompiledField.Make<T>(field);
 }
 
 /// <summary>Makes the list of one element type. A generic class rather than a compiled constructor:
