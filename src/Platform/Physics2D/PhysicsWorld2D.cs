@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
@@ -483,11 +485,9 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
         public readonly Collider2D Receiver = receiver;
         public readonly Collider2D Other = other;
         public readonly Collision2D? Collision = collision;
-        public readonly Phase Phase = phase;
-        public readonly bool Trigger = trigger;
 
-        /// <summary>The callback's bit among a collider's wanted ones.</summary>
-        public readonly int Bit = ContactHandlers.Bit((int)phase, trigger);
+        /// <summary>The callback: its bit's place among a collider's wanted ones (see <see cref="ContactHandlers.Bit"/>).</summary>
+        public readonly int Kind = (int)phase + (trigger ? 3 : 0);
     }
 
     private static PairKey KeyOf(Collider2D x, Collider2D y)
@@ -854,39 +854,69 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
 
     private static void DeliverAll(List<PendingEvent> batch)
     {
-        for (int i = 0; i < batch.Count; i++)
+        // The batch is not added to while it goes out: a handler stepping the world delivers its own.
+        ReadOnlySpan<PendingEvent> events = CollectionsMarshal.AsSpan(batch);
+        for (int i = 0; i < events.Length; i++)
         {
-            PendingEvent e = batch[i];
-            Collider2D c = e.Receiver;
-            if (c.IsDestroyed)
+            ref readonly PendingEvent e = ref events[i];
+            // One loop body per kind of callback, so a delivery neither asks which callback each
+            // handler takes nor checks that it takes it.
+            switch (e.Kind)
             {
-                continue;
-            }
-            int phase = (int)e.Phase;
-            int bit = e.Bit;
-            // An object that takes none of this kind gets nothing; the handlers are read again after
-            // the first delivery, which may have changed components.
-            int targets = TargetsOf(c);
-            if ((targets & bit) != 0)
-            {
-                DeliverOn(c.GameObject, c.OwnHandlers!.For(phase, e.Trigger), e);
-                targets = TargetsOf(c);
-            }
-            if ((targets & bit << BodyShift) == 0)
-            {
-                continue;
-            }
-            Rigidbody2D? rb = c.AttachedRigidbody;
-            if (rb != null && !rb.IsDestroyed && !ReferenceEquals(rb.GameObject, c.GameObject))
-            {
-                DeliverOn(rb.GameObject, c.BodyHandlers!.For(phase, e.Trigger), e);
+                case 0:
+                    Deliver<CollisionEnterCall>(in e);
+                    break;
+                case 1:
+                    Deliver<CollisionStayCall>(in e);
+                    break;
+                case 2:
+                    Deliver<CollisionExitCall>(in e);
+                    break;
+                case 3:
+                    Deliver<TriggerEnterCall>(in e);
+                    break;
+                case 4:
+                    Deliver<TriggerStayCall>(in e);
+                    break;
+                default:
+                    Deliver<TriggerExitCall>(in e);
+                    break;
             }
         }
     }
 
-    private static void DeliverOn(GameObject go, Behaviour[] handlers, in PendingEvent e)
+    private static void Deliver<TCall>(in PendingEvent e)
+        where TCall : struct, IContactCall
     {
-        if (go.IsDestroyed || !go.ActiveInHierarchy && e.Phase != Phase.Exit)
+        Collider2D c = e.Receiver;
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+        int bit = 1 << e.Kind;
+        // An object that takes none of this kind gets nothing; the handlers are read again after
+        // the first delivery, which may have changed components.
+        int targets = TargetsOf(c);
+        if ((targets & bit) != 0)
+        {
+            DeliverOn<TCall>(c.GameObject, TCall.Of(c.OwnHandlers!), in e);
+            targets = TargetsOf(c);
+        }
+        if ((targets & bit << BodyShift) == 0)
+        {
+            return;
+        }
+        Rigidbody2D? rb = c.AttachedRigidbody;
+        if (rb != null && !rb.IsDestroyed && !ReferenceEquals(rb.GameObject, c.GameObject))
+        {
+            DeliverOn<TCall>(rb.GameObject, TCall.Of(c.BodyHandlers!), in e);
+        }
+    }
+
+    private static void DeliverOn<TCall>(GameObject go, Behaviour[] handlers, in PendingEvent e)
+        where TCall : struct, IContactCall
+    {
+        if (go.IsDestroyed || !go.ActiveInHierarchy && !TCall.Exit)
         {
             return;
         }
@@ -898,33 +928,78 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
             }
             try
             {
-                switch (e.Phase, e.Trigger)
-                {
-                    case (Phase.Enter, false):
-                        ((ICollisionEnter2D)b).OnCollisionEnter2D(e.Collision!);
-                        break;
-                    case (Phase.Stay, false):
-                        ((ICollisionStay2D)b).OnCollisionStay2D(e.Collision!);
-                        break;
-                    case (Phase.Exit, false):
-                        ((ICollisionExit2D)b).OnCollisionExit2D(e.Collision!);
-                        break;
-                    case (Phase.Enter, true):
-                        ((ITriggerEnter2D)b).OnTriggerEnter2D(e.Other);
-                        break;
-                    case (Phase.Stay, true):
-                        ((ITriggerStay2D)b).OnTriggerStay2D(e.Other);
-                        break;
-                    default:
-                        ((ITriggerExit2D)b).OnTriggerExit2D(e.Other);
-                        break;
-                }
+                TCall.Call(b, in e);
             }
             catch (Exception ex)
             {
                 Debug.LogError($"{b.GetType().Name} contact handler on {go.Name} failed: {ex}");
             }
         }
+    }
+
+    // The callbacks, one type each. The handler lists hold only behaviours that implement their
+    // callback (see ContactHandlers), so a handler is called without a cast check.
+    private interface IContactCall
+    {
+        static abstract bool Exit { get; }
+
+        static abstract Behaviour[] Of(ContactHandlers h);
+
+        static abstract void Call(Behaviour b, in PendingEvent e);
+    }
+
+    private readonly struct CollisionEnterCall : IContactCall
+    {
+        public static bool Exit => false;
+
+        public static Behaviour[] Of(ContactHandlers h) => h.CollisionEnter;
+
+        public static void Call(Behaviour b, in PendingEvent e) => Unsafe.As<ICollisionEnter2D>(b).OnCollisionEnter2D(e.Collision!);
+    }
+
+    private readonly struct CollisionStayCall : IContactCall
+    {
+        public static bool Exit => false;
+
+        public static Behaviour[] Of(ContactHandlers h) => h.CollisionStay;
+
+        public static void Call(Behaviour b, in PendingEvent e) => Unsafe.As<ICollisionStay2D>(b).OnCollisionStay2D(e.Collision!);
+    }
+
+    private readonly struct CollisionExitCall : IContactCall
+    {
+        public static bool Exit => true;
+
+        public static Behaviour[] Of(ContactHandlers h) => h.CollisionExit;
+
+        public static void Call(Behaviour b, in PendingEvent e) => Unsafe.As<ICollisionExit2D>(b).OnCollisionExit2D(e.Collision!);
+    }
+
+    private readonly struct TriggerEnterCall : IContactCall
+    {
+        public static bool Exit => false;
+
+        public static Behaviour[] Of(ContactHandlers h) => h.TriggerEnter;
+
+        public static void Call(Behaviour b, in PendingEvent e) => Unsafe.As<ITriggerEnter2D>(b).OnTriggerEnter2D(e.Other);
+    }
+
+    private readonly struct TriggerStayCall : IContactCall
+    {
+        public static bool Exit => false;
+
+        public static Behaviour[] Of(ContactHandlers h) => h.TriggerStay;
+
+        public static void Call(Behaviour b, in PendingEvent e) => Unsafe.As<ITriggerStay2D>(b).OnTriggerStay2D(e.Other);
+    }
+
+    private readonly struct TriggerExitCall : IContactCall
+    {
+        public static bool Exit => true;
+
+        public static Behaviour[] Of(ContactHandlers h) => h.TriggerExit;
+
+        public static void Call(Behaviour b, in PendingEvent e) => Unsafe.As<ITriggerExit2D>(b).OnTriggerExit2D(e.Other);
     }
 
     public void Dispose()
