@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
@@ -40,8 +39,8 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
     private readonly Stack<int> _freeSlots = new();
     private readonly List<Pair> _finished = new();
     private readonly List<(Vector2 Point, Vector2 Normal, float NormalImpulse, float TangentImpulse)> _points = new();
-    private List<PendingEvent> _events = new();
-    private List<PendingEvent> _batch = new();
+    private EventList _events = new();
+    private EventList _batch = new();
     private bool _delivering;
     private readonly List<Collider2D> _syncWalk = new();
     private List<Collider2D>? _syncLive;
@@ -581,7 +580,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
 
     private void CollectEvents()
     {
-        _events.Clear();
+        _events.Reset();
         _finished.Clear();
         _starting.Clear();
         // After a collection every pair left is reported and touching; until a contact begins or
@@ -834,8 +833,8 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
         // the world itself gets a batch of its own.
         if (_delivering)
         {
-            var own = new List<PendingEvent>(_events);
-            _events.Clear();
+            PendingEvent[] own = _events.Events.ToArray();
+            _events.Reset();
             DeliverAll(own);
             return;
         }
@@ -843,19 +842,48 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
         _delivering = true;
         try
         {
-            DeliverAll(_batch);
+            DeliverAll(_batch.Events);
         }
         finally
         {
             _delivering = false;
-            _batch.Clear();
+            _batch.Reset();
         }
     }
 
-    private static void DeliverAll(List<PendingEvent> batch)
+    /// <summary>
+    /// A step's events. Emptying it only resets the count: clearing some two thousand records twice a
+    /// step cost more than their delivery's bookkeeping. The records left past the count hold their
+    /// colliders until written over or the world is cleared.
+    /// </summary>
+    private sealed class EventList
     {
-        // The batch is not added to while it goes out: a handler stepping the world delivers its own.
-        ReadOnlySpan<PendingEvent> events = CollectionsMarshal.AsSpan(batch);
+        private PendingEvent[] _items = new PendingEvent[64];
+        private int _count;
+
+        public ReadOnlySpan<PendingEvent> Events => new(_items, 0, _count);
+
+        public void Add(in PendingEvent e)
+        {
+            if (_count == _items.Length)
+            {
+                Array.Resize(ref _items, _items.Length * 2);
+            }
+            _items[_count++] = e;
+        }
+
+        public void Reset() => _count = 0;
+
+        public void Release()
+        {
+            Array.Clear(_items);
+            _count = 0;
+        }
+    }
+
+    // The batch is not added to while it goes out: a handler stepping the world delivers its own.
+    private static void DeliverAll(ReadOnlySpan<PendingEvent> events)
+    {
         for (int i = 0; i < events.Length; i++)
         {
             ref readonly PendingEvent e = ref events[i];
@@ -1009,6 +1037,8 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
         _colliders.Clear();
         _colliderSet.Clear();
         _joints.Clear();
+        _events.Release();
+        _batch.Release();
         World.Clear();
     }
 }
