@@ -66,6 +66,10 @@ public sealed class AnimationClip
     private readonly List<CurveBinding> _curves = new();
     private readonly List<AnimationEvent> _events = new();
     private float _length = -1f;
+    private int _curveEdits;
+    private float _curvesEnd;
+    private int _curvesEndAt;
+    private int _curvesEndOf = -1;
 
     public AnimationClip(string name = "clip")
     {
@@ -88,11 +92,20 @@ public sealed class AnimationClip
             {
                 return _length;
             }
-            float end = 0f;
-            foreach (CurveBinding c in _curves)
+            // The curves' end is kept until a curve of this clip, or any curve's keys, change: an
+            // animator reads its states' lengths several times a frame.
+            if (_curvesEndAt != AnimationCurve.Edits || _curvesEndOf != _curveEdits)
             {
-                end = MathF.Max(end, c.Curve.Duration);
+                float curvesEnd = 0f;
+                foreach (CurveBinding c in _curves)
+                {
+                    curvesEnd = MathF.Max(curvesEnd, c.Curve.Duration);
+                }
+                _curvesEnd = curvesEnd;
+                _curvesEndAt = AnimationCurve.Edits;
+                _curvesEndOf = _curveEdits;
             }
+            float end = _curvesEnd;
             foreach (AnimationEvent e in _events)
             {
                 end = MathF.Max(end, e.Time);
@@ -111,6 +124,7 @@ public sealed class AnimationClip
     public void SetCurve(string path, Type type, string property, AnimationCurve? curve)
     {
         _curves.RemoveAll(c => c.Path == path && c.Type == type && c.Property == property);
+        _curveEdits++;
         if (curve != null)
         {
             _curves.Add(new CurveBinding(path, type, property, curve));

@@ -55,8 +55,17 @@ public sealed class AnimationCurve
     public Keyframe[] Keys
     {
         get => (Keyframe[])_keys.Clone();
-        set => _keys = value.OrderBy(k => k.Time).ToArray();
+        set
+        {
+            _keys = value.OrderBy(k => k.Time).ToArray();
+            Interlocked.Increment(ref _edits);
+        }
     }
+
+    /// <summary>Counts the changes of any curve's keys after it was made, so a clip may keep its length.</summary>
+    internal static int Edits => _edits;
+
+    private static int _edits;
 
     public int Length => _keys.Length;
 
@@ -114,6 +123,7 @@ public sealed class AnimationCurve
     public void AddKey(Keyframe key)
     {
         _keys = _keys.Append(key).OrderBy(k => k.Time).ToArray();
+        Interlocked.Increment(ref _edits);
     }
 
     public float Evaluate(float time)

@@ -535,4 +535,30 @@ public class AnimatorTests
         host.Step();
         Assert.Equal(new Vector3(2, 0, 0), localGlow.LocalPosition);
     }
+
+    [Fact]
+    public void ClipLengthFollowsEveryChangeAfterItWasRead()
+    {
+        var curve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
+        var clip = new AnimationClip();
+        clip.SetCurve("", typeof(Transform), "LocalPosition.X", curve);
+        Assert.Equal(1f, clip.Length);
+
+        curve.AddKey(new Keyframe(2f, 0f));
+        Assert.Equal(2f, clip.Length);
+
+        curve.Keys = new[] { new Keyframe(0f, 0f), new Keyframe(0.5f, 1f) };
+        Assert.Equal(0.5f, clip.Length);
+
+        clip.SetCurve("", typeof(Transform), "LocalPosition.Y", AnimationCurve.Linear(0f, 0f, 3f, 1f));
+        Assert.Equal(3f, clip.Length);
+
+        clip.SetCurve("", typeof(Transform), "LocalPosition.Y", null);
+        Assert.Equal(0.5f, clip.Length);
+
+        AnimationEvent late = clip.AddEvent(0.75f, "Hit");
+        Assert.Equal(0.75f, clip.Length);
+        late.Time = 4f;
+        Assert.Equal(4f, clip.Length);
+    }
 }
