@@ -48,6 +48,7 @@ public sealed class AnimationSystem : IAnimationSystem
     internal void Remove(Animator a)
     {
         _count--;
+        a.Parked = false;
         if (a.Dozing)
         {
             a.EndDoze();
@@ -104,6 +105,27 @@ public sealed class AnimationSystem : IAnimationSystem
             // Fell asleep in this very walk: it is still listed.
             return;
         }
+        Rejoin(a);
+    }
+
+    /// <summary>A parked animator that may play again (a controller set, switched on) goes back to the walk.</summary>
+    internal void Unpark(Animator a)
+    {
+        if (!a.Parked)
+        {
+            return;
+        }
+        a.Parked = false;
+        if (!a.InWalkList)
+        {
+            Rejoin(a);
+        }
+    }
+
+    // Back in its place by creation order; mid-walk, one later than the animator stepping now steps
+    // in this frame, as it would have had it stayed in the walk.
+    private void Rejoin(Animator a)
+    {
         a.InWalkList = true;
         int at = Behaviour.PlaceInOrder(_animators, a);
         if (_walking != null && a.AddedOrder > _walkOrder)
@@ -128,14 +150,22 @@ public sealed class AnimationSystem : IAnimationSystem
         _walkScaled = deltaTime;
         _walkUnscaled = Time.UnscaledDeltaTime;
         bool fellAsleep = false;
+        bool parked = false;
         try
         {
             for (_walkIndex = 0; _walkIndex < _walking.Count; _walkIndex++)
             {
                 Animator a = _walking[_walkIndex];
-                // One without a controller has nothing to play: no need to look up its object's state.
-                if (a.Dozing || a.Controller == null || a.IsDestroyed || !a.IsActiveAndEnabled)
+                if (a.Dozing || a.IsDestroyed)
                 {
+                    continue;
+                }
+                // One without a controller, or switched off, has nothing to play: it leaves the walk
+                // until a controller is set or it is switched on (both of which it hears).
+                if (a.Controller == null || !a.IsActiveAndEnabled)
+                {
+                    a.Parked = true;
+                    parked = true;
                     continue;
                 }
                 _walkOrder = a.AddedOrder;
@@ -160,17 +190,17 @@ public sealed class AnimationSystem : IAnimationSystem
             _walking = null;
             _walk.Clear();
             _walkOrder = 0;
-            EndFrame(deltaTime, fellAsleep);
+            EndFrame(deltaTime, fellAsleep || parked);
         }
     }
 
-    private void EndFrame(float deltaTime, bool fellAsleep)
+    private void EndFrame(float deltaTime, bool leaving)
     {
-        if (fellAsleep)
+        if (leaving)
         {
             _animators.RemoveAll(static a =>
             {
-                if (a.Dozing)
+                if (a.Dozing || a.Parked)
                 {
                     a.InWalkList = false;
                     return true;

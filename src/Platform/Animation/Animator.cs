@@ -495,6 +495,11 @@ public sealed class Animator : Behaviour, IPoseWatcher
 
     internal bool Dozing => _dozing;
 
+    // Out of the frame's walk while it cannot play (no controller, switched off): it comes back
+    // when either changes. Its clocks stand still meanwhile, as they would in the walk.
+    [NonCloned]
+    internal bool Parked;
+
     internal bool Settled => _settled;
 
     /// <summary>Falls asleep after a settled step: its targets tell it when they change.</summary>
@@ -561,6 +566,10 @@ public sealed class Animator : Behaviour, IPoseWatcher
         if (_dozing)
         {
             _dozeSystem!.Wake(this);
+        }
+        else if (Parked)
+        {
+            Engine.Current.GetSystem<AnimationSystem>().Unpark(this);
         }
     }
 

@@ -31,6 +31,8 @@ public class AnimatorTests
 
         public void WithKind(Kind k) => Calls.Add("kind " + k);
 
+        public void SwitchOn(GameObject o) => o.SetActive(true);
+
         public void Boom() => throw new InvalidOperationException("boom");
     }
 
@@ -560,5 +562,61 @@ public class AnimatorTests
         Assert.Equal(0.75f, clip.Length);
         late.Time = 4f;
         Assert.Equal(4f, clip.Length);
+    }
+
+    [Fact]
+    public void AnAnimatorThatCannotPlayWaitsWithItsClockStillAndPlaysOnceItCan()
+    {
+        using var host = new HeadlessHost(0.1f);
+        var slide = new AnimationClip("slide") { Loop = true };
+        slide.SetLocalPosition("", (0f, Vector3.Zero), (1f, new Vector3(1, 0, 0)));
+        var controller = new AnimatorController();
+        controller.StateMachine.AddState("slide", slide);
+        // The first animator's event switches on the last one's object within the frame's walk.
+        var kick = new AnimationClip("kick") { Length = 1f };
+        kick.AddEvent(0.25f, "SwitchOn");
+        var kicker = new AnimatorController();
+        kicker.StateMachine.AddState("kick", kick);
+        var first = new GameObject("first");
+        first.AddComponent<Probe>();
+        first.AddComponent<Animator>().Controller = kicker;
+
+        Animator Rig(string name)
+        {
+            var go = new GameObject(name);
+            Animator a = go.AddComponent<Animator>();
+            a.Controller = controller;
+            return a;
+        }
+        Animator twin = Rig("twin");
+        Animator off = Rig("off");
+        off.GameObject.SetActive(false);
+        Animator disabled = Rig("disabled");
+        disabled.Enabled = false;
+        Animator bare = Rig("bare");
+        bare.Controller = null;
+        Animator late = Rig("late");
+        late.GameObject.SetActive(false);
+        kick.Events[0].ObjectReferenceParameter = late.GameObject;
+
+        host.Step(3);
+        // Switched on in the third frame by an event earlier in the walk, it steps in that very frame.
+        Assert.Equal(0.1f, late.GetCurrentAnimatorStateInfo(0).NormalizedTime, 5);
+        Assert.True(late.Transform.LocalPosition.X > 0f);
+        host.Step(2);
+        Assert.Equal(Vector3.Zero, off.Transform.LocalPosition);
+        Assert.Equal(Vector3.Zero, disabled.Transform.LocalPosition);
+        Assert.Equal(Vector3.Zero, bare.Transform.LocalPosition);
+
+        off.GameObject.SetActive(true);
+        disabled.Enabled = true;
+        bare.Controller = controller;
+        host.Step(5);
+        // Each has played the last five frames only, as many as the one switched on first less three.
+        foreach (Animator a in new[] { off, disabled, bare })
+        {
+            Assert.True(a.Transform.LocalPosition.X > 0f, a.Name);
+            Assert.Equal(late.GetCurrentAnimatorStateInfo(0).NormalizedTime - 0.3f, a.GetCurrentAnimatorStateInfo(0).NormalizedTime, 5);
+        }
     }
 }
