@@ -49,6 +49,13 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
     // A contact began or ended since the last collection of events (or a collection is still to come).
     private bool _pairsTouched = true;
 
+    // What the bodies and colliders were last brought up to: the count of changes of their
+    // transforms and of layers. While neither moves and no body or collider came or went, the walk
+    // before a step would find every one up to date.
+    private int _syncedEdits;
+    private int _syncedLayers;
+    private bool _syncAll = true;
+
     // Contacts that began in this step, until its events go out: their first impulses are kept.
     private readonly Dictionary<Contact, Pair> _starting = new(ReferenceEqualityComparer.Instance);
     private Vector2 _gravity = new(0f, -9.81f);
@@ -147,6 +154,11 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
         {
             FollowBodyMoves();
         }
+        // The step's own writes are followed above; what scripts move from here on is counted anew.
+        if (!_syncAll && Transform.PhysicsEdits != _syncedEdits && _syncedLayers == GameObject.LayerEpoch)
+        {
+            _syncedEdits = Transform.PhysicsEdits;
+        }
         CollectEvents();
         Deliver();
         return true;
@@ -159,6 +171,13 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
         {
             SortBodies();
         }
+        if (!_syncAll && !_syncing && _syncedEdits == Transform.PhysicsEdits && _syncedLayers == GameObject.LayerEpoch)
+        {
+            return;
+        }
+        _syncAll = false;
+        _syncedEdits = Transform.PhysicsEdits;
+        _syncedLayers = GameObject.LayerEpoch;
         foreach (Rigidbody2D rb in _bodies)
         {
             rb.SyncFromTransform();
@@ -293,6 +312,8 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
     internal void AddBody(Rigidbody2D rb)
     {
         _bodies.Add(rb);
+        rb.Transform.FeedsPhysics = true;
+        _syncAll = true;
         _bodiesUnsorted = true;
         // Colliders already standing alone below this object now move with it.
         foreach (Collider2D c in rb.GameObject.GetComponentsInChildren<Collider2D>(true))
@@ -307,6 +328,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
     internal void RemoveBody(Rigidbody2D rb, Body body)
     {
         _bodies.Remove(rb);
+        _syncAll = true;
         // Joints die with either of their bodies.
         foreach (Joint2D j in _joints.ToArray())
         {
@@ -337,6 +359,9 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
 
     internal void AddCollider(Collider2D c)
     {
+        // Made again or anew: its shape and transform are looked at before the next step.
+        c.Transform.FeedsPhysics = true;
+        _syncAll = true;
         if (_colliderSet.Add(c))
         {
             BeforeCollidersChange();
@@ -346,6 +371,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
 
     internal void RemoveCollider(Collider2D c)
     {
+        _syncAll = true;
         if (_colliderSet.Remove(c))
         {
             BeforeCollidersChange();

@@ -359,6 +359,16 @@ public class Transform : Component
         MarkDirty();
     }
 
+    /// <summary>
+    /// Counts the version changes of transforms that carry a body or a collider: while it stands
+    /// still, no collider or body has anything to follow. Each such transform has been read since its
+    /// last change, so each change of it (or above it) that its version shows is counted here.
+    /// </summary>
+    internal static int PhysicsEdits;
+
+    /// <summary>Set for good once a body or collider rides on this transform.</summary>
+    internal bool FeedsPhysics;
+
     private void MarkDirty()
     {
         if (_watchers is { Count: > 0 } watchers)
@@ -367,6 +377,10 @@ public class Transform : Component
         }
         if (_seen)
         {
+            if (FeedsPhysics)
+            {
+                PhysicsEdits++;
+            }
             _seen = false;
             _version++;
             _worldDirty = true;

@@ -239,6 +239,52 @@ public class BodyTests
         host.Step(2);
         Assert.Equal(2, log.Count("trigger enter"));
     }
+
+    /// <summary>After quiet frames (nothing for the physics to follow), each kind of change by script still reaches it.</summary>
+    [Theory]
+    [InlineData("scenery moved")]
+    [InlineData("scenery's parent moved")]
+    [InlineData("body moved")]
+    [InlineData("collider moved on its body")]
+    [InlineData("body scaled")]
+    [InlineData("layer changed")]
+    public void AChangeAfterQuietFramesIsFollowed(string change)
+    {
+        using HeadlessHost host = Host();
+        P2D.Gravity = Vector2.Zero;
+        var holder = new GameObject("holder");
+        GameObject box = Box(new Vector2(0, 0), new Vector2(1, 1));
+        box.Transform.SetParent(holder.Transform, true);
+        GameObject ball = Ball(new Vector2(10, 0));
+        ball.GetComponent<Rigidbody2D>()!.GravityScale = 0f;
+        var rider = new GameObject("rider");
+        rider.Transform.SetParent(ball.Transform, false);
+        rider.AddComponent<CircleCollider2D>().Radius = 0.25f;
+        host.Step(100);
+        Assert.NotNull(P2D.OverlapPoint(new Vector2(0, 0)));
+
+        (Vector2 hit, Vector2 miss, int mask) = change switch
+        {
+            "scenery moved" => Do(() => box.Transform.Position = new Vector3(0, 5, 0), new Vector2(0, 5), new Vector2(0, 0)),
+            "scenery's parent moved" => Do(() => holder.Transform.Position = new Vector3(0, -5, 0), new Vector2(0, -5), new Vector2(0, 0)),
+            "body moved" => Do(() => ball.Transform.Position = new Vector3(20, 0, 0), new Vector2(20, 0), new Vector2(10, 0)),
+            "collider moved on its body" => Do(() => rider.Transform.LocalPosition = new Vector3(0, 3, 0), new Vector2(10, 3), new Vector2(30, 30)),
+            "body scaled" => Do(() => ball.Transform.LocalScale = new Vector3(3, 3, 1), new Vector2(11.2f, 0), new Vector2(30, 30)),
+            _ => Do(() => box.Layer = 5, new Vector2(30, 30), new Vector2(0, 0), ~(1 << 5)),
+        };
+        host.Step();
+        if (hit != new Vector2(30, 30))
+        {
+            Assert.NotNull(P2D.OverlapPoint(hit, mask));
+        }
+        Assert.Null(P2D.OverlapPoint(miss, mask));
+    }
+
+    private static (Vector2 Hit, Vector2 Miss, int Mask) Do(Action change, Vector2 hit, Vector2 miss, int mask = P2D.DefaultRaycastLayers)
+    {
+        change();
+        return (hit, miss, mask);
+    }
 }
 
 public class JointTests
