@@ -145,13 +145,14 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
         {
             moved |= rb.PostStep();
         }
-        // A parent body's move also bumps its children; those writes are the physics' own.
-        foreach (Rigidbody2D rb in _bodies)
-        {
-            rb.SyncedVersion = rb.Transform.Version;
-        }
+        // A parent body's move also bumps its children; those writes are the physics' own. With no
+        // body moved, every body is still where the walk before the step left it.
         if (moved)
         {
+            foreach (Rigidbody2D rb in _bodies)
+            {
+                rb.SyncedVersion = rb.Transform.Version;
+            }
             FollowBodyMoves();
         }
         // The step's own writes are followed above; what scripts move from here on is counted anew.
