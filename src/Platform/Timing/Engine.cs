@@ -99,14 +99,22 @@ public sealed class Engine : IDisposable
     /// This run's state of one static facade (<c>Time</c>, <c>Input</c>, <c>Screen</c>, <c>Resources</c>,
     /// ...), made on first use; a new engine starts with none.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public T State<T>() where T : class, new()
     {
         // Facades read their state many times a frame: the last engine asked answers without a lock.
+        // Inlined where the facade asks, the slot is that type's own static, not one found through
+        // the shared generic code's dictionary.
         StateSlot<T>? slot = StateSlot<T>.Last;
         if (slot != null && ReferenceEquals(slot.Owner, this))
         {
             return slot.Value;
         }
+        return NewState<T>();
+    }
+
+    private T NewState<T>() where T : class, new()
+    {
         T state;
         lock (_runState)
         {
