@@ -83,28 +83,25 @@ public sealed class GameObject : EngineObject
     /// <summary>The count of component and parent changes of all objects so far: a kept answer taken at this count still holds.</summary>
     internal static int StructureEpoch => _structureEpoch;
 
-    public bool ActiveInHierarchy
+    // Asked of every handler's object by the frame's walks and the contact delivery: the kept
+    // answer is read in place, the walk up the parents made only after some object's switch changed.
+    public bool ActiveInHierarchy => _activeEpoch == _hierarchyEpoch ? _activeCached : FindActive();
+
+    private bool FindActive()
     {
-        get
+        int epoch = _hierarchyEpoch;
+        bool active = true;
+        for (Transform? t = Transform; t != null; t = t.Parent)
         {
-            int epoch = _hierarchyEpoch;
-            if (_activeEpoch == epoch)
+            if (!t.GameObject._activeSelf)
             {
-                return _activeCached;
+                active = false;
+                break;
             }
-            bool active = true;
-            for (Transform? t = Transform; t != null; t = t.Parent)
-            {
-                if (!t.GameObject._activeSelf)
-                {
-                    active = false;
-                    break;
-                }
-            }
-            _activeCached = active;
-            _activeEpoch = epoch;
-            return active;
         }
+        _activeCached = active;
+        _activeEpoch = epoch;
+        return active;
     }
 
     public IReadOnlyList<Component> Components => _components;
