@@ -55,7 +55,7 @@ public abstract class Collider2D : Component
 
     // Who takes this collider's contact callbacks: the handlers on its own object and on its body's,
     // and a bit for each kind of callback either takes. The physics world fills them in and keeps
-    // them while no object anywhere gains or loses a component or a parent and the body stays.
+    // them while no object anywhere gains or loses a contact handler and the body stays.
     [NonCloned]
     internal int TargetsEpoch;
 

@@ -483,8 +483,8 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
         /// <summary>How many of the pair's contacts touch (its live list's count).</summary>
         public int Touching;
 
-        // Which of the two take a stay (bit 0 A, bit 1 B), as found at the structure count
-        // WantsEpoch: who handles what changes only when some object's components or parents do.
+        // Which of the two take a stay (bit 0 A, bit 1 B), as found at the contact count
+        // WantsEpoch: who handles what changes only when some object gains or loses a handler.
         public int WantsEpoch;
         public int StayWants;
 
@@ -691,12 +691,13 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
         _freeSlots.Push(pair.Slot);
     }
 
-    // The stays of a touching pair with a body awake. Who takes them is asked again only after a
-    // change of components or parents somewhere; a collider destroyed since gets nothing when the
+    // The stays of a touching pair with a body awake. Who takes them is asked again only after some
+    // object gained or lost a contact handler (a pair's colliders keep their bodies: a collider that
+    // joins another body is made anew, a new pair); a collider destroyed since gets nothing when the
     // events go out.
     private void AddStay(ref PairSlot slot, Pair pair)
     {
-        int epoch = GameObject.StructureEpoch;
+        int epoch = GameObject.ContactEpoch;
         if (slot.WantsEpoch != epoch)
         {
             int bit = ContactHandlers.Bit((int)Phase.Stay, slot.Trigger);
@@ -835,10 +836,10 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
     // The body's object's bits sit above those of the collider's own object.
     private const int BodyShift = 6;
 
-    /// <summary>The callbacks taken on the collider's object and its body's (see <see cref="Collider2D.TargetsWant"/>), found again after any change of components or parents.</summary>
+    /// <summary>The callbacks taken on the collider's object and its body's (see <see cref="Collider2D.TargetsWant"/>), found again after some object gained or lost a contact handler, or the collider another body.</summary>
     private static int TargetsOf(Collider2D c)
     {
-        int epoch = GameObject.StructureEpoch;
+        int epoch = GameObject.ContactEpoch;
         Rigidbody2D? rb = c.AttachedRigidbody;
         if (c.TargetsEpoch != epoch || !ReferenceEquals(c.TargetsBody, rb))
         {

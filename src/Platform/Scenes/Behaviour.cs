@@ -165,6 +165,9 @@ public abstract class Behaviour : Component
         public bool Update;
         public bool LateUpdate;
 
+        /// <summary>Takes some contact callback (see <see cref="Physics2D.ContactHandlers"/>).</summary>
+        public bool Contacts;
+
         public static HandlerFlags For(Type t)
         {
             lock (Cache)
@@ -176,6 +179,12 @@ public abstract class Behaviour : Component
                         FixedUpdate = Overrides(t, nameof(FixedUpdate)),
                         Update = Overrides(t, nameof(Update)),
                         LateUpdate = Overrides(t, nameof(LateUpdate)),
+                        Contacts = typeof(Physics2D.ICollisionEnter2D).IsAssignableFrom(t)
+                            || typeof(Physics2D.ICollisionStay2D).IsAssignableFrom(t)
+                            || typeof(Physics2D.ICollisionExit2D).IsAssignableFrom(t)
+                            || typeof(Physics2D.ITriggerEnter2D).IsAssignableFrom(t)
+                            || typeof(Physics2D.ITriggerStay2D).IsAssignableFrom(t)
+                            || typeof(Physics2D.ITriggerExit2D).IsAssignableFrom(t),
                     };
                     Cache[t] = f;
                 }

@@ -83,22 +83,32 @@ public sealed class GameObject : EngineObject
     /// <summary>The count of component and parent changes of all objects so far: a kept answer taken at this count still holds.</summary>
     internal static int StructureEpoch => _structureEpoch;
 
+    // Moves on only when some object gains or loses a behaviour taking contact callbacks: who takes
+    // a contact, kept by the physics for every collider and touching pair, holds until then. (The
+    // body a collider rides is compared on its own; effects coming and going leave this alone.)
+    private static int _contactEpoch = 1;
+
+    internal static int ContactEpoch => _contactEpoch;
+
+    internal static void ComponentChanged(Component c)
+    {
+        StructureChanged();
+        if (c is Behaviour { Handlers.Contacts: true })
+        {
+            Interlocked.Increment(ref _contactEpoch);
+        }
+    }
+
     // Asked of every handler's object by the frame's walks and the contact delivery: the kept
     // answer is read in place, the walk up the parents made only after some object's switch changed.
     public bool ActiveInHierarchy => _activeEpoch == _hierarchyEpoch ? _activeCached : FindActive();
 
+    // The parent's answer is kept as well, so after a change the objects of one piece walk up once.
     private bool FindActive()
     {
         int epoch = _hierarchyEpoch;
-        bool active = true;
-        for (Transform? t = Transform; t != null; t = t.Parent)
-        {
-            if (!t.GameObject._activeSelf)
-            {
-                active = false;
-                break;
-            }
-        }
+        Transform? parent = Transform.Parent;
+        bool active = _activeSelf && (parent == null || parent.GameObject.ActiveInHierarchy);
         _activeCached = active;
         _activeEpoch = epoch;
         return active;
@@ -148,7 +158,7 @@ public sealed class GameObject : EngineObject
         c.Attach(this);
         _components.Add(c);
         ComponentsVersion++;
-        StructureChanged();
+        ComponentChanged(c);
         Engine.Current.ComponentAdded(c);
         return c;
     }
@@ -157,7 +167,7 @@ public sealed class GameObject : EngineObject
     {
         _components.Remove(c);
         ComponentsVersion++;
-        StructureChanged();
+        ComponentChanged(c);
     }
 
     public T? GetComponent<T>() where T : class

@@ -878,7 +878,7 @@ public sealed class Engine : IDisposable
         }
         c.IsDestroyed = true;
         c.IsDestroyPending = true;
-        GameObject.StructureChanged();
+        GameObject.ComponentChanged(c);
         _pendingSet.Remove(c);
     }
 
