@@ -58,6 +58,10 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
 
     // Contacts that began in this step, until its events go out: their first impulses are kept.
     private readonly Dictionary<Contact, Pair> _starting = new(ReferenceEqualityComparer.Instance);
+
+    // Its keys, so that emptying it costs the few that began, not the room the thousand contacts of
+    // a board's first step left in it.
+    private readonly List<Contact> _startingKeys = new();
     private Vector2 _gravity = new(0f, -9.81f);
     private Body? _ground;
     private bool _bodiesUnsorted;
@@ -560,7 +564,14 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
             pair.StartImpulse1 = 0f;
             pair.StartTangent0 = 0f;
             pair.StartTangent1 = 0f;
-            _starting[contact] = pair;
+            if (_starting.TryAdd(contact, pair))
+            {
+                _startingKeys.Add(contact);
+            }
+            else
+            {
+                _starting[contact] = pair;
+            }
         }
         pair.Live.Add(contact);
         slot.Touching++;
@@ -609,7 +620,11 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
     {
         _events.Reset();
         _finished.Clear();
-        _starting.Clear();
+        foreach (Contact c in _startingKeys)
+        {
+            _starting.Remove(c);
+        }
+        _startingKeys.Clear();
         // After a collection every pair left is reported and touching; until a contact begins or
         // ends, such a pair only reports a stay, and only while one of its bodies is awake.
         if (!_pairsTouched && !AnyBodyAwake())
