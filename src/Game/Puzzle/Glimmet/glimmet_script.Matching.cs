@@ -220,7 +220,7 @@ public partial class glimmet_script
             for (int i = 0; i < glimmet_list.Count;)
             {
                 GameObject n = glimmet_list[i];
-                glimmet_script? ng = n != null ? n.GetComponent<glimmet_script>() : null;
+                glimmet_script? ng = NeighbourAt(i);
                 if (n != null && ng != null && ng.separationDelayFrameCounter == 0
                     && Vector2.Distance(here, Flat(n.Transform.Position)) > 1.05f * ContactDistance(this, ng))
                 {
@@ -260,9 +260,9 @@ public partial class glimmet_script
         else if (!gavePoint)
         {
             glimmet_script? joined = null;
-            foreach (GameObject n in glimmet_list)
+            for (int i = 0; i < glimmet_list.Count; i++)
             {
-                glimmet_script? ng = n != null ? n.GetComponent<glimmet_script>() : null;
+                glimmet_script? ng = NeighbourAt(i);
                 if (ng != null && ng.isMatching && !ng.has_kelp && ng.has_kelp_delay <= 0f)
                 {
                     joined = ng;
@@ -340,6 +340,41 @@ public partial class glimmet_script
             isMatching = false;
         }
         return false;
+    }
+
+    // The neighbours' scripts, found once per neighbour and kept beside glimmet_list by index. An
+    // entry counts only while the list still holds the same object there, so any change to the list
+    // (by this piece or another) costs a fresh look-up, never a wrong one. A script found stays the
+    // object's first until it is destroyed: components join at the end.
+    private GameObject?[] _neighbourObjects = new GameObject?[4];
+    private glimmet_script?[] _neighbourScripts = new glimmet_script?[4];
+
+    /// <summary>What <c>glimmet_list[i].GetComponent&lt;glimmet_script&gt;()</c> gives, null for a destroyed entry.</summary>
+    private glimmet_script? NeighbourAt(int i)
+    {
+        GameObject n = glimmet_list[i];
+        if (n == null)
+        {
+            return null;
+        }
+        if (i < _neighbourObjects.Length && ReferenceEquals(_neighbourObjects[i], n))
+        {
+            glimmet_script? kept = _neighbourScripts[i];
+            if (kept is not null && !kept.IsDestroyed)
+            {
+                return kept;
+            }
+        }
+        glimmet_script? found = n.GetComponent<glimmet_script>();
+        if (i >= _neighbourObjects.Length)
+        {
+            int size = Math.Max(i + 1, 2 * _neighbourObjects.Length);
+            Array.Resize(ref _neighbourObjects, size);
+            Array.Resize(ref _neighbourScripts, size);
+        }
+        _neighbourObjects[i] = n;
+        _neighbourScripts[i] = found;
+        return found;
     }
 
     private void StartMatch(game_controller gc)

@@ -329,7 +329,7 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
         }
 
         // 10. rune sprites
-        RuneSprites(gc);
+        RuneSpritesKept(gc);
 
         // 11. holder visuals
         HolderVisuals();
@@ -424,6 +424,29 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
             SetSprite(glow, null);
             SetSprite(drop, null);
         }
+    }
+
+    // A plain piece clears its rune pictures every frame, and nothing else draws on them: once
+    // cleared, the same three objects stay clear until the piece gains a rune or a new object.
+    private GameObject? _clearedRune;
+    private GameObject? _clearedRuneGlow;
+    private GameObject? _clearedRuneDrop;
+    private bool _runesCleared;
+
+    private bool RunesStillClear() => _runesCleared && special_id is not (1 or 2)
+        && ReferenceEquals(_clearedRune, rune_obj) && ReferenceEquals(_clearedRuneGlow, rune_obj_glow) && ReferenceEquals(_clearedRuneDrop, rune_obj_glow_drop);
+
+    private void RuneSpritesKept(game_controller? gc)
+    {
+        if (RunesStillClear())
+        {
+            return;
+        }
+        RuneSprites(gc);
+        _runesCleared = special_id is not (1 or 2);
+        _clearedRune = rune_obj;
+        _clearedRuneGlow = rune_obj_glow;
+        _clearedRuneDrop = rune_obj_glow_drop;
     }
 
     private static void SetSprite(SpriteRenderer? r, Sprite? s)
