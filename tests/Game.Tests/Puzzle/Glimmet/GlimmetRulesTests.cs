@@ -136,6 +136,63 @@ public class GlimmetRulesTests
         Assert.Equal(2, rainbow.glimmet_list.Count);
     }
 
+    [Fact]
+    public void RestingGlimmetStillShowsRunesAndHoldersGivenAfterItSettled()
+    {
+        using BoardDriver d = Ready("settled pictures");
+        glimmet_script g = d.Glimmets.First(x => x.id == 1);
+        SpriteRenderer rune = g.rune_obj!.GetComponent<SpriteRenderer>()!;
+        d.Host.Step(3);
+        Assert.Null(rune.Sprite);
+
+        g.special_id = 2;
+        d.Host.Step();
+        Assert.Same(d.Board.extra_turn_sprite, rune.Sprite);
+        g.special_id = -1;
+        d.Host.Step();
+        Assert.Null(rune.Sprite);
+        // a rune object given after the piece settled is cleared as well
+        var other = new GameObject("other rune");
+        SpriteRenderer otherRune = other.AddComponent<SpriteRenderer>();
+        otherRune.Sprite = d.Board.extra_turn_sprite;
+        g.rune_obj = other;
+        d.Host.Step();
+        Assert.Null(otherRune.Sprite);
+
+        g.has_holder = true;
+        g.has_holder2 = true;
+        d.Host.Step();
+        Assert.True(g.holder_obj!.ActiveSelf);
+        Assert.True(g.holder2_obj!.ActiveSelf);
+        g.has_holder2 = false;
+        d.Host.Step();
+        Assert.True(g.holder_obj.ActiveSelf);
+        Assert.False(g.holder2_obj.ActiveSelf);
+        // a holder picture put in place after the last showing takes the piece's state
+        var ring = new GameObject("new holder");
+        ring.SetActive(false);
+        g.holder_obj = ring;
+        d.Host.Step();
+        Assert.True(ring.ActiveSelf);
+    }
+
+    [Fact]
+    public void NeighbourReplacedInTheListIsPrunedAsItself()
+    {
+        using BoardDriver d = Ready("neighbour swap", "glimmets_left 5\nframe\nhex 0 -0.48 r r . . . . . . r\n");
+        List<glimmet_script> reds = d.Glimmets.OrderBy(x => x.Transform.Position.X).ToList();
+        glimmet_script g = reds[0], near = reds[1], far = reds[2];
+        Assert.Contains(near.GameObject, g.glimmet_list);
+        d.Host.Step(2);
+        // The far piece comes in at the near one's place in the list: pruning must ask the far piece
+        // itself to forget this one, and leave the near one, which still touches, alone.
+        g.glimmet_list.Insert(0, far.GameObject);
+        d.Host.Step();
+        Assert.DoesNotContain(far.GameObject, g.glimmet_list);
+        Assert.Contains(near.GameObject, g.glimmet_list);
+        Assert.Contains(g.GameObject, near.glimmet_list);
+    }
+
     [Theory]
     [InlineData(45f, 0f, 1, -15f)]
     [InlineData(45f, 12.7f, 1, -15f)]
