@@ -30,8 +30,6 @@ public partial class glimmet_script
             return;
         }
         GameObject og = other.GameObject;
-        game_controller? gc = Board;
-        bool trench = gc != null && gc.bl_trench_mode;
         // A held glimmet leaves its last hitter to its holder, which counts each hitter once by it;
         // its trigger area reaches past the holder's ring and would name every hitter before it hits.
         bool held = has_holder || has_holder2;
@@ -61,10 +59,18 @@ public partial class glimmet_script
         {
             collided_glimmet = og;
         }
+        // Neighbours are kept only between pieces of one kind or with a rainbow: most touching pairs
+        // of a dropping board end here (the kinds below change only through a rainbow).
+        if (other.id != id && id != GlimmetKind.RAINBOW && other.id != GlimmetKind.RAINBOW)
+        {
+            return;
+        }
         if (glimmet_list.Contains(og) || other.shrink || other.no_matching || other.hasColorLock)
         {
             return;
         }
+        game_controller? gc = Board;
+        bool trench = gc != null && gc.bl_trench_mode;
         if (id == GlimmetKind.RAINBOW)
         {
             if (glimmet_list.Count > 0)
