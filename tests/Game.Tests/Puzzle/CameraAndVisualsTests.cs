@@ -38,6 +38,49 @@ public class CameraAndVisualsTests
         Assert.True(MathF.Abs(Mathf.DeltaAngle(0f, z)) < 1f, "upright within a degree, was " + z);
     }
 
+    [Fact]
+    public void UprightPicturesTurnBitForBitAsTheRuleDoesWhateverTheirSiblingsHold()
+    {
+        using HeadlessHost host = GameHost.Create();
+        var piece = new GameObject("piece");
+        var shadow = new GameObject("shadow");
+        var shine = new GameObject("shine");
+        var odd = new GameObject("odd");
+        foreach (GameObject c in new[] { shadow, shine, odd })
+        {
+            c.Transform.SetParent(piece.Transform, false);
+        }
+        shadow.AddComponent<glimmet_shadow_script>();
+        shine.AddComponent<glimmet_highlight_script>();
+        odd.AddComponent<glimmet_highlight_script>();
+        odd.Transform.LocalRotation = Quat.Euler(0f, 0f, 33f);
+        // the same parent turns and the same starting rotations, turned by the rule itself
+        var refPiece = new GameObject("reference");
+        Transform[] refs = new[] { Quaternion.Identity, Quaternion.Identity, Quat.Euler(0f, 0f, 33f) }.Select(r =>
+        {
+            var g = new GameObject("ref");
+            g.Transform.SetParent(refPiece.Transform, false);
+            g.Transform.LocalRotation = r;
+            return g.Transform;
+        }).ToArray();
+        float[] turns = { 10f, 10f, 10f, 47.5f, 181f, 181f, -3f };
+        foreach (float angle in turns)
+        {
+            piece.Transform.Rotation = Quat.Euler(0f, 0f, angle);
+            refPiece.Transform.Rotation = Quat.Euler(0f, 0f, angle);
+            host.Step();
+            foreach (Transform r in refs)
+            {
+                PieceVisuals.Upright(r);
+            }
+            Transform[] mine = { shadow.Transform, shine.Transform, odd.Transform };
+            for (int i = 0; i < mine.Length; i++)
+            {
+                Assert.True(PieceVisuals.SameBits(refs[i].LocalRotation, mine[i].LocalRotation), $"picture {i} at {angle}");
+            }
+        }
+    }
+
     [Theory]
     [InlineData(0, true)]
     [InlineData(4, true)]

@@ -9,6 +9,13 @@ internal static class PieceVisuals
     /// </summary>
     public static void Upright(Transform t) => t.Rotation = Quat.Euler(0f, 0f, t.Rotation.Z);
 
+    /// <summary>Equal bit for bit (a zero's sign counts, and a not-a-number equals itself).</summary>
+    public static bool SameBits(Quaternion a, Quaternion b)
+        => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+            && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+            && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+            && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+
     public static float ZAngle360(Quaternion q)
     {
         float z = Quat.ToEuler(q).Z % 360f;
@@ -89,15 +96,60 @@ public abstract class UprightVisual : Behaviour
 {
     private StillPose _still;
 
+    // The last upright turn worked out on this thread: the rotation written is a function of the
+    // parent's rotation and the picture's own alone, so a picture that meets the same two, bit for
+    // bit, writes the same rotation. A piece's shadow and highlight start upright together and are
+    // turned alike, so the second of them meets the first one's every frame.
+    [ThreadStatic]
+    private static UprightTurn? t_last;
+
+    private sealed class UprightTurn
+    {
+        public Quaternion Parent;
+        public Quaternion Local;
+        public Quaternion Written;
+        public bool LeftAsFound;
+        public bool Known;
+    }
+
     protected override void Update()
     {
-        if (_still.Holds(Transform))
+        Transform t = Transform;
+        if (_still.Holds(t))
         {
             return;
         }
-        Quaternion before = Transform.LocalRotation;
-        PieceVisuals.Upright(Transform);
-        _still.After(Transform, before);
+        Quaternion before = t.LocalRotation;
+        Transform? parent = t.Parent;
+        if (parent is null)
+        {
+            PieceVisuals.Upright(t);
+            _still.After(t, before);
+            return;
+        }
+        Quaternion p = parent.Rotation;
+        UprightTurn last = t_last ??= new UprightTurn();
+        if (last.Known && PieceVisuals.SameBits(last.Parent, p) && PieceVisuals.SameBits(last.Local, before))
+        {
+            // A turn that left the rotation as it found it would write that same rotation again.
+            if (!last.LeftAsFound)
+            {
+                t.LocalRotation = last.Written;
+            }
+        }
+        else
+        {
+            // What PieceVisuals.Upright does, with the value handed to the local rotation kept.
+            Quaternion world = Quat.Euler(0f, 0f, t.Rotation.Z);
+            Quaternion written = Quaternion.Inverse(parent.Rotation) * world;
+            t.LocalRotation = written;
+            last.Parent = p;
+            last.Local = before;
+            last.Written = written;
+            last.LeftAsFound = PieceVisuals.SameBits(t.LocalRotation, before);
+            last.Known = true;
+        }
+        _still.After(t, before);
     }
 }
 
