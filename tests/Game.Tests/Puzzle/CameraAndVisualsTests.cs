@@ -81,6 +81,28 @@ public class CameraAndVisualsTests
         }
     }
 
+    [Fact]
+    public void TheFrameAnglesTurnIsTheFullConversionsBitForBit()
+    {
+        var rng = new Random(5);
+        var cases = new List<Quaternion>
+        {
+            Quaternion.Identity, new(0f, 0f, 1f, 0f), new(0f, 0f, -0f, -1f), new(0.7071068f, 0f, 0f, 0.7071068f),
+            new(-0.70710677f, 0f, 0.0001f, 0.70710677f), new(0f, 0f, 1e-7f, 1f), new(0f, 0f, -1e-7f, 1f), new(0.2f, -0.4f, 0.1f, 2f),
+        };
+        for (int i = 0; i < 2000; i++)
+        {
+            float Next() => (float)(rng.NextDouble() * 2 - 1);
+            // mostly turns about the view axis, as the pictures make, and some in every direction
+            cases.Add(i % 4 == 0 ? new Quaternion(Next(), Next(), Next(), Next()) : Quat.Euler(0f, 0f, 720f * Next()) * new Quaternion(1e-4f * Next(), 0f, 0f, 1f));
+        }
+        foreach (Quaternion q in cases)
+        {
+            float want = Quat.ToEuler(q).Z;
+            Assert.True(BitConverter.SingleToInt32Bits(want) == BitConverter.SingleToInt32Bits(PieceVisuals.EulerZ(q)), $"{q}: {want} against {PieceVisuals.EulerZ(q)}");
+        }
+    }
+
     [Theory]
     [InlineData(0, true)]
     [InlineData(4, true)]
