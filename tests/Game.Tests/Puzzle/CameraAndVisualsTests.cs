@@ -1,6 +1,7 @@
 using Game.Puzzle;
 using Game.Tests.Support;
 using Platform.Rendering;
+using Platform.Rendering.TwoD;
 
 namespace Game.Tests.Puzzle;
 
@@ -78,6 +79,36 @@ public class CameraAndVisualsTests
             {
                 Assert.True(PieceVisuals.SameBits(refs[i].LocalRotation, mine[i].LocalRotation), $"picture {i} at {angle}");
             }
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(12, 0)]
+    [InlineData(12, 5)]
+    public void BubbleTurnsAndShowsItsFrameInOneWriteAsInTwo(int frameCount, int shift)
+    {
+        using HeadlessHost host = GameHost.Create();
+        Sprite?[] frames = Enumerable.Range(0, frameCount).Select(i => Sprite.Create(new Texture2D(1, 1))).ToArray<Sprite?>();
+        Transform Picture()
+        {
+            var piece = new GameObject("piece");
+            var pic = new GameObject("picture");
+            pic.Transform.SetParent(piece.Transform, false);
+            pic.AddComponent<SpriteRenderer>();
+            return pic.Transform;
+        }
+        Transform two = Picture(), one = Picture();
+        RendererSlot twoSlot = default, oneSlot = default;
+        foreach (float angle in new[] { 0f, 10f, 10f, 47.5f, 181f, 359.99f, -3f, 90f, 270f, 1e-5f })
+        {
+            two.Parent!.Rotation = one.Parent!.Rotation = Quat.Euler(0f, 0f, angle);
+            PieceVisuals.Upright(two);
+            int a = PieceVisuals.ShowFrame(two, frames, shift, ref twoSlot);
+            int b = PieceVisuals.UprightAndShowFrame(one, frames, shift, ref oneSlot);
+            Assert.Equal(a, b);
+            Assert.True(PieceVisuals.SameBits(two.LocalRotation, one.LocalRotation), $"rotation at {angle}");
+            Assert.Same(two.GetComponent<SpriteRenderer>()!.Sprite, one.GetComponent<SpriteRenderer>()!.Sprite);
         }
     }
 

@@ -9,6 +9,46 @@ internal static class PieceVisuals
     /// </summary>
     public static void Upright(Transform t) => t.Rotation = Quat.Euler(0f, 0f, t.Rotation.Z);
 
+    /// <summary>
+    /// <see cref="Upright"/> and then <see cref="ShowFrame"/>, with one write of the rotation instead
+    /// of two: the upright rotation is worked out as the transform would keep it, and the frame is
+    /// chosen from that, so the rotation, the frame and the picture come out bit for bit the same.
+    /// </summary>
+    public static int UprightAndShowFrame(Transform t, Sprite?[] frames, int shift, ref RendererSlot renderer)
+    {
+        Transform? parent = t.Parent;
+        int n = frames.Length;
+        if (parent is null || n == 0)
+        {
+            Upright(t);
+            return ShowFrame(t, frames, shift, ref renderer);
+        }
+        Quaternion p = parent.Rotation;
+        // what the transform keeps when the upright rotation is written, and its world rotation then
+        Quaternion local = Quaternion.Normalize(Quaternion.Inverse(p) * Quat.Euler(0f, 0f, t.Rotation.Z));
+        Quaternion world = Quaternion.Normalize(p * local);
+        float a = ZAngle360(local);
+        int frame = (int)(a / 360f * n) + shift;
+        t.Rotation = Quat.Euler(0f, 0f, frame / (float)n * 360f - a + world.Z);
+        return ShowPicture(t, frames, frame, ref renderer);
+    }
+
+    private static int ShowPicture(Transform t, Sprite?[] frames, int frame, ref RendererSlot renderer)
+    {
+        int n = frames.Length;
+        while (frame < 0)
+        {
+            frame += n;
+        }
+        frame %= n;
+        SpriteRenderer? r = renderer.Of(t.GameObject);
+        if (r != null)
+        {
+            r.Sprite = frames[frame];
+        }
+        return frame;
+    }
+
     /// <summary>Equal bit for bit (a zero's sign counts, and a not-a-number equals itself).</summary>
     public static bool SameBits(Quaternion a, Quaternion b)
         => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
@@ -50,17 +90,7 @@ internal static class PieceVisuals
         float a = ZAngle360(t.LocalRotation);
         int frame = (int)(a / 360f * n) + shift;
         t.Rotation = Quat.Euler(0f, 0f, frame / (float)n * 360f - a + t.Rotation.Z);
-        while (frame < 0)
-        {
-            frame += n;
-        }
-        frame %= n;
-        SpriteRenderer? r = renderer.Of(t.GameObject);
-        if (r != null)
-        {
-            r.Sprite = frames[frame];
-        }
-        return frame;
+        return ShowPicture(t, frames, frame, ref renderer);
     }
 }
 
@@ -273,8 +303,7 @@ public class bubble_anim_script : Behaviour
             return;
         }
         Quaternion before = Transform.LocalRotation;
-        PieceVisuals.Upright(Transform);
-        frame = PieceVisuals.ShowFrame(Transform, frames, 0, ref _renderer);
+        frame = PieceVisuals.UprightAndShowFrame(Transform, frames, 0, ref _renderer);
         _still.After(Transform, before);
         _lastFrames = frames;
     }
