@@ -222,13 +222,12 @@ public partial class glimmet_script
             // 4. pruning: walked in place, every frame of every touching glimmet. An entry that is
             // dropped is the first of its kind left (an earlier copy met the same test), so removing
             // it at its index is what removing it by value would do.
-            Vector2 here = Flat(Transform.Position);
+            Vector2? here = null;
             for (int i = 0; i < glimmet_list.Count;)
             {
                 GameObject n = glimmet_list[i];
                 glimmet_script? ng = NeighbourAt(i);
-                if (n != null && ng != null && ng.separationDelayFrameCounter == 0
-                    && Vector2.Distance(here, Flat(n.Transform.Position)) > 1.05f * ContactDistance(this, ng))
+                if (n != null && ng != null && ng.separationDelayFrameCounter == 0 && DriftedApart(i, ng, ref here))
                 {
                     ng.RemoveGlimmetFromList(GameObject);
                     glimmet_list.RemoveAt(i);
@@ -352,8 +351,20 @@ public partial class glimmet_script
     // entry counts only while the list still holds the same object there, so any change to the list
     // (by this piece or another) costs a fresh look-up, never a wrong one. A script found stays the
     // object's first until it is destroyed: components join at the end.
-    private GameObject?[] _neighbourObjects = new GameObject?[4];
-    private glimmet_script?[] _neighbourScripts = new glimmet_script?[4];
+    private struct Neighbour
+    {
+        public GameObject? Object;
+        public glimmet_script? Script;
+
+        // Whether the two had drifted apart, as last measured, and both pieces' transform versions
+        // then: the distance and the contact distance come from those two transforms alone.
+        public bool Measured;
+        public int MyVersion;
+        public int TheirVersion;
+        public bool Apart;
+    }
+
+    private Neighbour[] _neighbours = new Neighbour[4];
 
     /// <summary>What <c>glimmet_list[i].GetComponent&lt;glimmet_script&gt;()</c> gives, null for a destroyed entry.</summary>
     private glimmet_script? NeighbourAt(int i)
@@ -363,24 +374,43 @@ public partial class glimmet_script
         {
             return null;
         }
-        if (i < _neighbourObjects.Length && ReferenceEquals(_neighbourObjects[i], n))
+        if (i < _neighbours.Length && ReferenceEquals(_neighbours[i].Object, n))
         {
-            glimmet_script? kept = _neighbourScripts[i];
+            glimmet_script? kept = _neighbours[i].Script;
             if (kept is not null && !kept.IsDestroyed)
             {
                 return kept;
             }
         }
         glimmet_script? found = n.GetComponent<glimmet_script>();
-        if (i >= _neighbourObjects.Length)
+        if (i >= _neighbours.Length)
         {
-            int size = Math.Max(i + 1, 2 * _neighbourObjects.Length);
-            Array.Resize(ref _neighbourObjects, size);
-            Array.Resize(ref _neighbourScripts, size);
+            Array.Resize(ref _neighbours, Math.Max(i + 1, 2 * _neighbours.Length));
         }
-        _neighbourObjects[i] = n;
-        _neighbourScripts[i] = found;
+        _neighbours[i] = new Neighbour { Object = n, Script = found };
         return found;
+    }
+
+    /// <summary>
+    /// Whether the neighbour at <paramref name="i"/> (just looked up as <paramref name="ng"/>) has
+    /// drifted past the contact distance; measured again only when either piece's transform changed.
+    /// </summary>
+    private bool DriftedApart(int i, glimmet_script ng, ref Vector2? here)
+    {
+        int mine = Transform.Version;
+        int theirs = ng.Transform.Version;
+        ref Neighbour kept = ref _neighbours[i];
+        if (kept.Measured && kept.MyVersion == mine && kept.TheirVersion == theirs)
+        {
+            return kept.Apart;
+        }
+        here ??= Flat(Transform.Position);
+        bool apart = Vector2.Distance(here.Value, Flat(ng.Transform.Position)) > 1.05f * ContactDistance(this, ng);
+        kept.Measured = true;
+        kept.MyVersion = mine;
+        kept.TheirVersion = theirs;
+        kept.Apart = apart;
+        return apart;
     }
 
     private void StartMatch(game_controller gc)

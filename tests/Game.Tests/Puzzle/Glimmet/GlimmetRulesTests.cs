@@ -194,6 +194,26 @@ public class GlimmetRulesTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void RestingNeighboursPartWhenEitherIsMovedAway(bool moveTheNeighbour)
+    {
+        using BoardDriver d = Ready("parting", "glimmets_left 5\nframe\nhex 0 -0.48 r r\n");
+        List<glimmet_script> pair = d.Glimmets.OrderBy(x => x.Transform.Position.X).ToList();
+        glimmet_script g = pair[0], other = pair[1];
+        Assert.Contains(other.GameObject, g.glimmet_list);
+        d.Host.Step(5);
+        Assert.Contains(other.GameObject, g.glimmet_list);
+        glimmet_script moved = moveTheNeighbour ? other : g;
+        Vector3 to = moved.Transform.Position + new Vector3(moveTheNeighbour ? 4f : -4f, 0f, 0f);
+        moved.Body!.Position = new Vector2(to.X, to.Y);
+        moved.Transform.Position = to;
+        d.Host.Step(2);
+        Assert.DoesNotContain(other.GameObject, g.glimmet_list);
+        Assert.DoesNotContain(g.GameObject, other.glimmet_list);
+    }
+
+    [Theory]
     [InlineData(45f, 0f, 1, -15f)]
     [InlineData(45f, 12.7f, 1, -15f)]
     [InlineData(359f, 0f, 11, -29f)]
