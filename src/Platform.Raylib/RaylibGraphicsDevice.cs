@@ -80,6 +80,7 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
     public void BeginFrame()
     {
+        SweepMeshes();
         // Drawing into the window saves a software driver a second full-screen pass per frame (the
         // copy of the screen's picture), about a fifth of a busy frame.
         _direct = RL.GetRenderWidth() == ScreenWidth && RL.GetRenderHeight() == ScreenHeight;
@@ -461,6 +462,7 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
         DropScreenPicture();
         UnloadFlatShader();
+        UnloadLit();
     }
 
     private sealed class RaylibFont(Raylib_cs.Font font, int baseSize) : IFont

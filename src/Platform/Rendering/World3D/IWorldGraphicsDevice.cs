@@ -18,6 +18,13 @@ public interface IWorldGraphicsDevice
     /// <summary>Draws consecutive vertex triples. UVs follow the mesh convention (v up); texture may be null.</summary>
     void DrawTriangles3D(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Color32> colors, ReadOnlySpan<Vector2> uvs, Texture2D? texture, bool depthWrite);
 
+    /// <summary>
+    /// Draws a mesh under its model transform (row vectors), lit and fogged by the device as the CPU
+    /// path shades it, keeping the mesh's vertices on the device between frames. False when the device
+    /// cannot: the caller then shades the vertices itself and hands over triangles.
+    /// </summary>
+    bool DrawMesh(Mesh mesh, in Matrix4x4 model, Material material, SurfaceMode mode, WorldLighting lighting) => false;
+
     void End3D();
 }
 

@@ -49,6 +49,9 @@ public sealed class Mesh
 
     public void MarkChanged() => Version++;
 
+    /// <summary>The graphics device's copy of the mesh, kept between frames.</summary>
+    public object? DeviceHandle;
+
     public void RecalculateBounds()
     {
         if (_vertices.Length == 0)

@@ -34,6 +34,19 @@ public sealed class WorldDrawContext
     /// <summary>A colour as fog leaves it at a world point (additive colours fade to nothing instead).</summary>
     public Color Fogged(Color color, Vector3 point, SurfaceMode mode) => Frame.Fog(color, point, mode);
 
+    /// <summary>Draws a mesh lit and fogged by the device, if it can (blended modes write no depth).</summary>
+    internal bool DrawMesh(Mesh mesh, in Matrix4x4 model, Material material, SurfaceMode mode)
+    {
+        if (!Frame.Lighting.Supported)
+        {
+            return false;
+        }
+        Graphics.SetBlendMode(mode == SurfaceMode.Additive ? BlendMode.Additive : BlendMode.Alpha);
+        bool drawn = Device.DrawMesh(mesh, model, material, mode, Frame.Lighting);
+        Graphics.SetBlendMode(BlendMode.Alpha);
+        return drawn;
+    }
+
     /// <summary>Draws world-space triangles in the given mode (blended modes write no depth).</summary>
     public void Draw(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Color32> colors, SurfaceMode mode, Texture2D? texture = null, ReadOnlySpan<Vector2> uvs = default)
     {
@@ -53,7 +66,10 @@ internal sealed class WorldFrame
         Camera = camera;
         Position = camera.Transform.Position;
         Lights = World3D.Light.Live.ToArray();
+        Lighting = new WorldLighting(this, DefaultSun);
     }
+
+    public WorldLighting Lighting { get; }
 
     public Camera Camera { get; }
 
@@ -210,8 +226,13 @@ public sealed class MeshRenderSystem : ICameraRenderer
                 try
                 {
                     Material mat = mr.SharedMaterial ?? DefaultMaterial;
-                    Shade(mr, mr.Mesh!, mat, frame, out Vector3[] positions, out Color32[] colors, out Vector2[] uvs);
                     SurfaceMode mode = mat.Mode == SurfaceMode.Opaque && mat.IsBlended ? SurfaceMode.Transparent : mat.Mode;
+                    Mesh mesh = mr.Mesh!;
+                    if (context.DrawMesh(mesh, mr.Transform.LocalToWorldMatrix, mat, mode))
+                    {
+                        continue;
+                    }
+                    Shade(mr, mesh, mat, frame, out Vector3[] positions, out Color32[] colors, out Vector2[] uvs);
                     context.Draw(positions, colors, mode, mat.MainTexture, mat.MainTexture != null ? uvs : default);
                 }
                 catch (Exception e)
