@@ -125,7 +125,8 @@ public partial class glimmet_script
 
     private void Trail(float dt)
     {
-        if (_body == null || trailEffect == null)
+        // the piece's own field first: most pieces have no trail, and asking for the body reads it
+        if (trailEffect == null || _body == null)
         {
             return;
         }
