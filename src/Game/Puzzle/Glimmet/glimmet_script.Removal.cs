@@ -160,16 +160,18 @@ public partial class glimmet_script
     private bool _holder2Shown;
     private bool _holdersKnown;
 
+    private bool HoldersStillShown() => !broken && _holdersKnown && _holderShown == has_holder && _holder2Shown == (has_holder2 && has_holder)
+        && ReferenceEquals(_shownHolder, holder_obj) && ReferenceEquals(_shownHolder2, holder2_obj);
+
     private void HolderVisuals()
     {
         if (!broken)
         {
-            bool shown2 = has_holder2 && has_holder;
-            if (_holdersKnown && _holderShown == has_holder && _holder2Shown == shown2
-                && ReferenceEquals(_shownHolder, holder_obj) && ReferenceEquals(_shownHolder2, holder2_obj))
+            if (HoldersStillShown())
             {
                 return;
             }
+            bool shown2 = has_holder2 && has_holder;
             holder_obj?.SetActive(has_holder);
             holder2_obj?.SetActive(shown2);
             _holdersKnown = true;

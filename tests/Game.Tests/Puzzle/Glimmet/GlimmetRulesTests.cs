@@ -193,6 +193,36 @@ public class GlimmetRulesTests
         Assert.Contains(g.GameObject, near.glimmet_list);
     }
 
+    public static TheoryData<string> FlagsSetOnASettledGlimmet => new() { "remove", "can_be_destroyed", "exploEffectDelay", "separation", "shadow_fade_in", "match_timer" };
+
+    [Theory]
+    [MemberData(nameof(FlagsSetOnASettledGlimmet))]
+    public void SettledGlimmetTakesUpWhatAnotherScriptSetsOnIt(string flag)
+    {
+        using BoardDriver d = Ready("settled " + flag);
+        glimmet_script g = d.Glimmets.First(x => x.id == 1);
+        d.Host.Step(3);
+        switch (flag)
+        {
+            case "remove": g.remove = true; break;
+            case "can_be_destroyed": g.can_be_destroyed = true; break;
+            case "exploEffectDelay": g.exploEffectDelay = 0.001f; break;
+            case "separation": g.separationDelayFrameCounter = 2; break;
+            case "shadow_fade_in": g.shadow_fade_in = true; break;
+            default: g.match_timer = 1f; break;
+        }
+        d.Host.Step();
+        switch (flag)
+        {
+            case "remove": Assert.True(g.match_timer > 0f && g.GlimmetAnimator!.GetBool("matching")); break;
+            case "can_be_destroyed": Assert.True(g.GameObject.IsDestroyPending || g.GameObject.IsDestroyed); break;
+            case "exploEffectDelay": Assert.Equal(0f, g.exploEffectDelay); break;
+            case "separation": Assert.Equal(1, g.separationDelayFrameCounter); break;
+            case "shadow_fade_in": Assert.True(g.shadow_alpha > 0f); break;
+            default: Assert.True(g.shrink); break;
+        }
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
