@@ -1,6 +1,7 @@
 using Game.Puzzle;
 using Game.Tests.Support;
 using Platform.Rendering;
+using Platform.Rendering.TwoD;
 
 namespace Game.Tests.Puzzle;
 
@@ -36,6 +37,101 @@ public class CameraAndVisualsTests
         host.Step(3);
         float z = Quat.ToEuler(shine.Transform.Rotation).Z;
         Assert.True(MathF.Abs(Mathf.DeltaAngle(0f, z)) < 1f, "upright within a degree, was " + z);
+    }
+
+    [Fact]
+    public void UprightPicturesTurnBitForBitAsTheRuleDoesWhateverTheirSiblingsHold()
+    {
+        using HeadlessHost host = GameHost.Create();
+        var piece = new GameObject("piece");
+        var shadow = new GameObject("shadow");
+        var shine = new GameObject("shine");
+        var odd = new GameObject("odd");
+        foreach (GameObject c in new[] { shadow, shine, odd })
+        {
+            c.Transform.SetParent(piece.Transform, false);
+        }
+        shadow.AddComponent<glimmet_shadow_script>();
+        shine.AddComponent<glimmet_highlight_script>();
+        odd.AddComponent<glimmet_highlight_script>();
+        odd.Transform.LocalRotation = Quat.Euler(0f, 0f, 33f);
+        // the same parent turns and the same starting rotations, turned by the rule itself
+        var refPiece = new GameObject("reference");
+        Transform[] refs = new[] { Quaternion.Identity, Quaternion.Identity, Quat.Euler(0f, 0f, 33f) }.Select(r =>
+        {
+            var g = new GameObject("ref");
+            g.Transform.SetParent(refPiece.Transform, false);
+            g.Transform.LocalRotation = r;
+            return g.Transform;
+        }).ToArray();
+        float[] turns = { 10f, 10f, 10f, 47.5f, 181f, 181f, -3f };
+        foreach (float angle in turns)
+        {
+            piece.Transform.Rotation = Quat.Euler(0f, 0f, angle);
+            refPiece.Transform.Rotation = Quat.Euler(0f, 0f, angle);
+            host.Step();
+            foreach (Transform r in refs)
+            {
+                PieceVisuals.Upright(r);
+            }
+            Transform[] mine = { shadow.Transform, shine.Transform, odd.Transform };
+            for (int i = 0; i < mine.Length; i++)
+            {
+                Assert.True(PieceVisuals.SameBits(refs[i].LocalRotation, mine[i].LocalRotation), $"picture {i} at {angle}");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(12, 0)]
+    [InlineData(12, 5)]
+    public void BubbleTurnsAndShowsItsFrameInOneWriteAsInTwo(int frameCount, int shift)
+    {
+        using HeadlessHost host = GameHost.Create();
+        Sprite?[] frames = Enumerable.Range(0, frameCount).Select(i => Sprite.Create(new Texture2D(1, 1))).ToArray<Sprite?>();
+        Transform Picture()
+        {
+            var piece = new GameObject("piece");
+            var pic = new GameObject("picture");
+            pic.Transform.SetParent(piece.Transform, false);
+            pic.AddComponent<SpriteRenderer>();
+            return pic.Transform;
+        }
+        Transform two = Picture(), one = Picture();
+        RendererSlot twoSlot = default, oneSlot = default;
+        foreach (float angle in new[] { 0f, 10f, 10f, 47.5f, 181f, 359.99f, -3f, 90f, 270f, 1e-5f })
+        {
+            two.Parent!.Rotation = one.Parent!.Rotation = Quat.Euler(0f, 0f, angle);
+            PieceVisuals.Upright(two);
+            int a = PieceVisuals.ShowFrame(two, frames, shift, ref twoSlot);
+            int b = PieceVisuals.UprightAndShowFrame(one, frames, shift, ref oneSlot);
+            Assert.Equal(a, b);
+            Assert.True(PieceVisuals.SameBits(two.LocalRotation, one.LocalRotation), $"rotation at {angle}");
+            Assert.Same(two.GetComponent<SpriteRenderer>()!.Sprite, one.GetComponent<SpriteRenderer>()!.Sprite);
+        }
+    }
+
+    [Fact]
+    public void TheFrameAnglesTurnIsTheFullConversionsBitForBit()
+    {
+        var rng = new Random(5);
+        var cases = new List<Quaternion>
+        {
+            Quaternion.Identity, new(0f, 0f, 1f, 0f), new(0f, 0f, -0f, -1f), new(0.7071068f, 0f, 0f, 0.7071068f),
+            new(-0.70710677f, 0f, 0.0001f, 0.70710677f), new(0f, 0f, 1e-7f, 1f), new(0f, 0f, -1e-7f, 1f), new(0.2f, -0.4f, 0.1f, 2f),
+        };
+        for (int i = 0; i < 2000; i++)
+        {
+            float Next() => (float)(rng.NextDouble() * 2 - 1);
+            // mostly turns about the view axis, as the pictures make, and some in every direction
+            cases.Add(i % 4 == 0 ? new Quaternion(Next(), Next(), Next(), Next()) : Quat.Euler(0f, 0f, 720f * Next()) * new Quaternion(1e-4f * Next(), 0f, 0f, 1f));
+        }
+        foreach (Quaternion q in cases)
+        {
+            float want = Quat.ToEuler(q).Z;
+            Assert.True(BitConverter.SingleToInt32Bits(want) == BitConverter.SingleToInt32Bits(PieceVisuals.EulerZ(q)), $"{q}: {want} against {PieceVisuals.EulerZ(q)}");
+        }
     }
 
     [Theory]

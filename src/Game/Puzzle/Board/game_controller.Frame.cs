@@ -417,18 +417,20 @@ public partial class game_controller
     private IEnumerable<Transform> BoardChildren()
         => planted_glimmets_obj == null ? Array.Empty<Transform>() : planted_glimmets_obj.Transform.Children.Where(t => !t.GameObject.IsDestroyPending).ToArray();
 
-    // Counted every frame: walked by index, so the count makes no enumerator.
+    // Counted every frame: walked by index through the transform itself, so the count makes no
+    // enumerator and no call through the read-only list's interface.
     private int BoardChildCount()
     {
         if (planted_glimmets_obj == null)
         {
             return 0;
         }
-        IReadOnlyList<Transform> children = planted_glimmets_obj.Transform.Children;
+        Transform board = planted_glimmets_obj.Transform;
+        int count = board.ChildCount;
         int n = 0;
-        for (int i = 0; i < children.Count; i++)
+        for (int i = 0; i < count; i++)
         {
-            if (!children[i].GameObject.IsDestroyPending)
+            if (!board.GetChild(i).GameObject.IsDestroyPending)
             {
                 n++;
             }

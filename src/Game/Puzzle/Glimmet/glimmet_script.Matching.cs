@@ -30,8 +30,6 @@ public partial class glimmet_script
             return;
         }
         GameObject og = other.GameObject;
-        game_controller? gc = Board;
-        bool trench = gc != null && gc.bl_trench_mode;
         // A held glimmet leaves its last hitter to its holder, which counts each hitter once by it;
         // its trigger area reaches past the holder's ring and would name every hitter before it hits.
         bool held = has_holder || has_holder2;
@@ -61,10 +59,18 @@ public partial class glimmet_script
         {
             collided_glimmet = og;
         }
+        // Neighbours are kept only between pieces of one kind or with a rainbow: most touching pairs
+        // of a dropping board end here (the kinds below change only through a rainbow).
+        if (other.id != id && id != GlimmetKind.RAINBOW && other.id != GlimmetKind.RAINBOW)
+        {
+            return;
+        }
         if (glimmet_list.Contains(og) || other.shrink || other.no_matching || other.hasColorLock)
         {
             return;
         }
+        game_controller? gc = Board;
+        bool trench = gc != null && gc.bl_trench_mode;
         if (id == GlimmetKind.RAINBOW)
         {
             if (glimmet_list.Count > 0)
@@ -216,13 +222,12 @@ public partial class glimmet_script
             // 4. pruning: walked in place, every frame of every touching glimmet. An entry that is
             // dropped is the first of its kind left (an earlier copy met the same test), so removing
             // it at its index is what removing it by value would do.
-            Vector2 here = Flat(Transform.Position);
+            Vector2? here = null;
             for (int i = 0; i < glimmet_list.Count;)
             {
                 GameObject n = glimmet_list[i];
-                glimmet_script? ng = n != null ? n.GetComponent<glimmet_script>() : null;
-                if (n != null && ng != null && ng.separationDelayFrameCounter == 0
-                    && Vector2.Distance(here, Flat(n.Transform.Position)) > 1.05f * ContactDistance(this, ng))
+                glimmet_script? ng = NeighbourAt(i);
+                if (n != null && ng != null && ng.separationDelayFrameCounter == 0 && DriftedApart(i, ng, ref here))
                 {
                     ng.RemoveGlimmetFromList(GameObject);
                     glimmet_list.RemoveAt(i);
@@ -260,9 +265,9 @@ public partial class glimmet_script
         else if (!gavePoint)
         {
             glimmet_script? joined = null;
-            foreach (GameObject n in glimmet_list)
+            for (int i = 0; i < glimmet_list.Count; i++)
             {
-                glimmet_script? ng = n != null ? n.GetComponent<glimmet_script>() : null;
+                glimmet_script? ng = NeighbourAt(i);
                 if (ng != null && ng.isMatching && !ng.has_kelp && ng.has_kelp_delay <= 0f)
                 {
                     joined = ng;
@@ -340,6 +345,72 @@ public partial class glimmet_script
             isMatching = false;
         }
         return false;
+    }
+
+    // The neighbours' scripts, found once per neighbour and kept beside glimmet_list by index. An
+    // entry counts only while the list still holds the same object there, so any change to the list
+    // (by this piece or another) costs a fresh look-up, never a wrong one. A script found stays the
+    // object's first until it is destroyed: components join at the end.
+    private struct Neighbour
+    {
+        public GameObject? Object;
+        public glimmet_script? Script;
+
+        // Whether the two had drifted apart, as last measured, and both pieces' transform versions
+        // then: the distance and the contact distance come from those two transforms alone.
+        public bool Measured;
+        public int MyVersion;
+        public int TheirVersion;
+        public bool Apart;
+    }
+
+    private Neighbour[] _neighbours = new Neighbour[4];
+
+    /// <summary>What <c>glimmet_list[i].GetComponent&lt;glimmet_script&gt;()</c> gives, null for a destroyed entry.</summary>
+    private glimmet_script? NeighbourAt(int i)
+    {
+        GameObject n = glimmet_list[i];
+        if (n == null)
+        {
+            return null;
+        }
+        if (i < _neighbours.Length && ReferenceEquals(_neighbours[i].Object, n))
+        {
+            glimmet_script? kept = _neighbours[i].Script;
+            if (kept is not null && !kept.IsDestroyed)
+            {
+                return kept;
+            }
+        }
+        glimmet_script? found = n.GetComponent<glimmet_script>();
+        if (i >= _neighbours.Length)
+        {
+            Array.Resize(ref _neighbours, Math.Max(i + 1, 2 * _neighbours.Length));
+        }
+        _neighbours[i] = new Neighbour { Object = n, Script = found };
+        return found;
+    }
+
+    /// <summary>
+    /// Whether the neighbour at <paramref name="i"/> (just looked up as <paramref name="ng"/>) has
+    /// drifted past the contact distance; measured again only when either piece's transform changed.
+    /// </summary>
+    private bool DriftedApart(int i, glimmet_script ng, ref Vector2? here)
+    {
+        int mine = Transform.Version;
+        int theirs = ng.Transform.Version;
+        ref Neighbour kept = ref _neighbours[i];
+        if (kept.Measured && kept.MyVersion == mine && kept.TheirVersion == theirs)
+        {
+            return kept.Apart;
+        }
+        here ??= Flat(Transform.Position);
+        bool apart = Vector2.Distance(here.Value, Flat(ng.Transform.Position)) > 1.05f * ContactDistance(this, ng);
+        kept.Measured = true;
+        kept.MyVersion = mine;
+        kept.TheirVersion = theirs;
+        kept.Apart = apart;
+        return apart;
     }
 
     private void StartMatch(game_controller gc)

@@ -125,7 +125,8 @@ public partial class glimmet_script
 
     private void Trail(float dt)
     {
-        if (_body == null || trailEffect == null)
+        // the piece's own field first: most pieces have no trail, and asking for the body reads it
+        if (trailEffect == null || _body == null)
         {
             return;
         }
@@ -151,14 +152,37 @@ public partial class glimmet_script
         }
     }
 
+    // The holder pictures are shown or hidden by this piece alone: while the objects and the flags
+    // stay as they were at the last showing, showing them again would change nothing.
+    private GameObject? _shownHolder;
+    private GameObject? _shownHolder2;
+    private bool _holderShown;
+    private bool _holder2Shown;
+    private bool _holdersKnown;
+
+    private bool HoldersStillShown() => !broken && _holdersKnown && _holderShown == has_holder && _holder2Shown == (has_holder2 && has_holder)
+        && ReferenceEquals(_shownHolder, holder_obj) && ReferenceEquals(_shownHolder2, holder2_obj);
+
     private void HolderVisuals()
     {
         if (!broken)
         {
+            if (HoldersStillShown())
+            {
+                return;
+            }
+            bool shown2 = has_holder2 && has_holder;
             holder_obj?.SetActive(has_holder);
-            holder2_obj?.SetActive(has_holder2 && has_holder);
+            holder2_obj?.SetActive(shown2);
+            _holdersKnown = true;
+            _holderShown = has_holder;
+            _holder2Shown = shown2;
+            _shownHolder = holder_obj;
+            _shownHolder2 = holder2_obj;
+            return;
         }
-        else if (holder_obj != null && holder_obj.Transform.ChildCount > 0)
+        _holdersKnown = false;
+        if (holder_obj != null && holder_obj.Transform.ChildCount > 0)
         {
             holder_obj.Transform.GetChild(0).GameObject.SetActive(false);
         }

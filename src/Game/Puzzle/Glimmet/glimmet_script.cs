@@ -252,6 +252,12 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
         bool editorBoard = gc != null && gc.levelEditorMode;
         Camera? cam = Camera.Main;
 
+        if (gc != null && Settled(gc, trench || editorBoard))
+        {
+            SettledFrame(gc, dt, cam);
+            return;
+        }
+
         // 1. trench mode: counted once it scrolls into view
         // (not while it is matching: a match that began before it was counted will not be taken off)
         if (trench && gc!.bl_scrolling && !blt_id_added && !isMatching && !remove && !matchingAnimStarted && !shrink && cam != null)
@@ -329,7 +335,7 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
         }
 
         // 10. rune sprites
-        RuneSprites(gc);
+        RuneSpritesKept(gc);
 
         // 11. holder visuals
         HolderVisuals();
@@ -386,6 +392,44 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
         }
     }
 
+    /// <summary>
+    /// A piece with nothing under way: no rune, kelp, holder or lock, no match, removal, push, extra
+    /// weight or neighbour, its pictures as it last left them. Its frame then does only what reads
+    /// the world (its weight easing, the moving set, leaving the view, the pull) and the rest would
+    /// change nothing; every flag is read afresh each frame, whoever wrote it.
+    /// </summary>
+    private bool Settled(game_controller gc, bool trenchOrEditor)
+        => !trenchOrEditor && !levelEditorMode && !shadow_fade_in && !has_kelp && !last_has_kelp && has_kelp_delay == -10f
+            && special_id == -1 && special_id_last == -1 && exploEffectDelay == 0f && weightTimer <= 0f
+            && separationDelayFrameCounter <= 0 && !has_holder && !has_holder2 && !hasColorLock && !shrink
+            && !can_be_destroyed && !isMatching && !remove && glimmet_list.Count == 0
+            && !(match_timer > (id == GlimmetKind.HAMMER ? 0f : match_timer_delay) + 0.1f)
+            && RunesStillClear() && HoldersStillShown();
+
+    /// <summary>The frame of a settled piece: what the whole frame does in that state, in the same order.</summary>
+    private void SettledFrame(game_controller gc, float dt, Camera? cam)
+    {
+        cant_place_yet = false;
+        Trail(dt);
+        if (_body != null && _body.Mass != 1f)
+        {
+            _body.Mass = Mathf.MoveTowards(_body.Mass, 1f, 2f * dt);
+        }
+        MovingSet(gc);
+        if (FallOut(gc, cam))
+        {
+            return;
+        }
+        if (AttractionPulls(gc) && !PuzzleNeighbours.LevelDesignerPresent)
+        {
+            AttractionPush(gc);
+        }
+        if (id == GlimmetKind.HAMMER)
+        {
+            match_timer_delay = 0f;
+        }
+    }
+
     private bool AttractionPulls(game_controller? gc) => gc != null && _body != null && gc.GlimmetAttractionForce && gc.glimmet_count <= 7;
 
     private void AttractionPush(game_controller gc)
@@ -424,6 +468,29 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
             SetSprite(glow, null);
             SetSprite(drop, null);
         }
+    }
+
+    // A plain piece clears its rune pictures every frame, and nothing else draws on them: once
+    // cleared, the same three objects stay clear until the piece gains a rune or a new object.
+    private GameObject? _clearedRune;
+    private GameObject? _clearedRuneGlow;
+    private GameObject? _clearedRuneDrop;
+    private bool _runesCleared;
+
+    private bool RunesStillClear() => _runesCleared && special_id is not (1 or 2)
+        && ReferenceEquals(_clearedRune, rune_obj) && ReferenceEquals(_clearedRuneGlow, rune_obj_glow) && ReferenceEquals(_clearedRuneDrop, rune_obj_glow_drop);
+
+    private void RuneSpritesKept(game_controller? gc)
+    {
+        if (RunesStillClear())
+        {
+            return;
+        }
+        RuneSprites(gc);
+        _runesCleared = special_id is not (1 or 2);
+        _clearedRune = rune_obj;
+        _clearedRuneGlow = rune_obj_glow;
+        _clearedRuneDrop = rune_obj_glow_drop;
     }
 
     private static void SetSprite(SpriteRenderer? r, Sprite? s)

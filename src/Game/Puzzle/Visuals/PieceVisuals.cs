@@ -9,10 +9,74 @@ internal static class PieceVisuals
     /// </summary>
     public static void Upright(Transform t) => t.Rotation = Quat.Euler(0f, 0f, t.Rotation.Z);
 
+    /// <summary>
+    /// <see cref="Upright"/> and then <see cref="ShowFrame"/>, with one write of the rotation instead
+    /// of two: the upright rotation is worked out as the transform would keep it, and the frame is
+    /// chosen from that, so the rotation, the frame and the picture come out bit for bit the same.
+    /// </summary>
+    public static int UprightAndShowFrame(Transform t, Sprite?[] frames, int shift, ref RendererSlot renderer)
+    {
+        Transform? parent = t.Parent;
+        int n = frames.Length;
+        if (parent is null || n == 0)
+        {
+            Upright(t);
+            return ShowFrame(t, frames, shift, ref renderer);
+        }
+        Quaternion p = parent.Rotation;
+        // what the transform keeps when the upright rotation is written, and its world rotation then
+        Quaternion local = Quaternion.Normalize(Quaternion.Inverse(p) * Quat.Euler(0f, 0f, t.Rotation.Z));
+        Quaternion world = Quaternion.Normalize(p * local);
+        float a = ZAngle360(local);
+        int frame = (int)(a / 360f * n) + shift;
+        t.Rotation = Quat.Euler(0f, 0f, frame / (float)n * 360f - a + world.Z);
+        return ShowPicture(t, frames, frame, ref renderer);
+    }
+
+    private static int ShowPicture(Transform t, Sprite?[] frames, int frame, ref RendererSlot renderer)
+    {
+        int n = frames.Length;
+        while (frame < 0)
+        {
+            frame += n;
+        }
+        frame %= n;
+        SpriteRenderer? r = renderer.Of(t.GameObject);
+        if (r != null)
+        {
+            r.Sprite = frames[frame];
+        }
+        return frame;
+    }
+
+    /// <summary>Equal bit for bit (a zero's sign counts, and a not-a-number equals itself).</summary>
+    public static bool SameBits(Quaternion a, Quaternion b)
+        => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+            && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+            && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+            && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+
     public static float ZAngle360(Quaternion q)
     {
-        float z = Quat.ToEuler(q).Z % 360f;
+        float z = EulerZ(q) % 360f;
         return z < 0f ? z + 360f : z;
+    }
+
+    /// <summary>
+    /// <c>Quat.ToEuler(q).Z</c>, bit for bit, without the other two angles: the same steps in the
+    /// same order, so the frame-by-angle pictures pay for one arc tangent instead of three.
+    /// </summary>
+    public static float EulerZ(Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        float sinX = 2f * (q.W * q.X - q.Y * q.Z);
+        float z = MathF.Abs(sinX) >= 0.9999f ? 0f : MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+        float degrees = z * Mathf.Rad2Deg % 360f;
+        if (degrees < 0f)
+        {
+            degrees += 360f;
+        }
+        return degrees >= 359.9999f ? 0f : degrees;
     }
 
     /// <summary>Shows the frame for the angle and turns the sprite back by the part the frame does not show.</summary>
@@ -26,17 +90,7 @@ internal static class PieceVisuals
         float a = ZAngle360(t.LocalRotation);
         int frame = (int)(a / 360f * n) + shift;
         t.Rotation = Quat.Euler(0f, 0f, frame / (float)n * 360f - a + t.Rotation.Z);
-        while (frame < 0)
-        {
-            frame += n;
-        }
-        frame %= n;
-        SpriteRenderer? r = renderer.Of(t.GameObject);
-        if (r != null)
-        {
-            r.Sprite = frames[frame];
-        }
-        return frame;
+        return ShowPicture(t, frames, frame, ref renderer);
     }
 }
 
@@ -89,15 +143,60 @@ public abstract class UprightVisual : Behaviour
 {
     private StillPose _still;
 
+    // The last upright turn worked out on this thread: the rotation written is a function of the
+    // parent's rotation and the picture's own alone, so a picture that meets the same two, bit for
+    // bit, writes the same rotation. A piece's shadow and highlight start upright together and are
+    // turned alike, so the second of them meets the first one's every frame.
+    [ThreadStatic]
+    private static UprightTurn? t_last;
+
+    private sealed class UprightTurn
+    {
+        public Quaternion Parent;
+        public Quaternion Local;
+        public Quaternion Written;
+        public bool LeftAsFound;
+        public bool Known;
+    }
+
     protected override void Update()
     {
-        if (_still.Holds(Transform))
+        Transform t = Transform;
+        if (_still.Holds(t))
         {
             return;
         }
-        Quaternion before = Transform.LocalRotation;
-        PieceVisuals.Upright(Transform);
-        _still.After(Transform, before);
+        Quaternion before = t.LocalRotation;
+        Transform? parent = t.Parent;
+        if (parent is null)
+        {
+            PieceVisuals.Upright(t);
+            _still.After(t, before);
+            return;
+        }
+        Quaternion p = parent.Rotation;
+        UprightTurn last = t_last ??= new UprightTurn();
+        if (last.Known && PieceVisuals.SameBits(last.Parent, p) && PieceVisuals.SameBits(last.Local, before))
+        {
+            // A turn that left the rotation as it found it would write that same rotation again.
+            if (!last.LeftAsFound)
+            {
+                t.LocalRotation = last.Written;
+            }
+        }
+        else
+        {
+            // What PieceVisuals.Upright does, with the value handed to the local rotation kept.
+            Quaternion world = Quat.Euler(0f, 0f, t.Rotation.Z);
+            Quaternion written = Quaternion.Inverse(parent.Rotation) * world;
+            t.LocalRotation = written;
+            last.Parent = p;
+            last.Local = before;
+            last.Written = written;
+            last.LeftAsFound = PieceVisuals.SameBits(t.LocalRotation, before);
+            last.Known = true;
+        }
+        _still.After(t, before);
     }
 }
 
@@ -204,8 +303,7 @@ public class bubble_anim_script : Behaviour
             return;
         }
         Quaternion before = Transform.LocalRotation;
-        PieceVisuals.Upright(Transform);
-        frame = PieceVisuals.ShowFrame(Transform, frames, 0, ref _renderer);
+        frame = PieceVisuals.UprightAndShowFrame(Transform, frames, 0, ref _renderer);
         _still.After(Transform, before);
         _lastFrames = frames;
     }

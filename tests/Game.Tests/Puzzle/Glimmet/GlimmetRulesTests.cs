@@ -136,6 +136,113 @@ public class GlimmetRulesTests
         Assert.Equal(2, rainbow.glimmet_list.Count);
     }
 
+    [Fact]
+    public void RestingGlimmetStillShowsRunesAndHoldersGivenAfterItSettled()
+    {
+        using BoardDriver d = Ready("settled pictures");
+        glimmet_script g = d.Glimmets.First(x => x.id == 1);
+        SpriteRenderer rune = g.rune_obj!.GetComponent<SpriteRenderer>()!;
+        d.Host.Step(3);
+        Assert.Null(rune.Sprite);
+
+        g.special_id = 2;
+        d.Host.Step();
+        Assert.Same(d.Board.extra_turn_sprite, rune.Sprite);
+        g.special_id = -1;
+        d.Host.Step();
+        Assert.Null(rune.Sprite);
+        // a rune object given after the piece settled is cleared as well
+        var other = new GameObject("other rune");
+        SpriteRenderer otherRune = other.AddComponent<SpriteRenderer>();
+        otherRune.Sprite = d.Board.extra_turn_sprite;
+        g.rune_obj = other;
+        d.Host.Step();
+        Assert.Null(otherRune.Sprite);
+
+        g.has_holder = true;
+        g.has_holder2 = true;
+        d.Host.Step();
+        Assert.True(g.holder_obj!.ActiveSelf);
+        Assert.True(g.holder2_obj!.ActiveSelf);
+        g.has_holder2 = false;
+        d.Host.Step();
+        Assert.True(g.holder_obj.ActiveSelf);
+        Assert.False(g.holder2_obj.ActiveSelf);
+        // a holder picture put in place after the last showing takes the piece's state
+        var ring = new GameObject("new holder");
+        ring.SetActive(false);
+        g.holder_obj = ring;
+        d.Host.Step();
+        Assert.True(ring.ActiveSelf);
+    }
+
+    [Fact]
+    public void NeighbourReplacedInTheListIsPrunedAsItself()
+    {
+        using BoardDriver d = Ready("neighbour swap", "glimmets_left 5\nframe\nhex 0 -0.48 r r . . . . . . r\n");
+        List<glimmet_script> reds = d.Glimmets.OrderBy(x => x.Transform.Position.X).ToList();
+        glimmet_script g = reds[0], near = reds[1], far = reds[2];
+        Assert.Contains(near.GameObject, g.glimmet_list);
+        d.Host.Step(2);
+        // The far piece comes in at the near one's place in the list: pruning must ask the far piece
+        // itself to forget this one, and leave the near one, which still touches, alone.
+        g.glimmet_list.Insert(0, far.GameObject);
+        d.Host.Step();
+        Assert.DoesNotContain(far.GameObject, g.glimmet_list);
+        Assert.Contains(near.GameObject, g.glimmet_list);
+        Assert.Contains(g.GameObject, near.glimmet_list);
+    }
+
+    public static TheoryData<string> FlagsSetOnASettledGlimmet => new() { "remove", "can_be_destroyed", "exploEffectDelay", "separation", "shadow_fade_in", "match_timer" };
+
+    [Theory]
+    [MemberData(nameof(FlagsSetOnASettledGlimmet))]
+    public void SettledGlimmetTakesUpWhatAnotherScriptSetsOnIt(string flag)
+    {
+        using BoardDriver d = Ready("settled " + flag);
+        glimmet_script g = d.Glimmets.First(x => x.id == 1);
+        d.Host.Step(3);
+        switch (flag)
+        {
+            case "remove": g.remove = true; break;
+            case "can_be_destroyed": g.can_be_destroyed = true; break;
+            case "exploEffectDelay": g.exploEffectDelay = 0.001f; break;
+            case "separation": g.separationDelayFrameCounter = 2; break;
+            case "shadow_fade_in": g.shadow_fade_in = true; break;
+            default: g.match_timer = 1f; break;
+        }
+        d.Host.Step();
+        switch (flag)
+        {
+            case "remove": Assert.True(g.match_timer > 0f && g.GlimmetAnimator!.GetBool("matching")); break;
+            case "can_be_destroyed": Assert.True(g.GameObject.IsDestroyPending || g.GameObject.IsDestroyed); break;
+            case "exploEffectDelay": Assert.Equal(0f, g.exploEffectDelay); break;
+            case "separation": Assert.Equal(1, g.separationDelayFrameCounter); break;
+            case "shadow_fade_in": Assert.True(g.shadow_alpha > 0f); break;
+            default: Assert.True(g.shrink); break;
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void RestingNeighboursPartWhenEitherIsMovedAway(bool moveTheNeighbour)
+    {
+        using BoardDriver d = Ready("parting", "glimmets_left 5\nframe\nhex 0 -0.48 r r\n");
+        List<glimmet_script> pair = d.Glimmets.OrderBy(x => x.Transform.Position.X).ToList();
+        glimmet_script g = pair[0], other = pair[1];
+        Assert.Contains(other.GameObject, g.glimmet_list);
+        d.Host.Step(5);
+        Assert.Contains(other.GameObject, g.glimmet_list);
+        glimmet_script moved = moveTheNeighbour ? other : g;
+        Vector3 to = moved.Transform.Position + new Vector3(moveTheNeighbour ? 4f : -4f, 0f, 0f);
+        moved.Body!.Position = new Vector2(to.X, to.Y);
+        moved.Transform.Position = to;
+        d.Host.Step(2);
+        Assert.DoesNotContain(other.GameObject, g.glimmet_list);
+        Assert.DoesNotContain(g.GameObject, other.glimmet_list);
+    }
+
     [Theory]
     [InlineData(45f, 0f, 1, -15f)]
     [InlineData(45f, 12.7f, 1, -15f)]
