@@ -152,7 +152,7 @@ public sealed partial class RaylibGraphicsDevice
         public Vector2[]? Uv;
         public Color[]? Colors;
         public int[]? Triangles;
-        public bool HasNormals;
+        public bool HasNormals => Normals!.Length == Mesh.VertexCount;
 
         /// <summary>The lowest alpha of the mesh's own colours (1 without any).</summary>
         public float MinAlpha;
@@ -253,27 +253,17 @@ public sealed partial class RaylibGraphicsDevice
 
     public unsafe bool DrawMesh(Mesh mesh, in Matrix4x4 model, Material material, SurfaceMode mode, WorldLighting lighting)
     {
+        // As for triangles handed over, a mesh without UVs still shows its picture, at UV zero.
         Texture2D? texture = material.MainTexture;
-        bool textured = texture != null && mesh.Uv.Length == mesh.VertexCount;
+        bool textured = texture != null;
         if (!_in3D || !lighting.Supported || LitShaderFor(textured) is not { } shader || Resident(mesh) is not { } gpu)
         {
             return false;
         }
         Rlgl.DrawRenderBatchActive();
         bool depthWrite = mode == SurfaceMode.Opaque;
-        if (!depthWrite)
-        {
-            Rlgl.DisableDepthMask();
-        }
         Color baseColor = material.Color;
-        // Solid opaque colours replace what is below whether blended or not; unblended, a software
-        // driver neither reads nor mixes the pixels below (as for triangles handed over).
-        bool unblended = depthWrite && !textured && _blendMode == BlendMode.Alpha
-            && new Color(1f, 1f, 1f, baseColor.A * gpu.MinAlpha).ToColor32().A == 255;
-        if (unblended)
-        {
-            Rlgl.DisableColorBlend();
-        }
+        bool unblended = BeginSurface(depthWrite, textured, new Color(1f, 1f, 1f, baseColor.A * gpu.MinAlpha).ToColor32().A == 255);
         Raylib_cs.Shader s = shader.Shader;
         var color = new Vector4(baseColor.R, baseColor.G, baseColor.B, baseColor.A);
         RL.SetShaderValue(s, shader.BaseColor, &color, Raylib_cs.ShaderUniformDataType.Vec4);
@@ -313,14 +303,7 @@ public sealed partial class RaylibGraphicsDevice
         _meshMaterial.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo].Texture = textured ? Upload(texture!) : new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault() };
         // The library's matrices take column vectors; ours take rows.
         RL.DrawMesh(gpu.Mesh, _meshMaterial, Matrix4x4.Transpose(model));
-        if (unblended)
-        {
-            Rlgl.EnableColorBlend();
-        }
-        if (!depthWrite)
-        {
-            Rlgl.EnableDepthMask();
-        }
+        EndSurface(depthWrite, unblended);
         return true;
     }
 
@@ -362,17 +345,17 @@ public sealed partial class RaylibGraphicsDevice
         }
         Span<Color32> colors = m.ColorsAs<Color32>();
         float minAlpha = 1f;
-        for (int i = 0; i < n; i++)
+        if (mesh.Colors.Length == n)
         {
-            if (mesh.Colors.Length == n)
+            for (int i = 0; i < n; i++)
             {
                 colors[i] = mesh.Colors[i].ToColor32();
                 minAlpha = MathF.Min(minAlpha, mesh.Colors[i].A);
             }
-            else
-            {
-                colors[i] = new Color32(255, 255, 255, 255);
-            }
+        }
+        else
+        {
+            colors.Fill(new Color32(255, 255, 255, 255));
         }
         Span<ushort> indices = m.IndicesAs<ushort>();
         for (int i = 0; i < t.Length; i++)
@@ -390,7 +373,6 @@ public sealed partial class RaylibGraphicsDevice
             Uv = mesh.Uv,
             Colors = mesh.Colors,
             Triangles = mesh.Triangles,
-            HasNormals = hasNormals,
             MinAlpha = minAlpha,
         };
         mesh.DeviceHandle = uploaded;

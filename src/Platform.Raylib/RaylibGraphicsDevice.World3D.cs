@@ -133,10 +133,6 @@ public sealed partial class RaylibGraphicsDevice : IWorldGraphicsDevice
             return;
         }
         Rlgl.DrawRenderBatchActive();
-        if (!depthWrite)
-        {
-            Rlgl.DisableDepthMask();
-        }
         bool textured = texture != null && uvs.Length >= positions.Length;
         uint textureId = textured ? Upload(texture!).Id : 0;
         Raylib_cs.Shader? flat = textured ? null : FlatShader();
@@ -144,13 +140,7 @@ public sealed partial class RaylibGraphicsDevice : IWorldGraphicsDevice
         {
             RL.BeginShaderMode(flat.Value);
         }
-        // Solid triangles of opaque colours replace what is below them whether blended or not:
-        // unblended, a software driver neither reads nor mixes the pixels below.
-        bool unblended = depthWrite && !textured && _blendMode == BlendMode.Alpha && AllOpaque(colors);
-        if (unblended)
-        {
-            Rlgl.DisableColorBlend();
-        }
+        bool unblended = BeginSurface(depthWrite, textured, AllOpaque(colors));
         int total = positions.Length - positions.Length % 3;
         for (int start = 0; start < total; start += VerticesPerBatch)
         {
@@ -177,10 +167,6 @@ public sealed partial class RaylibGraphicsDevice : IWorldGraphicsDevice
             Rlgl.End();
         }
         Rlgl.DrawRenderBatchActive();
-        if (unblended)
-        {
-            Rlgl.EnableColorBlend();
-        }
         if (flat != null)
         {
             RL.EndShaderMode();
@@ -188,6 +174,34 @@ public sealed partial class RaylibGraphicsDevice : IWorldGraphicsDevice
         if (textured)
         {
             Rlgl.SetTexture(0);
+        }
+        EndSurface(depthWrite, unblended);
+    }
+
+    /// <summary>
+    /// Depth and blending for a surface: blended surfaces write no depth, and solid opaque colours
+    /// are drawn unblended, since they replace what is below either way and, unblended, a software
+    /// driver neither reads nor mixes the pixels below. Returns whether blending was switched off.
+    /// </summary>
+    private bool BeginSurface(bool depthWrite, bool textured, bool opaque)
+    {
+        if (!depthWrite)
+        {
+            Rlgl.DisableDepthMask();
+        }
+        bool unblended = depthWrite && !textured && _blendMode == BlendMode.Alpha && opaque;
+        if (unblended)
+        {
+            Rlgl.DisableColorBlend();
+        }
+        return unblended;
+    }
+
+    private static void EndSurface(bool depthWrite, bool unblended)
+    {
+        if (unblended)
+        {
+            Rlgl.EnableColorBlend();
         }
         if (!depthWrite)
         {

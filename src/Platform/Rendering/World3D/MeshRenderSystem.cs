@@ -37,10 +37,6 @@ public sealed class WorldDrawContext
     /// <summary>Draws a mesh lit and fogged by the device, if it can (blended modes write no depth).</summary>
     internal bool DrawMesh(Mesh mesh, in Matrix4x4 model, Material material, SurfaceMode mode)
     {
-        if (!Frame.Lighting.Supported)
-        {
-            return false;
-        }
         Graphics.SetBlendMode(mode == SurfaceMode.Additive ? BlendMode.Additive : BlendMode.Alpha);
         bool drawn = Device.DrawMesh(mesh, model, material, mode, Frame.Lighting);
         Graphics.SetBlendMode(BlendMode.Alpha);
