@@ -62,10 +62,12 @@ internal sealed class WorldFrame
         Camera = camera;
         Position = camera.Transform.Position;
         Lights = World3D.Light.Live.ToArray();
-        Lighting = new WorldLighting(this, DefaultSun);
     }
 
-    public WorldLighting Lighting { get; }
+    private WorldLighting? _lighting;
+
+    /// <summary>The lights and fog as a device takes them, made when a device first asks.</summary>
+    public WorldLighting Lighting => _lighting ??= new WorldLighting(this, DefaultSun);
 
     public Camera Camera { get; }
 
