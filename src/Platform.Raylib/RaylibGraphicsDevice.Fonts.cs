@@ -75,15 +75,12 @@ public sealed partial class RaylibGraphicsDevice
         }
         foreach (((string File, int Size) key, Baked baked) in ready)
         {
-            Raylib_cs.Font f = Upload(baked, key.Size);
-            if (f.Texture.Id == 0)
+            if (Kept(Upload(baked, key.Size), key.Size) is not { } font)
             {
                 continue;
             }
-            RL.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Bilinear);
-            _fonts.Add(f);
-            _uploadedAhead[key] = new RaylibFont(f, key.Size);
-            RL.DrawTextEx(f, "Ag", Vector2.Zero, key.Size, 1f, new Raylib_cs.Color(255, 255, 255, 255));
+            _uploadedAhead[key] = font;
+            RL.DrawTextEx(font.Font, "Ag", Vector2.Zero, key.Size, 1f, new Raylib_cs.Color(255, 255, 255, 255));
         }
         RL.DrawRectangle(0, 0, 8, 8, new Raylib_cs.Color(255, 255, 255, 255));
         Rlgl.DrawRenderBatchActive();
@@ -116,7 +113,12 @@ public sealed partial class RaylibGraphicsDevice
         {
             BakedAhead.Remove((file, baseSize), out ahead);
         }
-        Raylib_cs.Font f = ahead?.Value is { } baked ? Upload(baked, baseSize) : RL.LoadFontEx(file, baseSize, Codepoints, Codepoints.Length);
+        return Kept(ahead?.Value is { } baked ? Upload(baked, baseSize) : RL.LoadFontEx(file, baseSize, Codepoints, Codepoints.Length), baseSize);
+    }
+
+    /// <summary>A loaded font made smooth and kept until the device goes; null if it did not load.</summary>
+    private RaylibFont? Kept(Raylib_cs.Font f, int baseSize)
+    {
         if (f.Texture.Id == 0)
         {
             return null;

@@ -160,7 +160,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
             FollowBodyMoves();
         }
         // The step's own writes are followed above; what scripts move from here on is counted anew.
-        if (!_syncAll && Transform.PhysicsEdits != _syncedEdits && _syncedLayers == GameObject.LayerEpoch)
+        if (!_syncAll && _syncedLayers == GameObject.LayerEpoch)
         {
             _syncedEdits = Transform.PhysicsEdits;
         }

@@ -80,9 +80,6 @@ public sealed class GameObject : EngineObject
 
     internal static void StructureChanged() => Interlocked.Increment(ref _structureEpoch);
 
-    /// <summary>The count of component and parent changes of all objects so far: a kept answer taken at this count still holds.</summary>
-    internal static int StructureEpoch => _structureEpoch;
-
     // Moves on only when some object gains or loses a behaviour taking contact callbacks: who takes
     // a contact, kept by the physics for every collider and touching pair, holds until then. (The
     // body a collider rides is compared on its own; effects coming and going leave this alone.)

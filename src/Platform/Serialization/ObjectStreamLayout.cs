@@ -198,7 +198,7 @@ public sealed class ObjectStreamLayout
             }
             kept.Sort(static (a, b) => a.MetadataToken.CompareTo(b.MetadataToken));
             FieldInfo[] fields = kept.ToArray();
-            c = new ClassLayout(shape, fields);
+            c = new ClassLayout(shape);
             _classes[shape.Type] = c;
             // Member shapes are made after the class is cached, so records may contain themselves.
             var members = new MemberLayout[fields.Length];
@@ -314,7 +314,7 @@ internal sealed class TypeShape(ShapeKind kind, Type type, string name)
 /// class have been read or written, typed accessors are compiled for it on a worker thread and
 /// take over, so warm loads and saves neither box values nor go through reflection.
 /// </summary>
-internal sealed class ClassLayout(TypeShape shape, FieldInfo[] fields)
+internal sealed class ClassLayout(TypeShape shape)
 {
     /// <summary>Records of one class read or written before its accessors are compiled.</summary>
     internal const int CompileAfter = 1024;
@@ -326,7 +326,6 @@ internal sealed class ClassLayout(TypeShape shape, FieldInfo[] fields)
     private int _compiling;
 
     public TypeShape Shape { get; } = shape;
-    public FieldInfo[] Fields { get; } = fields;
 
     public MemberLayout[] Members
     {

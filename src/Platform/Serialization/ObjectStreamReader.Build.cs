@@ -151,7 +151,7 @@ public sealed partial class ObjectStreamReader
                 break;
             case ShapeKind.String when e.Kind == RecordKind.BinaryObjectString:
                 _in.Position = e.Values;
-                value = _in.ReadString(_in.ReadStringLength());
+                value = _in.ReadString();
                 e.Built = value;
                 break;
             default:
@@ -721,10 +721,10 @@ public sealed partial class ObjectStreamReader
             throw Bad($"an array of {element.Name} has {a.Rank} dimensions");
         }
         int n = a.Length;
-        long most = element.Kind == ShapeKind.Primitive ? _streamLength : _streamLength * ElementsPerByte + ElementAllowance;
+        long most = element.Kind == ShapeKind.Primitive ? _in.Length : _in.Length * ElementsPerByte + ElementAllowance;
         if (n > most)
         {
-            throw Bad($"an array of {element.Name} claims {n} elements, more than a stream of {_streamLength} bytes holds");
+            throw Bad($"an array of {element.Name} claims {n} elements, more than a stream of {_in.Length} bytes holds");
         }
         return n;
     }
@@ -736,7 +736,7 @@ public sealed partial class ObjectStreamReader
         _elementsLeft -= elements;
         if (_elementsLeft < 0)
         {
-            throw Bad($"the stream's arrays hold more elements than a stream of {_streamLength} bytes can");
+            throw Bad($"the stream's arrays hold more elements than a stream of {_in.Length} bytes can");
         }
     }
 
@@ -769,10 +769,10 @@ public sealed partial class ObjectStreamReader
         }
     }
 
-    private static ReadOnlySpan<char> SimpleName(string library)
+    private static ReadOnlySpan<char> SimpleName(ReadOnlySpan<char> library)
     {
-        int comma = library.IndexOf(',', StringComparison.Ordinal);
-        return (comma < 0 ? library : library.AsSpan(0, comma)).Trim();
+        int comma = library.IndexOf(',');
+        return (comma < 0 ? library : library[..comma]).Trim();
     }
 
     /// <summary>
@@ -820,8 +820,7 @@ public sealed partial class ObjectStreamReader
                 {
                     return false;
                 }
-                int comma = library.IndexOf(',');
-                if (!(comma < 0 ? library : library[..comma]).Trim().SequenceEqual(_layout.LibrarySimpleName))
+                if (!SimpleName(library).SequenceEqual(_layout.LibrarySimpleName))
                 {
                     throw new ObjectStreamException($"{element.Name} belongs to the library \"{library}\", not \"{_layout.LibraryName}\"");
                 }

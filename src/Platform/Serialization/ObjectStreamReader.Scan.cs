@@ -106,7 +106,7 @@ public sealed partial class ObjectStreamReader
         {
             case RecordKind.BinaryLibrary:
                 id = ReadId();
-                string library = _in.ReadString(_in.ReadStringLength());
+                string library = _in.ReadString();
                 info.Values = _in.Position;
                 if (define)
                 {
@@ -114,22 +114,9 @@ public sealed partial class ObjectStreamReader
                 }
                 break;
             case RecordKind.ClassWithMembersAndTypes or RecordKind.SystemClassWithMembersAndTypes
-                or RecordKind.ClassWithMembers or RecordKind.SystemClassWithMembers:
+                or RecordKind.ClassWithMembers or RecordKind.SystemClassWithMembers or RecordKind.ClassWithId:
                 id = ReadId();
-                info.Head = ReadHead(kind);
-                info.Values = _in.Position;
-                Define(id, info, define);
-                ScanMembers(info.Head, depth, define);
-                break;
-            case RecordKind.ClassWithId:
-                id = ReadId();
-                int metadata = ReadId();
-                ref RecordInfo described = ref _records.Find(metadata);
-                if (Unsafe.IsNullRef(ref described) || described.Head == null)
-                {
-                    throw Bad($"a ClassWithId record takes its class from record {metadata}, which is no class record before it");
-                }
-                info.Head = described.Head;
+                info.Head = kind == RecordKind.ClassWithId ? DescribedHead() : ReadHead(kind);
                 info.Values = _in.Position;
                 Define(id, info, define);
                 ScanMembers(info.Head, depth, define);
@@ -193,11 +180,11 @@ public sealed partial class ObjectStreamReader
         return info;
     }
 
-    private ref RecordInfo Define(int id, in RecordInfo info, bool define)
+    private void Define(int id, in RecordInfo info, bool define)
     {
         if (!define)
         {
-            return ref Unsafe.NullRef<RecordInfo>();
+            return;
         }
         ref RecordInfo e = ref _records.Add(id, out bool taken);
         if (taken && e.Start != info.Start)
@@ -205,13 +192,24 @@ public sealed partial class ObjectStreamReader
             throw Bad($"two records have the id {id}");
         }
         e = info;
-        return ref e;
+    }
+
+    /// <summary>The class a ClassWithId record takes from an earlier class record.</summary>
+    private Head DescribedHead()
+    {
+        int metadata = ReadId();
+        ref RecordInfo described = ref _records.Find(metadata);
+        if (Unsafe.IsNullRef(ref described) || described.Head == null)
+        {
+            throw Bad($"a ClassWithId record takes its class from record {metadata}, which is no class record before it");
+        }
+        return described.Head;
     }
 
     /// <summary>A class record's name, member names and types, and library.</summary>
     private Head ReadHead(RecordKind kind)
     {
-        string name = _in.ReadString(_in.ReadStringLength());
+        string name = _in.ReadString();
         int count = ReadCount("a class record's member count");
         if (count > _in.Left)
         {
@@ -222,7 +220,7 @@ public sealed partial class ObjectStreamReader
         _nameList.Clear();
         for (int i = 0; i < count; i++)
         {
-            string member = _in.ReadString(_in.ReadStringLength());
+            string member = _in.ReadString();
             if (!_memberNames.Add(member))
             {
                 throw Bad($"the class \"{name}\" names its member \"{member}\" twice");
@@ -308,10 +306,10 @@ public sealed partial class ObjectStreamReader
                 info.Primitive = ReadPrimitiveType();
                 break;
             case BinaryType.SystemClass:
-                info.Jagged |= IsArrayName(_in.ReadString(_in.ReadStringLength()));
+                info.Jagged |= IsArrayName(_in.ReadString());
                 break;
             case BinaryType.Class:
-                info.Jagged |= IsArrayName(_in.ReadString(_in.ReadStringLength()));
+                info.Jagged |= IsArrayName(_in.ReadString());
                 ExpectLibrary(ReadId());
                 break;
         }

@@ -39,7 +39,6 @@ public sealed partial class ObjectStreamReader
     private readonly List<string> _nameList = new();
     private ObjectStreamLayout _layout = null!;
     private Action<string>? _repaired;
-    private long _streamLength;
     private long _elementsLeft;
     private int _depth;
     private int _rootId;
@@ -137,8 +136,7 @@ public sealed partial class ObjectStreamReader
     {
         _layout = layout;
         _repaired = repaired;
-        _streamLength = _in.Length;
-        _elementsLeft = _streamLength * ElementsPerByte + ElementAllowance;
+        _elementsLeft = _in.Length * ElementsPerByte + ElementAllowance;
         try
         {
             Scan();

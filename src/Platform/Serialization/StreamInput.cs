@@ -206,6 +206,9 @@ internal sealed class StreamInput
         throw new ObjectStreamException($"byte {Position}: a string's length is malformed");
     }
 
+    /// <summary>A length-prefixed string.</summary>
+    public string ReadString() => ReadString(ReadStringLength());
+
     public string ReadString(int bytes)
     {
         if ((uint)bytes > (uint)Left)

@@ -188,7 +188,7 @@ public abstract class UprightVisual : Behaviour
         {
             // What PieceVisuals.Upright does, with the value handed to the local rotation kept.
             Quaternion world = Quat.Euler(0f, 0f, t.Rotation.Z);
-            Quaternion written = Quaternion.Inverse(parent.Rotation) * world;
+            Quaternion written = Quaternion.Inverse(p) * world;
             t.LocalRotation = written;
             last.Parent = p;
             last.Local = before;
