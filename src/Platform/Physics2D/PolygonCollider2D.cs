@@ -35,14 +35,24 @@ public sealed class PolygonCollider2D : Collider2D
             {
                 continue;
             }
-            AddConvexOrSplit(path.Select(toBody).ToArray(), into);
+            var body = new Vector2[path.Length];
+            for (int i = 0; i < path.Length; i++)
+            {
+                body[i] = toBody(path[i]);
+            }
+            AddConvexOrSplit(body, into);
         }
     }
 
     /// <summary>Adds an outline as one convex shape, or as convex pieces when it is concave or has many corners.</summary>
     internal static void AddConvexOrSplit(Vector2[] points, List<Shape> into)
     {
-        var v = new Vertices(points.Select(p => p.ToA()));
+        // A loop, not a query: the query's iterator over these two vector types is compiled at first use.
+        var v = new Vertices(points.Length);
+        foreach (Vector2 p in points)
+        {
+            v.Add(p.ToA());
+        }
         RemoveDuplicates(v);
         if (v.Count < 3 || MathF.Abs(v.GetSignedArea()) < 1e-6f)
         {

@@ -163,12 +163,12 @@ public sealed class Camera : Component
         float left = Rect.X * deviceWidth;
         float top = (1f - Rect.Y - Rect.Height) * deviceHeight;
         float unitsToPx = h / (2f * OrthographicSize);
-        Matrix4x4 toNdcPx = Matrix4x4.CreateScale(unitsToPx, -unitsToPx, 1f) * Matrix4x4.CreateTranslation(left + w / 2f, top + h / 2f, 0f);
+        Matrix4x4 toNdcPx = OutOfLine.Multiply(Matrix4x4.CreateScale(unitsToPx, -unitsToPx, 1f), Matrix4x4.CreateTranslation(left + w / 2f, top + h / 2f, 0f));
         // Drop the view's z so drawing order alone decides what is on top in 2D.
         Matrix4x4 view = WorldToCameraMatrix;
         Matrix4x4 flatten = Matrix4x4.Identity;
         flatten.M33 = 0f;
-        return view * flatten * toNdcPx;
+        return OutOfLine.Multiply(OutOfLine.Multiply(view, flatten), toNdcPx);
     }
 }
 

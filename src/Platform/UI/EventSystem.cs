@@ -500,7 +500,7 @@ public sealed class EventSystem : IFrameStartSystem, ILateSystem, IRenderSystem
         }
         if (!isRoot)
         {
-            m = rt.LocalMatrix() * m;
+            m = OutOfLine.Multiply(rt.LocalMatrix(), m);
         }
         foreach (Component comp in go.Components.Indexed())
         {
@@ -513,7 +513,7 @@ public sealed class EventSystem : IFrameStartSystem, ILateSystem, IRenderSystem
         {
             return;
         }
-        ctx.ToDevice = m * toDevice;
+        ctx.ToDevice = OutOfLine.Multiply(m, toDevice);
         ctx.Alpha = alpha;
         Mask? mask = go.GetComponent<Mask>();
         foreach (Component comp in go.Components.Indexed())
@@ -531,11 +531,11 @@ public sealed class EventSystem : IFrameStartSystem, ILateSystem, IRenderSystem
                         ctx.Override = shadow.EffectColor;
                         foreach (Vector2 d in shadow.Offsets())
                         {
-                            ctx.ToDevice = Matrix4x4.CreateTranslation(d.X, d.Y, 0f) * m * toDevice;
+                            ctx.ToDevice = OutOfLine.Multiply(OutOfLine.Multiply(Matrix4x4.CreateTranslation(d.X, d.Y, 0f), m), toDevice);
                             g.Draw(ctx);
                         }
                         ctx.Override = null;
-                        ctx.ToDevice = m * toDevice;
+                        ctx.ToDevice = OutOfLine.Multiply(m, toDevice);
                     }
                 }
                 g.Draw(ctx);
@@ -543,7 +543,7 @@ public sealed class EventSystem : IFrameStartSystem, ILateSystem, IRenderSystem
             catch (Exception e)
             {
                 ctx.Override = null;
-                ctx.ToDevice = m * toDevice;
+                ctx.ToDevice = OutOfLine.Multiply(m, toDevice);
                 Debug.LogError($"{g.GetType().Name} on {go.Name} failed to draw: {e.Message}");
             }
         }

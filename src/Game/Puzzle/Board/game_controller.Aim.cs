@@ -32,7 +32,7 @@ public partial class game_controller
             return;
         }
         Vector3 jp = JumpPoint;
-        d.Position = Vector3.Lerp(d.Position, jp, MathF.Min(1f, 20f * dt));
+        d.Position = OutOfLine.Lerp(d.Position, jp, MathF.Min(1f, 20f * dt));
         dropperSpeed = Vector3.Distance(dropperOldPosition, d.Position);
         dropperOldPosition = d.Position;
         if (aim_line_scale != null)

@@ -268,19 +268,30 @@ public static class GlimmetTemplate
     private static AnimationClip RuneClip(string name, params (float T, float S)[] keys)
     {
         var clip = new AnimationClip(name);
-        clip.SetLocalScale("", keys.Select(k => (k.T, new Vector3(k.S, k.S, 1f))).ToArray());
+        clip.SetLocalScale("", UniformScaleKeys(keys));
         return clip;
     }
 
     private static AnimationClip ScaleClip(string name, float length, params (float T, float S)[] keys)
     {
         var clip = new AnimationClip(name);
-        clip.SetLocalScale("visual", keys.Select(k => (k.T, new Vector3(k.S, k.S, 1f))).ToArray());
+        clip.SetLocalScale("visual", UniformScaleKeys(keys));
         if (keys.Length == 1)
         {
             clip.SetLocalScale("visual", (0f, new Vector3(keys[0].S, keys[0].S, 1f)), (length, new Vector3(keys[0].S, keys[0].S, 1f)));
         }
         return clip;
+    }
+
+    // A loop, not a query: the query's iterator over these tuples would be compiled at a board's first frame.
+    private static (float T, Vector3 Scale)[] UniformScaleKeys((float T, float S)[] keys)
+    {
+        var scaled = new (float, Vector3)[keys.Length];
+        for (int i = 0; i < keys.Length; i++)
+        {
+            scaled[i] = (keys[i].T, new Vector3(keys[i].S, keys[i].S, 1f));
+        }
+        return scaled;
     }
 
     internal static GameObject Child(GameObject parent, string name)
