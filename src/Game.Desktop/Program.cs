@@ -7,7 +7,6 @@ using Platform.Physics2D;
 using Platform.Raylib;
 using Platform.Rendering;
 using Platform.Scenes;
-using Platform.Timing;
 using Platform.UI;
 
 namespace Game.Desktop;
@@ -21,6 +20,8 @@ namespace Game.Desktop;
 /// </summary>
 public static class Program
 {
+    private const string ProductName = "GlimmetReef";
+
     private const string Usage = "usage: GlimmetReef [--data-dir DIR] [--window WxH] [--frames N] [--screenshot FILE] [--scene NAME] [--level NAME] [--cloud-dir DIR] [--cloud-url URL] [--dev] [--no-cloud]";
 
     public static int Main(string[] args)
@@ -41,9 +42,9 @@ public static class Program
         Application.IsDeveloperMode = options.Developer;
         ProgramOptions.Current = options;
         (int width, int height) = options.Window ?? (Screen.DefaultWidth, Screen.DefaultHeight);
-        // The engine exists before other threads start, so they all see the same one.
-        _ = Engine.Current;
-        // While the window opens, another thread prepares the data folder (one that cannot be used
+        // While the window opens, another thread rehearses the first scene's first frame off screen
+        // (in an engine and a data folder of its own, so the frame the player sees finds the
+        // runtime's first-time work done), then prepares the data folder (one that cannot be used
         // ends the start with its reason and exit code 1 once the window is open), makes the cloud
         // client, registers the scenes and the content made by code, and builds the first scene at
         // the size asked of the window (the screen takes the window's own size once it is open, as
@@ -52,6 +53,7 @@ public static class Program
         // scene name that is not known is reported once the window is open.
         string scene = options.Scene ?? TitleScreenScene.Name;
         bool known = false;
+        string? rehearsal = null;
         RaylibHost host;
         try
         {
@@ -62,7 +64,8 @@ public static class Program
                 displayUnavailable: () => Console.Error.WriteLine("Glimmet Reef needs a desktop display with OpenGL 3.3 to open its window, and none was found (is DISPLAY set?)."),
                 whileOpening: () =>
                 {
-                    StartAhead();
+                    rehearsal = FirstFrameRehearsal.Run(ProductName, scene, width, height, awaitSharing: StartAhead());
+                    StartPhases.Mark("first frame rehearsed");
                     // The data folder and the cloud client on a thread of their own, beside the
                     // registration, which needs neither; the scene waits for both.
                     ExceptionDispatchInfo? failed = null;
@@ -70,7 +73,7 @@ public static class Program
                     {
                         try
                         {
-                            Application.Configure("GlimmetReef", options.DataDir);
+                            Application.Configure(ProductName, options.DataDir);
                             CloudClient.Current = CloudClient.ForProgram(options, Application.PersistentDataPath);
                             StartPhases.Mark("configured");
                         }
@@ -96,51 +99,70 @@ public static class Program
         }
         catch (DataFolderException e)
         {
+            FirstFrameRehearsal.Discard(rehearsal);
             Console.Error.WriteLine(e.Message);
             return 1;
         }
-        using (host)
+        try
         {
-            if (!known)
+            using (host)
             {
-                Console.Error.WriteLine($"No scene named {scene}; scenes: {string.Join(", ", SceneManager.RegisteredScenes.Order())}");
-                return 2;
+                if (!known)
+                {
+                    Console.Error.WriteLine($"No scene named {scene}; scenes: {string.Join(", ", SceneManager.RegisteredScenes.Order())}");
+                    return 2;
+                }
+                host.Run(options.Frames, options.Screenshot, afterFirstFrame: WarmUpForTheFirstBoard);
             }
-            host.Run(options.Frames, options.Screenshot);
+            return 0;
         }
-        return 0;
+        finally
+        {
+            FirstFrameRehearsal.Discard(rehearsal);
+        }
     }
 
     /// <summary>
     /// Work for other threads while the window opens: they paint the code-made pictures (in pieces,
-    /// side by side), bake the fonts' glyphs, compile the level reader by reading the first level (a
-    /// level's first read is mostly the reader being compiled), then run the physics engine's first
-    /// steps in a world of its own. The caches take either thread, and anything not ready yet is
-    /// made where it is first needed.
+    /// side by side) and bake the fonts' glyphs; the caches take either thread, and anything not
+    /// ready yet is made where it is first needed. The fonts are found through the engine's
+    /// resources, so they are baked on a thread of their own, and the returned wait for it is what
+    /// must end before the rehearsal's engine goes; the painting touches no engine and may go on.
     /// </summary>
-    private static void StartAhead()
+    private static Action StartAhead()
     {
         foreach (Action job in Game.Scenes.Puzzle.CodePictures.Jobs.Append(Game.Scenes.Title.StartupPictures.Paint))
         {
             _ = Task.Run(job);
         }
-        foreach (string font in new[] { Fonts.DefaultPath, Text.BoldFontPath })
+        var fonts = new Thread(static () =>
         {
-            _ = Task.Run(() =>
+            foreach (string font in new[] { Fonts.DefaultPath, Text.BoldFontPath })
             {
                 if (Resources.FindFile(font) is { } file)
                 {
                     RaylibGraphicsDevice.BakeFontAhead(file, 64); // the size every text asks its font at
                 }
-            });
-        }
+            }
+        })
+        { IsBackground = true, Name = "fonts ahead" };
+        fonts.Start();
+        StartPhases.Mark("work ahead started");
+        return fonts.Join;
+    }
+
+    /// <summary>
+    /// Once the first frame is shown, for the first board of a start that begins elsewhere: another
+    /// thread compiles the level reader by reading the first level (a level's first read is mostly
+    /// the reader being compiled), then runs the physics engine's first steps in a world of its own.
+    /// A start that begins on a board has had all of this done by its rehearsal.
+    /// </summary>
+    private static void WarmUpForTheFirstBoard()
+    {
         _ = Task.Run(static () =>
         {
             _ = LevelFiles.ReadShipped(Game.Scenes.Puzzle.GlimmetsMechanicsTestScene.DefaultLevel);
-            StartPhases.Mark("level reader warm");
             PhysicsWarmUp.Run();
-            StartPhases.Mark("physics warm");
         });
-        StartPhases.Mark("work ahead started");
     }
 }

@@ -161,8 +161,10 @@ public sealed class RaylibHost : IDisposable
     /// <summary>
     /// Runs until the window closes or the game quits; with <paramref name="frames"/> set it stops
     /// after that many frames (with a fixed frame time, so smoke runs are repeatable).
+    /// <paramref name="afterFirstFrame"/> runs once the first frame is shown (work that would only
+    /// have slowed it).
     /// </summary>
-    public void Run(int? frames = null, string? screenshot = null)
+    public void Run(int? frames = null, string? screenshot = null, Action? afterFirstFrame = null)
     {
         int frame = 0;
         FrameTimes? times = frames != null ? new FrameTimes(frames.Value) : null;
@@ -191,6 +193,7 @@ public sealed class RaylibHost : IDisposable
             {
                 StartPhases.Mark("first frame");
                 StartPhases.Report();
+                afterFirstFrame?.Invoke();
             }
             if (last)
             {
