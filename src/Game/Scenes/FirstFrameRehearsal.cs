@@ -14,7 +14,8 @@ public static class FirstFrameRehearsal
 {
     /// <summary>
     /// Rehearses <paramref name="scene"/> at the given screen size in the current engine, which must
-    /// hold no scene yet, and leaves a fresh engine current. <paramref name="awaitSharing"/> waits for
+    /// hold no scene yet, and leaves a fresh engine current with the same program options and developer
+    /// flag. <paramref name="awaitSharing"/> waits for
     /// other work on the current engine (warm-ups that read resources through it): the engine is
     /// replaced only once that has ended. Call this before the program's data folder and cloud are configured: it
     /// points the data folder at a folder of its own, which the caller deletes with
@@ -39,7 +40,9 @@ public static class FirstFrameRehearsal
             return null;
         }
         bool console = Debug.WriteToConsole;
-        bool developer = Application.IsDeveloperMode; // a flag of the engine's run, carried to the new one
+        // What the program gave this engine's run before the rehearsal, carried to the new engine.
+        bool developer = Application.IsDeveloperMode;
+        ProgramOptions options = ProgramOptions.Current;
         string? applicationFolder = ApplicationFolderSet();
         Debug.WriteToConsole = false;
         try
@@ -65,6 +68,7 @@ public static class FirstFrameRehearsal
             awaitSharing?.Invoke();
             Engine.StartNew();
             Application.IsDeveloperMode = developer;
+            ProgramOptions.Current = options;
             StoredSettings.Reload();
             Debug.CloseLogFile();
             if (applicationFolder == null)

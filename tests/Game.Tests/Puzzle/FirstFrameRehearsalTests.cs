@@ -22,13 +22,15 @@ public class FirstFrameRehearsalTests
         bool developer = Application.IsDeveloperMode;
         Application.IsDeveloperMode = true;
         string applicationFolder = ApplicationFolder.Path;
-        Game.Core.ProgramOptions.Current = Game.Core.ProgramOptions.Parse(new[] { "--level", "c01_l20" });
+        var options = Game.Core.ProgramOptions.Parse(new[] { "--level", "c01_l20", "--chapter", "1", "--number", "20" });
+        Game.Core.ProgramOptions.Current = options;
         string? folder = FirstFrameRehearsal.Run("GlimmetReef", GlimmetsMechanicsTestScene.Name, 1280, 720);
         try
         {
             Assert.NotNull(folder);
             Assert.True(Directory.Exists(folder));
             Assert.True(Application.IsDeveloperMode, "the run's developer flag is carried to the engine that follows");
+            Assert.Same(options, Game.Core.ProgramOptions.Current); // scenes read their options from it
             Assert.Equal(applicationFolder, ApplicationFolder.Path);
             Assert.Equal(0, Engine.Current.BehaviourCount);
         }
