@@ -3,25 +3,24 @@ namespace Game.Scenes;
 /// <summary>
 /// Plays the first scene's first frame once where nobody sees it: in an engine of its own, on a data
 /// folder (and an application folder, where developer tools write) of its own, without a cloud,
-/// sound, input or window, drawing to nothing. The program does
-/// this while the window opens. Most of a first frame is the runtime doing things for the first time
-/// (binding calls, loading types, filling caches of its own), and that stays done for the process, so
-/// the frame the player sees comes sooner. What the rehearsal builds is thrown away with its engine;
-/// the run that follows starts from a new engine and configures its own data folder, as every test
-/// host does.
+/// sound, input or window, drawing to nothing. The program does this while the window opens. Most
+/// of a first frame is the runtime doing things for the first time (binding calls, loading types,
+/// filling caches of its own), and that stays done for the process, so the frame the player sees
+/// comes sooner. What the rehearsal builds is thrown away with its engine; the run that follows
+/// starts from a new engine and configures its own data folder, as every test host does.
 /// </summary>
 public static class FirstFrameRehearsal
 {
     /// <summary>
     /// Rehearses <paramref name="scene"/> at the given screen size in the current engine, which must
-    /// hold no scene yet, and leaves a fresh engine current with the same program options and developer
-    /// flag. <paramref name="awaitSharing"/> waits for
-    /// other work on the current engine (warm-ups that read resources through it): the engine is
-    /// replaced only once that has ended. Call this before the program's data folder and cloud are configured: it
-    /// points the data folder at a folder of its own, which the caller deletes with
-    /// <see cref="Discard"/> when the program ends (the rehearsal's own work may still be closing
-    /// files there). Nothing it does is logged to the console, and a rehearsal that fails changes
-    /// nothing: the real start does the same work and reports its own faults.
+    /// hold no scene yet, and leaves a fresh engine current with the same program options and
+    /// developer flag. <paramref name="awaitSharing"/> waits for other work on the current engine
+    /// (warm-ups that read resources through it): the engine is replaced only once that has ended.
+    /// Call this before the program's data folder and cloud are configured: it points the data
+    /// folder at a folder of its own, which the caller deletes with <see cref="Discard"/> when the
+    /// program ends (the rehearsal's own work may still be closing files there). Nothing it does is
+    /// logged to the console, and a rehearsal that fails changes nothing: the real start does the
+    /// same work and reports its own faults.
     /// </summary>
     /// <returns>The rehearsal's data folder, or null if none could be made.</returns>
     public static string? Run(string productName, string scene, int width, int height, Action? awaitSharing = null)
@@ -43,7 +42,7 @@ public static class FirstFrameRehearsal
         // What the program gave this engine's run before the rehearsal, carried to the new engine.
         bool developer = Application.IsDeveloperMode;
         ProgramOptions options = ProgramOptions.Current;
-        string? applicationFolder = ApplicationFolderSet();
+        string applicationFolder = ApplicationFolder.Path;
         Debug.WriteToConsole = false;
         try
         {
@@ -71,21 +70,11 @@ public static class FirstFrameRehearsal
             ProgramOptions.Current = options;
             StoredSettings.Reload();
             Debug.CloseLogFile();
-            if (applicationFolder == null)
-            {
-                ApplicationFolder.Reset();
-            }
-            else
-            {
-                ApplicationFolder.Path = applicationFolder;
-            }
+            ApplicationFolder.Path = applicationFolder;
             Debug.WriteToConsole = console;
         }
         return folder;
     }
-
-    // The application folder as set, or null where it is the program's own.
-    private static string? ApplicationFolderSet() => ApplicationFolder.Path == AppContext.BaseDirectory ? null : ApplicationFolder.Path;
 
     /// <summary>Deletes a rehearsal's data folder; a folder that cannot be deleted is left to the system's temporary files.</summary>
     public static void Discard(string? folder)

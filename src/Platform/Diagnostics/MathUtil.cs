@@ -17,25 +17,37 @@ public static class Quat
     public static Vector3 ToEuler(Quaternion q)
     {
         q = Quaternion.Normalize(q);
-        // Rotation matrix terms for the z-x-y order.
-        float sinX = 2f * (q.W * q.X - q.Y * q.Z);
+        float sinX = SinX(q);
         float x;
         float y;
-        float z;
         if (MathF.Abs(sinX) >= 0.9999f)
         {
             x = MathF.CopySign(MathF.PI / 2f, sinX);
             y = 2f * MathF.Atan2(q.Y, q.W);
-            z = 0f;
         }
         else
         {
             x = MathF.Asin(sinX);
             y = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
-            z = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
         }
-        return new Vector3(Wrap(x * Mathf.Rad2Deg), Wrap(y * Mathf.Rad2Deg), Wrap(z * Mathf.Rad2Deg));
+        return new Vector3(Wrap(x * Mathf.Rad2Deg), Wrap(y * Mathf.Rad2Deg), Wrap(ZRadians(q, sinX) * Mathf.Rad2Deg));
     }
+
+    /// <summary>
+    /// <c>ToEuler(q).Z</c> alone, bit for bit, for callers that need no other angle: one arc
+    /// tangent instead of three.
+    /// </summary>
+    public static float EulerZ(Quaternion q)
+    {
+        q = Quaternion.Normalize(q);
+        return Wrap(ZRadians(q, SinX(q)) * Mathf.Rad2Deg);
+    }
+
+    // Rotation matrix terms for the z-x-y order, of a normalised rotation.
+    private static float SinX(in Quaternion q) => 2f * (q.W * q.X - q.Y * q.Z);
+
+    private static float ZRadians(in Quaternion q, float sinX)
+        => MathF.Abs(sinX) >= 0.9999f ? 0f : MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
 
     public static float Angle(Quaternion a, Quaternion b)
     {

@@ -29,19 +29,11 @@ internal sealed class ContactHandlers
     /// <summary>One bit for each callback some behaviour takes (see <see cref="Bit"/>).</summary>
     public int Taken { get; private set; }
 
-    /// <summary>The bit of one callback: enter, stay, exit; the trigger ones three places up.</summary>
-    public static int Bit(int phase, bool trigger) => 1 << (phase + (trigger ? 3 : 0));
+    /// <summary>The place of one callback among the bits (phase 0 enter, 1 stay, 2 exit): the trigger ones three places up.</summary>
+    public static int Kind(int phase, bool trigger) => phase + (trigger ? 3 : 0);
 
-    /// <summary>The behaviours taking one callback (phase 0 enter, 1 stay, 2 exit).</summary>
-    public Behaviour[] For(int phase, bool trigger) => (phase, trigger) switch
-    {
-        (0, false) => CollisionEnter,
-        (1, false) => CollisionStay,
-        (2, false) => CollisionExit,
-        (0, true) => TriggerEnter,
-        (1, true) => TriggerStay,
-        _ => TriggerExit,
-    };
+    /// <summary>The bit of one callback.</summary>
+    public static int Bit(int phase, bool trigger) => 1 << Kind(phase, trigger);
 
     public static ContactHandlers Of(GameObject go)
     {
@@ -67,15 +59,14 @@ internal sealed class ContactHandlers
         TriggerEnter = Pick<ITriggerEnter2D>(list);
         TriggerStay = Pick<ITriggerStay2D>(list);
         TriggerExit = Pick<ITriggerExit2D>(list);
+        // In the order of the callbacks' places (see Kind).
+        Behaviour[][] byKind = { CollisionEnter, CollisionStay, CollisionExit, TriggerEnter, TriggerStay, TriggerExit };
         int taken = 0;
-        for (int phase = 0; phase < 3; phase++)
+        for (int kind = 0; kind < byKind.Length; kind++)
         {
-            foreach (bool trigger in new[] { false, true })
+            if (byKind[kind].Length > 0)
             {
-                if (For(phase, trigger).Length > 0)
-                {
-                    taken |= Bit(phase, trigger);
-                }
+                taken |= 1 << kind;
             }
         }
         Taken = taken;

@@ -516,8 +516,8 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
         public readonly Collider2D Other = other;
         public readonly Collision2D? Collision = collision;
 
-        /// <summary>The callback: its bit's place among a collider's wanted ones (see <see cref="ContactHandlers.Bit"/>).</summary>
-        public readonly int Kind = (int)phase + (trigger ? 3 : 0);
+        /// <summary>The callback: its bit's place among a collider's wanted ones.</summary>
+        public readonly int Kind = ContactHandlers.Kind((int)phase, trigger);
     }
 
     private static PairKey KeyOf(Collider2D x, Collider2D y)

@@ -513,7 +513,8 @@ public sealed class EventSystem : IFrameStartSystem, ILateSystem, IRenderSystem
         {
             return;
         }
-        ctx.ToDevice = OutOfLine.Multiply(m, toDevice);
+        Matrix4x4 own = OutOfLine.Multiply(m, toDevice);
+        ctx.ToDevice = own;
         ctx.Alpha = alpha;
         Mask? mask = go.GetComponent<Mask>();
         foreach (Component comp in go.Components.Indexed())
@@ -535,7 +536,7 @@ public sealed class EventSystem : IFrameStartSystem, ILateSystem, IRenderSystem
                             g.Draw(ctx);
                         }
                         ctx.Override = null;
-                        ctx.ToDevice = OutOfLine.Multiply(m, toDevice);
+                        ctx.ToDevice = own;
                     }
                 }
                 g.Draw(ctx);
@@ -543,7 +544,7 @@ public sealed class EventSystem : IFrameStartSystem, ILateSystem, IRenderSystem
             catch (Exception e)
             {
                 ctx.Override = null;
-                ctx.ToDevice = OutOfLine.Multiply(m, toDevice);
+                ctx.ToDevice = own;
                 Debug.LogError($"{g.GetType().Name} on {go.Name} failed to draw: {e.Message}");
             }
         }

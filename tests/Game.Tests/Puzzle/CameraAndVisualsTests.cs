@@ -130,7 +130,7 @@ public class CameraAndVisualsTests
         foreach (Quaternion q in cases)
         {
             float want = Quat.ToEuler(q).Z;
-            Assert.True(BitConverter.SingleToInt32Bits(want) == BitConverter.SingleToInt32Bits(PieceVisuals.EulerZ(q)), $"{q}: {want} against {PieceVisuals.EulerZ(q)}");
+            Assert.True(BitConverter.SingleToInt32Bits(want) == BitConverter.SingleToInt32Bits(Quat.EulerZ(q)), $"{q}: {want} against {Quat.EulerZ(q)}");
         }
     }
 

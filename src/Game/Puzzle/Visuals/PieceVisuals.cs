@@ -58,25 +58,8 @@ internal static class PieceVisuals
 
     public static float ZAngle360(Quaternion q)
     {
-        float z = EulerZ(q) % 360f;
+        float z = Quat.EulerZ(q) % 360f;
         return z < 0f ? z + 360f : z;
-    }
-
-    /// <summary>
-    /// <c>Quat.ToEuler(q).Z</c>, bit for bit, without the other two angles: the same steps in the
-    /// same order, so the frame-by-angle pictures pay for one arc tangent instead of three.
-    /// </summary>
-    public static float EulerZ(Quaternion q)
-    {
-        q = Quaternion.Normalize(q);
-        float sinX = 2f * (q.W * q.X - q.Y * q.Z);
-        float z = MathF.Abs(sinX) >= 0.9999f ? 0f : MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
-        float degrees = z * Mathf.Rad2Deg % 360f;
-        if (degrees < 0f)
-        {
-            degrees += 360f;
-        }
-        return degrees >= 359.9999f ? 0f : degrees;
     }
 
     /// <summary>Shows the frame for the angle and turns the sprite back by the part the frame does not show.</summary>
