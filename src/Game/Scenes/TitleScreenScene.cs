@@ -19,6 +19,9 @@ public static class TitleScreenScene
     /// <summary>Developer option (with --dev): play is pressed once the buttons show, for a look at the hub after a start.</summary>
     public const string PressPlayOption = "press-play";
 
+    /// <summary>Developer option (with --dev): the title walks gear → save progress → Google and closes the answer's panel.</summary>
+    public const string FailedConnectOption = "title-failed-connect";
+
     private static readonly Color Gold = new(1f, 0.86f, 0.45f);
     private static readonly Color Deep = new(0.02f, 0.1f, 0.2f);
 
@@ -121,6 +124,10 @@ public static class TitleScreenScene
         ProgramOptions o = ProgramOptions.Current;
         title.openSettingsWhenReady = o.Developer && o.Extra.ContainsKey(OpenSettingsOption);
         title.pressPlayWhenReady = o.Developer && o.Extra.ContainsKey(PressPlayOption);
+        if (o.Developer && o.Extra.ContainsKey(FailedConnectOption))
+        {
+            canvas.GameObject.AddComponent<FailedConnectRehearsal>().title = title;
+        }
     }
 
     private static UISprite SeaGradient()

@@ -381,6 +381,10 @@ public class SettingsMenu : Behaviour
         {
             UnhideSettings();
         }
+        else
+        {
+            CloseTitleMenuBehind();
+        }
         subAnimator?.SetBool("active", false);
         SetSync("reset");
         panelSync?.SetActive(false);
@@ -396,11 +400,71 @@ public class SettingsMenu : Behaviour
         {
             UnhideSettings();
         }
+        else
+        {
+            CloseTitleMenuBehind();
+        }
         isSyncOpen = false;
         isLanguageOpen = false;
         subAnimator?.SetBool("active", false);
         panelSaveProgress?.SetActive(false);
         panelLanguage?.SetActive(false);
+    }
+
+    /// <summary>
+    /// The title keeps its menu panel hidden once a sub-panel closes, so the menu behind it closes too:
+    /// its backdrop goes with it and the title's play and gear answer again.
+    /// </summary>
+    private void CloseTitleMenuBehind()
+    {
+        animator?.SetBool("active", false);
+        animator?.SetBool("fade", false);
+        isOpen = false;
+    }
+
+    /// <summary>Something of this menu is showing that the back key should close.</summary>
+    public bool HasOpenPanel => isOpen || isSecureOpen || isSyncOpen || isLanguageOpen;
+
+    /// <summary>
+    /// The back key over this menu: the topmost panel closes, the confirm dialog first, then the
+    /// language list or the cloud-save panel (not while a connect or a deletion still waits for its
+    /// answer), then the menu. The conflict dialog is left only by one of its choices. True when
+    /// the key was used.
+    /// </summary>
+    public bool Back()
+    {
+        if (isConflictPanelOpen)
+        {
+            return true;
+        }
+        if (isSecureOpen)
+        {
+            CloseSecure();
+            return true;
+        }
+        if (isLanguageOpen)
+        {
+            AudioSystem.PlayUiSound(AudioSystem.UISound.CLICK_02);
+            CloseLanguagePanel();
+            return true;
+        }
+        if (isSyncOpen)
+        {
+            bool waiting = panelSync != null && panelSync.ActiveSelf && !(panelButton?.ActiveSelf ?? true);
+            if (!waiting)
+            {
+                AudioSystem.PlayUiSound(AudioSystem.UISound.CLICK_02);
+                CloseSaveProgressPanel();
+                CloseSyncPanel();
+            }
+            return true;
+        }
+        if (isOpen)
+        {
+            CloseSettings();
+            return true;
+        }
+        return false;
     }
 
     // F

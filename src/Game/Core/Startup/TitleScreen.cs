@@ -176,7 +176,7 @@ public class TitleScreen : Singleton<TitleScreen>, Game.World.ITitleScreen
                 }
             }
         }
-        if (Input.BackPressed && HasCloud)
+        if (Input.BackPressed && !(titleSettings?.Back() ?? false) && HasCloud)
         {
             LogEvent("debug_titlebackbutton");
         }

@@ -79,10 +79,16 @@ public class SettingsMenuView : Behaviour
         {
             return;
         }
-        Show(menuPanel, menu.animator != null && menu.animator.GetBool("active") && !menu.animator.GetBool("hide"));
-        Show(backdrop, menu.animator != null && menu.animator.GetBool("fade"));
-        Show(subFrame, menu.subAnimator != null && menu.subAnimator.GetBool("active"));
-        Show(securePanel, menu.securePanelAnimator != null && menu.securePanelAnimator.GetBool("active"));
+        bool panel = menu.animator != null && menu.animator.GetBool("active") && !menu.animator.GetBool("hide");
+        bool sub = menu.subAnimator != null && menu.subAnimator.GetBool("active");
+        bool secure = menu.securePanelAnimator != null && menu.securePanelAnimator.GetBool("active");
+        bool conflict = menu.conflictPanel != null && menu.conflictPanel.ActiveSelf;
+        Show(menuPanel, panel);
+        Show(subFrame, sub);
+        Show(securePanel, secure);
+        // The dim backdrop only ever lies under a panel: a "fade" left on with nothing above it
+        // would swallow every click of the screen behind.
+        Show(backdrop, panel || sub || secure || conflict);
         if (syncMark != null)
         {
             syncMark.Color = menu.syncState switch

@@ -1,0 +1,118 @@
+using Game.Core;
+using Game.Scenes.Title;
+using Platform.Input;
+
+namespace Game.Tests.Core.Startup;
+
+/// <summary>The title's settings never leave the player behind a backdrop with no panel.</summary>
+public sealed class TitleMenuWayOutTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "title-way-out-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private StartupRun Started(FakeCloud cloud)
+    {
+        var run = new StartupRun(_dir, cloud);
+        run.InWorld().WorldBuilt();
+        run.StepUntil(() => run.Title!.Load is { IsDone: true }, "the world let in");
+        run.Host.Step();
+        return run;
+    }
+
+    private static SettingsMenuView View(SettingsMenu menu) => menu.GetComponent<SettingsMenuView>()!;
+
+    /// <summary>Nothing of the menu is showing, the backdrop is gone and play starts the game.</summary>
+    private static void AssertTitleFree(StartupRun run)
+    {
+        run.Host.Step();
+        SettingsMenuView view = View(run.Menu);
+        Assert.False(view.backdrop!.ActiveSelf, "the backdrop stayed");
+        Assert.False(view.menuPanel!.ActiveSelf || view.subFrame!.ActiveSelf || view.securePanel!.ActiveSelf);
+        Assert.False(run.Menu.HasOpenPanel);
+        run.Title!.OnPlay();
+        Assert.True(run.Title.isPlay);
+    }
+
+    private static void Back(StartupRun run)
+    {
+        run.Host.Input.KeyDown(KeyCode.Escape);
+        run.Host.Step();
+        run.Host.Input.KeyUp(KeyCode.Escape);
+        run.Host.Step();
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_failed_connection_closed_from_the_gear_or_the_title_button_frees_the_title(bool fromGear)
+    {
+        var cloud = new FakeCloud { Initialized = true };
+        using StartupRun run = Started(cloud);
+        SettingsMenu menu = run.Menu;
+        if (fromGear)
+        {
+            run.Title!.OnSettings();
+        }
+        menu.OpenSaveProgressPanel();
+        menu.OnRegisterWithGoogle();
+        cloud.Registration!(false, "Connection failed");
+        run.Host.Step();
+        Assert.True(View(menu).backdrop!.ActiveSelf);
+        Assert.True(View(menu).subFrame!.ActiveSelf);
+        menu.panelButton!.GetComponent<Platform.UI.Button>()!.OnClick.Invoke();
+        AssertTitleFree(run);
+    }
+
+    [Fact]
+    public void Deleting_the_account_from_the_title_ends_on_a_free_title()
+    {
+        var cloud = new FakeCloud { Initialized = true, Registered = true };
+        using StartupRun run = Started(cloud);
+        SettingsMenu menu = run.Menu;
+        run.Title!.OnSettings();
+        run.Host.Step();
+        menu.OpenSecure(true);
+        menu.yesBtn!.OnClick.Invoke();
+        cloud.Deleted!(true, "");
+        run.Host.Step();
+        Assert.True(View(menu).subFrame!.ActiveSelf);
+        menu.panelButton!.GetComponent<Platform.UI.Button>()!.OnClick.Invoke();
+        AssertTitleFree(run);
+    }
+
+    [Fact]
+    public void Escape_closes_the_title_menu_topmost_first_but_not_while_a_connect_waits()
+    {
+        var cloud = new FakeCloud { Initialized = true, Registered = true };
+        using StartupRun run = Started(cloud);
+        SettingsMenu menu = run.Menu;
+        run.Title!.OnSettings();
+        menu.OpenSecure(true);
+        Back(run);
+        Assert.False(menu.isSecureOpen);
+        Assert.True(menu.isOpen);
+        Assert.True(View(menu).menuPanel!.ActiveSelf);
+        menu.OpenLanguagePanel();
+        Back(run);
+        Assert.False(menu.isLanguageOpen);
+        Assert.True(View(menu).menuPanel!.ActiveSelf);
+        cloud.Registered = false;
+        menu.OpenSaveProgressPanel();
+        menu.OnRegisterWithGoogle();
+        Back(run);
+        Assert.True(menu.isSyncOpen, "Escape dropped a connect that had not answered");
+        cloud.Login!(false, "Connection failed");
+        Back(run);
+        AssertTitleFree(run);
+    }
+}
