@@ -498,6 +498,32 @@ public class SettingsMenu : Behaviour
         panelButtonText?.SetTerm("UI_CONTINUE");
     }
 
+    /// <summary>The stored-settings keys of the two sound switches; 1 (on) when never set.</summary>
+    public const string SfxKey = "sfx", MusicKey = "music";
+
+    /// <summary>Whether the switch under <paramref name="key"/> is on, as stored.</summary>
+    public static bool IsSwitchOn(string key) => StoredSettings.GetInt(key, 1) == 1;
+
+    /// <summary>The sound switch: the scene controller's when there is one, which also sets the mixer.</summary>
+    public void OnSoundPressed() => Switch(SfxKey, c => c.SFXSwitch());
+
+    /// <summary>The music switch, as <see cref="OnSoundPressed"/>.</summary>
+    public void OnMusicPressed() => Switch(MusicKey, c => c.MusicSwitch());
+
+    // The title can be up before the world's controller exists; the stored value is what the
+    // controller reads when it starts, so flipping it alone is enough then.
+    private static void Switch(string key, Action<Game.Flow.SceneController> viaController)
+    {
+        if (Game.Flow.SceneController.Instance is { } controller)
+        {
+            viaController(controller);
+            return;
+        }
+        AudioSystem.PlayUiSound(AudioSystem.UISound.CLICK_01);
+        StoredSettings.SetInt(key, IsSwitchOn(key) ? 0 : 1);
+        StoredSettings.Save();
+    }
+
     // G
     public void OpenLanguagePanel()
     {

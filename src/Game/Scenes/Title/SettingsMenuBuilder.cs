@@ -13,6 +13,13 @@ public static class SettingsMenuBuilder
     /// <summary>The language rows, named as the game's start banners know them.</summary>
     public static readonly string[] LanguageRows = { "English", "German" };
 
+    /// <summary>Each language as its own speakers name it, which is how a list of languages reads.</summary>
+    public static string OwnName(string language) => language switch
+    {
+        "German" => "Deutsch",
+        _ => language,
+    };
+
     private static readonly Color PanelColor = new(0.05f, 0.19f, 0.3f, 0.97f);
     private static readonly Color Sand = new(1f, 0.9f, 0.65f);
     private static readonly Color Ink = new(0.04f, 0.12f, 0.2f);
@@ -35,23 +42,25 @@ public static class SettingsMenuBuilder
         view.backdrop = backdrop.GameObject;
 
         // The menu panel.
-        Image panel = UIFactory.CreatePanel("MenuPanel", rootRect.Transform, PanelColor, new Vector2(820f, 640f), 40);
+        Image panel = UIFactory.CreatePanel("MenuPanel", rootRect.Transform, PanelColor, new Vector2(820f, 780f), 40);
         panel.GameObject.SetActive(false);
         view.menuPanel = panel.GameObject;
-        Heading(panel.Transform, "UI_SETTINGS", 250f);
-        Button progress = Wide(panel.Transform, "ProgressButton", "UI_SAVE_PROGRESS", 120f, Warm, out Localize progressText);
+        Heading(panel.Transform, "UI_SETTINGS", 320f);
+        view.soundSwitch = Switch(panel.Transform, "SoundSwitch", SettingsMenu.SfxKey, -160f, menu.OnSoundPressed);
+        view.musicSwitch = Switch(panel.Transform, "MusicSwitch", SettingsMenu.MusicKey, 160f, menu.OnMusicPressed);
+        Button progress = Wide(panel.Transform, "ProgressButton", "UI_SAVE_PROGRESS", 65f, Warm, out Localize progressText);
         menu.progressButtonText = progressText;
         progress.OnClick.AddListener(menu.OpenSaveProgressPanel);
-        Button language = Wide(panel.Transform, "LanguageButton", "UI_LANGUAGE", -5f, Light, out _);
+        Button language = Wide(panel.Transform, "LanguageButton", "UI_LANGUAGE", -60f, Light, out _);
         language.OnClick.AddListener(menu.OpenLanguagePanel);
-        Button delete = Wide(panel.Transform, "DeleteButton", "UI_DELETE_HEADER", -130f, new Color(1f, 0.55f, 0.5f), out _);
+        Button delete = Wide(panel.Transform, "DeleteButton", "UI_DELETE_HEADER", -185f, new Color(1f, 0.55f, 0.5f), out _);
         delete.OnClick.AddListener(() => menu.OpenSecure(true));
         menu.deleteButton = delete.GameObject;
-        Button exitLevel = Wide(panel.Transform, "ExitLevelButton", "UI_EXIT_LEVEL", -255f, Light, out _);
+        Button exitLevel = Wide(panel.Transform, "ExitLevelButton", "UI_EXIT_LEVEL", -310f, Light, out _);
         exitLevel.OnClick.AddListener(() => menu.OpenSecure(false));
         exitLevel.GameObject.SetActive(false);
         menu.puzzleExitButton = exitLevel.GameObject;
-        Button close = Close(panel.Transform, new Vector2(370f, 280f));
+        Button close = Close(panel.Transform, new Vector2(370f, 350f));
         close.OnClick.AddListener(menu.CloseSettings);
         menu.exitSettingsBtn = close.GameObject;
         StartupAnimators.Add(close.GameObject, "close", Array.Empty<string>(), "onClick");
@@ -110,7 +119,7 @@ public static class SettingsMenuBuilder
         menu.panelLanguage = languages.GameObject;
         for (int i = 0; i < LanguageRows.Length; i++)
         {
-            Button row = UIFactory.CreateButton("Language_" + LanguageRows[i], languages.Transform, LanguageRows[i], new Vector2(620f, 110f), Light, Ink);
+            Button row = UIFactory.CreateButton("Language_" + LanguageRows[i], languages.Transform, OwnName(LanguageRows[i]), new Vector2(620f, 110f), Light, Ink);
             TitleScreenScene.Place(row.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 120f - i * 140f));
             LanguageButton lb = row.GameObject.AddComponent<LanguageButton>();
             lb.language = LanguageRows[i];
@@ -236,6 +245,30 @@ public static class SettingsMenuBuilder
         text = label.GameObject.AddComponent<Localize>();
         text.SetTerm(term);
         return b;
+    }
+
+    /// <summary>One of the two sound switches: its label says which and whether it is on, its mark shows it.</summary>
+    private static SoundSwitchView Switch(Transform parent, string name, string key, float x, Action onPress)
+    {
+        Button b = UIFactory.CreateButton(name, parent, "", new Vector2(300f, 100f), Light, Ink);
+        TitleScreenScene.Place(b.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(x, 195f));
+        Text label = b.GetComponentInChildren<Text>(true)!;
+        label.FontSize = 38f;
+        label.RectTransform.OffsetMin = new Vector2(20f, 0f);
+        label.RectTransform.OffsetMax = new Vector2(-80f, 0f);
+        var v = new SoundSwitchView
+        {
+            key = key,
+            onTerm = key == SettingsMenu.SfxKey ? "UI_SOUND_ON" : "UI_MUSIC_ON",
+            offTerm = key == SettingsMenu.SfxKey ? "UI_SOUND_OFF" : "UI_MUSIC_OFF",
+            label = label.GameObject.AddComponent<Localize>(),
+        };
+        Image mark = UIFactory.CreateImage("Mark", b.Transform, new Color(0.2f, 0.7f, 0.4f), UISprites.Checkmark(64), new Vector2(56f, 56f));
+        TitleScreenScene.Place(mark.RectTransform, new Vector2(1f, 0.5f), new Vector2(-50f, 0f));
+        v.mark = mark.GameObject;
+        b.OnClick.AddListener(() => onPress());
+        v.Refresh();
+        return v;
     }
 
     private static Button Small(Transform parent, string name, string term, Vector2 position, Color color)

@@ -1,3 +1,4 @@
+using Platform.Localization;
 using Platform.UI;
 
 namespace Game.Scenes.Title;
@@ -72,6 +73,8 @@ public class SettingsMenuView : Behaviour
     public GameObject? subFrame;
     public GameObject? securePanel;
     public Image? syncMark;
+    public SoundSwitchView? soundSwitch;
+    public SoundSwitchView? musicSwitch;
 
     protected override void LateUpdate()
     {
@@ -89,6 +92,11 @@ public class SettingsMenuView : Behaviour
         // The dim backdrop only ever lies under a panel: a "fade" left on with nothing above it
         // would swallow every click of the screen behind.
         Show(backdrop, panel || sub || secure || conflict);
+        if (panel)
+        {
+            soundSwitch?.Refresh();
+            musicSwitch?.Refresh();
+        }
         if (syncMark != null)
         {
             syncMark.Color = menu.syncState switch
@@ -105,6 +113,31 @@ public class SettingsMenuView : Behaviour
         if (go != null && go.ActiveSelf != on)
         {
             go.SetActive(on);
+        }
+    }
+}
+
+/// <summary>A sound switch's look: the on or off label and the mark while on.</summary>
+public sealed class SoundSwitchView
+{
+    public string key = "";
+    public string onTerm = "", offTerm = "";
+    public Localize? label;
+    public GameObject? mark;
+
+    public bool IsOn => SettingsMenu.IsSwitchOn(key);
+
+    public void Refresh()
+    {
+        bool on = IsOn;
+        string term = on ? onTerm : offTerm;
+        if (label != null && label.Term != term)
+        {
+            label.SetTerm(term);
+        }
+        if (mark != null && mark.ActiveSelf != on)
+        {
+            mark.SetActive(on);
         }
     }
 }

@@ -191,6 +191,8 @@ public sealed class SettingsMenuTests : IDisposable
         menu.OpenLanguagePanel();
         Assert.Equal("Save progress", Shown(menu.progressButtonText));
         LanguageButton german = menu.panelLanguage!.GetComponentsInChildren<LanguageButton>(true).Single(b => b.language == "German");
+        // A language lists itself in its own words.
+        Assert.Equal("Deutsch", german.GetComponentInChildren<Text>(true)!.Value);
         german.SetLanguage();
         run.Host.Step();
         Assert.Equal("Sprache", Shown(menu.headText));

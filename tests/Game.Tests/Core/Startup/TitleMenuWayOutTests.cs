@@ -116,3 +116,59 @@ public sealed class TitleMenuWayOutTests : IDisposable
         AssertTitleFree(run);
     }
 }
+
+/// <summary>The menu's sound and music switches.</summary>
+public sealed class SoundSwitchTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "sound-switch-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static Platform.UI.Button Switch(SettingsMenu menu, string name) =>
+        menu.GetComponentsInChildren<Platform.UI.Button>(true).Single(b => b.GameObject.Name == name);
+
+    [Fact]
+    public void The_switches_go_through_the_scene_controller_and_show_their_state()
+    {
+        using var run = new StartupRun(_dir, null);
+        run.InWorld().WorldBuilt();
+        Game.Flow.SceneController controller = Game.Flow.SceneController.Instance!;
+        SettingsMenu menu = run.Menu;
+        menu.OpenSettings();
+        Switch(menu, "SoundSwitch").OnClick.Invoke();
+        Switch(menu, "MusicSwitch").OnClick.Invoke();
+        Switch(menu, "MusicSwitch").OnClick.Invoke();
+        run.Host.Step();
+        Assert.Equal((false, true), (controller.bSFX, controller.bMusic));
+        Assert.Equal((0, 1), (StoredSettings.GetInt("sfx", 1), StoredSettings.GetInt("music", 1)));
+        SettingsMenuView view = menu.GetComponent<SettingsMenuView>()!;
+        Assert.Equal(("UI_SOUND_OFF", false), (view.soundSwitch!.label!.Term, view.soundSwitch.mark!.ActiveSelf));
+        Assert.Equal(("UI_MUSIC_ON", true), (view.musicSwitch!.label!.Term, view.musicSwitch.mark!.ActiveSelf));
+    }
+
+    [Fact]
+    public void Without_a_scene_controller_the_switches_change_the_stored_settings()
+    {
+        // A returning player: a first start clears the stored settings with its fresh record.
+        StartupRun.WriteSave(_dir, StartupRun.Start, _ => { });
+        using var run = new StartupRun(_dir, null);
+        run.Host.Step();
+        Assert.Null(Game.Flow.SceneController.Instance);
+        SettingsMenu menu = run.Menu;
+        Switch(menu, "SoundSwitch").OnClick.Invoke();
+        Switch(menu, "MusicSwitch").OnClick.Invoke();
+        Assert.Equal((0, 0), (StoredSettings.GetInt("sfx", 1), StoredSettings.GetInt("music", 1)));
+        run.InWorld().WorldBuilt();
+        run.Host.Step();
+        Assert.Equal((false, false), (Game.Flow.SceneController.Instance!.bSFX, Game.Flow.SceneController.Instance.bMusic));
+    }
+}
