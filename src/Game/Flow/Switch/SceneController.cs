@@ -497,7 +497,7 @@ public partial class SceneController : Singleton<SceneController>
                 OpenSettings();
                 break;
             case BackAction.Quit:
-                Application.Quit();
+                QuitConfirm.Ask(Application.Quit);
                 break;
         }
     }

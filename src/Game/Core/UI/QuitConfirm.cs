@@ -1,0 +1,116 @@
+using Platform.Localization;
+using Platform.UI;
+
+namespace Game.Core;
+
+/// <summary>
+/// "Leave the reef?" with Yes and No, asked before the back key ends the game. On a phone the back
+/// key leaving the app is what players expect; on a desktop Escape is that key and a stray press
+/// would end the game and drop the story step under way, so there the game asks first. Yes runs
+/// the quit it was asked for; No and a second back key close the dialog.
+/// </summary>
+public class QuitConfirm : Behaviour
+{
+    /// <summary>Above every canvas of the world and the puzzle, the settings and the account dialogs.</summary>
+    public const int SortingOrder = 400;
+
+    public const string HeadTerm = "UI_LEAVE_REEF";
+
+    public Button? yesButton;
+    public Button? noButton;
+    public Localize? headText;
+    private Action? _onYes;
+
+    private static QuitConfirm? _current;
+
+    /// <summary>The open dialog, if one is open.</summary>
+    public static QuitConfirm? Current => EngineObject.IsAlive(_current) ? _current : null;
+
+    /// <summary>Phones quit on the back key at once, as their players expect.</summary>
+    public static bool AsksFirst => !(OperatingSystem.IsAndroid() || OperatingSystem.IsIOS());
+
+    /// <summary>
+    /// The back key asked to quit: on a desktop the dialog opens (or, when already open, closes as
+    /// its No would); elsewhere <paramref name="quit"/> runs at once.
+    /// </summary>
+    public static void Ask(Action quit)
+    {
+        if (!AsksFirst)
+        {
+            quit();
+            return;
+        }
+        if (Current is { } open)
+        {
+            open.No();
+            return;
+        }
+        _current = Build();
+        _current._onYes = quit;
+        AudioSystem.PlayUiSound(AudioSystem.UISound.POPUP_OPEN);
+        Debug.Log("Back key: asking before leaving the reef");
+    }
+
+    public void Yes()
+    {
+        AudioSystem.PlayUiSound(AudioSystem.UISound.CLICK_01);
+        Action? quit = _onYes;
+        Close();
+        quit?.Invoke();
+    }
+
+    public void No()
+    {
+        AudioSystem.PlayUiSound(AudioSystem.UISound.CLICK_02);
+        Close();
+    }
+
+    private void Close()
+    {
+        _onYes = null;
+        if (ReferenceEquals(_current, this))
+        {
+            _current = null;
+        }
+        Destroy(GameObject);
+    }
+
+    private static QuitConfirm Build()
+    {
+        var ink = new Color(0.04f, 0.12f, 0.2f);
+        Canvas canvas = UIFactory.CreateCanvas("QuitConfirm", new Vector2(1920f, 1080f), 0.5f, SortingOrder);
+        QuitConfirm dialog = canvas.GameObject.AddComponent<QuitConfirm>();
+        // The backdrop takes every click meant for the screen behind while the question stands.
+        Image backdrop = UIFactory.CreateImage("Backdrop", canvas.Transform, new Color(0f, 0.02f, 0.06f, 0.7f));
+        backdrop.RectTransform.Stretch();
+        Image panel = UIFactory.CreatePanel("Panel", canvas.Transform, new Color(0.05f, 0.19f, 0.3f, 0.97f), new Vector2(820f, 420f), 40);
+        Text head = UIFactory.CreateText("Head", panel.Transform, "", 60f, new Color(1f, 0.9f, 0.65f), TextAnchor.MiddleCenter, new Vector2(740f, 160f));
+        head.FontStyle = FontStyle.Bold;
+        Place(head.RectTransform, new Vector2(0f, 70f));
+        dialog.headText = head.GameObject.AddComponent<Localize>();
+        dialog.headText.SetTerm(HeadTerm);
+        dialog.yesButton = Choice(panel.Transform, "YesButton", "UI_YES", new Vector2(-190f, -110f), new Color(1f, 0.55f, 0.5f), ink);
+        dialog.yesButton.OnClick.AddListener(dialog.Yes);
+        dialog.noButton = Choice(panel.Transform, "NoButton", "UI_NO", new Vector2(190f, -110f), new Color(0.88f, 0.95f, 1f), ink);
+        dialog.noButton.OnClick.AddListener(dialog.No);
+        return dialog;
+    }
+
+    private static Button Choice(Transform parent, string name, string term, Vector2 position, Color color, Color ink)
+    {
+        Button b = UIFactory.CreateButton(name, parent, "", new Vector2(300f, 110f), color, ink);
+        Place(b.RectTransform, position);
+        Text label = b.GetComponentInChildren<Text>(true)!;
+        label.FontSize = 48f;
+        label.GameObject.AddComponent<Localize>().SetTerm(term);
+        return b;
+    }
+
+    private static void Place(RectTransform rt, Vector2 position)
+    {
+        rt.AnchorMin = new Vector2(0.5f, 0.5f);
+        rt.AnchorMax = new Vector2(0.5f, 0.5f);
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.AnchoredPosition = position;
+    }
+}
