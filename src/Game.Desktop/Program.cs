@@ -88,6 +88,10 @@ public static class Program
                     StartPhases.Mark("scenes registered");
                     configuring.Join();
                     failed?.Throw();
+                    if (options.NamedThingProblem() is { } problem)
+                    {
+                        throw new StartOptionException(problem);
+                    }
                     known = SceneManager.IsRegistered(scene);
                     if (known)
                     {
@@ -97,7 +101,7 @@ public static class Program
                     }
                 });
         }
-        catch (DataFolderException e)
+        catch (Exception e) when (e is DataFolderException or StartOptionException)
         {
             FirstFrameRehearsal.Discard(rehearsal);
             Console.Error.WriteLine(e.Message);

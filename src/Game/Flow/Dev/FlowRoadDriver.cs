@@ -15,6 +15,12 @@ public class FlowRoadDriver : Behaviour
     /// <summary>The stops that only open something over the hub.</summary>
     private static readonly string[] HubStops = { "hub", "settings", "oxygen", "oxygen_low", "play_popup", "star", "coin", "shell" };
 
+    /// <summary>The stops that dive into a level.</summary>
+    private static readonly string[] BoardStops = { "prelevel", "loading", "results", "pause" };
+
+    /// <summary>Every stop the road knows, so a mistyped one is refused at start.</summary>
+    public static IEnumerable<string> Stops => BoardStops.Concat(HubStops);
+
     private static bool s_presetOnDisk;
     private int _frame;
     private bool _won;

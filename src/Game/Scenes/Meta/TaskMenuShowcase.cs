@@ -14,9 +14,12 @@ public class TaskMenuShowcase : Behaviour
 
     private int _frames;
 
+    /// <summary>What "--show" can show.</summary>
+    public static readonly string[] Shows = { "task_check", "chapter_chest" };
+
     public static void AddIfAsked(GameObject host)
     {
-        if (ProgramOptions.Current.Extra.TryGetValue("show", out string? what) && what is "task_check" or "chapter_chest")
+        if (ProgramOptions.Current.Extra.TryGetValue("show", out string? what) && Shows.Contains(what))
         {
             host.AddComponent<TaskMenuShowcase>().show = what;
         }
