@@ -114,6 +114,54 @@ public class LevelFileTests
         Assert.Contains(f.Host.Errors, e => e.StartsWith("Level file numbers could not be read: objects[1]." + field + " is ", StringComparison.Ordinal));
     }
 
+    public static TheoryData<string, string> Damaged => new()
+    {
+        { "style99", "style is 99, not a styleType value" },
+        { "difficulty-1", "difficulty is -1, not a difficultyType value" },
+        { "type7", "objects[1].type is 7, not a Type value" },
+        { "infiniteTileValue", "objects[1].TileValue is Infinity" },
+        { "nanTileValue", "objects[1].TileValue is NaN" },
+        { "nullObject", "objects[1] is missing (a null entry)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void A_level_with_a_value_its_field_cannot_take_is_refused_naming_the_field(string damage, string message)
+    {
+        using var f = new SaveFixture();
+        f.Host.ExpectError("Level file damaged could not be read");
+        var level = new SaveData_Level { objects = new() { SaveObject.Glimmet(0, 0f, 0f), SaveObject.Glimmet(1, 0.5f, 1) } };
+        SaveObject second = level.objects[1];
+        switch (damage)
+        {
+            case "style99":
+                level.style = (SaveData_Level.styleType)99;
+                break;
+            case "difficulty-1":
+                level.difficulty = (SaveData_Level.difficultyType)(-1);
+                break;
+            case "type7":
+                second.type = (SaveObject.Type)7;
+                break;
+            case "infiniteTileValue":
+                second.TileValue = float.PositiveInfinity;
+                break;
+            case "nanTileValue":
+                second.TileValue = float.NaN;
+                break;
+            case "nullObject":
+                level.objects[1] = null!;
+                break;
+        }
+        f.Register("Levels/damaged", new TextAsset("damaged", LevelToBytes(level)));
+        SaveData_Level before = f.Save.levelSaveData;
+
+        Assert.False(f.Save.LoadLevel("damaged"));
+
+        Assert.Same(before, f.Save.levelSaveData);
+        Assert.Contains(f.Host.Errors, e => e.StartsWith("Level file damaged could not be read: " + message, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Working_copies_live_in_the_application_folder_not_the_players_data_folder()
     {

@@ -102,11 +102,15 @@ public static class LevelFiles
     }
 
     /// <summary>
-    /// Refuses a record whose placed objects carry a non-finite or absurd position, rotation or
-    /// scale. A tile's own parameter is the tile's to judge (the moving platform refuses a bad path).
+    /// Refuses a record the game has no meaning for: a difficulty, style or object type its
+    /// enumeration lacks, a missing entry in the object list, or a placed object with a non-finite
+    /// or absurd position, rotation, scale or tile parameter. Within those bounds a tile's own
+    /// parameter is the tile's to judge (the moving platform refuses a bad path).
     /// </summary>
     public static void Check(SaveSystem.SaveData_Level level)
     {
+        Defined(level.difficulty, "difficulty");
+        Defined(level.style, "style");
         List<SaveSystem.SaveObject>? objects = level.objects;
         if (objects == null)
         {
@@ -114,14 +118,26 @@ public static class LevelFiles
         }
         for (int i = 0; i < objects.Count; i++)
         {
+            // The reader leaves an entry null when the file holds the null record there.
             if (objects[i] is not SaveSystem.SaveObject o)
             {
-                continue;
+                throw new ObjectStreamException("objects[" + i + "] is missing (a null entry)");
             }
+            Defined(o.type, "objects[" + i + "].type");
             Sane(o.x, MaxCoordinate, i, "x");
             Sane(o.y, MaxCoordinate, i, "y");
             Sane(o.rotation, MaxRotation, i, "rotation");
             Sane(o.mirror, MaxScale, i, "mirror");
+            Sane(o.TileValue, MaxCoordinate, i, "TileValue");
+        }
+    }
+
+    private static void Defined<T>(T value, string field)
+        where T : struct, Enum
+    {
+        if (!Enum.IsDefined(value))
+        {
+            throw new ObjectStreamException(field + " is " + Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture).ToString(System.Globalization.CultureInfo.InvariantCulture) + ", not a " + typeof(T).Name + " value");
         }
     }
 
