@@ -139,7 +139,7 @@ public class TitleScreen : Singleton<TitleScreen>, Game.World.ITitleScreen
             {
                 if (coldStart && HasCloud)
                 {
-                    LogEvent("loading_progress", ("progress", (double)asyncLoad.Progress), ("loadtime", (double)Time.RealtimeSinceStartup));
+                    LogEvent("loading_progress", ("progress", asyncLoad.Progress), ("loadtime", Time.RealtimeSinceStartup));
                 }
                 logWait += 1f;
             }
@@ -237,7 +237,7 @@ public class TitleScreen : Singleton<TitleScreen>, Game.World.ITitleScreen
         {
             if (coldStart)
             {
-                LogEvent("preloading_finished", ("loadtime", (double)now));
+                LogEvent("preloading_finished", ("loadtime", now));
             }
             // Every start gets the deadline: a cloud client that never came up on an earlier start
             // would otherwise hold the world back for good.
@@ -260,7 +260,7 @@ public class TitleScreen : Singleton<TitleScreen>, Game.World.ITitleScreen
         {
             if (coldStart)
             {
-                LogEvent("loading_finished", ("loadtime", (double)now));
+                LogEvent("loading_finished", ("loadtime", now));
             }
             asyncLoad.AllowSceneActivation = true;
         }

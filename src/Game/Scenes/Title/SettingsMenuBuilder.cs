@@ -145,7 +145,8 @@ public static class SettingsMenuBuilder
         conflict.GameObject.SetActive(false);
         StartupAnimators.Add(conflict.GameObject, "conflict", new[] { "active" });
         menu.conflictPanel = conflict.GameObject;
-        Heading(conflict.Transform, "UI_CHOOSE_PROGRESS", 360f);
+        // The question is long in every language: it takes the dialog's width, not a menu's.
+        Heading(conflict.Transform, "UI_CHOOSE_PROGRESS", 360f, 1420f);
         menu.local = Card(conflict.Transform, "LocalCard", -360f, "UI_USE_LOCAL", menu.UseLocalProgress);
         menu.remote = Card(conflict.Transform, "CloudCard", 360f, "UI_USE_CLOUD", menu.UseOnlineProgress);
         return menu;
@@ -226,9 +227,9 @@ public static class SettingsMenuBuilder
         return t.GameObject.AddComponent<Localize>();
     }
 
-    private static Localize Heading(Transform parent, string term, float y)
+    private static Localize Heading(Transform parent, string term, float y, float width = 700f)
     {
-        Text t = UIFactory.CreateText("Head", parent, "", 60f, Sand, TextAnchor.MiddleCenter, new Vector2(700f, 90f));
+        Text t = UIFactory.CreateText("Head", parent, "", 60f, Sand, TextAnchor.MiddleCenter, new Vector2(width, 90f));
         t.FontStyle = FontStyle.Bold;
         TitleScreenScene.Place(t.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, y));
         Localize l = t.GameObject.AddComponent<Localize>();

@@ -42,7 +42,14 @@ public sealed class FakeCloud : ICloudClient, IAnalytics, IStartupCloud
         OnlineJson = FirebaseSystem.BuildJsonFromProgress(data);
     }
 
-    public void LogEvent(string name, params (string Name, object Value)[] parameters) => Events.Add((name, Time.RealtimeSinceStartup));
+    /// <summary>Each event's parameters, in the order the events came.</summary>
+    public readonly List<(string Event, (string Name, object Value)[] Parameters)> EventParameters = new();
+
+    public void LogEvent(string name, params (string Name, object Value)[] parameters)
+    {
+        Events.Add((name, Time.RealtimeSinceStartup));
+        EventParameters.Add((name, parameters));
+    }
 
     public bool IsInitialized() => Initialized;
 

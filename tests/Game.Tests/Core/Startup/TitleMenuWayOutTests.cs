@@ -172,3 +172,36 @@ public sealed class SoundSwitchTests : IDisposable
         Assert.Equal((false, false), (Game.Flow.SceneController.Instance!.bSFX, Game.Flow.SceneController.Instance.bMusic));
     }
 }
+
+/// <summary>The menu's headings are read whole, in each language.</summary>
+public sealed class SettingsHeadingTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "headings-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Theory]
+    [InlineData("English")]
+    [InlineData("German")]
+    public void The_conflict_dialog_heading_fits_on_its_line(string language)
+    {
+        using var run = new StartupRun(_dir, null);
+        run.InWorld().WorldBuilt();
+        Platform.Localization.LocalizationManager.CurrentLanguage = language;
+        run.Menu.OpenConflictPanel(run.Save!.progressData, run.Save.progressData);
+        run.Host.Step();
+        Platform.UI.Text head = run.Menu.conflictPanel!.GetComponentsInChildren<Platform.UI.Text>(true).Single(t => t.GameObject.Name == "Head");
+        Assert.Equal(language == "German" ? "Welchen Fortschritt möchtest du behalten?" : "Which progress do you want to keep?", head.Value);
+        Assert.True(head.PreferredWidth <= head.RectTransform.Rect.Width, $"\"{head.Value}\" is {head.PreferredWidth} wide in {head.RectTransform.Rect.Width}");
+        Assert.True(head.PreferredHeight <= head.RectTransform.Rect.Height, $"\"{head.Value}\" wraps to {head.PreferredHeight} in {head.RectTransform.Rect.Height}");
+    }
+}

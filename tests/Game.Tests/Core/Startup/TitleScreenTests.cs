@@ -45,6 +45,9 @@ public sealed class TitleScreenTests : IDisposable
         float[] progress = cloud.Events.Where(e => e.Name == "loading_progress").Select(e => e.At).ToArray();
         Assert.True(progress.Length >= 5);
         Assert.All(progress.Zip(progress.Skip(1)), p => Assert.InRange(p.Second - p.First, 1f - 1e-3f, 1f + 2f / 60f));
+        // The title's progress and times go out as floats, so the log reads "0.9", not the double nearest it.
+        string[] timed = { "loading_progress", "preloading_finished", "loading_finished" };
+        Assert.All(cloud.EventParameters.Where(e => timed.Contains(e.Event)).SelectMany(e => e.Parameters), p => Assert.IsType<float>(p.Value));
 
         run.InWorld().WorldBuilt();
         run.Host.Step();
