@@ -12,7 +12,7 @@ namespace Game.Core;
 public class QuitConfirm : Behaviour
 {
     /// <summary>Above every canvas of the world and the puzzle, the settings and the account dialogs.</summary>
-    public const int SortingOrder = 400;
+    public const int SortingOrder = DialogLayers.QuitQuestion;
 
     public const string HeadTerm = "UI_LEAVE_REEF";
 

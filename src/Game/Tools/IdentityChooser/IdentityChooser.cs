@@ -122,7 +122,7 @@ public sealed class IdentityChooser : Behaviour
 
     private void Build()
     {
-        Canvas canvas = UIFactory.CreateCanvas("IdentityChooserCanvas", new Vector2(1920f, 1080f), 0.5f, 100);
+        Canvas canvas = UIFactory.CreateCanvas("IdentityChooserCanvas", new Vector2(1920f, 1080f), 0.5f, Game.Core.DialogLayers.FlowDialog);
         canvas.Transform.SetParent(Transform, false);
         Image panel = UIFactory.CreatePanel("Panel", canvas.Transform, null, new Vector2(1200f, 960f));
         float y = 400f;
