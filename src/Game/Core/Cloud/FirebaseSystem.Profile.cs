@@ -97,6 +97,8 @@ public partial class FirebaseSystem
     /// <summary>The loaded profile as a record; null when there is none or it cannot be read (the local record is kept).</summary>
     public SaveSystem.ProgressData? ParseOnlineProfileData() => ParseProfile(sOnlineProfileJSON);
 
+    public bool HasOnlineProfileData() => !string.IsNullOrWhiteSpace(sOnlineProfileJSON);
+
     public static SaveSystem.ProgressData? ParseProfile(string? text)
     {
         if (string.IsNullOrWhiteSpace(text))

@@ -44,6 +44,14 @@ public partial class SaveSystem
         }
         if (IsOnlineProgressReady())
         {
+            if (Game.World.main_menu_script.Instance is { bPlayInProgress: true })
+            {
+                // Adopting a copy reloads the title and keeping ours rebuilds the world: neither
+                // may happen under a running level, so the merge waits for the level's end.
+                DeferMerge();
+                return;
+            }
+            bMergeDeferred = false;
             LoadOnlineProgress();
             if (bProgressConflict)
             {
@@ -64,6 +72,17 @@ public partial class SaveSystem
         }
     }
 
+    private void DeferMerge()
+    {
+        if (!bMergeDeferred)
+        {
+            Debug.Log("ProgressMerge: a level is being played - the merge waits for its end");
+            bMergeDeferred = true;
+        }
+        // The account link itself is done; the settings' wait must not time out over the level.
+        bSyncing = false;
+    }
+
     public bool IsOnlineProgressReady()
     {
         if (progressData == null)
@@ -75,6 +94,7 @@ public partial class SaveSystem
         {
             Debug.Log("ProgressMerge: Force reloaad");
             bProgressMerged = false;
+            bOnlineProfileRefused = false;
             StartupCloud.ClearForceReloadFlag();
         }
         return !bProgressMerged && StartupCloud.IsProfileLoaded();
@@ -93,7 +113,18 @@ public partial class SaveSystem
         bProgressConflict = false;
         if (online_progress == null)
         {
-            Debug.Log("ProgressMerge: online_profile not found - use local progress");
+            if (StartupCloud.HasOnlineProfileData())
+            {
+                // A copy we cannot read may still be a player's whole progress (a newer version's,
+                // or one a repair can mend): keep it, upload nothing over it, and play on locally.
+                bOnlineProfileRefused = true;
+                Debug.LogWarning("ProgressMerge: the online profile could not be read - it is kept as it is and the game plays on the local progress");
+                NoticeDialog.Show("UI_CLOUD_UNREADABLE_HEAD", "UI_CLOUD_UNREADABLE_TEXT");
+            }
+            else
+            {
+                Debug.Log("ProgressMerge: online_profile not found - use local progress");
+            }
             UseLocalProgress();
             return;
         }

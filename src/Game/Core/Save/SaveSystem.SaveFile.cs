@@ -57,7 +57,7 @@ public partial class SaveSystem
             Debug.LogError("Saving meta progress failed: " + e.Message);
             return;
         }
-        if (IsCloudClientPresent() && IsUserRegisteredWithProvider() && bProgressMerged && !bProgressConflict)
+        if (IsCloudClientPresent() && IsUserRegisteredWithProvider() && bProgressMerged && !bProgressConflict && !bOnlineProfileRefused)
         {
             SaveProfileToCloud(progressData);
         }

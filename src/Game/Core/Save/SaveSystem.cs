@@ -27,4 +27,13 @@ public partial class SaveSystem : Singleton<SaveSystem>
     public bool bProgressConflict;
     public bool bSyncing;
     public ProgressData? online_progress;
+
+    /// <summary>
+    /// The cloud profile holds a copy the game cannot read: it stays as it is (nothing is uploaded
+    /// over it) until a new account link brings a new profile, and the player plays on locally.
+    /// </summary>
+    public bool bOnlineProfileRefused;
+
+    /// <summary>A loaded profile waits for the level being played to end before it is merged.</summary>
+    public bool bMergeDeferred;
 }

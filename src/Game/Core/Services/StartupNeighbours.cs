@@ -23,6 +23,9 @@ public interface IStartupCloud
     /// <summary>The cloud copy of the progress, or null when the profile is empty or unreadable.</summary>
     SaveSystem.ProgressData? ParseOnlineProfileData();
 
+    /// <summary>The loaded profile holds something (readable or not), as opposed to no profile at all.</summary>
+    bool HasOnlineProfileData();
+
     void AnalyticsSetScreen(string screenName, bool force);
 
     void RegisterWithFacebook(OnAuthenticationCallback onLogin, OnAuthenticationCallback onRegistration, bool reAuthenticate);
@@ -72,6 +75,8 @@ public static class StartupNeighbours
         }
 
         public SaveSystem.ProgressData? ParseOnlineProfileData() => null;
+
+        public bool HasOnlineProfileData() => false;
 
         public void AnalyticsSetScreen(string screenName, bool force)
         {

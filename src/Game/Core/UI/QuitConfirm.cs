@@ -35,6 +35,12 @@ public class QuitConfirm : Behaviour
     /// </summary>
     public static void Ask(Action quit)
     {
+        if (NoticeDialog.TookBackKey)
+        {
+            // The press closes the notice over everything first.
+            NoticeDialog.Current?.Close();
+            return;
+        }
         if (!AsksFirst)
         {
             quit();

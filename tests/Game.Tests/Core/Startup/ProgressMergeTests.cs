@@ -91,20 +91,82 @@ public sealed class ProgressMergeTests : IDisposable
     }
 
     [Fact]
-    public void A_conflict_found_during_a_level_opens_no_dialog_and_writes_nothing_to_the_cloud()
+    public void A_conflict_during_a_level_opens_no_dialog_and_writes_nothing_to_the_cloud_until_the_level_ends()
     {
         StartupRun.WriteSave(_dir, StartupRun.Start, p => p.level = 12);
         var cloud = new FakeCloud { Initialized = true, Registered = true, Online = CloudCopy("20250101000000", 30, "20260301000000") };
         using var run = new StartupRun(_dir, cloud, StartupRun.Start.AddMinutes(1));
         run.InWorld();
-        Game.World.main_menu_script.Instance!.bPlayInProgress = true;
+        Game.World.main_menu_script hub = Game.World.main_menu_script.Instance!;
+        hub.bPlayInProgress = true;
         cloud.ProfileLoaded = true;
-        run.StepUntil(() => run.Save!.bProgressMerged, "the merge");
+        run.StepUntil(() => run.Save!.bMergeDeferred, "the merge put off");
         run.Host.Step(30);
-        Assert.True(run.Save!.bProgressConflict);
         Assert.False(run.Menu.isConflictPanelOpen);
+        run.Save!.SaveMeta();
+        Assert.Empty(cloud.Saved);
+
+        hub.bPlayInProgress = false;
+        run.StepUntil(() => run.Menu.isConflictPanelOpen, "the dialog after the level");
+        Assert.True(run.Save.bProgressConflict);
+    }
+
+    [Theory]
+    [InlineData(5, "ProgressMerge: Use remote progress (overwrite local)")]
+    [InlineData(-5, "ProgressMerge: Use local progress (overwrite remote)")]
+    public void A_merge_of_the_same_install_during_a_level_waits_for_the_level_to_end(int cloudMinutesLater, string line)
+    {
+        StartupRun.WriteSave(_dir, StartupRun.Start, p => p.level = 4);
+        var cloud = new FakeCloud { Initialized = true, Registered = true };
+        using var run = new StartupRun(_dir, cloud, StartupRun.Start.AddMinutes(5));
+        run.InWorld().StepUntil(() => run.Save!.progressData != null, "the local record");
+        SaveSystem store = run.Save!;
+        run.WorldBuilt();
+        Assert.True(SaveSystem.TryReadStamp(store.progressData!.timeStamp, out DateTime localStamp));
+        int before = run.Lines(line);
+        TitleScreen? title = run.Title;
+
+        // An account linked from the pause menu: the new profile arrives while the level runs.
+        Game.World.main_menu_script hub = Game.World.main_menu_script.Instance!;
+        hub.bPlayInProgress = true;
+        store.StartSync();
+        cloud.Online = CloudCopy(store.progressData.saveID!, 9, Stamp(localStamp.AddMinutes(cloudMinutesLater)));
+        cloud.ProfileLoaded = true;
+        cloud.ForceReload = true;
+        run.StepUntil(() => store.bMergeDeferred, "the merge put off");
+        run.Host.Step(120);
+        Assert.Equal(before, run.Lines(line));
+        Assert.False(store.bSyncing, "the settings' wait would time out over the level");
+        Assert.Same(title, run.Title);
+        Assert.Same(store, SaveSystem.Instance);
+
+        hub.bPlayInProgress = false;
+        run.StepUntil(() => run.Lines(line) > before, "the merge after the level");
+        Assert.False(store.bMergeDeferred);
+    }
+
+    [Fact]
+    public void A_cloud_profile_the_parser_refuses_is_kept_the_player_is_told_and_plays_locally()
+    {
+        StartupRun.WriteSave(_dir, StartupRun.Start, p => p.level = 3);
+        string damaged = FirebaseSystem.BuildJsonFromProgress(CloudCopy("20250101000000", 30, "20260301000000"));
+        damaged = System.Text.RegularExpressions.Regex.Replace(damaged, "\"leaveTime\":\"[^\"]*\"", "\"leaveTime\":\"not a time\"");
+        Assert.Contains("not a time", damaged);
+        var cloud = new FakeCloud { Initialized = true, Registered = true, ProfileLoaded = true, OnlineJson = damaged };
+        using var run = new StartupRun(_dir, cloud, StartupRun.Start.AddMinutes(1));
+        run.Host.ExpectError("Firebase: Online profile has an unreadable leaveTime");
+        run.InWorld().WorldBuilt();
+
+        Assert.True(run.Save!.bOnlineProfileRefused);
+        Assert.Equal(3, run.Save.progressData!.level);
+        Assert.Equal("UI_CLOUD_UNREADABLE_HEAD", NoticeDialog.Current?.headText?.Term);
         run.Save.SaveMeta();
         Assert.Empty(cloud.Saved);
+        Assert.Equal(damaged, cloud.OnlineJson);
+
+        NoticeDialog.Current!.okButton!.OnClick.Invoke();
+        run.Host.Step();
+        Assert.Null(NoticeDialog.Current);
     }
 
     [Theory]

@@ -65,6 +65,8 @@ public sealed class FakeCloud : ICloudClient, IAnalytics, IStartupCloud
 
     public SaveSystem.ProgressData? ParseOnlineProfileData() => FirebaseSystem.ParseProfile(OnlineJson);
 
+    public bool HasOnlineProfileData() => !string.IsNullOrWhiteSpace(OnlineJson);
+
     public void AnalyticsSetScreen(string screenName, bool force) => Screens.Add((screenName, force));
 
     public void RegisterWithFacebook(OnAuthenticationCallback onLogin, OnAuthenticationCallback onRegistration, bool reAuthenticate) => Keep(onLogin, onRegistration);

@@ -1,0 +1,96 @@
+using Platform.Localization;
+using Platform.UI;
+
+namespace Game.Core;
+
+/// <summary>
+/// A short message for the player with one OK button, over every screen a flow can be in (the
+/// title, the world, the settings and their waiting panels). OK and the back key close it.
+/// </summary>
+public class NoticeDialog : Behaviour
+{
+    public Localize? headText;
+    public Localize? bodyText;
+    public Button? okButton;
+
+    private static NoticeDialog? _current;
+    private static int _closedByBackOnFrame = -1;
+
+    /// <summary>The notice on screen, if any.</summary>
+    public static NoticeDialog? Current => EngineObject.IsAlive(_current) ? _current : null;
+
+    /// <summary>
+    /// The back key was spent on a notice this frame (closing it), so nothing under it takes
+    /// the same press as well.
+    /// </summary>
+    public static bool TookBackKey => Current != null || _closedByBackOnFrame == Time.FrameCount;
+
+    /// <summary>Shows a notice by localisation terms, replacing one that is showing.</summary>
+    public static NoticeDialog Show(string headTerm, string bodyTerm)
+    {
+        Current?.Close();
+        _current = Build(headTerm, bodyTerm);
+        AudioSystem.PlayUiSound(AudioSystem.UISound.POPUP_OPEN);
+        return _current;
+    }
+
+    protected override void Update()
+    {
+        if (Input.BackPressed && _closedByBackOnFrame != Time.FrameCount)
+        {
+            _closedByBackOnFrame = Time.FrameCount;
+            Close();
+        }
+    }
+
+    public void Ok()
+    {
+        AudioSystem.PlayUiSound(AudioSystem.UISound.CLICK_01);
+        Close();
+    }
+
+    public void Close()
+    {
+        if (ReferenceEquals(_current, this))
+        {
+            _current = null;
+        }
+        Destroy(GameObject);
+    }
+
+    private static NoticeDialog Build(string headTerm, string bodyTerm)
+    {
+        var ink = new Color(0.04f, 0.12f, 0.2f);
+        Canvas canvas = UIFactory.CreateCanvas("Notice", new Vector2(1920f, 1080f), 0.5f, DialogLayers.FlowDialog + 10);
+        EngineObject.DontDestroyOnLoad(canvas.GameObject);
+        NoticeDialog dialog = canvas.GameObject.AddComponent<NoticeDialog>();
+        Image backdrop = UIFactory.CreateImage("Backdrop", canvas.Transform, new Color(0f, 0.02f, 0.06f, 0.7f));
+        backdrop.RectTransform.Stretch();
+        Image panel = UIFactory.CreatePanel("Panel", canvas.Transform, new Color(0.05f, 0.19f, 0.3f, 0.97f), new Vector2(1100f, 560f), 40);
+        Text head = UIFactory.CreateText("Head", panel.Transform, "", 56f, new Color(1f, 0.9f, 0.65f), TextAnchor.MiddleCenter, new Vector2(1000f, 90f));
+        head.FontStyle = FontStyle.Bold;
+        Place(head.RectTransform, new Vector2(0f, 190f));
+        dialog.headText = head.GameObject.AddComponent<Localize>();
+        dialog.headText.SetTerm(headTerm);
+        Text body = UIFactory.CreateText("Body", panel.Transform, "", 40f, new Color(0.88f, 0.95f, 1f), TextAnchor.MiddleCenter, new Vector2(980f, 220f));
+        Place(body.RectTransform, new Vector2(0f, 20f));
+        dialog.bodyText = body.GameObject.AddComponent<Localize>();
+        dialog.bodyText.SetTerm(bodyTerm);
+        Button ok = UIFactory.CreateButton("OkButton", panel.Transform, "", new Vector2(320f, 110f), new Color(0.99f, 0.72f, 0.22f), ink);
+        Place(ok.RectTransform, new Vector2(0f, -185f));
+        Text label = ok.GetComponentInChildren<Text>(true)!;
+        label.FontSize = 48f;
+        label.GameObject.AddComponent<Localize>().SetTerm("UI_OK");
+        ok.OnClick.AddListener(dialog.Ok);
+        dialog.okButton = ok;
+        return dialog;
+    }
+
+    private static void Place(RectTransform rt, Vector2 position)
+    {
+        rt.AnchorMin = new Vector2(0.5f, 0.5f);
+        rt.AnchorMax = new Vector2(0.5f, 0.5f);
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.AnchoredPosition = position;
+    }
+}
