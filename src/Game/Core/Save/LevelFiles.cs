@@ -104,8 +104,8 @@ public static class LevelFiles
     /// <summary>
     /// Refuses a record the game has no meaning for: a difficulty, style or object type its
     /// enumeration lacks, a missing entry in the object list, or a placed object with a non-finite
-    /// or absurd position, rotation, scale or tile parameter. Within those bounds a tile's own
-    /// parameter is the tile's to judge (the moving platform refuses a bad path).
+    /// or absurd position, rotation or scale, or a non-finite tile parameter. A finite tile
+    /// parameter is the tile's own to judge (the moving platform refuses a bad path).
     /// </summary>
     public static void Check(SaveSystem.SaveData_Level level)
     {
@@ -128,7 +128,12 @@ public static class LevelFiles
             Sane(o.y, MaxCoordinate, i, "y");
             Sane(o.rotation, MaxRotation, i, "rotation");
             Sane(o.mirror, MaxScale, i, "mirror");
-            Sane(o.TileValue, MaxCoordinate, i, "TileValue");
+            // Only a number that is no number at all is the file's fault; a large one is the
+            // tile's to judge (the moving platform cuts a long path short).
+            if (!float.IsFinite(o.TileValue))
+            {
+                throw new ObjectStreamException("objects[" + i + "].TileValue is " + o.TileValue.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", not a finite number");
+            }
         }
     }
 

@@ -71,7 +71,10 @@ public class MovingPlatformTests
     [InlineData("1e9", "cut at 1000 steps")]
     public void Damaged_path_values_are_refused_or_cut_short_with_a_log_line(string value, string logged)
     {
-        using TileBoard b = TileBoard.Load(Level(value));
+        // The level reader refuses a file with a non-finite value, so the damage comes in as the
+        // editor could leave it: on the tile, before the platform starts.
+        using TileBoard b = TileBoard.Load(Level("6"), beforeStart: gc =>
+            gc.planted_shapes_obj!.GetComponentInChildren<TileMovingPlatform>(true)!.tle_script!.tileValue = float.Parse(value, CultureInfo.InvariantCulture));
         b.Host.ExpectError("Moving platform platform: path");
         TileMovingPlatform p = b.Tile<TileMovingPlatform>();
 
