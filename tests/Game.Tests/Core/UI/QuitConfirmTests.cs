@@ -40,6 +40,40 @@ public sealed class QuitConfirmTests
     }
 
     [Fact]
+    public void Escape_during_the_story_intro_asks_and_no_keeps_the_intro_running()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "quit-intro-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var run = new Game.Tests.Core.Startup.StartupRun(dir, null);
+            run.InWorld().WorldBuilt();
+            run.StepUntil(() => run.Title!.Load is { IsDone: true }, "the world let in");
+            run.Title!.OnPlay();
+            run.StepUntil(() => run.Title == null && run.Runner is { bDoTask: true }, "the intro playing");
+            run.Host.Input.KeyDown(Platform.Input.KeyCode.Escape);
+            run.Host.Step();
+            run.Host.Input.KeyUp(Platform.Input.KeyCode.Escape);
+            run.Host.Step();
+            Assert.NotNull(QuitConfirm.Current);
+            Assert.False(Application.QuitRequested);
+            QuitConfirm.Current!.noButton!.OnClick.Invoke();
+            run.Host.Step();
+            Assert.Null(QuitConfirm.Current);
+            Assert.True(run.Runner!.bDoTask, "the intro was dropped");
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(dir, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    [Fact]
     public void The_question_reads_in_german_too()
     {
         Assert.True(Platform.Localization.LocalizationManager.TryGetTranslation(QuitConfirm.HeadTerm, out string german, "German"));
