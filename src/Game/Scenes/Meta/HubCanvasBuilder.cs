@@ -128,7 +128,7 @@ public static class HubCanvasBuilder
         RectTransform skipRect = UIFactory.CreateObject("StorySkip", safe.Transform, new Vector2(130f, 130f));
         Place(skipRect, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-44f, -40f));
         CanvasGroup skipGroup = skipRect.GameObject.AddComponent<CanvasGroup>();
-        RoundButton(skipRect.Transform, "SkipButton", new Color(0.85f, 0.92f, 1f), 130f, UISprites.ArrowDown(96));
+        RoundButton(skipRect.Transform, "SkipButton", new Color(0.85f, 0.92f, 1f), 130f, UISprites.ArrowDown(96)).OnClick.AddListener(hub.OnStorySkipPressed);
 
         RectTransform spots = UIFactory.CreateObject("PowerupSpots", safe.Transform);
         spots.Stretch();

@@ -14,6 +14,9 @@ public partial class main_menu_script
 
     private static bool TutorialStepShown => WorldNeighbours.Tutorial.Current.IsStepShown;
 
+    /// <summary>A shop stands behind the shop buttons; without one the hub would switch to an empty shop view.</summary>
+    public static bool ShopExists => WorldNeighbours.Popups.Current.ShopExists;
+
     public void OnOpenShopPressed()
     {
         if (!isUiInputBlocked)
@@ -25,6 +28,10 @@ public partial class main_menu_script
     public void OpenShop(IStoryCustomSpot? customSpot)
     {
         IHubPopups popups = WorldNeighbours.Popups.Current;
+        if (!popups.ShopExists)
+        {
+            return;
+        }
         if (WorldNeighbours.Switch.Current.IsPuzzleActive)
         {
             if (popups.IsPreparationOpen)
@@ -127,6 +134,17 @@ public partial class main_menu_script
         powerupSpots?.SetActive(false);
         HideSideTaskIndicators();
         CloseTaskMenu(false);
+    }
+
+    /// <summary>The story-skip button: the running task jumps to its end.</summary>
+    public void OnStorySkipPressed()
+    {
+        if (isUiInputBlocked || MetaGame.Instance is not { bDoTask: true } game)
+        {
+            return;
+        }
+        AudioSystem.PlayUiSound(AudioSystem.UISound.CLICK_01);
+        game.SkipStory();
     }
 
     public void PressAnimatePlusIcon(int index)
