@@ -536,11 +536,15 @@ public class TouchControl : Singleton<TouchControl>, IStoryTouchCamera
             bDraggedOverThreshold = false;
             return;
         }
-        targetMovement = plane - t.dragStartPosition;
-        if (targetMovement.Length() <= PanStep)
+        Vector3 step = plane - t.dragStartPosition;
+        if (step.Length() <= PanStep)
         {
+            // A finger that rests for a frame (as it does in the frame it lifts) keeps half of its
+            // last throw, so a released drag still glides; one that rests longer has nothing left.
+            targetMovement *= 0.5f;
             return;
         }
+        targetMovement = step;
         ClampedPlacement();
         t.dragStartPosition = PositionOnGamePlane(new Vector3(t.touchPosition, 0f));
         if (targetMovement.Length() <= TapLimit)
