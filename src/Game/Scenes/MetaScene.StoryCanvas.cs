@@ -15,6 +15,7 @@ public static partial class MetaScene
     {
         Portraits.Register();
         Canvas canvas = UIFactory.CreateCanvas("StoryCanvas", new Vector2(1920f, 1080f), 0f, 20);
+        canvas.GetComponent<CanvasScaler>()!.ScreenMatchMode = ScreenMatchMode.Expand;
         Transform root = canvas.Transform;
 
         var bubbles = UIFactory.CreateObject("SpeechBubbles", root);

@@ -22,6 +22,9 @@ public static class HubCanvasBuilder
     public static main_menu_script Build()
     {
         Canvas canvas = UIFactory.CreateCanvas("MetaCanvas", new Vector2(1920f, 1080f), 0f, 10);
+        // the whole 1920 × 1080 layout fits every window: a wide one adds room at the sides, a
+        // square one above and below, so nothing hangs over an edge at 4:3, 16:9 or 21:9
+        canvas.GetComponent<CanvasScaler>()!.ScreenMatchMode = ScreenMatchMode.Expand;
         var hub = canvas.GameObject.AddComponent<main_menu_script>();
         hub.metaCanvas = canvas;
         hub.metaAnimator = canvas.GameObject.AddComponent<Animator>();

@@ -39,13 +39,14 @@ public class TaskMenuShowcase : Behaviour
         {
             return;
         }
-        // the chapter's own task texts where it has them, so the list reads as a player sees it
+        // real tasks' texts, so every row reads as a player sees it; a short chapter lends the others its own again
         Tasks[] real = game.chapterTasks ?? Array.Empty<Tasks>();
+        string[] texts = real.Skip(1).Concat(real.Take(1)).Select(t => t.taskDesc).Where(d => !string.IsNullOrEmpty(d)).ToArray();
         Tasks[] chapter = Enumerable.Range(1, 6).Select(i => new Tasks
         {
             name = $"Showcase{i:00}",
             stars = i,
-            taskDesc = i < real.Length && !string.IsNullOrEmpty(real[i].taskDesc) ? real[i].taskDesc : "UI_TAP_TO_CONTINUE",
+            taskDesc = texts.Length > 0 ? texts[(i - 1) % texts.Length] : "",
         }).ToArray();
         game.chapterTasks = chapter;
         game.ShowAvailableTasks();
