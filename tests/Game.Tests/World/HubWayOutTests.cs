@@ -246,4 +246,15 @@ public sealed class HubWayOutTests : IDisposable
         _w.Host.Step(20);
         Assert.True(startX - dragged > 1f && touch.Transform.Position.X < released - 0.5f, $"from {startX} dragged to {dragged}, released at {released}, then {touch.Transform.Position.X} (limits {touch.minX}..{touch.maxX})");
     }
+
+    [Fact]
+    public void The_gear_a_puzzle_tutorial_step_dimmed_is_clear_again_back_in_the_world()
+    {
+        _w.Host.Step(30);
+        Neighbours.SettingsButton.Current.SetFade(true);
+        Hub.LoadMetaGame();
+        _w.Host.Step(30);
+        Assert.False(_w.Controller.settingsBtnAnimator!.GetBool("fade"));
+        Assert.Equal(1f, _w.Controller.settingsBtnAnimator.GetComponent<CanvasGroup>()!.Alpha);
+    }
 }
