@@ -114,8 +114,12 @@ public sealed class HubWayOutTests : IDisposable
         // the popup draws over the whole task menu
         Assert.Equal(Hub.starPopup.Transform.Parent!.ChildCount - 1, Hub.starPopup.Transform.GetSiblingIndex());
 
-        Hub.OnCloseStarPopupPressed();
+        // the way back closes the popup first, then the menu
+        _w.Host.Input.KeyDown(KeyCode.Escape);
+        _w.Host.Step();
+        _w.Host.Input.KeyUp(KeyCode.Escape);
         _w.Host.Step(30);
+        Assert.True(Hub.taskMenuOpen);
         Assert.False(Hub.showPopup);
         Assert.False(Hub.starPopup.ActiveSelf);
         Assert.True(Hub.taskAnimator.GetBool("task"));

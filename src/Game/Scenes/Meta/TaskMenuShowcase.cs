@@ -5,7 +5,8 @@ namespace Game.Scenes.Meta;
 
 /// <summary>
 /// Developer option of the scene "meta": "--show task_check" opens the task menu over a completed
-/// task so its check mark plays; "--show chapter_chest" opens the chapter chest and taps it open.
+/// task so its check mark plays; "--show chapter_chest" opens the chapter chest and taps it open;
+/// "--show task_stars" opens the task menu without stars and presses a task, so the star popup shows.
 /// Both use a small chapter made here and the preset player past the intro.
 /// </summary>
 public class TaskMenuShowcase : Behaviour
@@ -16,7 +17,7 @@ public class TaskMenuShowcase : Behaviour
 
     public static void AddIfAsked(GameObject host)
     {
-        if (ProgramOptions.Current.Extra.TryGetValue("show", out string? what) && what is "task_check" or "chapter_chest")
+        if (ProgramOptions.Current.Extra.TryGetValue("show", out string? what) && what is "task_check" or "chapter_chest" or "task_stars")
         {
             host.AddComponent<TaskMenuShowcase>().show = what;
         }
@@ -35,8 +36,20 @@ public class TaskMenuShowcase : Behaviour
     protected override void Update()
     {
         // The runner reads the record in its first frames; the showcase sets its chapter after that.
-        if (++_frames != 3 || MetaGame.Instance is not { } game || main_menu_script.Instance is not { } hub)
+        ++_frames;
+        if (show == "task_stars" && _frames == 60 && main_menu_script.Instance is { buttons.Count: > 0 } menu)
         {
+            menu.buttons[^1].GetComponent<Platform.UI.Button>()?.OnClick.Invoke();
+        }
+        if (_frames != 3 || MetaGame.Instance is not { } game || main_menu_script.Instance is not { } hub)
+        {
+            return;
+        }
+        // the chapter's own tasks, with nothing to pay for them
+        if (show == "task_stars" && SaveSystem.Instance?.progressData is { } poor)
+        {
+            poor.stars = 0;
+            hub.OpenTaskMenu("open");
             return;
         }
         // real tasks' texts, so every row reads as a player sees it; a short chapter lends the others its own again

@@ -519,6 +519,12 @@ public partial class main_menu_script
 
     public void OnCloseTaskMenuButton()
     {
+        // the star popup stands over the menu: the way back (Escape) closes it first
+        if (IsActive(starPopup))
+        {
+            OnCloseStarPopupPressed();
+            return;
+        }
         MetaGame? game = Story;
         if (isUiInputBlocked || (bDisabledTaskButtons && tutorialStyle != 1)
             || game?.bTaskAnimInProgress == true || game?.completedTask == true || game?.bDoTask == true || bStarsFlying)
