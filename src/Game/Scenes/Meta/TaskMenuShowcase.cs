@@ -6,7 +6,8 @@ namespace Game.Scenes.Meta;
 /// <summary>
 /// Developer option of the scene "meta": "--show task_check" opens the task menu over a completed
 /// task so its check mark plays; "--show chapter_chest" opens the chapter chest and taps it open;
-/// "--show task_stars" opens the task menu without stars and presses a task, so the star popup shows.
+/// "--show task_stars" opens the task menu without stars and presses a task, so the star popup shows;
+/// "--show task_offer" opens the conversation that offers a task after a level.
 /// Both use a small chapter made here and the preset player past the intro.
 /// </summary>
 public class TaskMenuShowcase : Behaviour
@@ -17,7 +18,7 @@ public class TaskMenuShowcase : Behaviour
 
     public static void AddIfAsked(GameObject host)
     {
-        if (ProgramOptions.Current.Extra.TryGetValue("show", out string? what) && what is "task_check" or "chapter_chest" or "task_stars")
+        if (ProgramOptions.Current.Extra.TryGetValue("show", out string? what) && what is "task_check" or "chapter_chest" or "task_stars" or "task_offer")
         {
             host.AddComponent<TaskMenuShowcase>().show = what;
         }
@@ -50,6 +51,13 @@ public class TaskMenuShowcase : Behaviour
         {
             poor.stars = 0;
             hub.OpenTaskMenu("open");
+            return;
+        }
+        if (show == "task_offer" && SaveSystem.Instance?.progressData is { } rich && SceneController.Instance is { doTaskDialogues.Count: > 0 } sc
+            && game.activeTasks.FirstOrDefault(t => t.stars > 0) is { } offered && FullscreenDialogueController.Instance is { } talk)
+        {
+            rich.stars = Math.Max(rich.stars, offered.stars);
+            talk.SetupDialogue(new MetaGame.ActionCopy(sc.doTaskDialogues[0]), offered, false);
             return;
         }
         // real tasks' texts, so every row reads as a player sees it; a short chapter lends the others its own again
