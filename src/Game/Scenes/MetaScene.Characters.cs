@@ -1,3 +1,4 @@
+using Game.Scenes.Meta;
 using Game.World;
 using Platform.Rendering.World3D;
 
@@ -32,6 +33,9 @@ public static partial class MetaScene
         AddTarget(targets, "Puffy_Home", TargetPoint.Types.PUFFY, new Vector3(14f, 6f, 14f));
     }
 
+    /// <summary>The touch camera's glide decay: min(rate × frame time, 0.9) of the pan is kept each frame.</summary>
+    public const float GlideRate = 54f;
+
     private static void BuildStoryWorld(GameObject world, GameObject rig, MetaGame runner)
     {
         rig.Transform.Position = new Vector3(0f, 0f, -18f);
@@ -46,6 +50,10 @@ public static partial class MetaScene
         {
             cam.Transform.LocalPosition = new Vector3(0f, 7f, -45f);
         }
+        // our reef is shallow: the rig stops where its camera would go under the sand
+        touch.depthFloor = SeaFloorSet.RigFloor(cam?.Transform.LocalPosition.Y ?? 7f);
+        // a released drag glides and slows: the pan keeps 90 % of itself each frame at 60 frames a second
+        touch.slowRate = GlideRate;
         runner.characters[0] = rigDriver;
 
         var cast = new GameObject("Characters");

@@ -15,6 +15,7 @@ public static partial class MetaScene
     {
         Portraits.Register();
         Canvas canvas = UIFactory.CreateCanvas("StoryCanvas", new Vector2(1920f, 1080f), 0f, 20);
+        canvas.GetComponent<CanvasScaler>()!.ScreenMatchMode = ScreenMatchMode.Expand;
         Transform root = canvas.Transform;
 
         var bubbles = UIFactory.CreateObject("SpeechBubbles", root);
@@ -160,6 +161,41 @@ public static partial class MetaScene
                 c.tagRightColor = tag;
             }
         }
+        BuildTaskOffer(root.Transform, a, presenter, c);
         return c;
+    }
+
+    /// <summary>
+    /// The do-task offer's card above the conversation: the offered task's text, its star cost and
+    /// the button that starts it; shown while the animator's "isTask" is set.
+    /// </summary>
+    private static void BuildTaskOffer(Transform root, Animator a, HubViewPresenter presenter, FullscreenDialogueController c)
+    {
+        Image card = UIFactory.CreatePanel("TaskOffer", root, new Color(0.04f, 0.16f, 0.26f, 0.95f), new Vector2(760f, 200f), 36);
+        card.RectTransform.AnchorMin = card.RectTransform.AnchorMax = new Vector2(0.5f, 0f);
+        card.RectTransform.Pivot = new Vector2(0.5f, 0f);
+        card.RectTransform.AnchoredPosition = new Vector2(120f, 300f);
+        CanvasGroup group = card.GameObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0f;
+        presenter.groups.Add(("isTask", a, group));
+
+        Text desc = UIFactory.CreateText("NextTaskText", card.Transform, "", 40f, new Color(1f, 0.93f, 0.75f), TextAnchor.MiddleLeft, new Vector2(420f, 160f));
+        desc.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        desc.RectTransform.AnchoredPosition = new Vector2(-150f, 0f);
+        Localize descLoc = desc.GameObject.AddComponent<Localize>();
+        descLoc.Target = desc;
+        c.dialougeNextTaskText = descLoc;
+
+        Button start = UIFactory.CreateButton("TaskButton", card.Transform, "", new Vector2(230f, 130f), new Color(0.99f, 0.82f, 0.25f), new Color(0.3f, 0.18f, 0.02f));
+        start.RectTransform.AnchoredPosition = new Vector2(230f, 0f);
+        start.OnClick.AddListener(c.ActivateTask);
+        Image star = UIFactory.CreateImage("Star", start.Transform, new Color(1f, 1f, 1f, 0.9f), UISprites.Circle(64), new Vector2(64f, 64f));
+        star.RectTransform.AnchoredPosition = new Vector2(-50f, 0f);
+        star.RaycastTarget = false;
+        Text cost = start.GetComponentInChildren<Text>(true)!;
+        cost.FontSize = 56f;
+        cost.FontStyle = FontStyle.Bold;
+        cost.RectTransform.AnchoredPosition = new Vector2(40f, 0f);
+        c.taskStarCost = cost;
     }
 }

@@ -63,6 +63,7 @@ public static partial class MetaScene
         runner.metaCam = rig;
         runner.movementTargets = targets;
         runner.galleryWidth = GalleryWidth;
+        runner.chapterNames = Enumerable.Range(1, MaxChapter).Select(c => "CHAPTER_NAME_" + c.ToString("00", System.Globalization.CultureInfo.InvariantCulture)).ToArray();
         BuildStoryWorld(world, rig, runner);
 
         // Hub

@@ -87,6 +87,9 @@ public interface IShroud
 /// <summary>The shop and the pre-level popup, as far as the hub tests and closes them.</summary>
 public interface IHubPopups
 {
+    /// <summary>A shop stands behind the hub's shop buttons; until one does they are hidden.</summary>
+    bool ShopExists => false;
+
     bool IsShopOpen { get; }
 
     bool IsPreparationOpen { get; }

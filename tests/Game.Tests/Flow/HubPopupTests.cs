@@ -73,8 +73,9 @@ public class HubPopupTests
             return;
         }
 
-        // the coin popup leads to the shop
-        Tap(w, Child(w.Hub.coinPopup, "ShopButton"));
+        // with no shop yet the coin popup offers no way there, and its close button leads back
+        Assert.False(Child(w.Hub.coinPopup, "ShopButton").ActiveSelf);
+        Tap(w, Child(w.Hub.coinPopup, "CloseButton"));
         Assert.False(w.Hub.coinPopup.ActiveSelf || w.Hub.showPopup || w.Hub.bCoinPopup);
     }
 

@@ -62,6 +62,8 @@ public sealed class FirstTaskRoadTests : IDisposable
         game = MetaGame.Instance!;
         hub = main_menu_script.Instance!;
         p = save.progressData!;
+        // the gear the level's tutorial dimmed is bright again in the world
+        Assert.False(controller.settingsBtnAnimator!.GetBool("fade"));
 
         // 2. The menu offers the first task at the remote cost, and buying it sends one star.
         hub.taskAnimator!.GetComponentInChildren<Button>()!.OnClick.Invoke();

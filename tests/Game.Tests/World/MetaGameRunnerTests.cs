@@ -166,16 +166,31 @@ public class MetaGameRunnerTests
         Assert.Equal(2, MetaGame.BubbleIndex(Actions.Character.ARCHEOLOGIST));
     }
 
-    [Fact]
-    public void An_action_whose_performer_is_absent_stays_pending()
+    public static TheoryData<string, Actions> Unperformable => new()
+    {
+        { "no fader", new Actions { actionType = Actions.Type.FADE, isFadeIn = true } },
+        { "no bubble for NONE", new Actions { actionType = Actions.Type.DIALOGUE, dialogue = Actions.Character.NONE } },
+        { "no target point \"Nowhere\"", new Actions { actionType = Actions.Type.MOVE, objectName = "Nowhere", movement = Actions.Movement.MERMAID } },
+        { "no WHALE in the scene", new Actions { actionType = Actions.Type.MOVE, objectName = "Camera_Start", movement = Actions.Movement.WHALE } },
+        { "no WHALE in the scene", new Actions { actionType = Actions.Type.TELEPORT, objectName = "Camera_Start", movement = Actions.Movement.WHALE } },
+        { "no customisation panel", new Actions { actionType = Actions.Type.CUSTOM, objectName = "Spot" } },
+        { "no animated prop \"Ghost\"", new Actions { actionType = Actions.Type.ANIMATION, objectName = "Ghost" } },
+        { "no PUFFY to teleport back", new Actions { actionType = Actions.Type.TELEPORT_BACK, movement = Actions.Movement.PUFFY } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unperformable))]
+    public void An_action_the_scene_cannot_perform_is_logged_and_completed_so_the_task_ends(string missing, Actions action)
     {
         using var w = new StoryWorld();
-        w.UseTasks(Task("T", new Actions { actionType = Actions.Type.FADE }, Wait(0f)));
+        w.Game.characters[8] = null;
+        w.Game.fader = null;
+        w.UseTasks(Task("T", action, Wait(0f)));
         w.Game.DoTask("T");
-        w.Host.Step(20);
-        Assert.Equal(State.ACTIVE, w.Game.currentActions[0].state);
-        Assert.Equal(State.INIT, w.Game.currentActions[1].state);
-        Assert.True(w.Game.bDoTask);
+        Assert.True(w.Host.StepUntil(() => !w.Game.bDoTask, 30), string.Join(", ", w.Game.currentActions.Select(r => r.state)));
+        Assert.Equal(new[] { "T" }, w.Progress.completedTasks);
+        Assert.False(w.Game.customAction);
+        Assert.Contains("Story task T, action 0 (" + action.actionType + "): " + missing + "; completed without it", w.Host.Log);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Game.Scenes;
 using Game.World;
 
 namespace Game.Tests.World;
@@ -83,7 +84,7 @@ public class StoryAssetTests
     public void Every_shipped_story_asset_passes_the_checks()
     {
         using var w = new StoryWorld(shippedStory: true);
-        StoryValidator v = StoryValidator.ForScene(w.Game.movementTargets).CheckShipped();
+        StoryValidator v = StoryValidator.ForScene(w.Game.movementTargets, w.Game).CheckShipped();
         Assert.Empty(v.Problems);
         Assert.Contains(StoryAssets.LoadChapterTasks(1), t => t.name == "Task000_Intro" && t.autoTask);
         Assert.Equal(2, StoryAssets.LoadSideStories().Single().tasks.Count);
@@ -125,6 +126,52 @@ public class StoryAssetTests
         Assert.Contains("Story asset Tasks/Actions/Talk, action 0 (DIALOGUEFULL), line 0: the speaker NONE holds no slot", v.Problems);
         Assert.Contains("Story asset Tasks/Actions/Talk, action 0 (DIALOGUEFULL), line 1: the term \"NO_SUCH_TERM\" has no English text", v.Problems);
         Assert.DoesNotContain(v.Problems, p => p.Contains("UI_PLAY", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Actions_need_the_scenes_performers_a_bubble_a_mover_and_a_customisation_panel()
+    {
+        using var w = new StoryWorld();
+        Actions[] actions =
+        {
+            new() { actionType = Actions.Type.DIALOGUE, dialogue = Actions.Character.PUFFY },
+            new() { actionType = Actions.Type.DIALOGUE, dialogue = Actions.Character.MERMAID },
+            new() { actionType = Actions.Type.MOVE, objectName = "Here", movement = Actions.Movement.WHALE },
+            new() { actionType = Actions.Type.TELEPORT, objectName = "Here", movement = Actions.Movement.MERMAID },
+            new() { actionType = Actions.Type.CUSTOM, objectName = "Spot" },
+            new() { actionType = Actions.Type.TELEPORT_BACK, movement = Actions.Movement.PUFFY },
+        };
+        StoryValidator v = new StoryValidator(new[] { "Here" }, Array.Empty<string>())
+            .WithPerformers(new[] { Actions.Character.MERMAID }, new[] { Actions.Movement.CAMERA, Actions.Movement.MERMAID }, customPanel: false);
+        v.CheckActions("T", actions, "");
+        Assert.Equal(
+            new[]
+            {
+                "Story asset T, action 0 (DIALOGUE): the speaker PUFFY has no bubble in the scene",
+                "Story asset T, action 2 (MOVE): the scene has no WHALE to move",
+                "Story asset T, action 4 (CUSTOM): the scene has no customisation panel",
+                "Story asset T, action 5 (TELEPORT_BACK): the scene cannot teleport PUFFY back",
+            },
+            v.Problems);
+    }
+
+    [Fact]
+    public void The_shipped_story_needs_only_the_performers_of_the_real_scene()
+    {
+        string data = Directory.CreateTempSubdirectory("performers-").FullName;
+        try
+        {
+            using var host = new HeadlessHost(dataDir: data);
+            GameScenes.RegisterAll();
+            host.LoadScene(MetaScene.Name);
+            host.Step();
+            StoryValidator v = StoryValidator.ForScene(MetaGame.Instance!.movementTargets, MetaGame.Instance).CheckShipped();
+            Assert.Empty(v.Problems);
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
     }
 
     [Fact]

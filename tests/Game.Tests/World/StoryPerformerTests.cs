@@ -191,8 +191,8 @@ public sealed class StoryPerformerTests : IDisposable
         Assert.Equal(State.COMPLETED, inRecord.state);
         Assert.Equal(1f, black.Color.A);
         Assert.Equal("Later", caption.Value);
+        Assert.Equal(1f, caption.Color.A);
 
-        caption.Color = caption.Color with { A = 1f };
         var outRecord = Record(new Actions { actionType = Actions.Type.FADE, isFadeIn = false });
         fade.SwitchFade(outRecord);
         Assert.True(_host.StepUntil(() => outRecord.state == State.COMPLETED, 600));

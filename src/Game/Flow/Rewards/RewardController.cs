@@ -20,6 +20,7 @@ public class RewardController : Singleton<RewardController>, IChapterBar
     public bool bRewarded;
     public Image? chapterImg;
     public Text? chapterText;
+    public Text? chapterCounter;
 
     /// <summary>Rides on the end of the fill; its emission rate is the particles' per second.</summary>
     public GameObject? fillPs;

@@ -482,7 +482,7 @@ public partial class SceneController : Singleton<SceneController>
                 CloseSettings();
                 break;
             case BackAction.CloseTaskMenu:
-                main_menu_script.Instance?.CloseTaskMenu(false);
+                main_menu_script.Instance?.OnCloseTaskMenuButton();
                 break;
             case BackAction.CloseShop:
                 WorldNeighbours.Popups.Current.ClosePreparation(true);

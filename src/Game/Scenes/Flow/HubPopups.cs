@@ -11,7 +11,7 @@ namespace Game.Scenes.Flow;
 /// </summary>
 public static class HubPopups
 {
-    private static readonly Color Panel = new(0.04f, 0.16f, 0.26f, 0.96f);
+    private static readonly Color Panel = new(0.04f, 0.16f, 0.26f, 1f);
     private static readonly Color Sand = new(1f, 0.87f, 0.55f);
     private static readonly Color Gold = new(0.99f, 0.72f, 0.22f);
     private static readonly Color Ink = new(0.25f, 0.12f, 0.02f);

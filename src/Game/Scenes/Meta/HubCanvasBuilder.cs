@@ -22,6 +22,9 @@ public static class HubCanvasBuilder
     public static main_menu_script Build()
     {
         Canvas canvas = UIFactory.CreateCanvas("MetaCanvas", new Vector2(1920f, 1080f), 0f, 10);
+        // the whole 1920 × 1080 layout fits every window: a wide one adds room at the sides, a
+        // square one above and below, so nothing hangs over an edge at 4:3, 16:9 or 21:9
+        canvas.GetComponent<CanvasScaler>()!.ScreenMatchMode = ScreenMatchMode.Expand;
         var hub = canvas.GameObject.AddComponent<main_menu_script>();
         hub.metaCanvas = canvas;
         hub.metaAnimator = canvas.GameObject.AddComponent<Animator>();
@@ -128,7 +131,7 @@ public static class HubCanvasBuilder
         RectTransform skipRect = UIFactory.CreateObject("StorySkip", safe.Transform, new Vector2(130f, 130f));
         Place(skipRect, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-44f, -40f));
         CanvasGroup skipGroup = skipRect.GameObject.AddComponent<CanvasGroup>();
-        RoundButton(skipRect.Transform, "SkipButton", new Color(0.85f, 0.92f, 1f), 130f, UISprites.ArrowDown(96));
+        RoundButton(skipRect.Transform, "SkipButton", new Color(0.85f, 0.92f, 1f), 130f, UISprites.ArrowDown(96)).OnClick.AddListener(hub.OnStorySkipPressed);
 
         RectTransform spots = UIFactory.CreateObject("PowerupSpots", safe.Transform);
         spots.Stretch();

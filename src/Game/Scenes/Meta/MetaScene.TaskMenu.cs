@@ -30,6 +30,7 @@ public static partial class MetaScene
         menu.GameObject.AddComponent<CanvasGroup>();
         menu.GameObject.AddComponent<Animator>().Controller = TaskPanelController();
         menu.GameObject.AddComponent<TaskMenuEvents>();
+        menu.GameObject.AddComponent<Game.Puzzle.AnimationEvents>();
 
         RectTransform exiter = UIFactory.CreateObject("TaskMenuExiter", menu, null);
         exiter.Stretch();
@@ -134,6 +135,7 @@ public static partial class MetaScene
             var clip = new AnimationClip(name);
             clip.SetNumber("", typeof(CanvasGroup), "Alpha", KeyInterpolation.Linear, (0f, 0f), (0.3f, 1f));
             clip.SetLocalPosition("TaskMenuPanel", (0f, new Vector3(PanelRightOffset.X - 220f + from, 20f, 0f)), (0.3f, new Vector3(PanelRightOffset.X - 220f, 20f, 0f)));
+            clip.AddEvent(0f, "SetChapter");
             clip.AddEvent(0.3f, "CreateTaskButtons");
             return clip;
         }
@@ -179,7 +181,28 @@ public static partial class MetaScene
         chest.RectTransform.AnchoredPosition = new Vector2(RewardController.BarLength * 0.5f + 40f, 0f);
         chest.GameObject.AddComponent<Animator>().Controller = HudAnimators.WithPulses(TaskMenuTemplates.Rest("chapter_chest"), ("fill", HudAnimators.Pop("chapter_chest_fill", 1.15f, 0.3f)));
         bar.rewardChest = chest.GameObject;
+        BuildChapterCard(menu, bar);
         return bar;
+    }
+
+    /// <summary>The chapter's card beside the task column: its number, its picture and its title, filled as the menu opens.</summary>
+    private static void BuildChapterCard(Transform menu, RewardController bar)
+    {
+        Image card = UIFactory.CreatePanel("ChapterCard", menu, MenuPanel, new Vector2(360f, 330f), 30);
+        card.RectTransform.AnchoredPosition = new Vector2(PanelRightOffset.X - 220f - 320f - 70f - 180f, 300f);
+        Text counter = UIFactory.CreateText("ChapterCounter", card.Transform, "", 34f, TaskMenuTemplates.StarGold, TextAnchor.MiddleCenter, new Vector2(320f, 50f));
+        counter.RectTransform.AnchoredPosition = new Vector2(0f, 130f);
+        counter.FontStyle = FontStyle.Bold;
+        counter.GameObject.AddComponent<Localize>().Target = counter;
+        bar.chapterCounter = counter;
+        Image picture = UIFactory.CreateImage("ChapterPicture", card.Transform, Color.White, null, new Vector2(320f, 160f));
+        picture.RectTransform.AnchoredPosition = new Vector2(0f, 20f);
+        picture.RaycastTarget = false;
+        bar.chapterImg = picture;
+        Text title = UIFactory.CreateText("ChapterTitle", card.Transform, "", 40f, new Color(1f, 0.93f, 0.75f), TextAnchor.MiddleCenter, new Vector2(330f, 70f));
+        title.RectTransform.AnchoredPosition = new Vector2(0f, -110f);
+        title.GameObject.AddComponent<Localize>().Target = title;
+        bar.chapterText = title;
     }
 
     private static UniversalRewardController BuildRewardScreen()

@@ -10,6 +10,15 @@ public static class SeaFloorSet
 {
     public static readonly Color Sea = new(0.05f, 0.25f, 0.38f);
 
+    /// <summary>The height of the sand's top: the bottom of our world.</summary>
+    public const float SandHeight = 0f;
+
+    /// <summary>How far above the sand the world camera stays at its lowest.</summary>
+    public const float CameraClearance = 2f;
+
+    /// <summary>The lowest rig height whose camera, standing <paramref name="cameraHeight"/> above the rig, still sees the sand from above.</summary>
+    public static float RigFloor(float cameraHeight) => SandHeight + CameraClearance - cameraHeight;
+
     private static readonly Color[] Coral =
     {
         new(0.95f, 0.45f, 0.42f), new(0.98f, 0.72f, 0.32f), new(0.6f, 0.5f, 0.92f), new(0.95f, 0.55f, 0.75f), new(0.35f, 0.78f, 0.82f),
@@ -38,7 +47,7 @@ public static class SeaFloorSet
         GameObject sand = Primitives.Create(PrimitiveType.Plane, "Sand");
         sand.Transform.SetParent(set.Transform, false);
         sand.Transform.LocalScale = new Vector3(44f, 1f, 40f);
-        sand.Transform.Position = new Vector3(-25f, 0f, -40f);
+        sand.Transform.Position = new Vector3(-25f, SandHeight, -40f);
         Paint(sand, new Color(0.8f, 0.72f, 0.52f));
 
         // A fixed sequence, so the world looks the same on every start.

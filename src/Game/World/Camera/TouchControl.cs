@@ -55,6 +55,9 @@ public class TouchControl : Singleton<TouchControl>, IStoryTouchCamera
     public bool bDraggedAlready;
     public Camera? metaCamera;
     public float slowRate = 1f;
+
+    /// <summary>Scene value: the lowest the rig may go in the middle of the world, from the world's own floor.</summary>
+    public float depthFloor = -175f;
     public Vector3 targetMovement;
     public bool bPinching;
     public bool overUI;
@@ -92,20 +95,24 @@ public class TouchControl : Singleton<TouchControl>, IStoryTouchCamera
     public float ScreenDepth()
     {
         float x = Transform.Position.X;
-        return DepthFloor(x);
+        return DepthFloor(x, depthFloor);
     }
 
-    public static float DepthFloor(float x)
+    /// <summary>
+    /// The floor at a rig x: <paramref name="deepest"/> in the middle, rising towards -10 at both
+    /// ends; a world shallower than that keeps its own floor throughout.
+    /// </summary>
+    public static float DepthFloor(float x, float deepest = -175f)
     {
         if (x <= -60f)
         {
-            return Mathf.Lerp(-175f, -10f, MathF.Abs(-60f - x) / 115f);
+            return MathF.Max(deepest, Mathf.Lerp(deepest, -10f, MathF.Abs(-60f - x) / 115f));
         }
         if (x >= 650f)
         {
-            return Mathf.Lerp(-175f, -10f, MathF.Abs(650f - x) / 375f);
+            return MathF.Max(deepest, Mathf.Lerp(deepest, -10f, MathF.Abs(650f - x) / 375f));
         }
-        return -175f;
+        return deepest;
     }
 
     /// <summary>How much further back the rig stands at a height: 0 above -5, up to 15 at -15 and below.</summary>
@@ -529,11 +536,15 @@ public class TouchControl : Singleton<TouchControl>, IStoryTouchCamera
             bDraggedOverThreshold = false;
             return;
         }
-        targetMovement = plane - t.dragStartPosition;
-        if (targetMovement.Length() <= PanStep)
+        Vector3 step = plane - t.dragStartPosition;
+        if (step.Length() <= PanStep)
         {
+            // A finger that rests for a frame (as it does in the frame it lifts) keeps half of its
+            // last throw, so a released drag still glides; one that rests longer has nothing left.
+            targetMovement *= 0.5f;
             return;
         }
+        targetMovement = step;
         ClampedPlacement();
         t.dragStartPosition = PositionOnGamePlane(new Vector3(t.touchPosition, 0f));
         if (targetMovement.Length() <= TapLimit)

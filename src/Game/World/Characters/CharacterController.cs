@@ -371,7 +371,8 @@ public class CharacterController : Behaviour, IStoryCharacter
             return;
         }
         Vector3 v = cam.WorldToViewportPoint(indicatorAnchor.Position);
-        rect.AnchoredPosition = new Vector2((v.X - 0.5f) * 1920f, (v.Y - 0.5f) * 1920f / cam.PixelWidth * cam.PixelHeight);
+        float width = main_menu_script.OverlayWidth(main_menu_script.Instance?.metaCanvas, cam.PixelWidth);
+        rect.AnchoredPosition = main_menu_script.OverlayPoint(new Vector2(v.X, v.Y), (int)cam.PixelWidth, (int)cam.PixelHeight, width);
     }
 
     private void Swim(float dt)

@@ -33,7 +33,9 @@ public class FadeController : Behaviour, IStoryFader
         }
         if (a.isInstant)
         {
+            // nothing would fade the caption in after an instant black: it shows with the picture
             SetAlpha(image, 1f);
+            SetAlpha(text, 1f);
             ac.state = MetaGame.ActionCopy.State.COMPLETED;
         }
         else

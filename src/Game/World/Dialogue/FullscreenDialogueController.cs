@@ -334,11 +334,7 @@ public class FullscreenDialogueController : Singleton<FullscreenDialogueControll
             }
             if (!bFromTaskButton)
             {
-                game?.cinematicBars?.Hide(0.3f);
-                main_menu_script.Instance?.ShowDefault();
-                isDoTaskMode = false;
-                isSideTaskMode = false;
-                Neighbours.SettingsButton.Current.SetSwitch(true);
+                GiveBackHub();
             }
             game?.UpdateSideTasks();
             return;
@@ -396,8 +392,22 @@ public class FullscreenDialogueController : Singleton<FullscreenDialogueControll
                 {
                     game!.DoTask(next.name);
                 }
+                if (game?.bDoTask != true && !bActive && isDoTaskMode)
+                {
+                    // no task could start: the hub the offer hid comes back
+                    GiveBackHub();
+                }
             }
         }
+    }
+
+    private void GiveBackHub()
+    {
+        MetaGame.Instance?.cinematicBars?.Hide(0.3f);
+        main_menu_script.Instance?.ShowDefault();
+        isDoTaskMode = false;
+        isSideTaskMode = false;
+        Neighbours.SettingsButton.Current.SetSwitch(true);
     }
 
     private void HideHints()

@@ -14,6 +14,9 @@ public partial class main_menu_script
 
     private static bool TutorialStepShown => WorldNeighbours.Tutorial.Current.IsStepShown;
 
+    /// <summary>A shop stands behind the shop buttons; without one the hub would switch to an empty shop view.</summary>
+    public static bool ShopExists => WorldNeighbours.Popups.Current.ShopExists;
+
     public void OnOpenShopPressed()
     {
         if (!isUiInputBlocked)
@@ -25,6 +28,10 @@ public partial class main_menu_script
     public void OpenShop(IStoryCustomSpot? customSpot)
     {
         IHubPopups popups = WorldNeighbours.Popups.Current;
+        if (!popups.ShopExists)
+        {
+            return;
+        }
         if (WorldNeighbours.Switch.Current.IsPuzzleActive)
         {
             if (popups.IsPreparationOpen)
@@ -129,6 +136,17 @@ public partial class main_menu_script
         CloseTaskMenu(false);
     }
 
+    /// <summary>The story-skip button: the running task jumps to its end.</summary>
+    public void OnStorySkipPressed()
+    {
+        if (isUiInputBlocked || MetaGame.Instance is not { bDoTask: true } game)
+        {
+            return;
+        }
+        AudioSystem.PlayUiSound(AudioSystem.UISound.CLICK_01);
+        game.SkipStory();
+    }
+
     public void PressAnimatePlusIcon(int index)
     {
         if (index >= 0 && index < resourcesPlusAnimators.Length)
@@ -168,10 +186,17 @@ public partial class main_menu_script
             return Vector3.Zero;
         }
         Vector3 v = cam.WorldToViewportPoint(obj.Transform.Position);
-        return new Vector3(OverlayPoint(new Vector2(v.X, v.Y), Screen.Width, Screen.Height), 0f);
+        return new Vector3(OverlayPoint(new Vector2(v.X, v.Y), Screen.Width, Screen.Height, OverlayWidth(metaCanvas, Screen.Width)), 0f);
     }
 
-    /// <summary>The hub's overlay mapping of a world camera's viewport point onto the 1920-wide canvas.</summary>
-    public static Vector2 OverlayPoint(Vector2 viewport, int screenWidth, int screenHeight) =>
-        new((viewport.X - 0.5f) * 1920f, (viewport.Y - 0.5f) * 1920f / Math.Max(1, screenWidth) * screenHeight);
+    /// <summary>
+    /// The hub's overlay mapping of a world camera's viewport point onto the canvas: 1920 units
+    /// wide where the canvas matches the screen's width; a canvas that fits a wide screen by its
+    /// height is wider, and the mapping spans its full width.
+    /// </summary>
+    public static Vector2 OverlayPoint(Vector2 viewport, int screenWidth, int screenHeight, float canvasWidth = 1920f) =>
+        new((viewport.X - 0.5f) * canvasWidth, (viewport.Y - 0.5f) * canvasWidth / Math.Max(1, screenWidth) * screenHeight);
+
+    /// <summary>How many canvas units the screen's width spans on a canvas (1920 without one).</summary>
+    public static float OverlayWidth(Platform.UI.Canvas? canvas, float screenWidth) => canvas == null ? 1920f : screenWidth / canvas.ScaleFactor;
 }

@@ -29,21 +29,48 @@ public partial class main_menu_script
 
     public void OnCloseLevelUpdatePressed() => CloseLevelUpdate();
 
-    /// <summary>The guarded opening of the story pre-level popup.</summary>
+    /// <summary>
+    /// The guarded opening of the story pre-level popup. While a task plays or its completion
+    /// animates the press does nothing: the popup would open over the story and strand it.
+    /// </summary>
     public void play_button_pressed()
     {
+        MetaGame? game = MetaGame.Instance;
+        bool settingsOpen = SceneController.Instance is { settingsOpen: true };
+        if (game is { bDoTask: true } or { bTaskAnimInProgress: true } or { customization_mode: true }
+            || WorldNeighbours.Popups.Current.IsShopOpen || settingsOpen || showPopup || WorldPopup is { isOpen: true })
+        {
+            return;
+        }
+        if (tutorialStyle != 1 && !TutorialAllowsPlay())
+        {
+            return;
+        }
         if (taskMenuOpen)
         {
             CloseTaskMenu(false);
         }
         starPopup?.GetComponent<Animator>()?.SetBool("active", false);
-        bool settingsOpen = SceneController.Instance is { settingsOpen: true };
-        if (!bPlayInProgress && !WorldNeighbours.Popups.Current.IsShopOpen && !settingsOpen && !showPopup && MetaGame.Instance is not { customization_mode: true }
-            && WorldPopup is { isOpen: false } popup)
+        LockScroll(false);
+        PopupFade.Instance?.FadeOut();
+        game?.DeactivateSideTaskIndicators();
+        if (!bPlayInProgress && WorldPopup is { isOpen: false } popup)
         {
             popup.OpenPreparation(Preparation.GameType.STORY);
+            if (taskMenuOpen)
+            {
+                CloseTaskMenu(false);
+            }
         }
         playBtn?.GetComponent<Animator>()?.SetTrigger("onClick");
+    }
+
+    private bool TutorialAllowsPlay()
+    {
+        SaveSystem.MetaTutorialState s = Progress?.metaTutorialState ?? SaveSystem.MetaTutorialState.FINISHED;
+        return s is SaveSystem.MetaTutorialState.PLAY or SaveSystem.MetaTutorialState.FINISHED or SaveSystem.MetaTutorialState.CHAIN_PLAY
+            or SaveSystem.MetaTutorialState.CHAIN_FINISHED or SaveSystem.MetaTutorialState.PU_PLAY or SaveSystem.MetaTutorialState.PU_FINISHED
+            || (s == SaveSystem.MetaTutorialState.TASKPANEL_WAIT && WorldNeighbours.Tutorial.Current.remoteConfigDelayedAlready);
     }
 
     /// <summary>The Zen button: the pre-level popup in Zen mode.</summary>

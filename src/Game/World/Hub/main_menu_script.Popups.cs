@@ -206,15 +206,36 @@ public partial class main_menu_script
         HidePreparationExiter();
     }
 
+    /// <summary>
+    /// Play in the full-tank popup: opened from a pre-level popup, that popup comes back with the
+    /// game type it had (a Zen player stays in Zen); otherwise the story level's popup opens.
+    /// </summary>
     public void OnPlayPopupButtonPressed()
     {
         AudioSystem.PlayUiSound(AudioSystem.UISound.CLICK_01);
-        bReturnToPreparation = false;
         ClosePlayPopup();
         play_button_pressed();
     }
 
     // ----- stars -----
+
+    /// <summary>Not enough stars for a task: the popup that invites the player to a level for more.</summary>
+    public void ShowStarPopup(string taskName = "")
+    {
+        if (IsActive(starPopup))
+        {
+            return;
+        }
+        AudioSystem.PlayUiSound(AudioSystem.UISound.POPUP_OPEN);
+        showPopup = true;
+        WorldCloud.LogEvent("starpopup", ("havestars", Progress?.stars ?? 0), ("task", taskName));
+        HideAll();
+        // the popup comes to the front of the hub so nothing of the task menu draws over it
+        starPopup?.Transform.SetAsLastSibling();
+        FadeInUnder(starPopup);
+        SetPopup(starPopup, true);
+        LockScroll(true);
+    }
 
     public void HideStarPopup()
     {
@@ -274,6 +295,8 @@ public partial class main_menu_script
 
     private void OpenResourcePopup(GameObject? popup)
     {
+        // the way to the shop shows only while there is a shop to go to
+        popup?.Transform.Find("ShopButton")?.GameObject.SetActive(ShopExists);
         AudioSystem.PlayUiSound(AudioSystem.UISound.POPUP_OPEN);
         showPopup = true;
         PopupFade.Instance?.FadeOut();

@@ -12,7 +12,7 @@ public partial class main_menu_script
     // powerup spots: 1 set, 0 cleared, - left as it is, c decided by the view.
     internal const string ViewTable = """
         view                        play map oxy coin shell custom shop task zen c_mode c_top gallery skip switch spots
-        ShowDefault                 1    c   1   1    1     c      1    1    c   0      0     c       0    1      1
+        ShowDefault                 1    c   1   1    1     c      c    1    c   0      0     c       0    1      1
         HideAll                     0    0   0   0    0     0      0    0    0   0      0     0       0    0      -
         HideExceptTask              0    0   0   0    0     0      0    1    0   0      0     0       0    0      0
         RewardMode                  0    0   1   1    1     0      0    0    0   0      0     0       0    0      -
@@ -39,6 +39,7 @@ public partial class main_menu_script
         {
             1 => p?.metaTutorialState == SaveSystem.MetaTutorialState.FINISHED ? false : null,
             5 => (MetaGame.Instance?.IsGeneralCustomizationsUnlocked() ?? false) || p?.customTutorialState == SaveSystem.CustomTutorialState.COMPLETED,
+            6 => ShopExists,
             8 => p?.zenTutorialState is SaveSystem.ZenTutorialState.PLAY or SaveSystem.ZenTutorialState.COMPLETED,
             11 => p != null && p.unlockedGalleries > 0 && (p.playerGalleryInventory?.Count ?? 0) > 1 ? true : null,
             _ => null,

@@ -207,6 +207,8 @@ public partial class main_menu_script : Singleton<main_menu_script>
             return;
         }
         lvlCounter = p.level + 1;
+        // a puzzle tutorial step still showing when its level ended dims the gear; the world has none
+        Neighbours.SettingsButton.Current.SetFade(false);
         if (playLevelCount?.GetComponent<Platform.Localization.Localize>() is { } term)
         {
             term.SetTerm("UI_LEVEL");

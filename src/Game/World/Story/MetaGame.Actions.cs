@@ -60,15 +60,25 @@ public partial class MetaGame
         return bubble?.GetComponent<IStoryDialogue>();
     }
 
+    /// <summary>The scene holds a speech bubble for the speaker.</summary>
+    public bool HasBubble(Actions.Character speaker) => Bubble(speaker, out _) != null;
+
+    /// <summary>The scene holds the mover (the camera rig or a character in its slot).</summary>
+    public bool HasMover(Actions.Movement movement) => Mover(movement) != null;
+
     /// <summary>The first target point under <see cref="movementTargets"/> with that ID.</summary>
     public GameObject? FindTargetPoint(string id) =>
         movementTargets?.GetComponentsInChildren<TargetPoint>(true).FirstOrDefault(p => p.ID == id)?.GameObject;
 
-    /// <summary>Starts one action; an action whose performer is absent stays ACTIVE.</summary>
+    /// <summary>
+    /// Starts one action. An action this world cannot perform (no target point, no mover, no
+    /// bubble, no prop, no panel) would hold its task for ever: it is logged and completed instead.
+    /// </summary>
     public void DoAction(ActionCopy action)
     {
         action.state = ActionCopy.State.ACTIVE;
         Actions a = action.actionObject;
+        string? missing = null;
         switch (a.actionType)
         {
             case Actions.Type.WAIT:
@@ -79,13 +89,14 @@ public partial class MetaGame
             case Actions.Type.MOVE:
                 {
                     GameObject? target = FindTargetPoint(a.objectName);
-                    if (target == null)
+                    IStoryCharacter? mover = Mover(a.movement);
+                    if (target == null || mover == null)
                     {
+                        missing = target == null ? "no target point \"" + a.objectName + "\"" : "no " + a.movement + " in the scene";
                         break;
                     }
-                    IStoryCharacter? mover = Mover(a.movement);
-                    mover?.CharacterMoveTo(target, action);
-                    if (a.movement == Actions.Movement.CAMERA && mover != null)
+                    mover.CharacterMoveTo(target, action);
+                    if (a.movement == Actions.Movement.CAMERA)
                     {
                         mover.camSavedPos = target.Transform.Position;
                     }
@@ -95,21 +106,25 @@ public partial class MetaGame
                 {
                     a = UseGroupVariant(action);
                     IStoryDialogue? bubble = Bubble(a.dialogue, out GameObject? bubbleObj);
-                    if (bubble != null)
+                    if (bubble == null)
                     {
-                        bubble.SetDialogue(action, false);
-                        bubble.bActive = true;
-                        bubbleObj!.GetComponent<Animator>()?.SetBool("switch", true);
+                        missing = "no bubble for " + a.dialogue;
+                        break;
                     }
+                    bubble.SetDialogue(action, false);
+                    bubble.bActive = true;
+                    bubbleObj!.GetComponent<Animator>()?.SetBool("switch", true);
                     break;
                 }
             case Actions.Type.DIALOGUEFULL:
                 a = UseGroupVariant(action);
                 WorldCloud.SetScreen("dialogue");
-                if (IsPresent(fullscreenDialogueController))
+                if (!IsPresent(fullscreenDialogueController))
                 {
-                    fullscreenDialogueController!.SetupDialogue(action, null, false);
+                    missing = "no full-screen conversation";
+                    break;
                 }
+                fullscreenDialogueController!.SetupDialogue(action, null, false);
                 StageConversation(a);
                 break;
             case Actions.Type.ANIMATION when a.isCharacterAnim:
@@ -126,26 +141,43 @@ public partial class MetaGame
                 {
                     GameObject? prop = GameObject.Find(a.objectName);
                     Debug.Log("ANIMOBJ: " + (prop?.ToString() ?? ""));
-                    prop?.GetComponent<IStoryProp>()?.StartAnim(action, false);
+                    if (prop?.GetComponent<IStoryProp>() is not { } animated)
+                    {
+                        missing = "no animated prop \"" + a.objectName + "\"";
+                        break;
+                    }
+                    animated.StartAnim(action, false);
                     break;
                 }
             case Actions.Type.FOCUS:
-                TouchCamera?.FocusCamera(action);
+                if (TouchCamera is not { } focusing)
+                {
+                    missing = "no touch camera";
+                    break;
+                }
+                focusing.FocusCamera(action);
                 break;
             case Actions.Type.CUSTOM:
+                if (!WorldNeighbours.Customization.IsPresent)
+                {
+                    missing = "no customisation panel";
+                    break;
+                }
                 customAction = true;
                 customSpot = customizations.LastOrDefault(s => IsPresent(s) && s.GameObject.Name == a.objectName);
                 WorldNeighbours.Customization.Current.OpenForStory(action, customSpot);
                 main_menu_script.Instance?.StoryCustomization();
                 break;
             case Actions.Type.FADE:
-                if (IsPresent(fader))
+                if (!IsPresent(fader))
                 {
-                    fader!.SwitchFade(action);
+                    missing = "no fader";
+                    break;
                 }
+                fader!.SwitchFade(action);
                 break;
             case Actions.Type.TELEPORT:
-                Teleport(action);
+                missing = Teleport(action);
                 break;
             case Actions.Type.UNLOCKAREA:
                 UnlockArea(a);
@@ -156,15 +188,29 @@ public partial class MetaGame
                 action.state = ActionCopy.State.COMPLETED;
                 break;
             case Actions.Type.TELEPORT_BACK:
-                if (a.movement == Actions.Movement.CAMERA)
                 {
-                    Rig?.CharacterTeleportBackToSavedPosition(action);
+                    IStoryCharacter? back = a.movement switch
+                    {
+                        Actions.Movement.CAMERA => Rig,
+                        Actions.Movement.MERMAID => Slot(1),
+                        _ => null,
+                    };
+                    if (back == null)
+                    {
+                        missing = "no " + a.movement + " to teleport back";
+                        break;
+                    }
+                    back.CharacterTeleportBackToSavedPosition(action);
+                    break;
                 }
-                else if (a.movement == Actions.Movement.MERMAID)
-                {
-                    Slot(1)?.CharacterTeleportBackToSavedPosition(action);
-                }
+            default:
+                missing = "an action type the runner does not know";
                 break;
+        }
+        if (missing != null)
+        {
+            Debug.LogWarning("Story task " + (currentTask?.name ?? "") + ", action " + currentActions.IndexOf(action) + " (" + a.actionType + "): " + missing + "; completed without it");
+            action.state = ActionCopy.State.COMPLETED;
         }
         if (a.actionType != Actions.Type.DIALOGUEFULL)
         {
@@ -201,47 +247,46 @@ public partial class MetaGame
         cam?.ZoomCamera(0.25f);
     }
 
-    private void Teleport(ActionCopy action)
+    // What the teleport lacks, or null when it started.
+    private string? Teleport(ActionCopy action)
     {
         Actions a = action.actionObject;
         GameObject? target = FindTargetPoint(a.objectName);
         if (target == null)
         {
-            return;
+            return "no target point \"" + a.objectName + "\"";
         }
         bool special = currentTask?.isSpecialTask == true;
+        IStoryCharacter? mover = Mover(a.movement);
+        if (mover == null)
+        {
+            return "no " + a.movement + " in the scene";
+        }
         if (a.movement == Actions.Movement.CAMERA)
         {
-            IStoryCharacter? rig = Rig;
             if (special)
             {
-                rig?.CharacterTeleportTo(target, action, false, false);
-                return;
+                mover.CharacterTeleportTo(target, action, false, false);
+                return null;
             }
             if (!a.isInstant)
             {
                 WorldNeighbours.Switch.Current.InvokeFade();
             }
-            rig?.CharacterTeleportTo(target, action, !a.isInstant, true);
-            if (rig != null)
-            {
-                rig.camSavedPos = target.Transform.Position;
-            }
+            mover.CharacterTeleportTo(target, action, !a.isInstant, true);
+            mover.camSavedPos = target.Transform.Position;
             bCameraAtSavedPos = a.isInstant;
         }
         else if (a.movement == Actions.Movement.MERMAID && special)
         {
-            IStoryCharacter? mermaid = Slot(1);
-            mermaid?.CharacterTeleportTo(target, action, false, false);
-            if (mermaid != null)
-            {
-                mermaid.lookAtTarget = null;
-            }
+            mover.CharacterTeleportTo(target, action, false, false);
+            mover.lookAtTarget = null;
         }
         else
         {
-            Mover(a.movement)?.CharacterTeleportTo(target, action, false, true);
+            mover.CharacterTeleportTo(target, action, false, true);
         }
+        return null;
     }
 
     // The world's scroll limits only ever widen.

@@ -260,7 +260,7 @@ public partial class MetaGame
     // A story asset naming something this world lacks would hang its task; say so when it is loaded.
     private void ValidateChapter()
     {
-        StoryValidator v = StoryValidator.ForScene(movementTargets);
+        StoryValidator v = StoryValidator.ForScene(movementTargets, this);
         v.CheckTasks(chapterTasks);
         foreach (SideStory s in sideStories)
         {

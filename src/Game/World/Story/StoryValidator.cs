@@ -15,6 +15,9 @@ public sealed class StoryValidator
 
     private readonly HashSet<string> _targetPoints;
     private readonly HashSet<string> _props;
+    private HashSet<Actions.Character>? _speakers;
+    private HashSet<Actions.Movement>? _movers;
+    private bool _customPanel = true;
     private Dictionary<string, Tasks>? _index;
     private Dictionary<string, HashSet<string>>? _terms;
 
@@ -26,14 +29,34 @@ public sealed class StoryValidator
 
     public List<string> Problems { get; } = new();
 
-    /// <summary>A validator for the world of the running scene: its target points and its props.</summary>
-    public static StoryValidator ForScene(GameObject? movementTargets)
+    /// <summary>
+    /// A validator for the world of the running scene: its target points and its props, and with a
+    /// runner also its performers (the bubbles, the movers and the customisation panel).
+    /// </summary>
+    public static StoryValidator ForScene(GameObject? movementTargets, MetaGame? runner = null)
     {
         IEnumerable<string> ids = movementTargets == null
             ? Array.Empty<string>()
             : movementTargets.GetComponentsInChildren<TargetPoint>(true).Select(p => p.ID);
         IEnumerable<string> props = EngineObject.FindObjectsOfType<Behaviour>(true).OfType<IStoryProp>().Select(p => ((Component)p).GameObject.Name);
-        return new StoryValidator(ids, props);
+        var v = new StoryValidator(ids, props);
+        if (runner != null)
+        {
+            v.WithPerformers(
+                Enum.GetValues<Actions.Character>().Where(runner.HasBubble),
+                Enum.GetValues<Actions.Movement>().Where(runner.HasMover),
+                WorldNeighbours.Customization.IsPresent);
+        }
+        return v;
+    }
+
+    /// <summary>Checks actions against the performers a scene has: speakers with a bubble, movers, and whether a customisation panel exists.</summary>
+    public StoryValidator WithPerformers(IEnumerable<Actions.Character> speakers, IEnumerable<Actions.Movement> movers, bool customPanel)
+    {
+        _speakers = new HashSet<Actions.Character>(speakers);
+        _movers = new HashSet<Actions.Movement>(movers);
+        _customPanel = customPanel;
+        return this;
     }
 
     /// <summary>Every story asset shipped: each chapter's tasks, the side stories and the stand-alone actions.</summary>
@@ -102,6 +125,22 @@ public sealed class StoryValidator
                     {
                         Report(where + ": no target point \"" + a.objectName + "\"");
                     }
+                    if (_movers != null && !_movers.Contains(a.movement))
+                    {
+                        Report(where + ": the scene has no " + a.movement + " to move");
+                    }
+                    break;
+                case Actions.Type.TELEPORT_BACK:
+                    if (a.movement is not (Actions.Movement.CAMERA or Actions.Movement.MERMAID) || (_movers != null && !_movers.Contains(a.movement)))
+                    {
+                        Report(where + ": the scene cannot teleport " + a.movement + " back");
+                    }
+                    break;
+                case Actions.Type.CUSTOM:
+                    if (!_customPanel)
+                    {
+                        Report(where + ": the scene has no customisation panel");
+                    }
                     break;
                 case Actions.Type.ANIMATION when !a.isCharacterAnim:
                     if (!_props.Contains(a.objectName))
@@ -113,6 +152,10 @@ public sealed class StoryValidator
                     if (a.dialogue == Actions.Character.NONE || !Enum.IsDefined(a.dialogue))
                     {
                         Report(where + ": the speaker is " + a.dialogue + ", who has no bubble");
+                    }
+                    else if (_speakers != null && !_speakers.Contains(a.dialogue))
+                    {
+                        Report(where + ": the speaker " + a.dialogue + " has no bubble in the scene");
                     }
                     if (a.dialogueText.Length > 0)
                     {

@@ -396,7 +396,7 @@ public partial class main_menu_script
         ApplyRemoteFirstTaskCost(task, "at spend");
         if (p.stars < task.stars)
         {
-            NotEnoughStars();
+            NotEnoughStars(taskName);
             return;
         }
         WorldCloud.LogEvent("completetask", ("havestars", p.stars), ("task", taskName));
@@ -419,25 +419,17 @@ public partial class main_menu_script
         }
     }
 
-    private void NotEnoughStars()
+    private void NotEnoughStars(string taskName)
     {
         bool levelOpen = (SaveSystem.Instance?.TimeUntilNextLevel() ?? TimeSpan.Zero) <= TimeSpan.Zero;
         if (levelOpen)
         {
-            ShowStarPopup();
+            ShowStarPopup(taskName);
         }
         else
         {
             taskAnimator?.SetTrigger("noStars");
         }
-    }
-
-    /// <summary>The popup that invites the player to a level for more stars.</summary>
-    public void ShowStarPopup()
-    {
-        showPopup = true;
-        starPopup?.SetActive(true);
-        StarPopupAnimator?.SetBool("active", true);
     }
 
     public void StarFlyToTaskButton(int index, bool bLast, int starIndex, string taskName)
@@ -527,6 +519,12 @@ public partial class main_menu_script
 
     public void OnCloseTaskMenuButton()
     {
+        // the star popup stands over the menu: the way back (Escape) closes it first
+        if (IsActive(starPopup))
+        {
+            OnCloseStarPopupPressed();
+            return;
+        }
         MetaGame? game = Story;
         if (isUiInputBlocked || (bDisabledTaskButtons && tutorialStyle != 1)
             || game?.bTaskAnimInProgress == true || game?.completedTask == true || game?.bDoTask == true || bStarsFlying)
