@@ -84,17 +84,17 @@ public static class CloudServer
         app.MapGet("/health", () => Results.Json(new Dictionary<string, string> { ["status"] = "ready" }));
 
         app.MapPost("/v1/accounts/anonymous", (CloudService s) => SessionResult(s.SignInAnonymously()));
-        app.MapPost("/v1/accounts/resume", (CloudService s, ClaimsPrincipal user) => SessionResult(s.SessionFor(Uid(user)))).RequireAuthorization();
+        app.MapPost("/v1/accounts/resume", (CloudService s, ClaimsPrincipal user) => SessionResult(s.SessionFor(Caller(s, user)))).RequireAuthorization();
         app.MapDelete("/v1/accounts/me", (CloudService s, ClaimsPrincipal user) =>
         {
-            s.DeleteUserById(Uid(user));
+            s.DeleteUserById(Caller(s, user).Uid);
             return Results.NoContent();
         }).RequireAuthorization();
 
         app.MapPost("/v1/accounts/link", async (CloudService s, ClaimsPrincipal user, HttpRequest req) =>
-            SessionResult(s.LinkWithCredential(s.Tokens.Issue(Uid(user)), await ReadCredential(req)))).RequireAuthorization();
+            SessionResult(s.LinkWithCredential(Caller(s, user), await ReadCredential(req)))).RequireAuthorization();
         app.MapPost("/v1/accounts/link-and-retrieve", async (CloudService s, ClaimsPrincipal user, HttpRequest req) =>
-            SessionResult(s.LinkAndRetrieveWithCredential(s.Tokens.Issue(Uid(user)), await ReadCredential(req)))).RequireAuthorization();
+            SessionResult(s.LinkAndRetrieveWithCredential(Caller(s, user), await ReadCredential(req)))).RequireAuthorization();
         app.MapPost("/v1/accounts/providers", async (CloudService s, HttpRequest req) =>
         {
             string? email;
@@ -108,11 +108,11 @@ public static class CloudServer
         app.MapPost("/v1/accounts/credential", async (CloudService s, HttpRequest req) => SessionResult(s.SignInWithCredential(await ReadCredential(req))));
         app.MapPost("/v1/accounts/sign-out", (CloudService s, ClaimsPrincipal user) =>
         {
-            _ = Uid(user);
+            s.SignOut(Claims(user));
             return Results.NoContent();
         }).RequireAuthorization();
         app.MapPost("/v1/accounts/reauthenticate", async (CloudService s, ClaimsPrincipal user, HttpRequest req) =>
-            SessionResult(s.Reauthenticate(s.Tokens.Issue(Uid(user)), await ReadCredential(req)))).RequireAuthorization();
+            SessionResult(s.Reauthenticate(Caller(s, user), await ReadCredential(req)))).RequireAuthorization();
         if (standInProviders)
         {
             app.MapGet("/v1/stand-in/identities", (CloudService s) => Results.Json(new Dictionary<string, object>
@@ -139,11 +139,11 @@ public static class CloudServer
         }
 
         app.MapGet("/v1/db/{**path}", (CloudService s, ClaimsPrincipal user, string path) =>
-            s.GetNodeForUser(Uid(user), path) is { } json ? Results.Text(json, "application/json", Encoding.UTF8) : Results.NoContent())
+            s.GetNodeForUser(Caller(s, user).Uid, path) is { } json ? Results.Text(json, "application/json", Encoding.UTF8) : Results.NoContent())
             .RequireAuthorization();
         app.MapPut("/v1/db/{**path}", async (CloudService s, ClaimsPrincipal user, string path, HttpRequest req) =>
         {
-            string uid = Uid(user);
+            string uid = Caller(s, user).Uid;
             // Rules first, so a refused write costs no body read.
             NodePath.Split(path);
             string body = await ReadBody(req);
@@ -152,7 +152,7 @@ public static class CloudServer
         }).RequireAuthorization();
         app.MapDelete("/v1/db/{**path}", (CloudService s, ClaimsPrincipal user, string path) =>
         {
-            s.RemoveNodeForUser(Uid(user), path);
+            s.RemoveNodeForUser(Caller(s, user).Uid, path);
             return Results.NoContent();
         }).RequireAuthorization();
 
@@ -164,7 +164,7 @@ public static class CloudServer
             string uid = "";
             if (ctx.Request.Headers.Authorization.Count > 0)
             {
-                uid = ctx.User.Identity?.IsAuthenticated == true ? Uid(ctx.User) : throw new CloudException(CloudErrorKind.Unauthorized, "no valid token");
+                uid = ctx.User.Identity?.IsAuthenticated == true ? Caller(s, ctx.User).Uid : throw new CloudException(CloudErrorKind.Unauthorized, "no valid token");
             }
             string body = await ReadBody(ctx.Request);
             AnalyticsEvent e;
@@ -180,8 +180,19 @@ public static class CloudServer
         return app;
     }
 
-    private static string Uid(ClaimsPrincipal user) =>
-        user.FindFirst(JwtRegisteredClaimNames.Sub)?.Value is { Length: > 0 } uid ? uid : throw new CloudException(CloudErrorKind.Unauthorized, "no valid token");
+    /// <summary>The user and session of a token whose signature the framework has checked.</summary>
+    private static CloudCaller Claims(ClaimsPrincipal user) =>
+        user.FindFirst(JwtRegisteredClaimNames.Sub)?.Value is { Length: > 0 } uid
+            ? new CloudCaller(uid, user.FindFirst(TokenIssuer.SessionClaim)?.Value is { Length: > 0 } sid ? sid : null)
+            : throw new CloudException(CloudErrorKind.Unauthorized, "no valid token");
+
+    /// <summary>The caller, refused when its session has ended (signed out, or the account deleted).</summary>
+    private static CloudCaller Caller(CloudService s, ClaimsPrincipal user)
+    {
+        CloudCaller caller = Claims(user);
+        s.RequireLive(caller);
+        return caller;
+    }
 
     private static async Task<string> ReadBody(HttpRequest req)
     {

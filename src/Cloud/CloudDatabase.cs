@@ -11,7 +11,7 @@ namespace Cloud;
 /// </summary>
 public sealed class CloudDatabase : IDisposable
 {
-    private const int SchemaVersion = 1;
+    private const int SchemaVersion = 2;
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, object> FileWriteGates = new(StringComparer.Ordinal);
 
@@ -208,6 +208,27 @@ public sealed class CloudDatabase : IDisposable
                     "CREATE INDEX IF NOT EXISTS analytics_events_uid ON analytics_events (uid, id)",
                     "INSERT INTO cloud_schema (version) VALUES (1)",
                 ];
+                foreach (string sql in steps)
+                {
+                    using DbCommand step = Command(c, tx, sql);
+                    step.ExecuteNonQuery();
+                }
+            }
+            if (version < 2)
+            {
+                var steps = new List<string>
+                {
+                    // One row per signed-in device: a token holds only while its session does.
+                    "CREATE TABLE IF NOT EXISTS sessions (sid TEXT PRIMARY KEY, uid TEXT NOT NULL REFERENCES users(uid) ON DELETE CASCADE, created_at TEXT NOT NULL)",
+                    "CREATE INDEX IF NOT EXISTS sessions_uid ON sessions (uid)",
+                };
+                if (IsPostgres)
+                {
+                    // A node's descendants are a range of its key ("a/" up to "a0"), which holds only
+                    // in byte order; the database's own collation may sort '/' anywhere.
+                    steps.Add("ALTER TABLE nodes ALTER COLUMN path TYPE TEXT COLLATE \"C\"");
+                }
+                steps.Add("INSERT INTO cloud_schema (version) VALUES (2)");
                 foreach (string sql in steps)
                 {
                     using DbCommand step = Command(c, tx, sql);

@@ -12,7 +12,7 @@ public sealed partial class CloudService
     public const int MaxEventParams = 32;
 
     /// <summary>Stores one event; without a token it is kept under the empty user id.</summary>
-    public void LogEvent(string? token, AnalyticsEvent e) => LogEventForUser(token == null ? "" : Tokens.Check(token), e);
+    public void LogEvent(string? token, AnalyticsEvent e) => LogEventForUser(token == null ? "" : Authenticate(token).Uid, e);
 
     public void LogEventForUser(string uid, AnalyticsEvent e)
     {

@@ -10,7 +10,12 @@ namespace Cloud;
 // change in one transaction: the node is replaced whole or not at all.
 public sealed partial class CloudService
 {
-    private static readonly JsonDocumentOptions ValueOptions = new() { MaxDepth = 64 };
+    /// <summary>How deep a stored document may nest, counted from its row: deeper ones could not be read back.</summary>
+    public const int MaxDepth = 64;
+
+    private static readonly JsonDocumentOptions ValueOptions = new() { MaxDepth = MaxDepth };
+    private static readonly JsonNodeOptions NodeOptions = new() { PropertyNameCaseInsensitive = false };
+    private static readonly JsonSerializerOptions WriteOptions = new() { MaxDepth = MaxDepth };
 
     /// <summary>Whether the token's user may read (or write) the node at these keys.</summary>
     private static void Authorize(string uid, string[] keys, bool write)
@@ -31,7 +36,7 @@ public sealed partial class CloudService
     }
 
     /// <summary>A client's read: the node's raw JSON, or null when it does not exist.</summary>
-    public string? GetNode(string? token, string path) => GetNodeForUser(Tokens.Check(token), path);
+    public string? GetNode(string? token, string path) => GetNodeForUser(Authenticate(token).Uid, path);
 
     /// <summary>The same read for a user id that a token check has already given.</summary>
     public string? GetNodeForUser(string uid, string path)
@@ -42,7 +47,7 @@ public sealed partial class CloudService
     }
 
     /// <summary>A client's write: replaces the node's whole value with the given raw JSON.</summary>
-    public void SetNode(string? token, string path, string json) => SetNodeForUser(Tokens.Check(token), path, json);
+    public void SetNode(string? token, string path, string json) => SetNodeForUser(Authenticate(token).Uid, path, json);
 
     public void SetNodeForUser(string uid, string path, string json)
     {
@@ -51,7 +56,7 @@ public sealed partial class CloudService
         WriteNode(keys, CheckJson(json));
     }
 
-    public void RemoveNode(string? token, string path) => RemoveNodeForUser(Tokens.Check(token), path);
+    public void RemoveNode(string? token, string path) => RemoveNodeForUser(Authenticate(token).Uid, path);
 
     public void RemoveNodeForUser(string uid, string path)
     {
@@ -81,6 +86,44 @@ public sealed partial class CloudService
             throw new CloudException(CloudErrorKind.BadRequest, "the value is not valid JSON");
         }
         return json;
+    }
+
+    /// <summary>How many arrays and objects deep a (checked) JSON value nests; a plain value is 0.</summary>
+    private static int Depth(string json)
+    {
+        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(json), new JsonReaderOptions { MaxDepth = MaxDepth });
+        int deepest = 0;
+        while (reader.Read())
+        {
+            if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray)
+            {
+                deepest = Math.Max(deepest, reader.CurrentDepth + 1);
+            }
+        }
+        return deepest;
+    }
+
+    /// <summary>The first key after every descendant of a path: they all sort between "path/" and "path0".</summary>
+    private static string DescendantsEnd(string path) => path + (char)('/' + 1);
+
+    /// <summary>
+    /// Makes writers of one profile take turns on PostgreSQL (SQLite lets one writer in at a time
+    /// anyway): a write below a stored node reads it, edits it and writes it back, and two of those
+    /// side by side would each keep only their own edit. A write of a whole top-level node waits
+    /// for every profile below it.
+    /// </summary>
+    private void LockSubtree(DbConnection c, DbTransaction tx, string path)
+    {
+        if (!_db.IsPostgres)
+        {
+            return;
+        }
+        string[] keys = path.Split('/');
+        using DbCommand cmd = keys.Length == 1
+            ? Cmd(c, tx, "SELECT pg_advisory_xact_lock(hashtextextended(@top, 0))", ("@top", keys[0]))
+            : Cmd(c, tx, "SELECT pg_advisory_xact_lock_shared(hashtextextended(@top, 0)), pg_advisory_xact_lock(hashtextextended(@sub, 0))",
+                ("@top", keys[0]), ("@sub", keys[0] + "/" + keys[1]));
+        cmd.ExecuteNonQuery();
     }
 
     private static List<string> Ancestors(string[] keys)
@@ -128,7 +171,7 @@ public sealed partial class CloudService
         {
             return null;
         }
-        JsonNode? node = JsonNode.Parse(ancestor.Value);
+        JsonNode? node = JsonNode.Parse(ancestor.Value, NodeOptions, ValueOptions);
         int depth = ancestor.Path.Split('/').Length;
         for (int i = depth; i < keys.Length && node != null; i++)
         {
@@ -141,13 +184,20 @@ public sealed partial class CloudService
     private void WriteNode(string[] keys, string? json)
     {
         string path = string.Join('/', keys);
+        int depth = json == null ? 0 : Depth(json);
         _db.InTransaction((c, tx) =>
         {
+            LockSubtree(c, tx, path);
             if (FindAncestor(c, tx, keys) is { } ancestor)
             {
-                JsonNode root = JsonNode.Parse(ancestor.Value) as JsonObject ?? new JsonObject();
+                JsonNode root = JsonNode.Parse(ancestor.Value, NodeOptions, ValueOptions) as JsonObject ?? new JsonObject();
                 JsonObject parent = (JsonObject)root;
                 string[] inner = keys[ancestor.Path.Split('/').Length..];
+                // Each key below the stored node is one object around the value.
+                if (json != null && inner.Length + depth > MaxDepth)
+                {
+                    throw new CloudException(CloudErrorKind.BadRequest, $"the value would nest deeper than {MaxDepth} levels in its stored node");
+                }
                 for (int i = 0; i < inner.Length - 1; i++)
                 {
                     if (parent[inner[i]] is not JsonObject next)
@@ -169,11 +219,16 @@ public sealed partial class CloudService
                 {
                     parent[inner[^1]] = JsonNode.Parse(json);
                 }
-                using DbCommand up = Cmd(c, tx, "UPDATE nodes SET value = @v WHERE path = @p", ("@v", root.ToJsonString()), ("@p", ancestor.Path));
+                string merged = root.ToJsonString(WriteOptions);
+                if (Encoding.UTF8.GetByteCount(merged) > MaxValueBytes)
+                {
+                    throw new CloudException(CloudErrorKind.BadRequest, "the stored node would grow larger than 1 MiB");
+                }
+                using DbCommand up = Cmd(c, tx, "UPDATE nodes SET value = @v WHERE path = @p", ("@v", merged), ("@p", ancestor.Path));
                 up.ExecuteNonQuery();
                 return;
             }
-            using (DbCommand below = Cmd(c, tx, "DELETE FROM nodes WHERE substr(path, 1, @n) = @prefix", ("@n", path.Length + 1), ("@prefix", path + "/")))
+            using (DbCommand below = Cmd(c, tx, "DELETE FROM nodes WHERE path > @lo AND path < @hi", ("@lo", path + "/"), ("@hi", DescendantsEnd(path))))
             {
                 below.ExecuteNonQuery();
             }

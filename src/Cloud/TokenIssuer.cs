@@ -33,14 +33,22 @@ public sealed class TokenIssuer
 
     public SecurityKey Key => _key;
 
-    public string Issue(string uid)
+    /// <summary>The claim naming the device session a token belongs to; signing out or deleting the account ends it.</summary>
+    public const string SessionClaim = "sid";
+
+    public string Issue(string uid, string? sid = null)
     {
         DateTime now = _clock.GetUtcNow().UtcDateTime;
+        var claims = new List<Claim> { new(JwtRegisteredClaimNames.Sub, uid) };
+        if (sid != null)
+        {
+            claims.Add(new Claim(SessionClaim, sid));
+        }
         return _handler.CreateToken(new SecurityTokenDescriptor
         {
             Issuer = Issuer,
             Audience = Audience,
-            Subject = new ClaimsIdentity([new Claim(JwtRegisteredClaimNames.Sub, uid)]),
+            Subject = new ClaimsIdentity(claims),
             IssuedAt = now,
             NotBefore = now,
             Expires = now + Lifetime,
@@ -68,7 +76,10 @@ public sealed class TokenIssuer
     };
 
     /// <summary>The user id of a valid token; anything else is refused as unauthorised.</summary>
-    public string Check(string? token)
+    public string Check(string? token) => CheckCaller(token).Uid;
+
+    /// <summary>The user and device session of a token with a valid signature (whether the session still lives is the service's question).</summary>
+    public CloudCaller CheckCaller(string? token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > 4096)
         {
@@ -83,7 +94,8 @@ public sealed class TokenIssuer
         {
             throw new CloudException(CloudErrorKind.Unauthorized, "no valid token");
         }
-        return uid;
+        string? sid = result.Claims.TryGetValue(SessionClaim, out object? s) && s is string { Length: > 0 } text ? text : null;
+        return new CloudCaller(uid, sid);
     }
 
     /// <summary>Reads the key file beside the database, creating it (owner-only) on first use.</summary>
