@@ -167,12 +167,26 @@ public static class CloudServer
                 uid = ctx.User.Identity?.IsAuthenticated == true ? Caller(s, ctx.User).Uid : throw new CloudException(CloudErrorKind.Unauthorized, "no valid token");
             }
             string body = await ReadBody(ctx.Request);
-            AnalyticsEvent e;
+            var events = new List<AnalyticsEvent>();
             using (JsonDocument doc = ParseBody(body))
             {
-                e = CloudJson.ReadEvent(doc.RootElement);
+                if (doc.RootElement.ValueKind == JsonValueKind.Array)
+                {
+                    foreach (JsonElement e in doc.RootElement.EnumerateArray())
+                    {
+                        if (events.Count == CloudService.MaxEventBatch)
+                        {
+                            throw new CloudException(CloudErrorKind.BadRequest, $"more than {CloudService.MaxEventBatch} analytics events in one call");
+                        }
+                        events.Add(CloudJson.ReadEvent(e));
+                    }
+                }
+                else
+                {
+                    events.Add(CloudJson.ReadEvent(doc.RootElement));
+                }
             }
-            s.LogEventForUser(uid, e);
+            s.LogEventsForUser(uid, events);
             return Results.NoContent();
         });
 

@@ -97,9 +97,33 @@ public sealed class CloudDatabase : IDisposable
         // The busy timeout first, so two installs opening one new file wait for each other. WAL lets
         // readers go on during a write; NORMAL sync keeps every commit whole across a crash
         // of the process (only a power cut may lose the last commits, never half of one).
-        pragma.CommandText = "PRAGMA busy_timeout=30000; PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA wal_autocheckpoint=0;";
+        // Secure delete zeroes what a deletion frees, so a deleted account's e-mail and profile do
+        // not linger in the file's free space.
+        pragma.CommandText = "PRAGMA busy_timeout=30000; PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA wal_autocheckpoint=0; PRAGMA secure_delete=ON;";
         pragma.ExecuteNonQuery();
         return c;
+    }
+
+    /// <summary>
+    /// Folds the log back into the file and empties it, so rows just deleted (and zeroed) leave no
+    /// older copy in the log either. Best effort: a reader holding on lets the next checkpoint finish it.
+    /// </summary>
+    public void EraseDeleted()
+    {
+        if (FilePath == null)
+        {
+            return;
+        }
+        try
+        {
+            using DbConnection c = OpenConnection();
+            using DbCommand cmd = Command(c, null, "PRAGMA wal_checkpoint(TRUNCATE)");
+            cmd.ExecuteNonQuery();
+        }
+        catch (DbException)
+        {
+            // The deletion itself has committed; the timer's checkpoints carry on.
+        }
     }
 
     private void Checkpoint()

@@ -262,6 +262,7 @@ public sealed partial class CloudService : IDisposable
             using DbCommand u = Cmd(c, tx, "DELETE FROM users WHERE uid = @uid", ("@uid", uid));
             u.ExecuteNonQuery();
         });
+        _db.EraseDeleted();
     }
 
     private static string? NormaliseEmail(string? email) => string.IsNullOrWhiteSpace(email) ? null : email.Trim().ToLowerInvariant();
