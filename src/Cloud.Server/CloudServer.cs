@@ -4,7 +4,12 @@ using System.Security.Claims;
 using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
+using System.Data.Common;
+using System.Threading.RateLimiting;
+using System.Xml.Linq;
 using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.DataProtection.KeyManagement;
+using Microsoft.AspNetCore.DataProtection.Repositories;
 using Microsoft.IdentityModel.JsonWebTokens;
 
 namespace Cloud.Server;
@@ -14,9 +19,16 @@ public static class CloudServer
 {
     private static readonly JsonDocumentOptions BodyOptions = new() { MaxDepth = 64 };
 
+    /// <summary>The rate limiter's policy for the calls that need no token.</summary>
+    private const string OpenCalls = "open-calls";
+
+    /// <summary>Calls without a token (sign-ups, sign-ins, the providers lookup, events before sign-in) one client address may make a minute, by default.</summary>
+    public const int DefaultOpenCallsPerMinute = 60;
+
     /// <summary>Builds the server on the given addresses ("http://127.0.0.1:0" picks a free port).</summary>
     /// <param name="standInProviders">Also serve the stand-in provider tokens and the list of kept identities (a developer's cloud only).</param>
-    public static WebApplication Build(CloudService service, IEnumerable<string> urls, bool quiet = true, bool standInProviders = false)
+    /// <param name="openCallsPerMinute">Calls without a token one client address may make a minute; 0 for no limit (a load test).</param>
+    public static WebApplication Build(CloudService service, IEnumerable<string> urls, bool quiet = true, bool standInProviders = false, int openCallsPerMinute = DefaultOpenCallsPerMinute)
     {
         // Database calls block their thread; with hundreds of devices at once the pool must not
         // wait to grow one thread at a time.
@@ -28,6 +40,9 @@ public static class CloudServer
         {
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
+            // The key ring is in memory on purpose, and a start that fails is told in one line by the caller.
+            builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.None);
+            builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
         }
         builder.WebHost.UseKestrel(k =>
         {
@@ -42,8 +57,30 @@ public static class CloudServer
             o.TokenValidationParameters = service.Tokens.ValidationParameters();
         });
         builder.Services.AddAuthorization();
-        // Nothing here uses cookies; keep the framework from writing keys of its own to disk.
+        // Nothing here uses cookies; keep the framework from writing keys of its own to disk (its
+        // start-up still makes a key ring, which stays in memory).
         builder.Services.AddDataProtection().UseEphemeralDataProtectionProvider();
+        builder.Services.Configure<KeyManagementOptions>(o => o.XmlRepository = new MemoryKeys());
+        builder.Services.AddRateLimiter(o =>
+        {
+            o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            // Counted per client address in this process: each server of several keeps its own count.
+            o.AddPolicy(OpenCalls, ctx => openCallsPerMinute <= 0 || ctx.Request.Headers.Authorization.Count > 0
+                ? RateLimitPartition.GetNoLimiter("")
+                : RateLimitPartition.GetTokenBucketLimiter(ctx.Connection.RemoteIpAddress?.ToString() ?? "", _ => new TokenBucketRateLimiterOptions
+                {
+                    TokenLimit = openCallsPerMinute,
+                    TokensPerPeriod = Math.Max(1, openCallsPerMinute / 6),
+                    ReplenishmentPeriod = TimeSpan.FromSeconds(10),
+                    QueueLimit = 0,
+                }));
+            o.OnRejected = (ctx, _) =>
+            {
+                ctx.HttpContext.Response.ContentType = "application/json";
+                return new ValueTask(ctx.HttpContext.Response.WriteAsync("{\"error\":\"too many calls from this address; try again in a minute\"}"));
+            };
+        });
+        var outage = new Outage(quiet);
 
         WebApplication app = builder.Build();
         app.Use(async (ctx, next) =>
@@ -51,6 +88,10 @@ public static class CloudServer
             try
             {
                 await next(ctx);
+                if (ctx.Response.StatusCode < 500)
+                {
+                    outage.Passed();
+                }
             }
             catch (CloudException e)
             {
@@ -77,13 +118,33 @@ public static class CloudServer
             {
                 await Error(ctx, e.StatusCode, e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "body larger than 1 MiB" : "bad request");
             }
+            catch (DbException e)
+            {
+                // One line when the database goes away, not a stack trace per request.
+                outage.Failed(e);
+                await Error(ctx, StatusCodes.Status503ServiceUnavailable, "the database is unavailable");
+            }
         });
         app.UseAuthentication();
         app.UseAuthorization();
+        app.UseRateLimiter();
 
-        app.MapGet("/health", () => Results.Json(new Dictionary<string, string> { ["status"] = "ready" }));
+        app.MapGet("/health", (CloudService s) =>
+        {
+            try
+            {
+                s.CheckHealth();
+            }
+            catch (DbException e)
+            {
+                outage.Failed(e);
+                return Results.Json(new Dictionary<string, string> { ["status"] = "unavailable" }, statusCode: StatusCodes.Status503ServiceUnavailable);
+            }
+            outage.Passed();
+            return Results.Json(new Dictionary<string, string> { ["status"] = "ready" });
+        });
 
-        app.MapPost("/v1/accounts/anonymous", (CloudService s) => SessionResult(s.SignInAnonymously()));
+        app.MapPost("/v1/accounts/anonymous", (CloudService s) => SessionResult(s.SignInAnonymously())).RequireRateLimiting(OpenCalls);
         app.MapPost("/v1/accounts/resume", (CloudService s, ClaimsPrincipal user) => SessionResult(s.SessionFor(Caller(s, user)))).RequireAuthorization();
         app.MapDelete("/v1/accounts/me", (CloudService s, ClaimsPrincipal user) =>
         {
@@ -104,8 +165,8 @@ public static class CloudServer
             }
             IReadOnlyList<string> providers = s.FetchProvidersForEmail(email ?? throw new CloudException(CloudErrorKind.BadRequest, "no e-mail address"));
             return Results.Json(new Dictionary<string, IReadOnlyList<string>> { ["providers"] = providers });
-        });
-        app.MapPost("/v1/accounts/credential", async (CloudService s, HttpRequest req) => SessionResult(s.SignInWithCredential(await ReadCredential(req))));
+        }).RequireRateLimiting(OpenCalls);
+        app.MapPost("/v1/accounts/credential", async (CloudService s, HttpRequest req) => SessionResult(s.SignInWithCredential(await ReadCredential(req)))).RequireRateLimiting(OpenCalls);
         app.MapPost("/v1/accounts/sign-out", (CloudService s, ClaimsPrincipal user) =>
         {
             s.SignOut(Claims(user));
@@ -188,7 +249,7 @@ public static class CloudServer
             }
             s.LogEventsForUser(uid, events);
             return Results.NoContent();
-        });
+        }).RequireRateLimiting(OpenCalls);
 
         app.MapFallback((HttpContext ctx) => Error(ctx, StatusCodes.Status404NotFound, "unknown route"));
         return app;
@@ -262,6 +323,50 @@ public static class CloudServer
         ctx.Response.Clear();
         ctx.Response.StatusCode = status;
         return ctx.Response.WriteAsJsonAsync(new Dictionary<string, string> { ["error"] = message });
+    }
+
+    /// <summary>Whether the database is failing, so that an outage is logged once when it starts and once when it ends.</summary>
+    private sealed class Outage(bool quiet)
+    {
+        private int _down;
+
+        public void Failed(DbException e)
+        {
+            if (Interlocked.Exchange(ref _down, 1) == 0 && !quiet)
+            {
+                Console.Error.WriteLine($"cloud server: the database cannot be written: {e.Message.ReplaceLineEndings(" ")}");
+            }
+        }
+
+        public void Passed()
+        {
+            if (Interlocked.Exchange(ref _down, 0) == 1 && !quiet)
+            {
+                Console.Error.WriteLine("cloud server: the database takes writes again");
+            }
+        }
+    }
+
+    /// <summary>The framework's key ring, kept in memory: nothing here protects data with it.</summary>
+    private sealed class MemoryKeys : IXmlRepository
+    {
+        private readonly List<XElement> _keys = new();
+
+        public IReadOnlyCollection<XElement> GetAllElements()
+        {
+            lock (_keys)
+            {
+                return _keys.ToList();
+            }
+        }
+
+        public void StoreElement(XElement element, string friendlyName)
+        {
+            lock (_keys)
+            {
+                _keys.Add(element);
+            }
+        }
     }
 
     /// <summary>The address the server listens on once started (for servers on port 0).</summary>

@@ -72,6 +72,21 @@ public sealed class CloudDatabase : IDisposable
                     Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
                 }
             }
+            if (!File.Exists(full) && !OperatingSystem.IsWindows())
+            {
+                // E-mail addresses and profiles live here: only the owner may read them. SQLite
+                // gives its log files the same mode.
+                using var created = new FileStream(full, new FileStreamOptions
+                {
+                    Mode = FileMode.CreateNew,
+                    Access = FileAccess.Write,
+                    UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+                });
+            }
+            else if (File.Exists(full) && new FileInfo(full).Length > 0)
+            {
+                CheckIntegrity(full);
+            }
             var builder = new SqliteConnectionStringBuilder
             {
                 DataSource = full,
@@ -83,6 +98,75 @@ public sealed class CloudDatabase : IDisposable
         }
         db.Migrate();
         return db;
+    }
+
+    /// <summary>A damaged file is refused at start, not served until some write trips on the damage.</summary>
+    private static void CheckIntegrity(string file)
+    {
+        var builder = new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadWrite, Pooling = false, DefaultTimeout = 30 };
+        var problems = new List<string>();
+        try
+        {
+            using var c = new SqliteConnection(builder.ToString());
+            c.Open();
+            using DbCommand cmd = Command(c, null, "PRAGMA quick_check(5)");
+            using DbDataReader r = cmd.ExecuteReader();
+            while (r.Read())
+            {
+                problems.Add(r.GetValue(0)?.ToString() ?? "");
+            }
+        }
+        catch (SqliteException e)
+        {
+            problems.Add(e.Message);
+        }
+        if (problems is not ["ok"])
+        {
+            throw new CloudException(CloudErrorKind.Unavailable,
+                $"the database file {file} is damaged ({string.Join("; ", problems)}); restore it from a backup before serving it");
+        }
+    }
+
+    /// <summary>Proves that the database takes a write now, within a few seconds; a failure is a <see cref="DbException"/>.</summary>
+    public void CheckWritable(string now)
+    {
+        if (_writeGate == null)
+        {
+            Probe(now);
+            return;
+        }
+        lock (_writeGate)
+        {
+            Probe(now);
+        }
+    }
+
+    private void Probe(string now)
+    {
+        using DbConnection c = OpenConnection();
+        if (!IsPostgres)
+        {
+            // A writer of another process holding the file answers "busy" here in moments, not after the usual wait.
+            using DbCommand quick = Command(c, null, "PRAGMA busy_timeout=2000");
+            quick.ExecuteNonQuery();
+        }
+        try
+        {
+            using DbTransaction tx = c.BeginTransaction();
+            using (DbCommand cmd = Command(c, tx, "INSERT INTO health (id, checked_at) VALUES (1, @at) ON CONFLICT (id) DO UPDATE SET checked_at = excluded.checked_at", ("@at", now)))
+            {
+                cmd.ExecuteNonQuery();
+            }
+            tx.Commit();
+        }
+        finally
+        {
+            if (!IsPostgres)
+            {
+                using DbCommand back = Command(c, null, "PRAGMA busy_timeout=30000");
+                back.ExecuteNonQuery();
+            }
+        }
     }
 
     public DbConnection OpenConnection()
@@ -245,6 +329,8 @@ public sealed class CloudDatabase : IDisposable
                     // One row per signed-in device: a token holds only while its session does.
                     "CREATE TABLE IF NOT EXISTS sessions (sid TEXT PRIMARY KEY, uid TEXT NOT NULL REFERENCES users(uid) ON DELETE CASCADE, created_at TEXT NOT NULL)",
                     "CREATE INDEX IF NOT EXISTS sessions_uid ON sessions (uid)",
+                    // One row the health check rewrites: it proves that the database takes writes.
+                    "CREATE TABLE IF NOT EXISTS health (id INTEGER PRIMARY KEY, checked_at TEXT NOT NULL)",
                 };
                 if (IsPostgres)
                 {

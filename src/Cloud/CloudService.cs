@@ -58,6 +58,9 @@ public sealed partial class CloudService : IDisposable
         }
     }
 
+    /// <summary>Refuses (with a <see cref="DbException"/>) while the database cannot be written.</summary>
+    public void CheckHealth() => _db.CheckWritable(Now());
+
     private static DbCommand Cmd(DbConnection c, DbTransaction? tx, string sql, params (string, object?)[] p) => CloudDatabase.Command(c, tx, sql, p);
 
     private string Now() => _clock.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);

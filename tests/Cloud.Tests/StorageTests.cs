@@ -296,3 +296,59 @@ public static class StorageContract
         Assert.Equal("3", b.Service.GetNodeAsOperator(node + "-x/a"));
     }
 }
+
+/// <summary>What the SQLite file itself holds and how it is checked.</summary>
+public sealed class SqliteFileTests
+{
+    [Fact]
+    public void TheFileIsTheOwnersAloneAndADeletedAccountLeavesNoTraceInIt()
+    {
+        using var b = new Backend("sqlite");
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(b.Target));
+        }
+        CloudSession keep = b.Service.SignInAnonymously();
+        b.Service.LinkIdentity(keep.Token, new CloudIdentity("google", "g-keep", "kept.reef@example.org"));
+        CloudSession gone = b.Service.SignInAnonymously();
+        b.Service.LinkIdentity(gone.Token, new CloudIdentity("google", "g-gone", "gone.reef@example.org"));
+        b.Service.SetNode(gone.Token, "registered_users/" + gone.Uid, "{\"secretNote\":\"glowing-kelp-7731\"}");
+        b.Service.DeleteUser(gone.Token);
+
+        string Bytes() => string.Concat(Directory.GetFiles(Path.GetDirectoryName(b.Target)!, "cloud.db*").Select(f =>
+        {
+            using var s = new FileStream(f, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var r = new StreamReader(s, System.Text.Encoding.Latin1);
+            return r.ReadToEnd();
+        }));
+        string bytes = Bytes();
+        Assert.Contains("kept.reef@example.org", bytes, StringComparison.Ordinal);
+        Assert.DoesNotContain("gone.reef@example.org", bytes, StringComparison.Ordinal);
+        Assert.DoesNotContain("glowing-kelp-7731", bytes, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ADamagedFileIsRefusedAtStart()
+    {
+        using var b = new Backend("sqlite");
+        CloudSession a = b.Service.SignInAnonymously();
+        for (int i = 0; i < 200; i++)
+        {
+            b.Service.SetNodeAsOperator("registered_users/u" + i, "{\"coin\":" + i + ",\"pad\":\"" + new string('p', 400) + "\"}");
+        }
+        b.Service.Dispose();
+        using (var f = new FileStream(b.Target, FileMode.Open, FileAccess.ReadWrite))
+        {
+            // Two pages in the middle of the node table overwritten with noise.
+            var noise = new byte[8192];
+            new Random(7).NextBytes(noise);
+            f.Seek(f.Length / 2 / 4096 * 4096, SeekOrigin.Begin);
+            f.Write(noise);
+        }
+        CloudException e = Assert.Throws<CloudException>(() => CloudService.Open(b.Target, b.KeyFile));
+        Assert.Contains("is damaged", e.Message, StringComparison.Ordinal);
+        File.Delete(b.Target);
+        b.Reopen();
+        Assert.Null(b.Service.GetNodeAsOperator("registered_users/" + a.Uid));
+    }
+}
