@@ -204,16 +204,17 @@ public static class CloudServer
             .RequireAuthorization();
         app.MapPut("/v1/db/{**path}", async (CloudService s, ClaimsPrincipal user, string path, HttpRequest req) =>
         {
-            string uid = Caller(s, user).Uid;
-            // Rules first, so a refused write costs no body read.
+            // The session is checked inside the write's own transaction; the path first, so a
+            // refused write costs no body read.
+            CloudCaller caller = Claims(user);
             NodePath.Split(path);
             string body = await ReadBody(req);
-            s.SetNodeForUser(uid, path, body);
+            await s.SetNodeForCallerAsync(caller, path, body);
             return Results.NoContent();
         }).RequireAuthorization();
         app.MapDelete("/v1/db/{**path}", (CloudService s, ClaimsPrincipal user, string path) =>
         {
-            s.RemoveNodeForUser(Caller(s, user).Uid, path);
+            s.RemoveNodeForCaller(Claims(user), path);
             return Results.NoContent();
         }).RequireAuthorization();
 

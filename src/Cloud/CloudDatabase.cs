@@ -20,6 +20,13 @@ public sealed class CloudDatabase : IDisposable
     private readonly Timer? _checkpoints;
     private int _checkpointing;
     private readonly NpgsqlDataSource? _postgres;
+    private readonly List<PendingWrite> _queue = new();
+    private Thread? _writerThread;
+    private bool _closing;
+    private SqliteConnection? _writer;
+
+    // Connections come back from the pool as they were left: the settings are made once per connection.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, object> Prepared = new();
 
     public bool IsPostgres => _postgres != null;
 
@@ -54,7 +61,19 @@ public sealed class CloudDatabase : IDisposable
         CloudDatabase db;
         if (LooksLikeConnectionString(target))
         {
-            db = new CloudDatabase(target, null, NpgsqlDataSource.Create(target));
+            var pg = new NpgsqlDataSourceBuilder(target);
+            // The same few statements run for every write: prepared once per connection, they skip
+            // the planner. Nothing here leaves state on a connection, so none is reset between uses.
+            if (!target.Contains("Max Auto Prepare", StringComparison.OrdinalIgnoreCase) && !target.Contains("MaxAutoPrepare", StringComparison.OrdinalIgnoreCase))
+            {
+                pg.ConnectionStringBuilder.MaxAutoPrepare = 32;
+                pg.ConnectionStringBuilder.AutoPrepareMinUsages = 2;
+            }
+            if (!target.Contains("Reset", StringComparison.OrdinalIgnoreCase))
+            {
+                pg.ConnectionStringBuilder.NoResetOnClose = true;
+            }
+            db = new CloudDatabase(target, null, pg.Build());
         }
         else
         {
@@ -177,6 +196,10 @@ public sealed class CloudDatabase : IDisposable
         }
         var c = new SqliteConnection(_connectionString);
         c.Open();
+        if (c.Handle is { } handle && Prepared.TryGetValue(handle, out _))
+        {
+            return c;
+        }
         using DbCommand pragma = c.CreateCommand();
         // The busy timeout first, so two installs opening one new file wait for each other. WAL lets
         // readers go on during a write; NORMAL sync keeps every commit whole across a crash
@@ -185,6 +208,10 @@ public sealed class CloudDatabase : IDisposable
         // not linger in the file's free space.
         pragma.CommandText = "PRAGMA busy_timeout=30000; PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA wal_autocheckpoint=0; PRAGMA secure_delete=ON;";
         pragma.ExecuteNonQuery();
+        if (c.Handle is { } made)
+        {
+            Prepared.AddOrUpdate(made, true);
+        }
         return c;
     }
 
@@ -239,21 +266,155 @@ public sealed class CloudDatabase : IDisposable
         {
             return RunTransaction(work);
         }
-        lock (_writeGate)
+        var mine = new PendingWrite((c, tx) => work(c, tx), null);
+        Enqueue(mine);
+        mine.Signal!.Wait();
+        mine.Signal.Dispose();
+        if (mine.Error != null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(mine.Error);
+        }
+        return (T)mine.Result!;
+    }
+
+    /// <summary>
+    /// As <see cref="InTransaction{T}"/>, for a caller that awaits: on SQLite no thread of the
+    /// caller's waits while the write queues for the file's writer.
+    /// </summary>
+    public async Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, T> work)
+    {
+        if (_writeGate == null)
         {
             return RunTransaction(work);
+        }
+        var done = new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Enqueue(new PendingWrite((c, tx) => work(c, tx), done));
+        return (T)(await done.Task.ConfigureAwait(false))!;
+    }
+
+    private void Enqueue(PendingWrite write)
+    {
+        lock (_queue)
+        {
+            ObjectDisposedException.ThrowIf(_closing, this);
+            _queue.Add(write);
+            if (_writerThread == null)
+            {
+                _writerThread = new Thread(WriteLoop) { IsBackground = true, Name = "cloud database writer" };
+                _writerThread.Start();
+            }
+            Monitor.Pulse(_queue);
+        }
+    }
+
+    /// <summary>A unit of work waiting for the file's one writer, and how it ended.</summary>
+    private sealed class PendingWrite(Func<DbConnection, DbTransaction, object?> work, TaskCompletionSource<object?>? done)
+    {
+        public readonly Func<DbConnection, DbTransaction, object?> Work = work;
+        public readonly ManualResetEventSlim? Signal = done == null ? new(false) : null;
+        public readonly TaskCompletionSource<object?>? Done = done;
+        public object? Result;
+        public Exception? Error;
+    }
+
+    private const int MaxWritesPerCommit = 64;
+
+    /// <summary>
+    /// SQLite takes one writer at a time, so this file's writes go through one thread of ours, and
+    /// the writes waiting for it go in together: one transaction for all of them, each inside a
+    /// savepoint of its own (a write that fails is rolled back alone, the others commit).
+    /// </summary>
+    private void WriteLoop()
+    {
+        while (true)
+        {
+            List<PendingWrite> batch;
+            lock (_queue)
+            {
+                while (_queue.Count == 0)
+                {
+                    if (_closing)
+                    {
+                        return;
+                    }
+                    Monitor.Wait(_queue);
+                }
+                batch = _queue.GetRange(0, Math.Min(_queue.Count, MaxWritesPerCommit));
+                _queue.RemoveRange(0, batch.Count);
+            }
+            RunBatch(batch);
+            foreach (PendingWrite p in batch)
+            {
+                if (p.Done == null)
+                {
+                    p.Signal!.Set();
+                }
+                else if (p.Error != null)
+                {
+                    p.Done.SetException(p.Error);
+                }
+                else
+                {
+                    p.Done.SetResult(p.Result);
+                }
+            }
+        }
+    }
+
+    private void RunBatch(List<PendingWrite> batch)
+    {
+        lock (_writeGate!)
+        {
+            try
+            {
+                _writer ??= (SqliteConnection)OpenConnection();
+                using SqliteTransaction tx = _writer.BeginTransaction();
+                foreach (PendingWrite p in batch)
+                {
+                    tx.Save("w");
+                    try
+                    {
+                        p.Result = p.Work(_writer, tx);
+                        tx.Release("w");
+                    }
+                    catch (Exception e)
+                    {
+                        p.Error = e;
+                        tx.Rollback("w");
+                        tx.Release("w");
+                    }
+                }
+                tx.Commit();
+            }
+            catch (Exception e) when (e is DbException or InvalidOperationException or ObjectDisposedException)
+            {
+                // Nothing of the batch has committed: every write in it fails with the reason.
+                foreach (PendingWrite p in batch)
+                {
+                    p.Error ??= e;
+                    p.Result = null;
+                }
+                _writer?.Dispose();
+                _writer = null;
+            }
         }
     }
 
     private T RunTransaction<T>(Func<DbConnection, DbTransaction, T> work)
     {
         using DbConnection c = OpenConnection();
-        // SQLite's transaction here takes the write lock at once, so two writers never deadlock upgrading.
         using DbTransaction tx = c.BeginTransaction();
         T result = work(c, tx);
         tx.Commit();
         return result;
     }
+
+    public Task InTransactionAsync(Action<DbConnection, DbTransaction> work) =>
+        InTransactionAsync<bool>((c, tx) =>
+        {
+            work(c, tx);
+            return true;
+        });
 
     public void InTransaction(Action<DbConnection, DbTransaction> work) =>
         InTransaction<bool>((c, tx) =>
@@ -351,6 +512,23 @@ public sealed class CloudDatabase : IDisposable
     public void Dispose()
     {
         _checkpoints?.Dispose();
+        Thread? writer;
+        lock (_queue)
+        {
+            // Writes already queued still run; none is taken after.
+            _closing = true;
+            writer = _writerThread;
+            Monitor.Pulse(_queue);
+        }
+        writer?.Join();
+        if (_writeGate != null)
+        {
+            lock (_writeGate)
+            {
+                _writer?.Dispose();
+                _writer = null;
+            }
+        }
         _postgres?.Dispose();
         if (FilePath != null)
         {

@@ -47,60 +47,86 @@ public sealed partial class CloudService
     }
 
     /// <summary>A client's write: replaces the node's whole value with the given raw JSON.</summary>
-    public void SetNode(string? token, string path, string json) => SetNodeForUser(Authenticate(token).Uid, path, json);
+    public void SetNode(string? token, string path, string json) => SetNodeForCaller(Tokens.CheckCaller(token), path, json);
 
-    public void SetNodeForUser(string uid, string path, string json)
+    public void SetNodeForUser(string uid, string path, string json) => SetNode(uid, null, path, json);
+
+    /// <summary>The write of a caller whose token's signature is checked; its session is checked in the write's own transaction.</summary>
+    public void SetNodeForCaller(CloudCaller caller, string path, string json) => SetNode(caller.Uid, caller, path, json);
+
+    private void SetNode(string uid, CloudCaller? caller, string path, string json)
     {
         string[] keys = NodePath.Split(path);
         Authorize(uid, keys, write: true);
-        WriteNode(keys, CheckJson(json));
+        WriteNode(keys, CheckJson(json), caller);
     }
 
-    public void RemoveNode(string? token, string path) => RemoveNodeForUser(Authenticate(token).Uid, path);
+    /// <summary>As <see cref="SetNodeForCaller"/>, for the server: the request waits for the write without holding a thread.</summary>
+    public Task SetNodeForCallerAsync(CloudCaller caller, string path, string json)
+    {
+        string[] keys = NodePath.Split(path);
+        Authorize(caller.Uid, keys, write: true);
+        return WriteNodeAsync(keys, CheckJson(json), caller);
+    }
+
+    public void RemoveNode(string? token, string path) => RemoveNodeForCaller(Tokens.CheckCaller(token), path);
 
     public void RemoveNodeForUser(string uid, string path)
     {
         string[] keys = NodePath.Split(path);
         Authorize(uid, keys, write: true);
-        WriteNode(keys, null);
+        WriteNode(keys, (null, 0), null);
+    }
+
+    public void RemoveNodeForCaller(CloudCaller caller, string path)
+    {
+        string[] keys = NodePath.Split(path);
+        Authorize(caller.Uid, keys, write: true);
+        WriteNode(keys, (null, 0), caller);
     }
 
     /// <summary>The operator's read, past the client rules.</summary>
     public string? GetNodeAsOperator(string path) => ReadNode(NodePath.Split(path));
 
     /// <summary>The operator's write (the "config" node, seeds), past the client rules.</summary>
-    public void SetNodeAsOperator(string path, string? json) => WriteNode(NodePath.Split(path), json == null ? null : CheckJson(json));
+    public void SetNodeAsOperator(string path, string? json) => WriteNode(NodePath.Split(path), json == null ? (null, 0) : CheckJson(json), null);
 
-    private static string CheckJson(string json)
+    /// <summary>A value's JSON checked in one pass (well-formed, one value, at most <see cref="MaxDepth"/> deep), with how deep it nests.</summary>
+    private static (string Json, int Depth) CheckJson(string json)
     {
-        if (Encoding.UTF8.GetByteCount(json) > MaxValueBytes)
+        if (json.Length > MaxValueBytes)
         {
             throw new CloudException(CloudErrorKind.BadRequest, "value larger than 1 MiB");
         }
+        byte[] utf8 = Encoding.UTF8.GetBytes(json);
+        if (utf8.Length > MaxValueBytes)
+        {
+            throw new CloudException(CloudErrorKind.BadRequest, "value larger than 1 MiB");
+        }
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = MaxDepth });
+        int deepest = 0;
+        bool any = false;
         try
         {
-            using var doc = JsonDocument.Parse(json, ValueOptions);
+            // The reader checks the whole text as it goes, trailing text after the value included.
+            while (reader.Read())
+            {
+                any = true;
+                if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray)
+                {
+                    deepest = Math.Max(deepest, reader.CurrentDepth + 1);
+                }
+            }
         }
         catch (JsonException)
         {
+            any = false;
+        }
+        if (!any)
+        {
             throw new CloudException(CloudErrorKind.BadRequest, "the value is not valid JSON");
         }
-        return json;
-    }
-
-    /// <summary>How many arrays and objects deep a (checked) JSON value nests; a plain value is 0.</summary>
-    private static int Depth(string json)
-    {
-        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(json), new JsonReaderOptions { MaxDepth = MaxDepth });
-        int deepest = 0;
-        while (reader.Read())
-        {
-            if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray)
-            {
-                deepest = Math.Max(deepest, reader.CurrentDepth + 1);
-            }
-        }
-        return deepest;
+        return (json, deepest);
     }
 
     /// <summary>The first key after every descendant of a path: they all sort between "path/" and "path0".</summary>
@@ -181,14 +207,19 @@ public sealed partial class CloudService
     }
 
     /// <summary>Replaces (or with null removes) the node at the keys, with everything below it.</summary>
-    private void WriteNode(string[] keys, string? json)
+    private void WriteNode(string[] keys, (string? Json, int Depth) value, CloudCaller? caller) =>
+        _db.InTransaction(WriteWork(keys, value, caller));
+
+    private Task WriteNodeAsync(string[] keys, (string? Json, int Depth) value, CloudCaller? caller) =>
+        _db.InTransactionAsync(WriteWork(keys, value, caller));
+
+    private Action<DbConnection, DbTransaction> WriteWork(string[] keys, (string? Json, int Depth) value, CloudCaller? caller)
     {
+        (string? json, int depth) = value;
         string path = string.Join('/', keys);
-        int depth = json == null ? 0 : Depth(json);
-        _db.InTransaction((c, tx) =>
+        return (c, tx) =>
         {
-            LockSubtree(c, tx, path);
-            if (FindAncestor(c, tx, keys) is { } ancestor)
+            if (BeginWrite(c, tx, keys, path, caller) is { } ancestor)
             {
                 JsonNode root = JsonNode.Parse(ancestor.Value, NodeOptions, ValueOptions) as JsonObject ?? new JsonObject();
                 JsonObject parent = (JsonObject)root;
@@ -228,14 +259,75 @@ public sealed partial class CloudService
                 up.ExecuteNonQuery();
                 return;
             }
-            using (DbCommand below = Cmd(c, tx, "DELETE FROM nodes WHERE path > @lo AND path < @hi", ("@lo", path + "/"), ("@hi", DescendantsEnd(path))))
-            {
-                below.ExecuteNonQuery();
-            }
+            // The node's descendants go and the node is written, in one command (one trip to PostgreSQL).
             using DbCommand write = json == null
-                ? Cmd(c, tx, "DELETE FROM nodes WHERE path = @p", ("@p", path))
-                : Cmd(c, tx, "INSERT INTO nodes (path, value) VALUES (@p, @v) ON CONFLICT (path) DO UPDATE SET value = excluded.value", ("@p", path), ("@v", json));
+                ? Cmd(c, tx, "DELETE FROM nodes WHERE path > @lo AND path < @hi; DELETE FROM nodes WHERE path = @p",
+                    ("@lo", path + "/"), ("@hi", DescendantsEnd(path)), ("@p", path))
+                : Cmd(c, tx, "DELETE FROM nodes WHERE path > @lo AND path < @hi; INSERT INTO nodes (path, value) VALUES (@p, @v) ON CONFLICT (path) DO UPDATE SET value = excluded.value",
+                    ("@lo", path + "/"), ("@hi", DescendantsEnd(path)), ("@p", path), ("@v", json));
             write.ExecuteNonQuery();
-        });
+        };
+    }
+
+    /// <summary>
+    /// The start of a write, in one command: the caller's session is checked (a signed-out or
+    /// deleted account writes nothing), the profile's writers take turns (PostgreSQL), and the
+    /// shallowest stored ancestor is read, if any.
+    /// </summary>
+    private (string Path, string Value)? BeginWrite(DbConnection c, DbTransaction tx, string[] keys, string path, CloudCaller? caller)
+    {
+        var sql = new StringBuilder();
+        var parameters = new List<(string, object?)>();
+        if (caller is { } who)
+        {
+            sql.Append(who.Sid == null ? "SELECT 1 FROM users WHERE uid = @cu; " : "SELECT 1 FROM sessions WHERE sid = @cs AND uid = @cu; ");
+            parameters.Add(("@cu", who.Uid));
+            if (who.Sid != null)
+            {
+                parameters.Add(("@cs", who.Sid));
+            }
+        }
+        string[] top = path.Split('/');
+        if (_db.IsPostgres)
+        {
+            sql.Append(top.Length == 1
+                ? "SELECT pg_advisory_xact_lock(hashtextextended(@top, 0)); "
+                : "SELECT pg_advisory_xact_lock_shared(hashtextextended(@top, 0)), pg_advisory_xact_lock(hashtextextended(@sub, 0)); ");
+            parameters.Add(("@top", top[0]));
+            if (top.Length > 1)
+            {
+                parameters.Add(("@sub", top[0] + "/" + top[1]));
+            }
+        }
+        List<string> ancestors = Ancestors(keys);
+        if (ancestors.Count > 0)
+        {
+            var names = new string[ancestors.Count];
+            for (int i = 0; i < ancestors.Count; i++)
+            {
+                names[i] = "@a" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                parameters.Add((names[i], ancestors[i]));
+            }
+            sql.Append("SELECT path, value FROM nodes WHERE path IN (" + string.Join(", ", names) + ") ORDER BY length(path) LIMIT 1");
+        }
+        if (sql.Length == 0)
+        {
+            return null;
+        }
+        using DbCommand cmd = Cmd(c, tx, sql.ToString(), [.. parameters]);
+        using DbDataReader r = cmd.ExecuteReader();
+        if (caller != null)
+        {
+            if (!r.Read())
+            {
+                throw new CloudException(CloudErrorKind.Unauthorized, "the session has ended");
+            }
+            r.NextResult();
+        }
+        if (_db.IsPostgres)
+        {
+            r.NextResult();
+        }
+        return ancestors.Count > 0 && r.Read() ? (r.GetString(0), r.GetString(1)) : null;
     }
 }
