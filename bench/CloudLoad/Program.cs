@@ -160,18 +160,23 @@ async Task<(double PerSecond, double P99)> Row(string name, CloudService service
     return (perSecond, p99);
 }
 
-// The same rows upserted one by one in a loop on one connection: what the database alone gives.
+// The same rows upserted one by one, each its own commit, in a loop on one connection (SQLite takes
+// one writer at a time), or in one loop per processor on PostgreSQL: what the database alone gives.
 double Floor(CloudDatabase db, string[] paths, int count)
 {
-    using DbConnection c = db.OpenConnection();
-    using DbCommand cmd = CloudDatabase.Command(c, null, "INSERT INTO nodes (path, value) VALUES (@p, @v) ON CONFLICT (path) DO UPDATE SET value = excluded.value", ("@p", ""), ("@v", profile));
-    cmd.Prepare();
+    int loops = db.IsPostgres ? Environment.ProcessorCount : 1;
     var clock = Stopwatch.StartNew();
-    for (int i = 0; i < count; i++)
+    Parallel.For(0, loops, new ParallelOptions { MaxDegreeOfParallelism = loops }, loop =>
     {
-        cmd.Parameters[0].Value = paths[i % paths.Length];
-        cmd.ExecuteNonQuery();
-    }
+        using DbConnection c = db.OpenConnection();
+        using DbCommand cmd = CloudDatabase.Command(c, null, "INSERT INTO nodes (path, value) VALUES (@p, @v) ON CONFLICT (path) DO UPDATE SET value = excluded.value", ("@p", ""), ("@v", profile));
+        cmd.Prepare();
+        for (int i = loop; i < count; i += loops)
+        {
+            cmd.Parameters[0].Value = paths[i % paths.Length];
+            cmd.ExecuteNonQuery();
+        }
+    });
     return count / clock.Elapsed.TotalSeconds;
 }
 
@@ -196,6 +201,15 @@ static void Store(CloudDatabase db, int count)
                 node.ExecuteNonQuery();
             }
         });
+    }
+    // Settled as a server that has run a while would be: the log folded in, the planner's figures fresh.
+    using (DbConnection c = db.OpenConnection())
+    {
+        foreach (string sql in db.IsPostgres ? new[] { "CHECKPOINT", "VACUUM ANALYZE nodes", "VACUUM ANALYZE users" } : ["PRAGMA wal_checkpoint(TRUNCATE)", "ANALYZE"])
+        {
+            using DbCommand settle = CloudDatabase.Command(c, null, sql);
+            settle.ExecuteNonQuery();
+        }
     }
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  ({count:N0} profiles stored in {clock.Elapsed.TotalSeconds:0.0} s)"));
 }

@@ -3,7 +3,9 @@ using System.Net;
 using System.Security.Claims;
 using System.Text;
 using System.Text.Json;
-using Microsoft.AspNetCore.Authentication.JwtBearer;
+using System.Text.Encodings.Web;
+using Microsoft.AspNetCore.Authentication;
+using Microsoft.Extensions.Options;
 using System.Data.Common;
 using System.Threading.RateLimiting;
 using System.Xml.Linq;
@@ -51,11 +53,9 @@ public static class CloudServer
         });
         builder.WebHost.UseUrls([.. urls]);
         builder.Services.AddSingleton(service);
-        builder.Services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer(o =>
-        {
-            o.MapInboundClaims = false;
-            o.TokenValidationParameters = service.Tokens.ValidationParameters();
-        });
+        // The service's own bearer check (the same rules as the JWT bearer handler's), which checks
+        // a device's token's signature once rather than on every call.
+        builder.Services.AddAuthentication(BearerScheme).AddScheme<AuthenticationSchemeOptions, CloudBearer>(BearerScheme, null);
         builder.Services.AddAuthorization();
         // Nothing here uses cookies; keep the framework from writing keys of its own to disk (its
         // start-up still makes a key ring, which stays in memory).
@@ -324,6 +324,49 @@ public static class CloudServer
         ctx.Response.Clear();
         ctx.Response.StatusCode = status;
         return ctx.Response.WriteAsJsonAsync(new Dictionary<string, string> { ["error"] = message });
+    }
+
+    private const string BearerScheme = "Bearer";
+
+    /// <summary>A bearer token checked by the service's token issuer: the principal carries its user and session.</summary>
+    private sealed class CloudBearer(IOptionsMonitor<AuthenticationSchemeOptions> options, ILoggerFactory logger, UrlEncoder encoder, CloudService service)
+        : AuthenticationHandler<AuthenticationSchemeOptions>(options, logger, encoder)
+    {
+        protected override Task<AuthenticateResult> HandleAuthenticateAsync()
+        {
+            string? header = Request.Headers.Authorization;
+            if (string.IsNullOrEmpty(header))
+            {
+                return Task.FromResult(AuthenticateResult.NoResult());
+            }
+            if (!header.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase))
+            {
+                return Task.FromResult(AuthenticateResult.Fail("not a bearer token"));
+            }
+            CloudCaller caller;
+            try
+            {
+                caller = service.Tokens.CheckCaller(header["Bearer ".Length..].Trim());
+            }
+            catch (CloudException e)
+            {
+                return Task.FromResult(AuthenticateResult.Fail(e.Message));
+            }
+            var claims = new List<Claim> { new(JwtRegisteredClaimNames.Sub, caller.Uid) };
+            if (caller.Sid != null)
+            {
+                claims.Add(new Claim(TokenIssuer.SessionClaim, caller.Sid));
+            }
+            var principal = new ClaimsPrincipal(new ClaimsIdentity(claims, BearerScheme, JwtRegisteredClaimNames.Sub, null));
+            return Task.FromResult(AuthenticateResult.Success(new AuthenticationTicket(principal, BearerScheme)));
+        }
+
+        protected override Task HandleChallengeAsync(AuthenticationProperties properties)
+        {
+            Response.StatusCode = StatusCodes.Status401Unauthorized;
+            Response.Headers.WWWAuthenticate = "Bearer";
+            return Task.CompletedTask;
+        }
     }
 
     /// <summary>Whether the database is failing, so that an outage is logged once when it starts and once when it ends.</summary>

@@ -283,9 +283,14 @@ public sealed class CloudDatabase : IDisposable
     /// </summary>
     public async Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, T> work)
     {
-        if (_writeGate == null)
+        if (_postgres != null)
         {
-            return RunTransaction(work);
+            // A wait for a free connection of the pool holds no thread; the work itself is a few quick trips.
+            await using DbConnection c = await _postgres.OpenConnectionAsync().ConfigureAwait(false);
+            await using DbTransaction tx = await c.BeginTransactionAsync().ConfigureAwait(false);
+            T result = work(c, tx);
+            await tx.CommitAsync().ConfigureAwait(false);
+            return result;
         }
         var done = new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously);
         Enqueue(new PendingWrite((c, tx) => work(c, tx), done));

@@ -85,6 +85,13 @@ public sealed class TokenIssuer
         {
             throw new CloudException(CloudErrorKind.Unauthorized, "no valid token");
         }
+        DateTime now = _clock.GetUtcNow().UtcDateTime;
+        // A device sends the same token with every call: its signature is checked once, its time
+        // every call. Whether its session still lives is asked of the database every call.
+        if (_checked.TryGetValue(token, out (CloudCaller Caller, DateTime Expires) known) && now < known.Expires)
+        {
+            return known.Caller;
+        }
         // A token signed with our own key is checked without any fetch of keys, so this task has
         // finished when it is returned; the core's callers are synchronous.
 #pragma warning disable RS0030
@@ -95,8 +102,18 @@ public sealed class TokenIssuer
             throw new CloudException(CloudErrorKind.Unauthorized, "no valid token");
         }
         string? sid = result.Claims.TryGetValue(SessionClaim, out object? s) && s is string { Length: > 0 } text ? text : null;
-        return new CloudCaller(uid, sid);
+        var caller = new CloudCaller(uid, sid);
+        if (_checked.Count >= MaxCheckedTokens)
+        {
+            _checked.Clear();
+        }
+        _checked[token] = (caller, result.SecurityToken.ValidTo);
+        return caller;
     }
+
+    private const int MaxCheckedTokens = 100_000;
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (CloudCaller Caller, DateTime Expires)> _checked = new(StringComparer.Ordinal);
 
     /// <summary>Reads the key file beside the database, creating it (owner-only) on first use.</summary>
     public static byte[] LoadOrCreateSecret(string path)

@@ -13,6 +13,7 @@ public sealed class CloudQueueTests
     private sealed class Outage(InProcessTransport inner) : ICloudTransport
     {
         public volatile bool Down;
+        /// <summary>The writes sent on while the service was up, in order.</summary>
         public readonly List<string> Written = new();
 
         public string Describe() => inner.Describe();
@@ -36,11 +37,11 @@ public sealed class CloudQueueTests
             {
                 throw new CloudException(CloudErrorKind.Unavailable, "503 the database is unavailable");
             }
-            await inner.SetNodeAsync(token, path, json, ct);
             lock (Written)
             {
                 Written.Add(json);
             }
+            await inner.SetNodeAsync(token, path, json, ct);
         }
 
         public Task RemoveNodeAsync(string token, string path, CancellationToken ct) => inner.RemoveNodeAsync(token, path, ct);
