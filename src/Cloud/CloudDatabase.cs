@@ -297,6 +297,23 @@ public sealed class CloudDatabase : IDisposable
         return (T)(await done.Task.ConfigureAwait(false))!;
     }
 
+    /// <summary>
+    /// A write for a caller that awaits, given twice: as awaitable work for PostgreSQL, whose trips
+    /// then hold no thread, and as plain work for SQLite's writer thread.
+    /// </summary>
+    public async Task InTransactionAsync(Func<DbConnection, DbTransaction, Task> awaitable, Action<DbConnection, DbTransaction> plain)
+    {
+        if (_postgres == null)
+        {
+            await InTransactionAsync(plain).ConfigureAwait(false);
+            return;
+        }
+        await using DbConnection c = await _postgres.OpenConnectionAsync().ConfigureAwait(false);
+        await using DbTransaction tx = await c.BeginTransactionAsync().ConfigureAwait(false);
+        await awaitable(c, tx).ConfigureAwait(false);
+        await tx.CommitAsync().ConfigureAwait(false);
+    }
+
     private void Enqueue(PendingWrite write)
     {
         lock (_queue)

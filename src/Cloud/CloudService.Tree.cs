@@ -208,73 +208,141 @@ public sealed partial class CloudService
 
     /// <summary>Replaces (or with null removes) the node at the keys, with everything below it.</summary>
     private void WriteNode(string[] keys, (string? Json, int Depth) value, CloudCaller? caller) =>
-        _db.InTransaction(WriteWork(keys, value, caller));
+        _db.InTransaction((c, tx) => Finish(Write(c, tx, keys, value, caller, sync: true)));
 
     private Task WriteNodeAsync(string[] keys, (string? Json, int Depth) value, CloudCaller? caller) =>
-        _db.InTransactionAsync(WriteWork(keys, value, caller));
+        _db.InTransactionAsync(
+            (c, tx) => Write(c, tx, keys, value, caller, sync: false),
+            (c, tx) => Finish(Write(c, tx, keys, value, caller, sync: true)));
 
-    private Action<DbConnection, DbTransaction> WriteWork(string[] keys, (string? Json, int Depth) value, CloudCaller? caller)
+    /// <summary>The end of a write run with <c>sync</c> set, which never waits: its fault, if any, is thrown here.</summary>
+    private static void Finish(Task write)
+    {
+        if (!write.IsCompleted)
+        {
+            throw new InvalidOperationException("a synchronous write did not finish in its call");
+        }
+        if (write.Exception is { } e)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException ?? e);
+        }
+    }
+
+    /// <summary>
+    /// One write: the caller's session is checked, the profile's writers take turns (PostgreSQL),
+    /// the shallowest stored ancestor is read, all in one command; then the node is written (or
+    /// edited inside that ancestor) in a second one. With <paramref name="sync"/> every call is
+    /// made synchronously (SQLite's writer thread); otherwise nothing holds a thread while
+    /// PostgreSQL answers.
+    /// </summary>
+    private async Task Write(DbConnection c, DbTransaction tx, string[] keys, (string? Json, int Depth) value, CloudCaller? caller, bool sync)
     {
         (string? json, int depth) = value;
         string path = string.Join('/', keys);
-        return (c, tx) =>
+        (string Path, string Value)? ancestor = null;
+        List<string> ancestors = Ancestors(keys);
+        if (BeginCommand(c, tx, path, ancestors, caller) is { } begin)
         {
-            if (BeginWrite(c, tx, keys, path, caller) is { } ancestor)
+            using DbCommand cmd = begin;
+            // Closed by hand: a reader's asynchronous close need not finish within a synchronous call.
+            DbDataReader r = sync ? cmd.ExecuteReader() : await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+            try
             {
-                JsonNode root = JsonNode.Parse(ancestor.Value, NodeOptions, ValueOptions) as JsonObject ?? new JsonObject();
-                JsonObject parent = (JsonObject)root;
-                string[] inner = keys[ancestor.Path.Split('/').Length..];
-                // Each key below the stored node is one object around the value.
-                if (json != null && inner.Length + depth > MaxDepth)
+                if (caller != null)
                 {
-                    throw new CloudException(CloudErrorKind.BadRequest, $"the value would nest deeper than {MaxDepth} levels in its stored node");
-                }
-                for (int i = 0; i < inner.Length - 1; i++)
-                {
-                    if (parent[inner[i]] is not JsonObject next)
+                    if (!(sync ? r.Read() : await r.ReadAsync().ConfigureAwait(false)))
                     {
-                        if (json == null)
-                        {
-                            return;
-                        }
-                        next = new JsonObject();
-                        parent[inner[i]] = next;
+                        throw new CloudException(CloudErrorKind.Unauthorized, "the session has ended");
                     }
-                    parent = next;
+                    _ = sync ? r.NextResult() : await r.NextResultAsync().ConfigureAwait(false);
                 }
-                if (json == null)
+                if (_db.IsPostgres)
                 {
-                    parent.Remove(inner[^1]);
+                    _ = sync ? r.NextResult() : await r.NextResultAsync().ConfigureAwait(false);
+                }
+                if (ancestors.Count > 0 && (sync ? r.Read() : await r.ReadAsync().ConfigureAwait(false)))
+                {
+                    ancestor = (r.GetString(0), r.GetString(1));
+                }
+            }
+            finally
+            {
+                if (sync)
+                {
+                    r.Dispose();
                 }
                 else
                 {
-                    parent[inner[^1]] = JsonNode.Parse(json);
+                    await r.DisposeAsync().ConfigureAwait(false);
                 }
-                string merged = root.ToJsonString(WriteOptions);
-                if (Encoding.UTF8.GetByteCount(merged) > MaxValueBytes)
-                {
-                    throw new CloudException(CloudErrorKind.BadRequest, "the stored node would grow larger than 1 MiB");
-                }
-                using DbCommand up = Cmd(c, tx, "UPDATE nodes SET value = @v WHERE path = @p", ("@v", merged), ("@p", ancestor.Path));
-                up.ExecuteNonQuery();
+            }
+        }
+        DbCommand write;
+        if (ancestor is { } stored)
+        {
+            if (Merge(stored, keys, json, depth) is not { } merged)
+            {
                 return;
             }
+            write = Cmd(c, tx, "UPDATE nodes SET value = @v WHERE path = @p", ("@v", merged), ("@p", stored.Path));
+        }
+        else
+        {
             // The node's descendants go and the node is written, in one command (one trip to PostgreSQL).
-            using DbCommand write = json == null
+            write = json == null
                 ? Cmd(c, tx, "DELETE FROM nodes WHERE path > @lo AND path < @hi; DELETE FROM nodes WHERE path = @p",
                     ("@lo", path + "/"), ("@hi", DescendantsEnd(path)), ("@p", path))
                 : Cmd(c, tx, "DELETE FROM nodes WHERE path > @lo AND path < @hi; INSERT INTO nodes (path, value) VALUES (@p, @v) ON CONFLICT (path) DO UPDATE SET value = excluded.value",
                     ("@lo", path + "/"), ("@hi", DescendantsEnd(path)), ("@p", path), ("@v", json));
-            write.ExecuteNonQuery();
-        };
+        }
+        using (write)
+        {
+            _ = sync ? write.ExecuteNonQuery() : await write.ExecuteNonQueryAsync().ConfigureAwait(false);
+        }
     }
 
-    /// <summary>
-    /// The start of a write, in one command: the caller's session is checked (a signed-out or
-    /// deleted account writes nothing), the profile's writers take turns (PostgreSQL), and the
-    /// shallowest stored ancestor is read, if any.
-    /// </summary>
-    private (string Path, string Value)? BeginWrite(DbConnection c, DbTransaction tx, string[] keys, string path, CloudCaller? caller)
+    /// <summary>The stored ancestor's document with the write made inside it; null when there is nothing to change.</summary>
+    private static string? Merge((string Path, string Value) ancestor, string[] keys, string? json, int depth)
+    {
+        JsonNode root = JsonNode.Parse(ancestor.Value, NodeOptions, ValueOptions) as JsonObject ?? new JsonObject();
+        JsonObject parent = (JsonObject)root;
+        string[] inner = keys[ancestor.Path.Split('/').Length..];
+        // Each key below the stored node is one object around the value.
+        if (json != null && inner.Length + depth > MaxDepth)
+        {
+            throw new CloudException(CloudErrorKind.BadRequest, $"the value would nest deeper than {MaxDepth} levels in its stored node");
+        }
+        for (int i = 0; i < inner.Length - 1; i++)
+        {
+            if (parent[inner[i]] is not JsonObject next)
+            {
+                if (json == null)
+                {
+                    return null;
+                }
+                next = new JsonObject();
+                parent[inner[i]] = next;
+            }
+            parent = next;
+        }
+        if (json == null)
+        {
+            parent.Remove(inner[^1]);
+        }
+        else
+        {
+            parent[inner[^1]] = JsonNode.Parse(json);
+        }
+        string merged = root.ToJsonString(WriteOptions);
+        if (Encoding.UTF8.GetByteCount(merged) > MaxValueBytes)
+        {
+            throw new CloudException(CloudErrorKind.BadRequest, "the stored node would grow larger than 1 MiB");
+        }
+        return merged;
+    }
+
+    /// <summary>The command that starts a write (see <see cref="Write"/>); null when it has nothing to ask.</summary>
+    private DbCommand? BeginCommand(DbConnection c, DbTransaction tx, string path, List<string> ancestors, CloudCaller? caller)
     {
         var sql = new StringBuilder();
         var parameters = new List<(string, object?)>();
@@ -299,7 +367,6 @@ public sealed partial class CloudService
                 parameters.Add(("@sub", top[0] + "/" + top[1]));
             }
         }
-        List<string> ancestors = Ancestors(keys);
         if (ancestors.Count > 0)
         {
             var names = new string[ancestors.Count];
@@ -310,24 +377,6 @@ public sealed partial class CloudService
             }
             sql.Append("SELECT path, value FROM nodes WHERE path IN (" + string.Join(", ", names) + ") ORDER BY length(path) LIMIT 1");
         }
-        if (sql.Length == 0)
-        {
-            return null;
-        }
-        using DbCommand cmd = Cmd(c, tx, sql.ToString(), [.. parameters]);
-        using DbDataReader r = cmd.ExecuteReader();
-        if (caller != null)
-        {
-            if (!r.Read())
-            {
-                throw new CloudException(CloudErrorKind.Unauthorized, "the session has ended");
-            }
-            r.NextResult();
-        }
-        if (_db.IsPostgres)
-        {
-            r.NextResult();
-        }
-        return ancestors.Count > 0 && r.Read() ? (r.GetString(0), r.GetString(1)) : null;
+        return sql.Length == 0 ? null : Cmd(c, tx, sql.ToString(), [.. parameters]);
     }
 }
