@@ -1,19 +1,24 @@
+using System.Data.Common;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Cloud;
 using Cloud.Client;
 using Cloud.Server;
+using Npgsql;
 
 // Load test of the cloud server: simulated devices on the loopback address saving profiles over
-// HTTP, on SQLite and (with --postgres CONNECTION) on PostgreSQL. Reports writes per second and
-// the 99th-percentile latency.
-//   dotnet run -c Release --project bench/CloudLoad -- [--devices 200] [--writes 25] [--rate 1200] [--postgres CONNECTION]
+// HTTP as fast as the server takes them, on SQLite and (with --postgres CONNECTION) on PostgreSQL,
+// first on an empty database, then with many profiles already stored. Each row is printed beside
+// its floor: a plain upsert loop of the same rows straight into the same database, no HTTP, no
+// tokens, no rules, which no server could beat.
+//   dotnet run -c Release --project bench/CloudLoad -- [--devices 200] [--writes 50] [--stored 100000] [--rate 0] [--postgres CONNECTION]
+// --rate paces the devices to that many writes a second together (0, the default: unpaced).
+// --postgres names a cluster; the bench makes a database of its own there and drops it after.
 int devices = 200;
-int writesPerDevice = 25;
-// Writes a second offered by all devices together; each device saves on its own steady beat, as
-// players do, so the latency measured is the server's, not a queue of devices waiting on each other.
-double rate = 1200;
+int writesPerDevice = 50;
+int stored = 100_000;
+double rate = 0;
 string? postgres = Environment.GetEnvironmentVariable("GLIMMET_CLOUD_POSTGRES");
 for (int i = 0; i < args.Length - 1; i++)
 {
@@ -25,6 +30,9 @@ for (int i = 0; i < args.Length - 1; i++)
         case "--writes":
             writesPerDevice = int.Parse(args[++i], CultureInfo.InvariantCulture);
             break;
+        case "--stored":
+            stored = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            break;
         case "--rate":
             rate = double.Parse(args[++i], CultureInfo.InvariantCulture);
             break;
@@ -34,14 +42,40 @@ for (int i = 0; i < args.Length - 1; i++)
     }
 }
 
+string profile = Profile();
 string dir = Path.Combine(Path.GetTempPath(), "cloud-load-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(dir);
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"{devices} devices, {writesPerDevice} profile writes each of {profile.Length} characters, {(rate > 0 ? $"paced to {rate:0} writes/s" : "unpaced")}; {Environment.ProcessorCount} processors"));
 try
 {
-    await Run("SQLite", Path.Combine(dir, "cloud.db"), null);
+    // A first round on a throwaway file, not printed: the code is compiled to its final form before any row is timed.
+    using (CloudService warm = CloudService.Open(Path.Combine(dir, "warm-up", "cloud.db")))
+    {
+        await Row("warm-up", warm, print: false);
+    }
+    await Backend("SQLite", Path.Combine(dir, "cloud.db"), null);
     if (!string.IsNullOrEmpty(postgres))
     {
-        await Run("PostgreSQL", postgres, Path.Combine(dir, "pg-token.key"));
+        string database = "cloudload_" + Guid.NewGuid().ToString("N");
+        using (var admin = new NpgsqlConnection(postgres))
+        {
+            admin.Open();
+            using var create = new NpgsqlCommand("CREATE DATABASE " + database, admin);
+            create.ExecuteNonQuery();
+        }
+        try
+        {
+            await Backend("PostgreSQL", new NpgsqlConnectionStringBuilder(postgres) { Database = database }.ConnectionString, Path.Combine(dir, "pg-token.key"));
+        }
+        finally
+        {
+            NpgsqlConnection.ClearAllPools();
+            using var admin = new NpgsqlConnection(postgres);
+            admin.Open();
+            using var drop = new NpgsqlCommand("DROP DATABASE IF EXISTS " + database + " WITH (FORCE)", admin);
+            drop.ExecuteNonQuery();
+        }
     }
     else
     {
@@ -53,49 +87,131 @@ finally
     Directory.Delete(dir, true);
 }
 
-async Task Run(string name, string target, string? keyFile)
+async Task Backend(string name, string target, string? keyFile)
 {
     using CloudService service = CloudService.Open(target, keyFile);
-    await using var app = CloudServer.Build(service, ["http://127.0.0.1:0"]);
+    (double empty, _) = await Row(name + ", empty", service);
+    Store(service.Database, stored);
+    (double full, _) = await Row(name + ", " + stored.ToString("N0", CultureInfo.InvariantCulture) + " profiles stored", service);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name}: with {stored:N0} profiles stored, {full / empty:P0} of the empty database's rate"));
+}
+
+async Task<(double PerSecond, double P99)> Row(string name, CloudService service, bool print = true)
+{
+    await using var app = CloudServer.Build(service, ["http://127.0.0.1:0"], openCallsPerMinute: 0);
     await app.StartAsync();
     Uri address = CloudServer.BoundAddress(app);
-    var transports = Enumerable.Range(0, devices).Select(_ => new HttpTransport(address, TimeSpan.FromSeconds(30))).ToArray();
+    using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = devices, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
+    var transports = Enumerable.Range(0, devices).Select(_ => new HttpTransport(address, TimeSpan.FromSeconds(60), handler)).ToArray();
     CloudSession[] sessions = await Task.WhenAll(transports.Select(t => t.SignInAnonymouslyAsync(default)));
-    string profile = Profile();
     var latencies = new double[devices * writesPerDevice];
-    // One warm-up write per device, not counted.
-    await Task.WhenAll(Enumerable.Range(0, devices).Select(d => transports[d].SetNodeAsync(sessions[d].Token, "registered_users/" + sessions[d].Uid, profile, default)));
+    // Warm-up writes, not counted: the server's code is compiled and its threads are up before the clock starts.
+    for (int w = 0; w < 5; w++)
+    {
+        await Task.WhenAll(Enumerable.Range(0, devices).Select(d => transports[d].SetNodeAsync(sessions[d].Token, "registered_users/" + sessions[d].Uid, profile, default)));
+    }
     var total = Stopwatch.StartNew();
-    await Task.WhenAll(Enumerable.Range(0, devices).Select(async d =>
+    await Task.WhenAll(Enumerable.Range(0, devices).Select(d => Task.Run(async () =>
     {
         string node = "registered_users/" + sessions[d].Uid;
-        TimeSpan beat = TimeSpan.FromSeconds(devices / rate);
-        // Devices start spread over one beat.
+        TimeSpan beat = rate > 0 ? TimeSpan.FromSeconds(devices / rate) : TimeSpan.Zero;
         TimeSpan next = beat * d / devices;
         for (int w = 0; w < writesPerDevice; w++)
         {
-            TimeSpan wait = next - total.Elapsed;
-            if (wait > TimeSpan.Zero)
+            if (rate > 0)
             {
-                await Task.Delay(wait);
+                TimeSpan wait = next - total.Elapsed;
+                if (wait > TimeSpan.Zero)
+                {
+                    await Task.Delay(wait);
+                }
+                next += beat;
             }
-            next += beat;
             long start = Stopwatch.GetTimestamp();
             await transports[d].SetNodeAsync(sessions[d].Token, node, profile, default);
             latencies[d * writesPerDevice + w] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
-    }));
+    })));
     total.Stop();
     Array.Sort(latencies);
     double p99 = latencies[(int)Math.Ceiling(latencies.Length * 0.99) - 1];
     double perSecond = latencies.Length / total.Elapsed.TotalSeconds;
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{name}: {devices} devices offering {rate:0} writes/s, {latencies.Length} profile writes of {profile.Length} characters in {total.Elapsed.TotalSeconds:0.00} s: {perSecond:0} writes/s, p50 {latencies[latencies.Length / 2]:0.0} ms, p99 {p99:0.0} ms"));
     foreach (HttpTransport t in transports)
     {
         t.Dispose();
     }
     await app.StopAsync();
+    if (!print)
+    {
+        return (perSecond, p99);
+    }
+    var core = Stopwatch.StartNew();
+    Parallel.For(0, devices, new ParallelOptions { MaxDegreeOfParallelism = devices }, d =>
+    {
+        for (int w = 0; w < writesPerDevice; w++)
+        {
+            service.SetNode(sessions[d].Token, "registered_users/" + sessions[d].Uid, profile);
+        }
+    });
+    double corePerSecond = latencies.Length / core.Elapsed.TotalSeconds;
+    double floor = Floor(service.Database, sessions.Select(s => "registered_users/" + s.Uid).ToArray(), latencies.Length);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{name}: {perSecond:0} writes/s, p50 {latencies[latencies.Length / 2]:0.0} ms, p99 {p99:0.0} ms; the service without HTTP {corePerSecond:0} writes/s; floor (plain upsert loop) {floor:0} writes/s; ours {perSecond / floor:P0} of the floor"));
+    return (perSecond, p99);
+}
+
+// The same rows upserted one by one, each its own commit, in a loop on one connection (SQLite takes
+// one writer at a time), or in one loop per processor on PostgreSQL: what the database alone gives.
+double Floor(CloudDatabase db, string[] paths, int count)
+{
+    int loops = db.IsPostgres ? Environment.ProcessorCount : 1;
+    var clock = Stopwatch.StartNew();
+    Parallel.For(0, loops, new ParallelOptions { MaxDegreeOfParallelism = loops }, loop =>
+    {
+        using DbConnection c = db.OpenConnection();
+        using DbCommand cmd = CloudDatabase.Command(c, null, "INSERT INTO nodes (path, value) VALUES (@p, @v) ON CONFLICT (path) DO UPDATE SET value = excluded.value", ("@p", ""), ("@v", profile));
+        cmd.Prepare();
+        for (int i = loop; i < count; i += loops)
+        {
+            cmd.Parameters[0].Value = paths[i % paths.Length];
+            cmd.ExecuteNonQuery();
+        }
+    });
+    return count / clock.Elapsed.TotalSeconds;
+}
+
+// Profiles of users who are not playing now, written straight into the tables.
+static void Store(CloudDatabase db, int count)
+{
+    string value = Profile();
+    var clock = Stopwatch.StartNew();
+    const int Chunk = 5000;
+    for (int from = 0; from < count; from += Chunk)
+    {
+        db.InTransaction((c, tx) =>
+        {
+            using DbCommand user = CloudDatabase.Command(c, tx, "INSERT INTO users (uid, anonymous, display_name, created_at) VALUES (@u, 0, '', '2026-01-01T00:00:00Z')", ("@u", ""));
+            using DbCommand node = CloudDatabase.Command(c, tx, "INSERT INTO nodes (path, value) VALUES (@p, @v)", ("@p", ""), ("@v", value));
+            for (int i = from; i < Math.Min(count, from + Chunk); i++)
+            {
+                string uid = "stored" + i.ToString("D8", CultureInfo.InvariantCulture);
+                user.Parameters[0].Value = uid;
+                user.ExecuteNonQuery();
+                node.Parameters[0].Value = "registered_users/" + uid;
+                node.ExecuteNonQuery();
+            }
+        });
+    }
+    // Settled as a server that has run a while would be: the log folded in, the planner's figures fresh.
+    using (DbConnection c = db.OpenConnection())
+    {
+        foreach (string sql in db.IsPostgres ? new[] { "CHECKPOINT", "VACUUM ANALYZE nodes", "VACUUM ANALYZE users" } : ["PRAGMA wal_checkpoint(TRUNCATE)", "ANALYZE"])
+        {
+            using DbCommand settle = CloudDatabase.Command(c, null, sql);
+            settle.ExecuteNonQuery();
+        }
+    }
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  ({count:N0} profiles stored in {clock.Elapsed.TotalSeconds:0.0} s)"));
 }
 
 static string Profile()

@@ -8,7 +8,9 @@ using Cloud.Server;
 //   --seed FILE            remote values and nodes to fill in where nothing is set yet
 //   --listen URL           address to serve on (default http://127.0.0.1:5080)
 //   --stand-in-providers   a developer's cloud: also hands out stand-in sign-in tokens and
-//                          lists the identities it keeps (never on a shared server)
+//                          lists the identities it keeps (loopback addresses only)
+//   --open-calls-per-minute N  calls without a token one client address may make a minute
+//                          (default 60; 0 for no limit), counted by each server process
 // Operator commands (same --db):
 //   config set KEY VALUE   sets a remote value. Remote values and the "config" node are read by
 //                          every client and logged by the game: never put a secret in them.
@@ -17,6 +19,7 @@ string db = "cloud.db";
 string? keyFile = null;
 string? seed = null;
 bool standIn = false;
+int openCalls = CloudServer.DefaultOpenCallsPerMinute;
 var listen = new List<string>();
 var rest = new List<string>();
 for (int i = 0; i < args.Length; i++)
@@ -39,6 +42,11 @@ for (int i = 0; i < args.Length; i++)
         case "--listen":
             listen.Add(Value());
             break;
+        case "--open-calls-per-minute":
+            openCalls = int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= 0
+                ? n
+                : throw new ArgumentException("--open-calls-per-minute needs a whole number, 0 or more");
+            break;
         default:
             rest.Add(args[i]);
             break;
@@ -47,6 +55,21 @@ for (int i = 0; i < args.Length; i++)
 
 try
 {
+    if (listen.Count == 0)
+    {
+        listen.Add("http://127.0.0.1:5080");
+    }
+    var addresses = new List<(string Url, Uri? Uri)>();
+    foreach (string url in listen)
+    {
+        addresses.Add((url, Uri.TryCreate(url.Replace("*", "0.0.0.0", StringComparison.Ordinal).Replace("+", "0.0.0.0", StringComparison.Ordinal), UriKind.Absolute, out Uri? u) ? u : null));
+    }
+    if (standIn && rest.Count == 0 && addresses.FirstOrDefault(a => a.Uri is not { IsLoopback: true }) is { Url: { } wide })
+    {
+        // The stand-in routes list every identity with its e-mail and mint sign-in tokens for them.
+        Console.Error.WriteLine($"cloud server: --stand-in-providers serves only loopback addresses; {wide} reaches beyond this machine");
+        return 1;
+    }
     using CloudService service = CloudService.Open(db, keyFile);
     if (seed != null)
     {
@@ -71,20 +94,23 @@ try
         Console.Error.WriteLine($"unknown command: {string.Join(' ', rest)} (commands: config set KEY VALUE, events UID)");
         return 2;
     }
-    if (listen.Count == 0)
+    foreach ((string url, Uri? u) in addresses)
     {
-        listen.Add("http://127.0.0.1:5080");
-    }
-    foreach (string url in listen)
-    {
-        if (Uri.TryCreate(url.Replace("*", "0.0.0.0", StringComparison.Ordinal).Replace("+", "0.0.0.0", StringComparison.Ordinal), UriKind.Absolute, out Uri? u)
-            && u.Scheme == Uri.UriSchemeHttp && !u.IsLoopback)
+        if (u != null && u.Scheme == Uri.UriSchemeHttp && !u.IsLoopback)
         {
             Console.Error.WriteLine($"cloud server: {url} is plain HTTP beyond this machine; bearer tokens would cross the network in the clear. Serve HTTPS (a certificate for Kestrel, or a TLS proxy in front).");
         }
     }
-    WebApplication app = CloudServer.Build(service, listen, quiet: false, standInProviders: standIn);
-    await app.StartAsync();
+    WebApplication app = CloudServer.Build(service, listen, quiet: false, standInProviders: standIn, openCallsPerMinute: openCalls);
+    try
+    {
+        await app.StartAsync();
+    }
+    catch (InvalidOperationException) when (addresses.Any(a => a.Uri?.Scheme == Uri.UriSchemeHttps))
+    {
+        Console.Error.WriteLine("cloud server: HTTPS needs a certificate: set Kestrel__Certificates__Default__Path (and __Password, or __KeyPath for a PEM key) in the environment, or serve HTTP on loopback behind a TLS proxy");
+        return 1;
+    }
     Console.WriteLine($"cloud server ready on {string.Join(", ", app.Urls)} ({(service.Database.IsPostgres ? "PostgreSQL" : service.Database.FilePath)})");
     await app.WaitForShutdownAsync();
     return 0;

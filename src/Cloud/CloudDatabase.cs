@@ -11,7 +11,7 @@ namespace Cloud;
 /// </summary>
 public sealed class CloudDatabase : IDisposable
 {
-    private const int SchemaVersion = 1;
+    private const int SchemaVersion = 2;
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, object> FileWriteGates = new(StringComparer.Ordinal);
 
@@ -20,6 +20,13 @@ public sealed class CloudDatabase : IDisposable
     private readonly Timer? _checkpoints;
     private int _checkpointing;
     private readonly NpgsqlDataSource? _postgres;
+    private readonly List<PendingWrite> _queue = new();
+    private Thread? _writerThread;
+    private bool _closing;
+    private SqliteConnection? _writer;
+
+    // Connections come back from the pool as they were left: the settings are made once per connection.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, object> Prepared = new();
 
     public bool IsPostgres => _postgres != null;
 
@@ -54,7 +61,19 @@ public sealed class CloudDatabase : IDisposable
         CloudDatabase db;
         if (LooksLikeConnectionString(target))
         {
-            db = new CloudDatabase(target, null, NpgsqlDataSource.Create(target));
+            var pg = new NpgsqlDataSourceBuilder(target);
+            // The same few statements run for every write: prepared once per connection, they skip
+            // the planner. Nothing here leaves state on a connection, so none is reset between uses.
+            if (!target.Contains("Max Auto Prepare", StringComparison.OrdinalIgnoreCase) && !target.Contains("MaxAutoPrepare", StringComparison.OrdinalIgnoreCase))
+            {
+                pg.ConnectionStringBuilder.MaxAutoPrepare = 32;
+                pg.ConnectionStringBuilder.AutoPrepareMinUsages = 2;
+            }
+            if (!target.Contains("Reset", StringComparison.OrdinalIgnoreCase))
+            {
+                pg.ConnectionStringBuilder.NoResetOnClose = true;
+            }
+            db = new CloudDatabase(target, null, pg.Build());
         }
         else
         {
@@ -72,6 +91,21 @@ public sealed class CloudDatabase : IDisposable
                     Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
                 }
             }
+            if (!File.Exists(full) && !OperatingSystem.IsWindows())
+            {
+                // E-mail addresses and profiles live here: only the owner may read them. SQLite
+                // gives its log files the same mode.
+                using var created = new FileStream(full, new FileStreamOptions
+                {
+                    Mode = FileMode.CreateNew,
+                    Access = FileAccess.Write,
+                    UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+                });
+            }
+            else if (File.Exists(full) && new FileInfo(full).Length > 0)
+            {
+                CheckIntegrity(full);
+            }
             var builder = new SqliteConnectionStringBuilder
             {
                 DataSource = full,
@@ -85,6 +119,75 @@ public sealed class CloudDatabase : IDisposable
         return db;
     }
 
+    /// <summary>A damaged file is refused at start, not served until some write trips on the damage.</summary>
+    private static void CheckIntegrity(string file)
+    {
+        var builder = new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadWrite, Pooling = false, DefaultTimeout = 30 };
+        var problems = new List<string>();
+        try
+        {
+            using var c = new SqliteConnection(builder.ToString());
+            c.Open();
+            using DbCommand cmd = Command(c, null, "PRAGMA quick_check(5)");
+            using DbDataReader r = cmd.ExecuteReader();
+            while (r.Read())
+            {
+                problems.Add(r.GetValue(0)?.ToString() ?? "");
+            }
+        }
+        catch (SqliteException e)
+        {
+            problems.Add(e.Message);
+        }
+        if (problems is not ["ok"])
+        {
+            throw new CloudException(CloudErrorKind.Unavailable,
+                $"the database file {file} is damaged ({string.Join("; ", problems)}); restore it from a backup before serving it");
+        }
+    }
+
+    /// <summary>Proves that the database takes a write now, within a few seconds; a failure is a <see cref="DbException"/>.</summary>
+    public void CheckWritable(string now)
+    {
+        if (_writeGate == null)
+        {
+            Probe(now);
+            return;
+        }
+        lock (_writeGate)
+        {
+            Probe(now);
+        }
+    }
+
+    private void Probe(string now)
+    {
+        using DbConnection c = OpenConnection();
+        if (!IsPostgres)
+        {
+            // A writer of another process holding the file answers "busy" here in moments, not after the usual wait.
+            using DbCommand quick = Command(c, null, "PRAGMA busy_timeout=2000");
+            quick.ExecuteNonQuery();
+        }
+        try
+        {
+            using DbTransaction tx = c.BeginTransaction();
+            using (DbCommand cmd = Command(c, tx, "INSERT INTO health (id, checked_at) VALUES (1, @at) ON CONFLICT (id) DO UPDATE SET checked_at = excluded.checked_at", ("@at", now)))
+            {
+                cmd.ExecuteNonQuery();
+            }
+            tx.Commit();
+        }
+        finally
+        {
+            if (!IsPostgres)
+            {
+                using DbCommand back = Command(c, null, "PRAGMA busy_timeout=30000");
+                back.ExecuteNonQuery();
+            }
+        }
+    }
+
     public DbConnection OpenConnection()
     {
         if (_postgres != null)
@@ -93,13 +196,45 @@ public sealed class CloudDatabase : IDisposable
         }
         var c = new SqliteConnection(_connectionString);
         c.Open();
+        if (c.Handle is { } handle && Prepared.TryGetValue(handle, out _))
+        {
+            return c;
+        }
         using DbCommand pragma = c.CreateCommand();
         // The busy timeout first, so two installs opening one new file wait for each other. WAL lets
         // readers go on during a write; NORMAL sync keeps every commit whole across a crash
         // of the process (only a power cut may lose the last commits, never half of one).
-        pragma.CommandText = "PRAGMA busy_timeout=30000; PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA wal_autocheckpoint=0;";
+        // Secure delete zeroes what a deletion frees, so a deleted account's e-mail and profile do
+        // not linger in the file's free space.
+        pragma.CommandText = "PRAGMA busy_timeout=30000; PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON; PRAGMA wal_autocheckpoint=0; PRAGMA secure_delete=ON;";
         pragma.ExecuteNonQuery();
+        if (c.Handle is { } made)
+        {
+            Prepared.AddOrUpdate(made, true);
+        }
         return c;
+    }
+
+    /// <summary>
+    /// Folds the log back into the file and empties it, so rows just deleted (and zeroed) leave no
+    /// older copy in the log either. Best effort: a reader holding on lets the next checkpoint finish it.
+    /// </summary>
+    public void EraseDeleted()
+    {
+        if (FilePath == null)
+        {
+            return;
+        }
+        try
+        {
+            using DbConnection c = OpenConnection();
+            using DbCommand cmd = Command(c, null, "PRAGMA wal_checkpoint(TRUNCATE)");
+            cmd.ExecuteNonQuery();
+        }
+        catch (DbException)
+        {
+            // The deletion itself has committed; the timer's checkpoints carry on.
+        }
     }
 
     private void Checkpoint()
@@ -131,21 +266,177 @@ public sealed class CloudDatabase : IDisposable
         {
             return RunTransaction(work);
         }
-        lock (_writeGate)
+        var mine = new PendingWrite((c, tx) => work(c, tx), null);
+        Enqueue(mine);
+        mine.Signal!.Wait();
+        mine.Signal.Dispose();
+        if (mine.Error != null)
         {
-            return RunTransaction(work);
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(mine.Error);
+        }
+        return (T)mine.Result!;
+    }
+
+    /// <summary>
+    /// As <see cref="InTransaction{T}"/>, for a caller that awaits: on SQLite no thread of the
+    /// caller's waits while the write queues for the file's writer.
+    /// </summary>
+    public async Task<T> InTransactionAsync<T>(Func<DbConnection, DbTransaction, T> work)
+    {
+        if (_postgres != null)
+        {
+            // A wait for a free connection of the pool holds no thread; the work itself is a few quick trips.
+            await using DbConnection c = await _postgres.OpenConnectionAsync().ConfigureAwait(false);
+            await using DbTransaction tx = await c.BeginTransactionAsync().ConfigureAwait(false);
+            T result = work(c, tx);
+            await tx.CommitAsync().ConfigureAwait(false);
+            return result;
+        }
+        var done = new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Enqueue(new PendingWrite((c, tx) => work(c, tx), done));
+        return (T)(await done.Task.ConfigureAwait(false))!;
+    }
+
+    /// <summary>
+    /// A write for a caller that awaits, given twice: as awaitable work for PostgreSQL, whose trips
+    /// then hold no thread, and as plain work for SQLite's writer thread.
+    /// </summary>
+    public async Task InTransactionAsync(Func<DbConnection, DbTransaction, Task> awaitable, Action<DbConnection, DbTransaction> plain)
+    {
+        if (_postgres == null)
+        {
+            await InTransactionAsync(plain).ConfigureAwait(false);
+            return;
+        }
+        await using DbConnection c = await _postgres.OpenConnectionAsync().ConfigureAwait(false);
+        await using DbTransaction tx = await c.BeginTransactionAsync().ConfigureAwait(false);
+        await awaitable(c, tx).ConfigureAwait(false);
+        await tx.CommitAsync().ConfigureAwait(false);
+    }
+
+    private void Enqueue(PendingWrite write)
+    {
+        lock (_queue)
+        {
+            ObjectDisposedException.ThrowIf(_closing, this);
+            _queue.Add(write);
+            if (_writerThread == null)
+            {
+                _writerThread = new Thread(WriteLoop) { IsBackground = true, Name = "cloud database writer" };
+                _writerThread.Start();
+            }
+            Monitor.Pulse(_queue);
+        }
+    }
+
+    /// <summary>A unit of work waiting for the file's one writer, and how it ended.</summary>
+    private sealed class PendingWrite(Func<DbConnection, DbTransaction, object?> work, TaskCompletionSource<object?>? done)
+    {
+        public readonly Func<DbConnection, DbTransaction, object?> Work = work;
+        public readonly ManualResetEventSlim? Signal = done == null ? new(false) : null;
+        public readonly TaskCompletionSource<object?>? Done = done;
+        public object? Result;
+        public Exception? Error;
+    }
+
+    private const int MaxWritesPerCommit = 64;
+
+    /// <summary>
+    /// SQLite takes one writer at a time, so this file's writes go through one thread of ours, and
+    /// the writes waiting for it go in together: one transaction for all of them, each inside a
+    /// savepoint of its own (a write that fails is rolled back alone, the others commit).
+    /// </summary>
+    private void WriteLoop()
+    {
+        while (true)
+        {
+            List<PendingWrite> batch;
+            lock (_queue)
+            {
+                while (_queue.Count == 0)
+                {
+                    if (_closing)
+                    {
+                        return;
+                    }
+                    Monitor.Wait(_queue);
+                }
+                batch = _queue.GetRange(0, Math.Min(_queue.Count, MaxWritesPerCommit));
+                _queue.RemoveRange(0, batch.Count);
+            }
+            RunBatch(batch);
+            foreach (PendingWrite p in batch)
+            {
+                if (p.Done == null)
+                {
+                    p.Signal!.Set();
+                }
+                else if (p.Error != null)
+                {
+                    p.Done.SetException(p.Error);
+                }
+                else
+                {
+                    p.Done.SetResult(p.Result);
+                }
+            }
+        }
+    }
+
+    private void RunBatch(List<PendingWrite> batch)
+    {
+        lock (_writeGate!)
+        {
+            try
+            {
+                _writer ??= (SqliteConnection)OpenConnection();
+                using SqliteTransaction tx = _writer.BeginTransaction();
+                foreach (PendingWrite p in batch)
+                {
+                    tx.Save("w");
+                    try
+                    {
+                        p.Result = p.Work(_writer, tx);
+                        tx.Release("w");
+                    }
+                    catch (Exception e)
+                    {
+                        p.Error = e;
+                        tx.Rollback("w");
+                        tx.Release("w");
+                    }
+                }
+                tx.Commit();
+            }
+            catch (Exception e) when (e is DbException or InvalidOperationException or ObjectDisposedException)
+            {
+                // Nothing of the batch has committed: every write in it fails with the reason.
+                foreach (PendingWrite p in batch)
+                {
+                    p.Error ??= e;
+                    p.Result = null;
+                }
+                _writer?.Dispose();
+                _writer = null;
+            }
         }
     }
 
     private T RunTransaction<T>(Func<DbConnection, DbTransaction, T> work)
     {
         using DbConnection c = OpenConnection();
-        // SQLite's transaction here takes the write lock at once, so two writers never deadlock upgrading.
         using DbTransaction tx = c.BeginTransaction();
         T result = work(c, tx);
         tx.Commit();
         return result;
     }
+
+    public Task InTransactionAsync(Action<DbConnection, DbTransaction> work) =>
+        InTransactionAsync<bool>((c, tx) =>
+        {
+            work(c, tx);
+            return true;
+        });
 
     public void InTransaction(Action<DbConnection, DbTransaction> work) =>
         InTransaction<bool>((c, tx) =>
@@ -214,12 +505,52 @@ public sealed class CloudDatabase : IDisposable
                     step.ExecuteNonQuery();
                 }
             }
+            if (version < 2)
+            {
+                var steps = new List<string>
+                {
+                    // One row per signed-in device: a token holds only while its session does.
+                    "CREATE TABLE IF NOT EXISTS sessions (sid TEXT PRIMARY KEY, uid TEXT NOT NULL REFERENCES users(uid) ON DELETE CASCADE, created_at TEXT NOT NULL)",
+                    "CREATE INDEX IF NOT EXISTS sessions_uid ON sessions (uid)",
+                    // One row the health check rewrites: it proves that the database takes writes.
+                    "CREATE TABLE IF NOT EXISTS health (id INTEGER PRIMARY KEY, checked_at TEXT NOT NULL)",
+                };
+                if (IsPostgres)
+                {
+                    // A node's descendants are a range of its key ("a/" up to "a0"), which holds only
+                    // in byte order; the database's own collation may sort '/' anywhere.
+                    steps.Add("ALTER TABLE nodes ALTER COLUMN path TYPE TEXT COLLATE \"C\"");
+                }
+                steps.Add("INSERT INTO cloud_schema (version) VALUES (2)");
+                foreach (string sql in steps)
+                {
+                    using DbCommand step = Command(c, tx, sql);
+                    step.ExecuteNonQuery();
+                }
+            }
         });
     }
 
     public void Dispose()
     {
         _checkpoints?.Dispose();
+        Thread? writer;
+        lock (_queue)
+        {
+            // Writes already queued still run; none is taken after.
+            _closing = true;
+            writer = _writerThread;
+            Monitor.Pulse(_queue);
+        }
+        writer?.Join();
+        if (_writeGate != null)
+        {
+            lock (_writeGate)
+            {
+                _writer?.Dispose();
+                _writer = null;
+            }
+        }
         _postgres?.Dispose();
         if (FilePath != null)
         {

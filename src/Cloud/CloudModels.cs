@@ -3,6 +3,12 @@ namespace Cloud;
 /// <summary>A signed-in user as the service hands it back: the id, a fresh token and the account's kind.</summary>
 public sealed record CloudSession(string Uid, string Token, bool IsAnonymous, string DisplayName, IReadOnlyList<string> Providers);
 
+/// <summary>
+/// Who makes a call: the token's user and its device session. Tokens made before sessions were
+/// kept carry none; they hold only while their user exists.
+/// </summary>
+public readonly record struct CloudCaller(string Uid, string? Sid);
+
 /// <summary>One linked sign-in identity of an account.</summary>
 public sealed record CloudIdentity(string Provider, string Subject, string? Email);
 

@@ -104,30 +104,32 @@ public sealed partial class CloudService
     }
 
     /// <summary>Links the credential's identity to the token's user; refused when it belongs to another account.</summary>
-    public CloudSession LinkWithCredential(string? token, CloudCredential credential)
+    public CloudSession LinkWithCredential(string? token, CloudCredential credential) => LinkWithCredential(Authenticate(token), credential);
+
+    public CloudSession LinkWithCredential(CloudCaller caller, CloudCredential credential)
     {
-        string uid = Tokens.Check(token);
         (CloudIdentity identity, string? name) = CheckCredential(credential);
-        if (OwnerOf(identity) is { } owner && owner != uid)
+        if (TryLink(caller.Uid, identity, name) != null)
         {
             throw new CloudException(CloudErrorKind.Forbidden, AlreadyLinkedMessage);
         }
-        return LinkIdentity(token, identity, name);
+        return SessionFor(caller);
     }
 
     /// <summary>
-    /// As <see cref="LinkWithCredential"/>, but an identity that belongs to another account fails
+    /// As <see cref="LinkWithCredential(string?, CloudCredential)"/>, but an identity that belongs to another account fails
     /// with an account-link error carrying a fresh credential for that identity.
     /// </summary>
-    public CloudSession LinkAndRetrieveWithCredential(string? token, CloudCredential credential)
+    public CloudSession LinkAndRetrieveWithCredential(string? token, CloudCredential credential) => LinkAndRetrieveWithCredential(Authenticate(token), credential);
+
+    public CloudSession LinkAndRetrieveWithCredential(CloudCaller caller, CloudCredential credential)
     {
-        string uid = Tokens.Check(token);
         (CloudIdentity identity, string? name) = CheckCredential(credential);
-        if (OwnerOf(identity) is { } owner && owner != uid)
+        if (TryLink(caller.Uid, identity, name) != null)
         {
             throw new CloudAccountLinkException(AlreadyLinkedMessage, StandInCredential(identity));
         }
-        return LinkIdentity(token, identity, name);
+        return SessionFor(caller);
     }
 
     /// <summary>The provider ids ("google.com") of the identities that carry this e-mail address.</summary>
@@ -154,36 +156,72 @@ public sealed partial class CloudService
         (CloudIdentity identity, string? name) = CheckCredential(credential);
         if (OwnerOf(identity) is { } owner)
         {
-            return SessionFor(owner);
+            return SessionFor(owner, StartSession(owner));
         }
         string uid = RandomNumberGenerator.GetString(UidAlphabet, 28);
-        _db.InTransaction((c, tx) =>
+        string? sid = null;
+        try
         {
-            using (DbCommand u = Cmd(c, tx, "INSERT INTO users (uid, anonymous, display_name, created_at) VALUES (@uid, 0, @n, @at)", ("@uid", uid), ("@n", name ?? ""), ("@at", Now())))
+            sid = _db.InTransaction((c, tx) =>
             {
-                u.ExecuteNonQuery();
-            }
-            using DbCommand i = Cmd(c, tx, "INSERT INTO identities (provider, subject, uid, email) VALUES (@p, @s, @uid, @e)",
-                ("@p", identity.Provider), ("@s", identity.Subject), ("@uid", uid), ("@e", NormaliseEmail(identity.Email)));
-            i.ExecuteNonQuery();
-        });
-        return SessionFor(uid);
+                using (DbCommand u = Cmd(c, tx, "INSERT INTO users (uid, anonymous, display_name, created_at) VALUES (@uid, 0, @n, @at)", ("@uid", uid), ("@n", name ?? ""), ("@at", Now())))
+                {
+                    u.ExecuteNonQuery();
+                }
+                using (DbCommand i = Cmd(c, tx, "INSERT INTO identities (provider, subject, uid, email) VALUES (@p, @s, @uid, @e) ON CONFLICT (provider, subject) DO NOTHING",
+                    ("@p", identity.Provider), ("@s", identity.Subject), ("@uid", uid), ("@e", NormaliseEmail(identity.Email))))
+                {
+                    if (i.ExecuteNonQuery() == 0)
+                    {
+                        // Another device made the account a moment ago: the new user is rolled back
+                        // and this one joins that account instead.
+                        throw new IdentityTaken();
+                    }
+                }
+                return StartSession(c, tx, uid);
+            });
+        }
+        catch (IdentityTaken)
+        {
+        }
+        if (sid != null)
+        {
+            return SessionFor(uid, sid);
+        }
+        string winner = OwnerOf(identity) ?? throw new CloudException(CloudErrorKind.Unavailable, "the identity's account vanished while signing in");
+        return SessionFor(winner, StartSession(winner));
     }
 
     /// <summary>Proves that the credential's identity is the token's own user; any other answer is a refusal.</summary>
-    public CloudSession Reauthenticate(string? token, CloudCredential credential)
+    public CloudSession Reauthenticate(string? token, CloudCredential credential) => Reauthenticate(Authenticate(token), credential);
+
+    public CloudSession Reauthenticate(CloudCaller caller, CloudCredential credential)
     {
-        string uid = Tokens.Check(token);
         (CloudIdentity identity, _) = CheckCredential(credential);
-        if (OwnerOf(identity) != uid)
+        if (OwnerOf(identity) != caller.Uid)
         {
             throw new CloudException(CloudErrorKind.Forbidden, "the credential does not belong to the signed-in user");
         }
-        return SessionFor(uid);
+        return SessionFor(caller);
     }
 
-    /// <summary>Tokens are not kept by the service, so signing out only checks that the caller had one.</summary>
-    public void SignOut(string? token) => Tokens.Check(token);
+    /// <summary>Ends the device session of the token: it and every token renewed from it are refused from now on.</summary>
+    public void SignOut(string? token) => SignOut(Tokens.CheckCaller(token));
+
+    public void SignOut(CloudCaller caller)
+    {
+        if (caller.Sid == null)
+        {
+            return;
+        }
+        _db.InTransaction((c, tx) =>
+        {
+            using DbCommand cmd = Cmd(c, tx, "DELETE FROM sessions WHERE sid = @sid AND uid = @uid", ("@sid", caller.Sid), ("@uid", caller.Uid));
+            cmd.ExecuteNonQuery();
+        });
+    }
+
+    private sealed class IdentityTaken : Exception;
 
     private string? OwnerOf(CloudIdentity identity)
     {

@@ -11,10 +11,47 @@ public sealed partial class CloudService
 {
     public const int MaxEventParams = 32;
 
-    /// <summary>Stores one event; without a token it is kept under the empty user id.</summary>
-    public void LogEvent(string? token, AnalyticsEvent e) => LogEventForUser(token == null ? "" : Tokens.Check(token), e);
+    /// <summary>The most an event's parameters may take as stored JSON: a game event is a few hundred bytes.</summary>
+    public const int MaxEventBytes = 4096;
 
-    public void LogEventForUser(string uid, AnalyticsEvent e)
+    /// <summary>The most events one call may send together.</summary>
+    public const int MaxEventBatch = 50;
+
+    /// <summary>Stores one event; without a token it is kept under the empty user id.</summary>
+    public void LogEvent(string? token, AnalyticsEvent e) => LogEventForUser(token == null ? "" : Authenticate(token).Uid, e);
+
+    /// <summary>Stores a batch of events in one transaction: all of them, or none when one is refused.</summary>
+    public void LogEvents(string? token, IReadOnlyList<AnalyticsEvent> events) => LogEventsForUser(token == null ? "" : Authenticate(token).Uid, events);
+
+    public void LogEventForUser(string uid, AnalyticsEvent e) => LogEventsForUser(uid, [e]);
+
+    public void LogEventsForUser(string uid, IReadOnlyList<AnalyticsEvent> events)
+    {
+        if (events.Count > MaxEventBatch)
+        {
+            throw new CloudException(CloudErrorKind.BadRequest, $"more than {MaxEventBatch} analytics events in one call");
+        }
+        var rows = new List<(string Name, string Params)>(events.Count);
+        foreach (AnalyticsEvent e in events)
+        {
+            rows.Add((e.Name, EventParamsJson(e)));
+        }
+        if (rows.Count == 0)
+        {
+            return;
+        }
+        string at = Now();
+        _db.InTransaction((c, tx) =>
+        {
+            foreach ((string name, string json) in rows)
+            {
+                using DbCommand cmd = Cmd(c, tx, "INSERT INTO analytics_events (uid, name, params, at) VALUES (@uid, @n, @p, @at)", ("@uid", uid), ("@n", name), ("@p", json), ("@at", at));
+                cmd.ExecuteNonQuery();
+            }
+        });
+    }
+
+    private static string EventParamsJson(AnalyticsEvent e)
     {
         if (e.Name.Length is 0 or > 100 || e.Params.Count > MaxEventParams)
         {
@@ -52,12 +89,11 @@ public sealed partial class CloudService
             }
             w.WriteEndArray();
         }
-        string json = Encoding.UTF8.GetString(buffer.WrittenSpan);
-        _db.InTransaction((c, tx) =>
+        if (buffer.WrittenCount > MaxEventBytes)
         {
-            using DbCommand cmd = Cmd(c, tx, "INSERT INTO analytics_events (uid, name, params, at) VALUES (@uid, @n, @p, @at)", ("@uid", uid), ("@n", e.Name), ("@p", json), ("@at", Now()));
-            cmd.ExecuteNonQuery();
-        });
+            throw new CloudException(CloudErrorKind.BadRequest, $"analytics event larger than {MaxEventBytes} bytes");
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     /// <summary>A user's events, oldest first (the operator's listing).</summary>

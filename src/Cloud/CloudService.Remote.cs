@@ -16,9 +16,32 @@ public sealed partial class CloudService
         }
         _db.InTransaction((c, tx) =>
         {
+            using (DbCommand old = Cmd(c, tx, "SELECT value FROM remote_values WHERE key = @k", ("@k", key)))
+            {
+                // The game reads a value of the wrong kind as 0 or false ("abc" would make a cost free),
+                // so a value keeps the kind it was seeded with.
+                if (old.ExecuteScalar() is string current && KindOf(current) is var kind && kind != "text" && KindOf(value) != kind
+                    && !(kind == "number" && KindOf(value) == "whole number") && !(kind == "whole number" && KindOf(value) == "number"))
+                {
+                    throw new CloudException(CloudErrorKind.BadRequest, $"remote value {key} holds a {kind} (\"{current}\"); \"{value}\" is not one");
+                }
+            }
             using DbCommand cmd = Cmd(c, tx, "INSERT INTO remote_values (key, value) VALUES (@k, @v) ON CONFLICT (key) DO UPDATE SET value = excluded.value", ("@k", key), ("@v", value));
             cmd.ExecuteNonQuery();
         });
+    }
+
+    private static string KindOf(string value)
+    {
+        if (long.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+        {
+            return "whole number";
+        }
+        if (double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) && double.IsFinite(d))
+        {
+            return "number";
+        }
+        return value is "true" or "false" ? "true or false" : "text";
     }
 
     public IReadOnlyDictionary<string, string> GetRemoteValues()

@@ -10,7 +10,12 @@ namespace Cloud;
 // change in one transaction: the node is replaced whole or not at all.
 public sealed partial class CloudService
 {
-    private static readonly JsonDocumentOptions ValueOptions = new() { MaxDepth = 64 };
+    /// <summary>How deep a stored document may nest, counted from its row: deeper ones could not be read back.</summary>
+    public const int MaxDepth = 64;
+
+    private static readonly JsonDocumentOptions ValueOptions = new() { MaxDepth = MaxDepth };
+    private static readonly JsonNodeOptions NodeOptions = new() { PropertyNameCaseInsensitive = false };
+    private static readonly JsonSerializerOptions WriteOptions = new() { MaxDepth = MaxDepth };
 
     /// <summary>Whether the token's user may read (or write) the node at these keys.</summary>
     private static void Authorize(string uid, string[] keys, bool write)
@@ -31,7 +36,7 @@ public sealed partial class CloudService
     }
 
     /// <summary>A client's read: the node's raw JSON, or null when it does not exist.</summary>
-    public string? GetNode(string? token, string path) => GetNodeForUser(Tokens.Check(token), path);
+    public string? GetNode(string? token, string path) => GetNodeForUser(Authenticate(token).Uid, path);
 
     /// <summary>The same read for a user id that a token check has already given.</summary>
     public string? GetNodeForUser(string uid, string path)
@@ -42,45 +47,109 @@ public sealed partial class CloudService
     }
 
     /// <summary>A client's write: replaces the node's whole value with the given raw JSON.</summary>
-    public void SetNode(string? token, string path, string json) => SetNodeForUser(Tokens.Check(token), path, json);
+    public void SetNode(string? token, string path, string json) => SetNodeForCaller(Tokens.CheckCaller(token), path, json);
 
-    public void SetNodeForUser(string uid, string path, string json)
+    public void SetNodeForUser(string uid, string path, string json) => SetNode(uid, null, path, json);
+
+    /// <summary>The write of a caller whose token's signature is checked; its session is checked in the write's own transaction.</summary>
+    public void SetNodeForCaller(CloudCaller caller, string path, string json) => SetNode(caller.Uid, caller, path, json);
+
+    private void SetNode(string uid, CloudCaller? caller, string path, string json)
     {
         string[] keys = NodePath.Split(path);
         Authorize(uid, keys, write: true);
-        WriteNode(keys, CheckJson(json));
+        WriteNode(keys, CheckJson(json), caller);
     }
 
-    public void RemoveNode(string? token, string path) => RemoveNodeForUser(Tokens.Check(token), path);
+    /// <summary>As <see cref="SetNodeForCaller"/>, for the server: the request waits for the write without holding a thread.</summary>
+    public Task SetNodeForCallerAsync(CloudCaller caller, string path, string json)
+    {
+        string[] keys = NodePath.Split(path);
+        Authorize(caller.Uid, keys, write: true);
+        return WriteNodeAsync(keys, CheckJson(json), caller);
+    }
+
+    public void RemoveNode(string? token, string path) => RemoveNodeForCaller(Tokens.CheckCaller(token), path);
 
     public void RemoveNodeForUser(string uid, string path)
     {
         string[] keys = NodePath.Split(path);
         Authorize(uid, keys, write: true);
-        WriteNode(keys, null);
+        WriteNode(keys, (null, 0), null);
+    }
+
+    public void RemoveNodeForCaller(CloudCaller caller, string path)
+    {
+        string[] keys = NodePath.Split(path);
+        Authorize(caller.Uid, keys, write: true);
+        WriteNode(keys, (null, 0), caller);
     }
 
     /// <summary>The operator's read, past the client rules.</summary>
     public string? GetNodeAsOperator(string path) => ReadNode(NodePath.Split(path));
 
     /// <summary>The operator's write (the "config" node, seeds), past the client rules.</summary>
-    public void SetNodeAsOperator(string path, string? json) => WriteNode(NodePath.Split(path), json == null ? null : CheckJson(json));
+    public void SetNodeAsOperator(string path, string? json) => WriteNode(NodePath.Split(path), json == null ? (null, 0) : CheckJson(json), null);
 
-    private static string CheckJson(string json)
+    /// <summary>A value's JSON checked in one pass (well-formed, one value, at most <see cref="MaxDepth"/> deep), with how deep it nests.</summary>
+    private static (string Json, int Depth) CheckJson(string json)
     {
-        if (Encoding.UTF8.GetByteCount(json) > MaxValueBytes)
+        if (json.Length > MaxValueBytes)
         {
             throw new CloudException(CloudErrorKind.BadRequest, "value larger than 1 MiB");
         }
+        byte[] utf8 = Encoding.UTF8.GetBytes(json);
+        if (utf8.Length > MaxValueBytes)
+        {
+            throw new CloudException(CloudErrorKind.BadRequest, "value larger than 1 MiB");
+        }
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = MaxDepth });
+        int deepest = 0;
+        bool any = false;
         try
         {
-            using var doc = JsonDocument.Parse(json, ValueOptions);
+            // The reader checks the whole text as it goes, trailing text after the value included.
+            while (reader.Read())
+            {
+                any = true;
+                if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray)
+                {
+                    deepest = Math.Max(deepest, reader.CurrentDepth + 1);
+                }
+            }
         }
         catch (JsonException)
         {
+            any = false;
+        }
+        if (!any)
+        {
             throw new CloudException(CloudErrorKind.BadRequest, "the value is not valid JSON");
         }
-        return json;
+        return (json, deepest);
+    }
+
+    /// <summary>The first key after every descendant of a path: they all sort between "path/" and "path0".</summary>
+    private static string DescendantsEnd(string path) => path + (char)('/' + 1);
+
+    /// <summary>
+    /// Makes writers of one profile take turns on PostgreSQL (SQLite lets one writer in at a time
+    /// anyway): a write below a stored node reads it, edits it and writes it back, and two of those
+    /// side by side would each keep only their own edit. A write of a whole top-level node waits
+    /// for every profile below it.
+    /// </summary>
+    private void LockSubtree(DbConnection c, DbTransaction tx, string path)
+    {
+        if (!_db.IsPostgres)
+        {
+            return;
+        }
+        string[] keys = path.Split('/');
+        using DbCommand cmd = keys.Length == 1
+            ? Cmd(c, tx, "SELECT pg_advisory_xact_lock(hashtextextended(@top, 0))", ("@top", keys[0]))
+            : Cmd(c, tx, "SELECT pg_advisory_xact_lock_shared(hashtextextended(@top, 0)), pg_advisory_xact_lock(hashtextextended(@sub, 0))",
+                ("@top", keys[0]), ("@sub", keys[0] + "/" + keys[1]));
+        cmd.ExecuteNonQuery();
     }
 
     private static List<string> Ancestors(string[] keys)
@@ -128,7 +197,7 @@ public sealed partial class CloudService
         {
             return null;
         }
-        JsonNode? node = JsonNode.Parse(ancestor.Value);
+        JsonNode? node = JsonNode.Parse(ancestor.Value, NodeOptions, ValueOptions);
         int depth = ancestor.Path.Split('/').Length;
         for (int i = depth; i < keys.Length && node != null; i++)
         {
@@ -138,49 +207,176 @@ public sealed partial class CloudService
     }
 
     /// <summary>Replaces (or with null removes) the node at the keys, with everything below it.</summary>
-    private void WriteNode(string[] keys, string? json)
+    private void WriteNode(string[] keys, (string? Json, int Depth) value, CloudCaller? caller) =>
+        _db.InTransaction((c, tx) => Finish(Write(c, tx, keys, value, caller, sync: true)));
+
+    private Task WriteNodeAsync(string[] keys, (string? Json, int Depth) value, CloudCaller? caller) =>
+        _db.InTransactionAsync(
+            (c, tx) => Write(c, tx, keys, value, caller, sync: false),
+            (c, tx) => Finish(Write(c, tx, keys, value, caller, sync: true)));
+
+    /// <summary>The end of a write run with <c>sync</c> set, which never waits: its fault, if any, is thrown here.</summary>
+    private static void Finish(Task write)
     {
-        string path = string.Join('/', keys);
-        _db.InTransaction((c, tx) =>
+        if (!write.IsCompleted)
         {
-            if (FindAncestor(c, tx, keys) is { } ancestor)
+            throw new InvalidOperationException("a synchronous write did not finish in its call");
+        }
+        if (write.Exception is { } e)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException ?? e);
+        }
+    }
+
+    /// <summary>
+    /// One write: the caller's session is checked, the profile's writers take turns (PostgreSQL),
+    /// the shallowest stored ancestor is read, all in one command; then the node is written (or
+    /// edited inside that ancestor) in a second one. With <paramref name="sync"/> every call is
+    /// made synchronously (SQLite's writer thread); otherwise nothing holds a thread while
+    /// PostgreSQL answers.
+    /// </summary>
+    private async Task Write(DbConnection c, DbTransaction tx, string[] keys, (string? Json, int Depth) value, CloudCaller? caller, bool sync)
+    {
+        (string? json, int depth) = value;
+        string path = string.Join('/', keys);
+        (string Path, string Value)? ancestor = null;
+        List<string> ancestors = Ancestors(keys);
+        if (BeginCommand(c, tx, path, ancestors, caller) is { } begin)
+        {
+            using DbCommand cmd = begin;
+            // Closed by hand: a reader's asynchronous close need not finish within a synchronous call.
+            DbDataReader r = sync ? cmd.ExecuteReader() : await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+            try
             {
-                JsonNode root = JsonNode.Parse(ancestor.Value) as JsonObject ?? new JsonObject();
-                JsonObject parent = (JsonObject)root;
-                string[] inner = keys[ancestor.Path.Split('/').Length..];
-                for (int i = 0; i < inner.Length - 1; i++)
+                if (caller != null)
                 {
-                    if (parent[inner[i]] is not JsonObject next)
+                    if (!(sync ? r.Read() : await r.ReadAsync().ConfigureAwait(false)))
                     {
-                        if (json == null)
-                        {
-                            return;
-                        }
-                        next = new JsonObject();
-                        parent[inner[i]] = next;
+                        throw new CloudException(CloudErrorKind.Unauthorized, "the session has ended");
                     }
-                    parent = next;
+                    _ = sync ? r.NextResult() : await r.NextResultAsync().ConfigureAwait(false);
                 }
-                if (json == null)
+                if (_db.IsPostgres)
                 {
-                    parent.Remove(inner[^1]);
+                    _ = sync ? r.NextResult() : await r.NextResultAsync().ConfigureAwait(false);
+                }
+                if (ancestors.Count > 0 && (sync ? r.Read() : await r.ReadAsync().ConfigureAwait(false)))
+                {
+                    ancestor = (r.GetString(0), r.GetString(1));
+                }
+            }
+            finally
+            {
+                if (sync)
+                {
+                    r.Dispose();
                 }
                 else
                 {
-                    parent[inner[^1]] = JsonNode.Parse(json);
+                    await r.DisposeAsync().ConfigureAwait(false);
                 }
-                using DbCommand up = Cmd(c, tx, "UPDATE nodes SET value = @v WHERE path = @p", ("@v", root.ToJsonString()), ("@p", ancestor.Path));
-                up.ExecuteNonQuery();
+            }
+        }
+        DbCommand write;
+        if (ancestor is { } stored)
+        {
+            if (Merge(stored, keys, json, depth) is not { } merged)
+            {
                 return;
             }
-            using (DbCommand below = Cmd(c, tx, "DELETE FROM nodes WHERE substr(path, 1, @n) = @prefix", ("@n", path.Length + 1), ("@prefix", path + "/")))
+            write = Cmd(c, tx, "UPDATE nodes SET value = @v WHERE path = @p", ("@v", merged), ("@p", stored.Path));
+        }
+        else
+        {
+            // The node's descendants go and the node is written, in one command (one trip to PostgreSQL).
+            write = json == null
+                ? Cmd(c, tx, "DELETE FROM nodes WHERE path > @lo AND path < @hi; DELETE FROM nodes WHERE path = @p",
+                    ("@lo", path + "/"), ("@hi", DescendantsEnd(path)), ("@p", path))
+                : Cmd(c, tx, "DELETE FROM nodes WHERE path > @lo AND path < @hi; INSERT INTO nodes (path, value) VALUES (@p, @v) ON CONFLICT (path) DO UPDATE SET value = excluded.value",
+                    ("@lo", path + "/"), ("@hi", DescendantsEnd(path)), ("@p", path), ("@v", json));
+        }
+        using (write)
+        {
+            _ = sync ? write.ExecuteNonQuery() : await write.ExecuteNonQueryAsync().ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>The stored ancestor's document with the write made inside it; null when there is nothing to change.</summary>
+    private static string? Merge((string Path, string Value) ancestor, string[] keys, string? json, int depth)
+    {
+        JsonNode root = JsonNode.Parse(ancestor.Value, NodeOptions, ValueOptions) as JsonObject ?? new JsonObject();
+        JsonObject parent = (JsonObject)root;
+        string[] inner = keys[ancestor.Path.Split('/').Length..];
+        // Each key below the stored node is one object around the value.
+        if (json != null && inner.Length + depth > MaxDepth)
+        {
+            throw new CloudException(CloudErrorKind.BadRequest, $"the value would nest deeper than {MaxDepth} levels in its stored node");
+        }
+        for (int i = 0; i < inner.Length - 1; i++)
+        {
+            if (parent[inner[i]] is not JsonObject next)
             {
-                below.ExecuteNonQuery();
+                if (json == null)
+                {
+                    return null;
+                }
+                next = new JsonObject();
+                parent[inner[i]] = next;
             }
-            using DbCommand write = json == null
-                ? Cmd(c, tx, "DELETE FROM nodes WHERE path = @p", ("@p", path))
-                : Cmd(c, tx, "INSERT INTO nodes (path, value) VALUES (@p, @v) ON CONFLICT (path) DO UPDATE SET value = excluded.value", ("@p", path), ("@v", json));
-            write.ExecuteNonQuery();
-        });
+            parent = next;
+        }
+        if (json == null)
+        {
+            parent.Remove(inner[^1]);
+        }
+        else
+        {
+            parent[inner[^1]] = JsonNode.Parse(json);
+        }
+        string merged = root.ToJsonString(WriteOptions);
+        if (Encoding.UTF8.GetByteCount(merged) > MaxValueBytes)
+        {
+            throw new CloudException(CloudErrorKind.BadRequest, "the stored node would grow larger than 1 MiB");
+        }
+        return merged;
+    }
+
+    /// <summary>The command that starts a write (see <see cref="Write"/>); null when it has nothing to ask.</summary>
+    private DbCommand? BeginCommand(DbConnection c, DbTransaction tx, string path, List<string> ancestors, CloudCaller? caller)
+    {
+        var sql = new StringBuilder();
+        var parameters = new List<(string, object?)>();
+        if (caller is { } who)
+        {
+            sql.Append(who.Sid == null ? "SELECT 1 FROM users WHERE uid = @cu; " : "SELECT 1 FROM sessions WHERE sid = @cs AND uid = @cu; ");
+            parameters.Add(("@cu", who.Uid));
+            if (who.Sid != null)
+            {
+                parameters.Add(("@cs", who.Sid));
+            }
+        }
+        string[] top = path.Split('/');
+        if (_db.IsPostgres)
+        {
+            sql.Append(top.Length == 1
+                ? "SELECT pg_advisory_xact_lock(hashtextextended(@top, 0)); "
+                : "SELECT pg_advisory_xact_lock_shared(hashtextextended(@top, 0)), pg_advisory_xact_lock(hashtextextended(@sub, 0)); ");
+            parameters.Add(("@top", top[0]));
+            if (top.Length > 1)
+            {
+                parameters.Add(("@sub", top[0] + "/" + top[1]));
+            }
+        }
+        if (ancestors.Count > 0)
+        {
+            var names = new string[ancestors.Count];
+            for (int i = 0; i < ancestors.Count; i++)
+            {
+                names[i] = "@a" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                parameters.Add((names[i], ancestors[i]));
+            }
+            sql.Append("SELECT path, value FROM nodes WHERE path IN (" + string.Join(", ", names) + ") ORDER BY length(path) LIMIT 1");
+        }
+        return sql.Length == 0 ? null : Cmd(c, tx, sql.ToString(), [.. parameters]);
     }
 }

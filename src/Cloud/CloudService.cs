@@ -58,6 +58,9 @@ public sealed partial class CloudService : IDisposable
         }
     }
 
+    /// <summary>Refuses (with a <see cref="DbException"/>) while the database cannot be written.</summary>
+    public void CheckHealth() => _db.CheckWritable(Now());
+
     private static DbCommand Cmd(DbConnection c, DbTransaction? tx, string sql, params (string, object?)[] p) => CloudDatabase.Command(c, tx, sql, p);
 
     private string Now() => _clock.GetUtcNow().ToString("O", CultureInfo.InvariantCulture);
@@ -67,18 +70,72 @@ public sealed partial class CloudService : IDisposable
     public CloudSession SignInAnonymously()
     {
         string uid = RandomNumberGenerator.GetString(UidAlphabet, 28);
-        _db.InTransaction((c, tx) =>
+        string sid = _db.InTransaction((c, tx) =>
         {
             using DbCommand cmd = Cmd(c, tx, "INSERT INTO users (uid, anonymous, display_name, created_at) VALUES (@uid, 1, '', @at)", ("@uid", uid), ("@at", Now()));
             cmd.ExecuteNonQuery();
+            return StartSession(c, tx, uid);
         });
-        return new CloudSession(uid, Tokens.Issue(uid), true, "", []);
+        return new CloudSession(uid, Tokens.Issue(uid, sid), true, "", []);
     }
 
-    /// <summary>The user of a device's kept token, with a renewed token; refused when the token or the user is gone.</summary>
-    public CloudSession Resume(string? token) => SessionFor(Tokens.Check(token));
+    /// <summary>A new device session of a user, inside the caller's transaction.</summary>
+    private string StartSession(DbConnection c, DbTransaction tx, string uid)
+    {
+        string sid = RandomNumberGenerator.GetString(UidAlphabet, 24);
+        using DbCommand cmd = Cmd(c, tx, "INSERT INTO sessions (sid, uid, created_at) VALUES (@sid, @uid, @at)", ("@sid", sid), ("@uid", uid), ("@at", Now()));
+        cmd.ExecuteNonQuery();
+        return sid;
+    }
 
-    public CloudSession SessionFor(string uid)
+    private string StartSession(string uid) => _db.InTransaction((c, tx) =>
+    {
+        using (DbCommand user = Cmd(c, tx, "SELECT 1 FROM users WHERE uid = @uid", ("@uid", uid)))
+        {
+            if (user.ExecuteScalar() == null)
+            {
+                throw new CloudException(CloudErrorKind.Unauthorized, "the user no longer exists");
+            }
+        }
+        return StartSession(c, tx, uid);
+    });
+
+    /// <summary>
+    /// The caller of a token whose signature holds and whose session lives: a signed-out device's
+    /// token, or any token of a deleted account, is refused though it has not run out.
+    /// </summary>
+    public CloudCaller Authenticate(string? token)
+    {
+        CloudCaller caller = Tokens.CheckCaller(token);
+        RequireLive(caller);
+        return caller;
+    }
+
+    /// <summary>Refuses a caller whose session has ended or whose user is gone.</summary>
+    public void RequireLive(CloudCaller caller)
+    {
+        using DbConnection c = _db.OpenConnection();
+        using DbCommand cmd = caller.Sid == null
+            ? Cmd(c, null, "SELECT 1 FROM users WHERE uid = @uid", ("@uid", caller.Uid))
+            : Cmd(c, null, "SELECT 1 FROM sessions WHERE sid = @sid AND uid = @uid", ("@sid", caller.Sid), ("@uid", caller.Uid));
+        if (cmd.ExecuteScalar() == null)
+        {
+            throw new CloudException(CloudErrorKind.Unauthorized, "the session has ended");
+        }
+    }
+
+    /// <summary>The user of a device's kept token, with a renewed token; refused when the session or the user is gone.</summary>
+    public CloudSession Resume(string? token)
+    {
+        CloudCaller caller = Authenticate(token);
+        // A token from before sessions were kept moves onto a session of its own.
+        return SessionFor(caller.Uid, caller.Sid ?? StartSession(caller.Uid));
+    }
+
+    /// <summary>A fresh token for a session that is already checked.</summary>
+    public CloudSession SessionFor(CloudCaller caller) => SessionFor(caller.Uid, caller.Sid ?? StartSession(caller.Uid));
+
+    private CloudSession SessionFor(string uid, string sid)
     {
         using DbConnection c = _db.OpenConnection();
         bool anonymous;
@@ -102,37 +159,52 @@ public sealed partial class CloudService : IDisposable
                 providers.Add(r.GetString(0));
             }
         }
-        return new CloudSession(uid, Tokens.Issue(uid), anonymous, name, providers);
+        return new CloudSession(uid, Tokens.Issue(uid, sid), anonymous, name, providers);
     }
 
     /// <summary>Links a provider identity to the token's user; the user is no longer anonymous.</summary>
     public CloudSession LinkIdentity(string? token, CloudIdentity identity, string? displayName = null)
     {
-        string uid = Tokens.Check(token);
+        CloudCaller caller = Authenticate(token);
         CheckIdentity(identity);
-        _db.InTransaction((c, tx) =>
+        if (TryLink(caller.Uid, identity, displayName) != null)
         {
-            using (DbCommand owner = Cmd(c, tx, "SELECT uid FROM identities WHERE provider = @p AND subject = @s", ("@p", identity.Provider), ("@s", identity.Subject)))
-            {
-                if (owner.ExecuteScalar() is string other && other != uid)
-                {
-                    throw new CloudException(CloudErrorKind.Forbidden, "that identity belongs to another account");
-                }
-            }
-            using (DbCommand ins = Cmd(c, tx,
-                "INSERT INTO identities (provider, subject, uid, email) VALUES (@p, @s, @uid, @e) ON CONFLICT (provider, subject) DO UPDATE SET email = excluded.email",
-                ("@p", identity.Provider), ("@s", identity.Subject), ("@uid", uid), ("@e", NormaliseEmail(identity.Email))))
-            {
-                ins.ExecuteNonQuery();
-            }
-            using DbCommand upd = Cmd(c, tx, "UPDATE users SET anonymous = 0, display_name = COALESCE(@n, display_name) WHERE uid = @uid", ("@n", displayName), ("@uid", uid));
-            if (upd.ExecuteNonQuery() == 0)
-            {
-                throw new CloudException(CloudErrorKind.Unauthorized, "the user no longer exists");
-            }
-        });
-        return SessionFor(uid);
+            throw new CloudException(CloudErrorKind.Forbidden, "that identity belongs to another account");
+        }
+        return SessionFor(caller);
     }
+
+    /// <summary>
+    /// Links the identity to the user unless another account has it, whose id is then returned and
+    /// nothing changes. The claim on the identity is one insert that either takes it or finds it
+    /// taken, so of many devices linking one identity at once exactly one wins.
+    /// </summary>
+    private string? TryLink(string uid, CloudIdentity identity, string? displayName) => _db.InTransaction<string?>((c, tx) =>
+    {
+        using (DbCommand ins = Cmd(c, tx,
+            "INSERT INTO identities (provider, subject, uid, email) VALUES (@p, @s, @uid, @e) ON CONFLICT (provider, subject) DO NOTHING",
+            ("@p", identity.Provider), ("@s", identity.Subject), ("@uid", uid), ("@e", NormaliseEmail(identity.Email))))
+        {
+            if (ins.ExecuteNonQuery() == 0)
+            {
+                using DbCommand owner = Cmd(c, tx, "SELECT uid FROM identities WHERE provider = @p AND subject = @s", ("@p", identity.Provider), ("@s", identity.Subject));
+                string? other = owner.ExecuteScalar() as string;
+                if (other != null && other != uid)
+                {
+                    return other;
+                }
+                using DbCommand email = Cmd(c, tx, "UPDATE identities SET email = @e WHERE provider = @p AND subject = @s AND uid = @uid",
+                    ("@e", NormaliseEmail(identity.Email)), ("@p", identity.Provider), ("@s", identity.Subject), ("@uid", uid));
+                email.ExecuteNonQuery();
+            }
+        }
+        using DbCommand upd = Cmd(c, tx, "UPDATE users SET anonymous = 0, display_name = COALESCE(@n, display_name) WHERE uid = @uid", ("@n", displayName), ("@uid", uid));
+        if (upd.ExecuteNonQuery() == 0)
+        {
+            throw new CloudException(CloudErrorKind.Unauthorized, "the user no longer exists");
+        }
+        return null;
+    });
 
     /// <summary>Signs in to the account a provider identity is linked to; null when none is.</summary>
     public CloudSession? SignInWithIdentity(string provider, string subject)
@@ -140,7 +212,7 @@ public sealed partial class CloudService : IDisposable
         CheckIdentity(new CloudIdentity(provider, subject, null));
         using DbConnection c = _db.OpenConnection();
         using DbCommand cmd = Cmd(c, null, "SELECT uid FROM identities WHERE provider = @p AND subject = @s", ("@p", provider), ("@s", subject));
-        return cmd.ExecuteScalar() is string uid ? SessionFor(uid) : null;
+        return cmd.ExecuteScalar() is string uid ? SessionFor(uid, StartSession(uid)) : null;
     }
 
     /// <summary>The account whose linked identity carries this e-mail address, if any.</summary>
@@ -164,17 +236,23 @@ public sealed partial class CloudService : IDisposable
         return list;
     }
 
-    /// <summary>Deletes the token's user with its identities, profile node and analytics events.</summary>
-    public void DeleteUser(string? token) => DeleteUserById(Tokens.Check(token));
+    /// <summary>Deletes the token's user with its sessions, identities, profile node and analytics events.</summary>
+    public void DeleteUser(string? token) => DeleteUserById(Authenticate(token).Uid);
 
     public void DeleteUserById(string uid)
     {
         string node = UsersNode + "/" + uid;
         _db.InTransaction((c, tx) =>
         {
-            using (DbCommand a = Cmd(c, tx, "DELETE FROM nodes WHERE path = @p OR substr(path, 1, @n) = @prefix", ("@p", node), ("@n", node.Length + 1), ("@prefix", node + "/")))
+            // Behind the profile's own writers, so none of them lands after the deletion.
+            LockSubtree(c, tx, node);
+            using (DbCommand a = Cmd(c, tx, "DELETE FROM nodes WHERE path = @p OR (path > @lo AND path < @hi)", ("@p", node), ("@lo", node + "/"), ("@hi", DescendantsEnd(node))))
             {
                 a.ExecuteNonQuery();
+            }
+            using (DbCommand s = Cmd(c, tx, "DELETE FROM sessions WHERE uid = @uid", ("@uid", uid)))
+            {
+                s.ExecuteNonQuery();
             }
             using (DbCommand b = Cmd(c, tx, "DELETE FROM analytics_events WHERE uid = @uid", ("@uid", uid)))
             {
@@ -187,6 +265,7 @@ public sealed partial class CloudService : IDisposable
             using DbCommand u = Cmd(c, tx, "DELETE FROM users WHERE uid = @uid", ("@uid", uid));
             u.ExecuteNonQuery();
         });
+        _db.EraseDeleted();
     }
 
     private static string? NormaliseEmail(string? email) => string.IsNullOrWhiteSpace(email) ? null : email.Trim().ToLowerInvariant();

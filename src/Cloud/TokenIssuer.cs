@@ -33,14 +33,22 @@ public sealed class TokenIssuer
 
     public SecurityKey Key => _key;
 
-    public string Issue(string uid)
+    /// <summary>The claim naming the device session a token belongs to; signing out or deleting the account ends it.</summary>
+    public const string SessionClaim = "sid";
+
+    public string Issue(string uid, string? sid = null)
     {
         DateTime now = _clock.GetUtcNow().UtcDateTime;
+        var claims = new List<Claim> { new(JwtRegisteredClaimNames.Sub, uid) };
+        if (sid != null)
+        {
+            claims.Add(new Claim(SessionClaim, sid));
+        }
         return _handler.CreateToken(new SecurityTokenDescriptor
         {
             Issuer = Issuer,
             Audience = Audience,
-            Subject = new ClaimsIdentity([new Claim(JwtRegisteredClaimNames.Sub, uid)]),
+            Subject = new ClaimsIdentity(claims),
             IssuedAt = now,
             NotBefore = now,
             Expires = now + Lifetime,
@@ -68,11 +76,21 @@ public sealed class TokenIssuer
     };
 
     /// <summary>The user id of a valid token; anything else is refused as unauthorised.</summary>
-    public string Check(string? token)
+    public string Check(string? token) => CheckCaller(token).Uid;
+
+    /// <summary>The user and device session of a token with a valid signature (whether the session still lives is the service's question).</summary>
+    public CloudCaller CheckCaller(string? token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > 4096)
         {
             throw new CloudException(CloudErrorKind.Unauthorized, "no valid token");
+        }
+        DateTime now = _clock.GetUtcNow().UtcDateTime;
+        // A device sends the same token with every call: its signature is checked once, its time
+        // every call. Whether its session still lives is asked of the database every call.
+        if (_checked.TryGetValue(token, out (CloudCaller Caller, DateTime Expires) known) && now < known.Expires)
+        {
+            return known.Caller;
         }
         // A token signed with our own key is checked without any fetch of keys, so this task has
         // finished when it is returned; the core's callers are synchronous.
@@ -83,8 +101,19 @@ public sealed class TokenIssuer
         {
             throw new CloudException(CloudErrorKind.Unauthorized, "no valid token");
         }
-        return uid;
+        string? sid = result.Claims.TryGetValue(SessionClaim, out object? s) && s is string { Length: > 0 } text ? text : null;
+        var caller = new CloudCaller(uid, sid);
+        if (_checked.Count >= MaxCheckedTokens)
+        {
+            _checked.Clear();
+        }
+        _checked[token] = (caller, result.SecurityToken.ValidTo);
+        return caller;
     }
+
+    private const int MaxCheckedTokens = 100_000;
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (CloudCaller Caller, DateTime Expires)> _checked = new(StringComparer.Ordinal);
 
     /// <summary>Reads the key file beside the database, creating it (owner-only) on first use.</summary>
     public static byte[] LoadOrCreateSecret(string path)

@@ -90,3 +90,15 @@ public sealed class PostgresTheoryAttribute : TheoryAttribute
         }
     }
 }
+
+/// <summary>A fact that runs only where a PostgreSQL connection string is set.</summary>
+public sealed class PostgresFactAttribute : FactAttribute
+{
+    public PostgresFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(Backend.PostgresVariable)))
+        {
+            Skip = "PostgreSQL half skipped: set " + Backend.PostgresVariable + " to a connection string (.ci/run starts a throwaway cluster)";
+        }
+    }
+}

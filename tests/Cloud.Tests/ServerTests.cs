@@ -94,6 +94,10 @@ public sealed class ServerTests
             ("unknown route", HttpMethod.Get, "/v1/nothing-here", a.Token, null, HttpStatusCode.NotFound),
             ("malformed analytics event", HttpMethod.Post, "/v1/analytics/events", a.Token, "{\"name\":", HttpStatusCode.BadRequest),
             ("analytics event with a forged token", HttpMethod.Post, "/v1/analytics/events", forged, "{\"name\":\"x\"}", HttpStatusCode.Unauthorized),
+            ("analytics event larger than the cap", HttpMethod.Post, "/v1/analytics/events", a.Token,
+                "{\"name\":\"x\",\"params\":[" + string.Join(",", Enumerable.Range(0, 8).Select(i => "{\"name\":\"p" + i + "\",\"text\":\"" + new string('t', 1000) + "\"}")) + "]}", HttpStatusCode.BadRequest),
+            ("more analytics events in one call than a batch takes", HttpMethod.Post, "/v1/analytics/events", a.Token,
+                "[" + string.Join(",", Enumerable.Repeat("{\"name\":\"x\"}", CloudService.MaxEventBatch + 1)) + "]", HttpStatusCode.BadRequest),
         };
         foreach (var c in cases)
         {
@@ -104,6 +108,43 @@ public sealed class ServerTests
         Assert.Equal("{\"v\":1}", f.Service.GetNodeAsOperator("config"));
         Assert.Empty(f.Service.ListEvents(a.Uid));
         Assert.Empty(f.Service.ListEvents(""));
+    }
+
+    [Fact]
+    public async Task HealthAnswersUnavailableWhileTheDatabaseTakesNoWritesAndReadyOnceItDoes()
+    {
+        await using ServerFixture f = await ServerFixture.StartAsync();
+        Assert.Equal(HttpStatusCode.OK, await f.Send(HttpMethod.Get, "/health", null, null));
+        // Another process holds the file's write lock, as a stuck writer or a full disk would keep writes out.
+        using (var other = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + f.Backend.Target))
+        {
+            other.Open();
+            using var hold = other.CreateCommand();
+            hold.CommandText = "BEGIN EXCLUSIVE";
+            hold.ExecuteNonQuery();
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, await f.Send(HttpMethod.Get, "/health", null, null));
+            hold.CommandText = "ROLLBACK";
+            hold.ExecuteNonQuery();
+        }
+        Assert.Equal(HttpStatusCode.OK, await f.Send(HttpMethod.Get, "/health", null, null));
+    }
+
+    [Fact]
+    public async Task CallsWithoutATokenAreLimitedPerAddressAndCallsWithOneAreNot()
+    {
+        await using ServerFixture f = await ServerFixture.StartAsync();
+        var statuses = new List<HttpStatusCode>();
+        for (int i = 0; i <= CloudServer.DefaultOpenCallsPerMinute; i++)
+        {
+            statuses.Add(await f.Send(HttpMethod.Post, "/v1/accounts/anonymous", null, null));
+        }
+        Assert.All(statuses[..^1], s => Assert.Equal(HttpStatusCode.OK, s));
+        Assert.Equal(HttpStatusCode.TooManyRequests, statuses[^1]);
+        Assert.Equal(HttpStatusCode.TooManyRequests, await f.Send(HttpMethod.Post, "/v1/accounts/providers", null, "{\"email\":\"a@example.org\"}"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await f.Send(HttpMethod.Post, "/v1/analytics/events", null, "{\"name\":\"x\"}"));
+        CloudSession a = f.Service.SignInAnonymously();
+        Assert.Equal(HttpStatusCode.NoContent, await f.Send(HttpMethod.Post, "/v1/analytics/events", a.Token, "{\"name\":\"x\"}"));
+        Assert.Equal(HttpStatusCode.NoContent, await f.Send(HttpMethod.Put, "/v1/db/registered_users/" + a.Uid, a.Token, "{}"));
     }
 
     [Fact]

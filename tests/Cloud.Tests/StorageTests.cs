@@ -156,4 +156,199 @@ public static class StorageContract
         Assert.Equal([ParamKind.Text, ParamKind.Long, ParamKind.Double], stored.Event.Params.Select(p => p.Kind));
         Assert.Single(b.Service.ListEvents(""));
     }
+
+    public static void ConcurrentChildWritesUnderOneProfileKeepEveryKey(Backend b)
+    {
+        CloudSession a = b.Service.SignInAnonymously();
+        string node = "registered_users/" + a.Uid;
+        for (int round = 0; round < 5; round++)
+        {
+            b.Service.SetNode(a.Token, node, "{\"init\":1}");
+            using var go = new Barrier(16);
+            Parallel.For(0, 16, new ParallelOptions { MaxDegreeOfParallelism = 16 }, i =>
+            {
+                go.SignalAndWait();
+                b.Service.SetNode(a.Token, node + "/k" + i, i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            });
+            string stored = b.Service.GetNode(a.Token, node)!;
+            for (int i = 0; i < 16; i++)
+            {
+                Assert.Equal(i.ToString(System.Globalization.CultureInfo.InvariantCulture), b.Service.GetNode(a.Token, node + "/k" + i));
+            }
+            Assert.Contains("\"init\":1", stored, StringComparison.Ordinal);
+        }
+    }
+
+    public static void ManyDevicesClaimingOneIdentityAtOnceLeaveExactlyOneOwner(Backend b)
+    {
+        // Links: one wins, the others get the answer for an identity another account has.
+        CloudSession[] users = Enumerable.Range(0, 8).Select(_ => b.Service.SignInAnonymously()).ToArray();
+        var credential = new CloudCredential("google", b.Service.IssueProviderToken("google", "g-race", "race@example.org"));
+        var outcomes = new string[users.Length];
+        using (var go = new Barrier(users.Length))
+        {
+            Parallel.For(0, users.Length, new ParallelOptions { MaxDegreeOfParallelism = users.Length }, i =>
+            {
+                go.SignalAndWait();
+                try
+                {
+                    outcomes[i] = i % 2 == 0
+                        ? "linked " + b.Service.LinkWithCredential(users[i].Token, credential).Uid
+                        : "linked " + b.Service.LinkAndRetrieveWithCredential(users[i].Token, credential).Uid;
+                }
+                catch (CloudException e) when (e.Kind == CloudErrorKind.Forbidden && e.Message == CloudService.AlreadyLinkedMessage)
+                {
+                    outcomes[i] = "taken";
+                }
+                catch (CloudAccountLinkException e) when (e.UpdatedCredential != null)
+                {
+                    outcomes[i] = "taken";
+                }
+            });
+        }
+        string winner = Assert.Single(outcomes, o => o.StartsWith("linked ", StringComparison.Ordinal))["linked ".Length..];
+        Assert.Equal(users.Length - 1, outcomes.Count(o => o == "taken"));
+        Assert.Equal(winner, b.Service.SignInWithCredential(credential).Uid);
+        foreach (CloudSession u in users.Where(u => u.Uid != winner))
+        {
+            Assert.True(b.Service.Resume(u.Token).IsAnonymous);
+        }
+
+        // Sign-ins with a new identity: every device lands in the one account made for it.
+        var fresh = new CloudCredential("apple", b.Service.IssueProviderToken("apple", "ap-race", null));
+        var uids = new string[12];
+        using (var go = new Barrier(uids.Length))
+        {
+            Parallel.For(0, uids.Length, new ParallelOptions { MaxDegreeOfParallelism = uids.Length }, i =>
+            {
+                go.SignalAndWait();
+                uids[i] = b.Service.SignInWithCredential(fresh).Uid;
+            });
+        }
+        Assert.Single(uids.Distinct());
+    }
+
+    public static void AfterDeletionOrSignOutEveryTokenOfTheSessionIsRefused(Backend b)
+    {
+        CloudSession first = b.Service.SignInAnonymously();
+        string node = "registered_users/" + first.Uid;
+        b.Service.SetNode(first.Token, node, "{\"coin\":1}");
+        // A second device on the same account keeps its own session.
+        b.Service.LinkIdentity(first.Token, new CloudIdentity("google", "g-two", "two@example.org"));
+        CloudSession second = b.Service.SignInWithIdentity("google", "g-two")!;
+        CloudSession renewed = b.Service.Resume(second.Token);
+
+        b.Service.SignOut(second.Token);
+        Assert.Equal(CloudErrorKind.Unauthorized, Refusal(() => b.Service.SetNode(renewed.Token, node, "{}")));
+        Assert.Equal(CloudErrorKind.Unauthorized, Refusal(() => b.Service.Resume(second.Token)));
+        b.Service.SetNode(first.Token, node, "{\"coin\":2}");
+
+        // A token made before sessions were kept holds only while its user does.
+        string legacy = b.Service.Tokens.Issue(first.Uid);
+        Assert.Equal(first.Uid, b.Service.Resume(legacy).Uid);
+
+        b.Service.DeleteUser(first.Token);
+        foreach (string token in new[] { first.Token, legacy })
+        {
+            Assert.Equal(CloudErrorKind.Unauthorized, Refusal(() => b.Service.SetNode(token, node, "{\"coin\":3}")));
+            Assert.Equal(CloudErrorKind.Unauthorized, Refusal(() => b.Service.LogEvent(token, new AnalyticsEvent("level_start", []))));
+            Assert.Equal(CloudErrorKind.Unauthorized, Refusal(() => b.Service.Resume(token)));
+        }
+        Assert.Null(b.Service.GetNodeAsOperator(node));
+        Assert.Empty(b.Service.ListEvents(first.Uid));
+    }
+
+    public static void AWriteThatWouldNestTooDeepIsRefusedAndTheNodeStaysWhole(Backend b)
+    {
+        CloudSession a = b.Service.SignInAnonymously();
+        string node = "registered_users/" + a.Uid;
+        static string Nested(int depth) => new string('[', depth) + new string(']', depth);
+        b.Service.SetNode(a.Token, node, "{\"init\":1}");
+        b.Service.SetNode(a.Token, node + "/fits", Nested(CloudService.MaxDepth - 1));
+        Assert.Equal(CloudErrorKind.BadRequest, Refusal(() => b.Service.SetNode(a.Token, node + "/deep", Nested(CloudService.MaxDepth))));
+        Assert.Equal(CloudErrorKind.BadRequest, Refusal(() => b.Service.SetNode(a.Token, node + "/x/y", Nested(CloudService.MaxDepth - 1))));
+        b.Service.SetNode(a.Token, node + "/later", "2");
+        Assert.Equal("2", b.Service.GetNode(a.Token, node + "/later"));
+        Assert.Equal(Nested(CloudService.MaxDepth - 1), b.Service.GetNode(a.Token, node + "/fits"));
+        Assert.Null(b.Service.GetNode(a.Token, node + "/deep"));
+    }
+
+    public static void ReplacingANodeDropsItsDescendantsAndNoNeighbours(Backend b)
+    {
+        CloudSession a = b.Service.SignInAnonymously();
+        string node = "registered_users/" + a.Uid;
+        // Rows stored below the node on their own, and beside it under names that share its start.
+        b.Service.SetNodeAsOperator(node + "/a/b", "1");
+        b.Service.SetNodeAsOperator(node + "/c", "2");
+        foreach (string neighbour in new[] { node + "-x/a", node + "0/a", node + "_/a", node + "Z/a" })
+        {
+            b.Service.SetNodeAsOperator(neighbour, "3");
+        }
+        b.Service.SetNode(a.Token, node, "{\"coin\":1}");
+        Assert.Null(b.Service.GetNode(a.Token, node + "/a/b"));
+        Assert.Null(b.Service.GetNode(a.Token, node + "/c"));
+        Assert.Equal("{\"coin\":1}", b.Service.GetNode(a.Token, node));
+        foreach (string neighbour in new[] { node + "-x/a", node + "0/a", node + "_/a", node + "Z/a" })
+        {
+            Assert.Equal("3", b.Service.GetNodeAsOperator(neighbour));
+        }
+        b.Service.DeleteUser(a.Token);
+        Assert.Equal("3", b.Service.GetNodeAsOperator(node + "-x/a"));
+    }
+}
+
+/// <summary>What the SQLite file itself holds and how it is checked.</summary>
+public sealed class SqliteFileTests
+{
+    [Fact]
+    public void TheFileIsTheOwnersAloneAndADeletedAccountLeavesNoTraceInIt()
+    {
+        using var b = new Backend("sqlite");
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(b.Target));
+        }
+        CloudSession keep = b.Service.SignInAnonymously();
+        b.Service.LinkIdentity(keep.Token, new CloudIdentity("google", "g-keep", "kept.reef@example.org"));
+        CloudSession gone = b.Service.SignInAnonymously();
+        b.Service.LinkIdentity(gone.Token, new CloudIdentity("google", "g-gone", "gone.reef@example.org"));
+        b.Service.SetNode(gone.Token, "registered_users/" + gone.Uid, "{\"secretNote\":\"glowing-kelp-7731\"}");
+        b.Service.DeleteUser(gone.Token);
+
+        string Bytes() => string.Concat(Directory.GetFiles(Path.GetDirectoryName(b.Target)!, "cloud.db*").Select(f =>
+        {
+            using var s = new FileStream(f, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var r = new StreamReader(s, System.Text.Encoding.Latin1);
+            return r.ReadToEnd();
+        }));
+        string bytes = Bytes();
+        Assert.Contains("kept.reef@example.org", bytes, StringComparison.Ordinal);
+        Assert.DoesNotContain("gone.reef@example.org", bytes, StringComparison.Ordinal);
+        Assert.DoesNotContain("glowing-kelp-7731", bytes, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ADamagedFileIsRefusedAtStart()
+    {
+        using var b = new Backend("sqlite");
+        CloudSession a = b.Service.SignInAnonymously();
+        for (int i = 0; i < 200; i++)
+        {
+            b.Service.SetNodeAsOperator("registered_users/u" + i, "{\"coin\":" + i + ",\"pad\":\"" + new string('p', 400) + "\"}");
+        }
+        b.Service.Dispose();
+        using (var f = new FileStream(b.Target, FileMode.Open, FileAccess.ReadWrite))
+        {
+            // Two pages in the middle of the node table overwritten with noise.
+            var noise = new byte[8192];
+            new Random(7).NextBytes(noise);
+            f.Seek(f.Length / 2 / 4096 * 4096, SeekOrigin.Begin);
+            f.Write(noise);
+        }
+        CloudException e = Assert.Throws<CloudException>(() => CloudService.Open(b.Target, b.KeyFile));
+        Assert.Contains("is damaged", e.Message, StringComparison.Ordinal);
+        File.Delete(b.Target);
+        b.Reopen();
+        Assert.Null(b.Service.GetNodeAsOperator("registered_users/" + a.Uid));
+    }
 }

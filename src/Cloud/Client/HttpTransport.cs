@@ -236,5 +236,21 @@ public sealed class HttpTransport : ICloudTransport
         (await Send(HttpMethod.Post, "v1/analytics/events", token, Encoding.UTF8.GetString(buffer.WrittenSpan), ct).ConfigureAwait(false)).Dispose();
     }
 
+    public async Task LogEventsAsync(string? token, IReadOnlyList<AnalyticsEvent> events, CancellationToken ct)
+    {
+        // A batch is a JSON array of events on the same route.
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartArray();
+            foreach (AnalyticsEvent e in events)
+            {
+                CloudJson.WriteEvent(w, e);
+            }
+            w.WriteEndArray();
+        }
+        (await Send(HttpMethod.Post, "v1/analytics/events", token, Encoding.UTF8.GetString(buffer.WrittenSpan), ct).ConfigureAwait(false)).Dispose();
+    }
+
     public void Dispose() => _http.Dispose();
 }

@@ -52,4 +52,7 @@ public interface ICloudTransport : IDisposable
     Task<IReadOnlyDictionary<string, string>> GetRemoteValuesAsync(CancellationToken ct);
 
     Task LogEventAsync(string? token, AnalyticsEvent e, CancellationToken ct);
+
+    /// <summary>Sends events of one user together (at most <see cref="CloudService.MaxEventBatch"/>).</summary>
+    Task LogEventsAsync(string? token, IReadOnlyList<AnalyticsEvent> events, CancellationToken ct);
 }

@@ -73,6 +73,8 @@ public sealed class InProcessTransport : ICloudTransport
 
     public Task LogEventAsync(string? token, AnalyticsEvent e, CancellationToken ct) => Run(() => Service.LogEvent(token, e), ct);
 
+    public Task LogEventsAsync(string? token, IReadOnlyList<AnalyticsEvent> events, CancellationToken ct) => Run(() => Service.LogEvents(token, events), ct);
+
     public void Dispose()
     {
         if (_service.IsValueCreated)

@@ -76,4 +76,14 @@ public sealed partial class CloudAuth
         _loaded = true;
         CloudSessionFile.Delete(_client.DataDir);
     }
+
+    /// <summary>Raised on the engine's thread when the service has ended the device's session; the device has no user left.</summary>
+    public event Action? SessionEnded;
+
+    internal void EndSession()
+    {
+        Debug.LogWarning("Firebase: the cloud has ended this device's session (signed out or deleted elsewhere); the user is forgotten");
+        SignOut();
+        SessionEnded?.Invoke();
+    }
 }

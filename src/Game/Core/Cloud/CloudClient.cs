@@ -5,8 +5,9 @@ namespace Game.Core;
 
 /// <summary>
 /// The game's cloud client over one transport (the embedded service on a shared cloud folder, or a
-/// server over HTTP). Calls run one after another in the order they are made, so writes land in
-/// issue order; every continuation runs on the engine's thread, on a later frame than its call.
+/// server over HTTP). Account and profile calls run one after another in the order they are made,
+/// so writes land in issue order; analytics travel apart (<see cref="CloudAnalytics"/>) so they never
+/// hold these up. Every continuation runs on the engine's thread, on a later frame than its call.
 /// </summary>
 public sealed class CloudClient : IDisposable
 {
@@ -14,6 +15,12 @@ public sealed class CloudClient : IDisposable
     private readonly string _dataDir;
     private readonly object _queueGate = new();
     private Task _tail = Task.CompletedTask;
+    private long _profileWrites;
+
+    /// <summary>The first wait before a failed profile write is tried again; each further try waits twice as long, up to <see cref="MaxProfileRetryDelay"/>.</summary>
+    public TimeSpan ProfileRetryDelay { get; set; } = TimeSpan.FromSeconds(2);
+
+    public static readonly TimeSpan MaxProfileRetryDelay = TimeSpan.FromMinutes(1);
 
     /// <summary>The client of this run; null when the build runs without a cloud (tests, the developer option).</summary>
     public static CloudClient? Current { get; set; }
@@ -162,7 +169,11 @@ public sealed class CloudClient : IDisposable
     public void GetValue(string path, CloudOp op, Action<CloudResult<string?>> continuation)
     {
         string? token = _auth.CurrentUser?.Token;
-        Run(op, ct => token == null ? throw new CloudException(CloudErrorKind.Unauthorized, "nobody is signed in") : _transport.GetNodeAsync(token, path, ct), continuation);
+        Run(op, ct => token == null ? throw new CloudException(CloudErrorKind.Unauthorized, "nobody is signed in") : _transport.GetNodeAsync(token, path, ct), r =>
+        {
+            NoticeRefusal(token, r);
+            continuation(r);
+        });
     }
 
     /// <summary>Replaces a node's whole value with raw JSON.</summary>
@@ -178,6 +189,73 @@ public sealed class CloudClient : IDisposable
             await _transport.SetNodeAsync(token, path, json, ct).ConfigureAwait(false);
             return true;
         }, continuation);
+    }
+
+    /// <summary>
+    /// Writes the signed-in user's profile node. A write the service could not take (down, busy, a
+    /// lost connection) is tried again with growing waits until it lands, or until a newer profile
+    /// write or another user replaces it. The continuation sees each try that failed and the end:
+    /// true when written, false when replaced before it landed.
+    /// </summary>
+    public void SaveProfileValue(string path, string json, Action<CloudResult<bool>> continuation, Action<TimeSpan>? retrying = null)
+    {
+        long write = Interlocked.Increment(ref _profileWrites);
+        string? uid = _auth.CurrentUser?.UserId;
+        TrySaveProfile(path, json, uid, write, ProfileRetryDelay, continuation, retrying);
+    }
+
+    private void TrySaveProfile(string path, string json, string? uid, long write, TimeSpan delay, Action<CloudResult<bool>> continuation, Action<TimeSpan>? retrying)
+    {
+        CloudUser? user = _auth.CurrentUser;
+        bool current = write == Interlocked.Read(ref _profileWrites) && user != null && user.UserId == uid;
+        string? token = user?.Token;
+        Run(CloudOp.WriteProfile, async ct =>
+        {
+            // Replaced while it waited: the newer write carries everything this one had.
+            if (!current || write != Interlocked.Read(ref _profileWrites))
+            {
+                return false;
+            }
+            if (token == null)
+            {
+                throw new CloudException(CloudErrorKind.Unauthorized, "nobody is signed in");
+            }
+            await _transport.SetNodeAsync(token, path, json, ct).ConfigureAwait(false);
+            return true;
+        }, r =>
+        {
+            NoticeRefusal(token, r);
+            continuation(r);
+            if (!r.IsFaulted || !WorthRetrying(r.Exception!) || write != Interlocked.Read(ref _profileWrites) || _auth.CurrentUser?.UserId != uid)
+            {
+                return;
+            }
+            retrying?.Invoke(delay);
+            Engine engine = Engine.Current;
+            TimeSpan next = delay * 2 < MaxProfileRetryDelay ? delay * 2 : MaxProfileRetryDelay;
+            _ = Task.Delay(delay).ContinueWith(_ => engine.Post(() => TrySaveProfile(path, json, uid, write, next, continuation, retrying)), TaskScheduler.Default);
+        });
+    }
+
+    /// <summary>A fault of the service or the way to it, which may pass; a refusal (bad value, no access, no session) will not.</summary>
+    private static bool WorthRetrying(AggregateException e) => e.InnerExceptions.All(inner => inner switch
+    {
+        CloudException c => c.Kind == CloudErrorKind.Unavailable,
+        IOException or System.Data.Common.DbException or TimeoutException => true,
+        _ => false,
+    });
+
+    /// <summary>
+    /// A call with the signed-in user's token was refused as unauthorised: the session has ended on
+    /// the service (signed out, or the account deleted from another device). The device forgets it.
+    /// </summary>
+    internal void NoticeRefusal<T>(string? token, CloudResult<T> r)
+    {
+        if (token != null && r.IsFaulted && r.Exception!.InnerExceptions.Any(e => e is CloudException { Kind: CloudErrorKind.Unauthorized })
+            && _auth.CurrentUser?.Token == token)
+        {
+            _auth.EndSession();
+        }
     }
 
     public void Dispose() => _transport.Dispose();

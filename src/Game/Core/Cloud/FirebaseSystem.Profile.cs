@@ -67,17 +67,17 @@ public partial class FirebaseSystem
             return;
         }
         sOnlineProfileJSON = json;
-        client!.SetRawJsonValue(ProfilePath(user), json, CloudOp.WriteProfile, r =>
+        client!.SaveProfileValue(ProfilePath(user), json, r =>
         {
             if (r.IsFaulted)
             {
                 Debug.LogError("Firebase: Can not save user data! " + r.ErrorText());
             }
-            else if (r.IsCompleted)
+            else if (r.IsCompleted && r.Value)
             {
                 Debug.Log("Firebase: SaveProfile completed (" + json.Length.ToString(CultureInfo.InvariantCulture) + " bytes)");
             }
-        });
+        }, wait => Debug.Log("Firebase: SaveProfile tries again in " + wait.TotalSeconds.ToString("0.#", CultureInfo.InvariantCulture) + " s"));
     }
 
     /// <summary>The profile JSON: the record's members in declaration order, then the played flags and the leave time.</summary>

@@ -121,6 +121,18 @@ public partial class FirebaseSystem : Singleton<FirebaseSystem>, ICloudClient, I
             StoredSettings.Save();
         }
         auth = client!.DefaultAuth;
+        if (auth != null)
+        {
+            // The account was signed out or deleted from another device: this one carries on as a
+            // new anonymous player and never writes the old profile anywhere.
+            auth.SessionEnded += () =>
+            {
+                bProfileLoaded = false;
+                sOnlineProfileJSON = "";
+                Debug.Log("Firebase: SessionEnded SignIn");
+                SignIn(false);
+            };
+        }
         Debug.Log("Firebase: FirstTimeInit SignIn");
         SignIn(false);
         Debug.Log("Firebase: FirstTimeInit Fetch Remote Config");
