@@ -3,10 +3,11 @@ using Game.World;
 namespace Game.Flow;
 
 /// <summary>
-/// Developer option "--road prelevel|loading|results|hub|settings|pause|oxygen|oxygen_low|play_popup|star|coin|shell": plays the road from the hub
+/// Developer option "--road prelevel|loading|results|failed|hub|settings|pause|oxygen|oxygen_low|play_popup|star|coin|shell": plays the road from the hub
 /// by itself for the smoke run's pictures, as the preset "skipIntroSave" player: it opens the
 /// pre-level popup, pays and dives, and for "results" wins the level with the board's developer
-/// skip. "settings" opens the world's settings instead, "pause" the pause menu over the level, and
+/// skip; "failed" loses it with 5 coins picked up, gives up the extra turns, and presses the failure
+/// popup's play at 0 oxygen on a second try, which leaves the popup with its way back to the reef. "settings" opens the world's settings instead, "pause" the pause menu over the level, and
 /// "hub" just shows the hub and the others open that popup over it.
 /// </summary>
 public class FlowRoadDriver : Behaviour
@@ -18,6 +19,7 @@ public class FlowRoadDriver : Behaviour
     private static bool s_presetOnDisk;
     private int _frame;
     private bool _won;
+    private bool _failPlayPressed;
 
     private void OpenHubStop(SceneController sc, main_menu_script hub)
     {
@@ -46,6 +48,35 @@ public class FlowRoadDriver : Behaviour
             case "shell":
                 hub.ShowShellPopup();
                 break;
+        }
+    }
+
+    private void FailAtNoOxygen(SceneController sc)
+    {
+        if (!sc.IsPuzzleActive || game_controller.Instance is not { } board || sc.results is not { } results)
+        {
+            return;
+        }
+        if (!_won && board.glimmet_lock < 0f && board.glimmets_left > 0)
+        {
+            _won = true;
+            board.earnedCoin = 5;
+            if (SaveSystem.Instance?.progressData is { } p)
+            {
+                p.oxygen = 0;
+                // a second try, so the picture shows the skip beside the way home
+                p.tryCounter = Math.Max(p.tryCounter, 2);
+            }
+            board.level_failed = true;
+        }
+        if (results.resultsCase == ResultsController.ResultsCase.RETRY && results.currentState == ResultsController.state.WAIT)
+        {
+            results.GiveUp();
+        }
+        if (!_failPlayPressed && results.preparationPopup is { isOpen: true } retry)
+        {
+            _failPlayPressed = true;
+            retry.OnPlayButton();
         }
     }
 
@@ -96,6 +127,10 @@ public class FlowRoadDriver : Behaviour
         {
             _won = true;
             sc.OpenSettings();
+        }
+        if (stop == "failed")
+        {
+            FailAtNoOxygen(sc);
         }
         if (stop == "results" && !_won && sc.IsPuzzleActive && game_controller.Instance is { } board && board.glimmet_lock < 0f && board.glimmets_left > 0)
         {

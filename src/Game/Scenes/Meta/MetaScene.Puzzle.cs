@@ -50,6 +50,8 @@ public static partial class MetaScene
         BuildTransition(sc);
         BuildLoadingScreen(sc);
         sc.preparationPopup = FlowScreens.Preparation(hub.Transform, null);
+        // the hub's streak chain, which the pre-level popup shows above its level
+        hub.shellChainDisplay = FlowScreens.ShellChain(sc.preparationPopup.Transform, "HubShellChain", new Vector2(0f, 175f));
         hub.playBtnInteract?.OnClick.AddListener(hub.OnPlayPressed);
         hub.zenBtn?.OnClick.AddListener(hub.OnZenButtonPressed);
         hub.bubblePrefab = FlowScreens.Bubble(FlyingOxygen.Type.OXYGEN_PLAY);
