@@ -516,7 +516,8 @@ public partial class SceneController : Singleton<SceneController>
                 CloseSettings();
                 break;
             case BackAction.CloseTaskMenu:
-                main_menu_script.Instance?.CloseTaskMenu(false);
+                // as its close button: with its guards, and the hub back to its default view
+                main_menu_script.Instance?.OnCloseTaskMenuButton();
                 break;
             case BackAction.CloseShop:
                 WorldNeighbours.Popups.Current.ClosePreparation(true);
