@@ -3,11 +3,13 @@ using Game.World;
 namespace Game.Flow;
 
 /// <summary>
-/// Developer option "--road prelevel|loading|results|failed|hub|settings|pause|oxygen|oxygen_low|play_popup|star|coin|shell": plays the road from the hub
+/// Developer option "--road prelevel|loading|results|failed|zen|hub|settings|pause|oxygen|oxygen_low|play_popup|star|coin|shell": plays the road from the hub
 /// by itself for the smoke run's pictures, as the preset "skipIntroSave" player: it opens the
 /// pre-level popup, pays and dives, and for "results" wins the level with the board's developer
 /// skip; "failed" loses it with 5 coins picked up, gives up the extra turns, and presses the failure
-/// popup's play at 0 oxygen on a second try, which leaves the popup with its way back to the reef. "settings" opens the world's settings instead, "pause" the pause menu over the level, and
+/// popup's play at 0 oxygen on a second try, which leaves the popup with its way back to the reef;
+/// "zen" plays a Zen level one short of the next rank from the Zen popup and wins it, so the results
+/// show the rank bar ranking up. "settings" opens the world's settings instead, "pause" the pause menu over the level, and
 /// "hub" just shows the hub and the others open that popup over it.
 /// </summary>
 public class FlowRoadDriver : Behaviour
@@ -110,11 +112,25 @@ public class FlowRoadDriver : Behaviour
             }
             return;
         }
-        if (_frame == 20)
+        if (_frame == 20 && stop == "zen")
+        {
+            if (SaveSystem.Instance is { progressData: { } zp } zs)
+            {
+                // one Zen level short of the next rank
+                zp.zenProgress = 4;
+                zs.SaveMeta(false);
+            }
+            popup.OpenPreparation(Preparation.GameType.ZEN);
+        }
+        else if (_frame == 20)
         {
             hub.OnPlayPressed();
         }
-        if (_frame == 50 && stop != "prelevel")
+        if (_frame == 50 && stop == "zen")
+        {
+            popup.OnPlayZenButton();
+        }
+        else if (_frame == 50 && stop != "prelevel")
         {
             popup.OnPlayButton();
         }
@@ -132,7 +148,7 @@ public class FlowRoadDriver : Behaviour
         {
             FailAtNoOxygen(sc);
         }
-        if (stop == "results" && !_won && sc.IsPuzzleActive && game_controller.Instance is { } board && board.glimmet_lock < 0f && board.glimmets_left > 0)
+        if (stop is ("results" or "zen") && !_won && sc.IsPuzzleActive && game_controller.Instance is { } board && board.glimmet_lock < 0f && board.glimmets_left > 0)
         {
             _won = true;
             board.skip_button();

@@ -172,7 +172,9 @@ public class Preparation : Behaviour
                 {
                     o?.SetActive(false);
                 }
-                zenTop?.GetComponent<zenBarSystem>()?.Refresh(true);
+                (zenTop?.GetComponent<zenBarSystem>() ?? zenTop?.GetComponentInChildren<zenBarSystem>())?.Refresh(true);
+                // the Zen set's own name, not a story level's number
+                SetTitle("CHAPTER_NAME_ZEN", 0);
                 break;
             case GameType.VUREZA:
             case GameType.VUREZA_FAIL:

@@ -179,7 +179,7 @@ public static class FlowScreens
         {
             for (int i = 0; i < 2; i++)
             {
-                Image ray = UIFactory.CreateImage("Light" + i, root.Transform, new Color(1f, 0.95f, 0.7f, 0.25f), null, new Vector2(260f, 26f));
+                Image ray = UIFactory.CreateImage("Light" + i, root.Transform, new Color(0.75f, 1f, 0.95f, 0.35f), null, new Vector2(260f, 26f));
                 ray.RectTransform.AnchoredPosition = new Vector2(-280f, 0f);
                 ray.RaycastTarget = false;
                 rays.Add(ray.GameObject);
@@ -226,12 +226,12 @@ public static class FlowScreens
         shows.target = root.GameObject;
         shows.bools = new[] { "on" };
         shows.group = group;
-        Image cord = UIFactory.CreateImage("Cord", root.Transform, new Color(0.85f, 0.75f, 0.55f, 0.8f), null, new Vector2(280f, 8f));
+        Image cord = UIFactory.CreateImage("Cord", root.Transform, new Color(0.85f, 0.75f, 0.55f, 0.8f), null, new Vector2(240f, 8f));
         cord.RaycastTarget = false;
         for (int i = 0; i < 3; i++)
         {
-            Image shell = UIFactory.CreateImage("Shell" + i, root.Transform, new Color(1f, 0.62f, 0.74f), UISprites.Circle(96), new Vector2(84f, 84f));
-            shell.RectTransform.AnchoredPosition = new Vector2((i - 1) * 120f, 0f);
+            Image shell = UIFactory.CreateImage("Shell" + i, root.Transform, new Color(1f, 0.62f, 0.74f), UISprites.Circle(96), new Vector2(72f, 72f));
+            shell.RectTransform.AnchoredPosition = new Vector2((i - 1) * 110f, 0f);
             shell.RaycastTarget = false;
             Animator a = shell.GameObject.AddComponent<Animator>();
             a.Controller = FlowContent.Flags("shell", new[] { "opened", "open" }, new[] { "reset" });

@@ -51,7 +51,7 @@ public static partial class MetaScene
         BuildLoadingScreen(sc);
         sc.preparationPopup = FlowScreens.Preparation(hub.Transform, null);
         // the hub's streak chain, which the pre-level popup shows above its level
-        hub.shellChainDisplay = FlowScreens.ShellChain(sc.preparationPopup.Transform, "HubShellChain", new Vector2(0f, 175f));
+        hub.shellChainDisplay = FlowScreens.ShellChain(sc.preparationPopup.Transform, "HubShellChain", new Vector2(0f, 182f));
         hub.playBtnInteract?.OnClick.AddListener(hub.OnPlayPressed);
         hub.zenBtn?.OnClick.AddListener(hub.OnZenButtonPressed);
         hub.bubblePrefab = FlowScreens.Bubble(FlyingOxygen.Type.OXYGEN_PLAY);
