@@ -235,10 +235,22 @@ public partial class UniversalRewardController
             Destroy(rewardChest);
             rewardChest = null;
         }
+        // No way-out animation calls the items' KillSelf here, so the closing screen removes them itself:
+        // otherwise one hidden set would stay behind per reward.
         foreach (RewardItem item in items)
         {
             item.HideItem();
+            if (EngineObject.IsAlive(item.GameObject))
+            {
+                Destroy(item.GameObject);
+            }
         }
+        items.Clear();
+        if (adBox != null && EngineObject.IsAlive(adBox.GameObject))
+        {
+            Destroy(adBox.GameObject);
+        }
+        adBox = null;
         HideTap();
         main_menu_script.Instance?.RollRefreshTexts();
         rewardState = RewardStates.INIT;

@@ -50,6 +50,8 @@ public static partial class MetaScene
         BuildTransition(sc);
         BuildLoadingScreen(sc);
         sc.preparationPopup = FlowScreens.Preparation(hub.Transform, null);
+        // the hub's streak chain, which the pre-level popup shows above its level
+        hub.shellChainDisplay = FlowScreens.ShellChain(sc.preparationPopup.Transform, "HubShellChain", new Vector2(0f, 182f));
         hub.playBtnInteract?.OnClick.AddListener(hub.OnPlayPressed);
         hub.zenBtn?.OnClick.AddListener(hub.OnZenButtonPressed);
         hub.bubblePrefab = FlowScreens.Bubble(FlyingOxygen.Type.OXYGEN_PLAY);
@@ -135,6 +137,7 @@ public static partial class MetaScene
     private static void BuildLoadingScreen(SceneController sc)
     {
         Canvas canvas = UIFactory.CreateCanvas("LoadingCanvas", new Vector2(1920f, 1080f), 0f, 150);
+        canvas.GetComponent<CanvasScaler>()!.ScreenMatchMode = ScreenMatchMode.Expand;
         Image back = UIFactory.CreateImage("LoadingScreen", canvas.Transform, new Color(0.03f, 0.15f, 0.28f));
         back.RectTransform.Stretch();
         Text title = UIFactory.CreateText("Title", back.Transform, "", 72f, new Color(1f, 0.9f, 0.6f), TextAnchor.MiddleCenter, new Vector2(1200f, 120f));
