@@ -165,6 +165,9 @@ public static class GameSounds
 
     public static string UiPath(int number) => UiFolder + UiSoundNames[number];
 
+    /// <summary>A board sound by name, for the moments that have no clip field of their own; null when unknown.</summary>
+    public static AudioClip? BoardClip(string name) => Resources.Load<AudioClip>(BoardFolder + name);
+
     [ContentRegistration]
     public static void Register()
     {
