@@ -311,7 +311,7 @@ public partial class ResultsController : Singleton<ResultsController>
             case state.COIN:
                 NewCenter(2)?.AddEarned(earnedCoin);
                 CenterBool("on", true);
-                AudioSystem.PlayUiSound(AudioSystem.UISound.RESULTS_STAR_03);
+                AudioSystem.PlayUiSound(resultsCase == ResultsCase.WIN ? AudioSystem.UISound.RESULTS_STAR_03 : AudioSystem.UISound.RESULTS_STAR_01);
                 Wait(state.COIN_WAIT, 1f);
                 break;
             case state.COIN_WAIT:
