@@ -3,7 +3,7 @@ namespace Game.Content.Sounds;
 /// <summary>
 /// The game's own sounds, synthesised on first use and registered by resource path:
 /// "Sounds/UI/" + the name of each interface sound (in the order of its number),
-/// "Sounds/Board/" + a board sound, "Sounds/Music/" + a music loop, and the mixer "Sounds/Mixer"
+/// "Sounds/Board/" + a board sound, "Sounds/Music/" + a mode's track (<see cref="MusicTracks"/>), and the mixer "Sounds/Mixer"
 /// with the groups "sfx" and "music".
 /// </summary>
 public static class GameSounds
@@ -152,16 +152,9 @@ public static class GameSounds
         ["lose"] = s => Notes(s, Waveform.Triangle, 0.2f, 0.4f, N(64), N(60), N(57), N(52)),
     };
 
-    private static readonly Dictionary<string, Action<Synth>> Music = new()
-    {
-        // Loops of exactly 8 s; notes end inside the loop so it joins without a click.
-        ["world"] = s => Loop(s, 8f, 0.5f, new[] { 57, 60, 64, 67, 64, 60, 62, 65, 69, 72, 69, 65, 60, 64, 67, 71 }, new[] { 45, 41, 48, 43 }, Waveform.Sine),
-        ["puzzle"] = s => Loop(s, 8f, 0.25f, new[] { 72, 76, 79, 76, 74, 77, 81, 77, 72, 76, 79, 84, 79, 76, 74, 71 }, new[] { 48, 53, 55, 48 }, Waveform.Triangle),
-    };
-
     /// <summary>Every registered sound path (tests read it).</summary>
     public static IEnumerable<string> AllPaths
-        => UiSoundNames.Select(n => UiFolder + n).Concat(Board.Keys.Select(n => BoardFolder + n)).Concat(Music.Keys.Select(n => MusicFolder + n));
+        => UiSoundNames.Select(n => UiFolder + n).Concat(Board.Keys.Select(n => BoardFolder + n)).Concat(MusicTracks.Names.Select(n => MusicFolder + n));
 
     public static string UiPath(int number) => UiFolder + UiSoundNames[number];
 
@@ -180,10 +173,11 @@ public static class GameSounds
         {
             Resources.Register(BoardFolder + name, Synth.Lazy(name, build, seed: seed++));
         }
-        foreach ((string name, Action<Synth> build) in Music)
+        foreach (string name in MusicTracks.Names)
         {
-            Resources.Register(MusicFolder + name, Synth.Lazy(name, build, seed: seed++));
+            Resources.Register(MusicFolder + name, MusicTracks.Clip(name));
         }
+        MusicTracks.PrepareInBackground();
         Resources.Register(MixerPath, new AudioMixer("Mixer", "sfx", "music"));
     }
 
@@ -249,22 +243,4 @@ public static class GameSounds
 
     private static Synth Tink(Synth s, float freq)
         => s.Tone(0f, 0.12f, freq, volume: 0.35f, envelope: Envelope.Pluck(0.12f), fmRatio: 2.1f, fmIndex: 1.2f).Noise(0f, 0.01f, 0.15f, cutoffFrom: 8000f);
-
-    private static Synth Loop(Synth s, float length, float step, int[] melody, int[] bass, Waveform wave)
-    {
-        int steps = (int)(length / step);
-        for (int i = 0; i < steps; i++)
-        {
-            float dur = MathF.Min(step * 1.8f, length - i * step - 0.01f);
-            s.Tone(i * step, dur, N(melody[i % melody.Length]), wave: wave, volume: 0.22f, envelope: Envelope.Pluck(dur));
-        }
-        float bar = length / bass.Length;
-        for (int i = 0; i < bass.Length; i++)
-        {
-            s.Tone(i * bar, bar - 0.02f, N(bass[i]), volume: 0.25f, envelope: Envelope.Pad(0.05f, 0.3f));
-        }
-        // Pad the buffer to the exact loop length.
-        s.Tone(length - 0.001f, 0.001f, 1f, volume: 0f);
-        return s;
-    }
 }
