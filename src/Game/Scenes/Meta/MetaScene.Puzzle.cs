@@ -39,7 +39,7 @@ public static partial class MetaScene
         sc.backgroundParent = levelRoot;
         sc.refAudioItem = Resources.Load<Template>("Puzzle/AudioItem");
         sc.audioMixer = Resources.Load<AudioMixer>(GameSounds.MixerPath);
-        sc.bubbleTransition = FlowSounds.BubbleTransitions();
+        sc.bubbleTransition = GameSounds.BubbleTransitions();
         sc.mainMusicSource = Music(scObj, "world", sc.audioMixer);
         sc.gameMusicSource = Music(scObj, "puzzle", sc.audioMixer);
         MusicDirector music = scObj.AddComponent<MusicDirector>();
