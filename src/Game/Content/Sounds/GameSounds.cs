@@ -198,7 +198,6 @@ public static class GameSounds
         {
             Resources.Register(MusicFolder + name, MusicTracks.Clip(name));
         }
-        MusicTracks.PrepareInBackground();
         Resources.Register(MixerPath, new AudioMixer("Mixer", "sfx", "music"));
     }
 

@@ -37,17 +37,30 @@ public static class MusicTracks
     /// <summary>A clip of the track that takes its samples from <see cref="Samples"/>.</summary>
     public static AudioClip Clip(string name) => AudioClip.Create(name, 1, SampleRate, () => Samples(name));
 
-    /// <summary>Starts making every track on worker threads, once per process, well before the first is played.</summary>
+    /// <summary>
+    /// Starts making every track on a worker thread, once per process: the world's first, as it is
+    /// heard first, then the modes'. The worker runs below normal priority, so the frames and the
+    /// start of the game keep the processor they need.
+    /// </summary>
     public static void PrepareInBackground()
     {
         if (Interlocked.Exchange(ref _prepared, 1) == 1)
         {
             return;
         }
-        foreach (string name in Names)
+        var worker = new Thread(() =>
         {
-            _ = Task.Run(() => Samples(name));
-        }
+            foreach (string name in Names)
+            {
+                Samples(name);
+            }
+        })
+        {
+            IsBackground = true,
+            Priority = ThreadPriority.BelowNormal,
+            Name = "music",
+        };
+        worker.Start();
     }
 
     /// <summary>How a track goes: key, tempo, form and the colours of its parts.</summary>
@@ -327,8 +340,8 @@ public static class MusicTracks
                 }
                 break;
             case "casual":
-                Kick(d, t, 0.34f);
-                Kick(d, t + 2f * beat, 0.26f);
+                Kick(d, t, 0.22f);
+                Kick(d, t + 2f * beat, 0.17f);
                 Tock(d, t + beat, 0.08f);
                 Tock(d, t + 3f * beat, 0.08f);
                 for (int i = 0; i < 8; i++)
