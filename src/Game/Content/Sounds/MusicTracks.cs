@@ -192,11 +192,11 @@ public static class MusicTracks
         arp.Echo(beat * 0.75f, 0.25f, 2);
 
         var mix = new float[loop];
-        Fold(mix, lead.ToSamples(), 1f);
-        Fold(mix, pads.ToSamples(), 1f);
-        Fold(mix, bass.ToSamples(), 1f);
-        Fold(mix, drums.ToSamples(), 1f);
-        Fold(mix, arp.ToSamples(), 1f);
+        Fold(mix, lead.ToSamples());
+        Fold(mix, pads.ToSamples());
+        Fold(mix, bass.ToSamples());
+        Fold(mix, drums.ToSamples());
+        Fold(mix, arp.ToSamples());
         Master(mix, 0.72f);
         return mix;
     }
@@ -397,11 +397,11 @@ public static class MusicTracks
     }
 
     /// <summary>Adds a layer into the loop, wrapping what rings past the end onto the beginning so the loop joins without a seam.</summary>
-    private static void Fold(float[] mix, float[] layer, float gain)
+    private static void Fold(float[] mix, float[] layer)
     {
         for (int i = 0; i < layer.Length; i++)
         {
-            mix[i % mix.Length] += layer[i] * gain;
+            mix[i % mix.Length] += layer[i];
         }
     }
 
