@@ -360,11 +360,13 @@ public static class MusicTracks
                 }
                 break;
             default:
-                // Zen: only a swell of surf every other bar.
+                // Zen: a swell of surf every other bar and the faintest shaker on the off-beats.
                 if (b % 2 == 0)
                 {
                     d.Noise(t, 4f * beat, 0.03f, new Envelope(2f * beat, 0f, 1f, 2f * beat), 900f, 500f);
                 }
+                Shaker(d, t + beat, 0.018f);
+                Shaker(d, t + 3f * beat, 0.022f);
                 break;
         }
     }
