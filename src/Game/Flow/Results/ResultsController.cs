@@ -281,6 +281,7 @@ public partial class ResultsController : Singleton<ResultsController>, IOxygenFl
                     NewCenter(0);
                 }
                 CenterBool("on", true);
+                AudioSystem.PlayUiSound(AudioSystem.UISound.RESULTS_STAR_01);
                 Wait(state.STAR_WAIT, 1f);
                 break;
             case state.STAR_WAIT:
@@ -293,6 +294,7 @@ public partial class ResultsController : Singleton<ResultsController>, IOxygenFl
                     int left = gc?.glimmets_left ?? 0;
                     NewCenter(1)?.AddEarned(left);
                     CenterBool(left > 0 ? "on_oxy" : "on", true);
+                    AudioSystem.PlayUiSound(AudioSystem.UISound.RESULTS_STAR_02);
                     Wait(state.OXYGEN_WAIT, left > 0 ? 1.4f : 1f);
                     break;
                 }
@@ -310,6 +312,7 @@ public partial class ResultsController : Singleton<ResultsController>, IOxygenFl
             case state.COIN:
                 NewCenter(2)?.AddEarned(earnedCoin);
                 CenterBool("on", true);
+                AudioSystem.PlayUiSound(resultsCase == ResultsCase.WIN ? AudioSystem.UISound.RESULTS_STAR_03 : AudioSystem.UISound.RESULTS_STAR_01);
                 Wait(state.COIN_WAIT, 1f);
                 break;
             case state.COIN_WAIT:

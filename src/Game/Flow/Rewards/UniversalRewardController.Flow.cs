@@ -74,7 +74,7 @@ public partial class UniversalRewardController
         bShowItemsDelayed = true;
         timer = rewardType == RewardTypes.BAR ? 3f : 2f;
         rewardState = RewardStates.OPEN;
-        AudioSystem.PlayUiSound(AudioSystem.UISound.OPEN_SMALL_REWARD);
+        AudioSystem.PlayUiSound(rewardType == RewardTypes.BAR ? AudioSystem.UISound.OPEN_SMALL_REWARD : AudioSystem.UISound.OPEN_CHEST_REWARD);
         main_menu_script.Instance?.RewardMode();
     }
 

@@ -39,9 +39,12 @@ public static partial class MetaScene
         sc.backgroundParent = levelRoot;
         sc.refAudioItem = Resources.Load<Template>("Puzzle/AudioItem");
         sc.audioMixer = Resources.Load<AudioMixer>(GameSounds.MixerPath);
-        sc.bubbleTransition = FlowSounds.BubbleTransitions();
+        sc.bubbleTransition = GameSounds.BubbleTransitions();
         sc.mainMusicSource = Music(scObj, "world", sc.audioMixer);
         sc.gameMusicSource = Music(scObj, "puzzle", sc.audioMixer);
+        MusicDirector music = scObj.AddComponent<MusicDirector>();
+        music.worldSource = sc.mainMusicSource;
+        music.puzzleSource = sc.gameMusicSource;
         sc.chapterTips = FlowContent.Tips();
         BuildSettings(sc);
         sc.sceneCanvas = hub.Transform;
@@ -107,7 +110,7 @@ public static partial class MetaScene
         var go = new GameObject("music_" + name);
         go.Transform.SetParent(owner.Transform, false);
         AudioSource s = go.AddComponent<AudioSource>();
-        s.Clip = Resources.Load<AudioClip>(GameSounds.MusicFolder + name);
+        // The music director puts the tracks on once they are made.
         s.Loop = true;
         s.PlayOnAwake = false;
         s.Volume = 0f;
