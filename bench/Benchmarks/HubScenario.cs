@@ -44,9 +44,15 @@ internal sealed class HubScenario : IDisposable
         hub.Step(6000);
         l.On = false;
         Console.WriteLine(FormattableString.Invariant($"steady hub frame (headless): {(GC.GetAllocatedBytesForCurrentThread() - b0) / 1024.0 / 6000:F2} KB allocated"));
+        // A closure's class is named only by its number: the types that hold one of that name.
+        Type[] nested = new[] { typeof(Game.World.MetaGame).Assembly, typeof(HeadlessHost).Assembly }
+            .SelectMany(a => a.GetTypes()).Where(t => t.IsNested && t.Name.StartsWith("<>c", StringComparison.Ordinal)).ToArray();
         foreach (var kv in l.ByType.OrderByDescending(k => k.Value).Take(30))
         {
-            Console.WriteLine(FormattableString.Invariant($"{kv.Value * 100} KB {kv.Key}"));
+            string holders = kv.Key.StartsWith("<>c", StringComparison.Ordinal)
+                ? " in " + string.Join(", ", nested.Where(t => t.Name == kv.Key).Select(t => t.DeclaringType!.Name))
+                : "";
+            Console.WriteLine(FormattableString.Invariant($"{kv.Value * 100} KB {kv.Key}{holders}"));
         }
     }
 }

@@ -465,6 +465,8 @@ public sealed class EventSystem : IFrameStartSystem, ILateSystem, IRenderSystem
 
     // ----- drawing -----
 
+    private UIDrawContext? _drawContext;
+
     public void Render(IGraphicsDevice device)
     {
         Sort();
@@ -472,7 +474,15 @@ public sealed class EventSystem : IFrameStartSystem, ILateSystem, IRenderSystem
         {
             return;
         }
-        var ctx = new UIDrawContext(device) { Clips = _clips };
+        // One context a device, kept: it holds only the walk's state, set afresh as it goes.
+        if (_drawContext?.Device != device)
+        {
+            _drawContext = new UIDrawContext(device) { Clips = _clips };
+        }
+        UIDrawContext ctx = _drawContext;
+        ctx.ToDevice = Matrix4x4.Identity;
+        ctx.Alpha = 1f;
+        ctx.Override = null;
         Matrix4x4 toDevice = Matrix4x4.CreateScale(device.Width / (float)Screen.Width, -device.Height / (float)Screen.Height, 1f)
             * Matrix4x4.CreateTranslation(0f, device.Height, 0f);
         List<Canvas> walk = _drawWalk.Count == 0 ? _drawWalk : new List<Canvas>();
