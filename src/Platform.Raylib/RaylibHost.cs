@@ -185,6 +185,10 @@ public sealed class RaylibHost : IDisposable
             {
                 Device.CaptureFrame(screenshot);
             }
+            if (frame == ExtraMeshes.AtFrame && ExtraMeshes.Count > 0)
+            {
+                ExtraMeshes.Add(ExtraMeshes.Count);
+            }
             times?.BeginStep();
             Engine.Step(dt);
             times?.EndStep();
