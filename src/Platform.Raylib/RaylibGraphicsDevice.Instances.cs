@@ -93,6 +93,8 @@ public sealed partial class RaylibGraphicsDevice
         """;
 
     private const int GlFloat = 0x1406;
+    private const int CullFront = 0;
+    private const int CullBack = 1;
     private static readonly int InstanceBytes = System.Runtime.CompilerServices.Unsafe.SizeOf<MeshInstance>();
 
     private sealed class InstancedShader
@@ -195,9 +197,11 @@ public sealed partial class RaylibGraphicsDevice
         }
         int first = TakeInstances(models.Length);
         float minAlpha = 1f;
+        int mirrored = 0;
         foreach (ref readonly MeshInstance instance in models)
         {
             minAlpha = MathF.Min(minAlpha, instance.Color.W);
+            mirrored += instance.Model.GetDeterminant() < 0f ? 1 : 0;
         }
         fixed (MeshInstance* m = models)
         {
@@ -236,8 +240,22 @@ public sealed partial class RaylibGraphicsDevice
         Rlgl.EnableVertexAttribute(colorAt);
         Rlgl.SetVertexAttribute(colorAt, 4, GlFloat, false, InstanceBytes, first * InstanceBytes + 64);
         Rlgl.SetVertexAttributeDivisor(colorAt, 1);
+        // A solid closed surface shows only the triangles facing the camera: the others are behind
+        // them, so the driver need not set up triangles that would be hidden anyway. Copies turned
+        // inside out by their transforms wind the other way; a group with both kinds culls nothing.
+        int facing = mirrored == 0 ? gpu.Closed : mirrored == models.Length ? -gpu.Closed : 0;
+        bool cull = depthWrite && facing != 0;
+        if (cull)
+        {
+            Rlgl.SetCullFace(facing > 0 ? CullFront : CullBack);
+            Rlgl.EnableBackfaceCulling();
+        }
         Rlgl.EnableVertexBufferElement(gpu.Mesh.VboId[6]);
         Rlgl.DrawVertexArrayElementsInstanced(0, gpu.Mesh.TriangleCount * 3, null, models.Length);
+        if (cull)
+        {
+            Rlgl.DisableBackfaceCulling();
+        }
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexBufferElement();

@@ -70,4 +70,17 @@ public class MeshGroupTests
         Assert.Same(cubes, device.Groups[2].Mesh);
         Assert.Equal(new[] { 30f, 25f }, device.Groups[2].Instances.Select(i => i.Model.Translation.Z));
     }
+
+    [Fact]
+    public void SolidPrimitivesAreClosedSurfacesAndPlanesAreNot()
+    {
+        var shapes = new[] { PrimitiveMeshes.Cube, PrimitiveMeshes.UnitSphere, PrimitiveMeshes.UnitCylinder, PrimitiveMeshes.UnitCapsule };
+        Assert.All(shapes, m => Assert.NotEqual(0, m.ClosedWinding()));
+        Assert.Equal(0, PrimitiveMeshes.UnitPlane.ClosedWinding());
+        Assert.Equal(0, PrimitiveMeshes.UnitQuad.ClosedWinding());
+        // A box with one face missing is open.
+        Mesh box = PrimitiveMeshes.Box(Vector3.One);
+        var open = new Mesh { Vertices = box.Vertices, Triangles = box.Triangles[6..] };
+        Assert.Equal(0, open.ClosedWinding());
+    }
 }
