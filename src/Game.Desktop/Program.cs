@@ -94,6 +94,7 @@ public static class Program
                         Screen.SetSize(width, height);
                         SceneManager.LoadScene(scene);
                         StartPhases.Mark("scene built");
+                        Game.Content.Sounds.GameSounds.MakeMusicAhead();
                     }
                 });
         }
@@ -131,7 +132,7 @@ public static class Program
     /// </summary>
     private static Action StartAhead()
     {
-        foreach (Action job in Game.Scenes.Puzzle.CodePictures.Jobs.Append(Game.Scenes.Title.StartupPictures.Paint))
+        foreach (Action job in Game.Scenes.Puzzle.CodePictures.Jobs.Append(Game.Scenes.Title.StartupPictures.Paint).Append(Game.World.Portraits.Paint).Append(Game.Scenes.Flow.ResultsHeaders.Paint).Append(Game.World.StoryAssets.WarmUp))
         {
             _ = Task.Run(job);
         }

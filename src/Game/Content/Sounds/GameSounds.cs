@@ -163,6 +163,15 @@ public static class GameSounds
     public static IEnumerable<string> AllPaths
         => UiSoundNames.Select(n => UiFolder + n).Concat(Board.Keys.Select(n => BoardFolder + n)).Concat(Music.Keys.Select(n => MusicFolder + n));
 
+    /// <summary>Synthesises the music loops on worker threads, so no first play waits for one.</summary>
+    public static void MakeMusicAhead()
+    {
+        foreach (string name in Music.Keys)
+        {
+            Resources.Load<AudioClip>(MusicFolder + name)?.MakeAhead();
+        }
+    }
+
     public static string UiPath(int number) => UiFolder + UiSoundNames[number];
 
     [ContentRegistration]
