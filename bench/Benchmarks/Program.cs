@@ -33,6 +33,14 @@ public static class Program
                 Console.WriteLine(FormattableString.Invariant($"{kv.Value * 100} KB {kv.Key}"));
             }
         }
+        else if (args.Length > 0 && args[0] == "--round-trips")
+        {
+            RoundTrips.Print(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 30);
+        }
+        else if (args.Length > 0 && args[0] == "--hub")
+        {
+            HubScenario.Profile();
+        }
         else if (args.Length > 1 && args[0] == "--fingerprint")
         {
             Fingerprint.Run(args[1]);

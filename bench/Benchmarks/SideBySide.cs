@@ -51,6 +51,7 @@ internal static partial class SideBySide
 
         Saves();
         Windows();
+        World();
     }
 
     // ----- the save row -----
@@ -216,6 +217,94 @@ internal static partial class SideBySide
         }
         double D(int i) => double.Parse(m.Groups[i].Value, CultureInfo.InvariantCulture);
         return new FrameLine(D(1), D(2), D(3), D(4));
+    }
+
+    // ----- the story world's rows -----
+
+    private sealed record Steady(double WorkMs, double KbPerFrame, double WorstMs, int WorstFrame, string Doing);
+
+    [GeneratedRegex(@"steady frames: frames \d+-\d+, work median ([\d.]+) ms, ([\d.]+) KB allocated per frame; worst frame (\d+): ([\d.]+) ms \((.*)\)")]
+    private static partial Regex SteadyLineRegex();
+
+    /// <summary>A run of the program with --frames, read for its steady half and its worst frame.</summary>
+    private static Steady RunSteady(string game, string args, int? extraMeshes = null)
+    {
+        string dir = Directory.CreateTempSubdirectory("glimmet-bench").FullName;
+        string cloud = Directory.CreateTempSubdirectory("glimmet-bench-cloud").FullName;
+        var psi = new ProcessStartInfo("dotnet", $"\"{game}\" {args} --data-dir \"{dir}\" --cloud-dir \"{cloud}\"")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        if (extraMeshes != null)
+        {
+            psi.Environment["GLIMMET_EXTRA_MESHES"] = extraMeshes.Value.ToString(CultureInfo.InvariantCulture);
+        }
+        using Process p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Directory.Delete(dir, true);
+        Directory.Delete(cloud, true);
+        Match m = SteadyLineRegex().Match(output);
+        if (!m.Success)
+        {
+            throw new InvalidOperationException($"no steady-frames line from {args}:\n{output}");
+        }
+        double D(int i) => double.Parse(m.Groups[i].Value, CultureInfo.InvariantCulture);
+        return new Steady(D(1), D(2), D(4), int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), m.Groups[5].Value);
+    }
+
+    /// <summary>
+    /// The hub against the board at two window sizes (the steady second half of each run's frames),
+    /// the hub with 2,000 more meshes of its own kinds, the steady hub's allocation, the worst frame
+    /// of the road from the title to the hub and from the hub into a level's results, and the heap
+    /// over 30 round trips hub → level → results → hub.
+    /// </summary>
+    private static void World()
+    {
+        if (Environment.GetEnvironmentVariable("DISPLAY") is null or "" || FindGame() is not { } game)
+        {
+            Console.WriteLine("story world rows skipped: they need a display and the built program, as the window rows do");
+            return;
+        }
+        const string Board = "--frames 600 --scene glimmets_mechanics_test --level c01_l01";
+        const string Hub = "--frames 600 --scene meta --road hub";
+        foreach (string window in new[] { "1280x720", "2560x1080" })
+        {
+            var pairs = new List<(Steady Board, Steady Hub)>();
+            for (int run = 0; run < Runs; run++)
+            {
+                pairs.Add((RunSteady(game, $"{Board} --window {window}"), RunSteady(game, $"{Hub} --window {window}")));
+            }
+            Console.WriteLine(FormattableString.Invariant(
+                $"hub frame over board frame at {window}: {Median(pairs.Select(p => p.Hub.WorkMs / p.Board.WorkMs)):F2}x (hub {Median(pairs.Select(p => p.Hub.WorkMs)):F2} ms, board {Median(pairs.Select(p => p.Board.WorkMs)):F2} ms; runs {string.Join(", ", pairs.Select(p => (p.Hub.WorkMs / p.Board.WorkMs).ToString("F2", CultureInfo.InvariantCulture)))})"));
+            if (window == "1280x720")
+            {
+                Console.WriteLine(FormattableString.Invariant(
+                    $"steady hub frame: {Median(pairs.Select(p => p.Hub.KbPerFrame)):F2} KB allocated per frame (board {Median(pairs.Select(p => p.Board.KbPerFrame)):F2} KB)"));
+                var crowded = new List<Steady>();
+                for (int run = 0; run < Runs; run++)
+                {
+                    crowded.Add(RunSteady(game, Hub, extraMeshes: 2000));
+                }
+                double hub = Median(pairs.Select(p => p.Hub.WorkMs));
+                double more = Median(crowded.Select(c => c.WorkMs));
+                Console.WriteLine(FormattableString.Invariant(
+                    $"hub with 2,000 more meshes: {more:F2} ms, {more / hub:F2}x the hub ({(more - hub) / 2000 * 1000:F1} us per added mesh)"));
+            }
+        }
+        var title = new List<Steady>();
+        var results = new List<Steady>();
+        for (int run = 0; run < Runs; run++)
+        {
+            title.Add(RunSteady(game, "--frames 600 --dev --press-play"));
+            results.Add(RunSteady(game, "--frames 900 --scene meta --road results"));
+        }
+        Console.WriteLine("road from the title's first frame to the hub, worst frame of each run: "
+            + string.Join(", ", title.Select(t => FormattableString.Invariant($"{t.WorstMs:F1} ms (frame {t.WorstFrame}, {t.Doing})"))));
+        Console.WriteLine("road from the hub into a level and its results, worst frame of each run: "
+            + string.Join(", ", results.Select(t => FormattableString.Invariant($"{t.WorstMs:F1} ms (frame {t.WorstFrame}, {t.Doing})"))));
+        RoundTrips.Print(30);
     }
 
     private static string? FindGame()

@@ -156,13 +156,21 @@ public static class Program
     }
 
     /// <summary>
-    /// Once the first frame is shown, for the first board of a start that begins elsewhere: another
-    /// thread compiles the level reader by reading the first level (a level's first read is mostly
+    /// Once the first frame is shown, the story world's first-time work on worker threads, and for
+    /// the first board of a start that begins elsewhere: another thread compiles the level reader by reading the first level (a level's first read is mostly
     /// the reader being compiled), then runs the physics engine's first steps in a world of its own.
     /// A start that begins on a board has had all of this done by its rehearsal.
     /// </summary>
     private static void WarmUpForTheFirstBoard()
     {
+        // The story world's own first-time work, while the title waits: its portraits and results
+        // pictures, the story reader, and the music loops, so the world's build and a first level
+        // find them done.
+        foreach (Action job in new Action[] { Game.World.Portraits.Paint, Game.Scenes.Flow.ResultsHeaders.Paint, Game.World.StoryAssets.WarmUp })
+        {
+            _ = Task.Run(job);
+        }
+        Game.Content.Sounds.GameSounds.MakeMusicAhead();
         _ = Task.Run(static () =>
         {
             _ = LevelFiles.ReadShipped(Game.Scenes.Puzzle.GlimmetsMechanicsTestScene.DefaultLevel);

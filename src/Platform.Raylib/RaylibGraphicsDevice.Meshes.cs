@@ -157,6 +157,12 @@ public sealed partial class RaylibGraphicsDevice
         /// <summary>The lowest alpha of the mesh's own colours (1 without any).</summary>
         public float MinAlpha;
 
+        /// <summary>
+        /// A closed surface (every edge between two triangles, by position): 1 with its triangles
+        /// wound counter-clockwise seen from outside, -1 clockwise, 0 when it is open.
+        /// </summary>
+        public int Closed;
+
         public bool Matches(Mesh mesh) =>
             Version == mesh.Version && ReferenceEquals(Vertices, mesh.Vertices) && ReferenceEquals(Normals, mesh.Normals)
             && ReferenceEquals(Uv, mesh.Uv) && ReferenceEquals(Colors, mesh.Colors) && ReferenceEquals(Triangles, mesh.Triangles);
@@ -374,6 +380,7 @@ public sealed partial class RaylibGraphicsDevice
             Colors = mesh.Colors,
             Triangles = mesh.Triangles,
             MinAlpha = minAlpha,
+            Closed = mesh.ClosedWinding(),
         };
         mesh.DeviceHandle = uploaded;
         _meshes.Add(uploaded);

@@ -108,6 +108,8 @@ public sealed partial class RaylibGraphicsDevice : IWorldGraphicsDevice
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
         Matrix4x4 vp = viewProjection;
+        _viewProjection = vp;
+        _pass++;
         Rlgl.MultMatrixf((float*)&vp);
         Rlgl.MatrixMode(Raylib_cs.MatrixMode.ModelView);
         Rlgl.Viewport((int)viewport.X, (int)viewport.Y, (int)MathF.Ceiling(viewport.Width), (int)MathF.Ceiling(viewport.Height));

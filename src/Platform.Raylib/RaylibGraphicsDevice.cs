@@ -463,6 +463,7 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         DropScreenPicture();
         UnloadFlatShader();
         UnloadLit();
+        UnloadInstanced();
     }
 
     private sealed class RaylibFont(Raylib_cs.Font font, int baseSize) : IFont

@@ -167,7 +167,7 @@ public sealed class RaylibHost : IDisposable
     public void Run(int? frames = null, string? screenshot = null, Action? afterFirstFrame = null)
     {
         int frame = 0;
-        FrameTimes? times = frames != null ? new FrameTimes(frames.Value) : null;
+        FrameTimes? times = frames != null ? new FrameTimes(frames.Value, () => Platform.Scenes.SceneManager.ActiveScene.Name) : null;
         var pacer = new FramePacer(60, RL.GetTime());
         while (!RL.WindowShouldClose() && !Application.QuitRequested)
         {
@@ -184,6 +184,10 @@ public sealed class RaylibHost : IDisposable
             if (last && screenshot != null)
             {
                 Device.CaptureFrame(screenshot);
+            }
+            if (frame == ExtraMeshes.AtFrame && ExtraMeshes.Count > 0)
+            {
+                ExtraMeshes.Add(ExtraMeshes.Count);
             }
             times?.BeginStep();
             Engine.Step(dt);

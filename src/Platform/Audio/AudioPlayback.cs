@@ -30,11 +30,22 @@ public sealed class AudioPlayback : ILateSystem, IDisposable
         Started?.Invoke(v);
     }
 
+    private Voice[] _walk = Array.Empty<Voice>();
+
     public void LateStep(float deltaTime)
     {
         float dt = Time.UnscaledDeltaTime;
-        foreach (Voice v in _voices.ToArray())
+        // A voice that ends leaves the list as it advances: the walk is of those there at its start.
+        int n = _voices.Count;
+        if (_walk.Length < n)
         {
+            _walk = new Voice[Math.Max(n, _walk.Length * 2)];
+        }
+        _voices.CopyTo(_walk);
+        for (int i = 0; i < n; i++)
+        {
+            Voice v = _walk[i];
+            _walk[i] = null!;
             v.Advance(dt);
         }
     }

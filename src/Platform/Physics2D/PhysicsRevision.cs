@@ -102,6 +102,10 @@ internal sealed class RevisionBroadPhase : DynamicTreeBroadPhase, IBroadPhase
         _entries[at] = _entries[_count];
         _entryOf[_entries[at].Proxy] = at;
         _entries[_count] = default;
+        // The tree keeps a freed node's data until the node is used again: a removed shape's
+        // fixture, and with it its level's pieces, would outlive the level.
+        FixtureProxy none = default;
+        SetProxy(proxyId, ref none);
         RemoveProxy(proxyId);
         Changed();
     }

@@ -890,7 +890,7 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
         finally
         {
             _delivering = false;
-            _batch.Reset();
+            _batch.Delivered();
         }
     }
 
@@ -916,6 +916,13 @@ public sealed class PhysicsWorld2D : IFixedStepSystem, IDisposable
         }
 
         public void Reset() => _count = 0;
+
+        /// <summary>After delivery: the delivered events let go of their colliders, so a level's pieces go with the level.</summary>
+        public void Delivered()
+        {
+            Array.Clear(_items, 0, _count);
+            _count = 0;
+        }
 
         public void Release()
         {

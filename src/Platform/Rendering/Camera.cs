@@ -188,6 +188,12 @@ public interface ICameraRenderer
     void RenderCamera(Camera camera, IGraphicsDevice device);
 }
 
+/// <summary>Something drawn over every camera that may hide the whole screen.</summary>
+public interface IScreenCover
+{
+    bool CoversScreen(IGraphicsDevice device);
+}
+
 /// <summary>Draws every live camera in depth order: clears its rectangle, then runs the camera renderers.</summary>
 public sealed class CameraRenderSystem : IRenderSystem
 {
@@ -285,10 +291,20 @@ public sealed class CameraRenderSystem : IRenderSystem
         }
     }
 
+    /// <summary>What is drawn over every camera (the UI), asked whether it hides the whole screen.</summary>
+    public IScreenCover? Cover { get; set; }
+
     public void Render(IGraphicsDevice g)
     {
+        // Behind a solid picture over the whole screen nothing a camera draws there would be seen;
+        // cameras drawing into pictures still draw.
+        bool covered = Cover?.CoversScreen(g) == true;
         foreach (Camera cam in Camera.AllCameras)
         {
+            if (covered && cam.TargetTexture == null)
+            {
+                continue;
+            }
             RenderOne(cam, g);
         }
     }

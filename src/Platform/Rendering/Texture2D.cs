@@ -55,6 +55,31 @@ public class Texture2D
 
     /// <summary>Marks pixel changes for upload.</summary>
     public void Apply() => Version++;
+
+    private int _opaqueVersion = -1;
+    private bool _opaque;
+
+    /// <summary>Every pixel fully opaque (worked out again after the pixels change).</summary>
+    public bool IsOpaque
+    {
+        get
+        {
+            if (_opaqueVersion != Version)
+            {
+                _opaque = true;
+                foreach (Color32 c in _pixels)
+                {
+                    if (c.A != 255)
+                    {
+                        _opaque = false;
+                        break;
+                    }
+                }
+                _opaqueVersion = Version;
+            }
+            return _opaque;
+        }
+    }
 }
 
 /// <summary>A picture that a camera draws into; it can be read back and written as PNG.</summary>

@@ -52,11 +52,17 @@ public abstract class Behaviour : Component
                 return;
             }
             _enabled = value;
+            EnabledChanged();
             if (IsAttached)
             {
                 Engine.Current.RefreshEnabled(this);
             }
         }
+    }
+
+    /// <summary>After the enabled switch changed (for engine parts that keep answers depending on it).</summary>
+    private protected virtual void EnabledChanged()
+    {
     }
 
     internal bool IsAttached { get; set; }

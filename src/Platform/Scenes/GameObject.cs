@@ -80,6 +80,9 @@ public sealed class GameObject : EngineObject
 
     internal static void StructureChanged() => Interlocked.Increment(ref _structureEpoch);
 
+    /// <summary>Moves on whenever any object gains or loses a component or changes its parent: a look-up kept at one count stays right until it moves.</summary>
+    public static int StructureEpoch => Volatile.Read(ref _structureEpoch);
+
     // Moves on only when some object gains or loses a behaviour taking contact callbacks: who takes
     // a contact, kept by the physics for every collider and touching pair, holds until then. (The
     // body a collider rides is compared on its own; effects coming and going leave this alone.)

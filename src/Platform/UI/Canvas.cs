@@ -269,10 +269,42 @@ public sealed class GraphicRaycaster : Behaviour
 /// the subtree from taking input or from being hit at all.</summary>
 public sealed class CanvasGroup : Behaviour
 {
+    // Moves on whenever any group's lock changes, so a selectable keeps its answer until then.
+    private static int _revision = 1;
+    private bool _interactable = true;
+    private bool _ignoreParentGroups;
+
+    internal static int Revision => _revision;
+
     public float Alpha = 1f;
-    public bool Interactable = true;
     public bool BlocksRaycasts = true;
 
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            if (_interactable != value)
+            {
+                _interactable = value;
+                _revision++;
+            }
+        }
+    }
+
     /// <summary>Groups further up are ignored below this one.</summary>
-    public bool IgnoreParentGroups;
+    public bool IgnoreParentGroups
+    {
+        get => _ignoreParentGroups;
+        set
+        {
+            if (_ignoreParentGroups != value)
+            {
+                _ignoreParentGroups = value;
+                _revision++;
+            }
+        }
+    }
+
+    private protected override void EnabledChanged() => _revision++;
 }

@@ -23,7 +23,7 @@ internal interface IChildLayoutController
 /// before the world sees it (the world asks <see cref="Platform.Input.Input.IsPointerOverUI"/>, which this fills).
 /// After the late handlers it lays out again, and it draws the canvases after the world's cameras.
 /// </summary>
-public sealed class EventSystem : IFrameStartSystem, ILateSystem, IRenderSystem
+public sealed class EventSystem : IFrameStartSystem, ILateSystem, IRenderSystem, IScreenCover
 {
     private readonly List<Canvas> _canvases = new();
     private readonly List<Canvas> _sorted = new();
@@ -37,6 +37,75 @@ public sealed class EventSystem : IFrameStartSystem, ILateSystem, IRenderSystem
     public EventSystem()
     {
         Input.Input.PointerOverUiTest = IsPointerOverGameObject;
+        Engine.Current.GetSystem<CameraRenderSystem>().Cover = this;
+    }
+
+    // ----- a picture over the whole screen -----
+
+    // The last frame's drawing found this picture covering the whole screen, solid, with nothing
+    // clipping it; while it still does, the cameras drawing to the screen under it are not drawn.
+    private Image? _cover;
+    private Canvas? _coverCanvas;
+    private Image? _coverFound;
+    private Canvas? _coverFoundCanvas;
+
+    /// <summary>Whether a picture drawn over everything hides the whole screen now.</summary>
+    bool IScreenCover.CoversScreen(IGraphicsDevice device)
+    {
+        if (_cover is not { } img || _coverCanvas is not { } canvas || img.IsDestroyed || canvas.IsDestroyed
+            || !img.IsActiveAndEnabled || !canvas.IsDrawn || !_sorted.Contains(canvas))
+        {
+            return false;
+        }
+        RectTransform rt = img.RectTransform;
+        GameObject root = canvas.GameObject;
+        Matrix4x4 m = Matrix4x4.Identity;
+        float alpha = 1f;
+        bool ignoreAbove = false;
+        for (Transform? t = rt.Transform; t != null; t = t.Parent)
+        {
+            if (!ignoreAbove)
+            {
+                IReadOnlyList<Component> components = t.GameObject.Components;
+                for (int i = 0; i < components.Count; i++)
+                {
+                    if (components[i] is CanvasGroup { Enabled: true, IsDestroyed: false } g)
+                    {
+                        alpha *= Mathf.Clamp01(g.Alpha);
+                        ignoreAbove |= g.IgnoreParentGroups;
+                    }
+                }
+            }
+            if (t.GameObject == root)
+            {
+                break;
+            }
+            m = OutOfLine.Multiply(m, t.GameObject.GetRectTransform().LocalMatrix());
+            if (t.Parent == null)
+            {
+                return false;
+            }
+        }
+        m = OutOfLine.Multiply(m, canvas.RootMatrix());
+        Matrix4x4 toDevice = OutOfLine.Multiply(m, Matrix4x4.CreateScale(device.Width / (float)Screen.Width, -device.Height / (float)Screen.Height, 1f)
+            * Matrix4x4.CreateTranslation(0f, device.Height, 0f));
+        return IsCover(img, alpha, toDevice, device);
+    }
+
+    /// <summary>A plain or opaque picture, solid, upright, filling at least the device.</summary>
+    private static bool IsCover(Image img, float alpha, Matrix4x4 toDevice, IGraphicsDevice device)
+    {
+        if (img.Type != ImageType.Simple || img.Color.A * alpha < 0.999f || img.PreserveAspect
+            || MathF.Abs(toDevice.M12) > 1e-4f || MathF.Abs(toDevice.M21) > 1e-4f)
+        {
+            return false;
+        }
+        if (img.Sprite is { } sprite && !sprite.Texture.IsOpaque)
+        {
+            return false;
+        }
+        Rect box = DeviceBox(img.RectTransform.Rect, toDevice);
+        return box.XMin <= 0f && box.YMin <= 0f && box.XMax >= device.Width && box.YMax >= device.Height;
     }
 
     /// <summary>The engine's UI system, created on first use.</summary>
@@ -465,6 +534,9 @@ public sealed class EventSystem : IFrameStartSystem, ILateSystem, IRenderSystem
 
     // ----- drawing -----
 
+    private UIDrawContext? _drawContext;
+    private Canvas? _drawing;
+
     public void Render(IGraphicsDevice device)
     {
         Sort();
@@ -472,18 +544,32 @@ public sealed class EventSystem : IFrameStartSystem, ILateSystem, IRenderSystem
         {
             return;
         }
-        var ctx = new UIDrawContext(device) { Clips = _clips };
+        // One context a device, kept: it holds only the walk's state, set afresh as it goes.
+        if (_drawContext?.Device != device)
+        {
+            _drawContext = new UIDrawContext(device) { Clips = _clips };
+        }
+        UIDrawContext ctx = _drawContext;
+        ctx.ToDevice = Matrix4x4.Identity;
+        ctx.Alpha = 1f;
+        ctx.Override = null;
         Matrix4x4 toDevice = Matrix4x4.CreateScale(device.Width / (float)Screen.Width, -device.Height / (float)Screen.Height, 1f)
             * Matrix4x4.CreateTranslation(0f, device.Height, 0f);
         List<Canvas> walk = _drawWalk.Count == 0 ? _drawWalk : new List<Canvas>();
         walk.AddRange(_sorted);
         try
         {
+            _coverFound = null;
+            _coverFoundCanvas = null;
             foreach (Canvas c in walk)
             {
                 _clips.Clear();
+                _drawing = c;
                 DrawTree(ctx, c.RectTransform, c.RootMatrix(), toDevice, 1f, true);
             }
+            _drawing = null;
+            _cover = _coverFound;
+            _coverCanvas = _coverFoundCanvas;
         }
         finally
         {
@@ -540,6 +626,11 @@ public sealed class EventSystem : IFrameStartSystem, ILateSystem, IRenderSystem
                     }
                 }
                 g.Draw(ctx);
+                if (g is Image img && _clips.Count == 0 && ctx.Override == null && mask == null && IsCover(img, alpha, own, ctx.Device))
+                {
+                    _coverFound = img;
+                    _coverFoundCanvas = _drawing;
+                }
             }
             catch (Exception e)
             {

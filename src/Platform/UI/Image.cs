@@ -175,6 +175,10 @@ public sealed class Image : Graphic
         }
     }
 
+    // The radial fill's edge points, kept for the next frame.
+    [Platform.Scenes.NonCloned]
+    private Vector2[] _radial = Array.Empty<Vector2>();
+
     private void DrawRadial(UIDrawContext context, Rect rect, float f, Color color)
     {
         float start = (FillOrigin & 3) switch
@@ -188,7 +192,11 @@ public sealed class Image : Graphic
         // Points on the rectangle's edge every few degrees; the fan from the centre covers the filled part.
         int steps = Math.Max(2, (int)MathF.Ceiling(MathF.Abs(sweep) / 6f));
         Vector2 c = rect.Center;
-        var pts = new Vector2[steps + 2];
+        if (_radial.Length < steps + 2)
+        {
+            _radial = new Vector2[Math.Max(steps + 2, 64)];
+        }
+        Span<Vector2> pts = _radial.AsSpan(0, steps + 2);
         pts[0] = c;
         for (int i = 0; i <= steps; i++)
         {

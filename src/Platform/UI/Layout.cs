@@ -146,6 +146,10 @@ public abstract class LayoutGroup : Behaviour, IChildLayoutController
 /// <summary>Lays children out in a row (axis 0) or a column (axis 1), with spacing and alignment.</summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
+    // The children's sizes along the main axis, kept for the next layout.
+    [Platform.Scenes.NonCloned]
+    private float[] _sizes = Array.Empty<float>();
+
     public float Spacing;
 
     /// <summary>Children get their preferred width (and their share of spare room); otherwise they keep their own.</summary>
@@ -202,7 +206,11 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         Vector2 size = self.Size;
         float available = (main == 0 ? size.X : size.Y) - Pad(main);
         float availableCross = (cross == 0 ? size.X : size.Y) - Pad(cross);
-        var sizes = new float[children.Count];
+        if (_sizes.Length < children.Count)
+        {
+            _sizes = new float[Math.Max(children.Count, 8)];
+        }
+        float[] sizes = _sizes;
         float used = Spacing * Math.Max(0, children.Count - 1);
         float flexTotal = 0f;
         for (int i = 0; i < children.Count; i++)

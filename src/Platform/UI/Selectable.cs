@@ -77,6 +77,12 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
 
     public bool IsPressed => _pressed;
 
+    // Whether a canvas group above locks it, kept until a group changes or an object gains or loses
+    // a component or a parent (asked for every selectable every frame, which is far more often).
+    private int _lockStructure;
+    private int _lockRevision;
+    private bool _locked;
+
     /// <summary>Interactable itself and not locked by a canvas group above it.</summary>
     public bool IsInteractable()
     {
@@ -84,21 +90,39 @@ public abstract class Selectable : Behaviour, IPointerDownHandler, IPointerUpHan
         {
             return false;
         }
+        int structure = GameObject.StructureEpoch;
+        int revision = CanvasGroup.Revision;
+        if (_lockStructure != structure || _lockRevision != revision)
+        {
+            _locked = LockedByGroup();
+            _lockStructure = structure;
+            _lockRevision = revision;
+        }
+        return !_locked;
+    }
+
+    private bool LockedByGroup()
+    {
         for (Transform? t = Transform; t != null; t = t.Parent)
         {
-            foreach (CanvasGroup g in t.GameObject.GetComponents<CanvasGroup>())
+            IReadOnlyList<Component> components = t.GameObject.Components;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (g.Enabled && !g.Interactable)
+                if (components[i] is not CanvasGroup g || g.IsDestroyed)
                 {
-                    return false;
+                    continue;
                 }
-                if (g.Enabled && g.IgnoreParentGroups)
+                if (g.Enabled && !g.Interactable)
                 {
                     return true;
                 }
+                if (g.Enabled && g.IgnoreParentGroups)
+                {
+                    return false;
+                }
             }
         }
-        return true;
+        return false;
     }
 
     public void Select() => EventSystem.Current.SetSelectedGameObject(GameObject);

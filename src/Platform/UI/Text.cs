@@ -166,7 +166,7 @@ public sealed class Text : Graphic
         TextLayout.Result layout = Layout(rect);
         if (GetComponent<TextGradient>() is { Enabled: true } gradient && context.AxisAligned)
         {
-            gradient.Draw(context, rect, c => TextLayout.Draw(this, layout, context, rect, c), DrawColor);
+            gradient.Draw(context, rect, this, layout, DrawColor);
             return;
         }
         TextLayout.Draw(this, layout, context, rect, DrawColor);

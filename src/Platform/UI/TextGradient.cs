@@ -31,7 +31,7 @@ public sealed class TextGradient : Behaviour
         return Color.Lerp(bottom, top, yFromBottom);
     }
 
-    internal void Draw(UIDrawContext context, Rect rect, Action<Color> drawWith, Color baseColor)
+    internal void Draw(UIDrawContext context, Rect rect, Text text, TextLayout.Result layout, Color baseColor)
     {
         bool across = !Same(TopLeft, TopRight) || !Same(BottomLeft, BottomRight);
         int columns = across ? Columns : 1;
@@ -66,7 +66,15 @@ public sealed class TextGradient : Behaviour
                 }
                 Color g = At((col + 0.5f) / columns, (row + 0.5f) / Rows);
                 Color c = new(baseColor.R * g.R, baseColor.G * g.G, baseColor.B * g.B, baseColor.A * g.A);
-                context.DrawClipped(Rect.MinMax(left, top, right, bottom), () => drawWith(c));
+                context.BeginClipped(Rect.MinMax(left, top, right, bottom));
+                try
+                {
+                    TextLayout.Draw(text, layout, context, rect, c);
+                }
+                finally
+                {
+                    context.EndClipped();
+                }
             }
         }
     }

@@ -11,6 +11,7 @@ public sealed class UIDrawContext
     private readonly Vector2[] _quad = new Vector2[4];
     private readonly Vector2[] _uvs = new Vector2[4];
     private readonly Vector2[] _tris = new Vector2[6];
+    private Vector2[] _fan = new Vector2[64];
 
     internal UIDrawContext(IGraphicsDevice device)
     {
@@ -35,8 +36,8 @@ public sealed class UIDrawContext
     /// <summary>The clip rectangles in force (device pixels), innermost last.</summary>
     internal IReadOnlyList<Rect> Clips { get; init; } = Array.Empty<Rect>();
 
-    /// <summary>Draws clipped to a rectangle of the device as well as to the clips in force, then restores them.</summary>
-    internal void DrawClipped(Rect deviceRect, Action draw)
+    /// <summary>Clips to a rectangle of the device as well as to the clips in force, until <see cref="EndClipped"/>.</summary>
+    internal void BeginClipped(Rect deviceRect)
     {
         if (Clips.Count > 0)
         {
@@ -47,17 +48,15 @@ public sealed class UIDrawContext
             deviceRect = Rect.MinMax(x0, y0, MathF.Max(x0, x1), MathF.Max(y0, y1));
         }
         Device.BeginClip(deviceRect);
-        try
+    }
+
+    /// <summary>Restores the clips in force before <see cref="BeginClipped"/>.</summary>
+    internal void EndClipped()
+    {
+        Device.EndClip();
+        if (Clips.Count > 0)
         {
-            draw();
-        }
-        finally
-        {
-            Device.EndClip();
-            if (Clips.Count > 0)
-            {
-                Device.BeginClip(Clips[^1]);
-            }
+            Device.BeginClip(Clips[^1]);
         }
     }
 
@@ -138,7 +137,12 @@ public sealed class UIDrawContext
         {
             return;
         }
-        var v = new Vector2[(local.Length - 2) * 3];
+        int n = (local.Length - 2) * 3;
+        if (_fan.Length < n)
+        {
+            _fan = new Vector2[Math.Max(n, _fan.Length * 2)];
+        }
+        Span<Vector2> v = _fan.AsSpan(0, n);
         Vector2 o = ToDevicePoint(local[0]);
         for (int i = 1; i < local.Length - 1; i++)
         {

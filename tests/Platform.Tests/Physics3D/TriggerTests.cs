@@ -121,4 +121,60 @@ public class TriggerTests
         host.Step();
         Assert.Equal(new Vector3(1, 2, 3), go.Transform.Position);
     }
+
+    [Fact]
+    public void ACrowdOfMoversFindsTheSamePairsInTheSameOrderAsTestingEveryPair()
+    {
+        using var host = new HeadlessHost(frameTime: 0.02f);
+        var random = new Random(5);
+        var all = new List<Collider>();
+        var journal = new List<string>();
+        for (int i = 0; i < 80; i++)
+        {
+            var go = new GameObject("c" + i);
+            go.Transform.Position = new Vector3(random.NextSingle() * 12f, random.NextSingle() * 3f, random.NextSingle() * 3f);
+            go.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(random.NextSingle() * 3f, random.NextSingle() * 3f, 0f);
+            Collider c = i % 3 == 0 ? go.AddComponent<BoxCollider>() : go.AddComponent<SphereCollider>();
+            if (c is SphereCollider sphere)
+            {
+                sphere.Radius = 0.2f + random.NextSingle() * 0.6f;
+            }
+            c.IsTrigger = i % 4 == 0;
+            // Odd ones ride bodies, and every eighth is a trigger on a body, which plain scenery pairs with.
+            if (i % 2 == 1 || i % 8 == 0)
+            {
+                go.AddComponent<Rigidbody>().IsKinematic = true;
+            }
+            go.AddComponent<JournalLog>().Journal = journal;
+            all.Add(c);
+        }
+
+        host.Step();
+
+        // Every pair the old way: in list order, a trigger and a body on some side, shapes overlapping.
+        var expected = new List<string>();
+        for (int i = 0; i < all.Count; i++)
+        {
+            for (int j = i + 1; j < all.Count; j++)
+            {
+                Collider a = all[i];
+                Collider b = all[j];
+                bool pairs = (a.IsTrigger || b.IsTrigger) && (a.AttachedRigidbody != null || b.AttachedRigidbody != null);
+                if (pairs && a.Bounds.Intersects(b.Bounds) && ShapeOverlap.Test(a, b))
+                {
+                    expected.Add(a.GameObject.Name + " enter " + b.GameObject.Name);
+                    expected.Add(b.GameObject.Name + " enter " + a.GameObject.Name);
+                }
+            }
+        }
+        Assert.True(expected.Count > 20, "the crowd should touch in many places");
+        Assert.Equal(expected, journal);
+    }
+
+    private sealed class JournalLog : Behaviour, ITriggerEnter
+    {
+        public List<string> Journal = null!;
+
+        public void OnTriggerEnter(Collider other) => Journal.Add(GameObject.Name + " enter " + other.GameObject.Name);
+    }
 }

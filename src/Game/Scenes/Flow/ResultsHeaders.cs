@@ -41,15 +41,32 @@ public static class ResultsHeaders
         ['!'] = new[] { "00100", "00100", "00100", "00100", "00100", "00000", "00100" },
     };
 
+    private static readonly object Gate = new();
+    private static Dictionary<string, UISprite?[]>? _painted;
+
+    /// <summary>Paints the pictures once, on whichever thread asks first (the start paints them ahead).</summary>
+    public static void Paint()
+    {
+        lock (Gate)
+        {
+            if (_painted == null)
+            {
+                var sprites = new Dictionary<string, UISprite?[]>();
+                foreach ((string language, string[] words) in Words)
+                {
+                    sprites[language] = words.Select((w, i) => (UISprite?)Picture(language + "_" + i, w, i > 0)).ToArray();
+                }
+                _painted = sprites;
+            }
+        }
+    }
+
     /// <summary>The pictures of every language the results know: failure first, then the wins.</summary>
     public static Dictionary<string, UISprite?[]> Build()
     {
-        var sprites = new Dictionary<string, UISprite?[]>();
-        foreach ((string language, string[] words) in Words)
-        {
-            sprites[language] = words.Select((w, i) => (UISprite?)Picture(language + "_" + i, w, i > 0)).ToArray();
-        }
-        return sprites;
+        Paint();
+        // The pictures are shared; each results screen gets lists of its own.
+        return _painted!.ToDictionary(kv => kv.Key, kv => (UISprite?[])kv.Value.Clone());
     }
 
     /// <summary>The word in bubble letters: a dark rim, then the fill shaded from top to bottom.</summary>

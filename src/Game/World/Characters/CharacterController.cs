@@ -620,11 +620,20 @@ public class CharacterController : Behaviour, IStoryCharacter
 
     private Animator? Model() => ModelAndProp().Model;
 
+    // Asked each idle frame: found once, and again only after some object gains or loses a
+    // component or a parent.
+    [NonCloned]
+    private (int Epoch, GameObject? Root, Animator? Model, AnimObject? Prop) _found;
+
     private (Animator? Model, AnimObject? Prop) ModelAndProp()
     {
         GameObject root = characterType is Actions.Movement.SUBMARINE && characterRef != null ? characterRef : GameObject;
-        Animator? model = root.GetComponentsInChildren<Animator>(true).FirstOrDefault(a => a.GameObject != GameObject || root != GameObject);
-        model ??= root.GetComponentInChildren<Animator>(true);
-        return (model, model?.GetComponent<AnimObject>());
+        if (_found.Root != root || _found.Epoch != GameObject.StructureEpoch)
+        {
+            Animator? model = root.GetComponentsInChildren<Animator>(true).FirstOrDefault(a => a.GameObject != GameObject || root != GameObject);
+            model ??= root.GetComponentInChildren<Animator>(true);
+            _found = (GameObject.StructureEpoch, root, model, model?.GetComponent<AnimObject>());
+        }
+        return (_found.Model, _found.Prop);
     }
 }

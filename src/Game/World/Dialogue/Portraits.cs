@@ -25,12 +25,18 @@ public static class Portraits
     /// <summary>The portrait names drawn here (the others of the speaker table come with later chapters).</summary>
     public static IEnumerable<string> Names => Cast.Select(c => c.Name);
 
-    public static void Register()
+    /// <summary>Paints the faces once, on whichever thread asks first (the start paints them ahead).</summary>
+    public static void Paint()
     {
         lock (Gate)
         {
             _faces ??= Cast.ToDictionary(c => c.Name, c => Enumerable.Range(0, 7).Select(e => new UISprite(Draw(c.Name + "_" + e, c.Skin, c.Hair, c.Body, (Actions.Conversation.Emotion)e)) { Name = c.Name + "_" + e }).ToArray());
         }
+    }
+
+    public static void Register()
+    {
+        Paint();
         // Registered asset tables can be reset between runs; a missing portrait is registered again.
         foreach ((string name, _, _, _) in Cast)
         {
@@ -38,7 +44,7 @@ public static class Portraits
             {
                 continue;
             }
-            UISprite[] faces = _faces[name];
+            UISprite[] faces = _faces![name];
             Template.Register(FullscreenDialogueController.PortraitFolder + name, () => Build(name, faces));
         }
     }

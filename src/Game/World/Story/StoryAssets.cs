@@ -44,6 +44,27 @@ public static class StoryAssets
         }
     }
 
+    /// <summary>
+    /// Reads a small task, action list and side story once, off the main thread while the title
+    /// waits: the reader's first use (working out the types' fields, compiling its converters) is
+    /// then done before the play button's first read of the story.
+    /// </summary>
+    public static void WarmUp()
+    {
+        const string Task = "{ \"stars\": 1, \"reqTasks\": [], \"actions\": [ { \"actionType\": 7 }, { \"actionType\": 8, \"objectName\": \"Camera_Start\" },"
+            + " { \"actionType\": 2, \"dialogue\": 1, \"wait\": 2 }, { \"actionType\": 1, \"objectName\": \"Mermaid_Home\", \"movement\": 1, \"isWaitCompleted\": false } ] }";
+        try
+        {
+            _ = JsonSerializer.Deserialize<Tasks>(Task, Options);
+            _ = JsonSerializer.Deserialize<Actions>("{ \"actions\": [ { \"actionType\": 0, \"wait\": 1 } ] }", Options);
+            _ = JsonSerializer.Deserialize<SideStory>("{ \"storyName\": \"warm\", \"tasks\": [ " + Task + " ] }", Options);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            // Only a warm-up: the real read reports what it finds.
+        }
+    }
+
     public static string ChapterFolder(int chapter) => "Tasks/Chapter" + chapter.ToString("D2", CultureInfo.InvariantCulture);
 
     /// <summary>Every task of a chapter, in asset-name order, with its task names resolved.</summary>

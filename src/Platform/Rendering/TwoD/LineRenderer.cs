@@ -40,12 +40,13 @@ public sealed class LineRenderer : Renderer
         {
             return;
         }
-        var pts = new Vector2[n];
-        var widths = new float[n];
-        var colors = new Color[n];
+        // On the stack for the usual short line: drawn every frame, it should leave nothing behind.
+        Span<Vector2> pts = n <= 128 ? stackalloc Vector2[n] : new Vector2[n];
+        Span<float> widths = n <= 128 ? stackalloc float[n] : new float[n];
+        Span<Color> colors = n <= 128 ? stackalloc Color[n] : new Color[n];
         Matrix4x4 m = Transform.LocalToWorldMatrix;
         float total = 0f;
-        var along = new float[n];
+        Span<float> along = n <= 128 ? stackalloc float[n] : new float[n];
         for (int i = 0; i < n; i++)
         {
             Vector3 p = _positions[i];

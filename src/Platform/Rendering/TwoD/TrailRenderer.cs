@@ -87,9 +87,10 @@ public sealed class TrailRenderer : Renderer
         {
             return;
         }
-        var pts = new Vector2[n];
-        var widths = new float[n];
-        var colors = new Color[n];
+        // On the stack for the usual short trail: drawn every frame, it should leave nothing behind.
+        Span<Vector2> pts = n <= 128 ? stackalloc Vector2[n] : new Vector2[n];
+        Span<float> widths = n <= 128 ? stackalloc float[n] : new float[n];
+        Span<Color> colors = n <= 128 ? stackalloc Color[n] : new Color[n];
         for (int i = 0; i < n; i++)
         {
             Vector2 p;
@@ -124,10 +125,21 @@ internal sealed class TrailSystem : ILateSystem
 
     public void Remove(TrailRenderer t) => _trails.Remove(t);
 
+    private TrailRenderer[] _walk = Array.Empty<TrailRenderer>();
+
     public void LateStep(float deltaTime)
     {
-        foreach (TrailRenderer t in _trails.ToArray())
+        // A trail may come or go as another advances: the walk is of those there at its start.
+        int n = _trails.Count;
+        if (_walk.Length < n)
         {
+            _walk = new TrailRenderer[Math.Max(n, _walk.Length * 2)];
+        }
+        _trails.CopyTo(_walk);
+        for (int i = 0; i < n; i++)
+        {
+            TrailRenderer t = _walk[i];
+            _walk[i] = null!;
             if (!t.IsDestroyed)
             {
                 t.Advance(deltaTime);

@@ -25,7 +25,26 @@ public interface IWorldGraphicsDevice
     /// </summary>
     bool DrawMesh(Mesh mesh, in Matrix4x4 model, Material material, SurfaceMode mode, WorldLighting lighting) => false;
 
+    /// <summary>
+    /// Draws one mesh once per instance (in that order), each under its model transform and in its
+    /// colour, with the rest of the look (picture, its placing, unlit) from <paramref name="material"/>,
+    /// lit and fogged as <see cref="DrawMesh"/> does, in as few draws as the device can. False when
+    /// the device cannot: the caller then draws them one by one.
+    /// </summary>
+    bool DrawMeshInstances(Mesh mesh, ReadOnlySpan<MeshInstance> instances, Material material, SurfaceMode mode, WorldLighting lighting) => false;
+
     void End3D();
+}
+
+/// <summary>One copy of a mesh in a group drawn together: where it is and its material's colour.</summary>
+[System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+public struct MeshInstance
+{
+    /// <summary>Model transform (row vectors).</summary>
+    public Matrix4x4 Model;
+
+    /// <summary>The material's colour, straight RGBA.</summary>
+    public Vector4 Color;
 }
 
 /// <summary>Projection matrices of cameras, matching the camera's own point conversions.</summary>

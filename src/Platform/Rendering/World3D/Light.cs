@@ -27,7 +27,33 @@ public sealed class Light : Component
 
     public bool Enabled = true;
 
-    internal static IEnumerable<Light> Live => All.Where(l => l.Enabled && !l.IsDestroyed && l.GameObject.ActiveInHierarchy);
+    internal static IEnumerable<Light> Live => All.Where(IsLive);
+
+    /// <summary>The lights that shine now, in a new array only when there are any (read once per camera).</summary>
+    internal static Light[] LiveArray()
+    {
+        int n = 0;
+        foreach (Light l in All)
+        {
+            n += IsLive(l) ? 1 : 0;
+        }
+        if (n == 0)
+        {
+            return Array.Empty<Light>();
+        }
+        var live = new Light[n];
+        n = 0;
+        foreach (Light l in All)
+        {
+            if (IsLive(l))
+            {
+                live[n++] = l;
+            }
+        }
+        return live;
+    }
+
+    private static bool IsLive(Light l) => l.Enabled && !l.IsDestroyed && l.GameObject.ActiveInHierarchy;
 
     protected internal override void OnAttached()
     {

@@ -108,4 +108,58 @@ public sealed class Mesh
         }
         return problem.Length == 0;
     }
+
+    /// <summary>
+    /// Whether the triangles close a surface, each edge met once in each direction (triangles of
+    /// no area left out), and which way they wind seen from outside, by the sign of the volume:
+    /// 1 counter-clockwise, -1 clockwise, 0 for an open surface.
+    /// </summary>
+    internal int ClosedWinding()
+    {
+        Vector3[] v = Vertices;
+        int[] t = Triangles;
+        if (v.Length == 0 || t.Length < 3)
+        {
+            return 0;
+        }
+        // Points are compared on a fine grid: a seam's two copies of a point are worked out apart
+        // and may differ in the last bits.
+        Bounds b = Bounds;
+        float step = MathF.Max(1e-6f, MathF.Max(b.Size.X, MathF.Max(b.Size.Y, b.Size.Z)) * 1e-5f);
+        (long, long, long) Snap(Vector3 p) => ((long)MathF.Round(p.X / step), (long)MathF.Round(p.Y / step), (long)MathF.Round(p.Z / step));
+        var edges = new Dictionary<((long, long, long), (long, long, long)), int>(t.Length);
+        double volume = 0;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            Vector3 pa = v[t[i]], pb = v[t[i + 1]], pc = v[t[i + 2]];
+            var a = Snap(pa);
+            var bb = Snap(pb);
+            var c = Snap(pc);
+            if (a == bb || bb == c || c == a)
+            {
+                continue;
+            }
+            volume += Vector3.Dot(pa, Vector3.Cross(pb, pc));
+            foreach (((long, long, long) from, (long, long, long) to) in new[] { (a, bb), (bb, c), (c, a) })
+            {
+                // Each edge counts once forward and once backward: the two cancel out.
+                bool forward = from.CompareTo(to) < 0;
+                var key = forward ? (from, to) : (to, from);
+                int now = edges.GetValueOrDefault(key) + (forward ? 1 : -1);
+                if (now is > 1 or < -1)
+                {
+                    return 0;
+                }
+                edges[key] = now;
+            }
+        }
+        foreach (int n in edges.Values)
+        {
+            if (n != 0)
+            {
+                return 0;
+            }
+        }
+        return edges.Count == 0 || Math.Abs(volume) < 1e-9 ? 0 : volume > 0 ? 1 : -1;
+    }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Platform.Timing;
 
 namespace Platform.Rendering.World3D;
@@ -43,6 +44,15 @@ public sealed class WorldDrawContext
         return drawn;
     }
 
+    /// <summary>Draws a mesh once per instance with one material's look, if the device can.</summary>
+    internal bool DrawMeshes(Mesh mesh, ReadOnlySpan<MeshInstance> models, Material material, SurfaceMode mode)
+    {
+        Graphics.SetBlendMode(mode == SurfaceMode.Additive ? BlendMode.Additive : BlendMode.Alpha);
+        bool drawn = Device.DrawMeshInstances(mesh, models, material, mode, Frame.Lighting);
+        Graphics.SetBlendMode(BlendMode.Alpha);
+        return drawn;
+    }
+
     /// <summary>Draws world-space triangles in the given mode (blended modes write no depth).</summary>
     public void Draw(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Color32> colors, SurfaceMode mode, Texture2D? texture = null, ReadOnlySpan<Vector2> uvs = default)
     {
@@ -61,7 +71,7 @@ internal sealed class WorldFrame
     {
         Camera = camera;
         Position = camera.Transform.Position;
-        Lights = World3D.Light.Live.ToArray();
+        Lights = World3D.Light.LiveArray();
     }
 
     private WorldLighting? _lighting;
@@ -165,13 +175,40 @@ public sealed class MeshRenderSystem : ICameraRenderer
         }
     }
 
+    // Kept from frame to frame, so finding what a camera sees allocates nothing.
+    private readonly List<MeshRenderer> _visible = new();
+    private readonly List<(float Depth, MeshRenderer R)> _blended = new();
+    private readonly List<IWorldRenderable> _visibleDrawables = new();
+    private int _solidCount;
+
+    private static readonly IComparer<(float Depth, MeshRenderer R)> FarthestFirst =
+        Comparer<(float Depth, MeshRenderer R)>.Create(static (a, b) => b.Depth.CompareTo(a.Depth));
+
     /// <summary>The renderers a perspective camera would draw, in drawing order (tests read it).</summary>
     public IReadOnlyList<MeshRenderer> Visible(Camera camera)
     {
+        CollectVisible(camera);
+        return _visible.ToArray();
+    }
+
+    /// <summary>
+    /// Fills the kept list with what the camera sees: solid renderers first (the first
+    /// <see cref="_solidCount"/>), then blended ones farthest first.
+    /// </summary>
+    private void CollectVisible(Camera camera)
+    {
         Matrix4x4 view = camera.WorldToCameraMatrix;
-        var planes = FrustumPlanes(camera);
-        var solid = new List<MeshRenderer>();
-        var blended = new List<(float Depth, MeshRenderer R)>();
+        float ty = MathF.Tan(camera.FieldOfView * 0.5f * Mathf.Deg2Rad);
+        float tx = ty * camera.Aspect;
+        // Inward normals of the four side planes of the view volume, in view space.
+        Vector3 left = Vector3.Normalize(new Vector3(-1f, 0f, tx));
+        Vector3 right = Vector3.Normalize(new Vector3(1f, 0f, tx));
+        Vector3 bottom = Vector3.Normalize(new Vector3(0f, -1f, ty));
+        Vector3 top = Vector3.Normalize(new Vector3(0f, 1f, ty));
+        List<MeshRenderer> solid = _visible;
+        List<(float Depth, MeshRenderer R)> blended = _blended;
+        solid.Clear();
+        blended.Clear();
         foreach (MeshRenderer r in _renderers)
         {
             if (!r.IsVisible || (camera.CullingMask & (1 << r.GameObject.Layer)) == 0 || r.Mesh is not { TriangleCount: > 0 })
@@ -181,7 +218,9 @@ public sealed class MeshRenderSystem : ICameraRenderer
             Physics3D.Bounds b = r.Bounds;
             Vector3 c = Vector3.Transform(b.Center, view);
             float radius = b.Extents.Length();
-            if (c.Z + radius < camera.NearClipPlane || c.Z - radius > camera.FarClipPlane || planes.Any(p => Vector3.Dot(c, p) < -radius))
+            if (c.Z + radius < camera.NearClipPlane || c.Z - radius > camera.FarClipPlane
+                || Vector3.Dot(c, left) < -radius || Vector3.Dot(c, right) < -radius
+                || Vector3.Dot(c, bottom) < -radius || Vector3.Dot(c, top) < -radius)
             {
                 continue;
             }
@@ -195,10 +234,74 @@ public sealed class MeshRenderSystem : ICameraRenderer
                 solid.Add(r);
             }
         }
-        blended.Sort((a, b) => b.Depth.CompareTo(a.Depth));
-        solid.AddRange(blended.Select(x => x.R));
-        return solid;
+        // A stable sort, so blended meshes at one depth keep the order they came in.
+        if (blended.Count > 1)
+        {
+            SortStable(blended);
+        }
+        _solidCount = solid.Count;
+        foreach ((float _, MeshRenderer r) in blended)
+        {
+            solid.Add(r);
+        }
     }
+
+    private static void SortStable(List<(float Depth, MeshRenderer R)> list)
+    {
+        // Insertion sort: few blended meshes, often already in order from the frame before.
+        for (int i = 1; i < list.Count; i++)
+        {
+            (float Depth, MeshRenderer R) item = list[i];
+            int j = i - 1;
+            while (j >= 0 && FarthestFirst.Compare(list[j], item) > 0)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
+    }
+
+    /// <summary>A mesh under one look (its colour aside): renderers that share it are drawn together.</summary>
+    private readonly record struct Look(Mesh Mesh, Texture2D? Texture, Vector2 Scale, Vector2 Offset, SurfaceMode Mode, bool Unlit)
+    {
+        public static Look Of(Mesh mesh, Material m, SurfaceMode mode) => new(mesh, m.MainTexture, m.TextureScale, m.TextureOffset, mode, m.Unlit);
+    }
+
+    private static MeshInstance InstanceOf(MeshRenderer mr, Material mat)
+    {
+        Color c = mat.Color;
+        return new MeshInstance { Model = mr.Transform.LocalToWorldMatrix, Color = new Vector4(c.R, c.G, c.B, c.A) };
+    }
+
+    /// <summary>The renderers of one look in a camera's pass, with their model matrices.</summary>
+    private sealed class Group
+    {
+        public Look Look;
+        public Material Material = DefaultMaterial;
+        public readonly List<MeshRenderer> Renderers = new();
+        public readonly List<MeshInstance> Models = new();
+    }
+
+    private readonly Dictionary<Look, int> _groupOf = new();
+    private readonly List<Group> _groups = new();
+    private int _groupCount;
+
+    private Group NewGroup(Look look, Material material)
+    {
+        if (_groupCount == _groups.Count)
+        {
+            _groups.Add(new Group());
+        }
+        Group g = _groups[_groupCount++];
+        g.Look = look;
+        g.Material = material;
+        g.Renderers.Clear();
+        g.Models.Clear();
+        return g;
+    }
+
+    private static SurfaceMode ModeOf(Material mat) => mat.Mode == SurfaceMode.Opaque && mat.IsBlended ? SurfaceMode.Transparent : mat.Mode;
 
     public void RenderCamera(Camera camera, IGraphicsDevice device)
     {
@@ -206,9 +309,18 @@ public sealed class MeshRenderSystem : ICameraRenderer
         {
             return;
         }
-        IReadOnlyList<MeshRenderer> list = Visible(camera);
-        IWorldRenderable[] drawables = _drawables.Where(d => d.IsVisibleTo(camera)).ToArray();
-        if (list.Count == 0 && drawables.Length == 0)
+        CollectVisible(camera);
+        List<MeshRenderer> list = _visible;
+        List<IWorldRenderable> drawables = _visibleDrawables;
+        drawables.Clear();
+        foreach (IWorldRenderable d in _drawables)
+        {
+            if (d.IsVisibleTo(camera))
+            {
+                drawables.Add(d);
+            }
+        }
+        if (list.Count == 0 && drawables.Count == 0)
         {
             return;
         }
@@ -219,24 +331,51 @@ public sealed class MeshRenderSystem : ICameraRenderer
         world.Begin3D(camera.ViewProjectionMatrix(), viewport, camera.ClearFlags != CameraClearFlags.Nothing);
         try
         {
-            foreach (MeshRenderer mr in list)
+            // Solid meshes in groups of one look (their order does not matter under the depth
+            // test); blended ones keep their order, runs of one look in a row drawn together.
+            _groupOf.Clear();
+            _groupCount = 0;
+            for (int i = 0; i < _solidCount; i++)
             {
-                try
+                MeshRenderer mr = list[i];
+                Material mat = mr.SharedMaterial ?? DefaultMaterial;
+                var look = Look.Of(mr.Mesh!, mat, ModeOf(mat));
+                if (!_groupOf.TryGetValue(look, out int index))
                 {
-                    Material mat = mr.SharedMaterial ?? DefaultMaterial;
-                    SurfaceMode mode = mat.Mode == SurfaceMode.Opaque && mat.IsBlended ? SurfaceMode.Transparent : mat.Mode;
-                    Mesh mesh = mr.Mesh!;
-                    if (context.DrawMesh(mesh, mr.Transform.LocalToWorldMatrix, mat, mode))
+                    index = _groupCount;
+                    _groupOf[look] = index;
+                    NewGroup(look, mat);
+                }
+                Group g = _groups[index];
+                g.Renderers.Add(mr);
+                g.Models.Add(InstanceOf(mr, mat));
+            }
+            int solidGroups = _groupCount;
+            for (int i = 0; i < solidGroups; i++)
+            {
+                DrawGroup(_groups[i], context, frame);
+            }
+            Group? run = null;
+            for (int i = _solidCount; i < list.Count; i++)
+            {
+                MeshRenderer mr = list[i];
+                Material mat = mr.SharedMaterial ?? DefaultMaterial;
+                var look = Look.Of(mr.Mesh!, mat, ModeOf(mat));
+                if (run == null || !run.Look.Equals(look))
+                {
+                    if (run != null)
                     {
-                        continue;
+                        DrawGroup(run, context, frame);
                     }
-                    Shade(mr, mesh, mat, frame, out Vector3[] positions, out Color32[] colors, out Vector2[] uvs);
-                    context.Draw(positions, colors, mode, mat.MainTexture, mat.MainTexture != null ? uvs : default);
+                    _groupCount = solidGroups;
+                    run = NewGroup(look, mat);
                 }
-                catch (Exception e)
-                {
-                    Debug.LogError($"MeshRenderer on {mr.GameObject.Name} failed to draw: {e.Message}");
-                }
+                run.Renderers.Add(mr);
+                run.Models.Add(InstanceOf(mr, mat));
+            }
+            if (run != null)
+            {
+                DrawGroup(run, context, frame);
             }
             foreach (IWorldRenderable d in drawables)
             {
@@ -253,6 +392,44 @@ public sealed class MeshRenderSystem : ICameraRenderer
         finally
         {
             world.End3D();
+        }
+    }
+
+    private void DrawGroup(Group g, WorldDrawContext context, WorldFrame frame)
+    {
+        Look look = g.Look;
+        Material mat = g.Material;
+        try
+        {
+            if (context.DrawMeshes(look.Mesh, CollectionsMarshal.AsSpan(g.Models), mat, look.Mode))
+            {
+                return;
+            }
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"MeshRenderer on {g.Renderers[0].GameObject.Name} failed to draw: {e.Message}");
+            return;
+        }
+        // A device that cannot draw groups draws each renderer, or is handed its shaded triangles.
+        foreach (MeshRenderer mr in g.Renderers)
+        {
+            try
+            {
+                Material own = mr.SharedMaterial ?? DefaultMaterial;
+                SurfaceMode mode = ModeOf(own);
+                Mesh mesh = mr.Mesh!;
+                if (context.DrawMesh(mesh, mr.Transform.LocalToWorldMatrix, own, mode))
+                {
+                    continue;
+                }
+                Shade(mr, mesh, own, frame, out Vector3[] positions, out Color32[] colors, out Vector2[] uvs);
+                context.Draw(positions, colors, mode, own.MainTexture, own.MainTexture != null ? uvs : default);
+            }
+            catch (Exception e)
+            {
+                Debug.LogError($"MeshRenderer on {mr.GameObject.Name} failed to draw: {e.Message}");
+            }
         }
     }
 
@@ -304,19 +481,5 @@ public sealed class MeshRenderSystem : ICameraRenderer
             colors[i] = shaded[k];
             uvs[i] = hasUv ? uv[k] * mat.TextureScale + mat.TextureOffset : Vector2.Zero;
         }
-    }
-
-    /// <summary>Inward normals of the four side planes of the view volume, in view space.</summary>
-    private static Vector3[] FrustumPlanes(Camera camera)
-    {
-        float ty = MathF.Tan(camera.FieldOfView * 0.5f * Mathf.Deg2Rad);
-        float tx = ty * camera.Aspect;
-        return new[]
-        {
-            Vector3.Normalize(new Vector3(-1f, 0f, tx)),
-            Vector3.Normalize(new Vector3(1f, 0f, tx)),
-            Vector3.Normalize(new Vector3(0f, -1f, ty)),
-            Vector3.Normalize(new Vector3(0f, 1f, ty)),
-        };
     }
 }
