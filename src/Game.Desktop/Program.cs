@@ -164,13 +164,12 @@ public static class Program
     private static void WarmUpForTheFirstBoard()
     {
         // The story world's own first-time work, while the title waits: its portraits and results
-        // pictures, the story reader, and the music loops, so the world's build and a first level
-        // find them done.
+        // pictures and the story reader, so the world's build finds them done (the music renders
+        // itself on its own thread once the world is built).
         foreach (Action job in new Action[] { Game.World.Portraits.Paint, Game.Scenes.Flow.ResultsHeaders.Paint, Game.World.StoryAssets.WarmUp })
         {
             _ = Task.Run(job);
         }
-        Game.Content.Sounds.GameSounds.MakeMusicAhead();
         _ = Task.Run(static () =>
         {
             _ = LevelFiles.ReadShipped(Game.Scenes.Puzzle.GlimmetsMechanicsTestScene.DefaultLevel);

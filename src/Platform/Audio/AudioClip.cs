@@ -61,15 +61,6 @@ public sealed class AudioClip
         }
     }
 
-    /// <summary>Makes the samples of a clip made by code on a worker thread now, so its first play need not wait for them.</summary>
-    public void MakeAhead()
-    {
-        if (!IsLoaded)
-        {
-            _ = Task.Run(() => Data);
-        }
-    }
-
     /// <summary>The interleaved samples; do not write to them after the clip has been played.</summary>
     public float[] Data
     {

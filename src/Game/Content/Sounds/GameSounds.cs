@@ -170,15 +170,6 @@ public static class GameSounds
     public static IEnumerable<string> AllPaths
         => UiSoundNames.Select(n => UiFolder + n).Concat(Board.Keys.Select(n => BoardFolder + n)).Concat(Flow.Keys.Select(n => FlowFolder + n)).Concat(MusicTracks.Names.Select(n => MusicFolder + n));
 
-    /// <summary>Synthesises the music loops on worker threads, so no first play waits for one.</summary>
-    public static void MakeMusicAhead()
-    {
-        foreach (string name in Music.Keys)
-        {
-            Resources.Load<AudioClip>(MusicFolder + name)?.MakeAhead();
-        }
-    }
-
     public static string UiPath(int number) => UiFolder + UiSoundNames[number];
 
     /// <summary>The transition's bubble sounds, for the scene controller to choose from.</summary>
