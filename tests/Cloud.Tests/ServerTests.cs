@@ -170,6 +170,26 @@ public sealed class ServerTests
     }
 
     [Fact]
+    public async Task AParameterWithoutAJsonFormIsRefusedAlikeOverHttpAndInProcess()
+    {
+        await using ServerFixture f = await ServerFixture.StartAsync();
+        using var http = new HttpTransport(f.Address);
+        // Not disposed: the service is the fixture's.
+        var embedded = new InProcessTransport("the fixture's database", f.Service);
+        CloudSession a = f.Service.SignInAnonymously();
+        foreach (ICloudTransport t in new ICloudTransport[] { http, embedded })
+        {
+            foreach (double bad in new[] { double.NaN, double.PositiveInfinity })
+            {
+                AnalyticsEvent[] batch = [new("level_start", [AnalyticsParam.Of("n", 1L)]), new("level_finished", [AnalyticsParam.Of("swaptodrop", bad)])];
+                CloudException e = await Assert.ThrowsAsync<CloudException>(() => t.LogEventsAsync(a.Token, batch, default));
+                Assert.Equal(CloudErrorKind.BadRequest, e.Kind);
+            }
+        }
+        Assert.Empty(f.Service.ListEvents(a.Uid));
+    }
+
+    [Fact]
     public async Task ARefusedConnectionOrASilentServerIsAFaultWithItsText()
     {
         int port;
