@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace Cloud.Client;
 
-/// <summary>The wire form of sessions and events, shared by the server and the HTTP client.</summary>
+/// <summary>The wire form of sessions and events, shared by the server, the HTTP client and the service's store of events.</summary>
 public static class CloudJson
 {
     public static void WriteSession(Utf8JsonWriter w, CloudSession s)
