@@ -13,6 +13,12 @@ public sealed class AudioPlayback : ILateSystem, IDisposable
     /// <summary>Every sound that is playing (or paused), in the order they started.</summary>
     public IReadOnlyList<Voice> Voices => _voices;
 
+    /// <summary>
+    /// Raised as each sound starts, before the device hears it; headless hosts have no device, so
+    /// tests and tools listen here to know what was played and through which mixer group.
+    /// </summary>
+    public event Action<Voice>? Started;
+
     internal void Start(AudioSource source, AudioClip clip, float volumeScale, bool oneShot)
     {
         var v = new Voice(this, source, clip, volumeScale, oneShot);
@@ -21,6 +27,7 @@ public sealed class AudioPlayback : ILateSystem, IDisposable
         v.Output = AudioOutput.Backend?.Start(clip, v.Gain, source.Pitch);
         v.SentGain = v.Gain;
         v.SentPitch = source.Pitch;
+        Started?.Invoke(v);
     }
 
     public void LateStep(float deltaTime)

@@ -108,7 +108,7 @@ public sealed class Synth
         {
             float t = i / (float)SampleRate;
             float u = count > 1 ? i / (float)(count - 1) : 0f;
-            float f = freqFrom * MathF.Pow(ratio, u);
+            float f = ratio == 1f ? freqFrom : freqFrom * MathF.Pow(ratio, u);
             if (vibratoHz > 0f)
             {
                 f *= 1f + vibratoDepth * MathF.Sin(2f * MathF.PI * vibratoHz * t);

@@ -18,12 +18,11 @@ public class GameSoundsTests
         {
             AudioClip? clip = Resources.Load<AudioClip>(path);
             Assert.True(clip != null, path);
-            Assert.InRange(clip!.Length, 0.03f, 10f);
+            Assert.InRange(clip!.Length, 0.03f, path.StartsWith(GameSounds.MusicFolder, StringComparison.Ordinal) ? 120f : 10f);
             float peak = clip.Data.Max(MathF.Abs);
             Assert.True(peak > 0.05f && peak <= 1f, $"{path} peaks at {peak}");
             Assert.True(seen.Add(string.Join(",", clip.Data.Take(400))), $"{path} sounds like another");
         }
-        Assert.Equal(8f, Resources.Load<AudioClip>("Sounds/Music/world")!.Length, 2);
     }
 
     [Fact]

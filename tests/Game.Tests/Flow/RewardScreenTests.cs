@@ -45,6 +45,23 @@ public class RewardScreenTests
         Assert.True(r.W.Save.GetProgressDataFromDisk()?.shells >= 24);
     }
 
+    [Fact]
+    public void Closing_the_chest_takes_its_items_away_so_no_set_piles_up()
+    {
+        using var r = new RewardWorld(ads: true);
+        for (int i = 0; i < 3; i++)
+        {
+            r.Open(Types.BAR, Reward(coin: 10, shell: 1), 0);
+            r.LandAndTap();
+            r.W.Host.StepSeconds(3f);
+            Assert.NotEmpty(r.Screen.itemsParent!.GetComponentsInChildren<RewardItem>(true));
+            r.Screen.CloseRewardScreen();
+            r.W.Host.Step();
+            Assert.Empty(r.Screen.itemsParent.GetComponentsInChildren<RewardItem>(true));
+            Assert.Empty(r.Screen.items);
+        }
+    }
+
     [Theory]
     [InlineData(1, 0f, 0f)]
     [InlineData(2, -256f, 256f)]

@@ -67,4 +67,24 @@ public class AudioMixerTests
         Assert.Equal(0f, ui.Gain);
         Assert.Throws<ArgumentException>(() => mixer.AddGroup("sfx"));
     }
+
+    [Fact]
+    public void The_playback_tells_its_listeners_of_every_sound_that_starts_and_only_those()
+    {
+        using var host = new HeadlessHost();
+        var mixer = new AudioMixer("Main", "sfx", "music");
+        var heard = new List<(string Clip, bool OneShot, string? Group)>();
+        Engine.Current.GetSystem<AudioPlayback>().Started += v => heard.Add((v.Clip.Name, v.OneShot, v.Source.OutputAudioMixerGroup?.Name));
+        var music = new GameObject("music").AddComponent<AudioSource>();
+        music.OutputAudioMixerGroup = mixer.FindGroup("music");
+        music.Clip = new AudioClip("tune", 1, 22050, new float[22050]);
+        music.Play();
+        var sfx = new GameObject("sfx").AddComponent<AudioSource>();
+        sfx.PlayOneShot(Beep());
+        sfx.PlayOneShot(null);
+        sfx.Enabled = false;
+        sfx.PlayOneShot(Beep());
+        host.Step();
+        Assert.Equal(new[] { ("tune", false, (string?)"music"), ("beep", true, null) }, heard);
+    }
 }

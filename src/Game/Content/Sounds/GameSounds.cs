@@ -3,13 +3,15 @@ namespace Game.Content.Sounds;
 /// <summary>
 /// The game's own sounds, synthesised on first use and registered by resource path:
 /// "Sounds/UI/" + the name of each interface sound (in the order of its number),
-/// "Sounds/Board/" + a board sound, "Sounds/Music/" + a music loop, and the mixer "Sounds/Mixer"
-/// with the groups "sfx" and "music".
+/// "Sounds/Board/" + a board sound, "Sounds/Flow/" + a sound of the switch between world and
+/// puzzle, "Sounds/Music/" + a mode's track (<see cref="MusicTracks"/>), and the mixer "Sounds/Mixer"
+/// with the groups "sfx" and "music". Every sound the game makes by code has its home here.
 /// </summary>
 public static class GameSounds
 {
     public const string UiFolder = "Sounds/UI/";
     public const string BoardFolder = "Sounds/Board/";
+    public const string FlowFolder = "Sounds/Flow/";
     public const string MusicFolder = "Sounds/Music/";
     public const string MixerPath = "Sounds/Mixer";
 
@@ -152,18 +154,29 @@ public static class GameSounds
         ["lose"] = s => Notes(s, Waveform.Triangle, 0.2f, 0.4f, N(64), N(60), N(57), N(52)),
     };
 
-    private static readonly Dictionary<string, Action<Synth>> Music = new()
+    /// <summary>
+    /// The transition's two bubble sounds: a swell of water with a stream of bubbles rising through
+    /// it, and a deeper one whose bubbles tumble down.
+    /// </summary>
+    public static readonly string[] BubbleTransitionNames = { "bubble_transition_01", "bubble_transition_02" };
+
+    private static readonly Dictionary<string, (Action<Synth> Build, int Seed)> Flow = new()
     {
-        // Loops of exactly 8 s; notes end inside the loop so it joins without a click.
-        ["world"] = s => Loop(s, 8f, 0.5f, new[] { 57, 60, 64, 67, 64, 60, 62, 65, 69, 72, 69, 65, 60, 64, 67, 71 }, new[] { 45, 41, 48, 43 }, Waveform.Sine),
-        ["puzzle"] = s => Loop(s, 8f, 0.25f, new[] { 72, 76, 79, 76, 74, 77, 81, 77, 72, 76, 79, 84, 79, 76, 74, 71 }, new[] { 48, 53, 55, 48 }, Waveform.Triangle),
+        [BubbleTransitionNames[0]] = (s => Transition(s, 260f, 2600f, 1f), 71),
+        [BubbleTransitionNames[1]] = (s => Transition(s, 180f, 1700f, -1f), 72),
     };
 
     /// <summary>Every registered sound path (tests read it).</summary>
     public static IEnumerable<string> AllPaths
-        => UiSoundNames.Select(n => UiFolder + n).Concat(Board.Keys.Select(n => BoardFolder + n)).Concat(Music.Keys.Select(n => MusicFolder + n));
+        => UiSoundNames.Select(n => UiFolder + n).Concat(Board.Keys.Select(n => BoardFolder + n)).Concat(Flow.Keys.Select(n => FlowFolder + n)).Concat(MusicTracks.Names.Select(n => MusicFolder + n));
 
     public static string UiPath(int number) => UiFolder + UiSoundNames[number];
+
+    /// <summary>The transition's bubble sounds, for the scene controller to choose from.</summary>
+    public static AudioClip?[] BubbleTransitions() => BubbleTransitionNames.Select(n => Resources.Load<AudioClip>(FlowFolder + n)).ToArray();
+
+    /// <summary>A board sound by name, for the moments that have no clip field of their own; null when unknown.</summary>
+    public static AudioClip? BoardClip(string name) => Resources.Load<AudioClip>(BoardFolder + name);
 
     [ContentRegistration]
     public static void Register()
@@ -177,9 +190,13 @@ public static class GameSounds
         {
             Resources.Register(BoardFolder + name, Synth.Lazy(name, build, seed: seed++));
         }
-        foreach ((string name, Action<Synth> build) in Music)
+        foreach ((string name, (Action<Synth> build, int flowSeed)) in Flow)
         {
-            Resources.Register(MusicFolder + name, Synth.Lazy(name, build, seed: seed++));
+            Resources.Register(FlowFolder + name, Synth.Lazy(name, build, seed: flowSeed));
+        }
+        foreach (string name in MusicTracks.Names)
+        {
+            Resources.Register(MusicFolder + name, MusicTracks.Clip(name));
         }
         Resources.Register(MixerPath, new AudioMixer("Mixer", "sfx", "music"));
     }
@@ -247,21 +264,21 @@ public static class GameSounds
     private static Synth Tink(Synth s, float freq)
         => s.Tone(0f, 0.12f, freq, volume: 0.35f, envelope: Envelope.Pluck(0.12f), fmRatio: 2.1f, fmIndex: 1.2f).Noise(0f, 0.01f, 0.15f, cutoffFrom: 8000f);
 
-    private static Synth Loop(Synth s, float length, float step, int[] melody, int[] bass, Waveform wave)
+    /// <summary>A rush of water that opens and closes, with bubbles chirping upward; <paramref name="rise"/> −1 lets them fall.</summary>
+    private static void Transition(Synth s, float lowCut, float highCut, float rise)
     {
-        int steps = (int)(length / step);
-        for (int i = 0; i < steps; i++)
+        s.Noise(0f, 0.55f, 0.55f, new Envelope(0.3f, 0.25f, 0f, 0.05f), lowCut, highCut);
+        s.Noise(0.45f, 0.5f, 0.45f, new Envelope(0.05f, 0.45f, 0f, 0.05f), highCut, lowCut);
+        const int bubbles = 11;
+        for (int i = 0; i < bubbles; i++)
         {
-            float dur = MathF.Min(step * 1.8f, length - i * step - 0.01f);
-            s.Tone(i * step, dur, N(melody[i % melody.Length]), wave: wave, volume: 0.22f, envelope: Envelope.Pluck(dur));
+            float at = 0.05f + i * 0.07f + s.NextRandom() * 0.04f;
+            float step = rise > 0f ? i : bubbles - 1 - i;
+            float pitch = 380f * MathF.Pow(1.09f, step) * (0.9f + 0.2f * s.NextRandom());
+            float length = 0.04f + 0.04f * s.NextRandom();
+            // a bubble is a short sine that slides upward as it pops
+            s.Tone(at, length, pitch, pitch * 2.1f, volume: 0.35f, envelope: Envelope.Pluck(length));
         }
-        float bar = length / bass.Length;
-        for (int i = 0; i < bass.Length; i++)
-        {
-            s.Tone(i * bar, bar - 0.02f, N(bass[i]), volume: 0.25f, envelope: Envelope.Pad(0.05f, 0.3f));
-        }
-        // Pad the buffer to the exact loop length.
-        s.Tone(length - 0.001f, 0.001f, 1f, volume: 0f);
-        return s;
+        s.Normalize(0.8f);
     }
 }

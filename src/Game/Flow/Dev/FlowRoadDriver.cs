@@ -3,10 +3,13 @@ using Game.World;
 namespace Game.Flow;
 
 /// <summary>
-/// Developer option "--road prelevel|loading|results|hub|settings|pause|oxygen|oxygen_low|play_popup|star|coin|shell": plays the road from the hub
+/// Developer option "--road prelevel|loading|results|failed|zen|hub|settings|pause|oxygen|oxygen_low|play_popup|star|coin|shell": plays the road from the hub
 /// by itself for the smoke run's pictures, as the preset "skipIntroSave" player: it opens the
 /// pre-level popup, pays and dives, and for "results" wins the level with the board's developer
-/// skip. "settings" opens the world's settings instead, "pause" the pause menu over the level, and
+/// skip; "failed" loses it with 5 coins picked up, gives up the extra turns, and presses the failure
+/// popup's play at 0 oxygen on a second try, which leaves the popup with its way back to the reef;
+/// "zen" plays a Zen level one short of the next rank from the Zen popup and wins it, so the results
+/// show the rank bar ranking up. "settings" opens the world's settings instead, "pause" the pause menu over the level, and
 /// "hub" just shows the hub and the others open that popup over it.
 /// </summary>
 public class FlowRoadDriver : Behaviour
@@ -16,7 +19,7 @@ public class FlowRoadDriver : Behaviour
     private static readonly string[] HubStops = { "hub", "settings", "oxygen", "oxygen_low", "play_popup", "star", "coin", "shell" };
 
     /// <summary>The stops that dive into a level.</summary>
-    private static readonly string[] BoardStops = { "prelevel", "loading", "results", "pause" };
+    private static readonly string[] BoardStops = { "prelevel", "loading", "results", "pause", "failed", "zen" };
 
     /// <summary>Every stop the road knows, so a mistyped one is refused at start.</summary>
     public static IEnumerable<string> Stops => BoardStops.Concat(HubStops);
@@ -24,6 +27,7 @@ public class FlowRoadDriver : Behaviour
     private static bool s_presetOnDisk;
     private int _frame;
     private bool _won;
+    private bool _failPlayPressed;
 
     private void OpenHubStop(SceneController sc, main_menu_script hub)
     {
@@ -52,6 +56,35 @@ public class FlowRoadDriver : Behaviour
             case "shell":
                 hub.ShowShellPopup();
                 break;
+        }
+    }
+
+    private void FailAtNoOxygen(SceneController sc)
+    {
+        if (!sc.IsPuzzleActive || game_controller.Instance is not { } board || sc.results is not { } results)
+        {
+            return;
+        }
+        if (!_won && board.glimmet_lock < 0f && board.glimmets_left > 0)
+        {
+            _won = true;
+            board.earnedCoin = 5;
+            if (SaveSystem.Instance?.progressData is { } p)
+            {
+                p.oxygen = 0;
+                // a second try, so the picture shows the skip beside the way home
+                p.tryCounter = Math.Max(p.tryCounter, 2);
+            }
+            board.level_failed = true;
+        }
+        if (results.resultsCase == ResultsController.ResultsCase.RETRY && results.currentState == ResultsController.state.WAIT)
+        {
+            results.GiveUp();
+        }
+        if (!_failPlayPressed && results.preparationPopup is { isOpen: true } retry)
+        {
+            _failPlayPressed = true;
+            retry.OnPlayButton();
         }
     }
 
@@ -85,11 +118,25 @@ public class FlowRoadDriver : Behaviour
             }
             return;
         }
-        if (_frame == 20)
+        if (_frame == 20 && stop == "zen")
+        {
+            if (SaveSystem.Instance is { progressData: { } zp } zs)
+            {
+                // one Zen level short of the next rank
+                zp.zenProgress = 4;
+                zs.SaveMeta(false);
+            }
+            popup.OpenPreparation(Preparation.GameType.ZEN);
+        }
+        else if (_frame == 20)
         {
             hub.OnPlayPressed();
         }
-        if (_frame == 50 && stop != "prelevel")
+        if (_frame == 50 && stop == "zen")
+        {
+            popup.OnPlayZenButton();
+        }
+        else if (_frame == 50 && stop != "prelevel")
         {
             popup.OnPlayButton();
         }
@@ -103,7 +150,11 @@ public class FlowRoadDriver : Behaviour
             _won = true;
             sc.OpenSettings();
         }
-        if (stop == "results" && !_won && sc.IsPuzzleActive && game_controller.Instance is { } board && board.glimmet_lock < 0f && board.glimmets_left > 0)
+        if (stop == "failed")
+        {
+            FailAtNoOxygen(sc);
+        }
+        if (stop is ("results" or "zen") && !_won && sc.IsPuzzleActive && game_controller.Instance is { } board && board.glimmet_lock < 0f && board.glimmets_left > 0)
         {
             _won = true;
             board.skip_button();

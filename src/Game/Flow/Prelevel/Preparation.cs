@@ -50,6 +50,16 @@ public class Preparation : Behaviour
     public float closeDelay;
     public bool isDelayedClose;
     public GameObject? preparationExiter;
+
+    /// <summary>
+    /// The failure popup's note for a player short of oxygen, with its way back to the reef. The
+    /// results' own oxygen offer is not built yet, so the popup stays open and offers the way home.
+    /// </summary>
+    public GameObject? oxygenShortPanel;
+
+    /// <summary>Where the play buttons sit alone, and beside the skip button.</summary>
+    public float playButtonX;
+    public float playButtonXBesideSkip = -200f;
     public bool isSkipLevelPressed;
     public bool isPlayPressed;
     public int currentOxygenCost = OxygenPrice;
@@ -75,6 +85,7 @@ public class Preparation : Behaviour
         AudioSystem.PlayUiSound(AudioSystem.UISound.POPUP_OPEN);
         animator?.SetBool("skip", false);
         skipLevelButton?.SetActive(false);
+        oxygenShortPanel?.SetActive(false);
         gameType = type;
         GameObject.SetActive(true);
         animator?.SetBool("on", true);
@@ -101,6 +112,10 @@ public class Preparation : Behaviour
             {
                 fade.FadeIn(Transform.Parent, 0, 2f);
             }
+            if (type != GameType.VUREZA)
+            {
+                main_menu_script.Instance?.shellChainDisplay?.ShowChainDisplay();
+            }
         }
         WorldCloud.SetScreen("preparation");
         if (main_menu_script.Instance is { taskMenuOpen: true } hub)
@@ -109,7 +124,21 @@ public class Preparation : Behaviour
         }
         isPlayPressed = false;
         SetupTopPanel();
+        PlacePlayButtons();
         UpdatePlayStoryButtonText();
+    }
+
+    /// <summary>The skip button takes the right half of the row, so play moves left beside it.</summary>
+    private void PlacePlayButtons()
+    {
+        float x = skipLevelButton is { ActiveSelf: true } ? playButtonXBesideSkip : playButtonX;
+        foreach (GameObject? b in new[] { playStoryButton, playVurezaButton })
+        {
+            if (b?.GetComponent<RectTransform>() is { } rt)
+            {
+                rt.AnchoredPosition = new Vector2(x, rt.AnchoredPosition.Y);
+            }
+        }
     }
 
     public void SetupTopPanel()
@@ -143,7 +172,9 @@ public class Preparation : Behaviour
                 {
                     o?.SetActive(false);
                 }
-                zenTop?.GetComponent<zenBarSystem>()?.Refresh(true);
+                (zenTop?.GetComponent<zenBarSystem>() ?? zenTop?.GetComponentInChildren<zenBarSystem>())?.Refresh(true);
+                // the Zen set's own name, not a story level's number
+                SetTitle("CHAPTER_NAME_ZEN", 0);
                 break;
             case GameType.VUREZA:
             case GameType.VUREZA_FAIL:
@@ -266,16 +297,35 @@ public class Preparation : Behaviour
             }
             if (IsFail(gameType))
             {
-                results?.ShowOxygenPopup();
+                // The results have no oxygen offer yet: rather than close onto an empty screen, the popup
+                // stays, says why, and offers the way back to the reef in place of play.
+                ShowOxygenShortfall(vureza ? playVurezaButton : playStoryButton);
+                return;
             }
-            else
-            {
-                main_menu_script.Instance?.ShowOxygenPopup(true);
-            }
+            main_menu_script.Instance?.ShowOxygenPopup(true);
             ClosePreparation(false);
         }
         isPlayPressed = true;
     }
+
+    private void ShowOxygenShortfall(GameObject? play)
+    {
+        if (oxygenShortPanel == null)
+        {
+            // Without its note the popup still has its close button; Escape closes it too.
+            return;
+        }
+        play?.SetActive(false);
+        oxygenShortPanel.SetActive(true);
+        // in the place of play, which the skip may have moved left
+        if (oxygenShortPanel.GetComponent<RectTransform>() is { } rt && play?.GetComponent<RectTransform>() is { } at)
+        {
+            rt.AnchoredPosition = new Vector2(at.AnchoredPosition.X, rt.AnchoredPosition.Y);
+        }
+    }
+
+    /// <summary>The shortfall note's button: back to the reef, as the close button does.</summary>
+    public void OnBackToReefPressed() => OnCloseButton();
 
     public void PlayZen()
     {
@@ -301,6 +351,7 @@ public class Preparation : Behaviour
                 main_menu_script.Instance?.ShowDefault();
                 PopupFade.Instance?.FadeOut();
             }
+            main_menu_script.Instance?.shellChainDisplay?.CloseChainDisplay();
             main_menu_script.Instance?.ShowSideTaskIndicators();
             WorldCloud.SetScreen("meta");
         }
@@ -322,7 +373,10 @@ public class Preparation : Behaviour
         }
         if (skipLevelAd is { ActiveSelf: true })
         {
+            // Armed before the request: an ad system that says no at once re-arms the skip in its answer.
+            isSkipLevelPressed = true;
             OnWatchAdPressed();
+            return;
         }
         else if (p.coin < SkipPrice)
         {
@@ -342,8 +396,15 @@ public class Preparation : Behaviour
     public void OnWatchAdPressed()
     {
         WorldCloud.LogEvent("ad_rewarded_show", ("placement", "skip_level"));
-        // The rewarded ad comes with the ad manager; without one the skip can be tried again.
-        SkipReturnFromAd(false, "ad_skip_level");
+        if (AdSystem.Instance is { } ads)
+        {
+            ads.ShowRewardedAd("ad_skip_level", SkipReturnFromAd, false);
+        }
+        else
+        {
+            // No ad system in this scene: the answer is no, and the skip can be tried again.
+            SkipReturnFromAd(false, "ad_skip_level");
+        }
     }
 
     public void SkipReturnFromAd(bool success, string rewardedPlace)

@@ -1,3 +1,5 @@
+using Platform.UI;
+
 namespace Game.Flow;
 
 /// <summary>Shows an object while any of the given bools of an animator is set: the screen's parts follow their animator's flags.</summary>
@@ -7,6 +9,12 @@ public class FlagShows : Behaviour
     public string[] bools = Array.Empty<string>();
     public GameObject? target;
 
+    /// <summary>
+    /// When set, the target stays active and only fades in and out through this group: a part whose
+    /// own behaviour must start with the screen (a rank bar that remembers the rank it showed) keeps running.
+    /// </summary>
+    public CanvasGroup? group;
+
     protected override void LateUpdate()
     {
         if (animator == null || target == null)
@@ -14,6 +22,13 @@ public class FlagShows : Behaviour
             return;
         }
         bool on = bools.Any(animator.GetBool);
+        if (group != null)
+        {
+            group.Alpha = on ? 1f : 0f;
+            group.BlocksRaycasts = on;
+            group.Interactable = on;
+            return;
+        }
         if (target.ActiveSelf != on)
         {
             target.SetActive(on);

@@ -25,6 +25,8 @@ public partial class ResultsController
         resultsCase = rc;
         bRetry = false;
         bDelayedClose = false;
+        // the centre display of an earlier screen would show its old number until the first step replaces it
+        NewCenter(-1);
         panel?.SetActive(true);
         game_controller? gc = game_controller.Instance;
         gc?.HideLevel();

@@ -8,7 +8,7 @@ namespace Game.Flow;
 /// on. The frame time and the tap are injectable so the steps can be driven exactly.
 /// </summary>
 #pragma warning disable CS8981 // the states keep the name the screen's animator and tools use
-public partial class ResultsController : Singleton<ResultsController>
+public partial class ResultsController : Singleton<ResultsController>, IOxygenFlight
 {
     public enum ResultsCase
     {
@@ -220,7 +220,8 @@ public partial class ResultsController : Singleton<ResultsController>
         {
             oxygenFillImg.FillAmount += ((float)p.oxygen / p.maxOxygen - oxygenFillImg.FillAmount) * Mathf.Clamp01(2f * dt);
         }
-        if (Counter(0) is { } oxy && oxy.total != p.oxygen)
+        // the value the counter shows (or rolls to), not the animation's total, which no event fills here
+        if (Counter(0) is { } oxy && oxy.ShownAmount != p.oxygen)
         {
             oxy.SetAmount(p.oxygen, true);
         }
@@ -280,6 +281,7 @@ public partial class ResultsController : Singleton<ResultsController>
                     NewCenter(0);
                 }
                 CenterBool("on", true);
+                AudioSystem.PlayUiSound(AudioSystem.UISound.RESULTS_STAR_01);
                 Wait(state.STAR_WAIT, 1f);
                 break;
             case state.STAR_WAIT:
@@ -292,6 +294,7 @@ public partial class ResultsController : Singleton<ResultsController>
                     int left = gc?.glimmets_left ?? 0;
                     NewCenter(1)?.AddEarned(left);
                     CenterBool(left > 0 ? "on_oxy" : "on", true);
+                    AudioSystem.PlayUiSound(AudioSystem.UISound.RESULTS_STAR_02);
                     Wait(state.OXYGEN_WAIT, left > 0 ? 1.4f : 1f);
                     break;
                 }
@@ -309,6 +312,7 @@ public partial class ResultsController : Singleton<ResultsController>
             case state.COIN:
                 NewCenter(2)?.AddEarned(earnedCoin);
                 CenterBool("on", true);
+                AudioSystem.PlayUiSound(resultsCase == ResultsCase.WIN ? AudioSystem.UISound.RESULTS_STAR_03 : AudioSystem.UISound.RESULTS_STAR_01);
                 Wait(state.COIN_WAIT, 1f);
                 break;
             case state.COIN_WAIT:
@@ -453,6 +457,9 @@ public partial class ResultsController : Singleton<ResultsController>
             }
         }
     }
+
+    /// <summary>The Zen rank-up's +100 oxygen, already added, flies from the bar to the oxygen counter.</summary>
+    void IOxygenFlight.OxygenFly(GameObject from) => OxygenFly(resourceDisplays.Length > 0 ? resourceDisplays[0] : null, from);
 
     /// <summary>The retry flight's landing when there is no flight to carry it.</summary>
     private void LandPlay()

@@ -44,6 +44,9 @@ public class ResultObject : Behaviour
         }
     }
 
+    /// <summary>The number the counter shows, or is rolling to.</summary>
+    public int ShownAmount => Roller(isOxygen ? oxygenTxtBlue ?? oxygenTxtWhite : text) is { } r ? r.targetCount : target;
+
     public void AddEarned(int amount)
     {
         target += amount;

@@ -14,9 +14,15 @@ public class ShellChainDisplay : Behaviour
 
     private static bool OwnsPowerup => SaveSystem.Instance?.progressData?.powerupSaves is { Count: > 0 };
 
+    // A chain inside a popup starts on the frame the popup first shows, after the popup opened it:
+    // only a chain left open in the scene's own data is closed at the start.
+    private bool _started;
+    private bool _openedBeforeStart;
+
     protected override void Start()
     {
-        if (isOpened)
+        _started = true;
+        if (isOpened && !_openedBeforeStart)
         {
             CloseChainDisplay();
         }
@@ -62,6 +68,7 @@ public class ShellChainDisplay : Behaviour
         }
         bCompleted = false;
         isOpened = true;
+        _openedBeforeStart |= !_started;
         int streak = bDelay ? winStreak : SaveSystem.Instance?.progressData?.winStreak ?? 0;
         for (int i = 0; i < shells.Length; i++)
         {

@@ -74,7 +74,7 @@ public partial class UniversalRewardController
         bShowItemsDelayed = true;
         timer = rewardType == RewardTypes.BAR ? 3f : 2f;
         rewardState = RewardStates.OPEN;
-        AudioSystem.PlayUiSound(AudioSystem.UISound.OPEN_SMALL_REWARD);
+        AudioSystem.PlayUiSound(rewardType == RewardTypes.BAR ? AudioSystem.UISound.OPEN_SMALL_REWARD : AudioSystem.UISound.OPEN_CHEST_REWARD);
         main_menu_script.Instance?.RewardMode();
     }
 
@@ -235,10 +235,22 @@ public partial class UniversalRewardController
             Destroy(rewardChest);
             rewardChest = null;
         }
+        // No way-out animation calls the items' KillSelf here, so the closing screen removes them itself:
+        // otherwise one hidden set would stay behind per reward.
         foreach (RewardItem item in items)
         {
             item.HideItem();
+            if (EngineObject.IsAlive(item.GameObject))
+            {
+                Destroy(item.GameObject);
+            }
         }
+        items.Clear();
+        if (adBox != null && EngineObject.IsAlive(adBox.GameObject))
+        {
+            Destroy(adBox.GameObject);
+        }
+        adBox = null;
         HideTap();
         main_menu_script.Instance?.RollRefreshTexts();
         rewardState = RewardStates.INIT;

@@ -63,6 +63,7 @@ public partial class SceneController : Singleton<SceneController>
     private IDisposable? _switchMember;
     private IDisposable? _titleMember;
     private IDisposable? _flagsMember;
+    private IDisposable? _popupsMember;
 
     protected override void Awake()
     {
@@ -73,6 +74,7 @@ public partial class SceneController : Singleton<SceneController>
             _switchMember = WorldNeighbours.Switch.Join(new WorldSwitchSeam(this));
             _titleMember = StartupNeighbours.Transition.Join(new TitleSeam(this));
             _flagsMember = SwitchFlags.Seam.Join(new FlagsSeam(this));
+            _popupsMember = WorldNeighbours.Popups.Join(new PopupsSeam(this));
         }
     }
 
@@ -82,7 +84,8 @@ public partial class SceneController : Singleton<SceneController>
         _switchMember?.Dispose();
         _titleMember?.Dispose();
         _flagsMember?.Dispose();
-        _flowMember = _switchMember = _titleMember = _flagsMember = null;
+        _popupsMember?.Dispose();
+        _flowMember = _switchMember = _titleMember = _flagsMember = _popupsMember = null;
     }
 
     public bool IsPuzzleActive => puzzleObj != null && puzzleObj.ActiveSelf;
@@ -341,6 +344,10 @@ public partial class SceneController : Singleton<SceneController>
         {
             PlayReturnBubble(game);
         }
+        if (game != null)
+        {
+            LookAtSpeaker(game);
+        }
         if (!wasZen && p != null && p.metaTutorialState == SaveSystem.MetaTutorialState.TASKPANEL_WAIT)
         {
             AdvanceTutorial(p);
@@ -349,9 +356,36 @@ public partial class SceneController : Singleton<SceneController>
         store?.SaveMeta(false);
     }
 
+    /// <summary>The camera rig goes at once to the speaker of a return bubble: the mermaid's (bubble 0) or the nautilus's (bubble 1).</summary>
+    private static void LookAtSpeaker(MetaGame game)
+    {
+        for (int i = 0; i < 2; i++)
+        {
+            if (i < game.dialogues.Length && game.dialogues[i] is { } bubble && EngineObject.IsAlive(bubble) && bubble.GetComponent<IStoryDialogue>() is { bActive: true })
+            {
+                TeleportRigTo(game, i + 1);
+                return;
+            }
+        }
+    }
+
+    /// <summary>The rig jumps to a character's place, a little lower so the character sits above the screen's middle.</summary>
+    private static void TeleportRigTo(MetaGame game, int slot)
+    {
+        if (slot < game.characters.Length && game.characters[slot] is { } c && game.metaCam?.GetComponent<CharacterController>() is { } rig)
+        {
+            rig.CameraTeleportToPosition(c.GameObject.Transform.Position + new Vector3(0f, -25f, 0f), false);
+        }
+    }
+
     /// <summary>The conversation that offers the affordable task, seen from the mermaid's place.</summary>
     private static void OfferTask(MetaGame game, Tasks task, Actions dialogue)
     {
+        if (game.characters.Length > 1 && game.characters[1] is { } mermaid)
+        {
+            mermaid.lookAtTarget = null;
+        }
+        TeleportRigTo(game, 1);
         var action = new MetaGame.ActionCopy(dialogue);
         game.fullscreenDialogueController?.SetupDialogue(action, task, false);
     }
@@ -482,6 +516,7 @@ public partial class SceneController : Singleton<SceneController>
                 CloseSettings();
                 break;
             case BackAction.CloseTaskMenu:
+                // as its close button: with its guards, and the hub back to its default view
                 main_menu_script.Instance?.OnCloseTaskMenuButton();
                 break;
             case BackAction.CloseShop:
@@ -676,11 +711,51 @@ public partial class SceneController : Singleton<SceneController>
             set => c.settingsOpen = value;
         }
 
-        public void SwitchGame() => c.SwitchGame();
+        /// <summary>The board's way back from its results: the fade waits a second before it may darken.</summary>
+        public void SwitchGame()
+        {
+            c.puzzleEndTimer = 1f;
+            c.SwitchGame();
+        }
 
         public void ExitPuzzle(bool bFromResults) => c.ExitPuzzle(bFromResults);
 
         public (int Chapter, int Level)? TakeMapSelection() => null;
+    }
+
+    /// <summary>
+    /// The world's pre-level popup as the hub and the settings see it (the results' retry popup is the
+    /// results' own business: closing it leaves the level). There is no shop yet, so it is never open.
+    /// </summary>
+    private sealed class PopupsSeam(SceneController c) : IHubPopups
+    {
+        private Preparation? Popup => c.preparationPopup;
+
+        public bool IsShopOpen => false;
+
+        public bool IsPreparationOpen => Popup is { isOpen: true };
+
+        public int PreparationGameType => (int)(Popup?.gameType ?? Preparation.GameType.STORY);
+
+        public void ClosePreparation(bool instant)
+        {
+            if (Popup is { isOpen: true } p)
+            {
+                p.ClosePreparation(instant);
+            }
+        }
+
+        public void CloseTipBackground()
+        {
+            // The powerup tips come with the powerup slots; there is none to close yet.
+        }
+
+        public void OpenShop(bool fromPuzzle, IStoryCustomSpot? spot)
+        {
+            // No shop yet: its button is hidden until it exists.
+        }
+
+        public bool AreNewItemsAvailable() => false;
     }
 
     private sealed class WorldSwitchSeam(SceneController c) : IWorldSwitch

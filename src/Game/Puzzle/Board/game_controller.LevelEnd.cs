@@ -27,6 +27,7 @@ public partial class game_controller
         int rc = !level_failed ? PuzzleNeighbours.RESULTS_WIN
             : _resultsCase == PuzzleNeighbours.RESULTS_INIT ? PuzzleNeighbours.RESULTS_RETRY
             : PuzzleNeighbours.RESULTS_FAIL;
+        PlayAudio(Game.Content.Sounds.GameSounds.BoardClip(level_failed ? "lose" : "win"), MainCameraPosition(), 1f, false, null, 0f, true);
         ShowResultsDelayed(rc, 1f);
     }
 

@@ -261,7 +261,11 @@ public partial class glimmet_script
         }
     }
 
-    public void HammerEffect() => PlayEffect(GlobalEffectController.GlimmetEffectType.MATCHHAMMER, collided_glimmet);
+    public void HammerEffect()
+    {
+        PlayEffect(GlobalEffectController.GlimmetEffectType.MATCHHAMMER, collided_glimmet);
+        Board?.PlayAudio(Game.Content.Sounds.GameSounds.BoardClip("hammer"), Transform.Position, 1f, false, null, 0f, true);
+    }
 
     /// <summary>Hits the breakable stones within <paramref name="range"/>.</summary>
     public void BreakStoneInRange(float range, int count, bool bIgnoreCooldown)

@@ -116,6 +116,29 @@ public static class FlowContent
     }
 
     /// <summary>
+    /// The Zen rank bar: bool "on", and the rank-up, a swell of the bar during which the oxygen flies
+    /// off and then the new rank shows (the two animation events of the bar).
+    /// </summary>
+    public static AnimatorController ZenBar()
+    {
+        var c = new AnimatorController("zen_bar");
+        c.AddParameter("on", AnimatorControllerParameterType.Bool);
+        c.AddParameter("rankup", AnimatorControllerParameterType.Trigger);
+        var idleClip = new AnimationClip("zen_bar_idle");
+        idleClip.SetLocalScale("", (0f, Vector3.One));
+        var rankup = new AnimationClip("zen_bar_rankup");
+        rankup.SetLocalScale("", (0f, Vector3.One), (0.4f, new Vector3(1.12f, 1.12f, 1f)), (1.1f, new Vector3(1.12f, 1.12f, 1f)), (1.5f, Vector3.One));
+        rankup.AddEvent(0.5f, "OxygenAction");
+        rankup.AddEvent(1.1f, "RankupAction");
+        AnimatorState idle = c.StateMachine.AddState("idle", idleClip);
+        AnimatorState run = c.StateMachine.AddState("rankup", rankup);
+        c.StateMachine.DefaultState = idle;
+        c.StateMachine.AddAnyStateTransition(run).AddCondition(AnimatorConditionMode.If, 0f, "rankup");
+        run.AddTransition(idle, hasExitTime: true).ExitTime = 1f;
+        return c;
+    }
+
+    /// <summary>
     /// The transition: a curtain of deep water rises over the screen and falls away again. Its
     /// midpoint, with the screen covered, raises the switch event once.
     /// </summary>

@@ -15,24 +15,27 @@ public static class FlowScreens
     /// <summary>The pre-level popup: a title, the play buttons with the oxygen price, a close button.</summary>
     public static Preparation Preparation(Transform parent, ResultsController? results)
     {
-        Image panel = UIFactory.CreatePanel("Preparation", parent, Panel, new Vector2(900f, 620f), 40);
+        Image panel = UIFactory.CreatePanel("Preparation", parent, Panel, new Vector2(900f, 720f), 40);
+        // in a short window it moves down and shrinks rather than cover the counters or lose its foot
+        panel.GameObject.AddComponent<FitBelowBand>();
         Preparation p = panel.GameObject.AddComponent<Preparation>();
         p.results = results;
         p.animator = panel.GameObject.AddComponent<Animator>();
         p.animator.Controller = FlowContent.Flags("preparation", new[] { "on", "skip" }, Array.Empty<string>());
         Text title = UIFactory.CreateText("Title", panel.Transform, "", 64f, Sand, TextAnchor.MiddleCenter, new Vector2(800f, 100f));
-        title.RectTransform.AnchoredPosition = new Vector2(0f, 210f);
+        title.RectTransform.AnchoredPosition = new Vector2(0f, 270f);
         title.GameObject.AddComponent<Localize>().SetTerm("UI_LEVEL");
         p.topText = title;
         p.storyNormalTop = Top(panel.Transform, "StoryNormalTop", new Color(0.35f, 0.8f, 1f));
         p.storyHardTop = Top(panel.Transform, "StoryHardTop", new Color(0.9f, 0.35f, 0.6f));
         p.storyReplayNormalTop = Top(panel.Transform, "StoryReplayNormalTop", new Color(0.55f, 0.7f, 0.85f));
         p.storyReplayHardTop = Top(panel.Transform, "StoryReplayHardTop", new Color(0.7f, 0.45f, 0.6f));
-        p.zenTop = Top(panel.Transform, "ZenTop", new Color(0.5f, 0.9f, 0.9f));
+        p.zenTop = Top(panel.Transform, "ZenTop", new Color(0.5f, 0.9f, 0.9f), glimmets: false);
+        ZenBar(p.zenTop.Transform, prep: true);
         p.vurezaTop = Top(panel.Transform, "VurezaTop", new Color(0.95f, 0.6f, 0.45f));
 
         Button story = UIFactory.CreateButton("PlayStoryButton", panel.Transform, "", new Vector2(420f, 150f), Gold, Ink);
-        story.RectTransform.AnchoredPosition = new Vector2(0f, -170f);
+        story.RectTransform.AnchoredPosition = new Vector2(0f, -200f);
         Text label = story.GetComponentInChildren<Text>()!;
         label.GameObject.AddComponent<Localize>().SetTerm("UI_PLAY");
         label.RectTransform.AnchoredPosition = new Vector2(-50f, 0f);
@@ -47,29 +50,58 @@ public static class FlowScreens
         p.playStoryText = label;
 
         Button zen = UIFactory.CreateButton("PlayZenButton", panel.Transform, "", new Vector2(420f, 150f), new Color(0.5f, 0.9f, 0.9f), Ink);
-        zen.RectTransform.AnchoredPosition = new Vector2(0f, -170f);
+        zen.RectTransform.AnchoredPosition = new Vector2(0f, -200f);
         zen.GetComponentInChildren<Text>()!.GameObject.AddComponent<Localize>().SetTerm("UI_PLAY");
         zen.OnClick.AddListener(p.OnPlayZenButton);
         zen.GameObject.SetActive(false);
         p.playZenButton = zen.GameObject;
 
         Button vureza = UIFactory.CreateButton("PlayVurezaButton", panel.Transform, "", new Vector2(420f, 150f), new Color(0.95f, 0.6f, 0.45f), Ink);
-        vureza.RectTransform.AnchoredPosition = new Vector2(0f, -170f);
+        vureza.RectTransform.AnchoredPosition = new Vector2(0f, -200f);
         vureza.GetComponentInChildren<Text>()!.GameObject.AddComponent<Localize>().SetTerm("UI_PLAY");
         vureza.OnClick.AddListener(p.PlayVureza);
         vureza.GameObject.SetActive(false);
         p.playVurezaButton = vureza.GameObject;
 
-        Title.SettingsMenuBuilder.Close(panel.Transform, new Vector2(410f, 270f)).OnClick.AddListener(p.OnCloseButton);
+        Title.SettingsMenuBuilder.Close(panel.Transform, new Vector2(410f, 320f)).OnClick.AddListener(p.OnCloseButton);
 
-        Button skip = UIFactory.CreateButton("SkipLevelButton", panel.Transform, "", new Vector2(300f, 100f), new Color(0.7f, 0.55f, 0.95f), Ink);
-        skip.RectTransform.AnchoredPosition = new Vector2(300f, -170f);
-        skip.GetComponentInChildren<Text>()!.GameObject.AddComponent<Localize>().SetTerm("UI_SKIP_LEVEL");
+        // the skip takes the right of the row and play moves left (Preparation places them): its label
+        // on top, its price (coins or an advert) underneath, never over one another or over play
+        Button skip = UIFactory.CreateButton("SkipLevelButton", panel.Transform, "", new Vector2(360f, 150f), new Color(0.7f, 0.55f, 0.95f), Ink);
+        skip.RectTransform.AnchoredPosition = new Vector2(235f, -200f);
+        Text skipLabel = skip.GetComponentInChildren<Text>()!;
+        skipLabel.GameObject.AddComponent<Localize>().SetTerm("UI_SKIP_LEVEL");
+        skipLabel.FontSize = 40f;
+        skipLabel.RectTransform.AnchorMin = skipLabel.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
+        skipLabel.RectTransform.SizeDelta = new Vector2(340f, 60f);
+        skipLabel.RectTransform.AnchoredPosition = new Vector2(0f, 30f);
         skip.OnClick.AddListener(p.OnSkipLevelPressed);
         p.skipLevelButton = skip.GameObject;
-        p.skipLevelGold = UIFactory.CreateText("Gold", skip.Transform, "500", 30f, Ink).GameObject;
-        p.skipLevelAd = UIFactory.CreateText("Ad", skip.Transform, "AD", 30f, Ink).GameObject;
+        p.playButtonX = 0f;
+        p.playButtonXBesideSkip = -200f;
+        Text gold = UIFactory.CreateText("Gold", skip.Transform, "500", 34f, Ink, TextAnchor.MiddleCenter, new Vector2(300f, 50f));
+        gold.RectTransform.AnchoredPosition = new Vector2(0f, -38f);
+        p.skipLevelGold = gold.GameObject;
+        Text ad = UIFactory.CreateText("Ad", skip.Transform, "AD", 34f, Ink, TextAnchor.MiddleCenter, new Vector2(300f, 50f));
+        ad.RectTransform.AnchoredPosition = new Vector2(0f, -38f);
+        p.skipLevelAd = ad.GameObject;
         skip.GameObject.SetActive(false);
+
+        if (results != null)
+        {
+            // a failed level with too little oxygen to play again: the reason, and the way back to the reef
+            RectTransform shortfall = UIFactory.CreateObject("OxygenShortfall", panel.Transform, new Vector2(440f, 260f));
+            shortfall.AnchoredPosition = new Vector2(0f, -175f);
+            Text why = UIFactory.CreateText("Why", shortfall.Transform, "", 40f, new Color(1f, 0.6f, 0.5f), TextAnchor.MiddleCenter, new Vector2(440f, 60f));
+            why.RectTransform.AnchoredPosition = new Vector2(0f, 80f);
+            why.GameObject.AddComponent<Localize>().SetTerm("UI_OUT_OF_OXYGEN");
+            Button back = UIFactory.CreateButton("BackToReefButton", shortfall.Transform, "", new Vector2(440f, 120f), new Color(0.85f, 0.92f, 1f), Ink);
+            back.RectTransform.AnchoredPosition = new Vector2(0f, -30f);
+            back.GetComponentInChildren<Text>()!.GameObject.AddComponent<Localize>().SetTerm("UI_BACK_TO_REEF");
+            back.OnClick.AddListener(p.OnBackToReefPressed);
+            shortfall.GameObject.SetActive(false);
+            p.oxygenShortPanel = shortfall.GameObject;
+        }
         panel.GameObject.SetActive(false);
         return p;
     }
@@ -110,13 +142,13 @@ public static class FlowScreens
         return box.GameObject;
     }
 
-    private static GameObject Top(Transform parent, string name, Color colour)
+    private static GameObject Top(Transform parent, string name, Color colour, bool glimmets = true)
     {
         Image top = UIFactory.CreatePanel(name, parent, colour, new Vector2(760f, 170f), 30);
         top.RectTransform.AnchoredPosition = new Vector2(0f, 40f);
         top.RaycastTarget = false;
         // a row of glimmets in a gentle arc, each with its glint, so the band reads as the board to come
-        int[] kinds = { 0, 1, 4, 3, 2 };
+        int[] kinds = glimmets ? new[] { 0, 1, 4, 3, 2 } : Array.Empty<int>();
         for (int i = 0; i < kinds.Length; i++)
         {
             float x = (i - 2) * 120f;
@@ -129,6 +161,87 @@ public static class FlowScreens
         }
         top.GameObject.SetActive(false);
         return top.GameObject;
+    }
+
+    /// <summary>
+    /// The Zen rank bar: the rank in a badge, the bar toward the next rank and, on the results, two
+    /// turning light rays behind the badge and the bubble the rank-up's oxygen flies from.
+    /// </summary>
+    public static zenBarSystem ZenBar(Transform parent, bool prep)
+    {
+        RectTransform root = UIFactory.CreateObject("ZenBar", parent, new Vector2(700f, 130f));
+        zenBarSystem bar = root.GameObject.AddComponent<zenBarSystem>();
+        bar.isPrepScreen = prep;
+        Animator a = root.GameObject.AddComponent<Animator>();
+        a.Controller = FlowContent.ZenBar();
+        var rays = new List<GameObject?>();
+        if (!prep)
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                Image ray = UIFactory.CreateImage("Light" + i, root.Transform, new Color(0.75f, 1f, 0.95f, 0.35f), null, new Vector2(260f, 26f));
+                ray.RectTransform.AnchoredPosition = new Vector2(-280f, 0f);
+                ray.RaycastTarget = false;
+                rays.Add(ray.GameObject);
+            }
+        }
+        bar.zenLights = rays.ToArray();
+        Image badge = UIFactory.CreateImage("RankBadge", root.Transform, new Color(0.2f, 0.45f, 0.5f), UISprites.Circle(128), new Vector2(120f, 120f));
+        badge.RectTransform.AnchoredPosition = new Vector2(-280f, 0f);
+        badge.RaycastTarget = false;
+        Text rank = UIFactory.CreateText("Rank", badge.Transform, "0", 56f, Color.White, TextAnchor.MiddleCenter, new Vector2(120f, 80f));
+        rank.FontStyle = FontStyle.Bold;
+        bar.text = rank.GameObject;
+        Image back = UIFactory.CreatePanel("BarBack", root.Transform, new Color(0f, 0f, 0f, 0.4f), new Vector2(500f, 44f), 20);
+        back.RectTransform.AnchoredPosition = new Vector2(70f, 0f);
+        back.RaycastTarget = false;
+        Image fill = UIFactory.CreateImage("Fill", back.Transform, new Color(0.5f, 0.95f, 0.9f));
+        fill.RectTransform.Stretch();
+        fill.RectTransform.SizeDelta = new Vector2(-8f, -8f);
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0f;
+        fill.RaycastTarget = false;
+        bar.bar = fill.GameObject;
+        Image bubble = UIFactory.CreateImage("Oxygen", root.Transform, new Color(0.35f, 0.8f, 1f), UISprites.Circle(64), new Vector2(50f, 50f));
+        bubble.RectTransform.AnchoredPosition = new Vector2(-200f, 44f);
+        bubble.RaycastTarget = false;
+        bubble.GameObject.SetActive(!prep);
+        bar.oxygen = bubble.GameObject;
+        return bar;
+    }
+
+    /// <summary>The win-streak chain: three shells on a cord; an open shell shows its pearl.</summary>
+    public static ShellChainDisplay ShellChain(Transform parent, string name, Vector2 at)
+    {
+        RectTransform root = UIFactory.CreateObject(name, parent, new Vector2(360f, 110f));
+        root.AnchoredPosition = at;
+        ShellChainDisplay chain = root.GameObject.AddComponent<ShellChainDisplay>();
+        chain.animator = root.GameObject.AddComponent<Animator>();
+        chain.animator.Controller = FlowContent.Flags("shell_chain", new[] { "on" }, new[] { "streak_completed" });
+        CanvasGroup group = root.GameObject.AddComponent<CanvasGroup>();
+        group.Alpha = 0f;
+        FlagShows shows = root.GameObject.AddComponent<FlagShows>();
+        shows.animator = chain.animator;
+        shows.target = root.GameObject;
+        shows.bools = new[] { "on" };
+        shows.group = group;
+        Image cord = UIFactory.CreateImage("Cord", root.Transform, new Color(0.85f, 0.75f, 0.55f, 0.8f), null, new Vector2(240f, 8f));
+        cord.RaycastTarget = false;
+        for (int i = 0; i < 3; i++)
+        {
+            Image shell = UIFactory.CreateImage("Shell" + i, root.Transform, new Color(1f, 0.62f, 0.74f), UISprites.Circle(96), new Vector2(72f, 72f));
+            shell.RectTransform.AnchoredPosition = new Vector2((i - 1) * 110f, 0f);
+            shell.RaycastTarget = false;
+            Animator a = shell.GameObject.AddComponent<Animator>();
+            a.Controller = FlowContent.Flags("shell", new[] { "opened", "open" }, new[] { "reset" });
+            Image pearl = UIFactory.CreateImage("Pearl", shell.Transform, new Color(1f, 0.97f, 0.9f), UISprites.Circle(64), new Vector2(40f, 40f));
+            pearl.RaycastTarget = false;
+            Shows(shell.GameObject, a, pearl.GameObject, "open", "opened");
+            chain.shells[i] = shell.GameObject;
+        }
+        chain.top = root.GameObject;
+        return chain;
     }
 
     /// <summary>An oxygen bubble of the canvas, flying by the given rule.</summary>
@@ -146,6 +259,8 @@ public static class FlowScreens
     public static ResultsController Results(Transform puzzleRoot)
     {
         Canvas canvas = UIFactory.CreateCanvas("ResultsCanvas", new Vector2(1920f, 1080f), 0f, 60);
+        // the whole 1920 × 1080 layout stays inside the window whatever its shape (21:9 and 4:3 alike)
+        canvas.GetComponent<CanvasScaler>()!.ScreenMatchMode = ScreenMatchMode.Expand;
         canvas.Transform.SetParent(puzzleRoot, false);
         ResultsController r = canvas.GameObject.AddComponent<ResultsController>();
         Image panel = UIFactory.CreateImage("Panel", canvas.Transform, new Color(0.02f, 0.08f, 0.16f, 0.86f));
@@ -207,8 +322,26 @@ public static class FlowScreens
         r.giveupPanel = Flags(UIFactory.CreateObject("GiveUpWarning", panel.Transform).GameObject, "giveup", "active");
         r.coinPopup = Flags(UIFactory.CreateObject("CoinPopup", panel.Transform).GameObject, "coin_popup", "active");
         r.oxygenPopup = Flags(UIFactory.CreateObject("OxygenPopup", panel.Transform).GameObject, "oxygen_popup", "active");
-        r.charmDisplay = UIFactory.CreateText("CharmDisplay", panel.Transform, "", 48f, Sand).GameObject;
-        Flags(r.charmDisplay, "charms", "on");
+        // the runes still to clear, shown with the offer of extra turns only: hidden, it cannot sit on the coin display
+        Text charms = UIFactory.CreateText("CharmDisplay", panel.Transform, "", 48f, Sand, TextAnchor.MiddleCenter, new Vector2(300f, 70f));
+        charms.RectTransform.AnchoredPosition = new Vector2(0f, 60f);
+        r.charmDisplay = charms.GameObject;
+        Animator charmFlags = Flags(r.charmDisplay, "charms", "on");
+        Shows(panel.GameObject, charmFlags, r.charmDisplay, "on");
+
+        // the streak chain between the centre display and the buttons; the Zen rank bar in the centre.
+        // Both stay active under the canvas and fade with their flags, so each starts with the level.
+        r.shellChainDisplay = ShellChain(canvas.Transform, "ResultsShellChain", new Vector2(0f, -230f));
+        zenBarSystem zen = ZenBar(canvas.Transform, prep: false);
+        zen.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(60f, 0f);
+        r.zenDisplay = zen.GetComponent<Animator>();
+        CanvasGroup zenGroup = zen.GameObject.AddComponent<CanvasGroup>();
+        zenGroup.Alpha = 0f;
+        FlagShows zenShows = zen.GameObject.AddComponent<FlagShows>();
+        zenShows.animator = r.zenDisplay;
+        zenShows.target = zen.GameObject;
+        zenShows.bools = new[] { "on" };
+        zenShows.group = zenGroup;
         r.preparationPopup = Preparation(canvas.Transform, r);
         panel.GameObject.SetActive(false);
         return r;

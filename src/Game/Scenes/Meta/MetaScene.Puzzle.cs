@@ -39,9 +39,12 @@ public static partial class MetaScene
         sc.backgroundParent = levelRoot;
         sc.refAudioItem = Resources.Load<Template>("Puzzle/AudioItem");
         sc.audioMixer = Resources.Load<AudioMixer>(GameSounds.MixerPath);
-        sc.bubbleTransition = FlowSounds.BubbleTransitions();
+        sc.bubbleTransition = GameSounds.BubbleTransitions();
         sc.mainMusicSource = Music(scObj, "world", sc.audioMixer);
         sc.gameMusicSource = Music(scObj, "puzzle", sc.audioMixer);
+        MusicDirector music = scObj.AddComponent<MusicDirector>();
+        music.worldSource = sc.mainMusicSource;
+        music.puzzleSource = sc.gameMusicSource;
         sc.chapterTips = FlowContent.Tips();
         BuildSettings(sc);
         sc.sceneCanvas = hub.Transform;
@@ -50,6 +53,8 @@ public static partial class MetaScene
         BuildTransition(sc);
         BuildLoadingScreen(sc);
         sc.preparationPopup = FlowScreens.Preparation(hub.Transform, null);
+        // the hub's streak chain, which the pre-level popup shows above its level
+        hub.shellChainDisplay = FlowScreens.ShellChain(sc.preparationPopup.Transform, "HubShellChain", new Vector2(0f, 182f));
         hub.playBtnInteract?.OnClick.AddListener(hub.OnPlayPressed);
         hub.zenBtn?.OnClick.AddListener(hub.OnZenButtonPressed);
         hub.bubblePrefab = FlowScreens.Bubble(FlyingOxygen.Type.OXYGEN_PLAY);
@@ -105,7 +110,7 @@ public static partial class MetaScene
         var go = new GameObject("music_" + name);
         go.Transform.SetParent(owner.Transform, false);
         AudioSource s = go.AddComponent<AudioSource>();
-        s.Clip = Resources.Load<AudioClip>(GameSounds.MusicFolder + name);
+        // The music director puts the tracks on once they are made.
         s.Loop = true;
         s.PlayOnAwake = false;
         s.Volume = 0f;
@@ -135,6 +140,7 @@ public static partial class MetaScene
     private static void BuildLoadingScreen(SceneController sc)
     {
         Canvas canvas = UIFactory.CreateCanvas("LoadingCanvas", new Vector2(1920f, 1080f), 0f, 150);
+        canvas.GetComponent<CanvasScaler>()!.ScreenMatchMode = ScreenMatchMode.Expand;
         Image back = UIFactory.CreateImage("LoadingScreen", canvas.Transform, new Color(0.03f, 0.15f, 0.28f));
         back.RectTransform.Stretch();
         Text title = UIFactory.CreateText("Title", back.Transform, "", 72f, new Color(1f, 0.9f, 0.6f), TextAnchor.MiddleCenter, new Vector2(1200f, 120f));

@@ -208,6 +208,8 @@ public static partial class MetaScene
     private static UniversalRewardController BuildRewardScreen()
     {
         Canvas canvas = UIFactory.CreateCanvas("RewardCanvas", new Vector2(1920f, 1080f), 0f, 30);
+        // the chest, its items and their buttons stay inside the window whatever its shape
+        canvas.GetComponent<CanvasScaler>()!.ScreenMatchMode = ScreenMatchMode.Expand;
         RectTransform root = UIFactory.CreateObject("RewardScreen", canvas.Transform);
         root.Stretch();
         UniversalRewardController screen = root.GameObject.AddComponent<UniversalRewardController>();

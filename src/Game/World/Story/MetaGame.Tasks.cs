@@ -139,6 +139,7 @@ public partial class MetaGame
             Neighbours.SceneFlow.Current.HammerTutorialPending = true;
         }
         Debug.Log("Task completed: " + t);
+        AudioSystem.PlayUiSound(AudioSystem.UISound.META_TASK_COMPLETED);
         if (!t.autoTask)
         {
             // A special task starts whatever the stars; it is charged at most what the player holds.

@@ -411,6 +411,7 @@ public partial class main_menu_script
             game.DoTask(taskName);
             return;
         }
+        AudioSystem.PlayUiSound(AudioSystem.UISound.TASK_MENU_STAR_SPEND);
         bStarsFlying = true;
         for (int k = 0; k < task.stars; k++)
         {
