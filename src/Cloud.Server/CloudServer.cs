@@ -48,7 +48,7 @@ public static class CloudServer
         }
         builder.WebHost.UseKestrel(k =>
         {
-            k.Limits.MaxRequestBodySize = CloudService.MaxValueBytes;
+            k.Limits.MaxRequestBodySize = CloudProtocol.MaxValueBytes;
             k.AddServerHeader = false;
         });
         builder.WebHost.UseUrls([.. urls]);
@@ -190,11 +190,11 @@ public static class CloudServer
                     name = CloudJson.Text(doc.RootElement, "name");
                     email = CloudJson.Text(doc.RootElement, "email");
                 }
-                if (provider == null || Array.IndexOf(CloudService.ProviderNames, provider) < 0)
+                if (provider == null || Array.IndexOf(CloudProtocol.ProviderNames, provider) < 0)
                 {
                     throw new CloudException(CloudErrorKind.BadRequest, "unknown provider");
                 }
-                CloudCredential c = subject == null ? s.NewStandInIdentity(provider, name, email) : new CloudCredential(provider, s.IssueProviderToken(provider, subject, email, name));
+                CloudCredential c = s.StandInCredential(provider, subject, name, email);
                 return Results.Text(CloudJson.Body(("provider", c.Provider), ("token", c.Token)), "application/json", Encoding.UTF8);
             });
         }
@@ -236,9 +236,9 @@ public static class CloudServer
                 {
                     foreach (JsonElement e in doc.RootElement.EnumerateArray())
                     {
-                        if (events.Count == CloudService.MaxEventBatch)
+                        if (events.Count == CloudProtocol.MaxEventBatch)
                         {
-                            throw new CloudException(CloudErrorKind.BadRequest, $"more than {CloudService.MaxEventBatch} analytics events in one call");
+                            throw new CloudException(CloudErrorKind.BadRequest, $"more than {CloudProtocol.MaxEventBatch} analytics events in one call");
                         }
                         events.Add(CloudJson.ReadEvent(e));
                     }
@@ -272,7 +272,7 @@ public static class CloudServer
 
     private static async Task<string> ReadBody(HttpRequest req)
     {
-        if (req.ContentLength > CloudService.MaxValueBytes)
+        if (req.ContentLength > CloudProtocol.MaxValueBytes)
         {
             throw new BadHttpRequestException("too large", StatusCodes.Status413PayloadTooLarge);
         }

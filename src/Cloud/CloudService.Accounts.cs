@@ -10,8 +10,6 @@ namespace Cloud;
 // providers of an e-mail address, credential sign-in, sign-out and re-authentication.
 public sealed partial class CloudService
 {
-    public static readonly string[] ProviderNames = ["facebook", "google", "apple"];
-
     /// <summary>The audience of the stand-in provider tokens: never accepted as a user's own token.</summary>
     public const string ProviderAudience = "glimmet-provider";
 
@@ -30,7 +28,7 @@ public sealed partial class CloudService
     public string IssueProviderToken(string provider, string subject, string? email, string? name = null)
     {
         CheckIdentity(new CloudIdentity(provider, subject, email));
-        if (Array.IndexOf(ProviderNames, provider) < 0 || name is { Length: > 128 })
+        if (Array.IndexOf(CloudProtocol.ProviderNames, provider) < 0 || name is { Length: > 128 })
         {
             throw new CloudException(CloudErrorKind.BadRequest, "bad identity");
         }
@@ -63,6 +61,10 @@ public sealed partial class CloudService
     /// <summary>A fresh credential for an identity this service keeps.</summary>
     public CloudCredential StandInCredential(CloudIdentity identity) =>
         new(identity.Provider, IssueProviderToken(identity.Provider, identity.Subject, identity.Email));
+
+    /// <summary>A stand-in credential for a kept identity, or with a null subject for a new one.</summary>
+    public CloudCredential StandInCredential(string provider, string? subject, string? name, string? email) =>
+        subject == null ? NewStandInIdentity(provider, name, email) : new CloudCredential(provider, IssueProviderToken(provider, subject, email, name));
 
     /// <summary>Every identity the service keeps, for the developer's identity chooser.</summary>
     public IReadOnlyList<CloudIdentity> AllIdentities()

@@ -9,14 +9,6 @@ namespace Cloud;
 // Analytics events, stored per user so that an operator can read what a device sent.
 public sealed partial class CloudService
 {
-    public const int MaxEventParams = 32;
-
-    /// <summary>The most an event's parameters may take as stored JSON: a game event is a few hundred bytes.</summary>
-    public const int MaxEventBytes = 4096;
-
-    /// <summary>The most events one call may send together.</summary>
-    public const int MaxEventBatch = 50;
-
     /// <summary>Stores one event; without a token it is kept under the empty user id.</summary>
     public void LogEvent(string? token, AnalyticsEvent e) => LogEventForUser(token == null ? "" : Authenticate(token).Uid, e);
 
@@ -27,9 +19,9 @@ public sealed partial class CloudService
 
     public void LogEventsForUser(string uid, IReadOnlyList<AnalyticsEvent> events)
     {
-        if (events.Count > MaxEventBatch)
+        if (events.Count > CloudProtocol.MaxEventBatch)
         {
-            throw new CloudException(CloudErrorKind.BadRequest, $"more than {MaxEventBatch} analytics events in one call");
+            throw new CloudException(CloudErrorKind.BadRequest, $"more than {CloudProtocol.MaxEventBatch} analytics events in one call");
         }
         var rows = new List<(string Name, string Params)>(events.Count);
         foreach (AnalyticsEvent e in events)
@@ -53,45 +45,25 @@ public sealed partial class CloudService
 
     private static string EventParamsJson(AnalyticsEvent e)
     {
-        if (e.Name.Length is 0 or > 100 || e.Params.Count > MaxEventParams)
+        if (e.Name.Length is 0 or > 100 || e.Params.Count > CloudProtocol.MaxEventParams)
         {
             throw new CloudException(CloudErrorKind.BadRequest, "bad analytics event");
+        }
+        foreach (AnalyticsParam p in e.Params)
+        {
+            if (p.Name.Length is 0 or > 100 || p.Text is { Length: > 1024 })
+            {
+                throw new CloudException(CloudErrorKind.BadRequest, "bad analytics parameter");
+            }
         }
         var buffer = new ArrayBufferWriter<byte>();
         using (var w = new Utf8JsonWriter(buffer))
         {
-            w.WriteStartArray();
-            foreach (AnalyticsParam p in e.Params)
-            {
-                if (p.Name.Length is 0 or > 100 || p.Text is { Length: > 1024 })
-                {
-                    throw new CloudException(CloudErrorKind.BadRequest, "bad analytics parameter");
-                }
-                w.WriteStartObject();
-                w.WriteString("name", p.Name);
-                switch (p.Kind)
-                {
-                    case ParamKind.Text:
-                        w.WriteString("text", p.Text ?? "");
-                        break;
-                    case ParamKind.Long:
-                        w.WriteNumber("long", p.Long);
-                        break;
-                    default:
-                        if (!double.IsFinite(p.Double))
-                        {
-                            throw new CloudException(CloudErrorKind.BadRequest, "bad analytics parameter");
-                        }
-                        w.WriteNumber("double", p.Double);
-                        break;
-                }
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
+            CloudJson.WriteParams(w, e.Params);
         }
-        if (buffer.WrittenCount > MaxEventBytes)
+        if (buffer.WrittenCount > CloudProtocol.MaxEventBytes)
         {
-            throw new CloudException(CloudErrorKind.BadRequest, $"analytics event larger than {MaxEventBytes} bytes");
+            throw new CloudException(CloudErrorKind.BadRequest, $"analytics event larger than {CloudProtocol.MaxEventBytes} bytes");
         }
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }

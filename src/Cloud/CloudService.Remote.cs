@@ -90,23 +90,4 @@ public sealed partial class CloudService
             }
         }
     }
-
-    /// <summary>A remote value read as the game reads it: a whole number, 0 when absent or not a number.</summary>
-    public static long ToLong(string? value)
-    {
-        if (value == null)
-        {
-            return 0;
-        }
-        if (long.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out long l))
-        {
-            return l;
-        }
-        return double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) && double.IsFinite(d)
-            ? (long)Math.Clamp(Math.Truncate(d), long.MinValue, long.MaxValue)
-            : 0;
-    }
-
-    public static double ToDouble(string? value) =>
-        value != null && double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) ? d : 0;
 }

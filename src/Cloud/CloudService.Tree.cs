@@ -20,7 +20,7 @@ public sealed partial class CloudService
     /// <summary>Whether the token's user may read (or write) the node at these keys.</summary>
     private static void Authorize(string uid, string[] keys, bool write)
     {
-        if (keys[0] == ConfigNode)
+        if (keys[0] == CloudProtocol.ConfigNode)
         {
             if (write)
             {
@@ -28,7 +28,7 @@ public sealed partial class CloudService
             }
             return;
         }
-        if (keys[0] == UsersNode && keys.Length >= 2 && keys[1] == uid)
+        if (keys[0] == CloudProtocol.UsersNode && keys.Length >= 2 && keys[1] == uid)
         {
             return;
         }
@@ -94,12 +94,12 @@ public sealed partial class CloudService
     /// <summary>A value's JSON checked in one pass (well-formed, one value, at most <see cref="MaxDepth"/> deep), with how deep it nests.</summary>
     private static (string Json, int Depth) CheckJson(string json)
     {
-        if (json.Length > MaxValueBytes)
+        if (json.Length > CloudProtocol.MaxValueBytes)
         {
             throw new CloudException(CloudErrorKind.BadRequest, "value larger than 1 MiB");
         }
         byte[] utf8 = Encoding.UTF8.GetBytes(json);
-        if (utf8.Length > MaxValueBytes)
+        if (utf8.Length > CloudProtocol.MaxValueBytes)
         {
             throw new CloudException(CloudErrorKind.BadRequest, "value larger than 1 MiB");
         }
@@ -334,7 +334,7 @@ public sealed partial class CloudService
             parent[inner[^1]] = JsonNode.Parse(json);
         }
         string merged = root.ToJsonString(WriteOptions);
-        if (Encoding.UTF8.GetByteCount(merged) > MaxValueBytes)
+        if (Encoding.UTF8.GetByteCount(merged) > CloudProtocol.MaxValueBytes)
         {
             throw new CloudException(CloudErrorKind.BadRequest, "the stored node would grow larger than 1 MiB");
         }

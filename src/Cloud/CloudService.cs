@@ -9,14 +9,8 @@ namespace Cloud;
 /// Every caller's identity comes from a checked token, and the access rules are enforced here so
 /// that the in-process client and the HTTP server obey the same ones.
 /// </summary>
-public sealed partial class CloudService : IDisposable
+public sealed partial class CloudService : IInProcessCloud
 {
-    /// <summary>The largest node value or request body the service takes.</summary>
-    public const int MaxValueBytes = 1024 * 1024;
-
-    public const string ConfigNode = "config";
-    public const string UsersNode = "registered_users";
-
     /// <summary>The key file's name beside a SQLite database.</summary>
     public const string KeyFileName = "cloud-token.key";
 
@@ -241,7 +235,7 @@ public sealed partial class CloudService : IDisposable
 
     public void DeleteUserById(string uid)
     {
-        string node = UsersNode + "/" + uid;
+        string node = CloudProtocol.UsersNode + "/" + uid;
         _db.InTransaction((c, tx) =>
         {
             // Behind the profile's own writers, so none of them lands after the deletion.

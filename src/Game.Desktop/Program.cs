@@ -1,4 +1,5 @@
 using System.Runtime.ExceptionServices;
+using Cloud;
 using Game.Core;
 using Game.Scenes;
 using Platform;
@@ -74,7 +75,7 @@ public static class Program
                         try
                         {
                             Application.Configure(ProductName, options.DataDir);
-                            CloudClient.Current = CloudClient.ForProgram(options, Application.PersistentDataPath);
+                            CloudClient.Current = CloudClient.ForProgram(options, Application.PersistentDataPath, EmbeddedCloud.Open);
                             StartPhases.Mark("configured");
                         }
                         catch (Exception e)

@@ -1,5 +1,4 @@
 using System.Net;
-using Cloud.Client;
 
 namespace Cloud.Tests;
 

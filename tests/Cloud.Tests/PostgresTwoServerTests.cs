@@ -1,5 +1,4 @@
 using System.Net;
-using Cloud.Client;
 using Cloud.Server;
 using Microsoft.AspNetCore.Builder;
 

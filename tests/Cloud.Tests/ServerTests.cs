@@ -2,7 +2,6 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Text;
-using Cloud.Client;
 using Cloud.Server;
 using Microsoft.AspNetCore.Builder;
 
@@ -75,7 +74,7 @@ public sealed class ServerTests
         // The server's own key and a clock far in the past: a token that ran out long ago.
         string expiredToken = new TokenIssuer(File.ReadAllBytes(f.Backend.KeyFile), new ManualTime(f.Backend.Clock.Now - TokenIssuer.Lifetime - TimeSpan.FromDays(1))).Issue(a.Uid);
         string forged = new TokenIssuer(new byte[32], TimeProvider.System).Issue(a.Uid);
-        string big = "\"" + new string('a', CloudService.MaxValueBytes + 10) + "\"";
+        string big = "\"" + new string('a', CloudProtocol.MaxValueBytes + 10) + "\"";
 
         var cases = new (string Name, HttpMethod Method, string Path, string? Token, string? Body, HttpStatusCode Status)[]
         {
@@ -97,7 +96,7 @@ public sealed class ServerTests
             ("analytics event larger than the cap", HttpMethod.Post, "/v1/analytics/events", a.Token,
                 "{\"name\":\"x\",\"params\":[" + string.Join(",", Enumerable.Range(0, 8).Select(i => "{\"name\":\"p" + i + "\",\"text\":\"" + new string('t', 1000) + "\"}")) + "]}", HttpStatusCode.BadRequest),
             ("more analytics events in one call than a batch takes", HttpMethod.Post, "/v1/analytics/events", a.Token,
-                "[" + string.Join(",", Enumerable.Repeat("{\"name\":\"x\"}", CloudService.MaxEventBatch + 1)) + "]", HttpStatusCode.BadRequest),
+                "[" + string.Join(",", Enumerable.Repeat("{\"name\":\"x\"}", CloudProtocol.MaxEventBatch + 1)) + "]", HttpStatusCode.BadRequest),
         };
         foreach (var c in cases)
         {
@@ -168,6 +167,26 @@ public sealed class ServerTests
         Assert.Equal(CloudErrorKind.Forbidden, e.Kind);
         await t.DeleteUserAsync(a.Token, default);
         Assert.Equal(CloudErrorKind.Unauthorized, (await Assert.ThrowsAsync<CloudException>(() => t.ResumeAsync(a.Token, default))).Kind);
+    }
+
+    [Fact]
+    public async Task AParameterWithoutAJsonFormIsRefusedAlikeOverHttpAndInProcess()
+    {
+        await using ServerFixture f = await ServerFixture.StartAsync();
+        using var http = new HttpTransport(f.Address);
+        // Not disposed: the service is the fixture's.
+        var embedded = new InProcessTransport("the fixture's database", f.Service);
+        CloudSession a = f.Service.SignInAnonymously();
+        foreach (ICloudTransport t in new ICloudTransport[] { http, embedded })
+        {
+            foreach (double bad in new[] { double.NaN, double.PositiveInfinity })
+            {
+                AnalyticsEvent[] batch = [new("level_start", [AnalyticsParam.Of("n", 1L)]), new("level_finished", [AnalyticsParam.Of("swaptodrop", bad)])];
+                CloudException e = await Assert.ThrowsAsync<CloudException>(() => t.LogEventsAsync(a.Token, batch, default));
+                Assert.Equal(CloudErrorKind.BadRequest, e.Kind);
+            }
+        }
+        Assert.Empty(f.Service.ListEvents(a.Uid));
     }
 
     [Fact]

@@ -138,9 +138,9 @@ public static class StorageContract
         b.Service.SetRemoteValue("firsttaskstarcost", "3");
         b.Service.Seed("{\"remoteValues\":{\"firsttaskstarcost\":1},\"nodes\":{\"config\":{\"v\":2}}}");
         IReadOnlyDictionary<string, string> values = b.Service.GetRemoteValues();
-        Assert.Equal(3, CloudService.ToLong(values["firsttaskstarcost"]));
-        Assert.Equal(1.5, CloudService.ToDouble(values["starmultiplier1"]));
-        Assert.Equal(0, CloudService.ToLong(values.GetValueOrDefault("nokey")));
+        Assert.Equal(3, CloudProtocol.ToLong(values["firsttaskstarcost"]));
+        Assert.Equal(1.5, CloudProtocol.ToDouble(values["starmultiplier1"]));
+        Assert.Equal(0, CloudProtocol.ToLong(values.GetValueOrDefault("nokey")));
         Assert.Equal("{\"v\":1}", b.Service.GetNodeAsOperator("config"));
         Assert.Equal(CloudErrorKind.BadRequest, Refusal(() => b.Service.SetRemoteValue("a'b", "1")));
     }

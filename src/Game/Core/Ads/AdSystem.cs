@@ -363,12 +363,12 @@ public class AdSystem : Singleton<AdSystem>, IAds, IAdMediationListener
             return;
         }
         firebase.Client.Analytics.LogEvent(AnalyticsEvents.ad_impression,
-            Cloud.AnalyticsParam.Of("ad_platform", client?.PlatformName ?? ""),
-            Cloud.AnalyticsParam.Of("ad_source", impression.AdNetwork),
-            Cloud.AnalyticsParam.Of("ad_unit_name", impression.AdUnit),
-            Cloud.AnalyticsParam.Of("ad_format", impression.InstanceName),
-            Cloud.AnalyticsParam.Of("currency", "USD"),
-            Cloud.AnalyticsParam.Of("value", revenue));
+            Cloud.Client.AnalyticsParam.Of("ad_platform", client?.PlatformName ?? ""),
+            Cloud.Client.AnalyticsParam.Of("ad_source", impression.AdNetwork),
+            Cloud.Client.AnalyticsParam.Of("ad_unit_name", impression.AdUnit),
+            Cloud.Client.AnalyticsParam.Of("ad_format", impression.InstanceName),
+            Cloud.Client.AnalyticsParam.Of("currency", "USD"),
+            Cloud.Client.AnalyticsParam.Of("value", revenue));
         InstallAttribution.TrackEvent(string.Create(CultureInfo.InvariantCulture,
             $"ad_view type:{impression.AdUnit} network:{impression.AdNetwork} mediation:{client?.PlatformName} placement:{impression.InstanceName} price:{revenue} currency:USD"));
     }

@@ -1,4 +1,4 @@
-using Cloud;
+using Cloud.Client;
 
 namespace Game.Core;
 
@@ -86,7 +86,7 @@ public sealed class CloudAnalytics
                     return;
                 }
                 token = _backlog.Peek().Token;
-                while (batch.Count < CloudService.MaxEventBatch && _backlog.Count > 0 && _backlog.Peek().Token == token)
+                while (batch.Count < CloudProtocol.MaxEventBatch && _backlog.Count > 0 && _backlog.Peek().Token == token)
                 {
                     batch.Add(_backlog.Dequeue().Event);
                 }

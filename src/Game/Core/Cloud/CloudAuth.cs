@@ -1,4 +1,4 @@
-using Cloud;
+using Cloud.Client;
 
 namespace Game.Core;
 

@@ -1,4 +1,3 @@
-using Cloud;
 using Cloud.Client;
 
 namespace Game.Core;
@@ -42,15 +41,15 @@ public sealed class CloudClient : IDisposable
         Analytics = new CloudAnalytics(this);
     }
 
-    /// <summary>The embedded cloud on a cloud folder shared by the installs of this machine.</summary>
-    public static CloudClient InProcess(string cloudDir, string deviceDataDir, string? seedFile = null) =>
-        new(new InProcessTransport(cloudDir, seedFile), deviceDataDir);
-
     public static CloudClient OverHttp(Uri server, string deviceDataDir, TimeSpan? timeout = null) =>
         new(new HttpTransport(server, timeout), deviceDataDir);
 
-    /// <summary>The client the program options ask for: a server, the embedded cloud (the default), or none.</summary>
-    public static CloudClient? ForProgram(ProgramOptions options, string deviceDataDir)
+    /// <summary>
+    /// The client the program options ask for: a server, the embedded cloud (the default), or none.
+    /// The program hands in how the embedded cloud opens (on a cloud folder, with a seed file), so
+    /// the game itself never holds the service.
+    /// </summary>
+    public static CloudClient? ForProgram(ProgramOptions options, string deviceDataDir, Func<string, string?, ICloudTransport> openEmbedded)
     {
         if (options.NoCloud && Application.IsDeveloperMode)
         {
@@ -61,7 +60,7 @@ public sealed class CloudClient : IDisposable
             return OverHttp(new Uri(options.CloudUrl), deviceDataDir);
         }
         string seed = Path.Combine(AppContext.BaseDirectory, "Resources", "Cloud", "seed.json");
-        return InProcess(options.CloudDir ?? DefaultCloudDir(), deviceDataDir, seed);
+        return new CloudClient(openEmbedded(options.CloudDir ?? DefaultCloudDir(), seed), deviceDataDir);
     }
 
     /// <summary>The cloud folder of this machine when none is given: one per user, beside the installs' data.</summary>

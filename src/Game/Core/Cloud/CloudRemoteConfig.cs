@@ -1,5 +1,5 @@
 using System.Globalization;
-using Cloud;
+using Cloud.Client;
 
 namespace Game.Core;
 
@@ -42,9 +42,9 @@ public sealed class CloudRemoteConfig
         return done.Task;
     }
 
-    public long GetLong(string key) => CloudService.ToLong(Lookup(key));
+    public long GetLong(string key) => CloudProtocol.ToLong(Lookup(key));
 
-    public double GetDouble(string key) => CloudService.ToDouble(Lookup(key));
+    public double GetDouble(string key) => CloudProtocol.ToDouble(Lookup(key));
 
     private string? Lookup(string key) =>
         _active.TryGetValue(key, out string? v) ? v : _defaults.TryGetValue(key, out string? d) ? d : null;

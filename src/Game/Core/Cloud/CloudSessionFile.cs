@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Cloud;
+using Cloud.Client;
 
 namespace Game.Core;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Cloud;
+using Cloud.Client;
 
 namespace Game.Core;
 

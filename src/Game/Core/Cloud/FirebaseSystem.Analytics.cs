@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Cloud;
+using Cloud.Client;
 
 namespace Game.Core;
 

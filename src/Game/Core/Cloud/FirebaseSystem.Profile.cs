@@ -9,7 +9,7 @@ public partial class FirebaseSystem
 {
     public const string LeaveTimePattern = "yyyyMMddHHmmss";
 
-    private string ProfilePath(CloudUser user) => Cloud.CloudService.UsersNode + "/" + user.UserId;
+    private string ProfilePath(CloudUser user) => Cloud.Client.CloudProtocol.UsersNode + "/" + user.UserId;
 
     private CloudUser? RegisteredUser() => auth?.CurrentUser is { IsAnonymous: false } u ? u : null;
 

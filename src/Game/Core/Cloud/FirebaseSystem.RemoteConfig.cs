@@ -39,7 +39,7 @@ public partial class FirebaseSystem
         {
             return;
         }
-        client!.GetValue(Cloud.CloudService.ConfigNode, CloudOp.ReadConfig, r =>
+        client!.GetValue(Cloud.Client.CloudProtocol.ConfigNode, CloudOp.ReadConfig, r =>
         {
             if (r.IsFaulted)
             {

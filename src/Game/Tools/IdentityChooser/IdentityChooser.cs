@@ -1,4 +1,4 @@
-using Cloud;
+using Cloud.Client;
 using Platform.UI;
 
 namespace Game.Tools;

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Cloud;
+using Cloud.Client;
 using Game.Core;
 using Game.Tools;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Cloud;
+using Cloud.Client;
 using Game.Core;
 
 namespace Game.Tests.Core.Cloud;

@@ -1,3 +1,4 @@
+using Cloud;
 using Game.Core;
 
 namespace Game.Tests.Core.Cloud;
@@ -10,11 +11,11 @@ public sealed class CloudOptionsTests
         string dir = Path.Combine(Path.GetTempPath(), "cloud-options-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (CloudClient? embedded = CloudClient.ForProgram(ProgramOptions.Parse(["--cloud-dir", dir]), dir))
+            using (CloudClient? embedded = CloudClient.ForProgram(ProgramOptions.Parse(["--cloud-dir", dir]), dir, EmbeddedCloud.Open))
             {
                 Assert.Equal("embedded cloud at " + Path.Combine(dir, "cloud.db"), embedded!.Describe());
             }
-            using (CloudClient? remote = CloudClient.ForProgram(ProgramOptions.Parse(["--cloud-url", "http://127.0.0.1:5080"]), dir))
+            using (CloudClient? remote = CloudClient.ForProgram(ProgramOptions.Parse(["--cloud-url", "http://127.0.0.1:5080"]), dir, EmbeddedCloud.Open))
             {
                 Assert.Equal("cloud server at http://127.0.0.1:5080", remote!.Describe());
             }
@@ -22,9 +23,9 @@ public sealed class CloudOptionsTests
             try
             {
                 Application.IsDeveloperMode = true;
-                Assert.Null(CloudClient.ForProgram(ProgramOptions.Parse(["--no-cloud"]), dir));
+                Assert.Null(CloudClient.ForProgram(ProgramOptions.Parse(["--no-cloud"]), dir, EmbeddedCloud.Open));
                 Application.IsDeveloperMode = false;
-                using CloudClient? still = CloudClient.ForProgram(ProgramOptions.Parse(["--no-cloud", "--cloud-dir", dir]), dir);
+                using CloudClient? still = CloudClient.ForProgram(ProgramOptions.Parse(["--no-cloud", "--cloud-dir", dir]), dir, EmbeddedCloud.Open);
                 Assert.NotNull(still);
             }
             finally

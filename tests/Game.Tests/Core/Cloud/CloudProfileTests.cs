@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Cloud;
+using Cloud.Client;
 using Game.Core;
 using static Game.Core.SaveSystem;
 

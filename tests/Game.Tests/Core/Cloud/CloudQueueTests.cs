@@ -116,7 +116,7 @@ public sealed class CloudQueueTests
         }
         world.Service.LinkIdentity(world.Session(device).Token, new CloudIdentity("google", "g-" + device, null));
         var host = new HeadlessHost(dataDir: world.DataDir(device));
-        var transport = new Outage(new InProcessTransport(world.CloudDir));
+        var transport = new Outage(EmbeddedCloud.Open(world.CloudDir));
         var client = new CloudClient(transport, world.DataDir(device)) { ProfileRetryDelay = TimeSpan.FromMilliseconds(20) };
         CloudClient.Current = client;
         FirebaseSystem firebase = new GameObject("FirebaseSystem").AddComponent<FirebaseSystem>();

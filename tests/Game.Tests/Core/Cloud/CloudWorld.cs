@@ -1,4 +1,5 @@
 using Cloud;
+using Cloud.Client;
 using Cloud.Server;
 using Game.Core;
 using Microsoft.AspNetCore.Builder;
@@ -49,7 +50,7 @@ public sealed class CloudWorld : IDisposable, IAsyncDisposable
 
     public CloudClient Client(string device) => _address != null
         ? CloudClient.OverHttp(_address, DataDir(device))
-        : CloudClient.InProcess(CloudDir, DataDir(device));
+        : new CloudClient(EmbeddedCloud.Open(CloudDir), DataDir(device));
 
     /// <summary>The token a device keeps for its user (for calls made as that device).</summary>
     public CloudSession Session(string device) => CloudSessionFile.Load(DataDir(device)) ?? throw new InvalidOperationException("no session");

@@ -1,4 +1,4 @@
-using Cloud;
+using Cloud.Client;
 using Game.Core;
 using Game.Scenes;
 

@@ -1,8 +1,8 @@
 using System.Text.Json;
 
-namespace Cloud;
+namespace Cloud.Client;
 
-/// <summary>The wire form of sessions and events, shared by the server and the HTTP client.</summary>
+/// <summary>The wire form of sessions and events, shared by the server, the HTTP client and the service's store of events.</summary>
 public static class CloudJson
 {
     public static void WriteSession(Utf8JsonWriter w, CloudSession s)
@@ -86,8 +86,19 @@ public static class CloudJson
     {
         w.WriteStartObject();
         w.WriteString("name", e.Name);
-        w.WriteStartArray("params");
-        foreach (AnalyticsParam p in e.Params)
+        w.WritePropertyName("params");
+        WriteParams(w, e.Params);
+        w.WriteEndObject();
+    }
+
+    /// <summary>
+    /// An event's parameters as a JSON array, the one form the wire and the service's store share.
+    /// A double that is not finite has no JSON form: it is refused as the service refuses it.
+    /// </summary>
+    public static void WriteParams(Utf8JsonWriter w, IReadOnlyList<AnalyticsParam> ps)
+    {
+        w.WriteStartArray();
+        foreach (AnalyticsParam p in ps)
         {
             w.WriteStartObject();
             w.WriteString("name", p.Name);
@@ -100,16 +111,19 @@ public static class CloudJson
                     w.WriteNumber("long", p.Long);
                     break;
                 default:
+                    if (!double.IsFinite(p.Double))
+                    {
+                        throw new CloudException(CloudErrorKind.BadRequest, "bad analytics parameter");
+                    }
                     w.WriteNumber("double", p.Double);
                     break;
             }
             w.WriteEndObject();
         }
         w.WriteEndArray();
-        w.WriteEndObject();
     }
 
-    /// <summary>One parameter as written by <see cref="WriteEvent"/>: a name and one of "text", "long" or "double".</summary>
+    /// <summary>One parameter as written by <see cref="WriteParams"/>: a name and one of "text", "long" or "double".</summary>
     public static AnalyticsParam ReadParam(JsonElement p)
     {
         string name = p.GetProperty("name").GetString() ?? "";
@@ -136,7 +150,7 @@ public static class CloudJson
                 foreach (JsonElement p in ps.EnumerateArray())
                 {
                     list.Add(ReadParam(p));
-                    if (list.Count > CloudService.MaxEventParams)
+                    if (list.Count > CloudProtocol.MaxEventParams)
                     {
                         break;
                     }

@@ -1,4 +1,4 @@
-namespace Cloud;
+namespace Cloud.Client;
 
 /// <summary>Why the service refused or failed a call; the HTTP server maps each to a status.</summary>
 public enum CloudErrorKind

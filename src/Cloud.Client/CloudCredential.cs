@@ -1,4 +1,4 @@
-namespace Cloud;
+namespace Cloud.Client;
 
 /// <summary>
 /// A provider's proof of a login, as the cloud client hands it to the service: the provider's name
@@ -7,7 +7,7 @@ namespace Cloud;
 public sealed record CloudCredential(string Provider, string Token)
 {
     /// <summary>A credential worth trying: a known provider and a token of a sane size.</summary>
-    public bool IsValid() => Array.IndexOf(CloudService.ProviderNames, Provider) >= 0 && Token.Length is > 0 and <= 4096;
+    public bool IsValid() => Array.IndexOf(CloudProtocol.ProviderNames, Provider) >= 0 && Token.Length is > 0 and <= 4096;
 
     public override string ToString() => "credential for " + Provider;
 }

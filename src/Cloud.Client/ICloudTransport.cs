@@ -53,6 +53,6 @@ public interface ICloudTransport : IDisposable
 
     Task LogEventAsync(string? token, AnalyticsEvent e, CancellationToken ct);
 
-    /// <summary>Sends events of one user together (at most <see cref="CloudService.MaxEventBatch"/>).</summary>
+    /// <summary>Sends events of one user together (at most <see cref="CloudProtocol.MaxEventBatch"/>).</summary>
     Task LogEventsAsync(string? token, IReadOnlyList<AnalyticsEvent> events, CancellationToken ct);
 }
