@@ -229,7 +229,11 @@ public static partial class MetaScene
 
         RectTransform buttons = UIFactory.CreateObject("RewardButtons", root.Transform, new Vector2(900f, 140f));
         buttons.AnchoredPosition = new Vector2(0f, -380f);
-        buttons.GameObject.AddComponent<CanvasGroup>().Alpha = 0f;
+        // Hidden, the two buttons sit over the bottom of a story conversation: they take no taps then.
+        CanvasGroup buttonsGroup = buttons.GameObject.AddComponent<CanvasGroup>();
+        buttonsGroup.Alpha = 0f;
+        buttonsGroup.BlocksRaycasts = false;
+        buttonsGroup.Interactable = false;
         Button watch = UIFactory.CreateButton("WatchAdButton", buttons.Transform, "+", new Vector2(300f, 120f), new Color(0.45f, 0.85f, 0.4f));
         watch.RectTransform.AnchoredPosition = new Vector2(-200f, 0f);
         watch.OnClick.AddListener(screen.OnWatchAdPressed);
@@ -238,7 +242,11 @@ public static partial class MetaScene
         skip.OnClick.AddListener(screen.OnSkipPressed);
         Animator buttonsAnimator = buttons.GameObject.AddComponent<Animator>();
         AnimatorController c = HudAnimators.Toggle("reward_buttons", "active", (clip, on) =>
-            clip.SetNumber("", typeof(CanvasGroup), "Alpha", KeyInterpolation.Linear, (0f, on ? 1f : 0f)), blend: 0.2f);
+        {
+            clip.SetNumber("", typeof(CanvasGroup), "Alpha", KeyInterpolation.Linear, (0f, on ? 1f : 0f));
+            clip.SetNumber("", typeof(CanvasGroup), "BlocksRaycasts", KeyInterpolation.Constant, (0f, on ? 1f : 0f));
+            clip.SetNumber("", typeof(CanvasGroup), "Interactable", KeyInterpolation.Constant, (0f, on ? 1f : 0f));
+        }, blend: 0.2f);
         buttonsAnimator.Controller = HudAnimators.WithPulses(c, ("onClickExtra", HudAnimators.Pop("reward_extra", 0.9f, 0.2f)), ("onClickSkip", HudAnimators.Pop("reward_skip", 0.9f, 0.2f)));
         screen.buttonsAnimator = buttonsAnimator;
 
