@@ -36,7 +36,7 @@ public partial class game_controller
     /// Puts the trench run back at its top. Every level start does this, so a story level after a
     /// trench run is built where story levels belong, and a second run starts again at depth 0.
     /// The rune count goes back too: a trench segment never counts runes, so a count left from an
-    /// earlier level would otherwise stay stale for the whole run.
+    /// earlier level would otherwise stay stale for the whole run. So does the colour set-up.
     /// </summary>
     internal void ResetTrenchState()
     {
@@ -49,6 +49,11 @@ public partial class game_controller
         bl_y_shift = 0f;
         bl_yy = -14.72f;
         special_id_count = -1;
+        // A run left while its new rows waited for their colours would leave the colour set-up
+        // pending: a story level never runs it, so its glimmets would stay hidden behind their rims.
+        zen_mode_init = false;
+        zen_mode_init_delay = 0f;
+        zen_mode_init_tries = 0;
         if (bl_depth_text != null)
         {
             bl_depth_text.Text = "";
