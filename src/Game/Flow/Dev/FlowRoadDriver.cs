@@ -3,11 +3,12 @@ using Game.World;
 namespace Game.Flow;
 
 /// <summary>
-/// Developer option "--road prelevel|loading|results|hub|settings|pause|oxygen|oxygen_low|play_popup|star|coin|shell": plays the road from the hub
+/// Developer option "--road prelevel|loading|results|trench_story|hub|settings|pause|oxygen|oxygen_low|play_popup|star|coin|shell": plays the road from the hub
 /// by itself for the smoke run's pictures, as the preset "skipIntroSave" player: it opens the
 /// pre-level popup, pays and dives, and for "results" wins the level with the board's developer
 /// skip. "settings" opens the world's settings instead, "pause" the pause menu over the level, and
-/// "hub" just shows the hub and the others open that popup over it.
+/// "hub" just shows the hub and the others open that popup over it. "trench_story" dives into the
+/// trench first, leaves it once it has sunk past its first segment, and then plays the story level.
 /// </summary>
 public class FlowRoadDriver : Behaviour
 {
@@ -49,6 +50,36 @@ public class FlowRoadDriver : Behaviour
         }
     }
 
+    private int _trenchStep;
+
+    /// <summary>The trench part of "trench_story": down, a while in the descent, out; then the play road from the hub.</summary>
+    private bool TrenchLeft(SceneController sc, main_menu_script hub)
+    {
+        switch (_trenchStep)
+        {
+            case 0 when _frame == 20:
+                hub.bl_button_pressed();
+                _trenchStep = 1;
+                return false;
+            case 1 when sc.IsPuzzleActive && game_controller.Instance is { bl_depth: >= 2, zen_mode_init: true }:
+                sc.ExitPuzzle(false);
+                _trenchStep = 2;
+                return false;
+            case 1 when sc.IsPuzzleActive && game_controller.Instance is { bl_scrolling: false } board && _frame % 60 == 0:
+                TrenchRunStarter.ClearWhatHoldsTheView(board);
+                return false;
+            case 2 when !sc.IsPuzzleActive:
+                _trenchStep = 3;
+                // the play road below starts counting again from here
+                _frame = 19;
+                return false;
+            case 3:
+                return true;
+            default:
+                return false;
+        }
+    }
+
     protected override void Update()
     {
         _frame++;
@@ -77,6 +108,10 @@ public class FlowRoadDriver : Behaviour
             {
                 OpenHubStop(sc, hub);
             }
+            return;
+        }
+        if (stop == "trench_story" && !TrenchLeft(sc, hub))
+        {
             return;
         }
         if (_frame == 20)

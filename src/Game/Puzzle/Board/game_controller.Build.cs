@@ -47,7 +47,7 @@ public partial class game_controller
             return false;
         }
         levelUnplayable = false;
-        glimmets_left = data.glimmets_left;
+        glimmets_left = TrenchSupply(data.glimmets_left);
         difficulty = (int)data.difficulty;
         style = (int)data.style;
         remove_order0 = data.remove_order0;
@@ -409,7 +409,67 @@ public partial class game_controller
                 g.id = 10;
                 g.no_id_change = true;
             }
+            else
+            {
+                g.id = FillerColour(p, g);
+                g.no_id_change = true;
+            }
         }
+    }
+
+    /// <summary>
+    /// The drops a build leaves the player. A trench run keeps its count from segment to segment,
+    /// with the extra turns it has won; only its first segment and the checkpoint give a supply, the
+    /// checkpoint topping the count up to its own. Every other level takes its record's.
+    /// </summary>
+    private int TrenchSupply(int recorded)
+    {
+        if (!bl_trench_mode || !bl_trench_init || levelEditorMode)
+        {
+            return recorded;
+        }
+        return levelName == TrenchCheckpointLevel ? Math.Max(glimmets_left, recorded) : glimmets_left;
+    }
+
+    /// <summary>Distance under which two glimmets touch: a trigger area reaches the other's body.</summary>
+    private const float FillerTouch = 1.2f;
+
+    /// <summary>
+    /// A colour of the chosen set that no glimmet within touching distance of the filler point has.
+    /// The rows lie still below the view, where no contact reaches them, so the contact recolouring
+    /// of the colour set-up never sees them: coloured at random they would match by themselves as
+    /// they come into view, with no drop, collect their extra-turn runes and sink the view on.
+    /// </summary>
+    private int FillerColour(Vector2 p, glimmet_script self)
+    {
+        int[] chosen = zen_glimmet_ids_chosen ?? zen_glimmet_ids ?? new[] { 0, 1, 2, 3, 4, 6 };
+        int n = Math.Clamp(zen_color_count, 1, chosen.Length);
+        Span<bool> taken = stackalloc bool[GlimmetKind.Count];
+        foreach (Transform t in planted_glimmets_obj!.Transform.Children)
+        {
+            glimmet_script? other = t.GameObject.GetComponent<glimmet_script>();
+            if (other == null || other == self || t.GameObject.IsDestroyPending || other.id < 0 || other.id >= taken.Length)
+            {
+                continue;
+            }
+            Vector3 q = other.Transform.Position;
+            float dx = q.X - p.X, dy = q.Y - p.Y;
+            if (dx * dx + dy * dy < FillerTouch * FillerTouch)
+            {
+                taken[other.id] = true;
+            }
+        }
+        Span<int> free = stackalloc int[n];
+        int count = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int kind = chosen[i];
+            if (kind >= 0 && kind < taken.Length && !taken[kind])
+            {
+                free[count++] = kind;
+            }
+        }
+        return count > 0 ? free[Rng.Next(count)] : chosen[Rng.Next(n)];
     }
 
     /// <summary>Removes every glimmet, then every tile, from the board.</summary>

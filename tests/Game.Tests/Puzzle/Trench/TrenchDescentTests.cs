@@ -407,4 +407,39 @@ public class TrenchDescentTests
         Assert.Equal(two.Count(g => g.id == kind), gc.glimmet_id_count[kind]);
         Assert.Equal(total + 2, gc.glimmet_id_count.Sum());
     }
+    [Fact]
+    public void FillerRowsNeverTouchTheirOwnColourSoNothingMatchesBeforeADrop()
+    {
+        using var t = new TrenchBoard();
+        game_controller gc = t.Board;
+        t.SinkUntil(() => gc.bl_depth >= 3);
+        int[] chosen = gc.zen_glimmet_ids_chosen!.Take(gc.zen_color_count).ToArray();
+        // the rows still waiting below the view, as they were laid
+        List<glimmet_script> below = gc.BoardGlimmets().Where(g => g.Transform.Position.Y < gc.TrenchViewBottom() - 1f && g.id != GlimmetKind.STONE).ToList();
+        Assert.True(below.Count > 30);
+        Assert.All(below, g => Assert.True(g.no_id_change));
+        foreach (glimmet_script a in below)
+        {
+            foreach (glimmet_script b in below.Where(b => b != a && Vector3.Distance(a.Transform.Position, b.Transform.Position) < 1.2f))
+            {
+                Assert.NotEqual(a.id, b.id);
+            }
+        }
+        Assert.Contains(below, g => chosen.Contains(g.id));
+    }
+
+    [Fact]
+    public void ASegmentKeepsTheDropsLeftAndOnlyTheCheckpointTopsThemUp()
+    {
+        using var t = new TrenchBoard();
+        game_controller gc = t.Board;
+        t.SinkUntil(() => gc.bl_scroll_total < -4f);
+        gc.glimmets_left = 3;
+        t.SinkUntil(() => gc.bl_depth == 2);
+        SaveSystem.SaveData_Level checkpoint = SaveSystem.LevelFromBytes(Resources.Load<TextAsset>("Levels/" + game_controller.TrenchCheckpointLevel)!.Bytes);
+        Assert.Equal(checkpoint.glimmets_left, gc.glimmets_left);
+        gc.glimmets_left = 77;
+        t.SinkUntil(() => gc.bl_depth == 3);
+        Assert.Equal(77, gc.glimmets_left);
+    }
 }

@@ -1,5 +1,7 @@
 using Game.Puzzle;
 using Game.Tests.Flow;
+using Platform.Localization;
+using Platform.Rendering;
 using Platform.Rendering.TwoD;
 using Platform.UI;
 
@@ -41,5 +43,39 @@ public class TrenchThenStoryLevelTests
         });
         Assert.False(gc.zen_mode_init);
         Assert.Equal(0f, gc.bl_scroll_total);
+    }
+    [Theory]
+    [InlineData("English", "drops left", "Depth: 4 m", "Level 2")]
+    [InlineData("German", "Würfe übrig", "Tiefe: 4 m", "Level 2")]
+    public void The_HUD_speaks_the_players_language_and_never_shows_a_level_files_name(string language, string dropsLeft, string depth, string storyLabel)
+    {
+        using var w = new FlowWorld();
+        try
+        {
+            Assert.True(LocalizationManager.SetLanguage(language));
+            w.Host.Step(30);
+            Button trench = EngineObject.FindObjectsOfType<Button>().Single(b => b.GameObject.Name == "TrenchButton");
+            w.Host.Input.Tap(trench.RectTransform.ScreenRect.Center);
+            w.Host.Step(2);
+            Assert.True(w.Host.StepUntil(() => w.LoadingShown, 120));
+            w.EnterPuzzle();
+            w.Host.Step(2);
+            game_controller gc = w.Board;
+            Assert.Equal(depth, gc.bl_depth_text!.Text);
+            Assert.Equal("", gc.levelNameText!.Text);
+            Assert.Equal(dropsLeft, gc.glimmets_left_text!.GameObject.GetComponentsInChildren<ScreenText>(true).Single(t => t != gc.glimmets_left_text).Text);
+            w.Controller.ExitPuzzle(false);
+            Assert.True(w.Host.StepUntil(() => !w.Controller.IsPuzzleActive, 300));
+
+            w.PlayFromHub();
+            w.EnterPuzzle();
+            w.Host.Step(2);
+            Assert.Equal(storyLabel, w.Board.levelNameText!.Text);
+            Assert.Equal("", w.Board.bl_depth_text!.Text);
+        }
+        finally
+        {
+            LocalizationManager.SetLanguage("English");
+        }
     }
 }
