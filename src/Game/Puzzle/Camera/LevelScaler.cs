@@ -25,7 +25,7 @@ public class LevelScaler : Behaviour
         {
             return;
         }
-        Fit(c);
+        Fit(c, resized: false);
     }
 
     protected override void Update()
@@ -38,18 +38,25 @@ public class LevelScaler : Behaviour
         // A resized window is a new device: the same rule as at start.
         if (_fittedTo != (Screen.Width, Screen.Height, Screen.SafeArea))
         {
-            Fit(c);
+            Fit(c, resized: true);
             return;
         }
         Follow(c);
     }
 
-    private void Fit(Camera c)
+    private void Fit(Camera c, bool resized)
     {
         _fittedTo = (Screen.Width, Screen.Height, Screen.SafeArea);
         c.OrthographicSize = OrthographicSizeFor(c.Aspect, Screen.SafeArea.Width, Screen.Height);
         Follow(c);
-        PuzzleNeighbours.RefreshUIElementsAligner();
+        if (resized)
+        {
+            HudHooks.Aligner?.RefitToScreen();
+        }
+        else
+        {
+            PuzzleNeighbours.RefreshUIElementsAligner();
+        }
     }
 
     /// <summary>The camera's half height for a screen aspect and a safe-area width, in the designed units.</summary>
