@@ -111,43 +111,30 @@ public partial class glimmet_script
         }
         if (other.id == id && !glimmet_list.Contains(og) && !(has_kelp && other.has_kelp))
         {
-            if (trench && (trenchDrift || other.trenchDrift))
-            {
-                // a drifting segment glimmet neither joins nor is joined: it changes colour
-                if (trenchDrift)
-                {
-                    Recolour(gc!, trench);
-                }
-            }
-            else if (gc == null || !gc.zen_mode_init)
+            if (gc == null || !gc.zen_mode_init)
             {
                 separationDelayFrameCounter = 3;
                 glimmet_list.Add(og);
             }
             else if (!no_id_change)
             {
-                Recolour(gc, trench);
+                // The trench counts a glimmet as it scrolls into view, which can come before the colour
+                // set-up has given it its final colour; its count then moves with the colour.
+                bool counted = OnTheCount(trench);
+                if (counted && id >= 0 && id < gc.glimmet_id_count.Length)
+                {
+                    gc.glimmet_id_count[id] -= 1;
+                }
+                id = RandomIdForZen();
+                if (counted && id >= 0 && id < gc.glimmet_id_count.Length)
+                {
+                    gc.glimmet_id_count[id] += 1;
+                }
+                ApplyKindMaterial();
+                glimmet_list.Clear();
                 gc.zen_mode_init_tries += 1;
             }
         }
-    }
-
-    private void Recolour(game_controller gc, bool trench)
-    {
-        // The trench counts a glimmet as it scrolls into view, which can come before the colour
-        // set-up has given it its final colour; its count then moves with the colour.
-        bool counted = OnTheCount(trench);
-        if (counted && id >= 0 && id < gc.glimmet_id_count.Length)
-        {
-            gc.glimmet_id_count[id] -= 1;
-        }
-        id = RandomIdForZen();
-        if (counted && id >= 0 && id < gc.glimmet_id_count.Length)
-        {
-            gc.glimmet_id_count[id] += 1;
-        }
-        ApplyKindMaterial();
-        glimmet_list.Clear();
     }
 
     // Whether the board's count of this glimmet's kind holds it: always outside the trench, and in

@@ -74,16 +74,6 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
     public bool cant_place_yet;
     public float randomKelpTimer;
     public bool no_id_change;
-
-    /// <summary>
-    /// A trench segment's own glimmet still on its way down to the pile. It never matches while it
-    /// drifts: where it lands among its own colour it takes another, as the rows below were laid,
-    /// so a run goes down only as the player clears it. It has landed once it has lain still for
-    /// half a second.
-    /// </summary>
-    public bool trenchDrift;
-
-    private float _driftRest;
     public Vector3 last_pos;
     public float last_pos_check_delay = 0.2f;
     public bool shadow_fade_in;
@@ -536,16 +526,6 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
         else if (speed < 0.115f && gc.glimmet_movement.Count > 0)
         {
             gc.glimmet_movement.Remove(GameObject);
-        }
-        if (trenchDrift)
-        {
-            // a body held still below the view is waiting, not lying on the pile
-            bool resting = _body.BodyType == RigidbodyType2D.Dynamic && speed < 0.2f;
-            _driftRest = resting ? _driftRest + Time.DeltaTime : 0f;
-            if (_driftRest >= 0.5f)
-            {
-                trenchDrift = false;
-            }
         }
     }
 

@@ -407,53 +407,8 @@ public class TrenchDescentTests
         Assert.Equal(two.Count(g => g.id == kind), gc.glimmet_id_count[kind]);
         Assert.Equal(total + 2, gc.glimmet_id_count.Sum());
     }
-    [Theory]
-    [InlineData(1)]
-    [InlineData(3)]
-    [InlineData(7)]
-    public void LeftAloneTheRunDivesToItsPileAndWaitsForThePlayer(int seed)
-    {
-        using var t = new TrenchBoard(() => game_controller.Instance!.SeedRandom(seed));
-        game_controller gc = t.Board;
-        t.Host.StepSeconds(12f);
-        float settled = gc.bl_scroll_total;
-        int depth = gc.bl_depth;
-        // (the checkpoint, loaded on the way, may have topped the supply up)
-        int left = gc.glimmets_left;
-        t.Host.StepSeconds(15f);
-
-        // the entry dive reaches the pile; from there nothing sinks, matches or loads until a drop
-        Assert.Equal(settled, gc.bl_scroll_total, 1);
-        Assert.Equal(depth, gc.bl_depth);
-        Assert.True(gc.bl_depth <= 2, "depth " + gc.bl_depth);
-        Assert.Equal(left, gc.glimmets_left);
-        Assert.Equal(0, gc.dropCounter);
-        Assert.DoesNotContain(gc.BoardGlimmets(), g => g.isMatching || g.shrink);
-    }
-
     [Fact]
-    public void FillerRowsNeverTouchTheirOwnColourSoNothingMatchesBeforeADrop()
-    {
-        using var t = new TrenchBoard();
-        game_controller gc = t.Board;
-        t.SinkUntil(() => gc.bl_depth >= 3);
-        int[] chosen = gc.zen_glimmet_ids_chosen!.Take(gc.zen_color_count).ToArray();
-        // the rows still waiting below the view, as they were laid
-        List<glimmet_script> below = gc.BoardGlimmets().Where(g => g.Transform.Position.Y < gc.TrenchViewBottom() - 1f && g.id != GlimmetKind.STONE).ToList();
-        Assert.True(below.Count > 30);
-        Assert.All(below, g => Assert.True(g.no_id_change));
-        foreach (glimmet_script a in below)
-        {
-            foreach (glimmet_script b in below.Where(b => b != a && Vector3.Distance(a.Transform.Position, b.Transform.Position) < 1.2f))
-            {
-                Assert.NotEqual(a.id, b.id);
-            }
-        }
-        Assert.Contains(below, g => chosen.Contains(g.id));
-    }
-
-    [Fact]
-    public void ASegmentKeepsTheDropsLeftAndOnlyTheCheckpointTopsThemUp()
+    public void ASegmentBringsItsSupplyButNeverTakesAwayTheTurnsARunHasWon()
     {
         using var t = new TrenchBoard();
         game_controller gc = t.Board;
