@@ -216,12 +216,8 @@ public partial class game_controller
         {
             Rect safe = Screen.SafeArea;
             float margin = bl_trench_mode ? 7.5f : 2.8f;
-            // A view wider than the designed 22.76 units (a wide window, or a story view grown to
-            // hold its floor) shows more water at the sides, not a wider field: the rail ends where
-            // it ends on the designed view, so the dropper never reaches over the walls.
-            float designed = DesignedHalfWidth - margin;
-            minX = MathF.Max(cam.ScreenToWorldPoint(new Vector3(safe.X, 0f, 0f)).X + margin, -designed);
-            maxX = MathF.Min(cam.ScreenToWorldPoint(new Vector3(safe.X + safe.Width, 0f, 0f)).X - margin, designed);
+            minX = cam.ScreenToWorldPoint(new Vector3(safe.X, 0f, 0f)).X + margin;
+            maxX = cam.ScreenToWorldPoint(new Vector3(safe.X + safe.Width, 0f, 0f)).X - margin;
         }
 
         // 13. the pull toward the last few
@@ -396,9 +392,6 @@ public partial class game_controller
             global_vars.Instance.test_mode = false;
         }
     }
-
-    /// <summary>Half the width of the view the board is laid out for.</summary>
-    private const float DesignedHalfWidth = 11.377778f;
 
     private (string Language, int Mode, int Number) _labelKey = ("", -1, -1);
     private string _label = "";

@@ -3,17 +3,12 @@ namespace Game.Puzzle;
 /// <summary>
 /// Fits the puzzle camera to the device: keeps the designed width on narrower screens, enlarges
 /// the view for a narrower safe area, and keeps the top of the play field at the top of the view.
-/// A story level's view also holds the whole floor: on a taller screen the floor sits on the
-/// bottom edge and the spare height is open water above the dropper, where a view hung from the
-/// top left an empty band under the floor; on a 16:9 or wider screen the view is just tall enough
-/// for the field and its floor, which a 12.8-unit view cut. The trench, which has no floor, hangs
-/// its view from the top as it sinks.
 /// Sits on the puzzle's level root, which carries the camera.
 /// </summary>
 public class LevelScaler : Behaviour
 {
-    /// <summary>The top of the play field and the lower edge of the story levels' floor, in world units.</summary>
-    public const float FieldTop = 6.4f, FloorBottom = -6.8f;
+    /// <summary>The top of the play field, in world units.</summary>
+    public const float FieldTop = 6.4f;
 
     public float defaultWidth;
     public float defaultHeight;
@@ -21,7 +16,7 @@ public class LevelScaler : Behaviour
 
     public Camera? cam;
 
-    private (int Width, int Height, Rect Safe, bool Trench) _fittedTo;
+    private (int Width, int Height, Rect Safe) _fittedTo;
     private bool _fitted;
 
     protected override void Start()
@@ -44,9 +39,8 @@ public class LevelScaler : Behaviour
         {
             return;
         }
-        // A resized window is a new device: the same rule as at start. So is a switch between the
-        // trench and a story level, whose views are hung differently.
-        if (!_fitted || _fittedTo != (Screen.Width, Screen.Height, Screen.SafeArea, Trench))
+        // A resized window is a new device: the same rule as at start.
+        if (!_fitted || _fittedTo != (Screen.Width, Screen.Height, Screen.SafeArea))
         {
             Fit(c, resized: _fitted);
             return;
@@ -54,16 +48,11 @@ public class LevelScaler : Behaviour
         Follow(c);
     }
 
-    private static bool Trench => game_controller.Instance?.bl_trench_mode ?? false;
-
     private void Fit(Camera c, bool resized)
     {
-        bool trench = Trench;
-        _fittedTo = (Screen.Width, Screen.Height, Screen.SafeArea, trench);
+        _fittedTo = (Screen.Width, Screen.Height, Screen.SafeArea);
         _fitted = true;
-        c.OrthographicSize = trench
-            ? OrthographicSizeFor(c.Aspect, Screen.SafeArea.Width, Screen.Height)
-            : StorySizeFor(c.Aspect, Screen.SafeArea.Width, Screen.Height);
+        c.OrthographicSize = OrthographicSizeFor(c.Aspect, Screen.SafeArea.Width, Screen.Height);
         Follow(c);
         if (resized)
         {
@@ -82,16 +71,10 @@ public class LevelScaler : Behaviour
         return size + aspect - safeWidthPixels / screenHeightPixels;
     }
 
-    /// <summary>A story level's half height: the designed width, and at least the field with its whole floor.</summary>
-    public static float StorySizeFor(float aspect, float safeWidthPixels, float screenHeightPixels)
-        => MathF.Max(OrthographicSizeFor(aspect, safeWidthPixels, screenHeightPixels), (FieldTop - FloorBottom) * 0.5f);
-
     private void Follow(Camera c)
     {
         Vector3 lp = Transform.LocalPosition;
-        float y = Trench
-            ? FieldTop - c.OrthographicSize + (game_controller.Instance?.bl_scroll_total ?? 0f)
-            : FloorBottom + c.OrthographicSize;
+        float y = FieldTop - c.OrthographicSize + (game_controller.Instance?.bl_scroll_total ?? 0f);
         Transform.LocalPosition = new Vector3(lp.X, y, lp.Z);
     }
 }
