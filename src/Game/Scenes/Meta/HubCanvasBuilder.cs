@@ -60,9 +60,14 @@ public static class HubCanvasBuilder
         Image bubble = UIFactory.CreateImage("OxygenIcon", oxygenPanel.Transform, OxygenBlue, UISprites.Circle(96), new Vector2(76f, 76f));
         bubble.RectTransform.AnchoredPosition = new Vector2(-178f, 0f);
         hub.oxygenIcon = bubble.GameObject;
-        Text blue = UIFactory.CreateText("OxygenTextBlue", gaugeBack.Transform, "100 / 100", 30f, new Color(0.02f, 0.12f, 0.2f));
+        // The count stands over the filled and the empty part of the gauge alike: light with a dark
+        // edge reads on both, where dark text vanished on the empty part.
+        Text blue = UIFactory.CreateText("OxygenTextBlue", gaugeBack.Transform, "100 / 100", 30f, Color.White);
         blue.RectTransform.Stretch();
         blue.FontStyle = FontStyle.Bold;
+        Outline blueEdge = blue.GameObject.AddComponent<Outline>();
+        blueEdge.EffectColor = new Color(0.02f, 0.12f, 0.2f, 0.95f);
+        blueEdge.EffectDistance = new Vector2(2f, -2f);
         hub.oxygenTxtBlue = blue;
         Text white = UIFactory.CreateText("OxygenTextWhite", oxygenPanel.Transform, "100 / 100", 26f, Color.White, TextAnchor.MiddleCenter, new Vector2(300f, 36f));
         white.RectTransform.AnchoredPosition = new Vector2(20f, -28f);
