@@ -23,6 +23,7 @@ public static partial class GameArt
     private static readonly ConcurrentDictionary<string, byte[]?> Sources = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<(string Name, int Width, int Height), Lazy<Texture2D>> Pictures = new();
     private static readonly ConcurrentDictionary<(string Name, int Width, int Height), UISprite> Sprites = new();
+    private static readonly ConcurrentDictionary<string, (Vector2 Size, float Slice)> Measures = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, byte> Reported = new(StringComparer.Ordinal);
 
     /// <summary>Where the sources are read from; tests point it at a folder of their own.</summary>
@@ -61,13 +62,19 @@ public static partial class GameArt
             () => Make(key.Name, key.Width, key.Height), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
     }
 
-    /// <summary>A square icon shown <paramref name="designSize"/> units wide, sharp at the window's scale.</summary>
+    /// <summary>
+    /// An icon whose longer side is shown <paramref name="designSize"/> units long, sharp at the
+    /// window's scale (the other side keeps the source's proportions).
+    /// </summary>
     public static UISprite Icon(string name, float designSize) => Icon(name, designSize, CurrentScale);
 
     public static UISprite Icon(string name, float designSize, float scale)
     {
-        int px = Math.Max(4, (int)MathF.Ceiling(designSize * scale));
-        return Sprites.GetOrAdd((name, px, px), static key =>
+        Vector2 size = Measure(name).Size;
+        float longer = MathF.Max(size.X, size.Y);
+        int w = Math.Max(4, (int)MathF.Ceiling(designSize * scale * size.X / longer));
+        int h = Math.Max(4, (int)MathF.Ceiling(designSize * scale * size.Y / longer));
+        return Sprites.GetOrAdd((name, w, h), static key =>
         {
             Texture2D tex = Picture(key.Name, key.Width, key.Height);
             return new UISprite(tex) { Name = key.Name };
@@ -131,7 +138,9 @@ public static partial class GameArt
     }
 
     /// <summary>The source's size in its own units and its nine-slice border (0 when it has none).</summary>
-    public static (Vector2 Size, float Slice) Measure(string name)
+    public static (Vector2 Size, float Slice) Measure(string name) => Measures.GetOrAdd(name, MeasureSource);
+
+    private static (Vector2 Size, float Slice) MeasureSource(string name)
     {
         byte[]? svg = Source(name);
         if (svg == null)
