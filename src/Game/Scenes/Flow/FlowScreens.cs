@@ -234,6 +234,7 @@ public static class FlowScreens
     {
         Button b = UIFactory.CreateButton(name, parent, "", new Vector2(380f, 130f), colour, Ink);
         b.RectTransform.AnchoredPosition = at;
+        Game.Art.ArtButton.Dress(b, colour == Gold ? "gold" : "blue");
         b.GetComponentInChildren<Text>()!.GameObject.AddComponent<Localize>().SetTerm(term);
         return b;
     }
@@ -241,10 +242,9 @@ public static class FlowScreens
     private static GameObject Counter(Transform parent, string name, Color colour, Vector2 at, bool oxygen)
     {
         // narrow enough that the last one ends clear of the settings gear in the top right corner
-        Image back = UIFactory.CreatePanel(name, parent, Panel, new Vector2(340f, 100f), 30);
+        Image back = Game.Art.GameArt.Frame(UIFactory.CreatePanel(name, parent, Panel, new Vector2(340f, 100f), 30), "panel");
         back.RectTransform.AnchoredPosition = at;
-        Image icon = UIFactory.CreateImage("Icon", back.Transform, colour, UISprites.Circle(64), new Vector2(70f, 70f));
-        icon.RectTransform.AnchoredPosition = new Vector2(-120f, 0f);
+        Image icon = Game.Scenes.Meta.HubArt.Icon(back.Transform, "Icon", Game.Art.InterfaceArt.ForCounter(name), 96f, new Vector2(-140f, 2f));
         Text t = UIFactory.CreateText("Value", back.Transform, "0", 48f, Sand, TextAnchor.MiddleCenter, new Vector2(230f, 90f));
         t.RectTransform.AnchoredPosition = new Vector2(40f, 0f);
         t.GameObject.AddComponent<CountRoller>().text = t;
@@ -263,9 +263,16 @@ public static class FlowScreens
     private static Template Center(string name, Color colour) => new(name, () =>
     {
         // the star display is a star; the others stay round tokens
-        UISprite shape = name == "center_star" ? FlowPictures.Star(256) : UISprites.Circle(128);
-        Image icon = UIFactory.CreateImage(name, null, colour, shape, new Vector2(260f, 260f));
+        Image icon = Game.Art.InterfaceArt.ForCentre(name) is { } art
+            ? Game.Art.GameArt.Show(UIFactory.CreateImage(name, null, colour, null, new Vector2(260f, 260f)), art)
+            : UIFactory.CreateImage(name, null, colour, UISprites.Circle(128), new Vector2(260f, 260f));
         Text t = UIFactory.CreateText("Amount", icon.Transform, "", 72f, Ink, TextAnchor.MiddleCenter, new Vector2(260f, 120f));
+        if (Game.Art.InterfaceArt.ForCentre(name) is { } pictured && pictured != "star")
+        {
+            // the amount under the picture, which has a face of its own
+            t.RectTransform.AnchoredPosition = new Vector2(0f, -180f);
+            t.Color = Sand;
+        }
         t.GameObject.AddComponent<CountRoller>().text = t;
         ResultObject o = icon.GameObject.AddComponent<ResultObject>();
         o.text = t;

@@ -155,9 +155,7 @@ public static class TaskMenuTemplates
         value.FontStyle = FontStyle.Bold;
         Image icon = UIFactory.CreateImage("Icon", root.Transform, colour, UISprites.Circle(128), new Vector2(200f, 200f));
         icon.RectTransform.AnchoredPosition = new Vector2(0f, 40f);
-        Text mark = UIFactory.CreateText("Glyph", icon.Transform, glyph, 110f, new Color(1f, 1f, 1f, 0.9f));
-        mark.RectTransform.Stretch();
-        mark.FontStyle = FontStyle.Bold;
+        Game.Art.InterfaceArt.Dress(icon, name, glyph);
         RewardItem item = root.GameObject.AddComponent<RewardItem>();
         item.item = icon;
         AnimatorController c = HudAnimators.Toggle("reward_item", "on", (clip, on) =>
