@@ -113,6 +113,14 @@ public static partial class GameArt
         return image;
     }
 
+    /// <summary>Shows a nine-slice frame that keeps the image's colour: a light source tinted by the colour (bands of a mode's colour).</summary>
+    public static Image TintedFrame(Image image, string name)
+    {
+        Color colour = image.Color;
+        Frame(image, name).Color = colour;
+        return image;
+    }
+
     /// <summary>Shows an icon on an image, untinted, sized for the image's rectangle.</summary>
     public static Image Show(Image image, string name)
     {
@@ -158,9 +166,11 @@ public static partial class GameArt
 
     private static float Number(string s) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && v > 0f ? v : 0f;
 
-    private static Texture2D Make(string name, int width, int height)
+    private static Texture2D Make(string name, int width, int height) => FromSource(Source(name), name, width, height);
+
+    /// <summary>A source's picture, or a clear one of the same size (with one error line per name) when it is missing or broken.</summary>
+    internal static Texture2D FromSource(byte[]? svg, string name, int width, int height)
     {
-        byte[]? svg = Source(name);
         if (svg != null)
         {
             try

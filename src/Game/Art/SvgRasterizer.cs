@@ -30,7 +30,9 @@ public static class SvgRasterizer
         {
             picture = source.Load(stream);
         }
-        catch (Exception e) when (e is System.Xml.XmlException or InvalidOperationException or ArgumentException or FormatException)
+        // The reader fails in its own ways on what is not SVG (an HTML page gets as far as a null
+        // reference inside it): any failure of the reader is a source we cannot read.
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             throw new InvalidDataException($"The picture {name} is not a readable SVG: {e.Message}", e);
         }
@@ -57,14 +59,5 @@ public static class SvgRasterizer
             pixels[i] = new Color32(bytes[o], bytes[o + 1], bytes[o + 2], bytes[o + 3]);
         }
         return new Texture2D(width, height, pixels) { Name = name };
-    }
-
-    /// <summary>The size the source declares (its view box), in its own units.</summary>
-    public static Vector2 NaturalSize(byte[] svg)
-    {
-        using var stream = new MemoryStream(svg, writable: false);
-        using var source = new SKSvg();
-        SKPicture? picture = source.Load(stream);
-        return picture == null ? Vector2.Zero : new Vector2(picture.CullRect.Width, picture.CullRect.Height);
     }
 }

@@ -47,7 +47,24 @@ public class SvgRasterizerTests
     [InlineData("<html><body>hello</body></html>")]
     public void What_is_not_an_svg_is_refused_as_bad_data(string text)
     {
-        Assert.ThrowsAny<Exception>(() => SvgRasterizer.Rasterize(Encoding.UTF8.GetBytes(text), 16, 16, "bad"));
+        Assert.Throws<InvalidDataException>(() => SvgRasterizer.Rasterize(Encoding.UTF8.GetBytes(text), 16, 16, "bad"));
+    }
+
+    [Fact]
+    public void A_missing_or_broken_source_shows_a_clear_picture_and_says_so_once()
+    {
+        using HeadlessHost host = Game.Tests.Support.GameHost.Create();
+        host.ExpectError("There is no picture source test_missing.svg in Art");
+        host.ExpectError("The picture test_broken is not a readable SVG");
+        foreach ((byte[]? svg, string name) in new[] { ((byte[]?)null, "test_missing"), (Encoding.UTF8.GetBytes("<svg><rect"), "test_broken") })
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                Texture2D tex = GameArt.FromSource(svg, name, 24, 12);
+                Assert.Equal((24, 12), (tex.Width, tex.Height));
+                Assert.All(tex.Pixels, p => Assert.Equal(0, p.A));
+            }
+        }
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Game.Art;
+using Game.Flow;
 using Game.Scenes.Flow;
 using Game.Scenes.Meta;
 using Game.Tests.Support;
@@ -32,7 +33,7 @@ public partial class WorksIndexTests
             }
             string[] cells = line.Trim('|').Split('|').Select(c => c.Trim()).ToArray();
             string[] named = Ticked().Matches(cells[^1]).Select(m => m.Groups[1].Value).ToArray();
-            yield return (section, cells[0].Trim('`'), named);
+            yield return (section, cells[0], named);
         }
     }
 
@@ -44,7 +45,7 @@ public partial class WorksIndexTests
         .Order()
         .ToArray();
 
-    private static string[] FilePatterns() => Rows().Where(r => r.Section != "Made by code").Select(r => r.First).ToArray();
+    private static string[] FilePatterns() => Rows().Where(r => r.Section != "Made by code").Select(r => r.First.Trim('`')).ToArray();
 
     [Fact]
     public void Every_resource_is_explained_every_row_explains_a_resource_and_every_named_source_exists()
@@ -74,10 +75,16 @@ public partial class WorksIndexTests
     }
 
     /// <summary>The names of the SVG sources the index lists.</summary>
-    private static HashSet<string> IndexedArt() => Rows()
-        .Where(r => r.First.StartsWith("Art/", StringComparison.Ordinal) && r.First.EndsWith(".svg", StringComparison.Ordinal))
-        .Select(r => r.First[4..^4])
+    private static HashSet<string> IndexedArt() => FilePatterns()
+        .Where(f => f.StartsWith("Art/", StringComparison.Ordinal) && f.EndsWith(".svg", StringComparison.Ordinal))
+        .Select(f => f[4..^4])
         .ToHashSet();
+
+    /// <summary>The names of the pictures made by code that the index lists (the glimmets' gloss is painted, not drawn).</summary>
+    private static string[] IndexedCodePictures() => Rows()
+        .Where(r => r.Section == "Made by code")
+        .SelectMany(r => Ticked2().Matches(r.First).Select(m => m.Groups[1].Value))
+        .ToArray();
 
     // The pictures of a built canvas: every image with a picture, by its path in the canvas.
     private static List<(string Path, Image Image)> Pictures(Transform root)
@@ -102,16 +109,25 @@ public partial class WorksIndexTests
     private static void AssertFromSources(List<(string Path, Image Image)> pictures, params string[] plainColour)
     {
         HashSet<string> art = IndexedArt();
+        string[] code = IndexedCodePictures();
         Assert.NotEmpty(pictures);
+        var wrong = new List<string>();
         foreach ((string path, Image image) in pictures)
         {
             if (plainColour.Any(p => path.EndsWith(p, StringComparison.Ordinal)))
             {
                 continue;
             }
-            Assert.True(image.Sprite != null, $"{path} is a plain coloured shape, not a picture");
-            Assert.True(art.Contains(image.Sprite!.Texture.Name), $"{path} shows {image.Sprite.Texture.Name}, which is no source of the index");
+            if (image.Sprite == null)
+            {
+                wrong.Add($"{path} is a plain coloured shape, not a picture");
+            }
+            else if (!art.Contains(image.Sprite.Texture.Name) && !code.Any(c => Matches(c, image.Sprite.Texture.Name)))
+            {
+                wrong.Add($"{path} shows {image.Sprite.Texture.Name}, which is no source of the index");
+            }
         }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
     }
 
     [Fact]
@@ -119,7 +135,9 @@ public partial class WorksIndexTests
     {
         using var w = new StoryWorld();
         // the popups' shared dimming backdrop is a plain colour on purpose
-        AssertFromSources(Pictures(w.Hub.Transform), "/PopupFade");
+        // the popups' shared dimming backdrop and the task menu's invisible closer are plain on purpose;
+        // the chapter's card gets its picture (a chapter card of the index) when the menu opens
+        AssertFromSources(Pictures(w.Hub.Transform), "/PopupFade", "/TaskMenuExiter", "/ChapterPicture");
         Assert.True(w.Hub.playBtnInteract!.GetComponent<ArtButton>() != null, "the play button presses down as a picture");
     }
 
@@ -167,4 +185,7 @@ public partial class WorksIndexTests
 
     [GeneratedRegex("`((?:src|tools|tests)/[^`]+)`")]
     private static partial Regex Ticked();
+
+    [GeneratedRegex("`([^`/]+)`")]
+    private static partial Regex Ticked2();
 }

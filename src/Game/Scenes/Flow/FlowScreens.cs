@@ -15,7 +15,7 @@ public static class FlowScreens
     /// <summary>The pre-level popup: a title, the play buttons with the oxygen price, a close button.</summary>
     public static Preparation Preparation(Transform parent, ResultsController? results)
     {
-        Image panel = UIFactory.CreatePanel("Preparation", parent, Panel, new Vector2(900f, 620f), 40);
+        Image panel = Game.Art.GameArt.Frame(UIFactory.CreatePanel("Preparation", parent, Panel, new Vector2(900f, 620f), 40), "panel_popup");
         Preparation p = panel.GameObject.AddComponent<Preparation>();
         p.results = results;
         p.animator = panel.GameObject.AddComponent<Animator>();
@@ -33,14 +33,14 @@ public static class FlowScreens
 
         Button story = UIFactory.CreateButton("PlayStoryButton", panel.Transform, "", new Vector2(420f, 150f), Gold, Ink);
         story.RectTransform.AnchoredPosition = new Vector2(0f, -170f);
+        Game.Art.ArtButton.Dress(story, "gold");
         Text label = story.GetComponentInChildren<Text>()!;
         label.GameObject.AddComponent<Localize>().SetTerm("UI_PLAY");
         label.RectTransform.AnchoredPosition = new Vector2(-50f, 0f);
         label.FontSize = 56f;
         Text cost = UIFactory.CreateText("Cost", story.Transform, "20", 48f, Color.White, TextAnchor.MiddleCenter, new Vector2(120f, 80f));
         cost.RectTransform.AnchoredPosition = new Vector2(130f, 0f);
-        Image bubble = UIFactory.CreateImage("OxygenIcon", story.Transform, new Color(0.35f, 0.8f, 1f), UISprites.Circle(64), new Vector2(44f, 44f));
-        bubble.RectTransform.AnchoredPosition = new Vector2(130f, 46f);
+        Game.Scenes.Meta.HubArt.Icon(story.Transform, "OxygenIcon", "oxygen", 56f, new Vector2(130f, 46f));
         story.OnClick.AddListener(p.OnPlayButton);
         p.playStoryButton = story.GameObject;
         p.playStoryCost = cost;
@@ -48,6 +48,7 @@ public static class FlowScreens
 
         Button zen = UIFactory.CreateButton("PlayZenButton", panel.Transform, "", new Vector2(420f, 150f), new Color(0.5f, 0.9f, 0.9f), Ink);
         zen.RectTransform.AnchoredPosition = new Vector2(0f, -170f);
+        Game.Art.ArtButton.Dress(zen, "blue");
         zen.GetComponentInChildren<Text>()!.GameObject.AddComponent<Localize>().SetTerm("UI_PLAY");
         zen.OnClick.AddListener(p.OnPlayZenButton);
         zen.GameObject.SetActive(false);
@@ -55,6 +56,7 @@ public static class FlowScreens
 
         Button vureza = UIFactory.CreateButton("PlayVurezaButton", panel.Transform, "", new Vector2(420f, 150f), new Color(0.95f, 0.6f, 0.45f), Ink);
         vureza.RectTransform.AnchoredPosition = new Vector2(0f, -170f);
+        Game.Art.ArtButton.Dress(vureza, "gold");
         vureza.GetComponentInChildren<Text>()!.GameObject.AddComponent<Localize>().SetTerm("UI_PLAY");
         vureza.OnClick.AddListener(p.PlayVureza);
         vureza.GameObject.SetActive(false);
@@ -64,6 +66,7 @@ public static class FlowScreens
 
         Button skip = UIFactory.CreateButton("SkipLevelButton", panel.Transform, "", new Vector2(300f, 100f), new Color(0.7f, 0.55f, 0.95f), Ink);
         skip.RectTransform.AnchoredPosition = new Vector2(300f, -170f);
+        Game.Art.ArtButton.Dress(skip, "blue");
         skip.GetComponentInChildren<Text>()!.GameObject.AddComponent<Localize>().SetTerm("UI_SKIP_LEVEL");
         skip.OnClick.AddListener(p.OnSkipLevelPressed);
         p.skipLevelButton = skip.GameObject;
@@ -77,14 +80,13 @@ public static class FlowScreens
     /// <summary>The level-update popup: the story display with its countdown and play button, and the Zen display.</summary>
     public static LevelUpdatePopup LevelUpdate(Transform parent)
     {
-        Image panel = UIFactory.CreatePanel("LevelUpdatePopup", parent, Panel, new Vector2(1100f, 560f), 40);
+        Image panel = Game.Art.GameArt.Frame(UIFactory.CreatePanel("LevelUpdatePopup", parent, Panel, new Vector2(1100f, 560f), 40), "panel_popup");
         LevelUpdatePopup popup = panel.GameObject.AddComponent<LevelUpdatePopup>();
         popup.animator = panel.GameObject.AddComponent<Animator>();
         popup.animator.Controller = FlowContent.Flags("level_update", new[] { "on" }, Array.Empty<string>());
         popup.currentDisplays.Add(Display(panel.Transform, popup, InfoDisplay.InfoType.STORY, "UI_LEVEL", new Vector2(-270f, -20f)));
         popup.currentDisplays.Add(Display(panel.Transform, popup, InfoDisplay.InfoType.ZEN, "UI_PLAY", new Vector2(270f, -20f)));
-        Button close = UIFactory.CreateButton("CloseButton", panel.Transform, "X", new Vector2(90f, 90f), new Color(0.85f, 0.92f, 1f), Ink);
-        close.RectTransform.AnchoredPosition = new Vector2(510f, 230f);
+        Button close = Title.SettingsMenuBuilder.Close(panel.Transform, new Vector2(510f, 230f));
         close.OnClick.AddListener(popup.CloseLevelUpdate);
         panel.GameObject.SetActive(false);
         return popup;
@@ -92,7 +94,7 @@ public static class FlowScreens
 
     private static GameObject Display(Transform parent, LevelUpdatePopup popup, InfoDisplay.InfoType type, string term, Vector2 at)
     {
-        Image box = UIFactory.CreatePanel(type + "Display", parent, type == InfoDisplay.InfoType.ZEN ? new Color(0.2f, 0.45f, 0.5f) : new Color(0.1f, 0.3f, 0.45f), new Vector2(480f, 400f), 30);
+        Image box = Game.Art.GameArt.TintedFrame(UIFactory.CreatePanel(type + "Display", parent, type == InfoDisplay.InfoType.ZEN ? new Color(0.2f, 0.45f, 0.5f) : new Color(0.1f, 0.3f, 0.45f), new Vector2(480f, 400f), 30), "band");
         box.RectTransform.AnchoredPosition = at;
         InfoDisplay d = box.GameObject.AddComponent<InfoDisplay>();
         d.infoType = type;
@@ -104,6 +106,7 @@ public static class FlowScreens
         d.timerText = UIFactory.CreateText("Timer", box.Transform, "", 56f, Color.White, TextAnchor.MiddleCenter, new Vector2(440f, 90f));
         Button play = UIFactory.CreateButton("PlayButton", box.Transform, "", new Vector2(300f, 110f), Gold, Ink);
         play.RectTransform.AnchoredPosition = new Vector2(0f, -120f);
+        Game.Art.ArtButton.Dress(play, "gold");
         play.GetComponentInChildren<Text>()!.GameObject.AddComponent<Localize>().SetTerm(term == "UI_LEVEL" ? "UI_PLAY" : term);
         play.OnClick.AddListener(d.OnPlayPressed);
         d.playButton = play.GameObject;
@@ -112,7 +115,7 @@ public static class FlowScreens
 
     private static GameObject Top(Transform parent, string name, Color colour)
     {
-        Image top = UIFactory.CreatePanel(name, parent, colour, new Vector2(760f, 170f), 30);
+        Image top = Game.Art.GameArt.TintedFrame(UIFactory.CreatePanel(name, parent, colour, new Vector2(760f, 170f), 30), "band");
         top.RectTransform.AnchoredPosition = new Vector2(0f, 40f);
         top.RaycastTarget = false;
         // a row of glimmets in a gentle arc, each with its glint, so the band reads as the board to come
@@ -120,12 +123,10 @@ public static class FlowScreens
         for (int i = 0; i < kinds.Length; i++)
         {
             float x = (i - 2) * 120f;
-            Image g = UIFactory.CreateImage("Glimmet" + i, top.Transform, Game.Scenes.Puzzle.BoardPictures.KindColors[kinds[i]], UISprites.Circle(128), new Vector2(96f, 96f));
+            // the board's own glossy glimmets, painted by code
+            Image g = UIFactory.CreateImage("Glimmet" + i, top.Transform, Color.White, Game.Scenes.Puzzle.BoardPictures.Glimmet(kinds[i]), new Vector2(96f, 96f));
             g.RectTransform.AnchoredPosition = new Vector2(x, 8f - (MathF.Abs(i - 2) * 10f));
             g.RaycastTarget = false;
-            Image glint = UIFactory.CreateImage("Glint", g.Transform, new Color(1f, 1f, 1f, 0.7f), UISprites.Circle(64), new Vector2(26f, 26f));
-            glint.RectTransform.AnchoredPosition = new Vector2(-20f, 20f);
-            glint.RaycastTarget = false;
         }
         top.GameObject.SetActive(false);
         return top.GameObject;
