@@ -79,4 +79,8 @@ public static class InterfaceArt
         letter.RectTransform.Stretch();
         letter.FontStyle = FontStyle.Bold;
     }
+
+    /// <summary>A colour made lighter for tinting a pale source (a chest's tier), opaque.</summary>
+    public static Color Lighter(Color c, float factor)
+        => new(MathF.Min(1f, c.R * factor), MathF.Min(1f, c.G * factor), MathF.Min(1f, c.B * factor), 1f);
 }

@@ -107,10 +107,15 @@ public static class TaskMenuTemplates
     {
         (Color body, Color lid) = ChestColours[i];
         RectTransform root = UIFactory.CreateObject("RewardChest" + i, null, new Vector2(60f, 50f));
-        UIFactory.CreatePanel("Body", root.Transform, body, new Vector2(60f, 34f), 6).RectTransform.AnchoredPosition = new Vector2(0f, -8f);
-        Image top = UIFactory.CreatePanel("Lid", root.Transform, lid, new Vector2(64f, 18f), 6);
+        // pale wooden sources tinted by the chest's tier; the lid is its own picture so it can lift.
+        // The chest is shown up to five times its size when it opens, so it is rasterised for that.
+        const float Opened = 5f;
+        UIFactory.CreateImage("Body", root.Transform, Game.Art.InterfaceArt.Lighter(body, 1.25f), Game.Art.GameArt.Icon("chest_body", 60f * Opened), new Vector2(60f, 34f)).RectTransform.AnchoredPosition = new Vector2(0f, -8f);
+        Image top = UIFactory.CreateImage("Lid", root.Transform, Game.Art.InterfaceArt.Lighter(lid, 1.1f), Game.Art.GameArt.Icon("chest_lid", 64f * Opened), new Vector2(64f, 18f));
         top.RectTransform.AnchoredPosition = new Vector2(0f, 16f);
-        UIFactory.CreateImage("Lock", root.Transform, StarGold, UISprites.Circle(32), new Vector2(12f, 12f)).RectTransform.AnchoredPosition = new Vector2(0f, 4f);
+        Image chestLock = UIFactory.CreateImage("Lock", root.Transform, Color.White, Game.Art.GameArt.Icon("lock", 18f * Opened), new Vector2(18f, 18f));
+        chestLock.RectTransform.AnchoredPosition = new Vector2(0f, 2f);
+        chestLock.RaycastTarget = false;
         var c = new AnimatorController("chest");
         c.AddParameter("idle", AnimatorControllerParameterType.Bool);
         c.AddParameter("open_reward", AnimatorControllerParameterType.Trigger);
