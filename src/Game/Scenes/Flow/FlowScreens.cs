@@ -147,6 +147,8 @@ public static class FlowScreens
     public static ResultsController Results(Transform puzzleRoot)
     {
         Canvas canvas = UIFactory.CreateCanvas("ResultsCanvas", new Vector2(1920f, 1080f), 0f, 60);
+        // the whole layout fits every window, as the hub's does: at 21:9 a width match would push the counters and buttons off screen
+        canvas.GetComponent<CanvasScaler>()!.ScreenMatchMode = ScreenMatchMode.Expand;
         canvas.Transform.SetParent(puzzleRoot, false);
         ResultsController r = canvas.GameObject.AddComponent<ResultsController>();
         Image panel = UIFactory.CreateImage("Panel", canvas.Transform, new Color(0.02f, 0.08f, 0.16f, 0.86f));
