@@ -30,7 +30,8 @@ public static class CloudServer
     /// <summary>Builds the server on the given addresses ("http://127.0.0.1:0" picks a free port).</summary>
     /// <param name="standInProviders">Also serve the stand-in provider tokens and the list of kept identities (a developer's cloud only).</param>
     /// <param name="openCallsPerMinute">Calls without a token one client address may make a minute; 0 for no limit (a load test).</param>
-    public static WebApplication Build(CloudService service, IEnumerable<string> urls, bool quiet = true, bool standInProviders = false, int openCallsPerMinute = DefaultOpenCallsPerMinute)
+    /// <param name="openCallsRefill">How often a sixth of those calls comes back (10 s, so a minute refills the whole allowance).</param>
+    public static WebApplication Build(CloudService service, IEnumerable<string> urls, bool quiet = true, bool standInProviders = false, int openCallsPerMinute = DefaultOpenCallsPerMinute, TimeSpan? openCallsRefill = null)
     {
         // Database calls block their thread; with hundreds of devices at once the pool must not
         // wait to grow one thread at a time.
@@ -71,7 +72,7 @@ public static class CloudServer
                 {
                     TokenLimit = openCallsPerMinute,
                     TokensPerPeriod = Math.Max(1, openCallsPerMinute / 6),
-                    ReplenishmentPeriod = TimeSpan.FromSeconds(10),
+                    ReplenishmentPeriod = openCallsRefill ?? TimeSpan.FromSeconds(10),
                     QueueLimit = 0,
                 }));
             o.OnRejected = (ctx, _) =>

@@ -22,10 +22,11 @@ public sealed class ServerFixture : IAsyncDisposable
         Address = address;
     }
 
-    public static async Task<ServerFixture> StartAsync()
+    /// <param name="openCallsRefill">The limiter's refill period; a long one keeps a slow machine's run from earning calls back mid-test.</param>
+    public static async Task<ServerFixture> StartAsync(TimeSpan? openCallsRefill = null)
     {
         var backend = new Backend("sqlite");
-        WebApplication app = CloudServer.Build(backend.Service, ["http://127.0.0.1:0"]);
+        WebApplication app = CloudServer.Build(backend.Service, ["http://127.0.0.1:0"], openCallsRefill: openCallsRefill);
         await app.StartAsync();
         return new ServerFixture(backend, app, CloudServer.BoundAddress(app));
     }
@@ -131,7 +132,7 @@ public sealed class ServerTests
     [Fact]
     public async Task CallsWithoutATokenAreLimitedPerAddressAndCallsWithOneAreNot()
     {
-        await using ServerFixture f = await ServerFixture.StartAsync();
+        await using ServerFixture f = await ServerFixture.StartAsync(openCallsRefill: TimeSpan.FromHours(1));
         var statuses = new List<HttpStatusCode>();
         for (int i = 0; i <= CloudServer.DefaultOpenCallsPerMinute; i++)
         {
