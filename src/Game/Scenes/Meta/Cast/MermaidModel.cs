@@ -10,9 +10,9 @@ namespace Game.Scenes.Meta.Cast;
 /// </summary>
 public static class MermaidModel
 {
-    private static readonly Color Skin = new(1f, 0.8f, 0.66f);
-    private static readonly Color Tail = new(0.08f, 0.72f, 0.66f);
-    private static readonly Color TailLight = new(0.55f, 0.95f, 0.85f);
+    private static readonly Color Skin = new(1f, 0.74f, 0.58f);
+    private static readonly Color Tail = new(0.04f, 0.58f, 0.56f);
+    private static readonly Color TailLight = new(0.45f, 0.88f, 0.78f);
     private static readonly Color Top = new(0.62f, 0.32f, 0.9f);
     private static readonly Color Hair = new(0.98f, 0.38f, 0.25f);
     private static readonly Color Iris = new(0.15f, 0.55f, 0.75f);
@@ -127,16 +127,18 @@ public static class MermaidModel
         {
             float y = index * 1.1f + t * span;
             // Scales: lighter rows offset every other row, and a pale belly at the front.
-            float row = MathF.Sin(y * 9f) * MathF.Sin(a * 6f + MathF.Floor(y * 3f) * 1.3f);
-            Color c = Shade(Tail, row > 0.35f ? 0.18f : 0f);
-            float belly = MathF.Max(0f, MathF.Cos(a) - 0.4f) / 0.6f;
-            return Mix(c, TailLight, belly * 0.45f + index * 0.05f);
+            float row = MathF.Sin(y * 7f) * MathF.Sin(a * 5f + MathF.Floor(y * 7f / MathF.PI) * MathF.PI * 0.5f);
+            Color c = Shade(Tail, row > 0.3f ? 0.22f : row < -0.5f ? -0.18f : 0f);
+            float belly = MathF.Max(0f, MathF.Cos(a) - 0.5f) / 0.5f;
+            return Mix(c, TailLight, belly * 0.3f);
         }, 1f, 0.8f);
     }
 
     private static Mesh Fluke()
     {
-        Mesh lobe = Leaf(1.8f, 1.1f, 0.16f, 0.62f, (t, a) => Mix(Mix(Tail, TailLight, t * 0.8f), Color.White, 0.15f * MathF.Max(0f, MathF.Cos(a * 7f))));
+        // Teal at the root, paling and warming toward the edge, with darker rays along it.
+        Color edge = new(0.6f, 0.92f, 0.86f);
+        Mesh lobe = Leaf(1.8f, 1.1f, 0.16f, 0.62f, (t, a) => Shade(Mix(Tail, edge, t * t), MathF.Cos(a * 7f) > 0.5f ? -0.2f : 0f));
         Mesh knot = Ball(new Vector3(0.3f, 0.28f, 0.22f), 6, 10, _ => Tail);
         return Merge(
             (lobe, At(Vector3.Zero, new Vector3(0f, 0f, 142f))),
@@ -226,7 +228,7 @@ public static class MermaidModel
         CastClips.Swing(swim, Hips + "/ShoulderR", S, new Vector3(-15f, 0f, 14f), new Vector3(4f, 0f, 0f), 0.5f);
         for (int i = 0; i < HairLocks.Length; i++)
         {
-            CastClips.Swing(swim, Hips + "/Head/Hair" + (i + 1), S, new Vector3(-35f, 0f, 0f), new Vector3(6f, 0f, 2f), -0.15f * i);
+            CastClips.Swing(swim, Hips + "/Head/Hair" + (i + 1), S, new Vector3(25f, 0f, 0f), new Vector3(6f, 0f, 2f), -0.15f * i);
         }
 
         var clips = new CastClips(idle, swim) { Fallback = CastClips.Hop(Act, 1.2f) };

@@ -14,7 +14,7 @@ public static class NautilusModel
     private static readonly Color Cream = new(1f, 0.94f, 0.82f);
     private static readonly Color Rust = new(0.84f, 0.36f, 0.16f);
     private static readonly Color Hood = new(0.78f, 0.42f, 0.3f);
-    private static readonly Color Flesh = new(1f, 0.74f, 0.62f);
+    private static readonly Color Flesh = new(1f, 0.66f, 0.56f);
     private static readonly Color Iris = new(0.5f, 0.3f, 0.12f);
 
     // The spiral: r = OuterRadius · e^(Growth (θ − End)), the tube's radius a share of r.
@@ -112,7 +112,7 @@ public static class NautilusModel
 
     private static Mesh Tentacle(int i, Vector3 dir)
     {
-        float length = 1.7f + 0.35f * MathF.Sin(i * 1.7f);
+        float length = 1.8f + 0.4f * MathF.Sin(i * 1.7f);
         var path = new Vector3[6];
         var radii = new float[6];
         for (int k = 0; k < 6; k++)
@@ -120,7 +120,7 @@ public static class NautilusModel
             float t = k / 5f;
             // Out along its direction, then curling down and back a little at the tip.
             path[k] = dir * length * t + new Vector3(-0.35f * t * t, -0.7f * t * t, 0f);
-            radii[k] = k == 5 ? 0f : 0.15f * (1f - 0.6f * t);
+            radii[k] = k == 5 ? 0f : 0.21f * (1f - 0.55f * t);
         }
         return Tube(path, radii, 8, (t, _) => Shade(Flesh, MathF.Sin(t * 18f) > 0.6f ? -0.1f : 0.05f));
     }
