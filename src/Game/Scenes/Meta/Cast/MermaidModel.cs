@@ -179,6 +179,12 @@ public static class MermaidModel
             smile.Add(HeadCentre + new Vector3(x, y, MathF.Sqrt(HeadRadius * HeadRadius - x * x - y * y) - 0.005f));
         }
         Mesh lips = Tube(smile.ToArray(), new[] { 0f, 0.035f, 0.045f, 0.045f, 0.045f, 0.035f, 0f }, 6, (_, _) => new Color(0.62f, 0.18f, 0.22f));
+        Mesh browL = Brow(-1f);
+        Mesh browR = Brow(1f);
+        // A starfish clip in her hair, on the side the camera mostly sees.
+        Mesh arm = Leaf(0.38f, 0.26f, 0.12f, 0.3f, (t, _) => Mix(new Color(1f, 0.72f, 0.18f), new Color(1f, 0.9f, 0.5f), t));
+        Mesh star = Merge(Enumerable.Range(0, 5).Select(k => (arm, At(Vector3.Zero, new Vector3(0f, 0f, k * 72f)))).ToArray());
+        Vector3 clipDir = Vector3.Normalize(new Vector3(0.62f, 0.6f, 0.5f));
         Vector3 cheekAt(float side) => HeadCentre + new Vector3(side * 0.62f, -0.3f, 0.86f);
         return Merge(
             (skull, At(HeadCentre)),
@@ -186,7 +192,24 @@ public static class MermaidModel
             (roll, At(Vector3.Zero)),
             (cheek, Looking(cheekAt(-1f), cheekAt(-1f) - HeadCentre)),
             (cheek, Looking(cheekAt(1f), cheekAt(1f) - HeadCentre)),
-            (lips, At(Vector3.Zero)));
+            (lips, At(Vector3.Zero)),
+            (browL, At(Vector3.Zero)),
+            (browR, At(Vector3.Zero)),
+            (star, Looking(HeadCentre + clipDir * 1.24f, clipDir)));
+    }
+
+    // A soft arched brow above one eye, lying on the face.
+    private static Mesh Brow(float side)
+    {
+        var path = new Vector3[5];
+        for (int i = 0; i < 5; i++)
+        {
+            float dx = -0.17f + 0.34f * i / 4f;
+            float x = side * 0.42f + dx;
+            float y = 0.37f - 1.6f * dx * dx + side * dx * 0.15f;
+            path[i] = HeadCentre + new Vector3(x, y, MathF.Sqrt(MathF.Max(0f, HeadRadius * HeadRadius - x * x - y * y)) + 0.005f);
+        }
+        return Tube(path, new[] { 0f, 0.05f, 0.055f, 0.045f, 0f }, 6, (_, _) => new Color(0.62f, 0.2f, 0.12f));
     }
 
     /// <summary>Her idle float, her swim, and her gestures.</summary>
