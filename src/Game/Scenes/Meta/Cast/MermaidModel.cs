@@ -90,9 +90,9 @@ public static class MermaidModel
     // Each lock: where it grows from (about the head's centre), its path from there, its thickness.
     private static readonly (Vector3 Root, Vector3[] Path, float Thick)[] HairLocks =
     {
-        (new Vector3(0f, 0.2f, -0.85f), new[] { Vector3.Zero, new Vector3(0f, -0.8f, -0.35f), new Vector3(0f, -1.8f, -0.45f), new Vector3(0f, -2.7f, -0.3f), new Vector3(0f, -3.3f, -0.45f) }, 0.5f),
-        (new Vector3(-0.6f, 0.15f, -0.7f), new[] { Vector3.Zero, new Vector3(-0.25f, -0.8f, -0.3f), new Vector3(-0.35f, -1.7f, -0.35f), new Vector3(-0.3f, -2.5f, -0.2f), new Vector3(-0.4f, -3.0f, -0.3f) }, 0.45f),
-        (new Vector3(0.6f, 0.15f, -0.7f), new[] { Vector3.Zero, new Vector3(0.25f, -0.8f, -0.3f), new Vector3(0.35f, -1.7f, -0.35f), new Vector3(0.3f, -2.5f, -0.2f), new Vector3(0.4f, -3.0f, -0.3f) }, 0.45f),
+        (new Vector3(0f, 0.2f, -0.85f), new[] { Vector3.Zero, new Vector3(0f, -0.8f, -0.35f), new Vector3(0f, -1.6f, -0.45f), new Vector3(0f, -2.3f, -0.35f), new Vector3(0f, -2.7f, -0.45f) }, 0.5f),
+        (new Vector3(-0.6f, 0.15f, -0.7f), new[] { Vector3.Zero, new Vector3(-0.25f, -0.8f, -0.3f), new Vector3(-0.3f, -1.5f, -0.4f), new Vector3(-0.2f, -2.1f, -0.35f), new Vector3(-0.25f, -2.4f, -0.45f) }, 0.45f),
+        (new Vector3(0.6f, 0.15f, -0.7f), new[] { Vector3.Zero, new Vector3(0.25f, -0.8f, -0.3f), new Vector3(0.3f, -1.5f, -0.4f), new Vector3(0.2f, -2.1f, -0.35f), new Vector3(0.25f, -2.4f, -0.45f) }, 0.45f),
         (new Vector3(-0.95f, 0.1f, 0.05f), new[] { Vector3.Zero, new Vector3(-0.2f, -0.7f, 0.05f), new Vector3(-0.2f, -1.5f, 0.25f), new Vector3(-0.05f, -2.1f, 0.35f) }, 0.32f),
         (new Vector3(0.95f, 0.1f, 0.05f), new[] { Vector3.Zero, new Vector3(0.2f, -0.7f, 0.05f), new Vector3(0.2f, -1.5f, 0.25f), new Vector3(0.05f, -2.1f, 0.35f) }, 0.32f),
     };
