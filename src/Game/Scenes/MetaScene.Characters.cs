@@ -1,11 +1,12 @@
 using Game.Scenes.Meta;
+using Game.Scenes.Meta.Cast;
 using Game.World;
 using Platform.Rendering.World3D;
 
 namespace Game.Scenes;
 
-// The story's actors in the world: the camera rig's drivers, the characters built from shapes with
-// their animators, the places the story sends them, and the props it animates.
+// The story's actors in the world: the camera rig's drivers, the characters (modelled in Meta/Cast)
+// with their animators, the places the story sends them, and the props it animates.
 public static partial class MetaScene
 {
     /// <summary>The character slots chapter 1 plays with.</summary>
@@ -13,13 +14,6 @@ public static partial class MetaScene
 
     /// <summary>Animator parameters every story model has.</summary>
     public static readonly string[] ModelTriggers = { "idle_01", "idle_02", "idle_03", "talk", "transform_01", "wave", "spin", "nod" };
-
-    private static readonly Color MermaidSkin = new(0.98f, 0.8f, 0.68f);
-    private static readonly Color MermaidTail = new(0.2f, 0.75f, 0.7f);
-    private static readonly Color MermaidHair = new(0.95f, 0.45f, 0.3f);
-    private static readonly Color Shell = new(0.96f, 0.85f, 0.7f);
-    private static readonly Color ShellStripe = new(0.75f, 0.4f, 0.25f);
-    private static readonly Color PuffyBody = new(0.98f, 0.85f, 0.3f);
 
     private static void AddStoryTargets(GameObject targets)
     {
@@ -66,9 +60,9 @@ public static partial class MetaScene
 
         var cast = new GameObject("Characters");
         cast.Transform.SetParent(world.Transform, false);
-        runner.characters[1] = Character(cast, Actions.Movement.MERMAID, new Vector3(6f, 3f, 12f), Mermaid);
-        runner.characters[2] = Character(cast, Actions.Movement.NAUTILUS, new Vector3(6f, 2f, 12f) + new Vector3(8f, 0f, 0f), Nautilus);
-        runner.characters[6] = Character(cast, Actions.Movement.PUFFY, new Vector3(14f, 6f, 14f), Puffy);
+        runner.characters[1] = Character(cast, Actions.Movement.MERMAID, new Vector3(6f, 3f, 12f), MermaidModel.Build, MermaidModel.Clips);
+        runner.characters[2] = Character(cast, Actions.Movement.NAUTILUS, new Vector3(6f, 2f, 12f) + new Vector3(8f, 0f, 0f), NautilusModel.Build, NautilusModel.Clips);
+        runner.characters[6] = Character(cast, Actions.Movement.PUFFY, new Vector3(14f, 6f, 14f), PuffyModel.Build, PuffyModel.Clips);
 
         var props = new GameObject("Props");
         props.Transform.SetParent(world.Transform, false);
@@ -79,20 +73,10 @@ public static partial class MetaScene
         };
     }
 
-    /// <summary>A controller that holds the story models' parameters; the motion itself is <see cref="ModelMotion"/>.</summary>
-    public static AnimatorController ModelController(string name)
-    {
-        var c = new AnimatorController(name);
-        c.AddParameter("swim", AnimatorControllerParameterType.Bool);
-        foreach (string t in ModelTriggers)
-        {
-            c.AddParameter(t, AnimatorControllerParameterType.Trigger);
-        }
-        c.StateMachine.DefaultState = c.StateMachine.AddState("idle");
-        return c;
-    }
+    // Each character's clips are made once and shared by every build of the world.
+    private static readonly Dictionary<Actions.Movement, AnimatorController> CastControllers = new();
 
-    private static CharacterController Character(GameObject parent, Actions.Movement type, Vector3 at, Action<Transform> build)
+    private static CharacterController Character(GameObject parent, Actions.Movement type, Vector3 at, Action<Transform> build, Func<CastClips> clips)
     {
         var go = new GameObject(type.ToString().ToLowerInvariant());
         go.Transform.SetParent(parent.Transform, false);
@@ -106,56 +90,18 @@ public static partial class MetaScene
         model.Transform.SetParent(go.Transform, false);
         model.Transform.LocalScale = new Vector3(1.2f, 1.2f, 1.2f);
         Animator animator = model.AddComponent<Animator>();
-        animator.Controller = ModelController(type + " model");
-        model.AddComponent<ModelMotion>();
         build(model.Transform);
+        lock (CastControllers)
+        {
+            if (!CastControllers.TryGetValue(type, out AnimatorController? controller))
+            {
+                controller = clips().Controller(type + " model");
+                CastControllers[type] = controller;
+            }
+            animator.Controller = controller;
+        }
         BubbleTrail.Attach(go, animator, new Vector3(0f, 1.5f, 0.6f));
         return driver;
-    }
-
-    private static void Mermaid(Transform m)
-    {
-        Part(m, PrimitiveType.Capsule, "Body", new Vector3(0f, 5f, 0f), new Vector3(1.8f, 2.2f, 1.4f), MermaidTail);
-        Part(m, PrimitiveType.Capsule, "Tail", new Vector3(0f, 2f, 0f), new Vector3(1.2f, 2f, 1f), MermaidTail, "tail");
-        Part(m, PrimitiveType.Cube, "Fin", new Vector3(0f, 0.3f, 0f), new Vector3(2.6f, 0.4f, 0.6f), new Color(0.15f, 0.6f, 0.65f), "tail");
-        Part(m, PrimitiveType.Sphere, "Head", new Vector3(0f, 8f, 0f), new Vector3(1.8f, 1.9f, 1.8f), MermaidSkin, "head");
-        Part(m, PrimitiveType.Sphere, "Hair", new Vector3(0f, 8.3f, 0.4f), new Vector3(2.1f, 2.2f, 1.9f), MermaidHair, "head");
-        Part(m, PrimitiveType.Capsule, "ArmL", new Vector3(-1.3f, 5.6f, 0f), new Vector3(0.5f, 1.3f, 0.5f), MermaidSkin);
-        Part(m, PrimitiveType.Capsule, "ArmR", new Vector3(1.3f, 5.6f, 0f), new Vector3(0.5f, 1.3f, 0.5f), MermaidSkin);
-    }
-
-    private static void Nautilus(Transform m)
-    {
-        Part(m, PrimitiveType.Sphere, "Shell", new Vector3(0f, 4f, 0.5f), new Vector3(5f, 5f, 3f), Shell);
-        Part(m, PrimitiveType.Sphere, "Stripe", new Vector3(0f, 4.6f, 0.4f), new Vector3(4.2f, 1f, 3.1f), ShellStripe);
-        Part(m, PrimitiveType.Sphere, "Face", new Vector3(0f, 3f, -1.4f), new Vector3(2.4f, 2f, 1.6f), new Color(0.9f, 0.55f, 0.45f), "head");
-        Part(m, PrimitiveType.Sphere, "EyeL", new Vector3(-0.6f, 3.4f, -2.1f), new Vector3(0.5f, 0.5f, 0.3f), Color.Black, "head");
-        Part(m, PrimitiveType.Sphere, "EyeR", new Vector3(0.6f, 3.4f, -2.1f), new Vector3(0.5f, 0.5f, 0.3f), Color.Black, "head");
-        for (int i = 0; i < 4; i++)
-        {
-            Part(m, PrimitiveType.Capsule, "Tentacle " + i, new Vector3(-0.9f + i * 0.6f, 1.3f, -1.4f), new Vector3(0.3f, 0.9f, 0.3f), new Color(0.85f, 0.5f, 0.4f), "tail");
-        }
-    }
-
-    private static void Puffy(Transform m)
-    {
-        Part(m, PrimitiveType.Sphere, "Body", new Vector3(0f, 2f, 0f), new Vector3(3f, 2.6f, 2.6f), PuffyBody);
-        Part(m, PrimitiveType.Cube, "Tail", new Vector3(0f, 2f, 1.7f), new Vector3(0.2f, 1.4f, 1f), new Color(0.95f, 0.65f, 0.2f), "tail");
-        Part(m, PrimitiveType.Sphere, "EyeL", new Vector3(-0.7f, 2.5f, -1.2f), new Vector3(0.5f, 0.5f, 0.3f), Color.Black, "head");
-        Part(m, PrimitiveType.Sphere, "EyeR", new Vector3(0.7f, 2.5f, -1.2f), new Vector3(0.5f, 0.5f, 0.3f), Color.Black, "head");
-    }
-
-    private static void Part(Transform parent, PrimitiveType type, string name, Vector3 at, Vector3 scale, Color color, string? role = null)
-    {
-        GameObject piece = Primitives.Create(type, name);
-        piece.Transform.SetParent(parent, false);
-        piece.Transform.LocalPosition = at;
-        piece.Transform.LocalScale = scale;
-        piece.GetComponent<MeshRenderer>()!.Material.Color = color;
-        if (role != null)
-        {
-            piece.Tag = role;
-        }
     }
 
     /// <summary>
