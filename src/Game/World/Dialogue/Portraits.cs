@@ -23,15 +23,16 @@ public static partial class Portraits
     /// <summary>The emotions a portrait has, in the order of their numbers.</summary>
     public static readonly Actions.Conversation.Emotion[] Emotions = Enum.GetValues<Actions.Conversation.Emotion>();
 
+    // In the order they are rasterised ahead: the first chapter's speakers first.
     private static readonly (string Name, string Source, (string From, string To)[] Recolour)[] Cast =
     {
         ("kaia", "portrait_kaia", []),
+        ("nauty", "portrait_nauty", []),
+        ("puffy", "portrait_puffy", []),
         ("nelly", "portrait_nelly", []),
         ("grandma", "portrait_grandma", []),
-        ("nauty", "portrait_nauty", []),
         // The second nautilus of a scene wears a sea-blue shell, so the two read apart.
         ("nauty_secondary", "portrait_nauty", [("#ffb36a", "#8cc4ff"), ("#e0742e", "#3f78c8"), ("#a44a1c", "#23497e")]),
-        ("puffy", "portrait_puffy", []),
         // A second pufferfish in mint, for a scene with two of them.
         ("puffy_secondary", "portrait_puffy", [("#ffe766", "#a8f0c8"), ("#ffc02e", "#52c896"), ("#e08a10", "#2a8a66")]),
     };
