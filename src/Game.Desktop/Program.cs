@@ -166,10 +166,10 @@ public static class Program
     /// </summary>
     private static void WarmUpForTheFirstBoard()
     {
-        // The story world's own first-time work, while the title waits: its portraits and results
-        // pictures and the story reader, so the world's build finds them done (the music renders
-        // itself on its own thread once the world is built).
-        foreach (Action job in new Action[] { Game.World.Portraits.Paint, Game.Scenes.Flow.ResultsHeaders.Paint, Game.World.StoryAssets.WarmUp })
+        // The story world's own first-time work, while the title waits: its results pictures and the
+        // story reader, so the world's build finds them done (the portraits rasterise on a worker of
+        // their own, and the music renders on its own thread once the world is built).
+        foreach (Action job in new Action[] { Game.Scenes.Flow.ResultsHeaders.Paint, Game.World.StoryAssets.WarmUp })
         {
             _ = Task.Run(job);
         }

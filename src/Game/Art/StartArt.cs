@@ -25,5 +25,7 @@ public static class StartArt
             GameArt.Prepare(TitleIcons, new[] { "button_blue", "button_blue_pressed", "button_disabled" }, scale);
         }
         HubArt.Prepare(screenWidth, screenHeight);
+        // The conversations' portraits and name tags go on rasterising on their own worker.
+        World.Portraits.PrepareAhead(screenWidth, screenHeight);
     }
 }

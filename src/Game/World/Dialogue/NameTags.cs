@@ -1,15 +1,22 @@
+using System.Globalization;
+using System.Text;
+using Game.Art;
 using Platform.UI;
 
 namespace Game.World;
 
 /// <summary>
-/// The name-tag backgrounds of the full-screen conversation, drawn here: a rounded ribbon in the
-/// speaker's colour, lit from above, with a darker rim and a thin light seam along its top.
+/// The name-tag backgrounds of the full-screen conversation, drawn from the "nametag" source: a
+/// rounded ribbon with folded tails, set in the speaker's colour and rasterised at the size the
+/// window shows it.
 /// </summary>
 public static class NameTags
 {
     public const int Width = 260;
     public const int Height = 64;
+
+    /// <summary>The source's own colour, which the speaker's colour replaces.</summary>
+    public const string SourceColour = "#e8734d";
 
     /// <summary>Ribbon colour per speaker, by the speaker's number.</summary>
     public static readonly Color[] Colors =
@@ -20,59 +27,49 @@ public static class NameTags
 
     private static readonly object Gate = new();
     private static UISprite[]? _tags;
+    private static float _scale;
 
     /// <summary>The tag of a speaker's number (the grey one for numbers outside the table).</summary>
     public static UISprite For(Actions.Character c)
     {
         int i = (int)c;
-        UISprite[] tags = All();
+        UISprite[] tags = All(GameArt.CurrentScale);
         return tags[i >= 0 && i < tags.Length ? i : 0];
     }
 
-    private static UISprite[] All()
+    /// <summary>Rasterises every tag for this window scale now (the program does it on a worker thread).</summary>
+    public static void Prepare(float scale) => _ = All(scale);
+
+    /// <summary>The tag source in a speaker's colour, as one SVG; null when the source is missing.</summary>
+    public static string? Compose(Color colour) => GameArt.Source("nametag") is { } svg
+        ? Encoding.UTF8.GetString(svg).Replace(SourceColour, Hex(colour), StringComparison.OrdinalIgnoreCase)
+        : null;
+
+    private static UISprite[] All(float scale)
     {
         lock (Gate)
         {
-            return _tags ??= Colors.Select((c, i) => new UISprite(Draw(c)) { Name = "nametag_" + (Actions.Character)i }).ToArray();
-        }
-    }
-
-    private static Texture2D Draw(Color tint)
-    {
-        var tex = new Texture2D(Width, Height) { Name = "nametag" };
-        const float R = Height * 0.5f - 2f;
-        Color rim = Shade(tint, 0.62f);
-        Color seam = Shade(tint, 1.35f);
-        for (int y = 0; y < Height; y++)
-        {
-            for (int x = 0; x < Width; x++)
+            // A window grown past the tags' scale gets sharper ones; a smaller one keeps these.
+            if (_tags != null && _scale >= scale)
             {
-                // Distance outside the rounded bar (negative inside), measured from its straight middle.
-                float cx = Math.Clamp(x + 0.5f, R + 2f, Width - R - 2f);
-                float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(cx, Height * 0.5f)) - R;
-                if (d > 1f)
-                {
-                    tex.SetPixel(x, y, new Color32(0, 0, 0, 0));
-                    continue;
-                }
-                // Rows are counted from the top: the light falls from there.
-                float down = y / (float)(Height - 1);
-                Color c = Shade(tint, 1.18f - 0.4f * down);
-                if (d > -4f)
-                {
-                    c = rim;
-                }
-                else if (MathF.Abs(y - 10f) < 1.5f && x > R && x < Width - R)
-                {
-                    c = seam;
-                }
-                float alpha = Math.Clamp(1f - d, 0f, 1f);
-                tex.SetPixel(x, y, new Color(c.R, c.G, c.B, alpha).ToColor32());
+                return _tags;
             }
+            int w = (int)MathF.Ceiling(Width * scale);
+            int h = (int)MathF.Ceiling(Height * scale);
+            _tags = Colors.Select((c, i) =>
+            {
+                string name = "nametag_" + (Actions.Character)i;
+                string? svg = Compose(c);
+                Texture2D tex = GameArt.FromSource(svg == null ? null : Encoding.UTF8.GetBytes(svg), name, w, h);
+                return new UISprite(tex) { Name = name };
+            }).ToArray();
+            _scale = scale;
+            return _tags;
         }
-        tex.Apply();
-        return tex;
     }
 
-    private static Color Shade(Color c, float f) => new(Math.Clamp(c.R * f, 0f, 1f), Math.Clamp(c.G * f, 0f, 1f), Math.Clamp(c.B * f, 0f, 1f), 1f);
+    private static string Hex(Color c) => string.Create(CultureInfo.InvariantCulture,
+        $"#{Byte(c.R):x2}{Byte(c.G):x2}{Byte(c.B):x2}");
+
+    private static int Byte(float v) => (int)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 }

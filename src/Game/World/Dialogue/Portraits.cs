@@ -1,63 +1,172 @@
+using System.Collections.Concurrent;
+using System.Text;
+using System.Text.RegularExpressions;
+using Game.Art;
 using Platform.UI;
 
 namespace Game.World;
 
 /// <summary>
-/// The conversation portraits under "Dialogue Characters/", drawn here: a head and shoulders in the
-/// speaker's colours, with eyes, brows and mouth for each of the seven emotions.
+/// The conversation portraits under "Dialogue Characters/", drawn from the SVG sources: one source
+/// per speaker (its body, hair or shell, with empty eyes and mouth places) and one source of face
+/// parts per emotion, set into those places before the picture is rasterised. A variant of a
+/// speaker is its source with a few colours swapped.
 /// </summary>
-public static class Portraits
+public static partial class Portraits
 {
     public const int Width = 320;
     public const int Height = 400;
 
-    private static readonly (string Name, Color Skin, Color Hair, Color Body)[] Cast =
+    /// <summary>The story canvas shows a portrait this much larger than its design size.</summary>
+    public const float ShownScale = 1.4f;
+
+    /// <summary>The emotions a portrait has, in the order of their numbers.</summary>
+    public static readonly Actions.Conversation.Emotion[] Emotions = Enum.GetValues<Actions.Conversation.Emotion>();
+
+    // In the order they are rasterised ahead: the first chapter's speakers first.
+    private static readonly (string Name, string Source, (string From, string To)[] Recolour)[] Cast =
     {
-        ("kaia", new Color(0.98f, 0.8f, 0.68f), new Color(0.95f, 0.45f, 0.3f), new Color(0.2f, 0.75f, 0.7f)),
-        ("nauty", new Color(0.9f, 0.55f, 0.45f), new Color(0.96f, 0.85f, 0.7f), new Color(0.75f, 0.4f, 0.25f)),
-        ("nauty_secondary", new Color(0.9f, 0.55f, 0.45f), new Color(0.96f, 0.85f, 0.7f), new Color(0.55f, 0.3f, 0.2f)),
-        ("puffy", new Color(0.98f, 0.85f, 0.3f), new Color(0.95f, 0.65f, 0.2f), new Color(0.98f, 0.85f, 0.3f)),
+        ("kaia", "portrait_kaia", []),
+        ("nauty", "portrait_nauty", []),
+        ("puffy", "portrait_puffy", []),
+        ("nelly", "portrait_nelly", []),
+        ("grandma", "portrait_grandma", []),
+        // The second nautilus of a scene wears a sea-blue shell, so the two read apart.
+        ("nauty_secondary", "portrait_nauty", [("#ffb36a", "#8cc4ff"), ("#e0742e", "#3f78c8"), ("#a44a1c", "#23497e")]),
+        // A second pufferfish in mint, for a scene with two of them.
+        ("puffy_secondary", "portrait_puffy", [("#ffe766", "#a8f0c8"), ("#ffc02e", "#52c896"), ("#e08a10", "#2a8a66")]),
     };
 
+    // A speaker on the phone shows the same face as in person, so the two share their pictures.
+    private static readonly Dictionary<string, string> Alias = new(StringComparer.Ordinal)
+    {
+        ["nelly_phone"] = "nelly",
+        ["grandma_phone"] = "grandma",
+    };
+
+    private static readonly ConcurrentDictionary<(string Name, int Emotion, int Width, int Height), Lazy<Texture2D>> Pictures = new();
     private static readonly object Gate = new();
-    private static Dictionary<string, UISprite[]>? _faces;
+    private static Task? _warming;
 
     /// <summary>The portrait names drawn here (the others of the speaker table come with later chapters).</summary>
-    public static IEnumerable<string> Names => Cast.Select(c => c.Name);
+    public static IEnumerable<string> Names => Cast.Select(c => c.Name).Concat(Alias.Keys);
 
-    /// <summary>Paints the faces once, on whichever thread asks first (the start paints them ahead).</summary>
-    public static void Paint()
+    /// <summary>The pixel size a portrait is rasterised at for a window scale: the size it is shown at.</summary>
+    public static (int Width, int Height) PixelSize(float scale) =>
+        ((int)MathF.Ceiling(Width * ShownScale * scale), (int)MathF.Ceiling(Height * ShownScale * scale));
+
+    /// <summary>
+    /// Starts rasterising the name tags and every portrait for a window on a worker thread (once),
+    /// so the first conversation finds them made.
+    /// </summary>
+    public static void PrepareAhead(int screenWidth, int screenHeight)
     {
+        float scale = GameArt.PixelScale(screenWidth, screenHeight);
+        (int w, int h) = PixelSize(scale);
         lock (Gate)
         {
-            _faces ??= Cast.ToDictionary(c => c.Name, c => Enumerable.Range(0, 7).Select(e => new UISprite(Draw(c.Name + "_" + e, c.Skin, c.Hair, c.Body, (Actions.Conversation.Emotion)e)) { Name = c.Name + "_" + e }).ToArray());
+            _warming ??= Task.Run(() =>
+            {
+                NameTags.Prepare(scale);
+                Prepare(w, h);
+            });
         }
     }
 
+    /// <summary>Registers a template per portrait, its pictures rasterised on a worker thread ahead.</summary>
     public static void Register()
     {
-        Paint();
+        PrepareAhead(Screen.Width, Screen.Height);
+        (int w, int h) = PixelSize(GameArt.CurrentScale);
         // Registered asset tables can be reset between runs; a missing portrait is registered again.
-        foreach ((string name, _, _, _) in Cast)
+        foreach (string name in Names)
         {
             if (Resources.Load<Template>(FullscreenDialogueController.PortraitFolder + name) != null)
             {
                 continue;
             }
-            UISprite[] faces = _faces![name];
-            Template.Register(FullscreenDialogueController.PortraitFolder + name, () => Build(name, faces));
+            string speaker = name;
+            Template.Register(FullscreenDialogueController.PortraitFolder + name, () => Build(speaker, w, h));
         }
     }
 
-    private static GameObject Build(string name, UISprite[] faces)
+    /// <summary>Rasterises every portrait at this size now, on the calling thread.</summary>
+    public static void Prepare(int width, int height)
+    {
+        foreach ((string name, _, _) in Cast)
+        {
+            foreach (Actions.Conversation.Emotion e in Emotions)
+            {
+                _ = Picture(name, e, width, height);
+            }
+        }
+    }
+
+    /// <summary>A speaker's portrait in an emotion, rasterised once per size.</summary>
+    public static Texture2D Picture(string name, Actions.Conversation.Emotion emotion, int width, int height)
+    {
+        name = Alias.GetValueOrDefault(name, name);
+        width = Math.Clamp(width, 1, SvgRasterizer.MaxSide);
+        height = Math.Clamp(height, 1, SvgRasterizer.MaxSide);
+        return Pictures.GetOrAdd((name, (int)emotion, width, height), static key => new Lazy<Texture2D>(
+            () => Make(key.Name, (Actions.Conversation.Emotion)key.Emotion, key.Width, key.Height),
+            LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+    }
+
+    private static Texture2D Make(string name, Actions.Conversation.Emotion emotion, int width, int height)
+    {
+        string label = "portrait_" + name + "_" + emotion.ToString().ToLowerInvariant();
+        string? svg = Compose(name, emotion);
+        Texture2D tex = GameArt.FromSource(svg == null ? null : Encoding.UTF8.GetBytes(svg), label, width, height);
+        tex.Name = label;
+        return tex;
+    }
+
+    /// <summary>
+    /// The speaker's source with the emotion's eyes and mouth set into its places, as one SVG;
+    /// null when the speaker or its source is missing.
+    /// </summary>
+    public static string? Compose(string name, Actions.Conversation.Emotion emotion)
+    {
+        name = Alias.GetValueOrDefault(name, name);
+        int i = Array.FindIndex(Cast, c => c.Name == name);
+        if (i < 0 || GameArt.Source(Cast[i].Source) is not { } body)
+        {
+            return null;
+        }
+        string svg = Encoding.UTF8.GetString(body);
+        foreach ((string from, string to) in Cast[i].Recolour)
+        {
+            svg = svg.Replace(from, to, StringComparison.OrdinalIgnoreCase);
+        }
+        string face = GameArt.Source(FaceSource(emotion)) is { } f ? Encoding.UTF8.GetString(f) : "";
+        svg = Place(svg, "eyes", Part(face, "eyes"));
+        return Place(svg, "mouth", Part(face, "mouth"));
+    }
+
+    /// <summary>The source of an emotion's face parts.</summary>
+    public static string FaceSource(Actions.Conversation.Emotion emotion) => "face_" + emotion.ToString().ToLowerInvariant();
+
+    // A face source marks its parts with comments, so it stays one SVG a vector editor opens.
+    private static string Part(string face, string part)
+    {
+        Match m = Regex.Match(face, "<!-- " + part + " -->(.*?)<!-- /" + part + " -->", RegexOptions.Singleline);
+        return m.Success ? m.Groups[1].Value : "";
+    }
+
+    private static string Place(string svg, string id, string part) =>
+        Regex.Replace(svg, "(<g id=\"" + id + "\"[^>]*>)\\s*</g>", m => m.Groups[1].Value + part + "</g>");
+
+    private static GameObject Build(string name, int width, int height)
     {
         RectTransform root = UIFactory.CreateObject(name, null, new Vector2(Width, Height));
         var presenter = root.GameObject.AddComponent<HubViewPresenter>();
         presenter.fadeSpeed = 10f;
         var animators = new List<Animator>();
-        for (int e = 0; e < faces.Length; e++)
+        foreach (Actions.Conversation.Emotion e in Emotions)
         {
-            Image img = UIFactory.CreateImage(((Actions.Conversation.Emotion)e).ToString(), root.Transform, Color.White, faces[e], new Vector2(Width, Height));
+            Texture2D face = Picture(name, e, width, height);
+            Image img = UIFactory.CreateImage(e.ToString(), root.Transform, Color.White, new UISprite(face) { Name = face.Name }, new Vector2(Width, Height));
             Animator a = img.GameObject.AddComponent<Animator>();
             a.Controller = HubViewPresenter.Controller("portrait", "on", "active");
             CanvasGroup g = img.GameObject.AddComponent<CanvasGroup>();
@@ -68,72 +177,5 @@ public static class Portraits
         FullscreenDialogueCharacter c = root.GameObject.AddComponent<FullscreenDialogueCharacter>();
         c.animators = animators.ToArray();
         return root.GameObject;
-    }
-
-    private static Texture2D Draw(string name, Color skin, Color hair, Color body, Actions.Conversation.Emotion emotion)
-    {
-        var tex = new Texture2D(Width, Height) { Name = "portrait_" + name };
-        Vector2 head = new(160f, 150f);
-        for (int y = 0; y < Height; y++)
-        {
-            for (int x = 0; x < Width; x++)
-            {
-                var p = new Vector2(x + 0.5f, y + 0.5f);
-                Color c = new(0f, 0f, 0f, 0f);
-                // Shoulders
-                float sx = (x - 160f) / 150f;
-                float sy = (y - 400f) / 130f;
-                if (sx * sx + sy * sy < 1f)
-                {
-                    c = body;
-                }
-                // Hair behind the head
-                if (Vector2.Distance(p, head - new Vector2(0f, 14f)) < 118f && y < 230f)
-                {
-                    c = hair;
-                }
-                if (Vector2.Distance(p, head) < 100f)
-                {
-                    c = skin;
-                }
-                if (Feature(p, head, emotion))
-                {
-                    c = new Color(0.12f, 0.1f, 0.14f);
-                }
-                tex.SetPixel(x, y, c.ToColor32());
-            }
-        }
-        tex.Apply();
-        return tex;
-    }
-
-    // Eyes, brows and mouth in the face's own coordinates (y grows downwards).
-    private static bool Feature(Vector2 p, Vector2 head, Actions.Conversation.Emotion emotion)
-    {
-        float x = p.X - head.X;
-        float y = p.Y - head.Y;
-        float ax = MathF.Abs(x);
-        float eyeR = emotion == Actions.Conversation.Emotion.IDEA ? 14f : 10f;
-        bool eyes = ax > 24f && ax < 56f && Vector2.Distance(new Vector2(ax, y), new Vector2(40f, -10f)) < eyeR;
-        float browTilt = emotion switch
-        {
-            Actions.Conversation.Emotion.ANGRY => 0.45f,
-            Actions.Conversation.Emotion.SAD => -0.4f,
-            Actions.Conversation.Emotion.HESITANT => x > 0 ? 0.3f : -0.1f,
-            _ => 0f,
-        };
-        float browY = -34f + (ax - 40f) * -browTilt;
-        bool brows = ax > 24f && ax < 58f && MathF.Abs(y - browY) < 3.5f;
-        float mx = x / 36f;
-        bool mouth = emotion switch
-        {
-            Actions.Conversation.Emotion.HAPPY or Actions.Conversation.Emotion.READY => MathF.Abs(x) < 36f && y > 36f && y < 40f + 22f * (1f - mx * mx) && y > 36f + 4f * mx * mx,
-            Actions.Conversation.Emotion.SAD => MathF.Abs(x) < 30f && MathF.Abs(y - (56f - 12f * (1f - mx * mx))) < 3.5f,
-            Actions.Conversation.Emotion.ANGRY => MathF.Abs(x) < 26f && MathF.Abs(y - 52f) < 4f,
-            Actions.Conversation.Emotion.HESITANT => MathF.Abs(x - 8f) < 22f && MathF.Abs(y - 50f - x * 0.2f) < 3f,
-            Actions.Conversation.Emotion.IDEA => Vector2.Distance(p, head + new Vector2(0f, 50f)) < 12f,
-            _ => MathF.Abs(x) < 30f && MathF.Abs(y - (44f + 8f * (1f - mx * mx))) < 3.5f,
-        };
-        return eyes || brows || mouth;
     }
 }
