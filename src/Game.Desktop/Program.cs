@@ -65,7 +65,7 @@ public static class Program
                 displayUnavailable: () => Console.Error.WriteLine("Glimmet Reef needs a desktop display with OpenGL 3.3 to open its window, and none was found (is DISPLAY set?)."),
                 whileOpening: () =>
                 {
-                    rehearsal = FirstFrameRehearsal.Run(ProductName, scene, width, height, awaitSharing: StartAhead());
+                    rehearsal = FirstFrameRehearsal.Run(ProductName, scene, width, height, awaitSharing: StartAhead(scene, width, height));
                     StartPhases.Mark("first frame rehearsed");
                     // The data folder and the cloud client on a thread of their own, beside the
                     // registration, which needs neither; the scene waits for both.
@@ -129,17 +129,19 @@ public static class Program
 
     /// <summary>
     /// Work for other threads while the window opens: they paint the code-made pictures (in pieces,
-    /// side by side) and bake the fonts' glyphs; the caches take either thread, and anything not
+    /// side by side), rasterise the first screens' SVG pictures and bake the fonts' glyphs; the caches take either thread, and anything not
     /// ready yet is made where it is first needed. The fonts are found through the engine's
     /// resources, so they are baked on a thread of their own, and the returned wait for it is what
     /// must end before the rehearsal's engine goes; the painting touches no engine and may go on.
     /// </summary>
-    private static Action StartAhead()
+    private static Action StartAhead(string scene, int width, int height)
     {
         foreach (Action job in Game.Scenes.Puzzle.CodePictures.Jobs.Append(Game.Scenes.Title.StartupPictures.Paint))
         {
             _ = Task.Run(job);
         }
+        // the first screens' pictures from their SVG sources (none for a start on a board)
+        _ = Task.Run(() => Game.Art.StartArt.Prepare(scene, width, height));
         var fonts = new Thread(static () =>
         {
             foreach (string font in new[] { Fonts.DefaultPath, Text.BoldFontPath })

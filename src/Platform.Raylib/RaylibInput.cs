@@ -23,6 +23,8 @@ internal sealed class RaylibInput(RaylibHost host) : IInputSource
 
     private readonly System.Text.StringBuilder _typed = new();
 
+    private readonly X11QuickClicks? _quickClicks = X11QuickClicks.TryOpen();
+
     public void Sample(InputState s)
     {
         s.MousePosition = host.WindowToScreen(RL.GetMousePosition());
@@ -30,9 +32,12 @@ internal sealed class RaylibInput(RaylibHost host) : IInputSource
         s.MouseButtons[0] = RL.IsMouseButtonDown(MouseButton.Left);
         s.MouseButtons[1] = RL.IsMouseButtonDown(MouseButton.Right);
         s.MouseButtons[2] = RL.IsMouseButtonDown(MouseButton.Middle);
-        // A click inside one frame leaves the button up with no press seen; the gesture reader,
-        // fed by the button's own events, still saw the tap.
-        s.MouseTaps[0] = !s.MouseButtons[0] && (RL.IsGestureDetected(Gesture.Tap) || RL.IsGestureDetected(Gesture.DoubleTap)) && !RL.IsMouseButtonReleased(MouseButton.Left);
+        // A click inside one frame leaves the button up with no press seen by raylib, whose
+        // gesture reader forgets the tap at the release too; the X server's own report of the
+        // press still tells that one happened, over the window.
+        int presses = _quickClicks?.TakeLeftPresses() ?? 0;
+        s.MouseTaps[0] = !s.MouseButtons[0] && !RL.IsMouseButtonReleased(MouseButton.Left)
+            && ((presses > 0 && RL.IsCursorOnScreen()) || RL.IsGestureDetected(Gesture.Tap) || RL.IsGestureDetected(Gesture.DoubleTap));
         foreach ((KeyCode code, KeyboardKey key) in Keys)
         {
             if (RL.IsKeyDown(key))

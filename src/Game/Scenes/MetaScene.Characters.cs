@@ -36,12 +36,20 @@ public static partial class MetaScene
     /// <summary>The touch camera's glide decay: min(rate × frame time, 0.9) of the pan is kept each frame.</summary>
     public const float GlideRate = 54f;
 
+    /// <summary>
+    /// The rig's glide cap before the frame time scales it (60 units a second at 60 frames): a rig
+    /// left away from its story place, as after a level's return to the speaker, glides home in a
+    /// second or two instead of crawling for minutes while the task it holds shows nothing.
+    /// </summary>
+    public const float RigGlideMaxSpeed = 3600f;
+
     private static void BuildStoryWorld(GameObject world, GameObject rig, MetaGame runner)
     {
         rig.Transform.Position = new Vector3(0f, 0f, -18f);
         CharacterController rigDriver = rig.AddComponent<CharacterController>();
         rigDriver.characterType = Actions.Movement.CAMERA;
         rigDriver.speed = 1f;
+        rigDriver.maxSpeed = RigGlideMaxSpeed;
         rigDriver.camSavedPos = rig.Transform.Position;
         TouchControl touch = rig.AddComponent<TouchControl>();
         Camera? cam = rig.GetComponentInChildren<Camera>();

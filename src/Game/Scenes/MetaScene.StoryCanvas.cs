@@ -171,7 +171,7 @@ public static partial class MetaScene
     /// </summary>
     private static void BuildTaskOffer(Transform root, Animator a, HubViewPresenter presenter, FullscreenDialogueController c)
     {
-        Image card = UIFactory.CreatePanel("TaskOffer", root, new Color(0.04f, 0.16f, 0.26f, 0.95f), new Vector2(760f, 200f), 36);
+        Image card = Game.Art.GameArt.Frame(UIFactory.CreatePanel("TaskOffer", root, new Color(0.04f, 0.16f, 0.26f, 0.95f), new Vector2(760f, 200f), 36), "panel_popup");
         card.RectTransform.AnchorMin = card.RectTransform.AnchorMax = new Vector2(0.5f, 0f);
         card.RectTransform.Pivot = new Vector2(0.5f, 0f);
         card.RectTransform.AnchoredPosition = new Vector2(120f, 300f);
@@ -189,9 +189,8 @@ public static partial class MetaScene
         Button start = UIFactory.CreateButton("TaskButton", card.Transform, "", new Vector2(230f, 130f), new Color(0.99f, 0.82f, 0.25f), new Color(0.3f, 0.18f, 0.02f));
         start.RectTransform.AnchoredPosition = new Vector2(230f, 0f);
         start.OnClick.AddListener(c.ActivateTask);
-        Image star = UIFactory.CreateImage("Star", start.Transform, new Color(1f, 1f, 1f, 0.9f), UISprites.Circle(64), new Vector2(64f, 64f));
-        star.RectTransform.AnchoredPosition = new Vector2(-50f, 0f);
-        star.RaycastTarget = false;
+        Game.Art.ArtButton.Dress(start, "gold");
+        Meta.HubArt.Icon(start.Transform, "Star", "star", 84f, new Vector2(-50f, 4f));
         Text cost = start.GetComponentInChildren<Text>(true)!;
         cost.FontSize = 56f;
         cost.FontStyle = FontStyle.Bold;

@@ -105,12 +105,8 @@ public static class TitleScreenScene
 
         Button gear = UIFactory.CreateButton("SettingsButton", buttons.Transform, "", new Vector2(120f, 120f), new Color(0.85f, 0.92f, 1f), Deep);
         Place(gear.RectTransform, new Vector2(1f, 1f), new Vector2(-90f, -90f));
-        if (gear.GetComponent<Image>() is { } gearImage)
-        {
-            gearImage.Sprite = UISprites.Circle(128);
-            gearImage.Type = ImageType.Simple;
-        }
-        UIFactory.CreateImage("Glyph", gear.Transform, Deep, UISprites.RoundedFrame(24, 10), new Vector2(60f, 60f));
+        Game.Art.ArtButton.Dress(gear, "blue");
+        Game.Scenes.Meta.HubArt.Icon(gear.Transform, "Glyph", "gear", 92f, new Vector2(0f, 4f));
         gear.OnClick.AddListener(title.OnSettings);
 
         SettingsMenu menu = SettingsMenuBuilder.Build(canvas.Transform, true);

@@ -238,6 +238,9 @@ public class Transform : Component
             parent._children.Add(this);
             if (!ReferenceEquals(parent.GameObject.Scene, GameObject.Scene))
             {
+                // Off the old scene's roots too: left there, it went with that scene's unload (or was
+                // found twice) though it now lives under an object of another scene.
+                GameObject.Scene?.RemoveRoot(GameObject);
                 GameObject.SetSceneRecursive(parent.GameObject.Scene);
             }
         }

@@ -16,10 +16,7 @@ public class NoDeadEndWalkTests
     /// Buttons whose own screens are built elsewhere and are not part of this walk's road: each is
     /// named with the reason it is left out.
     /// </summary>
-    private static readonly Dictionary<string, string> LeftOut = new()
-    {
-        ["MetaCanvas/TaskButton(Clone)"] = "a task row of the task menu",
-    };
+    private static readonly Dictionary<string, string> LeftOut = new();
 
     /// <summary>The buttons a tap reaches now: shown, not faded out, inside the window and on top at their centre.</summary>
     internal static List<Button> Pressable()
@@ -173,7 +170,8 @@ public class NoDeadEndWalkTests
         }
         MetaGame? story = MetaGame.Instance;
         trail = string.Join(" > ", steps) + " | buttons now: " + string.Join(", ", Pressable().Select(PathOf))
-            + $" | task {story?.currentTask?.name} waits on {string.Join(", ", story?.currentActions.Where(a => a.state != MetaGame.ActionCopy.State.COMPLETED).Select(a => a.actionObject.name + " " + a.actionObject.actionType + " " + a.state) ?? [])}";
+            + $" | task {story?.currentTask?.name} waits on {string.Join(", ", story?.currentActions.Where(a => a.state != MetaGame.ActionCopy.State.COMPLETED).Select(a => a.actionObject.name + " " + a.actionObject.actionType + " " + a.state) ?? [])}"
+            + $" | camera rig home: {story?.bCameraAtSavedPos}";
         return false;
     }
 

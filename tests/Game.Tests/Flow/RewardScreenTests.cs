@@ -166,6 +166,10 @@ public class RewardScreenTests
         r.W.Host.StepSeconds(4.5f);
         Assert.Equal(States.EXTRA_WAIT, r.Screen.rewardState);
         Assert.True(r.Screen.buttonsAnimator!.GetBool("active"));
+        // shown, the two buttons take taps again (hidden they let taps through to what lies below)
+        List<string> reach = NoDeadEndWalkTests.Pressable().Select(b => b.GameObject.Name).ToList();
+        Assert.Contains("WatchAdButton", reach);
+        Assert.Contains("SkipButton", reach);
         int shells = r.P.shells;
         r.Screen.OnWatchAdPressed();
         Assert.Equal(States.OPEN_EXTRA, r.Screen.rewardState);

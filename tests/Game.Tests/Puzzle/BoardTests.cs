@@ -161,6 +161,18 @@ public class BoardTests
     }
 
     [Fact]
+    public void APressAndReleaseInsideOneFrameDropsWhereItWasMade()
+    {
+        using var d = new BoardDriver("c01_l04");
+        Assert.True(d.Host.StepUntil(() => d.RevealDone && d.Board.glimmet_lock < 0f, 300));
+        int left = d.Board.glimmets_left;
+        d.Host.Input.Tap(d.ScreenOf(new Vector3(2.4f, 3f, 0f)));
+        Assert.True(d.Host.StepUntil(() => d.Board.dropCounter == 1, 120), "the quick tap drops");
+        Assert.Equal(left - 1, d.Board.glimmets_left);
+        Assert.Equal(2.4f, d.Board.glimmet!.Transform.Position.X, 1);
+    }
+
+    [Fact]
     public void AimPastTheRailStopsTheDropperAtItsEnd()
     {
         using var d = new BoardDriver("c01_l01");

@@ -67,6 +67,32 @@ public class SceneLoadingTests
     }
 
     [Fact]
+    public void AnObjectMovedUnderAnotherScenesObjectBelongsToThatSceneAlone()
+    {
+        using var host = new HeadlessHost();
+        Register();
+        host.LoadScene("test_a");
+        var kept = new GameObject("kept");
+        EngineObject.DontDestroyOnLoad(kept);
+        // Made in the active scene after its parent was kept: it goes with the parent, not the scene.
+        var keptChild = new GameObject("kept child");
+        keptChild.Transform.SetParent(kept.Transform, false);
+        // The other way: a kept object moved under a scene's object goes with that scene.
+        var stray = new GameObject("stray");
+        EngineObject.DontDestroyOnLoad(stray);
+        stray.Transform.SetParent(GameObject.Find("in a")!.Transform, false);
+        Assert.Single(EngineObject.FindObjectsOfType<Marker>());
+        Assert.Single(Engine.Current.Scenes.AllObjects(true), g => g.Name == "stray");
+
+        host.LoadScene("test_b");
+
+        Assert.True(EngineObject.IsAlive(keptChild));
+        Assert.Same(kept.Transform, keptChild.Transform.Parent);
+        Assert.False(EngineObject.IsAlive(stray));
+        Assert.DoesNotContain(keptChild, SceneManager.ActiveScene.RootObjects);
+    }
+
+    [Fact]
     public void SceneObjectsWakeAfterTheWholeSceneIsBuilt()
     {
         using var host = new HeadlessHost();

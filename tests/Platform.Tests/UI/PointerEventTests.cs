@@ -31,6 +31,36 @@ public class PointerEventTests
     }
 
     [Fact]
+    public void A_press_and_release_inside_one_frame_clicks_once_and_a_tap_in_each_frame_clicks_each_time()
+    {
+        using var host = new HeadlessHost(screenSize: Portrait);
+        Canvas canvas = PixelCanvas();
+        Button button = UIFactory.CreateButton("Button", canvas.Transform, "tap", new Vector2(200, 200));
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        host.Step();
+
+        host.Input.Tap(Screen(Vector2.Zero));
+        host.Step(2);
+        Assert.Equal(1, clicks);
+        host.Step(3);
+        Assert.Equal(1, clicks);
+
+        // quick taps one after the other, each between two frames
+        for (int i = 0; i < 3; i++)
+        {
+            host.Input.Tap(Screen(new Vector2(10f * i, 0f)));
+            host.Step(2);
+        }
+        Assert.Equal(4, clicks);
+
+        // a quick tap beside the button clicks nothing
+        host.Input.Tap(Screen(new Vector2(300f, 300f)));
+        host.Step(2);
+        Assert.Equal(4, clicks);
+    }
+
+    [Fact]
     public void Hits_follow_an_elements_rotation_and_scale()
     {
         using var host = new HeadlessHost(screenSize: Portrait);

@@ -3,14 +3,15 @@ using Game.World;
 namespace Game.Flow;
 
 /// <summary>
-/// Developer option "--road prelevel|loading|results|failed|zen|hub|settings|pause|oxygen|oxygen_low|play_popup|star|coin|shell": plays the road from the hub
+/// Developer option "--road prelevel|loading|results|failed|zen|trench_story|hub|settings|pause|oxygen|oxygen_low|play_popup|star|coin|shell": plays the road from the hub
 /// by itself for the smoke run's pictures, as the preset "skipIntroSave" player: it opens the
 /// pre-level popup, pays and dives, and for "results" wins the level with the board's developer
 /// skip; "failed" loses it with 5 coins picked up, gives up the extra turns, and presses the failure
 /// popup's play at 0 oxygen on a second try, which leaves the popup with its way back to the reef;
 /// "zen" plays a Zen level one short of the next rank from the Zen popup and wins it, so the results
 /// show the rank bar ranking up. "settings" opens the world's settings instead, "pause" the pause menu over the level, and
-/// "hub" just shows the hub and the others open that popup over it.
+/// "hub" just shows the hub and the others open that popup over it. "trench_story" dives into the
+/// trench first, leaves it once it has sunk past its first segment, and then plays the story level.
 /// </summary>
 public class FlowRoadDriver : Behaviour
 {
@@ -19,7 +20,7 @@ public class FlowRoadDriver : Behaviour
     private static readonly string[] HubStops = { "hub", "settings", "oxygen", "oxygen_low", "play_popup", "star", "coin", "shell" };
 
     /// <summary>The stops that dive into a level.</summary>
-    private static readonly string[] BoardStops = { "prelevel", "loading", "results", "pause", "failed", "zen" };
+    private static readonly string[] BoardStops = { "prelevel", "loading", "results", "pause", "failed", "zen", "trench_story" };
 
     /// <summary>Every stop the road knows, so a mistyped one is refused at start.</summary>
     public static IEnumerable<string> Stops => BoardStops.Concat(HubStops);
@@ -88,6 +89,36 @@ public class FlowRoadDriver : Behaviour
         }
     }
 
+    private int _trenchStep;
+
+    /// <summary>The trench part of "trench_story": down, a while in the descent, out; then the play road from the hub.</summary>
+    private bool TrenchLeft(SceneController sc, main_menu_script hub)
+    {
+        switch (_trenchStep)
+        {
+            case 0 when _frame == 20:
+                hub.bl_button_pressed();
+                _trenchStep = 1;
+                return false;
+            case 1 when sc.IsPuzzleActive && game_controller.Instance is { bl_depth: >= 2, zen_mode_init: true }:
+                sc.ExitPuzzle(false);
+                _trenchStep = 2;
+                return false;
+            case 1 when sc.IsPuzzleActive && game_controller.Instance is { bl_scrolling: false } board && _frame % 60 == 0:
+                TrenchRunStarter.ClearWhatHoldsTheView(board);
+                return false;
+            case 2 when !sc.IsPuzzleActive:
+                _trenchStep = 3;
+                // the play road below starts counting again from here
+                _frame = 19;
+                return false;
+            case 3:
+                return true;
+            default:
+                return false;
+        }
+    }
+
     protected override void Update()
     {
         _frame++;
@@ -116,6 +147,10 @@ public class FlowRoadDriver : Behaviour
             {
                 OpenHubStop(sc, hub);
             }
+            return;
+        }
+        if (stop == "trench_story" && !TrenchLeft(sc, hub))
+        {
             return;
         }
         if (_frame == 20 && stop == "zen")

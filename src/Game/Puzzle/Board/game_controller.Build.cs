@@ -47,7 +47,7 @@ public partial class game_controller
             return false;
         }
         levelUnplayable = false;
-        glimmets_left = data.glimmets_left;
+        glimmets_left = TrenchSupply(data.glimmets_left);
         difficulty = (int)data.difficulty;
         style = (int)data.style;
         remove_order0 = data.remove_order0;
@@ -410,6 +410,20 @@ public partial class game_controller
                 g.no_id_change = true;
             }
         }
+    }
+
+    /// <summary>
+    /// The drops a build leaves the player. Each trench segment brings its supply, as every level
+    /// does, but never takes away the extra turns a run has won: the count only goes up to the
+    /// segment's supply, never down to it. Every other level takes its record's.
+    /// </summary>
+    private int TrenchSupply(int recorded)
+    {
+        if (!bl_trench_mode || !bl_trench_init || levelEditorMode)
+        {
+            return recorded;
+        }
+        return Math.Max(glimmets_left, recorded);
     }
 
     /// <summary>Removes every glimmet, then every tile, from the board.</summary>

@@ -207,9 +207,7 @@ public partial class game_controller
         // 11. level name
         if (!levelEditorMode && PuzzleNeighbours.SceneControllerPresent && levelNameText != null)
         {
-            levelNameText.Text = PuzzleNeighbours.ZenMode || PuzzleNeighbours.TrenchMode || PuzzleNeighbours.VurezaMode
-                ? levelName
-                : ((SaveSystem.Instance?.progressData?.level ?? 0) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture) + " - " + levelName;
+            levelNameText.Text = LevelLabel();
         }
 
         // 12. aim bounds
@@ -393,6 +391,32 @@ public partial class game_controller
         {
             global_vars.Instance.test_mode = false;
         }
+    }
+
+    private (string Language, int Mode, int Number) _labelKey = ("", -1, -1);
+    private string _label = "";
+
+    /// <summary>
+    /// The HUD's level label in the player's language: "Level N" for a story level, the mode's name
+    /// in Zen, nothing in the trench and on a Vureza level. A level file's own name is never shown.
+    /// </summary>
+    private string LevelLabel()
+    {
+        int mode = PuzzleNeighbours.TrenchMode || bl_trench_mode ? 1 : PuzzleNeighbours.ZenMode ? 2 : PuzzleNeighbours.VurezaMode ? 3 : 0;
+        int number = (SaveSystem.Instance?.progressData?.level ?? 0) + 1;
+        var key = (Platform.Localization.LocalizationManager.CurrentLanguage, mode, mode == 0 ? number : 0);
+        if (key == _labelKey)
+        {
+            return _label;
+        }
+        _labelKey = key;
+        _label = mode switch
+        {
+            0 => Platform.Localization.LocalizationManager.GetTranslation("UI_LEVEL", ("LEVEL", number.ToString(System.Globalization.CultureInfo.InvariantCulture))),
+            2 => Platform.Localization.LocalizationManager.GetTranslation("PUZZLE_LABEL_ZEN"),
+            _ => "",
+        };
+        return _label;
     }
 
     /// <summary>The glimmets on the board, in child order.</summary>

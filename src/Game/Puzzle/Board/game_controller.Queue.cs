@@ -27,7 +27,7 @@ public partial class game_controller
         }
         if (existing_ids.Count > 0)
         {
-            bool stepTutorial = PuzzleNeighbours.TutorialStyle == 0 && !TestMode();
+            bool stepTutorial = PuzzleNeighbours.TutorialStyle == 0 && !TestMode() && !bl_trench_mode && !PuzzleNeighbours.ZenMode;
             SaveSystem.PuzzleTutorialState state = TutorialState();
             int[] order = PuzzleNeighbours.TutorialGlimmetOrder;
             if (CountOf(next_next_id) == 0 || sw == 0)

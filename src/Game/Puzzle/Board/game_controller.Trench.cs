@@ -1,4 +1,5 @@
 using System.Globalization;
+using Platform.Localization;
 
 namespace Game.Puzzle;
 
@@ -13,6 +14,9 @@ public partial class game_controller
     private GameObject? _trenchShaft;
 
     private bool _trenchRunAsked;
+
+    // the readout is written again only when its number or the language changes
+    private (float Depth, string Language) _depthKey = (float.NaN, "");
 
     /// <summary>
     /// Starts a trench run where no level flow carries the trench flag (the developer trench
@@ -36,7 +40,7 @@ public partial class game_controller
     /// Puts the trench run back at its top. Every level start does this, so a story level after a
     /// trench run is built where story levels belong, and a second run starts again at depth 0.
     /// The rune count goes back too: a trench segment never counts runes, so a count left from an
-    /// earlier level would otherwise stay stale for the whole run.
+    /// earlier level would otherwise stay stale for the whole run. So does the colour set-up.
     /// </summary>
     internal void ResetTrenchState()
     {
@@ -49,6 +53,11 @@ public partial class game_controller
         bl_y_shift = 0f;
         bl_yy = -14.72f;
         special_id_count = -1;
+        // A run left while its new rows waited for their colours would leave the colour set-up
+        // pending: a story level never runs it, so its glimmets would stay hidden behind their rims.
+        // (A Zen level arms it again as it builds, after the wait its continuation asked for.)
+        zen_mode_init = false;
+        zen_mode_init_tries = 0;
         if (bl_depth_text != null)
         {
             bl_depth_text.Text = "";
@@ -70,7 +79,7 @@ public partial class game_controller
     public static string DepthText(float scrollTotal)
     {
         float d = MathF.Round(MathF.Abs((scrollTotal + 8f) * 0.5f), MidpointRounding.ToEven);
-        return "Depth: " + d.ToString("0", CultureInfo.InvariantCulture) + " m";
+        return LocalizationManager.GetTranslation("PUZZLE_DEPTH", ("DEPTH", d.ToString("0", CultureInfo.InvariantCulture)));
     }
 
     /// <summary>The descent, once a frame in a trench level: readout, sinking, filler rows and the next segment.</summary>
@@ -79,7 +88,12 @@ public partial class game_controller
         EnsureTrenchShaft();
         if (bl_depth_text != null)
         {
-            bl_depth_text.Text = DepthText(bl_scroll_total);
+            var key = (MathF.Round(MathF.Abs((bl_scroll_total + 8f) * 0.5f), MidpointRounding.ToEven), LocalizationManager.CurrentLanguage);
+            if (key != _depthKey || bl_depth_text.Text.Length == 0)
+            {
+                _depthKey = key;
+                bl_depth_text.Text = DepthText(bl_scroll_total);
+            }
         }
 
         // a lost run is over: the view stays where the player lost, under the results

@@ -7,6 +7,9 @@ namespace Game.Puzzle;
 /// </summary>
 public class LevelScaler : Behaviour
 {
+    /// <summary>The top of the play field, in world units.</summary>
+    public const float FieldTop = 6.4f;
+
     public float defaultWidth;
     public float defaultHeight;
     public float defaultAspect;
@@ -14,6 +17,7 @@ public class LevelScaler : Behaviour
     public Camera? cam;
 
     private (int Width, int Height, Rect Safe) _fittedTo;
+    private bool _fitted;
 
     protected override void Start()
     {
@@ -25,7 +29,7 @@ public class LevelScaler : Behaviour
         {
             return;
         }
-        Fit(c);
+        Fit(c, resized: false);
     }
 
     protected override void Update()
@@ -36,20 +40,28 @@ public class LevelScaler : Behaviour
             return;
         }
         // A resized window is a new device: the same rule as at start.
-        if (_fittedTo != (Screen.Width, Screen.Height, Screen.SafeArea))
+        if (!_fitted || _fittedTo != (Screen.Width, Screen.Height, Screen.SafeArea))
         {
-            Fit(c);
+            Fit(c, resized: _fitted);
             return;
         }
         Follow(c);
     }
 
-    private void Fit(Camera c)
+    private void Fit(Camera c, bool resized)
     {
         _fittedTo = (Screen.Width, Screen.Height, Screen.SafeArea);
+        _fitted = true;
         c.OrthographicSize = OrthographicSizeFor(c.Aspect, Screen.SafeArea.Width, Screen.Height);
         Follow(c);
-        PuzzleNeighbours.RefreshUIElementsAligner();
+        if (resized)
+        {
+            HudHooks.Aligner?.RefitToScreen();
+        }
+        else
+        {
+            PuzzleNeighbours.RefreshUIElementsAligner();
+        }
     }
 
     /// <summary>The camera's half height for a screen aspect and a safe-area width, in the designed units.</summary>
@@ -62,6 +74,7 @@ public class LevelScaler : Behaviour
     private void Follow(Camera c)
     {
         Vector3 lp = Transform.LocalPosition;
-        Transform.LocalPosition = new Vector3(lp.X, 6.4f - c.OrthographicSize + (game_controller.Instance?.bl_scroll_total ?? 0f), lp.Z);
+        float y = FieldTop - c.OrthographicSize + (game_controller.Instance?.bl_scroll_total ?? 0f);
+        Transform.LocalPosition = new Vector3(lp.X, y, lp.Z);
     }
 }

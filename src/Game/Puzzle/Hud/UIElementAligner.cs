@@ -137,6 +137,26 @@ public class UIElementAligner : Behaviour
         SetWorldX(powerups, puOffVector.X);
     }
 
+    /// <summary>
+    /// A resized window during a level: the parked place of the powerups panel follows the new right
+    /// edge, and what is on screen stays there. Parking the swapper and the goals bar again, as the
+    /// starting layout does, would take the star bar and the rune counter off the screen mid-level.
+    /// </summary>
+    public void RefitToScreen()
+    {
+        Camera? cam = game_controller.Instance?.puzzleCam;
+        if (cam == null)
+        {
+            return;
+        }
+        bool parked = powerups != null && MathF.Abs(powerups.Transform.Position.X - puOffVector.X) < 0.01f;
+        puOffVector = cam.ScreenToWorldPoint(new Vector3(Screen.Width, 0f, 0f)) + new Vector3(3.5f, 0f, 0f);
+        if (parked)
+        {
+            SetWorldX(powerups, puOffVector.X);
+        }
+    }
+
     public void SetGoalIcon()
     {
         if (starIcon == null)

@@ -22,6 +22,12 @@ public class TrenchRunStarter : Behaviour
             return;
         }
         _timer = 0f;
+        ClearWhatHoldsTheView(gc);
+    }
+
+    /// <summary>Dissolves the glimmets that keep the view from sinking, without their sound.</summary>
+    public static void ClearWhatHoldsTheView(game_controller gc)
+    {
         float limit = gc.TrenchViewBottom() + 5.5f;
         foreach (glimmet_script glimmet in gc.BoardGlimmets())
         {

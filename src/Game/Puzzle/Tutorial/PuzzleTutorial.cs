@@ -49,7 +49,56 @@ public class PuzzleTutorial : Behaviour
 
     private static State CurrentState => game_controller.TutorialState();
 
-    private static bool Inert(game_controller? gc) => (gc != null && gc.levelEditorMode) || game_controller.TestMode();
+    /// <summary>
+    /// The tutorial teaches on story levels only: in the editor, in test mode, in the trench and in
+    /// Zen it neither shows nor moves on.
+    /// </summary>
+    private static bool Inert(game_controller? gc)
+        => (gc != null && (gc.levelEditorMode || gc.bl_trench_mode)) || PuzzleNeighbours.ZenMode || game_controller.TestMode();
+
+    /// <summary>
+    /// Once the level has ended the results come up: the step on screen goes, and so does a step
+    /// that was about to show. Only the last change, into FINISHED, still happens, so the finished
+    /// tutorial is saved.
+    /// </summary>
+    private bool ClearedForLevelEnd(game_controller gc)
+    {
+        if (!gc.level_clear && !gc.level_failed)
+        {
+            return false;
+        }
+        if (isActive || IsShown(tapCircle) || IsShown(tutorialText) || IsShown(tapHand))
+        {
+            Show(tapCircle, false);
+            Show(tutorialText, false);
+            Show(tapHand, false);
+            SetBool(tutorialFade, "fade", false);
+            isActive = false;
+        }
+        if (bSwitchToNextState && CurrentState != State.FINAL)
+        {
+            bSwitchToNextState = false;
+            gc.bControlsDisabled = false;
+        }
+        CloseHint();
+        return !bSwitchToNextState;
+    }
+
+    private static bool IsShown(GameObject? go) => go != null && go.ActiveSelf;
+
+    /// <summary>The hint panel goes, and a hint that was about to show never does.</summary>
+    private void CloseHint()
+    {
+        if (matchTutorial == null)
+        {
+            return;
+        }
+        matchTutorial.bShow = false;
+        if (matchTutorial.isTutorialVisible)
+        {
+            matchTutorial.DestroyTutorial();
+        }
+    }
 
     public void UserAction(float delay)
     {
@@ -254,6 +303,20 @@ public class PuzzleTutorial : Behaviour
         {
             return;
         }
+        if (gc.bl_trench_mode || PuzzleNeighbours.ZenMode)
+        {
+            // a step armed on the story level before a trench or Zen level started goes with it
+            if (bSwitchToNextState || isActive)
+            {
+                DisableIndicators();
+            }
+            CloseHint();
+            return;
+        }
+        if (ClearedForLevelEnd(gc))
+        {
+            return;
+        }
         if (tutorialStyle != 0)
         {
             UpdateHintForm(gc);
@@ -337,6 +400,11 @@ public class PuzzleTutorial : Behaviour
             if (planted != null && planted.bIntroCompleted && matchTutorial != null)
             {
                 GameObject? rune = NearestRune(planted);
+                if (rune == null)
+                {
+                    // a level without a rune has nothing to point at: the hint waits for one that has
+                    return;
+                }
                 Transform? canvasParent = gc.results?.Transform.Parent;
                 // without a results screen the hint goes on the canvas of the tutorial's own text
                 canvasParent ??= tutorialText?.GetComponentInParent<Canvas>(true)?.RootCanvas.Transform;

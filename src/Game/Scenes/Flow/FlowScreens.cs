@@ -15,7 +15,7 @@ public static class FlowScreens
     /// <summary>The pre-level popup: a title, the play buttons with the oxygen price, a close button.</summary>
     public static Preparation Preparation(Transform parent, ResultsController? results)
     {
-        Image panel = UIFactory.CreatePanel("Preparation", parent, Panel, new Vector2(900f, 720f), 40);
+        Image panel = Game.Art.GameArt.Frame(UIFactory.CreatePanel("Preparation", parent, Panel, new Vector2(900f, 720f), 40), "panel_popup");
         // in a short window it moves down and shrinks rather than cover the counters or lose its foot
         panel.GameObject.AddComponent<FitBelowBand>();
         Preparation p = panel.GameObject.AddComponent<Preparation>();
@@ -36,14 +36,14 @@ public static class FlowScreens
 
         Button story = UIFactory.CreateButton("PlayStoryButton", panel.Transform, "", new Vector2(420f, 150f), Gold, Ink);
         story.RectTransform.AnchoredPosition = new Vector2(0f, -200f);
+        Game.Art.ArtButton.Dress(story, "gold");
         Text label = story.GetComponentInChildren<Text>()!;
         label.GameObject.AddComponent<Localize>().SetTerm("UI_PLAY");
         label.RectTransform.AnchoredPosition = new Vector2(-50f, 0f);
         label.FontSize = 56f;
         Text cost = UIFactory.CreateText("Cost", story.Transform, "20", 48f, Color.White, TextAnchor.MiddleCenter, new Vector2(120f, 80f));
         cost.RectTransform.AnchoredPosition = new Vector2(130f, 0f);
-        Image bubble = UIFactory.CreateImage("OxygenIcon", story.Transform, new Color(0.35f, 0.8f, 1f), UISprites.Circle(64), new Vector2(44f, 44f));
-        bubble.RectTransform.AnchoredPosition = new Vector2(130f, 46f);
+        Game.Scenes.Meta.HubArt.Icon(story.Transform, "OxygenIcon", "oxygen", 56f, new Vector2(130f, 46f));
         story.OnClick.AddListener(p.OnPlayButton);
         p.playStoryButton = story.GameObject;
         p.playStoryCost = cost;
@@ -51,6 +51,7 @@ public static class FlowScreens
 
         Button zen = UIFactory.CreateButton("PlayZenButton", panel.Transform, "", new Vector2(420f, 150f), new Color(0.5f, 0.9f, 0.9f), Ink);
         zen.RectTransform.AnchoredPosition = new Vector2(0f, -200f);
+        Game.Art.ArtButton.Dress(zen, "blue");
         zen.GetComponentInChildren<Text>()!.GameObject.AddComponent<Localize>().SetTerm("UI_PLAY");
         zen.OnClick.AddListener(p.OnPlayZenButton);
         zen.GameObject.SetActive(false);
@@ -58,6 +59,7 @@ public static class FlowScreens
 
         Button vureza = UIFactory.CreateButton("PlayVurezaButton", panel.Transform, "", new Vector2(420f, 150f), new Color(0.95f, 0.6f, 0.45f), Ink);
         vureza.RectTransform.AnchoredPosition = new Vector2(0f, -200f);
+        Game.Art.ArtButton.Dress(vureza, "gold");
         vureza.GetComponentInChildren<Text>()!.GameObject.AddComponent<Localize>().SetTerm("UI_PLAY");
         vureza.OnClick.AddListener(p.PlayVureza);
         vureza.GameObject.SetActive(false);
@@ -69,6 +71,7 @@ public static class FlowScreens
         // on top, its price (coins or an advert) underneath, never over one another or over play
         Button skip = UIFactory.CreateButton("SkipLevelButton", panel.Transform, "", new Vector2(360f, 150f), new Color(0.7f, 0.55f, 0.95f), Ink);
         skip.RectTransform.AnchoredPosition = new Vector2(235f, -200f);
+        Game.Art.ArtButton.Dress(skip, "blue");
         Text skipLabel = skip.GetComponentInChildren<Text>()!;
         skipLabel.GameObject.AddComponent<Localize>().SetTerm("UI_SKIP_LEVEL");
         skipLabel.FontSize = 40f;
@@ -109,14 +112,13 @@ public static class FlowScreens
     /// <summary>The level-update popup: the story display with its countdown and play button, and the Zen display.</summary>
     public static LevelUpdatePopup LevelUpdate(Transform parent)
     {
-        Image panel = UIFactory.CreatePanel("LevelUpdatePopup", parent, Panel, new Vector2(1100f, 560f), 40);
+        Image panel = Game.Art.GameArt.Frame(UIFactory.CreatePanel("LevelUpdatePopup", parent, Panel, new Vector2(1100f, 560f), 40), "panel_popup");
         LevelUpdatePopup popup = panel.GameObject.AddComponent<LevelUpdatePopup>();
         popup.animator = panel.GameObject.AddComponent<Animator>();
         popup.animator.Controller = FlowContent.Flags("level_update", new[] { "on" }, Array.Empty<string>());
         popup.currentDisplays.Add(Display(panel.Transform, popup, InfoDisplay.InfoType.STORY, "UI_LEVEL", new Vector2(-270f, -20f)));
         popup.currentDisplays.Add(Display(panel.Transform, popup, InfoDisplay.InfoType.ZEN, "UI_PLAY", new Vector2(270f, -20f)));
-        Button close = UIFactory.CreateButton("CloseButton", panel.Transform, "X", new Vector2(90f, 90f), new Color(0.85f, 0.92f, 1f), Ink);
-        close.RectTransform.AnchoredPosition = new Vector2(510f, 230f);
+        Button close = Title.SettingsMenuBuilder.Close(panel.Transform, new Vector2(510f, 230f));
         close.OnClick.AddListener(popup.CloseLevelUpdate);
         panel.GameObject.SetActive(false);
         return popup;
@@ -124,7 +126,7 @@ public static class FlowScreens
 
     private static GameObject Display(Transform parent, LevelUpdatePopup popup, InfoDisplay.InfoType type, string term, Vector2 at)
     {
-        Image box = UIFactory.CreatePanel(type + "Display", parent, type == InfoDisplay.InfoType.ZEN ? new Color(0.2f, 0.45f, 0.5f) : new Color(0.1f, 0.3f, 0.45f), new Vector2(480f, 400f), 30);
+        Image box = Game.Art.GameArt.TintedFrame(UIFactory.CreatePanel(type + "Display", parent, type == InfoDisplay.InfoType.ZEN ? new Color(0.2f, 0.45f, 0.5f) : new Color(0.1f, 0.3f, 0.45f), new Vector2(480f, 400f), 30), "band");
         box.RectTransform.AnchoredPosition = at;
         InfoDisplay d = box.GameObject.AddComponent<InfoDisplay>();
         d.infoType = type;
@@ -136,6 +138,7 @@ public static class FlowScreens
         d.timerText = UIFactory.CreateText("Timer", box.Transform, "", 56f, Color.White, TextAnchor.MiddleCenter, new Vector2(440f, 90f));
         Button play = UIFactory.CreateButton("PlayButton", box.Transform, "", new Vector2(300f, 110f), Gold, Ink);
         play.RectTransform.AnchoredPosition = new Vector2(0f, -120f);
+        Game.Art.ArtButton.Dress(play, "gold");
         play.GetComponentInChildren<Text>()!.GameObject.AddComponent<Localize>().SetTerm(term == "UI_LEVEL" ? "UI_PLAY" : term);
         play.OnClick.AddListener(d.OnPlayPressed);
         d.playButton = play.GameObject;
@@ -144,7 +147,7 @@ public static class FlowScreens
 
     private static GameObject Top(Transform parent, string name, Color colour, bool glimmets = true)
     {
-        Image top = UIFactory.CreatePanel(name, parent, colour, new Vector2(760f, 170f), 30);
+        Image top = Game.Art.GameArt.TintedFrame(UIFactory.CreatePanel(name, parent, colour, new Vector2(760f, 170f), 30), "band");
         top.RectTransform.AnchoredPosition = new Vector2(0f, 40f);
         top.RaycastTarget = false;
         // a row of glimmets in a gentle arc, each with its glint, so the band reads as the board to come
@@ -152,12 +155,10 @@ public static class FlowScreens
         for (int i = 0; i < kinds.Length; i++)
         {
             float x = (i - 2) * 120f;
-            Image g = UIFactory.CreateImage("Glimmet" + i, top.Transform, Game.Scenes.Puzzle.BoardPictures.KindColors[kinds[i]], UISprites.Circle(128), new Vector2(96f, 96f));
+            // the board's own glossy glimmets, painted by code
+            Image g = UIFactory.CreateImage("Glimmet" + i, top.Transform, Color.White, Game.Scenes.Puzzle.BoardPictures.Glimmet(kinds[i]), new Vector2(96f, 96f));
             g.RectTransform.AnchoredPosition = new Vector2(x, 8f - (MathF.Abs(i - 2) * 10f));
             g.RaycastTarget = false;
-            Image glint = UIFactory.CreateImage("Glint", g.Transform, new Color(1f, 1f, 1f, 0.7f), UISprites.Circle(64), new Vector2(26f, 26f));
-            glint.RectTransform.AnchoredPosition = new Vector2(-20f, 20f);
-            glint.RaycastTarget = false;
         }
         top.GameObject.SetActive(false);
         return top.GameObject;
@@ -186,16 +187,16 @@ public static class FlowScreens
             }
         }
         bar.zenLights = rays.ToArray();
-        Image badge = UIFactory.CreateImage("RankBadge", root.Transform, new Color(0.2f, 0.45f, 0.5f), UISprites.Circle(128), new Vector2(120f, 120f));
+        Image badge = Game.Art.GameArt.Show(UIFactory.CreateImage("RankBadge", root.Transform, Color.White, null, new Vector2(120f, 120f)), "zen");
         badge.RectTransform.AnchoredPosition = new Vector2(-280f, 0f);
         badge.RaycastTarget = false;
         Text rank = UIFactory.CreateText("Rank", badge.Transform, "0", 56f, Color.White, TextAnchor.MiddleCenter, new Vector2(120f, 80f));
         rank.FontStyle = FontStyle.Bold;
         bar.text = rank.GameObject;
-        Image back = UIFactory.CreatePanel("BarBack", root.Transform, new Color(0f, 0f, 0f, 0.4f), new Vector2(500f, 44f), 20);
+        Image back = Game.Art.GameArt.Frame(UIFactory.CreatePanel("BarBack", root.Transform, new Color(0f, 0f, 0f, 0.4f), new Vector2(500f, 44f), 20), "gauge_back");
         back.RectTransform.AnchoredPosition = new Vector2(70f, 0f);
         back.RaycastTarget = false;
-        Image fill = UIFactory.CreateImage("Fill", back.Transform, new Color(0.5f, 0.95f, 0.9f));
+        Image fill = UIFactory.CreateImage("Fill", back.Transform, new Color(0.5f, 0.95f, 0.9f), Game.Art.GameArt.Icon("gauge_fill", 492f));
         fill.RectTransform.Stretch();
         fill.RectTransform.SizeDelta = new Vector2(-8f, -8f);
         fill.Type = ImageType.Filled;
@@ -203,7 +204,7 @@ public static class FlowScreens
         fill.FillAmount = 0f;
         fill.RaycastTarget = false;
         bar.bar = fill.GameObject;
-        Image bubble = UIFactory.CreateImage("Oxygen", root.Transform, new Color(0.35f, 0.8f, 1f), UISprites.Circle(64), new Vector2(50f, 50f));
+        Image bubble = Game.Art.GameArt.Show(UIFactory.CreateImage("Oxygen", root.Transform, Color.White, null, new Vector2(50f, 50f)), "oxygen");
         bubble.RectTransform.AnchoredPosition = new Vector2(-200f, 44f);
         bubble.RaycastTarget = false;
         bubble.GameObject.SetActive(!prep);
@@ -226,16 +227,16 @@ public static class FlowScreens
         shows.target = root.GameObject;
         shows.bools = new[] { "on" };
         shows.group = group;
-        Image cord = UIFactory.CreateImage("Cord", root.Transform, new Color(0.85f, 0.75f, 0.55f, 0.8f), null, new Vector2(240f, 8f));
+        Image cord = Game.Art.GameArt.TintedFrame(UIFactory.CreatePanel("Cord", root.Transform, new Color(0.85f, 0.75f, 0.55f, 0.8f), new Vector2(240f, 10f), 4), "band");
         cord.RaycastTarget = false;
         for (int i = 0; i < 3; i++)
         {
-            Image shell = UIFactory.CreateImage("Shell" + i, root.Transform, new Color(1f, 0.62f, 0.74f), UISprites.Circle(96), new Vector2(72f, 72f));
+            Image shell = Game.Art.GameArt.Show(UIFactory.CreateImage("Shell" + i, root.Transform, Color.White, null, new Vector2(72f, 72f)), "shell");
             shell.RectTransform.AnchoredPosition = new Vector2((i - 1) * 110f, 0f);
             shell.RaycastTarget = false;
             Animator a = shell.GameObject.AddComponent<Animator>();
             a.Controller = FlowContent.Flags("shell", new[] { "opened", "open" }, new[] { "reset" });
-            Image pearl = UIFactory.CreateImage("Pearl", shell.Transform, new Color(1f, 0.97f, 0.9f), UISprites.Circle(64), new Vector2(40f, 40f));
+            Image pearl = Game.Art.GameArt.Show(UIFactory.CreateImage("Pearl", shell.Transform, Color.White, null, new Vector2(40f, 40f)), "pearl");
             pearl.RaycastTarget = false;
             Shows(shell.GameObject, a, pearl.GameObject, "open", "opened");
             chain.shells[i] = shell.GameObject;
@@ -367,6 +368,7 @@ public static class FlowScreens
     {
         Button b = UIFactory.CreateButton(name, parent, "", new Vector2(380f, 130f), colour, Ink);
         b.RectTransform.AnchoredPosition = at;
+        Game.Art.ArtButton.Dress(b, colour == Gold ? "gold" : "blue");
         b.GetComponentInChildren<Text>()!.GameObject.AddComponent<Localize>().SetTerm(term);
         return b;
     }
@@ -374,10 +376,9 @@ public static class FlowScreens
     private static GameObject Counter(Transform parent, string name, Color colour, Vector2 at, bool oxygen)
     {
         // narrow enough that the last one ends clear of the settings gear in the top right corner
-        Image back = UIFactory.CreatePanel(name, parent, Panel, new Vector2(340f, 100f), 30);
+        Image back = Game.Art.GameArt.Frame(UIFactory.CreatePanel(name, parent, Panel, new Vector2(340f, 100f), 30), "panel");
         back.RectTransform.AnchoredPosition = at;
-        Image icon = UIFactory.CreateImage("Icon", back.Transform, colour, UISprites.Circle(64), new Vector2(70f, 70f));
-        icon.RectTransform.AnchoredPosition = new Vector2(-120f, 0f);
+        Image icon = Game.Scenes.Meta.HubArt.Icon(back.Transform, "Icon", Game.Art.InterfaceArt.ForCounter(name), 96f, new Vector2(-140f, 2f));
         Text t = UIFactory.CreateText("Value", back.Transform, "0", 48f, Sand, TextAnchor.MiddleCenter, new Vector2(230f, 90f));
         t.RectTransform.AnchoredPosition = new Vector2(40f, 0f);
         t.GameObject.AddComponent<CountRoller>().text = t;
@@ -396,9 +397,16 @@ public static class FlowScreens
     private static Template Center(string name, Color colour) => new(name, () =>
     {
         // the star display is a star; the others stay round tokens
-        UISprite shape = name == "center_star" ? FlowPictures.Star(256) : UISprites.Circle(128);
-        Image icon = UIFactory.CreateImage(name, null, colour, shape, new Vector2(260f, 260f));
+        Image icon = Game.Art.InterfaceArt.ForCentre(name) is { } art
+            ? Game.Art.GameArt.Show(UIFactory.CreateImage(name, null, colour, null, new Vector2(260f, 260f)), art)
+            : UIFactory.CreateImage(name, null, colour, UISprites.Circle(128), new Vector2(260f, 260f));
         Text t = UIFactory.CreateText("Amount", icon.Transform, "", 72f, Ink, TextAnchor.MiddleCenter, new Vector2(260f, 120f));
+        if (Game.Art.InterfaceArt.ForCentre(name) is { } pictured && pictured != "star")
+        {
+            // the amount under the picture, which has a face of its own
+            t.RectTransform.AnchoredPosition = new Vector2(0f, -180f);
+            t.Color = Sand;
+        }
         t.GameObject.AddComponent<CountRoller>().text = t;
         ResultObject o = icon.GameObject.AddComponent<ResultObject>();
         o.text = t;

@@ -1,3 +1,5 @@
+using Game.Art;
+using Game.Scenes.Meta;
 using Game.World;
 using Platform.Localization;
 using Platform.UI;
@@ -16,7 +18,6 @@ public static class HubPopups
     private static readonly Color Gold = new(0.99f, 0.72f, 0.22f);
     private static readonly Color Ink = new(0.25f, 0.12f, 0.02f);
     private static readonly Color Light = new(0.85f, 0.93f, 1f);
-    private static readonly Color Oxygen = new(0.35f, 0.8f, 1f);
 
     /// <summary>The oxygen header's bottom colours: out of oxygen, then more oxygen.</summary>
     public static readonly Color[] OxygenHeaderColors = { new(1f, 0.42f, 0.3f), new(0.35f, 0.8f, 1f) };
@@ -39,21 +40,15 @@ public static class HubPopups
         gradient.SetBottom(OxygenHeaderColors[1]);
         hub.oxygenPopupHeader = header;
         hub.oxygenPopupHeaderColors = OxygenHeaderColors;
-        Image bubble = UIFactory.CreateImage("Bubble", oxygen.Transform, Oxygen, UISprites.Circle(128), new Vector2(150f, 150f));
-        bubble.RectTransform.AnchoredPosition = new Vector2(0f, 40f);
-        bubble.RaycastTarget = false;
+        Image bubble = HubArt.Icon(oxygen.Transform, "Bubble", "oxygen", 170f, new Vector2(0f, 40f));
         Text amount = UIFactory.CreateText("Amount", bubble.Transform, "+" + main_menu_script.OxygenBought, 48f, Color.White);
         amount.RectTransform.Stretch();
+        amount.RectTransform.AnchoredPosition = new Vector2(0f, -112f); // under the bubble, which shows its own O2
         amount.FontStyle = FontStyle.Bold;
         Button buy = Action(oxygen.Transform, "BuyButton", main_menu_script.OxygenPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), null, new Vector2(-170f, -170f), Gold, hub.BuyOxygen);
-        Image coin = UIFactory.CreateImage("CoinIcon", buy.Transform, new Color(1f, 0.85f, 0.3f), UISprites.Circle(64), new Vector2(54f, 54f));
-        coin.RectTransform.AnchoredPosition = new Vector2(-95f, 0f);
-        coin.RaycastTarget = false;
+        HubArt.Icon(buy.Transform, "CoinIcon", "coin", 64f, new Vector2(-95f, 4f));
         Button ad = Action(oxygen.Transform, "AdButton", "+" + main_menu_script.OxygenFromAd, null, new Vector2(170f, -170f), new Color(0.55f, 0.9f, 0.6f), hub.WatchAdForOxygene);
-        Image play = UIFactory.CreateImage("AdMark", ad.Transform, Color.White, UISprites.ArrowDown(48), new Vector2(44f, 44f));
-        play.RectTransform.AnchoredPosition = new Vector2(-95f, 0f);
-        play.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
-        play.RaycastTarget = false;
+        HubArt.Icon(ad.Transform, "AdMark", "advert", 64f, new Vector2(-95f, 4f));
         CanvasGroup adGroup = ad.GameObject.AddComponent<CanvasGroup>();
         Close(oxygen.Transform, hub.OnCloseOxygenPopup);
         Show(oxygen, ("haveAd", adGroup));
@@ -86,7 +81,7 @@ public static class HubPopups
 
     private static GameObject Popup(Transform canvas, string name, string headerTerm, string? bodyTerm, out Text header)
     {
-        Image panel = UIFactory.CreatePanel(name, canvas, Panel, new Vector2(860f, 580f), 40);
+        Image panel = GameArt.Frame(UIFactory.CreatePanel(name, canvas, Panel, new Vector2(860f, 580f), 40), "panel_popup");
         Animator a = panel.GameObject.AddComponent<Animator>();
         a.Controller = FlowContent.Flags(name, new[] { "active", "haveAd" }, new[] { "onClickClose", "onClickAD" });
         header = UIFactory.CreateText("Header", panel.Transform, "", 64f, name == "OxygenPopup" ? Color.White : Sand, TextAnchor.MiddleCenter, new Vector2(760f, 100f));
@@ -107,6 +102,7 @@ public static class HubPopups
     {
         Button b = UIFactory.CreateButton(name, parent, label, new Vector2(300f, 120f), colour, Ink);
         b.RectTransform.AnchoredPosition = at;
+        ArtButton.Dress(b, colour == Gold ? "gold" : "green");
         Text text = b.GetComponentInChildren<Text>(true)!;
         text.FontSize = 48f;
         text.FontStyle = FontStyle.Bold;

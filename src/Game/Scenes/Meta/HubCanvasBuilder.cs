@@ -1,3 +1,4 @@
+using Game.Art;
 using Game.Flow;
 using Game.World;
 using Platform.Localization;
@@ -14,10 +15,6 @@ public static class HubCanvasBuilder
 {
     private static readonly Color Panel = new(0.04f, 0.16f, 0.26f, 0.82f);
     private static readonly Color Sand = new(1f, 0.87f, 0.55f);
-    private static readonly Color StarGold = new(1f, 0.82f, 0.25f);
-    private static readonly Color CoinGold = new(0.98f, 0.7f, 0.2f);
-    private static readonly Color ShellPink = new(1f, 0.62f, 0.74f);
-    private static readonly Color OxygenBlue = new(0.35f, 0.8f, 1f);
 
     public static main_menu_script Build()
     {
@@ -36,33 +33,37 @@ public static class HubCanvasBuilder
         safe.GameObject.AddComponent<SafeArea>();
 
         // Counters along the top
-        (CanvasGroup coinGroup, Text coin) = Counter(safe, "CoinPanel", CoinGold, new Vector2(40f, -40f));
-        (CanvasGroup shellGroup, Text shell) = Counter(safe, "ShellPanel", ShellPink, new Vector2(330f, -40f));
+        (CanvasGroup coinGroup, Text coin) = Counter(safe, "CoinPanel", "coin", new Vector2(40f, -40f));
+        (CanvasGroup shellGroup, Text shell) = Counter(safe, "ShellPanel", "shell", new Vector2(330f, -40f));
         hub.coinTxt = coin;
         hub.shellTxt = shell;
 
         // Oxygen panel
-        Image oxygenPanel = UIFactory.CreatePanel("OxygenPanel", safe.Transform, Panel, new Vector2(460f, 110f), 30);
+        Image oxygenPanel = GameArt.Frame(UIFactory.CreatePanel("OxygenPanel", safe.Transform, Panel, new Vector2(460f, 110f), 30), "panel");
         Place(oxygenPanel.RectTransform, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -36f));
         CanvasGroup oxygenGroup = oxygenPanel.GameObject.AddComponent<CanvasGroup>();
         Button oxygenButton = oxygenPanel.GameObject.AddComponent<Button>();
         oxygenButton.TargetGraphic = oxygenPanel;
         oxygenButton.OnClick.AddListener(hub.OnOxygenPanelPressed);
-        Image gaugeBack = UIFactory.CreatePanel("GaugeBack", oxygenPanel.Transform, new Color(0f, 0f, 0f, 0.4f), new Vector2(300f, 40f), 18);
+        Image gaugeBack = GameArt.Frame(UIFactory.CreatePanel("GaugeBack", oxygenPanel.Transform, new Color(0f, 0f, 0f, 0.4f), new Vector2(300f, 40f), 18), "gauge_back");
         gaugeBack.RectTransform.AnchoredPosition = new Vector2(20f, 16f);
-        Image gauge = UIFactory.CreateImage("Gauge", gaugeBack.Transform, OxygenBlue);
+        Image gauge = UIFactory.CreateImage("Gauge", gaugeBack.Transform, Color.White, GameArt.Icon("gauge_oxygen", 292f));
         gauge.RectTransform.Stretch();
         gauge.RectTransform.SizeDelta = new Vector2(-8f, -8f);
         gauge.Type = ImageType.Filled;
         gauge.FillMethod = FillMethod.Horizontal;
         gauge.FillAmount = 1f;
         hub.oxygenFillImg = gauge;
-        Image bubble = UIFactory.CreateImage("OxygenIcon", oxygenPanel.Transform, OxygenBlue, UISprites.Circle(96), new Vector2(76f, 76f));
-        bubble.RectTransform.AnchoredPosition = new Vector2(-178f, 0f);
+        Image bubble = HubArt.Icon(oxygenPanel.Transform, "OxygenIcon", "oxygen", 96f, new Vector2(-186f, 0f));
         hub.oxygenIcon = bubble.GameObject;
-        Text blue = UIFactory.CreateText("OxygenTextBlue", gaugeBack.Transform, "100 / 100", 30f, new Color(0.02f, 0.12f, 0.2f));
+        // The count stands over the filled and the empty part of the gauge alike: light with a dark
+        // edge reads on both, where dark text vanished on the empty part.
+        Text blue = UIFactory.CreateText("OxygenTextBlue", gaugeBack.Transform, "100 / 100", 30f, Color.White);
         blue.RectTransform.Stretch();
         blue.FontStyle = FontStyle.Bold;
+        Outline blueEdge = blue.GameObject.AddComponent<Outline>();
+        blueEdge.EffectColor = new Color(0.02f, 0.12f, 0.2f, 0.95f);
+        blueEdge.EffectDistance = new Vector2(2f, -2f);
         hub.oxygenTxtBlue = blue;
         Text white = UIFactory.CreateText("OxygenTextWhite", oxygenPanel.Transform, "100 / 100", 26f, Color.White, TextAnchor.MiddleCenter, new Vector2(300f, 36f));
         white.RectTransform.AnchoredPosition = new Vector2(20f, -28f);
@@ -80,15 +81,18 @@ public static class HubCanvasBuilder
         Place(playGroupRect, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-48f, 44f));
         CanvasGroup playGroup = playGroupRect.GameObject.AddComponent<CanvasGroup>();
         Button play = UIFactory.CreateButton("PlayButton", playGroupRect.Transform, "", new Vector2(440f, 190f), new Color(0.99f, 0.72f, 0.22f), new Color(0.25f, 0.12f, 0.02f));
+        ArtButton.Dress(play, "gold");
         Text playText = play.GetComponentInChildren<Text>()!;
-        playText.RectTransform.AnchoredPosition = new Vector2(0f, 30f);
-        playText.RectTransform.SizeDelta = new Vector2(-20f, -90f);
+        playText.RectTransform.AnchoredPosition = new Vector2(56f, 34f);
+        playText.RectTransform.SizeDelta = new Vector2(-130f, -90f);
+        HubArt.Icon(play.Transform, "PlayIcon", "play", 104f, new Vector2(-150f, 4f));
         playText.FontSize = 64f;
         playText.FontStyle = FontStyle.Bold;
         playText.GameObject.AddComponent<Localize>().SetTerm("UI_PLAY");
         hub.levelTxt = playText;
         Text level = UIFactory.CreateText("PlayLevelCount", play.Transform, "", 46f, new Color(0.3f, 0.14f, 0.02f), TextAnchor.MiddleCenter, new Vector2(400f, 60f));
-        level.RectTransform.AnchoredPosition = new Vector2(0f, -46f);
+        level.RectTransform.AnchoredPosition = new Vector2(56f, -40f);
+        level.RectTransform.SizeDelta = new Vector2(300f, 60f);
         level.GameObject.AddComponent<Localize>().SetTerm("UI_LEVEL");
         hub.playBtn = playGroupRect.GameObject;
         hub.playLevelCount = level.GameObject;
@@ -98,25 +102,31 @@ public static class HubCanvasBuilder
         RectTransform taskRect = UIFactory.CreateObject("TaskGroup", safe.Transform, new Vector2(200f, 200f));
         Place(taskRect, new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(44f, 44f));
         CanvasGroup taskGroup = taskRect.GameObject.AddComponent<CanvasGroup>();
-        Button task = RoundButton(taskRect.Transform, "TaskButton", StarGold, 200f, UISprites.Circle(128));
-        Text stars = UIFactory.CreateText("StarText", task.Transform, "0", 56f, new Color(0.3f, 0.18f, 0.02f));
+        // The task list, with the stars to spend on it in a star at its corner and its name under it
+        Button task = RoundButton(taskRect.Transform, "TaskButton", Color.White, 200f, GameArt.Icon("tasks", 150f));
+        Image starBadge = HubArt.Icon(task.Transform, "StarBadge", "star", 92f, new Vector2(64f, 52f));
+        Text stars = UIFactory.CreateText("StarText", starBadge.Transform, "0", 44f, new Color(0.3f, 0.16f, 0.02f));
         stars.RectTransform.Stretch();
+        stars.RectTransform.AnchoredPosition = new Vector2(0f, -4f);
         stars.FontStyle = FontStyle.Bold;
+        HubArt.Label(task.Transform, "HUB_TASKS", new Vector2(0f, -78f), 200f);
         stars.GameObject.AddComponent<CountRoller>().text = stars;
         hub.starTxt = stars;
         hub.taskAnimator = taskRect.GameObject.AddComponent<Animator>();
         hub.taskAnimator.Controller = HubViewPresenter.Controller("task_button", "task");
 
-        (CanvasGroup shopGroup, Button shop) = SideButton(safe, "ShopButton", new Color(0.45f, 0.85f, 0.55f), 0);
-        (CanvasGroup customGroup, Button custom) = SideButton(safe, "CustomButton", new Color(0.7f, 0.55f, 0.95f), 1);
-        (CanvasGroup zenGroup, Button zen) = SideButton(safe, "ZenButton", new Color(0.5f, 0.9f, 0.9f), 2);
-        (CanvasGroup galleryGroup, Button gallery) = SideButton(safe, "GalleryButton", new Color(0.95f, 0.6f, 0.45f), 3);
+        (CanvasGroup shopGroup, Button shop) = SideButton(safe, "ShopButton", "shop", "UI_SHOP", 0);
+        (CanvasGroup customGroup, Button custom) = SideButton(safe, "CustomButton", "decorate", "HUB_DECORATE", 1);
+        (CanvasGroup zenGroup, Button zen) = SideButton(safe, "ZenButton", "zen", "HUB_ZEN", 2);
+        (CanvasGroup galleryGroup, Button gallery) = SideButton(safe, "GalleryButton", "gallery", "HUB_GALLERY", 3);
         // The trench button beside the play button: straight down into the endless trench
         RectTransform trenchRect = UIFactory.CreateObject("TrenchButtonGroup", safe.Transform, new Vector2(150f, 150f));
         Place(trenchRect, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-48f - 440f - 30f, 64f));
         CanvasGroup trenchGroup = trenchRect.GameObject.AddComponent<CanvasGroup>();
         Button trench = RoundButton(trenchRect.Transform, "TrenchButton", new Color(0.3f, 0.42f, 0.85f), 150f, UISprites.Circle(128));
-        UIFactory.CreateImage("Glyph", trench.Transform, new Color(1f, 1f, 1f, 0.9f), UISprites.ArrowDown(64), new Vector2(72f, 72f)).RaycastTarget = false;
+        ArtButton.Dress(trench, "blue");
+        HubArt.Icon(trench.Transform, "Glyph", "trench", 104f, new Vector2(0f, 8f));
+        HubArt.Label(trench.Transform, "HUB_TRENCH", new Vector2(0f, -62f), 170f, 30f);
         trench.OnClick.AddListener(hub.bl_button_pressed);
         hub.shopBtn = shop;
         hub.customBtn = custom;
@@ -131,7 +141,9 @@ public static class HubCanvasBuilder
         RectTransform skipRect = UIFactory.CreateObject("StorySkip", safe.Transform, new Vector2(130f, 130f));
         Place(skipRect, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-44f, -40f));
         CanvasGroup skipGroup = skipRect.GameObject.AddComponent<CanvasGroup>();
-        RoundButton(skipRect.Transform, "SkipButton", new Color(0.85f, 0.92f, 1f), 130f, UISprites.ArrowDown(96)).OnClick.AddListener(hub.OnStorySkipPressed);
+        Button skip = RoundButton(skipRect.Transform, "SkipButton", Color.White, 130f, GameArt.Icon("skip", 110f));
+        HubArt.Label(skip.Transform, "HUB_SKIP", new Vector2(0f, -72f), 200f, 30f);
+        skip.OnClick.AddListener(hub.OnStorySkipPressed);
 
         RectTransform spots = UIFactory.CreateObject("PowerupSpots", safe.Transform);
         spots.Stretch();
@@ -159,13 +171,13 @@ public static class HubCanvasBuilder
         return hub;
     }
 
-    private static (CanvasGroup, Text) Counter(RectTransform parent, string name, Color color, Vector2 position)
+    private static (CanvasGroup, Text) Counter(RectTransform parent, string name, string art, Vector2 position)
     {
-        Image panel = UIFactory.CreatePanel(name, parent.Transform, Panel, new Vector2(260f, 90f), 30);
+        Image panel = GameArt.Frame(UIFactory.CreatePanel(name, parent.Transform, Panel, new Vector2(260f, 90f), 30), "panel");
         Place(panel.RectTransform, new Vector2(0f, 1f), new Vector2(0f, 1f), position);
         CanvasGroup group = panel.GameObject.AddComponent<CanvasGroup>();
-        Image icon = UIFactory.CreateImage("Icon", panel.Transform, color, UISprites.Circle(96), new Vector2(70f, 70f));
-        icon.RectTransform.AnchoredPosition = new Vector2(-85f, 0f);
+        // the coin or the shell sits over the panel's left end, a little larger than the panel is tall
+        HubArt.Icon(panel.Transform, "Icon", art, 92f, new Vector2(-112f, 2f));
         Text text = UIFactory.CreateText("Count", panel.Transform, "0", 48f, Color.White, TextAnchor.MiddleLeft, new Vector2(160f, 80f));
         text.RectTransform.AnchoredPosition = new Vector2(40f, 0f);
         text.FontStyle = FontStyle.Bold;
@@ -176,11 +188,8 @@ public static class HubCanvasBuilder
 
     private static Animator PlusIcon(Transform parent, Vector2 position)
     {
-        Image plus = UIFactory.CreateImage("Plus", parent, new Color(0.45f, 0.9f, 0.45f), UISprites.Circle(64), new Vector2(44f, 44f));
-        plus.RectTransform.AnchoredPosition = position;
-        Text mark = UIFactory.CreateText("Mark", plus.Transform, "+", 40f, Color.White);
-        mark.RectTransform.Stretch();
-        mark.FontStyle = FontStyle.Bold;
+        Image plus = HubArt.Icon(parent, "Plus", "plus", 52f, position);
+        plus.RaycastTarget = true;
         Animator a = plus.GameObject.AddComponent<Animator>();
         a.Controller = HubViewPresenter.Controller("plus", "pulse");
         return a;
@@ -188,27 +197,23 @@ public static class HubCanvasBuilder
 
     private static Animator Badge(Transform parent, HubViewPresenter presenter)
     {
-        Image badge = UIFactory.CreateImage("NewBadge", parent, new Color(1f, 0.35f, 0.3f), UISprites.Circle(48), new Vector2(34f, 34f));
-        badge.RectTransform.AnchoredPosition = new Vector2(46f, 46f);
+        Image badge = HubArt.Icon(parent, "NewBadge", "badge", 40f, new Vector2(50f, 50f));
         Animator a = badge.GameObject.AddComponent<Animator>();
         a.Controller = HubViewPresenter.Controller("badge", "pulse");
         presenter.groups.Add(("pulse", a, badge.GameObject.AddComponent<CanvasGroup>()));
         return a;
     }
 
-    private static (CanvasGroup, Button) SideButton(RectTransform parent, string name, Color color, int row)
+    // A raised blue tile with the button's icon and its name under it; rows climb from above the task button.
+    private static (CanvasGroup, Button) SideButton(RectTransform parent, string name, string art, string term, int row)
     {
         RectTransform holder = UIFactory.CreateObject(name + "Group", parent.Transform, new Vector2(130f, 130f));
-        Place(holder, new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(79f, 290f + row * 150f));
+        Place(holder, new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(79f, 300f + row * 176f));
         CanvasGroup group = holder.GameObject.AddComponent<CanvasGroup>();
-        Button b = RoundButton(holder.Transform, name, color, 130f, UISprites.RoundedPanel(40));
-        UIFactory.CreateImage("Glyph", b.Transform, new Color(1f, 1f, 1f, 0.85f), row switch
-        {
-            0 => UISprites.Circle(64),
-            1 => UISprites.Checkmark(64),
-            2 => UISprites.RoundedFrame(32, 8),
-            _ => UISprites.RoundedFrame(12, 10),
-        }, new Vector2(64f, 64f));
+        Button b = UIFactory.CreateButton(name, holder.Transform, "", new Vector2(130f, 130f), Color.White);
+        ArtButton.Dress(b, "blue");
+        HubArt.Icon(b.Transform, "Glyph", art, 92f, new Vector2(0f, 4f));
+        HubArt.Label(b.Transform, term, new Vector2(0f, -84f), 220f, 30f);
         return (group, b);
     }
 
@@ -219,6 +224,7 @@ public static class HubCanvasBuilder
         {
             img.Sprite = sprite;
             img.Type = ImageType.Simple;
+            img.PreserveAspect = true;
         }
         return b;
     }

@@ -88,12 +88,8 @@ public static partial class MetaScene
         CanvasGroup group = holder.GameObject.AddComponent<CanvasGroup>();
         group.Alpha = 0f;
         Button gear = UIFactory.CreateButton("SettingsButton", holder.Transform, "", new Vector2(120f, 120f), new Color(0.85f, 0.93f, 1f));
-        if (gear.GetComponent<Image>() is { } disc)
-        {
-            disc.Sprite = UISprites.Circle(128);
-            disc.Type = ImageType.Simple;
-        }
-        UIFactory.CreateImage("Gear", gear.Transform, new Color(0.05f, 0.2f, 0.32f), FlowPictures.Gear(96), new Vector2(80f, 80f)).RaycastTarget = false;
+        Game.Art.ArtButton.Dress(gear, "blue");
+        Game.Scenes.Meta.HubArt.Icon(gear.Transform, "Gear", "gear", 92f, new Vector2(0f, 4f));
         SettingsButton button = holder.GameObject.AddComponent<SettingsButton>();
         button.group = group;
         button.animator = holder.GameObject.AddComponent<Animator>();

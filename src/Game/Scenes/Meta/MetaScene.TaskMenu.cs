@@ -40,7 +40,7 @@ public static partial class MetaScene
         hub.taskMenuExiter = exiter.GameObject;
 
         // tall enough that the fifth slot's button, 600 below the first, still sits inside it
-        Image panel = UIFactory.CreatePanel("TaskMenuPanel", menu, MenuPanel, new Vector2(640f, 950f), 36);
+        Image panel = Game.Art.GameArt.Frame(UIFactory.CreatePanel("TaskMenuPanel", menu, MenuPanel, new Vector2(640f, 950f), 36), "panel_popup");
         panel.RectTransform.AnchoredPosition = new Vector2(PanelRightOffset.X - 220f, 0f);
         hub.taskMenuPanel = panel.GameObject;
         hub.taskPanel = panel.GameObject;
@@ -53,7 +53,7 @@ public static partial class MetaScene
         stars.RectTransform.AnchoredPosition = new Vector2(PanelRightOffset.X - 470f, 380f);
         stars.FontStyle = FontStyle.Bold;
         hub.taskStarTxt = stars;
-        UIFactory.CreateImage("StarIcon", stars.Transform, TaskMenuTemplates.StarGold, UISprites.Circle(64), new Vector2(56f, 56f)).RectTransform.AnchoredPosition = new Vector2(-80f, 0f);
+        HubArt.Icon(stars.Transform, "StarIcon", "star", 72f, new Vector2(-86f, 2f));
 
         Button close = Title.SettingsMenuBuilder.Close(menu, new Vector2(PanelRightOffset.X + 70f, 450f));
         close.GameObject.Name = "TaskExitButton";
@@ -99,7 +99,7 @@ public static partial class MetaScene
     {
         RectTransform button = hudTask.GetComponent<RectTransform>()!;
         float size = button.SizeDelta.X + 56f;
-        Image ring = UIFactory.CreateImage("Glow", hudTask.Transform, new Color(1f, 0.95f, 0.6f), UISprites.RoundedFrame(64, 12), new Vector2(size, size));
+        Image ring = UIFactory.CreateImage("Glow", hudTask.Transform, Color.White, Game.Art.GameArt.Icon("glow", size), new Vector2(size, size));
         ring.Type = ImageType.Simple;
         ring.RaycastTarget = false;
         ring.GameObject.AddComponent<CanvasGroup>().Alpha = 0f;
@@ -158,9 +158,9 @@ public static partial class MetaScene
     {
         var holder = new GameObject("RewardController");
         RewardController bar = holder.AddComponent<RewardController>();
-        Image back = UIFactory.CreatePanel("ChapterBar", menu, new Color(0f, 0f, 0f, 0.45f), new Vector2(RewardController.BarLength + 16f, 40f), 18);
+        Image back = Game.Art.GameArt.Frame(UIFactory.CreatePanel("ChapterBar", menu, new Color(0f, 0f, 0f, 0.45f), new Vector2(RewardController.BarLength + 16f, 40f), 18), "gauge_back");
         back.RectTransform.AnchoredPosition = new Vector2(PanelRightOffset.X - 190f, 380f);
-        Image fill = UIFactory.CreateImage("Fill", back.Transform, new Color(0.45f, 0.9f, 0.55f));
+        Image fill = UIFactory.CreateImage("Fill", back.Transform, Color.White, Game.Art.GameArt.Icon("gauge_chapter", RewardController.BarLength));
         fill.RectTransform.SizeDelta = new Vector2(RewardController.BarLength, 28f);
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
@@ -171,13 +171,13 @@ public static partial class MetaScene
         var icons = new GameObject?[3];
         for (int i = 0; i < 3; i++)
         {
-            Image icon = UIFactory.CreateImage("BarReward" + i, fill.Transform, new Color(0.9f, 0.7f, 0.4f), UISprites.RoundedPanel(12), new Vector2(40f, 40f));
+            Image icon = HubArt.Icon(fill.Transform, "BarReward" + i, "chest", 48f, Vector2.Zero);
             icon.RectTransform.AnchorMin = new Vector2(0f, 0.5f);
             icon.RectTransform.AnchorMax = new Vector2(0f, 0.5f);
             icons[i] = icon.GameObject;
         }
         bar.barRewards = icons;
-        Image chest = UIFactory.CreateImage("ChapterChest", back.Transform, TaskMenuTemplates.StarGold, UISprites.RoundedPanel(14), new Vector2(70f, 60f));
+        Image chest = HubArt.Icon(back.Transform, "ChapterChest", "chest", 84f, Vector2.Zero);
         chest.RectTransform.AnchoredPosition = new Vector2(RewardController.BarLength * 0.5f + 40f, 0f);
         chest.GameObject.AddComponent<Animator>().Controller = HudAnimators.WithPulses(TaskMenuTemplates.Rest("chapter_chest"), ("fill", HudAnimators.Pop("chapter_chest_fill", 1.15f, 0.3f)));
         bar.rewardChest = chest.GameObject;
@@ -188,7 +188,7 @@ public static partial class MetaScene
     /// <summary>The chapter's card beside the task column: its number, its picture and its title, filled as the menu opens.</summary>
     private static void BuildChapterCard(Transform menu, RewardController bar)
     {
-        Image card = UIFactory.CreatePanel("ChapterCard", menu, MenuPanel, new Vector2(360f, 330f), 30);
+        Image card = Game.Art.GameArt.Frame(UIFactory.CreatePanel("ChapterCard", menu, MenuPanel, new Vector2(360f, 330f), 30), "panel");
         card.RectTransform.AnchoredPosition = new Vector2(PanelRightOffset.X - 220f - 320f - 70f - 180f, 300f);
         Text counter = UIFactory.CreateText("ChapterCounter", card.Transform, "", 34f, TaskMenuTemplates.StarGold, TextAnchor.MiddleCenter, new Vector2(320f, 50f));
         counter.RectTransform.AnchoredPosition = new Vector2(0f, 130f);
@@ -229,7 +229,11 @@ public static partial class MetaScene
 
         RectTransform buttons = UIFactory.CreateObject("RewardButtons", root.Transform, new Vector2(900f, 140f));
         buttons.AnchoredPosition = new Vector2(0f, -380f);
-        buttons.GameObject.AddComponent<CanvasGroup>().Alpha = 0f;
+        // Hidden, the two buttons sit over the bottom of a story conversation: they take no taps then.
+        CanvasGroup buttonsGroup = buttons.GameObject.AddComponent<CanvasGroup>();
+        buttonsGroup.Alpha = 0f;
+        buttonsGroup.BlocksRaycasts = false;
+        buttonsGroup.Interactable = false;
         Button watch = UIFactory.CreateButton("WatchAdButton", buttons.Transform, "+", new Vector2(300f, 120f), new Color(0.45f, 0.85f, 0.4f));
         watch.RectTransform.AnchoredPosition = new Vector2(-200f, 0f);
         watch.OnClick.AddListener(screen.OnWatchAdPressed);
@@ -238,7 +242,11 @@ public static partial class MetaScene
         skip.OnClick.AddListener(screen.OnSkipPressed);
         Animator buttonsAnimator = buttons.GameObject.AddComponent<Animator>();
         AnimatorController c = HudAnimators.Toggle("reward_buttons", "active", (clip, on) =>
-            clip.SetNumber("", typeof(CanvasGroup), "Alpha", KeyInterpolation.Linear, (0f, on ? 1f : 0f)), blend: 0.2f);
+        {
+            clip.SetNumber("", typeof(CanvasGroup), "Alpha", KeyInterpolation.Linear, (0f, on ? 1f : 0f));
+            clip.SetNumber("", typeof(CanvasGroup), "BlocksRaycasts", KeyInterpolation.Constant, (0f, on ? 1f : 0f));
+            clip.SetNumber("", typeof(CanvasGroup), "Interactable", KeyInterpolation.Constant, (0f, on ? 1f : 0f));
+        }, blend: 0.2f);
         buttonsAnimator.Controller = HudAnimators.WithPulses(c, ("onClickExtra", HudAnimators.Pop("reward_extra", 0.9f, 0.2f)), ("onClickSkip", HudAnimators.Pop("reward_skip", 0.9f, 0.2f)));
         screen.buttonsAnimator = buttonsAnimator;
 

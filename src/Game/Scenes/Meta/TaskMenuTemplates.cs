@@ -25,21 +25,27 @@ public static class TaskMenuTemplates
         back.GameObject.AddComponent<CanvasGroup>();
         Button button = back.GameObject.AddComponent<Button>();
         button.TargetGraphic = back;
+        Game.Art.ArtButton.Dress(button, "blue");
         TaskButton task = back.GameObject.AddComponent<TaskButton>();
         RectTransform content = UIFactory.CreateObject("Content", back.Transform, new Vector2(540f, 130f));
         task.btnObj = content.GameObject;
         content.GameObject.AddComponent<Animator>().Controller = HudAnimators.WithPulses(Rest("task_content"), ("onClick", HudAnimators.Pop("task_content_click", 0.92f, 0.2f)));
-        Image star = UIFactory.CreateImage("Star", content.Transform, StarGold, UISprites.Circle(96), new Vector2(96f, 96f));
-        star.RectTransform.AnchoredPosition = new Vector2(-200f, 0f);
-        Text cost = UIFactory.CreateText("Cost", star.Transform, "1", 48f, new Color(0.3f, 0.18f, 0.02f));
+        Image star = HubArt.Icon(content.Transform, "Star", "star", 112f, new Vector2(-200f, 2f));
+        Text cost = UIFactory.CreateText("Cost", star.Transform, "1", 44f, new Color(0.3f, 0.18f, 0.02f));
         cost.RectTransform.Stretch();
+        cost.RectTransform.AnchoredPosition = new Vector2(0f, -4f);
         cost.FontStyle = FontStyle.Bold;
         task.starText = cost;
         Text desc = UIFactory.CreateText("Desc", content.Transform, "", 34f, Sand, TextAnchor.MiddleLeft, new Vector2(380f, 110f));
         desc.RectTransform.AnchoredPosition = new Vector2(60f, 0f);
         desc.GameObject.AddComponent<Localize>();
+        // white with a dark edge reads on the glossy blue button
+        desc.Color = Color.White;
+        Outline edge = desc.GameObject.AddComponent<Outline>();
+        edge.EffectColor = new Color(0.04f, 0.16f, 0.36f, 0.9f);
+        edge.EffectDistance = new Vector2(2f, -2f);
         task.descText = desc;
-        Image check = UIFactory.CreateImage("Check", back.Transform, new Color(0.45f, 0.95f, 0.5f), UISprites.Checkmark(128), new Vector2(110f, 110f));
+        Image check = HubArt.Icon(back.Transform, "Check", "check", 120f, Vector2.Zero);
         check.Transform.LocalScale = Vector3.Zero;
         back.GameObject.AddComponent<Animator>().Controller = TaskButtonController();
         return back.GameObject;
@@ -101,10 +107,15 @@ public static class TaskMenuTemplates
     {
         (Color body, Color lid) = ChestColours[i];
         RectTransform root = UIFactory.CreateObject("RewardChest" + i, null, new Vector2(60f, 50f));
-        UIFactory.CreatePanel("Body", root.Transform, body, new Vector2(60f, 34f), 6).RectTransform.AnchoredPosition = new Vector2(0f, -8f);
-        Image top = UIFactory.CreatePanel("Lid", root.Transform, lid, new Vector2(64f, 18f), 6);
+        // pale wooden sources tinted by the chest's tier; the lid is its own picture so it can lift.
+        // The chest is shown up to five times its size when it opens, so it is rasterised for that.
+        const float Opened = 5f;
+        UIFactory.CreateImage("Body", root.Transform, Game.Art.InterfaceArt.Lighter(body, 1.25f), Game.Art.GameArt.Icon("chest_body", 60f * Opened), new Vector2(60f, 34f)).RectTransform.AnchoredPosition = new Vector2(0f, -8f);
+        Image top = UIFactory.CreateImage("Lid", root.Transform, Game.Art.InterfaceArt.Lighter(lid, 1.1f), Game.Art.GameArt.Icon("chest_lid", 64f * Opened), new Vector2(64f, 18f));
         top.RectTransform.AnchoredPosition = new Vector2(0f, 16f);
-        UIFactory.CreateImage("Lock", root.Transform, StarGold, UISprites.Circle(32), new Vector2(12f, 12f)).RectTransform.AnchoredPosition = new Vector2(0f, 4f);
+        Image chestLock = UIFactory.CreateImage("Lock", root.Transform, Color.White, Game.Art.GameArt.Icon("lock", 18f * Opened), new Vector2(18f, 18f));
+        chestLock.RectTransform.AnchoredPosition = new Vector2(0f, 2f);
+        chestLock.RaycastTarget = false;
         var c = new AnimatorController("chest");
         c.AddParameter("idle", AnimatorControllerParameterType.Bool);
         c.AddParameter("open_reward", AnimatorControllerParameterType.Trigger);
@@ -155,9 +166,7 @@ public static class TaskMenuTemplates
         value.FontStyle = FontStyle.Bold;
         Image icon = UIFactory.CreateImage("Icon", root.Transform, colour, UISprites.Circle(128), new Vector2(200f, 200f));
         icon.RectTransform.AnchoredPosition = new Vector2(0f, 40f);
-        Text mark = UIFactory.CreateText("Glyph", icon.Transform, glyph, 110f, new Color(1f, 1f, 1f, 0.9f));
-        mark.RectTransform.Stretch();
-        mark.FontStyle = FontStyle.Bold;
+        Game.Art.InterfaceArt.Dress(icon, name, glyph);
         RewardItem item = root.GameObject.AddComponent<RewardItem>();
         item.item = icon;
         AnimatorController c = HudAnimators.Toggle("reward_item", "on", (clip, on) =>

@@ -322,9 +322,23 @@ public static class BoardPictures
             for (int x = 0; x < n; x++)
             {
                 float dx = x - n / 2f + 0.5f, dy = y - n / 2f + 0.5f;
-                float d = MathF.Sqrt(dx * dx + dy * dy) / (n / 2f - 1f);
-                Color p = d <= 1f ? c * (0.8f + 0.3f * (1f - d)) : Color.Clear;
-                p.A = d <= 1f ? 1f : 0f;
+                float r = n / 2f - 1f;
+                float d = MathF.Sqrt(dx * dx + dy * dy) / r;
+                if (d > 1f)
+                {
+                    t.SetPixel(x, y, C(Color.Clear));
+                    continue;
+                }
+                // A rounded stud of rock lit from the top left, with a dark rim and a speckled
+                // face, so it reads as a peg of the board and not as a flat disc.
+                float nz = MathF.Sqrt(MathF.Max(0f, 1f - d * d));
+                float light = 0.35f + 0.75f * MathF.Max(0f, (-dx / r * 0.5f - dy / r * 0.5f) + nz * 0.7f);
+                float grain = 0.93f + 0.07f * MathF.Sin(x * 1.7f + y * 0.9f) * MathF.Cos(x * 0.6f - y * 1.3f);
+                float rim = d > 0.86f ? 0.55f : 1f;
+                Color p = c * (light * grain * rim);
+                float shine = MathF.Max(0f, 1f - Vector2.Distance(new Vector2(dx / r, dy / r), new Vector2(-0.35f, -0.4f)) / 0.3f);
+                p = Color.Lerp(p, Color.White, shine * 0.35f);
+                p.A = 1f;
                 t.SetPixel(x, y, C(Clamp(p)));
             }
         }

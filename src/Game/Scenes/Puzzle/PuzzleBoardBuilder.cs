@@ -116,6 +116,7 @@ public static class PuzzleBoardBuilder
         var leftLabel = GlimmetTemplate.Child(leftText, "glimmets_left_label");
         ScreenText label = leftLabel.AddComponent<ScreenText>();
         label.Text = "drops left";
+        leftLabel.AddComponent<HudTerm>().term = "PUZZLE_DROPS_LEFT";
         label.ScreenFraction = new Vector2(0.5f, 0.52f);
         label.Size = 26f;
         label.Color = new Color(0.75f, 0.9f, 1f);

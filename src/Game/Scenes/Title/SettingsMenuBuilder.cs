@@ -284,13 +284,11 @@ public static class SettingsMenuBuilder
     /// <summary>The round "×" close button of the game's menus and popups, centred on its parent plus the offset.</summary>
     internal static Button Close(Transform parent, Vector2 position)
     {
-        Button b = UIFactory.CreateButton("CloseButton", parent, "×", new Vector2(90f, 90f), new Color(1f, 0.55f, 0.5f), Ink);
+        Button b = UIFactory.CreateButton("CloseButton", parent, "", new Vector2(90f, 90f), new Color(1f, 0.55f, 0.5f), Ink);
         if (b.GetComponent<Image>() is { } img)
         {
-            img.Sprite = UISprites.Circle(96);
-            img.Type = ImageType.Simple;
+            Game.Art.GameArt.Show(img, "close");
         }
-        b.GetComponentInChildren<Text>(true)!.FontSize = 60f;
         TitleScreenScene.Place(b.RectTransform, new Vector2(0.5f, 0.5f), position);
         return b;
     }

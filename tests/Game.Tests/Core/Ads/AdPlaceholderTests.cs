@@ -1,5 +1,7 @@
 using Game.Core;
+using Game.Scenes;
 using Game.Tests.Support;
+using Platform.Rendering;
 
 namespace Game.Tests.Core.Ads;
 
@@ -35,6 +37,67 @@ public class AdPlaceholderTests
             Ads.ShowRewardedAd(place, (ok, p) => Answers.Add((ok, p, Host.Engine.IsEngineThread, Host.Frame)), false);
 
         public void Dispose() => Host.Dispose();
+    }
+
+    /// <summary>Counts the draws of the placeholder's picture in each frame.</summary>
+    private sealed class PictureCounter : NullGraphicsDevice
+    {
+        public int Draws;
+
+        public override void BeginFrame()
+        {
+            base.BeginFrame();
+            Draws = 0;
+        }
+
+        public override void DrawTexture(Texture2D texture, Rect source, Rect destination, Color tint) => Count(texture);
+
+        public override void DrawTexturedQuad(Texture2D texture, ReadOnlySpan<Vector2> corners, ReadOnlySpan<Vector2> uvs, Color tint) => Count(texture);
+
+        private void Count(Texture2D texture)
+        {
+            if (texture.Name == "ad_placeholder")
+            {
+                Draws++;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("rewarded", AdPlaceholderClient.RewardedSeconds)]
+    [InlineData("interstitial", AdPlaceholderClient.InterstitialSeconds)]
+    public void AnAdAskedForOnTheTitlesFirstFrameIsDrawnUntilItEndsThoughTheWorldComesInMeanwhile(string kind, float seconds)
+    {
+        using HeadlessHost host = GameHost.Create(screenSize: (1600, 900));
+        Application.IsDeveloperMode = true;
+        ProgramOptions.Current = ProgramOptions.Parse(new[] { "--dev", "--ad-request", kind });
+        var device = new PictureCounter();
+        host.Engine.Graphics = device;
+        host.LoadScene(TitleScreenScene.Name);
+        host.Step();
+        AdPlaceholderScreen screen = Assert.IsType<AdPlaceholderScreen>(((AdPlaceholderClient)AdSystem.Instance!.MediationClient!).Showing);
+        Assert.Equal(kind == "rewarded", screen.IsRewarded);
+
+        bool worldCameIn = false;
+        int shown = 0;
+        while (EngineObject.IsAlive(screen))
+        {
+            Assert.True(device.Draws == 1, $"frame {host.Frame} drew the placeholder's picture {device.Draws} times");
+            shown++;
+            host.Step();
+            worldCameIn |= SceneManager.ActiveScene.Name == MetaScene.Name;
+            Assert.True(shown < 600, "the placeholder never ended");
+        }
+        // The title swaps its scene for the world while the placeholder is up: that is the case at stake.
+        Assert.True(worldCameIn);
+        Assert.InRange(shown, (int)(seconds * 60f) - 2, (int)(seconds * 60f) + 2);
+        // Its destruction completes at the end of the frame it ended in; the frame after shows none of it.
+        host.Step();
+        Assert.Equal(0, device.Draws);
+        if (kind == "rewarded")
+        {
+            Assert.Contains("AdSystem: developer request developer answered True", host.Log);
+        }
     }
 
     [Fact]

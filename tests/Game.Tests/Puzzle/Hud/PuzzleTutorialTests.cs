@@ -241,4 +241,55 @@ public class PuzzleTutorialTests
         Assert.True(f.Host.StepUntil(() => hint.tutorialUi != null, 600));
         Assert.Same(byDistance[1], hint.anchor);
     }
+    [Fact]
+    public void TheResultsComeUpWithoutTheStepOnScreenOrTheOneAboutToShow()
+    {
+        using var f = new HudFixture();
+        PuzzleTutorial t = f.Tutorial;
+        WaitForStep(f, State.DROP, 3f);
+        f.DropAt(1f);
+        Assert.True(t.bSwitchToNextState);
+        f.Board.level_failed = true;
+        f.Host.StepSeconds(3f);
+        Assert.Equal(State.DROP, f.Progress.puzzleTutorialState);
+        Assert.False(t.tapHand!.ActiveSelf || t.tapCircle!.ActiveSelf || t.tutorialText!.ActiveSelf);
+        Assert.False(t.tutorialFade!.GetBool("fade"));
+        Assert.False(t.bSwitchToNextState);
+        Assert.False(f.Board.bControlsDisabled);
+    }
+
+    [Fact]
+    public void TheHintGoesWhenTheLevelEndsAndNeverShowsOnALevelWithoutARune()
+    {
+        using var f = new HudFixture(tutorialStyle: 1);
+        UniversalTutorial hint = f.Tutorial.matchTutorial!;
+        Assert.True(f.Host.StepUntil(() => hint.tutorialUi != null, 600));
+        f.Board.level_clear = true;
+        f.Host.StepSeconds(1f);
+        Assert.Null(hint.tutorialUi);
+        Assert.Equal(State.INIT, f.Progress.puzzleTutorialState);
+
+        // the next level has no rune: nothing to point at, so no hint
+        f.Board.LoadLevelByIndex(1, 1);
+        Assert.DoesNotContain(f.Board.BoardGlimmets(), g => g.special_id == 1);
+        f.Host.StepSeconds(4f);
+        Assert.True(PlantedGlimmetsController.Instance!.bIntroCompleted);
+        Assert.Null(hint.tutorialUi);
+        Assert.False(hint.bShow);
+    }
+
+    [Theory]
+    [InlineData(0L)]
+    [InlineData(1L)]
+    public void AFreshPlayersTrenchRunShowsNoTutorial(long style)
+    {
+        using var f = new HudFixture(tutorialStyle: style);
+        f.Board.StartTrenchRun();
+        f.Host.StepSeconds(4f);
+        PuzzleTutorial t = f.Tutorial;
+        Assert.Equal(State.INIT, f.Progress.puzzleTutorialState);
+        Assert.False(t.tapHand!.ActiveSelf || t.tapCircle!.ActiveSelf || t.tutorialText!.ActiveSelf);
+        Assert.Null(t.matchTutorial!.tutorialUi);
+        Assert.False(f.Board.bControlsDisabled);
+    }
 }

@@ -142,4 +142,27 @@ public class UIElementAlignerTests
         f.Host.Step(2);
         Assert.True(f.Powerups.bColorclearFilled);
     }
+    [Theory]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    [InlineData(1600, 900)]
+    public void AResizedWindowKeepsTheStarBarAndTheRuneCounterOnScreen(int width, int height)
+    {
+        using var f = new HudFixture(p => p.puzzleTutorialState = SaveSystem.PuzzleTutorialState.FINISHED);
+        f.Host.StepSeconds(3f);
+        UIElementAligner a = f.Aligner;
+        Assert.Equal(0f, a.goals!.Transform.LocalPosition.X, 3);
+        Screen.SetSize(width, height);
+        for (int frame = 0; frame < 30; frame++)
+        {
+            f.Host.Step();
+            Assert.Equal(0f, a.goals.Transform.LocalPosition.X, 3);
+            foreach (GameObject shown in new[] { a.goals, a.rune02!, a.star! })
+            {
+                Vector3 v = f.Board.puzzleCam!.WorldToViewportPoint(shown.Transform.Position);
+                Assert.InRange(v.X, 0f, 1f);
+                Assert.InRange(v.Y, 0f, 1f);
+            }
+        }
+    }
 }

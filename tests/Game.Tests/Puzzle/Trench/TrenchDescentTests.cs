@@ -407,4 +407,18 @@ public class TrenchDescentTests
         Assert.Equal(two.Count(g => g.id == kind), gc.glimmet_id_count[kind]);
         Assert.Equal(total + 2, gc.glimmet_id_count.Sum());
     }
+    [Fact]
+    public void ASegmentBringsItsSupplyButNeverTakesAwayTheTurnsARunHasWon()
+    {
+        using var t = new TrenchBoard();
+        game_controller gc = t.Board;
+        t.SinkUntil(() => gc.bl_scroll_total < -4f);
+        gc.glimmets_left = 3;
+        t.SinkUntil(() => gc.bl_depth == 2);
+        SaveSystem.SaveData_Level checkpoint = SaveSystem.LevelFromBytes(Resources.Load<TextAsset>("Levels/" + game_controller.TrenchCheckpointLevel)!.Bytes);
+        Assert.Equal(checkpoint.glimmets_left, gc.glimmets_left);
+        gc.glimmets_left = 77;
+        t.SinkUntil(() => gc.bl_depth == 3);
+        Assert.Equal(77, gc.glimmets_left);
+    }
 }

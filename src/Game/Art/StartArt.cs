@@ -1,0 +1,29 @@
+using Game.Scenes.Meta;
+
+namespace Game.Art;
+
+/// <summary>
+/// The pictures a start's first screens show, rasterised on another thread while the window
+/// opens. A start on a board rasterises nothing ahead: its first frame shows none of these, and
+/// the drawing library is not even loaded before it.
+/// </summary>
+public static class StartArt
+{
+    /// <summary>The title's own pictures beyond the hub's (the hub stands behind the title once play is pressed).</summary>
+    public static readonly (string Name, float Size)[] TitleIcons = { ("gear", 92f), ("close", 90f) };
+
+    public static void Prepare(string scene, int screenWidth, int screenHeight)
+    {
+        bool title = scene == TitleScreenScene.Name;
+        if (!title && scene != MetaScene.Name)
+        {
+            return;
+        }
+        float scale = GameArt.PixelScale(screenWidth, screenHeight);
+        if (title)
+        {
+            GameArt.Prepare(TitleIcons, new[] { "button_blue", "button_blue_pressed", "button_disabled" }, scale);
+        }
+        HubArt.Prepare(screenWidth, screenHeight);
+    }
+}
