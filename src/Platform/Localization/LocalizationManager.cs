@@ -39,7 +39,7 @@ public static class LocalizationManager
 
     private static HashSet<string> ReportedMissing => S.ReportedMissing;
 
-    private static bool _loaded
+    private static bool Loaded
     {
         get => S.Loaded;
         set => S.Loaded = value;
@@ -221,7 +221,7 @@ public static class LocalizationManager
         LanguageList.Clear();
         Terms.Clear();
         ReportedMissing.Clear();
-        _loaded = true;
+        Loaded = true;
         var parsed = new List<(string Name, TermTable.Parsed Table)>();
         foreach ((string name, string csv) in tables)
         {
@@ -269,12 +269,12 @@ public static class LocalizationManager
         LanguageList.Clear();
         Terms.Clear();
         ReportedMissing.Clear();
-        _loaded = false;
+        Loaded = false;
     }
 
     private static void EnsureLoaded()
     {
-        if (!_loaded)
+        if (!Loaded)
         {
             Load();
         }
