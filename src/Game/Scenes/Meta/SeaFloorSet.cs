@@ -1,16 +1,18 @@
+using Game.Scenes.Meta.Models;
 using Platform.Rendering.World3D;
 
 namespace Game.Scenes.Meta;
 
 /// <summary>
-/// The world's sea floor, made of the 3D layer's shapes: sand, rocks, coral and kelp strung out
-/// along the scroll axis, fading into the fog behind.
+/// The world's sea floor: modelled ground with dunes in front and ridges behind, and the reef's
+/// growth strung out along the scroll axis (coral, anemones and shells in the shallows, the kelp
+/// forest further on), fading into the fog where the water goes on.
 /// </summary>
 public static class SeaFloorSet
 {
     public static readonly Color Sea = new(0.05f, 0.25f, 0.38f);
 
-    /// <summary>The height of the sand's top: the bottom of our world.</summary>
+    /// <summary>The height of the sand's top where the story is played: the bottom of our world.</summary>
     public const float SandHeight = 0f;
 
     /// <summary>How far above the sand the world camera stays at its lowest.</summary>
@@ -19,9 +21,10 @@ public static class SeaFloorSet
     /// <summary>The lowest rig height whose camera, standing <paramref name="cameraHeight"/> above the rig, still sees the sand from above.</summary>
     public static float RigFloor(float cameraHeight) => SandHeight + CameraClearance - cameraHeight;
 
-    private static readonly Color[] Coral =
+    // Where the story puts its cast and props on the stage strip: nothing grows there.
+    private static readonly Vector2[] StageSpots =
     {
-        new(0.95f, 0.45f, 0.42f), new(0.98f, 0.72f, 0.32f), new(0.6f, 0.5f, 0.92f), new(0.95f, 0.55f, 0.75f), new(0.35f, 0.78f, 0.82f),
+        new(-26f, 12f), new(-6f, 12f), new(18f, 12f), new(6f, 12f), new(14f, 12f), new(28f, 12f), new(-12f, 14f), new(10f, 16f),
     };
 
     public static GameObject Build(Transform parent)
@@ -32,66 +35,123 @@ public static class SeaFloorSet
         RenderSettings.FogStartDistance = 30f;
         RenderSettings.FogEndDistance = 150f;
         RenderSettings.FogColor = Sea;
-        RenderSettings.AmbientLight = new Color(0.4f, 0.5f, 0.58f);
+        RenderSettings.AmbientLight = new Color(0.36f, 0.46f, 0.56f);
 
         var set = new GameObject("SeaFloor");
         set.Transform.SetParent(parent, false);
 
+        // light from the surface, high and a little from the left
         var sun = new GameObject("Sunlight");
         sun.Transform.SetParent(set.Transform, false);
-        sun.Transform.Rotation = Quat.Euler(55f, -20f, 0f);
+        sun.Transform.Rotation = Quat.Euler(62f, -25f, 0f);
         Light light = sun.AddComponent<Light>();
-        light.Color = new Color(0.9f, 0.97f, 1f);
-        light.Intensity = 0.85f;
+        light.Color = new Color(0.88f, 0.96f, 1f);
+        light.Intensity = 0.8f;
 
-        GameObject sand = Primitives.Create(PrimitiveType.Plane, "Sand");
-        sand.Transform.SetParent(set.Transform, false);
-        sand.Transform.LocalScale = new Vector3(44f, 1f, 40f);
-        sand.Transform.Position = new Vector3(-25f, SandHeight, -40f);
-        Paint(sand, new Color(0.8f, 0.72f, 0.52f));
-
-        // A fixed sequence, so the world looks the same on every start.
-        for (int i = 0; i < 40; i++)
+        // One material for the ground and one for the growth: every copy shares them, colours ride in the meshes.
+        var ground = new Material("Sea floor");
+        var growth = new Material("Reef");
+        foreach (Mesh chunk in ReefKit.Ground)
         {
-            float x = -230f + i * 10f + (i * 37 % 7) - 3f;
-            float z = 18f + (i * 53 % 5) * 9f;
-            string kind = (i % 4) switch { 0 => "Rock", 1 => "Coral", 2 => "Kelp", _ => "Sponge" };
-            GameObject piece = kind switch
-            {
-                "Rock" => Primitives.Create(PrimitiveType.Sphere, "Rock " + i),
-                "Coral" => Primitives.Create(PrimitiveType.Cube, "Coral " + i),
-                "Kelp" => Primitives.Create(PrimitiveType.Cylinder, "Kelp " + i),
-                _ => Primitives.Create(PrimitiveType.Capsule, "Sponge " + i),
-            };
-            piece.Transform.SetParent(set.Transform, false);
-            float h = 2f + (i * 29 % 5);
-            switch (kind)
-            {
-                case "Rock":
-                    piece.Transform.LocalScale = new Vector3(h * 1.6f, h, h * 1.3f);
-                    piece.Transform.Position = new Vector3(x, h * 0.3f, z);
-                    Paint(piece, new Color(0.45f, 0.47f, 0.5f));
-                    break;
-                case "Coral":
-                    piece.Transform.LocalScale = new Vector3(2f, h * 1.4f, 2f);
-                    piece.Transform.Position = new Vector3(x, h * 0.7f, z);
-                    piece.Transform.Rotation = Quat.Euler(0f, i * 23f, (i % 3 - 1) * 12f);
-                    Paint(piece, Coral[i % Coral.Length]);
-                    break;
-                case "Kelp":
-                    piece.Transform.LocalScale = new Vector3(0.6f, h * 2.2f, 0.6f);
-                    piece.Transform.Position = new Vector3(x, h * 2.2f, z + 4f);
-                    Paint(piece, new Color(0.3f, 0.65f, 0.35f));
-                    break;
-                default:
-                    piece.Transform.LocalScale = new Vector3(1.6f, h, 1.6f);
-                    piece.Transform.Position = new Vector3(x, h, z);
-                    Paint(piece, Coral[(i + 2) % Coral.Length]);
-                    break;
-            }
+            Place(set.Transform, "Sand", chunk, ground, Vector3.Zero, 0f, 1f);
         }
+        KelpSway sway = set.AddComponent<KelpSway>();
+        Populate(set.Transform, growth, sway);
         return set;
     }
 
-    private static void Paint(GameObject go, Color color) => go.GetComponent<MeshRenderer>()!.Material.Color = color;
+    private static GameObject Place(Transform parent, string name, Mesh mesh, Material material, Vector3 at, float yaw, float scale)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = at;
+        go.Transform.LocalRotation = Quat.Euler(0f, yaw, 0f);
+        go.Transform.LocalScale = new Vector3(scale, scale, scale);
+        go.AddComponent<MeshFilter>().Mesh = mesh;
+        go.AddComponent<MeshRenderer>().SharedMaterial = material;
+        return go;
+    }
+
+    /// <summary>
+    /// Where a cluster reaching <paramref name="reach"/> sits at (x, z): low enough that its foot
+    /// meets the sand's lowest point under it, so nothing hangs over a slope.
+    /// </summary>
+    private static Vector3 OnFloor(float x, float z, float reach)
+    {
+        float lowest = SeaFloorTerrain.Height(x, z);
+        for (int i = 0; i < 6; i++)
+        {
+            float a = i * MathF.Tau / 6f;
+            lowest = MathF.Min(lowest, SeaFloorTerrain.Height(x + MathF.Cos(a) * reach, z + MathF.Sin(a) * reach * 0.7f));
+        }
+        return new Vector3(x, lowest - 0.1f, z);
+    }
+
+    private static bool OnStageSpot(float x, float z, float clearance)
+    {
+        foreach (Vector2 s in StageSpots)
+        {
+            if (MathF.Abs(s.X - x) < clearance && MathF.Abs(s.Y - z) < clearance)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static void Populate(Transform set, Material growth, KelpSway sway)
+    {
+        // A fixed seed, so the world looks the same on every start.
+        var dice = new ReefDice(SeaFloorTerrain.Seed);
+        Transform Group(string name)
+        {
+            var g = new GameObject(name);
+            g.Transform.SetParent(set, false);
+            return g.Transform;
+        }
+        Transform rocks = Group("Outcrops"), patches = Group("Growth"), kelp = Group("Kelp"), litter = Group("Shells");
+        bool InForest(float x) => SeaFloorTerrain.Forest(x) > dice.Next();
+        void Put(Transform group, string name, Mesh[] variants, float x, float z, float reach, float scale, float yawSpread)
+        {
+            Place(group, name, variants[dice.Index(variants.Length)], growth, OnFloor(x, z, reach * scale), dice.Range(-yawSpread, yawSpread), scale);
+        }
+
+        const float Start = SeaFloorTerrain.MinX + 10f, End = SeaFloorTerrain.MaxX - 10f;
+        // The slopes behind the stage: outcrops, the kelp forest's bigger and closer together.
+        for (float x = Start; x < End; x += dice.Range(16f, 26f))
+        {
+            bool forest = InForest(x);
+            Put(rocks, "Outcrop", ReefKit.Outcrops(forest), x, dice.Range(36f, 66f), ReefClusters.OutcropReach, forest ? dice.Range(1.1f, 1.6f) : dice.Range(0.8f, 1.25f), 25f);
+        }
+        for (float x = Start; x < End; x += SeaFloorTerrain.Forest(x) > 0.5f ? dice.Range(4f, 7f) : dice.Range(11f, 20f))
+        {
+            bool forest = InForest(x);
+            float z = forest ? dice.Range(22f, 80f) : dice.Range(30f, 60f);
+            if (OnStageSpot(x, z, 5f))
+            {
+                continue;
+            }
+            GameObject stand = Place(kelp, "Kelp", ReefKit.Stands(forest)[dice.Index(3)], growth, OnFloor(x, z, ReefClusters.StandReach), dice.Range(0f, 360f), dice.Range(0.8f, 1.2f));
+            // the swell comes along the scroll axis, so neighbours sway nearly together
+            sway.Add(stand.Transform, x * 0.05f + dice.Range(0f, 0.6f), dice.Range(3f, 6f));
+        }
+        // Just behind the stage: the reef's middle ground, lower, so the cast stands out against it.
+        for (float x = Start; x < End; x += dice.Range(7f, 12f))
+        {
+            float z = dice.Range(20f, 32f);
+            if (!OnStageSpot(x, z, 5f))
+            {
+                Put(patches, "Patch", ReefKit.Patches(InForest(x)), x, z, ReefClusters.PatchReach, dice.Range(0.8f, 1.1f), 180f);
+            }
+        }
+        // In front: low things only, so nothing stands between the camera and the story.
+        for (float x = Start; x < End; x += dice.Range(6f, 12f))
+        {
+            float z = dice.Range(-50f, 6f);
+            if (!OnStageSpot(x, z, 5f))
+            {
+                Put(litter, "Shells", ReefKit.Litter(InForest(x)), x, z, ReefClusters.LitterReach, dice.Range(0.8f, 1.2f), 180f);
+            }
+        }
+    }
 }
