@@ -51,9 +51,11 @@ public static class SeaFloorSet
         // One material for the ground and one for the growth: every copy shares them, colours ride in the meshes.
         var ground = new Material("Sea floor");
         var growth = new Material("Reef");
+        var floor = new GameObject("Ground");
+        floor.Transform.SetParent(set.Transform, false);
         foreach (Mesh chunk in ReefKit.Ground)
         {
-            Place(set.Transform, "Sand", chunk, ground, Vector3.Zero, 0f, 1f);
+            Place(floor.Transform, "Sand", chunk, ground, Vector3.Zero, 0f, 1f);
         }
         KelpSway sway = set.AddComponent<KelpSway>();
         Populate(set.Transform, growth, sway);
@@ -109,12 +111,17 @@ public static class SeaFloorSet
             g.Transform.SetParent(set, false);
             return g.Transform;
         }
-        Transform rocks = Group("Outcrops"), patches = Group("Growth"), kelp = Group("Kelp"), litter = Group("Shells");
+        Transform kelp = Group("Kelp");
+        var still = new List<(Mesh Mesh, Matrix4x4 At)>();
         bool InForest(float x) => SeaFloorTerrain.Forest(x) > dice.Next();
-        void Put(Transform group, string name, Mesh[] variants, float x, float z, float reach, float scale, float yawSpread)
+        void Put(int group, string name, Mesh[] variants, float x, float z, float reach, float scale, float yawSpread)
         {
-            Place(group, name, variants[dice.Index(variants.Length)], growth, OnFloor(x, z, reach * scale), dice.Range(-yawSpread, yawSpread), scale);
+            Mesh mesh = variants[dice.Index(variants.Length)];
+            Vector3 at = OnFloor(x, z, reach * scale);
+            float yaw = dice.Range(-yawSpread, yawSpread);
+            still.Add((mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(yaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(at)));
         }
+        const int rocks = 0, patches = 1, litter = 2;
 
         const float Start = SeaFloorTerrain.MinX + 10f, End = SeaFloorTerrain.MaxX - 10f;
         // The slopes behind the stage: outcrops, the kelp forest's bigger and closer together.
@@ -123,7 +130,7 @@ public static class SeaFloorSet
             bool forest = InForest(x);
             Put(rocks, "Outcrop", ReefKit.Outcrops(forest), x, dice.Range(36f, 66f), ReefClusters.OutcropReach, forest ? dice.Range(1.1f, 1.6f) : dice.Range(0.8f, 1.25f), 25f);
         }
-        for (float x = Start; x < End; x += SeaFloorTerrain.Forest(x) > 0.5f ? dice.Range(4f, 7f) : dice.Range(11f, 20f))
+        for (float x = Start; x < End; x += SeaFloorTerrain.Forest(x) > 0.5f ? dice.Range(6f, 10f) : dice.Range(16f, 26f))
         {
             bool forest = InForest(x);
             float z = forest ? dice.Range(22f, 80f) : dice.Range(30f, 60f);
@@ -144,14 +151,89 @@ public static class SeaFloorSet
                 Put(patches, "Patch", ReefKit.Patches(InForest(x)), x, z, ReefClusters.PatchReach, dice.Range(0.8f, 1.1f), 180f);
             }
         }
-        // In front: low things only, so nothing stands between the camera and the story.
-        for (float x = Start; x < End; x += dice.Range(6f, 12f))
+        // The shelf's lip: low growth along the edge, so it reads as reef and still leaves the cast in view.
+        for (float x = Start; x < End; x += dice.Range(9f, 14f))
         {
-            float z = dice.Range(-50f, 6f);
+            float z = SeaFloorTerrain.ShelfEdge(x) + dice.Range(-1f, 3f);
+            Put(patches, "Patch", ReefKit.Patches(InForest(x)), x, z, ReefClusters.PatchReach, dice.Range(0.5f, 0.7f), 180f);
+        }
+        // On the shelf in front of the stage: only things lying in the sand.
+        for (float x = Start; x < End; x += dice.Range(9f, 16f))
+        {
+            float z = dice.Range(SeaFloorTerrain.ShelfEdge(x) + 4f, 6f);
             if (!OnStageSpot(x, z, 5f))
             {
                 Put(litter, "Shells", ReefKit.Litter(InForest(x)), x, z, ReefClusters.LitterReach, dice.Range(0.8f, 1.2f), 180f);
             }
+        }
+        // The floor below the shelf, well under the camera's line to the stage: outcrops, coral and kelp of its own.
+        for (float x = Start; x < End; x += dice.Range(4f, 7f))
+        {
+            bool forest = InForest(x);
+            float z = dice.Range(-52f, SeaFloorTerrain.ShelfEdge(x) - 12f);
+            float roll = dice.Next();
+            if (roll < 0.3f)
+            {
+                Put(rocks, "Outcrop", ReefKit.Outcrops(forest), x, z, ReefClusters.OutcropReach, dice.Range(0.55f, 0.85f), 30f);
+            }
+            else if (roll < 0.6f)
+            {
+                Put(patches, "Patch", ReefKit.Patches(forest), x, z, ReefClusters.PatchReach, dice.Range(0.8f, 1.1f), 180f);
+            }
+            else if (roll < 0.7f)
+            {
+                GameObject stand = Place(kelp, "Kelp", ReefKit.Stands(forest)[dice.Index(3)], growth, OnFloor(x, z, ReefClusters.StandReach), dice.Range(0f, 360f), forest ? dice.Range(0.45f, 0.6f) : dice.Range(0.8f, 1.1f));
+                sway.Add(stand.Transform, x * 0.05f + dice.Range(0f, 0.6f), dice.Range(3f, 6f));
+            }
+            else
+            {
+                Put(litter, "Shells", ReefKit.Litter(forest), x, z, ReefClusters.LitterReach, dice.Range(0.9f, 1.3f), 180f);
+            }
+        }
+        Transform reef = Group("Reef");
+        foreach (Mesh tile in ReefTiles(still))
+        {
+            Place(reef, "Reef", tile, growth, Vector3.Zero, 0f, 1f);
+        }
+    }
+
+    private static readonly object TilesLock = new();
+    private static Mesh[]? _tiles;
+
+    /// <summary>
+    /// Everything on the floor that keeps still, merged into one mesh per stretch of the scroll axis:
+    /// a camera then draws a few meshes for the whole reef instead of one per cluster. Made once;
+    /// the layout is seeded, so every build of the world would make the same.
+    /// </summary>
+    private static Mesh[] ReefTiles(List<(Mesh Mesh, Matrix4x4 At)> still)
+    {
+        lock (TilesLock)
+        {
+            if (_tiles != null)
+            {
+                return _tiles;
+            }
+            const float Width = 40f;
+            // the library's meshes index with 16 bits: a busy stretch is split before it gets there
+            const int MaxVertices = 60000;
+            var tiles = new List<Mesh>();
+            foreach (IGrouping<int, (Mesh Mesh, Matrix4x4 At)> stretch in still.GroupBy(s => (int)MathF.Floor(s.At.M41 / Width)).OrderBy(g => g.Key))
+            {
+                var sketch = new MeshSketch();
+                int part = 0;
+                foreach ((Mesh mesh, Matrix4x4 at) in stretch)
+                {
+                    if (sketch.Count + mesh.VertexCount > MaxVertices)
+                    {
+                        tiles.Add(sketch.BuildAppended(FormattableString.Invariant($"reef {stretch.Key} {part++}")));
+                        sketch = new MeshSketch();
+                    }
+                    sketch.Append(mesh, at, Color.White);
+                }
+                tiles.Add(sketch.BuildAppended(FormattableString.Invariant($"reef {stretch.Key} {part}")));
+            }
+            _tiles = tiles.ToArray();
+            return _tiles;
         }
     }
 }

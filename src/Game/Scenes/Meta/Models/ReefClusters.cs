@@ -61,7 +61,7 @@ public static class ReefClusters
             var p = new Vector3(side * dice.Range(main * 0.8f, main * 1.6f), s * 0.2f, dice.Range(-1.2f, 1.5f));
             m.Append(Pick(dice, stones), At(p, dice.Range(0f, 360f), s), Tint(dice, 0.06f));
         }
-        int growth = 4 + dice.Index(3);
+        int growth = 2 + dice.Index(3);
         for (int i = 0; i < growth; i++)
         {
             float a = dice.Range(MathF.PI * 1.05f, MathF.PI * 1.95f);
@@ -76,7 +76,7 @@ public static class ReefClusters
     {
         var dice = new ReefDice(seed);
         var m = new MeshSketch();
-        int count = 3 + dice.Index(3);
+        int count = 3 + dice.Index(2);
         for (int i = 0; i < count; i++)
         {
             float a = dice.Range(0f, MathF.Tau);

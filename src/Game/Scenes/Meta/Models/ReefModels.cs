@@ -17,7 +17,7 @@ public static class ReefModels
     public static Mesh Rock(int seed, Color stone, Color moss)
     {
         var m = new MeshSketch();
-        const int Segments = 14, Rings = 9;
+        const int Segments = 11, Rings = 7;
         int bottom = m.Add(new Vector3(0f, -1f, 0f), stone);
         for (int r = 1; r < Rings; r++)
         {
@@ -71,7 +71,7 @@ public static class ReefModels
         {
             var path = new List<Vector3>();
             var radii = new List<float>();
-            const int Steps = 3;
+            const int Steps = 2;
             Vector3 p = from;
             Vector3 d = dir;
             for (int i = 0; i <= Steps; i++)
@@ -83,12 +83,12 @@ public static class ReefModels
                 p += d * (length / Steps);
             }
             float t1 = MathF.Min(1f, t0 + 1f / (forks + 1));
-            m.Tube(path, radii, 5, t => Lerp(foot, tip, t0 + (t1 - t0) * t), closeTip: depth == 0, closeBase: false);
+            m.Tube(path, radii, 4, t => Lerp(foot, tip, t0 + (t1 - t0) * t), closeTip: depth == 0, closeBase: false);
             if (depth == 0)
             {
                 return;
             }
-            int children = dice.Next() < 0.5f ? 2 : 3;
+            int children = dice.Next() < 0.7f ? 2 : 3;
             for (int c = 0; c < children; c++)
             {
                 float turn = c * MathF.Tau / children + dice.Range(-0.5f, 0.5f);
@@ -105,7 +105,7 @@ public static class ReefModels
     public static Mesh Cushion(int seed, Color body, Color ridge)
     {
         var m = new MeshSketch();
-        const int Segments = 16, Rings = 6;
+        const int Segments = 12, Rings = 5;
         int top = m.Add(new Vector3(0f, 1f, 0f), ridge);
         for (int r = 1; r <= Rings; r++)
         {
@@ -143,7 +143,7 @@ public static class ReefModels
         var m = new MeshSketch();
         var dice = new ReefDice(seed);
         m.Tube(new[] { new Vector3(0f, -0.2f, 0f), new Vector3(0f, 0.5f, 0f), new Vector3(0f, 0.9f, 0f) }, new[] { 0.55f, 0.45f, 0.6f }, 8, t => Lerp(Shade(column, 0.7f), column, t), closeTip: true);
-        const int Count = 13;
+        const int Count = 9;
         for (int i = 0; i < Count; i++)
         {
             float turn = i * MathF.Tau / Count + dice.Range(-0.1f, 0.1f);
@@ -153,9 +153,9 @@ public static class ReefModels
             var path = new List<Vector3>();
             var radii = new List<float>();
             float len = dice.Range(0.9f, 1.5f);
-            for (int k = 0; k <= 4; k++)
+            for (int k = 0; k <= 3; k++)
             {
-                float t = k / 4f;
+                float t = k / 3f;
                 path.Add(p + outward * (t * len * 0.7f) + Vector3.UnitY * (MathF.Sin(t * 2.2f) * len * 0.8f));
                 radii.Add(0.11f * (1f - 0.6f * t));
             }
@@ -168,7 +168,7 @@ public static class ReefModels
     public static Mesh Scallop(Color shell, Color rib)
     {
         var m = new MeshSketch();
-        const int Ribs = 18, Rings = 4;
+        const int Ribs = 12, Rings = 3;
         int hinge = m.Add(new Vector3(0f, 0.05f, -0.45f), Shade(shell, 0.8f));
         for (int r = 1; r <= Rings; r++)
         {
@@ -203,18 +203,18 @@ public static class ReefModels
         var m = new MeshSketch();
         var path = new List<Vector3>();
         var radii = new List<float>();
-        const int Steps = 20;
+        const int Steps = 14;
         for (int i = 0; i <= Steps; i++)
         {
             float t = 1f - i / (float)Steps;
-            float turn = i * 0.8f;
+            float turn = i * 1.1f;
             float r = 0.05f + 0.45f * t;
             path.Add(new Vector3(MathF.Cos(turn) * r * 0.8f, 0.2f + (1f - t) * 0.9f, MathF.Sin(turn) * r * 0.8f - (1f - t) * 0.2f));
             radii.Add(0.04f + 0.42f * t * t);
         }
         path.Reverse();
         radii.Reverse();
-        m.Tube(path, radii, 6, t => Lerp(shell, lip, 0.5f + 0.5f * MathF.Sin(t * 40f)), closeTip: true, closeBase: true);
+        m.Tube(path, radii, 5, t => Lerp(shell, lip, 0.5f + 0.5f * MathF.Sin(t * 40f)), closeTip: true, closeBase: true);
         return m.Build("conch");
     }
 
@@ -225,7 +225,7 @@ public static class ReefModels
     public static Mesh KelpFrond(int seed, Color foot, Color tip)
     {
         var m = new MeshSketch();
-        const int Steps = 12;
+        const int Steps = 9;
         int prevL = -1, prevR = -1;
         float bend = ReefNoise.Unit(seed, 0, 0, 11) * 0.12f - 0.06f;
         for (int i = 0; i <= Steps; i++)

@@ -3,8 +3,8 @@ using Platform.Rendering.World3D;
 namespace Game.Scenes.Meta.Models;
 
 /// <summary>
-/// The shape of the sea floor: rolling dunes in front, a level strip of sand where the story is
-/// played, and slopes and ridges rising behind it into the fog. The world scrolls along x; from
+/// The shape of the sea floor: a shelf of sand where the story is played, falling away in front to
+/// a lower floor of dunes, and slopes and ridges rising behind it into the fog. The world scrolls along x; from
 /// <see cref="KelpForestFrom"/> on the floor turns into the kelp forest's darker, rockier ground.
 /// </summary>
 public static class SeaFloorTerrain
@@ -23,7 +23,7 @@ public static class SeaFloorTerrain
     public const float NearZ = -80f;
     public const float FarZ = 110f;
 
-    private const float ChunkWidth = 40f;
+    private const float ChunkWidth = 80f;
     private const float ColumnStep = 2.5f;
 
     private static float Smooth(float a, float b, float x)
@@ -38,6 +38,12 @@ public static class SeaFloorTerrain
     /// <summary>How far a point lies out of the stage strip: 0 on it, 1 well clear of it.</summary>
     public static float OffStage(float z) => 1f - Smooth(StageNear - 12f, StageNear, z) * (1f - Smooth(StageFar, StageFar + 14f, z));
 
+    /// <summary>Where the shelf the stage stands on falls away towards the camera, at x.</summary>
+    public static float ShelfEdge(float x) => -10f + ReefNoise.Noise2(x * 0.03f, 0.5f, Seed + 7) * 5f;
+
+    /// <summary>How far below the shelf the floor in front lies.</summary>
+    public const float ShelfDrop = 9f;
+
     /// <summary>The floor's height at a point.</summary>
     public static float Height(float x, float z)
     {
@@ -46,13 +52,17 @@ public static class SeaFloorTerrain
         // long dunes running across the view, their crests bent by the warp
         float dunes = MathF.Sin(x * 0.09f + z * 0.045f + warp) * (0.9f + 0.6f * ReefNoise.Noise2(x * 0.03f, z * 0.03f, Seed + 1));
         float hummocks = ReefNoise.Fractal2(x * 0.05f, z * 0.05f, Seed + 2, 3) * 1.4f;
-        float near = Smooth(StageNear, -40f, z);
-        float rolling = (dunes + hummocks) * (0.35f + 0.65f * OffStage(z)) - near * 1.2f;
+        float rolling = (dunes + hummocks) * (0.35f + 0.65f * OffStage(z));
+        // in front of the stage the shelf drops to a lower floor, so the camera looks over its edge
+        // at the reef below instead of across a sheet of sand
+        float edge = ShelfEdge(x);
+        float below = 1f - Smooth(edge - 16f, edge, z);
+        float drop = below * (ShelfDrop + 1.5f * ReefNoise.Noise2(x * 0.06f, z * 0.06f, Seed + 8));
         // the slopes behind the stage climb into ridges; the kelp forest's are steeper and stonier
         float back = Smooth(StageFar + 4f, 95f, z);
         float ridge = 1f - MathF.Abs(ReefNoise.Noise2(x * 0.025f, z * 0.03f, Seed + 3));
         float rise = back * (5f + 9f * ridge * ridge + 4f * ReefNoise.Fractal2(x * 0.02f, 0.5f, Seed + 4, 2)) * (1f + forest * 0.5f);
-        return SeaFloorSet.SandHeight + rolling + rise;
+        return SeaFloorSet.SandHeight + rolling * (1f + below * 0.6f) - drop + rise;
     }
 
     /// <summary>The floor's upward normal at a point, from the height's slopes.</summary>
@@ -68,15 +78,17 @@ public static class SeaFloorTerrain
     public static Color Colour(float x, float z, Vector3 normal)
     {
         float forest = Forest(x);
-        var shallows = new Color(0.76f, 0.69f, 0.53f);
-        var kelpFloor = new Color(0.47f, 0.5f, 0.38f);
+        var shallows = new Color(0.7f, 0.65f, 0.52f);
+        var kelpFloor = new Color(0.44f, 0.47f, 0.37f);
         var stone = new Color(0.42f, 0.44f, 0.46f);
         float patch = ReefNoise.Fractal2(x * 0.08f, z * 0.08f, Seed + 5, 3);
         float streak = ReefNoise.Noise2(x * 0.35f, z * 0.12f, Seed + 6);
         float steep = Smooth(0.88f, 0.7f, normal.Y);
         Color c = Mix(shallows, kelpFloor, forest);
         c = Mix(c, stone, Math.Clamp(steep + Smooth(60f, 110f, z) * 0.3f, 0f, 1f));
-        float k = 0.88f + 0.1f * patch + 0.05f * streak;
+        // the floor below the shelf lies in the shelf's shade
+        float below = 1f - Smooth(ShelfEdge(x) - 16f, ShelfEdge(x), z);
+        float k = (0.88f + 0.1f * patch + 0.05f * streak) * (1f - 0.2f * below);
         return new Color(c.R * k, c.G * k, c.B * k, 1f);
     }
 
@@ -84,22 +96,26 @@ public static class SeaFloorTerrain
 
     // The floor is cut into tiles across and along, so a camera draws only the few it sees; the
     // bands are finer in front, where the camera looks down on the sand, and coarse in the fog.
-    private static readonly (float Z0, float Z1, float Step)[] Bands =
+    private static readonly (float Z0, float Z1, float Step)[][] Bands =
     {
-        (NearZ, -30f, 2f), (-30f, 10f, 2.5f), (10f, 50f, 3f), (50f, FarZ, 5f),
+        new[] { (NearZ, -30f, 2f), (-30f, 10f, 2.5f) },
+        new[] { (10f, 50f, 3f), (50f, FarZ, 5f) },
     };
 
     /// <summary>The floor in tiles, each its own mesh.</summary>
     public static IEnumerable<Mesh> Chunks()
     {
-        foreach ((float z0, float z1, float step) in Bands)
+        foreach ((float Z0, float Z1, float Step)[] band in Bands)
         {
             var rows = new List<float>();
-            for (float z = z0; z < z1 - step * 0.5f; z += step)
+            foreach ((float z0, float z1, float step) in band)
             {
-                rows.Add(z);
+                for (float z = z0; z < z1 - step * 0.5f; z += step)
+                {
+                    rows.Add(z);
+                }
             }
-            rows.Add(z1);
+            rows.Add(band[^1].Z1);
             for (float x0 = MinX; x0 < MaxX; x0 += ChunkWidth)
             {
                 yield return Tile(x0, rows);
