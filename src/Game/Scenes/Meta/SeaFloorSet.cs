@@ -128,7 +128,7 @@ public static class SeaFloorSet
         for (float x = Start; x < End; x += dice.Range(16f, 26f))
         {
             bool forest = InForest(x);
-            Put(rocks, "Outcrop", ReefKit.Outcrops(forest), x, dice.Range(36f, 66f), ReefClusters.OutcropReach, forest ? dice.Range(1.1f, 1.6f) : dice.Range(0.8f, 1.25f), 25f);
+            Put(rocks, "Outcrop", ReefKit.FarOutcrops(forest), x, dice.Range(36f, 66f), ReefClusters.OutcropReach, forest ? dice.Range(1.1f, 1.6f) : dice.Range(0.8f, 1.25f), 25f);
         }
         for (float x = Start; x < End; x += SeaFloorTerrain.Forest(x) > 0.5f ? dice.Range(6f, 10f) : dice.Range(16f, 26f))
         {
@@ -217,7 +217,9 @@ public static class SeaFloorSet
             // the library's meshes index with 16 bits: a busy stretch is split before it gets there
             const int MaxVertices = 60000;
             var tiles = new List<Mesh>();
-            foreach (IGrouping<int, (Mesh Mesh, Matrix4x4 At)> stretch in still.GroupBy(s => (int)MathF.Floor(s.At.M41 / Width)).OrderBy(g => g.Key))
+            // split along the view too (the floor below the shelf, the stage's band, the slopes behind), so a
+            // camera skips the near pieces it has scrolled past and the far ones beside its view
+            foreach (IGrouping<int, (Mesh Mesh, Matrix4x4 At)> stretch in still.GroupBy(s => (int)MathF.Floor(s.At.M41 / Width) * 4 + (s.At.M43 < -12f ? 0 : s.At.M43 < 34f ? 1 : 2)).OrderBy(g => g.Key))
             {
                 var sketch = new MeshSketch();
                 int part = 0;

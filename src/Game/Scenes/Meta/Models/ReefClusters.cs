@@ -46,11 +46,14 @@ public static class ReefClusters
     private static Mesh Pick(ReefDice dice, Mesh[] from) => from[dice.Index(from.Length)];
 
     /// <summary>Boulders with coral, anemones and grass round their feet, mostly on the side facing the camera.</summary>
-    public static Mesh Outcrop(int seed, bool forest)
+    public static Mesh Outcrop(int seed, bool forest) => Outcrop(seed, forest, far: false);
+
+    /// <summary>An outcrop; a far one, seen through the fog, has less growth and plainer stones.</summary>
+    public static Mesh Outcrop(int seed, bool forest, bool far)
     {
         var dice = new ReefDice(seed);
         var m = new MeshSketch();
-        Mesh[] stones = forest ? ReefKit.ForestRocks : ReefKit.ShallowRocks;
+        Mesh[] stones = far ? (forest ? ReefKit.FarForestRocks : ReefKit.FarShallowRocks) : forest ? ReefKit.ForestRocks : ReefKit.ShallowRocks;
         float main = dice.Range(2.6f, 3.6f);
         m.Append(Pick(dice, stones), At(new Vector3(0f, main * 0.25f, 0f), dice.Range(0f, 360f), main), White);
         int others = 2 + dice.Index(3);
@@ -61,7 +64,7 @@ public static class ReefClusters
             var p = new Vector3(side * dice.Range(main * 0.8f, main * 1.6f), s * 0.2f, dice.Range(-1.2f, 1.5f));
             m.Append(Pick(dice, stones), At(p, dice.Range(0f, 360f), s), Tint(dice, 0.06f));
         }
-        int growth = 2 + dice.Index(3);
+        int growth = far ? 1 : 2 + dice.Index(3);
         for (int i = 0; i < growth; i++)
         {
             float a = dice.Range(MathF.PI * 1.05f, MathF.PI * 1.95f);

@@ -24,6 +24,19 @@ public static class ReefKit
         ReefModels.Rock(23, new Color(0.33f, 0.35f, 0.38f), new Color(0.28f, 0.42f, 0.36f)),
     });
 
+    // plainer stones for the slopes deep in the fog, where the detail would not show
+    private static readonly Lazy<Mesh[]> FarShallowRockMeshes = new(() => new[]
+    {
+        ReefModels.Rock(14, new Color(0.56f, 0.53f, 0.5f), new Color(0.72f, 0.5f, 0.55f), 8, 5),
+        ReefModels.Rock(15, new Color(0.6f, 0.57f, 0.52f), new Color(0.55f, 0.62f, 0.45f), 8, 5),
+    });
+
+    private static readonly Lazy<Mesh[]> FarForestRockMeshes = new(() => new[]
+    {
+        ReefModels.Rock(24, new Color(0.36f, 0.38f, 0.4f), new Color(0.3f, 0.48f, 0.3f), 8, 5),
+        ReefModels.Rock(25, new Color(0.4f, 0.4f, 0.4f), new Color(0.36f, 0.52f, 0.28f), 8, 5),
+    });
+
     private static readonly Lazy<Mesh[]> BranchingCoralMeshes = new(() => new[]
     {
         ReefModels.BranchingCoral(31, new Color(0.78f, 0.3f, 0.32f), new Color(1f, 0.62f, 0.55f), 3.2f, 2),
@@ -78,6 +91,8 @@ public static class ReefKit
 
     private static readonly Lazy<Mesh[]> ShallowOutcropMeshes = Variants(ReefClusters.Outcrop, 101, 4, false);
     private static readonly Lazy<Mesh[]> ForestOutcropMeshes = Variants(ReefClusters.Outcrop, 201, 3, true);
+    private static readonly Lazy<Mesh[]> ShallowFarOutcropMeshes = Variants((i, f) => ReefClusters.Outcrop(i, f, far: true), 141, 3, false);
+    private static readonly Lazy<Mesh[]> ForestFarOutcropMeshes = Variants((i, f) => ReefClusters.Outcrop(i, f, far: true), 241, 3, true);
     private static readonly Lazy<Mesh[]> ShallowPatchMeshes = Variants(ReefClusters.Patch, 111, 4, false);
     private static readonly Lazy<Mesh[]> ForestPatchMeshes = Variants(ReefClusters.Patch, 211, 3, true);
     private static readonly Lazy<Mesh[]> ShallowLitterMeshes = Variants(ReefClusters.Litter, 121, 3, false);
@@ -87,6 +102,9 @@ public static class ReefKit
 
     /// <summary>Rock outcrops with their growth, for the slopes behind the stage.</summary>
     public static Mesh[] Outcrops(bool forest) => (forest ? ForestOutcropMeshes : ShallowOutcropMeshes).Value;
+
+    /// <summary>Outcrops for the slopes deep in the fog: the stones with little growth.</summary>
+    public static Mesh[] FarOutcrops(bool forest) => (forest ? ForestFarOutcropMeshes : ShallowFarOutcropMeshes).Value;
 
     /// <summary>Patches of growth, for the reef's middle ground.</summary>
     public static Mesh[] Patches(bool forest) => (forest ? ForestPatchMeshes : ShallowPatchMeshes).Value;
@@ -102,6 +120,10 @@ public static class ReefKit
     public static Mesh[] ShallowRocks => ShallowRockMeshes.Value;
 
     public static Mesh[] ForestRocks => ForestRockMeshes.Value;
+
+    public static Mesh[] FarShallowRocks => FarShallowRockMeshes.Value;
+
+    public static Mesh[] FarForestRocks => FarForestRockMeshes.Value;
 
     public static Mesh[] BranchingCoral => BranchingCoralMeshes.Value;
 

@@ -14,33 +14,32 @@ public static class ReefModels
     private static Color Shade(Color c, float k) => new(MathF.Min(1f, c.R * k), MathF.Min(1f, c.G * k), MathF.Min(1f, c.B * k), 1f);
 
     /// <summary>A boulder about two units across: a sphere pushed about by noise, flattened where it sits in the sand.</summary>
-    public static Mesh Rock(int seed, Color stone, Color moss)
+    public static Mesh Rock(int seed, Color stone, Color moss, int segments = 11, int rings = 7)
     {
         var m = new MeshSketch();
-        const int Segments = 11, Rings = 7;
         int bottom = m.Add(new Vector3(0f, -1f, 0f), stone);
-        for (int r = 1; r < Rings; r++)
+        for (int r = 1; r < rings; r++)
         {
-            float phi = MathF.PI * r / Rings;
-            for (int s = 0; s < Segments; s++)
+            float phi = MathF.PI * r / rings;
+            for (int s = 0; s < segments; s++)
             {
-                float theta = MathF.Tau * s / Segments;
+                float theta = MathF.Tau * s / segments;
                 m.Add(new Vector3(MathF.Sin(phi) * MathF.Cos(theta), -MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta)), stone);
             }
         }
         int top = m.Add(new Vector3(0f, 1f, 0f), stone);
-        for (int s = 0; s < Segments; s++)
+        for (int s = 0; s < segments; s++)
         {
-            int s1 = (s + 1) % Segments;
+            int s1 = (s + 1) % segments;
             m.Tri(bottom, 1 + s, 1 + s1);
-            m.Tri(top, 1 + (Rings - 2) * Segments + s1, 1 + (Rings - 2) * Segments + s);
+            m.Tri(top, 1 + (rings - 2) * segments + s1, 1 + (rings - 2) * segments + s);
         }
-        for (int r = 0; r + 2 < Rings; r++)
+        for (int r = 0; r + 2 < rings; r++)
         {
-            for (int s = 0; s < Segments; s++)
+            for (int s = 0; s < segments; s++)
             {
-                int s1 = (s + 1) % Segments;
-                int a = 1 + r * Segments + s, b = 1 + (r + 1) * Segments + s, c = 1 + (r + 1) * Segments + s1, d = 1 + r * Segments + s1;
+                int s1 = (s + 1) % segments;
+                int a = 1 + r * segments + s, b = 1 + (r + 1) * segments + s, c = 1 + (r + 1) * segments + s1, d = 1 + r * segments + s1;
                 m.Quad(a, b, c, d);
             }
         }
