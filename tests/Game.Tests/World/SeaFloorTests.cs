@@ -31,7 +31,7 @@ public sealed class SeaFloorTests : IDisposable
             Assert.All(mesh.Normals, n => Assert.InRange(n.Length(), 0.99f, 1.01f));
         }
         // the growth shares one material, so copies can be drawn together
-        Assert.Single(floor.Where(r => r.GameObject.Name != "Sand").Select(r => r.SharedMaterial).Distinct());
+        Assert.Single(floor.Where(r => r.GameObject.Name is not ("Sand" or "Shafts")).Select(r => r.SharedMaterial).Distinct());
 
         Mesh again = ReefModels.Rock(11, new Color(0.56f, 0.53f, 0.5f), new Color(0.72f, 0.5f, 0.55f));
         Assert.Equal(ReefKit.ShallowRocks[0].Vertices, again.Vertices);

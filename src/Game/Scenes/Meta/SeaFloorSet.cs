@@ -59,6 +59,13 @@ public static class SeaFloorSet
         }
         KelpSway sway = set.AddComponent<KelpSway>();
         Populate(set.Transform, growth, sway);
+        var shafts = new GameObject("LightShafts");
+        shafts.Transform.SetParent(set.Transform, false);
+        var beams = new Material("Light shafts") { Mode = SurfaceMode.Additive, Unlit = true };
+        foreach (Mesh stretch in ShaftMeshes.Value)
+        {
+            Place(shafts.Transform, "Shafts", stretch, beams, Vector3.Zero, 0f, 1f);
+        }
         return set;
     }
 
@@ -195,6 +202,43 @@ public static class SeaFloorSet
         {
             Place(reef, "Reef", tile, growth, Vector3.Zero, 0f, 1f);
         }
+    }
+
+    private static readonly Lazy<Mesh[]> ShaftMeshes = new(LightShafts);
+
+    /// <summary>
+    /// Shafts of light falling from the surface behind the stage: tall additive strips, bright above
+    /// and fading to nothing at the floor, leaning with the sunlight. One mesh per stretch of the scroll axis.
+    /// </summary>
+    private static Mesh[] LightShafts()
+    {
+        var dice = new ReefDice(SeaFloorTerrain.Seed + 50);
+        var meshes = new List<Mesh>();
+        const float Width = 80f;
+        for (float x0 = SeaFloorTerrain.MinX; x0 < SeaFloorTerrain.MaxX; x0 += Width)
+        {
+            var v = new List<Vector3>();
+            var c = new List<Color>();
+            var t = new List<int>();
+            for (float x = x0 + dice.Range(0f, 10f); x < x0 + Width; x += dice.Range(9f, 18f))
+            {
+                float z = dice.Range(28f, 70f), w = dice.Range(1.5f, 4.5f), top = 45f, lean = dice.Range(0.25f, 0.4f);
+                float bottom = SeaFloorTerrain.Height(x, z);
+                var glow = new Color(0.5f, 0.72f, 0.78f, dice.Range(0.1f, 0.2f));
+                int i = v.Count;
+                v.Add(new Vector3(x - w, bottom, z));
+                v.Add(new Vector3(x - w * 1.6f + top * lean, top, z));
+                v.Add(new Vector3(x + w * 1.6f + top * lean, top, z));
+                v.Add(new Vector3(x + w, bottom, z));
+                c.Add(new Color(glow.R, glow.G, glow.B, 0f));
+                c.Add(glow);
+                c.Add(glow);
+                c.Add(new Color(glow.R, glow.G, glow.B, 0f));
+                t.AddRange(new[] { i, i + 1, i + 2, i, i + 2, i + 3 });
+            }
+            meshes.Add(new Mesh(FormattableString.Invariant($"light shafts {x0}")) { Vertices = v.ToArray(), Colors = c.ToArray(), Triangles = t.ToArray() });
+        }
+        return meshes.ToArray();
     }
 
     private static readonly object TilesLock = new();
