@@ -22,7 +22,8 @@ public sealed class SeaFloorTests : IDisposable
         _host.Step();
         MeshRenderer[] floor = GameObject.Find("SeaFloor")!.GetComponentsInChildren<MeshRenderer>(true);
         Assert.NotEmpty(floor);
-        foreach (Mesh mesh in floor.Select(r => r.Mesh!).Distinct())
+        // the light shafts are unlit and need no normals
+        foreach (Mesh mesh in floor.Where(r => r.SharedMaterial is not { Unlit: true }).Select(r => r.Mesh!).Distinct())
         {
             Assert.True(mesh.IsValid(out string problem), mesh.Name + ": " + problem);
             // the device indexes with 16 bits; a bigger mesh would fall back to the slow path

@@ -150,7 +150,7 @@ public static class SeaFloorSet
             sway.Add(stand.Transform, x * 0.05f + dice.Range(0f, 0.6f), dice.Range(3f, 6f));
         }
         // Just behind the stage: the reef's middle ground, lower, so the cast stands out against it.
-        for (float x = Start; x < End; x += dice.Range(7f, 12f))
+        for (float x = Start; x < End; x += dice.Range(10f, 16f))
         {
             float z = dice.Range(20f, 32f);
             if (!OnStageSpot(x, z, 5f))
@@ -159,7 +159,7 @@ public static class SeaFloorSet
             }
         }
         // The shelf's lip: low growth along the edge, so it reads as reef and still leaves the cast in view.
-        for (float x = Start; x < End; x += dice.Range(9f, 14f))
+        for (float x = Start; x < End; x += dice.Range(13f, 20f))
         {
             float z = SeaFloorTerrain.ShelfEdge(x) + dice.Range(-1f, 3f);
             Put(patches, "Patch", ReefKit.Patches(InForest(x)), x, z, ReefClusters.PatchReach, dice.Range(0.5f, 0.7f), 180f);
@@ -174,7 +174,7 @@ public static class SeaFloorSet
             }
         }
         // The floor below the shelf, well under the camera's line to the stage: outcrops, coral and kelp of its own.
-        for (float x = Start; x < End; x += dice.Range(4f, 7f))
+        for (float x = Start; x < End; x += dice.Range(5f, 9f))
         {
             bool forest = InForest(x);
             float z = dice.Range(-52f, SeaFloorTerrain.ShelfEdge(x) - 12f);
