@@ -1,4 +1,5 @@
 using Game.Scenes.Meta;
+using Game.Scenes.Meta.Models;
 using Game.World;
 
 namespace Game.Scenes;
@@ -65,6 +66,7 @@ public static partial class MetaScene
         runner.galleryWidth = GalleryWidth;
         runner.chapterNames = Enumerable.Range(1, MaxChapter).Select(c => "CHAPTER_NAME_" + c.ToString("00", System.Globalization.CultureInfo.InvariantCulture)).ToArray();
         BuildStoryWorld(world, rig, runner);
+        PropModels.Dress(world.Transform);
 
         // Hub
         main_menu_script hub = HubCanvasBuilder.Build();

@@ -1,16 +1,18 @@
+using Game.Scenes.Meta.Models;
 using Platform.Rendering.World3D;
 
 namespace Game.Scenes.Meta;
 
 /// <summary>
-/// The world's sea floor, made of the 3D layer's shapes: sand, rocks, coral and kelp strung out
-/// along the scroll axis, fading into the fog behind.
+/// The world's sea floor: modelled ground with dunes in front and ridges behind, and the reef's
+/// growth strung out along the scroll axis (coral, anemones and shells in the shallows, the kelp
+/// forest further on), fading into the fog where the water goes on.
 /// </summary>
 public static class SeaFloorSet
 {
     public static readonly Color Sea = new(0.05f, 0.25f, 0.38f);
 
-    /// <summary>The height of the sand's top: the bottom of our world.</summary>
+    /// <summary>The height of the sand's top where the story is played: the bottom of our world.</summary>
     public const float SandHeight = 0f;
 
     /// <summary>How far above the sand the world camera stays at its lowest.</summary>
@@ -19,9 +21,10 @@ public static class SeaFloorSet
     /// <summary>The lowest rig height whose camera, standing <paramref name="cameraHeight"/> above the rig, still sees the sand from above.</summary>
     public static float RigFloor(float cameraHeight) => SandHeight + CameraClearance - cameraHeight;
 
-    private static readonly Color[] Coral =
+    // Where the story puts its cast and props on the stage strip: nothing grows there.
+    private static readonly Vector2[] StageSpots =
     {
-        new(0.95f, 0.45f, 0.42f), new(0.98f, 0.72f, 0.32f), new(0.6f, 0.5f, 0.92f), new(0.95f, 0.55f, 0.75f), new(0.35f, 0.78f, 0.82f),
+        new(-26f, 12f), new(-6f, 12f), new(18f, 12f), new(6f, 12f), new(14f, 12f), new(28f, 12f), new(-12f, 14f), new(10f, 16f),
     };
 
     public static GameObject Build(Transform parent)
@@ -32,66 +35,251 @@ public static class SeaFloorSet
         RenderSettings.FogStartDistance = 30f;
         RenderSettings.FogEndDistance = 150f;
         RenderSettings.FogColor = Sea;
-        RenderSettings.AmbientLight = new Color(0.4f, 0.5f, 0.58f);
+        RenderSettings.AmbientLight = new Color(0.36f, 0.46f, 0.56f);
 
         var set = new GameObject("SeaFloor");
         set.Transform.SetParent(parent, false);
 
+        // light from the surface, high and a little from the left
         var sun = new GameObject("Sunlight");
         sun.Transform.SetParent(set.Transform, false);
-        sun.Transform.Rotation = Quat.Euler(55f, -20f, 0f);
+        sun.Transform.Rotation = Quat.Euler(62f, -25f, 0f);
         Light light = sun.AddComponent<Light>();
-        light.Color = new Color(0.9f, 0.97f, 1f);
-        light.Intensity = 0.85f;
+        light.Color = new Color(0.88f, 0.96f, 1f);
+        light.Intensity = 0.8f;
 
-        GameObject sand = Primitives.Create(PrimitiveType.Plane, "Sand");
-        sand.Transform.SetParent(set.Transform, false);
-        sand.Transform.LocalScale = new Vector3(44f, 1f, 40f);
-        sand.Transform.Position = new Vector3(-25f, SandHeight, -40f);
-        Paint(sand, new Color(0.8f, 0.72f, 0.52f));
-
-        // A fixed sequence, so the world looks the same on every start.
-        for (int i = 0; i < 40; i++)
+        // One material for the ground and one for the growth: every copy shares them, colours ride in the meshes.
+        var ground = new Material("Sea floor");
+        var growth = new Material("Reef");
+        var floor = new GameObject("Ground");
+        floor.Transform.SetParent(set.Transform, false);
+        foreach (Mesh chunk in ReefKit.Ground)
         {
-            float x = -230f + i * 10f + (i * 37 % 7) - 3f;
-            float z = 18f + (i * 53 % 5) * 9f;
-            string kind = (i % 4) switch { 0 => "Rock", 1 => "Coral", 2 => "Kelp", _ => "Sponge" };
-            GameObject piece = kind switch
-            {
-                "Rock" => Primitives.Create(PrimitiveType.Sphere, "Rock " + i),
-                "Coral" => Primitives.Create(PrimitiveType.Cube, "Coral " + i),
-                "Kelp" => Primitives.Create(PrimitiveType.Cylinder, "Kelp " + i),
-                _ => Primitives.Create(PrimitiveType.Capsule, "Sponge " + i),
-            };
-            piece.Transform.SetParent(set.Transform, false);
-            float h = 2f + (i * 29 % 5);
-            switch (kind)
-            {
-                case "Rock":
-                    piece.Transform.LocalScale = new Vector3(h * 1.6f, h, h * 1.3f);
-                    piece.Transform.Position = new Vector3(x, h * 0.3f, z);
-                    Paint(piece, new Color(0.45f, 0.47f, 0.5f));
-                    break;
-                case "Coral":
-                    piece.Transform.LocalScale = new Vector3(2f, h * 1.4f, 2f);
-                    piece.Transform.Position = new Vector3(x, h * 0.7f, z);
-                    piece.Transform.Rotation = Quat.Euler(0f, i * 23f, (i % 3 - 1) * 12f);
-                    Paint(piece, Coral[i % Coral.Length]);
-                    break;
-                case "Kelp":
-                    piece.Transform.LocalScale = new Vector3(0.6f, h * 2.2f, 0.6f);
-                    piece.Transform.Position = new Vector3(x, h * 2.2f, z + 4f);
-                    Paint(piece, new Color(0.3f, 0.65f, 0.35f));
-                    break;
-                default:
-                    piece.Transform.LocalScale = new Vector3(1.6f, h, 1.6f);
-                    piece.Transform.Position = new Vector3(x, h, z);
-                    Paint(piece, Coral[(i + 2) % Coral.Length]);
-                    break;
-            }
+            Place(floor.Transform, "Sand", chunk, ground, Vector3.Zero, 0f, 1f);
+        }
+        KelpSway sway = set.AddComponent<KelpSway>();
+        Populate(set.Transform, growth, sway);
+        var shafts = new GameObject("LightShafts");
+        shafts.Transform.SetParent(set.Transform, false);
+        var beams = new Material("Light shafts") { Mode = SurfaceMode.Additive, Unlit = true };
+        foreach (Mesh stretch in ShaftMeshes.Value)
+        {
+            Place(shafts.Transform, "Shafts", stretch, beams, Vector3.Zero, 0f, 1f);
         }
         return set;
     }
 
-    private static void Paint(GameObject go, Color color) => go.GetComponent<MeshRenderer>()!.Material.Color = color;
+    private static GameObject Place(Transform parent, string name, Mesh mesh, Material material, Vector3 at, float yaw, float scale)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, false);
+        go.Transform.LocalPosition = at;
+        go.Transform.LocalRotation = Quat.Euler(0f, yaw, 0f);
+        go.Transform.LocalScale = new Vector3(scale, scale, scale);
+        go.AddComponent<MeshFilter>().Mesh = mesh;
+        go.AddComponent<MeshRenderer>().SharedMaterial = material;
+        return go;
+    }
+
+    /// <summary>
+    /// Where a cluster reaching <paramref name="reach"/> sits at (x, z): low enough that its foot
+    /// meets the sand's lowest point under it, so nothing hangs over a slope.
+    /// </summary>
+    private static Vector3 OnFloor(float x, float z, float reach)
+    {
+        float lowest = SeaFloorTerrain.Height(x, z);
+        for (int i = 0; i < 6; i++)
+        {
+            float a = i * MathF.Tau / 6f;
+            lowest = MathF.Min(lowest, SeaFloorTerrain.Height(x + MathF.Cos(a) * reach, z + MathF.Sin(a) * reach * 0.7f));
+        }
+        return new Vector3(x, lowest - 0.1f, z);
+    }
+
+    private static bool OnStageSpot(float x, float z, float clearance)
+    {
+        foreach (Vector2 s in StageSpots)
+        {
+            if (MathF.Abs(s.X - x) < clearance && MathF.Abs(s.Y - z) < clearance)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static void Populate(Transform set, Material growth, KelpSway sway)
+    {
+        // A fixed seed, so the world looks the same on every start.
+        var dice = new ReefDice(SeaFloorTerrain.Seed);
+        Transform Group(string name)
+        {
+            var g = new GameObject(name);
+            g.Transform.SetParent(set, false);
+            return g.Transform;
+        }
+        Transform kelp = Group("Kelp");
+        var still = new List<(Mesh Mesh, Matrix4x4 At)>();
+        bool InForest(float x) => SeaFloorTerrain.Forest(x) > dice.Next();
+        void Put(int group, string name, Mesh[] variants, float x, float z, float reach, float scale, float yawSpread)
+        {
+            Mesh mesh = variants[dice.Index(variants.Length)];
+            Vector3 at = OnFloor(x, z, reach * scale);
+            float yaw = dice.Range(-yawSpread, yawSpread);
+            still.Add((mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(yaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(at)));
+        }
+        const int rocks = 0, patches = 1, litter = 2;
+
+        const float Start = SeaFloorTerrain.MinX + 10f, End = SeaFloorTerrain.MaxX - 10f;
+        // The slopes behind the stage: outcrops, the kelp forest's bigger and closer together.
+        for (float x = Start; x < End; x += dice.Range(16f, 26f))
+        {
+            bool forest = InForest(x);
+            Put(rocks, "Outcrop", ReefKit.FarOutcrops(forest), x, dice.Range(36f, 66f), ReefClusters.OutcropReach, forest ? dice.Range(1.1f, 1.6f) : dice.Range(0.8f, 1.25f), 25f);
+        }
+        for (float x = Start; x < End; x += SeaFloorTerrain.Forest(x) > 0.5f ? dice.Range(6f, 10f) : dice.Range(16f, 26f))
+        {
+            bool forest = InForest(x);
+            float z = forest ? dice.Range(22f, 80f) : dice.Range(30f, 60f);
+            if (OnStageSpot(x, z, 5f))
+            {
+                continue;
+            }
+            GameObject stand = Place(kelp, "Kelp", ReefKit.Stands(forest)[dice.Index(3)], growth, OnFloor(x, z, ReefClusters.StandReach), dice.Range(0f, 360f), dice.Range(0.8f, 1.2f));
+            // the swell comes along the scroll axis, so neighbours sway nearly together
+            sway.Add(stand.Transform, x * 0.05f + dice.Range(0f, 0.6f), dice.Range(3f, 6f));
+        }
+        // Just behind the stage: the reef's middle ground, lower, so the cast stands out against it.
+        for (float x = Start; x < End; x += dice.Range(10f, 16f))
+        {
+            float z = dice.Range(20f, 32f);
+            if (!OnStageSpot(x, z, 5f))
+            {
+                Put(patches, "Patch", ReefKit.Patches(InForest(x)), x, z, ReefClusters.PatchReach, dice.Range(0.8f, 1.1f), 180f);
+            }
+        }
+        // The shelf's lip: low growth along the edge, so it reads as reef and still leaves the cast in view.
+        for (float x = Start; x < End; x += dice.Range(13f, 20f))
+        {
+            float z = SeaFloorTerrain.ShelfEdge(x) + dice.Range(-1f, 3f);
+            Put(patches, "Patch", ReefKit.Patches(InForest(x)), x, z, ReefClusters.PatchReach, dice.Range(0.5f, 0.7f), 180f);
+        }
+        // On the shelf in front of the stage: only things lying in the sand.
+        for (float x = Start; x < End; x += dice.Range(9f, 16f))
+        {
+            float z = dice.Range(SeaFloorTerrain.ShelfEdge(x) + 4f, 6f);
+            if (!OnStageSpot(x, z, 5f))
+            {
+                Put(litter, "Shells", ReefKit.Litter(InForest(x)), x, z, ReefClusters.LitterReach, dice.Range(0.8f, 1.2f), 180f);
+            }
+        }
+        // The floor below the shelf, well under the camera's line to the stage: outcrops, coral and kelp of its own.
+        for (float x = Start; x < End; x += dice.Range(5f, 9f))
+        {
+            bool forest = InForest(x);
+            float z = dice.Range(-52f, SeaFloorTerrain.ShelfEdge(x) - 12f);
+            float roll = dice.Next();
+            if (roll < 0.3f)
+            {
+                Put(rocks, "Outcrop", ReefKit.Outcrops(forest), x, z, ReefClusters.OutcropReach, dice.Range(0.55f, 0.85f), 30f);
+            }
+            else if (roll < 0.6f)
+            {
+                Put(patches, "Patch", ReefKit.Patches(forest), x, z, ReefClusters.PatchReach, dice.Range(0.8f, 1.1f), 180f);
+            }
+            else if (roll < 0.7f)
+            {
+                GameObject stand = Place(kelp, "Kelp", ReefKit.Stands(forest)[dice.Index(3)], growth, OnFloor(x, z, ReefClusters.StandReach), dice.Range(0f, 360f), forest ? dice.Range(0.45f, 0.6f) : dice.Range(0.8f, 1.1f));
+                sway.Add(stand.Transform, x * 0.05f + dice.Range(0f, 0.6f), dice.Range(3f, 6f));
+            }
+            else
+            {
+                Put(litter, "Shells", ReefKit.Litter(forest), x, z, ReefClusters.LitterReach, dice.Range(0.9f, 1.3f), 180f);
+            }
+        }
+        Transform reef = Group("Reef");
+        foreach (Mesh tile in ReefTiles(still))
+        {
+            Place(reef, "Reef", tile, growth, Vector3.Zero, 0f, 1f);
+        }
+    }
+
+    private static readonly Lazy<Mesh[]> ShaftMeshes = new(LightShafts);
+
+    /// <summary>
+    /// Shafts of light falling from the surface behind the stage: tall additive strips, bright above
+    /// and fading to nothing at the floor, leaning with the sunlight. One mesh per stretch of the scroll axis.
+    /// </summary>
+    private static Mesh[] LightShafts()
+    {
+        var dice = new ReefDice(SeaFloorTerrain.Seed + 50);
+        var meshes = new List<Mesh>();
+        const float Width = 80f;
+        for (float x0 = SeaFloorTerrain.MinX; x0 < SeaFloorTerrain.MaxX; x0 += Width)
+        {
+            var v = new List<Vector3>();
+            var c = new List<Color>();
+            var t = new List<int>();
+            for (float x = x0 + dice.Range(0f, 10f); x < x0 + Width; x += dice.Range(9f, 18f))
+            {
+                float z = dice.Range(28f, 70f), w = dice.Range(1.5f, 4.5f), top = 45f, lean = dice.Range(0.25f, 0.4f);
+                float bottom = SeaFloorTerrain.Height(x, z);
+                var glow = new Color(0.5f, 0.72f, 0.78f, dice.Range(0.1f, 0.2f));
+                int i = v.Count;
+                v.Add(new Vector3(x - w, bottom, z));
+                v.Add(new Vector3(x - w * 1.6f + top * lean, top, z));
+                v.Add(new Vector3(x + w * 1.6f + top * lean, top, z));
+                v.Add(new Vector3(x + w, bottom, z));
+                c.Add(new Color(glow.R, glow.G, glow.B, 0f));
+                c.Add(glow);
+                c.Add(glow);
+                c.Add(new Color(glow.R, glow.G, glow.B, 0f));
+                t.AddRange(new[] { i, i + 1, i + 2, i, i + 2, i + 3 });
+            }
+            meshes.Add(new Mesh(FormattableString.Invariant($"light shafts {x0}")) { Vertices = v.ToArray(), Colors = c.ToArray(), Triangles = t.ToArray() });
+        }
+        return meshes.ToArray();
+    }
+
+    private static readonly object TilesLock = new();
+    private static Mesh[]? _tiles;
+
+    /// <summary>
+    /// Everything on the floor that keeps still, merged into one mesh per stretch of the scroll axis:
+    /// a camera then draws a few meshes for the whole reef instead of one per cluster. Made once;
+    /// the layout is seeded, so every build of the world would make the same.
+    /// </summary>
+    private static Mesh[] ReefTiles(List<(Mesh Mesh, Matrix4x4 At)> still)
+    {
+        lock (TilesLock)
+        {
+            if (_tiles != null)
+            {
+                return _tiles;
+            }
+            const float Width = 40f;
+            // the library's meshes index with 16 bits: a busy stretch is split before it gets there
+            const int MaxVertices = 60000;
+            var tiles = new List<Mesh>();
+            // split along the view too (the floor below the shelf, the stage's band, the slopes behind), so a
+            // camera skips the near pieces it has scrolled past and the far ones beside its view
+            foreach (IGrouping<int, (Mesh Mesh, Matrix4x4 At)> stretch in still.GroupBy(s => (int)MathF.Floor(s.At.M41 / Width) * 4 + (s.At.M43 < -12f ? 0 : s.At.M43 < 34f ? 1 : 2)).OrderBy(g => g.Key))
+            {
+                var sketch = new MeshSketch();
+                int part = 0;
+                foreach ((Mesh mesh, Matrix4x4 at) in stretch)
+                {
+                    if (sketch.Count + mesh.VertexCount > MaxVertices)
+                    {
+                        tiles.Add(sketch.BuildAppended(FormattableString.Invariant($"reef {stretch.Key} {part++}")));
+                        sketch = new MeshSketch();
+                    }
+                    sketch.Append(mesh, at, Color.White);
+                }
+                tiles.Add(sketch.BuildAppended(FormattableString.Invariant($"reef {stretch.Key} {part}")));
+            }
+            _tiles = tiles.ToArray();
+            return _tiles;
+        }
+    }
 }
