@@ -23,68 +23,15 @@ public sealed partial class RaylibGraphicsDevice
         in mat4 instanceTransform;
         in vec4 instanceColor;
         uniform mat4 viewProj;
-        uniform int lit;
-        uniform vec3 ambient;
-        uniform int lightCount;
-        uniform vec4 lightVector[4];
-        uniform vec4 lightColor[4];
-        uniform int fogMode;
-        uniform vec3 fogParams;
-        uniform vec3 fogColor;
-        uniform int additive;
-        uniform vec3 cameraPosition;
-        uniform vec4 uvTransform;
-        out vec4 fragColor;
-        out vec2 fragTexCoord;
+
+        """ + ShadeGlsl + """
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             vec3 p = world.xyz;
             vec4 c = instanceColor * vertexColor;
-            if (lit != 0)
-            {
-                vec3 wn = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
-                float len = length(wn);
-                vec3 n = len > 1e-5 ? wn / len : vec3(0.0);
-                vec3 sum = ambient;
-                for (int i = 0; i < lightCount; i++)
-                {
-                    float k;
-                    if (lightVector[i].w == 0.0)
-                    {
-                        k = max(0.0, dot(n, lightVector[i].xyz));
-                    }
-                    else
-                    {
-                        vec3 to = lightVector[i].xyz - p;
-                        float dist = length(to);
-                        float fall = clamp(1.0 - dist / lightColor[i].w, 0.0, 1.0);
-                        k = dist > 1e-5 ? max(0.0, dot(n, to / dist)) * fall * fall : fall;
-                    }
-                    sum += lightColor[i].rgb * k;
-                }
-                c.rgb *= sum;
-            }
-            if (fogMode != 0)
-            {
-                float d = distance(p, cameraPosition);
-                float f;
-                if (fogMode == 1)
-                {
-                    f = fogParams.y <= fogParams.x ? (d < fogParams.x ? 1.0 : 0.0) : clamp((fogParams.y - d) / (fogParams.y - fogParams.x), 0.0, 1.0);
-                }
-                else if (fogMode == 2)
-                {
-                    f = exp(-fogParams.z * d);
-                }
-                else
-                {
-                    float e = fogParams.z * d;
-                    f = exp(-e * e);
-                }
-                c.rgb = additive != 0 ? c.rgb * f : fogColor + (c.rgb - fogColor) * f;
-            }
-            fragColor = clamp(c, 0.0, 1.0);
+            vec3 wn = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+            fragColor = Shade(p, wn, c);
             vec2 uv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             // Pictures are uploaded top row first; mesh UVs count v from the bottom.
             fragTexCoord = vec2(uv.x, 1.0 - uv.y);

@@ -16,16 +16,8 @@ public sealed partial class RaylibGraphicsDevice
     // The library's meshes index with 16 bits; bigger ones are shaded on the CPU.
     private const int MaxMeshVertices = ushort.MaxValue + 1;
 
-    private const string LitVertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        uniform vec4 baseColor;
+    // The lighting and fog both mesh shaders share, step for step as the CPU path does them.
+    private const string ShadeGlsl = """
         uniform int lit;
         uniform vec3 ambient;
         uniform int lightCount;
@@ -39,13 +31,10 @@ public sealed partial class RaylibGraphicsDevice
         uniform vec4 uvTransform;
         out vec4 fragColor;
         out vec2 fragTexCoord;
-        void main()
+        vec4 Shade(vec3 p, vec3 wn, vec4 c)
         {
-            vec3 p = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            vec4 c = baseColor * vertexColor;
             if (lit != 0)
             {
-                vec3 wn = (matNormal * vec4(vertexNormal, 0.0)).xyz;
                 float len = length(wn);
                 vec3 n = len > 1e-5 ? wn / len : vec3(0.0);
                 vec3 sum = ambient;
@@ -86,7 +75,29 @@ public sealed partial class RaylibGraphicsDevice
                 }
                 c.rgb = additive != 0 ? c.rgb * f : fogColor + (c.rgb - fogColor) * f;
             }
-            fragColor = clamp(c, 0.0, 1.0);
+            return clamp(c, 0.0, 1.0);
+        }
+
+        """;
+
+    private const string LitVertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 baseColor;
+
+        """ + ShadeGlsl + """
+        void main()
+        {
+            vec3 p = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vec4 c = baseColor * vertexColor;
+            vec3 wn = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            fragColor = Shade(p, wn, c);
             vec2 uv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             // Pictures are uploaded top row first; mesh UVs count v from the bottom.
             fragTexCoord = vec2(uv.x, 1.0 - uv.y);
