@@ -10,7 +10,7 @@ public static class BoardView
 {
     /// <summary>True when the camera shows exactly the designed view.</summary>
     public static bool IsDesigned(Camera cam)
-        => cam.Orthographic && cam.OrthographicSize == LevelScaler.DesignedHalfHeight && cam.Aspect == LevelScaler.DesignedAspect;
+        => cam.Orthographic && cam.OrthographicSize == LevelScaler.DesignedFit && cam.Aspect == LevelScaler.DesignedAspect;
 
     /// <summary>A viewport point (0..1 across the designed view) to the world.</summary>
     public static Vector3 ViewportToWorld(Camera cam, Vector3 viewport)
@@ -19,7 +19,7 @@ public static class BoardView
         {
             return cam.ViewportToWorldPoint(viewport);
         }
-        float h = LevelScaler.DesignedHalfHeight;
+        float h = LevelScaler.DesignedFit;
         var view = new Vector3((viewport.X * 2f - 1f) * h * LevelScaler.DesignedAspect, (viewport.Y * 2f - 1f) * h, viewport.Z);
         return Centre(cam) + Vector3.Transform(view, cam.Transform.Rotation);
     }

@@ -17,6 +17,12 @@ public class LevelScaler : Behaviour
     /// <summary>The view the board is laid out for: 12.8 units high at 16:9.</summary>
     public const float DesignedHalfHeight = 6.4f, DesignedAspect = 16f / 9f;
 
+    /// <summary>
+    /// The camera's half height as the fit leaves it on a 16:9 screen: 6.4 give or take the rounding
+    /// of the safe-area correction, which the board has always played with.
+    /// </summary>
+    public static readonly float DesignedFit = OrthographicSizeFor(DesignedAspect, 16f, 9f);
+
     /// <summary>How fast a story view grows taller with the width beyond 16:9, so resizing never jumps.</summary>
     private const float GrowthPerAspect = 0.9f;
 
@@ -112,7 +118,7 @@ public class LevelScaler : Behaviour
         => (trench ? FieldTop - size : MathF.Max(FieldTop - size, FloorBottom + size)) + scroll;
 
     /// <summary>The level root's y at the designed view, which the board's play is laid out for.</summary>
-    public static float DesignedRootY(float scroll) => FieldTop - DesignedHalfHeight + scroll;
+    public static float DesignedRootY(float scroll) => FieldTop - DesignedFit + scroll;
 
     private void Follow(Camera c)
     {
