@@ -77,6 +77,8 @@ public class CameraAndVisualsTests
         {
             using var d = new BoardDriver("c01_l01", screenSize: size);
             game_controller gc = d.Board;
+            // as in the story world, where the board's root hangs under the puzzle's root
+            Camera.Main!.Transform.Parent!.SetParent(new GameObject("PuzzleRoot").Transform, false);
             if (trench)
             {
                 gc.bl_trench_mode = true;
@@ -95,6 +97,13 @@ public class CameraAndVisualsTests
         Assert.Equal(designed, other);
         Assert.Equal(-11.377778f + (trench ? 7.5f : 2.8f), designed.MinX, 4);
     }
+
+    [Theory]
+    [InlineData(6.4f, 16f / 9f, 1f)] // the picture already covers the designed view
+    [InlineData(8.533333f, 4f / 3f, 1.264f)] // a taller view: the height decides
+    [InlineData(6.6f, 2560f / 1080f, 1.304f)] // a wider view: the width decides
+    public void ALevelBackgroundCoversTheViewAtEveryWindowShape(float size, float aspect, float scale)
+        => Assert.Equal(scale, BackgroundFill.CoverScale(size, aspect, new Vector2(24f, 13.5f)), 3);
 
     [Fact]
     public void HighlightStaysUprightWhileThePieceRolls()
