@@ -29,13 +29,12 @@ public static class BoardView
     {
         Vector3 p = cam.Transform.Position;
         Transform? root = cam.Transform.Parent;
-        if (root == null || root.GameObject.GetComponent<LevelScaler>() == null)
+        if (root == null || root.GameObject.GetComponent<LevelScaler>() is not { } scaler)
         {
             return p;
         }
         // the story world keeps the board's root under its puzzle root, which stands at the origin
         float holder = root.Parent?.Position.Y ?? 0f;
-        float scroll = game_controller.Instance?.bl_scroll_total ?? 0f;
-        return new Vector3(p.X, holder + LevelScaler.DesignedRootY(scroll) + cam.Transform.LocalPosition.Y, p.Z);
+        return new Vector3(p.X, holder + LevelScaler.DesignedRootY(scaler.FollowedScroll) + cam.Transform.LocalPosition.Y, p.Z);
     }
 }

@@ -120,9 +120,13 @@ public class LevelScaler : Behaviour
     /// <summary>The level root's y at the designed view, which the board's play is laid out for.</summary>
     public static float DesignedRootY(float scroll) => FieldTop - DesignedFit + scroll;
 
+    /// <summary>The trench scroll the root was last hung by: the designed view lags the scroll by the same frame the camera does.</summary>
+    public float FollowedScroll { get; private set; }
+
     private void Follow(Camera c)
     {
         Vector3 lp = Transform.LocalPosition;
-        Transform.LocalPosition = new Vector3(lp.X, RootYFor(c.OrthographicSize, Trench, Scroll), lp.Z);
+        FollowedScroll = Scroll;
+        Transform.LocalPosition = new Vector3(lp.X, RootYFor(c.OrthographicSize, Trench, FollowedScroll), lp.Z);
     }
 }
