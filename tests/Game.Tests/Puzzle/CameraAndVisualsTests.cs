@@ -17,13 +17,93 @@ public class CameraAndVisualsTests
     public void OrthographicSizeKeepsTheDesignedWidth(float aspect, float safeWidth, float height, float size)
         => Assert.Equal(size, LevelScaler.OrthographicSizeFor(aspect, safeWidth, height), 2);
 
-    [Fact]
-    public void TheViewTopStaysAtTheTopOfThePlayField()
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    [InlineData(1920, 1200)]
+    public void AStoryLevelsViewHoldsTheFieldAndItsFloorWithTheDesignedWidth(int width, int height)
     {
-        using var d = new BoardDriver("c01_l01");
-        Vector3 top = Camera.Main!.ViewportToWorldPoint(new Vector3(0.5f, 1f, 0f));
-        Assert.Equal(6.4f, top.Y, 2);
+        using var d = new BoardDriver("c01_l01", screenSize: (width, height));
+        Camera cam = Camera.Main!;
+        Vector3 top = cam.ViewportToWorldPoint(new Vector3(0f, 1f, 0f));
+        Vector3 bottom = cam.ViewportToWorldPoint(new Vector3(1f, 0f, 0f));
+        Assert.True(top.Y >= LevelScaler.FieldTop - 0.001f, $"top {top.Y}");
+        Assert.True(bottom.X - top.X >= 2f * 11.377f, $"width {bottom.X - top.X}");
+        if ((float)width / height < 16f / 9f)
+        {
+            // a taller window: the floor on the bottom edge, not floating over an empty band
+            Assert.Equal(LevelScaler.FloorBottom, bottom.Y, 2);
+        }
+        else if (width * 9 == height * 16)
+        {
+            // bit for bit the fit the board has always played with
+            Assert.Equal(LevelScaler.OrthographicSizeFor(16f / 9f, 16f, 9f), cam.OrthographicSize);
+            Assert.True(BoardView.IsDesigned(cam));
+            Assert.Equal(LevelScaler.FieldTop, top.Y, 3);
+        }
+        else
+        {
+            // 21:9: the whole floor shows, the field's top still on the top edge
+            Assert.Equal(LevelScaler.FloorBottom, bottom.Y, 2);
+            Assert.Equal(LevelScaler.FieldTop, top.Y, 2);
+        }
     }
+
+    [Theory]
+    [InlineData(16f / 9f, 6.4f)]
+    [InlineData(1.8f, 6.42f)]
+    [InlineData(2f, 6.6f)]
+    [InlineData(2560f / 1080f, 6.6f)]
+    public void AWiderStoryViewGrowsSmoothlyUntilTheFloorShows(float aspect, float size)
+        => Assert.Equal(size, LevelScaler.StorySizeFor(aspect, aspect * 1000f, 1000f), 2);
+
+    [Fact]
+    public void TheTrenchViewStaysHungFromTheFieldTop()
+    {
+        Assert.Equal(6.4f - 8.533333f + 3f, LevelScaler.RootYFor(8.533333f, trench: true, scroll: 3f), 3);
+        Assert.Equal(-6.8f + 8.533333f + 3f, LevelScaler.RootYFor(8.533333f, trench: false, scroll: 3f), 3);
+    }
+
+    [Theory]
+    [InlineData(1024, 768, false)]
+    [InlineData(2560, 1080, false)]
+    [InlineData(1080, 1920, false)]
+    [InlineData(1024, 768, true)]
+    [InlineData(2560, 1080, true)]
+    public void WhatPlayReadsFromTheViewIsBitForBitTheDesignedOnesAtAnyWindow(int width, int height, bool trench)
+    {
+        (float MinX, float MaxX, float Left, float Right, float Bottom) At((int, int) size)
+        {
+            using var d = new BoardDriver("c01_l01", screenSize: size);
+            game_controller gc = d.Board;
+            // as in the story world, where the board's root hangs under the puzzle's root
+            Camera.Main!.Transform.Parent!.SetParent(new GameObject("PuzzleRoot").Transform, false);
+            if (trench)
+            {
+                gc.bl_trench_mode = true;
+                gc.bl_scroll_total = 3.3f;
+            }
+            d.Host.Step(2);
+            Camera cam = Camera.Main!;
+            Vector3 lower = BoardView.ViewportToWorld(cam, Vector3.Zero);
+            Vector3 upper = BoardView.ViewportToWorld(cam, Vector3.One);
+            Assert.Equal(gc.TrenchViewBottom(), lower.Y);
+            return (gc.minX, gc.maxX, lower.X, upper.X, lower.Y);
+        }
+
+        var designed = At((1280, 720));
+        var other = At((width, height));
+        Assert.Equal(designed, other);
+        Assert.Equal(-11.377778f + (trench ? 7.5f : 2.8f), designed.MinX, 4);
+    }
+
+    [Theory]
+    [InlineData(6.4f, 16f / 9f, 1f)] // the picture already covers the designed view
+    [InlineData(8.533333f, 4f / 3f, 1.264f)] // a taller view: the height decides
+    [InlineData(6.6f, 2560f / 1080f, 1.304f)] // a wider view: the width decides
+    public void ALevelBackgroundCoversTheViewAtEveryWindowShape(float size, float aspect, float scale)
+        => Assert.Equal(scale, BackgroundFill.CoverScale(size, aspect, new Vector2(24f, 13.5f)), 3);
 
     [Fact]
     public void HighlightStaysUprightWhileThePieceRolls()

@@ -214,10 +214,19 @@ public partial class game_controller
         Camera? cam = Camera.Main;
         if (cam != null)
         {
-            Rect safe = Screen.SafeArea;
             float margin = bl_trench_mode ? 7.5f : 2.8f;
-            minX = cam.ScreenToWorldPoint(new Vector3(safe.X, 0f, 0f)).X + margin;
-            maxX = cam.ScreenToWorldPoint(new Vector3(safe.X + safe.Width, 0f, 0f)).X - margin;
+            if (BoardView.IsDesigned(cam))
+            {
+                Rect safe = Screen.SafeArea;
+                minX = cam.ScreenToWorldPoint(new Vector3(safe.X, 0f, 0f)).X + margin;
+                maxX = cam.ScreenToWorldPoint(new Vector3(safe.X + safe.Width, 0f, 0f)).X - margin;
+            }
+            else
+            {
+                // another window shape shows more or less around the board, but the rail is the designed one
+                minX = BoardView.ViewportToWorld(cam, Vector3.Zero).X + margin;
+                maxX = BoardView.ViewportToWorld(cam, new Vector3(1f, 0f, 0f)).X - margin;
+            }
         }
 
         // 13. the pull toward the last few

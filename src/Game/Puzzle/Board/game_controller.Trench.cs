@@ -66,13 +66,18 @@ public partial class game_controller
     }
 
     /// <summary>
-    /// The lower edge of the view the trench sinks by: the world y of the bottom of the screen seen
-    /// through the main camera. Without a camera, the bottom of the designed 12.8-unit view.
+    /// The lower edge of the view the trench sinks by: the bottom of the designed 12.8-unit view
+    /// (at 16:9, the bottom of the screen seen through the main camera), so a taller window shows
+    /// more of the shaft below without changing when the trench counts, wakes or sinks.
     /// </summary>
     public float TrenchViewBottom()
     {
         Camera? cam = Camera.Main;
-        return cam != null ? cam.ScreenToWorldPoint(Vector3.Zero).Y : bl_scroll_total + 6.4f - DesignedViewHeight;
+        if (cam == null)
+        {
+            return bl_scroll_total + 6.4f - DesignedViewHeight;
+        }
+        return BoardView.IsDesigned(cam) ? cam.ScreenToWorldPoint(Vector3.Zero).Y : BoardView.ViewportToWorld(cam, Vector3.Zero).Y;
     }
 
     /// <summary>The depth readout for a descent: 4 before any descent, 0 after 8 units, then one more per 2 units.</summary>

@@ -307,7 +307,10 @@ public partial class glimmet_script
                 || cam.OrthographicSize != _size || cam.FieldOfView != _fieldOfView || cam.Rect != _rect
                 || !ReferenceEquals(target, _target) || width != _width || height != _height)
             {
-                _edges = (cam.ViewportToWorldPoint(new Vector3(1f, 1f, 0f)).X, cam.ViewportToWorldPoint(Vector3.Zero).X, cam.ScreenToWorldPoint(Vector3.Zero).Y);
+                // the designed view's edges: a glimmet falls out where it would at 16:9, whatever the window shows
+                _edges = BoardView.IsDesigned(cam)
+                    ? (cam.ViewportToWorldPoint(new Vector3(1f, 1f, 0f)).X, cam.ViewportToWorldPoint(Vector3.Zero).X, cam.ScreenToWorldPoint(Vector3.Zero).Y)
+                    : (BoardView.ViewportToWorld(cam, new Vector3(1f, 1f, 0f)).X, BoardView.ViewportToWorld(cam, Vector3.Zero).X, BoardView.ViewportToWorld(cam, Vector3.Zero).Y);
                 _camera = cam;
                 _version = version;
                 _orthographic = cam.Orthographic;

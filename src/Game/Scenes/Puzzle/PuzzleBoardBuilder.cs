@@ -42,6 +42,7 @@ public static class PuzzleBoardBuilder
         cam.BackgroundColor = new Color(0.02f, 0.1f, 0.2f);
         LevelScaler scaler = levelRoot.AddComponent<LevelScaler>();
         scaler.cam = cam;
+        levelRoot.AddComponent<BackgroundFill>().cam = cam;
         GameObject background = GlimmetTemplate.Sprite(levelRoot, "Background", BoardPictures.Backdrop(), -100);
         background.AddComponent<BackgroundScaler>().cam = cam;
 

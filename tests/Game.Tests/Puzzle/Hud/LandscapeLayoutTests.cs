@@ -78,9 +78,12 @@ public class LandscapeLayoutTests
         Screen.SetSize(1024, 768);
         d.Host.Step();
 
-        Assert.Equal(LevelScaler.OrthographicSizeFor(1024f / 768f, 1024f, 768f), gc.puzzleCam.OrthographicSize, 3);
-        // the top of the field stays at the top of the view
-        Assert.Equal(6.4f, gc.puzzleCam.ViewportToWorldPoint(new Vector3(0.5f, 1f, 0f)).Y, 2);
+        Assert.Equal(LevelScaler.StorySizeFor(1024f / 768f, 1024f, 768f), gc.puzzleCam.OrthographicSize, 3);
+        // the floor stays on the bottom edge, the taller view's spare height above the field,
+        // and the HUD stays beside the field rather than climbing with the view's top
+        Assert.Equal(LevelScaler.FloorBottom, gc.puzzleCam.ViewportToWorldPoint(new Vector3(0.5f, 0f, 0f)).Y, 2);
+        Assert.True(gc.puzzleCam.ViewportToWorldPoint(new Vector3(0.5f, 1f, 0f)).Y > LevelScaler.FieldTop);
+        Assert.Equal(gc.bl_scroll_total + 5.37f, hud.Transform.Position.Y, 3);
         float rightEdge = gc.puzzleCam.ScreenToWorldPoint(new Vector3(Screen.Width, 0f, 0f)).X;
         Assert.Equal(rightEdge + 3.5f, hud.puOffVector.X, 2);
     }

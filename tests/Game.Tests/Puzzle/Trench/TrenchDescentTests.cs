@@ -221,12 +221,12 @@ public class TrenchDescentTests
 
     [Theory]
     [InlineData(1280, 720)]
-    [InlineData(1024, 768)] // the screen's bottom lies 4.3 units below the field's
-    public void GlimmetHeldSixAboveTheBottomOfTheScreenStopsTheDescent(int width, int height)
+    [InlineData(1024, 768)] // the screen shows 4.3 units more below, but the trench sinks as at 16:9
+    public void GlimmetHeldSixAboveTheBottomOfTheDesignedViewStopsTheDescent(int width, int height)
     {
         GameObject? held = null;
-        // The view's top stays at the field's top (6.4); its bottom is the screen's.
-        float bottom = 6.4f - 2f * LevelScaler.OrthographicSizeFor((float)width / height, width, height);
+        // The view's top stays at the field's top (6.4); play reads the bottom of the designed 16:9 view.
+        float bottom = 6.4f - 2f * LevelScaler.DesignedFit;
         using var t = new TrenchBoard(
             () =>
             {
