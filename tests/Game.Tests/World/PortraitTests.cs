@@ -100,7 +100,8 @@ public sealed class PortraitTests : IDisposable
 
         UISprite mermaid = NameTags.For(Actions.Character.MERMAID);
         UISprite mira = NameTags.For(Actions.Character.MERMAID02);
-        Assert.Equal((int)MathF.Ceiling(NameTags.Width * GameArt.CurrentScale), mermaid.Texture.Width);
+        // at least the window's size: tags made earlier for a larger window are kept, being sharper
+        Assert.InRange(mermaid.Texture.Width, (int)MathF.Ceiling(NameTags.Width * GameArt.CurrentScale), int.MaxValue);
         Color32 m = mermaid.Texture.GetPixel(mermaid.Texture.Width / 2, mermaid.Texture.Height / 2);
         Color32 v = mira.Texture.GetPixel(mira.Texture.Width / 2, mira.Texture.Height / 2);
         Assert.True(m.R > m.B + 60 && v.B > v.G + 60, $"Kaia {m.R},{m.G},{m.B}; Mira {v.R},{v.G},{v.B}");
