@@ -314,6 +314,21 @@ public sealed class CloudDatabase : IDisposable
         await tx.CommitAsync().ConfigureAwait(false);
     }
 
+    /// <summary>
+    /// PostgreSQL only: the work's statements, sent together, run in one implicit transaction that
+    /// commits when the last one is done, all or nothing, and the caller hears back once: no
+    /// separate trips to begin and to commit.
+    /// </summary>
+    public async Task<T> InOneTripAsync<T>(Func<DbConnection, Task<T>> work)
+    {
+        if (_postgres == null)
+        {
+            throw new InvalidOperationException("one-trip work is for PostgreSQL");
+        }
+        await using DbConnection c = await _postgres.OpenConnectionAsync().ConfigureAwait(false);
+        return await work(c).ConfigureAwait(false);
+    }
+
     private void Enqueue(PendingWrite write)
     {
         lock (_queue)
