@@ -114,6 +114,9 @@ async Task Backend(string name, string emptyTarget, string fullTarget, string? k
     using CloudService empty = CloudService.Open(emptyTarget, keyFile);
     using CloudService full = CloudService.Open(fullTarget, keyFile);
     Store(full.Database, stored);
+    // A round of each not printed: their connections are open and their statements prepared, as on a server that has run a while.
+    await Row("warm-up", empty, print: false);
+    await Row("warm-up", full, print: false);
     string fullName = name + ", " + stored.ToString("N0", CultureInfo.InvariantCulture) + " stored";
     var emptyRows = new List<RowFigures>();
     var fullRows = new List<RowFigures>();

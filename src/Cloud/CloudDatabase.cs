@@ -431,8 +431,7 @@ public sealed class CloudDatabase : IDisposable
                     p.Error ??= e;
                     p.Result = null;
                 }
-                _writer?.Dispose();
-                _writer = null;
+                DropWriter();
             }
         }
     }
@@ -459,6 +458,60 @@ public sealed class CloudDatabase : IDisposable
             work(c, tx);
             return true;
         });
+
+    private const int MaxKeptCommands = 64;
+
+    /// <summary>SQLite's writer connection's commands, by their text: each statement is compiled once, not on every write.</summary>
+    private readonly Dictionary<string, DbCommand> _writerCommands = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A command as <see cref="Command"/> makes it; on SQLite's writer connection one kept from an
+    /// earlier write with the same text, its statements already compiled. Give it back with
+    /// <see cref="Release"/>, not Dispose.
+    /// </summary>
+    public DbCommand Reusable(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
+    {
+        if (_writer == null || !ReferenceEquals(c, _writer))
+        {
+            return Command(c, tx, sql, parameters);
+        }
+        if (_writerCommands.TryGetValue(sql, out DbCommand? kept))
+        {
+            kept.Transaction = tx;
+            for (int i = 0; i < parameters.Length; i++)
+            {
+                kept.Parameters[i].Value = parameters[i].Value ?? DBNull.Value;
+            }
+            return kept;
+        }
+        DbCommand made = Command(c, tx, sql, parameters);
+        if (_writerCommands.Count < MaxKeptCommands)
+        {
+            _writerCommands[sql] = made;
+        }
+        return made;
+    }
+
+    /// <summary>Ends a command's use: a kept one stays for the next write, any other is disposed.</summary>
+    public void Release(DbCommand cmd)
+    {
+        if (_writerCommands.TryGetValue(cmd.CommandText, out DbCommand? kept) && ReferenceEquals(kept, cmd))
+        {
+            return;
+        }
+        cmd.Dispose();
+    }
+
+    private void DropWriter()
+    {
+        foreach (DbCommand cmd in _writerCommands.Values)
+        {
+            cmd.Dispose();
+        }
+        _writerCommands.Clear();
+        _writer?.Dispose();
+        _writer = null;
+    }
 
     public static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
     {
@@ -562,8 +615,7 @@ public sealed class CloudDatabase : IDisposable
         {
             lock (_writeGate)
             {
-                _writer?.Dispose();
-                _writer = null;
+                DropWriter();
             }
         }
         _postgres?.Dispose();

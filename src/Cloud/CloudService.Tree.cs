@@ -271,9 +271,8 @@ public sealed partial class CloudService
         string path = string.Join('/', keys);
         (string Path, string Value)? ancestor = null;
         List<string> ancestors = Ancestors(keys);
-        if (BeginCommand(c, tx, path, ancestors, caller) is { } begin)
+        if (BeginCommand(c, tx, path, ancestors, caller) is { } cmd)
         {
-            using DbCommand cmd = begin;
             // Closed by hand: a reader's asynchronous close need not finish within a synchronous call.
             DbDataReader r = sync ? cmd.ExecuteReader() : await cmd.ExecuteReaderAsync().ConfigureAwait(false);
             try
@@ -305,6 +304,7 @@ public sealed partial class CloudService
                 {
                     await r.DisposeAsync().ConfigureAwait(false);
                 }
+                _db.Release(cmd);
             }
         }
         DbCommand write;
@@ -314,20 +314,24 @@ public sealed partial class CloudService
             {
                 return;
             }
-            write = Cmd(c, tx, "UPDATE nodes SET value = @v WHERE path = @p", ("@v", merged), ("@p", stored.Path));
+            write = _db.Reusable(c, tx, "UPDATE nodes SET value = @v WHERE path = @p", ("@v", merged), ("@p", stored.Path));
         }
         else
         {
             // The node's descendants go and the node is written, in one command (one trip to PostgreSQL).
             write = json == null
-                ? Cmd(c, tx, "DELETE FROM nodes WHERE path > @lo AND path < @hi; DELETE FROM nodes WHERE path = @p",
+                ? _db.Reusable(c, tx, "DELETE FROM nodes WHERE path > @lo AND path < @hi; DELETE FROM nodes WHERE path = @p",
                     ("@lo", path + "/"), ("@hi", DescendantsEnd(path)), ("@p", path))
-                : Cmd(c, tx, "DELETE FROM nodes WHERE path > @lo AND path < @hi; INSERT INTO nodes (path, value) VALUES (@p, @v) ON CONFLICT (path) DO UPDATE SET value = excluded.value",
+                : _db.Reusable(c, tx, "DELETE FROM nodes WHERE path > @lo AND path < @hi; INSERT INTO nodes (path, value) VALUES (@p, @v) ON CONFLICT (path) DO UPDATE SET value = excluded.value",
                     ("@lo", path + "/"), ("@hi", DescendantsEnd(path)), ("@p", path), ("@v", json));
         }
-        using (write)
+        try
         {
             _ = sync ? write.ExecuteNonQuery() : await write.ExecuteNonQueryAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            _db.Release(write);
         }
     }
 
@@ -407,6 +411,6 @@ public sealed partial class CloudService
             }
             sql.Append("SELECT path, value FROM nodes WHERE path IN (" + string.Join(", ", names) + ") ORDER BY length(path) LIMIT 1");
         }
-        return sql.Length == 0 ? null : Cmd(c, tx, sql.ToString(), [.. parameters]);
+        return sql.Length == 0 ? null : _db.Reusable(c, tx, sql.ToString(), [.. parameters]);
     }
 }
