@@ -5,6 +5,7 @@ using System.Text;
 using Cloud;
 using Cloud.Client;
 using Cloud.Server;
+using Microsoft.AspNetCore.Builder;
 using Npgsql;
 
 // Load test of the cloud server: simulated devices on the loopback address saving profiles over
@@ -62,7 +63,8 @@ try
     // A first round on a throwaway file, not printed: the code is compiled to its final form before any row is timed.
     using (CloudService warm = CloudService.Open(Path.Combine(dir, "warm-up", "cloud.db")))
     {
-        await Row("warm-up", warm, print: false);
+        await using Rig rig = await Rig.Start(warm, devices);
+        await Row("warm-up", rig, print: false);
     }
     if (only is null or "sqlite")
     {
@@ -114,9 +116,13 @@ async Task Backend(string name, string emptyTarget, string fullTarget, string? k
     using CloudService empty = CloudService.Open(emptyTarget, keyFile);
     using CloudService full = CloudService.Open(fullTarget, keyFile);
     Store(full.Database, stored);
-    // A round of each not printed: their connections are open and their statements prepared, as on a server that has run a while.
-    await Row("warm-up", empty, print: false);
-    await Row("warm-up", full, print: false);
+    // Each database has its server and its devices, signed in, for the whole run, as a server
+    // that has run a while; a round of each not printed opens their connections and prepares
+    // their statements.
+    await using Rig emptyRig = await Rig.Start(empty, devices);
+    await using Rig fullRig = await Rig.Start(full, devices);
+    await Row("warm-up", emptyRig, print: false);
+    await Row("warm-up", fullRig, print: false);
     string fullName = name + ", " + stored.ToString("N0", CultureInfo.InvariantCulture) + " stored";
     var emptyRows = new List<RowFigures>();
     var fullRows = new List<RowFigures>();
@@ -129,11 +135,11 @@ async Task Backend(string name, string emptyTarget, string fullTarget, string? k
         {
             if (turn == 0 == emptyFirst)
             {
-                emptyRows.Add(await Row(name + ", empty", empty));
+                emptyRows.Add(await Row(name + ", empty", emptyRig));
             }
             else
             {
-                fullRows.Add(await Row(fullName, full));
+                fullRows.Add(await Row(fullName, fullRig));
             }
         }
     }
@@ -152,7 +158,8 @@ static void Summary(string name, List<RowFigures> rows)
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"  {name}: median {Median(rows.Select(r => r.PerSecond)):0} writes/s ({rows.Min(r => r.PerSecond):0} to {rows.Max(r => r.PerSecond):0}), "
         + $"p50 {Median(rows.Select(r => r.P50)):0.0} ms, p99 {Median(rows.Select(r => r.P99)):0.0} ms ({rows.Min(r => r.P99):0.0} to {rows.Max(r => r.P99):0.0}), "
-        + $"floor {Median(rows.Select(r => r.Floor)):0} writes/s, ours {Median(rows.Select(r => r.PerSecond / r.Floor)):P0} of the floor"));
+        + $"floor {Median(rows.Select(r => r.Floor)):0} writes/s, ours {Median(rows.Select(r => r.PerSecond / r.Floor)):P0} of the floor, "
+        + $"{Median(rows.Select(r => r.CpuPerWrite)):0} µs of this process's processor time a write"));
 }
 
 static double Median(IEnumerable<double> values)
@@ -174,20 +181,19 @@ static string LoadAverage()
     }
 }
 
-async Task<RowFigures> Row(string name, CloudService service, bool print = true)
+async Task<RowFigures> Row(string name, Rig rig, bool print = true)
 {
-    await using var app = CloudServer.Build(service, ["http://127.0.0.1:0"], openCallsPerMinute: 0);
-    await app.StartAsync();
-    Uri address = CloudServer.BoundAddress(app);
-    using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = devices, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
-    var transports = Enumerable.Range(0, devices).Select(_ => new HttpTransport(address, TimeSpan.FromSeconds(60), handler)).ToArray();
-    CloudSession[] sessions = await Task.WhenAll(transports.Select(t => t.SignInAnonymouslyAsync(default)));
+    CloudService service = rig.Service;
+    HttpTransport[] transports = rig.Transports;
+    CloudSession[] sessions = rig.Sessions;
     var latencies = new double[devices * writesPerDevice];
     // Warm-up writes, not counted: the server's code is compiled and its threads are up before the clock starts.
     for (int w = 0; w < 5; w++)
     {
         await Task.WhenAll(Enumerable.Range(0, devices).Select(d => transports[d].SetNodeAsync(sessions[d].Token, "registered_users/" + sessions[d].Uid, profile, default)));
     }
+    // The process's processor time per write (server and devices together) moves far less with the machine's load than the rate does.
+    TimeSpan cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
     var total = Stopwatch.StartNew();
     await Task.WhenAll(Enumerable.Range(0, devices).Select(d => Task.Run(async () =>
     {
@@ -211,22 +217,18 @@ async Task<RowFigures> Row(string name, CloudService service, bool print = true)
         }
     })));
     total.Stop();
+    double cpuPerWrite = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMicroseconds / latencies.Length;
     Array.Sort(latencies);
     double p99 = latencies[(int)Math.Ceiling(latencies.Length * 0.99) - 1];
     double perSecond = latencies.Length / total.Elapsed.TotalSeconds;
-    foreach (HttpTransport t in transports)
-    {
-        t.Dispose();
-    }
-    await app.StopAsync();
     if (!print)
     {
-        return new RowFigures(perSecond, 0, p99, 0);
+        return new RowFigures(perSecond, 0, p99, 0, cpuPerWrite);
     }
     double floor = Floor(service.Database, sessions.Select(s => "registered_users/" + s.Uid).ToArray(), latencies.Length);
-    var figures = new RowFigures(perSecond, latencies[latencies.Length / 2], p99, floor);
+    var figures = new RowFigures(perSecond, latencies[latencies.Length / 2], p99, floor, cpuPerWrite);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{name}: {perSecond:0} writes/s, p50 {figures.P50:0.0} ms, p99 {p99:0.0} ms; floor (plain upsert loop) {floor:0} writes/s; ours {perSecond / floor:P0} of the floor"));
+        $"{name}: {perSecond:0} writes/s, p50 {figures.P50:0.0} ms, p99 {p99:0.0} ms; floor (plain upsert loop) {floor:0} writes/s; ours {perSecond / floor:P0} of the floor; {cpuPerWrite:0} µs processor time a write"));
     return figures;
 }
 
@@ -300,4 +302,48 @@ static string Profile()
     return sb.Append("],\"coin\":1234,\"levelPlayedAlready\":\"1,1,1,0;1,0\",\"leaveTime\":\"20260101120000\"}").ToString();
 }
 
-internal readonly record struct RowFigures(double PerSecond, double P50, double P99, double Floor);
+/// <summary>A server on the loopback address over one service, and its devices, signed in.</summary>
+internal sealed class Rig : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly SocketsHttpHandler _handler;
+
+    private Rig(CloudService service, WebApplication app, SocketsHttpHandler handler, HttpTransport[] transports, CloudSession[] sessions)
+    {
+        Service = service;
+        _app = app;
+        _handler = handler;
+        Transports = transports;
+        Sessions = sessions;
+    }
+
+    public CloudService Service { get; }
+
+    public HttpTransport[] Transports { get; }
+
+    public CloudSession[] Sessions { get; }
+
+    public static async Task<Rig> Start(CloudService service, int devices)
+    {
+        WebApplication app = CloudServer.Build(service, ["http://127.0.0.1:0"], openCallsPerMinute: 0);
+        await app.StartAsync();
+        Uri address = CloudServer.BoundAddress(app);
+        var handler = new SocketsHttpHandler { MaxConnectionsPerServer = devices, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
+        HttpTransport[] transports = Enumerable.Range(0, devices).Select(_ => new HttpTransport(address, TimeSpan.FromSeconds(60), handler)).ToArray();
+        CloudSession[] sessions = await Task.WhenAll(transports.Select(t => t.SignInAnonymouslyAsync(default)));
+        return new Rig(service, app, handler, transports, sessions);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        foreach (HttpTransport t in Transports)
+        {
+            t.Dispose();
+        }
+        _handler.Dispose();
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+}
+
+internal readonly record struct RowFigures(double PerSecond, double P50, double P99, double Floor, double CpuPerWrite);

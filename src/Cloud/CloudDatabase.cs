@@ -69,6 +69,13 @@ public sealed class CloudDatabase : IDisposable
                 pg.ConnectionStringBuilder.MaxAutoPrepare = 32;
                 pg.ConnectionStringBuilder.AutoPrepareMinUsages = 2;
             }
+            if (!target.Contains("Pool Size", StringComparison.OrdinalIgnoreCase) && !target.Contains("MaxPoolSize", StringComparison.OrdinalIgnoreCase))
+            {
+                // A write is one short trip, so a few dozen connections keep the database busy; more
+                // only contend inside it, and several servers together stay within PostgreSQL's
+                // default of 100 connections. Requests beyond them wait their turn for the pool.
+                pg.ConnectionStringBuilder.MaxPoolSize = DefaultPoolSize;
+            }
             if (!target.Contains("Reset", StringComparison.OrdinalIgnoreCase))
             {
                 pg.ConnectionStringBuilder.NoResetOnClose = true;
@@ -460,6 +467,9 @@ public sealed class CloudDatabase : IDisposable
         });
 
     private const int MaxKeptCommands = 64;
+
+    /// <summary>PostgreSQL connections one server keeps at most, unless its connection string says otherwise.</summary>
+    public const int DefaultPoolSize = 32;
 
     /// <summary>SQLite's writer connection's commands, by their text: each statement is compiled once, not on every write.</summary>
     private readonly Dictionary<string, DbCommand> _writerCommands = new(StringComparer.Ordinal);
