@@ -117,12 +117,16 @@ async Task Backend(string name, string emptyTarget, string fullTarget, string? k
     using CloudService full = CloudService.Open(fullTarget, keyFile);
     Store(full.Database, stored);
     // Each database has its server and its devices, signed in, for the whole run, as a server
-    // that has run a while; a round of each not printed opens their connections and prepares
-    // their statements.
+    // that has run a while; two rounds of each not printed open their connections, prepare their
+    // statements and let the runtime finish compiling the hot code (a first timed row came out
+    // slow otherwise, whichever database it was).
     await using Rig emptyRig = await Rig.Start(empty, devices);
     await using Rig fullRig = await Rig.Start(full, devices);
-    await Row("warm-up", emptyRig, print: false);
-    await Row("warm-up", fullRig, print: false);
+    for (int i = 0; i < 2; i++)
+    {
+        await Row("warm-up", emptyRig, print: false);
+        await Row("warm-up", fullRig, print: false);
+    }
     string fullName = name + ", " + stored.ToString("N0", CultureInfo.InvariantCulture) + " stored";
     var emptyRows = new List<RowFigures>();
     var fullRows = new List<RowFigures>();
