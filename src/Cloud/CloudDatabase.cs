@@ -69,6 +69,13 @@ public sealed class CloudDatabase : IDisposable
                 pg.ConnectionStringBuilder.MaxAutoPrepare = 32;
                 pg.ConnectionStringBuilder.AutoPrepareMinUsages = 2;
             }
+            if (!target.Contains("Pool Size", StringComparison.OrdinalIgnoreCase) && !target.Contains("MaxPoolSize", StringComparison.OrdinalIgnoreCase))
+            {
+                // A write is one short trip, so a few dozen connections keep the database busy; more
+                // only contend inside it, and several servers together stay within PostgreSQL's
+                // default of 100 connections. Requests beyond them wait their turn for the pool.
+                pg.ConnectionStringBuilder.MaxPoolSize = DefaultPoolSize;
+            }
             if (!target.Contains("Reset", StringComparison.OrdinalIgnoreCase))
             {
                 pg.ConnectionStringBuilder.NoResetOnClose = true;
@@ -314,6 +321,21 @@ public sealed class CloudDatabase : IDisposable
         await tx.CommitAsync().ConfigureAwait(false);
     }
 
+    /// <summary>
+    /// PostgreSQL only: the work's statements, sent together, run in one implicit transaction that
+    /// commits when the last one is done, all or nothing, and the caller hears back once: no
+    /// separate trips to begin and to commit.
+    /// </summary>
+    public async Task<T> InOneTripAsync<T>(Func<DbConnection, Task<T>> work)
+    {
+        if (_postgres == null)
+        {
+            throw new InvalidOperationException("one-trip work is for PostgreSQL");
+        }
+        await using DbConnection c = await _postgres.OpenConnectionAsync().ConfigureAwait(false);
+        return await work(c).ConfigureAwait(false);
+    }
+
     private void Enqueue(PendingWrite write)
     {
         lock (_queue)
@@ -416,8 +438,7 @@ public sealed class CloudDatabase : IDisposable
                     p.Error ??= e;
                     p.Result = null;
                 }
-                _writer?.Dispose();
-                _writer = null;
+                DropWriter();
             }
         }
     }
@@ -444,6 +465,63 @@ public sealed class CloudDatabase : IDisposable
             work(c, tx);
             return true;
         });
+
+    private const int MaxKeptCommands = 64;
+
+    /// <summary>PostgreSQL connections one server keeps at most, unless its connection string says otherwise.</summary>
+    public const int DefaultPoolSize = 32;
+
+    /// <summary>SQLite's writer connection's commands, by their text: each statement is compiled once, not on every write.</summary>
+    private readonly Dictionary<string, DbCommand> _writerCommands = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A command as <see cref="Command"/> makes it; on SQLite's writer connection one kept from an
+    /// earlier write with the same text, its statements already compiled. Give it back with
+    /// <see cref="Release"/>, not Dispose.
+    /// </summary>
+    public DbCommand Reusable(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
+    {
+        if (_writer == null || !ReferenceEquals(c, _writer))
+        {
+            return Command(c, tx, sql, parameters);
+        }
+        if (_writerCommands.TryGetValue(sql, out DbCommand? kept))
+        {
+            kept.Transaction = tx;
+            for (int i = 0; i < parameters.Length; i++)
+            {
+                kept.Parameters[i].Value = parameters[i].Value ?? DBNull.Value;
+            }
+            return kept;
+        }
+        DbCommand made = Command(c, tx, sql, parameters);
+        if (_writerCommands.Count < MaxKeptCommands)
+        {
+            _writerCommands[sql] = made;
+        }
+        return made;
+    }
+
+    /// <summary>Ends a command's use: a kept one stays for the next write, any other is disposed.</summary>
+    public void Release(DbCommand cmd)
+    {
+        if (_writerCommands.TryGetValue(cmd.CommandText, out DbCommand? kept) && ReferenceEquals(kept, cmd))
+        {
+            return;
+        }
+        cmd.Dispose();
+    }
+
+    private void DropWriter()
+    {
+        foreach (DbCommand cmd in _writerCommands.Values)
+        {
+            cmd.Dispose();
+        }
+        _writerCommands.Clear();
+        _writer?.Dispose();
+        _writer = null;
+    }
 
     public static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
     {
@@ -547,8 +625,7 @@ public sealed class CloudDatabase : IDisposable
         {
             lock (_writeGate)
             {
-                _writer?.Dispose();
-                _writer = null;
+                DropWriter();
             }
         }
         _postgres?.Dispose();

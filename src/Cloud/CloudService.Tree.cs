@@ -210,10 +210,40 @@ public sealed partial class CloudService
     private void WriteNode(string[] keys, (string? Json, int Depth) value, CloudCaller? caller) =>
         _db.InTransaction((c, tx) => Finish(Write(c, tx, keys, value, caller, sync: true)));
 
-    private Task WriteNodeAsync(string[] keys, (string? Json, int Depth) value, CloudCaller? caller) =>
-        _db.InTransactionAsync(
+    private async Task WriteNodeAsync(string[] keys, (string? Json, int Depth) value, CloudCaller? caller)
+    {
+        if (_db.IsPostgres && caller is { } who && value.Json is { } json && keys.Length == 2
+            && await _db.InOneTripAsync(c => WriteProfileInOneTrip(c, keys, json, who)).ConfigureAwait(false))
+        {
+            return;
+        }
+        await _db.InTransactionAsync(
             (c, tx) => Write(c, tx, keys, value, caller, sync: false),
-            (c, tx) => Finish(Write(c, tx, keys, value, caller, sync: true)));
+            (c, tx) => Finish(Write(c, tx, keys, value, caller, sync: true))).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// A whole profile's write on PostgreSQL in one trip and one commit: the writers of the profile
+    /// take turns, then, if the caller's session holds and no ancestor is stored (nothing to merge
+    /// into), its descendants go and the node is written. The lock is a statement of its own, so
+    /// the write's check sees whatever the writer before it committed. False when nothing was
+    /// written: the full write then finds out why (an ended session, a stored ancestor).
+    /// </summary>
+    private static async Task<bool> WriteProfileInOneTrip(DbConnection c, string[] keys, string json, CloudCaller caller)
+    {
+        string path = keys[0] + "/" + keys[1];
+        string gate = caller.Sid == null
+            ? "SELECT 1 FROM users WHERE uid = @cu"
+            : "SELECT 1 FROM sessions WHERE sid = @cs AND uid = @cu";
+        using DbCommand cmd = Cmd(c, null,
+            "SELECT pg_advisory_xact_lock_shared(hashtextextended(@top, 0)), pg_advisory_xact_lock(hashtextextended(@p, 0)); "
+            + "WITH gate AS (" + gate + " AND NOT EXISTS (SELECT 1 FROM nodes WHERE path = @top)), "
+            + "gone AS (DELETE FROM nodes WHERE path > @lo AND path < @hi AND EXISTS (SELECT 1 FROM gate)) "
+            + "INSERT INTO nodes (path, value) SELECT @p, @v FROM gate ON CONFLICT (path) DO UPDATE SET value = excluded.value RETURNING 1",
+            [("@top", keys[0]), ("@p", path), ("@cu", caller.Uid), ("@lo", path + "/"), ("@hi", DescendantsEnd(path)), ("@v", json), .. caller.Sid == null ? [] : new[] { ("@cs", (object?)caller.Sid) }]);
+        await using DbDataReader r = await cmd.ExecuteReaderAsync().ConfigureAwait(false);
+        return await r.NextResultAsync().ConfigureAwait(false) && await r.ReadAsync().ConfigureAwait(false);
+    }
 
     /// <summary>The end of a write run with <c>sync</c> set, which never waits: its fault, if any, is thrown here.</summary>
     private static void Finish(Task write)
@@ -241,9 +271,8 @@ public sealed partial class CloudService
         string path = string.Join('/', keys);
         (string Path, string Value)? ancestor = null;
         List<string> ancestors = Ancestors(keys);
-        if (BeginCommand(c, tx, path, ancestors, caller) is { } begin)
+        if (BeginCommand(c, tx, path, ancestors, caller) is { } cmd)
         {
-            using DbCommand cmd = begin;
             // Closed by hand: a reader's asynchronous close need not finish within a synchronous call.
             DbDataReader r = sync ? cmd.ExecuteReader() : await cmd.ExecuteReaderAsync().ConfigureAwait(false);
             try
@@ -275,6 +304,7 @@ public sealed partial class CloudService
                 {
                     await r.DisposeAsync().ConfigureAwait(false);
                 }
+                _db.Release(cmd);
             }
         }
         DbCommand write;
@@ -284,20 +314,24 @@ public sealed partial class CloudService
             {
                 return;
             }
-            write = Cmd(c, tx, "UPDATE nodes SET value = @v WHERE path = @p", ("@v", merged), ("@p", stored.Path));
+            write = _db.Reusable(c, tx, "UPDATE nodes SET value = @v WHERE path = @p", ("@v", merged), ("@p", stored.Path));
         }
         else
         {
             // The node's descendants go and the node is written, in one command (one trip to PostgreSQL).
             write = json == null
-                ? Cmd(c, tx, "DELETE FROM nodes WHERE path > @lo AND path < @hi; DELETE FROM nodes WHERE path = @p",
+                ? _db.Reusable(c, tx, "DELETE FROM nodes WHERE path > @lo AND path < @hi; DELETE FROM nodes WHERE path = @p",
                     ("@lo", path + "/"), ("@hi", DescendantsEnd(path)), ("@p", path))
-                : Cmd(c, tx, "DELETE FROM nodes WHERE path > @lo AND path < @hi; INSERT INTO nodes (path, value) VALUES (@p, @v) ON CONFLICT (path) DO UPDATE SET value = excluded.value",
+                : _db.Reusable(c, tx, "DELETE FROM nodes WHERE path > @lo AND path < @hi; INSERT INTO nodes (path, value) VALUES (@p, @v) ON CONFLICT (path) DO UPDATE SET value = excluded.value",
                     ("@lo", path + "/"), ("@hi", DescendantsEnd(path)), ("@p", path), ("@v", json));
         }
-        using (write)
+        try
         {
             _ = sync ? write.ExecuteNonQuery() : await write.ExecuteNonQueryAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            _db.Release(write);
         }
     }
 
@@ -377,6 +411,6 @@ public sealed partial class CloudService
             }
             sql.Append("SELECT path, value FROM nodes WHERE path IN (" + string.Join(", ", names) + ") ORDER BY length(path) LIMIT 1");
         }
-        return sql.Length == 0 ? null : Cmd(c, tx, sql.ToString(), [.. parameters]);
+        return sql.Length == 0 ? null : _db.Reusable(c, tx, sql.ToString(), [.. parameters]);
     }
 }

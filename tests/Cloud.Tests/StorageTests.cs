@@ -18,19 +18,22 @@ public sealed class StorageTests
         return data;
     }
 
-    private static void Run(string kind, string name)
+    private static async Task Run(string kind, string name)
     {
         using var backend = new Backend(kind);
-        typeof(StorageContract).GetMethod(name)!.Invoke(null, [backend]);
+        if (typeof(StorageContract).GetMethod(name)!.Invoke(null, [backend]) is Task running)
+        {
+            await running;
+        }
     }
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Sqlite(string name) => Run("sqlite", name);
+    public Task Sqlite(string name) => Run("sqlite", name);
 
     [PostgresTheory]
     [MemberData(nameof(Cases))]
-    public void Postgres(string name) => Run("postgres", name);
+    public Task Postgres(string name) => Run("postgres", name);
 }
 
 public static class StorageContract
@@ -177,6 +180,36 @@ public static class StorageContract
             }
             Assert.Contains("\"init\":1", stored, StringComparison.Ordinal);
         }
+    }
+
+    public static async Task TheServersProfileWriteKeepsTheTreeAndTheSessionRules(Backend b)
+    {
+        // The server's profile write (one trip on PostgreSQL) against what it must not skip.
+        Task Put(CloudCaller caller, string path, string json) => b.Service.SetNodeForCallerAsync(caller, path, json);
+        CloudSession a = b.Service.SignInAnonymously();
+        CloudCaller who = b.Service.Tokens.CheckCaller(a.Token);
+        string node = "registered_users/" + a.Uid;
+
+        // Rows stored below the profile go with a write of the whole profile.
+        await Put(who, node + "/old", "{\"x\":1}");
+        await Put(who, node, "{\"coin\":2}");
+        Assert.Null(b.Service.GetNode(a.Token, node + "/old"));
+        Assert.Equal("{\"coin\":2}", b.Service.GetNode(a.Token, node));
+
+        // Under a stored top-level node the profile is written inside it, not beside it.
+        b.Service.SetNodeAsOperator(CloudProtocol.UsersNode, "{\"someone\":{\"coin\":9}}");
+        await Put(who, node, "{\"coin\":3}");
+        Assert.Equal("{\"coin\":3}", b.Service.GetNode(a.Token, node));
+        string top = b.Service.GetNodeAsOperator(CloudProtocol.UsersNode)!;
+        Assert.Contains("\"someone\":{\"coin\":9}", top, StringComparison.Ordinal);
+        Assert.Contains("\"" + a.Uid + "\":{\"coin\":3}", top, StringComparison.Ordinal);
+        b.Service.SetNodeAsOperator(CloudProtocol.UsersNode, null);
+
+        // A signed-out device's write is refused and writes nothing, its account untouched.
+        await Put(who, node, "{\"coin\":4}");
+        b.Service.SignOut(who);
+        Assert.Equal(CloudErrorKind.Unauthorized, (await Assert.ThrowsAsync<CloudException>(() => Put(who, node, "{\"coin\":5}"))).Kind);
+        Assert.Equal("{\"coin\":4}", b.Service.GetNodeAsOperator(node));
     }
 
     public static void ManyDevicesClaimingOneIdentityAtOnceLeaveExactlyOneOwner(Backend b)
