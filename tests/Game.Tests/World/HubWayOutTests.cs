@@ -47,7 +47,7 @@ public sealed class HubWayOutTests : IDisposable
 
         Hub.OnOpenShopPressed();
         _w.Host.Step(30);
-        Button close = ButtonNamed(shop.panel!, "CloseButton");
+        Button close = shop.panel!.Transform.Find("CloseButton")!.GetComponent<Button>()!;
         _w.Host.Input.Tap(close.RectTransform.ScreenRect.Center);
         _w.Host.Step(30);
         Assert.False(shop.isOpen);

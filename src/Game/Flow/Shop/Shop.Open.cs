@@ -68,6 +68,8 @@ public partial class Shop
         notEnoughPopup?.GameObject.SetActive(false);
         grid?.SetActive(true);
         itemDisplay?.ResetItems();
+        // the tiles and their pictures go with the shop; the next opening fills the grid anew
+        InitShop();
         AudioSystem.PlayUiSound(AudioSystem.UISound.CLICK_02);
         WorldCloud.SetScreen(isResults ? "results" : "meta");
         main_menu_script? hub = main_menu_script.Instance;

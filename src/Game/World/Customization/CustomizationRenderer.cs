@@ -77,7 +77,8 @@ public class CustomizationRenderer : Singleton<CustomizationRenderer>
                 phase = 1;
                 break;
             case 1:
-                if (r.renderTarget != null && !r.renderTarget.IsDestroyed)
+                // a missing template left no copy: the picture keeps what it showed
+                if (item != null && r.renderTarget != null && !r.renderTarget.IsDestroyed)
                 {
                     if (renderCamera != null)
                     {

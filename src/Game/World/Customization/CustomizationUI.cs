@@ -385,6 +385,8 @@ public class CustomizationUI : Singleton<CustomizationUI>, ICustomizationPanel, 
                 SaveSystem.Instance?.SaveMeta(false);
             }
         }
+        // a closed strip keeps no buttons, so their pictures go with it
+        ResetCustomizationUI();
     }
 
     public void CancelCustom(bool bClose)

@@ -36,6 +36,7 @@ public static class ItemModels
         ("House", "roof_shell", RoofShell),
         ("House", "roof_coral", RoofCoral),
         ("House", "door_round", DoorRound),
+        ("House", "door_plain", DoorPlain),
         ("Tower", "flag_wave", Flag),
     };
 
@@ -181,6 +182,12 @@ public static class ItemModels
     {
         Part(t, "Door", Pipe, Drift, new Vector3(0f, 1.2f, 0f), new Vector3(2f, 0.1f, 2f), new Vector3(90f, 0f, 0f));
         Part(t, "Knob", Ball, Gold, new Vector3(0.5f, 1.1f, -0.2f), new Vector3(0.25f, 0.25f, 0.25f));
+    }
+
+    private static void DoorPlain(Transform t)
+    {
+        Part(t, "Door", Box, Drift, new Vector3(0f, 1.2f, 0f), new Vector3(1.4f, 2.4f, 0.2f));
+        Part(t, "Knob", Ball, Stone, new Vector3(0.45f, 1.1f, -0.15f), new Vector3(0.2f, 0.2f, 0.2f));
     }
 
     private static void Flag(Transform t)
