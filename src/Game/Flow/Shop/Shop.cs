@@ -308,10 +308,21 @@ public partial class Shop : Singleton<Shop>
 
     private void FinishGrid(float h)
     {
-        if (content != null)
+        if (content == null)
         {
-            content.SizeDelta = new Vector2(content.SizeDelta.X, (h + rowGap) * MathF.Ceiling(items.Count / (float)rowLength + 1f));
+            return;
         }
+        // counted by tiles the height falls short once deals take whole blocks of slots: it always
+        // reaches past the lowest tile, so every tile can be scrolled to
+        float height = (h + rowGap) * MathF.Ceiling(items.Count / (float)rowLength + 1f);
+        foreach (GameObject tile in items)
+        {
+            if (tile.GetComponent<RectTransform>() is { } rt)
+            {
+                height = MathF.Max(height, -rt.AnchoredPosition.Y + TileSize(tile).Y + margin);
+            }
+        }
+        content.SizeDelta = new Vector2(content.SizeDelta.X, height);
     }
 
     public void JumpToCategory(int index)

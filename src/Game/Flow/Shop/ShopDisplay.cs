@@ -20,6 +20,7 @@ public class ShopDisplay : Behaviour
     public UISprite?[] icons = Array.Empty<UISprite?>();
     public Color[] colors = Array.Empty<Color>();
     public Text? name_txt;
+    /// <summary>Where a deal's contents stand (the banner; the tile itself when unset).</summary>
     public GameObject? packIconsParent;
     public GameObject? amountIcons;
     public Text? amount_txt;
@@ -97,8 +98,8 @@ public class ShopDisplay : Behaviour
                 break;
             }
             Shop.ShopItem content = pack.shopItems[i];
-            GameObject r = Instantiate(resourcePrefab, Transform);
-            r.Transform.LocalPosition = new Vector3(x0 + 150f * i, 0f, 0f);
+            GameObject r = Instantiate(resourcePrefab, ContentParent);
+            Put(r, x0 + 150f * i);
             int k = content.type switch { "coin" => 0, "shell" => 1, "oxygen" => 2, _ => -1 };
             if (k >= 0 && r.GetComponent<Image>() is { } img && Icon(k) is { } sprite)
             {
@@ -116,9 +117,25 @@ public class ShopDisplay : Behaviour
                 break;
             }
             SaveSystem.ItemDescriptor item = pack.customItems[j];
-            GameObject c = Instantiate(customPrefab, Transform);
-            c.Transform.LocalPosition = new Vector3(x0 + 150f * (n + j), 0f, 0f);
+            GameObject c = Instantiate(customPrefab, ContentParent);
+            Put(c, x0 + 150f * (n + j));
             CustomizationRenderer.Instance?.AddToRenderList(item.itemID ?? "", item.subType ?? "", c.GetComponentInChildren<Image>(), false, -1);
+        }
+    }
+
+    // the contents stand in a row through the middle of the deal's banner
+    private Transform ContentParent => packIconsParent != null ? packIconsParent.Transform : Transform;
+
+    private static void Put(GameObject g, float x)
+    {
+        if (g.GetComponent<RectTransform>() is { } rt)
+        {
+            rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
+            rt.AnchoredPosition = new Vector2(x, 0f);
+        }
+        else
+        {
+            g.Transform.LocalPosition = new Vector3(x, 0f, 0f);
         }
     }
 

@@ -235,6 +235,7 @@ public class CustomizationSpot : Behaviour, IStoryCustomSpot
             {
                 a?.SetBool("isOn", true);
                 a?.SetBool("isEmpty", false);
+                _marker?.customIndicatorMark?.SetActive(true);
             }
             else
             {
@@ -246,7 +247,7 @@ public class CustomizationSpot : Behaviour, IStoryCustomSpot
             if (cam != null && uiIndicator.GetComponent<RectTransform>() is { } rt)
             {
                 Vector3 v = cam.WorldToViewportPoint((uiIndicatorAnchor ?? GameObject).Transform.Position);
-                rt.AnchoredPosition = main_menu_script.OverlayPoint(new Vector2(v.X, v.Y), Screen.Width, Screen.Height);
+                rt.AnchoredPosition = main_menu_script.OverlayPoint(new Vector2(v.X, v.Y), Screen.Width, Screen.Height, main_menu_script.OverlayWidth(main_menu_script.Instance?.metaCanvas, Screen.Width));
             }
         }
         else

@@ -59,6 +59,7 @@ public static class CustomizationSet
         markers.Stretch();
         hub.customizationIndicatorParent = markers.GameObject;
         BuildPanel(hub);
+        CustomizationShowcase.AddIfAsked(spots);
     }
 
     private static CustomizationSpot Spot(Transform parent, string name, string folder, string def, Vector3 at, bool unlocked)
@@ -113,7 +114,7 @@ public static class CustomizationSet
     private static GameObject Marker()
     {
         RectTransform rt = UIFactory.CreateObject("customization_marker", null, new Vector2(120f, 120f));
-        Image ring = UIFactory.CreateImage("Ring", rt.Transform, Color.White, UISprites.Circle(128), new Vector2(120f, 120f));
+        Image ring = UIFactory.CreateImage("Ring", rt.Transform, new Color(0.1f, 0.35f, 0.5f, 0.75f), UISprites.Circle(128), new Vector2(120f, 120f));
         Button b = rt.GameObject.AddComponent<Button>();
         b.TargetGraphic = ring;
         Image glyph = UIFactory.CreateImage("Mark", rt.Transform, Color.White, GameArt.Icon("decorate", 80f), new Vector2(80f, 80f));

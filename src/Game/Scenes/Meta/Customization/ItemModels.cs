@@ -56,9 +56,10 @@ public static class ItemModels
     {
         var root = new GameObject(id);
         CustomizationItem framing = root.AddComponent<CustomizationItem>();
-        framing.scale = 0.5f;
+        // the renderer's camera frames a box about 4 units high: items stand on its floor, turned a little to show their depth
+        framing.scale = 1f;
         framing.rotation = new Vector3(0f, -25f, 0f);
-        framing.position = new Vector3(0f, -0.8f, 0f);
+        framing.position = new Vector3(0f, -1.5f, 0f);
         build(root.Transform);
         return root;
     }

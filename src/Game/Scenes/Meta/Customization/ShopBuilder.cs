@@ -100,8 +100,10 @@ public static class ShopBuilder
             tab.OnClick.AddListener(() => shop.JumpToCategory(index));
         }
 
-        ScrollRect scroll = UIFactory.CreateScrollView("Grid", panel.Transform, new Vector2(1720f, 780f));
-        scroll.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, -70f);
+        // the grid's first 150 units are the tabs' band: the tabs stand over it
+        ScrollRect scroll = UIFactory.CreateScrollView("Grid", panel.Transform, new Vector2(1720f, 870f));
+        scroll.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, -50f);
+        scroll.GameObject.Transform.SetSiblingIndex(header.Transform.GetSiblingIndex());
         shop.grid = scroll.GameObject;
         RectTransform content = scroll.Content!;
         content.AnchorMin = new Vector2(0f, 1f);
@@ -170,13 +172,29 @@ public static class ShopBuilder
         return b;
     }
 
+    // A deal takes half a row's height in the grid's count, two to a block of four slots; its banner
+    // fills the whole block, so each deal reads as one full row.
     private static GameObject PackTile()
     {
-        Image frame = TileFrame("pack_tile", DealSize);
-        ShopDisplay d = Display(frame);
+        RectTransform root = UIFactory.CreateObject("pack_tile", null, DealSize);
+        root.AnchorMin = root.AnchorMax = new Vector2(0f, 1f);
+        root.Pivot = new Vector2(0f, 1f);
+        Image frame = GameArt.Frame(UIFactory.CreatePanel("Banner", root.Transform, Tile, new Vector2(DealSize.X, TileSize.Y), 30), "panel");
+        frame.RectTransform.AnchorMin = frame.RectTransform.AnchorMax = new Vector2(0.5f, 1f);
+        frame.RectTransform.Pivot = new Vector2(0.5f, 1f);
+        frame.RectTransform.AnchoredPosition = Vector2.Zero;
+        Text name = UIFactory.CreateText("Name", frame.Transform, "", 48f, Sand, TextAnchor.MiddleLeft, new Vector2(500f, 80f));
+        name.RectTransform.AnchorMin = name.RectTransform.AnchorMax = new Vector2(0f, 0.5f);
+        name.RectTransform.AnchoredPosition = new Vector2(290f, 0f);
+        name.FontStyle = FontStyle.Bold;
+        name.GameObject.AddComponent<Localize>().SetTerm("SHOP_TAB_DEALS");
+        ShopDisplay d = root.GameObject.AddComponent<ShopDisplay>();
+        d.icons = Icons();
+        d.textMat = new[] { Color.White, Sand };
+        d.packIconsParent = frame.GameObject;
         d.resourcePrefab = Resources.Load<Template>(ResourcePath);
         d.customPrefab = Resources.Load<Template>(CustomPath);
-        return frame.GameObject;
+        return root.GameObject;
     }
 
     private static GameObject ResourceTile(bool ad)
