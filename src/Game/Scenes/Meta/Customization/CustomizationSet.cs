@@ -114,7 +114,7 @@ public static class CustomizationSet
     private static GameObject Marker()
     {
         RectTransform rt = UIFactory.CreateObject("customization_marker", null, new Vector2(120f, 120f));
-        Image ring = UIFactory.CreateImage("Ring", rt.Transform, new Color(0.1f, 0.35f, 0.5f, 0.75f), UISprites.Circle(128), new Vector2(120f, 120f));
+        Image ring = UIFactory.CreateImage("Ring", rt.Transform, new Color(0.6f, 0.9f, 1f, 0.9f), GameArt.Icon("glow", 120f), new Vector2(120f, 120f));
         Button b = rt.GameObject.AddComponent<Button>();
         b.TargetGraphic = ring;
         Image glyph = UIFactory.CreateImage("Mark", rt.Transform, Color.White, GameArt.Icon("decorate", 80f), new Vector2(80f, 80f));
@@ -232,7 +232,7 @@ public static class CustomizationSet
         button = UIFactory.CreateButton(name, parent, "", new Vector2(100f, 100f), Color.White);
         if (art == null)
         {
-            button.GetComponent<Image>()!.Sprite = UISprites.Circle(128);
+            ArtButton.Dress(button, "blue");
             Text arrow = UIFactory.CreateText("Arrow", button.Transform, at.X < 0 ? "<" : ">", 60f, new Color(0.1f, 0.2f, 0.3f));
             arrow.RectTransform.Stretch();
             arrow.FontStyle = FontStyle.Bold;
