@@ -109,6 +109,9 @@ public sealed class ShopTests : IDisposable
         Assert.Equal(new[] { 0f, 0f }, Shop.items.Take(2).Select(t => t.GetComponent<RectTransform>()!.AnchoredPosition.X - 40f));
         float rowStep = Shop.items[1].GetComponent<RectTransform>()!.AnchoredPosition.Y - Shop.items[0].GetComponent<RectTransform>()!.AnchoredPosition.Y;
         Assert.True(rowStep < 0f);
+        // the grid reaches past its lowest tile, so every tile can be scrolled to
+        float lowest = Shop.items.Max(t => -t.GetComponent<RectTransform>()!.AnchoredPosition.Y + t.GetComponent<RectTransform>()!.SizeDelta.Y);
+        Assert.True(Shop.content!.SizeDelta.Y >= lowest);
         Shop.CloseShop(null);
     }
 

@@ -217,6 +217,16 @@ public sealed class CustomizationTests : IDisposable
         Assert.Equal(4, Panel.customButtons.Count);
         Assert.True(Panel.scrollLeft.ActiveSelf);
         Assert.True(Panel.scrollRight.ActiveSelf);
+
+        // the back key closes the panel and leaves the world running
+        MetaGame.Instance!.customization_mode = true;
+        Assert.Equal(SceneController.BackAction.None, SceneController.Instance!.BackKeyAction());
+        _w.Host.Input.KeyDown(Platform.Input.KeyCode.Escape);
+        _w.Host.Step();
+        _w.Host.Input.KeyUp(Platform.Input.KeyCode.Escape);
+        _w.Host.Step();
+        Assert.False(Panel.isOpen);
+        Assert.Null(MetaGame.Instance.customSpot);
     }
 
     public enum Outcome
@@ -317,5 +327,43 @@ public sealed class CustomizationStoryTests
         Assert.False(Panel.isOpen);
         Assert.True(w.Host.StepUntil(() => w.Progress.completedTasks!.Contains("Task005_Decorate"), 3000), "the task runs to its end");
         Assert.True(w.Save.IsItemInInventory("door_plain"));
+    }
+}
+
+/// <summary>The sparkle from an object's own meshes.</summary>
+public sealed class MetaEffectTests : IDisposable
+{
+    private readonly FlowWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void A_burst_over_all_meshes_skips_hidden_ones_and_a_group_burst_starts_one_per_listed_mesh()
+    {
+        _w.Host.Step(5);
+        var root = new GameObject("prop");
+        var meshes = new Platform.Rendering.World3D.MeshRenderer[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var part = new GameObject("part" + i);
+            part.Transform.SetParent(root.Transform, false);
+            part.AddComponent<Platform.Rendering.World3D.MeshFilter>().Mesh = Platform.Rendering.World3D.PrimitiveMeshes.Cube;
+            meshes[i] = part.AddComponent<Platform.Rendering.World3D.MeshRenderer>();
+        }
+        meshes[2].GameObject.SetActive(false);
+        MetaEffect fx = root.AddComponent<MetaEffect>();
+        fx.meshGroups = new[] { new MetaEffect.MeshGroup { meshRenderers = meshes } };
+
+        List<GameObject> all = fx.FireEffectOnMesh(-1);
+        Assert.Equal(2, all.Count);
+        Assert.All(all, c => Assert.Null(c.Transform.Parent));
+        Assert.Equal(3, fx.meshRenderers.Length);
+        Assert.Equal(MetaEffect.EffectPath.Split('/')[1], fx.particleSystemPrefab!.Name);
+        Assert.Same(meshes[0], all[0].GetComponent<Platform.Particles.ParticleSystem>()!.Shape.MeshRenderer);
+
+        List<GameObject> group = fx.FireEffectOnMesh(0);
+        Assert.Equal(3, group.Count);
+        Assert.All(group, c => Assert.Same(root.Transform, c.Transform.Parent));
+        Assert.Equal(25f, group[0].GetComponent<Platform.Particles.ParticleSystem>()!.Emission.RateOverTime.Evaluate(0f, 0f));
     }
 }

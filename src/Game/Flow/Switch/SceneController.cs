@@ -760,6 +760,8 @@ public partial class SceneController : Singleton<SceneController>
         public void OpenShop(bool fromPuzzle, IStoryCustomSpot? spot) => Shop.Instance?.OpenShop(fromPuzzle, spot as CustomizationSpot);
 
         public bool AreNewItemsAvailable() => Shop.Instance?.AreNewItemsAvailable() ?? false;
+
+        public void CloseShop() => Shop.Instance?.CloseShop(null);
     }
 
     private sealed class WorldSwitchSeam(SceneController c) : IWorldSwitch
