@@ -280,3 +280,29 @@ public sealed class ShopTests : IDisposable
         Assert.False(Shop.AreNewItemsAvailable());
     }
 }
+
+/// <summary>The shop over the puzzle's results.</summary>
+public sealed class ShopOverResultsTests
+{
+    [Fact]
+    public void Opened_over_the_puzzle_the_shop_shows_its_results_view_and_closes_back_into_the_failure_popup()
+    {
+        using var w = new FlowWorld();
+        w.PlayFromHub();
+        w.EnterPuzzle();
+        Shop shop = Shop.Instance!;
+        shop.OpenShop(true, null);
+        Assert.True(shop.isResults);
+        Assert.True(shop.isResultsShell);
+        Assert.DoesNotContain(shop.items, t => t.GetComponent<ShopDisplay>()!.isPack || t.GetComponent<ShopDisplay>()!.data?.itemId == "coins_ad");
+        Assert.Contains(shop.items, t => t.GetComponent<ShopDisplay>()!.data?.type == "shell");
+
+        w.Host.Input.KeyDown(Platform.Input.KeyCode.Escape);
+        w.Host.Step();
+        w.Host.Input.KeyUp(Platform.Input.KeyCode.Escape);
+        w.Host.Step();
+        Assert.False(shop.isOpen);
+        Assert.True(w.Results.preparationPopup!.isOpen);
+        Assert.Equal(Preparation.GameType.STORY_FAIL, w.Results.preparationPopup.gameType);
+    }
+}
