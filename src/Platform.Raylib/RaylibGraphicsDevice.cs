@@ -444,6 +444,16 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         return t;
     }
 
+    public void ReleaseTexture(Texture2D texture)
+    {
+        if (texture.DeviceHandle is Uploaded u)
+        {
+            RL.UnloadTexture(u.Texture);
+            _owned.RemoveAll(t => t.Id == u.Texture.Id);
+            texture.DeviceHandle = null;
+        }
+    }
+
     public static RlColor ToRl(Color c)
     {
         Color32 b = c.ToColor32();

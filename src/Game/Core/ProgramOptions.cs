@@ -122,9 +122,10 @@ public sealed class ProgramOptions
         {
             return $"--road {Shown(road)} is not a stop of the road; stops: {string.Join(", ", Game.Flow.FlowRoadDriver.Stops)}";
         }
-        if (Extra.TryGetValue("show", out string? show) && !Game.Scenes.Meta.TaskMenuShowcase.Shows.Contains(show))
+        string[] shows = Game.Scenes.Meta.TaskMenuShowcase.Shows.Concat(Game.Scenes.Meta.Customization.CustomizationShowcase.Shows).ToArray();
+        if (Extra.TryGetValue("show", out string? show) && !shows.Contains(show))
         {
-            return $"--show {Shown(show)} is not a showcase; showcases: {string.Join(", ", Game.Scenes.Meta.TaskMenuShowcase.Shows)}";
+            return $"--show {Shown(show)} is not a showcase; showcases: {string.Join(", ", shows)}";
         }
         if (Extra.TryGetValue(Game.World.StoryTaskStarter.Option, out string? task) && !Game.World.StoryAssets.TaskIndex().ContainsKey(task))
         {

@@ -72,6 +72,8 @@ public static partial class MetaScene
         main_menu_script hub = HubCanvasBuilder.Build();
         BuildTaskMenu(hub);
         BuildStoryCanvas(runner);
+        Meta.Customization.CustomizationSet.Build(world, runner, hub);
+        Meta.Customization.ShopBuilder.Build();
 
         // The puzzle beside the world, and the switch between them
         BuildPuzzleRoot(world, hub);

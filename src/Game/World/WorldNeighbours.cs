@@ -103,6 +103,11 @@ public interface IHubPopups
 
     void OpenShop(bool fromPuzzle, IStoryCustomSpot? spot);
 
+    /// <summary>Shop.CloseShop with no item, when the shop is open.</summary>
+    void CloseShop()
+    {
+    }
+
     bool AreNewItemsAvailable();
 }
 

@@ -7,15 +7,11 @@ namespace Game.World;
 /// </summary>
 public static class WorldRandom
 {
-    private sealed class RunState
-    {
-        public Random Rng = new(Random.Shared.Next());
-    }
+    // the world draws from the game's one generator, so the shop's daily reseed reaches it too
+    private static Random Rng => SharedRandom.Current;
 
-    private static RunState S => Engine.Current.State<RunState>();
-
-    /// <summary>Starts the world's draws again from a seed (tests, and the shop's daily reseed).</summary>
-    public static void Seed(int seed) => S.Rng = new Random(seed);
+    /// <summary>Starts the game's draws again from a seed (tests).</summary>
+    public static void Seed(int seed) => SharedRandom.Current.Reseed(seed);
 
     /// <summary>A uniform whole number from <paramref name="min"/> to <paramref name="max"/>, both included.</summary>
     public static int RangeInclusive(int min, int max)
@@ -24,9 +20,9 @@ public static class WorldRandom
         {
             (min, max) = (max, min);
         }
-        return S.Rng.Next(min, max + 1);
+        return Rng.Next(min, max + 1);
     }
 
     /// <summary>A uniform real number from <paramref name="min"/> to <paramref name="max"/>.</summary>
-    public static float Range(float min, float max) => min + (float)S.Rng.NextDouble() * (max - min);
+    public static float Range(float min, float max) => min + (float)Rng.NextDouble() * (max - min);
 }

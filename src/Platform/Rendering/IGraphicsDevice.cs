@@ -80,4 +80,9 @@ public interface IGraphicsDevice
 
     /// <summary>Reads a render texture back (rows from the top).</summary>
     Color32[] ReadPixels(RenderTexture target);
+
+    /// <summary>Frees the device's copy of a picture that will not be drawn again.</summary>
+    void ReleaseTexture(Texture2D texture)
+    {
+    }
 }

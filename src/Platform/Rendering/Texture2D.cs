@@ -1,3 +1,5 @@
+using Platform.Timing;
+
 namespace Platform.Rendering;
 
 /// <summary>
@@ -46,6 +48,39 @@ public class Texture2D
     public object? DeviceHandle;
 
     public Color32[] Pixels => _pixels;
+
+    /// <summary>Made from a camera's picture (see <see cref="Pictures"/>): counted until released.</summary>
+    internal bool Captured { get; set; }
+
+    /// <summary>The device's copy was freed; the picture is not drawn again.</summary>
+    public bool IsReleased { get; private set; }
+
+    /// <summary>
+    /// Frees the device's copy of a picture its owner is done with (a picture replaced, or its owner
+    /// destroyed). Pictures made per use, as captures are, would otherwise pile up on the device.
+    /// </summary>
+    public void Release()
+    {
+        if (IsReleased)
+        {
+            return;
+        }
+        IsReleased = true;
+        Engine.Current.Graphics?.ReleaseTexture(this);
+        DeviceHandle = null;
+        if (Captured)
+        {
+            Engine.Current.State<Pictures>().LiveCaptures--;
+        }
+    }
+
+    /// <summary>The current engine's count of pictures made from cameras and not yet released.</summary>
+    public sealed class Pictures
+    {
+        public int LiveCaptures { get; internal set; }
+
+        public static int Live => Engine.Current.State<Pictures>().LiveCaptures;
+    }
 
     public Color32 GetPixel(int x, int yFromTop) => _pixels[yFromTop * Width + x];
 

@@ -73,8 +73,8 @@ public class HubPopupTests
             return;
         }
 
-        // with no shop yet the coin popup offers no way there, and its close button leads back
-        Assert.False(Child(w.Hub.coinPopup, "ShopButton").ActiveSelf);
+        // the coin popup offers the way to the shop, and its close button leads back
+        Assert.True(Child(w.Hub.coinPopup, "ShopButton").ActiveSelf);
         Tap(w, Child(w.Hub.coinPopup, "CloseButton"));
         Assert.False(w.Hub.coinPopup.ActiveSelf || w.Hub.showPopup || w.Hub.bCoinPopup);
     }

@@ -62,9 +62,11 @@ public class PopupAndResultsTests
         }
         fail.OnSkipLevelPressed();
         Assert.Equal(left, w.Progress.coin);
-        Assert.Equal(coins == 499, w.Results.coinPopup!.GetBool("active"));
+        // too few coins open the shop with its coin offers
+        Assert.Equal(coins == 499, Shop.Instance is { isOpen: true, isResultsShell: false });
         Assert.Equal(coins == 500 ? level + 1 : level, w.Progress.level);
-        Assert.Equal(coins == 500 ? 0 : 180, w.Disk.coin);
+        // nothing is paid; the shop's opening saves the record as it stands
+        Assert.Equal(coins switch { 500 => 0, 499 => 499, _ => 180 }, w.Disk.coin);
     }
 
     private static FlowWorld InLevel(Action<FlowWorld>? before = null)

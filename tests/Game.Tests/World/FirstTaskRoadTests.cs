@@ -42,7 +42,7 @@ public sealed class FirstTaskRoadTests : IDisposable
         Assert.True(host.StepUntil(() => !game.bDoTask, 60 * 60), string.Join("|", host.Log.TakeLast(8)));
         Assert.Contains("Task000_Intro", p.completedTasks!);
         Assert.Equal(new[] { "Task001_Tutorial" }, game.activeTasks.Select(t => t.name));
-        Assert.Equal(4f, RewardController.Instance!.tasksToReward);
+        Assert.Equal(5f, RewardController.Instance!.tasksToReward);
 
         // The first level, from the hub's play button through the puzzle and back.
         host.Step(30);

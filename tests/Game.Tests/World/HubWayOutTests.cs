@@ -26,21 +26,36 @@ public sealed class HubWayOutTests : IDisposable
         root.GetComponentsInChildren<Button>(true).Single(b => b.GameObject.Name == name);
 
     [Fact]
-    public void Without_a_shop_its_buttons_are_hidden_and_a_press_leaves_the_hub_as_it_is()
+    public void The_shop_button_opens_the_shop_and_its_close_button_and_Escape_each_give_the_hub_back()
     {
         _w.Host.Step(30);
-        Assert.False(Hub.metaAnimator!.GetBool("shop"));
-        Assert.False(Hub.shopBtn!.GetComponentInParent<CanvasGroup>()!.BlocksRaycasts);
+        Assert.True(Hub.metaAnimator!.GetBool("shop"));
+        Shop shop = Shop.Instance!;
+
+        Hub.OnOpenShopPressed();
+        _w.Host.Step(30);
+        Assert.True(shop.isOpen);
+        Assert.True(WorldNeighbours.Popups.Current.IsShopOpen);
+        Assert.False(Hub.metaAnimator.GetBool("play"));
+
+        _w.Host.Input.KeyDown(KeyCode.Escape);
+        _w.Host.Step();
+        _w.Host.Input.KeyUp(KeyCode.Escape);
+        _w.Host.Step(30);
+        Assert.False(shop.isOpen);
         Assert.True(Hub.metaAnimator.GetBool("play"));
 
         Hub.OnOpenShopPressed();
         _w.Host.Step(30);
+        Button close = shop.panel!.Transform.Find("CloseButton")!.GetComponent<Button>()!;
+        _w.Host.Input.Tap(close.RectTransform.ScreenRect.Center);
+        _w.Host.Step(30);
+        Assert.False(shop.isOpen);
         Assert.True(Hub.metaAnimator.GetBool("play"));
-        Assert.True(Hub.metaAnimator.GetBool("oxygen"));
         Assert.True(Hub.taskAnimator!.GetBool("task"));
 
         Hub.ShowCoinPopup();
-        Assert.False(Hub.coinPopup!.Transform.Find("ShopButton")!.GameObject.ActiveSelf);
+        Assert.True(Hub.coinPopup!.Transform.Find("ShopButton")!.GameObject.ActiveSelf);
         Hub.HideCoinPopup(true);
         Assert.False(Hub.showPopup);
     }

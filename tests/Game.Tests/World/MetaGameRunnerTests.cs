@@ -173,7 +173,7 @@ public class MetaGameRunnerTests
         { "no target point \"Nowhere\"", new Actions { actionType = Actions.Type.MOVE, objectName = "Nowhere", movement = Actions.Movement.MERMAID } },
         { "no WHALE in the scene", new Actions { actionType = Actions.Type.MOVE, objectName = "Camera_Start", movement = Actions.Movement.WHALE } },
         { "no WHALE in the scene", new Actions { actionType = Actions.Type.TELEPORT, objectName = "Camera_Start", movement = Actions.Movement.WHALE } },
-        { "no customisation panel", new Actions { actionType = Actions.Type.CUSTOM, objectName = "Spot" } },
+        { "no customisation spot \"Spot\"", new Actions { actionType = Actions.Type.CUSTOM, objectName = "Spot" } },
         { "no animated prop \"Ghost\"", new Actions { actionType = Actions.Type.ANIMATION, objectName = "Ghost" } },
         { "no PUFFY to teleport back", new Actions { actionType = Actions.Type.TELEPORT_BACK, movement = Actions.Movement.PUFFY } },
     };

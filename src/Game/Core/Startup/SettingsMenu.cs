@@ -555,6 +555,10 @@ public class SettingsMenu : Behaviour
             }
             popups.CloseTipBackground();
             hub.CloseTaskMenu(false);
+            if (popups.IsShopOpen)
+            {
+                popups.CloseShop();
+            }
         }
         CloseSettings();
         animator?.SetBool("fade", true);

@@ -98,8 +98,8 @@ public partial class ResultsController : Singleton<ResultsController>, IOxygenFl
     /// <summary>The flights started, by result type, for the developer's view and tests.</summary>
     public List<FlyingOxygen.ResultType> flights = new();
 
-    /// <summary>Draws of the screen; a test may seed it.</summary>
-    public Random random = new(Random.Shared.Next());
+    /// <summary>Draws of the screen: the game's shared generator (a test may give its own).</summary>
+    public Random random = SharedRandom.Current;
 
     private IDisposable? _member;
     private game_controller? _board;
@@ -525,10 +525,38 @@ public partial class ResultsController : Singleton<ResultsController>, IOxygenFl
         oxygenPopup?.SetBool("active", false);
     }
 
+    /// <summary>Too few coins here: the shop's results view offers them, while there is a shop; else the coin popup.</summary>
     public void ShowCoinPopup()
     {
+        if (Shop.Instance != null)
+        {
+            OpenShop(false);
+            return;
+        }
         coinPopup?.SetBool("active", true);
         coinPopup?.GameObject.SetActive(true);
+    }
+
+    /// <summary>The shop over the results, with only its shell offers or only its coin offers.</summary>
+    public void OpenShop(bool isShell)
+    {
+        coinPopup?.SetBool("active", false);
+        coinPopup?.GameObject.SetActive(false);
+        Shop.Instance?.OpenShop(isShell, null);
+    }
+
+    /// <summary>Back from the shop: the counters show the record at once and the failure popup stands again.</summary>
+    public void ReturnFromShop()
+    {
+        SaveSystem.ProgressData? p = Store?.progressData;
+        Counter(0)?.SetAmount(p?.oxygen ?? 0, true);
+        Counter(1)?.SetAmount(Vureza ? p?.currentVurezaAmount ?? 0 : p?.stars ?? 0, true);
+        Counter(2)?.SetAmount(p?.coin ?? 0, true);
+        Counter(3)?.SetAmount(p?.shells ?? 0, true);
+        if (preparationPopup is { isOpen: false })
+        {
+            preparationPopup.OpenPreparation(Vureza ? Preparation.GameType.VUREZA_FAIL : Preparation.GameType.STORY_FAIL);
+        }
     }
 
     public void ResultsDone() => timer = 0f;

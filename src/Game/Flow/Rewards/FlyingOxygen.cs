@@ -49,8 +49,8 @@ public class FlyingOxygen : Behaviour
     /// <summary>The results that spawned a results flight.</summary>
     public ResultsController? results;
 
-    /// <summary>Draws of the random offsets; a test may seed it.</summary>
-    public Random random = Random.Shared;
+    /// <summary>Draws of the random offsets: the game's shared generator (a test may give its own).</summary>
+    public Random random = SharedRandom.Current;
 
     public FlightPath path;
 

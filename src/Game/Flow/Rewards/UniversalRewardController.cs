@@ -196,8 +196,14 @@ public partial class UniversalRewardController : Singleton<UniversalRewardContro
             }
             if (itemDesc != null)
             {
-                // The item renderer turns gallery templates into pictures; until then the plain icon stands for it.
-                InstItem(PICTURE, 0);
+                // The item renderer draws the gallery template; a template it lacks leaves the plain icon.
+                RewardItem? picture = InstItem(PICTURE, 0);
+                if (picture?.item is { } image && CustomizationRenderer.Instance is { } renderer
+                    && renderer.LoadReward(itemDesc.prefabName ?? itemDesc.itemID ?? "", itemDesc.type ?? "", true) is { } sprite)
+                {
+                    renderer.SetPicture(image, sprite);
+                    image.SetNativeSize();
+                }
             }
             if (store.IsAdAvailable())
             {

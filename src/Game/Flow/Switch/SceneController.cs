@@ -56,8 +56,8 @@ public partial class SceneController : Singleton<SceneController>
     /// <summary>The number of midpoints handled, for the developer's view and tests.</summary>
     public int midpoints;
 
-    /// <summary>Draws of the scene controller; a test may seed it.</summary>
-    public Random random = new(Random.Shared.Next());
+    /// <summary>Draws of the scene controller: the game's shared generator (a test may give its own).</summary>
+    public Random random = SharedRandom.Current;
 
     private IDisposable? _flowMember;
     private IDisposable? _switchMember;
@@ -481,6 +481,11 @@ public partial class SceneController : Singleton<SceneController>
         {
             return BackAction.ClosePreparation;
         }
+        // the customisation panel and its mode take the back key themselves
+        if (!IsPuzzleActive && (CustomizationUI.Instance is { isOpen: true } || MetaGame.Instance is { customization_mode: true }))
+        {
+            return BackAction.None;
+        }
         if (IsPuzzleActive)
         {
             if (results != null && results.currentState != ResultsController.state.INIT)
@@ -520,7 +525,7 @@ public partial class SceneController : Singleton<SceneController>
                 main_menu_script.Instance?.OnCloseTaskMenuButton();
                 break;
             case BackAction.CloseShop:
-                WorldNeighbours.Popups.Current.ClosePreparation(true);
+                Shop.Instance?.OnShopClosePressed();
                 break;
             case BackAction.ClosePreparation:
                 preparationPopup?.OnCloseButton();
@@ -724,14 +729,16 @@ public partial class SceneController : Singleton<SceneController>
     }
 
     /// <summary>
-    /// The world's pre-level popup as the hub and the settings see it (the results' retry popup is the
-    /// results' own business: closing it leaves the level). There is no shop yet, so it is never open.
+    /// The world's pre-level popup and the shop as the hub and the settings see them (the results'
+    /// retry popup is the results' own business: closing it leaves the level).
     /// </summary>
     private sealed class PopupsSeam(SceneController c) : IHubPopups
     {
         private Preparation? Popup => c.preparationPopup;
 
-        public bool IsShopOpen => false;
+        public bool ShopExists => Shop.Instance != null;
+
+        public bool IsShopOpen => Shop.Instance is { isOpen: true };
 
         public bool IsPreparationOpen => Popup is { isOpen: true };
 
@@ -750,12 +757,11 @@ public partial class SceneController : Singleton<SceneController>
             // The powerup tips come with the powerup slots; there is none to close yet.
         }
 
-        public void OpenShop(bool fromPuzzle, IStoryCustomSpot? spot)
-        {
-            // No shop yet: its button is hidden until it exists.
-        }
+        public void OpenShop(bool fromPuzzle, IStoryCustomSpot? spot) => Shop.Instance?.OpenShop(fromPuzzle, spot as CustomizationSpot);
 
-        public bool AreNewItemsAvailable() => false;
+        public bool AreNewItemsAvailable() => Shop.Instance?.AreNewItemsAvailable() ?? false;
+
+        public void CloseShop() => Shop.Instance?.CloseShop(null);
     }
 
     private sealed class WorldSwitchSeam(SceneController c) : IWorldSwitch

@@ -163,8 +163,14 @@ public partial class MetaGame
                     missing = "no customisation panel";
                     break;
                 }
+                if (customizations.LastOrDefault(s => IsPresent(s) && s.GameObject.Name == a.objectName) is not { } spot)
+                {
+                    // a step naming no spot of this world would wait for a choice that can never be made
+                    missing = "no customisation spot \"" + a.objectName + "\"";
+                    break;
+                }
                 customAction = true;
-                customSpot = customizations.LastOrDefault(s => IsPresent(s) && s.GameObject.Name == a.objectName);
+                customSpot = spot;
                 WorldNeighbours.Customization.Current.OpenForStory(action, customSpot);
                 main_menu_script.Instance?.StoryCustomization();
                 break;

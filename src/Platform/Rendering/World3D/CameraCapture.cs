@@ -18,14 +18,16 @@ public static class CameraCapture
     }
 
     /// <summary>
-    /// A new texture holding what the picture shows now (rows from the top). Without a device it
+    /// A new texture holding what the picture shows now (rows from the top); its owner releases it
+    /// (<see cref="Texture2D.Release"/>) when done, and <see cref="Texture2D.Pictures.Live"/> counts those not yet released. Without a device it
     /// is a clear texture of the same size, so callers need no second path.
     /// </summary>
     public static Texture2D ToTexture2D(this RenderTexture picture)
     {
         IGraphicsDevice? g = Engine.Current.Graphics;
         Color32[] pixels = g != null ? g.ReadPixels(picture) : new Color32[picture.Width * picture.Height];
-        return new Texture2D(picture.Width, picture.Height, pixels) { Name = "capture" };
+        Engine.Current.State<Texture2D.Pictures>().LiveCaptures++;
+        return new Texture2D(picture.Width, picture.Height, pixels) { Name = "capture", Captured = true };
     }
 
     /// <summary>Draws the camera into its target and returns a copy of it: the two steps of a snapshot.</summary>
