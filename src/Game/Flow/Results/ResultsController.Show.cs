@@ -28,6 +28,10 @@ public partial class ResultsController
         // the centre display of an earlier screen would show its old number until the first step replaces it
         NewCenter(-1);
         panel?.SetActive(true);
+        if (continueButton?.GetComponent<Platform.UI.RectTransform>() is { } cont)
+        {
+            cont.AnchoredPosition = new Vector2(Zen ? zenContinueX : 0f, cont.AnchoredPosition.Y);
+        }
         game_controller? gc = game_controller.Instance;
         gc?.HideLevel();
         if (oxygenFillImg != null)

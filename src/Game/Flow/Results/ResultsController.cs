@@ -45,6 +45,9 @@ public partial class ResultsController : Singleton<ResultsController>, IOxygenFl
     public Platform.UI.Text? headerText;
     public GameObject? continueButton;
     public GameObject? zenExitButton;
+
+    /// <summary>Where continue stands in the Zen results, right of exit; the other results centre it alone.</summary>
+    public float zenContinueX;
     public GameObject? charmDisplay;
     public Animator? screenAnimator;
     public Animator? header;

@@ -1,9 +1,12 @@
+using Game.Flow;
+
 namespace Game.Puzzle;
 
 /// <summary>
 /// Keeps a screen text on a point of the HUD: the point is an object under the HUD, seen through
 /// the puzzle camera, and the text grows and shrinks with the camera's scale, so it stays inside
-/// its HUD column on any screen.
+/// its HUD column on any screen. Screen texts draw over every canvas, so while the results screen
+/// covers the board the text fades with the rest of the HUD instead of standing out bright.
 /// </summary>
 public class HudTextAnchor : Behaviour
 {
@@ -16,8 +19,14 @@ public class HudTextAnchor : Behaviour
     /// <summary>The text's size in pixels on the designed view.</summary>
     public float size = 24f;
 
+    /// <summary>How much of the text's opacity shows through the results screen.</summary>
+    public const float UnderResults = 0.05f;
+
+    private Color? _bright;
+
     protected override void LateUpdate()
     {
+        Dim(ResultsController.Instance?.panel is { ActiveInHierarchy: true });
         Camera? cam = game_controller.Instance?.puzzleCam ?? Camera.Main;
         if (text == null || anchor == null || cam == null || cam.OrthographicSize <= 0f)
         {
@@ -27,5 +36,23 @@ public class HudTextAnchor : Behaviour
         text.ScreenFraction = new Vector2(v.X, v.Y);
         float pixelsPerUnit = cam.PixelHeight / (2f * cam.OrthographicSize);
         text.Size = size * pixelsPerUnit / DesignedPixelsPerUnit;
+    }
+
+    private void Dim(bool covered)
+    {
+        if (text == null)
+        {
+            return;
+        }
+        if (covered && _bright == null)
+        {
+            _bright = text.Color;
+            text.Color = new Color(text.Color.R, text.Color.G, text.Color.B, text.Color.A * UnderResults);
+        }
+        else if (!covered && _bright is { } c)
+        {
+            text.Color = c;
+            _bright = null;
+        }
     }
 }
