@@ -57,16 +57,18 @@ public class ResultsLayoutTests
             Assert.InRange(CentreX(r.continueButton), middle - 2f, middle + 2f);
         }
 
-        // the screen texts of the HUD draw over every canvas: they fade with the board, the dropper hides
+        // the screen texts of the HUD draw over every canvas: they hide with the board, the dropper and the HUD
         for (int i = 0; i < hudTexts.Length; i++)
         {
-            Assert.True(hudTexts[i].Color.A <= bright[i] * HudTextAnchor.UnderResults + 0.001f, hudTexts[i].GameObject.Name + " fades under the results");
+            Assert.True(hudTexts[i].Color.A <= bright[i] * HudTextAnchor.UnderResults + 0.001f, hudTexts[i].GameObject.Name + " hides under the results");
         }
         Assert.False(w.Board.dropper_textures!.ActiveInHierarchy, "the dropper hides with the board");
+        Assert.False(w.Board.UIElementsObject!.ActiveInHierarchy, "the HUD hides with the board");
 
         w.Controller.zen_mode = false;
         r.CloseResults();
         w.Host.Step(2);
         Assert.Equal(bright, hudTexts.Select(t => t.Color.A).ToArray());
+        Assert.True(w.Board.dropper_textures.ActiveInHierarchy && w.Board.UIElementsObject.ActiveInHierarchy, "the dropper and the HUD come back for the next level");
     }
 }

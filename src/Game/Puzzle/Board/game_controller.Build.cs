@@ -451,8 +451,6 @@ public partial class game_controller
 
     private void SetBoardActive(bool active)
     {
-        // the dropper's shell and waiting glimmet go with the board, or they ghost through the results' words
-        dropper_textures?.SetActive(active);
         foreach (GameObject? container in new[] { planted_glimmets_obj, planted_shapes_obj })
         {
             if (container == null)

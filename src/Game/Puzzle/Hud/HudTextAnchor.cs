@@ -6,7 +6,7 @@ namespace Game.Puzzle;
 /// Keeps a screen text on a point of the HUD: the point is an object under the HUD, seen through
 /// the puzzle camera, and the text grows and shrinks with the camera's scale, so it stays inside
 /// its HUD column on any screen. Screen texts draw over every canvas, so while the results screen
-/// covers the board the text fades with the rest of the HUD instead of standing out bright.
+/// covers the board the text hides with the rest of the HUD instead of standing out bright.
 /// </summary>
 public class HudTextAnchor : Behaviour
 {
@@ -19,8 +19,8 @@ public class HudTextAnchor : Behaviour
     /// <summary>The text's size in pixels on the designed view.</summary>
     public float size = 24f;
 
-    /// <summary>How much of the text's opacity shows through the results screen.</summary>
-    public const float UnderResults = 0.05f;
+    /// <summary>How much of the text's opacity shows through the results screen: none, like the HUD.</summary>
+    public const float UnderResults = 0f;
 
     private Color? _bright;
 

@@ -42,11 +42,12 @@ public static class FlowScreens
         Game.Art.ArtButton.Dress(story, "gold");
         Text label = story.GetComponentInChildren<Text>()!;
         label.GameObject.AddComponent<Localize>().SetTerm("UI_PLAY");
-        label.RectTransform.AnchoredPosition = new Vector2(-50f, 0f);
+        label.RectTransform.AnchoredPosition = new Vector2(-70f, 0f);
         label.FontSize = 56f;
-        Text cost = UIFactory.CreateText("Cost", story.Transform, "20", 48f, Color.White, TextAnchor.MiddleCenter, new Vector2(120f, 80f));
-        cost.RectTransform.AnchoredPosition = new Vector2(130f, 0f);
-        Game.Scenes.Meta.HubArt.Icon(story.Transform, "OxygenIcon", "oxygen", 56f, new Vector2(130f, 46f));
+        // the price reads as one chip inside the button: the oxygen bubble, then the amount
+        Game.Scenes.Meta.HubArt.Icon(story.Transform, "OxygenIcon", "oxygen", 60f, new Vector2(82f, 0f));
+        Text cost = UIFactory.CreateText("Cost", story.Transform, "20", 48f, Ink, TextAnchor.MiddleCenter, new Vector2(90f, 80f));
+        cost.RectTransform.AnchoredPosition = new Vector2(150f, 0f);
         story.OnClick.AddListener(p.OnPlayButton);
         p.playStoryButton = story.GameObject;
         p.playStoryCost = cost;
@@ -86,7 +87,9 @@ public static class FlowScreens
         p.playButtonX = 0f;
         p.playButtonXBesideSkip = -200f;
         Text gold = UIFactory.CreateText("Gold", skip.Transform, "500", 34f, Ink, TextAnchor.MiddleCenter, new Vector2(300f, 50f));
-        gold.RectTransform.AnchoredPosition = new Vector2(0f, -38f);
+        gold.RectTransform.AnchoredPosition = new Vector2(22f, -38f);
+        // the price says what it is paid in; the coin goes with the number, not with the advert
+        Game.Scenes.Meta.HubArt.Icon(gold.Transform, "CoinIcon", "coin", 44f, new Vector2(-58f, 0f));
         p.skipLevelGold = gold.GameObject;
         Text ad = UIFactory.CreateText("Ad", skip.Transform, "AD", 34f, Ink, TextAnchor.MiddleCenter, new Vector2(300f, 50f));
         ad.RectTransform.AnchoredPosition = new Vector2(0f, -38f);
@@ -103,6 +106,8 @@ public static class FlowScreens
             why.GameObject.AddComponent<Localize>().SetTerm("UI_OUT_OF_OXYGEN");
             Button back = UIFactory.CreateButton("BackToReefButton", shortfall.Transform, "", new Vector2(440f, 120f), new Color(0.85f, 0.92f, 1f), Ink);
             back.RectTransform.AnchoredPosition = new Vector2(0f, -30f);
+            // the same glossy style as the skip beside it
+            Game.Art.ArtButton.Dress(back, "blue");
             back.GetComponentInChildren<Text>()!.GameObject.AddComponent<Localize>().SetTerm("UI_BACK_TO_REEF");
             back.OnClick.AddListener(p.OnBackToReefPressed);
             shortfall.GameObject.SetActive(false);
@@ -159,9 +164,17 @@ public static class FlowScreens
         {
             float x = (i - 2) * 120f;
             // the board's own glossy glimmets, painted by code
-            Image g = UIFactory.CreateImage("Glimmet" + i, top.Transform, Color.White, Game.Scenes.Puzzle.BoardPictures.Glimmet(kinds[i]), new Vector2(96f, 96f));
-            g.RectTransform.AnchoredPosition = new Vector2(x, 8f - (MathF.Abs(i - 2) * 10f));
+            Image g = UIFactory.CreateImage("Glimmet" + i, top.Transform, Color.White, Game.Scenes.Puzzle.BoardPictures.Glimmet(kinds[i]), new Vector2(88f, 88f));
+            g.RectTransform.AnchoredPosition = new Vector2(x, 26f - (MathF.Abs(i - 2) * 10f));
             g.RaycastTarget = false;
+        }
+        if (glimmets)
+        {
+            // the row says what it stands for: the level's goal, under the glimmets inside the band
+            Text goal = UIFactory.CreateText("Goal", top.Transform, "", 32f, Color.White, TextAnchor.MiddleCenter, new Vector2(700f, 40f));
+            goal.RectTransform.AnchoredPosition = new Vector2(0f, -60f);
+            goal.RaycastTarget = false;
+            goal.GameObject.AddComponent<Localize>().SetTerm("PUZZLE_START_STORY");
         }
         top.GameObject.SetActive(false);
         return top.GameObject;
@@ -244,6 +257,11 @@ public static class FlowScreens
         shows.group = group;
         Image cord = Game.Art.GameArt.TintedFrame(UIFactory.CreatePanel("Cord", root.Transform, new Color(0.85f, 0.75f, 0.55f, 0.8f), new Vector2(240f, 10f), 4), "band");
         cord.RaycastTarget = false;
+        // named, so the shells read as the win streak and not as a price or a score
+        Text caption = UIFactory.CreateText("Caption", root.Transform, "", 30f, new Color(1f, 0.8f, 0.88f), TextAnchor.MiddleRight, new Vector2(220f, 44f));
+        caption.RectTransform.AnchoredPosition = new Vector2(-290f, 0f);
+        caption.RaycastTarget = false;
+        caption.GameObject.AddComponent<Localize>().SetTerm("UI_WIN_STREAK");
         for (int i = 0; i < 3; i++)
         {
             Image shell = Game.Art.GameArt.Show(UIFactory.CreateImage("Shell" + i, root.Transform, Color.White, null, new Vector2(72f, 72f)), "shell");
