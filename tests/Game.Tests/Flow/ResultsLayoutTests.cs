@@ -71,4 +71,22 @@ public class ResultsLayoutTests
         Assert.Equal(bright, hudTexts.Select(t => t.Color.A).ToArray());
         Assert.True(w.Board.dropper_textures.ActiveInHierarchy && w.Board.UIElementsObject.ActiveInHierarchy, "the dropper and the HUD come back for the next level");
     }
+
+    [Fact]
+    public void The_pause_menu_dims_the_HUD_words_as_its_backdrop_dims_the_board()
+    {
+        using FlowWorld w = InLevel();
+        ScreenText[] hudTexts = EngineObject.FindObjectsOfType<HudTextAnchor>().Select(a => a.text!).ToArray();
+        float[] bright = hudTexts.Select(t => t.Color.A).ToArray();
+        w.Controller.OpenSettings();
+        w.Host.Step(2);
+        Assert.True(w.Controller.settings!.isOpen);
+        for (int i = 0; i < hudTexts.Length; i++)
+        {
+            Assert.Equal(bright[i] * HudTextAnchor.UnderMenu, hudTexts[i].Color.A, 3);
+        }
+        w.Controller.CloseSettings();
+        w.Host.Step(2);
+        Assert.Equal(bright, hudTexts.Select(t => t.Color.A).ToArray());
+    }
 }
