@@ -159,6 +159,8 @@ public partial class ResultsController : Singleton<ResultsController>, IOxygenFl
         bRetry = false;
         bDelayedClose = false;
         shellChainDisplay?.CloseChainDisplay();
+        // whatever way the last results were left, a new level starts with its dropper and HUD in view
+        ShowBoardDressing(game_controller.Instance, true);
     }
 
     private void ShowResultsDelayed(int rc, float delay) => ShowResultsDelayed((ResultsCase)rc, delay);
