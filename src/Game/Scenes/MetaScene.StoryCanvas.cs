@@ -181,9 +181,10 @@ public static partial class MetaScene
         group.Alpha = 0f;
         presenter.groups.Add(("isTask", a, group));
 
-        Text desc = UIFactory.CreateText("NextTaskText", card.Transform, "", 40f, new Color(1f, 0.93f, 0.75f), TextAnchor.MiddleLeft, new Vector2(420f, 160f));
+        // the task's words keep clear of the card's gold frame
+        Text desc = UIFactory.CreateText("NextTaskText", card.Transform, "", 40f, new Color(1f, 0.93f, 0.75f), TextAnchor.MiddleLeft, new Vector2(400f, 160f));
         desc.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        desc.RectTransform.AnchoredPosition = new Vector2(-150f, 0f);
+        desc.RectTransform.AnchoredPosition = new Vector2(-130f, 0f);
         Localize descLoc = desc.GameObject.AddComponent<Localize>();
         descLoc.Target = desc;
         c.dialougeNextTaskText = descLoc;
