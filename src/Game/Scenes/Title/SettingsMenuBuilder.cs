@@ -67,6 +67,9 @@ public static class SettingsMenuBuilder
         exitLevel.GameObject.SetActive(false);
         menu.puzzleExitButton = exitLevel.GameObject;
         Button close = Close(panel.Transform, new Vector2(370f, 350f));
+        SettingsRowFit fit = panel.GameObject.AddComponent<SettingsRowFit>();
+        fit.panel = panel.RectTransform;
+        fit.rows = new[] { progress.RectTransform, language.RectTransform, delete.RectTransform, exitLevel.RectTransform };
         close.OnClick.AddListener(menu.CloseSettings);
         menu.exitSettingsBtn = close.GameObject;
         StartupAnimators.Add(close.GameObject, "close", Array.Empty<string>(), "onClick");
