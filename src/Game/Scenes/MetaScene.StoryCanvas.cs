@@ -113,7 +113,9 @@ public static partial class MetaScene
             RectTransform portraitRoot = UIFactory.CreateObject(left ? "LeftCharacters" : "RightCharacters", root.Transform, new Vector2(Portraits.Width, Portraits.Height));
             portraitRoot.AnchorMin = portraitRoot.AnchorMax = new Vector2(left ? 0.16f : 0.84f, 0f);
             portraitRoot.Pivot = new Vector2(0.5f, 0f);
-            portraitRoot.AnchoredPosition = new Vector2(0f, 250f);
+            // the portraits are busts cut flat at the bottom: they stand on the lower letterbox bar, so
+            // the cut meets the bar's edge instead of hanging over the scene
+            portraitRoot.AnchoredPosition = new Vector2(0f, CinematicBars.ConversationHeight);
             portraitRoot.Transform.LocalScale = new Vector3(1.4f, 1.4f, 1f);
 
             Image box = UIFactory.CreatePanel(left ? "LeftBox" : "RightBox", root.Transform, new Color(0.98f, 0.97f, 0.93f, 0.97f), new Vector2(1080f, 220f), 36);
@@ -179,9 +181,10 @@ public static partial class MetaScene
         group.Alpha = 0f;
         presenter.groups.Add(("isTask", a, group));
 
-        Text desc = UIFactory.CreateText("NextTaskText", card.Transform, "", 40f, new Color(1f, 0.93f, 0.75f), TextAnchor.MiddleLeft, new Vector2(420f, 160f));
+        // the task's words keep clear of the card's gold frame
+        Text desc = UIFactory.CreateText("NextTaskText", card.Transform, "", 40f, new Color(1f, 0.93f, 0.75f), TextAnchor.MiddleLeft, new Vector2(400f, 160f));
         desc.HorizontalOverflow = HorizontalWrapMode.Wrap;
-        desc.RectTransform.AnchoredPosition = new Vector2(-150f, 0f);
+        desc.RectTransform.AnchoredPosition = new Vector2(-130f, 0f);
         Localize descLoc = desc.GameObject.AddComponent<Localize>();
         descLoc.Target = desc;
         c.dialougeNextTaskText = descLoc;

@@ -40,6 +40,49 @@ public class SettingsFlowTests
         rec.Leave();
     }
 
+    /// <summary>
+    /// The shown wide rows stand evenly one under the other, and the panel (centred, so its foot is
+    /// half its height under its middle) ends a little under the last of them.
+    /// </summary>
+    private static int AssertRowsFit(FlowWorld w)
+    {
+        RectTransform panel = MenuPanel(w).GetComponent<RectTransform>()!;
+        RectTransform[] rows = MenuPanel(w).GetComponent<Game.Scenes.Title.SettingsRowFit>()!.rows
+            .Where(r => r!.GameObject.ActiveSelf).Select(r => r!).ToArray();
+        Assert.True(rows.Length >= 2);
+        float step = rows[0].AnchoredPosition.Y - rows[1].AnchoredPosition.Y;
+        Assert.True(step > rows[0].SizeDelta.Y, "rows do not overlap");
+        for (int i = 1; i < rows.Length; i++)
+        {
+            Assert.Equal(step, rows[i - 1].AnchoredPosition.Y - rows[i].AnchoredPosition.Y, 2);
+        }
+        float foot = (rows[^1].AnchoredPosition.Y - (rows[^1].SizeDelta.Y / 2f)) + (panel.SizeDelta.Y / 2f);
+        Assert.InRange(foot, 20f, 90f);
+        return rows.Length;
+    }
+
+    [Fact]
+    public void The_settings_panel_closes_up_round_a_hidden_row_in_the_world_and_in_a_level()
+    {
+        using var w = new FlowWorld();
+        w.Host.Step(10);
+        Tap(w, "SettingsButton");
+        int inWorld = AssertRowsFit(w);
+        Tap(w, "CloseButton");
+        Assert.False(w.Controller.settingsOpen);
+
+        SwitchTests.ToLoadingScreen(w);
+        w.EnterPuzzle();
+        w.Host.Step(30);
+        SwitchTests.Back(w);
+        w.Host.Step(2);
+        Assert.Equal(inWorld + 1, AssertRowsFit(w));
+        // a row hidden in the middle (delete, before sign-in) leaves no hole above leave level
+        w.Controller.settings!.deleteButton!.SetActive(!w.Controller.settings.deleteButton.ActiveSelf);
+        w.Host.Step(2);
+        AssertRowsFit(w);
+    }
+
     [Fact]
     public void The_pause_menu_holds_the_board_and_gives_it_back_when_it_has_closed()
     {

@@ -21,6 +21,11 @@ public class SwitchTests
         ToLoadingScreen(w);
         Assert.True(w.Host.StepUntil(() => w.Controller.puzzleBgLoaded, 10));
         w.Host.StepSeconds(at - w.Controller.loadingTimer);
+        // the bar, as on the title's loading screen, is full exactly when a touch goes on
+        Platform.UI.Image fill = w.Controller.loadingScreen!.GetComponent<Game.Scenes.Flow.LoadingBarFill>()!.fill!;
+        Assert.True(fill.GameObject.ActiveInHierarchy);
+        Assert.Equal(continues, fill.FillAmount >= 1f);
+        Assert.InRange(fill.FillAmount, at * 0.9f, 1f);
         w.Host.Input.PointerDown(new Vector2(20f, 20f));
         w.Host.Step();
         w.Host.Input.PointerUp();

@@ -96,8 +96,16 @@ public sealed class FirstTaskRoadTests : IDisposable
 
         FullscreenDialogueController talk = FullscreenDialogueController.Instance!;
         int lines = 0;
+        float? cutToBar = null;
         Assert.True(host.StepUntil(() =>
         {
+            if (cutToBar == null && talk.bActive && game.cinematicBars is CinematicBars { isActive: false, Height: > 0f, bottomBar: { } bar })
+            {
+                // the portraits' flat bottom meets the lower letterbox bar, never hangs over the scene
+                Rect b = bar.ScreenRect;
+                Rect portrait = talk.leftCharacterMainRoot!.GetComponent<RectTransform>()!.ScreenRect;
+                cutToBar = MathF.Min(MathF.Abs(portrait.YMax - b.YMin), MathF.Abs(portrait.YMin - b.YMax));
+            }
             if (talk.bActive && !talk.bTextShown)
             {
                 lines++;
@@ -106,6 +114,8 @@ public sealed class FirstTaskRoadTests : IDisposable
             return !game.bDoTask;
         }, 60 * 60), string.Join(", ", game.currentActions.Select(r => r.actionObject.actionType + ":" + r.state)));
         Assert.Equal(4, lines);
+        Assert.NotNull(cutToBar);
+        Assert.InRange(cutToBar.Value, 0f, 1f);
         Assert.Equal(0, p.stars);
         Assert.Contains("Task001_Tutorial", p.completedTasks!);
 

@@ -161,6 +161,35 @@ public class DrawingTests
     }
 
     [Fact]
+    public void WorldTextRimDrawsBehindTheGlyphsAndFadesWithThem()
+    {
+        (HeadlessHost host, RecordingDevice device) = Setup();
+        using (host)
+        {
+            var go = new GameObject("label");
+            var text = go.AddComponent<WorldText>();
+            text.Text = "2";
+            text.CharacterSize = 1f;
+            text.Color = new Color(1f, 0.85f, 0.3f, 0.5f);
+            host.Step();
+            Assert.Single(device.Texts);
+
+            device.Texts.Clear();
+            text.OutlineColor = new Color(0.3f, 0.1f, 0f, 1f);
+            host.Step();
+            Assert.Equal(9, device.Texts.Count);
+            RecordingDevice.Text glyphs = device.Texts[^1];
+            Assert.Equal(text.Color, glyphs.Color);
+            foreach (RecordingDevice.Text rim in device.Texts.Take(8))
+            {
+                Assert.Equal(0.5f, rim.Color.A, 3);
+                Assert.Equal(0.3f, rim.Color.R, 3);
+                Assert.NotEqual(glyphs.Position, rim.Position);
+            }
+        }
+    }
+
+    [Fact]
     public void CameraSnapshotReadsThePictureBackAndNeedsADevice()
     {
         using (var headless = new HeadlessHost())

@@ -12,7 +12,7 @@ internal sealed class RecordingDevice : NullGraphicsDevice
 
     public sealed record Tris(Vector2[] Vertices, Color[] Colors);
 
-    public sealed record Text(string Value, Vector2 Position, float Size, Matrix4x4 Matrix);
+    public sealed record Text(string Value, Vector2 Position, float Size, Matrix4x4 Matrix, Color Color);
 
     public List<Quad> Quads { get; } = new();
     public List<Tris> Triangles { get; } = new();
@@ -60,7 +60,7 @@ internal sealed class RecordingDevice : NullGraphicsDevice
     public override Vector2 MeasureText(IFont font, string text, float size, float spacing) => new(text.Length * size * 0.5f, size);
 
     public override void DrawText(IFont font, string text, Vector2 position, float size, float spacing, Color color)
-        => Texts.Add(new Text(text, P(position), size, _current));
+        => Texts.Add(new Text(text, P(position), size, _current, color));
 
     public override void BeginRenderTexture(RenderTexture target)
     {

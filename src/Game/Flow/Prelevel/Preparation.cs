@@ -31,7 +31,9 @@ public class Preparation : Behaviour
     public GameObject? playStoryButton;
     public Text? playStoryCost;
     public Text? playStoryText;
-    public Color playStoryBoosterColor = new(0.55f, 1f, 0.6f);
+    // dark ink on the gold play button, as on every gold button; a deep green while the booster runs
+    public Color playStoryColor = new(0.25f, 0.12f, 0.02f);
+    public Color playStoryBoosterColor = new(0.05f, 0.4f, 0.12f);
     public GameObject? playZenButton;
     public GameObject? playVurezaButton;
     public GameObject? skipLevelButton;
@@ -209,7 +211,7 @@ public class Preparation : Behaviour
         }
         bool boosted = boosterActive();
         currentOxygenCost = boosted ? BoostedOxygenPrice : OxygenPrice;
-        Color c = boosted ? playStoryBoosterColor : Color.White;
+        Color c = boosted ? playStoryBoosterColor : playStoryColor;
         if (playStoryCost != null)
         {
             playStoryCost.Color = c;

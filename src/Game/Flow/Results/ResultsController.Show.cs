@@ -28,8 +28,13 @@ public partial class ResultsController
         // the centre display of an earlier screen would show its old number until the first step replaces it
         NewCenter(-1);
         panel?.SetActive(true);
+        if (continueButton?.GetComponent<Platform.UI.RectTransform>() is { } cont)
+        {
+            cont.AnchoredPosition = new Vector2(Zen ? zenContinueX : 0f, cont.AnchoredPosition.Y);
+        }
         game_controller? gc = game_controller.Instance;
         gc?.HideLevel();
+        ShowBoardDressing(gc, false);
         if (oxygenFillImg != null)
         {
             oxygenFillImg.FillAmount = SceneController.Instance?.amount ?? 1f;
@@ -313,9 +318,20 @@ public partial class ResultsController
         zenContinue = false;
     }
 
+    /// <summary>
+    /// The dropper and the HUD beside the board hide under the results (and come back when they
+    /// close), or they ghost through the screen's words beside its popups.
+    /// </summary>
+    private static void ShowBoardDressing(game_controller? gc, bool on)
+    {
+        gc?.dropper_textures?.SetActive(on);
+        gc?.UIElementsObject?.SetActive(on);
+    }
+
     public void CloseResults()
     {
         currentState = state.INIT;
+        ShowBoardDressing(game_controller.Instance, true);
         if (zenDisplay?.GetComponent<zenBarSystem>() is { } bar)
         {
             bar.zenOxygen = false;

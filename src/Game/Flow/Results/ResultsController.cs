@@ -45,6 +45,9 @@ public partial class ResultsController : Singleton<ResultsController>, IOxygenFl
     public Platform.UI.Text? headerText;
     public GameObject? continueButton;
     public GameObject? zenExitButton;
+
+    /// <summary>Where continue stands in the Zen results, right of exit; the other results centre it alone.</summary>
+    public float zenContinueX;
     public GameObject? charmDisplay;
     public Animator? screenAnimator;
     public Animator? header;
@@ -156,6 +159,8 @@ public partial class ResultsController : Singleton<ResultsController>, IOxygenFl
         bRetry = false;
         bDelayedClose = false;
         shellChainDisplay?.CloseChainDisplay();
+        // whatever way the last results were left, a new level starts with its dropper and HUD in view
+        ShowBoardDressing(game_controller.Instance, true);
     }
 
     private void ShowResultsDelayed(int rc, float delay) => ShowResultsDelayed((ResultsCase)rc, delay);

@@ -12,6 +12,9 @@ public static class FlowScreens
     private static readonly Color Gold = new(0.99f, 0.72f, 0.22f);
     private static readonly Color Ink = new(0.25f, 0.12f, 0.02f);
 
+    /// <summary>Half the distance between the Zen results' exit and continue buttons.</summary>
+    private const float ZenButtonX = 220f;
+
     /// <summary>The pre-level popup: a title, the play buttons with the oxygen price, a close button.</summary>
     public static Preparation Preparation(Transform parent, ResultsController? results)
     {
@@ -39,11 +42,12 @@ public static class FlowScreens
         Game.Art.ArtButton.Dress(story, "gold");
         Text label = story.GetComponentInChildren<Text>()!;
         label.GameObject.AddComponent<Localize>().SetTerm("UI_PLAY");
-        label.RectTransform.AnchoredPosition = new Vector2(-50f, 0f);
+        label.RectTransform.AnchoredPosition = new Vector2(-70f, 0f);
         label.FontSize = 56f;
-        Text cost = UIFactory.CreateText("Cost", story.Transform, "20", 48f, Color.White, TextAnchor.MiddleCenter, new Vector2(120f, 80f));
-        cost.RectTransform.AnchoredPosition = new Vector2(130f, 0f);
-        Game.Scenes.Meta.HubArt.Icon(story.Transform, "OxygenIcon", "oxygen", 56f, new Vector2(130f, 46f));
+        // the price reads as one chip inside the button: the oxygen bubble, then the amount
+        Game.Scenes.Meta.HubArt.Icon(story.Transform, "OxygenIcon", "oxygen", 60f, new Vector2(82f, 0f));
+        Text cost = UIFactory.CreateText("Cost", story.Transform, "20", 48f, Ink, TextAnchor.MiddleCenter, new Vector2(90f, 80f));
+        cost.RectTransform.AnchoredPosition = new Vector2(150f, 0f);
         story.OnClick.AddListener(p.OnPlayButton);
         p.playStoryButton = story.GameObject;
         p.playStoryCost = cost;
@@ -83,7 +87,9 @@ public static class FlowScreens
         p.playButtonX = 0f;
         p.playButtonXBesideSkip = -200f;
         Text gold = UIFactory.CreateText("Gold", skip.Transform, "500", 34f, Ink, TextAnchor.MiddleCenter, new Vector2(300f, 50f));
-        gold.RectTransform.AnchoredPosition = new Vector2(0f, -38f);
+        gold.RectTransform.AnchoredPosition = new Vector2(22f, -38f);
+        // the price says what it is paid in; the coin goes with the number, not with the advert
+        Game.Scenes.Meta.HubArt.Icon(gold.Transform, "CoinIcon", "coin", 44f, new Vector2(-58f, 0f));
         p.skipLevelGold = gold.GameObject;
         Text ad = UIFactory.CreateText("Ad", skip.Transform, "AD", 34f, Ink, TextAnchor.MiddleCenter, new Vector2(300f, 50f));
         ad.RectTransform.AnchoredPosition = new Vector2(0f, -38f);
@@ -100,6 +106,8 @@ public static class FlowScreens
             why.GameObject.AddComponent<Localize>().SetTerm("UI_OUT_OF_OXYGEN");
             Button back = UIFactory.CreateButton("BackToReefButton", shortfall.Transform, "", new Vector2(440f, 120f), new Color(0.85f, 0.92f, 1f), Ink);
             back.RectTransform.AnchoredPosition = new Vector2(0f, -30f);
+            // the same glossy style as the skip beside it
+            Game.Art.ArtButton.Dress(back, "blue");
             back.GetComponentInChildren<Text>()!.GameObject.AddComponent<Localize>().SetTerm("UI_BACK_TO_REEF");
             back.OnClick.AddListener(p.OnBackToReefPressed);
             shortfall.GameObject.SetActive(false);
@@ -156,9 +164,17 @@ public static class FlowScreens
         {
             float x = (i - 2) * 120f;
             // the board's own glossy glimmets, painted by code
-            Image g = UIFactory.CreateImage("Glimmet" + i, top.Transform, Color.White, Game.Scenes.Puzzle.BoardPictures.Glimmet(kinds[i]), new Vector2(96f, 96f));
-            g.RectTransform.AnchoredPosition = new Vector2(x, 8f - (MathF.Abs(i - 2) * 10f));
+            Image g = UIFactory.CreateImage("Glimmet" + i, top.Transform, Color.White, Game.Scenes.Puzzle.BoardPictures.Glimmet(kinds[i]), new Vector2(88f, 88f));
+            g.RectTransform.AnchoredPosition = new Vector2(x, 26f - (MathF.Abs(i - 2) * 10f));
             g.RaycastTarget = false;
+        }
+        if (glimmets)
+        {
+            // the row says what it stands for: the level's goal, under the glimmets inside the band
+            Text goal = UIFactory.CreateText("Goal", top.Transform, "", 32f, Color.White, TextAnchor.MiddleCenter, new Vector2(700f, 40f));
+            goal.RectTransform.AnchoredPosition = new Vector2(0f, -60f);
+            goal.RaycastTarget = false;
+            goal.GameObject.AddComponent<Localize>().SetTerm("PUZZLE_START_STORY");
         }
         top.GameObject.SetActive(false);
         return top.GameObject;
@@ -178,13 +194,25 @@ public static class FlowScreens
         var rays = new List<GameObject?>();
         if (!prep)
         {
+            // two soft halos of light with their sparkles, turning at their own pace behind the badge
             for (int i = 0; i < 2; i++)
             {
-                Image ray = UIFactory.CreateImage("Light" + i, root.Transform, new Color(0.75f, 1f, 0.95f, 0.35f), null, new Vector2(260f, 26f));
+                float size = 300f - (70f * i);
+                Image ray = Game.Art.GameArt.Show(UIFactory.CreateImage("Light" + i, root.Transform, new Color(1f, 1f, 1f, 0.75f - (0.2f * i)), null, new Vector2(size, size)), "glow");
                 ray.RectTransform.AnchoredPosition = new Vector2(-280f, 0f);
                 ray.RaycastTarget = false;
                 rays.Add(ray.GameObject);
             }
+            // the screen says what it shows: the Zen rank, and the bar as the way to the next one
+            Text title = UIFactory.CreateText("Title", root.Transform, "", 64f, Sand, TextAnchor.MiddleCenter, new Vector2(1000f, 90f));
+            title.RectTransform.AnchoredPosition = new Vector2(-60f, 230f);
+            title.FontStyle = FontStyle.Bold;
+            title.RaycastTarget = false;
+            title.GameObject.AddComponent<Localize>().SetTerm("UI_ZEN_RANK");
+            Text next = UIFactory.CreateText("NextRank", root.Transform, "", 34f, new Color(0.75f, 0.9f, 1f), TextAnchor.MiddleCenter, new Vector2(500f, 50f));
+            next.RectTransform.AnchoredPosition = new Vector2(70f, -60f);
+            next.RaycastTarget = false;
+            next.GameObject.AddComponent<Localize>().SetTerm("UI_ZEN_NEXT_RANK");
         }
         bar.zenLights = rays.ToArray();
         Image badge = Game.Art.GameArt.Show(UIFactory.CreateImage("RankBadge", root.Transform, Color.White, null, new Vector2(120f, 120f)), "zen");
@@ -229,6 +257,11 @@ public static class FlowScreens
         shows.group = group;
         Image cord = Game.Art.GameArt.TintedFrame(UIFactory.CreatePanel("Cord", root.Transform, new Color(0.85f, 0.75f, 0.55f, 0.8f), new Vector2(240f, 10f), 4), "band");
         cord.RaycastTarget = false;
+        // named, so the shells read as the win streak and not as a price or a score
+        Text caption = UIFactory.CreateText("Caption", root.Transform, "", 30f, new Color(1f, 0.8f, 0.88f), TextAnchor.MiddleRight, new Vector2(220f, 44f));
+        caption.RectTransform.AnchoredPosition = new Vector2(-290f, 0f);
+        caption.RaycastTarget = false;
+        caption.GameObject.AddComponent<Localize>().SetTerm("UI_WIN_STREAK");
         for (int i = 0; i < 3; i++)
         {
             Image shell = Game.Art.GameArt.Show(UIFactory.CreateImage("Shell" + i, root.Transform, Color.White, null, new Vector2(72f, 72f)), "shell");
@@ -264,7 +297,8 @@ public static class FlowScreens
         canvas.GetComponent<CanvasScaler>()!.ScreenMatchMode = ScreenMatchMode.Expand;
         canvas.Transform.SetParent(puzzleRoot, false);
         ResultsController r = canvas.GameObject.AddComponent<ResultsController>();
-        Image panel = UIFactory.CreateImage("Panel", canvas.Transform, new Color(0.02f, 0.08f, 0.16f, 0.86f));
+        // nearly opaque: the hidden board's dropper and HUD must not show through behind the words
+        Image panel = UIFactory.CreateImage("Panel", canvas.Transform, new Color(0.02f, 0.08f, 0.16f, 0.95f));
         panel.RectTransform.Stretch();
         r.panel = panel.GameObject;
         r.resultsCanvas = panel.Transform;
@@ -283,9 +317,10 @@ public static class FlowScreens
         r.topHud = Flags(panel.GameObject, "top", "on");
         string[] names = { "OxygenCounter", "StarCounter", "CoinCounter", "ShellCounter" };
         Color[] colours = { new(0.35f, 0.8f, 1f), new(1f, 0.82f, 0.25f), new(0.98f, 0.7f, 0.2f), new(1f, 0.62f, 0.74f) };
+        // the row is centred on the screen, like every popup under it
         for (int i = 0; i < 4; i++)
         {
-            r.resourceDisplays[i] = Counter(panel.Transform, names[i], colours[i], new Vector2(-660f + 390f * i, 450f), i == 0);
+            r.resourceDisplays[i] = Counter(panel.Transform, names[i], colours[i], new Vector2(390f * (i - 1.5f), 450f), i == 0);
         }
         r.oxygenHud = r.resourceDisplays[0]!.GetComponent<Animator>();
         r.starHud = r.resourceDisplays[1]!.GetComponent<Animator>();
@@ -305,6 +340,7 @@ public static class FlowScreens
         Button cont = Labelled(buttons.Transform, "ContinueButton", "UI_CONTINUE", new Vector2(0f, 0f), Gold);
         cont.OnClick.AddListener(r.Continue);
         r.continueButton = cont.GameObject;
+        r.zenContinueX = ZenButtonX;
         Shows(panel.GameObject, r.buttonsResults, cont.GameObject, "continue", "zen_continue");
         RectTransform retryButtons = UIFactory.CreateObject("RetryButtons", panel.Transform, new Vector2(1200f, 160f));
         retryButtons.AnchoredPosition = new Vector2(0f, -380f);
@@ -313,7 +349,8 @@ public static class FlowScreens
         r.btnRetry.OnClick.AddListener(r.Retry);
         r.btnGiveUp = Labelled(retryButtons.Transform, "GiveUpButton", "UI_GIVE_UP", new Vector2(260f, 0f), new Color(0.85f, 0.92f, 1f));
         r.btnGiveUp.OnClick.AddListener(r.GiveUp);
-        Button exit = Labelled(retryButtons.Transform, "ZenExitButton", "UI_ZEN_EXIT", new Vector2(-420f, 0f), new Color(0.5f, 0.9f, 0.9f));
+        // the Zen pair, exit and continue, stands centred as one row (the results move continue right for it)
+        Button exit = Labelled(retryButtons.Transform, "ZenExitButton", "UI_ZEN_EXIT", new Vector2(-ZenButtonX, 0f), new Color(0.5f, 0.9f, 0.9f));
         exit.OnClick.AddListener(r.Zen_Exit);
         r.zenExitButton = exit.GameObject;
         Shows(panel.GameObject, r.buttonsRetry, r.btnRetry.GameObject, "on");

@@ -137,14 +137,14 @@ public static partial class MetaScene
     {
         Canvas canvas = UIFactory.CreateCanvas("LoadingCanvas", new Vector2(1920f, 1080f), 0f, 150);
         canvas.GetComponent<CanvasScaler>()!.ScreenMatchMode = ScreenMatchMode.Expand;
-        Image back = UIFactory.CreateImage("LoadingScreen", canvas.Transform, new Color(0.03f, 0.15f, 0.28f));
+        // the title's loading look: its sea, the gold name and the bar with "Loading…" under it; the tip between
+        Image back = UIFactory.CreateImage("LoadingScreen", canvas.Transform, Color.White, LoadingLook.Sea());
         back.RectTransform.Stretch();
-        Text title = UIFactory.CreateText("Title", back.Transform, "", 72f, new Color(1f, 0.9f, 0.6f), TextAnchor.MiddleCenter, new Vector2(1200f, 120f));
-        title.RectTransform.AnchoredPosition = new Vector2(0f, 220f);
-        title.GameObject.AddComponent<Localize>().SetTerm("UI_LOADING");
+        LoadingLook.Name(back.Transform, 250f, 150f);
+        back.GameObject.AddComponent<LoadingBarFill>().fill = LoadingLook.Bar(back.Transform, -390f);
         RectTransform tips = UIFactory.CreateObject("TipDisplay", back.Transform, new Vector2(1200f, 200f));
         Text tap = UIFactory.CreateText("TapToContinue", back.Transform, "", 44f, new Color(0.8f, 0.95f, 1f), TextAnchor.MiddleCenter, new Vector2(1000f, 80f));
-        tap.RectTransform.AnchoredPosition = new Vector2(0f, -320f);
+        tap.RectTransform.AnchoredPosition = new Vector2(0f, -250f);
         tap.GameObject.AddComponent<Localize>().SetTerm("UI_TAP_TO_CONTINUE");
         tap.GameObject.SetActive(false);
         back.GameObject.SetActive(false);

@@ -198,6 +198,9 @@ public static class PuzzleBoardBuilder
         var go = new GameObject("coin_popup");
         WorldText t = go.AddComponent<WorldText>();
         t.Color = new Color(1f, 0.85f, 0.3f);
+        // a dark rim: the gold number must read over yellow glimmets too
+        t.OutlineColor = new Color(0.3f, 0.14f, 0.02f, 1f);
+        t.OutlineWidth = 0.07f;
         t.CharacterSize = 0.9f;
         t.SortingOrder = 30;
         go.AddComponent<RiseAndFade>();

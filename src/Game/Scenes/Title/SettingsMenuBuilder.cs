@@ -20,11 +20,15 @@ public static class SettingsMenuBuilder
         _ => language,
     };
 
-    private static readonly Color PanelColor = new(0.05f, 0.19f, 0.3f, 0.97f);
+    // opaque: a bright button behind a panel must not ghost through its empty rows
+    private static readonly Color PanelColor = new(0.05f, 0.19f, 0.3f, 1f);
     private static readonly Color Sand = new(1f, 0.9f, 0.65f);
     private static readonly Color Ink = new(0.04f, 0.12f, 0.2f);
     private static readonly Color Light = new(0.88f, 0.95f, 1f);
     private static readonly Color Warm = new(0.99f, 0.72f, 0.22f);
+
+    /// <summary>How dark the backdrop under the title's menu is.</summary>
+    public const float TitleBackdropAlpha = 0.9f;
 
     public static SettingsMenu Build(Transform canvas, bool isTitleMenu)
     {
@@ -36,7 +40,9 @@ public static class SettingsMenuBuilder
         SettingsMenuView view = rootRect.GameObject.AddComponent<SettingsMenuView>();
         view.menu = menu;
 
-        Image backdrop = UIFactory.CreateImage("Backdrop", rootRect.Transform, new Color(0f, 0.02f, 0.06f, 0.7f));
+        // over the title the big gold name is wider than any panel: the backdrop dims it down to a
+        // shadow, so it does not stick out bright on both sides of the menu
+        Image backdrop = UIFactory.CreateImage("Backdrop", rootRect.Transform, new Color(0f, 0.02f, 0.06f, isTitleMenu ? TitleBackdropAlpha : 0.7f));
         backdrop.RectTransform.Stretch();
         backdrop.GameObject.SetActive(false);
         view.backdrop = backdrop.GameObject;
@@ -61,6 +67,9 @@ public static class SettingsMenuBuilder
         exitLevel.GameObject.SetActive(false);
         menu.puzzleExitButton = exitLevel.GameObject;
         Button close = Close(panel.Transform, new Vector2(370f, 350f));
+        SettingsRowFit fit = panel.GameObject.AddComponent<SettingsRowFit>();
+        fit.panel = panel.RectTransform;
+        fit.rows = new[] { progress.RectTransform, language.RectTransform, delete.RectTransform, exitLevel.RectTransform };
         close.OnClick.AddListener(menu.CloseSettings);
         menu.exitSettingsBtn = close.GameObject;
         StartupAnimators.Add(close.GameObject, "close", Array.Empty<string>(), "onClick");

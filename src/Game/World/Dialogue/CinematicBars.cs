@@ -11,6 +11,9 @@ public class CinematicBars : Behaviour, ICinematicBars
     public float targetSize;
     public bool isActive;
 
+    /// <summary>The bars' height, in canvas units, while a full-screen conversation runs.</summary>
+    public const float ConversationHeight = 200f;
+
     protected override void Awake()
     {
         topBar = Bar("topBar", new Vector2(0f, 1f), new Vector2(1f, 1f));

@@ -163,7 +163,7 @@ public class FullscreenDialogueController : Singleton<FullscreenDialogueControll
                     taskStarCost.Value = task.stars.ToString(CultureInfo.InvariantCulture);
                 }
             }
-            MetaGame.Instance?.cinematicBars?.Show(200f, 0.3f);
+            MetaGame.Instance?.cinematicBars?.Show(CinematicBars.ConversationHeight, 0.3f);
             hub?.HideAll();
             Neighbours.SettingsButton.Current.SetSwitch(false);
         }

@@ -25,6 +25,18 @@ public sealed class WorldText : Renderer
     public float LineSpacing = 1f;
     public string? FontPath;
 
+    /// <summary>A rim around every glyph, so the text reads on pieces of its own colour; none while transparent.</summary>
+    public Color OutlineColor = new(0f, 0f, 0f, 0f);
+
+    /// <summary>The rim's width, as a share of the character size.</summary>
+    public float OutlineWidth = 0.06f;
+
+    private static readonly Vector2[] OutlineSteps =
+    {
+        new(-1f, 0f), new(1f, 0f), new(0f, -1f), new(0f, 1f),
+        new(-0.7f, -0.7f), new(0.7f, -0.7f), new(-0.7f, 0.7f), new(0.7f, 0.7f),
+    };
+
     public override void Draw(Camera camera, IGraphicsDevice device)
     {
         if (string.IsNullOrEmpty(Text) || Color.A <= 0f || CharacterSize <= 0f)
@@ -58,7 +70,18 @@ public sealed class WorldText : Renderer
                 TextAlignment.Right => x0 + width - sizes[i].X,
                 _ => x0 + (width - sizes[i].X) / 2f,
             };
-            device.DrawText(font, lines[i], new Vector2(x, y0 + i * lineHeight), GlyphPixels, 1f, Color);
+            var at = new Vector2(x, y0 + i * lineHeight);
+            if (OutlineColor.A > 0f && OutlineWidth > 0f)
+            {
+                // the rim fades with the text
+                Color rim = OutlineColor.WithAlpha(OutlineColor.A * Color.A);
+                float w = OutlineWidth * GlyphPixels;
+                foreach (Vector2 step in OutlineSteps)
+                {
+                    device.DrawText(font, lines[i], at + (step * w), GlyphPixels, 1f, rim);
+                }
+            }
+            device.DrawText(font, lines[i], at, GlyphPixels, 1f, Color);
         }
         device.PopMatrix();
     }
