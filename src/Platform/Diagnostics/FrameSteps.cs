@@ -12,7 +12,8 @@ namespace Platform;
 /// </summary>
 public static class FrameSteps
 {
-    private const int Capacity = 48;
+    private const int Capacity = 96;
+    private const double TrifleMs = 0.1;
 
     // Each thread that steps an engine keeps its own (tests step engines on several threads at once).
     [ThreadStatic]
@@ -47,7 +48,7 @@ public static class FrameSteps
             return default;
         }
         _depth++;
-        return new Scope(name, Stopwatch.GetTimestamp(), _depth);
+        return new Scope(name, Stopwatch.GetTimestamp(), _depth, _count);
     }
 
     /// <summary>Notes a step already timed elsewhere.</summary>
@@ -61,8 +62,7 @@ public static class FrameSteps
 
     private static void Add(string name, double ms, int depth)
     {
-        // Parts finish before their step, so a step's parts sit just before it; a frame with more
-        // steps than the slots keeps its first ones. A step done again among the same siblings
+        // Parts finish before their step, so a step's parts sit just before it. A step done again among the same siblings
         // (a mesh uploaded after another) adds to the first, unless it had parts of its own.
         bool hasParts = _count > 0 && _depths![_count - 1] > depth;
         for (int i = _count - 1; !hasParts && i >= 0 && _depths![i] >= depth; i--)
@@ -74,14 +74,20 @@ public static class FrameSteps
                 return;
             }
         }
-        if (_count < Capacity)
+        if (_count == Capacity)
         {
-            _names![_count] = name;
-            _ms![_count] = ms;
-            _depths![_count] = depth;
-            _times![_count] = 1;
-            _count++;
+            // full: a step outranks the last part recorded, so what a frame did stays told
+            if (depth >= _depths![_count - 1])
+            {
+                return;
+            }
+            _count--;
         }
+        _names![_count] = name;
+        _ms![_count] = ms;
+        _depths![_count] = depth;
+        _times![_count] = 1;
+        _count++;
     }
 
     /// <summary>
@@ -144,12 +150,14 @@ public static class FrameSteps
         private readonly string? _name;
         private readonly long _start;
         private readonly int _level;
+        private readonly int _first;
 
-        internal Scope(string name, long start, int level)
+        internal Scope(string name, long start, int level, int first)
         {
             _name = name;
             _start = start;
             _level = level;
+            _first = first;
         }
 
         public void Dispose()
@@ -158,8 +166,13 @@ public static class FrameSteps
             {
                 return;
             }
-            Add(_name, Stopwatch.GetElapsedTime(_start).TotalMilliseconds, _level);
+            double ms = Stopwatch.GetElapsedTime(_start).TotalMilliseconds;
             _depth = _level - 1;
+            // a step too short to matter, with no parts told, takes no slot (a frame starts hundreds of scripts)
+            if (ms >= TrifleMs || _count > _first)
+            {
+                Add(_name, ms, _level);
+            }
         }
     }
 }

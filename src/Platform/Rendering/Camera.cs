@@ -310,6 +310,7 @@ public sealed class CameraRenderSystem : IRenderSystem
             {
                 if (cam.IsLive)
                 {
+                    using FrameSteps.Scope ahead = FrameSteps.Time("a hidden camera's uploads");
                     foreach (ICameraRenderer r in _renderOrder)
                     {
                         r.PrepareCamera(cam, g);
@@ -317,6 +318,7 @@ public sealed class CameraRenderSystem : IRenderSystem
                 }
                 continue;
             }
+            using FrameSteps.Scope step = FrameSteps.Time(cam.Orthographic ? "a flat camera" : "a world camera");
             RenderOne(cam, g);
         }
     }

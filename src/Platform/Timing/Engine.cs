@@ -451,6 +451,8 @@ public sealed class Engine : IDisposable
                 }
                 b.Started = true;
                 JoinHandlers(b);
+                // a start is a step named by its type, so a slow frame's report says whose start it was
+                using FrameSteps.Scope step = FrameSteps.Time(b.GetType().Name);
                 Call(b, static x => x.Start(), "Start");
             }
         }
