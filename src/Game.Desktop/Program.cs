@@ -184,5 +184,20 @@ public static class Program
             _ = LevelFiles.ReadShipped(Game.Scenes.Puzzle.GlimmetsMechanicsTestScene.DefaultLevel);
             PhysicsWarmUp.Run();
         });
+        // The texts' other sizes, baked on a worker so their first draw only uploads the atlas (a
+        // font loaded whole at its first draw takes several milliseconds of that frame).
+        string[] fonts = new[] { Fonts.DefaultPath, Text.BoldFontPath }.Select(f => Resources.FindFile(f)).OfType<string>().ToArray();
+        var bake = new Thread(() =>
+        {
+            foreach (int size in TextMetrics.Sizes.Where(s => s != 64))
+            {
+                foreach (string file in fonts)
+                {
+                    RaylibGraphicsDevice.BakeFontAhead(file, size);
+                }
+            }
+        })
+        { IsBackground = true, Name = "font sizes ahead", Priority = ThreadPriority.BelowNormal };
+        bake.Start();
     }
 }
