@@ -117,7 +117,7 @@ public static class Program
                     Console.Error.WriteLine($"No scene named {scene}; scenes: {string.Join(", ", SceneManager.RegisteredScenes.Order())}");
                     return 2;
                 }
-                host.Run(options.Frames, options.Screenshot, afterFirstFrame: WarmUpForTheFirstBoard);
+                host.Run(options.Frames, options.Screenshot, afterFirstFrame: () => WarmUpForTheFirstBoard(scene));
             }
             return 0;
         }
@@ -142,6 +142,12 @@ public static class Program
         }
         // the first screens' pictures from their SVG sources (none for a start on a board)
         _ = Task.Run(() => Game.Art.StartArt.Prepare(scene, width, height));
+        if (scene == TitleScreenScene.Name)
+        {
+            // the world's meshes, clips and popup pictures, which its build would otherwise make in
+            // the frame it comes in under the title
+            _ = Task.Run(() => MetaScene.PrepareAhead(width, height));
+        }
         var fonts = new Thread(static () =>
         {
             foreach (string font in new[] { Fonts.DefaultPath, Text.BoldFontPath })
@@ -164,7 +170,7 @@ public static class Program
     /// the reader being compiled), then runs the physics engine's first steps in a world of its own.
     /// A start that begins on a board has had all of this done by its rehearsal.
     /// </summary>
-    private static void WarmUpForTheFirstBoard()
+    private static void WarmUpForTheFirstBoard(string scene)
     {
         // The story world's own first-time work, while the title waits: its results pictures and the
         // story reader, so the world's build finds them done (the portraits rasterise on a worker of
@@ -178,5 +184,20 @@ public static class Program
             _ = LevelFiles.ReadShipped(Game.Scenes.Puzzle.GlimmetsMechanicsTestScene.DefaultLevel);
             PhysicsWarmUp.Run();
         });
+        // The texts' other sizes, baked on a worker so their first draw only uploads the atlas (a
+        // font loaded whole at its first draw takes several milliseconds of that frame).
+        string[] fonts = new[] { Fonts.DefaultPath, Text.BoldFontPath }.Select(f => Resources.FindFile(f)).OfType<string>().ToArray();
+        var bake = new Thread(() =>
+        {
+            foreach (int size in TextMetrics.Sizes.Where(s => s != 64))
+            {
+                foreach (string file in fonts)
+                {
+                    RaylibGraphicsDevice.BakeFontAhead(file, size);
+                }
+            }
+        })
+        { IsBackground = true, Name = "font sizes ahead", Priority = ThreadPriority.BelowNormal };
+        bake.Start();
     }
 }

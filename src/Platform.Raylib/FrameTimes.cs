@@ -15,6 +15,10 @@ internal sealed class FrameTimes(int frames, Func<string>? doing = null)
     private int _worstFrame;
     private double _worstMs = -1;
     private string _worstDoing = "";
+    // A frame over two frames' time at 60 a second is a hitch the player sees.
+    private const double SlowMs = 33.0;
+    private int _slow;
+    private readonly List<(int Frame, double Ms, string Doing)> _slowFrames = new(8);
     private readonly double[] _work = new double[Math.Max(frames, 1)];
     private readonly double[] _interval = new double[Math.Max(frames, 1)];
     private int _count;
@@ -44,10 +48,19 @@ internal sealed class FrameTimes(int frames, Func<string>? doing = null)
         double ms = Stopwatch.GetElapsedTime(_stepStart, now).TotalMilliseconds;
         if (_count > 0 && ms > _worstMs)
         {
-            // What the slowest frame was doing: the scene it played, as the host says.
+            // What the slowest frame was doing: the scene it played and its heaviest steps, as the host says.
             _worstMs = ms;
             _worstFrame = _count + 1;
             _worstDoing = doing?.Invoke() ?? "";
+        }
+        if (_count > 0 && ms > SlowMs)
+        {
+            _slow++;
+            // the slow frames after the first few are counted, not described (a description allocates)
+            if (_slowFrames.Count < 8)
+            {
+                _slowFrames.Add((_count + 1, ms, doing?.Invoke() ?? ""));
+            }
         }
         if (_count < _work.Length)
         {
@@ -79,6 +92,8 @@ internal sealed class FrameTimes(int frames, Func<string>? doing = null)
             Debug.Log(FormattableString.Invariant(
                 $"steady frames: frames {_steadyFrom + 1}-{n}, work median {Percentile(steady, 0.5):F2} ms, {steadyKb:F2} KB allocated per frame; worst frame {_worstFrame}: {_worstMs:F1} ms ({_worstDoing})"));
         }
+        Debug.Log(FormattableString.Invariant($"slow frames (over {SlowMs:F0} ms): {_slow}")
+            + string.Concat(_slowFrames.Select(f => FormattableString.Invariant($"; frame {f.Frame}: {f.Ms:F1} ms ({f.Doing})"))));
     }
 
     private static double Percentile(double[] values, double p)

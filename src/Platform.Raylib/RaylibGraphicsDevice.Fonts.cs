@@ -108,6 +108,7 @@ public sealed partial class RaylibGraphicsDevice
         {
             return null;
         }
+        using FrameSteps.Scope step = FrameSteps.Time("loading a font");
         Lazy<Baked?>? ahead;
         lock (BakedAhead)
         {

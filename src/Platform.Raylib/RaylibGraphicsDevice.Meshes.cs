@@ -324,6 +324,22 @@ public sealed partial class RaylibGraphicsDevice
         return true;
     }
 
+    public bool PrepareMesh(Mesh mesh)
+    {
+        if (mesh.DeviceHandle is DeviceMesh held && held.Matches(mesh))
+        {
+            held.LastDrawn = _meshFrame;
+            return true;
+        }
+        // Without the device's shaders every mesh is handed over as shaded triangles: nothing to keep.
+        if (LitShaderFor(false) == null)
+        {
+            return true;
+        }
+        _ = Resident(mesh);
+        return false;
+    }
+
     /// <summary>The mesh on the device, uploaded now if it is new or changed; null if it cannot be.</summary>
     private unsafe DeviceMesh? Resident(Mesh mesh)
     {
@@ -343,6 +359,7 @@ public sealed partial class RaylibGraphicsDevice
         {
             return null;
         }
+        using FrameSteps.Scope step = FrameSteps.Time("uploading meshes");
         int[] t = mesh.Triangles;
         var m = new Raylib_cs.Mesh(n, t.Length / 3);
         m.AllocVertices();

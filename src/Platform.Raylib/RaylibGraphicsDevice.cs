@@ -425,6 +425,7 @@ public sealed partial class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
             }
             return u.Texture;
         }
+        using FrameSteps.Scope step = FrameSteps.Time("uploading pictures");
         Raylib_cs.Texture2D t;
         fixed (Color32* p = texture.Pixels)
         {

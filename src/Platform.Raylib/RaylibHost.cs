@@ -167,7 +167,7 @@ public sealed class RaylibHost : IDisposable
     public void Run(int? frames = null, string? screenshot = null, Action? afterFirstFrame = null)
     {
         int frame = 0;
-        FrameTimes? times = frames != null ? new FrameTimes(frames.Value, () => Platform.Scenes.SceneManager.ActiveScene.Name) : null;
+        FrameTimes? times = frames != null ? new FrameTimes(frames.Value, FrameDoing) : null;
         var pacer = new FramePacer(60, RL.GetTime());
         while (!RL.WindowShouldClose() && !Application.QuitRequested)
         {
@@ -206,6 +206,14 @@ public sealed class RaylibHost : IDisposable
         }
         times?.Report();
         Engine.SendQuit();
+    }
+
+    // What a slow frame was doing: the scene it ended in, and its heaviest steps.
+    private static string FrameDoing()
+    {
+        string steps = FrameSteps.Describe();
+        string scene = Platform.Scenes.SceneManager.ActiveScene.Name;
+        return steps.Length > 0 ? $"{scene}: {steps}" : scene;
     }
 
     /// <summary>The screen takes the window's new size between frames; a minimised window keeps the last one.</summary>

@@ -76,6 +76,34 @@ public static partial class MetaScene
     // Each character's clips are made once and shared by every build of the world.
     private static readonly Dictionary<Actions.Movement, AnimatorController> CastControllers = new();
 
+    /// <summary>The cast and their clips, as the world's build puts them on the stage.</summary>
+    private static readonly (Actions.Movement Type, Func<CastClips> Clips)[] CastMoves =
+    {
+        (Actions.Movement.MERMAID, MermaidModel.Clips), (Actions.Movement.NAUTILUS, NautilusModel.Clips), (Actions.Movement.PUFFY, PuffyModel.Clips),
+    };
+
+    // Clips are plain data: a worker may make them ahead of the build.
+    private static AnimatorController CastController(Actions.Movement type, Func<CastClips> clips)
+    {
+        lock (CastControllers)
+        {
+            if (!CastControllers.TryGetValue(type, out AnimatorController? controller))
+            {
+                controller = clips().Controller(type + " model");
+                CastControllers[type] = controller;
+            }
+            return controller;
+        }
+    }
+
+    private static void PrepareCastMoves()
+    {
+        foreach ((Actions.Movement type, Func<CastClips> clips) in CastMoves)
+        {
+            _ = CastController(type, clips);
+        }
+    }
+
     private static CharacterController Character(GameObject parent, Actions.Movement type, Vector3 at, Action<Transform> build, Func<CastClips> clips)
     {
         var go = new GameObject(type.ToString().ToLowerInvariant());
@@ -90,17 +118,18 @@ public static partial class MetaScene
         model.Transform.SetParent(go.Transform, false);
         model.Transform.LocalScale = new Vector3(1.2f, 1.2f, 1.2f);
         Animator animator = model.AddComponent<Animator>();
-        build(model.Transform);
-        lock (CastControllers)
+        using (FrameSteps.Time("modelling"))
         {
-            if (!CastControllers.TryGetValue(type, out AnimatorController? controller))
-            {
-                controller = clips().Controller(type + " model");
-                CastControllers[type] = controller;
-            }
-            animator.Controller = controller;
+            build(model.Transform);
         }
-        BubbleTrail.Attach(go, animator, new Vector3(0f, 1.5f, 0.6f));
+        using (FrameSteps.Time("their moves"))
+        {
+            animator.Controller = CastController(type, clips);
+        }
+        using (FrameSteps.Time("bubble trails"))
+        {
+            BubbleTrail.Attach(go, animator, new Vector3(0f, 1.5f, 0.6f));
+        }
         return driver;
     }
 

@@ -22,6 +22,29 @@ public static partial class MetaScene
     /// <summary>How far apart the galleries lie, left of the start area.</summary>
     public const float GalleryWidth = 200f;
 
+    /// <summary>
+    /// The world's heavy work that depends on nothing the build does (its meshes and their layout,
+    /// all seeded, the cast's clips, the popups' pictures for a window of this size), made on a
+    /// worker while the title opens and waits, so the frame the world comes in only places them.
+    /// Touches no engine; what is not ready when the build comes is made there.
+    /// </summary>
+    public static void PrepareAhead(int screenWidth, int screenHeight)
+    {
+        SeaFloorSet.PrepareAhead();
+        PrepareCastMoves();
+        Game.Art.GameArt.Prepare(PopupIcons, PopupPanels, Game.Art.GameArt.PixelScale(screenWidth, screenHeight));
+    }
+
+    /// <summary>The pictures of the hub's popups, task menu and results beyond the hub's own (at their design sizes).</summary>
+    private static readonly (string Name, float Size)[] PopupIcons =
+    {
+        ("gauge_oxygen", 292f), ("star", 72f), ("star", 84f), ("star", 96f), ("glow", 256f), ("gauge_chapter", Game.Flow.RewardController.BarLength),
+        ("chest", 48f), ("chest", 84f), ("zen", 120f), ("gauge_fill", 492f), ("oxygen", 50f), ("oxygen", 56f), ("oxygen", 170f),
+        ("shell", 72f), ("shell", 96f), ("pearl", 40f), ("coin", 64f), ("coin", 96f), ("advert", 64f),
+    };
+
+    private static readonly string[] PopupPanels = { "panel_popup", "band", "button_green", "button_green_pressed" };
+
     [SceneBuilder(Name)]
     public static void Build()
     {
@@ -50,7 +73,10 @@ public static partial class MetaScene
         camera.FarClipPlane = 400f;
         camera.BackgroundColor = SeaFloorSet.Sea;
         cameraObj.AddComponent<Platform.Audio.AudioListener>();
-        SeaFloorSet.Build(world.Transform);
+        using (FrameSteps.Time("the sea floor"))
+        {
+            SeaFloorSet.Build(world.Transform);
+        }
 
         var targets = new GameObject("MovementTargets");
         targets.Transform.SetParent(world.Transform, false);
@@ -65,18 +91,40 @@ public static partial class MetaScene
         runner.movementTargets = targets;
         runner.galleryWidth = GalleryWidth;
         runner.chapterNames = Enumerable.Range(1, MaxChapter).Select(c => "CHAPTER_NAME_" + c.ToString("00", System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-        BuildStoryWorld(world, rig, runner);
-        PropModels.Dress(world.Transform);
+        using (FrameSteps.Time("the cast"))
+        {
+            BuildStoryWorld(world, rig, runner);
+        }
+        using (FrameSteps.Time("the props"))
+        {
+            PropModels.Dress(world.Transform);
+        }
 
         // Hub
-        main_menu_script hub = HubCanvasBuilder.Build();
-        BuildTaskMenu(hub);
-        BuildStoryCanvas(runner);
-        Meta.Customization.CustomizationSet.Build(world, runner, hub);
-        Meta.Customization.ShopBuilder.Build();
+        main_menu_script hub;
+        using (FrameSteps.Time("the hub's canvas"))
+        {
+            hub = HubCanvasBuilder.Build();
+        }
+        using (FrameSteps.Time("the task menu"))
+        {
+            BuildTaskMenu(hub);
+        }
+        using (FrameSteps.Time("the story canvas"))
+        {
+            BuildStoryCanvas(runner);
+        }
+        using (FrameSteps.Time("the customisation spots and the shop"))
+        {
+            Meta.Customization.CustomizationSet.Build(world, runner, hub);
+            Meta.Customization.ShopBuilder.Build();
+        }
 
         // The puzzle beside the world, and the switch between them
-        BuildPuzzleRoot(world, hub);
+        using (FrameSteps.Time("the puzzle root"))
+        {
+            BuildPuzzleRoot(world, hub);
+        }
         if (Application.IsDeveloperMode && ProgramOptions.Current.Extra.TryGetValue(StoryTaskStarter.Option, out string? task))
         {
             using (Engine.Current.DeferAwake())

@@ -186,6 +186,11 @@ public interface ICameraRenderer
     int CameraOrder { get; }
 
     void RenderCamera(Camera camera, IGraphicsDevice device);
+
+    /// <summary>While the camera's view is hidden: a little of the work its first drawn frame would do (uploads).</summary>
+    void PrepareCamera(Camera camera, IGraphicsDevice device)
+    {
+    }
 }
 
 /// <summary>Something drawn over every camera that may hide the whole screen.</summary>
@@ -303,8 +308,17 @@ public sealed class CameraRenderSystem : IRenderSystem
         {
             if (covered && cam.TargetTexture == null)
             {
+                if (cam.IsLive)
+                {
+                    using FrameSteps.Scope ahead = FrameSteps.Time("a hidden camera's uploads");
+                    foreach (ICameraRenderer r in _renderOrder)
+                    {
+                        r.PrepareCamera(cam, g);
+                    }
+                }
                 continue;
             }
+            using FrameSteps.Scope step = FrameSteps.Time(cam.Orthographic ? "a flat camera" : "a world camera");
             RenderOne(cam, g);
         }
     }

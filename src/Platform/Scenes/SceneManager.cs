@@ -184,29 +184,40 @@ internal sealed class SceneStore
 
     public void Activate(string name, Action build)
     {
-        foreach (GameObject root in ActiveScene.RootObjects.ToArray())
+        using (FrameSteps.Time("switching scenes"))
         {
-            _engine.DestroyNow(root);
+            using (FrameSteps.Time("removing " + ActiveScene.Name))
+            {
+                foreach (GameObject root in ActiveScene.RootObjects.ToArray())
+                {
+                    _engine.DestroyNow(root);
+                }
+            }
+            ActiveScene.IsLoaded = false;
+            var scene = new Scene(name);
+            ActiveScene = scene;
+            IDisposable deferred = _engine.DeferAwake();
+            using (FrameSteps.Time("building " + name))
+            {
+                _building = scene;
+                try
+                {
+                    build();
+                }
+                catch (Exception e)
+                {
+                    Debug.LogError($"Scene '{name}' failed to build: {e}");
+                }
+                finally
+                {
+                    _building = null;
+                }
+            }
+            using (FrameSteps.Time("waking " + name))
+            {
+                deferred.Dispose();
+            }
+            SceneManager.RaiseLoaded(scene);
         }
-        ActiveScene.IsLoaded = false;
-        var scene = new Scene(name);
-        ActiveScene = scene;
-        using (_engine.DeferAwake())
-        {
-            _building = scene;
-            try
-            {
-                build();
-            }
-            catch (Exception e)
-            {
-                Debug.LogError($"Scene '{name}' failed to build: {e}");
-            }
-            finally
-            {
-                _building = null;
-            }
-        }
-        SceneManager.RaiseLoaded(scene);
     }
 }

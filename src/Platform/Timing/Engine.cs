@@ -234,6 +234,7 @@ public sealed class Engine : IDisposable
         SynchronizationContext? previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(_syncContext);
         InFrame = true;
+        FrameSteps.BeginFrame();
         try
         {
             float dt = MathF.Max(0f, MathF.Min(deltaTime, Time.MaximumDeltaTime));
@@ -251,9 +252,16 @@ public sealed class Engine : IDisposable
             }
 
             // 2. start
-            RunStarts();
+            if (_startQueue.Count > 0)
+            {
+                using (FrameSteps.Time("starting scripts"))
+                {
+                    RunStarts();
+                }
+            }
 
             // 3. fixed steps
+            FrameSteps.Scope fixedSteps = FrameSteps.Time("fixed steps");
             _fixedAccumulator += Time.DeltaTime;
             float fixedDt = Time.FixedDeltaTime;
             int guard = 0;
@@ -278,15 +286,26 @@ public sealed class Engine : IDisposable
                 Time.InFixedStep = false;
                 fixedDt = Time.FixedDeltaTime;
             }
+            fixedSteps.Dispose();
 
             // 4. posted work, update, loads, routines
-            _dispatcher.Drain();
-            RunHandlers(Handler.Update);
-            PollOperations();
-            Routines.ResumeFrame();
-            ProcessTimedDestroy();
+            using (FrameSteps.Time("posted work"))
+            {
+                _dispatcher.Drain();
+            }
+            using (FrameSteps.Time("updates"))
+            {
+                RunHandlers(Handler.Update);
+            }
+            using (FrameSteps.Time("loads and routines"))
+            {
+                PollOperations();
+                Routines.ResumeFrame();
+                ProcessTimedDestroy();
+            }
 
             // 5. animation
+            FrameSteps.Scope animation = FrameSteps.Time("animation");
             foreach (IAnimationSystem s in Systems<IAnimationSystem>())
             {
                 try
@@ -299,7 +318,10 @@ public sealed class Engine : IDisposable
                 }
             }
 
+            animation.Dispose();
+
             // 6. late update
+            FrameSteps.Scope late = FrameSteps.Time("late updates");
             RunHandlers(Handler.Late);
             foreach (ILateSystem s in Systems<ILateSystem>())
             {
@@ -313,10 +335,15 @@ public sealed class Engine : IDisposable
                 }
             }
 
+            late.Dispose();
+
             // 7. drawing, end of frame
             if (Graphics != null)
             {
-                Render(Graphics);
+                using (FrameSteps.Time("drawing"))
+                {
+                    Render(Graphics);
+                }
             }
             Routines.ResumeEndOfFrame();
 
@@ -340,6 +367,7 @@ public sealed class Engine : IDisposable
         g.BeginFrame();
         foreach (IRenderSystem s in Systems<IRenderSystem>())
         {
+            using FrameSteps.Scope step = FrameSteps.Time(s.GetType().Name);
             try
             {
                 s.Render(g);
@@ -349,7 +377,10 @@ public sealed class Engine : IDisposable
                 Failed(s, e);
             }
         }
-        g.EndFrame();
+        using (FrameSteps.Time("presenting"))
+        {
+            g.EndFrame();
+        }
     }
 
     /// <summary>
@@ -420,6 +451,8 @@ public sealed class Engine : IDisposable
                 }
                 b.Started = true;
                 JoinHandlers(b);
+                // a start is a step named by its type, so a slow frame's report says whose start it was
+                using FrameSteps.Scope step = FrameSteps.Time(b.GetType().Name);
                 Call(b, static x => x.Start(), "Start");
             }
         }

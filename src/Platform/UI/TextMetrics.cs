@@ -12,6 +12,9 @@ public static class TextMetrics
     private static readonly NullGraphicsDevice Fallback = new();
     private static readonly int[] Buckets = { 16, 24, 32, 48, 64, 96, 128 };
 
+    /// <summary>Every size a font is rasterised at for text (a program may bake them ahead).</summary>
+    public static IReadOnlyList<int> Sizes => Buckets;
+
     /// <summary>The font size to rasterise at for text drawn at <paramref name="pixels"/> pixels high.</summary>
     public static int Bucket(float pixels)
     {

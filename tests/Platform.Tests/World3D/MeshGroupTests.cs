@@ -28,6 +28,65 @@ public class MeshGroupTests
         }
     }
 
+    /// <summary>A device that keeps meshes: it counts what it was asked to put on ahead and what it drew.</summary>
+    private sealed class KeepingDevice : NullGraphicsDevice, IWorldGraphicsDevice
+    {
+        public HashSet<Mesh> Held { get; } = new();
+
+        public int Passes { get; private set; }
+
+        public void Begin3D(in Matrix4x4 viewProjection, Rect viewport, bool clearDepth) => Passes++;
+
+        public void DrawTriangles3D(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Color32> colors, ReadOnlySpan<Vector2> uvs, Texture2D? texture, bool depthWrite)
+        {
+        }
+
+        public bool DrawMeshInstances(Mesh mesh, ReadOnlySpan<MeshInstance> instances, Material material, SurfaceMode mode, WorldLighting lighting)
+        {
+            Held.Add(mesh);
+            return true;
+        }
+
+        public bool PrepareMesh(Mesh mesh) => !Held.Add(mesh);
+
+        public void End3D()
+        {
+        }
+    }
+
+    private sealed class Cover(bool covers) : IScreenCover
+    {
+        public bool Covers { get; set; } = covers;
+
+        public bool CoversScreen(IGraphicsDevice device) => Covers;
+    }
+
+    [Fact]
+    public void AHiddenCameraDrawsNothingButPutsWhatItSeesOnTheDeviceAhead()
+    {
+        using var host = new HeadlessHost(drawWithNullDevice: true);
+        var device = new KeepingDevice();
+        host.Engine.Graphics = device;
+        var go = new GameObject("cam");
+        go.Transform.LookAt(new Vector3(0, 0, 1));
+        Camera cam = go.AddComponent<Camera>();
+        cam.Orthographic = false;
+        cam.FarClipPlane = 100f;
+        GameObject seen = Shape(PrimitiveType.Sphere, new Vector3(0, 0, 6), Color.Green);
+        Shape(PrimitiveType.Cube, new Vector3(0, 0, -6), Color.Red);
+        var cover = new Cover(true);
+        host.Engine.GetSystem<CameraRenderSystem>().Cover = cover;
+
+        host.Step(3);
+
+        Assert.Equal(0, device.Passes);
+        Assert.Equal(new[] { seen.GetComponent<MeshFilter>()!.Mesh }, device.Held);
+
+        cover.Covers = false;
+        host.Step();
+        Assert.Equal(1, device.Passes);
+    }
+
     private static GameObject Shape(PrimitiveType type, Vector3 at, Color color)
     {
         GameObject go = Primitives.Create(type, type.ToString());

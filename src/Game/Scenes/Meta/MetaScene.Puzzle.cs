@@ -19,7 +19,11 @@ public static partial class MetaScene
     {
         GameManagers.Bootstrap();
         var before = new HashSet<GameObject>(SceneManager.ActiveScene.RootObjects);
-        game_controller board = PuzzleBoardBuilder.Build();
+        game_controller board;
+        using (FrameSteps.Time("the board"))
+        {
+            board = PuzzleBoardBuilder.Build();
+        }
         var puzzle = new GameObject("PuzzleRoot");
         foreach (GameObject root in SceneManager.ActiveScene.RootObjects.ToArray())
         {
@@ -46,12 +50,16 @@ public static partial class MetaScene
         music.worldSource = sc.mainMusicSource;
         music.puzzleSource = sc.gameMusicSource;
         sc.chapterTips = FlowContent.Tips();
-        BuildSettings(sc);
+        using (FrameSteps.Time("the settings"))
+        {
+            BuildSettings(sc);
+        }
         sc.sceneCanvas = hub.Transform;
         FlowContent.ReturnDialogues(sc);
 
         BuildTransition(sc);
         BuildLoadingScreen(sc);
+        FrameSteps.Scope popups = FrameSteps.Time("the hub's popups");
         sc.preparationPopup = FlowScreens.Preparation(hub.Transform, null);
         // the hub's streak chain, which the pre-level popup shows above its level
         hub.shellChainDisplay = FlowScreens.ShellChain(sc.preparationPopup.Transform, "HubShellChain", new Vector2(0f, 182f));
@@ -61,8 +69,13 @@ public static partial class MetaScene
         hub.oxygenIcon ??= hub.oxygenCounter;
         hub.levelUpdatePopup = FlowScreens.LevelUpdate(hub.Transform).GameObject;
         HubPopups.Build(hub);
+        popups.Dispose();
 
-        ResultsController results = FlowScreens.Results(puzzle.Transform);
+        ResultsController results;
+        using (FrameSteps.Time("the results"))
+        {
+            results = FlowScreens.Results(puzzle.Transform);
+        }
         board.results = results.GameObject;
         sc.results = results;
         if (ProgramOptions.Current.Extra.TryGetValue("road", out string? stop))

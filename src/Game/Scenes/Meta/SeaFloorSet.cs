@@ -108,10 +108,30 @@ public static class SeaFloorSet
         return false;
     }
 
+    /// <summary>A kelp stand that sways on its own: its mesh, where it stands, and its swell's phase and period.</summary>
+    private readonly record struct Stand(Mesh Mesh, Vector3 At, float Yaw, float Scale, float Phase, float Period);
+
+    /// <summary>Where everything on the floor goes: the swaying stands, in the order they are placed, and the still growth merged.</summary>
+    private sealed record Layout(Stand[] Stands, Mesh[] Tiles);
+
+    // The layout is seeded, so every build of the world places the same: it is worked out once,
+    // on a worker while the title waits when the start goes through the title, else at the first build.
+    private static readonly Lazy<Layout> Planned = new(Plan);
+
+    /// <summary>
+    /// The floor's meshes and layout made ahead, off the engine's thread (it touches no engine), so
+    /// the world's build only places them.
+    /// </summary>
+    public static void PrepareAhead()
+    {
+        _ = ReefKit.Ground;
+        _ = Planned.Value;
+        _ = ShaftMeshes.Value;
+    }
+
     private static void Populate(Transform set, Material growth, KelpSway sway)
     {
-        // A fixed seed, so the world looks the same on every start.
-        var dice = new ReefDice(SeaFloorTerrain.Seed);
+        Layout layout = Planned.Value;
         Transform Group(string name)
         {
             var g = new GameObject(name);
@@ -119,6 +139,23 @@ public static class SeaFloorSet
             return g.Transform;
         }
         Transform kelp = Group("Kelp");
+        foreach (Stand s in layout.Stands)
+        {
+            GameObject stand = Place(kelp, "Kelp", s.Mesh, growth, s.At, s.Yaw, s.Scale);
+            sway.Add(stand.Transform, s.Phase, s.Period);
+        }
+        Transform reef = Group("Reef");
+        foreach (Mesh tile in layout.Tiles)
+        {
+            Place(reef, "Reef", tile, growth, Vector3.Zero, 0f, 1f);
+        }
+    }
+
+    private static Layout Plan()
+    {
+        // A fixed seed, so the world looks the same on every start.
+        var dice = new ReefDice(SeaFloorTerrain.Seed);
+        var stands = new List<Stand>();
         var still = new List<(Mesh Mesh, Matrix4x4 At)>();
         bool InForest(float x) => SeaFloorTerrain.Forest(x) > dice.Next();
         void Put(int group, string name, Mesh[] variants, float x, float z, float reach, float scale, float yawSpread)
@@ -127,6 +164,12 @@ public static class SeaFloorSet
             Vector3 at = OnFloor(x, z, reach * scale);
             float yaw = dice.Range(-yawSpread, yawSpread);
             still.Add((mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(yaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(at)));
+        }
+        // The dice are read in the order the stand's placing always read them: mesh, yaw, scale, then its swell.
+        void Sway(Mesh mesh, Vector3 at, float yaw, float scale, float x)
+        {
+            float phase = x * 0.05f + dice.Range(0f, 0.6f);
+            stands.Add(new Stand(mesh, at, yaw, scale, phase, dice.Range(3f, 6f)));
         }
         const int rocks = 0, patches = 1, litter = 2;
 
@@ -145,9 +188,8 @@ public static class SeaFloorSet
             {
                 continue;
             }
-            GameObject stand = Place(kelp, "Kelp", ReefKit.Stands(forest)[dice.Index(3)], growth, OnFloor(x, z, ReefClusters.StandReach), dice.Range(0f, 360f), dice.Range(0.8f, 1.2f));
             // the swell comes along the scroll axis, so neighbours sway nearly together
-            sway.Add(stand.Transform, x * 0.05f + dice.Range(0f, 0.6f), dice.Range(3f, 6f));
+            Sway(ReefKit.Stands(forest)[dice.Index(3)], OnFloor(x, z, ReefClusters.StandReach), dice.Range(0f, 360f), dice.Range(0.8f, 1.2f), x);
         }
         // Just behind the stage: the reef's middle ground, lower, so the cast stands out against it.
         for (float x = Start; x < End; x += dice.Range(10f, 16f))
@@ -189,19 +231,14 @@ public static class SeaFloorSet
             }
             else if (roll < 0.7f)
             {
-                GameObject stand = Place(kelp, "Kelp", ReefKit.Stands(forest)[dice.Index(3)], growth, OnFloor(x, z, ReefClusters.StandReach), dice.Range(0f, 360f), forest ? dice.Range(0.45f, 0.6f) : dice.Range(0.8f, 1.1f));
-                sway.Add(stand.Transform, x * 0.05f + dice.Range(0f, 0.6f), dice.Range(3f, 6f));
+                Sway(ReefKit.Stands(forest)[dice.Index(3)], OnFloor(x, z, ReefClusters.StandReach), dice.Range(0f, 360f), forest ? dice.Range(0.45f, 0.6f) : dice.Range(0.8f, 1.1f), x);
             }
             else
             {
                 Put(litter, "Shells", ReefKit.Litter(forest), x, z, ReefClusters.LitterReach, dice.Range(0.9f, 1.3f), 180f);
             }
         }
-        Transform reef = Group("Reef");
-        foreach (Mesh tile in ReefTiles(still))
-        {
-            Place(reef, "Reef", tile, growth, Vector3.Zero, 0f, 1f);
-        }
+        return new Layout(stands.ToArray(), ReefTiles(still));
     }
 
     private static readonly Lazy<Mesh[]> ShaftMeshes = new(LightShafts);
@@ -241,45 +278,33 @@ public static class SeaFloorSet
         return meshes.ToArray();
     }
 
-    private static readonly object TilesLock = new();
-    private static Mesh[]? _tiles;
-
     /// <summary>
     /// Everything on the floor that keeps still, merged into one mesh per stretch of the scroll axis:
-    /// a camera then draws a few meshes for the whole reef instead of one per cluster. Made once;
-    /// the layout is seeded, so every build of the world would make the same.
+    /// a camera then draws a few meshes for the whole reef instead of one per cluster.
     /// </summary>
     private static Mesh[] ReefTiles(List<(Mesh Mesh, Matrix4x4 At)> still)
     {
-        lock (TilesLock)
+        const float Width = 40f;
+        // the library's meshes index with 16 bits: a busy stretch is split before it gets there
+        const int MaxVertices = 60000;
+        var tiles = new List<Mesh>();
+        // split along the view too (the floor below the shelf, the stage's band, the slopes behind), so a
+        // camera skips the near pieces it has scrolled past and the far ones beside its view
+        foreach (IGrouping<int, (Mesh Mesh, Matrix4x4 At)> stretch in still.GroupBy(s => (int)MathF.Floor(s.At.M41 / Width) * 4 + (s.At.M43 < -12f ? 0 : s.At.M43 < 34f ? 1 : 2)).OrderBy(g => g.Key))
         {
-            if (_tiles != null)
+            var sketch = new MeshSketch();
+            int part = 0;
+            foreach ((Mesh mesh, Matrix4x4 at) in stretch)
             {
-                return _tiles;
-            }
-            const float Width = 40f;
-            // the library's meshes index with 16 bits: a busy stretch is split before it gets there
-            const int MaxVertices = 60000;
-            var tiles = new List<Mesh>();
-            // split along the view too (the floor below the shelf, the stage's band, the slopes behind), so a
-            // camera skips the near pieces it has scrolled past and the far ones beside its view
-            foreach (IGrouping<int, (Mesh Mesh, Matrix4x4 At)> stretch in still.GroupBy(s => (int)MathF.Floor(s.At.M41 / Width) * 4 + (s.At.M43 < -12f ? 0 : s.At.M43 < 34f ? 1 : 2)).OrderBy(g => g.Key))
-            {
-                var sketch = new MeshSketch();
-                int part = 0;
-                foreach ((Mesh mesh, Matrix4x4 at) in stretch)
+                if (sketch.Count + mesh.VertexCount > MaxVertices)
                 {
-                    if (sketch.Count + mesh.VertexCount > MaxVertices)
-                    {
-                        tiles.Add(sketch.BuildAppended(FormattableString.Invariant($"reef {stretch.Key} {part++}")));
-                        sketch = new MeshSketch();
-                    }
-                    sketch.Append(mesh, at, Color.White);
+                    tiles.Add(sketch.BuildAppended(FormattableString.Invariant($"reef {stretch.Key} {part++}")));
+                    sketch = new MeshSketch();
                 }
-                tiles.Add(sketch.BuildAppended(FormattableString.Invariant($"reef {stretch.Key} {part}")));
+                sketch.Append(mesh, at, Color.White);
             }
-            _tiles = tiles.ToArray();
-            return _tiles;
+            tiles.Add(sketch.BuildAppended(FormattableString.Invariant($"reef {stretch.Key} {part}")));
         }
+        return tiles.ToArray();
     }
 }

@@ -12,8 +12,14 @@ public partial class MetaGame
     protected override void Start()
     {
         isMetaProgressLoaded = false;
-        SaveSystem.Instance?.LoadData();
-        main_menu_script.Instance?.LoadMetaGame();
+        using (FrameSteps.Time("reading the progress"))
+        {
+            SaveSystem.Instance?.LoadData();
+        }
+        using (FrameSteps.Time("filling the hub"))
+        {
+            main_menu_script.Instance?.LoadMetaGame();
+        }
         if (WorldNeighbours.Title.IsPresent)
         {
             ITitleScreen title = WorldNeighbours.Title.Current;

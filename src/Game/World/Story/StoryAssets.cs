@@ -20,13 +20,9 @@ public static class StoryAssets
     private static readonly object Gate = new();
     private static bool _registered;
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        MaxDepth = 32,
-    };
+    // The reader's code for the story's types is generated when the game is compiled, so the first
+    // read works out no types' fields and compiles no converters while the player waits.
+    private static JsonSerializerOptions Options => StoryJson.Default.Options;
 
     [ContentRegistration]
     public static void Register()
@@ -46,8 +42,8 @@ public static class StoryAssets
 
     /// <summary>
     /// Reads a small task, action list and side story once, off the main thread while the title
-    /// waits: the reader's first use (working out the types' fields, compiling its converters) is
-    /// then done before the play button's first read of the story.
+    /// waits: what is left of the reader's first use (its generated code's first run) is then done
+    /// before the play button's first read of the story.
     /// </summary>
     public static void WarmUp()
     {
@@ -256,3 +252,14 @@ public static class StoryAssets
 
     private static bool IsJson(string file) => string.Equals(Path.GetExtension(file), ".json", StringComparison.OrdinalIgnoreCase);
 }
+
+/// <summary>The story's types as the JSON reader takes them, generated at compile time (same settings as ever).</summary>
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(
+    IncludeFields = true,
+    ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = true,
+    MaxDepth = 32)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(Tasks))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(Actions))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(SideStory))]
+internal sealed partial class StoryJson : System.Text.Json.Serialization.JsonSerializerContext;

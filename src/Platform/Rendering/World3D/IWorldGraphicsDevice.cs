@@ -33,6 +33,13 @@ public interface IWorldGraphicsDevice
     /// </summary>
     bool DrawMeshInstances(Mesh mesh, ReadOnlySpan<MeshInstance> instances, Material material, SurfaceMode mode, WorldLighting lighting) => false;
 
+    /// <summary>
+    /// Puts a mesh on the device ahead of its first draw (a world waiting behind a screen that hides
+    /// it, so its first frame in view does not upload everything at once). True when it was there
+    /// already, or when the device keeps no meshes.
+    /// </summary>
+    bool PrepareMesh(Mesh mesh) => true;
+
     void End3D();
 }
 

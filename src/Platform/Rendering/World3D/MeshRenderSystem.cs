@@ -395,6 +395,30 @@ public sealed class MeshRenderSystem : ICameraRenderer
         }
     }
 
+    // A hidden camera's uploads take at most this much of a frame.
+    private const double PrepareBudgetMs = 2.0;
+
+    /// <summary>
+    /// While the camera is hidden (the world behind the title), uploads what it sees a few meshes a
+    /// frame, so the first frame that shows it draws instead of uploading some seventy meshes at once.
+    /// </summary>
+    public void PrepareCamera(Camera camera, IGraphicsDevice device)
+    {
+        if (camera.Orthographic || device is not IWorldGraphicsDevice world)
+        {
+            return;
+        }
+        CollectVisible(camera);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        foreach (MeshRenderer r in _visible)
+        {
+            if (!world.PrepareMesh(r.Mesh!) && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= PrepareBudgetMs)
+            {
+                return;
+            }
+        }
+    }
+
     private void DrawGroup(Group g, WorldDrawContext context, WorldFrame frame)
     {
         Look look = g.Look;
