@@ -1,4 +1,5 @@
 using Game.Core;
+using Game.Scenes;
 
 namespace Game.Tests.Core;
 

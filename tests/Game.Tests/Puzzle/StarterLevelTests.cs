@@ -1,6 +1,5 @@
 using Game.Core;
 using Game.Puzzle;
-using Game.World;
 
 namespace Game.Tests.Puzzle;
 

@@ -99,7 +99,7 @@ public class DamagedSaveTests
     {
         using var f = new SaveFixture();
         var older = new ObjectStreamLayout("Game, Version=0.7.2.0, Culture=neutral, PublicKeyToken=null");
-        foreach (Type t in new[] { typeof(ProgressData), typeof(AnimState), typeof(AreaState), typeof(CustomizationState), typeof(MovementState), typeof(GalleryItemSave), typeof(ItemDescriptor), typeof(PowerupSave), typeof(SideStoryProgress), typeof(PuzzleTutorialState), typeof(MetaTutorialState), typeof(ZenTutorialState), typeof(CustomTutorialState), typeof(GalleryTutorialState), typeof(VurezaTutorialState), typeof(GalleryItemState), typeof(GalleryType), typeof(Game.World.PowerupSpot.PowerupState) })
+        foreach (Type t in new[] { typeof(ProgressData), typeof(AnimState), typeof(AreaState), typeof(CustomizationState), typeof(MovementState), typeof(GalleryItemSave), typeof(ItemDescriptor), typeof(PowerupSave), typeof(SideStoryProgress), typeof(PuzzleTutorialState), typeof(MetaTutorialState), typeof(ZenTutorialState), typeof(CustomTutorialState), typeof(GalleryTutorialState), typeof(VurezaTutorialState), typeof(GalleryItemState), typeof(GalleryType), typeof(Game.Core.PowerupSpot.PowerupState) })
         {
             older.Register(t, FileLayout.StreamName(t));
         }

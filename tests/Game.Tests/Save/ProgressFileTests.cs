@@ -1,6 +1,6 @@
 using System.Formats.Nrbf;
 using System.Text.Json;
-using Game.World;
+using Game.Core;
 using Platform.Serialization;
 using static Game.Core.SaveSystem;
 

@@ -1,4 +1,4 @@
-using Game.World;
+using Game.Core;
 using static Game.Core.SaveSystem;
 
 namespace Game.Tests.Save;

@@ -150,7 +150,7 @@ public class MetaGameProgressTests
         var events = new AnalyticsSpy();
         using var w = new StoryWorld(() =>
         {
-            WorldNeighbours.Title.Join(title);
+            Neighbours.Title.Join(title);
             Neighbours.Cloud.Join(new CloudStandIn());
             Neighbours.Analytics.Join(events);
         });

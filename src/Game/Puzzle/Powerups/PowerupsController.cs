@@ -1,5 +1,3 @@
-using Game.World;
-
 namespace Game.Puzzle;
 
 /// <summary>

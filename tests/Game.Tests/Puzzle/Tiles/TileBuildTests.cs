@@ -11,6 +11,8 @@ public class TileBuildTests
     {
         using TileBoard b = TileBoard.Load("glimmets_left 10\nframe");
         Assert.Equal(TileTemplates.Tiles.Length, b.Board.tileList.Length);
+        // Levels are compiled against the board's geometry by name; the templates must hold the same ids.
+        Assert.Equal(BoardGeometry.TileNames, TileTemplates.Tiles.Select(t => t.Name));
         foreach (string name in new[] { "moving_platform", "stone", "bumper", "bubbles", "trench_rock" })
         {
             int id = LevelSource.TileId(name);
