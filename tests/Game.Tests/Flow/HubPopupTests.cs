@@ -137,5 +137,5 @@ public class LevelUpdateTests
     [Theory]
     [MemberData(nameof(Waits))]
     public void The_wait_reads_in_whole_units(TimeSpan wait, string text)
-        => Assert.Equal(text, Game.Flow.InfoDisplay.GetWaitTime(wait));
+        => Assert.Equal(text, Game.World.InfoDisplay.GetWaitTime(wait));
 }
