@@ -1,10 +1,10 @@
 using Game.Core;
 using Game.Flow;
-using Game.Puzzle;
 using Game.Tests.Flow;
 using Game.World;
 using Platform.Animation;
 using Platform.Particles;
+using AnimationEvents = Game.World.AnimationEvents;
 
 namespace Game.Tests.World;
 

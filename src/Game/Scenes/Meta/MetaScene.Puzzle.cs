@@ -121,7 +121,7 @@ public static partial class MetaScene
         CanvasGroup group = canvas.GameObject.AddComponent<CanvasGroup>();
         group.Alpha = 0f;
         group.BlocksRaycasts = false;
-        canvas.GameObject.AddComponent<AnimationEvents>();
+        canvas.GameObject.AddComponent<Game.Flow.AnimationEvents>();
         Animator a = canvas.GameObject.AddComponent<Animator>();
         a.Controller = FlowContent.Transition();
         sc.transitionAnimator = a;

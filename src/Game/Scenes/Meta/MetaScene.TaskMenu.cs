@@ -30,7 +30,7 @@ public static partial class MetaScene
         menu.GameObject.AddComponent<CanvasGroup>();
         menu.GameObject.AddComponent<Animator>().Controller = TaskPanelController();
         menu.GameObject.AddComponent<TaskMenuEvents>();
-        menu.GameObject.AddComponent<Game.Puzzle.AnimationEvents>();
+        menu.GameObject.AddComponent<Game.World.AnimationEvents>();
 
         RectTransform exiter = UIFactory.CreateObject("TaskMenuExiter", menu, null);
         exiter.Stretch();
