@@ -302,7 +302,7 @@ public partial class game_controller
         {
             return;
         }
-        if (g.special_id == 2)
+        if (g.special_id == GlimmetKind.SPECIAL_EXTRA_TURN)
         {
             glimmets_left += 10;
             SetText(glimmets_left_text, glimmets_left);

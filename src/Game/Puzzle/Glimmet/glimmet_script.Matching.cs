@@ -208,7 +208,7 @@ public partial class glimmet_script
             }
             SetBool(_animator, "matching", true);
             match_timer += dt;
-            if (id is 8 or 9 or 11 || remove)
+            if (id is GlimmetKind.HAMMER or GlimmetKind.LIGHTNING or GlimmetKind.BOMB || remove)
             {
                 match_timer_delay = 0f;
             }

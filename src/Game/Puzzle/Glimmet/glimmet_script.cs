@@ -151,9 +151,9 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
             id = (gc?.Rng ?? Random.Shared).Next(0, Math.Max(1, n));
         }
         ApplyKindMaterial();
-        if (!trench && special_id != -1)
+        if (!trench && special_id != GlimmetKind.SPECIAL_NONE)
         {
-            special_id = 1;
+            special_id = GlimmetKind.SPECIAL_RUNE;
             if (gc != null)
             {
                 gc.special_id_count += 1;
@@ -181,22 +181,22 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
     {
         switch (id)
         {
-            case 4 or 6 when special_id != -1:
-                SetShadow(id == 4 ? yellow_shadow : white_shadow);
+            case GlimmetKind.YELLOW or GlimmetKind.WHITE when special_id != GlimmetKind.SPECIAL_NONE:
+                SetShadow(id == GlimmetKind.YELLOW ? yellow_shadow : white_shadow);
                 break;
             case GlimmetKind.STONE:
                 SetShadow(shadow_obj?.GetComponent<glimmet_shadow_script>()?.marbleShadowSprite);
                 no_matching = true;
                 highlight_obj?.SetActive(false);
                 break;
-            case 8 or 9 or 11 or 12 or 14 or 15:
+            case GlimmetKind.HAMMER or GlimmetKind.LIGHTNING or GlimmetKind.BOMB or GlimmetKind.RAINBOW or GlimmetKind.JELLYFISH or GlimmetKind.COLORCLEAR:
                 Template? t = id switch
                 {
-                    8 => hammer_powerup_prefab,
-                    9 => lightning_powerup_prefab,
-                    11 => bomb_powerup_prefab,
-                    12 => rainbow_powerup_prefab,
-                    14 => jellyfish_powerup_prefab,
+                    GlimmetKind.HAMMER => hammer_powerup_prefab,
+                    GlimmetKind.LIGHTNING => lightning_powerup_prefab,
+                    GlimmetKind.BOMB => bomb_powerup_prefab,
+                    GlimmetKind.RAINBOW => rainbow_powerup_prefab,
+                    GlimmetKind.JELLYFISH => jellyfish_powerup_prefab,
                     _ => colorclear_powerup_prefab,
                 };
                 if (t != null)
@@ -207,13 +207,13 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
                     {
                         inst.Transform.GetChild(0).GameObject.SetActive(true);
                     }
-                    if (id == 8)
+                    if (id == GlimmetKind.HAMMER)
                     {
                         inst.Transform.LocalRotation = Quat.Euler(0f, 0f, 166f);
                     }
                 }
                 PuzzleNeighbours.PowerupKindCreated(id, game_controller.TestMode());
-                if (id == 11)
+                if (id == GlimmetKind.BOMB)
                 {
                     no_match_sfx = true;
                 }
@@ -376,15 +376,15 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
         if (special_id != special_id_last)
         {
             ApplyKindMaterial();
-            if (special_id == -1)
+            if (special_id == GlimmetKind.SPECIAL_NONE)
             {
                 SetShadow(null);
             }
-            else if (id == 6)
+            else if (id == GlimmetKind.WHITE)
             {
                 SetShadow(white_shadow);
             }
-            else if (id == 4)
+            else if (id == GlimmetKind.YELLOW)
             {
                 SetShadow(yellow_shadow);
             }
@@ -445,7 +445,7 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
         SpriteRenderer? rune = _runeRenderer.Of(rune_obj);
         SpriteRenderer? glow = _runeGlowRenderer.Of(rune_obj_glow);
         SpriteRenderer? drop = _runeDropRenderer.Of(rune_obj_glow_drop);
-        if (special_id == 1)
+        if (special_id == GlimmetKind.SPECIAL_RUNE)
         {
             Sprite? amulet = gc != null && id >= 0 && id < gc.glimmet_amulets.Length ? gc.glimmet_amulets[id] : null;
             SetSprite(rune, amulet);
@@ -456,7 +456,7 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
             SetSprite(glow, amulet_sprite_glow);
             SetSprite(drop, amulet_sprite_glow);
         }
-        else if (special_id == 2)
+        else if (special_id == GlimmetKind.SPECIAL_EXTRA_TURN)
         {
             SetSprite(rune, gc?.extra_turn_sprite);
             SetSprite(glow, null);
@@ -477,7 +477,7 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
     private GameObject? _clearedRuneDrop;
     private bool _runesCleared;
 
-    private bool RunesStillClear() => _runesCleared && special_id is not (1 or 2)
+    private bool RunesStillClear() => _runesCleared && special_id is not (GlimmetKind.SPECIAL_RUNE or GlimmetKind.SPECIAL_EXTRA_TURN)
         && ReferenceEquals(_clearedRune, rune_obj) && ReferenceEquals(_clearedRuneGlow, rune_obj_glow) && ReferenceEquals(_clearedRuneDrop, rune_obj_glow_drop);
 
     private void RuneSpritesKept(game_controller? gc)
@@ -487,7 +487,7 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
             return;
         }
         RuneSprites(gc);
-        _runesCleared = special_id is not (1 or 2);
+        _runesCleared = special_id is not (GlimmetKind.SPECIAL_RUNE or GlimmetKind.SPECIAL_EXTRA_TURN);
         _clearedRune = rune_obj;
         _clearedRuneGlow = rune_obj_glow;
         _clearedRuneDrop = rune_obj_glow_drop;

@@ -176,7 +176,7 @@ public static class LevelSource
             switch (c)
             {
                 case '*':
-                    g.special_id = 1;
+                    g.special_id = GlimmetKind.SPECIAL_RUNE;
                     break;
                 case '~':
                     g.has_kelp = true;
