@@ -208,7 +208,7 @@ public partial class game_controller
         {
             glimmet_id_count[row.id] += 1;
         }
-        if (row.special_id != -1)
+        if (row.special_id != GlimmetKind.SPECIAL_NONE)
         {
             no_special_on_this_level = false;
         }

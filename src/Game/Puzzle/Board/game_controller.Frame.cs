@@ -124,7 +124,7 @@ public partial class game_controller
             int found = 0;
             foreach (glimmet_script g in board)
             {
-                if (g.special_id != -1)
+                if (g.special_id != GlimmetKind.SPECIAL_NONE)
                 {
                     rune_glimmets[found++] = g.GameObject;
                 }

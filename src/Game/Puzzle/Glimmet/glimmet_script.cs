@@ -258,7 +258,37 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
             return;
         }
 
-        // 1. trench mode: counted once it scrolls into view
+        CountOnceInView(gc, trench, cam);
+        FadeInShadow(dt);
+        cant_place_yet = false;
+        KelpSway(dt);
+        if (!editorBoard)
+        {
+            KelpChanges(dt);
+            Trail(dt);
+        }
+        RevealRune(editorBoard);
+        FirePendingPush(dt);
+        EaseExtraWeight(dt);
+        CountDownNeighbourGrace();
+        RuneSpritesKept(gc);
+        HolderVisuals();
+        MovingSet(gc);
+        SwitchTrenchBody(gc, trench, cam);
+        if (FallOut(gc, cam))
+        {
+            return;
+        }
+        if (!levelEditorMode && AttractAndMatch(gc, dt))
+        {
+            return;
+        }
+        ApplySpecialIdChange();
+    }
+
+    /// <summary>In the trench a glimmet is counted once it scrolls into view.</summary>
+    private void CountOnceInView(game_controller? gc, bool trench, Camera? cam)
+    {
         // (not while it is matching: a match that began before it was counted will not be taken off)
         if (trench && gc!.bl_scrolling && !blt_id_added && !isMatching && !remove && !matchingAnimStarted && !shrink && cam != null)
         {
@@ -269,28 +299,22 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
                 blt_id_added = true;
             }
         }
+    }
 
-        // 2. shadow fade-in
+    private void FadeInShadow(float dt)
+    {
         if (shadow_fade_in)
         {
             shadow_alpha += dt;
             SetSpriteColor(shadow_obj, new Color(1f, 1f, 1f, shadow_alpha));
         }
+    }
 
-        // 4. kelp sway
-        cant_place_yet = false;
-        KelpSway(dt);
-
-        // 5. kelp changes, trail
-        if (!editorBoard)
-        {
-            KelpChanges(dt);
-            Trail(dt);
-        }
-
-        // 6. rune reveal
+    /// <summary>The rune shows once the board's intro is over (at once on the editor's board).</summary>
+    private void RevealRune(bool editorBoard)
+    {
         bool introDone = PlantedGlimmetsController.Instance?.bIntroCompleted ?? true;
-        if (special_id != -1 && (introDone || editorBoard))
+        if (special_id != GlimmetKind.SPECIAL_NONE && (introDone || editorBoard))
         {
             Animator? ra = rune_obj?.GetComponent<Animator>();
             if (ra != null && ra.HasParameter("in") && !ra.GetBool("in"))
@@ -299,8 +323,11 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
                 shadow_fade_in = true;
             }
         }
+    }
 
-        // 7. pending push
+    /// <summary>A push from an explosion waits out its delay, then fires.</summary>
+    private void FirePendingPush(float dt)
+    {
         if (exploEffectDelay != 0f)
         {
             exploEffectDelay -= dt;
@@ -310,8 +337,11 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
                 exploEffectDelay = 0f;
             }
         }
+    }
 
-        // 8. extra weight
+    /// <summary>The extra weight of a drop holds while it moves, then eases back to 1.</summary>
+    private void EaseExtraWeight(float dt)
+    {
         if (_body != null)
         {
             if (weightTimer > 0f)
@@ -327,23 +357,20 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
                 _body.Mass = Mathf.MoveTowards(_body.Mass, 1f, 2f * dt);
             }
         }
+    }
 
-        // 9. neighbour-list grace
+    /// <summary>The frames a neighbour that just parted is still listed.</summary>
+    private void CountDownNeighbourGrace()
+    {
         if (separationDelayFrameCounter > 0)
         {
             separationDelayFrameCounter -= 1;
         }
+    }
 
-        // 10. rune sprites
-        RuneSpritesKept(gc);
-
-        // 11. holder visuals
-        HolderVisuals();
-
-        // 12. body type and the moving set
-        MovingSet(gc);
-
-        // 13. trench body switching
+    /// <summary>In the trench a glimmet below the view rests as a static body, and close to it steps without sweeping.</summary>
+    private void SwitchTrenchBody(game_controller? gc, bool trench, Camera? cam)
+    {
         if (trench && _body != null && cam != null)
         {
             float bottom = gc!.TrenchViewBottom();
@@ -351,28 +378,22 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
             _body.BodyType = y < bottom ? RigidbodyType2D.Static : RigidbodyType2D.Dynamic;
             _body.CollisionDetectionMode = y < bottom + 2f ? CollisionDetectionMode2D.Discrete : CollisionDetectionMode2D.Continuous;
         }
+    }
 
-        // 14. falling out
-        if (FallOut(gc, cam))
+    /// <summary>The pull toward the last few, then the animator, destruction and the match; true when the frame ends there.</summary>
+    private bool AttractAndMatch(game_controller? gc, float dt)
+    {
+        // The designer's presence is a service look-up: asked only of the few glimmets the pull could move.
+        if (AttractionPulls(gc) && !PuzzleNeighbours.LevelDesignerPresent)
         {
-            return;
+            AttractionPush(gc!);
         }
+        return MatchStep(gc, dt);
+    }
 
-        // 15. attraction, animator, destruction, the match
-        if (!levelEditorMode)
-        {
-            // The designer's presence is a service look-up: asked only of the few glimmets the pull could move.
-            if (AttractionPulls(gc) && !PuzzleNeighbours.LevelDesignerPresent)
-            {
-                AttractionPush(gc!);
-            }
-            if (MatchStep(gc, dt))
-            {
-                return;
-            }
-        }
-
-        // 16. special id change
+    /// <summary>A new special id takes the kind's material again and the shadow that goes with it.</summary>
+    private void ApplySpecialIdChange()
+    {
         if (special_id != special_id_last)
         {
             ApplyKindMaterial();
@@ -400,7 +421,7 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
     /// </summary>
     private bool Settled(game_controller gc, bool trenchOrEditor)
         => !trenchOrEditor && !levelEditorMode && !shadow_fade_in && !has_kelp && !last_has_kelp && has_kelp_delay == -10f
-            && special_id == -1 && special_id_last == -1 && exploEffectDelay == 0f && weightTimer <= 0f
+            && special_id == GlimmetKind.SPECIAL_NONE && special_id_last == GlimmetKind.SPECIAL_NONE && exploEffectDelay == 0f && weightTimer <= 0f
             && separationDelayFrameCounter <= 0 && !has_holder && !has_holder2 && !hasColorLock && !shrink
             && !can_be_destroyed && !isMatching && !remove && glimmet_list.Count == 0
             && !(match_timer > (id == GlimmetKind.HAMMER ? 0f : match_timer_delay) + 0.1f)
