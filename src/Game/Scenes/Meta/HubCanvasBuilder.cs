@@ -113,6 +113,7 @@ public static class HubCanvasBuilder
         HubArt.Label(task.Transform, "HUB_TASKS", new Vector2(0f, -78f), 200f);
         stars.GameObject.AddComponent<CountRoller>().text = stars;
         hub.starTxt = stars;
+        task.OnClick.AddListener(hub.OnTaskMenuPressed);
         hub.taskAnimator = taskRect.GameObject.AddComponent<Animator>();
         hub.taskAnimator.Controller = HubViewPresenter.Controller("task_button", "task");
 

@@ -66,7 +66,6 @@ public static partial class MetaScene
 
         if (hub.taskAnimator?.GetComponentInChildren<Button>() is { } hudTask)
         {
-            hudTask.OnClick.AddListener(hub.OnTaskMenuPressed);
             hub.taskGlowAnimator = BuildTaskGlow(hudTask);
         }
         BuildBackdrop(hub);
