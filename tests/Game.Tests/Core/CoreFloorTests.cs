@@ -197,30 +197,30 @@ public sealed class CoreFloorTests
                 case HandleKind.TypeSpecification:
                     return Flatten(TypeName(handle));
                 case HandleKind.FieldDefinition:
-                {
-                    FieldDefinition f = md.GetFieldDefinition((FieldDefinitionHandle)handle);
-                    return Flatten(TypeName(f.GetDeclaringType())).Concat(Flatten(f.DecodeSignature(this, null)));
-                }
+                    {
+                        FieldDefinition f = md.GetFieldDefinition((FieldDefinitionHandle)handle);
+                        return Flatten(TypeName(f.GetDeclaringType())).Concat(Flatten(f.DecodeSignature(this, null)));
+                    }
                 case HandleKind.MethodDefinition:
-                {
-                    MethodDefinition m = md.GetMethodDefinition((MethodDefinitionHandle)handle);
-                    return Flatten(TypeName(m.GetDeclaringType())).Concat(SignatureTypes(m.DecodeSignature(this, null)));
-                }
+                    {
+                        MethodDefinition m = md.GetMethodDefinition((MethodDefinitionHandle)handle);
+                        return Flatten(TypeName(m.GetDeclaringType())).Concat(SignatureTypes(m.DecodeSignature(this, null)));
+                    }
                 case HandleKind.MemberReference:
-                {
-                    MemberReference r = md.GetMemberReference((MemberReferenceHandle)handle);
-                    IEnumerable<string> owner = r.Parent.Kind is HandleKind.MethodDefinition or HandleKind.ModuleReference
-                        ? []
-                        : Types(r.Parent);
-                    return r.GetKind() == MemberReferenceKind.Field
-                        ? owner.Concat(Flatten(r.DecodeFieldSignature(this, null)))
-                        : owner.Concat(SignatureTypes(r.DecodeMethodSignature(this, null)));
-                }
+                    {
+                        MemberReference r = md.GetMemberReference((MemberReferenceHandle)handle);
+                        IEnumerable<string> owner = r.Parent.Kind is HandleKind.MethodDefinition or HandleKind.ModuleReference
+                            ? []
+                            : Types(r.Parent);
+                        return r.GetKind() == MemberReferenceKind.Field
+                            ? owner.Concat(Flatten(r.DecodeFieldSignature(this, null)))
+                            : owner.Concat(SignatureTypes(r.DecodeMethodSignature(this, null)));
+                    }
                 case HandleKind.MethodSpecification:
-                {
-                    MethodSpecification s = md.GetMethodSpecification((MethodSpecificationHandle)handle);
-                    return Types(s.Method).Concat(s.DecodeSignature(this, null).SelectMany(Flatten));
-                }
+                    {
+                        MethodSpecification s = md.GetMethodSpecification((MethodSpecificationHandle)handle);
+                        return Types(s.Method).Concat(s.DecodeSignature(this, null).SelectMany(Flatten));
+                    }
                 default:
                     return [];
             }
