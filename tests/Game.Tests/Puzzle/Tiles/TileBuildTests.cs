@@ -7,7 +7,7 @@ namespace Game.Tests.Puzzle.Tiles;
 public class TileBuildTests
 {
     [Fact]
-    public void Every_tile_kind_has_a_template_on_the_boards_tile_list_with_its_editor_component()
+    public void EveryTileKindHasATemplateOnTheBoardsTileListWithItsEditorComponent()
     {
         using TileBoard b = TileBoard.Load("glimmets_left 10\nframe");
         Assert.Equal(TileTemplates.Tiles.Length, b.Board.tileList.Length);
@@ -23,7 +23,7 @@ public class TileBuildTests
     }
 
     [Fact]
-    public void Tile_colliders_have_the_boards_tile_scale_from_the_first_physics_step()
+    public void TileCollidersHaveTheBoardsTileScaleFromTheFirstPhysicsStep()
     {
         // Tiles are built at full size and scaled by the level build; a shape left at full size for
         // a step touches things it never should (a bumper firing at a glimmet a body length away).
