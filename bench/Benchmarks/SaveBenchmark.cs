@@ -2,7 +2,7 @@ using System.Formats.Nrbf;
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using Game.World;
+using Game.Core;
 using Platform.Serialization;
 using static Game.Core.SaveSystem;
 

@@ -32,7 +32,7 @@ public class BotProofTests
     public static string ReportPath => Path.Combine(RepoRoot(), "tools", "ContentTool", "Sources", "Levels", "MARGINS.md");
 
     [Fact]
-    public void The_bot_wins_every_story_level_and_ends_every_Zen_level()
+    public void TheBotWinsEveryStoryLevelAndEndsEveryZenLevel()
     {
         var watch = Stopwatch.StartNew();
         List<(string Kind, string Level, int Seed)> jobs = Plays.All();
@@ -70,7 +70,7 @@ public class BotProofTests
     }
 
     [Fact]
-    public void The_bot_descends_the_trench_past_eight_segments()
+    public void TheBotDescendsTheTrenchPastEightSegments()
     {
         var watch = Stopwatch.StartNew();
         var failures = new List<string>();

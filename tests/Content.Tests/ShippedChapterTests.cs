@@ -35,7 +35,7 @@ public class ShippedChapterTests
     }
 
     [Fact]
-    public void The_scan_finds_both_full_story_chapters_and_every_level_reads_back_once()
+    public void TheScanFindsBothFullStoryChaptersAndEveryLevelReadsBackOnce()
     {
         using var s = new Store(ReleaseSchedule.ReleaseDay);
         Assert.Equal(new[] { 50, 50 }, s.Save.puzzleChapters!.Select(c => c.levels.Count));
@@ -74,7 +74,7 @@ public class ShippedChapterTests
     }
 
     [Fact]
-    public void Chapter_one_leads_into_chapter_two_whose_last_level_waits_for_more()
+    public void ChapterOneLeadsIntoChapterTwoWhoseLastLevelWaitsForMore()
     {
         using var s = new Store(ReleaseSchedule.ReleaseDay);
         Assert.Equal(2, s.Save.maxChapter);
@@ -96,7 +96,7 @@ public class ShippedChapterTests
     }
 
     [Fact]
-    public void Every_level_of_chapter_two_is_open_on_release_day()
+    public void EveryLevelOfChapterTwoIsOpenOnReleaseDay()
     {
         Assert.True((ReleaseSchedule.ReleaseDay - ReleaseSchedule.ChapterStart).TotalDays >= 28);
         using (var s = new Store(ReleaseSchedule.ReleaseDay))

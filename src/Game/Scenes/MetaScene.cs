@@ -10,7 +10,7 @@ namespace Game.Scenes;
 /// </summary>
 public static partial class MetaScene
 {
-    public const string Name = "meta";
+    public const string Name = SceneNames.Meta;
 
     /// <summary>The newest story chapter, as the release schedule of the progress store has it.</summary>
     public const int MaxChapter = 2;

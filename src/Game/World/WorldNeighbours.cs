@@ -31,26 +31,6 @@ public interface IRewardScreen
     void OpenRewardScreen(int rewardType, SaveSystem.Reward reward, int screenX, int screenY, int chestIndex);
 }
 
-/// <summary>The scene controller's parts the world reaches.</summary>
-public interface IWorldSwitch
-{
-    /// <summary>SceneController.invokeFade: a black fade covers the jumps of this frame.</summary>
-    void InvokeFade();
-
-    /// <summary>The puzzle root is shown.</summary>
-    bool IsPuzzleActive { get; }
-}
-
-/// <summary>The title screen, kept across scene loads.</summary>
-public interface ITitleScreen
-{
-    /// <summary>TitleScreen.coldStart: the first start of the app, not yet reported.</summary>
-    bool coldStart { get; set; }
-
-    /// <summary>Seconds since the app started.</summary>
-    float SecondsSinceStart { get; }
-}
-
 /// <summary>The world tutorial (MetaTutorial).</summary>
 public interface IWorldTutorial
 {
@@ -117,8 +97,6 @@ public static class WorldNeighbours
     public static readonly ServiceSeam<IChapterBar> ChapterBar = new(new NoChapterBar());
     public static readonly ServiceSeam<ICustomizationPanel> Customization = new(new NoCustomization());
     public static readonly ServiceSeam<IRewardScreen> RewardScreen = new(new NoRewardScreen());
-    public static readonly ServiceSeam<IWorldSwitch> Switch = new(new NoSwitch());
-    public static readonly ServiceSeam<ITitleScreen> Title = new(new NoTitle());
     public static readonly ServiceSeam<IWorldTutorial> Tutorial = new(new NoTutorial());
     public static readonly ServiceSeam<IWorldGallery> Gallery = new(new NoGallery());
     public static readonly ServiceSeam<IWorldNotifications> Notifications = new(new NoNotifications());
@@ -166,26 +144,6 @@ public static class WorldNeighbours
         public void OpenRewardScreen(int rewardType, SaveSystem.Reward reward, int screenX, int screenY, int chestIndex)
         {
         }
-    }
-
-    private sealed class NoSwitch : IWorldSwitch
-    {
-        public bool IsPuzzleActive => false;
-
-        public void InvokeFade()
-        {
-        }
-    }
-
-    private sealed class NoTitle : ITitleScreen
-    {
-        public bool coldStart
-        {
-            get => false;
-            set { }
-        }
-
-        public float SecondsSinceStart => 0f;
     }
 
     private sealed class NoTutorial : IWorldTutorial
@@ -251,50 +209,5 @@ public static class WorldNeighbours
         }
 
         public bool AreNewItemsAvailable() => false;
-    }
-}
-
-/// <summary>The cloud client's screen reports (FirebaseSystem.AnalyticsSetScreen).</summary>
-public interface IAnalyticsScreens
-{
-    /// <summary>The screen last set (sAnalyticsScreen).</summary>
-    string CurrentScreen { get; }
-
-    void AnalyticsSetScreen(string screenName, bool force);
-}
-
-/// <summary>Seams of the story world that answer for the cloud client.</summary>
-public static class WorldCloud
-{
-    public static readonly ServiceSeam<IAnalyticsScreens> Screens = new(new NoScreens());
-
-    /// <summary>Reports the screen while the cloud client exists.</summary>
-    public static void SetScreen(string screenName)
-    {
-        if (Neighbours.Cloud.IsPresent)
-        {
-            Screens.Current.AnalyticsSetScreen(screenName, false);
-        }
-    }
-
-    /// <summary>The screen analytics last heard of, or empty while the cloud client is absent.</summary>
-    public static string CurrentScreen => Neighbours.Cloud.IsPresent ? Screens.Current.CurrentScreen : "";
-
-    /// <summary>Sends an analytics event while the cloud client exists.</summary>
-    public static void LogEvent(string name, params (string Name, object Value)[] parameters)
-    {
-        if (Neighbours.Cloud.IsPresent)
-        {
-            Neighbours.Analytics.Current.LogEvent(name, parameters);
-        }
-    }
-
-    private sealed class NoScreens : IAnalyticsScreens
-    {
-        public string CurrentScreen => "";
-
-        public void AnalyticsSetScreen(string screenName, bool force)
-        {
-        }
     }
 }

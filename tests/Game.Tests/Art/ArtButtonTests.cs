@@ -7,7 +7,7 @@ namespace Game.Tests.Art;
 public class ArtButtonTests
 {
     [Fact]
-    public void A_dressed_button_shows_its_pressed_and_disabled_frames_and_its_content_sinks_while_held()
+    public void ADressedButtonShowsItsPressedAndDisabledFramesAndItsContentSinksWhileHeld()
     {
         using HeadlessHost host = GameHost.Create(screenSize: (1280, 720));
         Canvas canvas = UIFactory.CreateCanvas("Canvas", new Vector2(1920f, 1080f), 0f, 10);
@@ -44,7 +44,7 @@ public class ArtButtonTests
     [InlineData(2560, 1080, 1f)]
     [InlineData(3840, 2160, 2f)]
     [InlineData(640, 360, 0.5f)]
-    public void Pictures_are_rasterised_at_least_as_large_as_the_window_shows_them(int width, int height, float scale)
+    public void PicturesAreRasterisedAtLeastAsLargeAsTheWindowShowsThem(int width, int height, float scale)
     {
         Assert.Equal(scale, GameArt.PixelScale(width, height));
         UISprite coin = GameArt.Icon("coin", 92f, scale);

@@ -22,7 +22,7 @@ public class SvgRasterizerTests
     [InlineData(100, 100)]
     [InlineData(37, 210)]
     [InlineData(512, 512)]
-    public void A_gradient_rasterises_at_the_size_asked_with_its_colours(int width, int height)
+    public void AGradientRasterisesAtTheSizeAskedWithItsColours(int width, int height)
     {
         Texture2D tex = SvgRasterizer.Rasterize(Encoding.UTF8.GetBytes(Gradient), width, height, "gradient");
 
@@ -45,13 +45,13 @@ public class SvgRasterizerTests
     [InlineData("not a picture at all")]
     [InlineData("<svg xmlns=\"http://www.w3.org/2000/svg\"")]
     [InlineData("<html><body>hello</body></html>")]
-    public void What_is_not_an_svg_is_refused_as_bad_data(string text)
+    public void WhatIsNotAnSvgIsRefusedAsBadData(string text)
     {
         Assert.Throws<InvalidDataException>(() => SvgRasterizer.Rasterize(Encoding.UTF8.GetBytes(text), 16, 16, "bad"));
     }
 
     [Fact]
-    public void A_missing_or_broken_source_shows_a_clear_picture_and_says_so_once()
+    public void AMissingOrBrokenSourceShowsAClearPictureAndSaysSoOnce()
     {
         using HeadlessHost host = Game.Tests.Support.GameHost.Create();
         host.ExpectError("There is no picture source test_missing.svg in Art");
@@ -71,13 +71,13 @@ public class SvgRasterizerTests
     [InlineData(0, 10)]
     [InlineData(10, -1)]
     [InlineData(SvgRasterizer.MaxSide + 1, 10)]
-    public void A_size_out_of_range_is_refused_before_any_memory_is_taken(int width, int height)
+    public void ASizeOutOfRangeIsRefusedBeforeAnyMemoryIsTaken(int width, int height)
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => SvgRasterizer.Rasterize(Encoding.UTF8.GetBytes(Gradient), width, height));
     }
 
     [Fact]
-    public void Every_shipped_source_draws_something_at_two_window_scales()
+    public void EveryShippedSourceDrawsSomethingAtTwoWindowScales()
     {
         string[] files = Directory.GetFiles(GameArt.Root, "*.svg");
         Assert.NotEmpty(files);

@@ -48,7 +48,7 @@ public partial class WorksIndexTests
     private static string[] FilePatterns() => Rows().Where(r => r.Section != "Made by code").Select(r => r.First.Trim('`')).ToArray();
 
     [Fact]
-    public void Every_resource_is_explained_every_row_explains_a_resource_and_every_named_source_exists()
+    public void EveryResourceIsExplainedEveryRowExplainsAResourceAndEveryNamedSourceExists()
     {
         string[] files = ResourceFiles();
         string[] patterns = FilePatterns();
@@ -69,7 +69,7 @@ public partial class WorksIndexTests
     [InlineData("Levels/deep/c01_l01.bytes", false)]
     [InlineData("Textures/ChapterTextures/chapter_9.png", true)]
     [InlineData("Textures/stray.png", false)]
-    public void A_file_the_index_does_not_name_is_caught(string file, bool explained)
+    public void AFileTheIndexDoesNotNameIsCaught(string file, bool explained)
     {
         Assert.Equal(explained, FilePatterns().Any(p => Matches(p, file)));
     }
@@ -131,7 +131,7 @@ public partial class WorksIndexTests
     }
 
     [Fact]
-    public void Every_icon_panel_and_button_of_the_hub_comes_from_a_source_of_the_index()
+    public void EveryIconPanelAndButtonOfTheHubComesFromASourceOfTheIndex()
     {
         using var w = new StoryWorld();
         // the popups' shared dimming backdrop is a plain colour on purpose
@@ -142,7 +142,7 @@ public partial class WorksIndexTests
     }
 
     [Fact]
-    public void Every_counter_and_pictured_centre_of_the_results_comes_from_a_source_of_the_index()
+    public void EveryCounterAndPicturedCentreOfTheResultsComesFromASourceOfTheIndex()
     {
         using HeadlessHost host = GameHost.Create();
         var root = new GameObject("PuzzleRoot");
@@ -160,7 +160,7 @@ public partial class WorksIndexTests
     }
 
     [Fact]
-    public void The_chest_rewards_show_a_source_of_the_index_or_the_boards_powerup_icon()
+    public void TheChestRewardsShowASourceOfTheIndexOrTheBoardsPowerupIcon()
     {
         using HeadlessHost host = GameHost.Create();
         HashSet<string> art = IndexedArt();

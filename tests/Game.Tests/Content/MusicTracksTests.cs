@@ -8,7 +8,7 @@ namespace Game.Tests.Content;
 public class MusicTracksTests
 {
     [Fact]
-    public void Every_track_runs_over_a_minute_at_a_sane_level_and_none_is_another()
+    public void EveryTrackRunsOverAMinuteAtASaneLevelAndNoneIsAnother()
     {
         var openings = new HashSet<string>();
         foreach (string name in MusicTracks.Names)
@@ -34,11 +34,11 @@ public class MusicTracksTests
     [InlineData(true, false, false, "story")]
     [InlineData(true, true, false, "zen")]
     [InlineData(true, false, true, "trench")]
-    public void Each_mode_has_its_track(bool puzzle, bool zen, bool trench, string track)
+    public void EachModeHasItsTrack(bool puzzle, bool zen, bool trench, string track)
         => Assert.Equal(track, MusicTracks.ForMode(puzzle, zen, trench));
 
     [Fact]
-    public void Entering_zen_fades_the_world_out_and_the_zen_track_in_and_leaving_fades_back()
+    public void EnteringZenFadesTheWorldOutAndTheZenTrackInAndLeavingFadesBack()
     {
         foreach (string name in MusicTracks.Names)
         {

@@ -13,7 +13,7 @@ namespace Game.Tests.Content;
 public class SoundMomentsTests
 {
     [Fact]
-    public void A_hammer_strikes_with_its_thud()
+    public void AHammerStrikesWithItsThud()
     {
         using var d = new BoardDriver("hammer", testMode: false, source: "glimmets_left 6\nframe\nhex 0 -0.48 r r\n");
         d.Host.StepUntil(() => d.RevealDone && d.Board.glimmet_lock < 0f, 120);
@@ -27,7 +27,7 @@ public class SoundMomentsTests
     [Theory]
     [InlineData(true, "win")]
     [InlineData(false, "lose")]
-    public void A_level_ends_with_its_jingle_before_the_results(bool win, string jingle)
+    public void ALevelEndsWithItsJingleBeforeTheResults(bool win, string jingle)
     {
         using var d = new BoardDriver(jingle, testMode: false, source: win ? "glimmets_left 6\nframe\nhex 0 -0.48 r r\n" : "glimmets_left 1\nframe\nhex 0 -6 r r . b b . g g . y y\n");
         var started = new List<string>();
@@ -42,7 +42,7 @@ public class SoundMomentsTests
     }
 
     [Fact]
-    public void The_results_chime_once_for_each_display_as_it_shows()
+    public void TheResultsChimeOnceForEachDisplayAsItShows()
     {
         using FlowWorld w = InLevel();
         using var log = new SoundLog();
@@ -65,7 +65,7 @@ public class SoundMomentsTests
     [InlineData(UniversalRewardController.RewardTypes.BAR, 0, "OPEN_SMALL_REWARD")]
     [InlineData(UniversalRewardController.RewardTypes.CHAPTER_CHEST, 3, "OPEN_CHEST_REWARD")]
     [InlineData(UniversalRewardController.RewardTypes.POWERUP, 3, "OPEN_CHEST_REWARD")]
-    public void A_chest_opens_with_its_own_sound_and_a_bar_reward_with_the_small_one(UniversalRewardController.RewardTypes type, int index, string sound)
+    public void AChestOpensWithItsOwnSoundAndABarRewardWithTheSmallOne(UniversalRewardController.RewardTypes type, int index, string sound)
     {
         using var r = new RewardWorld();
         r.Screen.OpenRewardScreen(type, new SaveSystem.Reward { coin = 5, powerupId = "bomb" }, RewardWorld.UnityScreenMiddle.X, RewardWorld.UnityScreenMiddle.Y, index);
@@ -77,7 +77,7 @@ public class SoundMomentsTests
     }
 
     [Fact]
-    public void Spending_stars_sparkles_and_the_finished_task_is_celebrated()
+    public void SpendingStarsSparklesAndTheFinishedTaskIsCelebrated()
     {
         using var w = new StoryWorld();
         Tasks first = StoryWorld.Task("Task001_Tutorial", StoryWorld.Wait(0.2f));
@@ -97,7 +97,7 @@ public class SoundMomentsTests
     }
 
     [Fact]
-    public void A_player_without_stars_hears_no_spending()
+    public void APlayerWithoutStarsHearsNoSpending()
     {
         using var w = new StoryWorld();
         Tasks first = StoryWorld.Task("Task001_Tutorial", StoryWorld.Wait(30f));

@@ -1,4 +1,5 @@
 using Game.Core;
+using Game.Scenes;
 
 namespace Game.Tests.Core;
 
@@ -52,7 +53,7 @@ public class ProgramOptionsTests
     [InlineData("--story-task Task001_Tutorial", null)]
     [InlineData("--chapter 2 --number 50", null)]
     [InlineData("--level c01_l04 --dev", null)]
-    public void An_option_naming_something_the_game_lacks_is_refused_in_one_line(string args, string? problem)
+    public void AnOptionNamingSomethingTheGameLacksIsRefusedInOneLine(string args, string? problem)
     {
         using HeadlessHost host = Game.Tests.Support.GameHost.Create();
         string? found = ProgramOptions.Parse(args.Split(' ')).NamedThingProblem();

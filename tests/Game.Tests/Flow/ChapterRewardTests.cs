@@ -80,13 +80,13 @@ public class ChapterRewardTests
     [InlineData(6, 2, 3, 4)]
     [InlineData(4, 1, 2, 3)]
     [InlineData(3, 1, 2, 2)]
-    public void Thresholds_fall_at_quarters_of_the_counting_tasks_with_halves_to_even(int tasks, int t0, int t1, int t2)
+    public void ThresholdsFallAtQuartersOfTheCountingTasksWithHalvesToEven(int tasks, int t0, int t1, int t2)
     {
         Assert.Equal(new[] { t0, t1, t2 }, new[] { 0, 1, 2 }.Select(i => RewardController.Threshold(tasks, i)));
     }
 
     [Fact]
-    public void Ten_tasks_put_the_bar_icons_in_the_middle_of_their_slots()
+    public void TenTasksPutTheBarIconsInTheMiddleOfTheirSlots()
     {
         Assert.Equal(new[] { 70.5f, 211.5f, 352.5f }, new[] { 0, 1, 2 }.Select(i => RewardController.IconX(10, i)));
         using var r = new RewardWorld(10);
@@ -96,7 +96,7 @@ public class ChapterRewardTests
     }
 
     [Fact]
-    public void A_chapter_with_no_counting_task_shows_a_full_bar_and_opens_nothing()
+    public void AChapterWithNoCountingTaskShowsAFullBarAndOpensNothing()
     {
         using var r = new RewardWorld(0);
         r.Bar.CalculateStartFill();
@@ -112,7 +112,7 @@ public class ChapterRewardTests
     }
 
     [Fact]
-    public void The_first_reward_opens_once_the_fill_is_within_two_hundredths_of_its_target()
+    public void TheFirstRewardOpensOnceTheFillIsWithinTwoHundredthsOfItsTarget()
     {
         using var r = new RewardWorld(10);
         r.Bar.currentTaskCount = 2;
@@ -159,7 +159,7 @@ public class ChapterRewardTests
     }
 
     [Fact]
-    public void A_reward_already_unlocked_opens_nothing_and_several_thresholds_open_only_the_highest()
+    public void ARewardAlreadyUnlockedOpensNothingAndSeveralThresholdsOpenOnlyTheHighest()
     {
         using (var r = new RewardWorld(10))
         {
@@ -180,7 +180,7 @@ public class ChapterRewardTests
     }
 
     [Fact]
-    public void The_last_task_opens_the_chapter_chest_and_the_runner_moves_to_the_next_chapter()
+    public void TheLastTaskOpensTheChapterChestAndTheRunnerMovesToTheNextChapter()
     {
         using var r = new RewardWorld(4);
         r.P.rewardsUnlockedIndex = 2;

@@ -8,7 +8,7 @@ namespace Game.Tests.Flow;
 public class FlowContentTests
 {
     [Fact]
-    public void The_scene_provides_the_return_bubbles_the_do_task_conversations_and_three_mermaid_animations()
+    public void TheSceneProvidesTheReturnBubblesTheDoTaskConversationsAndThreeMermaidAnimations()
     {
         using var w = new FlowWorld();
         SceneController c = w.Controller;
@@ -32,7 +32,7 @@ public class FlowContentTests
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
-    public void A_return_without_its_bubbles_is_reported_and_shows_none(int stars)
+    public void AReturnWithoutItsBubblesIsReportedAndShowsNone(int stars)
     {
         using var w = new FlowWorld();
         w.Host.ExpectError("SceneController: the return bubbles need both star lists and three mermaid animations");
@@ -52,7 +52,7 @@ public class FlowContentTests
     }
 
     [Fact]
-    public void A_level_that_cannot_be_read_hands_back_to_the_hub_with_nothing_credited()
+    public void ALevelThatCannotBeReadHandsBackToTheHubWithNothingCredited()
     {
         using var w = new FlowWorld();
         w.PlayFromHub();
@@ -88,7 +88,7 @@ public class FlowContentTests
     [Theory]
     [InlineData("English")]
     [InlineData("German")]
-    public void The_results_have_a_failure_header_and_win_headers_in_each_language_they_know(string language)
+    public void TheResultsHaveAFailureHeaderAndWinHeadersInEachLanguageTheyKnow(string language)
     {
         using var w = new FlowWorld();
         ResultsController r = w.Results;

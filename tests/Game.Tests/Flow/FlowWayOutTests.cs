@@ -33,7 +33,7 @@ public class FlowWayOutTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_failed_level_short_of_oxygen_keeps_its_popup_with_a_way_back_to_the_reef(bool escape)
+    public void AFailedLevelShortOfOxygenKeepsItsPopupWithAWayBackToTheReef(bool escape)
     {
         using FlowWorld w = InLevel();
         int coins = w.Progress.coin;
@@ -121,7 +121,7 @@ public class FlowWayOutTests
     }
 
     [Fact]
-    public void A_zen_rank_up_pays_its_hundred_oxygen_once_and_flies_it_to_the_counter()
+    public void AZenRankUpPaysItsHundredOxygenOnceAndFliesItToTheCounter()
     {
         using var w = new FlowWorld(p =>
         {
@@ -157,7 +157,7 @@ public class FlowWayOutTests
     }
 
     [Fact]
-    public void The_results_oxygen_counter_follows_the_record_by_what_it_shows_and_leaves_a_roll_alone()
+    public void TheResultsOxygenCounterFollowsTheRecordByWhatItShowsAndLeavesARollAlone()
     {
         using FlowWorld w = InLevel();
         ResultsController r = w.Results;
@@ -178,7 +178,7 @@ public class FlowWayOutTests
     }
 
     [Fact]
-    public void The_hub_sees_its_pre_level_popup_and_the_conflict_dialog_closes_it()
+    public void TheHubSeesItsPreLevelPopupAndTheConflictDialogClosesIt()
     {
         using var w = new FlowWorld();
         IHubPopups popups = WorldNeighbours.Popups.Current;
@@ -200,7 +200,7 @@ public class FlowWayOutTests
     }
 
     [Fact]
-    public void After_a_level_the_camera_goes_to_the_speaker_of_the_return_bubble()
+    public void AfterALevelTheCameraGoesToTheSpeakerOfTheReturnBubble()
     {
         using var w = new FlowWorld(p => p.stars = 0);
         MetaGame game = MetaGame.Instance!;
@@ -215,7 +215,7 @@ public class FlowWayOutTests
     }
 
     [Fact]
-    public void Leaving_the_results_holds_the_fade_a_second()
+    public void LeavingTheResultsHoldsTheFadeASecond()
     {
         using FlowWorld w = InLevel();
         w.Controller.puzzleEndTimer = 0f;

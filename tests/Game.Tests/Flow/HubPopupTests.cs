@@ -16,7 +16,7 @@ public class HubPopupTests
     [Theory]
     [InlineData(80, true, false)]
     [InlineData(81, false, true)]
-    public void A_tap_on_the_oxygen_panel_opens_the_oxygen_popup_up_to_80_and_the_play_popup_above(int oxygen, bool oxygenPopup, bool playPopup)
+    public void ATapOnTheOxygenPanelOpensTheOxygenPopupUpTo80AndThePlayPopupAbove(int oxygen, bool oxygenPopup, bool playPopup)
     {
         using var w = new FlowWorld(p => p.oxygen = oxygen);
         w.Host.Step(30);
@@ -34,7 +34,7 @@ public class HubPopupTests
     [Theory]
     [InlineData(19, "UI_OUT_OF_OXYGEN", 0)]
     [InlineData(20, "UI_GET_MORE_OXYGEN", 1)]
-    public void The_oxygen_popup_header_says_out_of_oxygen_below_twenty_and_colours_its_bottom_corners(int oxygen, string term, int colour)
+    public void TheOxygenPopupHeaderSaysOutOfOxygenBelowTwentyAndColoursItsBottomCorners(int oxygen, string term, int colour)
     {
         Assert.Equal(term, main_menu_script.OxygenPopupTerm(oxygen));
         using var w = new FlowWorld(p => p.oxygen = oxygen);
@@ -52,7 +52,7 @@ public class HubPopupTests
     [Theory]
     [InlineData(300, 70, 0, 100, false)]
     [InlineData(299, 70, 299, 70, true)]
-    public void Oxygen_costs_300_coins_and_fills_up_to_the_maximum(int coins, int oxygen, int coinsLeft, int oxygenAfter, bool coinPopup)
+    public void OxygenCosts300CoinsAndFillsUpToTheMaximum(int coins, int oxygen, int coinsLeft, int oxygenAfter, bool coinPopup)
     {
         using var w = new FlowWorld(p => (p.coin, p.oxygen) = (coins, oxygen));
         w.Host.Step(30);
@@ -80,7 +80,7 @@ public class HubPopupTests
     }
 
     [Fact]
-    public void The_star_popup_leads_to_the_pre_level_popup()
+    public void TheStarPopupLeadsToThePreLevelPopup()
     {
         using var w = new FlowWorld();
         w.Host.Step(30);
@@ -94,7 +94,7 @@ public class HubPopupTests
     }
 
     [Fact]
-    public void The_trench_button_dives_for_free_the_trench_finishes_its_colour_set_up_and_leaving_clears_every_flag()
+    public void TheTrenchButtonDivesForFreeTheTrenchFinishesItsColourSetUpAndLeavingClearsEveryFlag()
     {
         using var w = new FlowWorld();
         int oxygen = w.Progress.oxygen;
@@ -113,7 +113,7 @@ public class HubPopupTests
     }
 
     [Fact]
-    public void The_powerup_popup_takes_no_coins_while_it_grants_nothing()
+    public void ThePowerupPopupTakesNoCoinsWhileItGrantsNothing()
     {
         using var w = new FlowWorld();
         w.Progress.coin = 500;
@@ -136,6 +136,6 @@ public class LevelUpdateTests
 
     [Theory]
     [MemberData(nameof(Waits))]
-    public void The_wait_reads_in_whole_units(TimeSpan wait, string text)
-        => Assert.Equal(text, Game.Flow.InfoDisplay.GetWaitTime(wait));
+    public void TheWaitReadsInWholeUnits(TimeSpan wait, string text)
+        => Assert.Equal(text, Game.World.InfoDisplay.GetWaitTime(wait));
 }

@@ -28,17 +28,17 @@ public class LoadingAndFlightTests
 
     [Theory]
     [MemberData(nameof(TipRanges))]
-    public void The_tip_is_drawn_from_the_range_of_the_chapter_and_progress(int chapter, int chapterLevel, int n, bool zen, bool hammer, int powerups, int from, int to)
+    public void TheTipIsDrawnFromTheRangeOfTheChapterAndProgress(int chapter, int chapterLevel, int n, bool zen, bool hammer, int powerups, int from, int to)
         => Assert.Equal((from, to), LoadingTips.TipRange(chapter, chapterLevel, n, zen, hammer, powerups));
 
     [Theory]
     [InlineData(0, 5)]
     [InlineData(-1, 20)]
-    public void No_tip_before_the_first_chapter_or_from_an_empty_list(int chapter, int n)
+    public void NoTipBeforeTheFirstChapterOrFromAnEmptyList(int chapter, int n)
         => Assert.Null(LoadingTips.TipRange(chapter, 0, chapter < 0 ? n : 0, false, false, 0));
 
     [Fact]
-    public void A_list_shorter_than_its_chapter_needs_draws_only_from_what_it_has()
+    public void AListShorterThanItsChapterNeedsDrawsOnlyFromWhatItHas()
         => Assert.Equal((2, 4), LoadingTips.TipRange(1, 0, 4, false, false, 0));
 
     [Theory]
@@ -50,11 +50,11 @@ public class LoadingAndFlightTests
     [InlineData(false, false, true, 6, "Hard_BackGround_01")]
     [InlineData(true, false, true, 6, "Zen_BackGround_01")]
     [InlineData(false, true, true, 6, "Vureza_Background_01")]
-    public void The_background_follows_the_mode_then_the_difficulty_then_the_level(bool zen, bool vureza, bool hard, int level, string expected)
+    public void TheBackgroundFollowsTheModeThenTheDifficultyThenTheLevel(bool zen, bool vureza, bool hard, int level, string expected)
         => Assert.Equal(expected, LoadingTips.BackgroundName(zen, vureza, hard, level));
 
     [Fact]
-    public void All_five_backgrounds_are_content()
+    public void AllFiveBackgroundsAreContent()
     {
         using var host = Support.GameHost.Create();
         foreach (string name in LoadingTips.Backgrounds)
@@ -81,21 +81,21 @@ public class LoadingAndFlightTests
     }
 
     [Fact]
-    public void A_star_at_speed_15_lands_after_two_thirds_of_a_second()
+    public void AStarAtSpeed15LandsAfterTwoThirdsOfASecond()
         => Assert.InRange(TimeToLand(FlightPath.Star(Vector2.Zero, new Vector2(500f, 0f), -100f)), 0.66f, 0.68f);
 
     [Theory]
     [InlineData(0.01f)]
     [InlineData(2f)]
     [InlineData(400f)]
-    public void An_oxygen_bubble_over_any_distance_lands_within_its_clamped_time(float distance)
+    public void AnOxygenBubbleOverAnyDistanceLandsWithinItsClampedTime(float distance)
     {
         float t = TimeToLand(FlightPath.Oxygen(Vector2.Zero, new Vector2(distance, 0f), 10f, new Random(3)));
         Assert.InRange(t, 1f / 0.9f - 0.01f, 1f / 0.8f + 0.01f);
     }
 
     [Fact]
-    public void A_play_flight_speeds_up_peaks_in_size_halfway_and_lands_once_even_in_a_long_frame()
+    public void APlayFlightSpeedsUpPeaksInSizeHalfwayAndLandsOnceEvenInALongFrame()
     {
         FlightPath p = FlightPath.Local(FlyingOxygen.Type.OXYGEN_PLAY, Vector2.Zero, new Vector2(100f, 0f), -200f, 10f);
         p.Step(1f);

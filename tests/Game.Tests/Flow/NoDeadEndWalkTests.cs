@@ -260,14 +260,14 @@ public class NoDeadEndWalkTests
     }
 
     [Fact]
-    public void Every_button_of_the_hub_then_Escape_leaves_a_way_home()
+    public void EveryButtonOfTheHubThenEscapeLeavesAWayHome()
     {
         using var w = new FlowWorld(p => p.oxygen = 100);
         Walk(w, "hub", () => w.Host.StepUntil(() => Home(w), 600));
     }
 
     [Fact]
-    public void Every_button_of_the_title_then_Escape_leaves_a_way_home()
+    public void EveryButtonOfTheTitleThenEscapeLeavesAWayHome()
     {
         using var w = new FlowWorld(fromTitle: true);
         Walk(w, "title", () =>
@@ -284,7 +284,7 @@ public class NoDeadEndWalkTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Every_button_of_the_results_then_Escape_leaves_a_way_home(bool won)
+    public void EveryButtonOfTheResultsThenEscapeLeavesAWayHome(bool won)
     {
         using var w = new FlowWorld(p => p.oxygen = 100);
         Walk(w, won ? "results after a win" : "results after a loss", () =>

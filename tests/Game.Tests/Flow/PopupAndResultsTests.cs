@@ -10,7 +10,7 @@ public class PopupAndResultsTests
     [InlineData(false, 20, 0, true)]
     [InlineData(false, 19, 19, false)]
     [InlineData(true, 10, 0, true)]
-    public void Play_costs_twenty_or_ten_with_the_booster_and_a_shortfall_opens_the_oxygen_popup(bool booster, int oxygen, int left, bool plays)
+    public void PlayCostsTwentyOrTenWithTheBoosterAndAShortfallOpensTheOxygenPopup(bool booster, int oxygen, int left, bool plays)
     {
         using var w = new FlowWorld();
         w.Progress.oxygen = oxygen;
@@ -25,7 +25,7 @@ public class PopupAndResultsTests
     }
 
     [Fact]
-    public void The_mode_flags_follow_the_kind_of_play()
+    public void TheModeFlagsFollowTheKindOfPlay()
     {
         using var w = new FlowWorld();
         SceneController c = w.Controller;
@@ -47,7 +47,7 @@ public class PopupAndResultsTests
     [InlineData(1, 600, false, 600)]
     [InlineData(2, 499, true, 499)]
     [InlineData(2, 500, true, 0)]
-    public void The_skip_shows_from_the_second_try_and_costs_500_coins(int tries, int coins, bool shown, int left)
+    public void TheSkipShowsFromTheSecondTryAndCosts500Coins(int tries, int coins, bool shown, int left)
     {
         using var w = new FlowWorld();
         w.Progress.tryCounter = tries;
@@ -86,7 +86,7 @@ public class PopupAndResultsTests
     }
 
     [Fact]
-    public void A_lost_level_offers_a_retry_first_then_fails_and_the_retry_pays_twenty_saved_at_the_press()
+    public void ALostLevelOffersARetryFirstThenFailsAndTheRetryPaysTwentySavedAtThePress()
     {
         using FlowWorld w = InLevel();
         var rec = new AnalyticsRecorder();
@@ -133,7 +133,7 @@ public class PopupAndResultsTests
     }
 
     [Fact]
-    public void The_first_loss_ever_of_a_new_level_reports_in_order_and_only_once()
+    public void TheFirstLossEverOfANewLevelReportsInOrderAndOnlyOnce()
     {
         using FlowWorld w = InLevel(f =>
         {
@@ -164,7 +164,7 @@ public class PopupAndResultsTests
     }
 
     [Fact]
-    public void The_third_win_with_powerups_sends_the_streak_and_pays_three_shells()
+    public void TheThirdWinWithPowerupsSendsTheStreakAndPaysThreeShells()
     {
         using FlowWorld w = InLevel(f =>
         {
@@ -185,7 +185,7 @@ public class PopupAndResultsTests
     }
 
     [Fact]
-    public void A_win_without_glimmets_left_keeps_its_timings_flies_no_oxygen_and_a_tap_skips_only_the_current_wait()
+    public void AWinWithoutGlimmetsLeftKeepsItsTimingsFliesNoOxygenAndATapSkipsOnlyTheCurrentWait()
     {
         using FlowWorld w = InLevel();
         ResultsController r = w.Results;
@@ -236,7 +236,7 @@ public class PopupAndResultsTests
     }
 
     [Fact]
-    public void A_daily_level_with_an_unknown_resource_shows_no_centre_display()
+    public void ADailyLevelWithAnUnknownResourceShowsNoCentreDisplay()
     {
         using FlowWorld w = InLevel();
         w.Progress.currentVurezaResource = "pearls";

@@ -30,7 +30,7 @@ public class RewardScreenTests
     }
 
     [Fact]
-    public void Shells_only_show_one_item_and_no_bonus_without_galleries_and_the_grant_is_saved_at_once()
+    public void ShellsOnlyShowOneItemAndNoBonusWithoutGalleriesAndTheGrantIsSavedAtOnce()
     {
         using var r = new RewardWorld();
         for (int seed = 0; seed < 8; seed++)
@@ -46,7 +46,7 @@ public class RewardScreenTests
     }
 
     [Fact]
-    public void Closing_the_chest_takes_its_items_away_so_no_set_piles_up()
+    public void ClosingTheChestTakesItsItemsAwaySoNoSetPilesUp()
     {
         using var r = new RewardWorld(ads: true);
         for (int i = 0; i < 3; i++)
@@ -66,7 +66,7 @@ public class RewardScreenTests
     [InlineData(1, 0f, 0f)]
     [InlineData(2, -256f, 256f)]
     [InlineData(3, -512f, 512f)]
-    public void Items_stand_in_a_centred_row_512_apart(int n, float first, float last)
+    public void ItemsStandInACentredRow512Apart(int n, float first, float last)
     {
         Assert.Equal(first, UniversalRewardController.ItemX(n, 0));
         Assert.Equal(last, UniversalRewardController.ItemX(n, n - 1));
@@ -77,7 +77,7 @@ public class RewardScreenTests
     }
 
     [Fact]
-    public void A_chest_opened_at_the_centre_waits_for_the_tap_in_its_first_frame_and_reveals_on_time()
+    public void AChestOpenedAtTheCentreWaitsForTheTapInItsFirstFrameAndRevealsOnTime()
     {
         using var r = new RewardWorld();
         r.Open(Types.CHAPTER_CHEST, Reward(coin: 5, shell: 5), 3);
@@ -101,7 +101,7 @@ public class RewardScreenTests
     }
 
     [Fact]
-    public void A_chest_flies_to_the_centre_growing_from_one_to_seven()
+    public void AChestFliesToTheCentreGrowingFromOneToSeven()
     {
         using var r = new RewardWorld();
         r.Screen.OpenRewardScreen(Types.BAR, Reward(coin: 5), RewardWorld.UnityScreenMiddle.X + 350f, RewardWorld.UnityScreenMiddle.Y, 0);
@@ -115,7 +115,7 @@ public class RewardScreenTests
     }
 
     [Fact]
-    public void A_powerup_grants_nothing_here_has_no_ad_box_and_ends_waiting_for_the_tap()
+    public void APowerupGrantsNothingHereHasNoAdBoxAndEndsWaitingForTheTap()
     {
         using var r = new RewardWorld(ads: true);
         int coins = r.P.coin;
@@ -129,7 +129,7 @@ public class RewardScreenTests
     }
 
     [Fact]
-    public void The_first_bar_rewards_ad_box_always_holds_shells_never_the_last_entry()
+    public void TheFirstBarRewardsAdBoxAlwaysHoldsShellsNeverTheLastEntry()
     {
         using var r = new RewardWorld(ads: true);
         var drawn = new HashSet<int>();
@@ -158,7 +158,7 @@ public class RewardScreenTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_ad_box_pays_only_when_the_ad_succeeds(bool success)
+    public void TheAdBoxPaysOnlyWhenTheAdSucceeds(bool success)
     {
         using var r = new RewardWorld(ads: true);
         r.Open(Types.BAR, Reward(coin: 1), 0);
@@ -184,7 +184,7 @@ public class RewardScreenTests
     }
 
     [Fact]
-    public void Closing_a_bar_reward_reopens_the_menu_on_its_new_tasks_and_a_chest_empties_the_bar()
+    public void ClosingABarRewardReopensTheMenuOnItsNewTasksAndAChestEmptiesTheBar()
     {
         using var r = new RewardWorld();
         r.Open(Types.CHAPTER_CHEST, Reward(coin: 1), 3);

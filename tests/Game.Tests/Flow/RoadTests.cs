@@ -9,7 +9,7 @@ public class RoadTests
     private static string Shown(int n) => n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     [Fact]
-    public void A_won_story_level_goes_from_the_title_through_the_hub_into_the_puzzle_and_back_with_everything_credited_and_saved()
+    public void AWonStoryLevelGoesFromTheTitleThroughTheHubIntoThePuzzleAndBackWithEverythingCreditedAndSaved()
     {
         using var w = new FlowWorld(fromTitle: true);
         int oxygen = w.Progress.oxygen, stars = w.Progress.stars, coins = w.Progress.coin;

@@ -17,7 +17,7 @@ public class SettingsFlowTests
     private static GameObject MenuPanel(FlowWorld w) => w.Controller.settings!.Transform.Find("MenuPanel")!.GameObject;
 
     [Fact]
-    public void The_world_settings_open_from_the_settings_button_and_close_again()
+    public void TheWorldSettingsOpenFromTheSettingsButtonAndCloseAgain()
     {
         using var w = new FlowWorld();
         var rec = new AnalyticsRecorder();
@@ -84,7 +84,7 @@ public class SettingsFlowTests
     }
 
     [Fact]
-    public void The_pause_menu_holds_the_board_and_gives_it_back_when_it_has_closed()
+    public void ThePauseMenuHoldsTheBoardAndGivesItBackWhenItHasClosed()
     {
         using var w = new FlowWorld();
         SwitchTests.ToLoadingScreen(w);
@@ -105,7 +105,7 @@ public class SettingsFlowTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Abandoning_from_the_pause_menu_forgets_the_last_star_with_or_without_analytics(bool analytics)
+    public void AbandoningFromThePauseMenuForgetsTheLastStarWithOrWithoutAnalytics(bool analytics)
     {
         using var w = new FlowWorld();
         AnalyticsRecorder? rec = analytics ? new AnalyticsRecorder() : null;

@@ -15,7 +15,7 @@ public class SwitchTests
     [Theory]
     [InlineData(0.5f, false)]
     [InlineData(1.1f, true)]
-    public void A_touch_continues_the_loading_screen_only_after_its_first_second(float at, bool continues)
+    public void ATouchContinuesTheLoadingScreenOnlyAfterItsFirstSecond(float at, bool continues)
     {
         using var w = new FlowWorld();
         ToLoadingScreen(w);
@@ -34,7 +34,7 @@ public class SwitchTests
     }
 
     [Fact]
-    public void A_missing_background_is_reported_and_the_level_still_starts()
+    public void AMissingBackgroundIsReportedAndTheLevelStillStarts()
     {
         using var w = new FlowWorld();
         Resources.Unregister("Backgrounds/BackGround_01");
@@ -46,7 +46,7 @@ public class SwitchTests
     }
 
     [Fact]
-    public void Entering_the_puzzle_saves_the_streak_as_zero_and_the_way_back_shows_no_loading_screen()
+    public void EnteringThePuzzleSavesTheStreakAsZeroAndTheWayBackShowsNoLoadingScreen()
     {
         using var w = new FlowWorld(p => p.winStreak = 2);
         ToLoadingScreen(w);
@@ -78,7 +78,7 @@ public class SwitchTests
     }
 
     [Fact]
-    public void The_back_key_closes_the_topmost_thing_first()
+    public void TheBackKeyClosesTheTopmostThingFirst()
     {
         using var w = new FlowWorld();
         SceneController c = w.Controller;
@@ -105,7 +105,7 @@ public class SwitchTests
     }
 
     [Fact]
-    public void The_sound_switches_store_their_state_and_set_the_mixer_in_decibels()
+    public void TheSoundSwitchesStoreTheirStateAndSetTheMixerInDecibels()
     {
         using var w = new FlowWorld();
         SceneController c = w.Controller;
@@ -125,7 +125,7 @@ public class SwitchTests
     }
 
     [Fact]
-    public void A_forced_conversation_sets_the_delay_to_three_or_four()
+    public void AForcedConversationSetsTheDelayToThreeOrFour()
     {
         using var w = new FlowWorld();
         w.Progress.stars = 50;
@@ -144,7 +144,7 @@ public class SwitchTests
 public class SwitchSeamTests
 {
     [Fact]
-    public void The_board_reads_the_real_mode_flags_and_hammer_tutorial_through_the_seam()
+    public void TheBoardReadsTheRealModeFlagsAndHammerTutorialThroughTheSeam()
     {
         using var w = new FlowWorld();
         Assert.True(Game.Puzzle.PuzzleNeighbours.SceneControllerPresent);
@@ -158,7 +158,7 @@ public class SwitchSeamTests
     }
 
     [Fact]
-    public void A_zen_play_is_free_loads_the_zen_background_and_plays_a_zen_level_whose_colours_settle()
+    public void AZenPlayIsFreeLoadsTheZenBackgroundAndPlaysAZenLevelWhoseColoursSettle()
     {
         using var w = new FlowWorld();
         int oxygen = w.Progress.oxygen;

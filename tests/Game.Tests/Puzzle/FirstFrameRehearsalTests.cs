@@ -14,7 +14,7 @@ namespace Game.Tests.Puzzle;
 public class FirstFrameRehearsalTests
 {
     [Fact]
-    public void A_board_played_after_a_rehearsal_plays_bit_for_bit_as_without_one()
+    public void ABoardPlayedAfterARehearsalPlaysBitForBitAsWithoutOne()
     {
         string plain = PlaySeededBoard();
         Assert.NotEqual(plain, PlaySeededBoard(seed: 12)); // the summary sees a board's play

@@ -118,12 +118,12 @@ internal sealed class PlayerBot
             1f + (g.special_id != -1 ? 2f : 0f) + (g.id == GlimmetKind.STONE || all.Count(o => o != g && o.id == g.id && Vector2.Distance(Flat(o), Flat(g)) < 1.3f) == 0 ? 1f : 0f);
         var offers = new List<(int Kind, bool Ready, GameObject? Mask, Func<Vector2, glimmet_script, float> Value, float Worth)>
         {
-            (PowerupsController.KIND_HAMMER, pc.bHammerFilled && b.hammer_powerup >= 100f && !pc.bUsedHammerPowerUp, pc.hammerFillMask, lonely, 0.5f),
-            (PowerupsController.KIND_JELLYFISH, pc.bJellyfishFilled && !pc.usedJelly && runes, pc.jellyfishFillMask, (_, _) => 1f, 0.5f),
-            (PowerupsController.KIND_COLORCLEAR, pc.bColorclearFilled && !pc.usedColorclear, pc.colorclearFillMask, (_, g) => all.Count(o => o.id == g.id && !o.hasColorLock), 4f),
-            (PowerupsController.KIND_BOMB, pc.bBombFilled && !pc.usedBomb, pc.bombFillMask, (p, _) => all.Count(o => Vector2.Distance(Flat(o), p) < 2f), 4f),
-            (PowerupsController.KIND_RAINBOW, pc.bRainbowFilled && !pc.usedRainbow, pc.rainbowFillMask, (p, g) => all.Count(o => o.id == g.id && Vector2.Distance(Flat(o), p) < 1.05f), 1.8f),
-            (PowerupsController.KIND_LIGHTNING, pc.bLightningFilled && !pc.usedLightning, pc.lightningFillMask, (_, _) => all.Count >= 4 ? 1f : 0f, 0.5f),
+            (GlimmetKind.HAMMER, pc.bHammerFilled && b.hammer_powerup >= 100f && !pc.bUsedHammerPowerUp, pc.hammerFillMask, lonely, 0.5f),
+            (GlimmetKind.JELLYFISH, pc.bJellyfishFilled && !pc.usedJelly && runes, pc.jellyfishFillMask, (_, _) => 1f, 0.5f),
+            (GlimmetKind.COLORCLEAR, pc.bColorclearFilled && !pc.usedColorclear, pc.colorclearFillMask, (_, g) => all.Count(o => o.id == g.id && !o.hasColorLock), 4f),
+            (GlimmetKind.BOMB, pc.bBombFilled && !pc.usedBomb, pc.bombFillMask, (p, _) => all.Count(o => Vector2.Distance(Flat(o), p) < 2f), 4f),
+            (GlimmetKind.RAINBOW, pc.bRainbowFilled && !pc.usedRainbow, pc.rainbowFillMask, (p, g) => all.Count(o => o.id == g.id && Vector2.Distance(Flat(o), p) < 1.05f), 1.8f),
+            (GlimmetKind.LIGHTNING, pc.bLightningFilled && !pc.usedLightning, pc.lightningFillMask, (_, _) => all.Count >= 4 ? 1f : 0f, 0.5f),
         };
         foreach ((int kind, bool ready, GameObject? mask, Func<Vector2, glimmet_script, float> value, float worth) in offers)
         {
@@ -142,7 +142,7 @@ internal sealed class PlayerBot
                 Trace.Add($"tap {kind} did not take");
                 return false;
             }
-            if (kind == PowerupsController.KIND_HAMMER)
+            if (kind == GlimmetKind.HAMMER)
             {
                 // a person waits for the hammer to land on the dropper before aiming it
                 _d.Host.StepUntil(() => pc.bUsedHammerPowerUp, 120);

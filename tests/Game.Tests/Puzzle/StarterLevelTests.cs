@@ -1,6 +1,5 @@
 using Game.Core;
 using Game.Puzzle;
-using Game.World;
 
 namespace Game.Tests.Puzzle;
 
@@ -63,12 +62,12 @@ public class StarterLevelTests
     }
 
     [Theory]
-    [InlineData("c01_l02", 1, PowerupsController.KIND_HAMMER, null)]
-    [InlineData("c01_l03", 1, PowerupsController.KIND_JELLYFISH, "jellyfish")]
-    [InlineData("c01_l03", 1, PowerupsController.KIND_BOMB, "bomb")]
-    [InlineData("c01_l02", 1, PowerupsController.KIND_LIGHTNING, "lightning")]
-    [InlineData("c01_l01", 1, PowerupsController.KIND_RAINBOW, "rainbow")]
-    [InlineData("c01_l06", 1, PowerupsController.KIND_COLORCLEAR, "colorclear")]
+    [InlineData("c01_l02", 1, GlimmetKind.HAMMER, null)]
+    [InlineData("c01_l03", 1, GlimmetKind.JELLYFISH, "jellyfish")]
+    [InlineData("c01_l03", 1, GlimmetKind.BOMB, "bomb")]
+    [InlineData("c01_l02", 1, GlimmetKind.LIGHTNING, "lightning")]
+    [InlineData("c01_l01", 1, GlimmetKind.RAINBOW, "rainbow")]
+    [InlineData("c01_l06", 1, GlimmetKind.COLORCLEAR, "colorclear")]
     public void PlayerBotDropsEachPowerupFromItsHudButton(string level, int seed, int kind, string? id)
     {
         using var d = new BoardDriver(level, testMode: false, seed: seed, progress: Equipped);

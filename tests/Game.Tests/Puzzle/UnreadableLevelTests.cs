@@ -8,7 +8,7 @@ public class UnreadableLevelTests
     [Theory]
     [InlineData("missing")]
     [InlineData("damaged")]
-    public void A_story_level_that_cannot_be_read_builds_nothing_wins_nothing_and_credits_nothing(string what)
+    public void AStoryLevelThatCannotBeReadBuildsNothingWinsNothingAndCreditsNothing(string what)
     {
         using var d = new BoardDriver("c01_l01", testMode: false);
         d.Host.ExpectError("nowhere_1");

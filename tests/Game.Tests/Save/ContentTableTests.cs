@@ -7,7 +7,7 @@ namespace Game.Tests.Save;
 public class ContentTableTests
 {
     [Fact]
-    public void The_shipped_tables_hold_the_rows_the_game_names()
+    public void TheShippedTablesHoldTheRowsTheGameNames()
     {
         using var f = new SaveFixture();
         f.Save.LoadData();
@@ -28,7 +28,7 @@ public class ContentTableTests
     }
 
     [Fact]
-    public void Cells_are_read_raw_trimmed_lenient_or_strict_as_their_columns_say()
+    public void CellsAreReadRawTrimmedLenientOrStrictAsTheirColumnsSay()
     {
         using var f = new SaveFixture();
         f.Host.ExpectError("Table ");
@@ -64,7 +64,7 @@ public class ContentTableTests
     }
 
     [Fact]
-    public void Look_ups_of_items_and_rewards()
+    public void LookUpsOfItemsAndRewards()
     {
         using var f = new SaveFixture();
         f.Host.ExpectError("Reward index is out of range");
@@ -93,7 +93,7 @@ public class ContentTableTests
     [InlineData("4,6", 2, 0, 0.5f)]
     [InlineData("7", 9, 1, 0f)]
     [InlineData("", 9, 0, 0f)]
-    public void Zen_ranks_and_the_way_to_the_next(string counts, int completed, int rank, float toNext)
+    public void ZenRanksAndTheWayToTheNext(string counts, int completed, int rank, float toNext)
     {
         using var f = new SaveFixture();
         string rows = string.Concat(counts.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(c => "\nr," + c));
@@ -105,7 +105,7 @@ public class ContentTableTests
     }
 
     [Fact]
-    public void The_chapter_scan_stops_at_the_first_gap_and_logs_each_chapter()
+    public void TheChapterScanStopsAtTheFirstGapAndLogsEachChapter()
     {
         using var f = new SaveFixture();
         f.Register("Chapters/Chapter01", SaveFixture.MakeChapter("a", 3));
@@ -122,7 +122,7 @@ public class ContentTableTests
     }
 
     [Fact]
-    public void A_variant_letter_picks_variant_chapters_where_they_exist()
+    public void AVariantLetterPicksVariantChaptersWhereTheyExist()
     {
         using var f = new SaveFixture();
         f.Register("Chapters/Chapter01b", SaveFixture.MakeChapter("1b", 1));
@@ -139,7 +139,7 @@ public class ContentTableTests
     }
 
     [Fact]
-    public void Level_names_come_from_the_chapter_assets()
+    public void LevelNamesComeFromTheChapterAssets()
     {
         using var f = new SaveFixture();
         f.Host.ExpectError("does not exist");
@@ -156,7 +156,7 @@ public class ContentTableTests
     }
 
     [Fact]
-    public void Chapter_assets_leave_out_level_names_that_are_not_plain_or_have_no_file()
+    public void ChapterAssetsLeaveOutLevelNamesThatAreNotPlainOrHaveNoFile()
     {
         using var f = new SaveFixture();
         f.Host.ExpectError("Chapter asset y could not be read");

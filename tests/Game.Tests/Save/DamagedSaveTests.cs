@@ -7,7 +7,7 @@ namespace Game.Tests.Save;
 public class DamagedSaveTests
 {
     [Fact]
-    public void Mutated_saves_never_escape_load_and_never_allocate_absurdly()
+    public void MutatedSavesNeverEscapeLoadAndNeverAllocateAbsurdly()
     {
         using var f = new SaveFixture();
         f.Host.ExpectError("Deserialize exception: ");
@@ -70,7 +70,7 @@ public class DamagedSaveTests
     }
 
     [Fact]
-    public void Values_outside_their_type_take_the_default_and_the_rest_is_kept()
+    public void ValuesOutsideTheirTypeTakeTheDefaultAndTheRestIsKept()
     {
         using var f = new SaveFixture();
         ProgressData p = NewProgress();
@@ -95,11 +95,11 @@ public class DamagedSaveTests
     }
 
     [Fact]
-    public void A_save_written_by_another_version_of_the_game_library_is_read()
+    public void ASaveWrittenByAnotherVersionOfTheGameLibraryIsRead()
     {
         using var f = new SaveFixture();
         var older = new ObjectStreamLayout("Game, Version=0.7.2.0, Culture=neutral, PublicKeyToken=null");
-        foreach (Type t in new[] { typeof(ProgressData), typeof(AnimState), typeof(AreaState), typeof(CustomizationState), typeof(MovementState), typeof(GalleryItemSave), typeof(ItemDescriptor), typeof(PowerupSave), typeof(SideStoryProgress), typeof(PuzzleTutorialState), typeof(MetaTutorialState), typeof(ZenTutorialState), typeof(CustomTutorialState), typeof(GalleryTutorialState), typeof(VurezaTutorialState), typeof(GalleryItemState), typeof(GalleryType), typeof(Game.World.PowerupSpot.PowerupState) })
+        foreach (Type t in new[] { typeof(ProgressData), typeof(AnimState), typeof(AreaState), typeof(CustomizationState), typeof(MovementState), typeof(GalleryItemSave), typeof(ItemDescriptor), typeof(PowerupSave), typeof(SideStoryProgress), typeof(PuzzleTutorialState), typeof(MetaTutorialState), typeof(ZenTutorialState), typeof(CustomTutorialState), typeof(GalleryTutorialState), typeof(VurezaTutorialState), typeof(GalleryItemState), typeof(GalleryType), typeof(Game.Core.PowerupSpot.PowerupState) })
         {
             older.Register(t, FileLayout.StreamName(t));
         }
@@ -114,7 +114,7 @@ public class DamagedSaveTests
     }
 
     [Fact]
-    public void A_start_removes_the_temporary_files_a_killed_save_left_and_nothing_else()
+    public void AStartRemovesTheTemporaryFilesAKilledSaveLeftAndNothingElse()
     {
         using var f = new SaveFixture();
         string dir = f.Host.DataDir;

@@ -7,7 +7,7 @@ namespace Game.Tests.Save;
 public class LevelFileTests
 {
     [Fact]
-    public void The_working_copy_is_read_before_the_shipped_level()
+    public void TheWorkingCopyIsReadBeforeTheShippedLevel()
     {
         using var f = new SaveFixture();
         f.Register("Levels/both", new TextAsset("both", LevelToBytes(new SaveData_Level { glimmets_left = 1 })));
@@ -20,7 +20,7 @@ public class LevelFileTests
     }
 
     [Fact]
-    public void Saving_twice_keeps_the_earlier_copy_as_a_backup_named_by_the_local_time()
+    public void SavingTwiceKeepsTheEarlierCopyAsABackupNamedByTheLocalTime()
     {
         using var f = new SaveFixture(new DateTime(2023, 3, 7, 8, 5, 3, DateTimeKind.Utc), TimeSpan.FromHours(1));
         f.Save.levelSaveData = new SaveData_Level { glimmets_left = 1 };
@@ -37,7 +37,7 @@ public class LevelFileTests
     }
 
     [Fact]
-    public void A_missing_level_is_reported_and_leaves_the_record_as_it_was()
+    public void AMissingLevelIsReportedAndLeavesTheRecordAsItWas()
     {
         using var f = new SaveFixture();
         f.Host.ExpectError("Level file not found");
@@ -51,7 +51,7 @@ public class LevelFileTests
     }
 
     [Fact]
-    public void An_unreadable_level_is_reported_and_left_untouched()
+    public void AnUnreadableLevelIsReportedAndLeftUntouched()
     {
         using var f = new SaveFixture();
         f.Host.ExpectError("Level file broken could not be read");
@@ -78,7 +78,7 @@ public class LevelFileTests
     [InlineData("")]
     [InlineData(" spaced")]
     [InlineData("nul\0byte")]
-    public void Names_that_are_not_plain_are_refused(string name)
+    public void NamesThatAreNotPlainAreRefused(string name)
     {
         using var f = new SaveFixture();
         f.Host.ExpectError("Refused level name");
@@ -98,7 +98,7 @@ public class LevelFileTests
     [InlineData("rotation", float.NegativeInfinity)]
     [InlineData("rotation", 1e30f)]
     [InlineData("mirror", float.NaN)]
-    public void A_level_with_a_number_no_board_can_hold_is_refused_naming_the_field(string field, float value)
+    public void ALevelWithANumberNoBoardCanHoldIsRefusedNamingTheField(string field, float value)
     {
         using var f = new SaveFixture();
         f.Host.ExpectError("Level file numbers could not be read");
@@ -126,7 +126,7 @@ public class LevelFileTests
 
     [Theory]
     [MemberData(nameof(Damaged))]
-    public void A_level_with_a_value_its_field_cannot_take_is_refused_naming_the_field(string damage, string message)
+    public void ALevelWithAValueItsFieldCannotTakeIsRefusedNamingTheField(string damage, string message)
     {
         using var f = new SaveFixture();
         f.Host.ExpectError("Level file damaged could not be read");
@@ -163,7 +163,7 @@ public class LevelFileTests
     }
 
     [Fact]
-    public void Working_copies_live_in_the_application_folder_not_the_players_data_folder()
+    public void WorkingCopiesLiveInTheApplicationFolderNotThePlayersDataFolder()
     {
         using var f = new SaveFixture();
         f.Save.levelSaveData = new SaveData_Level { glimmets_left = 7 };

@@ -64,7 +64,7 @@ public class ObjectStreamOracleTests
 
     [Theory]
     [MemberData(nameof(Streams))]
-    public void The_game_s_streams_read_as_the_platform_decoder_reads_them(string name)
+    public void TheGameSStreamsReadAsThePlatformDecoderReadsThem(string name)
     {
         byte[] bytes = Bytes(name);
         object record = name.StartsWith("Levels/", StringComparison.Ordinal)

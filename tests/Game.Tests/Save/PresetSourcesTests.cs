@@ -7,7 +7,7 @@ namespace Game.Tests.Save;
 public class PresetSourcesTests
 {
     [Fact]
-    public void Committed_presets_match_their_sources()
+    public void CommittedPresetsMatchTheirSources()
     {
         string root = Repo.Root;
         string[] sources = Directory.GetFiles(Path.Combine(root, "tools", "ContentTool", "Sources", "Presets"), "*.json");

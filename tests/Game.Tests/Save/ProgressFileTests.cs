@@ -1,6 +1,6 @@
 using System.Formats.Nrbf;
 using System.Text.Json;
-using Game.World;
+using Game.Core;
 using Platform.Serialization;
 using static Game.Core.SaveSystem;
 
@@ -121,7 +121,7 @@ public class ProgressFileTests
     private static string Json(object o) => JsonSerializer.Serialize(o, JsonHelpers.FieldOptions(indented: false));
 
     [Fact]
-    public void Progress_with_every_field_set_reads_back_equal()
+    public void ProgressWithEveryFieldSetReadsBackEqual()
     {
         ProgressData original = EveryFieldSet();
         ProgressData back = ProgressFromBytes(ProgressToBytes(original));
@@ -138,7 +138,7 @@ public class ProgressFileTests
     }
 
     [Fact]
-    public void Levels_with_tiles_and_glimmets_of_every_kind_read_back_equal()
+    public void LevelsWithTilesAndGlimmetsOfEveryKindReadBackEqual()
     {
         SaveData_Level original = EveryKindOfObject();
         Assert.Equal(Json(original), Json(LevelFromBytes(LevelToBytes(original))));
@@ -148,7 +148,7 @@ public class ProgressFileTests
     }
 
     [Fact]
-    public void The_save_file_decodes_to_the_game_class_and_member_names_in_order()
+    public void TheSaveFileDecodesToTheGameClassAndMemberNamesInOrder()
     {
         var root = (ClassRecord)NrbfDecoder.Decode(new MemoryStream(ProgressToBytes(EveryFieldSet())));
 
@@ -193,7 +193,7 @@ public class ProgressFileTests
     }
 
     [Fact]
-    public void The_level_file_decodes_to_its_class_and_member_names()
+    public void TheLevelFileDecodesToItsClassAndMemberNames()
     {
         var root = (ClassRecord)NrbfDecoder.Decode(new MemoryStream(LevelToBytes(EveryKindOfObject())));
 
@@ -213,7 +213,7 @@ public class ProgressFileTests
     }
 
     [Fact]
-    public void Fresh_progress_and_constructor_records_hold_their_given_values()
+    public void FreshProgressAndConstructorRecordsHoldTheirGivenValues()
     {
         ProgressData fresh = NewProgress();
         Assert.Equal((150, 100, 1, 1, 2, -1, -1), (fresh.coin, fresh.oxygen, fresh.metaChapter, fresh.puzzleChapter, fresh.forcedStoryDelay, fresh.rewardsUnlockedIndex, fresh.testLevel));

@@ -1,4 +1,4 @@
-using Game.World;
+using Game.Core;
 using static Game.Core.SaveSystem;
 
 namespace Game.Tests.Save;
@@ -17,7 +17,7 @@ public class ProgressOperationsTests
     [InlineData(90, 30, 100)]
     [InlineData(10, -20, -10)]
     [InlineData(100, 0, 100)]
-    public void Oxygen_is_capped_above_only(int start, int add, int expected)
+    public void OxygenIsCappedAboveOnly(int start, int add, int expected)
     {
         using var f = Loaded();
         f.Save.progressData!.oxygen = start;
@@ -26,7 +26,7 @@ public class ProgressOperationsTests
     }
 
     [Fact]
-    public void Currencies_and_resources_add_without_bounds()
+    public void CurrenciesAndResourcesAddWithoutBounds()
     {
         using var f = Loaded();
         f.Save.AddStarsToSave(-2);
@@ -44,7 +44,7 @@ public class ProgressOperationsTests
     }
 
     [Fact]
-    public void Customisation_items_are_owned_once_as_the_table_rows_themselves()
+    public void CustomisationItemsAreOwnedOnceAsTheTableRowsThemselves()
     {
         using var f = Loaded();
         f.Save.AddItemToInventory("lamp_kelp", 1);
@@ -59,7 +59,7 @@ public class ProgressOperationsTests
     }
 
     [Fact]
-    public void Gallery_items_keep_the_id_before_the_level_and_credit_compass_when_built()
+    public void GalleryItemsKeepTheIdBeforeTheLevelAndCreditCompassWhenBuilt()
     {
         using var f = Loaded();
         f.Save.AddGalleryItemToInventory("Clam1_2", GalleryType.SHIP, GalleryItemState.BUILT);
@@ -82,7 +82,7 @@ public class ProgressOperationsTests
     }
 
     [Fact]
-    public void Unique_ids_have_eight_different_symbols_and_avoid_owned_ids()
+    public void UniqueIdsHaveEightDifferentSymbolsAndAvoidOwnedIds()
     {
         using var f = Loaded();
         f.Save.RandomSource = new Random(1);
@@ -99,7 +99,7 @@ public class ProgressOperationsTests
     }
 
     [Fact]
-    public void Old_customisation_items_become_built_gallery_items()
+    public void OldCustomisationItemsBecomeBuiltGalleryItems()
     {
         using var f = Loaded();
         f.Save.AddItemToInventory("starfish_red", 1);
@@ -115,7 +115,7 @@ public class ProgressOperationsTests
     }
 
     [Fact]
-    public void Powerups_unlock_charged_and_take_charges_at_their_unlock_position()
+    public void PowerupsUnlockChargedAndTakeChargesAtTheirUnlockPosition()
     {
         using var f = Loaded();
         PowerupSave jelly = f.Save.UnlockNewPowerup("jellyfish", false);
@@ -144,7 +144,7 @@ public class ProgressOperationsTests
     }
 
     [Fact]
-    public void World_states_replace_their_matches_or_are_appended()
+    public void WorldStatesReplaceTheirMatchesOrAreAppended()
     {
         using var f = Loaded();
         f.Save.AddAnimState(new AnimState { objectName = "Door", animName = "open", phase = 1 });

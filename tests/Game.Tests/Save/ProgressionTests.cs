@@ -26,7 +26,7 @@ public class ProgressionTests
     [InlineData(5, 3, 10, 3, 11, 111)]
     [InlineData(7, 7, 59, 7, 59, 359)]
     [InlineData(5, 5, 49, 6, 0, 250)]
-    public void Winning_moves_the_position_on(int maxChapter, int chapter, int chapterLevel, int toChapter, int toLevel, int overall)
+    public void WinningMovesThePositionOn(int maxChapter, int chapter, int chapterLevel, int toChapter, int toLevel, int overall)
     {
         int[] counts = { 50, 50, 50, 50, 50, 50, 60 };
         using var f = WithChapters(maxChapter, counts);
@@ -40,7 +40,7 @@ public class ProgressionTests
     }
 
     [Fact]
-    public void A_complete_newest_chapter_lets_the_player_pass()
+    public void ACompleteNewestChapterLetsThePlayerPass()
     {
         using var f = WithChapters(7, 50, 50, 50, 50, 50, 50, 80);
         Place(f.Save, 7, 79);
@@ -53,7 +53,7 @@ public class ProgressionTests
     [InlineData(7, 0)]
     [InlineData(6, 3)]
     [InlineData(6, 9)]
-    public void A_position_past_the_open_chapters_is_held_at_the_newest(int chapter, int chapterLevel)
+    public void APositionPastTheOpenChaptersIsHeldAtTheNewest(int chapter, int chapterLevel)
     {
         using var f = new SaveFixture();
         f.RegisterChapters(10, 10, 10, 10, 10, 10, 10);
@@ -66,7 +66,7 @@ public class ProgressionTests
     }
 
     [Fact]
-    public void The_finished_newest_chapter_position_stays()
+    public void TheFinishedNewestChapterPositionStays()
     {
         using var f = new SaveFixture();
         f.RegisterChapters(10, 10);
@@ -88,7 +88,7 @@ public class ProgressionTests
     [InlineData(7, 8, 0, 60, 1000 * 24)]
     [InlineData(5, 5, int.MaxValue, 60, 1000 * 24)]
     [InlineData(5, 5, int.MinValue, 60, 1000 * 24)]
-    public void The_wait_for_the_next_level(int maxChapter, int chapter, int chapterLevel, int newestCount, int hours)
+    public void TheWaitForTheNextLevel(int maxChapter, int chapter, int chapterLevel, int newestCount, int hours)
     {
         using var f = new SaveFixture(new DateTime(2026, 3, 10, 11, 0, 0, DateTimeKind.Utc), TimeSpan.FromHours(1));
         f.Host.ExpectError("is out of range; no level to play");
@@ -106,7 +106,7 @@ public class ProgressionTests
     }
 
     [Fact]
-    public void Played_flags_follow_the_chapters_and_refuse_places_outside_them()
+    public void PlayedFlagsFollowTheChaptersAndRefusePlacesOutsideThem()
     {
         using var f = WithChapters(2, 3, 2);
         f.Save.progressData!.levelPlayedAlready![0].AddRange(new[] { true, true });
@@ -125,7 +125,7 @@ public class ProgressionTests
     }
 
     [Fact]
-    public void The_daily_level_is_drawn_once_a_day_from_passed_levels_unless_forced()
+    public void TheDailyLevelIsDrawnOnceADayFromPassedLevelsUnlessForced()
     {
         using var f = WithChapters(2, 3, 3);
         f.Save.RandomSource = new Random(3);
@@ -174,7 +174,7 @@ public class ProgressionTests
     }
 
     [Fact]
-    public void The_reward_amount_follows_the_shipped_level_difficulty()
+    public void TheRewardAmountFollowsTheShippedLevelDifficulty()
     {
         using var f = WithChapters(1, 1);
         f.Register("Levels/t1_1", new TextAsset("t1_1", LevelToBytes(new SaveData_Level { difficulty = SaveData_Level.difficultyType.HARD })));
@@ -186,7 +186,7 @@ public class ProgressionTests
     }
 
     [Fact]
-    public void With_no_passed_level_nothing_is_chosen_or_saved()
+    public void WithNoPassedLevelNothingIsChosenOrSaved()
     {
         using var f = WithChapters(1, 3);
         Place(f.Save, 1, 0);

@@ -15,7 +15,7 @@ public class SaveStoreTests
     }
 
     [Fact]
-    public void The_first_save_makes_the_install_id_and_later_saves_reuse_it()
+    public void TheFirstSaveMakesTheInstallIdAndLaterSavesReuseIt()
     {
         using var f = new SaveFixture();
         f.Save.ResetProgress();
@@ -34,7 +34,7 @@ public class SaveStoreTests
     }
 
     [Fact]
-    public void Saving_replaces_the_file_whole_and_leaves_no_temporary_files()
+    public void SavingReplacesTheFileWholeAndLeavesNoTemporaryFiles()
     {
         using var f = new SaveFixture();
         f.Save.ResetProgress();
@@ -46,7 +46,7 @@ public class SaveStoreTests
     }
 
     [Fact]
-    public void Loading_reads_the_record_and_the_tables()
+    public void LoadingReadsTheRecordAndTheTables()
     {
         using var f = new SaveFixture();
         f.Save.progressData = ProgressFileTests.EveryFieldSet();
@@ -72,7 +72,7 @@ public class SaveStoreTests
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void An_unreadable_save_is_kept_aside_before_fresh_progress_is_saved(string damage)
+    public void AnUnreadableSaveIsKeptAsideBeforeFreshProgressIsSaved(string damage)
     {
         using var f = new SaveFixture();
         f.Host.ExpectError("Deserialize exception");
@@ -99,7 +99,7 @@ public class SaveStoreTests
     [Theory]
     [InlineData(false, "Save file not found!")]
     [InlineData(true, "Save file length is zero!")]
-    public void A_missing_or_empty_save_gives_fresh_progress(bool emptyFile, string line)
+    public void AMissingOrEmptySaveGivesFreshProgress(bool emptyFile, string line)
     {
         using var f = new SaveFixture();
         if (emptyFile)
@@ -114,7 +114,7 @@ public class SaveStoreTests
     }
 
     [Fact]
-    public void A_record_with_unknown_and_missing_members_loads_with_constructor_values()
+    public void ARecordWithUnknownAndMissingMembersLoadsWithConstructorValues()
     {
         using var f = new SaveFixture();
         var layout = new ObjectStreamLayout(GameLibrary).Register<OtherProgress>("SaveSystem+ProgressData");
@@ -134,7 +134,7 @@ public class SaveStoreTests
     [InlineData(30 * 60 + 45, 40, 70, 45f, 30)]
     [InlineData(59, 99, 99, 59f, 0)]
     [InlineData(-10 * 60 - 5, 40, 40, 0f, 0)]
-    public void Offline_oxygen_credits_whole_minutes_since_the_save(int secondsAway, int savedOxygen, int oxygen, float timer, int minutes)
+    public void OfflineOxygenCreditsWholeMinutesSinceTheSave(int secondsAway, int savedOxygen, int oxygen, float timer, int minutes)
     {
         using var f = new SaveFixture();
         var globals = new GameObject("global_vars").AddComponent<Game.Puzzle.global_vars>();
@@ -154,7 +154,7 @@ public class SaveStoreTests
     }
 
     [Fact]
-    public void Without_a_readable_file_offline_oxygen_credits_nothing_and_caps_at_100()
+    public void WithoutAReadableFileOfflineOxygenCreditsNothingAndCapsAt100()
     {
         using var f = new SaveFixture();
         f.Save.progressData = NewProgress();
@@ -165,7 +165,7 @@ public class SaveStoreTests
     }
 
     [Fact]
-    public void Regaining_focus_credits_offline_oxygen_on_the_next_frame()
+    public void RegainingFocusCreditsOfflineOxygenOnTheNextFrame()
     {
         using var f = new SaveFixture();
         f.Save.ResetProgress();
@@ -186,7 +186,7 @@ public class SaveStoreTests
     }
 
     [Fact]
-    public void Reset_clears_the_stored_settings_and_saves_fresh_progress()
+    public void ResetClearsTheStoredSettingsAndSavesFreshProgress()
     {
         using var f = new SaveFixture();
         StoredSettings.SetInt("sound", 1);
@@ -201,7 +201,7 @@ public class SaveStoreTests
     }
 
     [Fact]
-    public void Presets_replace_the_live_record()
+    public void PresetsReplaceTheLiveRecord()
     {
         using var f = new SaveFixture();
         f.RegisterChapters(10, 10, 10, 10, 10, 10);
@@ -220,7 +220,7 @@ public class SaveStoreTests
     [InlineData(9, 6, 5)]
     [InlineData(2, 6, 2)]
     [InlineData(2, 1, 1)]
-    public void Jumping_to_a_chapter_is_held_below_the_chapters_found(int index, int chapters, int expected)
+    public void JumpingToAChapterIsHeldBelowTheChaptersFound(int index, int chapters, int expected)
     {
         using var f = new SaveFixture();
         f.Register("skipToChapter" + index, new TextAsset("skipToChapter" + index, ProgressToBytes(NewProgress())));
@@ -232,7 +232,7 @@ public class SaveStoreTests
     }
 
     [Fact]
-    public void A_missing_or_unreadable_preset_fails_and_leaves_the_record()
+    public void AMissingOrUnreadablePresetFailsAndLeavesTheRecord()
     {
         using var f = new SaveFixture();
         f.Host.ExpectError("Preset save");

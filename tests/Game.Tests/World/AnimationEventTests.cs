@@ -1,10 +1,10 @@
 using Game.Core;
 using Game.Flow;
-using Game.Puzzle;
 using Game.Tests.Flow;
 using Game.World;
 using Platform.Animation;
 using Platform.Particles;
+using AnimationEvents = Game.World.AnimationEvents;
 
 namespace Game.Tests.World;
 
@@ -18,7 +18,7 @@ public sealed class AnimationEventTests : IDisposable
     private static AnimationEvent Event(int i = 0, float f = 0f, string s = "") => new(0f, "") { IntParameter = i, FloatParameter = f, StringParameter = s };
 
     [Fact]
-    public void Opening_the_task_menu_fills_the_chapter_card_with_its_number_title_and_picture()
+    public void OpeningTheTaskMenuFillsTheChapterCardWithItsNumberTitleAndPicture()
     {
         _w.Host.Step(30);
         _w.Hub.OnTaskMenuPressed();
@@ -30,7 +30,7 @@ public sealed class AnimationEventTests : IDisposable
     }
 
     [Fact]
-    public void Past_the_last_chapter_the_card_says_coming_soon_and_leaves_the_play_button_alone()
+    public void PastTheLastChapterTheCardSaysComingSoonAndLeavesThePlayButtonAlone()
     {
         _w.Host.Step(30);
         _w.Progress.metaChapter = SaveSystem.Instance!.maxChapter + 1;
@@ -49,7 +49,7 @@ public sealed class AnimationEventTests : IDisposable
     }
 
     [Fact]
-    public void Index_receivers_reach_their_targets_and_ignore_an_index_past_the_list()
+    public void IndexReceiversReachTheirTargetsAndIgnoreAnIndexPastTheList()
     {
         _w.Host.Step(30);
         var host = new GameObject("Clip");

@@ -18,7 +18,7 @@ public class CastTests
     private static Animator ModelOf(int slot) => ((CharacterController)MetaGame.Instance!.characters[slot]!).GameObject.GetComponentsInChildren<Animator>(true).Single(a => a.GameObject.Name == "Model");
 
     [Fact]
-    public void Every_clip_of_the_cast_moves_joints_its_model_has_and_every_gesture_ends_where_it_starts()
+    public void EveryClipOfTheCastMovesJointsItsModelHasAndEveryGestureEndsWhereItStarts()
     {
         using FlowWorld w = World();
         HeadlessHost host = w.Host;
@@ -56,7 +56,7 @@ public class CastTests
     }
 
     [Fact]
-    public void A_character_swims_while_the_bool_is_on_and_each_trigger_plays_once_and_lets_go()
+    public void ACharacterSwimsWhileTheBoolIsOnAndEachTriggerPlaysOnceAndLetsGo()
     {
         using FlowWorld w = World();
         HeadlessHost host = w.Host;
@@ -91,7 +91,7 @@ public class CastTests
     }
 
     [Fact]
-    public void A_rebuilt_world_draws_its_cast_with_the_same_meshes_and_two_materials()
+    public void ARebuiltWorldDrawsItsCastWithTheSameMeshesAndTwoMaterials()
     {
         static (HashSet<Mesh> Meshes, HashSet<Material> Materials) Drawn()
         {
@@ -122,7 +122,7 @@ public class CastTests
     }
 
     [Fact]
-    public void A_swept_tube_faces_out_everywhere_even_where_its_path_curls()
+    public void ASweptTubeFacesOutEverywhereEvenWhereItsPathCurls()
     {
         // A spiral's inner side faces its centre: a winding taken from the whole mesh's middle would turn it inside out.
         var path = Enumerable.Range(0, 30).Select(i => new Vector3(MathF.Cos(i * 0.3f) * (1f + i * 0.1f), MathF.Sin(i * 0.3f) * (1f + i * 0.1f), 0f)).ToArray();

@@ -21,7 +21,7 @@ public sealed class FirstTaskRoadTests : IDisposable
     private static string Names(main_menu_script hub) => string.Join(",", hub.buttons.Select(b => b.GetComponent<TaskButton>()!.taskName));
 
     [Fact]
-    public void A_new_player_plays_the_intro_wins_level_one_and_buys_the_first_task_with_one_star()
+    public void ANewPlayerPlaysTheIntroWinsLevelOneAndBuysTheFirstTaskWithOneStar()
     {
         var clock = new ManualClock(new DateTime(2026, 3, 10, 12, 0, 0, DateTimeKind.Utc), TimeSpan.Zero);
         using var host = new HeadlessHost(clock: clock, dataDir: _data);

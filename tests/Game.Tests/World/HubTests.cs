@@ -12,7 +12,7 @@ public class HubTests
     [InlineData(19, true, true)]
     [InlineData(20, false, true)]
     [InlineData(100, false, false)]
-    public void The_oxygen_plus_pulses_below_twenty_and_a_full_tank_hides_the_countdown(int oxygen, bool pulses, bool counting)
+    public void TheOxygenPlusPulsesBelowTwentyAndAFullTankHidesTheCountdown(int oxygen, bool pulses, bool counting)
     {
         using var w = new StoryWorld();
         w.Progress.oxygen = oxygen;
@@ -33,7 +33,7 @@ public class HubTests
 
     [Theory]
     [MemberData(nameof(Labels))]
-    public void The_play_label_shows_the_level_or_the_wait(TimeSpan wait, string? term, string? text)
+    public void ThePlayLabelShowsTheLevelOrTheWait(TimeSpan wait, string? term, string? text)
     {
         main_menu_script.PlayLabel label = main_menu_script.PlayLabelFor(wait, 7);
         Assert.Equal(term, label.Term);
@@ -42,7 +42,7 @@ public class HubTests
     }
 
     [Fact]
-    public void The_play_button_shows_the_next_level_in_the_world()
+    public void ThePlayButtonShowsTheNextLevelInTheWorld()
     {
         using var w = new StoryWorld();
         Assert.Equal("Level 1", w.Hub.playLevelCount!.GetComponent<Text>()!.Value);
@@ -52,7 +52,7 @@ public class HubTests
     }
 
     [Fact]
-    public void Counters_refresh_at_once_except_during_a_reward_and_roll_whatever_the_phase()
+    public void CountersRefreshAtOnceExceptDuringARewardAndRollWhateverThePhase()
     {
         using var w = new StoryWorld();
         w.Hub.rewardPhase = main_menu_script.RewardPhases.SHOW_REWARD;
@@ -71,7 +71,7 @@ public class HubTests
     }
 
     [Fact]
-    public void A_roller_shows_the_half_way_number_half_way_and_the_target_at_the_end()
+    public void ARollerShowsTheHalfWayNumberHalfWayAndTheTargetAtTheEnd()
     {
         using var w = new StoryWorld();
         var text = UIFactory.CreateText("Count", null, "");
@@ -92,7 +92,7 @@ public class HubTests
     }
 
     [Fact]
-    public void A_streak_of_two_opens_the_first_two_shells()
+    public void AStreakOfTwoOpensTheFirstTwoShells()
     {
         using var w = new StoryWorld();
         var chain = new GameObject("Chain").AddComponent<ShellChainDisplay>();
@@ -111,7 +111,7 @@ public class HubTests
     }
 
     [Fact]
-    public void A_zen_rank_crossing_adds_oxygen_once_and_a_quiet_refresh_never_does()
+    public void AZenRankCrossingAddsOxygenOnceAndAQuietRefreshNeverDoes()
     {
         using var w = new StoryWorld();
         var bar = new GameObject("ZenBar").AddComponent<zenBarSystem>();
@@ -143,7 +143,7 @@ public class HubTests
     }
 
     [Fact]
-    public void Every_hub_view_sets_each_bool_the_switch_and_the_spots()
+    public void EveryHubViewSetsEachBoolTheSwitchAndTheSpots()
     {
         Assert.Equal(11, main_menu_script.Views.Count);
         Assert.All(main_menu_script.Views.Values, cells => Assert.Equal(main_menu_script.ViewBools.Length + 2, cells.Length));
@@ -154,7 +154,7 @@ public class HubTests
     [InlineData(1, 3, false, true)]
     [InlineData(2, 0, false, true)]
     [InlineData(2, 0, true, false)]
-    public void The_story_skip_shows_once_the_story_is_under_way_for_a_task_that_is_not_special(int chapter, int done, bool special, bool shown)
+    public void TheStorySkipShowsOnceTheStoryIsUnderWayForATaskThatIsNotSpecial(int chapter, int done, bool special, bool shown)
     {
         using var w = new StoryWorld();
         w.Progress.metaChapter = chapter;
@@ -168,7 +168,7 @@ public class HubTests
     }
 
     [Fact]
-    public void Free_customisation_mode_goes_on_and_off_and_closes_the_task_menu()
+    public void FreeCustomisationModeGoesOnAndOffAndClosesTheTaskMenu()
     {
         using var w = new StoryWorld();
         w.Hub.OpenTaskMenu("open");
@@ -184,7 +184,7 @@ public class HubTests
     }
 
     [Fact]
-    public void The_overlay_maps_a_viewport_point_onto_the_canvas_width()
+    public void TheOverlayMapsAViewportPointOntoTheCanvasWidth()
     {
         Assert.Equal(new Vector2(480f, 270f), main_menu_script.OverlayPoint(new Vector2(0.75f, 0.75f), 1920, 1080));
         Assert.Equal(new Vector2(-960f, -360f), main_menu_script.OverlayPoint(new Vector2(0f, 0.25f), 1280, 960));
@@ -194,7 +194,7 @@ public class HubTests
     [InlineData(1280, 720)]
     [InlineData(1024, 768)]
     [InlineData(2560, 1080)]
-    public void The_hub_stays_on_screen_without_overlaps_on_landscape_screens(int width, int height)
+    public void TheHubStaysOnScreenWithoutOverlapsOnLandscapeScreens(int width, int height)
     {
         using var w = new StoryWorld(screenSize: (width, height));
         w.Host.Step();

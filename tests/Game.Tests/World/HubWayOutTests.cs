@@ -26,7 +26,7 @@ public sealed class HubWayOutTests : IDisposable
         root.GetComponentsInChildren<Button>(true).Single(b => b.GameObject.Name == name);
 
     [Fact]
-    public void The_shop_button_opens_the_shop_and_its_close_button_and_Escape_each_give_the_hub_back()
+    public void TheShopButtonOpensTheShopAndItsCloseButtonAndEscapeEachGiveTheHubBack()
     {
         _w.Host.Step(30);
         Assert.True(Hub.metaAnimator!.GetBool("shop"));
@@ -61,7 +61,7 @@ public sealed class HubWayOutTests : IDisposable
     }
 
     [Fact]
-    public void Escape_on_the_task_menu_closes_it_through_its_close_button_and_gives_the_hub_back()
+    public void EscapeOnTheTaskMenuClosesItThroughItsCloseButtonAndGivesTheHubBack()
     {
         _w.Host.Step(30);
         Hub.OnTaskMenuPressed();
@@ -79,7 +79,7 @@ public sealed class HubWayOutTests : IDisposable
     }
 
     [Fact]
-    public void Escape_leaves_the_task_menu_open_while_its_close_button_would_too()
+    public void EscapeLeavesTheTaskMenuOpenWhileItsCloseButtonWouldToo()
     {
         _w.Host.Step(30);
         Hub.OnTaskMenuPressed();
@@ -95,7 +95,7 @@ public sealed class HubWayOutTests : IDisposable
     [Theory]
     [InlineData(true, false)]
     [InlineData(false, true)]
-    public void The_hub_play_waits_while_a_story_task_runs_or_its_completion_animates(bool doTask, bool animating)
+    public void TheHubPlayWaitsWhileAStoryTaskRunsOrItsCompletionAnimates(bool doTask, bool animating)
     {
         _w.Host.Step(30);
         Game.bDoTask = doTask;
@@ -110,7 +110,7 @@ public sealed class HubWayOutTests : IDisposable
     }
 
     [Fact]
-    public void The_star_popup_takes_the_screen_reports_the_task_and_gives_back_the_task_menu()
+    public void TheStarPopupTakesTheScreenReportsTheTaskAndGivesBackTheTaskMenu()
     {
         var analytics = new AnalyticsRecorder();
         _w.Host.Step(30);
@@ -143,7 +143,7 @@ public sealed class HubWayOutTests : IDisposable
     }
 
     [Fact]
-    public void Play_in_the_full_tank_popup_opened_from_a_zen_popup_brings_the_zen_popup_back()
+    public void PlayInTheFullTankPopupOpenedFromAZenPopupBringsTheZenPopupBack()
     {
         _w.Host.Step(30);
         _w.Progress.oxygen = 100;
@@ -161,7 +161,7 @@ public sealed class HubWayOutTests : IDisposable
     }
 
     [Fact]
-    public void The_skip_button_ends_a_running_task_at_once()
+    public void TheSkipButtonEndsARunningTaskAtOnce()
     {
         _w.Host.Step(30);
         // the skip is offered once the story is under way
@@ -181,7 +181,7 @@ public sealed class HubWayOutTests : IDisposable
     }
 
     [Fact]
-    public void The_do_task_offer_shows_the_task_and_its_cost_and_its_button_starts_the_task()
+    public void TheDoTaskOfferShowsTheTaskAndItsCostAndItsButtonStartsTheTask()
     {
         _w.Host.Step(30);
         _w.Progress.stars = 10;
@@ -204,7 +204,7 @@ public sealed class HubWayOutTests : IDisposable
     }
 
     [Fact]
-    public void A_do_task_offer_with_nothing_affordable_gives_the_hub_back()
+    public void ADoTaskOfferWithNothingAffordableGivesTheHubBack()
     {
         _w.Host.Step(30);
         _w.Progress.stars = 0;
@@ -221,7 +221,7 @@ public sealed class HubWayOutTests : IDisposable
     }
 
     [Fact]
-    public void The_camera_stays_above_the_sand_however_far_it_is_dragged_and_a_released_drag_glides()
+    public void TheCameraStaysAboveTheSandHoweverFarItIsDraggedAndAReleasedDragGlides()
     {
         _w.Host.Step(30);
         TouchControl touch = Game.metaCam!.GetComponent<TouchControl>()!;
@@ -267,7 +267,7 @@ public sealed class HubWayOutTests : IDisposable
     }
 
     [Fact]
-    public void The_gear_a_puzzle_tutorial_step_dimmed_is_clear_again_back_in_the_world()
+    public void TheGearAPuzzleTutorialStepDimmedIsClearAgainBackInTheWorld()
     {
         _w.Host.Step(30);
         Neighbours.SettingsButton.Current.SetFade(true);

@@ -23,7 +23,7 @@ public sealed class IntroPlayTests : IDisposable
     }
 
     [Fact]
-    public void The_intro_plays_from_a_fresh_record_to_its_end_in_barrier_order_and_is_saved()
+    public void TheIntroPlaysFromAFreshRecordToItsEndInBarrierOrderAndIsSaved()
     {
         var order = new List<int>();
         using (HeadlessHost host = World())
@@ -59,7 +59,7 @@ public sealed class IntroPlayTests : IDisposable
     }
 
     [Fact]
-    public void Quitting_during_the_intro_plays_it_again_from_its_first_action()
+    public void QuittingDuringTheIntroPlaysItAgainFromItsFirstAction()
     {
         using (HeadlessHost host = World())
         {
@@ -85,7 +85,7 @@ public sealed class SideTaskMarkerTests : IDisposable
     public void Dispose() => Directory.Delete(_data, true);
 
     [Fact]
-    public void An_offered_side_story_puts_its_marker_over_its_character_and_a_tap_opens_the_conversation_once()
+    public void AnOfferedSideStoryPutsItsMarkerOverItsCharacterAndATapOpensTheConversationOnce()
     {
         using var host = new HeadlessHost(dataDir: _data);
         GameScenes.RegisterAll();

@@ -25,7 +25,7 @@ public class MetaGameProgressTests
 
     [Theory]
     [MemberData(nameof(RepairRows))]
-    public void Interrupted_tutorial_steps_are_repaired_on_load(string saved, int level, string expected, string zen)
+    public void InterruptedTutorialStepsAreRepairedOnLoad(string saved, int level, string expected, string zen)
     {
         using var host = new HeadlessHost();
         ProgressData p = NewProgress();
@@ -61,7 +61,7 @@ public class MetaGameProgressTests
     };
 
     [Fact]
-    public void A_full_chapter_bar_on_load_advances_the_chapter_on_the_next_frame()
+    public void AFullChapterBarOnLoadAdvancesTheChapterOnTheNextFrame()
     {
         Tasks a = Task("Task001_A"), b = Task("Task002_B"), auto = Task("Task003_Auto"), next = Task("Task100_Next");
         auto.autoTask = true;
@@ -88,7 +88,7 @@ public class MetaGameProgressTests
     [InlineData(-300f, 0, -300f)]
     [InlineData(-100f, 0, -125f)]
     [InlineData(-125f, 2, -640f)]
-    public void Scroll_limits_never_shrink_and_galleries_lie_to_the_left(float saved, int galleries, float expected)
+    public void ScrollLimitsNeverShrinkAndGalleriesLieToTheLeft(float saved, int galleries, float expected)
     {
         using var w = new StoryWorld();
         w.Progress.minScroll = saved;
@@ -101,7 +101,7 @@ public class MetaGameProgressTests
     }
 
     [Fact]
-    public void Save_restart_and_load_give_the_same_world()
+    public void SaveRestartAndLoadGiveTheSameWorld()
     {
         string dir = Path.Combine(Path.GetTempPath(), "story-world-" + Guid.NewGuid().ToString("N"));
         Tasks first = Task("Task001_A", new Actions { actionType = Actions.Type.UNLOCKAREA, minX = -180f, maxX = 95f });
@@ -144,13 +144,13 @@ public class MetaGameProgressTests
     }
 
     [Fact]
-    public void A_title_screen_holds_the_world_until_play_and_reports_a_cold_start_once()
+    public void ATitleScreenHoldsTheWorldUntilPlayAndReportsAColdStartOnce()
     {
         var title = new TitleStandIn { coldStart = true };
         var events = new AnalyticsSpy();
         using var w = new StoryWorld(() =>
         {
-            WorldNeighbours.Title.Join(title);
+            Neighbours.Title.Join(title);
             Neighbours.Cloud.Join(new CloudStandIn());
             Neighbours.Analytics.Join(events);
         });

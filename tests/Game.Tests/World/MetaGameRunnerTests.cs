@@ -7,7 +7,7 @@ namespace Game.Tests.World;
 public class MetaGameRunnerTests
 {
     [Fact]
-    public void Actions_without_a_barrier_start_with_the_next_barrier_and_the_task_ends_after_all()
+    public void ActionsWithoutABarrierStartWithTheNextBarrierAndTheTaskEndsAfterAll()
     {
         using var w = new StoryWorld();
         TestProp a = w.Prop("A"), b = w.Prop("B"), c = w.Prop("C"), d = w.Prop("D");
@@ -38,7 +38,7 @@ public class MetaGameRunnerTests
     }
 
     [Fact]
-    public void A_wait_of_zero_completes_on_the_next_frame_and_nothing_runs_while_the_rig_travels()
+    public void AWaitOfZeroCompletesOnTheNextFrameAndNothingRunsWhileTheRigTravels()
     {
         using var w = new StoryWorld();
         w.Rig.TravelsBack = true;
@@ -59,7 +59,7 @@ public class MetaGameRunnerTests
     [InlineData(2, "variant1")]
     [InlineData(0, "own")]
     [InlineData(3, "own")]
-    public void Grouped_tasks_done_choose_the_line_spoken(int groupedDone, string expected)
+    public void GroupedTasksDoneChooseTheLineSpoken(int groupedDone, string expected)
     {
         using var w = new StoryWorld();
         Tasks[] grouped = Enumerable.Range(1, 3).Select(i => Task("G" + i)).ToArray();
@@ -84,7 +84,7 @@ public class MetaGameRunnerTests
     }
 
     [Fact]
-    public void A_freezing_barrier_slows_the_world_until_its_bubble_asks_to_end_it()
+    public void AFreezingBarrierSlowsTheWorldUntilItsBubbleAsksToEndIt()
     {
         using var w = new StoryWorld();
         var line = new Actions { actionType = Actions.Type.DIALOGUE, dialogue = Actions.Character.NAUTILUS, bFreeze = true };
@@ -102,7 +102,7 @@ public class MetaGameRunnerTests
     [Theory]
     [InlineData(-100f, 60f, -125f, 80f)]
     [InlineData(-200f, 150f, -200f, 150f)]
-    public void Unlocking_an_area_only_widens_the_limits(float minX, float maxX, float expectedMin, float expectedMax)
+    public void UnlockingAnAreaOnlyWidensTheLimits(float minX, float maxX, float expectedMin, float expectedMax)
     {
         using var w = new StoryWorld();
         w.UseTasks(Task("T", new Actions { actionType = Actions.Type.UNLOCKAREA, minX = minX, maxX = maxX }));
@@ -115,7 +115,7 @@ public class MetaGameRunnerTests
     }
 
     [Fact]
-    public void The_chapter_advances_only_once_the_chest_is_opened()
+    public void TheChapterAdvancesOnlyOnceTheChestIsOpened()
     {
         Tasks next = Task("Task100_Next");
         using var w = new StoryWorld(() => Register(2, next), withChapterBar: true, tasksToReward: 5);
@@ -141,7 +141,7 @@ public class MetaGameRunnerTests
     }
 
     [Fact]
-    public void Idle_frames_never_complete_a_task()
+    public void IdleFramesNeverCompleteATask()
     {
         using var w = new StoryWorld();
         w.UseTasks(Task("T", Wait(0f)));
@@ -155,7 +155,7 @@ public class MetaGameRunnerTests
     }
 
     [Fact]
-    public void Slots_map_the_submarine_speaker_and_victor_onto_the_submarines()
+    public void SlotsMapTheSubmarineSpeakerAndVictorOntoTheSubmarines()
     {
         using var w = new StoryWorld();
         Assert.Same(w.Character(3).GameObject, w.Game.GetCharacterObject(Actions.Character.ARCHEOLOGIST));
@@ -180,7 +180,7 @@ public class MetaGameRunnerTests
 
     [Theory]
     [MemberData(nameof(Unperformable))]
-    public void An_action_the_scene_cannot_perform_is_logged_and_completed_so_the_task_ends(string missing, Actions action)
+    public void AnActionTheSceneCannotPerformIsLoggedAndCompletedSoTheTaskEnds(string missing, Actions action)
     {
         using var w = new StoryWorld();
         w.Game.characters[8] = null;
@@ -194,7 +194,7 @@ public class MetaGameRunnerTests
     }
 
     [Fact]
-    public void The_return_bubble_of_the_nautilus_uses_its_bubble_and_slot()
+    public void TheReturnBubbleOfTheNautilusUsesItsBubbleAndSlot()
     {
         using var w = new StoryWorld();
         w.Game.PlayReturnDialogue(new Actions { dialogue = Actions.Character.NAUTILUS }, new Actions());

@@ -9,7 +9,7 @@ public class MetaGameTaskTests
     private const string Saved = "Saving meta progress.";
 
     [Fact]
-    public void The_first_task_of_a_new_game_hides_the_letterbox_and_saves_without_a_menu_or_reward()
+    public void TheFirstTaskOfANewGameHidesTheLetterboxAndSavesWithoutAMenuOrReward()
     {
         using var w = new StoryWorld();
         var rewards = new RewardScreenSpy();
@@ -28,7 +28,7 @@ public class MetaGameTaskTests
     }
 
     [Fact]
-    public void An_auto_task_completing_while_another_becomes_available_does_not_save()
+    public void AnAutoTaskCompletingWhileAnotherBecomesAvailableDoesNotSave()
     {
         using var w = new StoryWorld();
         Tasks first = Task("A1", Wait(0f));
@@ -49,7 +49,7 @@ public class MetaGameTaskTests
     }
 
     [Fact]
-    public void A_special_task_is_never_recorded_and_never_takes_stars_below_zero()
+    public void ASpecialTaskIsNeverRecordedAndNeverTakesStarsBelowZero()
     {
         using var w = new StoryWorld();
         Tasks gallery = Task("UnlockGallery", Wait(0f));
@@ -71,7 +71,7 @@ public class MetaGameTaskTests
     }
 
     [Fact]
-    public void Too_few_stars_leave_no_current_task_and_change_nothing()
+    public void TooFewStarsLeaveNoCurrentTaskAndChangeNothing()
     {
         using var w = new StoryWorld();
         Tasks t = Task("Task002_Cave", Wait(0f));
@@ -90,7 +90,7 @@ public class MetaGameTaskTests
     }
 
     [Fact]
-    public void A_bought_task_pays_and_hands_over_to_the_task_menu()
+    public void ABoughtTaskPaysAndHandsOverToTheTaskMenu()
     {
         using var w = new StoryWorld();
         w.Progress.completedTasks!.AddRange(new[] { "Task000_Intro", "Task001_Tutorial" });
@@ -110,7 +110,7 @@ public class MetaGameTaskTests
     [Theory]
     [InlineData(false, false)]
     [InlineData(true, true)]
-    public void A_look_at_of_a_start_position_applies_only_once_something_has_moved(bool firstMoves, bool looks)
+    public void ALookAtOfAStartPositionAppliesOnlyOnceSomethingHasMoved(bool firstMoves, bool looks)
     {
         using var w = new StoryWorld();
         GameObject targets = w.Game.movementTargets!;

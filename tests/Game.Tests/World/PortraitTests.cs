@@ -34,7 +34,7 @@ public sealed class PortraitTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Speakers))]
-    public void Every_speaker_has_seven_faces_set_into_its_own_picture_and_each_emotion_reads_apart(string name)
+    public void EverySpeakerHasSevenFacesSetIntoItsOwnPictureAndEachEmotionReadsApart(string name)
     {
         var faces = new List<Color32[]>();
         foreach (Actions.Conversation.Emotion e in Portraits.Emotions)
@@ -60,7 +60,7 @@ public sealed class PortraitTests : IDisposable
     }
 
     [Fact]
-    public void A_second_nautilus_and_pufferfish_wear_other_colours_and_a_phone_call_shows_the_speakers_own_face()
+    public void ASecondNautilusAndPufferfishWearOtherColoursAndAPhoneCallShowsTheSpeakersOwnFace()
     {
         var happy = Actions.Conversation.Emotion.HAPPY;
         Assert.True(Differing(Pixels(Portraits.Picture("nauty", happy, W, H)), Pixels(Portraits.Picture("nauty_secondary", happy, W, H))) > W * H / 20);
@@ -71,7 +71,7 @@ public sealed class PortraitTests : IDisposable
     }
 
     [Fact]
-    public void A_portrait_shows_its_emotions_rasterised_at_the_size_the_conversation_shows_them()
+    public void APortraitShowsItsEmotionsRasterisedAtTheSizeTheConversationShowsThem()
     {
         Portraits.Register();
         foreach (string name in Portraits.Names)
@@ -92,7 +92,7 @@ public sealed class PortraitTests : IDisposable
     }
 
     [Fact]
-    public void Each_speaker_gets_a_ribbon_in_its_own_colour_from_the_tag_source()
+    public void EachSpeakerGetsARibbonInItsOwnColourFromTheTagSource()
     {
         string kaia = NameTags.Compose(NameTags.Colors[(int)Actions.Character.MERMAID])!;
         Assert.DoesNotContain(NameTags.SourceColour, kaia, StringComparison.OrdinalIgnoreCase);

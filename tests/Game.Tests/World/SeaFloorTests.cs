@@ -15,7 +15,7 @@ public sealed class SeaFloorTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void Every_reef_mesh_is_drawable_with_unit_normals_and_the_same_from_its_seed()
+    public void EveryReefMeshIsDrawableWithUnitNormalsAndTheSameFromItsSeed()
     {
         GameScenes.RegisterAll();
         _host.LoadScene(MetaScene.Name);
@@ -39,7 +39,7 @@ public sealed class SeaFloorTests : IDisposable
     }
 
     [Fact]
-    public void The_cast_stands_on_the_shelf_and_the_floor_in_front_lies_below_it()
+    public void TheCastStandsOnTheShelfAndTheFloorInFrontLiesBelowIt()
     {
         foreach (float x in new[] { -26f, -12f, 0f, 10f, 28f })
         {
@@ -52,7 +52,7 @@ public sealed class SeaFloorTests : IDisposable
     }
 
     [Fact]
-    public void A_dressed_chest_keeps_its_parts_and_its_lid_still_swings_open()
+    public void ADressedChestKeepsItsPartsAndItsLidStillSwingsOpen()
     {
         var world = new GameObject("World");
         var props = new GameObject("Props");

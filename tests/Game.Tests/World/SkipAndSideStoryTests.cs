@@ -18,7 +18,7 @@ public class SkipAndSideStoryTests
     }
 
     [Fact]
-    public void A_skip_during_a_wait_completes_the_wait_and_the_task_once()
+    public void ASkipDuringAWaitCompletesTheWaitAndTheTaskOnce()
     {
         using var w = new StoryWorld();
         w.Progress.stars = 5;
@@ -37,7 +37,7 @@ public class SkipAndSideStoryTests
     }
 
     [Fact]
-    public void A_skip_after_an_automatic_task_has_completed_does_nothing()
+    public void ASkipAfterAnAutomaticTaskHasCompletedDoesNothing()
     {
         using var w = new StoryWorld();
         w.UseTasks(new Tasks { name = "Auto", autoTask = true, actions = new List<Actions> { Wait(0f) } });
@@ -49,7 +49,7 @@ public class SkipAndSideStoryTests
     }
 
     [Fact]
-    public void A_customisation_step_stops_the_skip_with_its_panel_open_once()
+    public void ACustomisationStepStopsTheSkipWithItsPanelOpenOnce()
     {
         using var w = new StoryWorld();
         var panel = new Panel();
@@ -69,7 +69,7 @@ public class SkipAndSideStoryTests
     }
 
     [Fact]
-    public void Skipping_a_task_that_opens_with_a_customisation_step_opens_the_panel_and_completes_nothing()
+    public void SkippingATaskThatOpensWithACustomisationStepOpensThePanelAndCompletesNothing()
     {
         using var w = new StoryWorld();
         var panel = new Panel();
@@ -88,7 +88,7 @@ public class SkipAndSideStoryTests
     }
 
     [Fact]
-    public void After_a_skip_in_a_freezing_line_the_world_runs_at_full_speed()
+    public void AfterASkipInAFreezingLineTheWorldRunsAtFullSpeed()
     {
         using var w = new StoryWorld();
         w.Progress.stars = 5;
@@ -112,7 +112,7 @@ public class SkipAndSideStoryTests
     };
 
     [Fact]
-    public void Without_a_gallery_nothing_is_offered_and_a_marker_tap_then_opens_nothing()
+    public void WithoutAGalleryNothingIsOfferedAndAMarkerTapThenOpensNothing()
     {
         using var w = new StoryWorld();
         w.Game.sideStories = new[] { Story() };
@@ -126,7 +126,7 @@ public class SkipAndSideStoryTests
     }
 
     [Fact]
-    public void A_task_start_with_an_offer_standing_waits_two_to_four_levels_before_the_next()
+    public void ATaskStartWithAnOfferStandingWaitsTwoToFourLevelsBeforeTheNext()
     {
         using var w = new StoryWorld();
         w.Game.sideStories = new[] { Story() };

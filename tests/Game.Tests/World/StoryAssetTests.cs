@@ -6,7 +6,7 @@ namespace Game.Tests.World;
 public class StoryAssetTests
 {
     [Fact]
-    public void Missing_fields_take_the_defaults_including_the_ones_that_are_not_zero()
+    public void MissingFieldsTakeTheDefaultsIncludingTheOnesThatAreNotZero()
     {
         using var host = new HeadlessHost();
         Tasks t = StoryAssets.ParseTasks("Tasks/Chapter01/Task010_Plain", """{ "actions": [ {}, { "actionType": 3, "conversation": [ {} ] } ] }""")!;
@@ -29,7 +29,7 @@ public class StoryAssetTests
     [InlineData(1028, 1028)]
     [InlineData(4099, 4098)]
     [InlineData(0, 4098)]
-    public void Text_alignments_outside_the_accepted_set_are_refused(int written, int read)
+    public void TextAlignmentsOutsideTheAcceptedSetAreRefused(int written, int read)
     {
         using var host = new HeadlessHost();
         host.ExpectError("Story asset Tasks/Actions/Line, action 0: text alignment");
@@ -51,7 +51,7 @@ public class StoryAssetTests
     }
 
     [Fact]
-    public void Nulls_in_lists_never_reach_the_runner()
+    public void NullsInListsNeverReachTheRunner()
     {
         using var host = new HeadlessHost();
         Tasks t = StoryAssets.ParseTasks("Tasks/Chapter01/T", """{ "actions": [ null, { "dialogueText": null, "actionGroup": [ null ] } ], "reqTasks": [ null ] }""")!;
@@ -62,7 +62,7 @@ public class StoryAssetTests
     }
 
     [Fact]
-    public void A_folder_loads_in_name_order_and_names_resolve_across_chapters()
+    public void AFolderLoadsInNameOrderAndNamesResolveAcrossChapters()
     {
         using var host = new HeadlessHost();
         StoryAssets.Register();
@@ -81,7 +81,7 @@ public class StoryAssetTests
     }
 
     [Fact]
-    public void Every_shipped_story_asset_passes_the_checks()
+    public void EveryShippedStoryAssetPassesTheChecks()
     {
         using var w = new StoryWorld(shippedStory: true);
         StoryValidator v = StoryValidator.ForScene(w.Game.movementTargets, w.Game).CheckShipped();
@@ -91,7 +91,7 @@ public class StoryAssetTests
     }
 
     [Fact]
-    public void A_task_naming_a_missing_target_point_fails_with_its_asset_and_action()
+    public void ATaskNamingAMissingTargetPointFailsWithItsAssetAndAction()
     {
         const string json = """
             { "actions": [
@@ -112,7 +112,7 @@ public class StoryAssetTests
     }
 
     [Fact]
-    public void A_conversation_needs_a_left_character_lines_with_speakers_and_terms_in_every_language()
+    public void AConversationNeedsALeftCharacterLinesWithSpeakersAndTermsInEveryLanguage()
     {
         using var w = new StoryWorld();
         var talk = new Actions
@@ -129,7 +129,7 @@ public class StoryAssetTests
     }
 
     [Fact]
-    public void Actions_need_the_scenes_performers_a_bubble_a_mover_and_a_customisation_panel()
+    public void ActionsNeedTheScenesPerformersABubbleAMoverAndACustomisationPanel()
     {
         using var w = new StoryWorld();
         Actions[] actions =
@@ -156,7 +156,7 @@ public class StoryAssetTests
     }
 
     [Fact]
-    public void The_shipped_story_needs_only_the_performers_of_the_real_scene()
+    public void TheShippedStoryNeedsOnlyThePerformersOfTheRealScene()
     {
         string data = Directory.CreateTempSubdirectory("performers-").FullName;
         try
@@ -175,7 +175,7 @@ public class StoryAssetTests
     }
 
     [Fact]
-    public void A_range_named_by_its_ends_includes_both()
+    public void ARangeNamedByItsEndsIncludesBoth()
     {
         using var host = new HeadlessHost();
         WorldRandom.Seed(7);

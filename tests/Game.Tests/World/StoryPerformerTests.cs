@@ -39,7 +39,7 @@ public sealed class StoryPerformerTests : IDisposable
     }
 
     [Fact]
-    public void A_character_move_completes_at_once_when_near_swims_a_straight_path_without_an_action_and_never_brakes_early_without_a_lead()
+    public void ACharacterMoveCompletesAtOnceWhenNearSwimsAStraightPathWithoutAnActionAndNeverBrakesEarlyWithoutALead()
     {
         CharacterController mermaid = Actor(Actions.Movement.MERMAID, Vector3.Zero);
         var near = Record(new Actions { actionType = Actions.Type.MOVE, objectName = "near" });
@@ -63,7 +63,7 @@ public sealed class StoryPerformerTests : IDisposable
     }
 
     [Fact]
-    public void A_second_move_completes_the_first_and_a_curve_bends_the_path()
+    public void ASecondMoveCompletesTheFirstAndACurveBendsThePath()
     {
         CharacterController c = Actor(Actions.Movement.NAUTILUS, Vector3.Zero);
         var first = Record(new Actions { actionType = Actions.Type.MOVE, speedMultiplier = 2f });
@@ -79,7 +79,7 @@ public sealed class StoryPerformerTests : IDisposable
     }
 
     [Fact]
-    public void The_rig_returns_home_by_a_black_cut_beyond_80_units_and_glides_within_them_but_not_while_the_fade_is_asked()
+    public void TheRigReturnsHomeByABlackCutBeyond80UnitsAndGlidesWithinThemButNotWhileTheFadeIsAsked()
     {
         var flags = new Flags();
         using IDisposable joined = SwitchFlags.Seam.Join(flags);
@@ -114,7 +114,7 @@ public sealed class StoryPerformerTests : IDisposable
     }
 
     [Fact]
-    public void A_delayed_teleport_waits_for_the_screen_switch()
+    public void ADelayedTeleportWaitsForTheScreenSwitch()
     {
         var flags = new Flags();
         using IDisposable joined = SwitchFlags.Seam.Join(flags);
@@ -147,7 +147,7 @@ public sealed class StoryPerformerTests : IDisposable
     }
 
     [Fact]
-    public void A_bubble_keeps_real_time_under_the_freeze_ignores_early_taps_and_grows_to_the_left_with_its_text()
+    public void ABubbleKeepsRealTimeUnderTheFreezeIgnoresEarlyTapsAndGrowsToTheLeftWithItsText()
     {
         DialogueController d = Bubble(out RectTransform panel, out Text text);
         var line = Record(new Actions { actionType = Actions.Type.DIALOGUE, dialogueText = "abcdefghijklmnopqrstuvwxy", wait = 3f });
@@ -180,7 +180,7 @@ public sealed class StoryPerformerTests : IDisposable
     }
 
     [Fact]
-    public void Fades_complete_in_the_call_when_instant_and_only_at_full_transparency_when_fading_out()
+    public void FadesCompleteInTheCallWhenInstantAndOnlyAtFullTransparencyWhenFadingOut()
     {
         Image black = UIFactory.CreateImage("Fade", null, new Color(0f, 0f, 0f, 0f));
         Text caption = UIFactory.CreateText("Caption", black.Transform, "", 30f, new Color(1f, 1f, 1f, 0f));
@@ -220,14 +220,14 @@ public sealed class StoryPerformerTests : IDisposable
     [InlineData(Actions.Character.NAUTILUS, false, true, false, "Nauty", "Dialogue Characters/nauty_secondary")]
     [InlineData(Actions.Character.NAUTILUS, false, false, false, "Nauty", "Dialogue Characters/nauty")]
     [InlineData(Actions.Character.WHALE, false, false, false, "Whale", null)]
-    public void The_speaker_table_names_and_pictures_each_slot(Actions.Character who, bool phone, bool extra, bool anyPhone, string tag, string? portrait)
+    public void TheSpeakerTableNamesAndPicturesEachSlot(Actions.Character who, bool phone, bool extra, bool anyPhone, string tag, string? portrait)
     {
         Assert.Equal(tag, FullscreenDialogueController.GetCharacterName(who, new Actions { isRightMainCharPhone = anyPhone }));
         Assert.Equal(portrait, FullscreenDialogueController.PortraitPath(who, phone, extra));
     }
 
     [Fact]
-    public void A_conversation_takes_no_continue_in_its_first_half_second_completes_its_step_on_close_and_an_empty_one_closes_at_once()
+    public void AConversationTakesNoContinueInItsFirstHalfSecondCompletesItsStepOnCloseAndAnEmptyOneClosesAtOnce()
     {
         Portraits.Register();
         var go = new GameObject("Conversation");
@@ -286,7 +286,7 @@ public sealed class TextTyperTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [Fact]
-    public void The_typewriter_reveals_at_least_one_character_a_frame_shows_all_on_request_and_types_back_to_nothing()
+    public void TheTypewriterRevealsAtLeastOneCharacterAFrameShowsAllOnRequestAndTypesBackToNothing()
     {
         Text t = UIFactory.CreateText("T", null, "", 30f, Color.Black);
         TextTyper typer = t.GameObject.AddComponent<TextTyper>();

@@ -47,7 +47,7 @@ public sealed class TaskAfterLevelTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_first_task_bought_after_a_level_left_through_the_pause_menu_runs_to_its_end_by_taps(bool afterALevel)
+    public void TheFirstTaskBoughtAfterALevelLeftThroughThePauseMenuRunsToItsEndByTaps(bool afterALevel)
     {
         if (afterALevel)
         {

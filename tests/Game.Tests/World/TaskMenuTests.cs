@@ -52,7 +52,7 @@ public class TaskMenuTests
     }
 
     [Fact]
-    public void The_first_task_costs_the_remote_value_and_one_star_starts_it_half_a_second_after_landing()
+    public void TheFirstTaskCostsTheRemoteValueAndOneStarStartsItHalfASecondAfterLanding()
     {
         using StoryWorld w = World(1, out Tasks first, StoryWorld.Task("Task002_Next"));
         w.Progress.stars = 1;
@@ -86,7 +86,7 @@ public class TaskMenuTests
     [Theory]
     [InlineData(0L)]
     [InlineData(-4L)]
-    public void A_remote_cost_below_one_keeps_the_assets_cost(long remote)
+    public void ARemoteCostBelowOneKeepsTheAssetsCost(long remote)
     {
         using StoryWorld w = World(remote, out Tasks first);
         w.Progress.stars = 2;
@@ -98,7 +98,7 @@ public class TaskMenuTests
     }
 
     [Fact]
-    public void A_task_that_costs_nothing_starts_at_once()
+    public void ATaskThatCostsNothingStartsAtOnce()
     {
         using StoryWorld w = World(null, out Tasks first);
         first.stars = 0;
@@ -134,7 +134,7 @@ public class TaskMenuTests
     }
 
     [Fact]
-    public void A_purchase_is_refused_while_a_button_slides_and_closing_is_refused_while_the_bar_fills()
+    public void APurchaseIsRefusedWhileAButtonSlidesAndClosingIsRefusedWhileTheBarFills()
     {
         using StoryWorld w = World(null, out _);
         w.Progress.stars = 5;
@@ -155,7 +155,7 @@ public class TaskMenuTests
     }
 
     [Fact]
-    public void A_completed_task_gets_its_check_mark_at_one_second_and_new_buttons_follow_half_a_second_apart()
+    public void ACompletedTaskGetsItsCheckMarkAtOneSecondAndNewButtonsFollowHalfASecondApart()
     {
         Tasks done = StoryWorld.Task("Task000_Done");
         using StoryWorld w = World(null, out _, StoryWorld.Task("Task002_B"), StoryWorld.Task("Task003_C"));
@@ -207,7 +207,7 @@ public class TaskMenuTests
     }
 
     [Fact]
-    public void In_chapter_two_the_cave_task_hands_the_world_to_the_tutorial()
+    public void InChapterTwoTheCaveTaskHandsTheWorldToTheTutorial()
     {
         using StoryWorld w = World(null, out _);
         w.Hub.tutorialStyle = 0;
@@ -227,7 +227,7 @@ public class TaskMenuTests
     }
 
     [Fact]
-    public void The_hud_task_button_glows_when_a_task_besides_the_first_is_affordable_and_opens_the_menu()
+    public void TheHudTaskButtonGlowsWhenATaskBesidesTheFirstIsAffordableAndOpensTheMenu()
     {
         Tasks b = StoryWorld.Task("Task002_B");
         b.stars = 2;
@@ -251,7 +251,7 @@ public class TaskMenuTests
     }
 
     [Fact]
-    public void The_menu_and_the_reward_screen_dim_the_world_behind_them()
+    public void TheMenuAndTheRewardScreenDimTheWorldBehindThem()
     {
         using StoryWorld w = World(null, out _);
         PopupFade fade = PopupFade.Instance!;
@@ -277,7 +277,7 @@ public class TaskMenuTests
     }
 
     [Fact]
-    public void A_star_swells_in_the_middle_of_its_flight_and_settles_back_to_its_size()
+    public void AStarSwellsInTheMiddleOfItsFlightAndSettlesBackToItsSize()
     {
         FlightPath path = FlightPath.Star(Vector2.Zero, new Vector2(685f, 0f), 300f);
         float dt = 1f / 60f, peak = 1f;
@@ -313,7 +313,7 @@ public class TaskMenuTests
     }
 
     [Fact]
-    public void A_bought_task_plays_completes_with_its_star_taken_pays_the_first_bar_reward_and_is_saved()
+    public void ABoughtTaskPlaysCompletesWithItsStarTakenPaysTheFirstBarRewardAndIsSaved()
     {
         using StoryWorld w = World(1, out Tasks first, StoryWorld.Task("Task002_B"), StoryWorld.Task("Task003_C"), StoryWorld.Task("Task004_D"));
         first.actions = new List<Actions> { StoryWorld.Wait(0.5f) };

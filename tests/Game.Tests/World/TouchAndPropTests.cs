@@ -37,7 +37,7 @@ public sealed class TouchAndPropTests : IDisposable
     [InlineData(-300.5f, "gallery")]
     [InlineData(-200f, "conchiscopia")]
     [InlineData(-135f, "meta")]
-    public void The_screen_name_follows_the_part_of_the_world_in_view(float x, string name) => Assert.Equal(name, TouchControl.ScreenNameFor(x));
+    public void TheScreenNameFollowsThePartOfTheWorldInView(float x, string name) => Assert.Equal(name, TouchControl.ScreenNameFor(x));
 
     [Theory]
     [InlineData(0f, -175f)]
@@ -46,7 +46,7 @@ public sealed class TouchAndPropTests : IDisposable
     [InlineData(-175f, -10f)]
     [InlineData(-400f, -10f)]
     [InlineData(1025f, -10f)]
-    public void The_depth_floor_rises_at_both_ends(float x, float floor) => Assert.Equal(floor, TouchControl.DepthFloor(x), 3);
+    public void TheDepthFloorRisesAtBothEnds(float x, float floor) => Assert.Equal(floor, TouchControl.DepthFloor(x), 3);
 
     [Theory]
     [InlineData(0f, 0f)]
@@ -54,10 +54,10 @@ public sealed class TouchAndPropTests : IDisposable
     [InlineData(-10f, -7.5f)]
     [InlineData(-15f, -15f)]
     [InlineData(-40f, -15f)]
-    public void The_rig_stands_further_back_the_deeper_it_is(float height, float offset) => Assert.Equal(offset, Rig().Touch.GetZoomOffset(height), 3);
+    public void TheRigStandsFurtherBackTheDeeperItIs(float height, float offset) => Assert.Equal(offset, Rig().Touch.GetZoomOffset(height), 3);
 
     [Fact]
-    public void A_focus_completes_at_two_seconds_a_conversation_zoom_reaches_its_depth_and_the_reset_zooms_out()
+    public void AFocusCompletesAtTwoSecondsAConversationZoomReachesItsDepthAndTheResetZoomsOut()
     {
         (TouchControl touch, Camera cam) = Rig();
         touch.bDisableScroll = true;
@@ -81,7 +81,7 @@ public sealed class TouchAndPropTests : IDisposable
     }
 
     [Fact]
-    public void A_pinch_to_twice_the_finger_distance_zooms_by_twenty_and_stops_at_the_near_limit()
+    public void APinchToTwiceTheFingerDistanceZoomsByTwentyAndStopsAtTheNearLimit()
     {
         (TouchControl touch, Camera cam) = Rig();
         _host.Step();
@@ -100,7 +100,7 @@ public sealed class TouchAndPropTests : IDisposable
     }
 
     [Fact]
-    public void A_lifted_finger_stays_one_frame_up_and_is_then_forgotten()
+    public void ALiftedFingerStaysOneFrameUpAndIsThenForgotten()
     {
         (TouchControl touch, _) = Rig();
         _host.Input.FingerDown(1, new Vector2(400f, 300f));
@@ -127,7 +127,7 @@ public sealed class TouchAndPropTests : IDisposable
     }
 
     [Fact]
-    public void The_camera_names_the_world_s_screens_but_leaves_a_popup_s_name_alone_and_keeps_above_the_floor()
+    public void TheCameraNamesTheWorldSScreensButLeavesAPopupSNameAloneAndKeepsAboveTheFloor()
     {
         (TouchControl touch, _) = Rig();
         var analytics = new Analytics();
@@ -232,7 +232,7 @@ public sealed class TouchAndPropTests : IDisposable
     }
 
     [Fact]
-    public void Small_finger_steps_do_not_pan_and_a_finger_that_never_stepped_past_the_tap_limit_opens_the_spot_under_it()
+    public void SmallFingerStepsDoNotPanAndAFingerThatNeverSteppedPastTheTapLimitOpensTheSpotUnderIt()
     {
         (TouchControl touch, Camera cam) = Rig();
         Panels panels = JoinPanels();
@@ -278,7 +278,7 @@ public sealed class TouchAndPropTests : IDisposable
     }
 
     [Fact]
-    public void Holding_an_item_picks_it_up_once_and_carrying_it_to_the_left_edge_scrolls_the_world_towards_it()
+    public void HoldingAnItemPicksItUpOnceAndCarryingItToTheLeftEdgeScrollsTheWorldTowardsIt()
     {
         (TouchControl touch, Camera cam) = Rig();
         Panels panels = JoinPanels();
@@ -309,7 +309,7 @@ public sealed class TouchAndPropTests : IDisposable
     }
 
     [Fact]
-    public void A_close_up_lets_go_of_the_fingers_and_pulls_the_rig_below_the_spot()
+    public void ACloseUpLetsGoOfTheFingersAndPullsTheRigBelowTheSpot()
     {
         (TouchControl touch, _) = Rig();
         _host.Input.FingerDown(1, new Vector2(640f, 360f));
@@ -340,7 +340,7 @@ public sealed class TouchAndPropTests : IDisposable
     }
 
     [Fact]
-    public void A_prop_step_completes_the_frame_after_its_clip_ends_and_two_steps_save_as_one_entry()
+    public void APropStepCompletesTheFrameAfterItsClipEndsAndTwoStepsSaveAsOneEntry()
     {
         SaveSystem store = Store();
         (AnimObject prop, Animator anim) = Prop("Prop_Chest");
@@ -372,7 +372,7 @@ public sealed class TouchAndPropTests : IDisposable
     }
 
     [Fact]
-    public void A_switched_prop_keeps_its_state_through_a_save_and_a_skip_takes_back_only_the_step_playing()
+    public void ASwitchedPropKeepsItsStateThroughASaveAndASkipTakesBackOnlyTheStepPlaying()
     {
         SaveSystem store = Store();
         (AnimObject prop, Animator anim) = Prop("Prop_Anchor");

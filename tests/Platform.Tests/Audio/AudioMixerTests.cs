@@ -69,7 +69,7 @@ public class AudioMixerTests
     }
 
     [Fact]
-    public void The_playback_tells_its_listeners_of_every_sound_that_starts_and_only_those()
+    public void ThePlaybackTellsItsListenersOfEverySoundThatStartsAndOnlyThose()
     {
         using var host = new HeadlessHost();
         var mixer = new AudioMixer("Main", "sfx", "music");

@@ -25,7 +25,7 @@ public class LocalizationTests : IDisposable
     }
 
     [Fact]
-    public void A_term_with_a_named_parameter_translates_in_both_languages()
+    public void ATermWithANamedParameterTranslatesInBothLanguages()
     {
         Assert.Equal(new[] { "English", "German" }, LocalizationManager.Languages);
         Assert.Equal("English", LocalizationManager.CurrentLanguage);
@@ -44,7 +44,7 @@ public class LocalizationTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_term_shows_the_term_and_is_logged_once()
+    public void AMissingTermShowsTheTermAndIsLoggedOnce()
     {
         Assert.Equal("UI_NOPE", LocalizationManager.GetTranslation("UI_NOPE"));
         Assert.Equal("UI_NOPE", LocalizationManager.GetTranslation("UI_NOPE", ("X", 1)));
@@ -53,7 +53,7 @@ public class LocalizationTests : IDisposable
     }
 
     [Fact]
-    public void The_language_is_stored_and_an_unknown_one_changes_nothing()
+    public void TheLanguageIsStoredAndAnUnknownOneChangesNothing()
     {
         LocalizationManager.SetLanguage("German");
         StoredSettings.Reload();
@@ -79,7 +79,7 @@ public class LocalizationTests : IDisposable
     }
 
     [Fact]
-    public void Shown_texts_follow_the_language_and_their_parameters()
+    public void ShownTextsFollowTheLanguageAndTheirParameters()
     {
         Canvas canvas = UIFactory.CreateCanvas("Canvas", new Vector2(720, 1280));
         Text text = UIFactory.CreateText("Level", canvas.Transform, "");
@@ -105,7 +105,7 @@ public class LocalizationTests : IDisposable
     }
 
     [Fact]
-    public void Tables_merge_and_malformed_rows_are_skipped_with_a_log_line()
+    public void TablesMergeAndMalformedRowsAreSkippedWithALogLine()
     {
         const string extra = """
             Key,German,English,Spanish
@@ -129,7 +129,7 @@ public class LocalizationTests : IDisposable
     }
 
     [Fact]
-    public void An_unclosed_quote_keeps_the_rows_before_it()
+    public void AnUnclosedQuoteKeepsTheRowsBeforeIt()
     {
         LocalizationManager.LoadTables(new[] { ("bad", "Term,English\nA,Apple\nB,\"Bro\nC,Cat\n") });
         Assert.Equal("Apple", LocalizationManager.GetTranslation("A"));

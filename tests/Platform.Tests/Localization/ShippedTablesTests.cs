@@ -18,7 +18,7 @@ public class ShippedTablesTests
     }
 
     [Fact]
-    public void Every_shipped_term_has_text_in_every_language_with_the_same_parameters()
+    public void EveryShippedTermHasTextInEveryLanguageWithTheSameParameters()
     {
         using var host = new HeadlessHost();
         string[] files = Directory.GetFiles(TablesFolder(), "*.csv").Order(StringComparer.Ordinal).ToArray();

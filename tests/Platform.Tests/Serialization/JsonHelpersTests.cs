@@ -15,7 +15,7 @@ public class JsonHelpersTests
     [InlineData(DateTimeKind.Local, "\"Local 1970-01-01T01:00:00.0000000\"")]
     [InlineData(DateTimeKind.Utc, "\"Utc 1970-01-01T01:00:00.0000000\"")]
     [InlineData(DateTimeKind.Unspecified, "\"Unspecified 1970-01-01T01:00:00.0000000\"")]
-    public void Date_times_keep_their_kind_and_ticks_whatever_the_machine_zone(DateTimeKind kind, string expectedWhen)
+    public void DateTimesKeepTheirKindAndTicksWhateverTheMachineZone(DateTimeKind kind, string expectedWhen)
     {
         var value = new Stamped { when = new DateTime(1970, 1, 1, 1, 0, 0, kind), day = DayOfWeek.Friday };
         string json = JsonSerializer.Serialize(value, JsonHelpers.FieldOptions(indented: false));
@@ -29,6 +29,6 @@ public class JsonHelpersTests
     [InlineData("\"1970-01-01T01:00:00\"")]
     [InlineData("\"Someday 1970-01-01T01:00:00.0000000\"")]
     [InlineData("12")]
-    public void Malformed_date_times_are_refused(string when)
+    public void MalformedDateTimesAreRefused(string when)
         => Assert.Throws<JsonException>(() => JsonSerializer.Deserialize<Stamped>("{\"when\":" + when + "}", JsonHelpers.FieldOptions()));
 }

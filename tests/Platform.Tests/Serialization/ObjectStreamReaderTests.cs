@@ -58,7 +58,7 @@ public class ObjectStreamReaderTests
     }
 
     [Fact]
-    public void Records_in_any_order_read_as_the_platform_decoder_reads_them()
+    public void RecordsInAnyOrderReadAsThePlatformDecoderReadsThem()
     {
         byte[] bytes = OutOfOrder();
         Shelf s = ObjectStreamReader.Read<Shelf>(bytes, Layout());
@@ -79,7 +79,7 @@ public class ObjectStreamReaderTests
     }
 
     [Fact]
-    public void A_stream_read_from_a_file_or_a_span_gives_the_record_the_array_gives()
+    public void AStreamReadFromAFileOrASpanGivesTheRecordTheArrayGives()
     {
         // Long enough to cross the pooled chunks a copied stream is held in, strings among them.
         var shelf = new Shelf { words = Enumerable.Range(0, 6000).Select(i => "word" + i + new string('é', i % 7)).ToList(), numbers = Enumerable.Range(0, 9000).ToList() };
@@ -155,14 +155,14 @@ public class ObjectStreamReaderTests
 
     [Theory]
     [MemberData(nameof(Crafted))]
-    public void A_crafted_stream_is_refused_with_a_message_that_says_why(string what, byte[] bytes, string expected)
+    public void ACraftedStreamIsRefusedWithAMessageThatSaysWhy(string what, byte[] bytes, string expected)
     {
         var e = Assert.Throws<ObjectStreamException>(() => ObjectStreamReader.Read<Shelf>(bytes, Layout()));
         Assert.True(e.Message.Contains(expected, StringComparison.Ordinal), $"{what}: \"{e.Message}\"");
     }
 
     [Fact]
-    public void A_chain_within_the_limit_reads_whole()
+    public void AChainWithinTheLimitReadsWhole()
     {
         Shelf s = ObjectStreamReader.Read<Shelf>(PearlChain(40), Layout());
         int length = 0;
@@ -174,7 +174,7 @@ public class ObjectStreamReaderTests
     }
 
     [Fact]
-    public void Compiled_accessors_read_and_write_what_the_reflected_ones_did()
+    public void CompiledAccessorsReadAndWriteWhatTheReflectedOnesDid()
     {
         ObjectStreamLayout layout = Layout();
         Shelf original = ObjectStreamTests.FullShelf();

@@ -85,7 +85,7 @@ public class ObjectStreamTests
     }
 
     [Fact]
-    public void A_full_record_reads_back_equal()
+    public void AFullRecordReadsBackEqual()
     {
         Shelf original = FullShelf();
         byte[] bytes = ObjectStreamWriter.ToBytes(original, Layout());
@@ -104,7 +104,7 @@ public class ObjectStreamTests
     }
 
     [Fact]
-    public void The_stream_decodes_to_the_named_classes_and_members_in_order()
+    public void TheStreamDecodesToTheNamedClassesAndMembersInOrder()
     {
         byte[] bytes = ObjectStreamWriter.ToBytes(FullShelf(), Layout());
         var root = (ClassRecord)NrbfDecoder.Decode(new MemoryStream(bytes));
@@ -145,7 +145,7 @@ public class ObjectStreamTests
     }
 
     [Fact]
-    public void Unknown_members_are_skipped_and_missing_ones_keep_the_constructor_value()
+    public void UnknownMembersAreSkippedAndMissingOnesKeepTheConstructorValue()
     {
         var extraLayout = new ObjectStreamLayout("Reef, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null")
             .Register<ShelfWithExtra>("ObjectStreamTests+Shelf");
@@ -184,14 +184,14 @@ public class ObjectStreamTests
 
     [Theory]
     [MemberData(nameof(Damaged))]
-    public void Damaged_streams_fail_with_an_object_stream_error(string what, byte[] bytes)
+    public void DamagedStreamsFailWithAnObjectStreamError(string what, byte[] bytes)
     {
         var e = Assert.Throws<ObjectStreamException>(() => ObjectStreamReader.Read<Shelf>(bytes, Layout()));
         Assert.False(string.IsNullOrEmpty(e.Message), what);
     }
 
     [Fact]
-    public void A_root_of_another_class_or_library_is_refused()
+    public void ARootOfAnotherClassOrLibraryIsRefused()
     {
         byte[] pearl = ObjectStreamWriter.ToBytes(new Pearl(), Layout());
         Assert.Throws<ObjectStreamException>(() => ObjectStreamReader.Read<Shelf>(pearl, Layout()));
@@ -203,7 +203,7 @@ public class ObjectStreamTests
     }
 
     [Fact]
-    public void A_member_of_the_wrong_type_is_refused()
+    public void AMemberOfTheWrongTypeIsRefused()
     {
         var wrong = new ObjectStreamLayout("Reef, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null")
             .Register<ShelfWithFloatCount>("ObjectStreamTests+Shelf");
@@ -226,7 +226,7 @@ public class ObjectStreamTests
 public class ObjectStreamDamageTests
 {
     [Fact]
-    public void Any_damaged_byte_gives_a_record_or_an_object_stream_error_never_another_failure()
+    public void AnyDamagedByteGivesARecordOrAnObjectStreamErrorNeverAnotherFailure()
     {
         var layout = new ObjectStreamLayout("Reef, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null")
             .Register<ObjectStreamTests.Shelf>().Register<ObjectStreamTests.Pearl>().Register<ObjectStreamTests.Mood>();
@@ -322,7 +322,7 @@ public class ObjectStreamCraftedTests
 
     [Theory]
     [MemberData(nameof(Claims))]
-    public void A_huge_claim_in_a_small_stream_is_refused_without_allocating_for_it(string what, byte[] bytes)
+    public void AHugeClaimInASmallStreamIsRefusedWithoutAllocatingForIt(string what, byte[] bytes)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
         Assert.Throws<ObjectStreamException>(() => ObjectStreamReader.Read<ObjectStreamTests.Shelf>(bytes, Layout()));
@@ -331,7 +331,7 @@ public class ObjectStreamCraftedTests
     }
 
     [Fact]
-    public void One_array_referred_to_again_and_again_cannot_multiply_the_elements_made()
+    public void OneArrayReferredToAgainAndAgainCannotMultiplyTheElementsMade()
     {
         // A long run of nulls costs a few bytes; reading it from many places must still stay within the stream's worth.
         var shared = new ObjectStreamTests.Pearl[20_000];
@@ -343,7 +343,7 @@ public class ObjectStreamCraftedTests
     }
 
     [Fact]
-    public void Values_outside_their_type_take_the_default_when_repairs_are_asked_for()
+    public void ValuesOutsideTheirTypeTakeTheDefaultWhenRepairsAreAskedFor()
     {
         var shelf = new ObjectStreamTests.Shelf
         {
@@ -374,7 +374,7 @@ public class ObjectStreamCraftedTests
     }
 
     [Fact]
-    public void Classes_and_lists_of_them_are_matched_by_the_library_short_name_not_its_version()
+    public void ClassesAndListsOfThemAreMatchedByTheLibraryShortNameNotItsVersion()
     {
         var older = new ObjectStreamLayout("Reef, Version=0.9.3.0, Culture=neutral, PublicKeyToken=null")
             .Register<ObjectStreamTests.Shelf>().Register<ObjectStreamTests.Pearl>().Register<ObjectStreamTests.Mood>();

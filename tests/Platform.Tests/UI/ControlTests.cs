@@ -7,7 +7,7 @@ namespace Platform.Tests.UI;
 public class ControlTests
 {
     [Fact]
-    public void An_input_field_takes_typing_backspace_and_submit_and_ends_its_edit_when_pressed_beside()
+    public void AnInputFieldTakesTypingBackspaceAndSubmitAndEndsItsEditWhenPressedBeside()
     {
         using var host = new HeadlessHost(screenSize: Portrait);
         Canvas canvas = PixelCanvas();
@@ -55,7 +55,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void A_read_only_field_ignores_typing_and_a_password_field_shows_asterisks()
+    public void AReadOnlyFieldIgnoresTypingAndAPasswordFieldShowsAsterisks()
     {
         using var host = new HeadlessHost(screenSize: Portrait);
         Canvas canvas = PixelCanvas();
@@ -77,7 +77,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void Toggles_of_a_group_are_exclusive()
+    public void TogglesOfAGroupAreExclusive()
     {
         using var host = new HeadlessHost(screenSize: Portrait);
         Canvas canvas = PixelCanvas();
@@ -103,7 +103,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void A_dropdown_opens_its_list_and_a_chosen_option_becomes_its_value()
+    public void ADropdownOpensItsListAndAChosenOptionBecomesItsValue()
     {
         using var host = new HeadlessHost(screenSize: Portrait);
         Canvas canvas = PixelCanvas();

@@ -25,7 +25,7 @@ public class DrawTests
     }
 
     [Fact]
-    public void A_world_sprite_shows_the_same_part_of_its_picture_in_an_image()
+    public void AWorldSpriteShowsTheSamePartOfItsPictureInAnImage()
     {
         var tex = new Texture2D(64, 32);
         // The lower-left quarter, in the world sprite's rows from the bottom.
@@ -36,7 +36,7 @@ public class DrawTests
     }
 
     [Fact]
-    public void Every_element_draws_in_tree_order_with_masks_clipping_and_faded_groups_left_out()
+    public void EveryElementDrawsInTreeOrderWithMasksClippingAndFadedGroupsLeftOut()
     {
         using var host = new HeadlessHost(screenSize: Portrait);
         var device = new RecordingDevice();

@@ -6,7 +6,7 @@ namespace Platform.Tests.UI;
 public class LayoutTests
 {
     [Fact]
-    public void Anchors_stretch_a_child_with_its_parent_when_the_window_resizes()
+    public void AnchorsStretchAChildWithItsParentWhenTheWindowResizes()
     {
         using var host = new HeadlessHost(screenSize: UiFixture.Portrait);
         // Matching the width of a 720-wide reference: a taller screen makes a taller canvas.
@@ -39,7 +39,7 @@ public class LayoutTests
     [InlineData(1920f, 1444f, ScreenMatchMode.MatchWidthOrHeight, 1f, 1280f / 1444f)]
     [InlineData(1080f, 1920f, ScreenMatchMode.Expand, 0f, 1280f / 1920f)]
     [InlineData(1080f, 1920f, ScreenMatchMode.Shrink, 0f, 720f / 1080f)]
-    public void The_scaler_fits_a_reference_resolution(float rw, float rh, ScreenMatchMode mode, float match, float expected)
+    public void TheScalerFitsAReferenceResolution(float rw, float rh, ScreenMatchMode mode, float match, float expected)
     {
         using var host = new HeadlessHost(screenSize: UiFixture.Portrait);
         var scaler = new GameObject("S").AddComponent<CanvasScaler>();
@@ -50,7 +50,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void Moving_the_transform_moves_the_anchored_position_and_world_positions_are_screen_pixels()
+    public void MovingTheTransformMovesTheAnchoredPositionAndWorldPositionsAreScreenPixels()
     {
         using var host = new HeadlessHost(screenSize: UiFixture.Portrait);
         Canvas canvas = UiFixture.PixelCanvas();
@@ -64,7 +64,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void An_object_put_under_a_canvas_without_a_rect_transform_keeps_its_place()
+    public void AnObjectPutUnderACanvasWithoutARectTransformKeepsItsPlace()
     {
         using var host = new HeadlessHost(screenSize: UiFixture.Portrait);
         Canvas canvas = UiFixture.PixelCanvas();
@@ -78,7 +78,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void A_copied_panel_keeps_its_layout_but_not_the_listeners_of_the_original()
+    public void ACopiedPanelKeepsItsLayoutButNotTheListenersOfTheOriginal()
     {
         using var host = new HeadlessHost(screenSize: UiFixture.Portrait);
         Canvas canvas = UiFixture.PixelCanvas();
@@ -102,7 +102,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void World_and_viewport_points_map_onto_a_scaled_canvas()
+    public void WorldAndViewportPointsMapOntoAScaledCanvas()
     {
         using var host = new HeadlessHost(screenSize: UiFixture.Portrait);
         var cam = new GameObject("Camera").AddComponent<Camera>();
@@ -119,7 +119,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void A_vertical_list_stacks_its_rows_and_its_fitter_grows_with_them()
+    public void AVerticalListStacksItsRowsAndItsFitterGrowsWithThem()
     {
         using var host = new HeadlessHost(screenSize: UiFixture.Portrait);
         Canvas canvas = UiFixture.PixelCanvas();
@@ -146,7 +146,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void A_grid_fills_rows_from_the_top_left()
+    public void AGridFillsRowsFromTheTopLeft()
     {
         using var host = new HeadlessHost(screenSize: UiFixture.Portrait);
         Canvas canvas = UiFixture.PixelCanvas();
@@ -163,7 +163,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void The_safe_area_helper_keeps_its_rectangle_on_the_safe_area()
+    public void TheSafeAreaHelperKeepsItsRectangleOnTheSafeArea()
     {
         using var host = new HeadlessHost(screenSize: UiFixture.Portrait);
         Canvas canvas = UiFixture.PixelCanvas();
@@ -175,7 +175,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void Text_wraps_to_its_width_and_best_fit_shrinks_to_its_box()
+    public void TextWrapsToItsWidthAndBestFitShrinksToItsBox()
     {
         using var host = new HeadlessHost(screenSize: UiFixture.Portrait);
         Canvas canvas = UiFixture.PixelCanvas();
@@ -195,7 +195,7 @@ public class LayoutTests
     }
 
     [Fact]
-    public void Inline_sprites_and_colour_tags_are_read_and_unknown_markup_stays_text()
+    public void InlineSpritesAndColourTagsAreReadAndUnknownMarkupStaysText()
     {
         List<TextLayout.Piece> pieces = TextLayout.Parse("250 <sprite index=0> <color=#ff0000>red</color> <sprite=5> <i>", true, 1);
         Assert.Equal(0, pieces[2].Sprite);

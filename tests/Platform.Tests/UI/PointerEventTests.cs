@@ -7,7 +7,7 @@ namespace Platform.Tests.UI;
 public class PointerEventTests
 {
     [Fact]
-    public void Click_lands_on_the_top_most_element_and_follows_sibling_order()
+    public void ClickLandsOnTheTopMostElementAndFollowsSiblingOrder()
     {
         using var host = new HeadlessHost(screenSize: Portrait);
         Canvas canvas = PixelCanvas();
@@ -31,7 +31,7 @@ public class PointerEventTests
     }
 
     [Fact]
-    public void A_press_and_release_inside_one_frame_clicks_once_and_a_tap_in_each_frame_clicks_each_time()
+    public void APressAndReleaseInsideOneFrameClicksOnceAndATapInEachFrameClicksEachTime()
     {
         using var host = new HeadlessHost(screenSize: Portrait);
         Canvas canvas = PixelCanvas();
@@ -61,7 +61,7 @@ public class PointerEventTests
     }
 
     [Fact]
-    public void Hits_follow_an_elements_rotation_and_scale()
+    public void HitsFollowAnElementsRotationAndScale()
     {
         using var host = new HeadlessHost(screenSize: Portrait);
         Canvas canvas = PixelCanvas();
@@ -81,7 +81,7 @@ public class PointerEventTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_mask_clips_the_hits_of_its_children(bool rectMask)
+    public void AMaskClipsTheHitsOfItsChildren(bool rectMask)
     {
         using var host = new HeadlessHost(screenSize: Portrait);
         Canvas canvas = PixelCanvas();
@@ -102,7 +102,7 @@ public class PointerEventTests
     }
 
     [Fact]
-    public void A_canvas_of_higher_sorting_order_takes_the_click()
+    public void ACanvasOfHigherSortingOrderTakesTheClick()
     {
         using var host = new HeadlessHost(screenSize: Portrait);
         Canvas high = PixelCanvas("High", 5);
@@ -119,7 +119,7 @@ public class PointerEventTests
     }
 
     [Fact]
-    public void A_non_interactable_button_ignores_clicks_and_does_not_pass_them_behind()
+    public void ANonInteractableButtonIgnoresClicksAndDoesNotPassThemBehind()
     {
         using var host = new HeadlessHost(screenSize: Portrait);
         Canvas canvas = PixelCanvas();
@@ -145,7 +145,7 @@ public class PointerEventTests
     }
 
     [Fact]
-    public void Click_fires_on_release_over_the_pressed_element_only()
+    public void ClickFiresOnReleaseOverThePressedElementOnly()
     {
         using var host = new HeadlessHost(screenSize: Portrait);
         Canvas canvas = PixelCanvas();
@@ -168,7 +168,7 @@ public class PointerEventTests
     }
 
     [Fact]
-    public void Pointer_over_ui_is_true_over_an_image_and_false_over_empty_canvas()
+    public void PointerOverUiIsTrueOverAnImageAndFalseOverEmptyCanvas()
     {
         using var host = new HeadlessHost(screenSize: Portrait);
         Canvas canvas = PixelCanvas();
@@ -198,7 +198,7 @@ public class PointerEventTests
     }
 
     [Fact]
-    public void Ui_takes_the_touch_before_any_update_handler_reads_it()
+    public void UiTakesTheTouchBeforeAnyUpdateHandlerReadsIt()
     {
         using var host = new HeadlessHost(screenSize: Portrait);
         Canvas canvas = PixelCanvas();
@@ -248,7 +248,7 @@ public class PointerEventTests
     }
 
     [Fact]
-    public void Events_bubble_to_the_nearest_handler_in_press_drag_release_order()
+    public void EventsBubbleToTheNearestHandlerInPressDragReleaseOrder()
     {
         using var host = new HeadlessHost(screenSize: Portrait);
         Canvas canvas = PixelCanvas();

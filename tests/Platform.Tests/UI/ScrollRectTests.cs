@@ -18,7 +18,7 @@ public class ScrollRectTests
     [Theory]
     [InlineData(MovementType.Clamped)]
     [InlineData(MovementType.Elastic)]
-    public void A_fling_keeps_moving_after_release_and_ends_inside_the_limits(MovementType movement)
+    public void AFlingKeepsMovingAfterReleaseAndEndsInsideTheLimits(MovementType movement)
     {
         using var host = new HeadlessHost(screenSize: Portrait);
         ScrollRect sr = Build(movement);
@@ -39,7 +39,7 @@ public class ScrollRectTests
     }
 
     [Fact]
-    public void Clamped_content_never_leaves_its_edges_and_elastic_content_springs_back()
+    public void ClampedContentNeverLeavesItsEdgesAndElasticContentSpringsBack()
     {
         using var host = new HeadlessHost(screenSize: Portrait);
         ScrollRect clamped = Build(MovementType.Clamped);
@@ -76,7 +76,7 @@ public class ScrollRectTests
     }
 
     [Fact]
-    public void Dragging_a_button_in_a_scroll_view_scrolls_instead_of_clicking()
+    public void DraggingAButtonInAScrollViewScrollsInsteadOfClicking()
     {
         using var host = new HeadlessHost(screenSize: Portrait);
         ScrollRect sr = Build(MovementType.Clamped);
@@ -101,7 +101,7 @@ public class ScrollRectTests
     }
 
     [Fact]
-    public void Normalized_position_maps_the_scroll_range()
+    public void NormalizedPositionMapsTheScrollRange()
     {
         using var host = new HeadlessHost(screenSize: Portrait);
         ScrollRect sr = Build(MovementType.Clamped);

@@ -17,7 +17,7 @@ public class TextGradientTests
     }
 
     [Fact]
-    public void A_gradient_text_is_drawn_in_strips_from_its_top_colours_to_its_bottom_ones_inside_its_mask()
+    public void AGradientTextIsDrawnInStripsFromItsTopColoursToItsBottomOnesInsideItsMask()
     {
         using var host = new HeadlessHost(screenSize: Portrait);
         var device = new ClipRecorder();

@@ -133,5 +133,5 @@ public partial class FirebaseSystem
 
     public string GetAnalyticsScreen() => sAnalyticsScreen;
 
-    string Game.World.IAnalyticsScreens.CurrentScreen => sAnalyticsScreen;
+    string IAnalyticsScreens.CurrentScreen => sAnalyticsScreen;
 }

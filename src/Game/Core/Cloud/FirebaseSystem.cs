@@ -8,7 +8,7 @@ public delegate void OnAuthenticationCallback(bool bSuccess, string sErrorMessag
 /// cloud profile and the analytics wrapper. It lives across scene loads; a copy made by a reload of
 /// the title scene removes itself, and everything below belongs to the copy that stays.
 /// </summary>
-public partial class FirebaseSystem : Singleton<FirebaseSystem>, ICloudClient, IRemoteValues, IAnalytics, ISignInRegistration, Game.World.IAnalyticsScreens
+public partial class FirebaseSystem : Singleton<FirebaseSystem>, ICloudClient, IRemoteValues, IAnalytics, ISignInRegistration, IAnalyticsScreens
 {
     public const string FirstOpenKey = "first_open";
 
@@ -46,7 +46,7 @@ public partial class FirebaseSystem : Singleton<FirebaseSystem>, ICloudClient, I
         memberships.Add(Neighbours.Cloud.Join(this));
         memberships.Add(Neighbours.RemoteValues.Join(this));
         memberships.Add(Neighbours.Analytics.Join(this));
-        memberships.Add(Game.World.WorldCloud.Screens.Join(this));
+        memberships.Add(WorldCloud.Screens.Join(this));
         memberships.Add(StartupNeighbours.Cloud.Join(this));
         memberships.Add(SignInRegistration.Seam.Join(this));
         AddSignInComponents();

@@ -57,6 +57,6 @@ public class DownloadObb : Behaviour
         obbDialog?.SetActive(false);
         FirebaseSystem.Instance?.AnalyticsLogEvent(AnalyticsEvents.obbdownload_start);
         m_obbDownloader?.FetchExpansionFiles();
-        SceneManager.LoadScene(TitleScreenScene.Name);
+        SceneManager.LoadScene(SceneNames.Title);
     }
 }

@@ -1,8 +1,9 @@
-namespace Game.World;
+namespace Game.Core;
 
 /// <summary>
-/// The world's powerup spot. Only its charge state lives here, because the saved powerups carry it
-/// and the save file names it "PowerupSpot+PowerupState"; the spot's behaviour belongs to the world.
+/// The world's powerup spot. Only its charge state lives here, beside the save, because the saved
+/// powerups carry it and the save file names it "PowerupSpot+PowerupState"; the spot's behaviour
+/// belongs to the world and reaches the story through IStoryPowerupSpot.
 /// </summary>
 public partial class PowerupSpot : Behaviour
 {

@@ -26,7 +26,7 @@ public partial class SaveSystem
         .Register<VurezaTutorialState>()
         .Register<GalleryItemState>()
         .Register<GalleryType>()
-        .Register<Game.World.PowerupSpot.PowerupState>()
+        .Register<PowerupSpot.PowerupState>()
         .Register<SaveData_Level>()
         .Register<SaveData_Level.difficultyType>()
         .Register<SaveData_Level.styleType>()

@@ -14,7 +14,7 @@ public partial class SaveSystem
     /// <summary>The local/cloud merge poll, run each frame after the offline oxygen step.</summary>
     private void UpdateProgressMerge()
     {
-        Game.World.MetaGame? runner = Game.World.MetaGame.Instance;
+        IStoryRunner? runner = Neighbours.LiveStoryRunner;
         if (runner == null)
         {
             return;
@@ -44,7 +44,7 @@ public partial class SaveSystem
         }
         if (IsOnlineProgressReady())
         {
-            if (Game.World.main_menu_script.Instance is { bPlayInProgress: true })
+            if (Neighbours.Hub.Current.bPlayInProgress)
             {
                 // Adopting a copy reloads the title and keeping ours rebuilds the world: neither
                 // may happen under a running level, so the merge waits for the level's end.
@@ -55,12 +55,11 @@ public partial class SaveSystem
             LoadOnlineProgress();
             if (bProgressConflict)
             {
-                Game.World.main_menu_script? hub = Game.World.main_menu_script.Instance;
                 if (progressData != null && progressData.level <= 0 && !runner.bPlay)
                 {
                     UseRemoteProgress();
                 }
-                else if (!EngineObject.IsAlive(runner) || (!(hub?.bPlayInProgress ?? false) && !runner.bDoTask && !runner.bTaskAnimInProgress))
+                else if (!runner.IsAlive || (!Neighbours.Hub.Current.bPlayInProgress && !runner.bDoTask && !runner.bTaskAnimInProgress))
                 {
                     ActiveSettings()?.OpenConflictPanel(progressData, online_progress);
                 }
@@ -248,8 +247,8 @@ public partial class SaveSystem
         online_progress = null;
         LoadLeaveTime();
         SaveMeta();
-        Game.World.main_menu_script.Instance?.LoadMetaGame();
-        Game.World.MetaGame.Instance?.LoadProgressToMeta();
+        Neighbours.Hub.Current.LoadMetaGame();
+        Neighbours.LiveStoryRunner?.LoadProgressToMeta();
         bSyncing = false;
     }
 

@@ -35,11 +35,7 @@ public partial class SaveSystem
     private void SetOxygenCounterTimer(float seconds)
     {
         _offlineOxygenTimer = seconds;
-        Game.Puzzle.global_vars? globals = Game.Puzzle.global_vars.Instance;
-        if (globals != null)
-        {
-            globals.oxygenCounterTimer = seconds;
-        }
+        Neighbours.PuzzleGlobals.Current.SetOxygenCounterTimer(seconds);
     }
 
     /// <summary>main_menu_script.RefreshTexts, when the hub exists.</summary>

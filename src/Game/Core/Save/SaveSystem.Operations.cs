@@ -257,7 +257,7 @@ public partial class SaveSystem
             count = isCheat ? 50 : 0,
             rechargeTime = row.rechargeTime,
             dateTimeStarted = GetCurrentDateTime().AddSeconds(-row.rechargeTime),
-            state = Game.World.PowerupSpot.PowerupState.CHARGING,
+            state = PowerupSpot.PowerupState.CHARGING,
         };
         (Live.powerupSaves ??= new List<PowerupSave>()).Add(save);
         return save;

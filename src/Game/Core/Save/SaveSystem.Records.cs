@@ -72,7 +72,7 @@ public partial class SaveSystem
         public int count;
         public DateTime dateTimeStarted;
         public float rechargeTime;
-        public Game.World.PowerupSpot.PowerupState state = Game.World.PowerupSpot.PowerupState.CHARGING;
+        public PowerupSpot.PowerupState state = PowerupSpot.PowerupState.CHARGING;
     }
 
     /// <summary>How far one side story has got.</summary>

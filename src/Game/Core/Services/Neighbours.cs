@@ -25,6 +25,21 @@ public interface ISceneFlow
 
     /// <summary>A level chosen on the level map: (chapter 1-based, level 0-based), consumed by the call; null when none.</summary>
     (int Chapter, int Level)? TakeMapSelection();
+
+    /// <summary>SceneController.SFXSwitch: flips the stored sound switch and sets the mixer.</summary>
+    void SFXSwitch()
+    {
+    }
+
+    /// <summary>SceneController.MusicSwitch, as <see cref="SFXSwitch"/>.</summary>
+    void MusicSwitch()
+    {
+    }
+
+    /// <summary>The running board stops taking the player's aim (game_controller.bControlsDisabled), as the pause menu opens.</summary>
+    void DisableBoardControls()
+    {
+    }
 }
 
 /// <summary>The puzzle's settings button and its animator bools.</summary>
@@ -69,6 +84,67 @@ public interface IHubScreen
 
     /// <summary>main_menu_script.isUiInputBlocked.</summary>
     void SetUiInputBlocked(bool value);
+
+    /// <summary>main_menu_script.bPlayInProgress: a level started from the hub is being played.</summary>
+    bool bPlayInProgress => false;
+
+    void CloseTaskMenu(bool instant)
+    {
+    }
+
+    /// <summary>main_menu_script.LoadMetaGame: the hub reads the progress anew.</summary>
+    void LoadMetaGame()
+    {
+    }
+
+    /// <summary>The hub's popups close under the save-conflict panel: the pre-level popup, the tips and the task menu.</summary>
+    void CloseForConflict()
+    {
+    }
+}
+
+/// <summary>The puzzle's globals that outlive a level (global_vars).</summary>
+public interface IPuzzleGlobals
+{
+    /// <summary>global_vars.oxygenCounterTimer: the seconds already run towards the next oxygen point.</summary>
+    void SetOxygenCounterTimer(float seconds);
+}
+
+/// <summary>The story runner (MetaGame), as the progress store and the title see it.</summary>
+public interface IStoryRunner
+{
+    /// <summary>The runner's object has not been destroyed.</summary>
+    bool IsAlive { get; }
+
+    bool isMetaProgressLoaded { get; }
+
+    bool bPlay { get; set; }
+
+    bool bDoTask { get; }
+
+    bool bTaskAnimInProgress { get; }
+
+    void LoadProgressToMeta();
+}
+
+/// <summary>The scene controller's parts the world reaches.</summary>
+public interface IWorldSwitch
+{
+    /// <summary>SceneController.invokeFade: a black fade covers the jumps of this frame.</summary>
+    void InvokeFade();
+
+    /// <summary>The puzzle root is shown.</summary>
+    bool IsPuzzleActive { get; }
+}
+
+/// <summary>The title screen, kept across scene loads.</summary>
+public interface ITitleScreen
+{
+    /// <summary>TitleScreen.coldStart: the first start of the app, not yet reported.</summary>
+    bool coldStart { get; set; }
+
+    /// <summary>Seconds since the app started.</summary>
+    float SecondsSinceStart { get; }
 }
 
 /// <summary>The gallery's panels and the reward screen it opens.</summary>
@@ -131,6 +207,13 @@ public static class Neighbours
     public static readonly ServiceSeam<IAds> Ads = new(new NoAds());
     public static readonly ServiceSeam<IStoryTasks> StoryTasks = new(new NoStoryTasks());
     public static readonly ServiceSeam<ILevelDesigner> LevelDesigner = new(new NoLevelDesigner());
+    public static readonly ServiceSeam<IStoryRunner> StoryRunner = new(new NoStoryRunner());
+    public static readonly ServiceSeam<IPuzzleGlobals> PuzzleGlobals = new(new NoPuzzleGlobals());
+    public static readonly ServiceSeam<IWorldSwitch> WorldSwitch = new(new NoWorldSwitch());
+    public static readonly ServiceSeam<ITitleScreen> Title = new(new NoTitle());
+
+    /// <summary>The story runner while one exists (MetaGame.Instance), else null.</summary>
+    public static IStoryRunner? LiveStoryRunner => StoryRunner.Current is { IsAlive: true } runner ? runner : null;
 
     private sealed class NoSceneFlow : ISceneFlow
     {
@@ -250,5 +333,53 @@ public static class Neighbours
     private sealed class NoLevelDesigner : ILevelDesigner
     {
         public bool IsTestPlaying => false;
+    }
+
+    private sealed class NoPuzzleGlobals : IPuzzleGlobals
+    {
+        public void SetOxygenCounterTimer(float seconds)
+        {
+        }
+    }
+
+    private sealed class NoStoryRunner : IStoryRunner
+    {
+        public bool IsAlive => false;
+
+        public bool isMetaProgressLoaded => false;
+
+        public bool bPlay
+        {
+            get => false;
+            set { }
+        }
+
+        public bool bDoTask => false;
+
+        public bool bTaskAnimInProgress => false;
+
+        public void LoadProgressToMeta()
+        {
+        }
+    }
+
+    private sealed class NoWorldSwitch : IWorldSwitch
+    {
+        public bool IsPuzzleActive => false;
+
+        public void InvokeFade()
+        {
+        }
+    }
+
+    private sealed class NoTitle : ITitleScreen
+    {
+        public bool coldStart
+        {
+            get => false;
+            set { }
+        }
+
+        public float SecondsSinceStart => 0f;
     }
 }

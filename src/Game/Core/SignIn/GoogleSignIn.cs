@@ -1,5 +1,3 @@
-using Game.Tools;
-
 namespace Game.Core;
 
 /// <summary>What Google sign-in is asked for: an identity token for the cloud project's web client.</summary>
@@ -37,7 +35,7 @@ public static class GoogleSignIn
             done.SetException(new InvalidOperationException(Unavailable));
             return done.Task;
         }
-        IdentityChooser.Show("google", choice =>
+        StandInSignIn.Chooser.Current.Show("google", choice =>
         {
             if (choice.Credential != null)
             {

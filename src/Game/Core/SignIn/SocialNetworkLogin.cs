@@ -1,5 +1,3 @@
-using Game.Tools;
-
 namespace Game.Core;
 
 /// <summary>The access token of a social network login.</summary>
@@ -43,7 +41,7 @@ public static class SocialNetworkLogin
             Engine.Current.Post(() => callback(new SocialLoginResult(null, Unavailable)));
             return;
         }
-        IdentityChooser.Show("facebook", choice =>
+        StandInSignIn.Chooser.Current.Show("facebook", choice =>
         {
             if (choice.Credential == null)
             {

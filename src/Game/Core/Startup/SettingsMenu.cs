@@ -83,8 +83,8 @@ public class SettingsMenu : Behaviour
     // A: the pause menu over the puzzle, else the world's settings (the title's menu is the world variant).
     public void OpenSettings()
     {
-        bool puzzle = Game.World.WorldNeighbours.Switch.Current.IsPuzzleActive;
-        Game.World.MetaGame? runner = Game.World.MetaGame.Instance;
+        bool puzzle = Neighbours.WorldSwitch.Current.IsPuzzleActive;
+        IStoryRunner? runner = Neighbours.LiveStoryRunner;
         if (!puzzle && runner != null && runner.bTaskAnimInProgress)
         {
             return;
@@ -101,10 +101,7 @@ public class SettingsMenu : Behaviour
         AudioSystem.PlayUiSound(AudioSystem.UISound.CLICK_01);
         if (puzzle)
         {
-            if (Game.Puzzle.game_controller.Instance is { } board)
-            {
-                board.bControlsDisabled = true;
-            }
+            Neighbours.SceneFlow.Current.DisableBoardControls();
             puzzleExitButton?.SetActive(true);
         }
         else
@@ -118,7 +115,7 @@ public class SettingsMenu : Behaviour
     {
         if (SaveSystem.Instance?.progressData?.metaTutorialState != SaveSystem.MetaTutorialState.TASK)
         {
-            Game.World.main_menu_script.Instance?.CloseTaskMenu(false);
+            Neighbours.Hub.Current.CloseTaskMenu(false);
         }
     }
 
@@ -148,7 +145,7 @@ public class SettingsMenu : Behaviour
 
     private static string ScreenAfterClose()
     {
-        if (!Game.World.WorldNeighbours.Switch.Current.IsPuzzleActive)
+        if (!Neighbours.WorldSwitch.Current.IsPuzzleActive)
         {
             return "meta";
         }
@@ -183,7 +180,7 @@ public class SettingsMenu : Behaviour
         }
         if (isOpen)
         {
-            if (Game.World.MetaGame.Instance is { bDoTask: true })
+            if (Neighbours.LiveStoryRunner is { bDoTask: true })
             {
                 CloseSettings();
             }
@@ -512,11 +509,11 @@ public class SettingsMenu : Behaviour
 
     // The title can be up before the world's controller exists; the stored value is what the
     // controller reads when it starts, so flipping it alone is enough then.
-    private static void Switch(string key, Action<Game.Flow.SceneController> viaController)
+    private static void Switch(string key, Action<ISceneFlow> viaController)
     {
-        if (Game.Flow.SceneController.Instance is { } controller)
+        if (Neighbours.SceneFlow.IsPresent)
         {
-            viaController(controller);
+            viaController(Neighbours.SceneFlow.Current);
             return;
         }
         AudioSystem.PlayUiSound(AudioSystem.UISound.CLICK_01);
@@ -545,21 +542,7 @@ public class SettingsMenu : Behaviour
     // H
     public void OpenConflictPanel(SaveSystem.ProgressData? localProgress, SaveSystem.ProgressData? onlineProgress)
     {
-        Game.World.main_menu_script? hub = Game.World.main_menu_script.Instance;
-        if (hub != null)
-        {
-            Game.World.IHubPopups popups = Game.World.WorldNeighbours.Popups.Current;
-            if (popups.IsPreparationOpen)
-            {
-                popups.ClosePreparation(true);
-            }
-            popups.CloseTipBackground();
-            hub.CloseTaskMenu(false);
-            if (popups.IsShopOpen)
-            {
-                popups.CloseShop();
-            }
-        }
+        Neighbours.Hub.Current.CloseForConflict();
         CloseSettings();
         animator?.SetBool("fade", true);
         AudioSystem.PlayUiSound(AudioSystem.UISound.POPUP_OPEN);

@@ -8,9 +8,9 @@ namespace Game.Core;
 /// once the cloud client is ready (or a deadline passes), shows play once the world has its
 /// progress, and removes itself 2 s after play. It also reports the cold start's timeline.
 /// </summary>
-public class TitleScreen : Singleton<TitleScreen>, Game.World.ITitleScreen
+public class TitleScreen : Singleton<TitleScreen>, ITitleScreen
 {
-    public const string SceneName = "title_screen";
+    public const string SceneName = SceneNames.Title;
 
     /// <summary>How long a start waits for the cloud client once the world is loaded.</summary>
     public const float CloudWait = 5f;
@@ -51,13 +51,13 @@ public class TitleScreen : Singleton<TitleScreen>, Game.World.ITitleScreen
         public bool ColdStart = true;
     }
 
-    bool Game.World.ITitleScreen.coldStart
+    bool ITitleScreen.coldStart
     {
         get => coldStart;
         set => coldStart = value;
     }
 
-    float Game.World.ITitleScreen.SecondsSinceStart => Time.RealtimeSinceStartup;
+    float ITitleScreen.SecondsSinceStart => Time.RealtimeSinceStartup;
 
     /// <summary>The background load of "meta", while it exists.</summary>
     public AsyncOperation? Load => asyncLoad;
@@ -71,7 +71,7 @@ public class TitleScreen : Singleton<TitleScreen>, Game.World.ITitleScreen
         base.Awake();
         if (ReferenceEquals(instance, this))
         {
-            _titleMember = Game.World.WorldNeighbours.Title.Join(this);
+            _titleMember = Neighbours.Title.Join(this);
         }
     }
 
@@ -146,7 +146,7 @@ public class TitleScreen : Singleton<TitleScreen>, Game.World.ITitleScreen
         }
         if (asyncLoad != null)
         {
-            Game.World.MetaGame? runner = Game.World.MetaGame.Instance;
+            IStoryRunner? runner = Neighbours.LiveStoryRunner;
             if (!asyncLoad.IsDone || isPlay)
             {
                 animator?.SetBool("buttons", false);
@@ -204,7 +204,7 @@ public class TitleScreen : Singleton<TitleScreen>, Game.World.ITitleScreen
 
     private IEnumerator LoadScene()
     {
-        asyncLoad = SceneManager.LoadSceneAsync(Game.Scenes.MetaScene.Name);
+        asyncLoad = SceneManager.LoadSceneAsync(SceneNames.Meta);
         asyncLoad.AllowSceneActivation = false;
         float previous = 0f;
         while (!asyncLoad.IsDone)
@@ -276,7 +276,7 @@ public class TitleScreen : Singleton<TitleScreen>, Game.World.ITitleScreen
         AudioSystem.PlayUiSound(AudioSystem.UISound.CLICK_01);
         killTimer = 2f;
         isPlay = true;
-        if (Game.World.MetaGame.Instance is { } runner)
+        if (Neighbours.LiveStoryRunner is { } runner)
         {
             runner.bPlay = true;
         }

@@ -60,37 +60,16 @@ public class NoticeDialog : Behaviour
 
     private static NoticeDialog Build(string headTerm, string bodyTerm)
     {
-        var ink = new Color(0.04f, 0.12f, 0.2f);
-        Canvas canvas = UIFactory.CreateCanvas("Notice", new Vector2(1920f, 1080f), 0.5f, DialogLayers.FlowDialog + 10);
-        EngineObject.DontDestroyOnLoad(canvas.GameObject);
-        NoticeDialog dialog = canvas.GameObject.AddComponent<NoticeDialog>();
-        Image backdrop = UIFactory.CreateImage("Backdrop", canvas.Transform, new Color(0f, 0.02f, 0.06f, 0.7f));
-        backdrop.RectTransform.Stretch();
-        Image panel = UIFactory.CreatePanel("Panel", canvas.Transform, new Color(0.05f, 0.19f, 0.3f, 0.97f), new Vector2(1100f, 560f), 40);
-        Text head = UIFactory.CreateText("Head", panel.Transform, "", 56f, new Color(1f, 0.9f, 0.65f), TextAnchor.MiddleCenter, new Vector2(1000f, 90f));
-        head.FontStyle = FontStyle.Bold;
-        Place(head.RectTransform, new Vector2(0f, 190f));
-        dialog.headText = head.GameObject.AddComponent<Localize>();
-        dialog.headText.SetTerm(headTerm);
+        (NoticeDialog dialog, Image panel, Localize head) = DialogBuilder.Build<NoticeDialog>("Notice", DialogLayers.FlowDialog + 10, keepAcrossScenes: true,
+            new Vector2(1100f, 560f), headTerm, 56f, new Vector2(1000f, 90f), 190f);
+        dialog.headText = head;
         Text body = UIFactory.CreateText("Body", panel.Transform, "", 40f, new Color(0.88f, 0.95f, 1f), TextAnchor.MiddleCenter, new Vector2(980f, 220f));
-        Place(body.RectTransform, new Vector2(0f, 20f));
+        DialogBuilder.Place(body.RectTransform, new Vector2(0f, 20f));
         dialog.bodyText = body.GameObject.AddComponent<Localize>();
         dialog.bodyText.SetTerm(bodyTerm);
-        Button ok = UIFactory.CreateButton("OkButton", panel.Transform, "", new Vector2(320f, 110f), new Color(0.99f, 0.72f, 0.22f), ink);
-        Place(ok.RectTransform, new Vector2(0f, -185f));
-        Text label = ok.GetComponentInChildren<Text>(true)!;
-        label.FontSize = 48f;
-        label.GameObject.AddComponent<Localize>().SetTerm("UI_OK");
+        Button ok = DialogBuilder.Button(panel.Transform, "OkButton", "UI_OK", new Vector2(320f, 110f), new Vector2(0f, -185f), new Color(0.99f, 0.72f, 0.22f));
         ok.OnClick.AddListener(dialog.Ok);
         dialog.okButton = ok;
         return dialog;
-    }
-
-    private static void Place(RectTransform rt, Vector2 position)
-    {
-        rt.AnchorMin = new Vector2(0.5f, 0.5f);
-        rt.AnchorMax = new Vector2(0.5f, 0.5f);
-        rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.AnchoredPosition = position;
     }
 }

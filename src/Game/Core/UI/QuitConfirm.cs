@@ -83,40 +83,13 @@ public class QuitConfirm : Behaviour
 
     private static QuitConfirm Build()
     {
-        var ink = new Color(0.04f, 0.12f, 0.2f);
-        Canvas canvas = UIFactory.CreateCanvas("QuitConfirm", new Vector2(1920f, 1080f), 0.5f, SortingOrder);
-        QuitConfirm dialog = canvas.GameObject.AddComponent<QuitConfirm>();
-        // The backdrop takes every click meant for the screen behind while the question stands.
-        Image backdrop = UIFactory.CreateImage("Backdrop", canvas.Transform, new Color(0f, 0.02f, 0.06f, 0.7f));
-        backdrop.RectTransform.Stretch();
-        Image panel = UIFactory.CreatePanel("Panel", canvas.Transform, new Color(0.05f, 0.19f, 0.3f, 0.97f), new Vector2(820f, 420f), 40);
-        Text head = UIFactory.CreateText("Head", panel.Transform, "", 60f, new Color(1f, 0.9f, 0.65f), TextAnchor.MiddleCenter, new Vector2(740f, 160f));
-        head.FontStyle = FontStyle.Bold;
-        Place(head.RectTransform, new Vector2(0f, 70f));
-        dialog.headText = head.GameObject.AddComponent<Localize>();
-        dialog.headText.SetTerm(HeadTerm);
-        dialog.yesButton = Choice(panel.Transform, "YesButton", "UI_YES", new Vector2(-190f, -110f), new Color(1f, 0.55f, 0.5f), ink);
+        (QuitConfirm dialog, Image panel, Localize head) = DialogBuilder.Build<QuitConfirm>("QuitConfirm", SortingOrder, keepAcrossScenes: false,
+            new Vector2(820f, 420f), HeadTerm, 60f, new Vector2(740f, 160f), 70f);
+        dialog.headText = head;
+        dialog.yesButton = DialogBuilder.Button(panel.Transform, "YesButton", "UI_YES", new Vector2(300f, 110f), new Vector2(-190f, -110f), new Color(1f, 0.55f, 0.5f));
         dialog.yesButton.OnClick.AddListener(dialog.Yes);
-        dialog.noButton = Choice(panel.Transform, "NoButton", "UI_NO", new Vector2(190f, -110f), new Color(0.88f, 0.95f, 1f), ink);
+        dialog.noButton = DialogBuilder.Button(panel.Transform, "NoButton", "UI_NO", new Vector2(300f, 110f), new Vector2(190f, -110f), new Color(0.88f, 0.95f, 1f));
         dialog.noButton.OnClick.AddListener(dialog.No);
         return dialog;
-    }
-
-    private static Button Choice(Transform parent, string name, string term, Vector2 position, Color color, Color ink)
-    {
-        Button b = UIFactory.CreateButton(name, parent, "", new Vector2(300f, 110f), color, ink);
-        Place(b.RectTransform, position);
-        Text label = b.GetComponentInChildren<Text>(true)!;
-        label.FontSize = 48f;
-        label.GameObject.AddComponent<Localize>().SetTerm(term);
-        return b;
-    }
-
-    private static void Place(RectTransform rt, Vector2 position)
-    {
-        rt.AnchorMin = new Vector2(0.5f, 0.5f);
-        rt.AnchorMax = new Vector2(0.5f, 0.5f);
-        rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.AnchoredPosition = position;
     }
 }

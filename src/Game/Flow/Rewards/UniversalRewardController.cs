@@ -70,7 +70,7 @@ public partial class UniversalRewardController : Singleton<UniversalRewardContro
 
     private static SaveSystem? Store => SaveSystem.Instance;
 
-    private static bool InPuzzle => WorldNeighbours.Switch.Current.IsPuzzleActive;
+    private static bool InPuzzle => Neighbours.WorldSwitch.Current.IsPuzzleActive;
 
     protected override void Awake()
     {

@@ -1,8 +1,7 @@
-using Game.Flow;
-namespace Game.Puzzle;
+namespace Game.Flow;
 
-/// <summary>The level flow's animation events: the transition's midpoint and the results screen's step hooks.</summary>
-public partial class AnimationEvents
+/// <summary>The animation-event receiver of the level flow's screens: the transition's midpoint and the results screen's step hooks.</summary>
+public class AnimationEvents : Behaviour
 {
     /// <summary>The transition's midpoint, while the screen is covered.</summary>
     public void TransitionSwitch() => SceneController.Instance?.DoTransition();

@@ -1,4 +1,3 @@
-using Game.World;
 namespace Game.Flow;
 
 public partial class SceneController

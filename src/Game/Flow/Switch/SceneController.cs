@@ -71,7 +71,7 @@ public partial class SceneController : Singleton<SceneController>
         if (ReferenceEquals(instance, this))
         {
             _flowMember = Neighbours.SceneFlow.Join(new FlowSeam(this));
-            _switchMember = WorldNeighbours.Switch.Join(new WorldSwitchSeam(this));
+            _switchMember = Neighbours.WorldSwitch.Join(new WorldSwitchSeam(this));
             _titleMember = StartupNeighbours.Transition.Join(new TitleSeam(this));
             _flagsMember = SwitchFlags.Seam.Join(new FlagsSeam(this));
             _popupsMember = WorldNeighbours.Popups.Join(new PopupsSeam(this));
@@ -494,7 +494,7 @@ public partial class SceneController : Singleton<SceneController>
             }
             return BackAction.OpenPause;
         }
-        return WorldNeighbours.Title.IsPresent ? BackAction.None : BackAction.Quit;
+        return Neighbours.Title.IsPresent ? BackAction.None : BackAction.Quit;
     }
 
     public enum BackAction
@@ -726,6 +726,18 @@ public partial class SceneController : Singleton<SceneController>
         public void ExitPuzzle(bool bFromResults) => c.ExitPuzzle(bFromResults);
 
         public (int Chapter, int Level)? TakeMapSelection() => null;
+
+        public void SFXSwitch() => c.SFXSwitch();
+
+        public void MusicSwitch() => c.MusicSwitch();
+
+        public void DisableBoardControls()
+        {
+            if (game_controller.Instance is { } board)
+            {
+                board.bControlsDisabled = true;
+            }
+        }
     }
 
     /// <summary>

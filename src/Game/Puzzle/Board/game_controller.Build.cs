@@ -204,11 +204,11 @@ public partial class game_controller
                 SetAnimatorTrigger(go, "fadeIn");
             }
         }
-        if (row.id != 8 && row.id != 10 && !bl_trench_mode)
+        if (row.id != GlimmetKind.HAMMER && row.id != GlimmetKind.STONE && !bl_trench_mode)
         {
             glimmet_id_count[row.id] += 1;
         }
-        if (row.special_id != -1)
+        if (row.special_id != GlimmetKind.SPECIAL_NONE)
         {
             no_special_on_this_level = false;
         }
@@ -400,13 +400,13 @@ public partial class game_controller
             {
                 continue;
             }
-            if (Rng.Next(0, Math.Max(1, 2 * bl_depth)) == 0 && g.id != 10)
+            if (Rng.Next(0, Math.Max(1, 2 * bl_depth)) == 0 && g.id != GlimmetKind.STONE)
             {
-                g.special_id = 2;
+                g.special_id = GlimmetKind.SPECIAL_EXTRA_TURN;
             }
             if (Rng.Next(0, Math.Max(1, 1000 - bl_depth)) == 0)
             {
-                g.id = 10;
+                g.id = GlimmetKind.STONE;
                 g.no_id_change = true;
             }
         }

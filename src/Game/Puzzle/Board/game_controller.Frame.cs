@@ -11,7 +11,51 @@ public partial class game_controller
         }
         float dt = Time.DeltaTime;
 
-        // 1. swap reminders
+        SwapReminders();
+        if (bl_trench_mode)
+        {
+            TrenchStep(dt);
+        }
+        RefreshQueue();
+        FreezeDropperByTheBoard();
+        ColourSetUpCountdown(dt);
+        if (moves_since_swap > 15)
+        {
+            SetAnimatorBool(swapper_highlight, "swap_reminder", true);
+        }
+        IdleRuneBlink(dt);
+        LightningStep(dt);
+        EndOfLevelHandOff();
+        ClampHammerAndCompleteSwap(dt);
+        if (!levelEditorMode && PuzzleNeighbours.SceneControllerPresent && levelNameText != null)
+        {
+            levelNameText.Text = LevelLabel();
+        }
+        AimBounds();
+        PullTowardTheLastFew();
+        OutOfGlimmetsCountdown(dt);
+        RunTimers(dt);
+        WinTests();
+        QueueDisplay();
+        DropperMovementAndAimLine(dt);
+        if (!AimingInput(dt))
+        {
+            return;
+        }
+        if (!levelEditorMode && !DropStep(dt))
+        {
+            return;
+        }
+        if (level_failed && TestMode())
+        {
+            go_level_editor();
+            ClearTestMode();
+        }
+    }
+
+    /// <summary>The swapper reminds after 5 moves without a swap and nudges after 8; a swap or the level's end quiets it.</summary>
+    private void SwapReminders()
+    {
         if (swap || level_failed || level_clear)
         {
             if (!levelEditorMode)
@@ -32,14 +76,11 @@ public partial class game_controller
         {
             SetAnimatorBool(swapperObj, "swap_forget", false);
         }
+    }
 
-        // 2. trench descent
-        if (bl_trench_mode)
-        {
-            TrenchStep(dt);
-        }
-
-        // 3. queue refresh
+    /// <summary>A colour that has left the board leaves the queue; a special kind in the next slot stays.</summary>
+    private void RefreshQueue()
+    {
         if (!levelEditorMode && !bl_trench_mode)
         {
             for (int j = 0; j < glimmet_id_count.Length; j++)
@@ -58,8 +99,11 @@ public partial class game_controller
                 }
             }
         }
+    }
 
-        // 4. dropper freeze by the board
+    /// <summary>The dropper waits while the last few glimmets are all matching, and for good once none are left to drop.</summary>
+    private void FreezeDropperByTheBoard()
+    {
         if (glimmet_count <= 5 && glimmets_left != 0)
         {
             dropper_freeze = true;
@@ -76,8 +120,11 @@ public partial class game_controller
         {
             dropper_freeze = true;
         }
+    }
 
-        // 5. colour set-up countdown
+    /// <summary>The Zen and trench colour set-up counts down, then the board's glimmets take their colours and are planted.</summary>
+    private void ColourSetUpCountdown(float dt)
+    {
         bool live = !PuzzleNeighbours.SceneControllerPresent || PuzzleNeighbours.ZenMode || bl_trench_mode;
         if (live && zen_mode_init_delay > 0f)
         {
@@ -100,14 +147,11 @@ public partial class game_controller
             }
             PlantedGlimmetsController.Instance?.PlantGlimmets();
         }
+    }
 
-        // 6. swapper highlight
-        if (moves_since_swap > 15)
-        {
-            SetAnimatorBool(swapper_highlight, "swap_reminder", true);
-        }
-
-        // 7. idle rune blink
+    /// <summary>A dropper left still for 8 s makes the runes on the board blink one after another.</summary>
+    private void IdleRuneBlink(float dt)
+    {
         float dropperX = dropper_obj != null ? dropper_obj.Transform.Position.X : 0f;
         if (dropperX == dropper_last_x)
         {
@@ -124,7 +168,7 @@ public partial class game_controller
             int found = 0;
             foreach (glimmet_script g in board)
             {
-                if (g.special_id != -1)
+                if (g.special_id != GlimmetKind.SPECIAL_NONE)
                 {
                     rune_glimmets[found++] = g.GameObject;
                 }
@@ -154,11 +198,11 @@ public partial class game_controller
                 rune_glimmets_left -= 1;
             }
         }
+    }
 
-        // 8. lightning chain
-        LightningStep(dt);
-
-        // 9. end of level hand-off
+    /// <summary>A cleared or failed level hides and hands over to the results or the retry.</summary>
+    private void EndOfLevelHandOff()
+    {
         if (!levelEditorMode)
         {
             if (Input.GetKey(KeyCode.F) && glimmet_count >= 1 && DeveloperKeysAllowed())
@@ -187,8 +231,11 @@ public partial class game_controller
                 }
             }
         }
+    }
 
-        // 10. hammer clamp, swap completion
+    /// <summary>The hammer's charge stops at 100 and a swap completes after 0.2 s.</summary>
+    private void ClampHammerAndCompleteSwap(float dt)
+    {
         if (hammer_powerup > 100f)
         {
             hammer_powerup = 100f;
@@ -203,14 +250,11 @@ public partial class game_controller
                 swap = false;
             }
         }
+    }
 
-        // 11. level name
-        if (!levelEditorMode && PuzzleNeighbours.SceneControllerPresent && levelNameText != null)
-        {
-            levelNameText.Text = LevelLabel();
-        }
-
-        // 12. aim bounds
+    /// <summary>The dropper's rail: the safe area's width on the designed view, the designed width on any other.</summary>
+    private void AimBounds()
+    {
         Camera? cam = Camera.Main;
         if (cam != null)
         {
@@ -228,8 +272,11 @@ public partial class game_controller
                 maxX = BoardView.ViewportToWorld(cam, new Vector3(1f, 0f, 0f)).X - margin;
             }
         }
+    }
 
-        // 13. the pull toward the last few
+    /// <summary>Where the last few glimmets stand on average, which pulls them together.</summary>
+    private void PullTowardTheLastFew()
+    {
         if (glimmet_count >= 1 && glimmet_count <= 7)
         {
             float sum = 0f;
@@ -239,19 +286,21 @@ public partial class game_controller
             }
             mean_of_glimmet_x = sum / glimmet_count;
         }
+    }
 
-        // 14. out-of-glimmets countdown
-        OutOfGlimmetsCountdown(dt);
-
-        // 15. timers
+    private void RunTimers(float dt)
+    {
         glimmet_count_check_delay -= dt;
         set_next_id_delay -= dt;
         if (set_next_id_delay < 0f && !levelEditorMode)
         {
             loading = false;
         }
+    }
 
-        // 16. win tests
+    /// <summary>A level without specials is won once its counts are empty; one with specials once the count check has run and no special is left.</summary>
+    private void WinTests()
+    {
         if (no_special_on_this_level || levelEditorMode)
         {
             if (glimmet_count_check_delay < 0f && !level_failed && !bl_trench_mode)
@@ -276,8 +325,11 @@ public partial class game_controller
                 level_clear = false;
             }
         }
+    }
 
-        // 17. queue display
+    /// <summary>The queue's pictures show while there are glimmets left to drop.</summary>
+    private void QueueDisplay()
+    {
         if (!levelEditorMode)
         {
             if (next_next_sprite != null && next_next_sprite.Transform.Parent != null)
@@ -289,54 +341,37 @@ public partial class game_controller
                 DropperNextPicture()?.SetActive(glimmets_left > 0);
             }
         }
+    }
 
-        // 18. dropper movement, aim line, aiming
-        DropperMovementAndAimLine(dt);
-        if (!AimingInput(dt))
+    /// <summary>The dropper's timers, the start draw, the landing guide, then release and drop; false when the frame ends there.</summary>
+    private bool DropStep(float dt)
+    {
+        if (glimmet_lock >= 0f)
         {
-            return;
+            glimmet_lock -= dt;
         }
-
-        // 19. timers, start draw, guide, release and drop
-        if (!levelEditorMode)
+        if (chain > 0f)
         {
-            if (glimmet_lock >= 0f)
+            chain_fade -= dt;
+            if (chain_fade < 0f)
             {
-                glimmet_lock -= dt;
-            }
-            if (chain > 0f)
-            {
-                chain_fade -= dt;
-                if (chain_fade < 0f)
-                {
-                    chain = 0f;
-                    chain_fade = 4f;
-                }
-            }
-            play_audio_delay -= dt;
-            if (start_timer != -1f)
-            {
-                start_timer += dt;
-                if (start_timer > 0.1f)
-                {
-                    set_next_id(0);
-                    start_timer = -1f;
-                }
-            }
-            LandingGuideFade(dt);
-            LandingGuideProbe();
-            if (!ReleaseAndDrop())
-            {
-                return;
+                chain = 0f;
+                chain_fade = 4f;
             }
         }
-
-        // 20. test play
-        if (level_failed && TestMode())
+        play_audio_delay -= dt;
+        if (start_timer != -1f)
         {
-            go_level_editor();
-            ClearTestMode();
+            start_timer += dt;
+            if (start_timer > 0.1f)
+            {
+                set_next_id(0);
+                start_timer = -1f;
+            }
         }
+        LandingGuideFade(dt);
+        LandingGuideProbe();
+        return ReleaseAndDrop();
     }
 
     private void OutOfGlimmetsCountdown(float dt)

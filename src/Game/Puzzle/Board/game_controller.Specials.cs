@@ -265,7 +265,7 @@ public partial class game_controller
         c.no_match_sfx = true;
         c.remove = true;
         collidedGlimmet!.GetComponent<AnimationEvents>()?.PlayGlimmetEffect(GlobalEffectController.GlimmetEffectType.LIGHTNINGORB, collidedGlimmet);
-        List<glimmet_script> candidates = BoardGlimmets().Where(g => !g.isMatching && !g.remove && !g.no_matching && (PuzzleNeighbours.ZenMode || g.special_id != -1)).ToList();
+        List<glimmet_script> candidates = BoardGlimmets().Where(g => !g.isMatching && !g.remove && !g.no_matching && (PuzzleNeighbours.ZenMode || g.special_id != GlimmetKind.SPECIAL_NONE)).ToList();
         if (candidates.Count > 0 && flyingJellyfish != null)
         {
             glimmet_script chosen = candidates[Rng.Next(candidates.Count)];
@@ -302,7 +302,7 @@ public partial class game_controller
         {
             return;
         }
-        if (g.special_id == 2)
+        if (g.special_id == GlimmetKind.SPECIAL_EXTRA_TURN)
         {
             glimmets_left += 10;
             SetText(glimmets_left_text, glimmets_left);

@@ -1,10 +1,10 @@
 namespace Game.Puzzle;
 
 /// <summary>
-/// The animation-event receiver on every glimmet (and on animated objects of the story world):
-/// spawns effects from the effect table, plays interface sounds and passes a few events on.
+/// The animation-event receiver on every glimmet and on the settings menu: spawns effects from the
+/// effect table, plays interface sounds and holds the board's controls while the menu is open.
 /// </summary>
-public partial class AnimationEvents : Behaviour
+public class AnimationEvents : Behaviour
 {
     public GlobalEffectController? gec;
 

@@ -14,13 +14,13 @@ public class EffectController : Behaviour
     /// <summary>The tint of a glimmet kind's effects; null for kinds that keep the template's colours.</summary>
     public static Color? Tint(int kind) => kind switch
     {
-        0 => new Color(0f, 0.5f, 1f, 1f),
-        1 => new Color(0f, 1f, 0f, 1f),
-        2 => new Color(0.8f, 0f, 0.9f, 1f),
-        3 => new Color(1f, 0f, 0f, 1f),
-        4 => new Color(1f, 0.92156863f, 0.015686275f, 1f),
-        5 => new Color(0.5f, 0.5f, 0.5f, 1f),
-        6 => new Color(1f, 1f, 1f, 1f),
+        GlimmetKind.BLUE => new Color(0f, 0.5f, 1f, 1f),
+        GlimmetKind.GREEN => new Color(0f, 1f, 0f, 1f),
+        GlimmetKind.PURPLE => new Color(0.8f, 0f, 0.9f, 1f),
+        GlimmetKind.RED => new Color(1f, 0f, 0f, 1f),
+        GlimmetKind.YELLOW => new Color(1f, 0.92156863f, 0.015686275f, 1f),
+        GlimmetKind.BLACK => new Color(0.5f, 0.5f, 0.5f, 1f),
+        GlimmetKind.WHITE => new Color(1f, 1f, 1f, 1f),
         _ => null,
     };
 

@@ -4,7 +4,14 @@ namespace Game.Puzzle;
 public static class GlimmetKind
 {
     public const int Count = 16;
+
+    /// <summary>The colours, by the tint their effects take.</summary>
+    public const int BLUE = 0, GREEN = 1, PURPLE = 2, RED = 3, YELLOW = 4, WHITE = 6;
+
     public const int BLACK = 5, PLAIN = 7, HAMMER = 8, LIGHTNING = 9, STONE = 10, BOMB = 11, RAINBOW = 12, PLACED = 13, JELLYFISH = 14, COLORCLEAR = 15;
+
+    /// <summary>The special ids a glimmet carries beside its kind: none, a rune, an extra-turn rune.</summary>
+    public const int SPECIAL_NONE = -1, SPECIAL_RUNE = 1, SPECIAL_EXTRA_TURN = 2;
 
     /// <summary>Kinds that act on the glimmet they touch: hammer, lightning, bomb, jellyfish, colour clear.</summary>
     public const int TouchActs = 0xCB00;

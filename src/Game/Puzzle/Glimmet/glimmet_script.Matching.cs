@@ -177,67 +177,95 @@ public partial class glimmet_script
     /// <summary>The match machinery of one frame (of <paramref name="dt"/> seconds); true when the glimmet has just removed itself.</summary>
     private bool MatchStep(game_controller? gc, float dt)
     {
-
-        // 1.
         if (shrink && !has_kelp && _animator != null)
         {
             _animator.Enabled = true;
         }
-
-        // 2. removal end
         if (can_be_destroyed)
         {
-            DetachTrail();
-            gc?.glimmet_movement.Remove(GameObject);
-            Destroy(GameObject);
-            if (gc != null)
-            {
-                gc.chain += 1f;
-                gc.chain_fade = 4f;
-            }
+            EndRemoval(gc);
             return true;
         }
-
-        // 3. matching or marked for removal
         if (isMatching || remove)
         {
-            if (gc != null && id >= 0 && id < gc.glimmet_colors.Length)
-            {
-                SetSpriteColor(matchGlow, gc.glimmet_colors[id]);
-                matchGlow?.SetActive(true);
-            }
-            SetBool(_animator, "matching", true);
-            match_timer += dt;
-            if (id is 8 or 9 or 11 || remove)
-            {
-                match_timer_delay = 0f;
-            }
-            if (!matchingAnimStarted && match_timer > match_timer_delay - 0.25f)
-            {
-                MatchMoment(gc);
-            }
+            AdvanceMatch(gc, dt);
         }
         else if (glimmet_list.Count > 0 && separationDelayFrameCounter == 0)
         {
-            // 4. pruning: walked in place, every frame of every touching glimmet. An entry that is
-            // dropped is the first of its kind left (an earlier copy met the same test), so removing
-            // it at its index is what removing it by value would do.
-            Vector2? here = null;
-            for (int i = 0; i < glimmet_list.Count;)
-            {
-                GameObject n = glimmet_list[i];
-                glimmet_script? ng = NeighbourAt(i);
-                if (n != null && ng != null && ng.separationDelayFrameCounter == 0 && DriftedApart(i, ng, ref here))
-                {
-                    ng.RemoveGlimmetFromList(GameObject);
-                    glimmet_list.RemoveAt(i);
-                    continue;
-                }
-                i++;
-            }
+            PruneDriftedNeighbours();
         }
+        ResetAfterKelp();
+        (int m, bool gather, bool start) = JoinOrStart();
+        if (gather && !gavePoint && gc != null)
+        {
+            Gather(gc, m);
+        }
+        if (start && !gavePoint && glimmet_list.Count >= 2 && gc != null)
+        {
+            StartMatch(gc);
+        }
+        StartShrinking(gc);
+        return false;
+    }
 
-        // 5. kelp reset
+    /// <summary>The removal is over: the glimmet leaves the board and the chain grows.</summary>
+    private void EndRemoval(game_controller? gc)
+    {
+        DetachTrail();
+        gc?.glimmet_movement.Remove(GameObject);
+        Destroy(GameObject);
+        if (gc != null)
+        {
+            gc.chain += 1f;
+            gc.chain_fade = 4f;
+        }
+    }
+
+    /// <summary>A matching glimmet (or one marked for removal) glows, counts its match time and reaches its match moment.</summary>
+    private void AdvanceMatch(game_controller? gc, float dt)
+    {
+        if (gc != null && id >= 0 && id < gc.glimmet_colors.Length)
+        {
+            SetSpriteColor(matchGlow, gc.glimmet_colors[id]);
+            matchGlow?.SetActive(true);
+        }
+        SetBool(_animator, "matching", true);
+        match_timer += dt;
+        if (id is GlimmetKind.HAMMER or GlimmetKind.LIGHTNING or GlimmetKind.BOMB || remove)
+        {
+            match_timer_delay = 0f;
+        }
+        if (!matchingAnimStarted && match_timer > match_timer_delay - 0.25f)
+        {
+            MatchMoment(gc);
+        }
+    }
+
+    /// <summary>
+    /// Neighbours that drifted apart leave both lists. Walked in place, every frame of every touching
+    /// glimmet: an entry that is dropped is the first of its kind left (an earlier copy met the same
+    /// test), so removing it at its index is what removing it by value would do.
+    /// </summary>
+    private void PruneDriftedNeighbours()
+    {
+        Vector2? here = null;
+        for (int i = 0; i < glimmet_list.Count;)
+        {
+            GameObject n = glimmet_list[i];
+            glimmet_script? ng = NeighbourAt(i);
+            if (n != null && ng != null && ng.separationDelayFrameCounter == 0 && DriftedApart(i, ng, ref here))
+            {
+                ng.RemoveGlimmetFromList(GameObject);
+                glimmet_list.RemoveAt(i);
+                continue;
+            }
+            i++;
+        }
+    }
+
+    /// <summary>Once the kelp's delay has run out, the glimmet stops matching and starts afresh.</summary>
+    private void ResetAfterKelp()
+    {
         if (has_kelp_delay <= 0f && has_kelp_delay != -10f)
         {
             SetBool(_animator, "matching", false);
@@ -253,8 +281,11 @@ public partial class glimmet_script
             match_timer = 0f;
             has_kelp_delay = -10f;
         }
+    }
 
-        // 6. joining
+    /// <summary>A matching glimmet gathers its own match; one touching a match joins it; any other may start one.</summary>
+    private (int MatchingId, bool Gather, bool Start) JoinOrStart()
+    {
         int m = matching_id;
         bool gather = false;
         bool start = false;
@@ -283,49 +314,47 @@ public partial class glimmet_script
                 start = true;
             }
         }
+        return (m, gather, start);
+    }
 
-        // 7. gathering
-        if (gather && !gavePoint && gc != null)
+    /// <summary>The neighbours are pulled into match <paramref name="m"/>; a glimmet new to it starts matching.</summary>
+    private void Gather(game_controller gc, int m)
+    {
+        bool wasMatching = isMatching;
+        matching_id = m;
+        foreach (GameObject n in glimmet_list.ToArray())
         {
-            bool wasMatching = isMatching;
-            matching_id = m;
-            foreach (GameObject n in glimmet_list.ToArray())
+            glimmet_script? ng = n != null ? n.GetComponent<glimmet_script>() : null;
+            if (ng == null)
             {
-                glimmet_script? ng = n != null ? n.GetComponent<glimmet_script>() : null;
-                if (ng == null)
-                {
-                    continue;
-                }
-                if (has_kelp || has_kelp_delay > 0f)
-                {
-                    matchContainsKelp = true;
-                }
-                else if (ng.isMatching || ng.has_kelp || ng.has_kelp_delay > 0f || ng.hasColorLock)
-                {
-                    matchContainsKelp = true;
-                }
-                else
-                {
-                    PullIn(ng, gc, match_timer_delay + 0.25f);
-                }
-                ng.matching_id = m;
+                continue;
             }
-            if (!wasMatching && !hasColorLock)
+            if (has_kelp || has_kelp_delay > 0f)
             {
-                gc.MatchingStarted(matching_id);
-                gavePoint = !(has_kelp || hasColorLock || matchContainsKelp);
-                isMatching = true;
-                matchContainsKelp = false;
+                matchContainsKelp = true;
             }
+            else if (ng.isMatching || ng.has_kelp || ng.has_kelp_delay > 0f || ng.hasColorLock)
+            {
+                matchContainsKelp = true;
+            }
+            else
+            {
+                PullIn(ng, gc, match_timer_delay + 0.25f);
+            }
+            ng.matching_id = m;
         }
-
-        // 8. starting
-        if (start && !gavePoint && glimmet_list.Count >= 2 && gc != null)
+        if (!wasMatching && !hasColorLock)
         {
-            StartMatch(gc);
+            gc.MatchingStarted(matching_id);
+            gavePoint = !(has_kelp || hasColorLock || matchContainsKelp);
+            isMatching = true;
+            matchContainsKelp = false;
         }
+    }
 
-        // 9. shrink
+    /// <summary>Past its match time the glimmet lets go of its neighbours and shrinks away.</summary>
+    private void StartShrinking(game_controller? gc)
+    {
         if (id == GlimmetKind.HAMMER)
         {
             match_timer_delay = 0f;
@@ -344,7 +373,6 @@ public partial class glimmet_script
             shrink = true;
             isMatching = false;
         }
-        return false;
     }
 
     // The neighbours' scripts, found once per neighbour and kept beside glimmet_list by index. An
@@ -484,7 +512,27 @@ public partial class glimmet_script
 
     private void MatchMoment(game_controller? gc)
     {
-        // 1. count and colour lock
+        TakeOffTheCount(gc);
+        if (special_id != GlimmetKind.SPECIAL_NONE && !has_kelp && gc != null)
+        {
+            gc.LaunchRune(this);
+            gc.runeGlimmetsCount -= 1;
+        }
+        if ((!hasColorLock && !has_kelp) || remove)
+        {
+            SetBool(_animator, "fading", true);
+        }
+        RuneFeedback(gc);
+        ActByKind(gc);
+        PlayLastChildMatch();
+        BreakStoneInRange(0.95f, 1, false);
+        matchingAnimStarted = true;
+        exploEffectDelay = 0.2f;
+    }
+
+    /// <summary>A counted kind leaves the board's count and sends its colour-lock projectile.</summary>
+    private void TakeOffTheCount(game_controller? gc)
+    {
         if (!GlimmetKind.InSet(id, GlimmetKind.Uncounted) && !has_kelp && gc != null)
         {
             // The trench counts a glimmet only once it has scrolled into view; one matched low in the
@@ -496,19 +544,12 @@ public partial class glimmet_script
             }
             gc.SpawnColorLockProjectile(Transform.Position, id);
         }
-        // 2. rune
-        if (special_id != -1 && !has_kelp && gc != null)
-        {
-            gc.LaunchRune(this);
-            gc.runeGlimmetsCount -= 1;
-        }
-        // 3. fading
-        if ((!hasColorLock && !has_kelp) || remove)
-        {
-            SetBool(_animator, "fading", true);
-        }
-        // 4. rune feedback
-        if (special_id != -1 && gc != null)
+    }
+
+    /// <summary>A rune's match shows and sounds; the last rune of the level has its own.</summary>
+    private void RuneFeedback(game_controller? gc)
+    {
+        if (special_id != GlimmetKind.SPECIAL_NONE && gc != null)
         {
             PuzzleNeighbours.TutorialRuneMatched();
             if (gc.runeGlimmetsCount != 0)
@@ -525,7 +566,11 @@ public partial class glimmet_script
                 PlayRuneSound(gc, 3);
             }
         }
-        // 5. by kind
+    }
+
+    /// <summary>What the kind does at its match moment: a powerup acts, a colour plays its match effect.</summary>
+    private void ActByKind(game_controller? gc)
+    {
         switch (id)
         {
             case GlimmetKind.HAMMER:
@@ -564,7 +609,11 @@ public partial class glimmet_script
                 }
                 break;
         }
-        // 6. the match animation on the last child
+    }
+
+    /// <summary>The match animation of the glimmet's last child, when it shows.</summary>
+    private void PlayLastChildMatch()
+    {
         if (Transform.ChildCount > 0)
         {
             GameObject last = Transform.GetChild(Transform.ChildCount - 1).GameObject;
@@ -574,11 +623,6 @@ public partial class glimmet_script
                 SetBool(la, "match", true);
             }
         }
-        // 7. stones nearby
-        BreakStoneInRange(0.95f, 1, false);
-        // 8.
-        matchingAnimStarted = true;
-        exploEffectDelay = 0.2f;
     }
 
     private void PlayRuneSound(game_controller gc, int index)

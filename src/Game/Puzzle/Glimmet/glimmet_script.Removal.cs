@@ -214,7 +214,7 @@ public partial class glimmet_script
         gc.glimmet_movement.Remove(GameObject);
         Destroy(GameObject);
         gc.glimmet_count -= 1;
-        if (special_id != -1 && !gc.levelEditorMode)
+        if (special_id != GlimmetKind.SPECIAL_NONE && !gc.levelEditorMode)
         {
             gc.runeGlimmetsCount -= 1;
             if (has_kelp_delay == -10f)

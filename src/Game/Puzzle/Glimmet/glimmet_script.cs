@@ -151,9 +151,9 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
             id = (gc?.Rng ?? Random.Shared).Next(0, Math.Max(1, n));
         }
         ApplyKindMaterial();
-        if (!trench && special_id != -1)
+        if (!trench && special_id != GlimmetKind.SPECIAL_NONE)
         {
-            special_id = 1;
+            special_id = GlimmetKind.SPECIAL_RUNE;
             if (gc != null)
             {
                 gc.special_id_count += 1;
@@ -181,22 +181,22 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
     {
         switch (id)
         {
-            case 4 or 6 when special_id != -1:
-                SetShadow(id == 4 ? yellow_shadow : white_shadow);
+            case GlimmetKind.YELLOW or GlimmetKind.WHITE when special_id != GlimmetKind.SPECIAL_NONE:
+                SetShadow(id == GlimmetKind.YELLOW ? yellow_shadow : white_shadow);
                 break;
             case GlimmetKind.STONE:
                 SetShadow(shadow_obj?.GetComponent<glimmet_shadow_script>()?.marbleShadowSprite);
                 no_matching = true;
                 highlight_obj?.SetActive(false);
                 break;
-            case 8 or 9 or 11 or 12 or 14 or 15:
+            case GlimmetKind.HAMMER or GlimmetKind.LIGHTNING or GlimmetKind.BOMB or GlimmetKind.RAINBOW or GlimmetKind.JELLYFISH or GlimmetKind.COLORCLEAR:
                 Template? t = id switch
                 {
-                    8 => hammer_powerup_prefab,
-                    9 => lightning_powerup_prefab,
-                    11 => bomb_powerup_prefab,
-                    12 => rainbow_powerup_prefab,
-                    14 => jellyfish_powerup_prefab,
+                    GlimmetKind.HAMMER => hammer_powerup_prefab,
+                    GlimmetKind.LIGHTNING => lightning_powerup_prefab,
+                    GlimmetKind.BOMB => bomb_powerup_prefab,
+                    GlimmetKind.RAINBOW => rainbow_powerup_prefab,
+                    GlimmetKind.JELLYFISH => jellyfish_powerup_prefab,
                     _ => colorclear_powerup_prefab,
                 };
                 if (t != null)
@@ -207,13 +207,13 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
                     {
                         inst.Transform.GetChild(0).GameObject.SetActive(true);
                     }
-                    if (id == 8)
+                    if (id == GlimmetKind.HAMMER)
                     {
                         inst.Transform.LocalRotation = Quat.Euler(0f, 0f, 166f);
                     }
                 }
                 PuzzleNeighbours.PowerupKindCreated(id, game_controller.TestMode());
-                if (id == 11)
+                if (id == GlimmetKind.BOMB)
                 {
                     no_match_sfx = true;
                 }
@@ -258,7 +258,37 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
             return;
         }
 
-        // 1. trench mode: counted once it scrolls into view
+        CountOnceInView(gc, trench, cam);
+        FadeInShadow(dt);
+        cant_place_yet = false;
+        KelpSway(dt);
+        if (!editorBoard)
+        {
+            KelpChanges(dt);
+            Trail(dt);
+        }
+        RevealRune(editorBoard);
+        FirePendingPush(dt);
+        EaseExtraWeight(dt);
+        CountDownNeighbourGrace();
+        RuneSpritesKept(gc);
+        HolderVisuals();
+        MovingSet(gc);
+        SwitchTrenchBody(gc, trench, cam);
+        if (FallOut(gc, cam))
+        {
+            return;
+        }
+        if (!levelEditorMode && AttractAndMatch(gc, dt))
+        {
+            return;
+        }
+        ApplySpecialIdChange();
+    }
+
+    /// <summary>In the trench a glimmet is counted once it scrolls into view.</summary>
+    private void CountOnceInView(game_controller? gc, bool trench, Camera? cam)
+    {
         // (not while it is matching: a match that began before it was counted will not be taken off)
         if (trench && gc!.bl_scrolling && !blt_id_added && !isMatching && !remove && !matchingAnimStarted && !shrink && cam != null)
         {
@@ -269,28 +299,22 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
                 blt_id_added = true;
             }
         }
+    }
 
-        // 2. shadow fade-in
+    private void FadeInShadow(float dt)
+    {
         if (shadow_fade_in)
         {
             shadow_alpha += dt;
             SetSpriteColor(shadow_obj, new Color(1f, 1f, 1f, shadow_alpha));
         }
+    }
 
-        // 4. kelp sway
-        cant_place_yet = false;
-        KelpSway(dt);
-
-        // 5. kelp changes, trail
-        if (!editorBoard)
-        {
-            KelpChanges(dt);
-            Trail(dt);
-        }
-
-        // 6. rune reveal
+    /// <summary>The rune shows once the board's intro is over (at once on the editor's board).</summary>
+    private void RevealRune(bool editorBoard)
+    {
         bool introDone = PlantedGlimmetsController.Instance?.bIntroCompleted ?? true;
-        if (special_id != -1 && (introDone || editorBoard))
+        if (special_id != GlimmetKind.SPECIAL_NONE && (introDone || editorBoard))
         {
             Animator? ra = rune_obj?.GetComponent<Animator>();
             if (ra != null && ra.HasParameter("in") && !ra.GetBool("in"))
@@ -299,8 +323,11 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
                 shadow_fade_in = true;
             }
         }
+    }
 
-        // 7. pending push
+    /// <summary>A push from an explosion waits out its delay, then fires.</summary>
+    private void FirePendingPush(float dt)
+    {
         if (exploEffectDelay != 0f)
         {
             exploEffectDelay -= dt;
@@ -310,8 +337,11 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
                 exploEffectDelay = 0f;
             }
         }
+    }
 
-        // 8. extra weight
+    /// <summary>The extra weight of a drop holds while it moves, then eases back to 1.</summary>
+    private void EaseExtraWeight(float dt)
+    {
         if (_body != null)
         {
             if (weightTimer > 0f)
@@ -327,23 +357,20 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
                 _body.Mass = Mathf.MoveTowards(_body.Mass, 1f, 2f * dt);
             }
         }
+    }
 
-        // 9. neighbour-list grace
+    /// <summary>The frames a neighbour that just parted is still listed.</summary>
+    private void CountDownNeighbourGrace()
+    {
         if (separationDelayFrameCounter > 0)
         {
             separationDelayFrameCounter -= 1;
         }
+    }
 
-        // 10. rune sprites
-        RuneSpritesKept(gc);
-
-        // 11. holder visuals
-        HolderVisuals();
-
-        // 12. body type and the moving set
-        MovingSet(gc);
-
-        // 13. trench body switching
+    /// <summary>In the trench a glimmet below the view rests as a static body, and close to it steps without sweeping.</summary>
+    private void SwitchTrenchBody(game_controller? gc, bool trench, Camera? cam)
+    {
         if (trench && _body != null && cam != null)
         {
             float bottom = gc!.TrenchViewBottom();
@@ -351,40 +378,34 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
             _body.BodyType = y < bottom ? RigidbodyType2D.Static : RigidbodyType2D.Dynamic;
             _body.CollisionDetectionMode = y < bottom + 2f ? CollisionDetectionMode2D.Discrete : CollisionDetectionMode2D.Continuous;
         }
+    }
 
-        // 14. falling out
-        if (FallOut(gc, cam))
+    /// <summary>The pull toward the last few, then the animator, destruction and the match; true when the frame ends there.</summary>
+    private bool AttractAndMatch(game_controller? gc, float dt)
+    {
+        // The designer's presence is a service look-up: asked only of the few glimmets the pull could move.
+        if (AttractionPulls(gc) && !PuzzleNeighbours.LevelDesignerPresent)
         {
-            return;
+            AttractionPush(gc!);
         }
+        return MatchStep(gc, dt);
+    }
 
-        // 15. attraction, animator, destruction, the match
-        if (!levelEditorMode)
-        {
-            // The designer's presence is a service look-up: asked only of the few glimmets the pull could move.
-            if (AttractionPulls(gc) && !PuzzleNeighbours.LevelDesignerPresent)
-            {
-                AttractionPush(gc!);
-            }
-            if (MatchStep(gc, dt))
-            {
-                return;
-            }
-        }
-
-        // 16. special id change
+    /// <summary>A new special id takes the kind's material again and the shadow that goes with it.</summary>
+    private void ApplySpecialIdChange()
+    {
         if (special_id != special_id_last)
         {
             ApplyKindMaterial();
-            if (special_id == -1)
+            if (special_id == GlimmetKind.SPECIAL_NONE)
             {
                 SetShadow(null);
             }
-            else if (id == 6)
+            else if (id == GlimmetKind.WHITE)
             {
                 SetShadow(white_shadow);
             }
-            else if (id == 4)
+            else if (id == GlimmetKind.YELLOW)
             {
                 SetShadow(yellow_shadow);
             }
@@ -400,7 +421,7 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
     /// </summary>
     private bool Settled(game_controller gc, bool trenchOrEditor)
         => !trenchOrEditor && !levelEditorMode && !shadow_fade_in && !has_kelp && !last_has_kelp && has_kelp_delay == -10f
-            && special_id == -1 && special_id_last == -1 && exploEffectDelay == 0f && weightTimer <= 0f
+            && special_id == GlimmetKind.SPECIAL_NONE && special_id_last == GlimmetKind.SPECIAL_NONE && exploEffectDelay == 0f && weightTimer <= 0f
             && separationDelayFrameCounter <= 0 && !has_holder && !has_holder2 && !hasColorLock && !shrink
             && !can_be_destroyed && !isMatching && !remove && glimmet_list.Count == 0
             && !(match_timer > (id == GlimmetKind.HAMMER ? 0f : match_timer_delay) + 0.1f)
@@ -445,7 +466,7 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
         SpriteRenderer? rune = _runeRenderer.Of(rune_obj);
         SpriteRenderer? glow = _runeGlowRenderer.Of(rune_obj_glow);
         SpriteRenderer? drop = _runeDropRenderer.Of(rune_obj_glow_drop);
-        if (special_id == 1)
+        if (special_id == GlimmetKind.SPECIAL_RUNE)
         {
             Sprite? amulet = gc != null && id >= 0 && id < gc.glimmet_amulets.Length ? gc.glimmet_amulets[id] : null;
             SetSprite(rune, amulet);
@@ -456,7 +477,7 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
             SetSprite(glow, amulet_sprite_glow);
             SetSprite(drop, amulet_sprite_glow);
         }
-        else if (special_id == 2)
+        else if (special_id == GlimmetKind.SPECIAL_EXTRA_TURN)
         {
             SetSprite(rune, gc?.extra_turn_sprite);
             SetSprite(glow, null);
@@ -477,7 +498,7 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
     private GameObject? _clearedRuneDrop;
     private bool _runesCleared;
 
-    private bool RunesStillClear() => _runesCleared && special_id is not (1 or 2)
+    private bool RunesStillClear() => _runesCleared && special_id is not (GlimmetKind.SPECIAL_RUNE or GlimmetKind.SPECIAL_EXTRA_TURN)
         && ReferenceEquals(_clearedRune, rune_obj) && ReferenceEquals(_clearedRuneGlow, rune_obj_glow) && ReferenceEquals(_clearedRuneDrop, rune_obj_glow_drop);
 
     private void RuneSpritesKept(game_controller? gc)
@@ -487,7 +508,7 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
             return;
         }
         RuneSprites(gc);
-        _runesCleared = special_id is not (1 or 2);
+        _runesCleared = special_id is not (GlimmetKind.SPECIAL_RUNE or GlimmetKind.SPECIAL_EXTRA_TURN);
         _clearedRune = rune_obj;
         _clearedRuneGlow = rune_obj_glow;
         _clearedRuneDrop = rune_obj_glow_drop;

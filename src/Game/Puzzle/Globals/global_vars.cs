@@ -10,6 +10,23 @@ public class global_vars : Singleton<global_vars>
     public bool test_mode;
     public float oxygenCounterTimer;
 
+    private IDisposable? _globalsMember;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (ReferenceEquals(instance, this))
+        {
+            _globalsMember = Neighbours.PuzzleGlobals.Join(new GlobalsSeam(this));
+        }
+    }
+
+    protected override void OnManagerDestroyed()
+    {
+        _globalsMember?.Dispose();
+        _globalsMember = null;
+    }
+
     protected override void Start() => DontDestroyOnLoad(GameObject);
 
     protected override void Update()
@@ -34,5 +51,10 @@ public class global_vars : Singleton<global_vars>
             oxygenCounterTimer = 0f;
             PuzzleNeighbours.RefreshHubTexts();
         }
+    }
+
+    private sealed class GlobalsSeam(global_vars globals) : IPuzzleGlobals
+    {
+        public void SetOxygenCounterTimer(float seconds) => globals.oxygenCounterTimer = seconds;
     }
 }

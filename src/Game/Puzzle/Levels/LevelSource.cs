@@ -1,6 +1,4 @@
 using System.Globalization;
-using Game.Scenes.Puzzle;
-using Game.Scenes.Puzzle.Templates;
 
 namespace Game.Puzzle;
 
@@ -24,7 +22,7 @@ namespace Game.Puzzle;
 public static class LevelSource
 {
     /// <summary>Centre height of the glimmets resting on the floor, and the rise of each stacking row.</summary>
-    public const float FloorRowY = PuzzleBoardBuilder.FloorTopY + 0.48f;
+    public const float FloorRowY = BoardGeometry.FloorTopY + 0.48f;
     public const float RowRise = 0.831f;
     public const float Spacing = 0.96f;
 
@@ -80,9 +78,9 @@ public static class LevelSource
                         level.remove_order2 = w.Contains("right");
                         break;
                     case "frame":
-                        tiles.Add(SaveSystem.SaveObject.Tile(TileId("wall"), -(PuzzleBoardBuilder.WallInnerX + 0.2f), -0.5f));
-                        tiles.Add(SaveSystem.SaveObject.Tile(TileId("wall"), PuzzleBoardBuilder.WallInnerX + 0.2f, -0.5f));
-                        tiles.Add(SaveSystem.SaveObject.Tile(TileId("floor"), 0f, PuzzleBoardBuilder.FloorTopY - 0.3f));
+                        tiles.Add(SaveSystem.SaveObject.Tile(TileId("wall"), -(BoardGeometry.WallInnerX + 0.2f), -0.5f));
+                        tiles.Add(SaveSystem.SaveObject.Tile(TileId("wall"), BoardGeometry.WallInnerX + 0.2f, -0.5f));
+                        tiles.Add(SaveSystem.SaveObject.Tile(TileId("floor"), 0f, BoardGeometry.FloorTopY - 0.3f));
                         break;
                     case "tile":
                         tiles.Add(ParseTile(w));
@@ -109,7 +107,7 @@ public static class LevelSource
 
     public static int TileId(string name)
     {
-        int i = Array.FindIndex(TileTemplates.Tiles, t => t.Name == name);
+        int i = Array.IndexOf(BoardGeometry.TileNames, name);
         return i >= 0 ? i : throw new FormatException("unknown tile " + name);
     }
 
@@ -178,7 +176,7 @@ public static class LevelSource
             switch (c)
             {
                 case '*':
-                    g.special_id = 1;
+                    g.special_id = GlimmetKind.SPECIAL_RUNE;
                     break;
                 case '~':
                     g.has_kelp = true;

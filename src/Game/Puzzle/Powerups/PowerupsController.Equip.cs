@@ -16,7 +16,7 @@ public partial class PowerupsController
             return;
         }
         bool test = game_controller.TestMode();
-        if (Playable(gc) && gc.next_id <= 6 && bHammerFilled)
+        if (Playable(gc) && gc.next_id <= GlimmetKind.WHITE && bHammerFilled)
         {
             if ((gc.hammer_powerup == 100f && !bUsedHammerPowerUp) || test || state == SaveSystem.PuzzleTutorialState.HAMMER_TAP)
             {
@@ -24,7 +24,7 @@ public partial class PowerupsController
                 LogUse(gc, "hammer");
                 useHammerPowerup = true;
                 game_controller.SetAnimatorTrigger(gc.swapperObj, "swap");
-                PutInNextSlot(gc, KIND_HAMMER);
+                PutInNextSlot(gc, GlimmetKind.HAMMER);
                 gc.hammer_powerup = 0f;
                 bHammerEffect = true;
                 rotationleft = 526f;
@@ -43,7 +43,7 @@ public partial class PowerupsController
             }
             return;
         }
-        if (Playable(gc) && gc.next_id == KIND_HAMMER && !bHammerFilled)
+        if (Playable(gc) && gc.next_id == GlimmetKind.HAMMER && !bHammerFilled)
         {
             DestroyGlimmetEffect();
             bUsedHammerPowerUp = false;
@@ -58,19 +58,19 @@ public partial class PowerupsController
     }
 
     public void UseJellyfishPowerup()
-        => UseTimed(KIND_JELLYFISH, "jellyfish", AudioSystem.UISound.POWERUP_EQUIP_JELLYFISH, jellyfishEffect, jellyfishFillMask, ref jValue, ref bJellyfishFilled, ref useJellyfishPowerup, usedJelly, jellyfishSave);
+        => UseTimed(GlimmetKind.JELLYFISH, "jellyfish", AudioSystem.UISound.POWERUP_EQUIP_JELLYFISH, jellyfishEffect, jellyfishFillMask, ref jValue, ref bJellyfishFilled, ref useJellyfishPowerup, usedJelly, jellyfishSave);
 
     public void UseLightningPowerup()
-        => UseTimed(KIND_LIGHTNING, "lightning", AudioSystem.UISound.POWERUP_EQUIP_LIGHTNING, lightningEffect, lightningFillMask, ref lValue, ref bLightningFilled, ref useLightningPowerup, usedLightning, lightningSave);
+        => UseTimed(GlimmetKind.LIGHTNING, "lightning", AudioSystem.UISound.POWERUP_EQUIP_LIGHTNING, lightningEffect, lightningFillMask, ref lValue, ref bLightningFilled, ref useLightningPowerup, usedLightning, lightningSave);
 
     public void UseRainbowPowerup()
-        => UseTimed(KIND_RAINBOW, "rainbow", AudioSystem.UISound.POWERUP_EQUIP_RAINBOW, rainbowEffect, rainbowFillMask, ref rValue, ref bRainbowFilled, ref useRainbowPowerup, usedRainbow, rainbowSave);
+        => UseTimed(GlimmetKind.RAINBOW, "rainbow", AudioSystem.UISound.POWERUP_EQUIP_RAINBOW, rainbowEffect, rainbowFillMask, ref rValue, ref bRainbowFilled, ref useRainbowPowerup, usedRainbow, rainbowSave);
 
     public void UseBombPowerup()
-        => UseTimed(KIND_BOMB, "bomb", AudioSystem.UISound.POWERUP_EQUIP_BOMB, bombEffect, bombFillMask, ref bValue, ref bBombFilled, ref useBombPowerup, usedBomb, bombSave);
+        => UseTimed(GlimmetKind.BOMB, "bomb", AudioSystem.UISound.POWERUP_EQUIP_BOMB, bombEffect, bombFillMask, ref bValue, ref bBombFilled, ref useBombPowerup, usedBomb, bombSave);
 
     public void UseColorClearPowerup()
-        => UseTimed(KIND_COLORCLEAR, "colorclear", AudioSystem.UISound.POWERUP_EQUIP_RAINBOW, colorclearEffect, colorclearFillMask, ref ccValue, ref bColorclearFilled, ref useColorclearPowerup, usedColorclear, colorclearSave);
+        => UseTimed(GlimmetKind.COLORCLEAR, "colorclear", AudioSystem.UISound.POWERUP_EQUIP_RAINBOW, colorclearEffect, colorclearFillMask, ref ccValue, ref bColorclearFilled, ref useColorclearPowerup, usedColorclear, colorclearSave);
 
     private void UseTimed(int kind, string id, AudioSystem.UISound sound, Template? effect, GameObject? mask, ref float value, ref bool filled, ref bool use, bool used, SaveSystem.PowerupSave? save)
     {
@@ -79,7 +79,7 @@ public partial class PowerupsController
         {
             return;
         }
-        if (Playable(gc) && gc.next_id <= 6 && filled && !used)
+        if (Playable(gc) && gc.next_id <= GlimmetKind.WHITE && filled && !used)
         {
             AudioSystem.PlayUiSound(sound);
             LogUse(gc, id);
@@ -159,18 +159,18 @@ public partial class PowerupsController
     {
         switch (kind)
         {
-            case KIND_HAMMER:
+            case GlimmetKind.HAMMER:
                 useHammerPowerup = false;
                 if (!testMode)
                 {
                     bUsedHammerPowerUp = false;
                 }
                 break;
-            case KIND_JELLYFISH: useJellyfishPowerup = false; break;
-            case KIND_LIGHTNING: useLightningPowerup = false; break;
-            case KIND_RAINBOW: useRainbowPowerup = false; break;
-            case KIND_BOMB: useBombPowerup = false; break;
-            case KIND_COLORCLEAR: useColorclearPowerup = false; break;
+            case GlimmetKind.JELLYFISH: useJellyfishPowerup = false; break;
+            case GlimmetKind.LIGHTNING: useLightningPowerup = false; break;
+            case GlimmetKind.RAINBOW: useRainbowPowerup = false; break;
+            case GlimmetKind.BOMB: useBombPowerup = false; break;
+            case GlimmetKind.COLORCLEAR: useColorclearPowerup = false; break;
             default: return;
         }
         DestroyGlimmetEffect();
@@ -181,11 +181,11 @@ public partial class PowerupsController
     {
         switch (kind)
         {
-            case KIND_JELLYFISH: usedJelly = true; break;
-            case KIND_LIGHTNING: usedLightning = true; break;
-            case KIND_RAINBOW: usedRainbow = true; break;
-            case KIND_BOMB: usedBomb = true; break;
-            case KIND_COLORCLEAR: usedColorclear = true; break;
+            case GlimmetKind.JELLYFISH: usedJelly = true; break;
+            case GlimmetKind.LIGHTNING: usedLightning = true; break;
+            case GlimmetKind.RAINBOW: usedRainbow = true; break;
+            case GlimmetKind.BOMB: usedBomb = true; break;
+            case GlimmetKind.COLORCLEAR: usedColorclear = true; break;
         }
     }
 

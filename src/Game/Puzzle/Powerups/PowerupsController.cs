@@ -1,5 +1,3 @@
-using Game.World;
-
 namespace Game.Puzzle;
 
 /// <summary>
@@ -11,8 +9,6 @@ namespace Game.Puzzle;
 /// </summary>
 public partial class PowerupsController : Singleton<PowerupsController>
 {
-    public const int KIND_HAMMER = 8, KIND_LIGHTNING = 9, KIND_BOMB = 11, KIND_RAINBOW = 12, KIND_JELLYFISH = 14, KIND_COLORCLEAR = 15;
-
     public GameObject? hammerFillMask;
     public GameObject? hammerFill;
     public Template? hammerEffect;
@@ -118,7 +114,7 @@ public partial class PowerupsController : Singleton<PowerupsController>
         UpdateHammerFlight(gc, dt);
         UpdateHammerSpin(dt);
 
-        if (Began(_swapBackHeld, 5, gc.swap && gc.next_id == KIND_HAMMER))
+        if (Began(_swapBackHeld, 5, gc.swap && gc.next_id == GlimmetKind.HAMMER))
         {
             Debug.Log("Refilled Hammer!");
             hammerFillValue = 1f;
@@ -129,11 +125,11 @@ public partial class PowerupsController : Singleton<PowerupsController>
             bUsedHammerPowerUp = false;
             DestroyFlyingHammer();
         }
-        SwapBackAndDrop(gc, test, 3, KIND_BOMB, "Refilled Bomb!", bombFillMask, ref bValue, ref bBombFilled, ref useBombPowerup, ref usedBomb, bombSave);
-        SwapBackAndDrop(gc, test, 0, KIND_JELLYFISH, "Refilled Jellyfish!", jellyfishFillMask, ref jValue, ref bJellyfishFilled, ref useJellyfishPowerup, ref usedJelly, jellyfishSave);
-        SwapBackAndDrop(gc, test, 1, KIND_LIGHTNING, "Refilled Lightning!", lightningFillMask, ref lValue, ref bLightningFilled, ref useLightningPowerup, ref usedLightning, lightningSave);
-        SwapBackAndDrop(gc, test, 2, KIND_RAINBOW, "Refilled Rainbow!", rainbowFillMask, ref rValue, ref bRainbowFilled, ref useRainbowPowerup, ref usedRainbow, rainbowSave);
-        SwapBackAndDrop(gc, test, 4, KIND_COLORCLEAR, "Refilled ColorClear!", colorclearFillMask, ref ccValue, ref bColorclearFilled, ref useColorclearPowerup, ref usedColorclear, colorclearSave);
+        SwapBackAndDrop(gc, test, 3, GlimmetKind.BOMB, "Refilled Bomb!", bombFillMask, ref bValue, ref bBombFilled, ref useBombPowerup, ref usedBomb, bombSave);
+        SwapBackAndDrop(gc, test, 0, GlimmetKind.JELLYFISH, "Refilled Jellyfish!", jellyfishFillMask, ref jValue, ref bJellyfishFilled, ref useJellyfishPowerup, ref usedJelly, jellyfishSave);
+        SwapBackAndDrop(gc, test, 1, GlimmetKind.LIGHTNING, "Refilled Lightning!", lightningFillMask, ref lValue, ref bLightningFilled, ref useLightningPowerup, ref usedLightning, lightningSave);
+        SwapBackAndDrop(gc, test, 2, GlimmetKind.RAINBOW, "Refilled Rainbow!", rainbowFillMask, ref rValue, ref bRainbowFilled, ref useRainbowPowerup, ref usedRainbow, rainbowSave);
+        SwapBackAndDrop(gc, test, 4, GlimmetKind.COLORCLEAR, "Refilled ColorClear!", colorclearFillMask, ref ccValue, ref bColorclearFilled, ref useColorclearPowerup, ref usedColorclear, colorclearSave);
     }
 
     private void UpdateHammerFill(game_controller gc, bool test, float dt)

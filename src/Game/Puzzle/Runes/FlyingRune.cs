@@ -44,7 +44,7 @@ public class FlyingRune : Behaviour
             return false;
         }
         Sprite? picture, glow;
-        if (g.special_id == 2)
+        if (g.special_id == GlimmetKind.SPECIAL_EXTRA_TURN)
         {
             picture = gc.extra_turn_sprite;
             glow = null;

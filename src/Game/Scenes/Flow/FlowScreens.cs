@@ -117,42 +117,6 @@ public static class FlowScreens
         return p;
     }
 
-    /// <summary>The level-update popup: the story display with its countdown and play button, and the Zen display.</summary>
-    public static LevelUpdatePopup LevelUpdate(Transform parent)
-    {
-        Image panel = Game.Art.GameArt.Frame(UIFactory.CreatePanel("LevelUpdatePopup", parent, Panel, new Vector2(1100f, 560f), 40), "panel_popup");
-        LevelUpdatePopup popup = panel.GameObject.AddComponent<LevelUpdatePopup>();
-        popup.animator = panel.GameObject.AddComponent<Animator>();
-        popup.animator.Controller = FlowContent.Flags("level_update", new[] { "on" }, Array.Empty<string>());
-        popup.currentDisplays.Add(Display(panel.Transform, popup, InfoDisplay.InfoType.STORY, "UI_LEVEL", new Vector2(-270f, -20f)));
-        popup.currentDisplays.Add(Display(panel.Transform, popup, InfoDisplay.InfoType.ZEN, "UI_PLAY", new Vector2(270f, -20f)));
-        Button close = Title.SettingsMenuBuilder.Close(panel.Transform, new Vector2(510f, 230f));
-        close.OnClick.AddListener(popup.CloseLevelUpdate);
-        panel.GameObject.SetActive(false);
-        return popup;
-    }
-
-    private static GameObject Display(Transform parent, LevelUpdatePopup popup, InfoDisplay.InfoType type, string term, Vector2 at)
-    {
-        Image box = Game.Art.GameArt.TintedFrame(UIFactory.CreatePanel(type + "Display", parent, type == InfoDisplay.InfoType.ZEN ? new Color(0.2f, 0.45f, 0.5f) : new Color(0.1f, 0.3f, 0.45f), new Vector2(480f, 400f), 30), "band");
-        box.RectTransform.AnchoredPosition = at;
-        InfoDisplay d = box.GameObject.AddComponent<InfoDisplay>();
-        d.infoType = type;
-        d.levelUpdatePopup = popup;
-        d.animator = box.GameObject.AddComponent<Animator>();
-        d.animator.Controller = FlowContent.Flags("info_display", new[] { "on" }, Array.Empty<string>());
-        d.headerText = UIFactory.CreateText("Header", box.Transform, type == InfoDisplay.InfoType.ZEN ? "Zen" : "", 48f, Sand, TextAnchor.MiddleCenter, new Vector2(440f, 80f));
-        d.headerText.RectTransform.AnchoredPosition = new Vector2(0f, 130f);
-        d.timerText = UIFactory.CreateText("Timer", box.Transform, "", 56f, Color.White, TextAnchor.MiddleCenter, new Vector2(440f, 90f));
-        Button play = UIFactory.CreateButton("PlayButton", box.Transform, "", new Vector2(300f, 110f), Gold, Ink);
-        play.RectTransform.AnchoredPosition = new Vector2(0f, -120f);
-        Game.Art.ArtButton.Dress(play, "gold");
-        play.GetComponentInChildren<Text>()!.GameObject.AddComponent<Localize>().SetTerm(term == "UI_LEVEL" ? "UI_PLAY" : term);
-        play.OnClick.AddListener(d.OnPlayPressed);
-        d.playButton = play.GameObject;
-        return box.GameObject;
-    }
-
     private static GameObject Top(Transform parent, string name, Color colour, bool glimmets = true)
     {
         Image top = Game.Art.GameArt.TintedFrame(UIFactory.CreatePanel(name, parent, colour, new Vector2(760f, 170f), 30), "band");

@@ -97,6 +97,7 @@ public static class HubCanvasBuilder
         hub.playBtn = playGroupRect.GameObject;
         hub.playLevelCount = level.GameObject;
         hub.playBtnInteract = play;
+        play.OnClick.AddListener(hub.OnPlayPressed);
 
         // The world's buttons down the left, the task button with the star count at the bottom
         RectTransform taskRect = UIFactory.CreateObject("TaskGroup", safe.Transform, new Vector2(200f, 200f));
@@ -112,6 +113,7 @@ public static class HubCanvasBuilder
         HubArt.Label(task.Transform, "HUB_TASKS", new Vector2(0f, -78f), 200f);
         stars.GameObject.AddComponent<CountRoller>().text = stars;
         hub.starTxt = stars;
+        task.OnClick.AddListener(hub.OnTaskMenuPressed);
         hub.taskAnimator = taskRect.GameObject.AddComponent<Animator>();
         hub.taskAnimator.Controller = HubViewPresenter.Controller("task_button", "task");
 
@@ -135,6 +137,7 @@ public static class HubCanvasBuilder
         hub.galleryBtn = galleryGroup.GameObject;
         shop.OnClick.AddListener(hub.OnOpenShopPressed);
         custom.OnClick.AddListener(hub.OnCustomModePressed);
+        zen.OnClick.AddListener(hub.OnZenButtonPressed);
         hub.shopBtnMark = Badge(shop.Transform, presenter);
         hub.galleryBtnMark = Badge(gallery.Transform, presenter);
 

@@ -63,12 +63,10 @@ public static partial class MetaScene
         sc.preparationPopup = FlowScreens.Preparation(hub.Transform, null);
         // the hub's streak chain, which the pre-level popup shows above its level
         hub.shellChainDisplay = FlowScreens.ShellChain(sc.preparationPopup.Transform, "HubShellChain", new Vector2(0f, 182f));
-        hub.playBtnInteract?.OnClick.AddListener(hub.OnPlayPressed);
-        hub.zenBtn?.OnClick.AddListener(hub.OnZenButtonPressed);
         hub.bubblePrefab = FlowScreens.Bubble(FlyingOxygen.Type.OXYGEN_PLAY);
         hub.oxygenIcon ??= hub.oxygenCounter;
-        hub.levelUpdatePopup = FlowScreens.LevelUpdate(hub.Transform).GameObject;
-        HubPopups.Build(hub);
+        hub.levelUpdatePopup = Game.Scenes.Meta.HubPopups.LevelUpdate(hub.Transform).GameObject;
+        Game.Scenes.Meta.HubPopups.Build(hub);
         popups.Dispose();
 
         ResultsController results;
@@ -136,7 +134,7 @@ public static partial class MetaScene
         CanvasGroup group = canvas.GameObject.AddComponent<CanvasGroup>();
         group.Alpha = 0f;
         group.BlocksRaycasts = false;
-        canvas.GameObject.AddComponent<AnimationEvents>();
+        canvas.GameObject.AddComponent<Game.Flow.AnimationEvents>();
         Animator a = canvas.GameObject.AddComponent<Animator>();
         a.Controller = FlowContent.Transition();
         sc.transitionAnimator = a;

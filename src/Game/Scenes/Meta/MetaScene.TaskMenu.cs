@@ -30,7 +30,7 @@ public static partial class MetaScene
         menu.GameObject.AddComponent<CanvasGroup>();
         menu.GameObject.AddComponent<Animator>().Controller = TaskPanelController();
         menu.GameObject.AddComponent<TaskMenuEvents>();
-        menu.GameObject.AddComponent<Game.Puzzle.AnimationEvents>();
+        menu.GameObject.AddComponent<Game.World.AnimationEvents>();
 
         RectTransform exiter = UIFactory.CreateObject("TaskMenuExiter", menu, null);
         exiter.Stretch();
@@ -66,7 +66,6 @@ public static partial class MetaScene
 
         if (hub.taskAnimator?.GetComponentInChildren<Button>() is { } hudTask)
         {
-            hudTask.OnClick.AddListener(hub.OnTaskMenuPressed);
             hub.taskGlowAnimator = BuildTaskGlow(hudTask);
         }
         BuildBackdrop(hub);

@@ -105,12 +105,12 @@ public static class BoardPictures
                 float ang = MathF.Atan2(dy, dx);
                 float pattern = kind switch
                 {
-                    10 => 0.08f * MathF.Sin(dx * 0.35f + MathF.Sin(dy * 0.2f) * 3f),
-                    12 => 0f,
+                    GlimmetKind.STONE => 0.08f * MathF.Sin(dx * 0.35f + MathF.Sin(dy * 0.2f) * 3f),
+                    GlimmetKind.RAINBOW => 0f,
                     _ => 0.10f * MathF.Max(0f, MathF.Cos(ang * 3f)) * (d > 0.35f && d < 0.8f ? 1f : 0f),
                 };
                 Color c = baseC * (shade + pattern);
-                if (kind == 12)
+                if (kind == GlimmetKind.RAINBOW)
                 {
                     c = Hue((ang / (2f * MathF.PI) + 1f) % 1f) * (shade * 0.95f);
                 }
@@ -129,7 +129,7 @@ public static class BoardPictures
         Color mark = new(1f, 1f, 1f, 0.9f);
         switch (kind)
         {
-            case 8: // a hammer across the ball: wooden handle, steel head, dark edges to read on the gold
+            case GlimmetKind.HAMMER: // a hammer across the ball: wooden handle, steel head, dark edges to read on the gold
                 Overlay(t, c =>
                 {
                     var dark = new Color(0.18f, 0.1f, 0.05f, 0.9f);
@@ -140,23 +140,23 @@ public static class BoardPictures
                     c.Paint(HudPictures.Segment(new Vector2(0.45f, 0.7f), new Vector2(0.65f, 0.85f), 0.035f), new Color(1f, 1f, 1f, 0.85f));
                 });
                 break;
-            case 9: // bolt
+            case GlimmetKind.LIGHTNING: // bolt
                 for (int i = 0; i < 40; i++)
                 {
                     int x = n / 2 + 14 - i * 28 / 40;
                     FillRect(t, x - 6, n / 2 - 40 + i * 2, 12, 2, mark);
                 }
                 break;
-            case 11: // fuse cap
+            case GlimmetKind.BOMB: // fuse cap
                 FillRect(t, n / 2 - 10, 10, 20, 18, new Color(0.9f, 0.6f, 0.2f, 1f));
                 break;
-            case 14: // tentacles
+            case GlimmetKind.JELLYFISH: // tentacles
                 for (int k = -2; k <= 2; k++)
                 {
                     FillRect(t, n / 2 + k * 12 - 2, n / 2 + 10, 4, 28, mark);
                 }
                 break;
-            case 15: // star
+            case GlimmetKind.COLORCLEAR: // star
                 for (int k = 0; k < 5; k++)
                 {
                     float a = k * MathF.PI * 2f / 5f - MathF.PI / 2f;

@@ -14,8 +14,8 @@ public static class PuzzleBoardBuilder
     /// <summary>Gravity of the board, in units per second squared: glimmets fall briskly and settle fast.</summary>
     public static readonly Vector2 BoardGravity = new(0f, -14f);
 
-    public const float WallInnerX = 9.0f;
-    public const float FloorTopY = -6.2f;
+    public const float WallInnerX = BoardGeometry.WallInnerX;
+    public const float FloorTopY = BoardGeometry.FloorTopY;
 
     [ContentRegistration]
     public static void Register() => Template.Register("Puzzle/AudioItem", () =>

@@ -3,14 +3,6 @@ using Platform.UI;
 
 namespace Game.Tools;
 
-/// <summary>What the chooser answered: a stand-in credential with its identity, or nothing (cancel, or an error).</summary>
-public sealed record StandInChoice(CloudCredential? Credential, string? Subject, string? Email, string? Error)
-{
-    public static readonly StandInChoice Cancelled = new(null, null, null, null);
-
-    public override string ToString() => Credential == null ? (Error == null ? "cancelled" : "failed") : "stand-in " + Credential.Provider + " identity";
-}
-
 /// <summary>
 /// The developer's stand-in for a provider's login screen: it lists the identities the cloud keeps
 /// for that provider and offers a new identity (a name, an e-mail or none) or cancel, and answers

@@ -334,7 +334,7 @@ public class TouchControl : Singleton<TouchControl>, IStoryTouchCamera
                 return;
             }
         }
-        if (!WorldNeighbours.Title.IsPresent && !bDraggedAlready && !bFocusOnCustom)
+        if (!Neighbours.Title.IsPresent && !bDraggedAlready && !bFocusOnCustom)
         {
             if (!TouchNeighbours.Gallery.Current.isGalleryUIStoreOpen)
             {

@@ -28,7 +28,7 @@ public static class SwitchFlags
             {
                 if (value)
                 {
-                    WorldNeighbours.Switch.Current.InvokeFade();
+                    Neighbours.WorldSwitch.Current.InvokeFade();
                 }
             }
         }

@@ -32,7 +32,7 @@ public partial class main_menu_script
         {
             return;
         }
-        if (WorldNeighbours.Switch.Current.IsPuzzleActive)
+        if (Neighbours.WorldSwitch.Current.IsPuzzleActive)
         {
             if (popups.IsPreparationOpen)
             {

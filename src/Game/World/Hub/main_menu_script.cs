@@ -314,5 +314,26 @@ public partial class main_menu_script : Singleton<main_menu_script>
         public void RefreshTexts() => hub.RefreshTexts();
 
         public void SetUiInputBlocked(bool value) => hub.isUiInputBlocked = value;
+
+        public bool bPlayInProgress => hub.bPlayInProgress;
+
+        public void CloseTaskMenu(bool instant) => hub.CloseTaskMenu(instant);
+
+        public void LoadMetaGame() => hub.LoadMetaGame();
+
+        public void CloseForConflict()
+        {
+            IHubPopups popups = WorldNeighbours.Popups.Current;
+            if (popups.IsPreparationOpen)
+            {
+                popups.ClosePreparation(true);
+            }
+            popups.CloseTipBackground();
+            hub.CloseTaskMenu(false);
+            if (popups.IsShopOpen)
+            {
+                popups.CloseShop();
+            }
+        }
     }
 }

@@ -277,7 +277,7 @@ public partial class MetaGame
             }
             if (!a.isInstant)
             {
-                WorldNeighbours.Switch.Current.InvokeFade();
+                Neighbours.WorldSwitch.Current.InvokeFade();
             }
             mover.CharacterTeleportTo(target, action, !a.isInstant, true);
             mover.camSavedPos = target.Transform.Position;

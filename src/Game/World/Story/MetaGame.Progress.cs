@@ -20,9 +20,9 @@ public partial class MetaGame
         {
             main_menu_script.Instance?.LoadMetaGame();
         }
-        if (WorldNeighbours.Title.IsPresent)
+        if (Neighbours.Title.IsPresent)
         {
-            ITitleScreen title = WorldNeighbours.Title.Current;
+            ITitleScreen title = Neighbours.Title.Current;
             if (title.coldStart)
             {
                 WorldCloud.LogEvent("activation_finished", ("loadtime", (double)title.SecondsSinceStart));

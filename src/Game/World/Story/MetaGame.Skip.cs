@@ -96,7 +96,7 @@ public partial class MetaGame
                         prop?.GetComponent<IStoryProp>()?.StartAnim(record, true);
                     }
                     // the steps the prop's own clip would have set on other objects
-                    if (a.animFlags.Length > 0 && prop?.GetComponent<Game.Puzzle.AnimationEvents>() is { } events)
+                    if (a.animFlags.Length > 0 && prop?.GetComponent<AnimationEvents>() is { } events)
                     {
                         foreach (Actions.SetAnimFlag flag in a.animFlags)
                         {

@@ -118,7 +118,7 @@ public partial class MetaGame
         }
         if (moved)
         {
-            WorldNeighbours.Switch.Current.InvokeFade();
+            Neighbours.WorldSwitch.Current.InvokeFade();
         }
     }
 

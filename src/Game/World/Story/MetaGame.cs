@@ -52,6 +52,7 @@ public partial class MetaGame : Singleton<MetaGame>
     public float galleryWidth = 200f;
 
     private IDisposable? _storyTasksMember;
+    private IDisposable? _runnerMember;
 
     private static SaveSystem.ProgressData? Progress => SaveSystem.Instance?.progressData;
 
@@ -67,6 +68,7 @@ public partial class MetaGame : Singleton<MetaGame>
         if (ReferenceEquals(instance, this))
         {
             _storyTasksMember = Neighbours.StoryTasks.Join(new StoryTaskLists(this));
+            _runnerMember = Neighbours.StoryRunner.Join(new RunnerSeam(this));
         }
     }
 
@@ -74,6 +76,8 @@ public partial class MetaGame : Singleton<MetaGame>
     {
         _storyTasksMember?.Dispose();
         _storyTasksMember = null;
+        _runnerMember?.Dispose();
+        _runnerMember = null;
     }
 
     protected override void Update()
@@ -220,6 +224,25 @@ public partial class MetaGame : Singleton<MetaGame>
     }
 
     /// <summary>The story's task lists, as the progress store counts and finds tasks by name.</summary>
+    private sealed class RunnerSeam(MetaGame game) : IStoryRunner
+    {
+        public bool IsAlive => EngineObject.IsAlive(game);
+
+        public bool isMetaProgressLoaded => game.isMetaProgressLoaded;
+
+        public bool bPlay
+        {
+            get => game.bPlay;
+            set => game.bPlay = value;
+        }
+
+        public bool bDoTask => game.bDoTask;
+
+        public bool bTaskAnimInProgress => game.bTaskAnimInProgress;
+
+        public void LoadProgressToMeta() => game.LoadProgressToMeta();
+    }
+
     private sealed class StoryTaskLists(MetaGame game) : IStoryTasks
     {
         public IReadOnlyList<(string StoryName, IReadOnlyList<string> TaskNames)> SideStoryTasks() =>

@@ -39,7 +39,7 @@ public sealed class CloudProfileTests
         customTutorialState = CustomTutorialState.CLOSE,
         galleryTutorialState = GalleryTutorialState.CARD,
         vurezaTutorialState = VurezaTutorialState.START,
-        powerupSaves = [new PowerupSave { id = "hammer", count = 2, rechargeTime = 30.5f, state = Game.World.PowerupSpot.PowerupState.ACTIVE, dateTimeStarted = new DateTime(2025, 5, 5) }],
+        powerupSaves = [new PowerupSave { id = "hammer", count = 2, rechargeTime = 30.5f, state = PowerupSpot.PowerupState.ACTIVE, dateTimeStarted = new DateTime(2025, 5, 5) }],
         rewardsUnlockedIndex = 4,
         zenProgress = 5,
         zenUnlocked = true,

@@ -97,6 +97,8 @@ public sealed class DeviceRun : IDisposable
         Client = world.Client(device);
         faults?.Invoke(Client);
         CloudClient.Current = Client;
+        // The program registers the developer's identity chooser with the rest of the game's content.
+        Game.Tools.IdentityChooserScene.Register();
         Firebase = new GameObject("FirebaseSystem").AddComponent<FirebaseSystem>();
     }
 

@@ -30,7 +30,7 @@ public sealed class ProgressMergeTests : IDisposable
     private static string Stamp(DateTime t) => t.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
 
     [Fact]
-    public void An_anonymous_player_gets_the_local_world_at_the_sixth_poll_with_the_offline_oxygen_saved()
+    public void AnAnonymousPlayerGetsTheLocalWorldAtTheSixthPollWithTheOfflineOxygenSaved()
     {
         StartupRun.WriteSave(_dir, StartupRun.Start, p => p.oxygen = 50);
         var cloud = new FakeCloud { Initialized = true };
@@ -47,7 +47,7 @@ public sealed class ProgressMergeTests : IDisposable
     }
 
     [Fact]
-    public void A_fresh_install_adopts_another_devices_copy_without_asking_and_the_next_start_decides_by_the_stamps()
+    public void AFreshInstallAdoptsAnotherDevicesCopyWithoutAskingAndTheNextStartDecidesByTheStamps()
     {
         var cloud = new FakeCloud { Initialized = true, ProfileLoaded = true, Registered = true, Online = CloudCopy("20250101000000", 7, "20260301000000", 2) };
         using var run = new StartupRun(_dir, cloud);
@@ -65,7 +65,7 @@ public sealed class ProgressMergeTests : IDisposable
     }
 
     [Fact]
-    public void Copies_of_two_installs_with_a_local_player_at_level_12_open_the_dialog_and_hold_the_poll()
+    public void CopiesOfTwoInstallsWithALocalPlayerAtLevel12OpenTheDialogAndHoldThePoll()
     {
         StartupRun.WriteSave(_dir, StartupRun.Start, p => p.level = 12);
         var cloud = new FakeCloud { Initialized = true, ProfileLoaded = true, Online = CloudCopy("20250101000000", 30, "20260301000000", 2) };
@@ -91,7 +91,7 @@ public sealed class ProgressMergeTests : IDisposable
     }
 
     [Fact]
-    public void A_conflict_during_a_level_opens_no_dialog_and_writes_nothing_to_the_cloud_until_the_level_ends()
+    public void AConflictDuringALevelOpensNoDialogAndWritesNothingToTheCloudUntilTheLevelEnds()
     {
         StartupRun.WriteSave(_dir, StartupRun.Start, p => p.level = 12);
         var cloud = new FakeCloud { Initialized = true, Registered = true, Online = CloudCopy("20250101000000", 30, "20260301000000") };
@@ -114,7 +114,7 @@ public sealed class ProgressMergeTests : IDisposable
     [Theory]
     [InlineData(5, "ProgressMerge: Use remote progress (overwrite local)")]
     [InlineData(-5, "ProgressMerge: Use local progress (overwrite remote)")]
-    public void A_merge_of_the_same_install_during_a_level_waits_for_the_level_to_end(int cloudMinutesLater, string line)
+    public void AMergeOfTheSameInstallDuringALevelWaitsForTheLevelToEnd(int cloudMinutesLater, string line)
     {
         StartupRun.WriteSave(_dir, StartupRun.Start, p => p.level = 4);
         var cloud = new FakeCloud { Initialized = true, Registered = true };
@@ -146,7 +146,7 @@ public sealed class ProgressMergeTests : IDisposable
     }
 
     [Fact]
-    public void A_cloud_profile_the_parser_refuses_is_kept_the_player_is_told_and_plays_locally()
+    public void ACloudProfileTheParserRefusesIsKeptThePlayerIsToldAndPlaysLocally()
     {
         StartupRun.WriteSave(_dir, StartupRun.Start, p => p.level = 3);
         string damaged = FirebaseSystem.BuildJsonFromProgress(CloudCopy("20250101000000", 30, "20260301000000"));
@@ -173,7 +173,7 @@ public sealed class ProgressMergeTests : IDisposable
     [InlineData(0, "identical", false, false)]
     [InlineData(1, "remote progress is more recent", true, true)]
     [InlineData(-1, "local progress is more recent", false, true)]
-    public void The_same_install_decides_by_the_stamps(int cloudMinutesLater, string line, bool adopted, bool pushed)
+    public void TheSameInstallDecidesByTheStamps(int cloudMinutesLater, string line, bool adopted, bool pushed)
     {
         StartupRun.WriteSave(_dir, StartupRun.Start, p => p.level = 4);
         var cloud = new FakeCloud { Initialized = true, Registered = true };
@@ -198,7 +198,7 @@ public sealed class ProgressMergeTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_cloud_client_the_world_is_built_at_once()
+    public void WithoutACloudClientTheWorldIsBuiltAtOnce()
     {
         using var run = new StartupRun(_dir, null);
         run.InWorld();
@@ -214,7 +214,7 @@ public sealed class ProgressMergeTests : IDisposable
     [InlineData("garbage", "20260101000000", -1)]
     [InlineData("20260101000000", "2026-01-01", 1)]
     [InlineData(null, "", 0)]
-    public void Unreadable_stamps_count_as_older(string? local, string? remote, int expected)
+    public void UnreadableStampsCountAsOlder(string? local, string? remote, int expected)
     {
         using var host = new HeadlessHost();
         Assert.Equal(expected, Math.Sign(SaveSystem.CompareStamps(local, remote)));

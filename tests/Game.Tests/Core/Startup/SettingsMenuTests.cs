@@ -32,7 +32,7 @@ public sealed class SettingsMenuTests : IDisposable
     [Theory]
     [InlineData(true, "UI_LOG_OUT", true)]
     [InlineData(false, "UI_SAVE_PROGRESS", false)]
-    public void The_progress_button_and_the_delete_button_follow_the_account(bool registered, string term, bool delete)
+    public void TheProgressButtonAndTheDeleteButtonFollowTheAccount(bool registered, string term, bool delete)
     {
         var cloud = new FakeCloud { Initialized = true, Registered = registered };
         using StartupRun run = Started(cloud);
@@ -43,7 +43,7 @@ public sealed class SettingsMenuTests : IDisposable
     }
 
     [Fact]
-    public void Pressing_log_out_signs_out_at_once_with_a_new_anonymous_user()
+    public void PressingLogOutSignsOutAtOnceWithANewAnonymousUser()
     {
         var cloud = new FakeCloud { Initialized = true, Registered = true };
         using StartupRun run = Started(cloud);
@@ -59,7 +59,7 @@ public sealed class SettingsMenuTests : IDisposable
     [Theory]
     [InlineData(false, 1f, "success", "UI_CONNECTED", "UI_CONTINUE")]
     [InlineData(true, 10.1f, "fail", "UI_CONNECTION_FAILED", "UI_CLOSE")]
-    public void A_login_waits_for_the_sync_then_shows_its_outcome(bool stillSyncing, float after, string state, string text, string button)
+    public void ALoginWaitsForTheSyncThenShowsItsOutcome(bool stillSyncing, float after, string state, string text, string button)
     {
         var cloud = new FakeCloud { Initialized = true };
         using StartupRun run = Started(cloud);
@@ -84,7 +84,7 @@ public sealed class SettingsMenuTests : IDisposable
     }
 
     [Fact]
-    public void A_connect_that_never_answers_fails_at_the_time_out_and_can_be_closed()
+    public void AConnectThatNeverAnswersFailsAtTheTimeOutAndCanBeClosed()
     {
         var cloud = new FakeCloud { Initialized = true };
         using StartupRun run = Started(cloud);
@@ -104,7 +104,7 @@ public sealed class SettingsMenuTests : IDisposable
     }
 
     [Fact]
-    public void Closing_the_cloud_save_panel_on_the_title_leaves_the_menu_panel_hidden()
+    public void ClosingTheCloudSavePanelOnTheTitleLeavesTheMenuPanelHidden()
     {
         var cloud = new FakeCloud { Initialized = true };
         using StartupRun run = Started(cloud);
@@ -120,7 +120,7 @@ public sealed class SettingsMenuTests : IDisposable
     }
 
     [Fact]
-    public void Deleting_the_account_shows_its_outcome()
+    public void DeletingTheAccountShowsItsOutcome()
     {
         var cloud = new FakeCloud { Initialized = true, Registered = true };
         using StartupRun run = Started(cloud);
@@ -141,7 +141,7 @@ public sealed class SettingsMenuTests : IDisposable
     [InlineData("Facebook", 1)]
     [InlineData("AppleID", 2)]
     [InlineData("GoogleID", 3)]
-    public void A_card_shows_the_account_picture_level_chapter_and_date(string registryType, int picture)
+    public void ACardShowsTheAccountPictureLevelChapterAndDate(string registryType, int picture)
     {
         var cloud = new FakeCloud { Initialized = true };
         using StartupRun run = Started(cloud);
@@ -156,7 +156,7 @@ public sealed class SettingsMenuTests : IDisposable
     }
 
     [Fact]
-    public void An_unknown_account_keeps_the_picture_and_a_stamp_that_is_not_one_shows_no_date()
+    public void AnUnknownAccountKeepsThePictureAndAStampThatIsNotOneShowsNoDate()
     {
         var cloud = new FakeCloud { Initialized = true };
         using StartupRun run = Started(cloud);
@@ -170,7 +170,7 @@ public sealed class SettingsMenuTests : IDisposable
     }
 
     [Fact]
-    public void A_conflict_without_a_cloud_record_warns_and_leaves_the_cloud_card()
+    public void AConflictWithoutACloudRecordWarnsAndLeavesTheCloudCard()
     {
         var cloud = new FakeCloud { Initialized = true };
         using StartupRun run = Started(cloud);
@@ -182,7 +182,7 @@ public sealed class SettingsMenuTests : IDisposable
     }
 
     [Fact]
-    public void Switching_the_language_changes_every_shown_text_and_is_stored()
+    public void SwitchingTheLanguageChangesEveryShownTextAndIsStored()
     {
         var cloud = new FakeCloud { Initialized = true };
         using StartupRun run = Started(cloud);

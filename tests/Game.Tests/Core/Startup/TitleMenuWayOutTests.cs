@@ -54,7 +54,7 @@ public sealed class TitleMenuWayOutTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_failed_connection_closed_from_the_gear_or_the_title_button_frees_the_title(bool fromGear)
+    public void AFailedConnectionClosedFromTheGearOrTheTitleButtonFreesTheTitle(bool fromGear)
     {
         var cloud = new FakeCloud { Initialized = true };
         using StartupRun run = Started(cloud);
@@ -74,7 +74,7 @@ public sealed class TitleMenuWayOutTests : IDisposable
     }
 
     [Fact]
-    public void Deleting_the_account_from_the_title_ends_on_a_free_title()
+    public void DeletingTheAccountFromTheTitleEndsOnAFreeTitle()
     {
         var cloud = new FakeCloud { Initialized = true, Registered = true };
         using StartupRun run = Started(cloud);
@@ -91,7 +91,7 @@ public sealed class TitleMenuWayOutTests : IDisposable
     }
 
     [Fact]
-    public void Escape_closes_the_title_menu_topmost_first_but_not_while_a_connect_waits()
+    public void EscapeClosesTheTitleMenuTopmostFirstButNotWhileAConnectWaits()
     {
         var cloud = new FakeCloud { Initialized = true, Registered = true };
         using StartupRun run = Started(cloud);
@@ -137,7 +137,7 @@ public sealed class SoundSwitchTests : IDisposable
         menu.GetComponentsInChildren<Platform.UI.Button>(true).Single(b => b.GameObject.Name == name);
 
     [Fact]
-    public void The_switches_go_through_the_scene_controller_and_show_their_state()
+    public void TheSwitchesGoThroughTheSceneControllerAndShowTheirState()
     {
         using var run = new StartupRun(_dir, null);
         run.InWorld().WorldBuilt();
@@ -156,7 +156,7 @@ public sealed class SoundSwitchTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_scene_controller_the_switches_change_the_stored_settings()
+    public void WithoutASceneControllerTheSwitchesChangeTheStoredSettings()
     {
         // A returning player: a first start clears the stored settings with its fresh record.
         StartupRun.WriteSave(_dir, StartupRun.Start, _ => { });
@@ -192,7 +192,7 @@ public sealed class SettingsHeadingTests : IDisposable
     [Theory]
     [InlineData("English")]
     [InlineData("German")]
-    public void The_conflict_dialog_heading_fits_on_its_line(string language)
+    public void TheConflictDialogHeadingFitsOnItsLine(string language)
     {
         using var run = new StartupRun(_dir, null);
         run.InWorld().WorldBuilt();

@@ -18,7 +18,7 @@ public sealed class TitleScreenTests : IDisposable
     }
 
     [Fact]
-    public void A_cold_start_with_an_uninitialised_client_follows_the_timeline_and_activates_at_the_deadline()
+    public void AColdStartWithAnUninitialisedClientFollowsTheTimelineAndActivatesAtTheDeadline()
     {
         var cloud = new FakeCloud();
         using var run = new StartupRun(_dir, cloud);
@@ -69,7 +69,7 @@ public sealed class TitleScreenTests : IDisposable
     }
 
     [Fact]
-    public void A_later_start_with_a_never_initialised_client_also_comes_in_after_five_seconds_without_the_cold_start_events()
+    public void ALaterStartWithANeverInitialisedClientAlsoComesInAfterFiveSecondsWithoutTheColdStartEvents()
     {
         var cloud = new FakeCloud { ConfigLoaded = true };
         using var run = new StartupRun(_dir, cloud, coldStart: false);
@@ -86,7 +86,7 @@ public sealed class TitleScreenTests : IDisposable
     }
 
     [Fact]
-    public void An_initialised_client_lets_the_world_in_once_loaded_and_the_save_button_is_for_anonymous_players_only()
+    public void AnInitialisedClientLetsTheWorldInOnceLoadedAndTheSaveButtonIsForAnonymousPlayersOnly()
     {
         var cloud = new FakeCloud { Initialized = true, ConfigLoaded = true, Registered = true };
         using var run = new StartupRun(_dir, cloud);
@@ -99,7 +99,7 @@ public sealed class TitleScreenTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_cloud_client_the_world_comes_in_at_once_and_play_leads_into_it()
+    public void WithoutACloudClientTheWorldComesInAtOnceAndPlayLeadsIntoIt()
     {
         using var run = new StartupRun(_dir, null);
         run.InWorld().WorldBuilt();
@@ -111,7 +111,7 @@ public sealed class TitleScreenTests : IDisposable
     }
 
     [Fact]
-    public void A_click_on_the_play_button_leads_into_the_world()
+    public void AClickOnThePlayButtonLeadsIntoTheWorld()
     {
         using var run = new StartupRun(_dir, null);
         run.InWorld().WorldBuilt();
@@ -131,13 +131,13 @@ public sealed class TitleScreenTests : IDisposable
     [InlineData(2400, 1080, 1920f, 1080f)]
     [InlineData(1024, 768, 1920f, 1444f)]
     [InlineData(1280, 720, 1920f, 1080f)]
-    public void The_reference_resolution_follows_the_screens_shape(int width, int height, float x, float y)
+    public void TheReferenceResolutionFollowsTheScreensShape(int width, int height, float x, float y)
     {
         Assert.Equal(new Vector2(x, y), TitleScreen.ReferenceResolutionFor(width, height, new Vector2(1920f, 1080f)));
     }
 
     [Fact]
-    public void The_title_scene_lays_itself_out_for_a_narrow_screen()
+    public void TheTitleSceneLaysItselfOutForANarrowScreen()
     {
         var clock = new ManualClock(StartupRun.Start, TimeSpan.Zero);
         using var host = new HeadlessHost(clock: clock, dataDir: _dir, screenSize: (1024, 768));

@@ -52,7 +52,7 @@ public sealed class TwoDevicesTests
     }
 
     [Fact]
-    public void A_second_device_links_before_play_adopts_the_first_ones_progress_and_a_later_win_there_is_offered_on_the_first()
+    public void ASecondDeviceLinksBeforePlayAdoptsTheFirstOnesProgressAndALaterWinThereIsOfferedOnTheFirst()
     {
         using var world = new CloudWorld();
         var clock = new ManualClock(new DateTime(2026, 3, 10, 12, 0, 0, DateTimeKind.Utc), TimeSpan.Zero);

@@ -11,7 +11,7 @@ namespace Game.Tests.Core.Startup;
 public sealed class WorldAccountDeletionTests
 {
     [Fact]
-    public void The_reauthentication_chooser_takes_taps_over_the_deleting_panel()
+    public void TheReauthenticationChooserTakesTapsOverTheDeletingPanel()
     {
         using var world = new CloudWorld();
         var clock = new ManualClock(new DateTime(2026, 3, 10, 12, 0, 0, DateTimeKind.Utc), TimeSpan.Zero);

@@ -14,7 +14,7 @@ public sealed class QuitConfirmTests
     }
 
     [Fact]
-    public void Escape_in_the_world_asks_before_leaving_and_only_yes_quits()
+    public void EscapeInTheWorldAsksBeforeLeavingAndOnlyYesQuits()
     {
         using var w = new FlowWorld();
         Back(w);
@@ -40,7 +40,7 @@ public sealed class QuitConfirmTests
     }
 
     [Fact]
-    public void Escape_during_the_story_intro_asks_and_no_keeps_the_intro_running()
+    public void EscapeDuringTheStoryIntroAsksAndNoKeepsTheIntroRunning()
     {
         string dir = Path.Combine(Path.GetTempPath(), "quit-intro-" + Guid.NewGuid().ToString("N"));
         try
@@ -74,7 +74,7 @@ public sealed class QuitConfirmTests
     }
 
     [Fact]
-    public void The_question_reads_in_german_too()
+    public void TheQuestionReadsInGermanToo()
     {
         Assert.True(Platform.Localization.LocalizationManager.TryGetTranslation(QuitConfirm.HeadTerm, out string german, "German"));
         Assert.Equal("Das Riff verlassen?", german);

@@ -1,6 +1,5 @@
 using Game.Core;
 using Game.Puzzle;
-using Game.World;
 using Platform.Animation;
 using Platform.Rendering;
 using Platform.Rendering.TwoD;

@@ -16,7 +16,7 @@ public class BreakStoneTests
     private static GameObject?[] Pieces(break_stone s) => s.elements.ToArray();
 
     [Fact]
-    public void The_stone_fades_in_whole_then_breaks_in_two_stages_and_removes_itself()
+    public void TheStoneFadesInWholeThenBreaksInTwoStagesAndRemovesItself()
     {
         using TileBoard b = Board();
         break_stone s = b.Tile<break_stone>();
@@ -58,7 +58,7 @@ public class BreakStoneTests
     [Theory]
     [InlineData(1, false, 1)]
     [InlineData(2, true, 0)]
-    public void Within_the_cooldown_only_a_bomb_still_counts(int count, bool ignoreCooldown, int stateAfter)
+    public void WithinTheCooldownOnlyABombStillCounts(int count, bool ignoreCooldown, int stateAfter)
     {
         using TileBoard b = Board();
         break_stone s = b.Tile<break_stone>();
@@ -70,7 +70,7 @@ public class BreakStoneTests
     }
 
     [Fact]
-    public void A_glimmet_knocks_a_stage_off_only_when_it_hits_hard_and_a_bomb_in_range_takes_both()
+    public void AGlimmetKnocksAStageOffOnlyWhenItHitsHardAndABombInRangeTakesBoth()
     {
         using TileBoard b = Board();
         break_stone s = b.Tile<break_stone>();
@@ -95,7 +95,7 @@ public class BreakStoneTests
     }
 
     [Fact]
-    public void On_the_editor_board_the_stone_never_splits()
+    public void OnTheEditorBoardTheStoneNeverSplits()
     {
         using TileBoard b = Board(gc => gc.levelEditorMode = true);
         break_stone s = b.Tile<break_stone>();

@@ -13,7 +13,7 @@ public class BumperTests
         """);
 
     [Fact]
-    public void A_hit_stops_the_glimmet_dead_drops_its_extra_weight_and_pulls_it_at_the_centre_with_the_bumpers_power()
+    public void AHitStopsTheGlimmetDeadDropsItsExtraWeightAndPullsItAtTheCentreWithTheBumpersPower()
     {
         using TileBoard b = Board();
         bumper_circular bumper = b.Tile<bumper_circular>();
@@ -36,7 +36,7 @@ public class BumperTests
     }
 
     [Fact]
-    public void A_glimmet_touching_it_sets_it_off_with_its_sound_and_burst_and_springs_back_fast()
+    public void AGlimmetTouchingItSetsItOffWithItsSoundAndBurstAndSpringsBackFast()
     {
         using TileBoard b = Board();
         bumper_circular bumper = b.Tile<bumper_circular>();
@@ -59,7 +59,7 @@ public class BumperTests
     }
 
     [Fact]
-    public void Every_new_touch_is_a_hit_so_a_glimmet_falling_back_after_its_bounce_sets_it_off_again()
+    public void EveryNewTouchIsAHitSoAGlimmetFallingBackAfterItsBounceSetsItOffAgain()
     {
         using TileBoard b = Board();
         var hits = new List<float>();
@@ -86,7 +86,7 @@ public class BumperTests
     }
 
     [Fact]
-    public void Objects_other_than_glimmets_set_nothing_off()
+    public void ObjectsOtherThanGlimmetsSetNothingOff()
     {
         using TileBoard b = Board();
         bumper_circular bumper = b.Tile<bumper_circular>();

@@ -30,7 +30,7 @@ public class HolderTests
     }
 
     [Fact]
-    public void A_two_part_holder_loses_one_shell_per_hit_and_then_breaks()
+    public void ATwoPartHolderLosesOneShellPerHitAndThenBreaks()
     {
         using TileBoard b = Board("b@@");
         glimmet_script h = b.GlimmetAt(X, -5.7f);
@@ -69,7 +69,7 @@ public class HolderTests
     }
 
     [Fact]
-    public void A_single_holder_breaks_on_one_hard_hit_but_not_under_a_glimmet_laid_on_it()
+    public void ASingleHolderBreaksOnOneHardHitButNotUnderAGlimmetLaidOnIt()
     {
         using TileBoard b = Board("r@");
         glimmet_script h = b.GlimmetAt(X, -5.7f);
@@ -88,7 +88,7 @@ public class HolderTests
         Assert.Equal(RigidbodyType2D.Dynamic, h.Body!.BodyType);
     }
     [Fact]
-    public void A_press_on_a_holder_ring_aims_and_drops_as_anywhere_else()
+    public void APressOnAHolderRingAimsAndDropsAsAnywhereElse()
     {
         using TileBoard b = Board("r@");
         glimmet_script h = b.GlimmetAt(X, -5.7f);

@@ -33,7 +33,7 @@ public class MovingPlatformTests
     }
 
     [Fact]
-    public void A_parameter_of_zero_keeps_the_templates_end_and_lays_no_markers()
+    public void AParameterOfZeroKeepsTheTemplatesEndAndLaysNoMarkers()
     {
         using TileBoard b = TileBoard.Load(Level("0"));
         TileMovingPlatform p = b.Tile<TileMovingPlatform>();
@@ -44,7 +44,7 @@ public class MovingPlatformTests
     }
 
     [Fact]
-    public void The_platform_goes_to_its_end_rests_there_and_comes_back()
+    public void ThePlatformGoesToItsEndRestsThereAndComesBack()
     {
         using TileBoard b = TileBoard.Load(Level("6"));
         TileMovingPlatform p = b.Tile<TileMovingPlatform>();
@@ -69,7 +69,7 @@ public class MovingPlatformTests
     [InlineData("NaN", "path value NaN rejected")]
     [InlineData("Infinity", "path value Infinity rejected")]
     [InlineData("1e9", "cut at 1000 steps")]
-    public void Damaged_path_values_are_refused_or_cut_short_with_a_log_line(string value, string logged)
+    public void DamagedPathValuesAreRefusedOrCutShortWithALogLine(string value, string logged)
     {
         // The level reader refuses a file with a non-finite value, so the damage comes in as the
         // editor could leave it: on the tile, before the platform starts.
@@ -85,7 +85,7 @@ public class MovingPlatformTests
     }
 
     [Fact]
-    public void A_zero_step_is_refused_with_a_log_line_and_lays_no_markers()
+    public void AZeroStepIsRefusedWithALogLineAndLaysNoMarkers()
     {
         using TileBoard b = TileBoard.Load(Level("6"), beforeStart: gc =>
             gc.planted_shapes_obj!.GetComponentInChildren<TileMovingPlatform>(true)!.TilingDistance = 0f);
@@ -99,7 +99,7 @@ public class MovingPlatformTests
     }
 
     [Fact]
-    public void A_block_in_the_way_stops_the_platform_and_turns_it_back()
+    public void ABlockInTheWayStopsThePlatformAndTurnsItBack()
     {
         using TileBoard b = TileBoard.Load(Level("12", "tile block -3 0"));
         TileMovingPlatform p = b.Tile<TileMovingPlatform>();
@@ -118,7 +118,7 @@ public class MovingPlatformTests
     }
 
     [Fact]
-    public void A_loose_glimmet_riding_the_platform_starts_no_stuck_watch()
+    public void ALooseGlimmetRidingThePlatformStartsNoStuckWatch()
     {
         using TileBoard b = TileBoard.Load(Level("6", "line -6 0.7 r"));
         TileMovingPlatform p = b.Tile<TileMovingPlatform>();

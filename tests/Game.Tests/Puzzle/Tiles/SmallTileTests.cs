@@ -6,7 +6,7 @@ namespace Game.Tests.Puzzle.Tiles;
 public class SmallTileTests
 {
     [Fact]
-    public void A_bubble_pops_as_the_platform_sweeps_through_it_and_comes_back_once_it_has_passed()
+    public void ABubblePopsAsThePlatformSweepsThroughItAndComesBackOnceItHasPassed()
     {
         using TileBoard b = TileBoard.Load("""
             glimmets_left 10
@@ -33,7 +33,7 @@ public class SmallTileTests
     }
 
     [Fact]
-    public void A_bubble_without_random_looks_keeps_its_picture_size_and_place_when_summoned_again()
+    public void ABubbleWithoutRandomLooksKeepsItsPictureSizeAndPlaceWhenSummonedAgain()
     {
         using TileBoard b = TileBoard.Load("glimmets_left 10\nframe\ntile bubbles 0 0");
         tileBubbleFX bubble = b.Tile<tileBubbleFX>();
@@ -48,7 +48,7 @@ public class SmallTileTests
     }
 
     [Fact]
-    public void On_a_story_level_the_trench_marker_leaves_the_rock_at_once_and_the_rock_stays()
+    public void OnAStoryLevelTheTrenchMarkerLeavesTheRockAtOnceAndTheRockStays()
     {
         using TileBoard b = TileBoard.Load("glimmets_left 10\nframe\ntile trench_rock 0 -2");
         b.Host.Step();
@@ -61,7 +61,7 @@ public class SmallTileTests
     [Theory]
     [InlineData(2f, false)]
     [InlineData(-2f, true)]
-    public void In_the_trench_a_rock_less_than_four_units_below_the_dropper_is_removed(float y, bool stays)
+    public void InTheTrenchARockLessThanFourUnitsBelowTheDropperIsRemoved(float y, bool stays)
     {
         using TileBoard b = TileBoard.Load($"glimmets_left 10\nframe\ntile trench_rock 0 {y.ToString(System.Globalization.CultureInfo.InvariantCulture)}", beforeStart: gc =>
         {

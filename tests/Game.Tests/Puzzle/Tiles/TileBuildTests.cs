@@ -7,10 +7,12 @@ namespace Game.Tests.Puzzle.Tiles;
 public class TileBuildTests
 {
     [Fact]
-    public void Every_tile_kind_has_a_template_on_the_boards_tile_list_with_its_editor_component()
+    public void EveryTileKindHasATemplateOnTheBoardsTileListWithItsEditorComponent()
     {
         using TileBoard b = TileBoard.Load("glimmets_left 10\nframe");
         Assert.Equal(TileTemplates.Tiles.Length, b.Board.tileList.Length);
+        // Levels are compiled against the board's geometry by name; the templates must hold the same ids.
+        Assert.Equal(BoardGeometry.TileNames, TileTemplates.Tiles.Select(t => t.Name));
         foreach (string name in new[] { "moving_platform", "stone", "bumper", "bubbles", "trench_rock" })
         {
             int id = LevelSource.TileId(name);
@@ -21,7 +23,7 @@ public class TileBuildTests
     }
 
     [Fact]
-    public void Tile_colliders_have_the_boards_tile_scale_from_the_first_physics_step()
+    public void TileCollidersHaveTheBoardsTileScaleFromTheFirstPhysicsStep()
     {
         // Tiles are built at full size and scaled by the level build; a shape left at full size for
         // a step touches things it never should (a bumper firing at a glimmet a body length away).

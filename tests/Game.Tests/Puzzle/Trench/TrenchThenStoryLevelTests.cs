@@ -11,7 +11,7 @@ namespace Game.Tests.Puzzle.Trench;
 public class TrenchThenStoryLevelTests
 {
     [Fact]
-    public void A_story_level_after_a_sunk_trench_run_draws_every_glimmet_in_its_colour()
+    public void AStoryLevelAfterASunkTrenchRunDrawsEveryGlimmetInItsColour()
     {
         using var w = new FlowWorld();
         w.Host.Step(30);
@@ -47,7 +47,7 @@ public class TrenchThenStoryLevelTests
     [Theory]
     [InlineData("English", "drops left", "Depth: 4 m", "Level 2")]
     [InlineData("German", "Würfe übrig", "Tiefe: 4 m", "Level 2")]
-    public void The_HUD_speaks_the_players_language_and_never_shows_a_level_files_name(string language, string dropsLeft, string depth, string storyLabel)
+    public void TheHUDSpeaksThePlayersLanguageAndNeverShowsALevelFilesName(string language, string dropsLeft, string depth, string storyLabel)
     {
         using var w = new FlowWorld();
         try

@@ -125,16 +125,16 @@ public static class GlimmetTemplate
         g.glimmet_kelp = KelpMaterial;
         g.falloutEffect = Resources.Load<Template>(EffectTemplates.FalloutPath);
         g.runeEmptyPrefab = Resources.Load<Template>(Trench.FlightTemplates.RunePath);
-        foreach (int kind in new[] { 8, 9, 11, 12, 14, 15 })
+        foreach (int kind in new[] { GlimmetKind.HAMMER, GlimmetKind.LIGHTNING, GlimmetKind.BOMB, GlimmetKind.RAINBOW, GlimmetKind.JELLYFISH, GlimmetKind.COLORCLEAR })
         {
             Template t = KindVisual(kind);
             switch (kind)
             {
-                case 8: g.hammer_powerup_prefab = t; break;
-                case 9: g.lightning_powerup_prefab = t; break;
-                case 11: g.bomb_powerup_prefab = t; break;
-                case 12: g.rainbow_powerup_prefab = t; break;
-                case 14: g.jellyfish_powerup_prefab = t; break;
+                case GlimmetKind.HAMMER: g.hammer_powerup_prefab = t; break;
+                case GlimmetKind.LIGHTNING: g.lightning_powerup_prefab = t; break;
+                case GlimmetKind.BOMB: g.bomb_powerup_prefab = t; break;
+                case GlimmetKind.RAINBOW: g.rainbow_powerup_prefab = t; break;
+                case GlimmetKind.JELLYFISH: g.jellyfish_powerup_prefab = t; break;
                 default: g.colorclear_powerup_prefab = t; break;
             }
         }

@@ -1,6 +1,4 @@
-using Game.World;
-
-namespace Game.Flow;
+namespace Game.World;
 
 /// <summary>The popup the play button opens while no new story level is open: a display per way of playing.</summary>
 public class LevelUpdatePopup : Behaviour

@@ -1,15 +1,14 @@
 using Game.Flow;
-using Game.World;
 using Platform.Localization;
 using Platform.UI;
 
-namespace Game.Puzzle;
+namespace Game.World;
 
 /// <summary>
-/// The receivers the story world's clips call: steps on other objects' animators, particles, the
-/// chapter card of the task bar, the task menu's buttons and the chapter reward.
+/// The animation-event receiver of the story world's objects: steps on other objects' animators,
+/// particles, the chapter card of the task bar, the task menu's buttons and the chapter reward.
 /// </summary>
-public partial class AnimationEvents
+public class AnimationEvents : Behaviour
 {
     public const string ChapterTextureFolder = "Textures/ChapterTextures/chapter_";
 
