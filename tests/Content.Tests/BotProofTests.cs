@@ -36,29 +36,12 @@ public class BotProofTests
     {
         var watch = Stopwatch.StartNew();
         List<(string Kind, string Level, int Seed)> jobs = Plays.All();
-        int workers = Math.Clamp(Environment.ProcessorCount - 1, 1, 16);
-        // Slow plays first (the trench and Zen runs), then the story levels, dealt round-robin.
-        List<(string Kind, string Level, int Seed)> ordered = jobs.OrderBy(j => j.Kind == "trench" ? 0 : j.Kind == "zen" ? 1 : 2).ToList();
-        var shares = Enumerable.Range(0, workers).Select(w => ordered.Where((_, i) => i % workers == w).ToList()).Where(s => s.Count > 0).ToList();
-        var results = new List<PlayResult>();
-        var failures = new List<string>();
-        Parallel.ForEach(shares, new ParallelOptions { MaxDegreeOfParallelism = workers }, share =>
-        {
-            (List<PlayResult> got, string stderr) = RunWorker(share);
-            lock (results)
-            {
-                results.AddRange(got);
-                foreach ((string kind, string level, int seed) in share.Where(j => !got.Any(r => r.Kind == j.Kind && r.Level == j.Level && r.Seed == j.Seed)))
-                {
-                    failures.Add($"{kind} {level} seed {seed}: the worker gave no result ({stderr.Trim()})");
-                }
-            }
-        });
+        List<PlayResult> results = RunShared(jobs, out List<string> failures);
         foreach (PlayResult r in results.Where(r => !r.Passed).OrderBy(r => r.Level, StringComparer.Ordinal).ThenBy(r => r.Seed))
         {
             failures.Add($"{r.Kind} {r.Level} seed {r.Seed}: {r.Why}");
         }
-        _out.WriteLine($"bot proofs: {results.Count} plays on {shares.Count} workers in {watch.Elapsed.TotalSeconds:F0} s");
+        _out.WriteLine($"bot proofs: {results.Count} plays on {Workers} workers in {watch.Elapsed.TotalSeconds:F0} s");
         Assert.True(failures.Count == 0, string.Join("\n", failures));
 
         string report = MarginReport(results);
@@ -89,6 +72,33 @@ public class BotProofTests
         });
         _out.WriteLine($"trench proofs: seeds {string.Join(", ", Plays.TrenchSeeds)} in {watch.Elapsed.TotalSeconds:F0} s");
         Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    private static int Workers => Math.Clamp(Environment.ProcessorCount - 1, 1, 16);
+
+    /// <summary>Plays the jobs over worker processes; a job a worker gave no answer for is a failure.</summary>
+    internal static List<PlayResult> RunShared(List<(string Kind, string Level, int Seed)> jobs, out List<string> failures)
+    {
+        int workers = Workers;
+        // Slow plays first (the trench and Zen runs), then the story levels, dealt round-robin.
+        List<(string Kind, string Level, int Seed)> ordered = jobs.OrderBy(j => j.Kind == "trench" ? 0 : j.Kind == "zen" ? 1 : 2).ToList();
+        var shares = Enumerable.Range(0, workers).Select(w => ordered.Where((_, i) => i % workers == w).ToList()).Where(s => s.Count > 0).ToList();
+        var results = new List<PlayResult>();
+        var lost = new List<string>();
+        Parallel.ForEach(shares, new ParallelOptions { MaxDegreeOfParallelism = workers }, share =>
+        {
+            (List<PlayResult> got, string stderr) = RunWorker(share);
+            lock (results)
+            {
+                results.AddRange(got);
+                foreach ((string kind, string level, int seed) in share.Where(j => !got.Any(r => r.Level == j.Level && r.Seed == j.Seed && r.Kind == j.Kind)))
+                {
+                    lost.Add($"{kind} {level} seed {seed}: the worker gave no result ({stderr.Trim()})");
+                }
+            }
+        });
+        failures = lost;
+        return results;
     }
 
     private static (List<PlayResult>, string) RunWorker(List<(string Kind, string Level, int Seed)> share)

@@ -459,18 +459,16 @@ internal static class LevelGenerator
     /// </summary>
     public static void Shaft(LevelPlan p, Random rng)
     {
+        // Three rocks staggered down the shaft, so that a segment's filler (and the extra-turn runes
+        // among it, which pay ten drops each) is about a third of a packed shaft's: the descent then
+        // lives on the drops the player earns by matching, not on what the filler hands out.
         float y = Snap(rng, -12.5f, -11.5f, 0.5f);
         int side = rng.Next(2) == 0 ? -1 : 1;
-        if (rng.Next(2) == 0)
-        {
-            p.AddTile("peg", side * Snap(rng, 0.75f, 1.25f, 0.25f), y);
-            p.AddTile("peg", -side * Snap(rng, 0.5f, 1.25f, 0.25f), y - Snap(rng, 4.5f, 5.5f, 0.5f));
-        }
-        else
-        {
-            p.AddTile("peg", Snap(rng, -1f, 1f, 0.5f), y);
-            p.AddTile("peg", side * 1.25f, y - Snap(rng, 4.5f, 5.5f, 0.5f));
-        }
+        p.AddTile("peg", side * Snap(rng, 0.75f, 1.25f, 0.25f), y);
+        y -= Snap(rng, 3.5f, 4f, 0.5f);
+        p.AddTile("peg", -side * Snap(rng, 0.75f, 1.25f, 0.25f), y);
+        y -= Snap(rng, 3.5f, 4f, 0.5f);
+        p.AddTile("peg", side * Snap(rng, 0f, 1f, 0.5f), y);
         p.Comments.Add($"Below it {Filler(p)} filler glimmets are left of a packed shaft's {Filler(new LevelPlan())}.");
     }
 
