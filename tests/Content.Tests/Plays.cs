@@ -119,6 +119,7 @@ internal static class Plays
         foreach (string level in ChapterLevels("Chapters/Chapter01").Concat(ChapterLevels("Chapters/Chapter02")))
         {
             jobs.AddRange(StorySeeds.Select(s => ("story", level, s)));
+            jobs.AddRange(StorySeeds.Select(s => ("person", level, s)));
         }
         jobs.AddRange(ChapterLevels("SpecialChapters/ChapterZen").Select(l => ("zen", l, 1)));
         return jobs;

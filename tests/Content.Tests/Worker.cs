@@ -83,7 +83,7 @@ public static class Worker
         {
             s.Append(line).Append('\n');
         }
-        File.WriteAllText(Measured.Path, s.ToString());
+        File.WriteAllText(Measured.Target, s.ToString());
         Console.WriteLine($"measured {results.Count} plays of {levels.Count} levels in {watch.Elapsed.TotalSeconds:F0} s");
         return failures.Count == 0 ? 0 : 1;
     }
@@ -93,4 +93,7 @@ public static class Worker
 internal static class Measured
 {
     public static string Path => System.IO.Path.Combine(BotProofTests.RepoRoot(), "tools", "ContentTool", "Sources", "Levels", "MEASURED.tsv");
+
+    /// <summary>Where a measure writes: the measure itself, or a file of its own to merge later (GLIMMET_MEASURE_TO).</summary>
+    public static string Target => Environment.GetEnvironmentVariable("GLIMMET_MEASURE_TO") is { Length: > 0 } to ? to : Path;
 }

@@ -367,10 +367,32 @@ internal static class LevelGenerator
                     p.AddTile("bumper", 6.5f, -1f);
                     break;
                 default:
-                    p.Comments.Add("Zen: a shelf over the middle of the floor.");
-                    p.AddTile("long_plank", 0f, -1f + 0.5f * rng.Next(3));
-                    p.AddRow(-2.88f, p.Tiles[0].Y + 0.68f, Enumerable.Repeat("b", 7).ToList());
-                    rows = Math.Min(rows, 3);
+                    // A long shelf over the heap made a grind: what lay under it took hundreds of
+                    // drops to reach. Two mounds, or a funnel of pegs, keep every glimmet in reach.
+                    if (rng.Next(2) == 0)
+                    {
+                        p.Comments.Add("Zen: two mounds with a peg between them.");
+                        int n = 7 + rng.Next(2);
+                        for (int r = 0; r < 4 && n - r > 0; r++)
+                        {
+                            float left = -8.16f + 0.48f * r;
+                            p.AddRow(left, LevelPlan.FloorRowY + LevelPlan.RowRise * r, Enumerable.Repeat("b", n - r).ToList());
+                            p.AddRow(-left - LevelPlan.Spacing * (n - r - 1), LevelPlan.FloorRowY + LevelPlan.RowRise * r, Enumerable.Repeat("b", n - r).ToList());
+                        }
+                        p.AddTile("peg", 0f, Snap(rng, -3f, -1.5f, 0.5f));
+                        rows = 0;
+                    }
+                    else
+                    {
+                        p.Comments.Add("Zen: a funnel of pegs over a heap on the floor.");
+                        float y = Snap(rng, 0f, 1.5f, 0.5f);
+                        foreach (int side in new[] { -1, 1 })
+                        {
+                            p.AddTile("peg", side * 2.5f, y);
+                            p.AddTile("peg", side * 5f, y + 1.5f);
+                        }
+                        rows = Math.Min(rows, 3);
+                    }
                     break;
             }
             int width = shape == 3 ? 12 - rng.Next(3) : 18 - rng.Next(3);
