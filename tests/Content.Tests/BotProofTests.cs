@@ -36,37 +36,22 @@ public class BotProofTests
     {
         var watch = Stopwatch.StartNew();
         List<(string Kind, string Level, int Seed)> jobs = Plays.All();
-        int workers = Math.Clamp(Environment.ProcessorCount - 1, 1, 16);
-        // Slow plays first (the trench and Zen runs), then the story levels, dealt round-robin.
-        List<(string Kind, string Level, int Seed)> ordered = jobs.OrderBy(j => j.Kind == "trench" ? 0 : j.Kind == "zen" ? 1 : 2).ToList();
-        var shares = Enumerable.Range(0, workers).Select(w => ordered.Where((_, i) => i % workers == w).ToList()).Where(s => s.Count > 0).ToList();
-        var results = new List<PlayResult>();
-        var failures = new List<string>();
-        Parallel.ForEach(shares, new ParallelOptions { MaxDegreeOfParallelism = workers }, share =>
-        {
-            (List<PlayResult> got, string stderr) = RunWorker(share);
-            lock (results)
-            {
-                results.AddRange(got);
-                foreach ((string kind, string level, int seed) in share.Where(j => !got.Any(r => r.Kind == j.Kind && r.Level == j.Level && r.Seed == j.Seed)))
-                {
-                    failures.Add($"{kind} {level} seed {seed}: the worker gave no result ({stderr.Trim()})");
-                }
-            }
-        });
-        foreach (PlayResult r in results.Where(r => !r.Passed).OrderBy(r => r.Level, StringComparer.Ordinal).ThenBy(r => r.Seed))
+        List<PlayResult> results = RunShared(jobs, out List<string> failures);
+        foreach (PlayResult r in results.Where(r => !r.Passed && r.Kind != "person").OrderBy(r => r.Level, StringComparer.Ordinal).ThenBy(r => r.Seed))
         {
             failures.Add($"{r.Kind} {r.Level} seed {r.Seed}: {r.Why}");
         }
-        _out.WriteLine($"bot proofs: {results.Count} plays on {shares.Count} workers in {watch.Elapsed.TotalSeconds:F0} s");
+        _out.WriteLine($"bot proofs: {results.Count} plays on {Workers} workers in {watch.Elapsed.TotalSeconds:F0} s");
         Assert.True(failures.Count == 0, string.Join("\n", failures));
 
-        string report = MarginReport(results);
+        var faults = new List<string>();
+        string report = MarginReport(results, faults);
         if (Environment.GetEnvironmentVariable("GLIMMET_WRITE_MARGINS") == "1")
         {
             File.WriteAllText(ReportPath, report);
         }
         Assert.Equal(File.Exists(ReportPath) ? File.ReadAllText(ReportPath) : "", report);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
     [Fact]
@@ -89,6 +74,33 @@ public class BotProofTests
         });
         _out.WriteLine($"trench proofs: seeds {string.Join(", ", Plays.TrenchSeeds)} in {watch.Elapsed.TotalSeconds:F0} s");
         Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    private static int Workers => Math.Clamp(Environment.ProcessorCount - 1, 1, 16);
+
+    /// <summary>Plays the jobs over worker processes; a job a worker gave no answer for is a failure.</summary>
+    internal static List<PlayResult> RunShared(List<(string Kind, string Level, int Seed)> jobs, out List<string> failures)
+    {
+        int workers = Workers;
+        // Slow plays first (the trench and Zen runs), then the story levels, dealt round-robin.
+        List<(string Kind, string Level, int Seed)> ordered = jobs.OrderBy(j => j.Kind == "trench" ? 0 : j.Kind == "zen" ? 1 : 2).ToList();
+        var shares = Enumerable.Range(0, workers).Select(w => ordered.Where((_, i) => i % workers == w).ToList()).Where(s => s.Count > 0).ToList();
+        var results = new List<PlayResult>();
+        var lost = new List<string>();
+        Parallel.ForEach(shares, new ParallelOptions { MaxDegreeOfParallelism = workers }, share =>
+        {
+            (List<PlayResult> got, string stderr) = RunWorker(share);
+            lock (results)
+            {
+                results.AddRange(got);
+                foreach ((string kind, string level, int seed) in share.Where(j => !got.Any(r => r.Level == j.Level && r.Seed == j.Seed && r.Kind == j.Kind)))
+                {
+                    lost.Add($"{kind} {level} seed {seed}: the worker gave no result ({stderr.Trim()})");
+                }
+            }
+        });
+        failures = lost;
+        return results;
     }
 
     private static (List<PlayResult>, string) RunWorker(List<(string Kind, string Level, int Seed)> share)
@@ -131,47 +143,136 @@ public class BotProofTests
         }
     }
 
-    /// <summary>Bands of the smallest drops left at a win, by difficulty: what each difficulty is meant to leave.</summary>
-    public static readonly (string Difficulty, int Low, int High)[] Bands =
+    /// <summary>The least share of its measured queues the person-like bot must win a level on, by difficulty.</summary>
+    public static readonly (string Difficulty, double Least)[] Bands =
     {
-        ("EASY", 6, 99),
-        ("NORMAL", 3, 40),
-        ("HARD", 0, 25),
+        ("EASY", 0.8),
+        ("NORMAL", 0.65),
+        ("HARD", 0.5),
     };
 
-    private static string MarginReport(List<PlayResult> results)
+    /// <summary>Most drops a Zen level may take the bot to its end: a heap to unwind with, not a grind.</summary>
+    public const int ZenBound = 120;
+
+    /// <summary>The story level the tutorial teaches on: its drop, swap, match and rune steps are its whole play.</summary>
+    private const string TutorialLevel = "c01_l01";
+
+    /// <summary>
+    /// The report committed with the levels, and the faults it finds: a level the exact bot does not
+    /// win on every measured queue within its budget, one the person-like bot wins on fewer queues
+    /// than its difficulty's band, one won in three drops or fewer, a measure that no longer
+    /// matches the levels as shipped (the plays here replay its first queues), a Zen level past its
+    /// bound. The curve per decade is reported beside them.
+    /// </summary>
+    internal static string MarginReport(List<PlayResult> results, List<string> faults)
     {
+        var measure = new Dictionary<string, (List<(int Queue, int Drops)> Exact, List<(int Queue, int Drops)> Person)>();
+        if (File.Exists(Measured.Path))
+        {
+            foreach (string line in File.ReadLines(Measured.Path).Skip(1))
+            {
+                string[] w = line.Split('\t');
+                if (!measure.TryGetValue(w[0], out var m))
+                {
+                    measure[w[0]] = m = (new(), new());
+                }
+                int drops = w[3] == "won" ? int.Parse(w[4], CultureInfo.InvariantCulture) : 999;
+                (w[1] == "exact" ? m.Exact : m.Person).Add((int.Parse(w[2], CultureInfo.InvariantCulture), drops));
+            }
+        }
         var s = new StringBuilder();
         s.Append("# Bot margins\n\n");
         s.Append("Written by the bot proofs in tests/Content.Tests (run them with GLIMMET_WRITE_MARGINS=1 to rewrite).\n");
-        s.Append(CultureInfo.InvariantCulture, $"Each story level is played by the player bot without powerups under seeds {string.Join(", ", Plays.StorySeeds)}; ");
-        s.Append("\"left\" is the smallest number of drops left of the budget at the win over those seeds.\n\n");
-        s.Append("Bands of the smallest drops left, by difficulty (a level outside its band is listed below the table):\n\n");
-        foreach ((string d, int lo, int hi) in Bands)
+        s.Append("Each story level is measured (MEASURED.tsv, written by the tests' worker: `measure 20`) by two bots without powerups on 20 queues: ");
+        s.Append("the exact bot, and a person-like bot that aims within about 0.15 of its spot, drops a quarter of the time while pieces still roll and looks ahead no further than where its glimmet lands. ");
+        s.Append("The level generator sets each generated level's difficulty and budget from it; the proofs replay the first queues of both bots and must find the same drops.\n\n");
+        s.Append("Least share of queues the person-like bot must win within the budget, by difficulty:\n\n");
+        foreach ((string d, double least) in Bands)
         {
-            s.Append(CultureInfo.InvariantCulture, $"- {d}: {lo} to {hi}\n");
+            s.Append(CultureInfo.InvariantCulture, $"- {d}: {least:P0}\n");
         }
-        s.Append("\n| level | difficulty | budget | drops (per seed) | left |\n|---|---|---|---|---|\n");
-        var outside = new List<string>();
+        s.Append("\n| level | difficulty | budget | exact wins | exact drops (min-max) | person wins | person drops median | person drops p90 |\n|---|---|---|---|---|---|---|---|\n");
+        var medians = new List<(string Level, int Median)>();
+        var rates = new Dictionary<string, List<double>>();
         foreach (IGrouping<string, PlayResult> level in results.Where(r => r.Kind == "story").GroupBy(r => r.Level).OrderBy(g => g.Key, StringComparer.Ordinal))
         {
-            string difficulty = Difficulty(level.Key);
-            int left = level.Min(r => r.Left);
-            s.Append(CultureInfo.InvariantCulture, $"| {level.Key} | {difficulty} | {level.First().Budget} | {string.Join(" ", level.OrderBy(r => r.Seed).Select(r => r.Drops))} | {left} |\n");
-            (string _, int lo, int hi) = Bands.First(b => b.Difficulty == difficulty);
-            if (left < lo || left > hi)
+            string name = level.Key;
+            string difficulty = Difficulty(name);
+            int budget = level.First().Budget;
+            if (!measure.TryGetValue(name, out var m) || m.Exact.Count == 0 || m.Person.Count == 0)
             {
-                outside.Add($"- {level.Key} ({difficulty}) leaves {left}");
+                faults.Add($"{name}: not measured");
+                continue;
+            }
+            foreach (PlayResult r in level)
+            {
+                if (m.Exact.FirstOrDefault(q => q.Queue == r.Seed) is { Queue: > 0 } q && q.Drops != r.Drops)
+                {
+                    faults.Add($"{name} queue {r.Seed}: the exact bot took {r.Drops} drops, the measure says {q.Drops}");
+                }
+            }
+            foreach (PlayResult r in results.Where(r => r.Kind == "person" && r.Level == name))
+            {
+                int drops = r.Passed ? r.Drops : 999;
+                if (m.Person.FirstOrDefault(q => q.Queue == r.Seed) is { Queue: > 0 } q && q.Drops != drops)
+                {
+                    faults.Add($"{name} queue {r.Seed}: the person-like bot took {drops} drops, the measure says {q.Drops}");
+                }
+            }
+            int[] exact = m.Exact.Select(q => q.Drops).Order().ToArray();
+            int[] person = m.Person.Select(q => q.Drops).Order().ToArray();
+            int exactWins = exact.Count(d => d <= budget);
+            int personWins = person.Count(d => d <= budget);
+            int median = Percentile(person, 0.5), p90 = Percentile(person, 0.9);
+            double rate = personWins / (double)person.Length;
+            s.Append(CultureInfo.InvariantCulture, $"| {name} | {difficulty} | {budget} | {exactWins}/{exact.Length} | {exact[0]}-{exact[^1]} | {personWins}/{person.Length} | {Shown(median)} | {Shown(p90)} |\n");
+            medians.Add((name, median));
+            (rates.TryGetValue(difficulty, out List<double>? list) ? list : rates[difficulty] = new List<double>()).Add(rate);
+            if (exactWins < exact.Length)
+            {
+                faults.Add($"{name}: the exact bot wins {exactWins} of {exact.Length} measured queues within {budget}");
+            }
+            if (rate < Bands.First(b => b.Difficulty == difficulty).Least)
+            {
+                faults.Add($"{name} ({difficulty}): the person-like bot wins {personWins} of {person.Length} measured queues within {budget}");
+            }
+            if (exact[0] <= 3 && name != TutorialLevel)
+            {
+                faults.Add($"{name}: won in {exact[0]} drops");
             }
         }
-        s.Append("\nOutside their band:\n\n").Append(outside.Count == 0 ? "- none\n" : string.Join("\n", outside) + "\n");
-        s.Append("\n| Zen level | drops to its end |\n|---|---|\n");
+        s.Append("\nThe person-like bot's share of queues won, by difficulty:\n\n| difficulty | levels | least | mean |\n|---|---|---|---|\n");
+        foreach ((string d, double _) in Bands)
+        {
+            if (rates.TryGetValue(d, out List<double>? list))
+            {
+                s.Append(CultureInfo.InvariantCulture, $"| {d} | {list.Count} | {list.Min():P0} | {list.Average():P0} |\n");
+            }
+        }
+        // The curve is reported, not yet held to: the generator does not yet order a chapter's
+        // levels by their measure, so a decade can need fewer drops than the one before it.
+        s.Append("\nThe curve: the person-like bot's median drops, averaged over each decade of a chapter (a lost play counts 150), and whether every decade needs more than the one before.\n\n| chapter | 1-10 | 11-20 | 21-30 | 31-40 | 41-50 | rises |\n|---|---|---|---|---|---|---|\n");
+        foreach (IGrouping<string, (string Level, int Median)> chapter in medians.GroupBy(m => m.Level[..3]))
+        {
+            double[] decades = chapter.GroupBy(m => (int.Parse(m.Level[5..], CultureInfo.InvariantCulture) - 1) / 10).OrderBy(g => g.Key).Select(g => g.Average(m => Math.Min(m.Median, 150))).ToArray();
+            bool rises = decades.Zip(decades.Skip(1)).All(d => d.Second > d.First);
+            s.Append("| ").Append(chapter.Key).Append(" | ").Append(string.Join(" | ", decades.Select(d => d.ToString("F1", CultureInfo.InvariantCulture)))).Append(rises ? " | yes |\n" : " | not yet |\n");
+        }
+        s.Append(CultureInfo.InvariantCulture, $"\n| Zen level | drops to its end (at most {ZenBound}) |\n|---|---|\n");
         foreach (PlayResult r in results.Where(r => r.Kind == "zen").OrderBy(r => r.Level, StringComparer.Ordinal))
         {
             s.Append(CultureInfo.InvariantCulture, $"| {r.Level} | {r.Drops} |\n");
+            if (r.Drops > ZenBound)
+            {
+                faults.Add($"{r.Level}: {r.Drops} drops to its end");
+            }
         }
         return s.ToString();
     }
+
+    private static int Percentile(int[] sorted, double share) => sorted[Math.Clamp((int)Math.Ceiling(share * sorted.Length) - 1, 0, sorted.Length - 1)];
+
+    private static string Shown(int drops) => drops >= 999 ? "lost" : drops.ToString(CultureInfo.InvariantCulture);
 
     private static string Difficulty(string level)
     {

@@ -79,12 +79,27 @@ public sealed class LevelGenCommand : IContentCommand
         string folder = Path.Combine(paths.Sources, "Levels");
         int stale = 0;
         var written = new HashSet<string>();
-        foreach (Entry e in StoryPlan())
+        Dictionary<string, LevelMeasure> measured = LevelMeasure.Read(Path.Combine(folder, "MEASURED.tsv"));
+        List<Entry> plan = StoryPlan().ToList();
+        Dictionary<string, string> difficulty = MeasuredDifficulty(plan, measured);
+        foreach (Entry e in plan)
         {
-            LevelPlan p = Story(e, Seed(e.Name));
-            if (Budgets.TryGetValue(e.Name, out int budget))
+            if (SetPiece.Exists(paths, e.Name))
             {
-                p.Budget = budget;
+                string piece = SetPiece.Load(paths, e.Name, measured.GetValueOrDefault(e.Name), difficulty.GetValueOrDefault(e.Name));
+                if (!written.Add(piece))
+                {
+                    throw new InvalidOperationException(e.Name + " came out the same as an earlier level");
+                }
+                stale += GeneratedFile.Sync(paths, Path.Combine(folder, e.Name + ".txt"), Encoding.UTF8.GetBytes(piece), check) ? 1 : 0;
+                continue;
+            }
+            LevelPlan p = Story(e, Seed(e.Name));
+            if (measured.TryGetValue(e.Name, out LevelMeasure? m) && difficulty.TryGetValue(e.Name, out string? d))
+            {
+                p.Difficulty = d;
+                p.Budget = m.Budget(d);
+                p.Comments.Add($"Measured over {m.Person.Length} queues: the person-like bot needs {m.PersonMedian} drops (median), {m.PersonAt(0.9)} (90th percentile).");
             }
             stale += Write(paths, folder, e.Name, Describe(p), check, written);
         }
@@ -99,6 +114,29 @@ public sealed class LevelGenCommand : IContentCommand
             stale += Write(paths, folder, name, Unique(s => Trench(i, s), Seed(name), written), check, written);
         }
         return stale == 0 ? 0 : 1;
+    }
+
+    /// <summary>
+    /// Difficulty from the measure, decade by decade of a chapter: of its ten levels the two the
+    /// person-like bot needs most drops for are HARD, the three it needs fewest for EASY, the rest
+    /// NORMAL. A decade not wholly measured keeps the plan's marks.
+    /// </summary>
+    internal static Dictionary<string, string> MeasuredDifficulty(List<Entry> plan, Dictionary<string, LevelMeasure> measured)
+    {
+        var result = new Dictionary<string, string>();
+        foreach (IGrouping<string, Entry> decade in plan.GroupBy(e => e.Name[..3] + (int.Parse(e.Name[5..], System.Globalization.CultureInfo.InvariantCulture) - 1) / 10))
+        {
+            if (decade.Count() != 10 || !decade.All(e => measured.ContainsKey(e.Name)))
+            {
+                continue;
+            }
+            List<Entry> ranked = decade.OrderByDescending(e => measured[e.Name].PersonMedian).ThenByDescending(e => measured[e.Name].PersonAt(0.9)).ThenBy(e => e.Name, StringComparer.Ordinal).ToList();
+            for (int i = 0; i < ranked.Count; i++)
+            {
+                result[ranked[i].Name] = i < 2 ? "HARD" : i >= 7 ? "EASY" : "NORMAL";
+            }
+        }
+        return result;
     }
 
     /// <summary>The first layout from the seed on that is not a copy of one written before.</summary>
@@ -151,64 +189,40 @@ public sealed class LevelGenCommand : IContentCommand
 
 
     /// <summary>
-    /// Budgets set from the bot's margins where the rule left a level outside its difficulty's band
-    /// (see MARGINS.md): the most drops the bot took over the proof seeds, and a room of 8 (EASY),
-    /// 10 (NORMAL) or 6 (HARD) drops on top. A level the bot wins in a drop or two (a rune that
-    /// falls free) gets a budget a player still has to mind.
-    /// </summary>
-    private static readonly Dictionary<string, int> Budgets = new()
-    {
-        ["c01_l06"] = 32,
-        ["c01_l10"] = 19,
-        ["c01_l16"] = 15,
-        ["c01_l24"] = 33,
-        ["c01_l25"] = 13,
-        ["c01_l27"] = 12,
-        ["c01_l28"] = 20,
-        ["c01_l29"] = 19,
-        ["c01_l36"] = 21,
-        ["c01_l37"] = 60,
-        ["c01_l38"] = 25,
-        ["c01_l40"] = 78,
-        ["c01_l45"] = 47,
-        ["c01_l47"] = 20,
-        ["c01_l48"] = 12,
-        ["c01_l49"] = 19,
-        ["c02_l10"] = 28,
-        ["c02_l14"] = 48,
-        ["c02_l17"] = 24,
-        ["c02_l18"] = 25,
-        ["c02_l27"] = 20,
-        ["c02_l28"] = 60,
-        ["c02_l30"] = 25,
-        ["c02_l36"] = 26,
-        ["c02_l38"] = 13,
-        ["c02_l39"] = 26,
-        ["c02_l40"] = 16,
-        ["c02_l46"] = 14,
-        ["c02_l47"] = 24,
-        ["c02_l48"] = 42,
-        ["c02_l50"] = 15,
-    };
-
-    /// <summary>
     /// Levels whose first layouts the bot proofs could not win within their budget (a glimmet out
-    /// of reach, too tight a budget): each is drawn again from a later seed.
+    /// of reach, too tight a budget), or that the measure found won in three drops or fewer (a rune
+    /// that falls free): each is drawn again from a later seed.
     /// </summary>
     private static readonly Dictionary<string, int> Rerolls = new()
     {
-        ["c01_l11"] = 1,
-        ["c01_l16"] = 1,
+        ["c01_l11"] = 2,
+        ["c01_l15"] = 1,
+        ["c01_l16"] = 2,
         ["c01_l23"] = 1,
-        ["c01_l32"] = 1,
+        ["c01_l27"] = 1,
+        ["c01_l32"] = 2,
         ["c01_l33"] = 1,
         ["c01_l35"] = 1,
+        ["c01_l47"] = 2,
+        ["c01_l48"] = 1,
+        ["c01_l49"] = 1,
         ["c01_l50"] = 2,
+        ["c02_l07"] = 2,
+        ["c02_l08"] = 1,
+        ["c02_l11"] = 1,
+        ["c02_l16"] = 1,
+        ["c02_l17"] = 2,
+        ["c02_l21"] = 2,
+        ["c02_l27"] = 2,
         ["c02_l29"] = 5,
         ["c02_l31"] = 1,
-        ["c02_l38"] = 1,
-        ["c02_l44"] = 1,
+        ["c02_l38"] = 3,
+        ["c02_l39"] = 1,
+        ["c02_l40"] = 3,
+        ["c02_l42"] = 2,
+        ["c02_l44"] = 3,
         ["c02_l45"] = 1,
+        ["c02_l46"] = 3,
         ["c02_l47"] = 1,
         ["zen_09"] = 1,
         ["zen_11"] = 2,

@@ -367,10 +367,32 @@ internal static class LevelGenerator
                     p.AddTile("bumper", 6.5f, -1f);
                     break;
                 default:
-                    p.Comments.Add("Zen: a shelf over the middle of the floor.");
-                    p.AddTile("long_plank", 0f, -1f + 0.5f * rng.Next(3));
-                    p.AddRow(-2.88f, p.Tiles[0].Y + 0.68f, Enumerable.Repeat("b", 7).ToList());
-                    rows = Math.Min(rows, 3);
+                    // A long shelf over the heap made a grind: what lay under it took hundreds of
+                    // drops to reach. Two mounds, or a funnel of pegs, keep every glimmet in reach.
+                    if (rng.Next(2) == 0)
+                    {
+                        p.Comments.Add("Zen: two mounds with a peg between them.");
+                        int n = 7 + rng.Next(2);
+                        for (int r = 0; r < 4 && n - r > 0; r++)
+                        {
+                            float left = -8.16f + 0.48f * r;
+                            p.AddRow(left, LevelPlan.FloorRowY + LevelPlan.RowRise * r, Enumerable.Repeat("b", n - r).ToList());
+                            p.AddRow(-left - LevelPlan.Spacing * (n - r - 1), LevelPlan.FloorRowY + LevelPlan.RowRise * r, Enumerable.Repeat("b", n - r).ToList());
+                        }
+                        p.AddTile("peg", 0f, Snap(rng, -3f, -1.5f, 0.5f));
+                        rows = 0;
+                    }
+                    else
+                    {
+                        p.Comments.Add("Zen: a funnel of pegs over a heap on the floor.");
+                        float y = Snap(rng, 0f, 1.5f, 0.5f);
+                        foreach (int side in new[] { -1, 1 })
+                        {
+                            p.AddTile("peg", side * 2.5f, y);
+                            p.AddTile("peg", side * 5f, y + 1.5f);
+                        }
+                        rows = Math.Min(rows, 3);
+                    }
                     break;
             }
             int width = shape == 3 ? 12 - rng.Next(3) : 18 - rng.Next(3);
@@ -459,18 +481,16 @@ internal static class LevelGenerator
     /// </summary>
     public static void Shaft(LevelPlan p, Random rng)
     {
+        // Three rocks staggered down the shaft, so that a segment's filler (and the extra-turn runes
+        // among it, which pay ten drops each) is about a third of a packed shaft's: the descent then
+        // lives on the drops the player earns by matching, not on what the filler hands out.
         float y = Snap(rng, -12.5f, -11.5f, 0.5f);
         int side = rng.Next(2) == 0 ? -1 : 1;
-        if (rng.Next(2) == 0)
-        {
-            p.AddTile("peg", side * Snap(rng, 0.75f, 1.25f, 0.25f), y);
-            p.AddTile("peg", -side * Snap(rng, 0.5f, 1.25f, 0.25f), y - Snap(rng, 4.5f, 5.5f, 0.5f));
-        }
-        else
-        {
-            p.AddTile("peg", Snap(rng, -1f, 1f, 0.5f), y);
-            p.AddTile("peg", side * 1.25f, y - Snap(rng, 4.5f, 5.5f, 0.5f));
-        }
+        p.AddTile("peg", side * Snap(rng, 0.75f, 1.25f, 0.25f), y);
+        y -= Snap(rng, 3.5f, 4f, 0.5f);
+        p.AddTile("peg", -side * Snap(rng, 0.75f, 1.25f, 0.25f), y);
+        y -= Snap(rng, 3.5f, 4f, 0.5f);
+        p.AddTile("peg", side * Snap(rng, 0f, 1f, 0.5f), y);
         p.Comments.Add($"Below it {Filler(p)} filler glimmets are left of a packed shaft's {Filler(new LevelPlan())}.");
     }
 

@@ -27,6 +27,19 @@ internal sealed class PlayerBot
     /// <summary>Whether it taps the powerup buttons.</summary>
     public bool UsePowerups { get; init; }
 
+    /// <summary>
+    /// When set, it plays as a person does: it aims within about ±0.15 of the spot it chose, now
+    /// and then drops while the last glimmets still roll, and reads only the ring where its glimmet
+    /// lands, not the colours further round. Its own generator makes a play repeatable.
+    /// </summary>
+    public Random? Person { get; init; }
+
+    /// <summary>How far off a person's aim lands, either way.</summary>
+    public const float PersonJitter = 0.15f;
+
+    /// <summary>The share of a person's drops made before the board has come to rest.</summary>
+    public const double PersonHaste = 0.25;
+
     /// <summary>Powerup kinds dropped, in order.</summary>
     public List<int> PowerupsDropped { get; } = new();
 
@@ -64,10 +77,23 @@ internal sealed class PlayerBot
                 (x, score) = Best(_d.Board.next_id);
                 kind = _d.Board.next_id;
             }
+            if (Person != null)
+            {
+                x += (float)(Person.NextDouble() * 2.0 - 1.0) * PersonJitter;
+            }
             Trace.Add($"{kind}@{x:F2}:{score:F1}");
             _d.DropAt(x);
             Drops++;
-            _d.Settle();
+            if (Person != null && Person.NextDouble() < PersonHaste)
+            {
+                // drops again as soon as the dropper lets it, whatever still rolls
+                _d.Host.Step(10);
+                _d.Host.StepUntil(() => board.level_clear || board.level_failed || (board.glimmet_lock < 0f && !board.dropper_freeze), 300);
+            }
+            else
+            {
+                _d.Settle();
+            }
         }
         _d.Host.StepUntil(() => board.level_clear || board.level_failed, 120);
         return board.level_clear;
@@ -89,7 +115,8 @@ internal sealed class PlayerBot
             // Aim at the middle of what it would touch, so the glimmet settles between them instead of rolling off.
             float offCentre = touching.Count > 0 ? MathF.Abs(x - touching.Average(g => g.Transform.Position.X)) : 0f;
             float runes = touching.Count(g => g.special_id != -1);
-            float score = Math.Min(touching.Count, 2) + 0.5f * Math.Min(runes, 1f) + 0.1f * Math.Min(near, 3) - 0.2f * offCentre - 0.01f * MathF.Abs(x) / 9f + 0.001f * (-p.Value.Y);
+            float ahead = Person != null ? 0f : 0.1f * Math.Min(near, 3);
+            float score = Math.Min(touching.Count, 2) + 0.5f * Math.Min(runes, 1f) + ahead - 0.2f * offCentre - 0.01f * MathF.Abs(x) / 9f + 0.001f * (-p.Value.Y);
             if (score > best)
             {
                 best = score;

@@ -409,6 +409,11 @@ public partial class game_controller
                 g.id = GlimmetKind.STONE;
                 g.no_id_change = true;
             }
+            else
+            {
+                g.id = FillerColour(p, g);
+                g.no_id_change = true;
+            }
         }
     }
 
@@ -424,6 +429,66 @@ public partial class game_controller
             return recorded;
         }
         return Math.Max(glimmets_left, recorded);
+    }
+
+    /// <summary>Distance under which two glimmets touch: a trigger area reaches the other's body.</summary>
+    private const float FillerTouch = 1.2f;
+
+    /// <summary>How far the rows' colours are spread: the neighbours a glimmet may come to touch as the rows settle.</summary>
+    private const float FillerSpread = 2.1f;
+
+    /// <summary>
+    /// A colour of the chosen set that no glimmet within touching distance of the filler point has,
+    /// and of those the one least seen a little further out, where the rows settle into. The rows
+    /// lie still below the view, where no contact reaches them, so the contact recolouring of the
+    /// colour set-up never sees them: coloured at random they would match by themselves as they
+    /// come into view, with no drop, collect their extra-turn runes and sink the view on.
+    /// </summary>
+    private int FillerColour(Vector2 p, glimmet_script self)
+    {
+        int[] chosen = zen_glimmet_ids_chosen ?? zen_glimmet_ids ?? new[] { 0, 1, 2, 3, 4, 6 };
+        int n = Math.Clamp(zen_color_count, 1, chosen.Length);
+        Span<bool> touching = stackalloc bool[GlimmetKind.Count];
+        Span<int> near = stackalloc int[GlimmetKind.Count];
+        foreach (Transform t in planted_glimmets_obj!.Transform.Children)
+        {
+            glimmet_script? other = t.GameObject.GetComponent<glimmet_script>();
+            if (other == null || other == self || t.GameObject.IsDestroyPending || other.id < 0 || other.id >= touching.Length)
+            {
+                continue;
+            }
+            Vector3 q = other.Transform.Position;
+            float dx = q.X - p.X, dy = q.Y - p.Y;
+            float d2 = dx * dx + dy * dy;
+            if (d2 < FillerTouch * FillerTouch)
+            {
+                touching[other.id] = true;
+            }
+            if (d2 < FillerSpread * FillerSpread)
+            {
+                near[other.id] += 1;
+            }
+        }
+        Span<int> best = stackalloc int[n];
+        int count = 0, fewest = int.MaxValue;
+        for (int i = 0; i < n; i++)
+        {
+            int kind = chosen[i];
+            if (kind < 0 || kind >= touching.Length || touching[kind])
+            {
+                continue;
+            }
+            if (near[kind] < fewest)
+            {
+                fewest = near[kind];
+                count = 0;
+            }
+            if (near[kind] == fewest)
+            {
+                best[count++] = kind;
+            }
+        }
+        return count > 0 ? best[Rng.Next(count)] : chosen[Rng.Next(n)];
     }
 
     /// <summary>Removes every glimmet, then every tile, from the board.</summary>

@@ -408,6 +408,26 @@ public class TrenchDescentTests
         Assert.Equal(total + 2, gc.glimmet_id_count.Sum());
     }
     [Fact]
+    public void FillerRowsNeverTouchTheirOwnColourSoNothingMatchesBeforeADrop()
+    {
+        using var t = new TrenchBoard();
+        game_controller gc = t.Board;
+        t.SinkUntil(() => gc.bl_depth >= 3);
+        // the rows still waiting below the view, as they were laid
+        List<glimmet_script> below = gc.BoardGlimmets().Where(g => g.Transform.Position.Y < gc.TrenchViewBottom() - 1f && g.id != GlimmetKind.STONE).ToList();
+        Assert.True(below.Count > 15, below.Count + " below");
+        // (each segment deals the colours anew, so rows laid under an earlier segment keep its set)
+        Assert.All(below, g => Assert.True(g.no_id_change));
+        foreach (glimmet_script a in below)
+        {
+            foreach (glimmet_script b in below.Where(b => b != a && Vector3.Distance(a.Transform.Position, b.Transform.Position) < 1.2f))
+            {
+                Assert.NotEqual(a.id, b.id);
+            }
+        }
+    }
+
+    [Fact]
     public void ASegmentBringsItsSupplyButNeverTakesAwayTheTurnsARunHasWon()
     {
         using var t = new TrenchBoard();
