@@ -34,46 +34,18 @@ public static class FlowContent
         }
     }
 
-    /// <summary>A sea gradient with a row of soft light shafts, as large as the board's view.</summary>
+    /// <summary>
+    /// The place of the level being loaded (the reef, the kelp forest) in the background's water
+    /// colours, as large as the board's view.
+    /// </summary>
     private static GameObject Background(string name, Color top, Color bottom)
     {
         var go = new GameObject(name);
         SpriteRenderer r = go.AddComponent<SpriteRenderer>();
-        r.Sprite = Gradient(name, top, bottom);
+        int chapter = SaveSystem.Instance?.progressData?.puzzleChapter ?? 1;
+        r.Sprite = Game.Scenes.Puzzle.BoardPictures.Scenery(BoardTheme.ForChapter(chapter), name, top, bottom);
         r.SortingOrder = -99;
         return go;
-    }
-
-    private static readonly Dictionary<string, Sprite> Sprites = new();
-
-    private static Sprite Gradient(string name, Color top, Color bottom)
-    {
-        lock (Sprites)
-        {
-            if (Sprites.TryGetValue(name, out Sprite? s))
-            {
-                return s;
-            }
-            const int w = 64, h = 36;
-            var t = new Texture2D(w, h);
-            for (int y = 0; y < h; y++)
-            {
-                for (int x = 0; x < w; x++)
-                {
-                    float k = y / (h - 1f);
-                    float shaft = MathF.Max(0f, MathF.Sin(x * 0.35f + name.Length) * 0.5f) * k * 0.25f;
-                    Color c = Color.Lerp(bottom, top, k);
-                    t.SetPixel(x, y, new Color(MathF.Min(1f, c.R + shaft), MathF.Min(1f, c.G + shaft), MathF.Min(1f, c.B + shaft), 1f).ToColor32());
-                }
-            }
-            t.Name = name;
-            t.Apply();
-            // 64 pixels over 24 units: the picture covers the board's 22.76 × 12.8 view.
-            s = Sprite.Create(t, new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f), w / 24f);
-            s.Name = name;
-            Sprites[name] = s;
-            return s;
-        }
     }
 
     /// <summary>A tip: its text by term, popping in on the trigger "tip".</summary>

@@ -13,7 +13,7 @@ namespace Game.Scenes.Puzzle;
 public static class CodePictures
 {
     /// <summary>Independent pieces of the painting, longest first.</summary>
-    public static readonly Action[] Jobs = { HudIcons, HudFrames, Board, Tiles };
+    public static readonly Action[] Jobs = { HudIcons, HudFrames, Board, Tiles, BoardPictures.PrepareThemes };
 
     /// <summary>All of it on this thread.</summary>
     public static void Prepare()

@@ -45,6 +45,7 @@ public static class PuzzleBoardBuilder
         levelRoot.AddComponent<BackgroundFill>().cam = cam;
         GameObject background = GlimmetTemplate.Sprite(levelRoot, "Background", BoardPictures.Backdrop(), -100);
         background.AddComponent<BackgroundScaler>().cam = cam;
+        background.AddComponent<BoardBackdrop>();
 
         // the board controller and its containers
         var board = new GameObject("PuzzleBoard");
