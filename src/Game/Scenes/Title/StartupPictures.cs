@@ -1,7 +1,7 @@
 namespace Game.Scenes.Title;
 
 /// <summary>
-/// The start-up's pictures, painted by code: the title's emblem, the four account pictures of the
+/// The start-up's pictures, painted by code: the four account pictures of the
 /// conflict cards (this device, social network, Apple, Google) and the picture of chapter 0.
 /// </summary>
 public static class StartupPictures
@@ -21,13 +21,12 @@ public static class StartupPictures
             new(0.55f, 0.58f, 0.62f),
             new(0.95f, 0.45f, 0.3f),
         };
-        var pictures = new (string Path, Texture2D Picture)[HeaderNames.Length + 2];
+        var pictures = new (string Path, Texture2D Picture)[HeaderNames.Length + 1];
         for (int i = 0; i < HeaderNames.Length; i++)
         {
             pictures[i] = (HeaderFolder + HeaderNames[i], Header(i, tints[i]));
         }
-        pictures[^2] = (ChapterFolder + "chapter_0", ChapterZero());
-        pictures[^1] = ("Textures/Title/emblem", Emblem());
+        pictures[^1] = (ChapterFolder + "chapter_0", ChapterZero());
         return pictures;
     }, LazyThreadSafetyMode.ExecutionAndPublication);
 
@@ -115,46 +114,6 @@ public static class StartupPictures
     }
 
     /// <summary>The title's emblem: a ring of glimmets around a shell-like fan.</summary>
-    private static Texture2D Emblem()
-    {
-        const int size = 256;
-        var tex = new Texture2D(size, size) { Name = "title_emblem" };
-        Color[] glimmets = { new(1f, 0.4f, 0.45f), new(0.45f, 0.9f, 0.5f), new(1f, 0.85f, 0.3f), new(0.55f, 0.6f, 1f), new(0.85f, 0.5f, 1f), new(0.4f, 0.9f, 0.95f) };
-        var shell = new Color(1f, 0.82f, 0.7f);
-        for (int y = 0; y < size; y++)
-        {
-            for (int x = 0; x < size; x++)
-            {
-                float u = (x + 0.5f) / size * 2f - 1f;
-                float v = (y + 0.5f) / size * 2f - 1f;
-                Color c = Color.Clear;
-                float r = MathF.Sqrt(u * u + v * v);
-                float angle = MathF.Atan2(v, u);
-                // The fan: ribs in the lower half of a disc.
-                if (r < 0.55f && v > -0.2f)
-                {
-                    float rib = 0.75f + 0.25f * MathF.Cos(angle * 14f);
-                    c = Mix(Color.Clear, shell * rib, Cover(0.55f - r, size / 2));
-                    c.A = 1f;
-                }
-                for (int i = 0; i < glimmets.Length; i++)
-                {
-                    float a = -MathF.PI / 2f + (i - 2.5f) * 0.55f;
-                    float gx = MathF.Cos(a) * 0.72f, gy = MathF.Sin(a) * 0.72f + 0.1f;
-                    float d = MathF.Sqrt((u - gx) * (u - gx) + (v - gy) * (v - gy));
-                    if (d < 0.2f)
-                    {
-                        float shine = MathF.Max(0f, 1f - MathF.Sqrt((u - gx + 0.06f) * (u - gx + 0.06f) + (v - gy + 0.06f) * (v - gy + 0.06f)) / 0.07f);
-                        c = Mix(glimmets[i], Color.White, shine * 0.8f);
-                        c.A = Cover(0.2f - d, size / 2);
-                    }
-                }
-                tex.SetPixel(x, y, Pack(c));
-            }
-        }
-        tex.Apply();
-        return tex;
-    }
 
     private static Color32 Pack(Color c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
 
