@@ -36,6 +36,10 @@ public static class SeaFloorSet
         RenderSettings.FogEndDistance = 150f;
         RenderSettings.FogColor = Sea;
         RenderSettings.AmbientLight = new Color(0.36f, 0.46f, 0.56f);
+        // the water's light: a cool rim that sets the shapes off the blue, and the waves' caustics on the floor
+        RenderSettings.RimLight = new Color(0.55f, 0.8f, 0.95f, 0.45f);
+        RenderSettings.Caustics = 0.35f;
+        RenderSettings.CausticsScale = 0.32f;
 
         var set = new GameObject("SeaFloor");
         set.Transform.SetParent(parent, false);
@@ -57,14 +61,22 @@ public static class SeaFloorSet
         {
             Place(floor.Transform, "Sand", chunk, ground, Vector3.Zero, 0f, 1f);
         }
-        KelpSway sway = set.AddComponent<KelpSway>();
-        Populate(set.Transform, growth, sway);
+        // the kelp sways in the swell where its vertices are drawn: no transform moves for it
+        var kelp = new Material("Kelp") { Sway = 0.06f };
+        Populate(set.Transform, growth, kelp);
         var shafts = new GameObject("LightShafts");
         shafts.Transform.SetParent(set.Transform, false);
         var beams = new Material("Light shafts") { Mode = SurfaceMode.Additive, Unlit = true };
         foreach (Mesh stretch in ShaftMeshes.Value)
         {
             Place(shafts.Transform, "Shafts", stretch, beams, Vector3.Zero, 0f, 1f);
+        }
+        var plankton = new GameObject("Plankton");
+        plankton.Transform.SetParent(set.Transform, false);
+        var motes = new Material("Plankton") { Mode = SurfaceMode.Additive, Unlit = true, Drift = 1.4f };
+        foreach (Mesh stretch in PlanktonMeshes.Value)
+        {
+            Place(plankton.Transform, "Plankton", stretch, motes, Vector3.Zero, 0f, 1f);
         }
         return set;
     }
@@ -108,7 +120,7 @@ public static class SeaFloorSet
         return false;
     }
 
-    private static void Populate(Transform set, Material growth, KelpSway sway)
+    private static void Populate(Transform set, Material growth, Material swaying)
     {
         // A fixed seed, so the world looks the same on every start.
         var dice = new ReefDice(SeaFloorTerrain.Seed);
@@ -145,9 +157,11 @@ public static class SeaFloorSet
             {
                 continue;
             }
-            GameObject stand = Place(kelp, "Kelp", ReefKit.Stands(forest)[dice.Index(3)], growth, OnFloor(x, z, ReefClusters.StandReach), dice.Range(0f, 360f), dice.Range(0.8f, 1.2f));
-            // the swell comes along the scroll axis, so neighbours sway nearly together
-            sway.Add(stand.Transform, x * 0.05f + dice.Range(0f, 0.6f), dice.Range(3f, 6f));
+            // the swell comes along the scroll axis, so neighbours sway nearly together (the shader's phase runs with x)
+            Place(kelp, "Kelp", ReefKit.Stands(forest)[dice.Index(3)], swaying, OnFloor(x, z, ReefClusters.StandReach), dice.Range(0f, 360f), dice.Range(0.8f, 1.2f));
+            // the dice still roll the phase and reach a stand once took, so the seeded layout after it stays put
+            _ = dice.Range(0f, 0.6f);
+            _ = dice.Range(3f, 6f);
         }
         // Just behind the stage: the reef's middle ground, lower, so the cast stands out against it.
         for (float x = Start; x < End; x += dice.Range(10f, 16f))
@@ -189,8 +203,9 @@ public static class SeaFloorSet
             }
             else if (roll < 0.7f)
             {
-                GameObject stand = Place(kelp, "Kelp", ReefKit.Stands(forest)[dice.Index(3)], growth, OnFloor(x, z, ReefClusters.StandReach), dice.Range(0f, 360f), forest ? dice.Range(0.45f, 0.6f) : dice.Range(0.8f, 1.1f));
-                sway.Add(stand.Transform, x * 0.05f + dice.Range(0f, 0.6f), dice.Range(3f, 6f));
+                Place(kelp, "Kelp", ReefKit.Stands(forest)[dice.Index(3)], swaying, OnFloor(x, z, ReefClusters.StandReach), dice.Range(0f, 360f), forest ? dice.Range(0.45f, 0.6f) : dice.Range(0.8f, 1.1f));
+                _ = dice.Range(0f, 0.6f);
+                _ = dice.Range(3f, 6f);
             }
             else
             {
@@ -237,6 +252,46 @@ public static class SeaFloorSet
                 t.AddRange(new[] { i, i + 1, i + 2, i, i + 2, i + 3 });
             }
             meshes.Add(new Mesh(FormattableString.Invariant($"light shafts {x0}")) { Vertices = v.ToArray(), Colors = c.ToArray(), Triangles = t.ToArray() });
+        }
+        return meshes.ToArray();
+    }
+
+    private static readonly Lazy<Mesh[]> PlanktonMeshes = new(Plankton);
+
+    /// <summary>
+    /// Motes of plankton in the water between the camera and the reef: tiny pale diamonds, a few
+    /// hundred to a stretch, that the shader sets drifting. One mesh per stretch of the scroll axis.
+    /// </summary>
+    private static Mesh[] Plankton()
+    {
+        var dice = new ReefDice(SeaFloorTerrain.Seed + 70);
+        var meshes = new List<Mesh>();
+        const float Width = 80f;
+        for (float x0 = SeaFloorTerrain.MinX; x0 < SeaFloorTerrain.MaxX; x0 += Width)
+        {
+            var v = new List<Vector3>();
+            var c = new List<Color>();
+            var t = new List<int>();
+            for (int m = 0; m < 220; m++)
+            {
+                var at = new Vector3(x0 + dice.Range(0f, Width), dice.Range(1f, 16f), dice.Range(-6f, 40f));
+                float r = dice.Range(0.05f, 0.12f);
+                var glow = new Color(0.75f, 0.92f, 0.95f, dice.Range(0.25f, 0.6f));
+                int i = v.Count;
+                // a flat diamond facing the camera's side of the reef, and a second one across it
+                v.Add(at + new Vector3(0f, r, 0f));
+                v.Add(at + new Vector3(r, 0f, 0f));
+                v.Add(at + new Vector3(0f, -r, 0f));
+                v.Add(at + new Vector3(-r, 0f, 0f));
+                v.Add(at + new Vector3(0f, 0f, r));
+                v.Add(at + new Vector3(0f, 0f, -r));
+                for (int k = 0; k < 6; k++)
+                {
+                    c.Add(glow);
+                }
+                t.AddRange(new[] { i, i + 1, i + 2, i, i + 2, i + 3, i, i + 4, i + 2, i, i + 2, i + 5 });
+            }
+            meshes.Add(new Mesh(FormattableString.Invariant($"plankton {x0}")) { Vertices = v.ToArray(), Colors = c.ToArray(), Triangles = t.ToArray() });
         }
         return meshes.ToArray();
     }
