@@ -7,19 +7,22 @@ namespace Game.Scenes.Puzzle;
 public class BoardBackdrop : Behaviour
 {
     private BoardThemeKind? _shown;
+    private bool _full;
     private SpriteRenderer? _renderer;
 
     protected override void LateUpdate()
     {
         BoardThemeKind theme = BoardTheme.Current;
-        if (_shown == theme)
+        if (_shown == theme && _full)
         {
             return;
         }
+        // until a worker has painted the picture, the theme's plain water under the same name
+        Sprite s = BoardPictures.BackdropSoFar(theme, out _full);
         _renderer ??= GetComponent<SpriteRenderer>();
-        if (_renderer != null)
+        if (_renderer != null && !ReferenceEquals(_renderer.Sprite, s))
         {
-            _renderer.Sprite = BoardPictures.Backdrop(theme);
+            _renderer.Sprite = s;
         }
         _shown = theme;
     }

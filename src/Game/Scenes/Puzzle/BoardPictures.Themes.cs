@@ -21,13 +21,13 @@ public static partial class BoardPictures
         Floor,
     }
 
-    /// <summary>Tile pictures are painted this many pixels to a local unit (the board shows a unit about 28 pixels across at 720 rows).</summary>
-    public const int TilePixelsPerUnit = 40;
+    /// <summary>Tile pictures are painted this many pixels to a local unit (the board shows a unit about 28 pixels across at 720 rows, 42 at 1080).</summary>
+    public const int TilePixelsPerUnit = 32;
 
     /// <summary>The backdrop's picture is 32 × 24 units; the board's backdrop scaler shows about this much of a unit per view unit at 16:9.</summary>
     private const float BackdropToView = 0.775f;
 
-    private const float BackdropPixelsPerUnit = 24f;
+    private const float BackdropPixelsPerUnit = 20f;
 
     /// <summary>A plain tile's picture: <paramref name="w"/> by <paramref name="h"/> local units of the theme's material.</summary>
     public static Sprite Tile(TileLook look, float w, float h, Color c, BoardThemeKind theme)
@@ -38,14 +38,53 @@ public static partial class BoardPictures
         return GetAt(key, () => Paint(pw, ph, TilePixelsPerUnit, (u, v) => TileColour(look, theme, w, h, u, v)), TilePixelsPerUnit);
     }
 
-    /// <summary>The board's backdrop for a theme (the reef's is the backdrop every board had).</summary>
+    /// <summary>The board's backdrop for a theme (the reef's is the backdrop every board had), painted now if it is not yet.</summary>
     public static Sprite Backdrop(BoardThemeKind theme)
     {
         if (theme == BoardThemeKind.Reef)
         {
             return Backdrop();
         }
-        return GetAt("backdrop_" + theme.ToString().ToLowerInvariant(), () => DrawThemedBackdrop(theme), BackdropPixelsPerUnit);
+        return GetAt(BackdropKey(theme), () => DrawThemedBackdrop(theme), BackdropPixelsPerUnit);
+    }
+
+    private static string BackdropKey(BoardThemeKind theme) => theme == BoardThemeKind.Reef ? "backdrop" : "backdrop_" + theme.ToString().ToLowerInvariant();
+
+    private static readonly Dictionary<BoardThemeKind, Sprite> Washes = new();
+    private static readonly HashSet<BoardThemeKind> Painting = new();
+
+    /// <summary>
+    /// The backdrop as far as it is painted, without waiting: the full picture once it is there,
+    /// until then a plain wash of the theme's water under the same name, while a worker paints the
+    /// picture (a board's first frame must not wait for a few hundred thousand pixels).
+    /// </summary>
+    public static Sprite BackdropSoFar(BoardThemeKind theme, out bool full)
+    {
+        string key = BackdropKey(theme);
+        lock (Gate)
+        {
+            if (Cache.TryGetValue(key, out Sprite? painted))
+            {
+                full = true;
+                return painted;
+            }
+            if (Painting.Add(theme))
+            {
+                _ = Task.Run(() => Backdrop(theme));
+            }
+            full = false;
+            if (!Washes.TryGetValue(theme, out Sprite? wash))
+            {
+                (Vector3 top, Vector3 bottom) = Water(theme);
+                Texture2D t = Paint(32, 24, 1f, (u, v) => Opaque(Vector3.Lerp(top, bottom, Math.Clamp(v / 24f * 1.4f - 0.2f, 0f, 1f))));
+                t.Name = key;
+                t.Apply();
+                wash = Sprite.Create(t, new Rect(0, 0, t.Width, t.Height), new Vector2(0.5f, 0.5f), 1f);
+                wash.Name = key;
+                Washes[theme] = wash;
+            }
+            return wash;
+        }
     }
 
     /// <summary>
@@ -73,7 +112,7 @@ public static partial class BoardPictures
     private static Texture2D DrawThemedBackdrop(BoardThemeKind theme)
     {
         (Vector3 top, Vector3 bottom) = Water(theme);
-        const int w = 768, h = 576;
+        const int w = 640, h = 480;
         return Paint(w, h, BackdropPixelsPerUnit, (u, v) =>
         {
             float x = (u - 16f) * BackdropToView, y = (12f - v) * BackdropToView;
@@ -193,14 +232,22 @@ public static partial class BoardPictures
             float tex = Fbm(x * 1.3f, y * 1.3f);
             c = Haze(water, new Vector3(0.20f, 0.30f, 0.36f) * (0.8f + 0.4f * tex), 0.55f);
         }
+        if (y > ReefTop)
+        {
+            return c;
+        }
         // sea fans at the lower corners: a lattice of ribs and rings
         foreach (float side in Sides)
         {
             float fx = x - side * 10.6f, fy = y + 7.2f;
             float r = MathF.Sqrt(fx * fx + fy * fy);
+            if (r > 5.2f || fy <= 0f)
+            {
+                continue;
+            }
             float a = MathF.Atan2(fy, fx);
             float reach = 5.2f * (0.88f + 0.12f * N(a * 6f, side));
-            if (r < reach && fy > 0f)
+            if (r < reach)
             {
                 float ribs = MathF.Abs(MathF.Sin(a * 22f + MathF.Sin(r * 1.7f) * 0.4f));
                 float rings = MathF.Abs(MathF.Sin(r * 5.5f + a * 2f));
@@ -214,6 +261,11 @@ public static partial class BoardPictures
         // branching corals and domes, near ones brighter
         foreach (Branch b in ReefBranches)
         {
+            float reach = b.Width + 0.05f;
+            if (x < MathF.Min(b.X0, b.X1) - reach || x > MathF.Max(b.X0, b.X1) + reach || y < MathF.Min(b.Y0, b.Y1) - reach || y > MathF.Max(b.Y0, b.Y1) + reach)
+            {
+                continue;
+            }
             float d = SegmentDistance(x, y, b);
             if (d < b.Width + 0.05f)
             {
@@ -356,6 +408,9 @@ public static partial class BoardPictures
     }
 
     private static readonly Branch[] ReefBranches = MakeReefBranches();
+
+    // nothing of the reef's growth reaches above this: the water above it is only water
+    private static readonly float ReefTop = MathF.Max(-1.9f, ReefBranches.Max(b => MathF.Max(b.Y0, b.Y1) + b.Width + 0.1f));
 
     /// <summary>Seeded branching corals: two near ones at the sides, two small far ones nearer the middle.</summary>
     private static Branch[] MakeReefBranches()
