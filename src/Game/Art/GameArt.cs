@@ -24,6 +24,7 @@ public static partial class GameArt
     private static readonly ConcurrentDictionary<string, byte[]?> Sources = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<(string Name, int Width, int Height), Lazy<Texture2D>> Pictures = new();
     private static readonly ConcurrentDictionary<(string Name, int Width, int Height), UISprite> Sprites = new();
+    private static readonly ConcurrentDictionary<(string Name, float Design, float Scale), UISprite> IconSprites = new();
     private static readonly ConcurrentDictionary<string, (Vector2 Size, float Slice)> Measures = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, byte> Reported = new(StringComparer.Ordinal);
 
@@ -75,19 +76,17 @@ public static partial class GameArt
     public static UISprite Icon(string name, float designSize) => Icon(name, designSize, CurrentScale);
 
     public static UISprite Icon(string name, float designSize, float scale)
-    {
-        Vector2 size = Measure(name).Size;
-        float longer = MathF.Max(size.X, size.Y);
-        int w = Math.Max(4, (int)MathF.Ceiling(designSize * scale * size.X / longer));
-        int h = Math.Max(4, (int)MathF.Ceiling(designSize * scale * size.Y / longer));
-        UISprite sprite = Sprites.GetOrAdd((name, w, h), static key =>
+        => IconSprites.GetOrAdd((name, designSize, scale), static key =>
         {
-            Texture2D tex = Picture(key.Name, key.Width, key.Height);
-            return new UISprite(tex) { Name = key.Name };
+            Vector2 size = Measure(key.Name).Size;
+            float longer = MathF.Max(size.X, size.Y);
+            int w = Math.Max(4, (int)MathF.Ceiling(key.Design * key.Scale * size.X / longer));
+            int h = Math.Max(4, (int)MathF.Ceiling(key.Design * key.Scale * size.Y / longer));
+            // one picture for each pixel size; one sprite for each way it was asked, so a new scale knows what to ask again
+            var sprite = new UISprite(Picture(key.Name, w, h)) { Name = key.Name };
+            Origins.AddOrUpdate(sprite, new Origin(key.Name, key.Design, false, key.Scale));
+            return sprite;
         });
-        Origins.TryAdd(sprite, new Origin(name, designSize, false, scale));
-        return sprite;
-    }
 
     /// <summary>The same picture as a world sprite (rows from the bottom), for things drawn on the board or in the world.</summary>
     public static Sprite WorldSprite(string name, int pixels, float pixelsPerUnit = 100f)

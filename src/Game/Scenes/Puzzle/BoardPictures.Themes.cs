@@ -21,8 +21,8 @@ public static partial class BoardPictures
         Floor,
     }
 
-    /// <summary>Tile pictures are painted this many pixels to a local unit (the board shows a unit about 28 pixels across at 720 rows, 42 at 1080).</summary>
-    public const int TilePixelsPerUnit = 32;
+    /// <summary>Tile pictures are painted this many pixels to a local unit (the board shows a unit about 28 pixels across at 720 rows, 42 at 1080); every tile's size comes out in whole pixels.</summary>
+    public const int TilePixelsPerUnit = 30;
 
     /// <summary>The backdrop's picture is 32 × 24 units; the board's backdrop scaler shows about this much of a unit per view unit at 16:9.</summary>
     private const float BackdropToView = 0.775f;
