@@ -8,7 +8,11 @@ public class BoardBackdrop : Behaviour
 {
     private BoardThemeKind? _shown;
     private bool _full;
+    private int _frames;
     private SpriteRenderer? _renderer;
+
+    /// <summary>Frames a board shows its water before a worker starts painting its place.</summary>
+    public const int PaintAfterFrames = 10;
 
     protected override void LateUpdate()
     {
@@ -18,7 +22,8 @@ public class BoardBackdrop : Behaviour
             return;
         }
         // until a worker has painted the picture, the theme's plain water under the same name
-        Sprite s = BoardPictures.BackdropSoFar(theme, out _full);
+        _frames++;
+        Sprite s = BoardPictures.BackdropSoFar(theme, _frames > PaintAfterFrames, out _full);
         _renderer ??= GetComponent<SpriteRenderer>();
         if (_renderer != null && !ReferenceEquals(_renderer.Sprite, s))
         {

@@ -58,7 +58,8 @@ public static partial class BoardPictures
     /// until then a plain wash of the theme's water under the same name, while a worker paints the
     /// picture (a board's first frame must not wait for a few hundred thousand pixels).
     /// </summary>
-    public static Sprite BackdropSoFar(BoardThemeKind theme, out bool full)
+    /// <remarks>The worker starts only when <paramref name="paint"/>: a board's first frames leave the machine to themselves.</remarks>
+    public static Sprite BackdropSoFar(BoardThemeKind theme, bool paint, out bool full)
     {
         string key = BackdropKey(theme);
         lock (Gate)
@@ -68,7 +69,7 @@ public static partial class BoardPictures
                 full = true;
                 return painted;
             }
-            if (Painting.Add(theme))
+            if (paint && Painting.Add(theme))
             {
                 _ = Task.Run(() => Backdrop(theme));
             }
@@ -150,16 +151,6 @@ public static partial class BoardPictures
         }
     }
 
-    /// <summary>Paints the other themes' backdrops and tiles ahead (a worker's job while the window opens).</summary>
-    public static void PrepareThemes()
-    {
-        foreach (BoardThemeKind theme in new[] { BoardThemeKind.Kelp, BoardThemeKind.Trench })
-        {
-            Backdrop(theme);
-        }
-        Game.Scenes.Puzzle.Templates.TileTemplates.PreparePictures(BoardThemeKind.Kelp);
-    }
-
     /// <summary>Paints a picture from a function of the point in units from its top-left corner.</summary>
     private static Texture2D Paint(int w, int h, float ppu, Func<float, float, Color> paint)
     {
@@ -227,10 +218,10 @@ public static partial class BoardPictures
         Vector3 c = water;
         // a far ridge of reef rock along the bottom
         float ridge = -4.4f + 1.3f * N(x * 0.22f, 3.1f) + 0.45f * N(x * 0.9f, 7.3f);
-        if (y < ridge)
+        if (y < ridge + 0.05f)
         {
             float tex = Fbm(x * 1.3f, y * 1.3f);
-            c = Haze(water, new Vector3(0.20f, 0.30f, 0.36f) * (0.8f + 0.4f * tex), 0.55f);
+            c = Vector3.Lerp(c, Haze(water, new Vector3(0.20f, 0.30f, 0.36f) * (0.8f + 0.4f * tex), 0.55f), Smooth(ridge + 0.05f, ridge - 0.05f, y));
         }
         if (y > ReefTop)
         {
@@ -299,9 +290,9 @@ public static partial class BoardPictures
         Vector3 c = water;
         // a dark, rolling floor of silt and rock
         float floor = -5.2f + 0.8f * N(x * 0.3f, 2.2f) + 0.3f * N(x * 1.1f, 5.5f);
-        if (y < floor)
+        if (y < floor + 0.05f)
         {
-            c = Haze(water, new Vector3(0.16f, 0.20f, 0.13f) * (0.8f + 0.4f * Fbm(x * 1.5f, y * 1.5f)), 0.45f);
+            c = Vector3.Lerp(c, Haze(water, new Vector3(0.16f, 0.20f, 0.13f) * (0.8f + 0.4f * Fbm(x * 1.5f, y * 1.5f)), 0.45f), Smooth(floor + 0.05f, floor - 0.05f, y));
         }
         // stands of kelp rising from the floor: far ones thin and sunk in the green, near ones at the sides
         foreach (Stalk s in KelpStalks)

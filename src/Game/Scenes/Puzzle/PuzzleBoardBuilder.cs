@@ -43,7 +43,7 @@ public static class PuzzleBoardBuilder
         LevelScaler scaler = levelRoot.AddComponent<LevelScaler>();
         scaler.cam = cam;
         levelRoot.AddComponent<BackgroundFill>().cam = cam;
-        GameObject background = GlimmetTemplate.Sprite(levelRoot, "Background", BoardPictures.BackdropSoFar(BoardThemeKind.Reef, out _), -100);
+        GameObject background = GlimmetTemplate.Sprite(levelRoot, "Background", BoardPictures.BackdropSoFar(BoardThemeKind.Reef, paint: false, out _), -100);
         background.AddComponent<BackgroundScaler>().cam = cam;
         background.AddComponent<BoardBackdrop>();
 
