@@ -43,9 +43,37 @@ public static class FlowContent
         var go = new GameObject(name);
         SpriteRenderer r = go.AddComponent<SpriteRenderer>();
         int chapter = SaveSystem.Instance?.progressData?.puzzleChapter ?? 1;
-        r.Sprite = Game.Scenes.Puzzle.BoardPictures.Scenery(BoardTheme.ForChapter(chapter), name, top, bottom);
+        SceneryPicture p = go.AddComponent<SceneryPicture>();
+        p.picture = name;
+        p.theme = BoardTheme.ForChapter(chapter);
+        p.top = top;
+        p.bottom = bottom;
+        r.Sprite = Game.Scenes.Puzzle.BoardPictures.ScenerySoFar(p.theme, name, top, bottom, out p.full);
         r.SortingOrder = -99;
         return go;
+    }
+
+    /// <summary>Swaps a background's wash of water for its painted place once a worker has painted it.</summary>
+    public sealed class SceneryPicture : Behaviour
+    {
+        public string picture = "";
+        public BoardThemeKind theme;
+        public Color top;
+        public Color bottom;
+        public bool full;
+
+        protected override void LateUpdate()
+        {
+            if (full || GetComponent<SpriteRenderer>() is not { } r)
+            {
+                return;
+            }
+            Sprite s = Game.Scenes.Puzzle.BoardPictures.ScenerySoFar(theme, picture, top, bottom, out full);
+            if (!ReferenceEquals(r.Sprite, s))
+            {
+                r.Sprite = s;
+            }
+        }
     }
 
     /// <summary>A tip: its text by term, popping in on the trigger "tip".</summary>

@@ -90,22 +90,60 @@ public static partial class BoardPictures
 
     /// <summary>
     /// A level background of the flow (the loading screen hangs it behind the board), 24 × 13.5 units
-    /// like the view: the theme's place in the named background's water colours.
+    /// like the view: the theme's place in the named background's water colours, painted now if it is not yet.
     /// </summary>
     public static Sprite Scenery(BoardThemeKind theme, string name, Color top, Color bottom)
+    {
+        (Vector3 t, Vector3 b) = SceneryWater(theme, top, bottom);
+        const int w = 640, h = 360;
+        const float ppu = w / 24f;
+        return GetAt(SceneryKey(theme, name), () => Paint(w, h, ppu, (u, v) => Opaque(SceneryColour(theme, t, b, u - 12f, 6.75f - v))), ppu);
+    }
+
+    /// <summary>
+    /// The same without waiting: the picture once it is painted, until then a wash of its water
+    /// under the same name, with a worker painting it (the loading screen must not stall on it).
+    /// </summary>
+    public static Sprite ScenerySoFar(BoardThemeKind theme, string name, Color top, Color bottom, out bool full)
+    {
+        string key = SceneryKey(theme, name);
+        lock (Gate)
+        {
+            if (Cache.TryGetValue(key, out Sprite? painted))
+            {
+                full = true;
+                return painted;
+            }
+            if (PaintingScenery.Add(key))
+            {
+                _ = Task.Run(() => Scenery(theme, name, top, bottom));
+            }
+            full = false;
+            if (!SceneryWashes.TryGetValue(key, out Sprite? wash))
+            {
+                (Vector3 t, Vector3 b) = SceneryWater(theme, top, bottom);
+                Texture2D tex = Paint(24, 14, 1f, (u, v) => Opaque(Vector3.Lerp(t, b, Math.Clamp(v / 14f, 0f, 1f))));
+                tex.Name = key;
+                tex.Apply();
+                wash = Sprite.Create(tex, new Rect(0, 0, tex.Width, tex.Height), new Vector2(0.5f, 0.5f), 1f);
+                wash.Name = key;
+                SceneryWashes[key] = wash;
+            }
+            return wash;
+        }
+    }
+
+    private static readonly Dictionary<string, Sprite> SceneryWashes = new(StringComparer.Ordinal);
+    private static readonly HashSet<string> PaintingScenery = new(StringComparer.Ordinal);
+
+    private static string SceneryKey(BoardThemeKind theme, string name) => name + "_" + theme.ToString().ToLowerInvariant();
+
+    private static (Vector3 Top, Vector3 Bottom) SceneryWater(BoardThemeKind theme, Color top, Color bottom)
     {
         (Vector3 themeTop, Vector3 themeBottom) = Water(theme);
         // the reef takes the named colours as they are; the kelp and the trench tint them towards their own water
         float mix = theme == BoardThemeKind.Reef ? 0f : 0.6f;
-        Vector3 t = Vector3.Lerp(Rgb(top), themeTop, mix), b = Vector3.Lerp(Rgb(bottom), themeBottom, mix);
-        const int w = 640, h = 360;
-        const float ppu = w / 24f;
-        Sprite s = GetAt(name + "_" + theme.ToString().ToLowerInvariant(), () => Paint(w, h, ppu, (u, v) =>
-        {
-            float x = u - 12f, y = 6.75f - v;
-            return Opaque(SceneryColour(theme, t, b, x, y));
-        }), ppu);
-        return s;
+        return (Vector3.Lerp(Rgb(top), themeTop, mix), Vector3.Lerp(Rgb(bottom), themeBottom, mix));
     }
 
     private static Texture2D DrawBackdrop() => DrawThemedBackdrop(BoardThemeKind.Reef);
