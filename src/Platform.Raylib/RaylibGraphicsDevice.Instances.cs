@@ -28,6 +28,10 @@ public sealed partial class RaylibGraphicsDevice
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            if (sway > 0.0 || drift > 0.0)
+            {
+                world.xyz = Displace(world.xyz, instanceTransform[3].xyz);
+            }
             vec3 p = world.xyz;
             vec4 c = instanceColor * vertexColor;
             vec3 wn = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
@@ -172,6 +176,7 @@ public sealed partial class RaylibGraphicsDevice
         RL.SetShaderValue(s, u.Additive, &additive, Raylib_cs.ShaderUniformDataType.Int);
         var uvTransform = new Vector4(material.TextureScale.X, material.TextureScale.Y, material.TextureOffset.X, material.TextureOffset.Y);
         RL.SetShaderValue(s, u.UvTransform, &uvTransform, Raylib_cs.ShaderUniformDataType.Vec4);
+        u.SetWater(material, lighting);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(textured ? Upload(texture!).Id : Rlgl.GetTextureIdDefault());
         Rlgl.EnableVertexArray(gpu.Mesh.VaoId);

@@ -31,6 +31,7 @@ public sealed partial class RaylibGraphicsDevice
         uniform vec4 uvTransform;
         out vec4 fragColor;
         out vec2 fragTexCoord;
+        """ + WaterEffects.Glsl + """
         vec4 Shade(vec3 p, vec3 wn, vec4 c)
         {
             if (lit != 0)
@@ -54,6 +55,7 @@ public sealed partial class RaylibGraphicsDevice
                     }
                     sum += lightColor[i].rgb * k;
                 }
+                sum += ExtraLight(p, n, cameraPosition);
                 c.rgb *= sum;
             }
             if (fogMode != 0)
@@ -89,19 +91,25 @@ public sealed partial class RaylibGraphicsDevice
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform mat4 viewProj;
         uniform vec4 baseColor;
 
         """ + ShadeGlsl + """
         void main()
         {
             vec3 p = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            bool moves = sway > 0.0 || drift > 0.0;
+            if (moves)
+            {
+                p = Displace(p, matModel[3].xyz);
+            }
             vec4 c = baseColor * vertexColor;
             vec3 wn = (matNormal * vec4(vertexNormal, 0.0)).xyz;
             fragColor = Shade(p, wn, c);
             vec2 uv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             // Pictures are uploaded top row first; mesh UVs count v from the bottom.
             fragTexCoord = vec2(uv.x, 1.0 - uv.y);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = moves ? viewProj * vec4(p, 1.0) : mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
@@ -134,6 +142,12 @@ public sealed partial class RaylibGraphicsDevice
             Additive = RL.GetShaderLocation(shader, "additive");
             CameraPosition = RL.GetShaderLocation(shader, "cameraPosition");
             UvTransform = RL.GetShaderLocation(shader, "uvTransform");
+            Sway = RL.GetShaderLocation(shader, "sway");
+            Drift = RL.GetShaderLocation(shader, "drift");
+            EffectTime = RL.GetShaderLocation(shader, "effectTime");
+            RimLight = RL.GetShaderLocation(shader, "rimLight");
+            Caustics = RL.GetShaderLocation(shader, "caustics");
+            ViewProj = RL.GetShaderLocation(shader, "viewProj");
         }
 
         public Raylib_cs.Shader Shader { get; }
@@ -149,6 +163,27 @@ public sealed partial class RaylibGraphicsDevice
         public int Additive { get; }
         public int CameraPosition { get; }
         public int UvTransform { get; }
+        public int Sway { get; }
+        public int Drift { get; }
+        public int EffectTime { get; }
+        public int RimLight { get; }
+        public int Caustics { get; }
+        public int ViewProj { get; }
+
+        /// <summary>Sets the water's effects: the material's motion and the camera's rim light, caustics and clock.</summary>
+        public unsafe void SetWater(Material material, WorldLighting lighting)
+        {
+            Raylib_cs.Shader s = Shader;
+            float sway = material.Sway, drift = material.Drift, time = lighting.Time;
+            RL.SetShaderValue(s, Sway, &sway, Raylib_cs.ShaderUniformDataType.Float);
+            RL.SetShaderValue(s, Drift, &drift, Raylib_cs.ShaderUniformDataType.Float);
+            RL.SetShaderValue(s, EffectTime, &time, Raylib_cs.ShaderUniformDataType.Float);
+            Color r = lighting.RimLight;
+            var rim = new Vector4(r.R, r.G, r.B, r.A);
+            RL.SetShaderValue(s, RimLight, &rim, Raylib_cs.ShaderUniformDataType.Vec4);
+            var caustics = new Vector3(lighting.Caustics, lighting.CausticsScale, 0f);
+            RL.SetShaderValue(s, Caustics, &caustics, Raylib_cs.ShaderUniformDataType.Vec3);
+        }
     }
 
     /// <summary>A mesh as the device holds it, with what it was made from.</summary>
@@ -311,8 +346,14 @@ public sealed partial class RaylibGraphicsDevice
             RL.SetShaderValue(s, shader.FogColor, &fogColor, Raylib_cs.ShaderUniformDataType.Vec3);
             int additive = mode == SurfaceMode.Additive ? 1 : 0;
             RL.SetShaderValue(s, shader.Additive, &additive, Raylib_cs.ShaderUniformDataType.Int);
-            Vector3 eye = lighting.CameraPosition;
-            RL.SetShaderValue(s, shader.CameraPosition, &eye, Raylib_cs.ShaderUniformDataType.Vec3);
+        }
+        // the rim light wants the camera without fog as well
+        Vector3 eye = lighting.CameraPosition;
+        RL.SetShaderValue(s, shader.CameraPosition, &eye, Raylib_cs.ShaderUniformDataType.Vec3);
+        shader.SetWater(material, lighting);
+        if (material.Sway > 0f || material.Drift > 0f)
+        {
+            RL.SetShaderValueMatrix(s, shader.ViewProj, Matrix4x4.Transpose(_viewProjection));
         }
         var uvTransform = new Vector4(material.TextureScale.X, material.TextureScale.Y, material.TextureOffset.X, material.TextureOffset.Y);
         RL.SetShaderValue(s, shader.UvTransform, &uvTransform, Raylib_cs.ShaderUniformDataType.Vec4);

@@ -18,6 +18,9 @@ public sealed class ArtButton : Behaviour
     public UISprite? pressed;
     public UISprite? disabled;
 
+    /// <summary>The colour family of its frames ("gold", "green", "blue").</summary>
+    public string family = "gold";
+
     [NonCloned]
     private int _shown = -1;
 
@@ -29,6 +32,7 @@ public sealed class ArtButton : Behaviour
         float scale = image.PixelsPerUnitMultiplier;
         ArtButton art = button.GameObject.AddComponent<ArtButton>();
         art.button = button;
+        art.family = family;
         art.frame = image;
         art.normal = image.Sprite;
         art.pressed = GameArt.Panel("button_" + family + "_pressed", scale);
@@ -36,6 +40,24 @@ public sealed class ArtButton : Behaviour
         // The pictures show the states; a tint on top would darken them twice.
         button.Transition = Transition.None;
         return art;
+    }
+
+    /// <summary>Takes its frames made for a new window scale, showing the one of its state at once.</summary>
+    public void Refit(float scale)
+    {
+        normal = GameArt.Panel("button_" + family, scale);
+        pressed = GameArt.Panel("button_" + family + "_pressed", scale);
+        disabled = GameArt.Panel("button_disabled", scale);
+        if (frame != null)
+        {
+            frame.PixelsPerUnitMultiplier = scale;
+            frame.Sprite = _shown switch
+            {
+                1 => pressed,
+                2 => disabled,
+                _ => normal,
+            };
+        }
     }
 
     protected override void LateUpdate()

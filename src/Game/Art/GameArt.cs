@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.RegularExpressions;
 using Platform.UI;
@@ -23,8 +24,14 @@ public static partial class GameArt
     private static readonly ConcurrentDictionary<string, byte[]?> Sources = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<(string Name, int Width, int Height), Lazy<Texture2D>> Pictures = new();
     private static readonly ConcurrentDictionary<(string Name, int Width, int Height), UISprite> Sprites = new();
+    private static readonly ConcurrentDictionary<(string Name, float Design, float Scale), UISprite> IconSprites = new();
     private static readonly ConcurrentDictionary<string, (Vector2 Size, float Slice)> Measures = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, byte> Reported = new(StringComparer.Ordinal);
+
+    /// <summary>What each picture handed out was asked as, so a new window scale can ask for it again.</summary>
+    private static readonly ConditionalWeakTable<UISprite, Origin> Origins = new();
+
+    private sealed record Origin(string Name, float DesignSize, bool IsPanel, float Scale);
 
     /// <summary>Where the sources are read from; tests point it at a folder of their own.</summary>
     public static string Root { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources", Folder);
@@ -69,17 +76,17 @@ public static partial class GameArt
     public static UISprite Icon(string name, float designSize) => Icon(name, designSize, CurrentScale);
 
     public static UISprite Icon(string name, float designSize, float scale)
-    {
-        Vector2 size = Measure(name).Size;
-        float longer = MathF.Max(size.X, size.Y);
-        int w = Math.Max(4, (int)MathF.Ceiling(designSize * scale * size.X / longer));
-        int h = Math.Max(4, (int)MathF.Ceiling(designSize * scale * size.Y / longer));
-        return Sprites.GetOrAdd((name, w, h), static key =>
+        => IconSprites.GetOrAdd((name, designSize, scale), static key =>
         {
-            Texture2D tex = Picture(key.Name, key.Width, key.Height);
-            return new UISprite(tex) { Name = key.Name };
+            Vector2 size = Measure(key.Name).Size;
+            float longer = MathF.Max(size.X, size.Y);
+            int w = Math.Max(4, (int)MathF.Ceiling(key.Design * key.Scale * size.X / longer));
+            int h = Math.Max(4, (int)MathF.Ceiling(key.Design * key.Scale * size.Y / longer));
+            // one picture for each pixel size; one sprite for each way it was asked, so a new scale knows what to ask again
+            var sprite = new UISprite(Picture(key.Name, w, h)) { Name = key.Name };
+            Origins.AddOrUpdate(sprite, new Origin(key.Name, key.Design, false, key.Scale));
+            return sprite;
         });
-    }
 
     /// <summary>The same picture as a world sprite (rows from the bottom), for things drawn on the board or in the world.</summary>
     public static Sprite WorldSprite(string name, int pixels, float pixelsPerUnit = 100f)
@@ -94,17 +101,48 @@ public static partial class GameArt
         (Vector2 size, float slice) = Measure(name);
         int w = Math.Max(4, (int)MathF.Ceiling(size.X * scale));
         int h = Math.Max(4, (int)MathF.Ceiling(size.Y * scale));
-        return Sprites.GetOrAdd((name, w, h), key =>
+        UISprite sprite = Sprites.GetOrAdd((name, w, h), key =>
         {
             Texture2D tex = Picture(key.Name, key.Width, key.Height);
             float b = MathF.Min(slice * scale, MathF.Min(key.Width, key.Height) / 2f - 1f);
             return new UISprite(tex, null, new Vector4(b, b, b, b)) { Name = key.Name };
         });
+        Origins.TryAdd(sprite, new Origin(name, 0f, true, scale));
+        return sprite;
+    }
+
+    /// <summary>
+    /// Gives an image showing one of these pictures the same picture made for another scale: an icon
+    /// at its design size, a frame with its border kept at its design size. False when the image
+    /// shows something else or already fits the scale.
+    /// </summary>
+    public static bool Refit(Image image, float scale)
+    {
+        if (image.Sprite is not { } sprite || !Origins.TryGetValue(sprite, out Origin? o) || o.Scale == scale)
+        {
+            return false;
+        }
+        if (o.IsPanel)
+        {
+            // a frame shown at its design border carries the old scale as its multiplier
+            bool designBorder = MathF.Abs(image.PixelsPerUnitMultiplier - o.Scale) < 1e-4f;
+            image.Sprite = Panel(o.Name, scale);
+            if (designBorder)
+            {
+                image.PixelsPerUnitMultiplier = scale;
+            }
+        }
+        else
+        {
+            image.Sprite = Icon(o.Name, o.DesignSize, scale);
+        }
+        return true;
     }
 
     /// <summary>Shows a nine-slice frame on an image at the window's scale, untinted.</summary>
     public static Image Frame(Image image, string name)
     {
+        ArtRescaler.Ensure();
         float scale = CurrentScale;
         image.Sprite = Panel(name, scale);
         image.Type = ImageType.Sliced;
@@ -124,6 +162,7 @@ public static partial class GameArt
     /// <summary>Shows an icon on an image, untinted, sized for the image's rectangle.</summary>
     public static Image Show(Image image, string name)
     {
+        ArtRescaler.Ensure();
         Vector2 size = image.RectTransform.SizeDelta;
         image.Sprite = Icon(name, MathF.Max(size.X, size.Y));
         image.Type = ImageType.Simple;

@@ -56,7 +56,7 @@ public static class TitleScreenScene
         sea.RectTransform.Stretch();
 
         // The title: the emblem with the name under it.
-        Image emblem = UIFactory.CreateImage("Emblem", root.Transform, Color.White, Resources.Load<Texture2D>("Textures/Title/emblem") is { } e ? (UISprite)e : null, new Vector2(360f, 360f));
+        Image emblem = UIFactory.CreateImage("Emblem", root.Transform, Color.White, Game.Art.GameArt.Icon("emblem", 360f), new Vector2(360f, 360f));
         Place(emblem.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 250f));
         Text shadow = UIFactory.CreateText("TitleShadow", root.Transform, "Glimmet Reef", 150f, new Color(0f, 0.05f, 0.12f, 0.6f), TextAnchor.MiddleCenter, new Vector2(1500f, 200f));
         shadow.FontStyle = FontStyle.Bold;
@@ -96,10 +96,18 @@ public static class TitleScreenScene
         playText.FontStyle = FontStyle.Bold;
         playText.GameObject.AddComponent<Localize>().SetTerm("UI_PLAY");
         play.OnClick.AddListener(title.OnPlay);
+        Game.Art.ArtButton.Dress(play, "gold");
+        // the play mark beside the word, the word moved over to leave it room
+        Game.Scenes.Meta.HubArt.Icon(play.Transform, "Glyph", "play", 112f, new Vector2(-165f, 4f));
+        playText.RectTransform.AnchoredPosition += new Vector2(50f, 4f);
 
         Button save = UIFactory.CreateButton("SaveProgressButton", buttons.Transform, "", new Vector2(420f, 100f), new Color(0.35f, 0.75f, 0.95f), Deep);
         Place(save.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 90f));
-        save.GetComponentInChildren<Text>(true)!.GameObject.AddComponent<Localize>().SetTerm("UI_SAVE_PROGRESS");
+        Text saveText = save.GetComponentInChildren<Text>(true)!;
+        saveText.GameObject.AddComponent<Localize>().SetTerm("UI_SAVE_PROGRESS");
+        Game.Art.ArtButton.Dress(save, "blue");
+        Game.Scenes.Meta.HubArt.Icon(save.Transform, "Glyph", "save", 70f, new Vector2(-150f, 4f));
+        saveText.RectTransform.AnchoredPosition += new Vector2(36f, 4f);
         save.GameObject.SetActive(false);
         title.saveProgressButton = save.GameObject;
 

@@ -31,8 +31,15 @@ public sealed class SeaFloorTests : IDisposable
             Assert.Equal(mesh.VertexCount, mesh.Normals.Length);
             Assert.All(mesh.Normals, n => Assert.InRange(n.Length(), 0.99f, 1.01f));
         }
-        // the growth shares one material, so copies can be drawn together
-        Assert.Single(floor.Where(r => r.GameObject.Name is not ("Sand" or "Shafts")).Select(r => r.SharedMaterial).Distinct());
+        // the growth shares one material, so copies can be drawn together; the kelp one that sways
+        // and the plankton one that drifts, each shared by all of its kind
+        Material[] growth = floor.Where(r => r.GameObject.Name is not ("Sand" or "Shafts" or "Kelp" or "Plankton")).Select(r => r.SharedMaterial!).Distinct().ToArray();
+        Assert.Single(growth);
+        Assert.Equal(0f, growth[0].Sway);
+        Material kelp = Assert.Single(floor.Where(r => r.GameObject.Name == "Kelp").Select(r => r.SharedMaterial!).Distinct());
+        Assert.True(kelp.Sway > 0f);
+        Material plankton = Assert.Single(floor.Where(r => r.GameObject.Name == "Plankton").Select(r => r.SharedMaterial!).Distinct());
+        Assert.True(plankton.Drift > 0f && plankton.Unlit);
 
         Mesh again = ReefModels.Rock(11, new Color(0.56f, 0.53f, 0.5f), new Color(0.72f, 0.5f, 0.55f));
         Assert.Equal(ReefKit.ShallowRocks[0].Vertices, again.Vertices);

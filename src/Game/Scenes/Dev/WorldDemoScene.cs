@@ -25,6 +25,10 @@ public static class WorldDemoScene
         RenderSettings.FogEndDistance = 48f;
         RenderSettings.FogColor = Sea;
         RenderSettings.AmbientLight = new Color(0.38f, 0.48f, 0.55f);
+        // the water's rim light and caustics, as the story world has them: the smoke run compares
+        // this scene lit by the device with the CPU's shading, effects included
+        RenderSettings.RimLight = new Color(0.55f, 0.8f, 0.95f, 0.45f);
+        RenderSettings.Caustics = 0.35f;
 
         var cameraObj = new GameObject("Main Camera") { Tag = "MainCamera" };
         cameraObj.Transform.Position = new Vector3(0f, 4.5f, -12f);

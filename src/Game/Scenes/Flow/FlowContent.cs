@@ -34,45 +34,45 @@ public static class FlowContent
         }
     }
 
-    /// <summary>A sea gradient with a row of soft light shafts, as large as the board's view.</summary>
+    /// <summary>
+    /// The place of the level being loaded (the reef, the kelp forest) in the background's water
+    /// colours, as large as the board's view.
+    /// </summary>
     private static GameObject Background(string name, Color top, Color bottom)
     {
         var go = new GameObject(name);
         SpriteRenderer r = go.AddComponent<SpriteRenderer>();
-        r.Sprite = Gradient(name, top, bottom);
+        int chapter = SaveSystem.Instance?.progressData?.puzzleChapter ?? 1;
+        SceneryPicture p = go.AddComponent<SceneryPicture>();
+        p.picture = name;
+        p.theme = BoardTheme.ForChapter(chapter);
+        p.top = top;
+        p.bottom = bottom;
+        r.Sprite = Game.Scenes.Puzzle.BoardPictures.ScenerySoFar(p.theme, name, top, bottom, out p.full);
         r.SortingOrder = -99;
         return go;
     }
 
-    private static readonly Dictionary<string, Sprite> Sprites = new();
-
-    private static Sprite Gradient(string name, Color top, Color bottom)
+    /// <summary>Swaps a background's wash of water for its painted place once a worker has painted it.</summary>
+    public sealed class SceneryPicture : Behaviour
     {
-        lock (Sprites)
+        public string picture = "";
+        public BoardThemeKind theme;
+        public Color top;
+        public Color bottom;
+        public bool full;
+
+        protected override void LateUpdate()
         {
-            if (Sprites.TryGetValue(name, out Sprite? s))
+            if (full || GetComponent<SpriteRenderer>() is not { } r)
             {
-                return s;
+                return;
             }
-            const int w = 64, h = 36;
-            var t = new Texture2D(w, h);
-            for (int y = 0; y < h; y++)
+            Sprite s = Game.Scenes.Puzzle.BoardPictures.ScenerySoFar(theme, picture, top, bottom, out full);
+            if (!ReferenceEquals(r.Sprite, s))
             {
-                for (int x = 0; x < w; x++)
-                {
-                    float k = y / (h - 1f);
-                    float shaft = MathF.Max(0f, MathF.Sin(x * 0.35f + name.Length) * 0.5f) * k * 0.25f;
-                    Color c = Color.Lerp(bottom, top, k);
-                    t.SetPixel(x, y, new Color(MathF.Min(1f, c.R + shaft), MathF.Min(1f, c.G + shaft), MathF.Min(1f, c.B + shaft), 1f).ToColor32());
-                }
+                r.Sprite = s;
             }
-            t.Name = name;
-            t.Apply();
-            // 64 pixels over 24 units: the picture covers the board's 22.76 × 12.8 view.
-            s = Sprite.Create(t, new Rect(0, 0, w, h), new Vector2(0.5f, 0.5f), w / 24f);
-            s.Name = name;
-            Sprites[name] = s;
-            return s;
         }
     }
 

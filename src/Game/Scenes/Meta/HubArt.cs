@@ -30,6 +30,7 @@ public static class HubArt
     /// <summary>An icon image; it takes no presses, so the button under it does.</summary>
     public static Image Icon(Transform parent, string name, string art, float size, Vector2 at)
     {
+        ArtRescaler.Ensure();
         Image icon = UIFactory.CreateImage(name, parent, Color.White, GameArt.Icon(art, size), new Vector2(size, size));
         icon.PreserveAspect = true;
         icon.RectTransform.AnchoredPosition = at;

@@ -36,6 +36,10 @@ public static class SeaFloorSet
         RenderSettings.FogEndDistance = 150f;
         RenderSettings.FogColor = Sea;
         RenderSettings.AmbientLight = new Color(0.36f, 0.46f, 0.56f);
+        // the water's light: a cool rim that sets the shapes off the blue, and the waves' caustics on the floor
+        RenderSettings.RimLight = new Color(0.55f, 0.8f, 0.95f, 0.45f);
+        RenderSettings.Caustics = 0.35f;
+        RenderSettings.CausticsScale = 0.32f;
 
         var set = new GameObject("SeaFloor");
         set.Transform.SetParent(parent, false);
@@ -57,8 +61,16 @@ public static class SeaFloorSet
         {
             Place(floor.Transform, "Sand", chunk, ground, Vector3.Zero, 0f, 1f);
         }
-        KelpSway sway = set.AddComponent<KelpSway>();
-        Populate(set.Transform, growth, sway);
+        // the kelp sways in the swell where its vertices are drawn: no transform moves for it
+        var kelp = new Material("Kelp") { Sway = 0.06f };
+        Populate(set.Transform, growth, kelp);
+        var plankton = new GameObject("Plankton");
+        plankton.Transform.SetParent(set.Transform, false);
+        var motes = new Material("Plankton") { Mode = SurfaceMode.Additive, Unlit = true, Drift = 1.4f };
+        foreach (Mesh stretch in PlanktonMeshes.Value)
+        {
+            Place(plankton.Transform, "Plankton", stretch, motes, Vector3.Zero, 0f, 1f);
+        }
         var shafts = new GameObject("LightShafts");
         shafts.Transform.SetParent(set.Transform, false);
         var beams = new Material("Light shafts") { Mode = SurfaceMode.Additive, Unlit = true };
@@ -108,8 +120,8 @@ public static class SeaFloorSet
         return false;
     }
 
-    /// <summary>A kelp stand that sways on its own: its mesh, where it stands, and its swell's phase and period.</summary>
-    private readonly record struct Stand(Mesh Mesh, Vector3 At, float Yaw, float Scale, float Phase, float Period);
+    /// <summary>A kelp stand, which the shader sways: its mesh and where it stands.</summary>
+    private readonly record struct Stand(Mesh Mesh, Vector3 At, float Yaw, float Scale);
 
     /// <summary>Where everything on the floor goes: the swaying stands, in the order they are placed, and the still growth merged.</summary>
     private sealed record Layout(Stand[] Stands, Mesh[] Tiles);
@@ -127,9 +139,10 @@ public static class SeaFloorSet
         _ = ReefKit.Ground;
         _ = Planned.Value;
         _ = ShaftMeshes.Value;
+        _ = PlanktonMeshes.Value;
     }
 
-    private static void Populate(Transform set, Material growth, KelpSway sway)
+    private static void Populate(Transform set, Material growth, Material swaying)
     {
         Layout layout = Planned.Value;
         Transform Group(string name)
@@ -141,8 +154,7 @@ public static class SeaFloorSet
         Transform kelp = Group("Kelp");
         foreach (Stand s in layout.Stands)
         {
-            GameObject stand = Place(kelp, "Kelp", s.Mesh, growth, s.At, s.Yaw, s.Scale);
-            sway.Add(stand.Transform, s.Phase, s.Period);
+            Place(kelp, "Kelp", s.Mesh, swaying, s.At, s.Yaw, s.Scale);
         }
         Transform reef = Group("Reef");
         foreach (Mesh tile in layout.Tiles)
@@ -165,11 +177,14 @@ public static class SeaFloorSet
             float yaw = dice.Range(-yawSpread, yawSpread);
             still.Add((mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(yaw * MathF.PI / 180f) * Matrix4x4.CreateTranslation(at)));
         }
-        // The dice are read in the order the stand's placing always read them: mesh, yaw, scale, then its swell.
-        void Sway(Mesh mesh, Vector3 at, float yaw, float scale, float x)
+        // The dice are read in the order the stand's placing always read them: mesh, yaw, scale, then
+        // the phase and period a stand's swell once took (the shader's phase runs with x now), so the
+        // seeded layout after it stays put.
+        void Sway(Mesh mesh, Vector3 at, float yaw, float scale)
         {
-            float phase = x * 0.05f + dice.Range(0f, 0.6f);
-            stands.Add(new Stand(mesh, at, yaw, scale, phase, dice.Range(3f, 6f)));
+            _ = dice.Range(0f, 0.6f);
+            _ = dice.Range(3f, 6f);
+            stands.Add(new Stand(mesh, at, yaw, scale));
         }
         const int rocks = 0, patches = 1, litter = 2;
 
@@ -189,7 +204,7 @@ public static class SeaFloorSet
                 continue;
             }
             // the swell comes along the scroll axis, so neighbours sway nearly together
-            Sway(ReefKit.Stands(forest)[dice.Index(3)], OnFloor(x, z, ReefClusters.StandReach), dice.Range(0f, 360f), dice.Range(0.8f, 1.2f), x);
+            Sway(ReefKit.Stands(forest)[dice.Index(3)], OnFloor(x, z, ReefClusters.StandReach), dice.Range(0f, 360f), dice.Range(0.8f, 1.2f));
         }
         // Just behind the stage: the reef's middle ground, lower, so the cast stands out against it.
         for (float x = Start; x < End; x += dice.Range(10f, 16f))
@@ -231,7 +246,7 @@ public static class SeaFloorSet
             }
             else if (roll < 0.7f)
             {
-                Sway(ReefKit.Stands(forest)[dice.Index(3)], OnFloor(x, z, ReefClusters.StandReach), dice.Range(0f, 360f), forest ? dice.Range(0.45f, 0.6f) : dice.Range(0.8f, 1.1f), x);
+                Sway(ReefKit.Stands(forest)[dice.Index(3)], OnFloor(x, z, ReefClusters.StandReach), dice.Range(0f, 360f), forest ? dice.Range(0.45f, 0.6f) : dice.Range(0.8f, 1.1f));
             }
             else
             {
@@ -274,6 +289,46 @@ public static class SeaFloorSet
                 t.AddRange(new[] { i, i + 1, i + 2, i, i + 2, i + 3 });
             }
             meshes.Add(new Mesh(FormattableString.Invariant($"light shafts {x0}")) { Vertices = v.ToArray(), Colors = c.ToArray(), Triangles = t.ToArray() });
+        }
+        return meshes.ToArray();
+    }
+
+    private static readonly Lazy<Mesh[]> PlanktonMeshes = new(Plankton);
+
+    /// <summary>
+    /// Motes of plankton in the water between the camera and the reef: tiny pale diamonds, a few
+    /// hundred to a stretch, that the shader sets drifting. One mesh per stretch of the scroll axis.
+    /// </summary>
+    private static Mesh[] Plankton()
+    {
+        var dice = new ReefDice(SeaFloorTerrain.Seed + 70);
+        var meshes = new List<Mesh>();
+        const float Width = 80f;
+        for (float x0 = SeaFloorTerrain.MinX; x0 < SeaFloorTerrain.MaxX; x0 += Width)
+        {
+            var v = new List<Vector3>();
+            var c = new List<Color>();
+            var t = new List<int>();
+            for (int m = 0; m < 220; m++)
+            {
+                var at = new Vector3(x0 + dice.Range(0f, Width), dice.Range(1f, 16f), dice.Range(-6f, 40f));
+                float r = dice.Range(0.05f, 0.12f);
+                var glow = new Color(0.75f, 0.92f, 0.95f, dice.Range(0.25f, 0.6f));
+                int i = v.Count;
+                // a flat diamond facing the camera's side of the reef, and a second one across it
+                v.Add(at + new Vector3(0f, r, 0f));
+                v.Add(at + new Vector3(r, 0f, 0f));
+                v.Add(at + new Vector3(0f, -r, 0f));
+                v.Add(at + new Vector3(-r, 0f, 0f));
+                v.Add(at + new Vector3(0f, 0f, r));
+                v.Add(at + new Vector3(0f, 0f, -r));
+                for (int k = 0; k < 6; k++)
+                {
+                    c.Add(glow);
+                }
+                t.AddRange(new[] { i, i + 1, i + 2, i, i + 2, i + 3, i, i + 4, i + 2, i, i + 2, i + 5 });
+            }
+            meshes.Add(new Mesh(FormattableString.Invariant($"plankton {x0}")) { Vertices = v.ToArray(), Colors = c.ToArray(), Triangles = t.ToArray() });
         }
         return meshes.ToArray();
     }

@@ -1,7 +1,7 @@
 namespace Game.Scenes.Puzzle;
 
 /// <summary>The board's pictures, drawn by code once and cached: glimmets per kind, tiles, dropper, guide and backdrop.</summary>
-public static class BoardPictures
+public static partial class BoardPictures
 {
     private static readonly Dictionary<string, Sprite> Cache = new();
     private static readonly object Gate = new();
@@ -30,7 +30,7 @@ public static class BoardPictures
     /// <summary>A glimmet picture is this many local units across (the piece's collider is a little smaller).</summary>
     public const float GlimmetPictureSize = 4.0f;
 
-    public static Sprite Glimmet(int kind) => Get("glimmet_" + kind, () => DrawGlimmet(kind), 128, GlimmetPictureSize);
+    public static Sprite Glimmet(int kind) => Get("glimmet_" + kind, () => kind == GlimmetKind.STONE ? DrawStone() : DrawGlimmet(kind), 128, GlimmetPictureSize);
 
     public static Sprite Amulet(int kind) => Get("amulet_" + kind, () => DrawAmulet(kind), 64, 2.2f);
 
@@ -51,7 +51,7 @@ public static class BoardPictures
     public static Sprite Dot() => Get("dot", () => DrawGlow(32), 32, 1f);
 
     /// <summary>A rectangle picture for a tile, <paramref name="w"/> by <paramref name="h"/> local units.</summary>
-    public static Sprite Plank(float w, float h, Color c) => Get($"plank_{w}_{h}_{c}", () => DrawPlank((int)(w * 16), (int)(h * 16), c), 16, 0f);
+    public static Sprite Plank(float w, float h, Color c) => Tile(TileLook.Plank, w, h, c, BoardThemeKind.Reef);
 
     public static Sprite Peg(Color c) => Get("peg_" + c, () => DrawPeg(64, c), 64, 1.2f * 2f);
 
@@ -61,7 +61,8 @@ public static class BoardPictures
 
     public static Sprite Swapper() => Get("swapper", DrawSwapper, 128, 2.2f);
 
-    public static Sprite Backdrop() => Get("backdrop", DrawBackdrop, 64, 32f);
+    /// <summary>The reef's backdrop, 32 × 24 units (the board's backdrop scaler shows its middle).</summary>
+    public static Sprite Backdrop() => GetAt("backdrop", DrawBackdrop, BackdropPixelsPerUnit);
 
     private static Sprite Get(string key, Func<Texture2D> draw, int pixels, float worldSize, Vector2? pivot = null)
     {
@@ -294,25 +295,6 @@ public static class BoardPictures
         return t;
     }
 
-    private static Texture2D DrawPlank(int w, int h, Color c)
-    {
-        w = Math.Max(2, w);
-        h = Math.Max(2, h);
-        var t = new Texture2D(w, h);
-        for (int y = 0; y < h; y++)
-        {
-            for (int x = 0; x < w; x++)
-            {
-                bool edge = x == 0 || y == 0 || x == w - 1 || y == h - 1;
-                float grain = 0.92f + 0.08f * MathF.Sin(x * 0.7f + y * 0.25f);
-                float top = y < h / 3 ? 1.1f : 1f;
-                Color p = edge ? c * 0.6f : c * (grain * top);
-                p.A = 1f;
-                t.SetPixel(x, y, C(Clamp(p)));
-            }
-        }
-        return t;
-    }
 
     private static Texture2D DrawPeg(int n, Color c)
     {
@@ -392,26 +374,6 @@ public static class BoardPictures
         return t;
     }
 
-    private static Texture2D DrawBackdrop()
-    {
-        const int n = 64;
-        const int h = 112;
-        var t = new Texture2D(n, h);
-        var top = new Color(0.08f, 0.42f, 0.62f);
-        var bottom = new Color(0.02f, 0.10f, 0.22f);
-        for (int y = 0; y < h; y++)
-        {
-            for (int x = 0; x < n; x++)
-            {
-                Color c = Color.Lerp(top, bottom, MathF.Min(1f, y / (float)(h * 0.45f)));
-                float ray = 0.04f * MathF.Max(0f, MathF.Sin(x * 0.35f - y * 0.12f));
-                c = c + new Color(ray, ray, ray, 0f);
-                c.A = 1f;
-                t.SetPixel(x, y, C(Clamp(c)));
-            }
-        }
-        return t;
-    }
 
     private static void FillRect(Texture2D t, int x0, int y0, int w, int h, Color c)
     {

@@ -13,7 +13,7 @@ namespace Game.Scenes.Puzzle;
 public static class CodePictures
 {
     /// <summary>Independent pieces of the painting, longest first.</summary>
-    public static readonly Action[] Jobs = { HudIcons, HudFrames, Board, Tiles };
+    public static readonly Action[] Jobs = { HudIcons, HudFrames, Board, Tiles, PlainTiles };
 
     /// <summary>All of it on this thread.</summary>
     public static void Prepare()
@@ -44,9 +44,11 @@ public static class CodePictures
         BoardPictures.Dropper();
         BoardPictures.AimLine();
         BoardPictures.Swapper();
-        BoardPictures.Backdrop();
-        TileTemplates.PreparePictures();
     }
+
+    // The plain tiles' wood and stone, side by side with the glimmets: a first board shows both.
+    // The backdrops are not painted ahead: a board shows its water until a worker has painted them.
+    private static void PlainTiles() => TileTemplates.PreparePictures();
 
     private static void Tiles() => HolderTemplate.PreparePictures();
 

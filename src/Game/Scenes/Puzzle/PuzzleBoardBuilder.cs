@@ -43,8 +43,9 @@ public static class PuzzleBoardBuilder
         LevelScaler scaler = levelRoot.AddComponent<LevelScaler>();
         scaler.cam = cam;
         levelRoot.AddComponent<BackgroundFill>().cam = cam;
-        GameObject background = GlimmetTemplate.Sprite(levelRoot, "Background", BoardPictures.Backdrop(), -100);
+        GameObject background = GlimmetTemplate.Sprite(levelRoot, "Background", BoardPictures.BackdropSoFar(BoardThemeKind.Reef, paint: false, out _), -100);
         background.AddComponent<BackgroundScaler>().cam = cam;
+        background.AddComponent<BoardBackdrop>();
 
         // the board controller and its containers
         var board = new GameObject("PuzzleBoard");

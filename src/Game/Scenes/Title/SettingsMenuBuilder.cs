@@ -208,7 +208,7 @@ public static class SettingsMenuBuilder
         SavedProgressDisplay d = card.GameObject.AddComponent<SavedProgressDisplay>();
         for (int i = 0; i < StartupPictures.HeaderNames.Length; i++)
         {
-            d.headerSprites[i] = Resources.Load<Texture2D>(StartupPictures.HeaderFolder + StartupPictures.HeaderNames[i]) is { } t ? (UISprite)t : null;
+            d.headerSprites[i] = Game.Art.GameArt.Icon("header_" + StartupPictures.HeaderNames[i], 120f);
         }
         d.headerImage = UIFactory.CreateImage("Header", card.Transform, Color.White, d.headerSprites[0], new Vector2(120f, 120f));
         TitleScreenScene.Place(d.headerImage.RectTransform, new Vector2(0.5f, 1f), new Vector2(0f, -80f));

@@ -30,6 +30,8 @@ public sealed class Material
         TextureOffset = other.TextureOffset;
         Mode = other.Mode;
         Unlit = other.Unlit;
+        Sway = other.Sway;
+        Drift = other.Drift;
     }
 
     public string Name { get; set; }
@@ -46,6 +48,16 @@ public sealed class Material
 
     /// <summary>Ignores the scene's lights (but not its fog).</summary>
     public bool Unlit { get; set; }
+
+    /// <summary>
+    /// Sways in the swell, worked out per vertex where the vertex is drawn (no transform moves): how
+    /// far a point leans for each unit it stands above its mesh's origin, at the swell's height.
+    /// 0 keeps the mesh still.
+    /// </summary>
+    public float Sway { get; set; }
+
+    /// <summary>Drifts every vertex slowly about where it is, up to this many units (plankton); 0 keeps it still.</summary>
+    public float Drift { get; set; }
 
     /// <summary>Drawn with blending: a transparent or additive mode, or a colour that is not fully opaque.</summary>
     public bool IsBlended => Mode != SurfaceMode.Opaque || Color.A < 0.999f;

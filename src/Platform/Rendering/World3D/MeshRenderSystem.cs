@@ -72,7 +72,11 @@ internal sealed class WorldFrame
         Camera = camera;
         Position = camera.Transform.Position;
         Lights = World3D.Light.LiveArray();
+        Time = Platform.Timing.Time.TimeSinceStart;
     }
+
+    /// <summary>The clock the water's effects run by for this frame.</summary>
+    public float Time { get; }
 
     private WorldLighting? _lighting;
 
@@ -482,15 +486,31 @@ public sealed class MeshRenderSystem : ICameraRenderer
         Color32[] shaded = _shaded;
         Color baseColor = mat.Color;
         bool lit = !mat.Unlit && mat.Mode != SurfaceMode.Additive && n.Length == vertexCount;
+        // the water's effects, as the device's shaders work them out
+        Vector3 origin = model.Translation;
+        float sway = mat.Sway, drift = mat.Drift, time = frame.Time;
+        bool moves = sway > 0f || drift > 0f;
+        Color rim = RenderSettings.RimLight;
+        float caustics = RenderSettings.Caustics, causticsScale = RenderSettings.CausticsScale;
+        bool extra = rim.A > 0f || caustics > 0f;
         for (int i = 0; i < vertexCount; i++)
         {
             Vector3 p = Vector3.Transform(v[i], model);
+            if (moves)
+            {
+                p = WaterEffects.Displace(p, origin, sway, drift, time);
+            }
             worldPos[i] = p;
             Color c = vc.Length == vertexCount ? baseColor * vc[i] : baseColor;
             if (lit)
             {
                 Vector3 wn = Vector3.TransformNormal(n[i], normalMatrix).Normalized();
                 Color light = frame.Light(p, wn);
+                if (extra)
+                {
+                    Vector3 add = WaterEffects.ExtraLight(p, wn, frame.Position, rim, caustics, causticsScale, time);
+                    light = new Color(light.R + add.X, light.G + add.Y, light.B + add.Z, light.A);
+                }
                 c = new Color(c.R * light.R, c.G * light.G, c.B * light.B, c.A);
             }
             shaded[i] = frame.Fog(c, p, mat.Mode).ToColor32();

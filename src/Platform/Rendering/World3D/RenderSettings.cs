@@ -20,6 +20,9 @@ public static class RenderSettings
         public float FogStartDistance;
         public float FogEndDistance = 300f;
         public Color AmbientLight = new(0.42f, 0.45f, 0.5f, 1f);
+        public Color RimLight = Color.Clear;
+        public float Caustics;
+        public float CausticsScale = 0.35f;
     }
 
     private static RunState S => Platform.Timing.Engine.Current.State<RunState>();
@@ -67,6 +70,30 @@ public static class RenderSettings
         set => S.AmbientLight = value;
     }
 
+    /// <summary>
+    /// Light round the edges of lit things, as seen from the camera (rgb its colour, alpha its
+    /// strength; clear for none): what sets a shape off against the water behind it.
+    /// </summary>
+    public static Color RimLight
+    {
+        get => S.RimLight;
+        set => S.RimLight = value;
+    }
+
+    /// <summary>How bright the moving net of light from the waves is on lit surfaces facing up (0 for none).</summary>
+    public static float Caustics
+    {
+        get => S.Caustics;
+        set => S.Caustics = value;
+    }
+
+    /// <summary>How many of the caustics' ripples go to a world unit (about a third: a net a few units across).</summary>
+    public static float CausticsScale
+    {
+        get => S.CausticsScale;
+        set => S.CausticsScale = value;
+    }
+
     /// <summary>How much of a surface's own colour survives fog at a distance: 1 near, falling to 0.</summary>
     public static float FogFactor(float distance)
     {
@@ -93,5 +120,8 @@ public static class RenderSettings
         FogStartDistance = 0f;
         FogEndDistance = 300f;
         AmbientLight = new Color(0.42f, 0.45f, 0.5f, 1f);
+        RimLight = Color.Clear;
+        Caustics = 0f;
+        CausticsScale = 0.35f;
     }
 }

@@ -17,6 +17,10 @@ public sealed class WorldLighting
     {
         CameraPosition = frame.Position;
         Ambient = RenderSettings.AmbientLight;
+        Time = frame.Time;
+        RimLight = RenderSettings.RimLight;
+        Caustics = RenderSettings.Caustics;
+        CausticsScale = RenderSettings.CausticsScale;
         Light[] lights = frame.Lights;
         Supported = lights.Length <= MaxLights;
         if (lights.Length == 0)
@@ -58,6 +62,15 @@ public sealed class WorldLighting
     public Vector3 CameraPosition { get; }
 
     public Color Ambient { get; }
+
+    /// <summary>The clock the water's effects run by (the engine's time since start).</summary>
+    public float Time { get; }
+
+    public Color RimLight { get; }
+
+    public float Caustics { get; }
+
+    public float CausticsScale { get; }
 
     public int LightCount { get; }
 

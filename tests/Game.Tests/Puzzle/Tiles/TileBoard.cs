@@ -29,9 +29,12 @@ public sealed class TileBoard : IDisposable
 
     /// <summary>Builds the board and the level described by <paramref name="source"/> (a "frame" line gives walls and floor).</summary>
     public static TileBoard Load(string source, int seed = 7, Action<game_controller>? beforeStart = null)
+        => LoadNamed("tile_fixture_" + Interlocked.Increment(ref _serial), source, seed, beforeStart);
+
+    /// <summary>The same under a level name of the caller's (a chapter's prefix gives the board that chapter's look).</summary>
+    public static TileBoard LoadNamed(string name, string source, int seed = 7, Action<game_controller>? beforeStart = null)
     {
         HeadlessHost host = GameHost.Create(1f / 60f);
-        string name = "tile_fixture_" + Interlocked.Increment(ref _serial);
         byte[] bytes = SaveSystem.LevelToBytes(LevelSource.Parse(source + "\n" + Keepers, name));
         Resources.Register("Levels/" + name, new TextAsset(name, bytes));
         game_controller board = PuzzleBoardBuilder.Build();

@@ -19,15 +19,21 @@ public static class TileTemplates
         (8f, 0.8f, Coral), (16f, 0.8f, Coral), (0.8f, 28f, Rock), (2f, 2f, Rock), (40f, 1.2f, Sand),
     };
 
+    // What each plain box is made of, by the same index.
+    private static readonly BoardPictures.TileLook[] Looks =
+    {
+        BoardPictures.TileLook.Plank, BoardPictures.TileLook.Plank, BoardPictures.TileLook.Wall, BoardPictures.TileLook.Block, BoardPictures.TileLook.Floor,
+    };
+
     /// <summary>The tiles by id: 0 plank, 1 long plank, 2 wall, 3 peg, 4 block, 5 floor, then the special tiles.</summary>
     public static readonly (string Name, Func<GameObject> Build)[] Tiles = Joined(new (string Name, Func<GameObject> Build)[]
     {
-        ("plank", () => Box("plank", Boxes[0])),
-        ("long_plank", () => Box("long_plank", Boxes[1])),
-        ("wall", () => Box("wall", Boxes[2])),
+        ("plank", () => Box("plank", 0)),
+        ("long_plank", () => Box("long_plank", 1)),
+        ("wall", () => Box("wall", 2)),
         ("peg", () => Peg()),
-        ("block", () => Box("block", Boxes[3])),
-        ("floor", () => Box("floor", Boxes[4])),
+        ("block", () => Box("block", 3)),
+        ("floor", () => Box("floor", 4)),
     }, Game.Scenes.Puzzle.Tiles.SpecialTileTemplates.Tiles);
 
     public static Template?[] All { get; private set; } = Array.Empty<Template?>();
@@ -59,22 +65,27 @@ public static class TileTemplates
         return joined;
     }
 
-    /// <summary>Paints the plain tiles' pictures into the picture cache ahead of their first board.</summary>
-    public static void PreparePictures()
+    /// <summary>Paints the plain tiles' pictures of a theme (the reef's and the peg by default) into the picture cache ahead of their first board.</summary>
+    public static void PreparePictures(BoardThemeKind theme = BoardThemeKind.Reef)
     {
-        foreach ((float w, float h, Color c) in Boxes)
+        for (int i = 0; i < Boxes.Length; i++)
         {
-            BoardPictures.Plank(w, h, c);
+            (float w, float h, Color c) = Boxes[i];
+            BoardPictures.Tile(Looks[i], w, h, c, theme);
         }
-        BoardPictures.Peg(Rock);
+        if (theme == BoardThemeKind.Reef)
+        {
+            BoardPictures.Peg(Rock);
+        }
     }
 
-    private static GameObject Box(string name, (float W, float H, Color C) size)
+    private static GameObject Box(string name, int index)
     {
-        (float w, float h, Color c) = size;
+        (float w, float h, Color c) = Boxes[index];
         var root = new GameObject(name);
         root.AddComponent<tile_level_editor>();
-        GameObject body = GlimmetTemplate.Sprite(root, "shape", BoardPictures.Plank(w, h, c), -5);
+        // the tile is made of its board's material: the level being built names the chapter
+        GameObject body = GlimmetTemplate.Sprite(root, "shape", BoardPictures.Tile(Looks[index], w, h, c, BoardTheme.Current), -5);
         body.Layer = GlimmetTemplate.TileLayer;
         BoxCollider2D box = body.AddComponent<BoxCollider2D>();
         box.Size = new Vector2(w, h);

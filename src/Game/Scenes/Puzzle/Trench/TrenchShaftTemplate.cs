@@ -40,7 +40,7 @@ public static class TrenchShaftTemplate
     {
         float h = WallTop - WallBottom;
         // Tile pictures are drawn at half their local size, as the board scales its tiles.
-        GameObject wall = GlimmetTemplate.Sprite(root, name, BoardPictures.Plank(WallWidth * 2f, h * 2f, RockColor), -4);
+        GameObject wall = GlimmetTemplate.Sprite(root, name, BoardPictures.Tile(BoardPictures.TileLook.Wall, WallWidth * 2f, h * 2f, RockColor, BoardThemeKind.Trench), -4);
         wall.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
         Rigidbody2D body = wall.AddComponent<Rigidbody2D>();
         body.BodyType = RigidbodyType2D.Kinematic;
