@@ -9,7 +9,7 @@ namespace Game.Tests.Art;
 public class ArtRescalerTests
 {
     [Fact]
-    public void A_window_that_grows_gets_its_pictures_made_anew_at_its_scale_with_the_layout_kept_and_back_again()
+    public void AWindowThatGrowsGetsItsPicturesMadeAnewAtItsScaleWithTheLayoutKeptAndBackAgain()
     {
         using HeadlessHost host = GameHost.Create(screenSize: (1280, 720));
         Canvas canvas = UIFactory.CreateCanvas("Canvas", new Vector2(1920f, 1080f), 0f, 10);

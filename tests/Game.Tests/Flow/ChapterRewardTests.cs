@@ -142,7 +142,7 @@ public class ChapterRewardTests
     [InlineData(main_menu_script.RewardPhases.READY_TO_SHOW_REWARD, false, false, false)]
     [InlineData(main_menu_script.RewardPhases.READY_TO_SHOW_REWARD, true, true, false)]
     [InlineData(main_menu_script.RewardPhases.READY_TO_SHOW_REWARD, true, false, true)]
-    public void A_reward_waits_for_the_open_menu_the_ready_hub_and_an_idle_chest(main_menu_script.RewardPhases phase, bool menuOpen, bool chestBusy, bool opens)
+    public void ARewardWaitsForTheOpenMenuTheReadyHubAndAnIdleChest(main_menu_script.RewardPhases phase, bool menuOpen, bool chestBusy, bool opens)
     {
         using var r = new RewardWorld(10);
         r.Bar.currentTaskCount = 5;

@@ -81,7 +81,7 @@ public class FlowWayOutTests
     // A video ready and watched skips the level; none ready answers no at once and the skip can be pressed again.
     [InlineData(true)]
     [InlineData(false)]
-    public void The_skip_for_an_advert_asks_the_ad_system_and_a_no_leaves_it_ready_again(bool ready)
+    public void TheSkipForAnAdvertAsksTheAdSystemAndANoLeavesItReadyAgain(bool ready)
     {
         using FlowWorld w = InLevel(p => p.tryCounter = 2);
         var client = new FakeMediation { VideoReady = true };

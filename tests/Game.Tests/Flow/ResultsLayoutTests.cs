@@ -32,7 +32,7 @@ public class ResultsLayoutTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void The_counters_and_the_buttons_stand_centred_and_the_hidden_board_stays_dark(bool zen)
+    public void TheCountersAndTheButtonsStandCentredAndTheHiddenBoardStaysDark(bool zen)
     {
         using FlowWorld w = InLevel();
         ScreenText[] hudTexts = EngineObject.FindObjectsOfType<HudTextAnchor>().Select(a => a.text!).ToArray();
@@ -73,7 +73,7 @@ public class ResultsLayoutTests
     }
 
     [Fact]
-    public void The_pause_menu_dims_the_HUD_words_as_its_backdrop_dims_the_board()
+    public void ThePauseMenuDimsTheHUDWordsAsItsBackdropDimsTheBoard()
     {
         using FlowWorld w = InLevel();
         ScreenText[] hudTexts = EngineObject.FindObjectsOfType<HudTextAnchor>().Select(a => a.text!).ToArray();

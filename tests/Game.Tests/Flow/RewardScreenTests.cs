@@ -17,7 +17,7 @@ public class RewardScreenTests
     // Oxygen held, coins after, oxygen after, the items' kinds and values.
     [InlineData(81, 60, 81, new[] { 0 }, new[] { 60 })]
     [InlineData(80, 10, 100, new[] { 0, 2 }, new[] { 10, 50 })]
-    public void Oxygen_above_eighty_is_paid_as_coins(int held, int coins, int oxygen, int[] kinds, int[] values)
+    public void OxygenAboveEightyIsPaidAsCoins(int held, int coins, int oxygen, int[] kinds, int[] values)
     {
         using var r = new RewardWorld();
         r.P.oxygen = held;
@@ -149,7 +149,7 @@ public class RewardScreenTests
     [Theory]
     [InlineData(new[] { 7 }, false)]
     [InlineData(new[] { 7 }, true)]
-    public void An_ad_array_of_one_entry_still_gives_that_entry(int[] pool, bool allEntries)
+    public void AnAdArrayOfOneEntryStillGivesThatEntry(int[] pool, bool allEntries)
     {
         Assert.Equal(7, UniversalRewardController.DrawAmount(pool, allEntries));
         Assert.Equal(0, UniversalRewardController.DrawAmount(Array.Empty<int>(), allEntries));

@@ -62,7 +62,7 @@ public class SettingsFlowTests
     }
 
     [Fact]
-    public void The_settings_panel_closes_up_round_a_hidden_row_in_the_world_and_in_a_level()
+    public void TheSettingsPanelClosesUpRoundAHiddenRowInTheWorldAndInALevel()
     {
         using var w = new FlowWorld();
         w.Host.Step(10);

@@ -29,7 +29,7 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
-    public void The_tables_read_their_rows_and_an_empty_trailing_line_is_no_row()
+    public void TheTablesReadTheirRowsAndAnEmptyTrailingLineIsNoRow()
     {
         Shop.ShopItem[] rows = Shop.ReadItems("h\ncoins_ad,A,coin,100,0,0\nshell_a,B,shell,10,2, 150.5 \nodd,C,shell,5,0,cheap\n\n");
         Assert.Equal(new[] { "coins_ad", "shell_a", "odd" }, rows.Select(r => r.itemId));
@@ -53,11 +53,11 @@ public sealed class ShopTests : IDisposable
     [InlineData(2026, 12, 20, 2058)]
     [InlineData(2026, 3, 1, 2030)]
     [InlineData(2026, 2, 2, 2030)]
-    public void The_date_seeds_the_shared_generator(int y, int m, int d, int seed)
+    public void TheDateSeedsTheSharedGenerator(int y, int m, int d, int seed)
         => Assert.Equal(seed, Shop.DateSeed(new DateTime(y, m, d, 15, 0, 0)));
 
     [Fact]
-    public void The_same_date_gives_the_same_daily_order_and_the_shuffle_never_leaves_the_last_in_place()
+    public void TheSameDateGivesTheSameDailyOrderAndTheShuffleNeverLeavesTheLastInPlace()
     {
         var list = Enumerable.Range(0, 6).Select(i => new SaveSystem.ItemDescriptor { itemID = "i" + i }).ToList();
         SharedRandom.Current.Reseed(2058);
@@ -77,7 +77,7 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
-    public void Store_wins_over_story_and_story_items_need_a_price_no_owner_and_an_unlocked_spot()
+    public void StoreWinsOverStoryAndStoryItemsNeedAPriceNoOwnerAndAnUnlockedSpot()
     {
         _w.Save.items = new SaveSystem.ItemDescriptor[]
         {
@@ -100,7 +100,7 @@ public sealed class ShopTests : IDisposable
     [Theory]
     [InlineData(19, "oxygen_01")]
     [InlineData(20, "coin_03")]
-    public void Low_oxygen_swaps_the_middle_deal_and_each_deal_starts_a_fresh_block(int oxygen, string middle)
+    public void LowOxygenSwapsTheMiddleDealAndEachDealStartsAFreshBlock(int oxygen, string middle)
     {
         _w.Host.Step(5);
         _w.Progress.oxygen = oxygen;
@@ -116,7 +116,7 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
-    public void A_deal_with_no_pack_gives_no_tile_and_no_gap()
+    public void ADealWithNoPackGivesNoTileAndNoGap()
     {
         _w.Host.Step(5);
         Shop.allPacks = Shop.allPacks.Where(p => p.packId != "pack_01").ToArray();
@@ -130,7 +130,7 @@ public sealed class ShopTests : IDisposable
     [InlineData(true, false, true)]
     [InlineData(false, false, false)]
     [InlineData(true, true, false)]
-    public void The_coin_for_ad_tile_shows_only_with_an_ad_ready_and_not_taken_today(bool adReady, bool takenToday, bool shown)
+    public void TheCoinForAdTileShowsOnlyWithAnAdReadyAndNotTakenToday(bool adReady, bool takenToday, bool shown)
     {
         using IDisposable ads = Neighbours.Ads.Join(new Ads(adReady));
         _w.Host.Step(5);
@@ -155,7 +155,7 @@ public sealed class ShopTests : IDisposable
     [Theory]
     [InlineData(150, false, 150, 0)]
     [InlineData(151, true, 1, 7)]
-    public void A_shell_row_is_bought_only_when_the_coins_cover_its_price(int coins, bool bought, int coinsAfter, int shellsAfter)
+    public void AShellRowIsBoughtOnlyWhenTheCoinsCoverItsPrice(int coins, bool bought, int coinsAfter, int shellsAfter)
     {
         _w.Host.Step(5);
         _w.Progress.coin = coins;
@@ -173,7 +173,7 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
-    public void A_story_item_with_both_prices_is_paid_in_coins_and_two_shown_items_stand_at_minus_and_plus_256()
+    public void AStoryItemWithBothPricesIsPaidInCoinsAndTwoShownItemsStandAtMinusAndPlus256()
     {
         _w.Host.Step(5);
         _w.Progress.coin = 500;
@@ -211,7 +211,7 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
-    public void A_shortfall_on_an_item_opens_the_not_enough_popup_and_changes_nothing()
+    public void AShortfallOnAnItemOpensTheNotEnoughPopupAndChangesNothing()
     {
         _w.Host.Step(5);
         _w.Progress.coin = 10;
@@ -230,7 +230,7 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
-    public void The_coin_for_ad_offer_credits_on_success_and_stays_after_a_failed_ad()
+    public void TheCoinForAdOfferCreditsOnSuccessAndStaysAfterAFailedAd()
     {
         using IDisposable ads = Neighbours.Ads.Join(new Ads(true));
         _w.Host.Step(5);
@@ -249,7 +249,7 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
-    public void The_shop_closes_back_into_the_spot_it_was_opened_for()
+    public void TheShopClosesBackIntoTheSpotItWasOpenedFor()
     {
         _w.Host.Step(5);
         MetaGame.Instance!.UnlockGeneralCustomizations();
@@ -266,7 +266,7 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
-    public void The_badge_is_off_for_the_day_once_the_shop_was_opened_unless_the_ad_offer_is_untaken()
+    public void TheBadgeIsOffForTheDayOnceTheShopWasOpenedUnlessTheAdOfferIsUntaken()
     {
         _w.Host.Step(5);
         _w.Progress.adCoinOfferUsed = _w.Save.GetCurrentDateTime().Date;
@@ -285,7 +285,7 @@ public sealed class ShopTests : IDisposable
 public sealed class ShopOverResultsTests
 {
     [Fact]
-    public void Opened_over_the_puzzle_the_shop_shows_its_results_view_and_closes_back_into_the_failure_popup()
+    public void OpenedOverThePuzzleTheShopShowsItsResultsViewAndClosesBackIntoTheFailurePopup()
     {
         using var w = new FlowWorld();
         w.PlayFromHub();

@@ -19,11 +19,11 @@ public class BoardThemeTests
     [InlineData("c0", BoardThemeKind.Reef)]
     [InlineData("", BoardThemeKind.Reef)]
     [InlineData(null, BoardThemeKind.Reef)]
-    public void A_level_names_its_boards_place_by_its_chapter(string? level, BoardThemeKind want)
+    public void ALevelNamesItsBoardsPlaceByItsChapter(string? level, BoardThemeKind want)
         => Assert.Equal(want, BoardTheme.ForLevel(level));
 
     [Fact]
-    public void Every_theme_paints_a_tile_at_the_tiles_own_size_and_only_the_reef_keeps_the_old_names()
+    public void EveryThemePaintsATileAtTheTilesOwnSizeAndOnlyTheReefKeepsTheOldNames()
     {
         var colour = new Color(0.93f, 0.55f, 0.45f);
         foreach (BoardPictures.TileLook look in Enum.GetValues<BoardPictures.TileLook>())
@@ -47,7 +47,7 @@ public class BoardThemeTests
     }
 
     [Fact]
-    public void The_stone_is_matt_brown_rock_apart_from_the_white_and_the_black()
+    public void TheStoneIsMattBrownRockApartFromTheWhiteAndTheBlack()
     {
         static Vector3 Mean(Texture2D t)
         {
@@ -78,7 +78,7 @@ public class BoardThemeTests
     }
 
     [Fact]
-    public void A_kelp_forest_board_builds_its_tiles_and_backdrop_of_the_kelp_forest_and_plays_on_the_same_colliders()
+    public void AKelpForestBoardBuildsItsTilesAndBackdropOfTheKelpForestAndPlaysOnTheSameColliders()
     {
         const string level = "glimmets_left 10\nframe\ntile plank -4 2\ntile block 0 3";
         (string[] Names, Vector2[] Sizes, Vector2[] Colliders, string Backdrop) Look(TileBoard b)

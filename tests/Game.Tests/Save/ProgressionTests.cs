@@ -158,7 +158,7 @@ public class ProgressionTests
     [InlineData("wood,stone,", new[] { "crystal" }, 1)]
     [InlineData("wood,stone,crystal,", new[] { "crystal", "stone", "wood" }, 3)]
     [InlineData("", new[] { "crystal", "stone", "wood" }, 3)]
-    public void A_reroll_offers_the_resources_not_yet_offered(string skip, string[] offered, int count)
+    public void ARerollOffersTheResourcesNotYetOffered(string skip, string[] offered, int count)
     {
         using var f = WithChapters(1, 3);
         Place(f.Save, 1, 2);

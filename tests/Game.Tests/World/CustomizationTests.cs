@@ -23,7 +23,7 @@ public sealed class CustomizationTests : IDisposable
     private Image Target(string name) => UIFactory.CreateImage(name, _w.Hub.metaCanvas!.Transform, Color.White);
 
     [Fact]
-    public void Three_queued_pictures_spawn_six_frames_apart_and_are_set_two_frames_after_each_spawn()
+    public void ThreeQueuedPicturesSpawnSixFramesApartAndAreSetTwoFramesAfterEachSpawn()
     {
         _w.Host.Step(10);
         Image[] targets = { Target("a"), Target("b"), Target("c") };
@@ -57,7 +57,7 @@ public sealed class CustomizationTests : IDisposable
     }
 
     [Fact]
-    public void Clearing_the_queue_after_a_spawn_keeps_the_old_picture_and_destroys_the_copy()
+    public void ClearingTheQueueAfterASpawnKeepsTheOldPictureAndDestroysTheCopy()
     {
         _w.Host.Step(10);
         Image t = Target("kept");
@@ -75,7 +75,7 @@ public sealed class CustomizationTests : IDisposable
     }
 
     [Fact]
-    public void Sea_life_renders_from_its_render_variant_and_missing_templates_warn_and_change_nothing()
+    public void SeaLifeRendersFromItsRenderVariantAndMissingTemplatesWarnAndChangeNothing()
     {
         _w.Host.Step(10);
         Template.Register("Customizations/Sealife_render/probe_fish", () => new GameObject("probe_fish"));
@@ -103,7 +103,7 @@ public sealed class CustomizationTests : IDisposable
     }
 
     [Fact]
-    public void Opening_and_closing_the_panel_and_the_shop_a_hundred_times_frees_every_picture()
+    public void OpeningAndClosingThePanelAndTheShopAHundredTimesFreesEveryPicture()
     {
         _w.Host.Step(10);
         _w.Save.AddItemToInventory("lamp_kelp");
@@ -132,11 +132,11 @@ public sealed class CustomizationTests : IDisposable
     [InlineData("lamp_kelp(Clone)(Clone)", "lamp_kelp")]
     [InlineData("plain", "plain")]
     [InlineData(null, "")]
-    public void A_spot_saves_its_item_by_the_name_before_the_copy_suffix(string? objectName, string saved)
+    public void ASpotSavesItsItemByTheNameBeforeTheCopySuffix(string? objectName, string saved)
         => Assert.Equal(saved, CustomizationSpot.SavedItemId(objectName == null ? null : new GameObject(objectName)));
 
     [Fact]
-    public void Saved_states_defaults_and_missing_templates()
+    public void SavedStatesDefaultsAndMissingTemplates()
     {
         _w.Host.Step(5);
         CustomizationSpot spot = Spot("custom_general_02");
@@ -177,7 +177,7 @@ public sealed class CustomizationTests : IDisposable
     }
 
     [Fact]
-    public void A_sea_life_spot_asks_its_fish_spawner_and_shows_the_animal_itself_without_one()
+    public void ASeaLifeSpotAsksItsFishSpawnerAndShowsTheAnimalItselfWithoutOne()
     {
         _w.Host.Step(5);
         CustomizationSpot spot = Spot("custom_sealife_01");
@@ -198,7 +198,7 @@ public sealed class CustomizationTests : IDisposable
         Panel.customButtons.Select(b => b.GetComponent<CustomizationButton>()!).First(b => b.desc?.itemID == itemId);
 
     [Fact]
-    public void The_general_panel_lists_owned_items_after_the_empty_button_and_shows_arrows_from_four_buttons()
+    public void TheGeneralPanelListsOwnedItemsAfterTheEmptyButtonAndShowsArrowsFromFourButtons()
     {
         _w.Host.Step(5);
         _w.Save.AddItemToInventory("lamp_kelp");
@@ -242,7 +242,7 @@ public sealed class CustomizationTests : IDisposable
     [InlineData(0, 20, 150, 30, Outcome.Owned, 150, 10)]
     [InlineData(100, 0, 99, 30, Outcome.CoinPopup, 99, 30)]
     [InlineData(0, 20, 150, 19, Outcome.ShellPopup, 150, 19)]
-    public void Accepting_pays_an_unowned_item_in_coins_first_and_a_shortfall_opens_its_popup(int coinPrice, int shellPrice, int coins, int shells, Outcome outcome, int coinsAfter, int shellsAfter)
+    public void AcceptingPaysAnUnownedItemInCoinsFirstAndAShortfallOpensItsPopup(int coinPrice, int shellPrice, int coins, int shells, Outcome outcome, int coinsAfter, int shellsAfter)
     {
         _w.Host.Step(5);
         _w.Save.items = _w.Save.items!.Where(r => r.itemID != "door_round")
@@ -273,7 +273,7 @@ public sealed class CustomizationTests : IDisposable
     }
 
     [Fact]
-    public void The_empty_button_in_a_story_step_closes_the_panel_without_completing_it()
+    public void TheEmptyButtonInAStoryStepClosesThePanelWithoutCompletingIt()
     {
         _w.Host.Step(5);
         var story = new MetaGame.ActionCopy(new Actions { actionType = Actions.Type.CUSTOM, objectName = "custom_general_02" });
@@ -297,7 +297,7 @@ public sealed class CustomizationStoryTests
         Panel.customButtons.Select(b => b.GetComponent<CustomizationButton>()!).First(b => b.desc?.itemID == itemId);
 
     [Fact]
-    public void The_chapter_task_with_a_custom_step_completes_through_the_panel()
+    public void TheChapterTaskWithACustomStepCompletesThroughThePanel()
     {
         using var w = new FlowWorld(p =>
         {
@@ -338,7 +338,7 @@ public sealed class MetaEffectTests : IDisposable
     public void Dispose() => _w.Dispose();
 
     [Fact]
-    public void A_burst_over_all_meshes_skips_hidden_ones_and_a_group_burst_starts_one_per_listed_mesh()
+    public void ABurstOverAllMeshesSkipsHiddenOnesAndAGroupBurstStartsOnePerListedMesh()
     {
         _w.Host.Step(5);
         var root = new GameObject("prop");

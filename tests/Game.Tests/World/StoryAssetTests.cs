@@ -42,7 +42,7 @@ public class StoryAssetTests
     [InlineData("{ \"actions\": [ ")]
     [InlineData("[1, 2]")]
     [InlineData("{ \"stars\": \"many\" }")]
-    public void A_damaged_task_file_is_refused_with_a_line_naming_it(string json)
+    public void ADamagedTaskFileIsRefusedWithALineNamingIt(string json)
     {
         using var host = new HeadlessHost();
         host.ExpectError("Story asset Tasks/Chapter01/Task011_Broken could not be read");

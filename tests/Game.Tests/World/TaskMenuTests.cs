@@ -117,7 +117,7 @@ public class TaskMenuTests
     [InlineData(3, true, "fly")]
     [InlineData(2, true, "popup")]
     [InlineData(2, false, "noStars")]
-    public void Too_few_stars_invite_to_a_level_only_when_one_is_open(int stars, bool levelOpen, string outcome)
+    public void TooFewStarsInviteToALevelOnlyWhenOneIsOpen(int stars, bool levelOpen, string outcome)
     {
         using StoryWorld w = World(null, out _);
         w.Progress.stars = stars;

@@ -15,7 +15,7 @@ public class CapturedPictureTests
     }
 
     [Fact]
-    public void A_capture_reads_rows_from_the_top_and_counts_until_released()
+    public void ACaptureReadsRowsFromTheTopAndCountsUntilReleased()
     {
         using var host = new HeadlessHost();
         host.Engine.Graphics = new SoftwareGraphicsDevice();
@@ -47,7 +47,7 @@ public class CapturedPictureTests
     }
 
     [Fact]
-    public void Releasing_tells_the_device_once_and_a_picture_made_by_code_is_not_counted()
+    public void ReleasingTellsTheDeviceOnceAndAPictureMadeByCodeIsNotCounted()
     {
         using var host = new HeadlessHost();
         var device = new ReleasingDevice();

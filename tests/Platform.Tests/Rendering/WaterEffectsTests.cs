@@ -5,7 +5,7 @@ namespace Platform.Tests.Rendering;
 public class WaterEffectsTests
 {
     [Fact]
-    public void The_swell_leans_a_stand_by_its_height_above_its_foot_and_leaves_the_foot_and_still_things_where_they_are()
+    public void TheSwellLeansAStandByItsHeightAboveItsFootAndLeavesTheFootAndStillThingsWhereTheyAre()
     {
         var foot = new Vector3(10f, 2f, 5f);
         float[] times = { 0f, 0.7f, 1.9f, 3.3f, 6.1f };
@@ -28,7 +28,7 @@ public class WaterEffectsTests
     }
 
     [Fact]
-    public void Drifting_motes_wander_within_their_reach_and_keep_their_shape()
+    public void DriftingMotesWanderWithinTheirReachAndKeepTheirShape()
     {
         var at = new Vector3(-40f, 6f, 12f);
         var corner = at + new Vector3(0.1f, 0f, 0f);
@@ -43,7 +43,7 @@ public class WaterEffectsTests
     }
 
     [Fact]
-    public void The_rim_lights_edges_seen_from_the_side_and_the_caustics_only_faces_turned_up()
+    public void TheRimLightsEdgesSeenFromTheSideAndTheCausticsOnlyFacesTurnedUp()
     {
         var eye = new Vector3(0f, 0f, -10f);
         var rim = new Color(0.5f, 0.8f, 1f, 0.5f);

@@ -19,7 +19,7 @@ public class MovingPlatformTests
     [InlineData("6", new[] { 1.4f, 2.8f, 4.2f, 5.6f }, new[] { true, true, true, false })]
     [InlineData("-3", new[] { -1.4f, -2.8f }, new[] { true, false })]
     [InlineData("0.5", new float[0], new bool[0])]
-    public void Markers_stand_at_every_second_step_and_the_last_near_the_end_is_hidden(string value, float[] xs, bool[] shown)
+    public void MarkersStandAtEverySecondStepAndTheLastNearTheEndIsHidden(string value, float[] xs, bool[] shown)
     {
         using TileBoard b = TileBoard.Load(Level(value));
         TileMovingPlatform p = b.Tile<TileMovingPlatform>();
