@@ -26,8 +26,8 @@ public static partial class GameArt
     private static readonly ConcurrentDictionary<string, (Vector2 Size, float Slice)> Measures = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, byte> Reported = new(StringComparer.Ordinal);
 
-    /// <summary>Where the sources are read from; tests point it at a folder of their own.</summary>
-    public static string Root { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources", Folder);
+    /// <summary>Where the sources are read from.</summary>
+    public static string Root { get; } = Path.Combine(AppContext.BaseDirectory, "Resources", Folder);
 
     /// <summary>
     /// Pixels per design unit for a window: the canvases match the screen's smaller ratio to

@@ -33,7 +33,17 @@ public static class SocialNetworkLogin
 
     private static readonly Dictionary<string, string?> StandInEmails = new(StringComparer.Ordinal);
 
-    public static bool IsLoggedIn { get; private set; }
+    public static bool IsLoggedIn
+    {
+        get => Platform.Timing.Engine.Current.State<RunState>().IsLoggedIn;
+        private set => Platform.Timing.Engine.Current.State<RunState>().IsLoggedIn = value;
+    }
+
+    /// <summary>Whether this engine run is logged in.</summary>
+    private sealed class RunState
+    {
+        public bool IsLoggedIn;
+    }
 
     public static void LogInWithReadPermissions(IEnumerable<string> permissions, Action<SocialLoginResult> callback)
     {

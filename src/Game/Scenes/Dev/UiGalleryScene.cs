@@ -225,6 +225,7 @@ public static class UiGalleryScene
         return Color.Lerp(new Color(r, g, b), Color.White, 0.35f);
     }
 
+    [ProcessWide("a picture made by code, the same for every engine run")]
     private static Texture2D? _checker;
 
     private static Texture2D Checker()

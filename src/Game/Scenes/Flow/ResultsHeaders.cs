@@ -42,6 +42,7 @@ public static class ResultsHeaders
     };
 
     private static readonly object Gate = new();
+    [ProcessWide("pictures painted by code, the same for every engine run; each screen gets lists of its own")]
     private static Dictionary<string, UISprite?[]>? _painted;
 
     /// <summary>Paints the pictures once, on whichever thread asks first (the start paints them ahead).</summary>

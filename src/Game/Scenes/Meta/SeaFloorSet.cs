@@ -242,6 +242,7 @@ public static class SeaFloorSet
     }
 
     private static readonly object TilesLock = new();
+    [ProcessWide("meshes modelled by code, the same for every engine run")]
     private static Mesh[]? _tiles;
 
     /// <summary>

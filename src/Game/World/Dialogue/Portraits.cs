@@ -46,6 +46,7 @@ public static partial class Portraits
 
     private static readonly ConcurrentDictionary<(string Name, int Emotion, int Width, int Height), Lazy<Texture2D>> Pictures = new();
     private static readonly object Gate = new();
+    [ProcessWide("the one rasterising of the process's portrait cache")]
     private static Task? _warming;
 
     /// <summary>The portrait names drawn here (the others of the speaker table come with later chapters).</summary>
