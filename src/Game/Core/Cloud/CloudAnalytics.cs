@@ -19,17 +19,8 @@ public sealed class CloudAnalytics
     public const int MaxBacklog = 500;
 
     /// <summary>When set (by the tests), every client keeps the events it logs in <see cref="Sent"/>.</summary>
-    public static bool KeepSentEvents
-    {
-        get => Platform.Timing.Engine.Current.State<RunState>().KeepSentEvents;
-        set => Platform.Timing.Engine.Current.State<RunState>().KeepSentEvents = value;
-    }
-
-    /// <summary>Whether this engine run keeps the events it sends.</summary>
-    private sealed class RunState
-    {
-        public bool KeepSentEvents;
-    }
+    [ProcessWide("a test program's choice for all its clients, made once as it loads")]
+    public static bool KeepSentEvents { get; set; }
 
     private readonly CloudClient _client;
     private readonly object _gate = new();
