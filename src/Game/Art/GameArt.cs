@@ -20,10 +20,15 @@ public static partial class GameArt
     /// <summary>The design's canvas: the hub and the popups are laid out for a screen this tall.</summary>
     public const float DesignHeight = 1080f;
 
+    [ProcessWide("pictures rasterised from their sources, the same for every engine run")]
     private static readonly ConcurrentDictionary<string, byte[]?> Sources = new(StringComparer.Ordinal);
+    [ProcessWide("pictures rasterised from their sources, the same for every engine run")]
     private static readonly ConcurrentDictionary<(string Name, int Width, int Height), Lazy<Texture2D>> Pictures = new();
+    [ProcessWide("pictures rasterised from their sources, the same for every engine run")]
     private static readonly ConcurrentDictionary<(string Name, int Width, int Height), UISprite> Sprites = new();
+    [ProcessWide("pictures rasterised from their sources, the same for every engine run")]
     private static readonly ConcurrentDictionary<string, (Vector2 Size, float Slice)> Measures = new(StringComparer.Ordinal);
+    [ProcessWide("a broken source is the program's, said once")]
     private static readonly ConcurrentDictionary<string, byte> Reported = new(StringComparer.Ordinal);
 
     /// <summary>Where the sources are read from.</summary>

@@ -27,6 +27,7 @@ namespace Platform.Animation;
 /// </summary>
 public static class AnimatorControllerJson
 {
+    [ProcessWide("a cache of what is worked out from a type, the same for every engine run")]
     private static readonly Dictionary<string, Type?> Types = new();
 
     public static AnimatorController ParseController(string json, string name = "controller")

@@ -5,6 +5,7 @@ namespace Platform.Rendering;
 /// <summary>Fonts by resource path ("Fonts/DejaVuSans"), loaded once per device and size.</summary>
 public static class Fonts
 {
+    [ProcessWide("fonts of a device, kept by the device they were loaded on")]
     private static readonly Dictionary<(IGraphicsDevice, string, int), IFont> Loaded = new();
 
     /// <summary>The resource path of the font used when none is named.</summary>

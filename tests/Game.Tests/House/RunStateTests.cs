@@ -30,7 +30,7 @@ public class RunStateTests
     [Fact]
     public void The_scan_finds_a_static_that_may_change_and_passes_one_marked_or_fixed()
     {
-        Assert.Equal(new[] { "Counter", "Listeners", "Choice" }, MutableStatics(typeof(Unmarked)));
+        Assert.Equal(new[] { "Counter", "Cache", "Listeners", "Choice" }, MutableStatics(typeof(Unmarked)));
         Assert.Empty(MutableStatics(typeof(Marked)));
         Assert.Empty(MutableStatics(typeof(MarkedClass)));
         Assert.Empty(MutableStatics(typeof(Fixed)));
@@ -46,9 +46,9 @@ public class RunStateTests
         const BindingFlags all = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         foreach (FieldInfo field in type.GetFields(all))
         {
-            if (field.IsLiteral || field.IsInitOnly || field.Name.StartsWith("<>", StringComparison.Ordinal))
+            if (field.IsLiteral || (field.IsInitOnly && !IsChangingCollection(field.FieldType)) || field.Name.StartsWith("<>", StringComparison.Ordinal))
             {
-                continue; // constants, read-only fields, and the compiler's caches of delegates
+                continue; // constants, read-only fields (but not a collection that fills up), and the compiler's caches of delegates
             }
             MemberInfo member = field;
             string shown = field.Name;
@@ -62,13 +62,28 @@ public class RunStateTests
             {
                 member = e;
             }
-            if (member.IsDefined(typeof(ProcessWideAttribute), false))
+            if (SaysProcessWide(member))
             {
                 continue;
             }
             yield return shown;
         }
     }
+
+    // The engine's mark, or the copy of it in an assembly that knows no engine (the cloud's).
+    private static bool SaysProcessWide(MemberInfo member) => member.GetCustomAttributes(false).Any(a => a.GetType().Name == nameof(ProcessWideAttribute));
+
+    // A read-only field still changes when it holds a collection that is written: a cache, a registry.
+    // Tables only read are typed read-only (or are arrays); these are the types that are written.
+    private static readonly Type[] ChangingCollections =
+    {
+        typeof(Dictionary<,>), typeof(List<>), typeof(HashSet<>), typeof(Queue<>), typeof(Stack<>), typeof(SortedDictionary<,>),
+        typeof(SortedSet<>), typeof(LinkedList<>), typeof(System.Collections.Concurrent.ConcurrentDictionary<,>),
+        typeof(System.Collections.Concurrent.ConcurrentQueue<>), typeof(System.Collections.Concurrent.ConcurrentBag<>),
+        typeof(ConditionalWeakTable<,>),
+    };
+
+    private static bool IsChangingCollection(Type type) => type.IsGenericType && ChangingCollections.Contains(type.GetGenericTypeDefinition());
 
     private static bool IsCompilerMade(Type type)
     {
@@ -86,7 +101,7 @@ public class RunStateTests
     {
         for (Type? t = type; t != null; t = t.DeclaringType)
         {
-            if (t.IsDefined(typeof(ProcessWideAttribute), false))
+            if (SaysProcessWide(t))
             {
                 return true;
             }
@@ -98,6 +113,7 @@ public class RunStateTests
     private static class Unmarked
     {
         private static int Counter;
+        private static readonly Dictionary<int, int> Cache = new();
 
         public static event Action? Listeners;
 
@@ -128,10 +144,11 @@ public class RunStateTests
     {
         private const int Counter = 1;
         private static readonly int[] Table = { 1 };
+        private static readonly IReadOnlyDictionary<int, int> Lookup = new Dictionary<int, int> { [1] = 1 };
 
         public static string Choice { get; } = "";
 
-        public static Func<int> Computed => () => Counter + Table[0];
+        public static Func<int> Computed => () => Counter + Table[0] + Lookup[1];
     }
 #pragma warning restore CS0067, CS0169, CS0414, IDE0044, IDE0051, IDE0052
 }

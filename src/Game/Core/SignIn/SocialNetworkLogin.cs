@@ -31,7 +31,8 @@ public static class SocialNetworkLogin
     public const string GraphApiVersion = "v13.0";
     public const string SdkGraphApiVersion = "v13.2";
 
-    private static readonly Dictionary<string, string?> StandInEmails = new(StringComparer.Ordinal);
+    // The addresses this engine run's stand-in identities gave, by their tokens.
+    private static Dictionary<string, string?> StandInEmails => Platform.Timing.Engine.Current.State<RunState>().StandInEmails;
 
     public static bool IsLoggedIn
     {
@@ -43,6 +44,7 @@ public static class SocialNetworkLogin
     private sealed class RunState
     {
         public bool IsLoggedIn;
+        public readonly Dictionary<string, string?> StandInEmails = new(StringComparer.Ordinal);
     }
 
     public static void LogInWithReadPermissions(IEnumerable<string> permissions, Action<SocialLoginResult> callback)

@@ -44,6 +44,7 @@ public static class FlowContent
         return go;
     }
 
+    [ProcessWide("pictures made by code, the same for every engine run")]
     private static readonly Dictionary<string, Sprite> Sprites = new();
 
     private static Sprite Gradient(string name, Color top, Color bottom)
