@@ -6,8 +6,8 @@ namespace Game.Scenes;
 /// sound, input or window, drawing to nothing. The program does this while the window opens. Most
 /// of a first frame is the runtime doing things for the first time (binding calls, loading types,
 /// filling caches of its own), and that stays done for the process, so the frame the player sees
-/// comes sooner. What the rehearsal builds is thrown away with its engine; the run that follows
-/// starts from a new engine and configures its own data folder, as every test host does.
+/// comes sooner. What the rehearsal builds is thrown away with its engine; the program's own engine,
+/// which the rehearsal never touches, configures its own data folder, as every test host does.
 /// </summary>
 public static class FirstFrameRehearsal
 {
