@@ -13,6 +13,7 @@ public sealed class CloudDatabase : IDisposable
 {
     private const int SchemaVersion = 2;
 
+    [ProcessWide("one writer per database file in the process, whichever service opened it")]
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, object> FileWriteGates = new(StringComparer.Ordinal);
 
     private readonly string _connectionString;
@@ -26,6 +27,7 @@ public sealed class CloudDatabase : IDisposable
     private SqliteConnection? _writer;
 
     // Connections come back from the pool as they were left: the settings are made once per connection.
+    [ProcessWide("statements prepared on a connection, kept by the connection")]
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, object> Prepared = new();
 
     public bool IsPostgres => _postgres != null;

@@ -130,9 +130,10 @@ public static class Program
     /// <summary>
     /// Work for other threads while the window opens: they paint the code-made pictures (in pieces,
     /// side by side), rasterise the first screens' SVG pictures and bake the fonts' glyphs; the caches take either thread, and anything not
-    /// ready yet is made where it is first needed. The fonts are found through the engine's
-    /// resources, so they are baked on a thread of their own, and the returned wait for it is what
-    /// must end before the rehearsal's engine goes; the painting touches no engine and may go on.
+    /// ready yet is made where it is first needed. The fonts are found through the program's engine's
+    /// resources (threads started here see the program's engine, not the rehearsal's), so they are
+    /// baked on a thread of their own, and the rehearsal waits for it before it ends, keeping the
+    /// window's start from racing it; the painting touches no engine and may go on.
     /// </summary>
     private static Action StartAhead(string scene, int width, int height)
     {

@@ -5,10 +5,14 @@ namespace Platform.Raylib;
 
 internal static partial class RaylibModules
 {
+    // The audio device is the process's: one per program, opened once, handed to the run the window hosts.
+    [ProcessWide("the audio device, one per process")]
     private static RaylibAudioBackend? _audio;
+    [ProcessWide("the audio device, one per process")]
     private static Thread? _audioOpening;
 
     /// <summary>The thread that opens the audio device, while it runs.</summary>
+    [ProcessWide("the audio device, one per process")]
     internal static int AudioOpeningThread { get; private set; } = -1;
 
     // The audio device needs no window: it opens on a thread of its own while the window opens (a

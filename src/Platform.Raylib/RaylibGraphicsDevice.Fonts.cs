@@ -17,6 +17,7 @@ public sealed partial class RaylibGraphicsDevice
     private static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
         .Concat(new[] { 0x2026, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x20AC, 0x2022, 0x221E }).ToArray();
 
+    [ProcessWide("fonts baked ahead for the window, one per process")]
     private static readonly Dictionary<(string File, int Size), Lazy<Baked?>> BakedAhead = new();
 
     /// <summary>The glyphs and the atlas of a font, made on the processor, waiting for the upload.</summary>

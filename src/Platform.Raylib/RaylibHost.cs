@@ -19,6 +19,7 @@ public sealed class RaylibHost : IDisposable
 
     public const string DisplayUnavailableMessage = "A desktop display with OpenGL 3.3 is needed to open the window, and none was found.";
 
+    [ProcessWide("the window, one per process")]
     private static Action? _displayUnavailable;
     private bool _focused = true;
 

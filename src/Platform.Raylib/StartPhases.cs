@@ -10,6 +10,7 @@ namespace Platform.Raylib;
 public static class StartPhases
 {
     private static readonly bool On = Environment.GetEnvironmentVariable("GLIMMET_START_PHASES") == "1";
+    [ProcessWide("the program's own start, once per process")]
     private static readonly List<(string Name, long Timestamp, int Thread, long Compiled)> Marks = new();
 
     public static void Mark(string name)

@@ -1,3 +1,3 @@
-// The engine keeps one current world per process (time, scenes, registered managers), so tests
-// that step it run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test's engine is current only in its own flow of work, so test classes run side by side;
+// a test that needs a real resource of the process joins the collection that holds it.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]

@@ -21,20 +21,27 @@ public static partial class GameArt
     /// <summary>The design's canvas: the hub and the popups are laid out for a screen this tall.</summary>
     public const float DesignHeight = 1080f;
 
+    [ProcessWide("pictures rasterised from their sources, the same for every engine run")]
     private static readonly ConcurrentDictionary<string, byte[]?> Sources = new(StringComparer.Ordinal);
+    [ProcessWide("pictures rasterised from their sources, the same for every engine run")]
     private static readonly ConcurrentDictionary<(string Name, int Width, int Height), Lazy<Texture2D>> Pictures = new();
+    [ProcessWide("pictures rasterised from their sources, the same for every engine run")]
     private static readonly ConcurrentDictionary<(string Name, int Width, int Height), UISprite> Sprites = new();
+    [ProcessWide("pictures rasterised from their sources, the same for every engine run")]
     private static readonly ConcurrentDictionary<(string Name, float Design, float Scale), UISprite> IconSprites = new();
+    [ProcessWide("pictures rasterised from their sources, the same for every engine run")]
     private static readonly ConcurrentDictionary<string, (Vector2 Size, float Slice)> Measures = new(StringComparer.Ordinal);
+    [ProcessWide("a broken source is the program's, said once")]
     private static readonly ConcurrentDictionary<string, byte> Reported = new(StringComparer.Ordinal);
 
     /// <summary>What each picture handed out was asked as, so a new window scale can ask for it again.</summary>
+    [ProcessWide("pictures rasterised from their sources, the same for every engine run")]
     private static readonly ConditionalWeakTable<UISprite, Origin> Origins = new();
 
     private sealed record Origin(string Name, float DesignSize, bool IsPanel, float Scale);
 
-    /// <summary>Where the sources are read from; tests point it at a folder of their own.</summary>
-    public static string Root { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources", Folder);
+    /// <summary>Where the sources are read from.</summary>
+    public static string Root { get; } = Path.Combine(AppContext.BaseDirectory, "Resources", Folder);
 
     /// <summary>
     /// Pixels per design unit for a window: the canvases match the screen's smaller ratio to

@@ -74,6 +74,7 @@ public static partial class MetaScene
     }
 
     // Each character's clips are made once and shared by every build of the world.
+    [ProcessWide("controllers built by code and never changed, the same for every engine run")]
     private static readonly Dictionary<Actions.Movement, AnimatorController> CastControllers = new();
 
     /// <summary>The cast and their clips, as the world's build puts them on the stage.</summary>

@@ -65,6 +65,7 @@ public sealed class AnimationCurve
     /// <summary>Counts the changes of any curve's keys after it was made, so a clip may keep its length.</summary>
     internal static int Edits => _edits;
 
+    [ProcessWide("a count that only moves on, so any engine's change makes kept answers ask again")]
     private static int _edits;
 
     public int Length => _keys.Length;

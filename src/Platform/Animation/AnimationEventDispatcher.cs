@@ -6,6 +6,7 @@ namespace Platform.Animation;
 /// <summary>Calls an animation event's method on the components of the animator's object.</summary>
 internal static class AnimationEventDispatcher
 {
+    [ProcessWide("a cache of what is worked out from a type, the same for every engine run")]
     private static readonly Dictionary<(Type, string), MethodInfo?> Methods = new();
 
     public static void Fire(Animator animator, AnimationEvent e)

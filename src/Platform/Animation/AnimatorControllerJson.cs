@@ -27,6 +27,7 @@ namespace Platform.Animation;
 /// </summary>
 public static class AnimatorControllerJson
 {
+    [ProcessWide("a cache of what is worked out from a type, the same for every engine run")]
     private static readonly Dictionary<string, Type?> Types = new();
 
     public static AnimatorController ParseController(string json, string name = "controller")
@@ -313,18 +314,22 @@ public static class AnimatorControllerJson
 /// <summary>Teaches <see cref="Resources"/> to read controllers and clips from ".json" files.</summary>
 public static class AnimationContent
 {
+    [ProcessWide("the loaders it adds are the same for every run")]
     private static int _registered;
 
     public static void EnsureLoaders()
     {
-        if (Interlocked.Exchange(ref _registered, 1) == 1)
+        if (Volatile.Read(ref _registered) == 1)
         {
             return;
         }
+        // Registered before the mark is set, so a run on another thread never finds the mark
+        // without the loaders (two runs registering at once register the same thing twice).
         Resources.RegisterLoader<AnimatorController>((path, file) =>
             file.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? AnimatorControllerJson.ParseController(File.ReadAllText(file), Path.GetFileNameWithoutExtension(file)) : null);
         Resources.RegisterLoader<AnimationClip>((path, file) =>
             file.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? AnimatorControllerJson.ParseClip(File.ReadAllText(file), Path.GetFileNameWithoutExtension(file)) : null);
+        Volatile.Write(ref _registered, 1);
     }
 
     public static AnimationClip? LoadClip(string path)

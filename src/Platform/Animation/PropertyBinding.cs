@@ -12,6 +12,7 @@ namespace Platform.Animation;
 /// </summary>
 internal sealed class MemberPath
 {
+    [ProcessWide("a cache of what is worked out from a type, the same for every engine run")]
     private static readonly Dictionary<(Type, string), MemberPath?> Cache = new();
 
     private readonly MemberInfo[] _members;

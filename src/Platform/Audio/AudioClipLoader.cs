@@ -9,7 +9,9 @@ namespace Platform.Audio;
 /// </summary>
 public static class AudioClipLoader
 {
+    [ProcessWide("code registered once for the program, the same for every engine run")]
     private static readonly Dictionary<string, Func<string, byte[], AudioClip?>> Decoders = new(StringComparer.OrdinalIgnoreCase);
+    [ProcessWide("a missing decoder is the program's, said once")]
     private static readonly HashSet<string> Warned = new(StringComparer.OrdinalIgnoreCase);
 
 #pragma warning disable CA2255 // The loader must be known before any sound is loaded by path, also headless.

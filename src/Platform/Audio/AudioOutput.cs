@@ -24,9 +24,21 @@ public interface IAudioBackend
 
 /// <summary>
 /// The device sounds go to. Without a backend (headless, or no audio device) everything still runs
-/// through the mixer and the sources, and nothing is heard.
+/// through the mixer and the sources, and nothing is heard. The choice is the engine run's: the
+/// device itself is the process's, and the desktop host hands it to the run it hosts.
 /// </summary>
 public static class AudioOutput
 {
-    public static IAudioBackend? Backend { get; set; }
+    public static IAudioBackend? Backend
+    {
+        get => S.Backend;
+        set => S.Backend = value;
+    }
+
+    internal sealed class RunState
+    {
+        public IAudioBackend? Backend;
+    }
+
+    private static RunState S => Platform.Timing.Engine.Current.State<RunState>();
 }

@@ -10,6 +10,7 @@ namespace Platform.Content;
 /// </summary>
 public static class Resources
 {
+    [ProcessWide("code registered once for the program, the same for every engine run")]
     private static readonly Dictionary<Type, Func<string, string, object?>> Loaders = new();
 
     /// <summary>One engine's registered and loaded assets.</summary>

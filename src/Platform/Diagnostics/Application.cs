@@ -3,25 +3,32 @@ namespace Platform;
 /// <summary>Facts about the running program: its data folder, focus, quit requests and options.</summary>
 public static class Application
 {
-    private static string? _dataPath;
-
     /// <summary>The per-user folder where saves, stored settings and the log live.</summary>
     public static string PersistentDataPath
     {
         get
         {
-            if (_dataPath == null)
+            RunState s = S;
+            if (s.DataPath == null)
             {
                 Configure("engine", null);
             }
-            return _dataPath!;
+            return s.DataPath!;
         }
     }
 
-    public static string ProductName { get; private set; } = "engine";
+    public static string ProductName
+    {
+        get => S.ProductName;
+        private set => S.ProductName = value;
+    }
 
     /// <summary>False when the data folder can be read but not written: the game plays on and saves nothing.</summary>
-    public static bool IsDataFolderWritable { get; private set; } = true;
+    public static bool IsDataFolderWritable
+    {
+        get => S.IsDataFolderWritable;
+        private set => S.IsDataFolderWritable = value;
+    }
 
     /// <summary>Developer-only keys and menus are open only when this is set (a program option).</summary>
     public static bool IsDeveloperMode
@@ -50,7 +57,12 @@ public static class Application
         set => S.TargetFrameRate = value;
     }
 
-    public static string Version { get; set; } = "1.0";
+    public static string Version
+    {
+        get => S.Version;
+        set => S.Version = value;
+    }
+
     public static string PlatformName => "desktop";
 
     /// <summary>Raised once when the program is about to quit.</summary>
@@ -60,9 +72,13 @@ public static class Application
         remove => S.Quitting -= value;
     }
 
-    /// <summary>One engine run's flags; the data folder and the log are the program's.</summary>
+    /// <summary>One engine run's data folder and flags.</summary>
     internal sealed class RunState
     {
+        public string? DataPath;
+        public string ProductName = "engine";
+        public bool IsDataFolderWritable = true;
+        public string Version = "1.0";
         public bool IsDeveloperMode;
         public bool IsFocused = true;
         public bool IsPlaying;
@@ -85,7 +101,7 @@ public static class Application
             ? Path.GetFullPath(dataDirOverride)
             : Path.Combine(DefaultUserDataRoot(), productName);
         DataFolderAccess access = DataFolder.Prepare(path);
-        _dataPath = path;
+        S.DataPath = path;
         IsDataFolderWritable = access == DataFolderAccess.Writable;
         if (IsDataFolderWritable)
         {

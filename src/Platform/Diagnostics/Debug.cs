@@ -13,14 +13,33 @@ public enum LogLevel
 /// </summary>
 public static class Debug
 {
-    private static readonly object Gate = new();
-    private static StreamWriter? _file;
-    private static string? _filePath;
-
-    public static event Action<LogLevel, string>? MessageLogged;
+    /// <summary>Listeners of this engine's log (a test host hears its own run, not a neighbour's).</summary>
+    public static event Action<LogLevel, string>? MessageLogged
+    {
+        add
+        {
+            RunState s = S;
+            lock (s)
+            {
+                s.MessageLogged += value;
+            }
+        }
+        remove
+        {
+            RunState s = S;
+            lock (s)
+            {
+                s.MessageLogged -= value;
+            }
+        }
+    }
 
     /// <summary>Console output can be silenced (tests produce thousands of lines).</summary>
-    public static bool WriteToConsole { get; set; } = true;
+    public static bool WriteToConsole
+    {
+        get => S.WriteToConsole;
+        set => S.WriteToConsole = value;
+    }
 
     public static void Log(object? message) => Write(LogLevel.Info, message?.ToString() ?? "Null");
 
@@ -30,53 +49,77 @@ public static class Debug
 
     public static void LogException(Exception e) => Write(LogLevel.Error, e.ToString());
 
-    /// <summary>Points the log file at a folder; called when the data folder is known.</summary>
+    /// <summary>One engine run's log: its file, its listeners, whether it writes to the console. The lock is the state itself.</summary>
+    internal sealed class RunState : IDisposable
+    {
+        public StreamWriter? File;
+        public Action<LogLevel, string>? MessageLogged;
+        public bool WriteToConsole = true;
+
+        public void Dispose()
+        {
+            lock (this)
+            {
+                File?.Dispose();
+                File = null;
+            }
+        }
+    }
+
+    private static RunState S => Platform.Timing.Engine.Current.State<RunState>();
+
+    /// <summary>Points this run's log file at a folder; called when the data folder is known.</summary>
     public static void OpenLogFile(string folder)
     {
-        lock (Gate)
+        RunState s = S;
+        lock (s)
         {
-            CloseLogFile();
+            s.Dispose();
             try
             {
                 Directory.CreateDirectory(folder);
-                _filePath = Path.Combine(folder, "log.txt");
-                _file = new StreamWriter(new FileStream(_filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                string path = Path.Combine(folder, "log.txt");
+                s.File = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
             }
             catch (Exception e)
             {
-                _file = null;
+                s.File = null;
                 Console.Error.WriteLine($"Log file unavailable in {folder}: {e.Message}");
             }
         }
     }
 
-    public static void CloseLogFile()
-    {
-        lock (Gate)
-        {
-            _file?.Dispose();
-            _file = null;
-        }
-    }
+    public static void CloseLogFile() => S.Dispose();
 
     private static void Write(LogLevel level, string message)
     {
         string prefix = level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
-        lock (Gate)
+        // A thread that belongs to no run (one the runtime started for itself) still gets its line
+        // to the console, without making an engine for it.
+        Platform.Timing.Engine? engine = Platform.Timing.Engine.CurrentOrNull;
+        if (engine == null)
         {
-            if (WriteToConsole)
+            (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine($"{prefix} {message}");
+            return;
+        }
+        RunState s = engine.State<RunState>();
+        Action<LogLevel, string>? listeners;
+        lock (s)
+        {
+            if (s.WriteToConsole)
             {
                 (level == LogLevel.Error ? Console.Error : Console.Out).WriteLine($"{prefix} {message}");
             }
             try
             {
-                _file?.WriteLine($"{Clock.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {prefix} {message}");
+                s.File?.WriteLine($"{Clock.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {prefix} {message}");
             }
             catch (IOException)
             {
                 // A full disk must not stop the game.
             }
+            listeners = s.MessageLogged;
         }
-        MessageLogged?.Invoke(level, message);
+        listeners?.Invoke(level, message);
     }
 }

@@ -8,7 +8,9 @@ namespace Platform.Hosting;
 /// <summary>
 /// Runs the engine without a window: a fresh engine, a data folder of its own, a fixed frame time.
 /// Game tests build a real scene with it, feed input, step frames and read state. The run state
-/// (time, input, screen, resources, settings, posted work) lives on the engine, so each host starts clean.
+/// (time, input, screen, resources, settings, the data folder, the log, posted work) lives on the
+/// engine, current in the flow of work that made the host, so each host starts clean and hosts on
+/// other threads (tests side by side) share nothing with it.
 /// Error log lines are collected in <see cref="Errors"/>; an error line (a logged exception
 /// included) that the test did not declare with <see cref="ExpectError"/> fails the test when the
 /// host is disposed, so a fault that only logs cannot pass unseen.
@@ -26,10 +28,9 @@ public sealed class HeadlessHost : IDisposable
         FrameTime = frameTime;
         _ownsDataDir = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "engine-test-" + Guid.NewGuid().ToString("N"));
-        Debug.WriteToConsole = false;
         Engine = Engine.StartNew();
+        Debug.WriteToConsole = false;
         Application.Configure("engine-test", DataDir);
-        Storage.StoredSettings.Reload();
         Clock.Source = clock ?? new ManualClock(new DateTime(2026, 1, 15, 12, 0, 0, DateTimeKind.Utc));
         (int width, int height) = screenSize ?? (Screen.DefaultWidth, Screen.DefaultHeight);
         Screen.SetSize(width, height);
@@ -119,11 +120,12 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
-        Debug.MessageLogged -= OnLog;
+        using (Engine.Use(Engine))
+        {
+            Debug.MessageLogged -= OnLog;
+        }
+        // The run's log file and its copy of the stored settings go with its engine.
         Engine.Dispose();
-        Debug.CloseLogFile();
-        // The stored settings belong to the data folder, not the engine: drop what this host wrote.
-        Storage.StoredSettings.Reload();
         if (_ownsDataDir)
         {
             try

@@ -16,9 +16,10 @@ namespace Platform.Physics2D;
 /// </summary>
 public static class PhysicsRevision
 {
+    [ProcessWide("numbers that only need to be unique in the process")]
     private static long _last;
 
-    internal static long Next() => ++_last;
+    internal static long Next() => Interlocked.Increment(ref _last);
 
     /// <summary>The revision of the running engine's physics world.</summary>
     public static long Current => Of(Engine.Current.GetSystem<PhysicsWorld2D>());

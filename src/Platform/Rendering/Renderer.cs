@@ -10,15 +10,22 @@ namespace Platform.Rendering;
 /// </summary>
 public static class SortingLayers
 {
-    private static readonly List<string> Names = new() { "Default" };
+    /// <summary>One engine run's layers, in drawing order.</summary>
+    private sealed class RunState
+    {
+        public readonly List<string> Names = new() { "Default" };
+    }
+
+    private static List<string> Names => Engine.Current.State<RunState>().Names;
 
     public static void Define(params string[] names)
     {
+        List<string> known = Names;
         foreach (string n in names)
         {
-            if (!Names.Contains(n))
+            if (!known.Contains(n))
             {
-                Names.Add(n);
+                known.Add(n);
             }
         }
     }
@@ -26,6 +33,10 @@ public static class SortingLayers
     /// <summary>The drawing position of a layer; unknown names draw with "Default".</summary>
     public static int OrderOf(string name)
     {
+        if (name == "Default")
+        {
+            return 0;
+        }
         int i = Names.IndexOf(name);
         return i < 0 ? 0 : i;
     }
@@ -40,6 +51,7 @@ public static class SortingLayers
 /// </summary>
 public abstract class Renderer : Component
 {
+    [ProcessWide("numbers that only need to be unique in the process")]
     private static long _nextSerial;
 
     internal long Serial { get; } = Interlocked.Increment(ref _nextSerial);

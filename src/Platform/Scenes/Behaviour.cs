@@ -165,6 +165,7 @@ public abstract class Behaviour : Component
     /// <summary>Which handlers a class overrides, found once per class so idle handlers cost nothing per frame.</summary>
     internal sealed class HandlerFlags
     {
+        [ProcessWide("a cache of what is worked out from a type, the same for every engine run")]
         private static readonly Dictionary<Type, HandlerFlags> Cache = new();
 
         public bool FixedUpdate;

@@ -24,6 +24,7 @@ public abstract class EngineObject
 
     public int InstanceId { get; } = Interlocked.Increment(ref _nextId);
 
+    [ProcessWide("numbers that only need to be unique in the process")]
     private static int _nextId;
 
     /// <summary>The engine's liveness test: null and destroyed objects count as absent.</summary>

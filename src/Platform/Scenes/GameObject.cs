@@ -54,6 +54,7 @@ public sealed class GameObject : EngineObject
 
     // Moves on whenever any object changes its layer: a collider that read its layer at this count
     // need not read it again before each step.
+    [ProcessWide("a count that only moves on, so any engine's change makes kept answers ask again")]
     private static int _layerEpoch = 1;
 
     internal static int LayerEpoch => _layerEpoch;
@@ -64,15 +65,17 @@ public sealed class GameObject : EngineObject
 
     // Read for every behaviour, animator and contact of every frame: the answer is kept until an
     // object anywhere is switched on or off or moved to another parent (which is rare in a frame).
+    [ProcessWide("a count that only moves on, so any engine's change makes kept answers ask again")]
     private static int _hierarchyEpoch = 1;
     private int _activeEpoch;
     private bool _activeCached;
 
     /// <summary>Some object's active flag or parent changed: every kept answer is asked again.</summary>
-    internal static void HierarchyChanged() => _hierarchyEpoch++;
+    internal static void HierarchyChanged() => Interlocked.Increment(ref _hierarchyEpoch);
 
     // Moves on whenever any object gains or loses a component or changes its parent: a kept
     // look-up up the parents (a contact asking whose piece it touched) stays right until then.
+    [ProcessWide("a count that only moves on, so any engine's change makes kept answers ask again")]
     private static int _structureEpoch = 1;
     private int _inParentEpoch;
     private Type? _inParentType;
@@ -86,6 +89,7 @@ public sealed class GameObject : EngineObject
     // Moves on only when some object gains or loses a behaviour taking contact callbacks: who takes
     // a contact, kept by the physics for every collider and touching pair, holds until then. (The
     // body a collider rides is compared on its own; effects coming and going leave this alone.)
+    [ProcessWide("a count that only moves on, so any engine's change makes kept answers ask again")]
     private static int _contactEpoch = 1;
 
     internal static int ContactEpoch => _contactEpoch;

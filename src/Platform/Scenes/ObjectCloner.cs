@@ -11,6 +11,7 @@ namespace Platform.Scenes;
 /// </summary>
 internal static class ObjectCloner
 {
+    [ProcessWide("a cache of what is worked out from a type, the same for every engine run")]
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
 
     public static GameObject Clone(GameObject original, Vector3? position, Quaternion? rotation, Transform? parent, bool worldSpace)

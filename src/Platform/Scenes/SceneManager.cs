@@ -10,6 +10,7 @@ namespace Platform.Scenes;
 public static class SceneManager
 {
     // Builders are code, registered once for the program; which scene is loaded is the engine's.
+    [ProcessWide("code registered once for the program, the same for every engine run")]
     private static readonly Dictionary<string, Action> Builders = new();
 
     private sealed class RunState

@@ -367,6 +367,7 @@ public class Transform : Component
     /// still, no collider or body has anything to follow. Each such transform has been read since its
     /// last change, so each change of it (or above it) that its version shows is counted here.
     /// </summary>
+    [ProcessWide("a count that only moves on, so any engine's change makes kept answers ask again")]
     internal static int PhysicsEdits;
 
     /// <summary>Set for good once a body or collider rides on this transform.</summary>
@@ -382,7 +383,7 @@ public class Transform : Component
         {
             if (FeedsPhysics)
             {
-                PhysicsEdits++;
+                Interlocked.Increment(ref PhysicsEdits);
             }
             _seen = false;
             _version++;

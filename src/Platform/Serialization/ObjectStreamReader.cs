@@ -30,6 +30,7 @@ public sealed partial class ObjectStreamReader
 
     // One reader per thread, reused, so its tables keep their room from one load to the next.
     [ThreadStatic]
+    [ProcessWide("a spare kept per thread, never shared between threads")]
     private static ObjectStreamReader? _spare;
 
     private readonly StreamInput _in = new();

@@ -17,6 +17,7 @@ public sealed class ObjectStreamWriter
     // One writer per thread, reused: its tables keep their room from one save to the next, so a
     // save allocates next to nothing and no large table is made anew each time.
     [ThreadStatic]
+    [ProcessWide("a spare kept per thread, never shared between threads")]
     private static ObjectStreamWriter? _spare;
 
     private readonly Dictionary<object, int> _objectIds = new(ReferenceEqualityComparer.Instance);

@@ -10,10 +10,15 @@ namespace Platform.Storage;
 /// </summary>
 public static class StoredSettings
 {
-    private static readonly object Gate = new();
-    private static Dictionary<string, JsonNode?>? _values;
-    private static string? _loadedFrom;
-    private static bool _dirty;
+    /// <summary>One engine run's copy of the store; the lock is the state itself.</summary>
+    internal sealed class RunState
+    {
+        public Dictionary<string, JsonNode?>? Values;
+        public string? LoadedFrom;
+        public bool Dirty;
+    }
+
+    private static RunState S => Platform.Timing.Engine.Current.State<RunState>();
 
     public static string FilePath => Path.Combine(Application.PersistentDataPath, "settings.json");
 
@@ -49,40 +54,43 @@ public static class StoredSettings
 
     public static void DeleteKey(string key)
     {
-        lock (Gate)
+        RunState s = S;
+        lock (s)
         {
-            _dirty |= Values().Remove(key);
+            s.Dirty |= Values().Remove(key);
         }
     }
 
     public static void DeleteAll()
     {
-        lock (Gate)
+        RunState s = S;
+        lock (s)
         {
             Values().Clear();
-            _dirty = true;
+            s.Dirty = true;
         }
     }
 
     /// <summary>Writes the store if anything changed since the last write.</summary>
     public static void Save()
     {
-        lock (Gate)
+        RunState s = S;
+        lock (s)
         {
             // A read-only data folder was reported once at start; the settings then live in memory only.
-            if (_values == null || !_dirty || !Application.IsDataFolderWritable)
+            if (s.Values == null || !s.Dirty || !Application.IsDataFolderWritable)
             {
                 return;
             }
             var obj = new JsonObject();
-            foreach ((string k, JsonNode? v) in _values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            foreach ((string k, JsonNode? v) in s.Values.OrderBy(kv => kv.Key, StringComparer.Ordinal))
             {
                 obj[k] = v?.DeepClone();
             }
             try
             {
                 AtomicFile.WriteAllText(FilePath, obj.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-                _dirty = false;
+                s.Dirty = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -95,38 +103,41 @@ public static class StoredSettings
     /// <summary>Forgets the in-memory copy so the next read loads the file again (a restart of the store).</summary>
     public static void Reload()
     {
-        lock (Gate)
+        RunState s = S;
+        lock (s)
         {
-            _values = null;
-            _dirty = false;
+            s.Values = null;
+            s.Dirty = false;
         }
     }
 
     private static void Set(string key, JsonNode value)
     {
-        lock (Gate)
+        RunState s = S;
+        lock (s)
         {
             Values()[key] = value;
-            _dirty = true;
+            s.Dirty = true;
         }
     }
 
     private static Dictionary<string, JsonNode?> Values()
     {
-        lock (Gate)
+        RunState s = S;
+        lock (s)
         {
             string path = FilePath;
-            if (_values != null && _loadedFrom == path)
+            if (s.Values != null && s.LoadedFrom == path)
             {
-                return _values;
+                return s.Values;
             }
-            _values = new Dictionary<string, JsonNode?>();
-            _loadedFrom = path;
-            _dirty = false;
+            s.Values = new Dictionary<string, JsonNode?>();
+            s.LoadedFrom = path;
+            s.Dirty = false;
             AtomicFile.RemoveStaleTemporaries(path);
             if (!File.Exists(path))
             {
-                return _values;
+                return s.Values;
             }
             try
             {
@@ -134,9 +145,9 @@ public static class StoredSettings
                 {
                     foreach ((string k, JsonNode? v) in obj)
                     {
-                        _values[k] = v?.DeepClone();
+                        s.Values[k] = v?.DeepClone();
                     }
-                    return _values;
+                    return s.Values;
                 }
                 throw new JsonException("not an object");
             }
@@ -144,8 +155,8 @@ public static class StoredSettings
             {
                 string aside = AtomicFile.MoveAside(path);
                 Debug.LogError($"Stored settings could not be read ({e.Message}); kept the file as {aside} and started empty");
-                _values.Clear();
-                return _values;
+                s.Values.Clear();
+                return s.Values;
             }
         }
     }

@@ -27,7 +27,10 @@ namespace Platform.Timing;
 /// </summary>
 public sealed class Engine : IDisposable
 {
-    private static Engine? _current;
+    // The engine current for a flow of work: a test's, the program's, a rehearsal's. Threads and
+    // tasks started from a flow see its engine, so several engines can run side by side in one
+    // process (tests in parallel) and each one's workers log and post to the right one.
+    private static readonly AsyncLocal<Engine?> CurrentInFlow = new();
 
     private readonly List<Behaviour> _behaviours = new();
 
@@ -60,14 +63,35 @@ public sealed class Engine : IDisposable
         _syncContext = new EngineSynchronizationContext(this);
     }
 
-    /// <summary>The engine running now; created on first use so that plain code can make objects.</summary>
+    /// <summary>The engine running now in this flow of work; created on first use so that plain code can make objects.</summary>
     public static Engine Current
     {
-        get => _current ??= new Engine();
-        private set => _current = value;
+        get => CurrentInFlow.Value ?? (CurrentInFlow.Value = new Engine());
+        private set => CurrentInFlow.Value = value;
     }
 
-    public static bool HasCurrent => _current != null;
+    public static bool HasCurrent => CurrentInFlow.Value != null;
+
+    /// <summary>The current engine of this flow, or null where none was made (a log line from a bare thread).</summary>
+    public static Engine? CurrentOrNull => CurrentInFlow.Value;
+
+    /// <summary>
+    /// Makes <paramref name="engine"/> current in this flow of work until the returned scope ends,
+    /// when the engine current before comes back (untouched: a rehearsal in an engine of its own
+    /// changes nothing of the program's run).
+    /// </summary>
+    public static IDisposable Use(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        Engine? previous = CurrentInFlow.Value;
+        CurrentInFlow.Value = engine;
+        return new UseScope(previous);
+    }
+
+    private sealed class UseScope(Engine? previous) : IDisposable
+    {
+        public void Dispose() => CurrentInFlow.Value = previous;
+    }
 
     /// <summary>Draws nothing when null (headless).</summary>
     public IGraphicsDevice? Graphics { get; set; }
@@ -87,9 +111,10 @@ public sealed class Engine : IDisposable
     /// </summary>
     public static Engine StartNew()
     {
-        _current?.Dispose();
-        Current = new Engine();
-        return _current!;
+        CurrentInFlow.Value?.Dispose();
+        var engine = new Engine();
+        Current = engine;
+        return engine;
     }
 
     /// <summary>The clocks of this run, shown by <see cref="Time"/>.</summary>
@@ -113,6 +138,14 @@ public sealed class Engine : IDisposable
         return NewState<T>();
     }
 
+    private object[] RunStates()
+    {
+        lock (_runState)
+        {
+            return _runState.Values.ToArray();
+        }
+    }
+
     private T NewState<T>() where T : class, new()
     {
         T state;
@@ -131,6 +164,7 @@ public sealed class Engine : IDisposable
 
     private sealed class StateSlot<T>(Engine owner, T value)
     {
+        [ProcessWide("a look-up shortcut that names its engine; another engine's slot is simply replaced")]
         public static StateSlot<T>? Last;
 
         public Engine Owner { get; } = owner;
@@ -193,6 +227,7 @@ public sealed class Engine : IDisposable
     private sealed class SystemSlot<T>(Engine owner, int version, T? value)
         where T : class
     {
+        [ProcessWide("a look-up shortcut that names its engine; another engine's slot is simply replaced")]
         public static SystemSlot<T>? Last;
 
         public Engine Owner { get; } = owner;
@@ -230,6 +265,15 @@ public sealed class Engine : IDisposable
     /// <summary>Runs one frame of <paramref name="deltaTime"/> real seconds.</summary>
     public void Step(float deltaTime)
     {
+        // A frame reads this engine's run state wherever it is stepped from.
+        if (!ReferenceEquals(CurrentInFlow.Value, this))
+        {
+            using (Use(this))
+            {
+                Step(deltaTime);
+            }
+            return;
+        }
         _threadId = Environment.CurrentManagedThreadId;
         SynchronizationContext? previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(_syncContext);
@@ -948,6 +992,19 @@ public sealed class Engine : IDisposable
     /// <summary>Ends the engine: every object is destroyed (their OnDestroy runs) and systems are released.</summary>
     public void Dispose()
     {
+        // Its objects' OnDestroy handlers read this engine's run state, whichever engine is current.
+        using (Use(this))
+        {
+            DisposeHere();
+        }
+        if (ReferenceEquals(CurrentInFlow.Value, this))
+        {
+            CurrentInFlow.Value = null;
+        }
+    }
+
+    private void DisposeHere()
+    {
         InFrame = false;
         foreach (GameObject root in Scenes.AllRoots().ToArray())
         {
@@ -966,9 +1023,9 @@ public sealed class Engine : IDisposable
         }
         _systems.Clear();
         _systemsVersion++;
-        if (ReferenceEquals(_current, this))
+        foreach (object state in RunStates())
         {
-            _current = null;
+            (state as IDisposable)?.Dispose();
         }
     }
 

@@ -270,6 +270,7 @@ public sealed class GraphicRaycaster : Behaviour
 public sealed class CanvasGroup : Behaviour
 {
     // Moves on whenever any group's lock changes, so a selectable keeps its answer until then.
+    [ProcessWide("a count that only moves on, so any engine's change makes kept answers ask again")]
     private static int _revision = 1;
     private bool _interactable = true;
     private bool _ignoreParentGroups;
@@ -287,7 +288,7 @@ public sealed class CanvasGroup : Behaviour
             if (_interactable != value)
             {
                 _interactable = value;
-                _revision++;
+                Interlocked.Increment(ref _revision);
             }
         }
     }
@@ -301,10 +302,10 @@ public sealed class CanvasGroup : Behaviour
             if (_ignoreParentGroups != value)
             {
                 _ignoreParentGroups = value;
-                _revision++;
+                Interlocked.Increment(ref _revision);
             }
         }
     }
 
-    private protected override void EnabledChanged() => _revision++;
+    private protected override void EnabledChanged() => Interlocked.Increment(ref _revision);
 }

@@ -42,7 +42,7 @@ public enum FontStyle
 public sealed class Text : Graphic
 {
     /// <summary>The bold face used when <see cref="FontStyle"/> is bold and no font is named.</summary>
-    public static string BoldFontPath { get; set; } = "Fonts/DejaVuSans-Bold";
+    public static string BoldFontPath { get; } = "Fonts/DejaVuSans-Bold";
 
     private string _value = "";
 

@@ -8,11 +8,11 @@ namespace Platform.UI;
 /// </summary>
 public static class UIFactory
 {
-    public static Color PanelColor { get; set; } = new(0.1f, 0.22f, 0.34f, 0.95f);
-    public static Color ControlColor { get; set; } = new(0.93f, 0.96f, 1f);
-    public static Color ControlTextColor { get; set; } = new(0.08f, 0.14f, 0.22f);
-    public static Color AccentColor { get; set; } = new(1f, 0.72f, 0.25f);
-    public static float FontSize { get; set; } = 36f;
+    public static Color PanelColor { get; } = new(0.1f, 0.22f, 0.34f, 0.95f);
+    public static Color ControlColor { get; } = new(0.93f, 0.96f, 1f);
+    public static Color ControlTextColor { get; } = new(0.08f, 0.14f, 0.22f);
+    public static Color AccentColor { get; } = new(1f, 0.72f, 0.25f);
+    public static float FontSize { get; } = 36f;
 
     /// <summary>A root canvas over the screen, scaled from a reference resolution.</summary>
     public static Canvas CreateCanvas(string name, Vector2 referenceResolution, float matchWidthOrHeight = 0f, int sortingOrder = 0)

@@ -29,6 +29,7 @@ public sealed class UISprite
 
     public Vector2 Size => Region.Size;
 
+    [ProcessWide("a picture's UI view, made once from the picture itself")]
     private static readonly ConditionalWeakTable<Sprite, UISprite> FromWorld = new();
 
     public static implicit operator UISprite(Texture2D texture) => new(texture) { Name = texture.Name };

@@ -9,6 +9,7 @@ namespace Platform.UI;
 /// </summary>
 public static class UISprites
 {
+    [ProcessWide("pictures made by code, the same for every engine run")]
     private static readonly Dictionary<string, UISprite> Cache = new();
 
     /// <summary>A white rounded rectangle whose corners (radius in pixels) stay round when drawn sliced.</summary>

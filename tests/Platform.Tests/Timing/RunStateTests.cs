@@ -60,4 +60,73 @@ public class RunStateTests
         Assert.Empty(second.Errors);
         Assert.Equal(1, Time.FrameCount);
     }
+
+    [Fact]
+    public void Engines_side_by_side_on_two_threads_keep_their_own_folder_settings_log_and_audio()
+    {
+        // Both runs are built first and then changed at once, so each would see the other's change
+        // if any of this lived outside its engine.
+        using var ready = new Barrier(2);
+        string Run(string name)
+        {
+            using var host = new HeadlessHost();
+            ready.SignalAndWait();
+            StoredSettings.SetString("who", name);
+            ApplicationFolder.Path = Path.Combine(host.DataDir, "app-" + name);
+            var backend = new RecordingBackend();
+            AudioOutput.Backend = backend;
+            Debug.Log("run " + name);
+            // Work this run hands to another thread still logs to it.
+            var worker = new Thread(() => Debug.Log("worker of " + name));
+            worker.Start();
+            worker.Join();
+            ready.SignalAndWait();
+            StoredSettings.Save();
+            return string.Join(" | ",
+                Path.GetFileName(Application.PersistentDataPath) == Path.GetFileName(host.DataDir),
+                StoredSettings.GetString("who"),
+                Path.GetFileName(ApplicationFolder.Path),
+                ReferenceEquals(AudioOutput.Backend, backend),
+                string.Join(",", host.Log.Where(l => l.Contains(" of ", StringComparison.Ordinal) || l.StartsWith("run ", StringComparison.Ordinal))),
+                File.ReadAllText(Path.Combine(host.DataDir, "log.txt")).Contains("run " + name, StringComparison.Ordinal),
+                File.ReadAllText(StoredSettings.FilePath).Contains(name, StringComparison.Ordinal));
+        }
+        var results = new string[2];
+        Thread[] runs = { new(() => results[0] = Run("a")), new(() => results[1] = Run("b")) };
+        foreach (Thread t in runs)
+        {
+            t.Start();
+        }
+        foreach (Thread t in runs)
+        {
+            t.Join();
+        }
+        Assert.Equal("True | a | app-a | True | run a,worker of a | True | True", results[0]);
+        Assert.Equal("True | b | app-b | True | run b,worker of b | True | True", results[1]);
+    }
+
+    [Fact]
+    public void An_engine_used_for_a_while_leaves_the_current_one_as_it_was()
+    {
+        using var host = new HeadlessHost();
+        Application.IsDeveloperMode = true;
+        var aside = new Engine();
+        using (Engine.Use(aside))
+        {
+            Assert.Same(aside, Engine.Current);
+            Assert.False(Application.IsDeveloperMode);
+            Application.IsDeveloperMode = false;
+            new GameObject("aside's");
+            aside.Step(0.1f);
+        }
+        aside.Dispose();
+        Assert.Same(host.Engine, Engine.Current);
+        Assert.True(Application.IsDeveloperMode);
+        Assert.Equal(0, Time.FrameCount);
+    }
+
+    private sealed class RecordingBackend : IAudioBackend
+    {
+        public IAudioVoice? Start(AudioClip clip, float gain, float pitch) => null;
+    }
 }

@@ -27,7 +27,7 @@ public static class GameSounds
         "POWERUP_CHARGED",
     };
 
-    private static readonly Dictionary<string, Action<Synth>> Ui = new()
+    private static readonly IReadOnlyDictionary<string, Action<Synth>> Ui = new Dictionary<string, Action<Synth>>
     {
         ["CLICK_01"] = s => s.Tone(0f, 0.045f, 1800f, 1250f, volume: 0.5f, envelope: Envelope.Pluck(0.045f)).Noise(0f, 0.012f, 0.25f, cutoffFrom: 7000f),
         ["CLICK_02"] = s => s.Tone(0f, 0.07f, 950f, 600f, Waveform.Triangle, 0.55f, Envelope.Pluck(0.07f)).Noise(0f, 0.015f, 0.2f, cutoffFrom: 3000f),
@@ -108,7 +108,7 @@ public static class GameSounds
     /// match_sfx = match_start, match_shrink, match_rune, match_final_rune; lightning_chain_sfx and
     /// rocketImpactSounds, glimmetCollideSfx, clayCollideSfx = their _0.._2 variants.
     /// </summary>
-    private static readonly Dictionary<string, Action<Synth>> Board = new()
+    private static readonly IReadOnlyDictionary<string, Action<Synth>> Board = new Dictionary<string, Action<Synth>>
     {
         ["drop"] = s => s.Tone(0f, 0.14f, 520f, 170f, volume: 0.6f, envelope: Envelope.Pluck(0.14f)).Noise(0f, 0.03f, 0.15f, cutoffFrom: 2000f),
         ["swap"] = s => s.Noise(0f, 0.14f, 0.25f, new Envelope(0.04f, 0.1f, 0f, 0.02f), 800f, 4000f).Tone(0f, 0.06f, 500f, 800f, volume: 0.3f, envelope: Envelope.Pluck(0.06f))
@@ -160,7 +160,7 @@ public static class GameSounds
     /// </summary>
     public static readonly string[] BubbleTransitionNames = { "bubble_transition_01", "bubble_transition_02" };
 
-    private static readonly Dictionary<string, (Action<Synth> Build, int Seed)> Flow = new()
+    private static readonly IReadOnlyDictionary<string, (Action<Synth> Build, int Seed)> Flow = new Dictionary<string, (Action<Synth> Build, int Seed)>
     {
         [BubbleTransitionNames[0]] = (s => Transition(s, 260f, 2600f, 1f), 71),
         [BubbleTransitionNames[1]] = (s => Transition(s, 180f, 1700f, -1f), 72),

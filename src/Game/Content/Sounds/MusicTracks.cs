@@ -21,7 +21,9 @@ public static class MusicTracks
 
     // Process-wide on purpose: a track's samples depend only on its name, take a moment to make and
     // are never written after, so every engine of the process (tests run several) shares them.
+    [ProcessWide("a track's samples depend only on its name and are never written after")]
     private static readonly ConcurrentDictionary<string, Lazy<float[]>> Rendered = new(StringComparer.Ordinal);
+    [ProcessWide("the one rendering of the process's tracks")]
     private static int _prepared;
 
     /// <summary>The track a mode plays: the world outside the puzzle, else Zen, the trench or the story level.</summary>

@@ -19,6 +19,7 @@ public sealed class CloudAnalytics
     public const int MaxBacklog = 500;
 
     /// <summary>When set (by the tests), every client keeps the events it logs in <see cref="Sent"/>.</summary>
+    [ProcessWide("a test program's choice for all its clients, made once as it loads")]
     public static bool KeepSentEvents { get; set; }
 
     private readonly CloudClient _client;

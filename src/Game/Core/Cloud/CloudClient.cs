@@ -22,7 +22,17 @@ public sealed class CloudClient : IDisposable
     public static readonly TimeSpan MaxProfileRetryDelay = TimeSpan.FromMinutes(1);
 
     /// <summary>The client of this run; null when the build runs without a cloud (tests, the developer option).</summary>
-    public static CloudClient? Current { get; set; }
+    public static CloudClient? Current
+    {
+        get => Platform.Timing.Engine.Current.State<RunState>().Current;
+        set => Platform.Timing.Engine.Current.State<RunState>().Current = value;
+    }
+
+    /// <summary>This engine run's cloud client.</summary>
+    private sealed class RunState
+    {
+        public CloudClient? Current;
+    }
 
     public CloudFaults Faults { get; } = new();
 

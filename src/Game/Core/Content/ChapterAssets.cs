@@ -11,6 +11,7 @@ namespace Game.Core;
 public static class ChapterAssets
 {
     private static readonly object Gate = new();
+    [ProcessWide("the loaders it adds are code, the same for every engine run")]
     private static bool _registered;
 
     [ContentRegistration]

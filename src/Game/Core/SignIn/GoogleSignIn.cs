@@ -25,7 +25,17 @@ public static class GoogleSignIn
 {
     public const string Unavailable = "Google sign-in is not available on this computer";
 
-    public static GoogleSignInConfiguration? Configuration { get; set; }
+    public static GoogleSignInConfiguration? Configuration
+    {
+        get => Platform.Timing.Engine.Current.State<RunState>().Configuration;
+        set => Platform.Timing.Engine.Current.State<RunState>().Configuration = value;
+    }
+
+    /// <summary>This engine run's configuration.</summary>
+    private sealed class RunState
+    {
+        public GoogleSignInConfiguration? Configuration;
+    }
 
     public static Task<GoogleSignInUser> SignIn()
     {

@@ -6,7 +6,17 @@ namespace Game.Core;
 /// </summary>
 public static class SignInStandIns
 {
-    private static bool? _override;
+    private static bool? _override
+    {
+        get => Platform.Timing.Engine.Current.State<RunState>()._override;
+        set => Platform.Timing.Engine.Current.State<RunState>()._override = value;
+    }
+
+    /// <summary>This engine run's choice, when it overrides the program option.</summary>
+    private sealed class RunState
+    {
+        public bool? _override;
+    }
 
     public static bool Enabled
     {

@@ -29,9 +29,21 @@ public static class SocialNetworkLogin
     public const string GraphApiVersion = "v13.0";
     public const string SdkGraphApiVersion = "v13.2";
 
-    private static readonly Dictionary<string, string?> StandInEmails = new(StringComparer.Ordinal);
+    // The addresses this engine run's stand-in identities gave, by their tokens.
+    private static Dictionary<string, string?> StandInEmails => Platform.Timing.Engine.Current.State<RunState>().StandInEmails;
 
-    public static bool IsLoggedIn { get; private set; }
+    public static bool IsLoggedIn
+    {
+        get => Platform.Timing.Engine.Current.State<RunState>().IsLoggedIn;
+        private set => Platform.Timing.Engine.Current.State<RunState>().IsLoggedIn = value;
+    }
+
+    /// <summary>Whether this engine run is logged in.</summary>
+    private sealed class RunState
+    {
+        public bool IsLoggedIn;
+        public readonly Dictionary<string, string?> StandInEmails = new(StringComparer.Ordinal);
+    }
 
     public static void LogInWithReadPermissions(IEnumerable<string> permissions, Action<SocialLoginResult> callback)
     {

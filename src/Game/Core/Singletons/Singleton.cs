@@ -7,12 +7,29 @@ namespace Game.Core;
 /// </summary>
 public abstract class Singleton<T> : Behaviour where T : Singleton<T>
 {
-    protected static T? instance;
+    /// <summary>The registered copy of this engine run (each run has its own managers).</summary>
+    protected static T? instance
+    {
+        get => Engine.Current.State<Registration>().Copy;
+        set => Engine.Current.State<Registration>().Copy = value;
+    }
+
+    private sealed class Registration
+    {
+        public T? Copy;
+    }
 
     private bool doNotClear;
 
     /// <summary>The registered copy, or null when none is registered or it has been destroyed.</summary>
-    public static T? Instance => EngineObject.IsAlive(instance) ? instance : null;
+    public static T? Instance
+    {
+        get
+        {
+            T? copy = instance;
+            return EngineObject.IsAlive(copy) ? copy : null;
+        }
+    }
 
     protected override void Awake()
     {

@@ -54,7 +54,17 @@ public class SettingsMenu : Behaviour
     /// <summary>The sync panel's last trigger: "success", "fail" or "reset".</summary>
     public string syncState = "reset";
 
-    private static SettingsMenu? _worldMenu;
+    private static SettingsMenu? _worldMenu
+    {
+        get => Platform.Timing.Engine.Current.State<RunState>()._worldMenu;
+        set => Platform.Timing.Engine.Current.State<RunState>()._worldMenu = value;
+    }
+
+    /// <summary>This engine run's settings menu of the story world.</summary>
+    private sealed class RunState
+    {
+        public SettingsMenu? _worldMenu;
+    }
 
     /// <summary>The world's menu (the one in use whenever no title exists).</summary>
     public static SettingsMenu? WorldMenu => EngineObject.IsAlive(_worldMenu) ? _worldMenu : null;

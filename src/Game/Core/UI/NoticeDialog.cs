@@ -13,8 +13,24 @@ public class NoticeDialog : Behaviour
     public Localize? bodyText;
     public Button? okButton;
 
-    private static NoticeDialog? _current;
-    private static int _closedByBackOnFrame = -1;
+    private static NoticeDialog? _current
+    {
+        get => Platform.Timing.Engine.Current.State<RunState>()._current;
+        set => Platform.Timing.Engine.Current.State<RunState>()._current = value;
+    }
+
+    private static int _closedByBackOnFrame
+    {
+        get => Platform.Timing.Engine.Current.State<RunState>()._closedByBackOnFrame;
+        set => Platform.Timing.Engine.Current.State<RunState>()._closedByBackOnFrame = value;
+    }
+
+    /// <summary>This engine run's notice on screen, and the frame the back key last closed one.</summary>
+    private sealed class RunState
+    {
+        public NoticeDialog? _current;
+        public int _closedByBackOnFrame = -1;
+    }
 
     /// <summary>The notice on screen, if any.</summary>
     public static NoticeDialog? Current => EngineObject.IsAlive(_current) ? _current : null;

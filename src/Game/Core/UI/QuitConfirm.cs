@@ -21,7 +21,17 @@ public class QuitConfirm : Behaviour
     public Localize? headText;
     private Action? _onYes;
 
-    private static QuitConfirm? _current;
+    private static QuitConfirm? _current
+    {
+        get => Platform.Timing.Engine.Current.State<RunState>()._current;
+        set => Platform.Timing.Engine.Current.State<RunState>()._current = value;
+    }
+
+    /// <summary>This engine run's question on screen.</summary>
+    private sealed class RunState
+    {
+        public QuitConfirm? _current;
+    }
 
     /// <summary>The open dialog, if one is open.</summary>
     public static QuitConfirm? Current => EngineObject.IsAlive(_current) ? _current : null;

@@ -25,7 +25,17 @@ public class FlowRoadDriver : Behaviour
     /// <summary>Every stop the road knows, so a mistyped one is refused at start.</summary>
     public static IEnumerable<string> Stops => BoardStops.Concat(HubStops);
 
-    private static bool s_presetOnDisk;
+    private static bool s_presetOnDisk
+    {
+        get => Platform.Timing.Engine.Current.State<RunState>().s_presetOnDisk;
+        set => Platform.Timing.Engine.Current.State<RunState>().s_presetOnDisk = value;
+    }
+
+    /// <summary>Whether this engine run's preset save is on disk.</summary>
+    private sealed class RunState
+    {
+        public bool s_presetOnDisk;
+    }
     private int _frame;
     private bool _won;
     private bool _failPlayPressed;

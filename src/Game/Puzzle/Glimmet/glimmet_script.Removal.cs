@@ -284,17 +284,29 @@ public partial class glimmet_script
     /// rectangle or the size of what it draws into. Those are compared as they stand, not through
     /// the camera's pixel rectangle, which would ask for the screen's size four times per piece.
     /// </summary>
+    // Kept per thread, for the camera it was read from: an engine on another thread has cameras of its own.
+    [ProcessWide("a memo per thread, keyed by the camera it was read from")]
     private static class ViewEdges
     {
+        [ThreadStatic]
         private static Camera? _camera;
+        [ThreadStatic]
         private static int _version;
+        [ThreadStatic]
         private static bool _orthographic;
+        [ThreadStatic]
         private static float _size;
+        [ThreadStatic]
         private static float _fieldOfView;
+        [ThreadStatic]
         private static Rect _rect;
+        [ThreadStatic]
         private static RenderTexture? _target;
+        [ThreadStatic]
         private static int _width;
+        [ThreadStatic]
         private static int _height;
+        [ThreadStatic]
         private static (float Right, float Left, float Bottom) _edges;
 
         public static (float Right, float Left, float Bottom) Of(Camera cam)

@@ -48,7 +48,17 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
     public int separationDelayFrameCounter;
     public GameObject? collided_glimmet;
     public bool debugLogging;
-    public static int sid;
+    public static int sid
+    {
+        get => Platform.Timing.Engine.Current.State<RunState>().sid;
+        set => Platform.Timing.Engine.Current.State<RunState>().sid = value;
+    }
+
+    /// <summary>This engine run's count of named glimmets.</summary>
+    private sealed class RunState
+    {
+        public int sid;
+    }
     public Template? runeEmptyPrefab;
     public bool matchingAnimStarted;
     public bool remove;

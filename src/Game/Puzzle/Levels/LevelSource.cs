@@ -26,7 +26,7 @@ public static class LevelSource
     public const float RowRise = 0.831f;
     public const float Spacing = 0.96f;
 
-    private static readonly Dictionary<char, int> Codes = new()
+    private static readonly IReadOnlyDictionary<char, int> Codes = new Dictionary<char, int>
     {
         ['b'] = 0,
         ['g'] = 1,

@@ -131,6 +131,7 @@ public abstract class UprightVisual : Behaviour
     // bit, writes the same rotation. A piece's shadow and highlight start upright together and are
     // turned alike, so the second of them meets the first one's every frame.
     [ThreadStatic]
+    [ProcessWide("a memo kept per thread, of the last turn that thread worked out")]
     private static UprightTurn? t_last;
 
     private sealed class UprightTurn
@@ -239,8 +240,15 @@ public class rune_glowing : Behaviour
     }
 
     // Every glow of the board pulses alike: the pulse of the clock's time is worked out once for all.
+    // Kept per thread: the pulse is the time's alone, so engines on other threads work out their own.
+    [ThreadStatic]
+    [ProcessWide("a memo per thread of a pure function of the time")]
     private static bool _pulseKnown;
+    [ThreadStatic]
+    [ProcessWide("a memo per thread of a pure function of the time")]
     private static float _pulseTime;
+    [ThreadStatic]
+    [ProcessWide("a memo per thread of a pure function of the time")]
     private static float _pulse;
 
     protected override void Update()

@@ -225,6 +225,7 @@ public static class UiGalleryScene
         return Color.Lerp(new Color(r, g, b), Color.White, 0.35f);
     }
 
+    [ProcessWide("a picture made by code, the same for every engine run")]
     private static Texture2D? _checker;
 
     private static Texture2D Checker()
@@ -245,15 +246,20 @@ public static class UiGalleryScene
         return _checker = tex;
     }
 
+    [ProcessWide("pictures painted by code, the same for every engine run")]
     private static readonly Dictionary<Color32, UISprite> Coins = new();
 
     // A round token with a darker rim, for pictures inline in text.
     private static UISprite Coin(Color32 c)
     {
-        if (Coins.TryGetValue(c, out UISprite? s))
+        lock (Coins)
         {
-            return s;
+            return Coins.TryGetValue(c, out UISprite? s) ? s : Coins[c] = PaintCoin(c);
         }
+    }
+
+    private static UISprite PaintCoin(Color32 c)
+    {
         const int size = 64;
         var tex = new Texture2D(size, size) { Name = "gallery_coin" };
         for (int y = 0; y < size; y++)
@@ -267,6 +273,6 @@ public static class UiGalleryScene
             }
         }
         tex.Apply();
-        return Coins[c] = new UISprite(tex);
+        return new UISprite(tex);
     }
 }

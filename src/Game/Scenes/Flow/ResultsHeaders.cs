@@ -17,7 +17,7 @@ public static class ResultsHeaders
     private const int Cell = 13, Margin = 18;
 
     // 5 × 7 cells per letter, rows from the top.
-    internal static readonly Dictionary<char, string[]> Glyphs = new()
+    internal static readonly IReadOnlyDictionary<char, string[]> Glyphs = new Dictionary<char, string[]>
     {
         ['A'] = new[] { "01110", "10001", "10001", "11111", "10001", "10001", "10001" },
         ['B'] = new[] { "11110", "10001", "10001", "11110", "10001", "10001", "11110" },
@@ -42,6 +42,7 @@ public static class ResultsHeaders
     };
 
     private static readonly object Gate = new();
+    [ProcessWide("pictures painted by code, the same for every engine run; each screen gets lists of its own")]
     private static Dictionary<string, UISprite?[]>? _painted;
 
     /// <summary>Paints the pictures once, on whichever thread asks first (the start paints them ahead).</summary>

@@ -3,6 +3,7 @@ namespace Game.Scenes.Puzzle;
 /// <summary>The board's pictures, drawn by code once and cached: glimmets per kind, tiles, dropper, guide and backdrop.</summary>
 public static partial class BoardPictures
 {
+    [ProcessWide("pictures made by code, the same for every engine run")]
     private static readonly Dictionary<string, Sprite> Cache = new();
     private static readonly object Gate = new();
 

@@ -22,7 +22,17 @@ public sealed class IdentityChooser : Behaviour
     private bool _destroyed;
 
     /// <summary>The chooser on screen, if any (tests pick through it).</summary>
-    public static IdentityChooser? Showing { get; private set; }
+    public static IdentityChooser? Showing
+    {
+        get => Platform.Timing.Engine.Current.State<RunState>().Showing;
+        private set => Platform.Timing.Engine.Current.State<RunState>().Showing = value;
+    }
+
+    /// <summary>This engine run's chooser on screen.</summary>
+    private sealed class RunState
+    {
+        public IdentityChooser? Showing;
+    }
 
     public string Provider => _provider;
 

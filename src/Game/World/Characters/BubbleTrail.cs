@@ -10,6 +10,7 @@ public class BubbleTrail : Behaviour
     public const float SwimRate = 14f;
 
     private static readonly object Gate = new();
+    [ProcessWide("a picture made by code, the same for every engine run")]
     private static Texture2D? _bubble;
 
     public ParticleSystem? bubbles;

@@ -26,8 +26,24 @@ public static class NameTags
     };
 
     private static readonly object Gate = new();
-    private static UISprite[]? _tags;
-    private static float _scale;
+    private static UISprite[]? _tags
+    {
+        get => Platform.Timing.Engine.Current.State<RunState>()._tags;
+        set => Platform.Timing.Engine.Current.State<RunState>()._tags = value;
+    }
+
+    private static float _scale
+    {
+        get => Platform.Timing.Engine.Current.State<RunState>()._scale;
+        set => Platform.Timing.Engine.Current.State<RunState>()._scale = value;
+    }
+
+    /// <summary>This engine run's tags, rasterised at the scale of its screen.</summary>
+    private sealed class RunState
+    {
+        public UISprite[]? _tags;
+        public float _scale;
+    }
 
     /// <summary>The tag of a speaker's number (the grey one for numbers outside the table).</summary>
     public static UISprite For(Actions.Character c)

@@ -38,14 +38,16 @@ public static partial class Portraits
     };
 
     // A speaker on the phone shows the same face as in person, so the two share their pictures.
-    private static readonly Dictionary<string, string> Alias = new(StringComparer.Ordinal)
+    private static readonly IReadOnlyDictionary<string, string> Alias = new Dictionary<string, string>(StringComparer.Ordinal)
     {
         ["nelly_phone"] = "nelly",
         ["grandma_phone"] = "grandma",
     };
 
+    [ProcessWide("portraits rasterised from their sources, the same for every engine run")]
     private static readonly ConcurrentDictionary<(string Name, int Emotion, int Width, int Height), Lazy<Texture2D>> Pictures = new();
     private static readonly object Gate = new();
+    [ProcessWide("the one rasterising of the process's portrait cache")]
     private static Task? _warming;
 
     /// <summary>The portrait names drawn here (the others of the speaker table come with later chapters).</summary>

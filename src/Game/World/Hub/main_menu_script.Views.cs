@@ -26,7 +26,7 @@ public partial class main_menu_script
         """;
 
     /// <summary>Each view's cells, by the view's name.</summary>
-    internal static readonly Dictionary<string, string[]> Views = ViewTable
+    internal static readonly IReadOnlyDictionary<string, string[]> Views = ViewTable
         .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
         .Skip(1)
         .Select(line => line.Split(' ', StringSplitOptions.RemoveEmptyEntries))

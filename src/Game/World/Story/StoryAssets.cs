@@ -18,6 +18,7 @@ public static class StoryAssets
     public const int LastChapterFolder = 99;
 
     private static readonly object Gate = new();
+    [ProcessWide("the loaders it adds are code, the same for every engine run")]
     private static bool _registered;
 
     // The reader's code for the story's types is generated when the game is compiled, so the first

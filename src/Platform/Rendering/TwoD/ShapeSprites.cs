@@ -7,6 +7,7 @@ namespace Platform.Rendering.TwoD;
 /// </summary>
 public static class ShapeSprites
 {
+    [ProcessWide("pictures made by code, the same for every engine run")]
     private static readonly Dictionary<string, Sprite> Cache = new();
 
     /// <summary>Pixels per world unit of the cached shapes.</summary>

@@ -15,7 +15,7 @@ public enum LightType
 /// <summary>A light of the 3D world. Without any, a soft light from above and in front is used.</summary>
 public sealed class Light : Component
 {
-    private static readonly List<Light> All = new();
+    private MeshRenderSystem? _system;
 
     public LightType Type = LightType.Directional;
 
@@ -26,6 +26,9 @@ public sealed class Light : Component
     public float Range = 10f;
 
     public bool Enabled = true;
+
+    // The lights of this engine's world, kept by its mesh system.
+    private static List<Light> All => Engine.Current.GetSystem<MeshRenderSystem>().Lights;
 
     internal static IEnumerable<Light> Live => All.Where(IsLive);
 
@@ -57,9 +60,9 @@ public sealed class Light : Component
 
     protected internal override void OnAttached()
     {
-        All.Add(this);
-        Engine.Current.GetSystem<MeshRenderSystem>();
+        _system = Engine.Current.GetSystem<MeshRenderSystem>();
+        _system.Lights.Add(this);
     }
 
-    protected internal override void OnDetached() => All.Remove(this);
+    protected internal override void OnDetached() => _system?.Lights.Remove(this);
 }

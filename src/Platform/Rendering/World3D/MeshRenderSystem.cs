@@ -140,6 +140,9 @@ internal sealed class WorldFrame
 /// </summary>
 public sealed class MeshRenderSystem : ICameraRenderer
 {
+    /// <summary>The lights of this engine's world, in the order they were made.</summary>
+    internal readonly List<Light> Lights = new();
+
     internal static readonly Material DefaultMaterial = new("Default");
 
     private readonly List<MeshRenderer> _renderers = new();

@@ -14,8 +14,7 @@ internal sealed class AccountRun : IDisposable
 
     public AccountRun(CloudWorld world, string device, Action<CloudClient>? faults = null)
     {
-        SignInStandIns.Enabled = true;
-        Run = new DeviceRun(world, device, faults);
+        Run = new DeviceRun(world, device, faults, standInSignIn: true);
         Run.StepUntil(() => Run.Firebase.IsInitialized() && (Run.Client.DefaultAuth == null || Run.Firebase.IsConfigLoaded()), "initialised");
     }
 
@@ -50,7 +49,6 @@ internal sealed class AccountRun : IDisposable
     public void Dispose()
     {
         Run.Dispose();
-        SignInStandIns.Reset();
     }
 }
 

@@ -73,7 +73,6 @@ public sealed class CloudWorld : IDisposable, IAsyncDisposable
             throw new InvalidOperationException("a world with a server is disposed with await using");
         }
         Service.Dispose();
-        CloudClient.Current = null;
         try
         {
             Directory.Delete(_root, true);
@@ -91,9 +90,13 @@ public sealed class DeviceRun : IDisposable
     public CloudClient Client { get; }
     public FirebaseSystem Firebase { get; }
 
-    public DeviceRun(CloudWorld world, string device, Action<CloudClient>? faults = null)
+    public DeviceRun(CloudWorld world, string device, Action<CloudClient>? faults = null, bool standInSignIn = false)
     {
         Host = new HeadlessHost(dataDir: world.DataDir(device));
+        if (standInSignIn)
+        {
+            SignInStandIns.Enabled = true;
+        }
         Client = world.Client(device);
         faults?.Invoke(Client);
         CloudClient.Current = Client;
@@ -120,6 +123,5 @@ public sealed class DeviceRun : IDisposable
     {
         Host.Dispose();
         Client.Dispose();
-        CloudClient.Current = null;
     }
 }

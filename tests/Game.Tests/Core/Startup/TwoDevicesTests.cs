@@ -15,8 +15,8 @@ public sealed class TwoDevicesTests
 
         public Device(CloudWorld world, string name, ManualClock clock)
         {
-            SignInStandIns.Enabled = true;
             Host = new HeadlessHost(clock: clock, dataDir: world.DataDir(name));
+            SignInStandIns.Enabled = true;
             GameScenes.RegisterAll();
             _client = world.Client(name);
             CloudClient.Current = _client;
@@ -46,8 +46,6 @@ public sealed class TwoDevicesTests
         {
             Host.Dispose();
             _client.Dispose();
-            CloudClient.Current = null;
-            SignInStandIns.Reset();
         }
     }
 

@@ -15,8 +15,8 @@ public sealed class WorldAccountDeletionTests
     {
         using var world = new CloudWorld();
         var clock = new ManualClock(new DateTime(2026, 3, 10, 12, 0, 0, DateTimeKind.Utc), TimeSpan.Zero);
-        SignInStandIns.Enabled = true;
         var host = new HeadlessHost(clock: clock, dataDir: world.DataDir("A"));
+        SignInStandIns.Enabled = true;
         CloudClient client = world.Client("A");
         try
         {
@@ -57,8 +57,6 @@ public sealed class WorldAccountDeletionTests
         {
             host.Dispose();
             client.Dispose();
-            CloudClient.Current = null;
-            SignInStandIns.Reset();
         }
     }
 }

@@ -15,6 +15,7 @@ public static class CastMesh
     /// <summary>Eye sparkles: ignore the light, so they shine in the deep too.</summary>
     public static readonly Material Shine = new("Cast shine") { Color = Color.White, Unlit = true };
 
+    [ProcessWide("meshes modelled by code, the same for every engine run")]
     private static readonly Dictionary<string, Mesh> Made = new();
     private static readonly object Gate = new();
 

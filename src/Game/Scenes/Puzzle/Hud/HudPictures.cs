@@ -6,6 +6,7 @@ namespace Game.Scenes.Puzzle;
 /// </summary>
 public static class HudPictures
 {
+    [ProcessWide("pictures made by code, the same for every engine run")]
     private static readonly Dictionary<string, Texture2D> Cache = new();
 
     /// <summary>Pixels of the HUD's pictures per world unit.</summary>

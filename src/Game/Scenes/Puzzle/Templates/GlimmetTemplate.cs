@@ -25,8 +25,11 @@ public static class GlimmetTemplate
     public static readonly PhysicsMaterial2D Normal = new("glimmet_normal", friction: 0.25f, bounciness: 0.12f);
     public static readonly PhysicsMaterial2D KelpMaterial = new("glimmet_kelp", friction: 1f, bounciness: 0f);
 
+    [ProcessWide("a controller built by code and never changed, the same for every engine run")]
     private static AnimatorController? _controller;
+    [ProcessWide("a controller built by code and never changed, the same for every engine run")]
     private static AnimatorController? _runeController;
+    [ProcessWide("a controller built by code and never changed, the same for every engine run")]
     private static AnimatorController? _kelpController;
 
     [ContentRegistration]

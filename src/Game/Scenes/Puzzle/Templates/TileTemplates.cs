@@ -36,7 +36,17 @@ public static class TileTemplates
         ("floor", () => Box("floor", 4)),
     }, Game.Scenes.Puzzle.Tiles.SpecialTileTemplates.Tiles);
 
-    public static Template?[] All { get; private set; } = Array.Empty<Template?>();
+    public static Template?[] All
+    {
+        get => Platform.Timing.Engine.Current.State<RunState>().All;
+        private set => Platform.Timing.Engine.Current.State<RunState>().All = value;
+    }
+
+    /// <summary>This engine run's registered tile templates.</summary>
+    private sealed class RunState
+    {
+        public Template?[] All = Array.Empty<Template?>();
+    }
 
     [ContentRegistration]
     public static void Register()

@@ -226,7 +226,9 @@ public static class SpecialTileTemplates
         return root;
     }
 
+    [ProcessWide("a controller built by code and never changed, the same for every engine run")]
     private static AnimatorController? _bumperController;
+    [ProcessWide("a controller built by code and never changed, the same for every engine run")]
     private static AnimatorController? _bubbleController;
     private static readonly object ControllerGate = new();
 

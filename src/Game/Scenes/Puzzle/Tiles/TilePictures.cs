@@ -6,6 +6,7 @@ namespace Game.Scenes.Puzzle.Tiles;
 /// </summary>
 public static class TilePictures
 {
+    [ProcessWide("pictures made by code, the same for every engine run")]
     private static readonly Dictionary<string, Sprite> Cache = new();
     private static readonly object Gate = new();
 
