@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Platform.UI;
 
 namespace Game.Art;
@@ -12,7 +11,10 @@ namespace Game.Art;
 public sealed class ArtRescaler : Behaviour
 {
     // one for each engine (tests run engines side by side), kept across its scenes
-    private static readonly ConditionalWeakTable<Engine, ArtRescaler> PerEngine = new();
+    private sealed class RunState
+    {
+        public ArtRescaler? known;
+    }
 
     [NonCloned]
     private float _scale;
@@ -23,8 +25,8 @@ public sealed class ArtRescaler : Behaviour
     /// <summary>Makes sure this engine has one (the scene builders call this when they show a picture of the sources).</summary>
     public static void Ensure()
     {
-        Engine engine = Engine.Current;
-        if (PerEngine.TryGetValue(engine, out ArtRescaler? known) && !known.IsDestroyed)
+        RunState state = Engine.Current.State<RunState>();
+        if (state.known is { IsDestroyed: false })
         {
             return;
         }
@@ -32,7 +34,7 @@ public sealed class ArtRescaler : Behaviour
         ArtRescaler r = go.AddComponent<ArtRescaler>();
         r._scale = GameArt.CurrentScale;
         DontDestroyOnLoad(go);
-        PerEngine.AddOrUpdate(engine, r);
+        state.known = r;
     }
 
     protected override void LateUpdate()

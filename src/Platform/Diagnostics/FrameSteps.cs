@@ -17,16 +17,22 @@ public static class FrameSteps
 
     // Each thread that steps an engine keeps its own (tests step engines on several threads at once).
     [ThreadStatic]
+    [ProcessWide("a frame's steps, kept per thread and never shared between threads")]
     private static string[]? _names;
     [ThreadStatic]
+    [ProcessWide("a frame's steps, kept per thread and never shared between threads")]
     private static double[]? _ms;
     [ThreadStatic]
+    [ProcessWide("a frame's steps, kept per thread and never shared between threads")]
     private static int[]? _depths;
     [ThreadStatic]
+    [ProcessWide("a frame's steps, kept per thread and never shared between threads")]
     private static int[]? _times;
     [ThreadStatic]
+    [ProcessWide("a frame's steps, kept per thread and never shared between threads")]
     private static int _count;
     [ThreadStatic]
+    [ProcessWide("a frame's steps, kept per thread and never shared between threads")]
     private static int _depth;
 
     /// <summary>A new frame on this thread: the last frame's steps are forgotten.</summary>

@@ -14,7 +14,7 @@ public class RunStateTests
     private static readonly string[] Assemblies = { "Platform", "Platform.Raylib", "Game", "Cloud.Client", "Cloud", "Cloud.Server" };
 
     [Fact]
-    public void No_static_may_change_unless_it_says_why_it_is_the_process_s()
+    public void NoStaticMayChangeUnlessItSaysWhyItIsTheProcessS()
     {
         var found = new List<string>();
         foreach (string name in Assemblies)
@@ -28,7 +28,7 @@ public class RunStateTests
     }
 
     [Fact]
-    public void The_scan_finds_a_static_that_may_change_and_passes_one_marked_or_fixed()
+    public void TheScanFindsAStaticThatMayChangeAndPassesOneMarkedOrFixed()
     {
         Assert.Equal(new[] { "Counter", "Cache", "Listeners", "Choice" }, MutableStatics(typeof(Unmarked)));
         Assert.Empty(MutableStatics(typeof(Marked)));

@@ -62,7 +62,7 @@ public class RunStateTests
     }
 
     [Fact]
-    public void Engines_side_by_side_on_two_threads_keep_their_own_folder_settings_log_and_audio()
+    public void EnginesSideBySideOnTwoThreadsKeepTheirOwnFolderSettingsLogAndAudio()
     {
         // Both runs are built first and then changed at once, so each would see the other's change
         // if any of this lived outside its engine.
@@ -106,7 +106,7 @@ public class RunStateTests
     }
 
     [Fact]
-    public void An_engine_used_for_a_while_leaves_the_current_one_as_it_was()
+    public void AnEngineUsedForAWhileLeavesTheCurrentOneAsItWas()
     {
         using var host = new HeadlessHost();
         Application.IsDeveloperMode = true;

@@ -50,7 +50,9 @@ public static partial class BoardPictures
 
     private static string BackdropKey(BoardThemeKind theme) => theme == BoardThemeKind.Reef ? "backdrop" : "backdrop_" + theme.ToString().ToLowerInvariant();
 
+    [ProcessWide("pictures made by code, the same for every engine run; read and written under the gate")]
     private static readonly Dictionary<BoardThemeKind, Sprite> Washes = new();
+    [ProcessWide("pictures made by code, the same for every engine run; read and written under the gate")]
     private static readonly HashSet<BoardThemeKind> Painting = new();
 
     /// <summary>
@@ -133,7 +135,9 @@ public static partial class BoardPictures
         }
     }
 
+    [ProcessWide("pictures made by code, the same for every engine run; read and written under the gate")]
     private static readonly Dictionary<string, Sprite> SceneryWashes = new(StringComparer.Ordinal);
+    [ProcessWide("pictures made by code, the same for every engine run; read and written under the gate")]
     private static readonly HashSet<string> PaintingScenery = new(StringComparer.Ordinal);
 
     private static string SceneryKey(BoardThemeKind theme, string name) => name + "_" + theme.ToString().ToLowerInvariant();
