@@ -305,4 +305,40 @@ public sealed class ShopOverResultsTests
         Assert.True(w.Results.preparationPopup!.isOpen);
         Assert.Equal(Preparation.GameType.STORY_FAIL, w.Results.preparationPopup.gameType);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ShortOfShellsOrCoinsTheFailurePopupStepsAsideForTheMatchingShopView(bool shells)
+    {
+        using var w = new FlowWorld();
+        w.PlayFromHub();
+        w.EnterPuzzle();
+        Shop shop = Shop.Instance!;
+        Preparation failure = w.Results.preparationPopup!;
+        failure.OpenPreparation(Preparation.GameType.STORY_FAIL);
+        if (shells)
+        {
+            w.Results.ShowShellPopup();
+        }
+        else
+        {
+            w.Results.ShowCoinPopup();
+        }
+        Assert.True(shop.isOpen);
+        Assert.True(shop.isResults);
+        Assert.Equal(shells, shop.isResultsShell);
+        Assert.False(failure.isOpen);
+        Assert.Equal(shells, shop.items.Any(t => t.GetComponent<ShopDisplay>()!.data?.type == "shell"));
+        Assert.DoesNotContain(shop.items, t => t.GetComponent<ShopDisplay>()!.isPack);
+
+        // a second shortfall while the shop stands opens nothing more
+        w.Results.ShowShellPopup();
+        Assert.Equal(shells, shop.isResultsShell);
+
+        shop.OnShopClosePressed();
+        Assert.False(shop.isOpen);
+        Assert.True(failure.isOpen);
+        Assert.Equal(Preparation.GameType.STORY_FAIL, failure.gameType);
+    }
 }
