@@ -249,6 +249,32 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
+    public void TheCoinForAdOfferIsOfferedAgainAfterAFailedAdAndAfterLocalMidnightOnceTaken()
+    {
+        using IDisposable ads = Neighbours.Ads.Join(new Ads(true));
+        _w.Host.Step(5);
+        // 23:59 on the device, while the UTC day is still two hours from its end
+        _w.Clock.LocalOffset = TimeSpan.FromHours(2);
+        _w.Clock.UtcNow = new DateTime(2026, 3, 10, 21, 59, 0, DateTimeKind.Utc);
+        _w.Progress.adCoinOfferUsed = new DateTime(2020, 1, 1);
+        bool Offered()
+        {
+            Shop.CloseShop(null);
+            Shop.OpenShop(false, null);
+            return Tiles.Any(t => t.data?.itemId == "coins_ad");
+        }
+
+        Assert.True(Offered());
+        Tiles.Single(t => t.data?.itemId == "coins_ad").ReturnFromAd(false, "shop_coin_pack");
+        Assert.True(Offered());
+        Tiles.Single(t => t.data?.itemId == "coins_ad").ReturnFromAd(true, "shop_coin_pack");
+        Assert.False(Offered());
+        // a minute later it is a new local day
+        _w.Clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.True(Offered());
+    }
+
+    [Fact]
     public void TheShopClosesBackIntoTheSpotItWasOpenedFor()
     {
         _w.Host.Step(5);
