@@ -114,6 +114,43 @@ public class SoundMomentsTests
         Assert.DoesNotContain("TASK_MENU_STAR_SPEND", log.Clips);
     }
 
+    [Fact]
+    public void TheShopIsHeardAsItOpensAsATileIsPressedAndAsItCloses()
+    {
+        using var w = new FlowWorld();
+        w.Host.Step(5);
+        Shop shop = Shop.Instance!;
+        using var log = new SoundLog();
+        w.Hub.OnOpenShopPressed();
+        Assert.True(shop.isOpen);
+        Assert.Equal(new[] { "CLICK_01", "POPUP_OPEN" }, log.Clips.Take(2));
+
+        // a press is a click whether it buys or not; the shop has no buying sound of its own
+        log.Clear();
+        w.Progress.coin = 0;
+        shop.items.Select(t => t.GetComponent<ShopDisplay>()!).First(t => t.data?.type == "shell").OnPress();
+        Assert.True(shop.IsNotEnoughOpen);
+        Assert.Equal(new[] { "CLICK_01" }, log.Clips);
+
+        log.Clear();
+        shop.OnShopClosePressed();
+        Assert.False(shop.isOpen);
+        Assert.Equal("CLICK_02", log.Clips.First());
+        Assert.DoesNotContain("OPEN_SHOP", log.Clips);
+        Assert.All(log.Played, p => Assert.Equal("sfx", p.Group));
+    }
+
+    [Fact]
+    public void ShortOfShellsOverTheResultsTheShopComesUpWithThePopupSound()
+    {
+        using FlowWorld w = InLevel();
+        w.Results.preparationPopup!.OpenPreparation(Preparation.GameType.STORY_FAIL);
+        using var log = new SoundLog();
+        w.Results.ShowShellPopup();
+        Assert.True(Shop.Instance!.isOpen);
+        Assert.Equal(new[] { "POPUP_OPEN" }, log.Clips);
+    }
+
     private static FlowWorld InLevel()
     {
         var w = new FlowWorld();

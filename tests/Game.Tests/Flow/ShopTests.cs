@@ -249,6 +249,32 @@ public sealed class ShopTests : IDisposable
     }
 
     [Fact]
+    public void TheCoinForAdOfferIsOfferedAgainAfterAFailedAdAndAfterLocalMidnightOnceTaken()
+    {
+        using IDisposable ads = Neighbours.Ads.Join(new Ads(true));
+        _w.Host.Step(5);
+        // 23:59 on the device, while the UTC day is still two hours from its end
+        _w.Clock.LocalOffset = TimeSpan.FromHours(2);
+        _w.Clock.UtcNow = new DateTime(2026, 3, 10, 21, 59, 0, DateTimeKind.Utc);
+        _w.Progress.adCoinOfferUsed = new DateTime(2020, 1, 1);
+        bool Offered()
+        {
+            Shop.CloseShop(null);
+            Shop.OpenShop(false, null);
+            return Tiles.Any(t => t.data?.itemId == "coins_ad");
+        }
+
+        Assert.True(Offered());
+        Tiles.Single(t => t.data?.itemId == "coins_ad").ReturnFromAd(false, "shop_coin_pack");
+        Assert.True(Offered());
+        Tiles.Single(t => t.data?.itemId == "coins_ad").ReturnFromAd(true, "shop_coin_pack");
+        Assert.False(Offered());
+        // a minute later it is a new local day
+        _w.Clock.Advance(TimeSpan.FromMinutes(1));
+        Assert.True(Offered());
+    }
+
+    [Fact]
     public void TheShopClosesBackIntoTheSpotItWasOpenedFor()
     {
         _w.Host.Step(5);
@@ -304,5 +330,41 @@ public sealed class ShopOverResultsTests
         Assert.False(shop.isOpen);
         Assert.True(w.Results.preparationPopup!.isOpen);
         Assert.Equal(Preparation.GameType.STORY_FAIL, w.Results.preparationPopup.gameType);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ShortOfShellsOrCoinsTheFailurePopupStepsAsideForTheMatchingShopView(bool shells)
+    {
+        using var w = new FlowWorld();
+        w.PlayFromHub();
+        w.EnterPuzzle();
+        Shop shop = Shop.Instance!;
+        Preparation failure = w.Results.preparationPopup!;
+        failure.OpenPreparation(Preparation.GameType.STORY_FAIL);
+        if (shells)
+        {
+            w.Results.ShowShellPopup();
+        }
+        else
+        {
+            w.Results.ShowCoinPopup();
+        }
+        Assert.True(shop.isOpen);
+        Assert.True(shop.isResults);
+        Assert.Equal(shells, shop.isResultsShell);
+        Assert.False(failure.isOpen);
+        Assert.Equal(shells, shop.items.Any(t => t.GetComponent<ShopDisplay>()!.data?.type == "shell"));
+        Assert.DoesNotContain(shop.items, t => t.GetComponent<ShopDisplay>()!.isPack);
+
+        // a second shortfall while the shop stands opens nothing more
+        w.Results.ShowShellPopup();
+        Assert.Equal(shells, shop.isResultsShell);
+
+        shop.OnShopClosePressed();
+        Assert.False(shop.isOpen);
+        Assert.True(failure.isOpen);
+        Assert.Equal(Preparation.GameType.STORY_FAIL, failure.gameType);
     }
 }

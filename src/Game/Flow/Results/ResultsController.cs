@@ -531,22 +531,43 @@ public partial class ResultsController : Singleton<ResultsController>, IOxygenFl
     }
 
     /// <summary>Too few coins here: the shop's results view offers them, while there is a shop; else the coin popup.</summary>
-    public void ShowCoinPopup()
+    public void ShowCoinPopup() => ShowShortfall(coinPopup, isShell: false);
+
+    /// <summary>
+    /// Too few shells to charge a powerup of the failure popup: the shop's shell view, while there is a shop;
+    /// else the shell popup.
+    /// </summary>
+    public void ShowShellPopup() => ShowShortfall(shellPopup, isShell: true);
+
+    private void ShowShortfall(Animator? popup, bool isShell)
     {
-        if (Shop.Instance != null)
+        if ((popup != null && popup.GetBool("active")) || bOxygenBought || Shop.Instance is { isOpen: true })
         {
-            OpenShop(false);
             return;
         }
-        coinPopup?.SetBool("active", true);
-        coinPopup?.GameObject.SetActive(true);
+        AudioSystem.PlayUiSound(AudioSystem.UISound.POPUP_OPEN);
+        if (Shop.Instance != null)
+        {
+            // the failure popup steps aside; coming back from the shop stands it up again
+            if (preparationPopup is { isOpen: true })
+            {
+                preparationPopup.ClosePreparation(false);
+            }
+            OpenShop(isShell);
+            return;
+        }
+        popup?.SetBool("active", true);
+        popup?.GameObject.SetActive(true);
     }
 
     /// <summary>The shop over the results, with only its shell offers or only its coin offers.</summary>
     public void OpenShop(bool isShell)
     {
-        coinPopup?.SetBool("active", false);
-        coinPopup?.GameObject.SetActive(false);
+        foreach (Animator? popup in new[] { coinPopup, shellPopup })
+        {
+            popup?.SetBool("active", false);
+            popup?.GameObject.SetActive(false);
+        }
         Shop.Instance?.OpenShop(isShell, null);
     }
 
