@@ -96,7 +96,7 @@ public class ArtRescalerTests
         Assert.Same(NameTags.For(Actions.Character.NAUTILUS, 1.5f), c.tagColorNauty);
         Assert.Null(c.tagColorAndy);
         // a conversation opened after the resize shows its portraits at the new size from the start
-        GameObject later = Resources.Load<Template>(FullscreenDialogueController.PortraitFolder + "nauty")!.Instantiate(null, null, null, false);
+        GameObject later = Resources.Load<Template>(FullscreenDialogueController.PortraitFolder + "kaia")!.Instantiate(null, null, null, false);
         Assert.Equal(Portraits.PixelSize(1.5f).Width, later.Transform.GetChild(0).GameObject.GetComponent<Image>()!.Sprite!.Texture.Width);
 
         // a step back down finds the first pictures again, made once
