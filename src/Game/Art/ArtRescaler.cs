@@ -6,7 +6,8 @@ namespace Game.Art;
 /// Keeps the pictures sharp when the window changes size: the pictures are rasterised for the
 /// window's scale, so once the scale steps (a quarter at a time) every image showing one of them
 /// gets the same picture made anew at the new scale, and every dressed button its frames. Its
-/// layout stays as it was: the images keep their sizes in canvas units.
+/// layout stays as it was: the images keep their sizes in canvas units. The conversation's
+/// portraits and name tags follow a few frames later, once a worker has rasterised them.
 /// </summary>
 public sealed class ArtRescaler : Behaviour
 {
@@ -18,6 +19,11 @@ public sealed class ArtRescaler : Behaviour
 
     [NonCloned]
     private float _scale;
+
+    // The conversation's portraits and tags are rasterised on a worker for the new scale and
+    // swapped in once it is done, so a resize never waits on them.
+    [NonCloned]
+    private Task? _warming;
 
     /// <summary>How many times the pictures have been made anew for a new scale (the tests read it).</summary>
     public int Refits { get; private set; }
@@ -37,14 +43,28 @@ public sealed class ArtRescaler : Behaviour
         state.known = r;
     }
 
+    /// <summary>How many times the portraits and name tags have been swapped for a new scale (the tests read it).</summary>
+    public int PortraitRefits { get; private set; }
+
     protected override void LateUpdate()
     {
         float scale = GameArt.CurrentScale;
-        if (scale == _scale)
+        if (scale != _scale)
         {
-            return;
+            Refit(scale);
         }
+        // the worker's task is always the one for the scale shown now
+        if (_warming is { IsCompleted: true })
+        {
+            _warming = null;
+            RefitPortraits(_scale);
+        }
+    }
+
+    private void Refit(float scale)
+    {
         _scale = scale;
+        _warming = World.Portraits.Warm(scale);
         Refits++;
         foreach (Image image in FindObjectsOfType<Image>(true))
         {
@@ -53,6 +73,22 @@ public sealed class ArtRescaler : Behaviour
         foreach (ArtButton button in FindObjectsOfType<ArtButton>(true))
         {
             button.Refit(scale);
+        }
+    }
+
+    private void RefitPortraits(float scale)
+    {
+        PortraitRefits++;
+        foreach (Image image in FindObjectsOfType<Image>(true))
+        {
+            if (!World.Portraits.Refit(image, scale) && World.NameTags.Refit(image.Sprite, scale) is { } tag)
+            {
+                image.Sprite = tag;
+            }
+        }
+        foreach (World.FullscreenDialogueController c in FindObjectsOfType<World.FullscreenDialogueController>(true))
+        {
+            c.RefitTags(scale);
         }
     }
 }

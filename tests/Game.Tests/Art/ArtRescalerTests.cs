@@ -1,6 +1,7 @@
 using Game.Art;
 using Game.Scenes.Meta;
 using Game.Tests.Support;
+using Game.World;
 using Platform.Rendering;
 using Platform.UI;
 
@@ -61,5 +62,51 @@ public class ArtRescalerTests
         host.Step(2);
         Assert.Equal(refits, rescaler.Refits);
         Assert.Same(firstIcon, icon.Sprite);
+    }
+
+    [Fact]
+    public async Task AConversationsPortraitsAndNameTagsAreMadeAnewOnAWorkerAfterAResizeAndFoundAgainOnTheWayBack()
+    {
+        using HeadlessHost host = GameHost.Create(screenSize: (1280, 720));
+        ArtRescaler.Ensure();
+        Portraits.Register();
+        GameObject kaia = Resources.Load<Template>(FullscreenDialogueController.PortraitFolder + "kaia")!.Instantiate(null, null, null, false);
+        Image happy = kaia.Transform.GetChild((int)Actions.Conversation.Emotion.HAPPY).GameObject.GetComponent<Image>()!;
+        FullscreenDialogueController c = new GameObject("Conversation").AddComponent<FullscreenDialogueController>();
+        c.tagColorKaia = NameTags.For(Actions.Character.MERMAID);
+        c.tagColorNauty = NameTags.For(Actions.Character.NAUTILUS);
+        Image tag = UIFactory.CreateImage("Tag", null, Color.White, c.tagColorKaia, new Vector2(NameTags.Width, NameTags.Height));
+        host.Step();
+        UISprite firstFace = happy.Sprite!, firstTag = tag.Sprite!;
+        Assert.Equal(Portraits.PixelSize(0.75f), (firstFace.Texture.Width, firstFace.Texture.Height));
+        ArtRescaler rescaler = EngineObject.FindObjectsOfType<ArtRescaler>(true).Single();
+
+        Screen.SetSize(2560, 1440);
+        host.Step();
+        await Portraits.Warm(1.5f).WaitAsync(TimeSpan.FromSeconds(60));
+        host.Step(2);
+        Assert.Equal(1, rescaler.PortraitRefits);
+        Assert.Equal(Portraits.PixelSize(1.5f), (happy.Sprite!.Texture.Width, happy.Sprite.Texture.Height));
+        Assert.Equal(firstFace.Name, happy.Sprite.Name);
+        Assert.Equal(new Vector2(Portraits.Width, Portraits.Height), happy.RectTransform.SizeDelta);
+        // the tag shown and the tags the conversation hands out next are the sharper ones, each in its speaker's colour
+        Assert.Equal((390, 96), (tag.Sprite!.Texture.Width, tag.Sprite.Texture.Height));
+        Assert.Same(NameTags.For(Actions.Character.MERMAID, 1.5f), tag.Sprite);
+        Assert.Same(tag.Sprite, c.tagColorKaia);
+        Assert.Same(NameTags.For(Actions.Character.NAUTILUS, 1.5f), c.tagColorNauty);
+        Assert.Null(c.tagColorAndy);
+        // a conversation opened after the resize shows its portraits at the new size from the start
+        GameObject later = Resources.Load<Template>(FullscreenDialogueController.PortraitFolder + "kaia")!.Instantiate(null, null, null, false);
+        Assert.Equal(Portraits.PixelSize(1.5f).Width, later.Transform.GetChild(0).GameObject.GetComponent<Image>()!.Sprite!.Texture.Width);
+
+        // a step back down finds the first pictures again, made once
+        Screen.SetSize(1280, 720);
+        host.Step();
+        await Portraits.Warm(0.75f).WaitAsync(TimeSpan.FromSeconds(60));
+        host.Step(2);
+        Assert.Equal(2, rescaler.PortraitRefits);
+        Assert.Same(firstFace, happy.Sprite);
+        Assert.Same(firstTag, tag.Sprite);
+        Assert.Same(firstTag, c.tagColorKaia);
     }
 }

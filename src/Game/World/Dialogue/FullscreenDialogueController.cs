@@ -79,6 +79,21 @@ public class FullscreenDialogueController : Singleton<FullscreenDialogueControll
         _ => null,
     };
 
+    /// <summary>Swaps every speaker's tag for the one made for a new window scale (the tags shown are refitted as images).</summary>
+    public void RefitTags(float scale)
+    {
+        tagColorKaia = NameTags.Refit(tagColorKaia, scale) ?? tagColorKaia;
+        tagColorAndy = NameTags.Refit(tagColorAndy, scale) ?? tagColorAndy;
+        tagColorNauty = NameTags.Refit(tagColorNauty, scale) ?? tagColorNauty;
+        tagColorDiver = NameTags.Refit(tagColorDiver, scale) ?? tagColorDiver;
+        tagColorMermaid02 = NameTags.Refit(tagColorMermaid02, scale) ?? tagColorMermaid02;
+        tagColorPuffy = NameTags.Refit(tagColorPuffy, scale) ?? tagColorPuffy;
+        tagColorGrandma = NameTags.Refit(tagColorGrandma, scale) ?? tagColorGrandma;
+        tagColorWhale = NameTags.Refit(tagColorWhale, scale) ?? tagColorWhale;
+        tagColorDolphin = NameTags.Refit(tagColorDolphin, scale) ?? tagColorDolphin;
+        tagColorVictor = NameTags.Refit(tagColorVictor, scale) ?? tagColorVictor;
+    }
+
     private Animator? Anim => GetComponent<Animator>();
 
     private bool _leftSpeaker = true;

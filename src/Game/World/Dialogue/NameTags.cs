@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Game.Art;
 using Platform.UI;
@@ -8,7 +10,7 @@ namespace Game.World;
 /// <summary>
 /// The name-tag backgrounds of the full-screen conversation, drawn from the "nametag" source: a
 /// rounded ribbon with folded tails, set in the speaker's colour and rasterised at the size the
-/// window shows it.
+/// window shows it (once for each window scale, the same for every engine run).
 /// </summary>
 public static class NameTags
 {
@@ -25,63 +27,55 @@ public static class NameTags
         new(0.95f, 0.68f, 0.18f), new(0.58f, 0.48f, 0.75f), new(0.27f, 0.48f, 0.7f), new(0.25f, 0.68f, 0.85f), new(0.48f, 0.53f, 0.6f),
     };
 
-    private static readonly object Gate = new();
-    private static UISprite[]? _tags
-    {
-        get => Platform.Timing.Engine.Current.State<RunState>()._tags;
-        set => Platform.Timing.Engine.Current.State<RunState>()._tags = value;
-    }
+    [ProcessWide("pictures rasterised from their sources, the same for every engine run")]
+    private static readonly ConcurrentDictionary<float, Lazy<UISprite[]>> Tags = new();
+    /// <summary>Which speaker and scale each tag was made for, so a new window scale can ask for it again.</summary>
+    [ProcessWide("pictures rasterised from their sources, the same for every engine run")]
+    private static readonly ConditionalWeakTable<UISprite, Origin> Origins = new();
 
-    private static float _scale
-    {
-        get => Platform.Timing.Engine.Current.State<RunState>()._scale;
-        set => Platform.Timing.Engine.Current.State<RunState>()._scale = value;
-    }
-
-    /// <summary>This engine run's tags, rasterised at the scale of its screen.</summary>
-    private sealed class RunState
-    {
-        public UISprite[]? _tags;
-        public float _scale;
-    }
+    private sealed record Origin(int Speaker, float Scale);
 
     /// <summary>The tag of a speaker's number (the grey one for numbers outside the table).</summary>
-    public static UISprite For(Actions.Character c)
+    public static UISprite For(Actions.Character c) => For(c, GameArt.CurrentScale);
+
+    public static UISprite For(Actions.Character c, float scale)
     {
         int i = (int)c;
-        UISprite[] tags = All(GameArt.CurrentScale);
+        UISprite[] tags = All(scale);
         return tags[i >= 0 && i < tags.Length ? i : 0];
     }
 
     /// <summary>Rasterises every tag for this window scale now (the program does it on a worker thread).</summary>
     public static void Prepare(float scale) => _ = All(scale);
 
+    /// <summary>
+    /// The same speaker's tag made for another scale; null when the sprite is no tag or already
+    /// fits the scale (rasterises what is not made yet, so the rescaler asks once they are warm).
+    /// </summary>
+    public static UISprite? Refit(UISprite? tag, float scale) =>
+        tag != null && Origins.TryGetValue(tag, out Origin? o) && o.Scale != scale ? All(scale)[o.Speaker] : null;
+
     /// <summary>The tag source in a speaker's colour, as one SVG; null when the source is missing.</summary>
     public static string? Compose(Color colour) => GameArt.Source("nametag") is { } svg
         ? Encoding.UTF8.GetString(svg).Replace(SourceColour, Hex(colour), StringComparison.OrdinalIgnoreCase)
         : null;
 
-    private static UISprite[] All(float scale)
+    private static UISprite[] All(float scale) => Tags.GetOrAdd(scale, static s => new Lazy<UISprite[]>(
+        () => Make(s), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
+    private static UISprite[] Make(float scale)
     {
-        lock (Gate)
+        int w = (int)MathF.Ceiling(Width * scale);
+        int h = (int)MathF.Ceiling(Height * scale);
+        return Colors.Select((c, i) =>
         {
-            // A window grown past the tags' scale gets sharper ones; a smaller one keeps these.
-            if (_tags != null && _scale >= scale)
-            {
-                return _tags;
-            }
-            int w = (int)MathF.Ceiling(Width * scale);
-            int h = (int)MathF.Ceiling(Height * scale);
-            _tags = Colors.Select((c, i) =>
-            {
-                string name = "nametag_" + (Actions.Character)i;
-                string? svg = Compose(c);
-                Texture2D tex = GameArt.FromSource(svg == null ? null : Encoding.UTF8.GetBytes(svg), name, w, h);
-                return new UISprite(tex) { Name = name };
-            }).ToArray();
-            _scale = scale;
-            return _tags;
-        }
+            string name = "nametag_" + (Actions.Character)i;
+            string? svg = Compose(c);
+            Texture2D tex = GameArt.FromSource(svg == null ? null : Encoding.UTF8.GetBytes(svg), name, w, h);
+            var sprite = new UISprite(tex) { Name = name };
+            Origins.AddOrUpdate(sprite, new Origin(i, scale));
+            return sprite;
+        }).ToArray();
     }
 
     private static string Hex(Color c) => string.Create(CultureInfo.InvariantCulture,

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.RegularExpressions;
 using Game.Art;
@@ -46,9 +47,16 @@ public static partial class Portraits
 
     [ProcessWide("portraits rasterised from their sources, the same for every engine run")]
     private static readonly ConcurrentDictionary<(string Name, int Emotion, int Width, int Height), Lazy<Texture2D>> Pictures = new();
+    [ProcessWide("portraits rasterised from their sources, the same for every engine run")]
+    private static readonly ConcurrentDictionary<(string Name, int Emotion, float Scale), UISprite> Sprites = new();
+    /// <summary>What each portrait sprite shows, so a new window scale can ask for it again.</summary>
+    [ProcessWide("portraits rasterised from their sources, the same for every engine run")]
+    private static readonly ConditionalWeakTable<UISprite, Origin> Origins = new();
     private static readonly object Gate = new();
-    [ProcessWide("the one rasterising of the process's portrait cache")]
-    private static Task? _warming;
+    [ProcessWide("one rasterising of the process's portrait cache for each window scale")]
+    private static readonly Dictionary<float, Task> Warming = new();
+
+    private sealed record Origin(string Name, Actions.Conversation.Emotion Emotion, float Scale);
 
     /// <summary>The portrait names drawn here (the others of the speaker table come with later chapters).</summary>
     public static IEnumerable<string> Names => Cast.Select(c => c.Name).Concat(Alias.Keys);
@@ -61,17 +69,27 @@ public static partial class Portraits
     /// Starts rasterising the name tags and every portrait for a window on a worker thread (once),
     /// so the first conversation finds them made.
     /// </summary>
-    public static void PrepareAhead(int screenWidth, int screenHeight)
+    public static void PrepareAhead(int screenWidth, int screenHeight) => _ = Warm(GameArt.PixelScale(screenWidth, screenHeight));
+
+    /// <summary>
+    /// The name tags and every portrait rasterised for a window scale on a worker thread, started
+    /// once per scale; done when they all are.
+    /// </summary>
+    public static Task Warm(float scale)
     {
-        float scale = GameArt.PixelScale(screenWidth, screenHeight);
-        (int w, int h) = PixelSize(scale);
         lock (Gate)
         {
-            _warming ??= Task.Run(() =>
+            if (!Warming.TryGetValue(scale, out Task? task))
             {
-                NameTags.Prepare(scale);
-                Prepare(w, h);
-            });
+                (int w, int h) = PixelSize(scale);
+                task = Task.Run(() =>
+                {
+                    NameTags.Prepare(scale);
+                    Prepare(w, h);
+                });
+                Warming[scale] = task;
+            }
+            return task;
         }
     }
 
@@ -79,7 +97,6 @@ public static partial class Portraits
     public static void Register()
     {
         PrepareAhead(Screen.Width, Screen.Height);
-        (int w, int h) = PixelSize(GameArt.CurrentScale);
         // Registered asset tables can be reset between runs; a missing portrait is registered again.
         foreach (string name in Names)
         {
@@ -88,8 +105,36 @@ public static partial class Portraits
                 continue;
             }
             string speaker = name;
-            Template.Register(FullscreenDialogueController.PortraitFolder + name, () => Build(speaker, w, h));
+            // made at the window's scale when a conversation opens, not the scale of the first window
+            Template.Register(FullscreenDialogueController.PortraitFolder + name, () => Build(speaker, GameArt.CurrentScale));
         }
+    }
+
+    /// <summary>A speaker's portrait in an emotion as a sprite for a window scale (one sprite each way it is asked).</summary>
+    public static UISprite Face(string name, Actions.Conversation.Emotion emotion, float scale)
+        => Sprites.GetOrAdd((name, (int)emotion, scale), static key =>
+        {
+            (int w, int h) = PixelSize(key.Scale);
+            var emotion = (Actions.Conversation.Emotion)key.Emotion;
+            Texture2D face = Picture(key.Name, emotion, w, h);
+            var sprite = new UISprite(face) { Name = face.Name };
+            Origins.AddOrUpdate(sprite, new Origin(key.Name, emotion, key.Scale));
+            return sprite;
+        });
+
+    /// <summary>
+    /// Gives an image showing a portrait the same portrait made for another scale. False when the
+    /// image shows something else or already fits the scale. Rasterises what is not made yet, so
+    /// the rescaler calls it once <see cref="Warm"/> is done.
+    /// </summary>
+    public static bool Refit(Image image, float scale)
+    {
+        if (image.Sprite is not { } sprite || !Origins.TryGetValue(sprite, out Origin? o) || o.Scale == scale)
+        {
+            return false;
+        }
+        image.Sprite = Face(o.Name, o.Emotion, scale);
+        return true;
     }
 
     /// <summary>Rasterises every portrait at this size now, on the calling thread.</summary>
@@ -159,7 +204,7 @@ public static partial class Portraits
     private static string Place(string svg, string id, string part) =>
         Regex.Replace(svg, "(<g id=\"" + id + "\"[^>]*>)\\s*</g>", m => m.Groups[1].Value + part + "</g>");
 
-    private static GameObject Build(string name, int width, int height)
+    private static GameObject Build(string name, float scale)
     {
         RectTransform root = UIFactory.CreateObject(name, null, new Vector2(Width, Height));
         var presenter = root.GameObject.AddComponent<HubViewPresenter>();
@@ -167,8 +212,7 @@ public static partial class Portraits
         var animators = new List<Animator>();
         foreach (Actions.Conversation.Emotion e in Emotions)
         {
-            Texture2D face = Picture(name, e, width, height);
-            Image img = UIFactory.CreateImage(e.ToString(), root.Transform, Color.White, new UISprite(face) { Name = face.Name }, new Vector2(Width, Height));
+            Image img = UIFactory.CreateImage(e.ToString(), root.Transform, Color.White, Face(name, e, scale), new Vector2(Width, Height));
             Animator a = img.GameObject.AddComponent<Animator>();
             a.Controller = HubViewPresenter.Controller("portrait", "on", "active");
             CanvasGroup g = img.GameObject.AddComponent<CanvasGroup>();
