@@ -162,7 +162,7 @@ public class BotProofTests
     /// win on every measured queue within its budget, one the person-like bot wins on fewer queues
     /// than its difficulty's band, one won in three drops or fewer, a measure that no longer
     /// matches the levels as shipped (the plays here replay its first queues), a Zen level past its
-    /// bound. The curve per decade is reported beside them.
+    /// bound, a chapter whose curve of drops per decade does not rise.
     /// </summary>
     internal static string MarginReport(List<PlayResult> results, List<string> faults)
     {
@@ -249,14 +249,18 @@ public class BotProofTests
                 s.Append(CultureInfo.InvariantCulture, $"| {d} | {list.Count} | {list.Min():P0} | {list.Average():P0} |\n");
             }
         }
-        // The curve is reported, not yet held to: the generator does not yet order a chapter's
-        // levels by their measure, so a decade can need fewer drops than the one before it.
+        // A chapter gets harder as it goes: every decade must need more drops than the one before.
         s.Append("\nThe curve: the person-like bot's median drops, averaged over each decade of a chapter (a lost play counts 150), and whether every decade needs more than the one before.\n\n| chapter | 1-10 | 11-20 | 21-30 | 31-40 | 41-50 | rises |\n|---|---|---|---|---|---|---|\n");
         foreach (IGrouping<string, (string Level, int Median)> chapter in medians.GroupBy(m => m.Level[..3]))
         {
             double[] decades = chapter.GroupBy(m => (int.Parse(m.Level[5..], CultureInfo.InvariantCulture) - 1) / 10).OrderBy(g => g.Key).Select(g => g.Average(m => Math.Min(m.Median, 150))).ToArray();
             bool rises = decades.Zip(decades.Skip(1)).All(d => d.Second > d.First);
-            s.Append("| ").Append(chapter.Key).Append(" | ").Append(string.Join(" | ", decades.Select(d => d.ToString("F1", CultureInfo.InvariantCulture)))).Append(rises ? " | yes |\n" : " | not yet |\n");
+            string shown = string.Join(" | ", decades.Select(d => d.ToString("F1", CultureInfo.InvariantCulture)));
+            s.Append("| ").Append(chapter.Key).Append(" | ").Append(shown).Append(rises ? " | yes |\n" : " | no |\n");
+            if (!rises)
+            {
+                faults.Add($"{chapter.Key}: the drops per decade do not rise ({shown.Replace(" |", ",", StringComparison.Ordinal)})");
+            }
         }
         s.Append(CultureInfo.InvariantCulture, $"\n| Zen level | drops to its end (at most {ZenBound}) |\n|---|---|\n");
         foreach (PlayResult r in results.Where(r => r.Kind == "zen").OrderBy(r => r.Level, StringComparer.Ordinal))

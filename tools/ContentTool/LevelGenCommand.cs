@@ -45,8 +45,54 @@ public sealed class LevelGenCommand : IContentCommand
 
     private static readonly string[] DecadeDifficulty = { "EASY", "EASY", "NORMAL", "EASY", "NORMAL", "NORMAL", "NORMAL", "HARD", "NORMAL", "HARD" };
 
+    /// <summary>
+    /// Chapter 2's levels moved after the measure so that each decade needs more drops than the
+    /// one before: the place a level stands at now, and the place it was drawn for. A moved level
+    /// keeps its draw (its seed, plan and elements), so its board is unchanged and its rows of the
+    /// measure moved with its name. The introductions and the set pieces stay where they were, and
+    /// no level stands before the introduction of anything on its board (the tool checks).
+    /// </summary>
+    private static readonly Dictionary<string, string> Moved = new()
+    {
+        ["c02_l12"] = "c02_l36",
+        ["c02_l16"] = "c02_l19",
+        ["c02_l19"] = "c02_l28",
+        ["c02_l28"] = "c02_l16",
+        ["c02_l36"] = "c02_l12",
+        ["c02_l40"] = "c02_l45",
+        ["c02_l45"] = "c02_l40",
+    };
+
+    /// <summary>The place a level's board was drawn for: its own, unless it was moved.</summary>
+    internal static string DrawnFor(string name) => Moved.GetValueOrDefault(name, name);
+
     /// <summary>The generated story levels of both chapters, in play order.</summary>
     internal static IEnumerable<Entry> StoryPlan()
+    {
+        List<Entry> drawn = DrawnPlan().ToList();
+        if (Moved.Values.Distinct().Count() != Moved.Count || !Moved.Values.Order(StringComparer.Ordinal).SequenceEqual(Moved.Keys.Order(StringComparer.Ordinal)))
+        {
+            throw new InvalidOperationException("the moved levels are not a reordering of the same places");
+        }
+        foreach (Entry e in drawn)
+        {
+            string from = DrawnFor(e.Name);
+            if (from == e.Name)
+            {
+                yield return e;
+                continue;
+            }
+            Entry source = drawn.Single(d => d.Name == from);
+            string note = $"Chapter {e.Name[1..3].TrimStart('0')}, level {e.Name[5..].TrimStart('0')} (drawn for level {from[5..].TrimStart('0')})" + source.Note[source.Note.IndexOf(':', StringComparison.Ordinal)..];
+            yield return source with { Name = e.Name, Note = note };
+        }
+    }
+
+    /// <summary>What each place of a chapter has been introduced to by then, and the colours it may use.</summary>
+    private static (El Known, int Colours) PlaceOf(string name) => DrawnPlan().Where(d => d.Name == name).Select(d => (d.Elements, d.Colours)).Single();
+
+    /// <summary>The story levels as drawn for their places, before any was moved.</summary>
+    private static IEnumerable<Entry> DrawnPlan()
     {
         for (int chapter = 1; chapter <= 2; chapter++)
         {
@@ -94,7 +140,16 @@ public sealed class LevelGenCommand : IContentCommand
                 stale += GeneratedFile.Sync(paths, Path.Combine(folder, e.Name + ".txt"), Encoding.UTF8.GetBytes(piece), check) ? 1 : 0;
                 continue;
             }
-            LevelPlan p = Story(e, Seed(e.Name));
+            LevelPlan p = Story(e, Seed(DrawnFor(e.Name)));
+            if (DrawnFor(e.Name) != e.Name)
+            {
+                (El known, int colours) = PlaceOf(e.Name);
+                El ahead = Uses(p) & ~known;
+                if (ahead != El.None || p.Colours > colours)
+                {
+                    throw new InvalidOperationException($"{e.Name} (drawn for {DrawnFor(e.Name)}) stands before the introduction of {(ahead != El.None ? ahead.ToString() : p.Colours + " colours")}");
+                }
+            }
             if (measured.TryGetValue(e.Name, out LevelMeasure? m) && difficulty.TryGetValue(e.Name, out string? d))
             {
                 p.Difficulty = d;
@@ -160,6 +215,35 @@ public sealed class LevelGenCommand : IContentCommand
             throw new InvalidOperationException(name + " came out the same as an earlier level");
         }
         return GeneratedFile.Sync(paths, Path.Combine(folder, name + ".txt"), Encoding.UTF8.GetBytes(text), check) ? 1 : 0;
+    }
+
+    /// <summary>The elements a board shows: its tiles and the marks on its glimmets.</summary>
+    internal static El Uses(LevelPlan p)
+    {
+        El used = El.None;
+        foreach (LevelPlan.Tile t in p.Tiles)
+        {
+            used |= t.Kind switch
+            {
+                "peg" => El.Pegs,
+                "plank" => t.Options.Contains("rot", StringComparison.Ordinal) ? El.Slants : El.Ledges,
+                "long_plank" => El.Shelf,
+                "bumper" => El.Bumpers,
+                "moving_platform" => El.Platform,
+                "stone" => El.BreakStone,
+                "block" => El.Blocks,
+                _ => El.None,
+            };
+        }
+        foreach (LevelPlan.Glimmet g in p.Glimmets)
+        {
+            used |= g.Colour == 's' ? El.Stones : El.None;
+            used |= g.Marks.Contains("@@", StringComparison.Ordinal) ? El.Shells : g.Marks.Contains('@') ? El.Holders : El.None;
+            used |= g.Marks.Contains('~') ? El.Kelp : El.None;
+            used |= g.Marks.Contains('!') ? El.Locks : El.None;
+            used |= g.Marks.Contains('*') ? El.Runes : El.None;
+        }
+        return used;
     }
 
     /// <summary>Adds a line that says what is on the board, for whoever reads the source.</summary>
