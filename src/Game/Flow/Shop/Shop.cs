@@ -59,6 +59,8 @@ public partial class Shop : Singleton<Shop>
     public List<SaveSystem.ItemDescriptor> story = new();
     public int customizationIndex;
     public Text? timerText;
+
+    private long _shownSecondsLeft = -1;
     public ItemDisplay? itemDisplay;
     public Animator? notEnoughPopup;
     public Image? notEnoughIcon;
@@ -401,8 +403,14 @@ public partial class Shop : Singleton<Shop>
         }
         if (timerText != null)
         {
-            TimeSpan left = Now.Date.AddDays(1) - Now;
-            timerText.Value = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", (int)left.TotalHours, left.Minutes, left.Seconds);
+            // one reading of the clock, and a new text only when the shown second changes
+            DateTime now = Now;
+            long left = (long)(now.Date.AddDays(1) - now).TotalSeconds;
+            if (left != _shownSecondsLeft)
+            {
+                _shownSecondsLeft = left;
+                timerText.Value = string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", left / 3600, left / 60 % 60, left % 60);
+            }
         }
         if (main_menu_script.Instance is { taskMenuOpen: true } hub)
         {

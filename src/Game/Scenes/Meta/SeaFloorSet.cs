@@ -262,9 +262,35 @@ public static class SeaFloorSet
     /// Shafts of light falling from the surface behind the stage: tall additive strips, bright above
     /// and fading to nothing at the floor, leaning with the sunlight. One mesh per stretch of the scroll axis.
     /// </summary>
-    private static Mesh[] LightShafts()
+    private static Mesh[] LightShafts() => Stretches("light shafts", 50, (dice, x0, width, v, c, t) =>
     {
-        var dice = new ReefDice(SeaFloorTerrain.Seed + 50);
+        for (float x = x0 + dice.Range(0f, 10f); x < x0 + width; x += dice.Range(9f, 18f))
+        {
+            float z = dice.Range(28f, 70f), w = dice.Range(1.5f, 4.5f), top = 45f, lean = dice.Range(0.25f, 0.4f);
+            float bottom = SeaFloorTerrain.Height(x, z);
+            var glow = new Color(0.5f, 0.72f, 0.78f, dice.Range(0.1f, 0.2f));
+            int i = v.Count;
+            v.Add(new Vector3(x - w, bottom, z));
+            v.Add(new Vector3(x - w * 1.6f + top * lean, top, z));
+            v.Add(new Vector3(x + w * 1.6f + top * lean, top, z));
+            v.Add(new Vector3(x + w, bottom, z));
+            c.Add(new Color(glow.R, glow.G, glow.B, 0f));
+            c.Add(glow);
+            c.Add(glow);
+            c.Add(new Color(glow.R, glow.G, glow.B, 0f));
+            t.AddRange(new[] { i, i + 1, i + 2, i, i + 2, i + 3 });
+        }
+    });
+
+    private delegate void StretchFill(ReefDice dice, float x0, float width, List<Vector3> v, List<Color> c, List<int> t);
+
+    /// <summary>
+    /// One mesh per 80-unit stretch of the scroll axis, filled by <paramref name="fill"/> from dice
+    /// seeded off the floor's seed, so a camera skips the stretches beside its view.
+    /// </summary>
+    private static Mesh[] Stretches(string name, int seedOffset, StretchFill fill)
+    {
+        var dice = new ReefDice(SeaFloorTerrain.Seed + seedOffset);
         var meshes = new List<Mesh>();
         const float Width = 80f;
         for (float x0 = SeaFloorTerrain.MinX; x0 < SeaFloorTerrain.MaxX; x0 += Width)
@@ -272,23 +298,8 @@ public static class SeaFloorSet
             var v = new List<Vector3>();
             var c = new List<Color>();
             var t = new List<int>();
-            for (float x = x0 + dice.Range(0f, 10f); x < x0 + Width; x += dice.Range(9f, 18f))
-            {
-                float z = dice.Range(28f, 70f), w = dice.Range(1.5f, 4.5f), top = 45f, lean = dice.Range(0.25f, 0.4f);
-                float bottom = SeaFloorTerrain.Height(x, z);
-                var glow = new Color(0.5f, 0.72f, 0.78f, dice.Range(0.1f, 0.2f));
-                int i = v.Count;
-                v.Add(new Vector3(x - w, bottom, z));
-                v.Add(new Vector3(x - w * 1.6f + top * lean, top, z));
-                v.Add(new Vector3(x + w * 1.6f + top * lean, top, z));
-                v.Add(new Vector3(x + w, bottom, z));
-                c.Add(new Color(glow.R, glow.G, glow.B, 0f));
-                c.Add(glow);
-                c.Add(glow);
-                c.Add(new Color(glow.R, glow.G, glow.B, 0f));
-                t.AddRange(new[] { i, i + 1, i + 2, i, i + 2, i + 3 });
-            }
-            meshes.Add(new Mesh(FormattableString.Invariant($"light shafts {x0}")) { Vertices = v.ToArray(), Colors = c.ToArray(), Triangles = t.ToArray() });
+            fill(dice, x0, Width, v, c, t);
+            meshes.Add(new Mesh(FormattableString.Invariant($"{name} {x0}")) { Vertices = v.ToArray(), Colors = c.ToArray(), Triangles = t.ToArray() });
         }
         return meshes.ToArray();
     }
@@ -299,39 +310,28 @@ public static class SeaFloorSet
     /// Motes of plankton in the water between the camera and the reef: tiny pale diamonds, a few
     /// hundred to a stretch, that the shader sets drifting. One mesh per stretch of the scroll axis.
     /// </summary>
-    private static Mesh[] Plankton()
+    private static Mesh[] Plankton() => Stretches("plankton", 70, (dice, x0, width, v, c, t) =>
     {
-        var dice = new ReefDice(SeaFloorTerrain.Seed + 70);
-        var meshes = new List<Mesh>();
-        const float Width = 80f;
-        for (float x0 = SeaFloorTerrain.MinX; x0 < SeaFloorTerrain.MaxX; x0 += Width)
+        for (int m = 0; m < 220; m++)
         {
-            var v = new List<Vector3>();
-            var c = new List<Color>();
-            var t = new List<int>();
-            for (int m = 0; m < 220; m++)
+            var at = new Vector3(x0 + dice.Range(0f, width), dice.Range(1f, 16f), dice.Range(-6f, 40f));
+            float r = dice.Range(0.05f, 0.12f);
+            var glow = new Color(0.75f, 0.92f, 0.95f, dice.Range(0.25f, 0.6f));
+            int i = v.Count;
+            // a flat diamond facing the camera's side of the reef, and a second one across it
+            v.Add(at + new Vector3(0f, r, 0f));
+            v.Add(at + new Vector3(r, 0f, 0f));
+            v.Add(at + new Vector3(0f, -r, 0f));
+            v.Add(at + new Vector3(-r, 0f, 0f));
+            v.Add(at + new Vector3(0f, 0f, r));
+            v.Add(at + new Vector3(0f, 0f, -r));
+            for (int k = 0; k < 6; k++)
             {
-                var at = new Vector3(x0 + dice.Range(0f, Width), dice.Range(1f, 16f), dice.Range(-6f, 40f));
-                float r = dice.Range(0.05f, 0.12f);
-                var glow = new Color(0.75f, 0.92f, 0.95f, dice.Range(0.25f, 0.6f));
-                int i = v.Count;
-                // a flat diamond facing the camera's side of the reef, and a second one across it
-                v.Add(at + new Vector3(0f, r, 0f));
-                v.Add(at + new Vector3(r, 0f, 0f));
-                v.Add(at + new Vector3(0f, -r, 0f));
-                v.Add(at + new Vector3(-r, 0f, 0f));
-                v.Add(at + new Vector3(0f, 0f, r));
-                v.Add(at + new Vector3(0f, 0f, -r));
-                for (int k = 0; k < 6; k++)
-                {
-                    c.Add(glow);
-                }
-                t.AddRange(new[] { i, i + 1, i + 2, i, i + 2, i + 3, i, i + 4, i + 2, i, i + 2, i + 5 });
+                c.Add(glow);
             }
-            meshes.Add(new Mesh(FormattableString.Invariant($"plankton {x0}")) { Vertices = v.ToArray(), Colors = c.ToArray(), Triangles = t.ToArray() });
+            t.AddRange(new[] { i, i + 1, i + 2, i, i + 2, i + 3, i, i + 4, i + 2, i, i + 2, i + 5 });
         }
-        return meshes.ToArray();
-    }
+    });
 
     /// <summary>
     /// Everything on the floor that keeps still, merged into one mesh per stretch of the scroll axis:
