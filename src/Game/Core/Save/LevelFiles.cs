@@ -23,6 +23,13 @@ public static class LevelFiles
     /// <summary>The working copy of a level: its name + ".bytes" in <see cref="WorkingFolder"/>.</summary>
     public static string WorkingCopyPath(string levelName) => Path.Combine(WorkingFolder, levelName + ".bytes");
 
+    /// <summary>The folder of level snapshots: "Resources/Levels/Snapshots", beside the working copies.</summary>
+    public static string SnapshotFolder => Path.Combine(WorkingFolder, "Snapshots");
+
+    /// <summary>The snapshot picture of a level: its name + ".png" in <see cref="SnapshotFolder"/>; null when the name is not plain.</summary>
+    public static string? SnapshotPath(string levelName)
+        => SaveSystem.IsPlainName(levelName, "level") ? Path.Combine(SnapshotFolder, levelName + ".png") : null;
+
     /// <summary>Whether a level of that name has a file at all (working copy or shipped), without reading it.</summary>
     public static bool Exists(string levelName)
         => SaveSystem.IsPlainName(levelName, "level")
