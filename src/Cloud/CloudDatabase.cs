@@ -65,11 +65,20 @@ public sealed class CloudDatabase : IDisposable
         {
             var pg = new NpgsqlDataSourceBuilder(target);
             // The same few statements run for every write: prepared once per connection, they skip
-            // the planner. Nothing here leaves state on a connection, so none is reset between uses.
+            // the parser. Nothing here leaves state on a connection, so none is reset between uses.
             if (!target.Contains("Max Auto Prepare", StringComparison.OrdinalIgnoreCase) && !target.Contains("MaxAutoPrepare", StringComparison.OrdinalIgnoreCase))
             {
                 pg.ConnectionStringBuilder.MaxAutoPrepare = 32;
                 pg.ConnectionStringBuilder.AutoPrepareMinUsages = 2;
+            }
+            if (!target.Contains("Options", StringComparison.OrdinalIgnoreCase))
+            {
+                // Prepared is not yet planned once: a statement whose plan for unknown keys looks
+                // dearer than for the actual ones (the descendants' key range, estimated at a share
+                // of the table) is planned again at every run, which with 100,000 profiles stored
+                // took a third of a write's time. Every statement here is a key lookup or a key
+                // range, whose best plan is the same index scan whatever the key.
+                pg.ConnectionStringBuilder.Options = "-c plan_cache_mode=force_generic_plan";
             }
             if (!target.Contains("Pool Size", StringComparison.OrdinalIgnoreCase) && !target.Contains("MaxPoolSize", StringComparison.OrdinalIgnoreCase))
             {
