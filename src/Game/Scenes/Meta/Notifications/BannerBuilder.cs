@@ -15,6 +15,7 @@ public static class BannerBuilder
     public static NotificationSystem Build(main_menu_script hub)
     {
         NotificationSystem system = new GameObject("NotificationSystem").AddComponent<NotificationSystem>();
+        NotificationShowcase.AddIfAsked(system.GameObject);
         if (hub.metaCanvas == null || hub.metaAnimator?.Controller is not { } controller)
         {
             return system;
