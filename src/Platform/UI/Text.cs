@@ -436,17 +436,17 @@ internal static class TextLayout
     }
 
     // The few colour names a writer reaches for; anything else stays as written.
-    private static readonly Dictionary<string, string> NamedColors = new(StringComparer.OrdinalIgnoreCase)
+    private static string? NamedColor(string name) => name.ToLowerInvariant() switch
     {
-        ["white"] = "#FFFFFF",
-        ["black"] = "#000000",
-        ["red"] = "#FF0000",
-        ["green"] = "#00FF00",
-        ["blue"] = "#0000FF",
-        ["yellow"] = "#FFFF00",
-        ["orange"] = "#FFA500",
-        ["grey"] = "#808080",
-        ["gray"] = "#808080",
+        "white" => "#FFFFFF",
+        "black" => "#000000",
+        "red" => "#FF0000",
+        "green" => "#00FF00",
+        "blue" => "#0000FF",
+        "yellow" => "#FFFF00",
+        "orange" => "#FFA500",
+        "grey" or "gray" => "#808080",
+        _ => null,
     };
 
     private static bool TryTag(string text, int at, int spriteCount, out int end, out TagKind kind, out int sprite, out Color color)
@@ -482,7 +482,7 @@ internal static class TextLayout
                 kind = TagKind.Color;
                 return true;
             }
-            if (NamedColors.TryGetValue(v, out string? hex))
+            if (NamedColor(v) is { } hex)
             {
                 color = Color.FromHex(hex);
                 kind = TagKind.Color;

@@ -44,15 +44,6 @@ public class NotificationSystem : Singleton<NotificationSystem>, INotificationBa
     private readonly HashSet<Notification> _polled = new(ReferenceEqualityComparer.Instance);
     private readonly List<IDisposable> _seams = new();
 
-    private static readonly Dictionary<string, string> PowerupNameTerms = new(StringComparer.Ordinal)
-    {
-        ["jellyfish"] = "NOTI_POWERUP_JELLYFISH",
-        ["lightning"] = "NOTI_POWERUP_LIGHTNING",
-        ["rainbow"] = "NOTI_POWERUP_RAINBOW",
-        ["bomb"] = "NOTI_POWERUP_BOMB",
-        ["colorclear"] = "NOTI_POWERUP_COLORCLEAR",
-    };
-
     protected override void Awake()
     {
         base.Awake();
@@ -273,8 +264,19 @@ public class NotificationSystem : Singleton<NotificationSystem>, INotificationBa
     }
 
     /// <summary>The banner's name of a saved powerup; an id outside the table has no name.</summary>
-    public static string PowerupName(string? id) =>
-        id != null && PowerupNameTerms.TryGetValue(id, out string? term) ? LocalizationManager.GetTranslation(term) : "";
+    public static string PowerupName(string? id)
+    {
+        string? term = id switch
+        {
+            "jellyfish" => "NOTI_POWERUP_JELLYFISH",
+            "lightning" => "NOTI_POWERUP_LIGHTNING",
+            "rainbow" => "NOTI_POWERUP_RAINBOW",
+            "bomb" => "NOTI_POWERUP_BOMB",
+            "colorclear" => "NOTI_POWERUP_COLORCLEAR",
+            _ => null,
+        };
+        return term == null ? "" : LocalizationManager.GetTranslation(term);
+    }
 
     /// <summary>The analytics name of a banner's kind: its member name in lower case.</summary>
     public static string TypeName(NotificationType type) => type.ToString().ToLowerInvariant();

@@ -44,7 +44,8 @@ public static class BannerBuilder
         // the whole strip takes the tap; the arrow tells the player it leads somewhere
         RectTransform target = UIFactory.CreateObject("NotificationButton", strip.Transform);
         target.Stretch();
-        Image hit = target.GameObject.AddComponent<Image>();
+        // the strip's own frame, clear, so the tap target is the strip's shape
+        Image hit = GameArt.Frame(target.GameObject.AddComponent<Image>(), "panel");
         hit.Color = new Color(1f, 1f, 1f, 0f);
         Button button = target.GameObject.AddComponent<Button>();
         button.TargetGraphic = hit;

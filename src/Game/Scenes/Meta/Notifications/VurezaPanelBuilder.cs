@@ -45,18 +45,23 @@ public static class VurezaPanelBuilder
         amount.FontStyle = FontStyle.Bold;
         daily.resourceText = amount;
 
-        Button play = UIFactory.CreateButton("PlayButton", card.Transform, "", new Vector2(220f, 96f), new Color(0.99f, 0.72f, 0.22f), new Color(0.25f, 0.12f, 0.02f));
+        // the buttons sit side by side, centred: without an ad ready, play stands alone in the middle
+        RectTransform row = UIFactory.CreateObject("Buttons", card.Transform, new Vector2(400f, 100f));
+        row.AnchoredPosition = new Vector2(0f, -92f);
+        HorizontalLayoutGroup rowLayout = row.GameObject.AddComponent<HorizontalLayoutGroup>();
+        rowLayout.ChildAlignment = TextAnchor.MiddleCenter;
+        rowLayout.Spacing = 24f;
+
+        Button play = UIFactory.CreateButton("PlayButton", row.Transform, "", new Vector2(220f, 96f), new Color(0.99f, 0.72f, 0.22f), new Color(0.25f, 0.12f, 0.02f));
         ArtButton.Dress(play, "gold");
-        play.RectTransform.AnchoredPosition = new Vector2(-90f, -92f);
         Text playText = play.GetComponentInChildren<Text>()!;
         playText.FontSize = 40f;
         playText.FontStyle = FontStyle.Bold;
         playText.GameObject.AddComponent<Localize>().SetTerm("VUREZA_PLAY");
         play.OnClick.AddListener(daily.OnPlayPressed);
 
-        Button reroll = UIFactory.CreateButton("AdButton", card.Transform, "", new Vector2(150f, 96f), new Color(0.3f, 0.42f, 0.85f), Color.White);
+        Button reroll = UIFactory.CreateButton("AdButton", row.Transform, "", new Vector2(150f, 96f), new Color(0.3f, 0.42f, 0.85f), Color.White);
         ArtButton.Dress(reroll, "blue");
-        reroll.RectTransform.AnchoredPosition = new Vector2(120f, -92f);
         HubArt.Icon(reroll.Transform, "AdIcon", "advert", 70f, new Vector2(0f, 4f));
         reroll.OnClick.AddListener(daily.OnAdButtonPressed);
         reroll.GameObject.SetActive(false);
