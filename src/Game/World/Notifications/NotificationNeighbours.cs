@@ -12,7 +12,7 @@ public interface IBannerGallery
     GameObject? GetGalleryItemObject(SaveSystem.GalleryItemSave item);
 
     /// <summary>GalleryStorage.OpenStorage at the item.</summary>
-    void OpenStorage(SaveSystem.GalleryItemSave item, bool fromButton);
+    void OpenStorage(SaveSystem.GalleryItemSave item, bool isMainItem);
 }
 
 /// <summary>What the banner reaches that comes with the gallery; each answers its absence until it joins.</summary>
@@ -26,7 +26,7 @@ public static class NotificationNeighbours
 
         public GameObject? GetGalleryItemObject(SaveSystem.GalleryItemSave item) => null;
 
-        public void OpenStorage(SaveSystem.GalleryItemSave item, bool fromButton)
+        public void OpenStorage(SaveSystem.GalleryItemSave item, bool isMainItem)
         {
         }
     }

@@ -9,7 +9,7 @@ namespace Game.World;
 /// came in, or a construction that has finished. It polls the record once a second while the world is
 /// idle and stays quiet after a banner until news arrives or the player comes back from a level.
 /// </summary>
-public class NotificationSystem : Singleton<NotificationSystem>, INotificationBanner, IWorldNotifications
+public partial class NotificationSystem : Singleton<NotificationSystem>, INotificationBanner, IWorldNotifications
 {
     public enum NotificationType
     {
@@ -51,8 +51,12 @@ public class NotificationSystem : Singleton<NotificationSystem>, INotificationBa
         {
             _seams.Add(Neighbours.Notifications.Join(this));
             _seams.Add(WorldNeighbours.Notifications.Join(this));
+            JoinGallerySeams(_seams);
         }
     }
+
+    /// <summary>Where the gallery's own seams are joined, once the gallery comes with the game.</summary>
+    partial void JoinGallerySeams(List<IDisposable> seams);
 
     protected override void OnManagerDestroyed()
     {

@@ -25,7 +25,7 @@ public class NotificationSystemTests
         public GameObject? GetGalleryItemObject(SaveSystem.GalleryItemSave item) =>
             item.uniqueID != null && Objects.TryGetValue(item.uniqueID, out GameObject? o) ? o : null;
 
-        public void OpenStorage(SaveSystem.GalleryItemSave item, bool fromButton) => Opened.Add(item);
+        public void OpenStorage(SaveSystem.GalleryItemSave item, bool isMainItem) => Opened.Add(item);
 
         public void Dispose() => _seam.Dispose();
     }

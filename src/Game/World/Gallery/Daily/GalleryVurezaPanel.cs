@@ -9,7 +9,7 @@ namespace Game.World;
 /// button into the pre-level popup's gallery variant, and a reroll that, after a rewarded ad, draws
 /// another level for a resource not rerolled away yet. Hidden once the day's level is won.
 /// </summary>
-public class GalleryVurezaPanel : Behaviour
+public partial class GalleryVurezaPanel : Behaviour
 {
     public const string AdPlace = "conchireroll";
 
@@ -24,7 +24,14 @@ public class GalleryVurezaPanel : Behaviour
 
     private static SaveSystem.ProgressData? Progress => SaveSystem.Instance?.progressData;
 
-    protected override void Start() => SetResource();
+    protected override void Start()
+    {
+        JoinGallery();
+        SetResource();
+    }
+
+    /// <summary>Where the panel makes itself known to the gallery, once the gallery comes with the game.</summary>
+    partial void JoinGallery();
 
     public void SetResource()
     {
