@@ -105,6 +105,8 @@ public static partial class MetaScene
         using (FrameSteps.Time("the hub's canvas"))
         {
             hub = HubCanvasBuilder.Build();
+            Meta.Notifications.BannerBuilder.Build(hub);
+            Meta.Notifications.VurezaPanelBuilder.Build(hub);
         }
         using (FrameSteps.Time("the task menu"))
         {

@@ -186,6 +186,10 @@ internal static class TextLayout
         public bool Bold;
         public bool IsSpace;
         public bool IsNewline;
+
+        /// <summary>Continues the word piece before it with no space between (a tag cut the word).</summary>
+        public bool Joined;
+
         public float Width;
         public int FirstChar;
     }
@@ -243,8 +247,7 @@ internal static class TextLayout
             p.Width = PieceWidth(t, p, size);
             if (wrap && !p.IsSpace && line.Pieces.Count > 0 && line.Width + p.Width > maxWidth)
             {
-                line = new Line();
-                result.Lines.Add(line);
+                line = WrapBefore(p, line, result);
             }
             if (wrap && p.IsSpace && line.Pieces.Count == 0 && result.Lines.Count > 1)
             {
@@ -271,6 +274,36 @@ internal static class TextLayout
         }
         result.Height = result.Lines.Count * result.LineHeight;
         return result;
+    }
+
+    // A word cut by a tag moves to the next line whole, from its first piece; a word that fills
+    // the line by itself breaks where it must, as any long word does.
+    private static Line WrapBefore(Piece p, Line line, Result result)
+    {
+        int start = line.Pieces.Count;
+        if (p.Joined)
+        {
+            while (start > 0 && line.Pieces[start - 1].Piece.Joined)
+            {
+                start--;
+            }
+            start--;
+        }
+        var next = new Line();
+        result.Lines.Add(next);
+        if (start <= 0 || start >= line.Pieces.Count)
+        {
+            return next;
+        }
+        for (int i = start; i < line.Pieces.Count; i++)
+        {
+            Piece moved = line.Pieces[i].Piece;
+            next.Pieces.Add((moved, next.Width));
+            next.Width += moved.Width;
+        }
+        line.Width = line.Pieces[start].X;
+        line.Pieces.RemoveRange(start, line.Pieces.Count - start);
+        return next;
     }
 
     private static Line BreakLongWord(Text t, Piece p, float size, float maxWidth, Line line, Result result)
@@ -327,7 +360,8 @@ internal static class TextLayout
         {
             if (word.Length > 0)
             {
-                pieces.Add(new Piece { Text = word.ToString(), Color = colors.Count > 0 ? colors.Peek() : null, Bold = bold > 0, FirstChar = wordStart });
+                bool joined = pieces.Count > 0 && pieces[^1] is { IsSpace: false, IsNewline: false, Sprite: < 0 };
+                pieces.Add(new Piece { Text = word.ToString(), Color = colors.Count > 0 ? colors.Peek() : null, Bold = bold > 0, FirstChar = wordStart, Joined = joined });
                 word.Clear();
             }
         }
@@ -401,6 +435,20 @@ internal static class TextLayout
         None,
     }
 
+    // The few colour names a writer reaches for; anything else stays as written.
+    private static string? NamedColor(string name) => name.ToLowerInvariant() switch
+    {
+        "white" => "#FFFFFF",
+        "black" => "#000000",
+        "red" => "#FF0000",
+        "green" => "#00FF00",
+        "blue" => "#0000FF",
+        "yellow" => "#FFFF00",
+        "orange" => "#FFA500",
+        "grey" or "gray" => "#808080",
+        _ => null,
+    };
+
     private static bool TryTag(string text, int at, int spriteCount, out int end, out TagKind kind, out int sprite, out Color color)
     {
         kind = TagKind.Bold;
@@ -431,6 +479,12 @@ internal static class TextLayout
             if (v.StartsWith('#') && (v.Length == 7 || v.Length == 9) && v.Skip(1).All(Uri.IsHexDigit))
             {
                 color = Color.FromHex(v);
+                kind = TagKind.Color;
+                return true;
+            }
+            if (NamedColor(v) is { } hex)
+            {
+                color = Color.FromHex(hex);
                 kind = TagKind.Color;
                 return true;
             }
