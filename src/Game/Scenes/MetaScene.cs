@@ -105,6 +105,7 @@ public static partial class MetaScene
         using (FrameSteps.Time("the hub's canvas"))
         {
             hub = HubCanvasBuilder.Build();
+            Tools.DebugPanelBuilder.Build(hub);
         }
         using (FrameSteps.Time("the task menu"))
         {
