@@ -25,7 +25,7 @@ public static class DebugPanelBuilder
         Canvas canvas = UIFactory.CreateCanvas("DebugCanvas", new Vector2(1920f, 1080f), 0f, 110);
         canvas.GetComponent<CanvasScaler>()!.ScreenMatchMode = ScreenMatchMode.Expand;
 
-        Button opener = UIFactory.CreateButton("DebugButton", canvas.Transform, "Debug", new Vector2(150f, 64f), ButtonColor);
+        Button opener = UIFactory.CreateButton("DebugButton", canvas.Transform, "Debug", new Vector2(150f, 64f), ButtonColor, Color.White);
         RectTransform o = opener.RectTransform;
         o.AnchorMin = o.AnchorMax = o.Pivot = new Vector2(0f, 0f);
         o.AnchoredPosition = new Vector2(24f, 24f);
@@ -104,6 +104,7 @@ public static class DebugPanelBuilder
         DeveloperBackKey restore = canvas.GameObject.AddComponent<DeveloperBackKey>();
         restore.onBack = hub.OpenDebugMenu;
         restore.Enabled = false;
+        DeveloperToolOpener.AddWhenAsked(canvas.GameObject, DeveloperToolOpener.DebugPanel);
         canvas.GameObject.AddComponent<DebugOpenerPresence>().Set(hub, opener.GameObject, dim.GameObject, restore);
     }
 

@@ -15,7 +15,9 @@ public static class JumpMenuBuilder
     private static readonly Color Pale = new(0.8f, 0.92f, 1f);
 
     public const float RowWidth = 1000f;
-    public const float RowHeight = 145f;
+    // rows stand 155 apart; a header sits just over the next chapter's first row, so a row keeps
+    // within 48 of its middle
+    public const float RowHeight = 96f;
 
     /// <summary>The menu inside <paramref name="menuObject"/> (kept hidden); returns its component.</summary>
     public static cheatmenu_jumptolevel Build(GameObject menuObject)
@@ -67,9 +69,11 @@ public static class JumpMenuBuilder
 
     private static Text HeaderTemplate(RectTransform content)
     {
-        Text header = UIFactory.CreateText("ChapterHeader", content.Transform, "Chapter 1", 44f, Sand, TextAnchor.MiddleLeft, new Vector2(RowWidth, 60f));
+        Text header = UIFactory.CreateText("ChapterHeader", content.Transform, "Chapter 1", 36f, Sand, TextAnchor.MiddleLeft, new Vector2(RowWidth, 60f));
         header.RectTransform.AnchorMin = header.RectTransform.AnchorMax = new Vector2(0.5f, 1f);
-        header.RectTransform.AnchoredPosition = new Vector2(0f, -35f);
+        header.RectTransform.Pivot = new Vector2(0.5f, 0f);
+        header.RectTransform.SizeDelta = new Vector2(RowWidth, 40f);
+        header.RectTransform.AnchoredPosition = new Vector2(0f, -40f);
         header.GameObject.SetActive(false);
         return header;
     }
@@ -84,18 +88,18 @@ public static class JumpMenuBuilder
         cheatbutton_jumptolevel row = bg.GameObject.AddComponent<cheatbutton_jumptolevel>();
 
         // a 2:1 snapshot, the shape the editor's camera takes them in
-        Image frame = UIFactory.CreateImage("PictureFrame", bg.Transform, new Color(0f, 0f, 0f, 0.35f), null, new Vector2(254f, 127f));
-        frame.RectTransform.AnchoredPosition = new Vector2(-360f, 0f);
+        Image frame = UIFactory.CreateImage("PictureFrame", bg.Transform, new Color(0f, 0f, 0f, 0.35f), null, new Vector2(176f, 88f));
+        frame.RectTransform.AnchoredPosition = new Vector2(-400f, 0f);
         frame.RaycastTarget = false;
-        row.levelImage = UIFactory.CreateImage("Picture", frame.Transform, Color.White, null, new Vector2(250f, 125f));
+        row.levelImage = UIFactory.CreateImage("Picture", frame.Transform, Color.White, null, new Vector2(172f, 86f));
         row.levelImage.RaycastTarget = false;
         row.levelImage.PreserveAspect = true;
-        row.levelName = RowText(bg, "Name", "", 36f, Sand, new Vector2(90f, 38f), new Vector2(640f, 50f));
-        row.levelTurnCount = RowText(bg, "TurnCount", "", 28f, Pale, new Vector2(-60f, -12f), new Vector2(340f, 40f));
-        row.levelDifficulty = RowText(bg, "Difficulty", "", 28f, Pale, new Vector2(230f, -12f), new Vector2(220f, 40f));
-        row.levelStyle = RowText(bg, "Style", "", 28f, Pale, new Vector2(420f, -12f), new Vector2(200f, 40f));
-        row.level_remove_orders_text = RowText(bg, "RemoveOrdersLabel", "Remove orders:", 26f, Pale, new Vector2(-60f, -48f), new Vector2(340f, 36f));
-        row.level_remove_orders = RowText(bg, "RemoveOrders", "", 26f, Sand, new Vector2(230f, -48f), new Vector2(420f, 36f));
+        row.levelName = RowText(bg, "Name", "", 32f, Sand, new Vector2(-70f, 20f), new Vector2(440f, 44f));
+        row.level_remove_orders_text = RowText(bg, "RemoveOrdersLabel", "Remove orders:", 24f, Pale, new Vector2(240f, 20f), new Vector2(200f, 40f));
+        row.level_remove_orders = RowText(bg, "RemoveOrders", "", 24f, Sand, new Vector2(400f, 20f), new Vector2(180f, 40f));
+        row.levelTurnCount = RowText(bg, "TurnCount", "", 26f, Pale, new Vector2(-70f, -22f), new Vector2(440f, 40f));
+        row.levelDifficulty = RowText(bg, "Difficulty", "", 26f, Pale, new Vector2(170f, -22f), new Vector2(200f, 40f));
+        row.levelStyle = RowText(bg, "Style", "", 26f, Pale, new Vector2(360f, -22f), new Vector2(220f, 40f));
         row.level_remove_orders_text.GameObject.SetActive(false);
         bg.GameObject.SetActive(false);
         return bg.GameObject;
@@ -122,18 +126,19 @@ public static class JumpMenuBuilder
         Canvas canvas = UIFactory.CreateCanvas("developer_buttons", new Vector2(1920f, 1080f), 0f, 40);
         canvas.GetComponent<CanvasScaler>()!.ScreenMatchMode = ScreenMatchMode.Expand;
         canvas.Transform.SetParent(board.Transform, false);
-        Button levels = UIFactory.CreateButton("DevJumpMenuButton", canvas.Transform, "Levels", new Vector2(170f, 64f), new Color(0.35f, 0.2f, 0.45f));
-        Place(levels.RectTransform, new Vector2(20f, -20f));
+        Button levels = UIFactory.CreateButton("DevJumpMenuButton", canvas.Transform, "Levels", new Vector2(170f, 64f), new Color(0.35f, 0.2f, 0.45f), Color.White);
+        Place(levels.RectTransform, new Vector2(20f, 100f));
         levels.OnClick.AddListener(() => OpenJumpMenu(board));
-        Button skip = UIFactory.CreateButton("DevSkipButton", canvas.Transform, "Skip", new Vector2(170f, 64f), new Color(0.35f, 0.2f, 0.45f));
-        Place(skip.RectTransform, new Vector2(20f, -96f));
+        Button skip = UIFactory.CreateButton("DevSkipButton", canvas.Transform, "Skip", new Vector2(170f, 64f), new Color(0.35f, 0.2f, 0.45f), Color.White);
+        Place(skip.RectTransform, new Vector2(20f, 24f));
         skip.OnClick.AddListener(() => SkipLevel(board));
+        DeveloperToolOpener.AddWhenAsked(canvas.GameObject, DeveloperToolOpener.JumpMenu);
     }
 
     private static void Place(RectTransform rt, Vector2 at)
     {
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0f, 1f);
-        rt.Pivot = new Vector2(0f, 1f);
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0f, 0f);
+        rt.Pivot = new Vector2(0f, 0f);
         rt.AnchoredPosition = at;
     }
 

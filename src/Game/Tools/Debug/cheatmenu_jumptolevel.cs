@@ -251,6 +251,8 @@ public class cheatmenu_jumptolevel : Behaviour
         if (row.levelImage != null)
         {
             row.levelImage.Sprite = SnapshotPictures.For(name);
+            // no snapshot: the frame stays empty rather than a white card
+            row.levelImage.Enabled = row.levelImage.Sprite != null;
         }
     }
 
