@@ -216,8 +216,9 @@ public partial class game_controller
         {
             g.level_name = levelName;
         }
-        // the editor is a developer tool: a player's build goes on in the scene it is in
-        if (SceneManager.IsRegistered(LevelEditorScene) && Tools.DeveloperGate.Allow("level editor"))
+        // the editor is a developer tool: a player's build goes on in the scene it is in, unless
+        // this run came from the editor itself (whose own start is behind the gate)
+        if (SceneManager.IsRegistered(LevelEditorScene) && (Tools.DeveloperGate.EditorOpened || Tools.DeveloperGate.Allow("level editor")))
         {
             SceneManager.LoadScene(LevelEditorScene);
             return;

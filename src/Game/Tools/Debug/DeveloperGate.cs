@@ -32,9 +32,15 @@ public static class DeveloperGate
 
     public static bool IsDeveloperScene(string scene) => DeveloperScenes.Contains(scene);
 
+    /// <summary>The level editor ran in this engine run: its test play may return to it.</summary>
+    public static bool EditorOpened => S.EditorOpened;
+
+    internal static void NoteEditorOpened() => S.EditorOpened = true;
+
     private sealed class RunState
     {
         public int BackTakenOnFrame = -1;
+        public bool EditorOpened;
         public readonly List<DeveloperBackKey> Panels = new();
     }
 
