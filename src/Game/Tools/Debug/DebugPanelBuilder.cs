@@ -33,11 +33,11 @@ public static class DebugPanelBuilder
 
         Image dim = UIFactory.CreateImage("DebugPanel", canvas.Transform, new Color(0f, 0f, 0f, 0.55f));
         dim.RectTransform.Stretch();
-        Image panel = UIFactory.CreatePanel("Panel", dim.Transform, PanelColor, new Vector2(1500f, 900f), 28);
+        Image panel = UIFactory.CreatePanel("Panel", dim.Transform, PanelColor, new Vector2(1500f, 760f), 28);
         Text title = UIFactory.CreateText("Title", panel.Transform, "Debug panel", 52f, Sand, TextAnchor.MiddleLeft, new Vector2(800f, 80f));
-        title.RectTransform.AnchoredPosition = new Vector2(-300f, 385f);
+        title.RectTransform.AnchoredPosition = new Vector2(-300f, 315f);
         Button close = UIFactory.CreateButton("CloseButton", panel.Transform, "Close", new Vector2(220f, 76f));
-        close.RectTransform.AnchoredPosition = new Vector2(600f, 385f);
+        close.RectTransform.AnchoredPosition = new Vector2(600f, 315f);
         close.OnClick.AddListener(hub.CloseDebugMenu);
 
         var actions = new List<(string Name, string Label, Action Act, Color Color)>
@@ -73,7 +73,7 @@ public static class DebugPanelBuilder
         {
             (string name, string label, Action act, Color color) = actions[i];
             Button b = UIFactory.CreateButton(name, panel.Transform, label, new Vector2(330f, 96f), color, Color.White);
-            b.RectTransform.AnchoredPosition = new Vector2(-540f + 360f * (i % columns), 260f - 122f * (i / columns));
+            b.RectTransform.AnchoredPosition = new Vector2(-540f + 360f * (i % columns), 190f - 122f * (i / columns));
             b.OnClick.AddListener(act);
             if (name == "DebugInfoButton")
             {
