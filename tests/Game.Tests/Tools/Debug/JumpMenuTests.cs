@@ -198,4 +198,20 @@ public class JumpMenuTests
         Assert.Equal(1, SaveSystem.Instance!.progressData!.puzzleChapter);
         Assert.Equal("c01_l01", d.Board.levelName);
     }
+
+    [Fact]
+    public void TheEditorsLevelButtonLoadsItsLevelAndNamesItInTheField()
+    {
+        using BoardDriver d = Driver();
+        Canvas canvas = UIFactory.CreateCanvas("editor_ui", new Vector2(1920f, 1080f));
+        InputField field = UIFactory.CreateInputField("LevelName", canvas.Transform, "name");
+        level_browser_button button = new GameObject("c01_l03_button").AddComponent<level_browser_button>();
+        button.level_name = "c01_l03";
+        button.levelNameField = field;
+        int switched = 0;
+        button.browserSwitch = () => switched++;
+        button.Clicked();
+        Assert.Equal(("c01_l03", "c01_l03", 1), (field.Text, d.Board.levelName, switched));
+        Assert.Equal(LevelFiles.ReadShipped("c01_l03")!.glimmets_left, d.Board.glimmets_left);
+    }
 }
