@@ -214,4 +214,25 @@ public class JumpMenuTests
         Assert.Equal(("c01_l03", "c01_l03", 1), (field.Text, d.Board.levelName, switched));
         Assert.Equal(LevelFiles.ReadShipped("c01_l03")!.glimmets_left, d.Board.glimmets_left);
     }
+
+    [Fact]
+    public void ARowShowsTheEditorsSnapshotAndLeavesOutAFileThatIsNoSnapshot()
+    {
+        using BoardDriver d = Driver();
+        d.Host.ExpectError("is not a snapshot picture; left out");
+        Directory.CreateDirectory(LevelFiles.SnapshotFolder);
+        Platform.Rendering.TwoD.Png.Save(LevelFiles.SnapshotPath("c01_l01")!, 8, 4, Enumerable.Repeat(new Color32(10, 200, 30, 255), 32).ToArray());
+        // a header that asks for a picture of 100,000 × 100,000 pixels
+        byte[] crafted = new byte[64];
+        new byte[] { 137, 80, 78, 71, 13, 10, 26, 10, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(crafted, 0);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(crafted.AsSpan(16), 100_000);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(crafted.AsSpan(20), 100_000);
+        File.WriteAllBytes(LevelFiles.SnapshotPath("c01_l02")!, crafted);
+
+        d.Board.OpenCheatMenu(0);
+        List<cheatbutton_jumptolevel> rows = Rows(Menu(d));
+        Assert.True(rows[0].levelImage!.Enabled);
+        Assert.Equal(new Vector2(8f, 4f), rows[0].levelImage!.Sprite!.Size);
+        Assert.False(rows[1].levelImage!.Enabled);
+    }
 }
