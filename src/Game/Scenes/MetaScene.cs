@@ -107,6 +107,7 @@ public static partial class MetaScene
             hub = HubCanvasBuilder.Build();
             Meta.Notifications.BannerBuilder.Build(hub);
             Meta.Notifications.VurezaPanelBuilder.Build(hub);
+            Tools.DebugPanelBuilder.Build(hub);
         }
         using (FrameSteps.Time("the task menu"))
         {

@@ -11,6 +11,10 @@ public static class StartOptionChecks
     /// </summary>
     public static string? NamedThingProblem(this ProgramOptions options)
     {
+        if (Game.Tools.DeveloperToolOpener.StartProblem(options) is { } developer)
+        {
+            return developer;
+        }
         if (options.Extra.TryGetValue("road", out string? road) && !Game.Flow.FlowRoadDriver.Stops.Contains(road))
         {
             return $"--road {Shown(road)} is not a stop of the road; stops: {string.Join(", ", Game.Flow.FlowRoadDriver.Stops)}";

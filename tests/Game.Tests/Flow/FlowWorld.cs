@@ -11,10 +11,12 @@ public sealed class FlowWorld : IDisposable
 {
     /// <param name="shape">Changes the preset before it goes to disk.</param>
     /// <param name="fromTitle">Starts at the title screen and presses its play button, as a player does.</param>
-    public FlowWorld(Action<SaveSystem.ProgressData>? shape = null, bool fromTitle = false)
+    /// <param name="developer">Runs as with "--dev": the developer tools are built and open.</param>
+    public FlowWorld(Action<SaveSystem.ProgressData>? shape = null, bool fromTitle = false, bool developer = false)
     {
         Clock = new ManualClock(new DateTime(2026, 3, 10, 12, 0, 0, DateTimeKind.Utc), TimeSpan.Zero);
         Host = new HeadlessHost(clock: Clock);
+        Application.IsDeveloperMode = developer;
         GameScenes.RegisterAll();
         Host.LoadScene(MetaScene.Name);
         Host.Step();

@@ -461,6 +461,11 @@ public partial class SceneController : Singleton<SceneController>
     public BackAction BackKeyAction()
     {
         main_menu_script? hub = main_menu_script.Instance;
+        // a developer panel (the debug panel, the jump-to-level menu) takes the back key itself
+        if (Tools.DeveloperGate.TookBackKey)
+        {
+            return BackAction.None;
+        }
         if (settingsOpen && settings?.isSecureOpen == true)
         {
             return BackAction.CloseSecure;

@@ -427,7 +427,7 @@ public partial class game_controller
     }
 
     /// <summary>The developer key that fails a level works only in developer builds or with the developer option.</summary>
-    private static bool DeveloperKeysAllowed() => Application.IsDeveloperMode;
+    private static bool DeveloperKeysAllowed() => Tools.DeveloperGate.IsOpen;
 
     private static void ClearTestMode()
     {

@@ -216,7 +216,9 @@ public partial class game_controller
         {
             g.level_name = levelName;
         }
-        if (SceneManager.IsRegistered(LevelEditorScene))
+        // the editor is a developer tool: a player's build goes on in the scene it is in, unless
+        // this run came from the editor itself (whose own start is behind the gate)
+        if (SceneManager.IsRegistered(LevelEditorScene) && (Tools.DeveloperGate.EditorOpened || Tools.DeveloperGate.Allow("level editor")))
         {
             SceneManager.LoadScene(LevelEditorScene);
             return;
@@ -225,7 +227,14 @@ public partial class game_controller
         SceneManager.LoadScene(SceneManager.ActiveScene.Name);
     }
 
-    public void OpenCheatMenu(int index) => CheatMenu(index)?.SetActive(true);
+    /// <summary>Shows a developer menu; behind the developer gate, since a jump rewrites the player's place.</summary>
+    public void OpenCheatMenu(int index)
+    {
+        if (Tools.DeveloperGate.Allow("cheat menu"))
+        {
+            CheatMenu(index)?.SetActive(true);
+        }
+    }
 
     public void CloseCheatMenu(int index) => CheatMenu(index)?.SetActive(false);
 

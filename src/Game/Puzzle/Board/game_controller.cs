@@ -201,6 +201,11 @@ public partial class game_controller : Singleton<game_controller>
 
     protected override void Start()
     {
+        if (SceneManager.ActiveScene.Name == LevelEditorScene)
+        {
+            // the editor was reached (its start is gated): its test play may come back to it
+            Tools.DeveloperGate.NoteEditorOpened();
+        }
         if (bl_depth_text != null)
         {
             bl_depth_text.Text = "";

@@ -105,6 +105,7 @@ public static class PuzzleBoardBuilder
         // developer menus: entry 0 is the jump-to-level menu, hidden
         var jumpMenu = GlimmetTemplate.Child(board, "jump_to_level_menu");
         jumpMenu.SetActive(false);
+        Tools.JumpMenuBuilder.Build(jumpMenu);
         var uiObjs = GlimmetTemplate.Child(board, "instantiated_ui");
 
         // texts
@@ -184,6 +185,7 @@ public static class PuzzleBoardBuilder
 
         swapper.AddComponent<BoardButton>().onClick = () => game_controller.Instance?.Swap();
         board.AddComponent<BoardKeys>();
+        Tools.JumpMenuBuilder.BuildDeveloperButtons(gc);
         PuzzleHudBuilder.Hud hud = PuzzleHudBuilder.Build(gc);
         // the counts and names stand in the HUD's left column, under the queue
         GameObject hudRoot = hud.Aligner.GameObject;

@@ -143,7 +143,7 @@ public static class PuzzleHudBuilder
         pc.enabledPowerups = new List<bool> { true, false, true, true, true, true };
 
         var cheats = Child(root, "cheats");
-        cheats.SetActive(Application.IsDeveloperMode);
+        cheats.SetActive(Tools.DeveloperGate.IsOpen);
         var settingsCollider = Child(root, "settings_collider");
 
         // the queue with the swapper slides with the HUD and follows the trench's scroll with it
