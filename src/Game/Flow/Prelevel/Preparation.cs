@@ -70,7 +70,7 @@ public class Preparation : Behaviour
     /// <summary>The results this instance belongs to; null for the world's.</summary>
     public ResultsController? results;
 
-    /// <summary>Whether the oxygen booster runs; the booster offer sets it when it comes.</summary>
+    /// <summary>Whether the oxygen booster runs; the scene binds it to the booster offer's panel.</summary>
     public Func<bool> boosterActive = () => false;
 
     private static bool IsFail(GameType t) => t is GameType.STORY_FAIL or GameType.VUREZA_FAIL;
@@ -128,7 +128,10 @@ public class Preparation : Behaviour
         SetupTopPanel();
         PlacePlayButtons();
         UpdatePlayStoryButtonText();
+        Offer?.OpenOfferPanel();
     }
+
+    private OfferPanel? Offer => offerPanel?.GetComponent<OfferPanel>();
 
     /// <summary>The skip button takes the right half of the row, so play moves left beside it.</summary>
     private void PlacePlayButtons()
@@ -361,6 +364,7 @@ public class Preparation : Behaviour
         {
             results?.Continue();
         }
+        Offer?.CloseOfferPanel();
         animator?.SetBool("on", false);
         animator?.SetBool("skip", false);
         isOpen = false;

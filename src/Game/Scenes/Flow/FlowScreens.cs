@@ -95,6 +95,7 @@ public static class FlowScreens
         ad.RectTransform.AnchoredPosition = new Vector2(0f, -38f);
         p.skipLevelAd = ad.GameObject;
         skip.GameObject.SetActive(false);
+        OfferLook.Build(panel.Transform, p);
 
         if (results != null)
         {
