@@ -53,12 +53,6 @@ public class Preparation : Behaviour
     public bool isDelayedClose;
     public GameObject? preparationExiter;
 
-    /// <summary>
-    /// The failure popup's note for a player short of oxygen, with its way back to the reef. The
-    /// results' own oxygen offer is not built yet, so the popup stays open and offers the way home.
-    /// </summary>
-    public GameObject? oxygenShortPanel;
-
     /// <summary>Where the play buttons sit alone, and beside the skip button.</summary>
     public float playButtonX;
     public float playButtonXBesideSkip = -200f;
@@ -87,7 +81,6 @@ public class Preparation : Behaviour
         AudioSystem.PlayUiSound(AudioSystem.UISound.POPUP_OPEN);
         animator?.SetBool("skip", false);
         skipLevelButton?.SetActive(false);
-        oxygenShortPanel?.SetActive(false);
         gameType = type;
         GameObject.SetActive(true);
         animator?.SetBool("on", true);
@@ -302,9 +295,9 @@ public class Preparation : Behaviour
             }
             if (IsFail(gameType))
             {
-                // The results have no oxygen offer yet: rather than close onto an empty screen, the popup
-                // stays, says why, and offers the way back to the reef in place of play.
-                ShowOxygenShortfall(vureza ? playVurezaButton : playStoryButton);
+                // the results' own oxygen popup steps in; its close brings this popup back
+                ClosePreparation(false);
+                results?.ShowOxygenPopup();
                 return;
             }
             main_menu_script.Instance?.ShowOxygenPopup(true);
@@ -312,25 +305,6 @@ public class Preparation : Behaviour
         }
         isPlayPressed = true;
     }
-
-    private void ShowOxygenShortfall(GameObject? play)
-    {
-        if (oxygenShortPanel == null)
-        {
-            // Without its note the popup still has its close button; Escape closes it too.
-            return;
-        }
-        play?.SetActive(false);
-        oxygenShortPanel.SetActive(true);
-        // in the place of play, which the skip may have moved left
-        if (oxygenShortPanel.GetComponent<RectTransform>() is { } rt && play?.GetComponent<RectTransform>() is { } at)
-        {
-            rt.AnchoredPosition = new Vector2(at.AnchoredPosition.X, rt.AnchoredPosition.Y);
-        }
-    }
-
-    /// <summary>The shortfall note's button: back to the reef, as the close button does.</summary>
-    public void OnBackToReefPressed() => OnCloseButton();
 
     public void PlayZen()
     {
