@@ -37,6 +37,8 @@ public static class ResultsOffersLook
         Gain(ad.Transform, "+" + ResultsController.AdOxygen);
         r.oxygenPopupAdButton = ad.GameObject;
         Shows(host, oxygen, ad.GameObject, "haveAd");
+        // with no advert to offer, the refill stands alone in the middle
+        oxygen.GameObject.AddComponent<Game.World.HubViewPresenter>().slides.Add(("haveAd", oxygen, buy.RectTransform, new Vector2(0f, -180f), new Vector2(-190f, -180f)));
         Close(o, r.OnCloseOxygenPopup);
         r.oxygenPopup = oxygen;
 

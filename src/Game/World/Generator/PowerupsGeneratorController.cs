@@ -116,8 +116,9 @@ public class PowerupsGeneratorController : Singleton<PowerupsGeneratorController
         Camera? cam = MetaGame.Instance?.metaCam?.GetComponentInChildren<Camera>() ?? Camera.Main;
         if (cam != null)
         {
-            Vector3 v = cam.WorldToViewportPoint(machine.Transform.Position + new Vector3(0f, 4.2f, 0f));
-            rt.AnchoredPosition = main_menu_script.OverlayPoint(new Vector2(v.X, v.Y), Screen.Width, Screen.Height, main_menu_script.OverlayWidth(main_menu_script.Instance?.metaCanvas, Screen.Width));
+            // beside the machine's globe, so the machine itself stays in view
+            Vector3 v = cam.WorldToViewportPoint(machine.Transform.Position + new Vector3(0f, 8f, 0f));
+            rt.AnchoredPosition = main_menu_script.OverlayPoint(new Vector2(v.X, v.Y), Screen.Width, Screen.Height, main_menu_script.OverlayWidth(main_menu_script.Instance?.metaCanvas, Screen.Width)) + new Vector2(150f, 0f);
         }
     }
 
@@ -163,7 +164,13 @@ public class PowerupsGeneratorController : Singleton<PowerupsGeneratorController
         }
         if (PopupFade.Instance is { } fade && powerupPopup.Transform.Parent is { } parent)
         {
-            fade.FadeIn(parent, Math.Max(0, powerupPopup.Transform.GetSiblingIndex()), 2f);
+            // just behind the popup, under the same parent
+            int index = powerupPopup.Transform.GetSiblingIndex();
+            if (fade.Transform.Parent == parent && fade.Transform.GetSiblingIndex() < index)
+            {
+                index--;
+            }
+            fade.FadeIn(parent, index, 2f);
         }
     }
 

@@ -15,7 +15,7 @@ namespace Game.Scenes.Meta.Generator;
 public static class GeneratorSet
 {
     /// <summary>Where the machine stands: right of the start area, in the camera's first view.</summary>
-    public static readonly Vector3 Place = new(15f, 0f, 8f);
+    public static readonly Vector3 Place = new(9f, 0f, -4f);
 
     private static readonly Color Panel = new(0.04f, 0.16f, 0.26f, 1f);
     private static readonly Color Sand = new(1f, 0.87f, 0.55f);
@@ -51,6 +51,7 @@ public static class GeneratorSet
         var root = new GameObject("LightningMachine");
         root.Transform.SetParent(world, false);
         root.Transform.Position = Place;
+        root.Transform.LocalScale = new Vector3(2.4f, 2.4f, 2.4f);
         Part(root.Transform, "Base", PrimitiveType.Cylinder, new Vector3(0f, 0.5f, 0f), new Vector3(3.2f, 0.5f, 3.2f), new Color(0.55f, 0.45f, 0.5f));
         Part(root.Transform, "Dome", PrimitiveType.Sphere, new Vector3(0f, 1.2f, 0f), new Vector3(2.6f, 2f, 2.6f), new Color(0.85f, 0.64f, 0.26f));
         Part(root.Transform, "CoilLeft", PrimitiveType.Cylinder, new Vector3(-1.5f, 1.4f, 0f), new Vector3(0.45f, 0.9f, 0.45f), new Color(0.77f, 0.42f, 0.17f));
@@ -77,11 +78,11 @@ public static class GeneratorSet
 
     private static void Button(Transform canvas, PowerupsGeneratorController g)
     {
-        Button b = UIFactory.CreateButton("LightningMachineButton", canvas, "", new Vector2(150f, 150f), new Color(0.45f, 0.35f, 0.8f), Ink);
+        Button b = UIFactory.CreateButton("LightningMachineButton", canvas, "", new Vector2(120f, 120f), new Color(0.45f, 0.35f, 0.8f), Ink);
         Game.Art.ArtButton.Dress(b, "blue");
-        HubArt.Icon(b.Transform, "LightningIcon", "lightning", 110f, new Vector2(0f, 8f));
+        HubArt.Icon(b.Transform, "LightningIcon", "lightning", 90f, new Vector2(0f, 6f));
         Text counter = UIFactory.CreateText("Countdown", b.Transform, "23:59:59", 34f, Color.White, TextAnchor.MiddleCenter, new Vector2(220f, 50f));
-        counter.RectTransform.AnchoredPosition = new Vector2(0f, -100f);
+        counter.RectTransform.AnchoredPosition = new Vector2(0f, -85f);
         counter.FontStyle = FontStyle.Bold;
         counter.RaycastTarget = false;
         Outline outline = counter.GameObject.AddComponent<Outline>();
