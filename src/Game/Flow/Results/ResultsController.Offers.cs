@@ -70,7 +70,11 @@ public partial class ResultsController
         if (!Neighbours.Ads.Current.IsRewardedVideoAvailable(false) || AdSystem.Instance is not { } ads)
         {
             // the offer is taken, as a failed advert takes it; the way on by retry or give-up stays
-            RewardedAdCallback(false, TurnsPlace);
+            Debug.Log("Extra turns ad: no video ready");
+            if (btnGiveUp != null)
+            {
+                btnGiveUp.Interactable = true;
+            }
             return;
         }
         store.SaveMeta(false);
@@ -280,7 +284,7 @@ public partial class ResultsController
 
     private void ShowShortfall(Animator? popup)
     {
-        if (popup == null || popup.GetBool("active") || bOxygenBought)
+        if (popup == null || popup.GetBool("active") || bOxygenBought || Shop.Instance is { isOpen: true })
         {
             return;
         }
