@@ -32,8 +32,10 @@ public partial class ResultsController
     private void ShowTurnsOffer(bool on)
     {
         bool offer = on && !usedAdOrCoin;
+        bool ad = offer && Neighbours.Ads.Current.IsRewardedVideoAvailable(false);
         turnsOffer?.SetBool("on", offer);
-        btnTurnAd?.SetActive(offer && Neighbours.Ads.Current.IsRewardedVideoAvailable(false));
+        turnsOffer?.SetBool("haveAd", ad);
+        btnTurnAd?.SetActive(ad);
         btnTurnDev?.SetActive(offer && Application.IsDeveloperMode);
     }
 

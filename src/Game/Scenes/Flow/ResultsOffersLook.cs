@@ -27,7 +27,7 @@ public static class ResultsOffersLook
         GameObject host = canvas.GameObject;
 
         Animator oxygen = Popup(canvas, host, "ResultsOxygenPopup", "UI_OUT_OF_OXYGEN", "UI_REFILL_OXYGEN", out Transform o);
-        HubArt.Icon(o, "Bubble", "oxygen", 130f, new Vector2(0f, -20f));
+        HubArt.Icon(o, "Bubble", "oxygen", 100f, new Vector2(0f, 5f));
         Button buy = Action(o, "RefillButton", ResultsController.RefillPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(-190f, -180f), Gold, r.BuyOxygen);
         HubArt.Icon(buy.Transform, "CoinIcon", "coin", 60f, new Vector2(-90f, 4f));
         Gain(buy.Transform, "+" + ResultsController.RefillOxygen);
@@ -59,7 +59,7 @@ public static class ResultsOffersLook
         Image band = Game.Art.GameArt.TintedFrame(UIFactory.CreatePanel("ExtraTurns", panel, new Color(0.1f, 0.32f, 0.45f, 0.95f), new Vector2(1000f, 200f), 30), "band");
         band.RectTransform.AnchoredPosition = new Vector2(0f, -150f);
         r.turnsOffer = band.GameObject.AddComponent<Animator>();
-        r.turnsOffer.Controller = FlowContent.Flags("extra_turns", new[] { "on" }, Array.Empty<string>());
+        r.turnsOffer.Controller = FlowContent.Flags("extra_turns", new[] { "on", "haveAd" }, Array.Empty<string>());
         Text ask = UIFactory.CreateText("Ask", band.Transform, "", 44f, Sand, TextAnchor.MiddleCenter, new Vector2(330f, 160f));
         ask.RectTransform.AnchoredPosition = new Vector2(-320f, 0f);
         ask.FontStyle = FontStyle.Bold;
@@ -73,6 +73,8 @@ public static class ResultsOffersLook
         HubArt.Icon(ad.Transform, "AdMark", "advert", 64f, new Vector2(-90f, 4f));
         ad.GameObject.SetActive(false);
         r.btnTurnAd = ad.GameObject;
+        // with no advert to offer, the coin button takes the middle of the buttons' side alone
+        band.GameObject.AddComponent<Game.World.HubViewPresenter>().slides.Add(("haveAd", r.turnsOffer, coin.RectTransform, new Vector2(185f, 0f), new Vector2(30f, 0f)));
         if (Application.IsDeveloperMode)
         {
             // the developer's free extra turns: never built for players
