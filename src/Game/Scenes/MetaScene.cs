@@ -41,6 +41,7 @@ public static partial class MetaScene
         ("gauge_oxygen", 292f), ("star", 72f), ("star", 84f), ("star", 96f), ("glow", 256f), ("gauge_chapter", Game.Flow.RewardController.BarLength),
         ("chest", 48f), ("chest", 84f), ("zen", 120f), ("gauge_fill", 492f), ("oxygen", 50f), ("oxygen", 56f), ("oxygen", 170f),
         ("shell", 72f), ("shell", 96f), ("pearl", 40f), ("coin", 64f), ("coin", 96f), ("advert", 64f),
+        ("booster", 130f), ("lightning", 90f), ("lightning_machine", 200f), ("advert", 70f), ("oxygen", 100f), ("coin", 60f),
     };
 
     private static readonly string[] PopupPanels = { "panel_popup", "band", "button_green", "button_green_pressed" };
@@ -121,6 +122,10 @@ public static partial class MetaScene
         {
             Meta.Customization.CustomizationSet.Build(world, runner, hub);
             Meta.Customization.ShopBuilder.Build();
+        }
+        using (FrameSteps.Time("the lightning machine"))
+        {
+            Meta.Generator.GeneratorSet.Build(world, hub);
         }
 
         // The puzzle beside the world, and the switch between them

@@ -141,13 +141,13 @@ public class SoundMomentsTests
     }
 
     [Fact]
-    public void ShortOfShellsOverTheResultsTheShopComesUpWithThePopupSound()
+    public void ShortOfShellsOverTheResultsTheShellPopupComesUpWithThePopupSound()
     {
         using FlowWorld w = InLevel();
         w.Results.preparationPopup!.OpenPreparation(Preparation.GameType.STORY_FAIL);
         using var log = new SoundLog();
         w.Results.ShowShellPopup();
-        Assert.True(Shop.Instance!.isOpen);
+        Assert.True(w.Results.shellPopup!.GetBool("active"));
         Assert.Equal(new[] { "POPUP_OPEN" }, log.Clips);
     }
 

@@ -33,7 +33,7 @@ public class FlowWayOutTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void AFailedLevelShortOfOxygenKeepsItsPopupWithAWayBackToTheReef(bool escape)
+    public void AFailedLevelShortOfOxygenOpensTheOxygenPopupWhoseCloseLeadsBackToTheFailurePopupAndHome(bool escape)
     {
         using FlowWorld w = InLevel();
         int coins = w.Progress.coin;
@@ -47,12 +47,10 @@ public class FlowWayOutTests
         w.Progress.oxygen = 10;
         popup.OnPlayButton();
         w.Host.Step(3);
-        Assert.True(popup.isOpen, "the popup stays open");
-        Assert.False(popup.isPlayPressed);
+        Assert.False(popup.isOpen, "the failure popup steps aside");
         Assert.Equal(10, w.Progress.oxygen);
-        Assert.False(popup.playStoryButton!.ActiveSelf);
-        Assert.True(popup.oxygenShortPanel!.ActiveInHierarchy);
-        Assert.False(w.Results.oxygenPopup!.GetBool("active"));
+        Assert.True(w.Results.oxygenPopup!.GameObject.ActiveInHierarchy);
+        Assert.True(w.Results.oxygenPopupRefillButton!.ActiveInHierarchy);
 
         if (escape)
         {
@@ -60,9 +58,22 @@ public class FlowWayOutTests
         }
         else
         {
-            Button back = popup.oxygenShortPanel.GetComponentsInChildren<Button>().Single(b => b.GameObject.Name == "BackToReefButton");
-            w.Host.Input.Tap(back.RectTransform.ScreenRect.Center);
+            Button close = w.Results.oxygenPopup.GetComponentsInChildren<Button>().Single(b => b.GameObject.Name == "CloseButton");
+            w.Host.Input.Tap(close.RectTransform.ScreenRect.Center);
             w.Host.Step(2);
+        }
+        Assert.False(w.Results.oxygenPopup.GameObject.ActiveSelf);
+        Assert.True(popup.isOpen, "the failure popup is back");
+        Assert.True(w.Controller.IsPuzzleActive);
+
+        // and the failure popup's own close (or Escape) leads home
+        if (escape)
+        {
+            SwitchTests.Back(w);
+        }
+        else
+        {
+            popup.OnCloseButton();
         }
         Assert.True(w.Host.StepUntil(() => !w.Controller.IsPuzzleActive, 600), "the way home leads back to the reef");
         Assert.True(w.Hub.playBtnInteract!.GameObject.ActiveInHierarchy);
@@ -74,7 +85,7 @@ public class FlowWayOutTests
         w.EnterPuzzle();
         w.Host.StepUntil(() => w.Board.glimmet_lock < 0f, 600);
         Assert.True(FailToPopup(w).playStoryButton!.ActiveSelf);
-        Assert.False(popup.oxygenShortPanel.ActiveSelf);
+        Assert.False(w.Results.oxygenPopup.GetBool("active"));
     }
 
     [Theory]

@@ -62,11 +62,18 @@ public class PopupAndResultsTests
         }
         fail.OnSkipLevelPressed();
         Assert.Equal(left, w.Progress.coin);
-        // too few coins open the shop with its coin offers
-        Assert.Equal(coins == 499, Shop.Instance is { isOpen: true, isResultsShell: false });
+        // too few coins open the coin popup, whose shop button leads to the shop's coin offers
+        Assert.Equal(coins == 499, w.Results.coinPopup!.GetBool("active"));
+        Assert.Equal(coins == 499, !fail.isOpen);
         Assert.Equal(coins == 500 ? level + 1 : level, w.Progress.level);
-        // nothing is paid; the shop's opening saves the record as it stands
-        Assert.Equal(coins switch { 500 => 0, 499 => 499, _ => 180 }, w.Disk.coin);
+        Assert.Equal(coins == 500 ? 0 : 180, w.Disk.coin);
+        if (coins == 499)
+        {
+            w.Results.OpenShop(false);
+            Assert.True(Shop.Instance is { isOpen: true, isResultsShell: false });
+            Assert.False(w.Results.coinPopup.GetBool("active"));
+            Assert.Equal(499, w.Progress.coin);
+        }
     }
 
     private static FlowWorld InLevel(Action<FlowWorld>? before = null)

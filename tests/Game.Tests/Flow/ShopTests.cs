@@ -335,7 +335,7 @@ public sealed class ShopOverResultsTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void ShortOfShellsOrCoinsTheFailurePopupStepsAsideForTheMatchingShopView(bool shells)
+    public void ShortOfShellsOrCoinsTheFailurePopupStepsAsideForAPopupIntoTheMatchingShopView(bool shells)
     {
         using var w = new FlowWorld();
         w.PlayFromHub();
@@ -351,6 +351,12 @@ public sealed class ShopOverResultsTests
         {
             w.Results.ShowCoinPopup();
         }
+        Assert.False(failure.isOpen);
+        Platform.Animation.Animator popup = (shells ? w.Results.shellPopup : w.Results.coinPopup)!;
+        Assert.True(popup.GetBool("active"));
+        w.Host.Step();
+        popup.GetComponentsInChildren<Platform.UI.Button>().Single(b => b.GameObject.Name == "ShopButton").OnClick.Invoke();
+        Assert.False(popup.GetBool("active"));
         Assert.True(shop.isOpen);
         Assert.True(shop.isResults);
         Assert.Equal(shells, shop.isResultsShell);

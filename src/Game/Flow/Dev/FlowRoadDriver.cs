@@ -3,11 +3,14 @@ using Game.World;
 namespace Game.Flow;
 
 /// <summary>
-/// Developer option "--road prelevel|loading|results|failed|zen|trench_story|hub|settings|pause|oxygen|oxygen_low|play_popup|star|coin|shell": plays the road from the hub
+/// Developer option "--road prelevel|loading|results|failed|zen|trench_story|hub|settings|pause|oxygen|oxygen_low|play_popup|star|coin|shell|booster|extra_turns|generator": plays the road from the hub
 /// by itself for the smoke run's pictures, as the preset "skipIntroSave" player: it opens the
 /// pre-level popup, pays and dives, and for "results" wins the level with the board's developer
 /// skip; "failed" loses it with 5 coins picked up, gives up the extra turns, and presses the failure
-/// popup's play at 0 oxygen on a second try, which leaves the popup with its way back to the reef;
+/// popup's play at 0 oxygen on a second try, which opens the results' oxygen popup; "extra_turns"
+/// loses the level and stays on the first-failure screen with its offer of five more glimmets;
+/// "booster" opens the pre-level popup with the oxygen booster running; "generator" lets the story
+/// reach the lightning machine and opens the machine's popup;
 /// "zen" plays a Zen level one short of the next rank from the Zen popup and wins it, so the results
 /// show the rank bar ranking up. "settings" opens the world's settings instead, "pause" the pause menu over the level, and
 /// "hub" just shows the hub and the others open that popup over it. "trench_story" dives into the
@@ -17,10 +20,10 @@ public class FlowRoadDriver : Behaviour
 {
     public string stop = "prelevel";
     /// <summary>The stops that only open something over the hub.</summary>
-    private static readonly string[] HubStops = { "hub", "settings", "oxygen", "oxygen_low", "play_popup", "star", "coin", "shell" };
+    private static readonly string[] HubStops = { "hub", "settings", "oxygen", "oxygen_low", "play_popup", "star", "coin", "shell", "generator" };
 
     /// <summary>The stops that dive into a level.</summary>
-    private static readonly string[] BoardStops = { "prelevel", "loading", "results", "pause", "failed", "zen", "trench_story" };
+    private static readonly string[] BoardStops = { "prelevel", "loading", "results", "pause", "failed", "zen", "trench_story", "booster", "extra_turns" };
 
     /// <summary>Every stop the road knows, so a mistyped one is refused at start.</summary>
     public static IEnumerable<string> Stops => BoardStops.Concat(HubStops);
@@ -67,6 +70,13 @@ public class FlowRoadDriver : Behaviour
             case "shell":
                 hub.ShowShellPopup();
                 break;
+            case "generator":
+                if (SaveSystem.Instance?.progressData is { } gp)
+                {
+                    gp.completedTasks ??= new List<string>();
+                    gp.completedTasks.Add(PowerupsGeneratorController.FirstTask);
+                }
+                break;
         }
     }
 
@@ -87,6 +97,11 @@ public class FlowRoadDriver : Behaviour
                 p.tryCounter = Math.Max(p.tryCounter, 2);
             }
             board.level_failed = true;
+        }
+        if (stop == "extra_turns")
+        {
+            // the first-failure screen stays, with its offer of five more glimmets
+            return;
         }
         if (results.resultsCase == ResultsController.ResultsCase.RETRY && results.currentState == ResultsController.state.WAIT)
         {
@@ -157,6 +172,10 @@ public class FlowRoadDriver : Behaviour
             {
                 OpenHubStop(sc, hub);
             }
+            if (_frame == 60 && stop == "generator")
+            {
+                PowerupsGeneratorController.Instance?.OpenPopup();
+            }
             return;
         }
         if (stop == "trench_story" && !TrenchLeft(sc, hub))
@@ -175,13 +194,18 @@ public class FlowRoadDriver : Behaviour
         }
         else if (_frame == 20)
         {
+            if (stop == "booster" && SaveSystem.Instance is { progressData: { } bp } bs)
+            {
+                // five minutes into a booster bought a moment ago
+                bp.oxygenBoosterStart = bs.GetCurrentDateTime().AddMinutes(-5);
+            }
             hub.OnPlayPressed();
         }
         if (_frame == 50 && stop == "zen")
         {
             popup.OnPlayZenButton();
         }
-        else if (_frame == 50 && stop != "prelevel")
+        else if (_frame == 50 && stop is not ("prelevel" or "booster"))
         {
             popup.OnPlayButton();
         }
@@ -195,7 +219,7 @@ public class FlowRoadDriver : Behaviour
             _won = true;
             sc.OpenSettings();
         }
-        if (stop == "failed")
+        if (stop is "failed" or "extra_turns")
         {
             FailAtNoOxygen(sc);
         }

@@ -53,12 +53,6 @@ public class Preparation : Behaviour
     public bool isDelayedClose;
     public GameObject? preparationExiter;
 
-    /// <summary>
-    /// The failure popup's note for a player short of oxygen, with its way back to the reef. The
-    /// results' own oxygen offer is not built yet, so the popup stays open and offers the way home.
-    /// </summary>
-    public GameObject? oxygenShortPanel;
-
     /// <summary>Where the play buttons sit alone, and beside the skip button.</summary>
     public float playButtonX;
     public float playButtonXBesideSkip = -200f;
@@ -70,7 +64,7 @@ public class Preparation : Behaviour
     /// <summary>The results this instance belongs to; null for the world's.</summary>
     public ResultsController? results;
 
-    /// <summary>Whether the oxygen booster runs; the booster offer sets it when it comes.</summary>
+    /// <summary>Whether the oxygen booster runs; the scene binds it to the booster offer's panel.</summary>
     public Func<bool> boosterActive = () => false;
 
     private static bool IsFail(GameType t) => t is GameType.STORY_FAIL or GameType.VUREZA_FAIL;
@@ -87,7 +81,6 @@ public class Preparation : Behaviour
         AudioSystem.PlayUiSound(AudioSystem.UISound.POPUP_OPEN);
         animator?.SetBool("skip", false);
         skipLevelButton?.SetActive(false);
-        oxygenShortPanel?.SetActive(false);
         gameType = type;
         GameObject.SetActive(true);
         animator?.SetBool("on", true);
@@ -128,7 +121,10 @@ public class Preparation : Behaviour
         SetupTopPanel();
         PlacePlayButtons();
         UpdatePlayStoryButtonText();
+        Offer?.OpenOfferPanel();
     }
+
+    private OfferPanel? Offer => offerPanel?.GetComponent<OfferPanel>();
 
     /// <summary>The skip button takes the right half of the row, so play moves left beside it.</summary>
     private void PlacePlayButtons()
@@ -299,9 +295,9 @@ public class Preparation : Behaviour
             }
             if (IsFail(gameType))
             {
-                // The results have no oxygen offer yet: rather than close onto an empty screen, the popup
-                // stays, says why, and offers the way back to the reef in place of play.
-                ShowOxygenShortfall(vureza ? playVurezaButton : playStoryButton);
+                // the results' own oxygen popup steps in; its close brings this popup back
+                ClosePreparation(false);
+                results?.ShowOxygenPopup();
                 return;
             }
             main_menu_script.Instance?.ShowOxygenPopup(true);
@@ -309,25 +305,6 @@ public class Preparation : Behaviour
         }
         isPlayPressed = true;
     }
-
-    private void ShowOxygenShortfall(GameObject? play)
-    {
-        if (oxygenShortPanel == null)
-        {
-            // Without its note the popup still has its close button; Escape closes it too.
-            return;
-        }
-        play?.SetActive(false);
-        oxygenShortPanel.SetActive(true);
-        // in the place of play, which the skip may have moved left
-        if (oxygenShortPanel.GetComponent<RectTransform>() is { } rt && play?.GetComponent<RectTransform>() is { } at)
-        {
-            rt.AnchoredPosition = new Vector2(at.AnchoredPosition.X, rt.AnchoredPosition.Y);
-        }
-    }
-
-    /// <summary>The shortfall note's button: back to the reef, as the close button does.</summary>
-    public void OnBackToReefPressed() => OnCloseButton();
 
     public void PlayZen()
     {
@@ -361,6 +338,7 @@ public class Preparation : Behaviour
         {
             results?.Continue();
         }
+        Offer?.CloseOfferPanel();
         animator?.SetBool("on", false);
         animator?.SetBool("skip", false);
         isOpen = false;

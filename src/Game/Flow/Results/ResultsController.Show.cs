@@ -21,6 +21,8 @@ public partial class ResultsController
         }
         giveupPanel?.SetBool("active", false);
         isFirstGiveup = true;
+        coinPopupForTurns = false;
+        ShowTurnsOffer(rc == ResultsCase.RETRY);
         resultsCase = rc;
         bRetry = false;
         bDelayedClose = false;
@@ -348,6 +350,10 @@ public partial class ResultsController
         buttonsResults?.SetBool("continue", false);
         buttonsResults?.SetBool("zen_continue", false);
         buttonsRetry?.SetBool("zen_exit", false);
+        ShowTurnsOffer(false);
+        HideCoinPopup();
+        HideShellPopup();
+        HideOxygenPopup();
         shellChainDisplay?.CloseChainDisplay();
         panel?.SetActive(false);
     }

@@ -189,6 +189,7 @@ public class FlyingOxygen : Behaviour
                 results?.HideOxygenPopup();
                 results?.preparationPopup?.OpenPreparation(SceneController.Instance is { vurezaMode: true } ? Preparation.GameType.VUREZA_FAIL : Preparation.GameType.STORY_FAIL);
                 store?.SaveMeta(false);
+                results?.BoughtOxygenLanded();
                 break;
             case Type.RESULTS_OXYGEN_PLAY:
                 AudioSystem.PlayUiSound(AudioSystem.UISound.OXYGEN_IMPACT);

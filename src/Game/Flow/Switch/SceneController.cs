@@ -486,6 +486,10 @@ public partial class SceneController : Singleton<SceneController>
         {
             return BackAction.ClosePreparation;
         }
+        if (!IsPuzzleActive && PowerupsGeneratorController.Instance is { IsPopupOpen: true })
+        {
+            return BackAction.CloseGeneratorPopup;
+        }
         // the customisation panel and its mode take the back key themselves
         if (!IsPuzzleActive && (CustomizationUI.Instance is { isOpen: true } || MetaGame.Instance is { customization_mode: true }))
         {
@@ -510,6 +514,7 @@ public partial class SceneController : Singleton<SceneController>
         CloseTaskMenu,
         CloseShop,
         ClosePreparation,
+        CloseGeneratorPopup,
         CloseResultsPreparation,
         OpenPause,
         Quit,
@@ -534,6 +539,9 @@ public partial class SceneController : Singleton<SceneController>
                 break;
             case BackAction.ClosePreparation:
                 preparationPopup?.OnCloseButton();
+                break;
+            case BackAction.CloseGeneratorPopup:
+                PowerupsGeneratorController.Instance?.OnClosePressed();
                 break;
             case BackAction.CloseResultsPreparation:
                 results?.preparationPopup?.OnCloseButton();

@@ -95,24 +95,8 @@ public static class FlowScreens
         ad.RectTransform.AnchoredPosition = new Vector2(0f, -38f);
         p.skipLevelAd = ad.GameObject;
         skip.GameObject.SetActive(false);
+        OfferLook.Build(panel.Transform, p);
 
-        if (results != null)
-        {
-            // a failed level with too little oxygen to play again: the reason, and the way back to the reef
-            RectTransform shortfall = UIFactory.CreateObject("OxygenShortfall", panel.Transform, new Vector2(440f, 260f));
-            shortfall.AnchoredPosition = new Vector2(0f, -175f);
-            Text why = UIFactory.CreateText("Why", shortfall.Transform, "", 40f, new Color(1f, 0.6f, 0.5f), TextAnchor.MiddleCenter, new Vector2(440f, 60f));
-            why.RectTransform.AnchoredPosition = new Vector2(0f, 80f);
-            why.GameObject.AddComponent<Localize>().SetTerm("UI_OUT_OF_OXYGEN");
-            Button back = UIFactory.CreateButton("BackToReefButton", shortfall.Transform, "", new Vector2(440f, 120f), new Color(0.85f, 0.92f, 1f), Ink);
-            back.RectTransform.AnchoredPosition = new Vector2(0f, -30f);
-            // the same glossy style as the skip beside it
-            Game.Art.ArtButton.Dress(back, "blue");
-            back.GetComponentInChildren<Text>()!.GameObject.AddComponent<Localize>().SetTerm("UI_BACK_TO_REEF");
-            back.OnClick.AddListener(p.OnBackToReefPressed);
-            shortfall.GameObject.SetActive(false);
-            p.oxygenShortPanel = shortfall.GameObject;
-        }
         panel.GameObject.SetActive(false);
         return p;
     }
@@ -322,8 +306,6 @@ public static class FlowScreens
         Shows(panel.GameObject, r.buttonsRetry, exit.GameObject, "zen_exit");
         Shows(panel.GameObject, r.header, header.GameObject, "on");
         r.giveupPanel = Flags(UIFactory.CreateObject("GiveUpWarning", panel.Transform).GameObject, "giveup", "active");
-        r.coinPopup = Flags(UIFactory.CreateObject("CoinPopup", panel.Transform).GameObject, "coin_popup", "active");
-        r.oxygenPopup = Flags(UIFactory.CreateObject("OxygenPopup", panel.Transform).GameObject, "oxygen_popup", "active");
         // the runes still to clear, shown with the offer of extra turns only: hidden, it cannot sit on the coin display
         Text charms = UIFactory.CreateText("CharmDisplay", panel.Transform, "", 48f, Sand, TextAnchor.MiddleCenter, new Vector2(300f, 70f));
         charms.RectTransform.AnchoredPosition = new Vector2(0f, 60f);
@@ -345,6 +327,7 @@ public static class FlowScreens
         zenShows.bools = new[] { "on" };
         zenShows.group = zenGroup;
         r.preparationPopup = Preparation(canvas.Transform, r);
+        ResultsOffersLook.Build(r, panel.Transform, retryButtons.Transform);
         panel.GameObject.SetActive(false);
         return r;
     }
