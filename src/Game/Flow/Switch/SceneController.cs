@@ -477,6 +477,14 @@ public partial class SceneController : Singleton<SceneController>
         {
             return BackAction.CloseShop;
         }
+        if (OpenTip(preparationPopup) != null || OpenTip(results?.preparationPopup) != null)
+        {
+            return BackAction.ClosePowerupTip;
+        }
+        if (!IsPuzzleActive && hub?.powerupPanel is { IsOpen: true })
+        {
+            return BackAction.ClosePowerupPanel;
+        }
         if (hub != null && preparationPopup != null && preparationPopup.isOpen)
         {
             return BackAction.ClosePreparation;
@@ -506,6 +514,8 @@ public partial class SceneController : Singleton<SceneController>
         CloseShop,
         ClosePreparation,
         CloseResultsPreparation,
+        ClosePowerupTip,
+        ClosePowerupPanel,
         OpenPause,
         Quit,
     }
@@ -532,6 +542,12 @@ public partial class SceneController : Singleton<SceneController>
                 break;
             case BackAction.CloseResultsPreparation:
                 results?.preparationPopup?.OnCloseButton();
+                break;
+            case BackAction.ClosePowerupTip:
+                (OpenTip(preparationPopup) ?? OpenTip(results?.preparationPopup))?.OnCloseButton();
+                break;
+            case BackAction.ClosePowerupPanel:
+                main_menu_script.Instance?.powerupPanel?.OnCloseButton();
                 break;
             case BackAction.OpenPause:
                 OpenSettings();
@@ -764,10 +780,7 @@ public partial class SceneController : Singleton<SceneController>
             }
         }
 
-        public void CloseTipBackground()
-        {
-            // The powerup tips come with the powerup slots; there is none to close yet.
-        }
+        public void CloseTipBackground() => OpenTip(Popup)?.CloseTipBackground();
 
         public void OpenShop(bool fromPuzzle, IStoryCustomSpot? spot) => Shop.Instance?.OpenShop(fromPuzzle, spot as CustomizationSpot);
 
@@ -775,6 +788,10 @@ public partial class SceneController : Singleton<SceneController>
 
         public void CloseShop() => Shop.Instance?.CloseShop(null);
     }
+
+    /// <summary>A popup's powerup tip while it is open.</summary>
+    private static PowerupTipController? OpenTip(Preparation? popup) =>
+        popup?.puTipBg?.GetComponent<PowerupTipController>() is { tipBackgroundOpen: true } tip ? tip : null;
 
     private sealed class WorldSwitchSeam(SceneController c) : IWorldSwitch
     {

@@ -113,6 +113,7 @@ public static class FlowScreens
             shortfall.GameObject.SetActive(false);
             p.oxygenShortPanel = shortfall.GameObject;
         }
+        Meta.Powerups.PowerupSlotsBuilder.Build(p, panel.Transform, parent, -100f);
         panel.GameObject.SetActive(false);
         return p;
     }

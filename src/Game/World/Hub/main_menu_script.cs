@@ -54,6 +54,7 @@ public partial class main_menu_script : Singleton<main_menu_script>
     public Animator? taskAnimator;
     public Animator? oxygenPanelAnimator;
     public GameObject? powerupSpots;
+    public MetaPowerupPanel? powerupPanel;
     public GameObject? sideTaskIndicatorParent;
     public GameObject? customizationIndicatorParent;
     public List<GameObject> customIndicatorList = new();
