@@ -77,11 +77,14 @@ public class PowerupSlotTests
     public void AChargeBeforeTheSlotsFirstFrameCostsThePriceAtThePress(double remaining, int cost)
     {
         using var w = new FlowWorld(p => p.shells = 5);
-        PowerupSave save = Own(w, "lightning", remaining);
+        PowerupSave save = Own(w, "lightning", 10_000);
         w.Hub.OnPlayPressed();
         PowerupSlot slot = Slot(w, "lightning");
         Assert.Same(save, slot.saveRef);
         Assert.Equal(PowerupSlot.IconUnlocked, slot.shownIcon);
+        Assert.Equal(5, slot.shellCost);
+        // the clock moves on before the slot's next frame: the price is the one at the press
+        save.dateTimeStarted = w.Save.GetCurrentDateTime().AddSeconds(remaining - save.rechargeTime);
         slot.OnChargeButton();
         Assert.Equal(5 - cost, w.Progress.shells);
         Assert.Equal(5 - cost, w.Disk.shells);
@@ -111,6 +114,12 @@ public class PowerupSlotTests
         Assert.True(w.Hub.bReturnToPreparation);
         tips.OnCloseButton();
         Assert.True(w.Popup.isOpen);
+
+        // the save-conflict dialog takes the tip away and the popup with it
+        slot.OpenTip();
+        w.Controller.settings!.OpenConflictPanel(w.Progress, w.Progress);
+        Assert.False(tips.tipBackgroundOpen || w.Popup.isOpen);
+        w.Popup.OpenPreparation(Preparation.GameType.STORY);
 
         // too few shells: the popup gives way to the hub's shell popup, and nothing is paid or charged
         slot.OnChargeButton();

@@ -325,11 +325,12 @@ public partial class main_menu_script : Singleton<main_menu_script>
         public void CloseForConflict()
         {
             IHubPopups popups = WorldNeighbours.Popups.Current;
+            // the tip first: closing it brings its popup back, which then closes with the rest
+            popups.CloseTipBackground();
             if (popups.IsPreparationOpen)
             {
                 popups.ClosePreparation(true);
             }
-            popups.CloseTipBackground();
             hub.CloseTaskMenu(false);
             if (popups.IsShopOpen)
             {
