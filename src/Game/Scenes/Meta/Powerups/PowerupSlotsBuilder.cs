@@ -52,7 +52,9 @@ public static class PowerupSlotsBuilder
         p.powerupSlots = slots.ToArray();
         // the row takes the room between the level's band and the play buttons: the band moves up, the buttons down
         Move(new[] { p.storyNormalTop, p.storyHardTop, p.storyReplayNormalTop, p.storyReplayHardTop, p.zenTop, p.vurezaTop }, 30f);
-        Move(new[] { p.playStoryButton, p.playZenButton, p.playVurezaButton, p.skipLevelButton, p.oxygenShortPanel }, -62f);
+        Move(new[] { p.playStoryButton, p.playZenButton, p.playVurezaButton, p.skipLevelButton }, -62f);
+        // the shortfall's note stands above its button, so it goes lower still to clear the meters
+        Move(new[] { p.oxygenShortPanel }, -92f);
         p.plannedUnlockTasks = PowerupArt.PlannedUnlockTasks;
         p.puTipBg = tips.GameObject;
     }
