@@ -103,30 +103,28 @@ public static class PowerupSet
         pb.glow = glow.GameObject;
         Shows(root.GameObject, a, glow.GameObject, "active");
 
-        Image back = UIFactory.CreateImage("RingBack", root.Transform, new Color(0.02f, 0.08f, 0.14f, 0.85f), UISprites.Circle(128), new Vector2(110f, 110f));
+        Image back = UIFactory.CreateImage("RingBack", root.Transform, new Color(0.02f, 0.08f, 0.14f, 0.85f), GameArt.Icon("slot_disc", 110f), new Vector2(110f, 110f));
         back.RectTransform.AnchoredPosition = new Vector2(0f, 30f);
         Button b = root.GameObject.AddComponent<Button>();
         b.TargetGraphic = back;
         b.OnClick.AddListener(pb.OnButtonPressed);
-        Image fill = UIFactory.CreateImage("Fill", back.Transform, new Color(0.5f, 0.95f, 0.9f), UISprites.Circle(128), new Vector2(110f, 110f));
+        Image fill = UIFactory.CreateImage("Fill", back.Transform, new Color(0.5f, 0.95f, 0.9f), GameArt.Icon("slot_ring", 110f), new Vector2(110f, 110f));
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Radial360;
         fill.FillAmount = 0f;
         fill.RaycastTarget = false;
         pb.fill = fill;
-        Image inner = UIFactory.CreateImage("Inner", back.Transform, new Color(0.05f, 0.2f, 0.32f, 1f), UISprites.Circle(128), new Vector2(90f, 90f));
+        Image inner = UIFactory.CreateImage("Inner", back.Transform, new Color(0.1f, 0.28f, 0.42f, 1f), GameArt.Icon("slot_disc", 90f), new Vector2(90f, 90f));
         inner.RaycastTarget = false;
         Image icon = UIFactory.CreateImage("Icon", back.Transform, Color.White, null, new Vector2(76f, 76f));
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
         pb.icon = icon;
         // the spinner circles the ring while the powerup recharges
-        Image spinner = UIFactory.CreateImage("Spinner", back.Transform, Color.White, UISprites.Circle(32), new Vector2(120f, 120f));
-        spinner.RaycastTarget = false;
-        Image dot = UIFactory.CreateImage("Dot", spinner.Transform, new Color(1f, 1f, 1f, 0.9f), UISprites.Circle(32), new Vector2(14f, 14f));
+        RectTransform spinner = UIFactory.CreateObject("Spinner", back.Transform, new Vector2(120f, 120f));
+        Image dot = UIFactory.CreateImage("Dot", spinner.Transform, Color.White, GameArt.Icon("pearl", 18f), new Vector2(18f, 18f));
         dot.RectTransform.AnchoredPosition = new Vector2(0f, 58f);
         dot.RaycastTarget = false;
-        spinner.Color = new Color(1f, 1f, 1f, 0f);
         pb.spinner = spinner.GameObject;
         Shows(root.GameObject, a, spinner.GameObject, "charge");
 
@@ -234,5 +232,5 @@ public static class PowerupSet
     }
 
     // a plain ring: the powerup is there but still recharging
-    private static UISprite Dim() => UISprites.RoundedFrame(60, 6);
+    private static UISprite Dim() => GameArt.Icon("slot_ring", 126f);
 }

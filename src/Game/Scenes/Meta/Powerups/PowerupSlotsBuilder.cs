@@ -83,19 +83,19 @@ public static class PowerupSlotsBuilder
         slot.animator = a;
 
         // the hammer stands on its disc; the timed powerups on their recharge ring
-        Image disc = UIFactory.CreateImage("Disc", root.Transform, new Color(0.95f, 0.78f, 0.4f, 0.9f), UISprites.Circle(128), new Vector2(SlotSize, SlotSize));
+        Image disc = UIFactory.CreateImage("Disc", root.Transform, new Color(0.95f, 0.78f, 0.4f, 0.9f), GameArt.Icon("slot_disc", SlotSize), new Vector2(SlotSize, SlotSize));
         disc.RaycastTarget = false;
         slot.discBg = disc;
-        Image back = UIFactory.CreateImage("RingBack", root.Transform, new Color(0.02f, 0.08f, 0.14f, 0.85f), UISprites.Circle(128), new Vector2(SlotSize - 8f, SlotSize - 8f));
+        Image back = UIFactory.CreateImage("RingBack", root.Transform, new Color(0.02f, 0.08f, 0.14f, 0.85f), GameArt.Icon("slot_ring", SlotSize - 8f), new Vector2(SlotSize - 8f, SlotSize - 8f));
         back.RaycastTarget = false;
-        Image ring = UIFactory.CreateImage("ChargeFill", root.Transform, PowerupArt.Colour(id), UISprites.Circle(128), new Vector2(SlotSize - 8f, SlotSize - 8f));
+        Image ring = UIFactory.CreateImage("ChargeFill", root.Transform, PowerupArt.Colour(id), GameArt.Icon("slot_ring", SlotSize - 8f), new Vector2(SlotSize - 8f, SlotSize - 8f));
         ring.Type = ImageType.Filled;
         ring.FillMethod = FillMethod.Radial360;
         ring.FillAmount = 0f;
         ring.RaycastTarget = false;
         ring.GameObject.SetActive(!hammer);
         slot.chargeFill = ring;
-        Image inner = UIFactory.CreateImage("Inner", root.Transform, new Color(0.05f, 0.2f, 0.32f, 1f), UISprites.Circle(128), new Vector2(SlotSize - 24f, SlotSize - 24f));
+        Image inner = UIFactory.CreateImage("Inner", root.Transform, new Color(0.1f, 0.28f, 0.42f, 1f), GameArt.Icon("slot_disc", SlotSize - 24f), new Vector2(SlotSize - 24f, SlotSize - 24f));
         inner.RaycastTarget = false;
         // lit while charged (the hammer: once its tutorial is done)
         Image glow = GameArt.Show(UIFactory.CreateImage("Glow", root.Transform, new Color(1f, 0.95f, 0.6f, 0.8f), null, new Vector2(SlotSize + 30f, SlotSize + 30f)), "glow");
@@ -109,7 +109,7 @@ public static class PowerupSlotsBuilder
         slot.iconSprites = new UISprite?[] { PowerupArt.Icon(id), PowerupArt.Icon(id), GameArt.Icon("lock", 64f) };
 
         // smoke hides a slot the story has not reached yet
-        Image smoke = UIFactory.CreateImage("Smoke", root.Transform, new Color(0.55f, 0.62f, 0.7f, 0.55f), UISprites.Circle(128), new Vector2(SlotSize - 12f, SlotSize - 12f));
+        Image smoke = UIFactory.CreateImage("Smoke", root.Transform, new Color(0.55f, 0.62f, 0.7f, 0.55f), GameArt.Icon("slot_disc", SlotSize - 12f), new Vector2(SlotSize - 12f, SlotSize - 12f));
         smoke.RaycastTarget = false;
         Animator smokeAnimator = smoke.GameObject.AddComponent<Animator>();
         smokeAnimator.Controller = FlowContent.Flags("powerup_smoke", new[] { "on" }, Array.Empty<string>());
@@ -221,16 +221,21 @@ public static class PowerupSlotsBuilder
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0f;
         bar.RaycastTarget = false;
+        // the track's outline goes over the bar, so the bar can stay the first child
+        Image track = UIFactory.CreateImage("Track", panel.Transform, new Color(0.75f, 0.9f, 1f, 0.9f), UISprites.RoundedFrame(18, 3), new Vector2(568f, 48f));
+        track.RectTransform.AnchoredPosition = new Vector2(0f, -90f);
+        track.Type = ImageType.Sliced;
+        track.RaycastTarget = false;
         Image lockIcon = UIFactory.CreateImage("Lock", panel.Transform, Color.White, GameArt.Icon("lock", 90f), new Vector2(90f, 90f));
         lockIcon.RectTransform.AnchoredPosition = new Vector2(0f, 120f);
         lockIcon.RaycastTarget = false;
         lockIcon.PreserveAspect = true;
         Text title = UIFactory.CreateText("Title", panel.Transform, "", 48f, Sand, TextAnchor.MiddleCenter, new Vector2(700f, 70f));
-        title.RectTransform.AnchoredPosition = new Vector2(0f, 40f);
+        title.RectTransform.AnchoredPosition = new Vector2(0f, 50f);
         title.FontStyle = FontStyle.Bold;
         title.GameObject.AddComponent<Localize>().SetTerm("UI_POWERUP_UNLOCK_TITLE");
-        Text text = UIFactory.CreateText("Text", panel.Transform, "", 34f, Color.White, TextAnchor.MiddleCenter, new Vector2(680f, 60f));
-        text.RectTransform.AnchoredPosition = new Vector2(0f, -20f);
+        Text text = UIFactory.CreateText("Text", panel.Transform, "", 32f, Color.White, TextAnchor.MiddleCenter, new Vector2(640f, 90f));
+        text.RectTransform.AnchoredPosition = new Vector2(0f, -18f);
         text.GameObject.AddComponent<Localize>().SetTerm("UI_POWERUP_UNLOCK_TIP");
         return panel.GameObject;
     }
