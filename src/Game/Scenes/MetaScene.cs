@@ -127,6 +127,10 @@ public static partial class MetaScene
         {
             Meta.Generator.GeneratorSet.Build(world, hub);
         }
+        using (FrameSteps.Time("the powerup spots"))
+        {
+            Meta.Powerups.PowerupSet.Build(world, runner, hub);
+        }
 
         // The puzzle beside the world, and the switch between them
         using (FrameSteps.Time("the puzzle root"))

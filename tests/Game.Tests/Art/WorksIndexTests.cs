@@ -135,9 +135,9 @@ public partial class WorksIndexTests
     {
         using var w = new StoryWorld();
         // the popups' shared dimming backdrop is a plain colour on purpose
-        // the popups' shared dimming backdrop and the task menu's invisible closer are plain on purpose;
-        // the chapter's card gets its picture (a chapter card of the index) when the menu opens
-        AssertFromSources(Pictures(w.Hub.Transform), "/PopupFade", "/TaskMenuExiter", "/ChapterPicture");
+        // the popups' shared dimming backdrop and the task menu's and the powerup tip's invisible closers are
+        // plain on purpose; the chapter's card gets its picture (a chapter card of the index) when the menu opens
+        AssertFromSources(Pictures(w.Hub.Transform), "/PopupFade", "/TaskMenuExiter", "/PowerupTipBackground/Exiter", "/ChapterPicture");
         Assert.True(w.Hub.playBtnInteract!.GetComponent<ArtButton>() != null, "the play button presses down as a picture");
     }
 

@@ -1,9 +1,9 @@
 namespace Game.Core;
 
 /// <summary>
-/// The world's powerup spot. Only its charge state lives here, beside the save, because the saved
+/// The world's powerup spot. Its charge state lives here, beside the save, because the saved
 /// powerups carry it and the save file names it "PowerupSpot+PowerupState"; the spot's behaviour
-/// belongs to the world and reaches the story through IStoryPowerupSpot.
+/// is written with the world's powerups (World/Powerups) and reaches the hub only through IPowerupHub.
 /// </summary>
 public partial class PowerupSpot : Behaviour
 {

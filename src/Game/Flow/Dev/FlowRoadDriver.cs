@@ -3,7 +3,7 @@ using Game.World;
 namespace Game.Flow;
 
 /// <summary>
-/// Developer option "--road prelevel|loading|results|failed|zen|trench_story|hub|settings|pause|oxygen|oxygen_low|play_popup|star|coin|shell|booster|extra_turns|generator": plays the road from the hub
+/// Developer option "--road prelevel|prelevel_powerups|loading|results|failed|zen|trench_story|hub|settings|pause|oxygen|oxygen_low|play_popup|star|coin|shell|booster|extra_turns|generator|powerups": plays the road from the hub
 /// by itself for the smoke run's pictures, as the preset "skipIntroSave" player: it opens the
 /// pre-level popup, pays and dives, and for "results" wins the level with the board's developer
 /// skip; "failed" loses it with 5 coins picked up, gives up the extra turns, and presses the failure
@@ -20,10 +20,10 @@ public class FlowRoadDriver : Behaviour
 {
     public string stop = "prelevel";
     /// <summary>The stops that only open something over the hub.</summary>
-    private static readonly string[] HubStops = { "hub", "settings", "oxygen", "oxygen_low", "play_popup", "star", "coin", "shell", "generator" };
+    private static readonly string[] HubStops = { "hub", "settings", "oxygen", "oxygen_low", "play_popup", "star", "coin", "shell", "generator", "powerups" };
 
     /// <summary>The stops that dive into a level.</summary>
-    private static readonly string[] BoardStops = { "prelevel", "loading", "results", "pause", "failed", "zen", "trench_story", "booster", "extra_turns" };
+    private static readonly string[] BoardStops = { "prelevel", "loading", "results", "pause", "failed", "zen", "trench_story", "booster", "extra_turns", "prelevel_powerups" };
 
     /// <summary>Every stop the road knows, so a mistyped one is refused at start.</summary>
     public static IEnumerable<string> Stops => BoardStops.Concat(HubStops);
@@ -77,7 +77,37 @@ public class FlowRoadDriver : Behaviour
                     gp.completedTasks.Add(PowerupsGeneratorController.FirstTask);
                 }
                 break;
+            case "powerups":
+                GrantShowcasePowerups();
+                hub.powerupPanel?.OpenPanel();
+                break;
         }
+    }
+
+    /// <summary>Three powerups for the pictures: the jellyfish charged, the lightning half way, the rainbow just begun.</summary>
+    private static void GrantShowcasePowerups()
+    {
+        if (SaveSystem.Instance is not { } store || MetaGame.Instance is not { } game)
+        {
+            return;
+        }
+        foreach ((string id, float done) in new[] { ("jellyfish", 1f), ("lightning", 0.5f), ("rainbow", 0.1f) })
+        {
+            if (store.GetPowerupSaveById(id) != null)
+            {
+                continue;
+            }
+            SaveSystem.PowerupSave save = store.UnlockNewPowerup(id, false);
+            save.dateTimeStarted = store.GetCurrentDateTime().AddSeconds(-save.rechargeTime * done);
+            foreach (PowerupSpot? spot in game.powerupSpots)
+            {
+                if (spot != null && spot.powerupId == id)
+                {
+                    spot.Setup(save);
+                }
+            }
+        }
+        store.SaveMeta(false);
     }
 
     private void FailAtNoOxygen(SceneController sc)
@@ -199,13 +229,17 @@ public class FlowRoadDriver : Behaviour
                 // five minutes into a booster bought a moment ago
                 bp.oxygenBoosterStart = bs.GetCurrentDateTime().AddMinutes(-5);
             }
+            if (stop == "prelevel_powerups")
+            {
+                GrantShowcasePowerups();
+            }
             hub.OnPlayPressed();
         }
         if (_frame == 50 && stop == "zen")
         {
             popup.OnPlayZenButton();
         }
-        else if (_frame == 50 && stop is not ("prelevel" or "booster"))
+        else if (_frame == 50 && stop is not ("prelevel" or "booster" or "prelevel_powerups"))
         {
             popup.OnPlayButton();
         }

@@ -24,8 +24,14 @@ public class Preparation : Behaviour
 
     public const int OxygenPrice = 20, BoostedOxygenPrice = 10, SkipPrice = 500;
 
-    /// <summary>The powerup slots (they come with the powerup panel; empty until then).</summary>
-    public GameObject?[] powerupSlots = Array.Empty<GameObject?>();
+    /// <summary>The powerup slots, slot 0 the hammer.</summary>
+    public PowerupSlot?[] powerupSlots = Array.Empty<PowerupSlot?>();
+
+    /// <summary>
+    /// The story task by which each slot's powerup is unlocked while no story task unlocks it yet
+    /// (the later chapters are still being written); a task that does unlock it takes the place.
+    /// </summary>
+    public int[] plannedUnlockTasks = Array.Empty<int>();
     public bool isOpen;
     public Animator? animator;
     public GameObject? playStoryButton;
@@ -45,6 +51,9 @@ public class Preparation : Behaviour
     public GameObject? storyReplayHardTop;
     public GameObject? zenTop;
     public GameObject? vurezaTop;
+
+    /// <summary>Holder of the popup's powerup tip controller.</summary>
+    public GameObject? puTipBg;
     public Text? topText;
 
     /// <summary>The oxygen-booster offer panel (comes with the booster; absent until then).</summary>
@@ -83,6 +92,7 @@ public class Preparation : Behaviour
         skipLevelButton?.SetActive(false);
         gameType = type;
         GameObject.SetActive(true);
+        SetupPowerupSlots();
         animator?.SetBool("on", true);
         isOpen = true;
         SaveSystem.ProgressData? p = Store?.progressData;
@@ -125,6 +135,43 @@ public class Preparation : Behaviour
     }
 
     private OfferPanel? Offer => offerPanel?.GetComponent<OfferPanel>();
+
+    /// <summary>Slot 0 unlocks over the first seven story tasks, each later slot from the end of the one before to the task that unlocks its powerup.</summary>
+    private void SetupPowerupSlots()
+    {
+        int start = 0;
+        for (int i = 0; i < powerupSlots.Length; i++)
+        {
+            int end = i == 0 ? 7 : UnlockTask(i);
+            if (powerupSlots[i] is { } slot)
+            {
+                slot.powerupSlotUnlockStart = start;
+                slot.powerupSlotUnlockEnd = end;
+                slot.GetSaveRef();
+            }
+            start = end;
+        }
+    }
+
+    private int UnlockTask(int slot)
+    {
+        string id = powerupSlots[slot]?.powerupId ?? "";
+        bool told = Enumerable.Range(1, 10).Any(c => Neighbours.StoryTasks.Current.ChapterTasks(c).Any(t => t.UnlockPowerup == id));
+        if (told && Store is { } store)
+        {
+            return store.GetPowerupTaskNum(id);
+        }
+        return slot < plannedUnlockTasks.Length ? plannedUnlockTasks[slot] : 7;
+    }
+
+    /// <summary>The world tutorial charges the powerup of slot 1.</summary>
+    public void PowerupPress()
+    {
+        if (powerupSlots.Length > 1)
+        {
+            powerupSlots[1]?.ChargePowerup();
+        }
+    }
 
     /// <summary>The skip button takes the right half of the row, so play moves left beside it.</summary>
     private void PlacePlayButtons()

@@ -482,6 +482,14 @@ public partial class SceneController : Singleton<SceneController>
         {
             return BackAction.CloseShop;
         }
+        if (OpenTip(preparationPopup) != null || OpenTip(results?.preparationPopup) != null)
+        {
+            return BackAction.ClosePowerupTip;
+        }
+        if (!IsPuzzleActive && hub?.powerupPanel is { IsOpen: true })
+        {
+            return BackAction.ClosePowerupPanel;
+        }
         if (hub != null && preparationPopup != null && preparationPopup.isOpen)
         {
             return BackAction.ClosePreparation;
@@ -516,6 +524,8 @@ public partial class SceneController : Singleton<SceneController>
         ClosePreparation,
         CloseGeneratorPopup,
         CloseResultsPreparation,
+        ClosePowerupTip,
+        ClosePowerupPanel,
         OpenPause,
         Quit,
     }
@@ -545,6 +555,12 @@ public partial class SceneController : Singleton<SceneController>
                 break;
             case BackAction.CloseResultsPreparation:
                 results?.preparationPopup?.OnCloseButton();
+                break;
+            case BackAction.ClosePowerupTip:
+                (OpenTip(preparationPopup) ?? OpenTip(results?.preparationPopup))?.OnCloseButton();
+                break;
+            case BackAction.ClosePowerupPanel:
+                main_menu_script.Instance?.powerupPanel?.OnCloseButton();
                 break;
             case BackAction.OpenPause:
                 OpenSettings();
@@ -777,10 +793,7 @@ public partial class SceneController : Singleton<SceneController>
             }
         }
 
-        public void CloseTipBackground()
-        {
-            // The powerup tips come with the powerup slots; there is none to close yet.
-        }
+        public void CloseTipBackground() => OpenTip(Popup)?.CloseTipBackground();
 
         public void OpenShop(bool fromPuzzle, IStoryCustomSpot? spot) => Shop.Instance?.OpenShop(fromPuzzle, spot as CustomizationSpot);
 
@@ -788,6 +801,10 @@ public partial class SceneController : Singleton<SceneController>
 
         public void CloseShop() => Shop.Instance?.CloseShop(null);
     }
+
+    /// <summary>A popup's powerup tip while it is open.</summary>
+    private static PowerupTipController? OpenTip(Preparation? popup) =>
+        popup?.puTipBg?.GetComponent<PowerupTipController>() is { tipBackgroundOpen: true } tip ? tip : null;
 
     private sealed class WorldSwitchSeam(SceneController c) : IWorldSwitch
     {

@@ -97,6 +97,7 @@ public static class FlowScreens
         skip.GameObject.SetActive(false);
         OfferLook.Build(panel.Transform, p);
 
+        Meta.Powerups.PowerupSlotsBuilder.Build(p, panel.Transform, parent, -100f);
         panel.GameObject.SetActive(false);
         return p;
     }

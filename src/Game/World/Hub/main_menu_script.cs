@@ -54,6 +54,7 @@ public partial class main_menu_script : Singleton<main_menu_script>
     public Animator? taskAnimator;
     public Animator? oxygenPanelAnimator;
     public GameObject? powerupSpots;
+    public MetaPowerupPanel? powerupPanel;
     public GameObject? sideTaskIndicatorParent;
     public GameObject? customizationIndicatorParent;
     public List<GameObject> customIndicatorList = new();
@@ -324,11 +325,12 @@ public partial class main_menu_script : Singleton<main_menu_script>
         public void CloseForConflict()
         {
             IHubPopups popups = WorldNeighbours.Popups.Current;
+            // the tip first: closing it brings its popup back, which then closes with the rest
+            popups.CloseTipBackground();
             if (popups.IsPreparationOpen)
             {
                 popups.ClosePreparation(true);
             }
-            popups.CloseTipBackground();
             hub.CloseTaskMenu(false);
             if (popups.IsShopOpen)
             {

@@ -180,9 +180,9 @@ public partial class MetaGame
         ProgressData? p = store?.progressData;
         foreach (PowerupSave save in p?.powerupSaves ?? new List<PowerupSave>())
         {
-            foreach (IStoryPowerupSpot spot in powerupSpots.Where(s => IsPresent(s) && s.powerupId == save.id))
+            foreach (PowerupSpot? spot in powerupSpots.Where(s => IsPresent(s) && s!.powerupId == save.id))
             {
-                spot.Setup(save);
+                spot!.Setup(save);
             }
         }
         if (p != null && p.metaTutorialState == MetaTutorialState.TASK)

@@ -248,10 +248,10 @@ public partial class MetaGame
         {
             return;
         }
-        store.UnlockNewPowerup(powerupId, false);
-        foreach (IStoryPowerupSpot spot in powerupSpots.Where(s => IsPresent(s) && s.powerupId == powerupId))
+        SaveSystem.PowerupSave save = store.UnlockNewPowerup(powerupId, false);
+        foreach (PowerupSpot? spot in powerupSpots.Where(s => IsPresent(s) && s!.powerupId == powerupId))
         {
-            spot.FirstUnlock(powerupId);
+            spot!.FirstUnlock(save);
         }
         SaveProgress();
     }

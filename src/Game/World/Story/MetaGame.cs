@@ -38,7 +38,7 @@ public partial class MetaGame : Singleton<MetaGame>
     public IStoryFader? fader;
     public bool chapterCompleted;
     public string[] chapterNames = Array.Empty<string>();
-    public IStoryPowerupSpot[] powerupSpots = Array.Empty<IStoryPowerupSpot>();
+    public PowerupSpot?[] powerupSpots = Array.Empty<PowerupSpot?>();
     public bool bPlay;
     public GameObject? movementTargets;
     public IWorldTutorial? metaTutorial;

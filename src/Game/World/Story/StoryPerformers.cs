@@ -106,12 +106,3 @@ public interface IStoryCustomSpot
     void SaveCustomState();
 }
 
-/// <summary>A world powerup spot.</summary>
-public interface IStoryPowerupSpot
-{
-    string powerupId { get; }
-
-    void Setup(SaveSystem.PowerupSave save);
-
-    void FirstUnlock(string powerupId);
-}
