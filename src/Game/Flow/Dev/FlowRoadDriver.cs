@@ -3,7 +3,7 @@ using Game.World;
 namespace Game.Flow;
 
 /// <summary>
-/// Developer option "--road prelevel|loading|results|failed|zen|trench_story|hub|settings|pause|oxygen|oxygen_low|play_popup|star|coin|shell": plays the road from the hub
+/// Developer option "--road prelevel|loading|results|failed|zen|trench_story|hub|settings|pause|oxygen|oxygen_low|play_popup|star|coin|shell|map": plays the road from the hub
 /// by itself for the smoke run's pictures, as the preset "skipIntroSave" player: it opens the
 /// pre-level popup, pays and dives, and for "results" wins the level with the board's developer
 /// skip; "failed" loses it with 5 coins picked up, gives up the extra turns, and presses the failure
@@ -17,7 +17,7 @@ public class FlowRoadDriver : Behaviour
 {
     public string stop = "prelevel";
     /// <summary>The stops that only open something over the hub.</summary>
-    private static readonly string[] HubStops = { "hub", "settings", "oxygen", "oxygen_low", "play_popup", "star", "coin", "shell" };
+    private static readonly string[] HubStops = { "hub", "settings", "oxygen", "oxygen_low", "play_popup", "star", "coin", "shell", "map" };
 
     /// <summary>The stops that dive into a level.</summary>
     private static readonly string[] BoardStops = { "prelevel", "loading", "results", "pause", "failed", "zen", "trench_story" };
@@ -67,7 +67,28 @@ public class FlowRoadDriver : Behaviour
             case "shell":
                 hub.ShowShellPopup();
                 break;
+            case "map":
+                OpenMap();
+                break;
         }
+    }
+
+    /// <summary>The level map as a player twelve levels in: eleven won, one skipped, the twelfth next.</summary>
+    private static void OpenMap()
+    {
+        if (SaveSystem.Instance is { progressData: { } p } store)
+        {
+            store.SetAlreadyPlayedBools();
+            for (int i = 0; i < 12; i++)
+            {
+                store.SetLevelPlayedAlready(1, i);
+            }
+            p.levelPlayedAlready![0][5] = false;
+            p.puzzleChapter = 1;
+            p.chapterLevel = 12;
+            p.level = 12;
+        }
+        MapScript.Instance?.OnMapButtonPressed();
     }
 
     private void FailAtNoOxygen(SceneController sc)
