@@ -43,7 +43,7 @@ public static class MapBuilder
         RectTransform back = UIFactory.CreateObject("ParallaxBack", bg.Transform);
         back.Stretch();
         map.parallaxBack = back.GameObject;
-        Image front = UIFactory.CreateImage("ParallaxFront", bg.Transform, Color.White, GameArt.Icon("map_reef_front", 1280f), new Vector2(3200f, 1000f));
+        Image front = UIFactory.CreateImage("ParallaxFront", bg.Transform, Color.White, GameArt.Icon("map_reef_front", 1280f), new Vector2(3200f, 1100f));
         front.RectTransform.Pivot = new Vector2(0.5f, 1f);
         front.RaycastTarget = false;
         map.parallaxFront = front.GameObject;
