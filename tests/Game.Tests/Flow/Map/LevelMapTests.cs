@@ -170,6 +170,38 @@ public class LevelMapTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheTabsShowOnlyOnceZenIsOpenAndSwitchBetweenTheLevelsAndTheZenTab(bool zenUnlocked)
+    {
+        using var w = new FlowWorld(p =>
+        {
+            FiveWon(p, 100);
+            p.zenUnlocked = zenUnlocked;
+            p.zenTutorialState = zenUnlocked ? SaveSystem.ZenTutorialState.COMPLETED : SaveSystem.ZenTutorialState.INIT;
+        });
+        MapScript map = OpenMap(w);
+        Assert.Equal(zenUnlocked, map.tabButtonsParent!.ActiveSelf);
+        if (!zenUnlocked)
+        {
+            Assert.Empty(map.tabButtons);
+            return;
+        }
+        Assert.Equal(2, map.tabButtons.Count);
+        Button Press(int i) => map.tabButtons[i].GetComponentInChildren<Button>()!;
+        w.Host.Input.Tap(Press(1).RectTransform.ScreenRect.Center);
+        w.Host.Step(60);
+        Assert.Equal(MapScript.Tab.ZEN, map.currentTab);
+        Assert.True(map.zenDisplay!.GetComponent<Animator>()!.GetBool("on"));
+        Assert.True(map.tabButtons[1].GetComponent<Animator>()!.GetBool("selected"));
+        Assert.NotEmpty(map.zenBubblePlace!.GetComponentsInChildren<ZenMapBubble>());
+        w.Host.Input.Tap(Press(0).RectTransform.ScreenRect.Center);
+        w.Host.Step(2);
+        Assert.Equal(MapScript.Tab.STORY, map.currentTab);
+        Assert.False(map.zenDisplay.GetComponent<Animator>()!.GetBool("on"));
+    }
+
+    [Theory]
     [InlineData(1280, 720, -100f, -100f, 0f)]
     [InlineData(1024, 768, 200f, 300f, 100f)]
     public void ANarrowScreenLiftsThePicturesAndInsetsTheTiles(int width, int height, float story, float zen, float inset)

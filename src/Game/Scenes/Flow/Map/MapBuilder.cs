@@ -75,7 +75,7 @@ public static class MapBuilder
         art.AnchoredPosition = new Vector2(-500f, -100f);
         Animator artAnimator = art.GameObject.AddComponent<Animator>();
         artAnimator.Controller = FlowContent.Flags("chapter_art", Array.Empty<string>(), new[] { "switch" });
-        Image picture = UIFactory.CreateImage("Picture", art.Transform, Color.White, null, new Vector2(600f, 400f));
+        Image picture = UIFactory.CreateImage("Picture", art.Transform, Color.White, GameArt.Icon(ChapterPictures[0], 600f), new Vector2(600f, 400f));
         picture.PreserveAspect = true;
         picture.RectTransform.AnchoredPosition = Vector2.Zero;
         picture.RaycastTarget = false;
