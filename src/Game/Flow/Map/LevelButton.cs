@@ -42,8 +42,12 @@ public class LevelButton : Behaviour
         {
             return;
         }
-        bool playing = hub is { bPlayInProgress: true };
-        if (!playing && p.oxygen >= MapScript.LevelPrice)
+        // a second press while the bubble of the first one flies is no press at all, not a shortage
+        if (hub is { bPlayInProgress: true })
+        {
+            return;
+        }
+        if (p.oxygen >= MapScript.LevelPrice)
         {
             if (SceneController.Instance is { } sc)
             {
@@ -74,10 +78,7 @@ public class LevelButton : Behaviour
             WorldCloud.LogEvent("outofoxygen_first", ("chapter", p.puzzleChapter), ("level", p.level + 1));
             store.SaveMeta(false);
         }
-        if (!playing)
-        {
-            hub?.ShowOxygenPopup(false);
-        }
+        hub?.ShowOxygenPopup(false);
     }
 
     public void SetStars(int count)

@@ -183,7 +183,7 @@ public partial class MapScript : Singleton<MapScript>
     {
         main_menu_script? hub = main_menu_script.Instance;
         if (WorldNeighbours.Tutorial.Current.IsStepShown || SceneController.Instance is not { } sc || sc.bLevelSelectTransition
-            || hub is { showPopup: true } || WorldNeighbours.Popups.Current.IsShopOpen || bDisableMapExit || !isMapActive)
+            || hub is { showPopup: true } or { bPlayInProgress: true } || WorldNeighbours.Popups.Current.IsShopOpen || bDisableMapExit || !isMapActive)
         {
             return;
         }

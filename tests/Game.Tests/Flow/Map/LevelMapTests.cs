@@ -40,16 +40,22 @@ public class LevelMapTests
 
     private static float Y(GameObject o) => o.GetRectTransform().AnchoredPosition.Y;
 
-    [Fact]
-    public void TilesFillRowsOfFiveChapterByChapterWithADividerRowBetweenAndTakeTheirStateFromTheRecord()
+    /// <summary>Two short chapters in place of the shipped ones: six levels, then three that need five stars.</summary>
+    private static void ShortChapters(SaveSystem store)
     {
-        using var w = new FlowWorld();
-        w.Save.puzzleChapters = new List<Chapters>
+        store.puzzleChapters = new List<Chapters>
         {
             new() { chapterName = "CHAPTER_NAME_01", levels = Enumerable.Range(1, 6).Select(i => (TextAsset?)new TextAsset("a" + i, "")).ToList() },
             new() { chapterName = "CHAPTER_NAME_02", starsRequired = 5, levels = Enumerable.Range(1, 3).Select(i => (TextAsset?)new TextAsset("b" + i, "")).ToList() },
         };
-        w.Save.maxChapter = 2;
+        store.maxChapter = 2;
+    }
+
+    [Fact]
+    public void TilesFillRowsOfFiveChapterByChapterWithADividerRowBetweenAndTakeTheirStateFromTheRecord()
+    {
+        using var w = new FlowWorld();
+        ShortChapters(w.Save);
         SaveSystem.ProgressData p = w.Progress;
         (p.puzzleChapter, p.chapterLevel) = (1, 4);
         p.levelPlayedAlready = new List<List<bool>> { new() { true, true, false, true, false, false } };
@@ -79,6 +85,59 @@ public class LevelMapTests
         Assert.Equal("3/5", divider.Transform.Find("Stars")!.GetComponent<Text>()!.Value);
         Assert.False(divider.GetComponent<Animator>()!.GetBool("isUnlocked"));
         Assert.True(divider.Transform.GetChild(0).GameObject.ActiveSelf == false, "more chapters are out, so no sign that more are coming");
+    }
+
+    [Fact]
+    public void TheStarThatOpensTheNextChapterShowsItsDividerOpeningBeforeTheScrollGoesToTheNextLevel()
+    {
+        using var w = new FlowWorld();
+        ShortChapters(w.Save);
+        SaveSystem.ProgressData p = w.Progress;
+        (p.puzzleChapter, p.chapterLevel) = (1, 5);
+        p.levelPlayedAlready = new List<List<bool>> { new() { true, true, true, true, true, false } };
+        w.Controller.lastEarnedStars = 1;
+        MapScript map = OpenMap(w);
+        float m = map.margin, h = map.rowHeight;
+        Animator divider = map.chapterDividers[0].GetComponent<Animator>()!;
+        Assert.True(divider.GetBool("isUnlock"));
+        Assert.Equal(0, w.Controller.lastEarnedStars);
+        Assert.Contains(w.Host.Log, l => l.Contains("Unlock Scroll Target: " + (m + h).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.Equal(m + h, map.content!.AnchoredPosition.Y);
+        w.Host.StepSeconds(2.5f);
+        Assert.False(map.bShowUnlock);
+        Assert.Equal(map.nextHeight, map.content.AnchoredPosition.Y, 0.5f);
+
+        // the next opening finds the chapter simply open
+        map.SwitchToZen(true);
+        map.SwitchToStory(true);
+        Animator again = map.chapterDividers[0].GetComponent<Animator>()!;
+        Assert.True(again.GetBool("isUnlocked"));
+        Assert.False(again.GetBool("isUnlock"));
+    }
+
+    [Fact]
+    public void ASecondPressWhileTheBubbleFliesIsNoPressAndTheMapWaitsForTheLevel()
+    {
+        using var w = new FlowWorld(p => FiveWon(p, 40));
+        var analytics = new AnalyticsRecorder();
+        try
+        {
+            MapScript map = OpenMap(w);
+            Tap(w, Tile(map, 5));
+            Tap(w, Tile(map, 3));
+            Assert.Equal(20, w.Progress.oxygen);
+            Assert.DoesNotContain("outofoxygen", analytics.Names);
+            Assert.False(w.Hub.oxygenPopup!.ActiveSelf);
+            Assert.Equal(5, map.selectedLevel);
+            map.OnPressClose();
+            Assert.False(w.Controller.bLevelSelectTransition);
+            w.EnterPuzzle();
+            Assert.Equal("c01_l06", w.Board.levelName);
+        }
+        finally
+        {
+            analytics.Leave();
+        }
     }
 
     [Theory]
@@ -121,8 +180,14 @@ public class LevelMapTests
     public void With19OxygenATileOpensTheOxygenPopupOverTheMapAndTakesNothing()
     {
         using var w = new FlowWorld(p => FiveWon(p, 19));
+        var analytics = new AnalyticsRecorder();
         MapScript map = OpenMap(w);
         Tap(w, Tile(map, 5));
+        analytics.Leave();
+        (string name, Dictionary<string, object> parameters) = Assert.Single(analytics.Events, e => e.Name == "outofoxygen");
+        Assert.Equal((1, 6), ((int)parameters["chapter"], (int)parameters["level"]));
+        Assert.Contains("outofoxygen_first", analytics.Names);
+        Assert.True(w.Disk.firstOxygenDepleteHappened);
         Assert.Equal(19, w.Progress.oxygen);
         Assert.True(w.Hub.oxygenPopup!.ActiveSelf);
         Assert.False(map.isLevelSelected || w.Hub.bPlayInProgress || w.Controller.main_mode);
