@@ -3,7 +3,7 @@ using Game.World;
 namespace Game.Flow;
 
 /// <summary>
-/// Developer option "--road prelevel|loading|results|failed|zen|trench_story|hub|settings|pause|oxygen|oxygen_low|play_popup|star|coin|shell|map": plays the road from the hub
+/// Developer option "--road prelevel|loading|results|failed|zen|trench_story|hub|settings|pause|oxygen|oxygen_low|play_popup|star|coin|shell|map|map_zen": plays the road from the hub
 /// by itself for the smoke run's pictures, as the preset "skipIntroSave" player: it opens the
 /// pre-level popup, pays and dives, and for "results" wins the level with the board's developer
 /// skip; "failed" loses it with 5 coins picked up, gives up the extra turns, and presses the failure
@@ -17,7 +17,7 @@ public class FlowRoadDriver : Behaviour
 {
     public string stop = "prelevel";
     /// <summary>The stops that only open something over the hub.</summary>
-    private static readonly string[] HubStops = { "hub", "settings", "oxygen", "oxygen_low", "play_popup", "star", "coin", "shell", "map" };
+    private static readonly string[] HubStops = { "hub", "settings", "oxygen", "oxygen_low", "play_popup", "star", "coin", "shell", "map", "map_zen" };
 
     /// <summary>The stops that dive into a level.</summary>
     private static readonly string[] BoardStops = { "prelevel", "loading", "results", "pause", "failed", "zen", "trench_story" };
@@ -68,13 +68,14 @@ public class FlowRoadDriver : Behaviour
                 hub.ShowShellPopup();
                 break;
             case "map":
-                OpenMap();
+            case "map_zen":
+                OpenMap(stop == "map_zen");
                 break;
         }
     }
 
-    /// <summary>The level map as a player twelve levels in: eleven won, one skipped, the twelfth next.</summary>
-    private static void OpenMap()
+    /// <summary>The level map as a player twelve levels in: eleven won, one skipped, the twelfth next; with Zen open, on the Zen tab.</summary>
+    private void OpenMap(bool zen)
     {
         if (SaveSystem.Instance is { progressData: { } p } store)
         {
@@ -87,9 +88,13 @@ public class FlowRoadDriver : Behaviour
             p.puzzleChapter = 1;
             p.chapterLevel = 12;
             p.level = 12;
+            p.zenUnlocked = zen;
         }
+        _mapZen = zen;
         MapScript.Instance?.OnMapButtonPressed();
     }
+
+    private bool _mapZen;
 
     private void FailAtNoOxygen(SceneController sc)
     {
@@ -177,6 +182,10 @@ public class FlowRoadDriver : Behaviour
             if (_frame == 20)
             {
                 OpenHubStop(sc, hub);
+            }
+            if (_mapZen && MapScript.Instance is { isMapActive: true, currentTab: MapScript.Tab.STORY } map)
+            {
+                map.OnZenButtonPressed();
             }
             return;
         }

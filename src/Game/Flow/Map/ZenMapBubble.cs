@@ -5,8 +5,8 @@ namespace Game.Flow;
 /// <summary>A bubble of the map's Zen tab: it wobbles up, fades and goes.</summary>
 public class ZenMapBubble : Behaviour
 {
-    public float riseSpeed = 160f;
-    public float life = 4f;
+    public float riseSpeed = 220f;
+    public float life = 3f;
 
     private float _age;
     public float phase;

@@ -155,7 +155,7 @@ public static class MapBuilder
     {
         RectTransform tabs = UIFactory.CreateObject("TabButtons", parent, new Vector2(1050f, 200f));
         tabs.AnchorMin = tabs.AnchorMax = new Vector2(0f, 1f);
-        tabs.AnchoredPosition = new Vector2(480f, -90f);
+        tabs.AnchoredPosition = new Vector2(360f, -90f);
         map.tabButtonsParent = tabs.GameObject;
 
         // the oxygen the tiles cost, where the hub shows it: the bubble of a pressed tile starts there
@@ -298,7 +298,7 @@ public static class MapBuilder
 
     private static GameObject Bubble()
     {
-        Image bubble = UIFactory.CreateImage("ZenBubble", null, new Color(1f, 1f, 1f, 0.85f), GameArt.Icon("oxygen", 70f), new Vector2(56f, 56f));
+        Image bubble = UIFactory.CreateImage("ZenBubble", null, Color.White, GameArt.Icon("map_bubble", 44f), new Vector2(44f, 44f));
         bubble.RaycastTarget = false;
         bubble.RectTransform.AnchorMin = bubble.RectTransform.AnchorMax = new Vector2(0.5f, 0f);
         bubble.GameObject.AddComponent<CanvasGroup>();
