@@ -167,7 +167,14 @@ public class LevelMapTests
         Assert.True(w.Host.StepUntil(() => w.Board.glimmet_lock < 0f, 600));
         w.Board.earnedCoin = 10;
         w.Board.skip_button();
-        Assert.True(w.Host.StepUntil(() => w.Results.currentState == ResultsController.state.WAIT, 1200), "the results reach their buttons");
+        var seen = new HashSet<ResultsController.state>();
+        bool Waiting()
+        {
+            seen.Add(w.Results.currentState);
+            return w.Results.currentState == ResultsController.state.WAIT;
+        }
+        Assert.True(w.Host.StepUntil(Waiting, 1200), "the results reach their buttons");
+        Assert.Equal(!replay, seen.Contains(ResultsController.state.STAR));
         SaveSystem.ProgressData disk = w.Disk;
         Assert.True(disk.coin >= coins + 10, "a win pays its coins, a replay too");
         Assert.Equal(replay ? stars : stars + 1, disk.stars);
