@@ -136,8 +136,9 @@ public partial class WorksIndexTests
         using var w = new StoryWorld();
         // the popups' shared dimming backdrop is a plain colour on purpose
         // the popups' shared dimming backdrop and the task menu's and the powerup tip's invisible closers are
-        // plain on purpose; the chapter's card gets its picture (a chapter card of the index) when the menu opens
-        AssertFromSources(Pictures(w.Hub.Transform), "/PopupFade", "/TaskMenuExiter", "/PowerupTipBackground/Exiter", "/ChapterPicture");
+        // plain on purpose; the chapter's card gets its picture (a chapter card of the index) when the menu opens;
+        // the level map's scroll catches drags on an invisible surface
+        AssertFromSources(Pictures(w.Hub.Transform), "/PopupFade", "/TaskMenuExiter", "/PowerupTipBackground/Exiter", "/ChapterPicture", "/StoryLevelsDisplay");
         Assert.True(w.Hub.playBtnInteract!.GetComponent<ArtButton>() != null, "the play button presses down as a picture");
     }
 

@@ -11,7 +11,6 @@ internal sealed class FakeNeighbours : ISceneFlow, ISettingsButton, IResultsScre
     public readonly List<string> Calls = new();
     public bool Zen, Trench, Vureza, Registered, AdReady;
     public long RemoteValue = 2;
-    public (int, int)? MapSelection;
 
     public bool ZenMode => Zen;
 
@@ -26,8 +25,6 @@ internal sealed class FakeNeighbours : ISceneFlow, ISettingsButton, IResultsScre
     public void SwitchGame() => Calls.Add("SwitchGame");
 
     public void ExitPuzzle(bool bFromResults) => Calls.Add("ExitPuzzle " + bFromResults);
-
-    public (int Chapter, int Level)? TakeMapSelection() => MapSelection;
 
     public void SetSwitch(bool value) => Calls.Add("switch " + value);
 
@@ -105,7 +102,7 @@ public class NeighbourSeamTests
             case "scene flow":
                 PuzzleNeighbours.SwitchGame();
                 PuzzleNeighbours.SetHammerTutorialPending();
-                return $"{PuzzleNeighbours.SceneControllerPresent} {PuzzleNeighbours.ZenMode} {PuzzleNeighbours.TrenchMode} {PuzzleNeighbours.VurezaMode} {PuzzleNeighbours.HammerTutorialPending} {PuzzleNeighbours.TakeMapSelection()}";
+                return $"{PuzzleNeighbours.SceneControllerPresent} {PuzzleNeighbours.ZenMode} {PuzzleNeighbours.TrenchMode} {PuzzleNeighbours.VurezaMode} {PuzzleNeighbours.HammerTutorialPending}";
             case "settings button":
                 PuzzleNeighbours.SetSettingsButtonSwitch(true);
                 PuzzleNeighbours.SetSettingsButtonFade(false);
@@ -146,7 +143,7 @@ public class NeighbourSeamTests
 
     private static readonly Dictionary<string, (string Absent, string Present, string[] Reached)> Expected = new()
     {
-        ["scene flow"] = ("False False False False False ", "True True True True True (2, 4)", new[] { "SwitchGame" }),
+        ["scene flow"] = ("False False False False False", "True True True True True", new[] { "SwitchGame" }),
         ["settings button"] = ("", "", new[] { "switch True", "fade False" }),
         ["results"] = ("", "", new[] { "InitResults" }),
         ["cloud profile"] = ("False", "True", new[] { "SaveProfile" }),
@@ -172,7 +169,7 @@ public class NeighbourSeamTests
         }
         using (var f = new SaveFixture())
         {
-            var fake = new FakeNeighbours { Zen = true, Trench = true, Vureza = true, Registered = true, AdReady = true, MapSelection = (2, 4) }.JoinAll();
+            var fake = new FakeNeighbours { Zen = true, Trench = true, Vureza = true, Registered = true, AdReady = true }.JoinAll();
             Assert.Equal(present, Ask(seam, f));
             Assert.Equal(reached, fake.Calls);
         }

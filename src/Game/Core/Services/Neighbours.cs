@@ -23,9 +23,6 @@ public interface ISceneFlow
     /// <summary>Abandons the running level and returns to the world (the pause menu's exit, or the Zen results').</summary>
     void ExitPuzzle(bool bFromResults);
 
-    /// <summary>A level chosen on the level map: (chapter 1-based, level 0-based), consumed by the call; null when none.</summary>
-    (int Chapter, int Level)? TakeMapSelection();
-
     /// <summary>SceneController.SFXSwitch: flips the stored sound switch and sets the mixer.</summary>
     void SFXSwitch()
     {
@@ -242,8 +239,6 @@ public static class Neighbours
         public void ExitPuzzle(bool bFromResults)
         {
         }
-
-        public (int Chapter, int Level)? TakeMapSelection() => null;
     }
 
     private sealed class NoSettingsButton : ISettingsButton

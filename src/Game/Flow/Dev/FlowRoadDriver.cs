@@ -3,7 +3,7 @@ using Game.World;
 namespace Game.Flow;
 
 /// <summary>
-/// Developer option "--road prelevel|prelevel_powerups|loading|results|failed|zen|trench_story|hub|settings|pause|oxygen|oxygen_low|play_popup|star|coin|shell|booster|extra_turns|generator|powerups": plays the road from the hub
+/// Developer option "--road prelevel|prelevel_powerups|loading|results|failed|zen|trench_story|hub|settings|pause|oxygen|oxygen_low|play_popup|star|coin|shell|booster|extra_turns|generator|powerups|map|map_zen": plays the road from the hub
 /// by itself for the smoke run's pictures, as the preset "skipIntroSave" player: it opens the
 /// pre-level popup, pays and dives, and for "results" wins the level with the board's developer
 /// skip; "failed" loses it with 5 coins picked up, gives up the extra turns, and presses the failure
@@ -20,7 +20,7 @@ public class FlowRoadDriver : Behaviour
 {
     public string stop = "prelevel";
     /// <summary>The stops that only open something over the hub.</summary>
-    private static readonly string[] HubStops = { "hub", "settings", "oxygen", "oxygen_low", "play_popup", "star", "coin", "shell", "generator", "powerups" };
+    private static readonly string[] HubStops = { "hub", "settings", "oxygen", "oxygen_low", "play_popup", "star", "coin", "shell", "generator", "powerups", "map", "map_zen" };
 
     /// <summary>The stops that dive into a level.</summary>
     private static readonly string[] BoardStops = { "prelevel", "loading", "results", "pause", "failed", "zen", "trench_story", "booster", "extra_turns", "prelevel_powerups" };
@@ -81,6 +81,10 @@ public class FlowRoadDriver : Behaviour
                 GrantShowcasePowerups();
                 hub.powerupPanel?.OpenPanel();
                 break;
+            case "map":
+            case "map_zen":
+                OpenMap(stop == "map_zen");
+                break;
         }
     }
 
@@ -109,6 +113,28 @@ public class FlowRoadDriver : Behaviour
         }
         store.SaveMeta(false);
     }
+
+    /// <summary>The level map as a player twelve levels in: eleven won, one skipped, the twelfth next; with Zen open, on the Zen tab.</summary>
+    private void OpenMap(bool zen)
+    {
+        if (SaveSystem.Instance is { progressData: { } p } store)
+        {
+            store.SetAlreadyPlayedBools();
+            for (int i = 0; i < 12; i++)
+            {
+                store.SetLevelPlayedAlready(1, i);
+            }
+            p.levelPlayedAlready![0][5] = false;
+            p.puzzleChapter = 1;
+            p.chapterLevel = 12;
+            p.level = 12;
+            p.zenUnlocked = zen;
+        }
+        _mapZen = zen;
+        MapScript.Instance?.OnMapButtonPressed();
+    }
+
+    private bool _mapZen;
 
     private void FailAtNoOxygen(SceneController sc)
     {
@@ -205,6 +231,10 @@ public class FlowRoadDriver : Behaviour
             if (_frame == 60 && stop == "generator")
             {
                 PowerupsGeneratorController.Instance?.OpenPopup();
+            }
+            if (_mapZen && MapScript.Instance is { isMapActive: true, currentTab: MapScript.Tab.STORY } map)
+            {
+                map.OnZenButtonPressed();
             }
             return;
         }

@@ -273,7 +273,8 @@ public partial class ResultsController : Singleton<ResultsController>, IOxygenFl
         switch (currentState)
         {
             case state.OPEN:
-                Wait(state.STAR, 0.5f);
+                // a replay from the level map earns no star, so none is shown flying
+                Wait(gc is { IsReplay: true } ? state.OXYGEN : state.STAR, 0.5f);
                 break;
             case state.STAR:
                 if (Vureza)

@@ -166,6 +166,7 @@ public partial class SceneController : Singleton<SceneController>
         if (bLevelSelectTransition)
         {
             bLevelSelectTransition = false;
+            MapScript.Instance?.OnMapTransitionMidpoint();
         }
     }
 
@@ -173,6 +174,7 @@ public partial class SceneController : Singleton<SceneController>
     public void DoSwitchGame()
     {
         bool toPuzzle = !IsPuzzleActive;
+        MapScript? map = MapScript.Instance;
         puzzleObj?.SetActive(toPuzzle);
         metaObj?.SetActive(!toPuzzle);
         foreach (GameObject extra in worldOverlays)
@@ -219,7 +221,20 @@ public partial class SceneController : Singleton<SceneController>
                 WorldCloud.SetScreen(vurezaMode ? "gameplay_vureza" : "gameplay_core");
             }
             SaveSystem.ProgressData? p = store?.progressData;
-            board?.LoadLevelByIndex(Math.Max(1, p?.puzzleChapter ?? 1), p?.chapterLevel ?? 0);
+            // A level chosen on the map is taken here, once: a later restart cannot find it again.
+            (int Chapter, int ChapterLevel)? chosen = map?.TakeLevelSelection();
+            if (map is { isMapActive: true })
+            {
+                map.CloseMap();
+            }
+            if (chosen is { } c)
+            {
+                board?.LoadLevelByIndex(c.Chapter, c.ChapterLevel);
+            }
+            else
+            {
+                board?.LoadLevelByIndex(Math.Max(1, p?.puzzleChapter ?? 1), p?.chapterLevel ?? 0);
+            }
         }
         else
         {
@@ -503,6 +518,11 @@ public partial class SceneController : Singleton<SceneController>
         {
             return BackAction.None;
         }
+        if (!IsPuzzleActive && MapScript.Instance is { isMapActive: true })
+        {
+            // the way back from the map is its close; a popup over it keeps the key from the map
+            return hub is { showPopup: true } ? BackAction.None : BackAction.CloseMap;
+        }
         if (IsPuzzleActive)
         {
             if (results != null && results.currentState != ResultsController.state.INIT)
@@ -528,6 +548,7 @@ public partial class SceneController : Singleton<SceneController>
         ClosePowerupPanel,
         OpenPause,
         Quit,
+        CloseMap,
     }
 
     private void BackKey()
@@ -567,6 +588,9 @@ public partial class SceneController : Singleton<SceneController>
                 break;
             case BackAction.Quit:
                 QuitConfirm.Ask(Application.Quit);
+                break;
+            case BackAction.CloseMap:
+                MapScript.Instance?.OnPressClose();
                 break;
         }
     }
@@ -753,8 +777,6 @@ public partial class SceneController : Singleton<SceneController>
         }
 
         public void ExitPuzzle(bool bFromResults) => c.ExitPuzzle(bFromResults);
-
-        public (int Chapter, int Level)? TakeMapSelection() => null;
 
         public void SFXSwitch() => c.SFXSwitch();
 

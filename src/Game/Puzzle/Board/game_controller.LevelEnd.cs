@@ -130,7 +130,7 @@ public partial class game_controller
             {
                 store.AddVurezaRewardToSave();
             }
-            else
+            else if (!IsReplay)
             {
                 store.AddStarsToSave(1);
             }
@@ -140,7 +140,7 @@ public partial class game_controller
                 p.winStreak = 0;
                 store.AddShellsToSave(3);
             }
-            if (!PuzzleNeighbours.VurezaMode && p != null)
+            if (!PuzzleNeighbours.VurezaMode && !IsReplay && p != null)
             {
                 store.SetLevelPlayedAlready(p.puzzleChapter, p.chapterLevel);
                 store.ProgressPuzzleLevel();

@@ -8,6 +8,7 @@ public partial class game_controller
     public void LoadLevelByIndex(int chapt, int lev)
     {
         ResetForLevel();
+        IsReplay = false;
         hammer_powerup = 0f;
         StartHammerTutorialWhenDue();
         SaveSystem? store = SaveSystem.Instance;
@@ -45,6 +46,8 @@ public partial class game_controller
                 levelName = store?.GetLevelName(chapt, lev) ?? "unknown";
                 level = lev;
                 chapter = chapt;
+                // any story level but the saved position's was chosen on the map: its win moves nothing on
+                IsReplay = p != null && (chapt != Math.Max(1, p.puzzleChapter) || lev != p.chapterLevel);
             }
         }
         bool built = BuildChosenLevel();
@@ -65,6 +68,7 @@ public partial class game_controller
     public void LoadNextLevel(bool bRetry)
     {
         ResetForLevel();
+        IsReplay = false;
         StartHammerTutorialWhenDue();
         SaveSystem? store = SaveSystem.Instance;
         SaveSystem.ProgressData? p = store?.progressData;
@@ -86,25 +90,19 @@ public partial class game_controller
         }
         if (!chosen && !ChooseTestLevel(p))
         {
-            if (PuzzleNeighbours.TakeMapSelection() is { } sel)
-            {
-                chapter = sel.Chapter;
-                level = sel.Level;
-                levelName = store?.GetLevelName(chapter, level) ?? "unknown";
-            }
-            else
-            {
-                int chapterLevel = p?.chapterLevel ?? 0;
-                int l = bRetry && chapterLevel >= 1 ? chapterLevel - 1 : chapterLevel;
-                int c = p?.puzzleChapter ?? 1;
-                levelName = store?.GetLevelName(c, l) ?? "unknown";
-                chapter = c;
-                level = l;
-            }
+            int chapterLevel = p?.chapterLevel ?? 0;
+            int l = bRetry && chapterLevel >= 1 ? chapterLevel - 1 : chapterLevel;
+            int c = p?.puzzleChapter ?? 1;
+            levelName = store?.GetLevelName(c, l) ?? "unknown";
+            chapter = c;
+            level = l;
         }
         BuildChosenLevel();
         FinishLevelStart();
     }
+
+    /// <summary>The running story level is a replay of a won level, chosen on the map.</summary>
+    public bool IsReplay { get; private set; }
 
     private void ResetForLevel()
     {

@@ -31,9 +31,6 @@ public static class PuzzleNeighbours
     /// <summary>SceneController.SwitchGame: the transition back to the story world.</summary>
     public static void SwitchGame() => Neighbours.SceneFlow.Current.SwitchGame();
 
-    /// <summary>A level chosen on the level map: (chapter 1-based, level 0-based), consumed by the call; null when none.</summary>
-    public static (int Chapter, int Level)? TakeMapSelection() => Neighbours.SceneFlow.Current.TakeMapSelection();
-
     /// <summary>ResultsController.InitResults, when a results screen exists.</summary>
     public static void InitResults() => Neighbours.Results.Current.InitResults();
 

@@ -18,7 +18,7 @@ public static class HubArt
     {
         ("coin", 92f), ("shell", 92f), ("oxygen", 96f), ("plus", 52f), ("play", 104f), ("tasks", 150f),
         ("star", 92f), ("shop", 92f), ("decorate", 92f), ("zen", 92f), ("gallery", 92f), ("trench", 104f),
-        ("skip", 110f), ("badge", 40f),
+        ("skip", 110f), ("badge", 40f), ("map", 104f),
     };
 
     /// <summary>Every frame the hub shows.</summary>

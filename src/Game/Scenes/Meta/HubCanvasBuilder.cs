@@ -130,6 +130,15 @@ public static class HubCanvasBuilder
         HubArt.Icon(trench.Transform, "Glyph", "trench", 104f, new Vector2(0f, 8f));
         HubArt.Label(trench.Transform, "HUB_TRENCH", new Vector2(0f, -62f), 170f, 30f);
         trench.OnClick.AddListener(hub.bl_button_pressed);
+        // The level map beside the trench: any won level again, or the next one, for the same oxygen
+        RectTransform mapRect = UIFactory.CreateObject("MapButtonGroup", safe.Transform, new Vector2(150f, 150f));
+        Place(mapRect, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-48f - 440f - 30f - 150f - 30f, 64f));
+        CanvasGroup mapGroup = mapRect.GameObject.AddComponent<CanvasGroup>();
+        Button mapButton = RoundButton(mapRect.Transform, "MapButton", new Color(0.3f, 0.42f, 0.85f), 150f, UISprites.Circle(128));
+        ArtButton.Dress(mapButton, "blue");
+        HubArt.Icon(mapButton.Transform, "Glyph", "map", 104f, new Vector2(0f, 8f));
+        HubArt.Label(mapButton.Transform, "HUB_MAP", new Vector2(0f, -62f), 170f, 30f);
+        mapButton.OnClick.AddListener(() => MapScript.Instance?.OnMapButtonPressed());
         hub.shopBtn = shop;
         hub.customBtn = custom;
         hub.zenBtn = zen;
@@ -162,6 +171,8 @@ public static class HubCanvasBuilder
         Animator a = hub.metaAnimator;
         presenter.groups.Add(("play", a, playGroup));
         presenter.groups.Add(("play", a, trenchGroup));
+        // with the play button, not on the "map" bool, which the finished tutorial clears for good
+        presenter.groups.Add(("play", a, mapGroup));
         presenter.groups.Add(("oxygen", a, oxygenGroup));
         presenter.groups.Add(("coin", a, coinGroup));
         presenter.groups.Add(("shell", a, shellGroup));

@@ -59,6 +59,11 @@ public static partial class MetaScene
 
         BuildTransition(sc);
         BuildLoadingScreen(sc);
+        using (FrameSteps.Time("the level map"))
+        {
+            // on the hub's canvas before its popups, so the oxygen popup opens over the map
+            Game.Scenes.Flow.Map.MapBuilder.Build(hub.Transform);
+        }
         FrameSteps.Scope popups = FrameSteps.Time("the hub's popups");
         sc.preparationPopup = FlowScreens.Preparation(hub.Transform, null);
         // the hub's streak chain, which the pre-level popup shows above its level
