@@ -206,8 +206,9 @@ public partial class game_controller
     }
 
     /// <summary>
-    /// Returns to the level editor with this level. A build without the editor's scene starts the
-    /// current scene again instead, so a developer scene never loads a scene that is not there.
+    /// Returns to the level editor with this level. A test play the editor did not start (the
+    /// developer scene by itself), or a build without the editor's scene, starts the current scene
+    /// again instead, so a developer scene never loads a scene that is not there.
     /// </summary>
     public void go_level_editor()
     {
@@ -216,7 +217,7 @@ public partial class game_controller
         {
             g.level_name = levelName;
         }
-        if (SceneManager.IsRegistered(LevelEditorScene))
+        if (g is { editor_test_play: true } && SceneManager.IsRegistered(LevelEditorScene))
         {
             SceneManager.LoadScene(LevelEditorScene);
             return;
