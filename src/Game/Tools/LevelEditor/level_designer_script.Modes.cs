@@ -314,7 +314,8 @@ public partial class level_designer_script
         }
         Vector2 mid = (selection_start + selection_end) / 2f;
         boxVisual.Position = new Vector3(mid.X, mid.Y, 0f);
-        boxVisual.LocalScale = new Vector3(MathF.Abs(selection_end.X - selection_start.X), MathF.Abs(selection_end.Y - selection_start.Y), 0f);
+        // Depth 1, not 0: the box's own space must stay invertible for the inside test.
+        boxVisual.LocalScale = new Vector3(MathF.Abs(selection_end.X - selection_start.X), MathF.Abs(selection_end.Y - selection_start.Y), 1f);
     }
 
     private void SelectionFrame()
@@ -421,7 +422,8 @@ public partial class level_designer_script
             {
                 cant_place_yet = false;
             }
-            else if (pointer.Y <= PlaceCeiling && !disabled && current_shape != null && current_shape.ActiveSelf)
+            // A click on the editor's widgets is not a click on the board under them.
+            else if (pointer.Y <= PlaceCeiling && !disabled && current_shape != null && current_shape.ActiveSelf && !Input.IsPointerOverUI())
             {
                 Place(gc, pointer, at, shift);
             }

@@ -189,6 +189,16 @@ public partial class level_designer_script : Singleton<level_designer_script>
         }
     }
 
+    // With the simulation off nothing syncs the colliders with moved pieces, and the pointer finds
+    // pieces by their colliders: keep them where the pieces are.
+    protected override void LateUpdate()
+    {
+        if (SimulationOff)
+        {
+            Physics2D.SyncTransforms();
+        }
+    }
+
     /// <summary>The pointer's place on the board, at depth 0.</summary>
     public Vector3 PointerWorld()
     {
