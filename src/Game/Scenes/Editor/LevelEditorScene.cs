@@ -91,6 +91,10 @@ public static class LevelEditorScene
         board.snapCam = snap;
 
         Bar(ed);
+        if (ProgramOptions.Current.Extra.TryGetValue(EditorShowcase.Option, out string? palette))
+        {
+            root.AddComponent<EditorShowcase>().palette = palette;
+        }
     }
 
     private static void BuildRefusal()

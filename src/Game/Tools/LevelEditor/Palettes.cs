@@ -26,8 +26,12 @@ public sealed class shapes_creator : Behaviour
             level_designer_shape_button b = shape.GetComponent<level_designer_shape_button>() ?? shape.AddComponent<level_designer_shape_button>();
             b.id = id;
             b.picture = picture;
-            b.scale = picture?.Name is "wheel_01_01" or "teeter_01_01" ? 0.15f : 0.3f;
+            b.scale = FitScale(picture, picture?.Name is "wheel_01_01" or "teeter_01_01" ? 0.15f : 0.3f);
             shape.Transform.LocalScale = new Vector3(b.scale, b.scale, b.scale);
+            if (shape.GetComponent<BoxCollider2D>() is { } box && picture != null)
+            {
+                box.Size = picture.Size;
+            }
         }
         if (level_designer_script.SimulationOff)
         {
@@ -51,6 +55,16 @@ public sealed class shapes_creator : Behaviour
             yield return (i, new Vector3(MathF.Round(2f * c - 8f, 3), MathF.Round(y, 3), 0f));
             c += 1.2f;
         }
+    }
+
+    // Long tiles (the floor, a wall) shrink to fit their cell of 2.2 by 1.4, so entries do not overlap.
+    private static float FitScale(Sprite? picture, float scale)
+    {
+        if (picture == null || picture.Size.X <= 0f || picture.Size.Y <= 0f)
+        {
+            return scale;
+        }
+        return MathF.Min(scale, MathF.Min(2.2f / picture.Size.X, 1.4f / picture.Size.Y));
     }
 
     // A template's first picture, from a built copy (the template is a recipe until it is built).
