@@ -296,7 +296,13 @@ public sealed class pointer_relay : Behaviour, IPointerEnter2D, IPointerOver2D, 
         foreach (Collider2D c in target.GetComponentsInChildren<Collider2D>(true))
         {
             GameObject go = c.GameObject;
-            if (ReferenceEquals(go, target) || go.GetComponent<pointer_relay>() != null
+            if (go.GetComponent<pointer_relay>() is { } copied)
+            {
+                // A copy of a placed piece brings its relays along; they must serve the copy.
+                copied.target = target;
+                continue;
+            }
+            if (ReferenceEquals(go, target)
                 || go.GetComponent<tile_level_editor>() != null || go.GetComponent<break_stone>() != null
                 || go.GetComponent<glimmet_script>() != null)
             {

@@ -118,6 +118,11 @@ public partial class level_designer_script : Singleton<level_designer_script>
         {
             LoadNamed(name);
         }
+        else if (Board is { } gc)
+        {
+            // A new level has no name until one is typed (a test play then names it "unnamed").
+            gc.levelName = "";
+        }
         if (level_name_text != null)
         {
             level_name_text.SetTextWithoutNotify(name);
