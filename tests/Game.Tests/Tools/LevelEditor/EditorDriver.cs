@@ -62,6 +62,8 @@ public sealed class EditorDriver : IDisposable
     public glimmet_script AddGlimmet(int kind, float x, float y)
     {
         GameObject go = Ed.NewGlimmet(Board, kind, new Vector3(x, y, 0f), GlimmetMarks.None)!;
+        // as the hand's placing does
+        Ed.level_changed = true;
         Host.Step();
         return go.GetComponent<glimmet_script>()!;
     }
@@ -78,6 +80,7 @@ public sealed class EditorDriver : IDisposable
             go.Transform.GetChild(0).LocalRotation = Quat.Euler(0f, 0f, rotation);
         }
         Ed.EmptyHand();
+        Ed.level_changed = true;
         Host.Step();
         return go;
     }
