@@ -23,7 +23,13 @@ public static class Program
             {
                 Console.WriteLine($"{c.Name,-12} {c.Description}");
             }
+            Console.WriteLine($"{ImportCommand.Word,-12} level sources from levels saved in the level editor (import NAME... [--from FOLDER] [--set-piece] [--force])");
             return 0;
+        }
+        // Importing reads the editor's files into the sources: it runs only when asked for by name.
+        if (words.FirstOrDefault() == ImportCommand.Word)
+        {
+            return ImportCommand.Run(RepoPaths.Find(Directory.GetCurrentDirectory()), args);
         }
         IContentCommand[] chosen = words.Length == 0 ? commands : commands.Where(c => words.Contains(c.Name)).ToArray();
         string[] unknown = words.Where(w => commands.All(c => c.Name != w)).ToArray();
