@@ -6,9 +6,19 @@ namespace Game.Tools;
 /// <summary>A level record as readable level source (the statements <see cref="LevelSource"/> reads), one object a line.</summary>
 public static class LevelSourceWriter
 {
-    private static readonly Dictionary<int, char> Codes = new()
+    // The letters of the source's glimmet codes; a kind without one is written as its number.
+    private static char? Code(int kind) => kind switch
     {
-        [0] = 'b', [1] = 'g', [2] = 'p', [3] = 'r', [4] = 'y', [5] = 'k', [6] = 'w', [7] = 'o', [10] = 's',
+        0 => 'b',
+        1 => 'g',
+        2 => 'p',
+        3 => 'r',
+        4 => 'y',
+        5 => 'k',
+        6 => 'w',
+        7 => 'o',
+        10 => 's',
+        _ => null,
     };
 
     /// <summary>
@@ -85,7 +95,7 @@ public static class LevelSourceWriter
         {
             throw new FormatException("glimmet kind " + o.id + " is out of range");
         }
-        var sb = new StringBuilder(Codes.TryGetValue(o.id, out char c) ? c.ToString() : Int(o.id));
+        var sb = new StringBuilder(Code(o.id) is char c ? c.ToString() : Int(o.id));
         // Any rune mark plays as a rune on the board.
         if (o.special_id != GlimmetKind.SPECIAL_NONE)
         {
@@ -105,7 +115,7 @@ public static class LevelSourceWriter
         }
         if (o.hasColorLock)
         {
-            if (!Codes.TryGetValue(o.colorLockID, out char lockCode) || o.colorLockCount < 0)
+            if (Code(o.colorLockID) is not char lockCode || o.colorLockCount < 0)
             {
                 throw new FormatException("colour lock " + o.colorLockID + " × " + o.colorLockCount + " cannot be written");
             }
