@@ -68,6 +68,10 @@ public partial class glimmet_script : IPointerEnter2D, IPointerOver2D, IPointerE
                 }
                 duplicate = false;
                 cant_place_yet = true;
+                // The pick-up is the whole click: the hand neither places now nor waits to place
+                // where the glimmet is set down.
+                ed.EmptyHand();
+                ed.cant_place_yet = true;
             }
             if (ed.ghost_mode && ed.current_shape_ghost != null)
             {

@@ -131,6 +131,10 @@ public partial class tile_level_editor : IPointerEnter2D, IPointerOver2D, IPoint
                 drag = true;
                 duplicate = false;
                 cant_place_yet = true;
+                // The pick-up is the whole click: the hand neither places now nor waits to place
+                // where the tile is set down.
+                ed.EmptyHand();
+                ed.cant_place_yet = true;
                 if (ed.ghost_mode && ed.current_shape_ghost != null)
                 {
                     ed.current_shape_ghost.SetActive(true);

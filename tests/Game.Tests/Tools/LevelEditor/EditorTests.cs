@@ -4,6 +4,8 @@ using Game.Scenes.Editor;
 using Game.Tests.Support;
 using Game.Tools;
 using Platform.Input;
+using Platform.Rendering;
+using Platform.Rendering.TwoD;
 
 namespace Game.Tests.Tools.LevelEditor;
 
@@ -223,6 +225,93 @@ public class EditorTests
         // the copies stayed where the group stood
         Assert.Contains(d.PlacedGlimmets(), c => c != g && Math.Abs(c.Transform.Position.X) < 0.01f);
         Assert.Contains(d.Board.planted_shapes_obj!.Transform.Children, t => t.GameObject != plank && Math.Abs(t.Position.X - before.X) < 0.01f);
+    }
+
+    [Fact]
+    public void APickUpBlocksThePlacingOfTheSameClickAndTheNextClickSetsTheTileDown()
+    {
+        using var d = new EditorDriver();
+        HideBar();
+        GameObject plank = d.AddTile(0, 0f, -1.28f);
+        // a piece counts as moved only once it has stood for 0.2 s
+        d.Host.StepSeconds(0.3f);
+        d.Ed.HoldGlimmet(1);
+        d.PointAt(0f, -1.28f);
+        d.Click();
+        tile_level_editor t = plank.GetComponent<tile_level_editor>()!;
+        Assert.True(t.drag);
+        Assert.Equal(0, d.Glimmets);
+
+        d.Ed.level_changed = false;
+        d.PointAt(1.0f, -1.9f);
+        d.PointAt(1.0f, -1.9f);
+        d.Click();
+        Assert.False(t.drag);
+        Assert.Equal(new Vector3(0.96f, -1.92f, 0f), plank.Transform.Position);
+        Assert.True(d.Ed.level_changed);
+    }
+
+    [Fact]
+    public void ASeesawTurnsInTenDegreeStepsUnderThePointer()
+    {
+        using var d = new EditorDriver();
+        HideBar();
+        GameObject seesaw = d.AddTile(0, 0f, 0f, rotation: 355f);
+        // a picture of its own named as the seesaw's, so the shared plank picture stays as it is
+        Transform shape = seesaw.Transform.GetChild(0);
+        shape.GameObject.GetComponent<SpriteRenderer>()!.Sprite = Sprite.Create(new Texture2D(8, 8) { Name = "teeter_01_01" });
+        d.PointAt(0f, 0f);
+        d.Press(KeyCode.LeftArrow);
+        Assert.Equal(0f, EditorGrid.Normalized(shape.LocalEulerAngles.Z), 2);
+        d.Press(KeyCode.RightArrow);
+        Assert.Equal(350f, EditorGrid.Normalized(shape.LocalEulerAngles.Z), 2);
+        // the level did not shift: the arrows move the level only with nothing under the pointer
+        Assert.Equal(Vector3.Zero, seesaw.Transform.Position);
+    }
+
+    [Fact]
+    public void KeyCMovesAColourGroupToAnUnusedColourAndDoesNothingWhenAllAreUsed()
+    {
+        using var d = new EditorDriver();
+        HideBar();
+        glimmet_script a = d.AddGlimmet(2, 0f, 0f);
+        glimmet_script b = d.AddGlimmet(2, 4f, 0f);
+        d.AddGlimmet(3, -4f, 0f);
+        d.PointAt(0f, 0f);
+        d.Press(KeyCode.C);
+        Assert.Equal((4, 4), (a.id, b.id));
+        Assert.Equal((0, 2), (d.Board.glimmet_id_count[2], d.Board.glimmet_id_count[4]));
+
+        foreach (int k in new[] { 0, 1, 2, 5, 6 })
+        {
+            d.AddGlimmet(k, -6f + k, -3f);
+        }
+        d.Ed.level_changed = false;
+        d.PointAt(0f, 0f);
+        d.Press(KeyCode.C);
+        Assert.Equal(4, a.id);
+        Assert.True(d.Ed.level_changed);
+    }
+
+    [Fact]
+    public void ThePalettesShowOnlyPlaceableKindsAndHideThePlacedPieces()
+    {
+        using var d = new EditorDriver();
+        d.AddGlimmet(0, 0f, 0f);
+        d.Press(KeyCode.F2);
+        Assert.True(d.Ed.glimmets_obj!.ActiveSelf);
+        Assert.False(d.Board.planted_glimmets_obj!.ActiveSelf);
+        int[] kinds = d.Ed.glimmets_obj.GetComponentsInChildren<level_designer_glimmet_button>().Select(b => b.id).ToArray();
+        Assert.Equal(new[] { 0, 1, 2, 3, 4, 5, 6, 7, 10, 13, 14, 15 }, kinds);
+
+        d.Press(KeyCode.F1);
+        Assert.True(d.Ed.shapes_obj!.ActiveSelf);
+        Assert.False(d.Ed.glimmets_obj.ActiveSelf);
+        Assert.Equal(d.Board.tileList.Length, d.Ed.shapes_obj.Transform.ChildCount);
+        d.Press(KeyCode.F1);
+        Assert.False(d.Ed.shapes_obj.ActiveSelf);
+        Assert.True(d.Board.planted_glimmets_obj.ActiveSelf);
+        Assert.False(d.Ed.disabled);
     }
 
     private static tile_level_editor[] PlacedTiles(EditorDriver d)
