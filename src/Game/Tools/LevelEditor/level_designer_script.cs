@@ -388,6 +388,15 @@ public partial class level_designer_script : Singleton<level_designer_script>
         {
             return false;
         }
+        // The board empties itself before it reads: a name with no level behind it would wipe
+        // the edits on the board for nothing.
+        string target = name.Length > 0 ? name : gc.levelName;
+        if (!LevelFiles.Exists(target))
+        {
+            Debug.LogWarning("Level editor: no level named \"" + target + "\" to load");
+            SetMessage("No level named \"" + target + "\" to load");
+            return false;
+        }
         bool built = gc.load_level(name);
         ShowLevelFields(gc);
         level_changed = false;

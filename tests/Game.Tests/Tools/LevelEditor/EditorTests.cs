@@ -314,6 +314,31 @@ public class EditorTests
         Assert.False(d.Ed.disabled);
     }
 
+    [Fact]
+    public void ReloadingANameWithNoLevelKeepsTheBoardAndSaysSo()
+    {
+        using var d = new EditorDriver("c01_l01");
+        int built = d.Glimmets;
+        Assert.True(built > 0);
+        d.Ed.level_name_text!.Text = "nowhere_yet";
+        d.Host.Step();
+        d.Host.Input.KeyDown(KeyCode.LeftShift);
+        d.Press(KeyCode.L);
+        d.Host.Input.KeyUp(KeyCode.LeftShift);
+        Assert.Equal(built, d.Glimmets);
+        Assert.Contains("No level named", d.Ed.Message);
+
+        // with its name back, Shift+L builds the level again
+        d.Ed.level_name_text.Text = "c01_l01";
+        d.Host.Step();
+        d.Host.Input.KeyDown(KeyCode.LeftShift);
+        d.Press(KeyCode.L);
+        d.Host.Input.KeyUp(KeyCode.LeftShift);
+        d.Host.Step();
+        Assert.Equal(built, d.Glimmets);
+        Assert.False(d.Ed.level_changed);
+    }
+
     private static tile_level_editor[] PlacedTiles(EditorDriver d)
         => d.Board.planted_shapes_obj!.GetComponentsInChildren<tile_level_editor>(true);
 }
