@@ -1,10 +1,10 @@
-using Platform.Rendering;
-using Platform.Storage;
 using Game.Scenes;
 using Game.Scenes.Editor;
 using Game.Tools;
 using Platform.Hosting;
+using Platform.Rendering;
 using Platform.Rendering.TwoD;
+using Platform.Storage;
 
 namespace ContentTool;
 

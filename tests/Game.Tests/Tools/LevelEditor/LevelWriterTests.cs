@@ -30,6 +30,14 @@ public class LevelWriterTests
         Name(d, "round_trip");
         d.Ed.glimmet_limit_text!.Text = "14";
         d.Ed.for3_stars_text!.Text = "3";
+        d.Ed.level_difficulty_dropdown!.Value = 2;
+        d.Host.Step();
+        Assert.False(d.Ed.remove_order_dropdown!.ActiveSelf);
+        d.Ed.level_style_dropdown!.Value = 6;
+        d.Host.Step();
+        // a Zen level shows the sides it is cleared from
+        Assert.True(d.Ed.remove_order_dropdown.ActiveSelf);
+        d.Ed.remove_order_dropdown.Transform.GetChild(1).GameObject.GetComponent<Platform.UI.Toggle>()!.IsOn = true;
         d.Host.Step();
         Assert.True(d.Ed.Save());
         Assert.False(d.Ed.level_changed);
@@ -37,6 +45,8 @@ public class LevelWriterTests
         SaveSystem.SaveData_Level saved = LevelFiles.Read("round_trip")!;
         Assert.Equal(14, saved.glimmets_left);
         Assert.Equal(3, saved.for3_stars);
+        Assert.Equal((SaveSystem.SaveData_Level.difficultyType.HARD, SaveSystem.SaveData_Level.styleType.ZEN), (saved.difficulty, saved.style));
+        Assert.Equal((false, true, false), (saved.remove_order0, saved.remove_order1, saved.remove_order2));
         Assert.Equal(new[] { SaveSystem.SaveObject.Type.TILE, SaveSystem.SaveObject.Type.TILE, SaveSystem.SaveObject.Type.GLIMMET, SaveSystem.SaveObject.Type.GLIMMET },
             saved.objects!.Select(o => o.type));
         SaveSystem.SaveObject turned = saved.objects![0];
