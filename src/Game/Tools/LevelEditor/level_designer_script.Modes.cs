@@ -375,7 +375,8 @@ public partial class level_designer_script
         {
             SetPicture(current_shape_ghost, Picture(current_shape));
         }
-        if (current_shape_ghost.GetComponent<SpriteRenderer>() is { } r)
+        // The ghost is a hint, not a piece: see-through, its glimmet too.
+        foreach (SpriteRenderer r in current_shape_ghost.GetComponentsInChildren<SpriteRenderer>(true))
         {
             r.Color = new Color(1f, 1f, 1f, 0.5f);
         }
