@@ -339,6 +339,29 @@ public class EditorTests
         Assert.False(d.Ed.level_changed);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-0.32f)]
+    public void AGridOfNoSizePlacesAndDragsWhereThePointerIs(float grid)
+    {
+        using var d = new EditorDriver();
+        HideBar();
+        d.Ed.gridSize = grid;
+        d.Ed.HoldGlimmet(0);
+        d.PointAt(0.5f, 1.1f);
+        d.Click();
+        Vector3 placed = d.PlacedGlimmets()[0].Transform.Position;
+        Assert.Equal(0.5f, placed.X, 2);
+        Assert.Equal(1.1f, placed.Y, 2);
+
+        d.Ed.HoldTile(0, null);
+        d.PointAt(-2.3f, -1.7f);
+        d.Click();
+        Transform tile = d.Board.planted_shapes_obj!.Transform.GetChild(0);
+        Assert.Equal(-2.3f, tile.Position.X, 2);
+        Assert.True(float.IsFinite(tile.Position.Y));
+    }
+
     private static tile_level_editor[] PlacedTiles(EditorDriver d)
         => d.Board.planted_shapes_obj!.GetComponentsInChildren<tile_level_editor>(true);
 }
