@@ -84,6 +84,12 @@ public partial class glimmet_script : IPointerEnter2D, IPointerOver2D, IPointerE
         }
         if (!levelEditorMode)
         {
+            // Holders and kelp are saved with the glimmet: toggling them is a change of the level,
+            // or a save would skip it and the edit would be lost.
+            if (Input.GetKeyDown(KeyCode.Alpha1) || Input.GetKeyDown(KeyCode.Alpha2) || Input.GetKeyDown(KeyCode.Alpha3))
+            {
+                ed.level_changed = true;
+            }
             if (Input.GetKeyDown(KeyCode.Alpha1))
             {
                 has_holder = !has_holder;

@@ -80,6 +80,9 @@ public partial class tile_level_editor : IPointerEnter2D, IPointerOver2D, IPoint
         if (!dynamic_cube && !breakable_stone)
         {
             Transform turn = TurnTarget();
+            // A turn or a mirror leaves the position alone, so the change detection would not see
+            // it: each marks the level changed itself, or a save would skip it.
+            Quaternion turnedFrom = turn.LocalRotation;
             if (Input.GetKey(KeyCode.R))
             {
                 turn.LocalRotation = Quaternion.Identity;
@@ -107,12 +110,17 @@ public partial class tile_level_editor : IPointerEnter2D, IPointerOver2D, IPoint
                     turn.LocalRotation = Quat.Euler(0f, 0f, angle - 0.25f);
                 }
             }
+            if (turn.LocalRotation != turnedFrom)
+            {
+                ed.level_changed = true;
+            }
         }
         if (Input.GetMouseButtonUp(2))
         {
             mirror = mirror == 1f ? -1f : 1f;
             Mover.LocalScale = new Vector3(ed.tileScale * mirror, ed.tileScale, DepthScale(Mover));
             mirrored = true;
+            ed.level_changed = true;
         }
         if (Input.GetMouseButton(1))
         {
@@ -189,6 +197,7 @@ public partial class tile_level_editor : IPointerEnter2D, IPointerOver2D, IPoint
             {
                 mirror = mirror == 1f ? -1f : 1f;
                 Root.LocalScale = new Vector3(ed.tileScale * mirror, ed.tileScale, DepthScale(Root));
+                ed.level_changed = true;
                 if (ed.ghost_mode && ed.current_shape_ghost != null)
                 {
                     ed.current_shape_ghost.Transform.LocalScale = new Vector3(-ed.tileScale * mirror, ed.tileScale, ed.tileScale);

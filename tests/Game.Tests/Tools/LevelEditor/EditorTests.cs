@@ -362,6 +362,50 @@ public class EditorTests
         Assert.True(float.IsFinite(tile.Position.Y));
     }
 
+    [Theory]
+    [InlineData("glimmet", KeyCode.Alpha1)]
+    [InlineData("glimmet", KeyCode.Alpha2)]
+    [InlineData("glimmet", KeyCode.Alpha3)]
+    [InlineData("glimmet", KeyCode.Alpha4)]
+    [InlineData("tile", KeyCode.R)]
+    [InlineData("tile", KeyCode.None)]
+    public void EveryEditThatIsSavedMarksTheLevelChanged(string piece, KeyCode key)
+    {
+        using var d = new EditorDriver();
+        HideBar();
+        glimmet_script? g = piece == "glimmet" ? d.AddGlimmet(0, 0f, 0f) : null;
+        GameObject? tile = piece == "tile" ? d.AddTile(0, 0f, 0f, rotation: 30f) : null;
+        d.Host.StepSeconds(0.3f);
+        d.PointAt(0f, 0f);
+        d.Ed.level_changed = false;
+        if (key == KeyCode.None)
+        {
+            // the middle button mirrors the tile under the pointer
+            d.Click(2);
+        }
+        else
+        {
+            d.Press(key);
+        }
+        Assert.True(d.Ed.level_changed);
+        d.Ed.level_name_text!.Text = "edited";
+        d.Host.Step();
+        Assert.True(d.Ed.Save());
+        SaveSystem.SaveObject row = LevelFiles.Read("edited")!.objects![0];
+        if (g != null)
+        {
+            Assert.Equal((g.has_holder, g.has_holder2, g.has_kelp, g.hasColorLock), (row.has_holder, row.has_holder2, row.has_kelp, row.hasColorLock));
+        }
+        else if (key == KeyCode.R)
+        {
+            Assert.Equal(0f, row.rotation, 2);
+        }
+        else
+        {
+            Assert.Equal(-1f, row.mirror);
+        }
+    }
+
     private static tile_level_editor[] PlacedTiles(EditorDriver d)
         => d.Board.planted_shapes_obj!.GetComponentsInChildren<tile_level_editor>(true);
 }
