@@ -406,6 +406,23 @@ public class EditorTests
         }
     }
 
+    [Fact]
+    public void ShiftSSavesAndTheSamePressOfSSwitchesTheSimulation()
+    {
+        using var d = new EditorDriver();
+        d.AddGlimmet(0, 0f, 0f);
+        d.Ed.level_name_text!.Text = "shift_s";
+        d.Host.Step();
+        Assert.True(level_designer_script.SimulationOff);
+        d.Host.Input.KeyDown(KeyCode.LeftShift);
+        d.Press(KeyCode.S);
+        d.Host.Input.KeyUp(KeyCode.LeftShift);
+        Assert.True(File.Exists(LevelFiles.WorkingCopyPath("shift_s")));
+        Assert.False(level_designer_script.SimulationOff);
+        Assert.Equal("Sim: ON (S)", d.Ed.simulation_text!.Value);
+        Assert.True(d.Ed.load_button!.Interactable);
+    }
+
     private static tile_level_editor[] PlacedTiles(EditorDriver d)
         => d.Board.planted_shapes_obj!.GetComponentsInChildren<tile_level_editor>(true);
 }
