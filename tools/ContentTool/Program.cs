@@ -23,7 +23,19 @@ public static class Program
             {
                 Console.WriteLine($"{c.Name,-12} {c.Description}");
             }
+            Console.WriteLine($"{ImportCommand.Word,-12} level sources from levels saved in the level editor (import NAME... [--from FOLDER] [--set-piece] [--force])");
+            Console.WriteLine($"{SnapshotsCommand.Word,-12} level pictures Resources/Levels/Snapshots/*.png for the level browser (snapshots [NAME...])");
             return 0;
+        }
+        // Importing reads the editor's files into the sources: it runs only when asked for by name.
+        if (words.FirstOrDefault() == ImportCommand.Word)
+        {
+            return ImportCommand.Run(RepoPaths.Find(Directory.GetCurrentDirectory()), args);
+        }
+        // Photographing the levels takes a while and writes pictures: also only when asked for.
+        if (words.FirstOrDefault() == SnapshotsCommand.Word)
+        {
+            return SnapshotsCommand.Run(RepoPaths.Find(Directory.GetCurrentDirectory()), args);
         }
         IContentCommand[] chosen = words.Length == 0 ? commands : commands.Where(c => words.Contains(c.Name)).ToArray();
         string[] unknown = words.Where(w => commands.All(c => c.Name != w)).ToArray();

@@ -82,16 +82,22 @@ public partial class SaveSystem
     /// </summary>
     public static bool IsPlainName(string? name, string what = "name")
     {
-        bool plain = !string.IsNullOrWhiteSpace(name)
-            && name != "." && !name.Contains("..", StringComparison.Ordinal)
-            && name.IndexOfAny(new[] { '/', '\\', ':' }) < 0
-            && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0
-            && !Path.IsPathRooted(name)
-            && name.Trim() == name;
+        bool plain = IsPlainNameQuiet(name);
         if (!plain)
         {
             Debug.LogError("Refused " + what + " name: \"" + name + "\"");
         }
         return plain;
+    }
+
+    /// <summary>The same rule as <see cref="IsPlainName"/> without the log line, for a name that is still being typed.</summary>
+    public static bool IsPlainNameQuiet(string? name)
+    {
+        return !string.IsNullOrWhiteSpace(name)
+            && name != "." && !name.Contains("..", StringComparison.Ordinal)
+            && name.IndexOfAny(new[] { '/', '\\', ':' }) < 0
+            && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0
+            && !Path.IsPathRooted(name)
+            && name.Trim() == name;
     }
 }

@@ -206,8 +206,9 @@ public partial class game_controller
     }
 
     /// <summary>
-    /// Returns to the level editor with this level. A build without the editor's scene starts the
-    /// current scene again instead, so a developer scene never loads a scene that is not there.
+    /// Returns to the level editor with this level. A test play the editor did not start (the
+    /// developer scene by itself), or a build without the editor's scene, starts the current scene
+    /// again instead, so a developer scene never loads a scene that is not there.
     /// </summary>
     public void go_level_editor()
     {
@@ -216,9 +217,9 @@ public partial class game_controller
         {
             g.level_name = levelName;
         }
-        // the editor is a developer tool: a player's build goes on in the scene it is in, unless
-        // this run came from the editor itself (whose own start is behind the gate)
-        if (SceneManager.IsRegistered(LevelEditorScene) && (Tools.DeveloperGate.EditorOpened || Tools.DeveloperGate.Allow("level editor")))
+        // only a test play the editor started goes back to it, and the editor is a developer tool
+        if (g is { editor_test_play: true } && SceneManager.IsRegistered(LevelEditorScene)
+            && (Tools.DeveloperGate.EditorOpened || Tools.DeveloperGate.Allow("level editor")))
         {
             SceneManager.LoadScene(LevelEditorScene);
             return;

@@ -184,6 +184,9 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
         if (gc != null && gc.levelEditorMode)
         {
             SetTrigger(colorLockObj?.GetComponent<Animator>(), "start");
+            // The pointer over the trigger area (wider than the body) is the pointer over the piece.
+            pointer_relay.AddBelow(GameObject);
+            last_pos = Transform.Position;
         }
     }
 
@@ -261,6 +264,14 @@ public partial class glimmet_script : Behaviour, ITriggerEnter2D, ITriggerStay2D
         bool trench = gc != null && gc.bl_trench_mode;
         bool editorBoard = gc != null && gc.levelEditorMode;
         Camera? cam = Camera.Main;
+        if (editorBoard && gc != null)
+        {
+            EditorFrame(gc, dt);
+            if (GameObject.IsDestroyPending)
+            {
+                return;
+            }
+        }
 
         if (gc != null && Settled(gc, trench || editorBoard))
         {

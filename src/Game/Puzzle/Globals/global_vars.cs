@@ -8,6 +8,9 @@ public class global_vars : Singleton<global_vars>
 {
     public string level_name = "";
     public bool test_mode;
+
+    /// <summary>The test play was started from the level editor, so its end goes back there.</summary>
+    public bool editor_test_play;
     public float oxygenCounterTimer;
 
     private IDisposable? _globalsMember;

@@ -21,7 +21,12 @@ public partial class tile_level_editor
 
     public void MouseHoverOn()
     {
-        Tint(HoverTint);
+        Game.Tools.level_designer_script? ed = Game.Tools.level_designer_script.Instance;
+        if (ed == null || !ed.level_browser_active)
+        {
+            Tint(HoverTint);
+            HoverOnEditor(ed);
+        }
         mouse_over = true;
     }
 
@@ -31,13 +36,21 @@ public partial class tile_level_editor
         {
             Tint(Color.White);
         }
+        HoverOffEditor(Game.Tools.level_designer_script.Instance);
         duplicate = false;
         cant_place_yet = false;
         mouse_over = false;
     }
 
-    /// <summary>The per-frame editing keys over the tile belong to the level editor; here only the hover is kept up.</summary>
-    public void MouseHoverStay() => mouse_over = true;
+    /// <summary>The per-frame editing keys while the pointer is over the tile (nothing while the level browser is open).</summary>
+    public void MouseHoverStay()
+    {
+        mouse_over = true;
+        if (Game.Tools.level_designer_script.Instance is { } ed)
+        {
+            HoverStayEditor(ed);
+        }
+    }
 
     private void Tint(Color c)
     {

@@ -18,9 +18,13 @@ public partial class tile_level_editor : Behaviour
             r.Color = Color.White;
         }
         GameObject.Layer = 14;
+        last_pos_check_delay = 0.2f;
+        last_pos = Transform.Position;
         if (!(game_controller.Instance?.levelEditorMode ?? false))
         {
             Destroy(this);
+            return;
         }
+        AddPointerRelays();
     }
 }

@@ -13,7 +13,8 @@ public static class GlimmetsMechanicsTestScene
     public static void Build()
     {
         global_vars g = GameManagers.Bootstrap();
-        string? chosen = StoryLevelOption() ?? ProgramOptions.Current.Level;
+        // The editor's test play names its own level; the start's options name the scene's first one.
+        string? chosen = g.editor_test_play ? null : StoryLevelOption() ?? ProgramOptions.Current.Level;
         if (!string.IsNullOrEmpty(chosen))
         {
             g.level_name = chosen;
