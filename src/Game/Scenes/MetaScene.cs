@@ -119,6 +119,10 @@ public static partial class MetaScene
             Meta.Customization.CustomizationSet.Build(world, runner, hub);
             Meta.Customization.ShopBuilder.Build();
         }
+        using (FrameSteps.Time("the galleries"))
+        {
+            Meta.Gallery.GallerySet.Build(world, runner, hub);
+        }
 
         // The puzzle beside the world, and the switch between them
         using (FrameSteps.Time("the puzzle root"))

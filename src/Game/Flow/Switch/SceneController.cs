@@ -469,6 +469,10 @@ public partial class SceneController : Singleton<SceneController>
         {
             return BackAction.CloseSettings;
         }
+        if (GalleryStorage.Instance is { isOpen: true })
+        {
+            return BackAction.CloseGalleryStorage;
+        }
         if (hub != null && hub.taskMenuOpen)
         {
             return BackAction.CloseTaskMenu;
@@ -502,6 +506,7 @@ public partial class SceneController : Singleton<SceneController>
         None,
         CloseSecure,
         CloseSettings,
+        CloseGalleryStorage,
         CloseTaskMenu,
         CloseShop,
         ClosePreparation,
@@ -519,6 +524,9 @@ public partial class SceneController : Singleton<SceneController>
                 break;
             case BackAction.CloseSettings:
                 CloseSettings();
+                break;
+            case BackAction.CloseGalleryStorage:
+                GalleryStorage.Instance?.CloseStorage(true);
                 break;
             case BackAction.CloseTaskMenu:
                 // as its close button: with its guards, and the hub back to its default view
