@@ -45,7 +45,7 @@ public class GallerySystem : Singleton<GallerySystem>, IWorldGallery, IGallery
 
     protected override void Start()
     {
-        galleries = new List<Gallery>();
+        // the list is made with the component: the world may have spawned its areas before this start
         galleryCheckDelay = 2f;
     }
 
