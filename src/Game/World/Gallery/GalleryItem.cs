@@ -13,6 +13,8 @@ public class GalleryItem : Behaviour, ITouchGalleryItem, ITriggerEnter, ITrigger
 {
     public const int PlacementLayer = 15;
 
+    private const float TouchSlack = 1e-3f;
+
     public string itemID = "";
     public Template? constructionPrefab;
     public GameObject? constructionObj;
@@ -241,9 +243,15 @@ public class GalleryItem : Behaviour, ITouchGalleryItem, ITriggerEnter, ITrigger
             {
                 continue;
             }
-            overlapped = true;
             Vector3 pos = Transform.Position;
             Vector3 q = c.ClosestPoint(pos);
+            // a push leaves the sphere touching what it left: touching is no overlap, or the item
+            // would stay caught at exactly its radius and accept could never be pressed
+            if (Vector3.DistanceSquared(q, pos) >= (r - TouchSlack) * (r - TouchSlack))
+            {
+                continue;
+            }
+            overlapped = true;
             var d = new Vector3(pos.X - q.X, 0f, pos.Z - q.Z);
             float len = d.Length();
             if (len > 0f)
