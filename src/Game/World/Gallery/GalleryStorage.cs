@@ -104,7 +104,7 @@ public class GalleryStorage : Singleton<GalleryStorage>
             }
             foreach (SaveSystem.GalleryItemSave record in sorted)
             {
-                if (record.isPlaced || store?.GetGalleryItem(record.itemID ?? "", record.level) == null)
+                if (record.isPlaced)
                 {
                     continue;
                 }
@@ -119,7 +119,8 @@ public class GalleryStorage : Singleton<GalleryStorage>
                 {
                     same.Setup(same.saveData!, same.itemCount + 1);
                 }
-                else if (CreateCard(record, 1) is { } card)
+                // a record the table no longer lists gets no card of its own
+                else if (store?.GetGalleryItem(record.itemID ?? "", record.level) != null && CreateCard(record, 1) is { } card)
                 {
                     cardsList.Add(card);
                 }
