@@ -164,7 +164,7 @@ public class GalleryItem : Behaviour, ITouchGalleryItem, ITriggerEnter, ITrigger
         }
         if (saveData.state == SaveSystem.GalleryItemState.CLAIM)
         {
-            WorldCloud.LogEvent("gallery_claim", ("galleryitem", saveData.itemID ?? ""));
+            WorldCloud.LogEvent(AnalyticsEvents.gallery_claim, ("galleryitem", saveData.itemID ?? ""));
             p.compass += Row?.rewardAmount ?? 0;
             if (IsMainRow)
             {

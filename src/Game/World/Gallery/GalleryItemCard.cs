@@ -149,7 +149,7 @@ public class GalleryItemCard : Behaviour
         {
             saveData.state = SaveSystem.GalleryItemState.BUILT_PLACE;
             TakeOut(storage, true);
-            WorldCloud.LogEvent("gallery_place", ("galleryitem", itemDesc.itemID ?? ""));
+            WorldCloud.LogEvent(AnalyticsEvents.gallery_place, ("galleryitem", itemDesc.itemID ?? ""));
             return;
         }
         if (saveData.state != SaveSystem.GalleryItemState.PLAN)
@@ -174,18 +174,18 @@ public class GalleryItemCard : Behaviour
                 saveData.state = SaveSystem.GalleryItemState.PLACE;
                 TakeOut(storage, false);
             }
-            WorldCloud.LogEvent("gallery_build", ("galleryitem", itemDesc.itemID ?? ""));
+            WorldCloud.LogEvent(AnalyticsEvents.gallery_build, ("galleryitem", itemDesc.itemID ?? ""));
             if (store.sessionFlagGalleryReward)
             {
                 if (itemDesc.itemID == store.sessionIDGalleryReward)
                 {
-                    WorldCloud.LogEvent("gallery_buildafterreward", ("galleryitem", itemDesc.itemID ?? ""));
+                    WorldCloud.LogEvent(AnalyticsEvents.gallery_buildafterreward, ("galleryitem", itemDesc.itemID ?? ""));
                     store.sessionIDGalleryReward = "unknown";
                     store.sessionFlagGalleryReward = false;
                 }
                 else
                 {
-                    WorldCloud.LogEvent("gallery_buildother", ("galleryitem", itemDesc.itemID ?? ""));
+                    WorldCloud.LogEvent(AnalyticsEvents.gallery_buildother, ("galleryitem", itemDesc.itemID ?? ""));
                 }
             }
         }

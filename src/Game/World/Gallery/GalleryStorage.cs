@@ -76,7 +76,7 @@ public class GalleryStorage : Singleton<GalleryStorage>
         SaveSystem? store = SaveSystem.Instance;
         if (isMainItem && saveItem != null)
         {
-            WorldCloud.LogEvent("gallery_open_fixed");
+            WorldCloud.LogEvent(AnalyticsEvents.gallery_open_fixed);
             CreateCard(saveItem, 1);
             if ((saveItem.itemID ?? "").Contains("Carrack", StringComparison.Ordinal) && saveItem.level == 0)
             {
@@ -86,10 +86,10 @@ public class GalleryStorage : Singleton<GalleryStorage>
         }
         else
         {
-            WorldCloud.LogEvent("gallery_open_storage");
+            WorldCloud.LogEvent(AnalyticsEvents.gallery_open_storage);
             if (store is { sessionFlagGalleryReward: true })
             {
-                WorldCloud.LogEvent("gallery_openafterreward", ("galleryitem", store.sessionIDGalleryReward));
+                WorldCloud.LogEvent(AnalyticsEvents.gallery_openafterreward, ("galleryitem", store.sessionIDGalleryReward));
             }
             var sorted = new List<SaveSystem.GalleryItemSave>((Progress?.playerGalleryInventory ?? new List<SaveSystem.GalleryItemSave>()).Where(g => g != null));
             // an empty storage has no first item to tell of

@@ -133,7 +133,7 @@ public class GallerySystem : Singleton<GallerySystem>, IWorldGallery, IGallery
         p.unlockedGalleries += 1;
         if (p.unlockedGalleries == 1)
         {
-            WorldCloud.LogEvent("gallery_unlock", ("gallery", p.unlockedGalleries));
+            WorldCloud.LogEvent(AnalyticsEvents.gallery_unlock, ("gallery", p.unlockedGalleries));
             store.SetVurezaLevel(true, null);
             MetaGame.Instance?.DoTask("UnlockGallery");
         }

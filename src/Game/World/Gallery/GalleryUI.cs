@@ -216,7 +216,7 @@ public class GalleryUI : Singleton<GalleryUI>, ITouchGallery
         {
             return;
         }
-        WorldCloud.LogEvent("gallery_store", ("galleryitem", record.itemID ?? ""));
+        WorldCloud.LogEvent(AnalyticsEvents.gallery_store, ("galleryitem", record.itemID ?? ""));
         if (record.state == SaveSystem.GalleryItemState.BUILT_PLACE)
         {
             record.state = SaveSystem.GalleryItemState.BUILT;
@@ -289,7 +289,7 @@ public class GalleryUI : Singleton<GalleryUI>, ITouchGallery
                     item.SetupItem(record, false);
                 }
                 store.SaveMeta();
-                WorldCloud.LogEvent("gallery_boost", ("galleryitem", record.itemID ?? ""));
+                WorldCloud.LogEvent(AnalyticsEvents.gallery_boost, ("galleryitem", record.itemID ?? ""));
             }
         }
         CloseUIStore();
@@ -308,7 +308,7 @@ public class GalleryUI : Singleton<GalleryUI>, ITouchGallery
         {
             return;
         }
-        WorldCloud.LogEvent("gallery_store", ("galleryitem", record.itemID ?? ""));
+        WorldCloud.LogEvent(AnalyticsEvents.gallery_store, ("galleryitem", record.itemID ?? ""));
         record.isPlaced = false;
         GallerySystem.Instance?.UpdateItemInGallery(record);
         SaveSystem.Instance?.SaveMeta();

@@ -150,4 +150,21 @@ public sealed class GalleryItemTests
         g.Host.StepSeconds(4f);
         Assert.All(points, p => Assert.Equal(0, p.Transform.ChildCount));
     }
+
+    [Fact]
+    public void PressingThePlannedShipOpensItsOwnCardAndMovesTheTutorialOn()
+    {
+        using var g = new GalleryWorld(p => p.galleryTutorialState = SaveSystem.GalleryTutorialState.BUILD);
+        g.Ship.OnBuildPanelPressed();
+        Assert.Equal(SaveSystem.GalleryTutorialState.CARD, g.Progress.galleryTutorialState);
+        Assert.True(g.Storage.isOpen);
+        Assert.Empty(g.Storage.cardsList);
+        Assert.Same(g.ShipRecord, g.Storage.content!.GetComponentInChildren<GalleryItemCard>()!.saveData);
+
+        // the hub's gallery button is the other way in, and the back key the way out
+        g.Storage.CloseStorage(true);
+        main_menu_script.Instance!.galleryBtn!.GetComponentInChildren<Platform.UI.Button>()!.OnClick.Invoke();
+        Assert.True(g.Storage.isOpen);
+        Assert.Equal(SceneController.BackAction.CloseGalleryStorage, SceneController.Instance!.BackKeyAction());
+    }
 }

@@ -121,4 +121,27 @@ public sealed class GalleryStorageTests
         Assert.Equal(moves, Math.Abs(rig.Transform.Position.X - area.X) < 1f);
         Assert.Equal(moves, rig.Transform.Position != at);
     }
+
+    [Fact]
+    public void BuildingTheItemJustWonIsToldApartFromBuildingAnother()
+    {
+        using var g = new GalleryWorld(p => { p.coin = 500; p.stone = 5; p.wood = 5; });
+        var analytics = new Game.Tests.Flow.AnalyticsRecorder();
+        g.Save.AddGalleryItemToInventory("RedStar", SaveSystem.GalleryType.NONE, SaveSystem.GalleryItemState.PLAN);
+        g.Save.AddGalleryItemToInventory("Clam1", SaveSystem.GalleryType.NONE, SaveSystem.GalleryItemState.PLAN);
+        g.Storage.OpenStorage(null, false);
+        Assert.Equal("Clam1", analytics.Events.Single(e => e.Name == "gallery_openafterreward").Parameters["galleryitem"]);
+        g.Storage.cardsList.Single(c => c.saveData!.itemID == "RedStar").ButtonPressed();
+        Assert.Equal("RedStar", analytics.Events.Single(e => e.Name == "gallery_buildother").Parameters["galleryitem"]);
+        Assert.True(g.Save.sessionFlagGalleryReward);
+        g.Panel.CancelPlacement();
+        g.Storage.OpenStorage(null, false);
+        g.Storage.cardsList.Single(c => c.saveData!.itemID == "Clam1").ButtonPressed();
+        Assert.Equal("Clam1", analytics.Events.Single(e => e.Name == "gallery_buildafterreward").Parameters["galleryitem"]);
+        Assert.False(g.Save.sessionFlagGalleryReward);
+        Assert.Equal("unknown", g.Save.sessionIDGalleryReward);
+        Assert.Equal(new[] { "gallery_open_storage", "gallery_openafterreward", "gallery_build", "gallery_buildother", "gallery_store", "gallery_open_storage", "gallery_openafterreward", "gallery_build", "gallery_buildafterreward" },
+            analytics.Names.Where(n => n.StartsWith("gallery_", StringComparison.Ordinal) && n != "gallery_reward"));
+        analytics.Leave();
+    }
 }

@@ -164,7 +164,10 @@ public static class GalleryPanels
         card.freeText = Label(frame.Transform, "Free", "", 36f, Color.White, new Vector2(0f, -80f), new Vector2(300f, 48f));
         RectTransform time = UIFactory.CreateObject("BuildTime", frame.Transform, new Vector2(150f, 44f));
         time.AnchoredPosition = new Vector2(-75f, -140f);
-        card.buildTimeIcon = Icon(time.Transform, "TimeIcon", "gauge_oxygen", 36f, new Vector2(-55f, 0f)).GameObject;
+        Image clock = UIFactory.CreateImage("TimeIcon", time.Transform, Light, UISprites.Circle(32), new Vector2(26f, 26f));
+        clock.RectTransform.AnchoredPosition = new Vector2(-55f, 0f);
+        clock.RaycastTarget = false;
+        card.buildTimeIcon = clock.GameObject;
         card.buildtimeText = Label(time.Transform, "Time", "", 26f, Light, new Vector2(20f, 0f), new Vector2(110f, 40f));
         RectTransform reward = UIFactory.CreateObject("RewardPanel", frame.Transform, new Vector2(130f, 44f));
         reward.AnchoredPosition = new Vector2(85f, -140f);
