@@ -38,8 +38,13 @@ public class GalleryDragBenchmark
         {
             p.playerGalleryInventory.Add(new GalleryItemSave
             {
-                itemID = kinds[i % kinds.Length], uniqueID = "placed" + i, state = GalleryItemState.BUILT, isPlaced = true,
-                parentGallery = GalleryType.SHIP, posX = -22.5f + 5f * (i % 10), posZ = -22f + 2.2f * (i / 10),
+                itemID = kinds[i % kinds.Length],
+                uniqueID = "placed" + i,
+                state = GalleryItemState.BUILT,
+                isPlaced = true,
+                parentGallery = GalleryType.SHIP,
+                posX = -22.5f + 5f * (i % 10),
+                posZ = -22f + 2.2f * (i / 10),
             });
         }
         GallerySystem system = GallerySystem.Instance!;

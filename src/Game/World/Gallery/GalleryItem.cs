@@ -1,6 +1,6 @@
 using Game.Flow;
-using Platform.UI;
 using Platform.Physics3D;
+using Platform.UI;
 
 namespace Game.World;
 

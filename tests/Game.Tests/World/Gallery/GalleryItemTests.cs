@@ -1,7 +1,7 @@
-using Platform.Animation;
 using Game.Core;
 using Game.Flow;
 using Game.World;
+using Platform.Animation;
 
 namespace Game.Tests.World.Gallery;
 
