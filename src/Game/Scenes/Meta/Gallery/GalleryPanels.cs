@@ -115,7 +115,7 @@ public static class GalleryPanels
         view.buildIcon = Icon(button.Transform, "BuildIcon", "plus", 80f, Vector2.Zero).GameObject;
         view.claimIcon = Icon(button.Transform, "ClaimIcon", "check", 84f, Vector2.Zero).GameObject;
         view.timerIcon = Icon(button.Transform, "TimerIcon", "gallery", 70f, new Vector2(0f, 8f)).GameObject;
-        Image timer = UIFactory.CreatePanel("TimerPanel", rt.Transform, Panel, new Vector2(220f, 56f), 24);
+        Image timer = GameArt.Frame(UIFactory.CreatePanel("TimerPanel", rt.Transform, Panel, new Vector2(220f, 56f), 24), "panel");
         timer.RectTransform.AnchoredPosition = new Vector2(0f, -100f);
         timer.RaycastTarget = false;
         Image fill = UIFactory.CreatePanel("TimerFill", timer.Transform, new Color(0.45f, 0.85f, 0.55f), new Vector2(210f, 46f), 20);
@@ -217,10 +217,10 @@ public static class GalleryPanels
         GalleryUI ui = host.GameObject.AddComponent<GalleryUI>();
         Image panel = GameArt.Frame(UIFactory.CreatePanel("Panel", host.Transform, Panel, new Vector2(760f, 170f), 30), "panel");
         ui.storeUIItemName = Label(panel.Transform, "ItemName", "", 38f, Sand, new Vector2(-170f, 0f), new Vector2(380f, 60f));
-        ui.acceptButton = RoundButton(panel.Transform, "AcceptButton", "check", new Vector2(170f, 0f), ui.AcceptPlacement).GameObject;
-        ui.cancelButton = RoundButton(panel.Transform, "CancelButton", "close", new Vector2(300f, 0f), ui.CancelPlacement).GameObject;
-        ui.storeButton = RoundButton(panel.Transform, "StoreButton", "gallery", new Vector2(260f, 0f), ui.OnStoreGalleryItemButton).GameObject;
-        Button boost = RoundButton(panel.Transform, "BoostButton", "shell", new Vector2(240f, 0f), ui.OnBoostPressed);
+        ui.acceptButton = RoundButton(panel.Transform, "GalleryAcceptButton", "check", new Vector2(170f, 0f), ui.AcceptPlacement).GameObject;
+        ui.cancelButton = RoundButton(panel.Transform, "GalleryCancelButton", "close", new Vector2(300f, 0f), ui.CancelPlacement).GameObject;
+        ui.storeButton = RoundButton(panel.Transform, "GalleryStoreButton", "gallery", new Vector2(260f, 0f), ui.OnStoreGalleryItemButton).GameObject;
+        Button boost = RoundButton(panel.Transform, "GalleryBoostButton", "shell", new Vector2(240f, 0f), ui.OnBoostPressed);
         boost.RectTransform.SizeDelta = new Vector2(200f, 120f);
         boost.Transform.Find("Glyph")!.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(-50f, 0f);
         ui.shellCostText = Label(boost.Transform, "Cost", "", 44f, Color.White, new Vector2(40f, 0f), new Vector2(100f, 60f));
@@ -230,7 +230,7 @@ public static class GalleryPanels
 
     private static Text Counter(Transform parent, string art, Vector2 at)
     {
-        Image bg = UIFactory.CreatePanel("Counter_" + art, parent, Panel, new Vector2(200f, 70f), 28);
+        Image bg = GameArt.Frame(UIFactory.CreatePanel("Counter_" + art, parent, Panel, new Vector2(200f, 70f), 28), "panel");
         bg.RectTransform.AnchoredPosition = at;
         bg.RaycastTarget = false;
         Icon(bg.Transform, "Icon", art, 56f, new Vector2(-66f, 0f));
@@ -258,7 +258,7 @@ public static class GalleryPanels
         GalleryStorage storage = host.GameObject.AddComponent<GalleryStorage>();
         storage.itemCardPrefab = Resources.Load<Template>(CardPath);
 
-        Image band = UIFactory.CreatePanel("Band", popupGroup.Transform, new Color(0.02f, 0.1f, 0.18f, 0.85f), new Vector2(1920f, 560f), 0);
+        Image band = GameArt.TintedFrame(UIFactory.CreatePanel("Band", popupGroup.Transform, new Color(0.1f, 0.3f, 0.45f, 0.9f), new Vector2(1920f, 560f), 0), "band");
         band.RectTransform.AnchorMin = new Vector2(0f, 0.5f);
         band.RectTransform.AnchorMax = new Vector2(1f, 0.5f);
         band.RectTransform.SizeDelta = new Vector2(0f, 560f);
@@ -285,7 +285,7 @@ public static class GalleryPanels
         storage.scrollView = band.GameObject;
         storage.emptyText = Term(band.Transform, "Empty", "GALLERY_STORAGE_EMPTY", 40f, Light, Vector2.Zero, new Vector2(1000f, 80f));
         storage.emptyText.GameObject.SetActive(false);
-        Button close = UIFactory.CreateButton("CloseButton", band.Transform, "", new Vector2(100f, 100f), Color.White);
+        Button close = UIFactory.CreateButton("StorageCloseButton", band.Transform, "", new Vector2(100f, 100f), Color.White);
         GameArt.Show(close.GetComponent<Image>()!, "close");
         close.RectTransform.AnchorMin = close.RectTransform.AnchorMax = new Vector2(1f, 1f);
         close.RectTransform.AnchoredPosition = new Vector2(-80f, 20f);
