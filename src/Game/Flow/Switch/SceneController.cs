@@ -473,6 +473,11 @@ public partial class SceneController : Singleton<SceneController>
         {
             return BackAction.CloseGalleryStorage;
         }
+        // the gallery's item panel: the back key takes a placement back, or puts the panel away
+        if (!IsPuzzleActive && GalleryUI.Instance is { isGalleryUIStoreOpen: true })
+        {
+            return BackAction.CloseGalleryItemPanel;
+        }
         if (hub != null && hub.taskMenuOpen)
         {
             return BackAction.CloseTaskMenu;
@@ -507,6 +512,7 @@ public partial class SceneController : Singleton<SceneController>
         CloseSecure,
         CloseSettings,
         CloseGalleryStorage,
+        CloseGalleryItemPanel,
         CloseTaskMenu,
         CloseShop,
         ClosePreparation,
@@ -527,6 +533,9 @@ public partial class SceneController : Singleton<SceneController>
                 break;
             case BackAction.CloseGalleryStorage:
                 GalleryStorage.Instance?.CloseStorage(true);
+                break;
+            case BackAction.CloseGalleryItemPanel:
+                GalleryUI.Instance?.OnBackKey();
                 break;
             case BackAction.CloseTaskMenu:
                 // as its close button: with its guards, and the hub back to its default view

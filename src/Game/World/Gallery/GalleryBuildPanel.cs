@@ -52,6 +52,8 @@ public class GalleryBuildPanel : Behaviour
             buildPanelAnimator = parts.animator;
         }
         buildButton?.OnClick.AddListener(OnButton);
+        // a running build's panel opens the item panel, which offers the boost
+        buildButton?.OnClick.AddListener(OnBuildPanelPressed);
     }
 
     protected override void OnDestroy()

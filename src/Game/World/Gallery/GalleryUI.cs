@@ -315,6 +315,19 @@ public class GalleryUI : Singleton<GalleryUI>, ITouchGallery
         CloseUIStore();
     }
 
+    /// <summary>The back key: a placement is taken back as its cancel does, any other selection put away.</summary>
+    public void OnBackKey()
+    {
+        if (IsBeingPlaced(selectedGalleryItem))
+        {
+            CancelPlacement();
+        }
+        else
+        {
+            CloseUIStore();
+        }
+    }
+
     public void CloseUIStore()
     {
         GalleryItem? item = selectedGalleryItem;

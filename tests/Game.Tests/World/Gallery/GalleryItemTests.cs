@@ -155,7 +155,11 @@ public sealed class GalleryItemTests
     public void PressingThePlannedShipOpensItsOwnCardAndMovesTheTutorialOn()
     {
         using var g = new GalleryWorld(p => p.galleryTutorialState = SaveSystem.GalleryTutorialState.BUILD);
+        UniversalTutorial hint = g.Ship.GetComponent<UniversalTutorial>()!;
+        g.Host.StepSeconds(0.5f);
+        Assert.True(hint.isTutorialVisible);
         g.Ship.OnBuildPanelPressed();
+        Assert.False(hint.isTutorialVisible);
         Assert.Equal(SaveSystem.GalleryTutorialState.CARD, g.Progress.galleryTutorialState);
         Assert.True(g.Storage.isOpen);
         Assert.Empty(g.Storage.cardsList);

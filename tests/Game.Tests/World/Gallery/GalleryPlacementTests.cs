@@ -135,9 +135,14 @@ public sealed class GalleryPlacementTests
         g.Host.StepSeconds(1f);
         Assert.True(first.IsDestroyed);
 
+        // the back key takes a placement back as the cancel does
         (SaveSystem.GalleryItemSave built, _) = TakeOut(g, "KelpLamp", SaveSystem.GalleryItemState.BUILT_PLACE);
-        g.Panel.CancelPlacement();
+        Assert.Equal(Game.Flow.SceneController.BackAction.CloseGalleryItemPanel, Game.Flow.SceneController.Instance!.BackKeyAction());
+        g.Host.Input.KeyDown(Platform.Input.KeyCode.Escape);
+        g.Host.Step();
+        g.Host.Input.KeyUp(Platform.Input.KeyCode.Escape);
         Assert.Equal((SaveSystem.GalleryItemState.BUILT, false), (built.state, built.isPlaced));
+        Assert.False(g.Panel.isGalleryUIStoreOpen);
     }
 
     [Theory]

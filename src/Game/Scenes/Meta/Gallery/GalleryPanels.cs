@@ -290,6 +290,10 @@ public static class GalleryPanels
         close.RectTransform.AnchorMin = close.RectTransform.AnchorMax = new Vector2(1f, 1f);
         close.RectTransform.AnchoredPosition = new Vector2(-80f, 20f);
         close.OnClick.AddListener(() => storage.CloseStorage(true));
+        // the ship's first card: the hint points at its build button
+        UniversalTutorial hint = host.GameObject.AddComponent<UniversalTutorial>();
+        hint.uiAnchor = band.GameObject;
+        hint.tutorialPrefab = Resources.Load<Template>(Puzzle.PuzzleHudBuilder.HintPanelPath);
 
         storage.coinText = Counter(resourceGroup.Transform, "coin", new Vector2(-330f, 460f));
         storage.woodText = Counter(resourceGroup.Transform, "wood", new Vector2(-110f, 460f));

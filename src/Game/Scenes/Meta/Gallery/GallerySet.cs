@@ -167,6 +167,11 @@ public static class GallerySet
         item.isMainItem = true;
         item.buildPanelPrefab = Resources.Load<Template>(BuildPanelPath);
         item.buildPanelAnchor = Child(host.Transform, "BuildPanelAnchor", new Vector3(0f, 11f, -5f));
+        // the first build's hint points at the ship's build panel
+        UniversalTutorial hint = host.AddComponent<UniversalTutorial>();
+        hint.worldSpaceAnchor = item.buildPanelAnchor;
+        hint.tutorialPrefab = Resources.Load<Template>(Puzzle.PuzzleHudBuilder.HintPanelPath);
+        hint.isHideWhenGalleryStorageOpen = true;
         item.constructionNull = Child(host.Transform, "ConstructionNull", Vector3.Zero);
         return item;
     }
