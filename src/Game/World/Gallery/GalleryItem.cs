@@ -45,10 +45,13 @@ public class GalleryItem : Behaviour, ITouchGalleryItem, ITriggerEnter, ITrigger
         if (itemID == "Carrack_1" && p != null && p.galleryTutorialState is SaveSystem.GalleryTutorialState.INIT or SaveSystem.GalleryTutorialState.BUILD)
         {
             p.galleryTutorialState = SaveSystem.GalleryTutorialState.BUILD;
-            ShowMainTutorial();
+            // shown once the world is idle: the gallery opens under its own task
+            _tutorialPending = true;
         }
         positionChanged = false;
     }
+
+    private bool _tutorialPending;
 
     public void SetupItem(SaveSystem.GalleryItemSave saveItem, bool bInstant)
     {
@@ -127,6 +130,11 @@ public class GalleryItem : Behaviour, ITouchGalleryItem, ITriggerEnter, ITrigger
 
     protected override void Update()
     {
+        if (_tutorialPending && GallerySystem.IsWorldIdle())
+        {
+            _tutorialPending = false;
+            ShowMainTutorial();
+        }
         if (bToKill)
         {
             delay -= Time.DeltaTime;
@@ -205,6 +213,7 @@ public class GalleryItem : Behaviour, ITouchGalleryItem, ITriggerEnter, ITrigger
         {
             if (p.galleryTutorialState == SaveSystem.GalleryTutorialState.BUILD)
             {
+                _tutorialPending = false;
                 p.galleryTutorialState = SaveSystem.GalleryTutorialState.CARD;
                 store.SaveMeta();
                 DestroyTutorial();

@@ -17,6 +17,8 @@ public static class GalleryPanels
     public const string CompassPath = "UI/gallery_compass";
     public const string BuildPanelViewPath = "UI/gallery_build_panel";
     public const string CardPath = "UI/gallery_item_card";
+    public const string ShipHintPath = "UI/gallery_hint_build";
+    public const string CardHintPath = "UI/gallery_hint_card";
 
     private static readonly Color Panel = new(0.04f, 0.16f, 0.26f, 0.94f);
     private static readonly Color Sand = new(1f, 0.87f, 0.55f);
@@ -29,6 +31,8 @@ public static class GalleryPanels
         Template.Register(CompassPath, Compass);
         Template.Register(BuildPanelViewPath, BuildPanelView);
         Template.Register(CardPath, Card);
+        Template.Register(ShipHintPath, () => Hint("GALLERY_HINT_BUILD"));
+        Template.Register(CardHintPath, () => Hint("GALLERY_HINT_CARD"));
     }
 
     public static void Build(main_menu_script hub)
@@ -189,6 +193,31 @@ public static class GalleryPanels
         return frame.GameObject;
     }
 
+    // A pointing hand in a ring with a line of advice, as the game's other hints show themselves.
+    private static GameObject Hint(string term)
+    {
+        var go = new GameObject("gallery_hint");
+        RectTransform rt = go.GetRectTransform();
+        rt.SizeDelta = new Vector2(160f, 160f);
+        go.AddComponent<CanvasGroup>().Alpha = 0f;
+        RectTransform body = UIFactory.CreateObject("Body", go.Transform, new Vector2(160f, 160f));
+        Image ring = UIFactory.CreateImage("ring", body.Transform, new Color(1f, 1f, 1f, 0.85f), new UISprite(Puzzle.HudArt.TapRing().Texture), new Vector2(120f, 120f));
+        ring.RaycastTarget = false;
+        Image hand = UIFactory.CreateImage("hand", body.Transform, Color.White, Puzzle.HudArt.HandUi(), new Vector2(120f, 120f));
+        hand.RectTransform.AnchoredPosition = new Vector2(40f, -52f);
+        hand.RaycastTarget = false;
+        Image bubble = GameArt.Frame(UIFactory.CreatePanel("bubble", body.Transform, Color.White, new Vector2(420f, 100f)), "panel_popup");
+        bubble.RectTransform.AnchoredPosition = new Vector2(0f, -150f);
+        bubble.RaycastTarget = false;
+        Text text = Term(bubble.Transform, "text", term, 28f, Sand, Vector2.Zero, new Vector2(380f, 80f));
+        text.ResizeTextForBestFit = true;
+        text.ResizeTextMaxSize = 28f;
+        text.ResizeTextMinSize = 14f;
+        Animator a = go.AddComponent<Animator>();
+        a.Controller = Puzzle.HudAnimators.HintPanel("gallery_hint");
+        return go;
+    }
+
     // ---- the item panel and the storage ----
 
     private static Button RoundButton(Transform parent, string name, string art, Vector2 at, Action onClick)
@@ -293,7 +322,7 @@ public static class GalleryPanels
         // the ship's first card: the hint points at its build button
         UniversalTutorial hint = host.GameObject.AddComponent<UniversalTutorial>();
         hint.uiAnchor = band.GameObject;
-        hint.tutorialPrefab = Resources.Load<Template>(Puzzle.PuzzleHudBuilder.HintPanelPath);
+        hint.tutorialPrefab = Resources.Load<Template>(CardHintPath);
 
         storage.coinText = Counter(resourceGroup.Transform, "coin", new Vector2(-330f, 460f));
         storage.woodText = Counter(resourceGroup.Transform, "wood", new Vector2(-110f, 460f));

@@ -66,8 +66,22 @@ public static class GallerySet
             unlock.isSpecialTask = true;
             runner.specialTasks = runner.specialTasks.Where(t => t?.name != unlock.name).Append(unlock).ToArray();
         }
+        // where the opening task takes the camera and the mermaid: the first gallery's sand
+        if (runner.movementTargets != null)
+        {
+            Target(runner.movementTargets, "Camera_Gallery", TargetPoint.Types.CAMERA, Origin);
+            Target(runner.movementTargets, "Mermaid_Gallery", TargetPoint.Types.MERMAID, Origin + new Vector3(-9f, 1.5f, -20f));
+        }
         GalleryPanels.Build(hub);
         GalleryShowcase.AddIfAsked(root);
+    }
+
+    private static void Target(GameObject parent, string id, TargetPoint.Types type, Vector3 at)
+    {
+        GameObject go = Child(parent.Transform, id, at);
+        TargetPoint p = go.AddComponent<TargetPoint>();
+        p.ID = id;
+        p.type = type;
     }
 
     private static GameObject Child(Transform parent, string name, Vector3 at)
@@ -108,7 +122,7 @@ public static class GallerySet
         g.itemsRoot = Child(area.Transform, "ItemsRoot", Vector3.Zero);
         g.defaultItemPoint = Child(area.Transform, "DefaultItemPoint", new Vector3(-12f, 0f, -14f));
 
-        GameObject compass = Child(area.Transform, "CompassAnchor", new Vector3(-22f, 17f, 8f));
+        GameObject compass = Child(area.Transform, "CompassAnchor", new Vector3(24f, 15f, 8f));
         compass.AddComponent<GalleryUnlockUI>().uiPanelPrefab = Resources.Load<Template>(GalleryPanels.CompassPath);
         return area;
     }
@@ -170,7 +184,7 @@ public static class GallerySet
         // the first build's hint points at the ship's build panel
         UniversalTutorial hint = host.AddComponent<UniversalTutorial>();
         hint.worldSpaceAnchor = item.buildPanelAnchor;
-        hint.tutorialPrefab = Resources.Load<Template>(Puzzle.PuzzleHudBuilder.HintPanelPath);
+        hint.tutorialPrefab = Resources.Load<Template>(GalleryPanels.ShipHintPath);
         hint.isHideWhenGalleryStorageOpen = true;
         item.constructionNull = Child(host.Transform, "ConstructionNull", Vector3.Zero);
         return item;

@@ -5,7 +5,8 @@ namespace Game.Scenes.Meta.Gallery;
 /// <summary>
 /// Developer option of the scene "meta": "--show gallery_build" opens the first gallery with
 /// placed items, one of them being built under its panel; "--show gallery_storage" opens the
-/// storage over it with a few cards. Both play as the preset player past the intro.
+/// storage over it with a few cards; "--show gallery_unlock" lets the ninth task be done, so the
+/// first gallery opens by itself. All play as the preset player past the intro.
 /// </summary>
 public class GalleryShowcase : Behaviour
 {
@@ -14,7 +15,7 @@ public class GalleryShowcase : Behaviour
     private int _frames;
 
     /// <summary>What "--show" can show here.</summary>
-    public static readonly string[] Shows = { "gallery_build", "gallery_storage" };
+    public static readonly string[] Shows = { "gallery_build", "gallery_storage", "gallery_unlock" };
 
     public static void AddIfAsked(GameObject host)
     {
@@ -47,6 +48,15 @@ public class GalleryShowcase : Behaviour
         if (_frames == 20 && MetaGame.Instance is not { isMetaProgressLoaded: true })
         {
             _frames--;
+            return;
+        }
+        if (_frames == 20 && show == "gallery_unlock" && SaveSystem.Instance is { progressData: { } done })
+        {
+            done.completedTasks ??= new List<string>();
+            for (int i = 0; done.completedTasks.Count < 9; i++)
+            {
+                done.completedTasks.Add("Showcase" + i);
+            }
             return;
         }
         if (_frames == 20 && SaveSystem.Instance is { progressData: { } p } store && GallerySystem.Instance is { } system)
