@@ -88,6 +88,8 @@ public class GalleryShowcase : Behaviour
             {
                 MetaGame.Instance.metaCam?.GetComponent<CharacterController>()?.CameraTeleportToGallery(system.galleries[0].GameObject);
             }
+            // the hub shows its gallery button now that there is a gallery with items
+            main_menu_script.Instance?.ShowDefault();
         }
         if (_frames == 90 && show == "gallery_storage")
         {
