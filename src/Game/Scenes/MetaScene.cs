@@ -131,6 +131,10 @@ public static partial class MetaScene
         {
             Meta.Powerups.PowerupSet.Build(world, runner, hub);
         }
+        using (FrameSteps.Time("the galleries"))
+        {
+            Meta.Gallery.GallerySet.Build(world, runner, hub);
+        }
 
         // The puzzle beside the world, and the switch between them
         using (FrameSteps.Time("the puzzle root"))

@@ -19,7 +19,7 @@ public static class StartOptionChecks
         {
             return $"--road {Shown(road)} is not a stop of the road; stops: {string.Join(", ", Game.Flow.FlowRoadDriver.Stops)}";
         }
-        string[] shows = Meta.TaskMenuShowcase.Shows.Concat(Meta.Customization.CustomizationShowcase.Shows).Concat(Meta.Notifications.NotificationShowcase.Shows).ToArray();
+        string[] shows = Meta.TaskMenuShowcase.Shows.Concat(Meta.Customization.CustomizationShowcase.Shows).Concat(Meta.Notifications.NotificationShowcase.Shows).Concat(Meta.Gallery.GalleryShowcase.Shows).ToArray();
         if (options.Extra.TryGetValue("show", out string? show) && !shows.Contains(show))
         {
             return $"--show {Shown(show)} is not a showcase; showcases: {string.Join(", ", shows)}";

@@ -489,6 +489,15 @@ public partial class SceneController : Singleton<SceneController>
         {
             return BackAction.CloseSettings;
         }
+        if (GalleryStorage.Instance is { isOpen: true })
+        {
+            return BackAction.CloseGalleryStorage;
+        }
+        // the gallery's item panel: the back key takes a placement back, or puts the panel away
+        if (!IsPuzzleActive && GalleryUI.Instance is { isGalleryUIStoreOpen: true })
+        {
+            return BackAction.CloseGalleryItemPanel;
+        }
         if (hub != null && hub.taskMenuOpen)
         {
             return BackAction.CloseTaskMenu;
@@ -539,6 +548,8 @@ public partial class SceneController : Singleton<SceneController>
         None,
         CloseSecure,
         CloseSettings,
+        CloseGalleryStorage,
+        CloseGalleryItemPanel,
         CloseTaskMenu,
         CloseShop,
         ClosePreparation,
@@ -560,6 +571,12 @@ public partial class SceneController : Singleton<SceneController>
                 break;
             case BackAction.CloseSettings:
                 CloseSettings();
+                break;
+            case BackAction.CloseGalleryStorage:
+                GalleryStorage.Instance?.CloseStorage(true);
+                break;
+            case BackAction.CloseGalleryItemPanel:
+                GalleryUI.Instance?.OnBackKey();
                 break;
             case BackAction.CloseTaskMenu:
                 // as its close button: with its guards, and the hub back to its default view

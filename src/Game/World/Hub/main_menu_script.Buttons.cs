@@ -199,4 +199,14 @@ public partial class main_menu_script
 
     /// <summary>How many canvas units the screen's width spans on a canvas (1920 without one).</summary>
     public static float OverlayWidth(Platform.UI.Canvas? canvas, float screenWidth) => canvas == null ? 1920f : screenWidth / canvas.ScaleFactor;
+
+    /// <summary>The gallery button: the storage with every item that stands in no gallery.</summary>
+    public void OpenGalleryStorage()
+    {
+        if (isUiInputBlocked)
+        {
+            return;
+        }
+        GalleryStorage.Instance?.OpenStorage(null, false);
+    }
 }
