@@ -43,6 +43,11 @@ public class GalleryStorage : Singleton<GalleryStorage>
         Debug.Log("Open Storage!");
         main_menu_script? hub = main_menu_script.Instance;
         hub?.CloseTaskMenu(false);
+        // the banner stands where the storage's title is: it ends rather than cover it
+        if (NotificationSystem.Instance is { isShowingNotification: true } banner)
+        {
+            banner.EndIngameNotification();
+        }
         if (GalleryUI.Instance is { isGalleryUIStoreOpen: true } panel)
         {
             panel.CloseUIStore();

@@ -32,6 +32,17 @@ public sealed class GalleryStorageTests
     }
 
     [Fact]
+    public void OpeningTheStorageEndsABannerThatWouldCoverItsTitle()
+    {
+        using var g = new GalleryWorld(p => p.playerGalleryInventory!.Add(Unplaced("RedStar", SaveSystem.GalleryItemState.PLAN, isNew: true)));
+        NotificationSystem banner = NotificationSystem.Instance!;
+        banner.AddNewGalleryItemNotification(g.Progress.playerGalleryInventory![^1]);
+        Assert.True(g.Host.StepUntil(() => banner.isShowingNotification, 120), "the new item is announced");
+        g.Storage.OpenStorage(null, false);
+        Assert.False(banner.isShowingNotification);
+    }
+
+    [Fact]
     public void AFinishedAndAPlannedItemOfOneIdShareACardThatPlacesTheFinishedOneForFree()
     {
         using var g = new GalleryWorld(p =>
