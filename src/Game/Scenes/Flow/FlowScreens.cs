@@ -273,7 +273,8 @@ public static class FlowScreens
         // the picture above the words: its own per language, a failure one and several wins
         r.headerSprites = ResultsHeaders.Build();
         r.headerImage = UIFactory.CreateImage("HeaderPicture", header.Transform, Color.White, r.headerSprites["English"][1], new Vector2(400f, 100f));
-        r.headerImage.RectTransform.AnchoredPosition = new Vector2(0f, 110f);
+        // above the words and clear of the counters along the top
+        r.headerImage.RectTransform.AnchoredPosition = new Vector2(0f, 100f);
         r.headerImage.RaycastTarget = false;
         r.headerImage.SetNativeSize();
         header.GameObject.AddComponent<Localize>().SetTerm("UI_LEVEL_COMPLETE");
