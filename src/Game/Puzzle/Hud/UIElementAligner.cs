@@ -97,6 +97,8 @@ public class UIElementAligner : Behaviour
             MoveWorldX(powerups, puOffVector.X, 5f * dt);
         }
 
+        ShowModeParts(gc);
+
         if (rune02 != null)
         {
             if (rune02.GetComponentInChildren<WorldText>() is { } counter)
@@ -227,6 +229,25 @@ public class UIElementAligner : Behaviour
 
     public void RandomResultText()
     {
+    }
+
+    /// <summary>
+    /// Zen has no goal and no score: its board shows neither the star meter nor the boosters. The
+    /// trench is won by depth, not by runes, so it keeps its boosters but shows no star meter either.
+    /// </summary>
+    private void ShowModeParts(game_controller gc)
+    {
+        bool zen = PuzzleNeighbours.ZenMode || zenEndlessIcon?.ActiveSelf == true;
+        SetShown(goals, !zen && !gc.bl_trench_mode);
+        SetShown(powerups, !zen);
+    }
+
+    private static void SetShown(GameObject? go, bool shown)
+    {
+        if (go != null && go.ActiveSelf != shown)
+        {
+            go.SetActive(shown);
+        }
     }
 
     private Sprite? Icon(int i) => i >= 0 && i < icons.Length ? icons[i] : null;

@@ -139,6 +139,8 @@ public static class FlowScreens
             goal.RectTransform.AnchoredPosition = new Vector2(0f, -60f);
             goal.RaycastTarget = false;
             goal.GameObject.AddComponent<Localize>().SetTerm("PUZZLE_START_STORY");
+            // and names the level's target once the popup has read it
+            goal.GameObject.AddComponent<Game.Puzzle.GoalLine>();
         }
         top.GameObject.SetActive(false);
         return top.GameObject;
