@@ -95,7 +95,7 @@ public static class PuzzleHudBuilder
 
         // the column says what it counts: the goal over the star meter, the runes under their counter
         Label(goals, star.Transform, new Vector3(0f, 0.78f, 0f), "PUZZLE_HUD_GOAL", "Goal", 22f);
-        Label(rune02, rune02.Transform, new Vector3(0f, -0.55f, 0f), "PUZZLE_RUNES_LEFT", "runes left", 20f);
+        Label(rune02, rune02.Transform, new Vector3(0f, -0.45f, 0f), "PUZZLE_RUNES_LEFT", "runes left", 19f);
 
         // powerups panel: the hammer on top, then the owned timed powerups
         var powerups = Child(root, "powerups");
