@@ -139,7 +139,9 @@ public static partial class MetaScene
             Localize loc = line.GameObject.AddComponent<Localize>();
             loc.Target = line;
             Image tag = UIFactory.CreateImage("Tag", box.Transform, Color.White, c.tagColorKaia, new Vector2(NameTags.Width, NameTags.Height));
-            tag.RectTransform.AnchorMin = tag.RectTransform.AnchorMax = new Vector2(left ? 0.12f : 0.88f, 1f);
+            // in from the box's end: the portraits stand low, beside the bars, and a tag at the very
+            // end would sit on the speaker's face
+            tag.RectTransform.AnchorMin = tag.RectTransform.AnchorMax = new Vector2(left ? 0.3f : 0.7f, 1f);
             tag.RectTransform.AnchoredPosition = new Vector2(0f, 36f);
             Text tagText = UIFactory.CreateText("Name", tag.Transform, "", 36f, Color.White);
             tagText.RectTransform.Stretch();
