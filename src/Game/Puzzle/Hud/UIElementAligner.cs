@@ -97,7 +97,7 @@ public class UIElementAligner : Behaviour
             MoveWorldX(powerups, puOffVector.X, 5f * dt);
         }
 
-        ShowModeParts(gc);
+        ShowModeParts();
 
         if (rune02 != null)
         {
@@ -233,12 +233,12 @@ public class UIElementAligner : Behaviour
 
     /// <summary>
     /// Zen has no goal and no score: its board shows neither the star meter nor the boosters. The
-    /// trench is won by depth, not by runes, so it keeps its boosters but shows no star meter either.
+    /// trench keeps its column: its extra-turn runes fly to the rune counter and land as drops there.
     /// </summary>
-    private void ShowModeParts(game_controller gc)
+    private void ShowModeParts()
     {
         bool zen = PuzzleNeighbours.ZenMode || zenEndlessIcon?.ActiveSelf == true;
-        SetShown(goals, !zen && !gc.bl_trench_mode);
+        SetShown(goals, !zen);
         SetShown(powerups, !zen);
     }
 

@@ -37,7 +37,7 @@ public class GoalDisplayTests
     }
 
     [Fact]
-    public void ZenShowsNeitherStarMeterNorBoostersAndTheTrenchNoStarMeter()
+    public void ZenShowsNeitherStarMeterNorBoostersAndTheTrenchKeepsItsColumn()
     {
         using var f = new HudFixture(p => p.puzzleTutorialState = State.HAMMER_FINISHED);
         f.Host.Step(2);
@@ -53,10 +53,10 @@ public class GoalDisplayTests
         Assert.False(a.powerups.ActiveSelf);
 
         a.zenEndlessIcon.SetActive(false);
+        // the trench's extra-turn runes fly to the rune counter: it stays
         f.Board.bl_trench_mode = true;
         f.Host.Step();
-        Assert.False(a.goals.ActiveSelf);
-        Assert.True(a.powerups.ActiveSelf);
+        Assert.True(a.goals.ActiveSelf && a.powerups.ActiveSelf);
 
         f.Board.bl_trench_mode = false;
         f.Host.Step();
