@@ -74,7 +74,15 @@ public static partial class MetaScene
         text.RectTransform.AnchoredPosition = new Vector2(0f, 2f);
         Localize loc = text.GameObject.AddComponent<Localize>();
         loc.Target = text;
+        // the tail hangs from the bubble's foot at the point over the speaker, so it points at them
+        // however wide the line makes the bubble
+        Image tail = UIFactory.CreateImage("Tail", anchor.Transform, BubbleColor, Game.Art.GameArt.Icon("bubble_tail", 56f), new Vector2(56f, 42f));
+        tail.RectTransform.Pivot = new Vector2(0.5f, 1f);
+        tail.RectTransform.AnchoredPosition = new Vector2(0f, 4f);
+        tail.RaycastTarget = false;
+        tail.Transform.SetAsFirstSibling();
         DialogueController d = anchor.GameObject.AddComponent<DialogueController>();
+        d.tail = tail;
         d.targetObject = target;
         d.dialoguePanel = panel.RectTransform;
         d.dialogueText = text;
@@ -115,7 +123,7 @@ public static partial class MetaScene
             portraitRoot.Pivot = new Vector2(0.5f, 0f);
             // the portraits are busts cut flat at the bottom: they stand on the lower letterbox bar, so
             // the cut meets the bar's edge instead of hanging over the scene
-            portraitRoot.AnchoredPosition = new Vector2(0f, CinematicBars.ConversationHeight);
+            portraitRoot.AnchoredPosition = new Vector2(0f, CinematicBars.ConversationDrawnHeight);
             portraitRoot.Transform.LocalScale = new Vector3(1.4f, 1.4f, 1f);
 
             Image box = UIFactory.CreatePanel(left ? "LeftBox" : "RightBox", root.Transform, new Color(0.98f, 0.97f, 0.93f, 0.97f), new Vector2(1080f, 220f), 36);
@@ -131,7 +139,9 @@ public static partial class MetaScene
             Localize loc = line.GameObject.AddComponent<Localize>();
             loc.Target = line;
             Image tag = UIFactory.CreateImage("Tag", box.Transform, Color.White, c.tagColorKaia, new Vector2(NameTags.Width, NameTags.Height));
-            tag.RectTransform.AnchorMin = tag.RectTransform.AnchorMax = new Vector2(left ? 0.12f : 0.88f, 1f);
+            // in from the box's end: the portraits stand low, beside the bars, and a tag at the very
+            // end would sit on the speaker's face
+            tag.RectTransform.AnchorMin = tag.RectTransform.AnchorMax = new Vector2(left ? 0.3f : 0.7f, 1f);
             tag.RectTransform.AnchoredPosition = new Vector2(0f, 36f);
             Text tagText = UIFactory.CreateText("Name", tag.Transform, "", 36f, Color.White);
             tagText.RectTransform.Stretch();

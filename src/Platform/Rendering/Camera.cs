@@ -338,7 +338,13 @@ public sealed class CameraRenderSystem : IRenderSystem
         {
             g.BeginClip(clip);
         }
-        if (cam.ClearFlags == CameraClearFlags.SolidColor)
+        if (cam.ClearFlags == CameraClearFlags.SolidColor && toTexture && full)
+        {
+            // a picture drawn on demand starts from its background itself, so a see-through
+            // background leaves it clear instead of showing the last picture through
+            g.Clear(cam.BackgroundColor);
+        }
+        else if (cam.ClearFlags == CameraClearFlags.SolidColor)
         {
             g.DrawRectangle(clip, cam.BackgroundColor);
         }

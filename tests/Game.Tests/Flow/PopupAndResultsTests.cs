@@ -242,6 +242,22 @@ public class PopupAndResultsTests
         Assert.InRange(r.timer, 0.49f, 0.5f);
     }
 
+    [Theory]
+    // coins earned, the centre display the coin step leaves
+    [InlineData(0, "center_star")]
+    [InlineData(12, "center_coin")]
+    public void TheCoinStepCelebratesCoinsOnlyWhenThereAreSome(int coins, string shown)
+    {
+        using FlowWorld w = InLevel();
+        w.Results.resultsCase = ResultsController.ResultsCase.WIN;
+        w.Results.earnedCoin = coins;
+        w.Results.currentState = ResultsController.state.COIN;
+        w.Results.timer = 0f;
+        w.Host.Step();
+        Assert.Equal(ResultsController.state.COIN_WAIT, w.Results.currentState);
+        Assert.StartsWith(shown, w.Results.centerDisplay?.Name ?? "");
+    }
+
     [Fact]
     public void ADailyLevelWithAnUnknownResourceShowsNoCentreDisplay()
     {

@@ -57,10 +57,11 @@ public class ResultsLayoutTests
             Assert.InRange(CentreX(r.continueButton), middle - 2f, middle + 2f);
         }
 
-        // the screen texts of the HUD draw over every canvas: they hide with the board, the dropper and the HUD
+        // the screen texts of the HUD draw over every canvas: they hide with the board, the dropper and
+        // the HUD (a label that lives on a HUD object is not drawn at all once that object is hidden)
         for (int i = 0; i < hudTexts.Length; i++)
         {
-            Assert.True(hudTexts[i].Color.A <= bright[i] * HudTextAnchor.UnderResults + 0.001f, hudTexts[i].GameObject.Name + " hides under the results");
+            Assert.True(!hudTexts[i].GameObject.ActiveInHierarchy || hudTexts[i].Color.A <= bright[i] * HudTextAnchor.UnderResults + 0.001f, hudTexts[i].GameObject.Name + " hides under the results");
         }
         Assert.False(w.Board.dropper_textures!.ActiveInHierarchy, "the dropper hides with the board");
         Assert.False(w.Board.UIElementsObject!.ActiveInHierarchy, "the HUD hides with the board");

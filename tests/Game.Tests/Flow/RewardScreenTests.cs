@@ -62,6 +62,35 @@ public class RewardScreenTests
         }
     }
 
+    [Fact]
+    public void TheChapterChestNamesItselfStaysOpenOverItsItemsAndNamesAnItemItCannotPicture()
+    {
+        using var r = new RewardWorld();
+        // a gallery row whose template the game does not ship: the item shows its name, not a stand-in picture
+        var item = new SaveSystem.GalleryItemDescriptor { itemID = "NoSuchPearl", prefabName = "NoSuchPearl", type = "Treasures", displayedName = "Moon Pearl" };
+        r.Open(Types.CHAPTER_CHEST, new SaveSystem.Reward { coin = 150, itemRarity = -1, uniqueItem = item }, 3);
+        r.W.Host.Step();
+        Assert.True(r.Screen.titleText!.GameObject.ActiveSelf);
+        Assert.Equal("Chapter chest", r.Screen.titleText.Value);
+        RewardItem named = Assert.Single(r.Screen.items, i => i.kind == UniversalRewardController.PICTURE);
+        Text caption = named.GetComponentInChildren<Text>(true)!;
+        Assert.True(caption.GameObject.ActiveSelf);
+        Assert.Equal("Moon Pearl", caption.Value);
+        Assert.NotEqual("picture", named.item!.Sprite?.Name);
+
+        r.LandAndTap();
+        r.W.Host.StepSeconds(4f);
+        Assert.Null(r.Screen.rewardChest);
+        Assert.True(r.Screen.openedChest!.ActiveSelf);
+        r.Screen.CloseRewardScreen();
+        Assert.False(r.Screen.titleText.GameObject.ActiveSelf);
+        Assert.False(r.Screen.openedChest.ActiveSelf);
+
+        // a bar reward has no title
+        r.Open(Types.BAR, Reward(coin: 5), 0);
+        Assert.False(r.Screen.titleText.GameObject.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(1, 0f, 0f)]
     [InlineData(2, -256f, 256f)]

@@ -210,6 +210,57 @@ public sealed class ShopTests : IDisposable
         return tile;
     }
 
+    [Theory]
+    // shells held, bought
+    [InlineData(45, false)]
+    [InlineData(46, true)]
+    public void ADealIsBoughtForItsPriceInShellsAndGivesAllItHolds(int shells, bool bought)
+    {
+        _w.Host.Step(5);
+        var pack = new Shop.ShopPack
+        {
+            packId = "deal_test",
+            shopItems = new[] { new Shop.ShopItem { itemId = "s", type = "shell", amount = 60 } },
+            customItems = new[] { new SaveSystem.ItemDescriptor { itemID = "coral_fan", subType = "General", coinPrice = 90 } },
+        };
+        // 60 shells and 90 coins' worth (6 shells) with 30 % off
+        Assert.Equal(46, ShopDisplay.PackPrice(pack));
+        Assert.Equal(7, ShopDisplay.PackPrice(new Shop.ShopPack { price = 7 }));
+        Assert.Equal(1, ShopDisplay.PackPrice(new Shop.ShopPack()));
+        _w.Progress.shells = shells;
+        _w.Progress.coin = 20;
+        Shop.OpenShop(false, null);
+        ShopDisplay tile = Tiles.First(t => t.isPack);
+        tile.SetupPack(pack);
+        Assert.StartsWith("46<sprite index=1>", tile.price_txt!.Value, StringComparison.Ordinal);
+        tile.OnPress();
+        Assert.Equal(bought ? 60 : shells, _w.Progress.shells);
+        Assert.Equal(bought, _w.Save.IsItemInInventory("coral_fan"));
+        Assert.Equal(20, _w.Progress.coin);
+        Assert.Equal(!bought, Shop.IsNotEnoughOpen);
+        Assert.Contains(_analytics.Events, e => e.Name == (bought ? "internalpurchase_success" : "internalpurchase_fail") && (string)e.Parameters["storeitem"] == "deal_test");
+        Assert.Equal(bought ? 60 : shells, _w.Disk.shells);
+    }
+
+    [Theory]
+    // scrolled to, the tab marked: the deals start at 0, the coins at 420, the shells and the decorations share a row at 840
+    [InlineData(0f, 0)]
+    [InlineData(419.5f, 1)]
+    [InlineData(600f, 1)]
+    [InlineData(840f, 2)]
+    public void TheTabOfThePartInViewIsMarked(float scrolled, int marked)
+    {
+        Assert.Equal(marked, ShopTabs.InView(scrolled, new[] { 0f, 420f, 840f, 840f }));
+        _w.Host.Step(5);
+        Shop.OpenShop(false, null);
+        Shop.tabHeights = new[] { 0f, 420f, 840f, 840f };
+        Shop.content!.AnchoredPosition = new Vector2(0f, scrolled);
+        _w.Host.Step();
+        ShopTabs tabs = Shop.GetComponent<ShopTabs>()!;
+        Assert.Equal(marked, tabs.active);
+        Assert.Equal(Enumerable.Range(0, 4).Select(i => i == marked ? "gold" : "blue"), tabs.tabs.Select(t => t!.family));
+    }
+
     [Fact]
     public void AShortfallOnAnItemOpensTheNotEnoughPopupAndChangesNothing()
     {

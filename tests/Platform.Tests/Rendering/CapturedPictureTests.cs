@@ -47,6 +47,35 @@ public class CapturedPictureTests
     }
 
     [Fact]
+    public void ACameraWithAClearBackgroundStartsEachPictureClearInsteadOfOverTheLastOne()
+    {
+        using var host = new HeadlessHost();
+        host.Engine.Graphics = new SoftwareGraphicsDevice();
+        var go = new GameObject("cam");
+        go.Transform.Position = new Vector3(0, 0, -10);
+        Camera cam = go.AddComponent<Camera>();
+        cam.OrthographicSize = 1f;
+        cam.BackgroundColor = new Color(0.1f, 0.2f, 0.3f, 0f);
+        cam.TargetTexture = new RenderTexture(16, 16);
+        cam.IsEnabled = false;
+        var sq = new GameObject("item");
+        sq.Transform.LocalScale = new Vector3(4f, 4f, 1f);
+        SpriteRenderer sr = sq.AddComponent<SpriteRenderer>();
+        sr.Sprite = ShapeSprites.Square();
+        sr.Color = Color.Red;
+        host.Step();
+        Texture2D first = cam.Capture();
+        Assert.Equal(255, first.GetPixel(8, 8).A);
+
+        // the next item is elsewhere: nothing of the first may show through the clear background
+        sq.SetActive(false);
+        Texture2D second = cam.Capture();
+        Assert.All(second.Pixels, p => Assert.Equal(0, p.A));
+        first.Release();
+        second.Release();
+    }
+
+    [Fact]
     public void ReleasingTellsTheDeviceOnceAndAPictureMadeByCodeIsNotCounted()
     {
         using var host = new HeadlessHost();

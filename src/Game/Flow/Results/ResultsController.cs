@@ -316,7 +316,16 @@ public partial class ResultsController : Singleton<ResultsController>, IOxygenFl
                     break;
                 }
             case state.COIN:
-                NewCenter(2)?.AddEarned(earnedCoin);
+                // nothing earned is nothing to celebrate: no giant coin over a "0"; a win without
+                // coins ends on the star it did earn
+                if (earnedCoin >= 1)
+                {
+                    NewCenter(2)?.AddEarned(earnedCoin);
+                }
+                else
+                {
+                    NewCenter(resultsCase == ResultsCase.WIN && !Vureza ? 0 : -1);
+                }
                 CenterBool("on", true);
                 AudioSystem.PlayUiSound(resultsCase == ResultsCase.WIN ? AudioSystem.UISound.RESULTS_STAR_03 : AudioSystem.UISound.RESULTS_STAR_01);
                 Wait(state.COIN_WAIT, 1f);

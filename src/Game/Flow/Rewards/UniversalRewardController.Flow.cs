@@ -106,6 +106,8 @@ public partial class UniversalRewardController
             Destroy(rewardChest);
             rewardChest = null;
         }
+        // the chapter chest stays in view, open, above what it held
+        openedChest?.SetActive(rewardType == RewardTypes.CHAPTER_CHEST);
         if (AdAvailable && rewardType != RewardTypes.POWERUP && adBox != null)
         {
             rewardState = RewardStates.EXTRA_WAIT;
@@ -252,6 +254,8 @@ public partial class UniversalRewardController
         }
         adBox = null;
         HideTap();
+        ShowTitle("");
+        openedChest?.SetActive(false);
         main_menu_script.Instance?.RollRefreshTexts();
         rewardState = RewardStates.INIT;
         isOpen = false;

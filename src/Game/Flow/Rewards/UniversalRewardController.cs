@@ -63,6 +63,15 @@ public partial class UniversalRewardController : Singleton<UniversalRewardContro
     public bool isAdBoxOpened;
     public bool isOpen;
 
+    /// <summary>The screen's title (the chapter chest names itself); hidden for the other kinds.</summary>
+    public Text? titleText;
+
+    /// <summary>The opened chest left standing over the items once the closed one has gone.</summary>
+    public GameObject? openedChest;
+
+    /// <summary>The title term of each kind of screen; an empty term shows no title.</summary>
+    public static string TitleTerm(RewardTypes type) => type == RewardTypes.CHAPTER_CHEST ? "UI_CHAPTER_CHEST" : "";
+
     /// <summary>A tap on the screen this frame; tests give their own.</summary>
     public Func<bool> tapped = () => Input.GetMouseButtonDown(0) || (Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began);
 
@@ -133,6 +142,8 @@ public partial class UniversalRewardController : Singleton<UniversalRewardContro
             }
             rewardChest.Transform.LocalRotation = type == RewardTypes.BAR ? Quat.Euler(-15f, -5f, 0f) : Quaternion.Identity;
         }
+        ShowTitle(TitleTerm(type));
+        openedChest?.SetActive(false);
         rewardState = RewardStates.FLY;
         flyStartDistance = ChestPosition().Length();
         SpawnRewards(rewardIndex, data);
@@ -178,6 +189,11 @@ public partial class UniversalRewardController : Singleton<UniversalRewardContro
                 store.AddGalleryItemToInventory(id, SaveSystem.GalleryType.NONE, SaveSystem.GalleryItemState.PLAN);
                 itemDesc = granted;
             }
+            else if (reward.itemRarity >= 0 || reward.uniqueItem != null)
+            {
+                // No row to grant: the rest of the reward still comes, the item is left out of the row.
+                Debug.LogWarning("Reward's gallery item is missing (rarity " + reward.itemRarity + "): shown without it");
+            }
             if (reward.coin > 0 || oxygenAsCoins > 0)
             {
                 InstItem(COIN, reward.coin + oxygenAsCoins);
@@ -196,13 +212,20 @@ public partial class UniversalRewardController : Singleton<UniversalRewardContro
             }
             if (itemDesc != null)
             {
-                // The item renderer draws the gallery template; a template it lacks leaves the plain icon.
+                // The item renderer draws the gallery template. A template it lacks gives no picture:
+                // then the item's name stands in its place, never a picture that could be anything.
                 RewardItem? picture = InstItem(PICTURE, 0);
-                if (picture?.item is { } image && CustomizationRenderer.Instance is { } renderer
-                    && renderer.LoadReward(itemDesc.prefabName ?? itemDesc.itemID ?? "", itemDesc.type ?? "", true) is { } sprite)
+                UISprite? sprite = picture?.item != null && CustomizationRenderer.Instance is { } renderer
+                    ? renderer.LoadReward(itemDesc.prefabName ?? itemDesc.itemID ?? "", itemDesc.type ?? "", true)
+                    : null;
+                if (picture?.item is { } image && sprite != null)
                 {
-                    renderer.SetPicture(image, sprite);
+                    CustomizationRenderer.Instance!.SetPicture(image, sprite);
                     image.SetNativeSize();
+                }
+                if (picture != null)
+                {
+                    NameItem(picture, ItemName(itemDesc), pictured: sprite != null);
                 }
             }
             if (store.IsAdAvailable())
@@ -317,6 +340,56 @@ public partial class UniversalRewardController : Singleton<UniversalRewardContro
         }
         items.Add(item);
         return item;
+    }
+
+    /// <summary>The name a player reads for a gallery item: its shown name, else its id.</summary>
+    public static string ItemName(SaveSystem.GalleryItemDescriptor item)
+    {
+        string name = item.displayedName is { Length: > 0 } shown ? shown : item.itemID ?? "";
+        // a shown name may be a term of the tables
+        return Platform.Localization.LocalizationManager.TryGetTranslation(name, out string said) && said.Length > 0 ? said : name;
+    }
+
+    /// <summary>
+    /// Captions an item with a name: under its picture like an amount, or, with no picture to show,
+    /// on a name plate in the picture's place.
+    /// </summary>
+    private static void NameItem(RewardItem item, string name, bool pictured)
+    {
+        if (item.GetComponentInChildren<Text>(true) is not { } caption || name.Length == 0)
+        {
+            return;
+        }
+        caption.GameObject.SetActive(true);
+        caption.Value = name;
+        caption.FontSize = 44f;
+        caption.ResizeTextForBestFit = true;
+        caption.ResizeTextMinSize = 24f;
+        caption.ResizeTextMaxSize = 44f;
+        caption.RectTransform.SizeDelta = new Vector2(ItemSpacing - 40f, 80f);
+        if (!pictured && item.item != null)
+        {
+            item.item.Sprite = Game.Art.GameArt.Icon("nametag", ItemSpacing - 60f);
+            item.item.Color = new Color(0.95f, 0.72f, 0.3f);
+            item.item.RectTransform.SizeDelta = new Vector2(ItemSpacing - 60f, (ItemSpacing - 60f) * 64f / 260f);
+            caption.RectTransform.AnchoredPosition = item.item.RectTransform.AnchoredPosition;
+            caption.Color = Color.White;
+            // over the plate, not under it
+            caption.Transform.SetAsLastSibling();
+        }
+    }
+
+    private void ShowTitle(string term)
+    {
+        if (titleText == null)
+        {
+            return;
+        }
+        titleText.GameObject.SetActive(term.Length > 0);
+        if (term.Length > 0)
+        {
+            titleText.GetComponent<Localize>()?.SetTerm(term);
+        }
     }
 
     /// <summary>The anchored x of item i of n: a centred row 512 apart.</summary>

@@ -30,6 +30,9 @@ public partial class Shop : Singleton<Shop>
         public string packName = "";
         public ShopItem[] shopItems = Array.Empty<ShopItem>();
         public SaveSystem.ItemDescriptor[] customItems = Array.Empty<SaveSystem.ItemDescriptor>();
+
+        /// <summary>The table's price in shells; 0 leaves the deal priced by its contents.</summary>
+        public int price;
     }
 
     public ShopItem[] allItems = Array.Empty<ShopItem>();
@@ -136,7 +139,9 @@ public partial class Shop : Singleton<Shop>
                 contents.AddRange(resources.Where(r => r.itemId == id));
                 custom.AddRange(customItems.Where(r => r.itemID == id));
             }
-            packs.Add(new ShopPack { packId = c[0], packName = c[1], shopItems = contents.ToArray(), customItems = custom.ToArray() });
+            // a price that is no whole number above 0 leaves the deal priced by what it holds
+            int price = int.TryParse(c[2], NumberStyles.None, CultureInfo.InvariantCulture, out int p) ? p : 0;
+            packs.Add(new ShopPack { packId = c[0], packName = c[1], shopItems = contents.ToArray(), customItems = custom.ToArray(), price = price });
         }
         return packs.ToArray();
     }
@@ -299,8 +304,12 @@ public partial class Shop : Singleton<Shop>
             }
         }
         tabHeights[2] = (h + buttonGap) * (s / rowLength);
+        // the decorations tab goes to the row of the decorations (left at 0 it sent the player back
+        // to the deals); with none to show it stays with the shells
+        tabHeights[3] = isResults ? 0f : tabHeights[2];
         if (!isResults && MetaGame.Instance?.IsGeneralCustomizationsUnlocked() == true && story.Count > 0 && customPrefabStory != null)
         {
+            tabHeights[3] = (h + buttonGap) * (s / rowLength);
             customizationIndex = 0;
             Place(customPrefabStory, ref s, deal: false).GetComponent<ShopDisplay>()?.SetupCustomization(story[0]);
             customizationIndex = 1;

@@ -84,10 +84,45 @@ public class ShopDisplay : Behaviour
         }
     }
 
+    /// <summary>Coins a shell is worth: the shell pouch's rate, 150 coins for 10 shells.</summary>
+    public const int CoinsPerShell = 15;
+
+    /// <summary>Oxygen a shell is worth: 100 oxygen cost 300 coins, so 5 oxygen make one shell.</summary>
+    public const int OxygenPerShell = 5;
+
+    /// <summary>
+    /// A deal's price in shells: the table's own price when it gives one, else what the contents are
+    /// worth in shells with 30 % off (a deal is cheaper than its parts), never below one shell.
+    /// </summary>
+    public static int PackPrice(Shop.ShopPack pack)
+    {
+        if (pack.price > 0)
+        {
+            return pack.price;
+        }
+        float worth = 0f;
+        foreach (Shop.ShopItem row in pack.shopItems)
+        {
+            worth += row.type switch
+            {
+                "coin" => row.amount / (float)CoinsPerShell,
+                "shell" => row.amount,
+                "oxygen" => row.amount / (float)OxygenPerShell,
+                _ => 0f,
+            };
+        }
+        foreach (SaveSystem.ItemDescriptor item in pack.customItems)
+        {
+            worth += item.shellPrice > 0 ? item.shellPrice : item.coinPrice / (float)CoinsPerShell;
+        }
+        return Math.Max(1, (int)MathF.Round(worth * 0.7f));
+    }
+
     public void SetupPack(Shop.ShopPack pack)
     {
         packData = pack;
         isPack = true;
+        SetText(price_txt, PackPrice(pack).ToString(CultureInfo.CurrentCulture) + ShellSprite);
         int n = pack.shopItems.Length;
         int m = pack.customItems.Length;
         float x0 = (n + m) / 2 * -150f;
@@ -174,6 +209,10 @@ public class ShopDisplay : Behaviour
                 WorldCloud.LogEvent("internalpurchase_fail", ("storeitem", row.itemId));
             }
         }
+        else if (isPack && packData is { } pack && store != null && p != null)
+        {
+            BuyPack(pack, store, p, shop);
+        }
         else if (isCustom && customData is { } item)
         {
             bool coins = item.coinPrice != 0;
@@ -203,6 +242,47 @@ public class ShopDisplay : Behaviour
             }
         }
         store?.SaveMeta(false);
+    }
+
+    // A deal is paid in shells and gives all it holds at once; the shop then shows its first content.
+    private static void BuyPack(Shop.ShopPack pack, SaveSystem store, SaveSystem.ProgressData p, Shop? shop)
+    {
+        int price = PackPrice(pack);
+        if (p.shells < price)
+        {
+            shop?.ShowNotEnoughPopup(false);
+            WorldCloud.LogEvent("internalpurchase_fail", ("storeitem", pack.packId));
+            return;
+        }
+        WorldCloud.LogEvent("internalpurchase_success", ("storeitem", pack.packId));
+        store.AddShellsToSave(-price);
+        foreach (Shop.ShopItem row in pack.shopItems)
+        {
+            switch (row.type)
+            {
+                case "coin":
+                    store.AddCoinsToSave(row.amount);
+                    break;
+                case "shell":
+                    store.AddShellsToSave(row.amount);
+                    break;
+                case "oxygen":
+                    store.AddOxygenToSave(row.amount);
+                    break;
+            }
+        }
+        foreach (SaveSystem.ItemDescriptor item in pack.customItems)
+        {
+            store.AddItemToInventory(item.itemID ?? "", 1);
+        }
+        if (pack.shopItems.Length > 0)
+        {
+            shop?.DisplayItemOnReturn(pack.shopItems[0]);
+        }
+        else if (pack.customItems.Length > 0)
+        {
+            shop?.DisplayCustomizationOnReturn(pack.customItems[0]);
+        }
     }
 
     public void PurchaseSuccess(string sItemID)

@@ -17,6 +17,9 @@ public class HudTextAnchor : Behaviour
     public ScreenText? text;
     public Transform? anchor;
 
+    /// <summary>Where the text stands from the anchor, in world units (a label beside what it names).</summary>
+    public Vector3 offset;
+
     /// <summary>The text's size in pixels on the designed view.</summary>
     public float size = 24f;
 
@@ -38,7 +41,7 @@ public class HudTextAnchor : Behaviour
         {
             return;
         }
-        Vector3 v = cam.WorldToViewportPoint(anchor.Position);
+        Vector3 v = cam.WorldToViewportPoint(anchor.Position + offset);
         text.ScreenFraction = new Vector2(v.X, v.Y);
         float pixelsPerUnit = cam.PixelHeight / (2f * cam.OrthographicSize);
         text.Size = size * pixelsPerUnit / DesignedPixelsPerUnit;

@@ -97,6 +97,8 @@ public class UIElementAligner : Behaviour
             MoveWorldX(powerups, puOffVector.X, 5f * dt);
         }
 
+        ShowModeParts();
+
         if (rune02 != null)
         {
             if (rune02.GetComponentInChildren<WorldText>() is { } counter)
@@ -227,6 +229,25 @@ public class UIElementAligner : Behaviour
 
     public void RandomResultText()
     {
+    }
+
+    /// <summary>
+    /// Zen has no goal and no score: its board shows neither the star meter nor the boosters. The
+    /// trench keeps its column: its extra-turn runes fly to the rune counter and land as drops there.
+    /// </summary>
+    private void ShowModeParts()
+    {
+        bool zen = PuzzleNeighbours.ZenMode || zenEndlessIcon?.ActiveSelf == true;
+        SetShown(goals, !zen);
+        SetShown(powerups, !zen);
+    }
+
+    private static void SetShown(GameObject? go, bool shown)
+    {
+        if (go != null && go.ActiveSelf != shown)
+        {
+            go.SetActive(shown);
+        }
     }
 
     private Sprite? Icon(int i) => i >= 0 && i < icons.Length ? icons[i] : null;

@@ -124,6 +124,8 @@ public static class FlowScreens
             goal.RectTransform.AnchoredPosition = new Vector2(0f, -60f);
             goal.RaycastTarget = false;
             goal.GameObject.AddComponent<Localize>().SetTerm("PUZZLE_START_STORY");
+            // and names the level's target once the popup has read it
+            goal.GameObject.AddComponent<Game.Puzzle.GoalLine>();
         }
         top.GameObject.SetActive(false);
         return top.GameObject;
@@ -258,7 +260,8 @@ public static class FlowScreens
         // the picture above the words: its own per language, a failure one and several wins
         r.headerSprites = ResultsHeaders.Build();
         r.headerImage = UIFactory.CreateImage("HeaderPicture", header.Transform, Color.White, r.headerSprites["English"][1], new Vector2(400f, 100f));
-        r.headerImage.RectTransform.AnchoredPosition = new Vector2(0f, 110f);
+        // above the words and clear of the counters along the top
+        r.headerImage.RectTransform.AnchoredPosition = new Vector2(0f, 100f);
         r.headerImage.RaycastTarget = false;
         r.headerImage.SetNativeSize();
         header.GameObject.AddComponent<Localize>().SetTerm("UI_LEVEL_COMPLETE");

@@ -217,9 +217,28 @@ public static partial class MetaScene
         screen.rewardParent = chests;
         RectTransform items = UIFactory.CreateObject("ItemsParent", root.Transform);
         items.Stretch();
+        // the row sits a little low, under the opened chest and clear of the counters along the top
+        items.AnchoredPosition = new Vector2(0f, -60f);
         screen.itemsParent = items;
         screen.refRewards = Enumerable.Range(0, 4).Select(i => (Template?)TaskMenuTemplates.Chest(i)).ToArray();
         screen.itemTemplates = Enumerable.Range(0, TaskMenuTemplates.Items.Length).Select(k => (Template?)TaskMenuTemplates.Item(k)).ToArray();
+        // the chapter chest names itself over the screen, and stays in view opened above its items
+        Text title = UIFactory.CreateText("Title", root.Transform, "", 80f, new Color(1f, 0.86f, 0.45f), TextAnchor.MiddleCenter, new Vector2(1400f, 110f));
+        title.RectTransform.AnchoredPosition = new Vector2(0f, 335f);
+        title.FontStyle = FontStyle.Bold;
+        title.RaycastTarget = false;
+        Outline titleEdge = title.GameObject.AddComponent<Outline>();
+        titleEdge.EffectColor = new Color(0.25f, 0.12f, 0.02f, 0.9f);
+        titleEdge.EffectDistance = new Vector2(3f, -3f);
+        title.GameObject.AddComponent<Localize>();
+        title.GameObject.SetActive(false);
+        screen.titleText = title;
+        Image opened = Game.Art.GameArt.Show(UIFactory.CreateImage("OpenedChest", root.Transform, Color.White, null, new Vector2(250f, 200f)), "chest_open");
+        opened.RectTransform.AnchoredPosition = new Vector2(0f, 175f);
+        opened.RaycastTarget = false;
+        opened.GameObject.SetActive(false);
+        opened.Transform.SetSiblingIndex(0);
+        screen.openedChest = opened.GameObject;
         Text tap = UIFactory.CreateText("TapText", root.Transform, "", 52f, Color.White, TextAnchor.MiddleCenter, new Vector2(1000f, 90f));
         tap.RectTransform.AnchoredPosition = new Vector2(0f, -380f);
         tap.GameObject.AddComponent<Localize>();

@@ -34,8 +34,37 @@ public static class GlimmetsMechanicsTestScene
         game_controller board = PuzzleBoardBuilder.Build();
         if (board.levelNameText != null)
         {
-            board.levelNameText.Text = g.level_name;
+            board.levelNameText.Text = PlayerLabel(g.level_name);
         }
+    }
+
+    /// <summary>
+    /// What the board's label says for a level file, as the player would see it: "Level N" for a
+    /// story level (counted over the chapters, as the road counts), the mode's name for a Zen level,
+    /// nothing for another file. The file's own name is a developer's word and never shown.
+    /// </summary>
+    public static string PlayerLabel(string levelName)
+    {
+        if (levelName.StartsWith("zen", StringComparison.OrdinalIgnoreCase))
+        {
+            return Platform.Localization.LocalizationManager.GetTranslation("PUZZLE_LABEL_ZEN");
+        }
+        int before = 0;
+        for (int chapter = 1; chapter <= 99; chapter++)
+        {
+            Chapters? asset = ChapterAssets.Load(SaveSystem.ChapterPath(chapter));
+            if (asset == null)
+            {
+                break;
+            }
+            int i = asset.levels.FindIndex(l => l?.Name == levelName);
+            if (i >= 0)
+            {
+                return Platform.Localization.LocalizationManager.GetTranslation("UI_LEVEL", ("LEVEL", (before + i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            }
+            before += asset.levels.Count;
+        }
+        return "";
     }
 
     /// <summary>

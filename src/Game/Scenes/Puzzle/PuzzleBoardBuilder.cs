@@ -126,8 +126,10 @@ public static class PuzzleBoardBuilder
         var nameText = new GameObject("level_name_text");
         ScreenText levelName = nameText.AddComponent<ScreenText>();
         levelName.ScreenFraction = new Vector2(0.5f, 0.47f);
-        levelName.Size = 28f;
-        levelName.Color = new Color(0.75f, 0.9f, 1f, 0.8f);
+        // bold and bright: it stands over the coral and kelp of the backdrops and must read there
+        levelName.Size = 30f;
+        levelName.FontPath = "Fonts/DejaVuSans-Bold";
+        levelName.Color = new Color(1f, 0.93f, 0.72f);
         var tap = new GameObject("tap_to_continue");
         ScreenText tapText = tap.AddComponent<ScreenText>();
         tapText.Text = "tap to continue";

@@ -48,7 +48,7 @@ public static class SettingsMenuBuilder
         view.backdrop = backdrop.GameObject;
 
         // The menu panel.
-        Image panel = UIFactory.CreatePanel("MenuPanel", rootRect.Transform, PanelColor, new Vector2(820f, 780f), 40);
+        Image panel = Popup(UIFactory.CreatePanel("MenuPanel", rootRect.Transform, PanelColor, new Vector2(820f, 780f), 40));
         panel.GameObject.SetActive(false);
         view.menuPanel = panel.GameObject;
         Heading(panel.Transform, "UI_SETTINGS", 320f);
@@ -75,7 +75,7 @@ public static class SettingsMenuBuilder
         StartupAnimators.Add(close.GameObject, "close", Array.Empty<string>(), "onClick");
 
         // The sub-panel frame: the cloud-save providers, the sync panel and the language list.
-        Image frame = UIFactory.CreatePanel("SubPanel", rootRect.Transform, PanelColor, new Vector2(900f, 720f), 40);
+        Image frame = Popup(UIFactory.CreatePanel("SubPanel", rootRect.Transform, PanelColor, new Vector2(900f, 720f), 40));
         frame.GameObject.SetActive(false);
         view.subFrame = frame.GameObject;
         menu.subAnimator = StartupAnimators.Add(frame.GameObject, "sub", new[] { "active" });
@@ -130,6 +130,7 @@ public static class SettingsMenuBuilder
         {
             Button row = UIFactory.CreateButton("Language_" + LanguageRows[i], languages.Transform, OwnName(LanguageRows[i]), new Vector2(620f, 110f), Light, Ink);
             TitleScreenScene.Place(row.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, 120f - i * 140f));
+            Glossy(row, Light);
             LanguageButton lb = row.GameObject.AddComponent<LanguageButton>();
             lb.language = LanguageRows[i];
             Image mark = UIFactory.CreateImage("Selected", row.Transform, new Color(0.2f, 0.7f, 0.4f), UISprites.Checkmark(64), new Vector2(64f, 64f));
@@ -139,7 +140,7 @@ public static class SettingsMenuBuilder
         }
 
         // The confirm dialog.
-        Image secure = UIFactory.CreatePanel("SecurePanel", rootRect.Transform, PanelColor, new Vector2(900f, 520f), 40);
+        Image secure = Popup(UIFactory.CreatePanel("SecurePanel", rootRect.Transform, PanelColor, new Vector2(900f, 520f), 40));
         secure.GameObject.SetActive(false);
         view.securePanel = secure.GameObject;
         menu.securePanelAnimator = StartupAnimators.Add(secure.GameObject, "secure", new[] { "active" });
@@ -150,7 +151,7 @@ public static class SettingsMenuBuilder
         menu.noBtn = Small(secure.Transform, "NoButton", "UI_NO", new Vector2(200f, -150f), Light);
 
         // The conflict dialog.
-        Image conflict = UIFactory.CreatePanel("ConflictPanel", rootRect.Transform, PanelColor, new Vector2(1500f, 860f), 40);
+        Image conflict = Popup(UIFactory.CreatePanel("ConflictPanel", rootRect.Transform, PanelColor, new Vector2(1500f, 860f), 40));
         conflict.GameObject.SetActive(false);
         StartupAnimators.Add(conflict.GameObject, "conflict", new[] { "active" });
         menu.conflictPanel = conflict.GameObject;
@@ -218,6 +219,7 @@ public static class SettingsMenuBuilder
         d.chapterText = CardLine(card.Transform, "Chapter", -130f, 36f);
         d.dateText = CardLine(card.Transform, "Date", -175f, 28f);
         Button use = UIFactory.CreateButton("Choose", card.Transform, "", new Vector2(440f, 90f), Warm, Ink);
+        Glossy(use, Warm);
         TitleScreenScene.Place(use.RectTransform, new Vector2(0.5f, 0f), new Vector2(0f, 70f));
         use.GetComponentInChildren<Text>(true)!.GameObject.AddComponent<Localize>().SetTerm(choose);
         use.OnClick.AddListener(() =>
@@ -236,6 +238,24 @@ public static class SettingsMenuBuilder
         return t.GameObject.AddComponent<Localize>();
     }
 
+    /// <summary>A panel of the menu in the gold frame every other popup of the game wears.</summary>
+    private static Image Popup(Image panel) => Game.Art.GameArt.Frame(panel, "panel_popup");
+
+    /// <summary>
+    /// The glossy frames of the other popups' buttons: warm buttons in gold, the rest in blue. A
+    /// warning (red) button keeps a red tint over its blue frame so it still reads as one.
+    /// </summary>
+    private static void Glossy(Button b, Color color)
+    {
+        bool warm = color.R > 0.9f && color.G < 0.8f && color.B < 0.4f;
+        bool warning = color.R > 0.9f && color.G < 0.6f && color.B >= 0.4f;
+        Game.Art.ArtButton.Dress(b, warm ? "gold" : "blue");
+        if (warning && b.GetComponent<Image>() is { } image)
+        {
+            image.Color = new Color(1f, 0.62f, 0.6f);
+        }
+    }
+
     private static Localize Heading(Transform parent, string term, float y, float width = 700f)
     {
         Text t = UIFactory.CreateText("Head", parent, "", 60f, Sand, TextAnchor.MiddleCenter, new Vector2(width, 90f));
@@ -250,6 +270,7 @@ public static class SettingsMenuBuilder
     {
         Button b = UIFactory.CreateButton(name, parent, "", new Vector2(620f, 110f), color, Ink);
         TitleScreenScene.Place(b.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(0f, y));
+        Glossy(b, color);
         Text label = b.GetComponentInChildren<Text>(true)!;
         label.FontSize = 44f;
         text = label.GameObject.AddComponent<Localize>();
@@ -262,6 +283,7 @@ public static class SettingsMenuBuilder
     {
         Button b = UIFactory.CreateButton(name, parent, "", new Vector2(300f, 100f), Light, Ink);
         TitleScreenScene.Place(b.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(x, 195f));
+        Glossy(b, Light);
         Text label = b.GetComponentInChildren<Text>(true)!;
         label.FontSize = 38f;
         label.RectTransform.OffsetMin = new Vector2(20f, 0f);
@@ -285,6 +307,7 @@ public static class SettingsMenuBuilder
     {
         Button b = UIFactory.CreateButton(name, parent, "", new Vector2(300f, 100f), color, Ink);
         TitleScreenScene.Place(b.RectTransform, new Vector2(0.5f, 0.5f), position);
+        Glossy(b, color);
         b.GetComponentInChildren<Text>(true)!.GameObject.AddComponent<Localize>().SetTerm(term);
         StartupAnimators.Add(b.GameObject, "press", Array.Empty<string>(), "onClick07");
         return b;

@@ -14,6 +14,16 @@ public class CinematicBars : Behaviour, ICinematicBars
     /// <summary>The bars' height, in canvas units, while a full-screen conversation runs.</summary>
     public const float ConversationHeight = 200f;
 
+    /// <summary>
+    /// How much of its height a bar draws: the story asks for bars of 200, which drawn in full took
+    /// over a third of a 16:9 screen and cut the portraits off; drawn at this share they frame the
+    /// scene and leave it the room.
+    /// </summary>
+    public const float DrawnShare = 0.4f;
+
+    /// <summary>How high the bars of a conversation stand on screen, in canvas units.</summary>
+    public const float ConversationDrawnHeight = ConversationHeight * DrawnShare;
+
     protected override void Awake()
     {
         topBar = Bar("topBar", new Vector2(0f, 1f), new Vector2(1f, 1f));
@@ -64,6 +74,8 @@ public class CinematicBars : Behaviour, ICinematicBars
         rect.AnchorMax = max;
         rect.Pivot = new Vector2(0.5f, min.Y);
         rect.SizeDelta = Vector2.Zero;
+        // the pivot is on the screen's edge, so the squeezed bar stays against it
+        rect.Transform.LocalScale = new Vector3(1f, DrawnShare, 1f);
         go.AddComponent<Image>().Color = Color.Black;
         return rect;
     }

@@ -26,6 +26,9 @@ public class DialogueController : Behaviour, IStoryDialogue
     public float xOffset;
     public bool isReturnDialogue;
 
+    /// <summary>The bubble's tail under it, pointing at the speaker; it hides with the bubble's text.</summary>
+    public Image? tail;
+
     public void SetDialogue(MetaGame.ActionCopy ac, bool isReturn)
     {
         timer = 0f;
@@ -59,6 +62,10 @@ public class DialogueController : Behaviour, IStoryDialogue
         if (dialogueText != null)
         {
             dialogueText.Color = dialogueText.Color with { A = alpha };
+        }
+        if (tail != null)
+        {
+            tail.Color = tail.Color with { A = alpha };
         }
     }
 

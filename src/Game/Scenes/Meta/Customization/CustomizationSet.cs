@@ -23,7 +23,9 @@ public static class CustomizationSet
     public const int PictureSize = 256;
 
     private static readonly Color Panel = new(0.04f, 0.16f, 0.26f, 0.9f);
-    private static readonly Color Backdrop = new(0.55f, 0.8f, 0.9f, 1f);
+    // clear: a thumbnail shows the item on its tile's own panel, never on a square of colour; the
+    // colour only tints the item's soft edges, so it is the panels' deep blue
+    private static readonly Color Backdrop = new(0.08f, 0.22f, 0.34f, 0f);
 
     /// <summary>The spots: name, folder, default item, position, unlocked from the start.</summary>
     public static readonly (string Name, string Folder, string Default, Vector3 At, bool Unlocked)[] Spots =

@@ -85,13 +85,19 @@ public static class ShopBuilder
         Text timer = UIFactory.CreateText("Timer", panel.Transform, "", 34f, Color.White, TextAnchor.MiddleRight, new Vector2(360f, 60f));
         timer.RectTransform.AnchoredPosition = new Vector2(600f, 440f);
         shop.timerText = timer;
+        // the clock says what it counts down to
+        Text timerLabel = UIFactory.CreateText("TimerLabel", panel.Transform, "", 28f, new Color(0.75f, 0.9f, 1f), TextAnchor.MiddleRight, new Vector2(300f, 60f));
+        timerLabel.RectTransform.AnchoredPosition = new Vector2(455f, 440f);
+        timerLabel.GameObject.AddComponent<Localize>().SetTerm("SHOP_NEW_OFFERS_IN");
         Title.SettingsMenuBuilder.Close(panel.Transform, new Vector2(840f, 450f)).OnClick.AddListener(shop.OnShopClosePressed);
         string[] tabs = { "SHOP_TAB_DEALS", "SHOP_TAB_COINS", "SHOP_TAB_SHELLS", "SHOP_TAB_ITEMS" };
+        ShopTabs marks = canvas.GameObject.AddComponent<ShopTabs>();
+        marks.tabs = new ArtButton?[tabs.Length];
         for (int i = 0; i < tabs.Length; i++)
         {
             int index = i;
             Button tab = UIFactory.CreateButton("Tab" + i, panel.Transform, "", new Vector2(240f, 70f), Color.White, Ink);
-            ArtButton.Dress(tab, "blue");
+            marks.tabs[i] = ArtButton.Dress(tab, "blue");
             tab.RectTransform.AnchoredPosition = new Vector2(-560f + 250f * i, 360f);
             Text label = tab.GetComponentInChildren<Text>(true)!;
             label.FontSize = 30f;
@@ -192,6 +198,12 @@ public static class ShopBuilder
         d.icons = Icons();
         d.textMat = new[] { Color.White, Sand };
         d.packIconsParent = frame.GameObject;
+        // the deal's price in shells on its buy button, at the banner's right end
+        Button buy = TileButton(frame.Transform, "BuyButton", Vector2.Zero, "", "gold");
+        buy.RectTransform.AnchorMin = buy.RectTransform.AnchorMax = new Vector2(1f, 0.5f);
+        buy.RectTransform.AnchoredPosition = new Vector2(-220f, 0f);
+        d.price_txt = buy.GetComponentInChildren<Text>(true);
+        buy.OnClick.AddListener(d.OnPress);
         d.resourcePrefab = Resources.Load<Template>(ResourcePath);
         d.customPrefab = Resources.Load<Template>(CustomPath);
         return root.GameObject;

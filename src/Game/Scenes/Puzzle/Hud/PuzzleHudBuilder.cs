@@ -93,6 +93,10 @@ public static class PuzzleHudBuilder
             clip.SetNumber("count", typeof(WorldText), "Color.A", KeyInterpolation.Linear, (0f, faded ? 0.35f : 1f)), startOn: true),
             ("goal", HudAnimators.Pop("rune_counter_goal", 1.35f, 0.3f)));
 
+        // the column says what it counts: the goal over the star meter, the runes under their counter
+        Label(goals, star.Transform, new Vector3(0f, 0.78f, 0f), "PUZZLE_HUD_GOAL", "Goal", 22f);
+        Label(rune02, rune02.Transform, new Vector3(0f, -0.45f, 0f), "PUZZLE_RUNES_LEFT", "runes left", 19f);
+
         // powerups panel: the hammer on top, then the owned timed powerups
         var powerups = Child(root, "powerups");
         powerups.Transform.LocalPosition = new Vector3(0f, -2.7f, 0f);
@@ -253,6 +257,24 @@ public static class PuzzleHudBuilder
         HudTextAnchor a = text.GameObject.AddComponent<HudTextAnchor>();
         a.text = text;
         a.anchor = point.Transform;
+        a.size = size;
+    }
+
+    /// <summary>
+    /// A small screen label on a HUD object, kept beside its anchor. It lives on the object it names
+    /// (no object of its own), so it shows and hides with it.
+    /// </summary>
+    private static void Label(GameObject host, Transform anchor, Vector3 offset, string term, string text, float size)
+    {
+        ScreenText label = host.AddComponent<ScreenText>();
+        label.Text = text;
+        label.Size = size;
+        label.Color = new Color(0.75f, 0.9f, 1f);
+        host.AddComponent<HudTerm>().term = term;
+        HudTextAnchor a = host.AddComponent<HudTextAnchor>();
+        a.text = label;
+        a.anchor = anchor;
+        a.offset = offset;
         a.size = size;
     }
 
