@@ -139,6 +139,8 @@ public class EditorTests
         host.Step(3);
         Assert.Null(level_designer_script.Instance);
         Assert.Null(game_controller.Instance);
+        // the developer gate's one line says why
+        Assert.Equal(new[] { "Developer tool closed: level editor" }, host.Log.Where(l => l.Contains("level editor", StringComparison.OrdinalIgnoreCase)));
     }
 
     [Fact]
