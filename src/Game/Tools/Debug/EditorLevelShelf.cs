@@ -100,7 +100,7 @@ public class EditorLevelShelf : Behaviour
         }
         if (more != null)
         {
-            more.Value = saved.Count == 0 ? "No level saved here yet"
+            more.Value = saved.Count == 0 ? "A level saved under a new name shows here"
                 : saved.Count > MaxButtons ? "+" + (saved.Count - MaxButtons).ToString(System.Globalization.CultureInfo.InvariantCulture) + " more: type a name and Shift+L"
                 : "";
         }
