@@ -321,7 +321,7 @@ public partial class level_designer_script
     private void SelectionFrame()
     {
         SelectionBox? box = boxVisual?.GameObject.GetComponent<SelectionBox>();
-        if (Input.GetKeyDown(KeyCode.E) && !isSelecting && SimulationOff && boxVisual != null)
+        if (Input.GetKeyDown(KeyCode.E) && !isSelecting && SimulationOff && boxVisual != null && !AnyFieldFocused())
         {
             boxVisual.Position = Vector3.Zero;
             if (box != null)
@@ -441,7 +441,8 @@ public partial class level_designer_script
             }
         }
 
-        if (Input.GetKeyDown(KeyCode.Space))
+        // a space typed into a name is not a new glimmet
+        if (Input.GetKeyDown(KeyCode.Space) && !AnyFieldFocused())
         {
             AddRandomPlacedKind(gc, Snap(pointer));
         }

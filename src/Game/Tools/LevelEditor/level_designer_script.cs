@@ -326,8 +326,13 @@ public partial class level_designer_script : Singleton<level_designer_script>
         }
     }
 
+    /// <summary>A field of the editor, or any other (the browser's search), has the keyboard: letters are typed, not shortcuts.</summary>
     private bool AnyFieldFocused()
     {
+        if (EventSystem.Current.IsEditingText)
+        {
+            return true;
+        }
         foreach (InputField? f in new[] { level_name_text, glimmet_limit_text, for1_star_text, for2_stars_text, for3_stars_text, colorLockInput })
         {
             if (f != null && f.IsFocused)

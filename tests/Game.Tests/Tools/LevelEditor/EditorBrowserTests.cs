@@ -76,6 +76,24 @@ public class EditorBrowserTests
         Assert.Equal((1, 2), (d.Glimmets, d.Tiles));
     }
 
+    [Fact]
+    public void LettersTypedIntoTheBrowsersSearchAreNoShortcuts()
+    {
+        using var d = new EditorDriver("c01_l10");
+        d.Press(KeyCode.F3);
+        InputField search = d.Board.cheatMenus[0]!.GetComponentsInChildren<InputField>().Single(f => f.GameObject.Name == "LevelSearch");
+        d.Host.Input.Tap(search.RectTransform.ScreenRect.Center);
+        d.Host.Step();
+        Assert.True(search.IsFocused);
+        bool snap = d.Ed.snap_to_grid, ghost = d.Ed.ghost_mode;
+        int glimmets = d.Glimmets;
+        foreach (KeyCode key in new[] { KeyCode.S, KeyCode.G, KeyCode.M, KeyCode.E, KeyCode.Space })
+        {
+            d.Press(key);
+        }
+        Assert.Equal((snap, ghost, false, false, glimmets), (d.Ed.snap_to_grid, d.Ed.ghost_mode, !level_designer_script.SimulationOff, d.Ed.isSelecting, d.Glimmets));
+    }
+
     [Theory]
     [InlineData("close")]
     [InlineData("escape")]
