@@ -60,7 +60,10 @@ public class EditorBrowserTests
         // a file dropped in by hand under a name the editor would refuse is not offered
         File.WriteAllBytes(Path.Combine(LevelFiles.WorkingFolder, "x..y.bytes"), File.ReadAllBytes(LevelFiles.WorkingCopyPath("my_reef")));
         Assert.True(d.Ed.LoadNamed("c01_l01"));
-        d.Host.Step();
+        // a tile in the hand: the click on the shelf must not also set it down on the board
+        d.Ed.HoldTile(0, null);
+        d.Host.Step(3);
+        Assert.True(d.Ed.current_shape!.ActiveSelf);
 
         d.Press(KeyCode.F3);
         EditorLevelShelf shelf = Shelf(d);
