@@ -100,8 +100,8 @@ public static class LevelEditorScene
         }
     }
 
-    // F3's level browser is the board's jump-to-level menu; beside it a shelf of the levels saved
-    // here, which no chapter lists. A pick of either loads into the editor and closes the browser.
+    // F3's level browser is the board's jump-to-level menu; beside it a shelf of the levels opened
+    // or saved here lately. A pick of either loads into the editor and closes the browser.
     private static void Browser(level_designer_script ed, game_controller board)
     {
         if (board.cheatMenus is not [{ } menuObject, ..] || menuObject.GetComponent<cheatmenu_jumptolevel>() is not { } menu)
@@ -123,7 +123,7 @@ public static class LevelEditorScene
         // right of the menu's panel (1160 wide, in the middle of a canvas at least 1920 wide), clear
         // of the board's counter on the left, which is drawn over every panel
         shelf.RectTransform.AnchoredPosition = new Vector2(580f + 20f + ShelfWidth / 2f, 0f);
-        Text title = UIFactory.CreateText("title", shelf.Transform, "In no chapter", 36f, new Color(1f, 0.87f, 0.55f), TextAnchor.MiddleCenter, new Vector2(ShelfWidth - 20f, 60f));
+        Text title = UIFactory.CreateText("title", shelf.Transform, "Recent", 36f, new Color(1f, 0.87f, 0.55f), TextAnchor.MiddleCenter, new Vector2(ShelfWidth - 20f, 60f));
         title.RectTransform.AnchoredPosition = new Vector2(0f, 455f);
         RectTransform list = UIFactory.CreateObject("list", shelf.Transform, new Vector2(ShelfWidth - 20f, 74f * EditorLevelShelf.MaxButtons));
         list.AnchorMin = list.AnchorMax = new Vector2(0.5f, 1f);

@@ -4,12 +4,13 @@ namespace Game.Tools;
 
 /// <summary>
 /// The level browser's shelf in the editor: one <see cref="level_browser_button"/> for each level
-/// saved in the editor's folder under a name of its own (in no chapter, so not in the jump list),
-/// newest first, one click away. Rebuilt each time the browser opens, after the jump list.
+/// opened or saved in the editor during this run, the latest first, so going back and forth
+/// between the levels being worked on takes one click and no search. Rebuilt each time the browser
+/// opens; the list outlives the editor scene, so a test play's return keeps it.
 /// </summary>
 public class EditorLevelShelf : Behaviour
 {
-    /// <summary>More buttons than this do not fit the shelf; the rest are named by typing.</summary>
+    /// <summary>More buttons than this do not fit the shelf; older levels drop off its end.</summary>
     public const int MaxButtons = 11;
 
     public RectTransform? content;
@@ -19,34 +20,33 @@ public class EditorLevelShelf : Behaviour
 
     public readonly List<level_browser_button> buttons = new();
 
-    protected override void OnEnable() => Refresh();
-
-    /// <summary>The editor's saved levels with plain names that the jump list does not show, newest first.</summary>
-    public static List<string> SavedLevels(IReadOnlySet<string> listed)
+    private sealed class RunState
     {
-        var found = new List<(string Name, DateTime Written)>();
-        try
-        {
-            if (!Directory.Exists(LevelFiles.WorkingFolder))
-            {
-                return new List<string>();
-            }
-            foreach (string path in Directory.EnumerateFiles(LevelFiles.WorkingFolder, "*.bytes"))
-            {
-                string name = Path.GetFileNameWithoutExtension(path);
-                // a file copied in by hand under an odd name is not offered: the editor would refuse it
-                if (SaveSystem.IsPlainNameQuiet(name) && !listed.Contains(name))
-                {
-                    found.Add((name, File.GetLastWriteTimeUtc(path)));
-                }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogWarning("Level browser: the editor's level folder could not be listed: " + e.Message);
-        }
-        return found.OrderByDescending(f => f.Written).ThenBy(f => f.Name, StringComparer.Ordinal).Select(f => f.Name).ToList();
+        public readonly List<string> Recent = new();
     }
+
+    private static RunState S => Engine.Current.State<RunState>();
+
+    /// <summary>The levels opened or saved in this run, the latest first.</summary>
+    public static IReadOnlyList<string> Recent => S.Recent;
+
+    /// <summary>The editor opened or saved this level: it moves to the front of the shelf.</summary>
+    public static void NoteUsed(string levelName)
+    {
+        if (!SaveSystem.IsPlainNameQuiet(levelName))
+        {
+            return;
+        }
+        List<string> recent = S.Recent;
+        recent.Remove(levelName);
+        recent.Insert(0, levelName);
+        if (recent.Count > MaxButtons)
+        {
+            recent.RemoveRange(MaxButtons, recent.Count - MaxButtons);
+        }
+    }
+
+    protected override void OnEnable() => Refresh();
 
     public void Refresh()
     {
@@ -62,25 +62,11 @@ public class EditorLevelShelf : Behaviour
         {
             return;
         }
-        var listed = new HashSet<string>(StringComparer.Ordinal);
-        if (game_controller.Instance is { } board)
+        // a level whose file went away since (deleted by hand) is not offered
+        List<string> shown = Recent.Where(LevelFiles.Exists).ToList();
+        for (int k = 0; k < shown.Count; k++)
         {
-            if (board.levelsObj.Count == 0)
-            {
-                board.LoadAllLevels();
-            }
-            foreach (game_controller.levels l in board.levelsObj)
-            {
-                if (l.level != null)
-                {
-                    listed.Add(l.level.Name);
-                }
-            }
-        }
-        List<string> saved = SavedLevels(listed);
-        for (int k = 0; k < saved.Count && k < MaxButtons; k++)
-        {
-            Button b = UIFactory.CreateButton("saved_" + saved[k], content.Transform, saved[k], new Vector2(300f, 64f));
+            Button b = UIFactory.CreateButton("recent_" + shown[k], content.Transform, shown[k], new Vector2(300f, 64f));
             b.RectTransform.AnchorMin = b.RectTransform.AnchorMax = new Vector2(0.5f, 1f);
             b.RectTransform.Pivot = new Vector2(0.5f, 1f);
             b.RectTransform.AnchoredPosition = new Vector2(0f, -74f * k);
@@ -92,7 +78,7 @@ public class EditorLevelShelf : Behaviour
             label.ResizeTextMaxSize = 28f;
             level_browser_button lb = b.GameObject.AddComponent<level_browser_button>();
             lb.text = label;
-            lb.level_name = saved[k];
+            lb.level_name = shown[k];
             lb.levelNameField = levelNameField;
             lb.browserSwitch = browserSwitch;
             b.OnClick.AddListener(lb.Clicked);
@@ -100,9 +86,7 @@ public class EditorLevelShelf : Behaviour
         }
         if (more != null)
         {
-            more.Value = saved.Count == 0 ? "A level saved under a new name shows here"
-                : saved.Count > MaxButtons ? "+" + (saved.Count - MaxButtons).ToString(System.Globalization.CultureInfo.InvariantCulture) + " more: type a name and Shift+L"
-                : "";
+            more.Value = shown.Count == 0 ? "The levels you open or save here show here" : "";
         }
     }
 }

@@ -355,7 +355,12 @@ public partial class level_designer_script : Singleton<level_designer_script>
         {
             return false;
         }
-        return gc.save_level();
+        bool saved = gc.save_level();
+        if (saved)
+        {
+            EditorLevelShelf.NoteUsed(gc.levelName);
+        }
+        return saved;
     }
 
     /// <summary>Shift+L and the Load button: builds the named level again from its file.</summary>
@@ -403,6 +408,10 @@ public partial class level_designer_script : Singleton<level_designer_script>
             return false;
         }
         bool built = gc.load_level(name);
+        if (built)
+        {
+            EditorLevelShelf.NoteUsed(gc.levelName);
+        }
         ShowLevelFields(gc);
         level_changed = false;
         return built;

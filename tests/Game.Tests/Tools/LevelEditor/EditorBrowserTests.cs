@@ -7,7 +7,7 @@ namespace Game.Tests.Tools.LevelEditor;
 
 /// <summary>
 /// F3's level browser in the editor: the board's jump list with its pictures and the shelf of the
-/// levels saved in no chapter. A pick loads into the editor (fields and all) and gives the hand back.
+/// levels worked on lately. A pick loads into the editor (fields and all) and gives the hand back.
 /// </summary>
 public class EditorBrowserTests
 {
@@ -48,7 +48,7 @@ public class EditorBrowserTests
     }
 
     [Fact]
-    public void TheShelfOffersLevelsSavedInNoChapterAndItsButtonLoadsOne()
+    public void TheShelfOffersTheLevelsWorkedOnLatelyAndItsButtonLoadsOne()
     {
         using var d = new EditorDriver();
         d.AddGlimmet(1, 0f, 0f);
@@ -57,9 +57,10 @@ public class EditorBrowserTests
         d.Ed.level_name_text!.Text = "my_reef";
         d.Host.Step(2);
         Assert.True(d.Ed.Save());
-        // a file dropped in by hand under a name the editor would refuse is not offered
-        File.WriteAllBytes(Path.Combine(LevelFiles.WorkingFolder, "x..y.bytes"), File.ReadAllBytes(LevelFiles.WorkingCopyPath("my_reef")));
+        Assert.True(d.Ed.LoadNamed("c01_l02"));
         Assert.True(d.Ed.LoadNamed("c01_l01"));
+        // opened again: it moves to the front rather than showing twice
+        Assert.True(d.Ed.LoadNamed("c01_l02"));
         // a tile in the hand: the click on the shelf must not also set it down on the board
         d.Ed.HoldTile(0, null);
         d.Host.Step(3);
@@ -68,8 +69,8 @@ public class EditorBrowserTests
         d.Press(KeyCode.F3);
         EditorLevelShelf shelf = Shelf(d);
         Assert.True(shelf.GameObject.ActiveInHierarchy);
-        Assert.Equal(new[] { "my_reef" }, shelf.buttons.Select(b => b.level_name));
-        Button button = shelf.buttons[0].GetComponent<Button>()!;
+        Assert.Equal(new[] { "c01_l02", "c01_l01", "my_reef" }, shelf.buttons.Select(b => b.level_name));
+        Button button = shelf.buttons[2].GetComponent<Button>()!;
         Assert.Equal("my_reef", button.GetComponentInChildren<Text>()!.Value);
         d.Host.Input.Tap(button.RectTransform.ScreenRect.Center);
         d.Host.Step(3);
