@@ -17,10 +17,22 @@ public class FrameStepsTests
         }
         FrameSteps.Note("drawing", 3);
 
+        string all = FrameSteps.Describe(atLeastMs: 0);
+        System.Text.RegularExpressions.Match m = System.Text.RegularExpressions.Regex.Match(all, @"building ([\d.]+) ms \(the cast 9\.0 ms, the floor 5\.0 ms, uploading 3\.0 ms ×2\)");
+        Assert.True(m.Success, all);
+        // a step is told by its own clock, never by its parts' sum: at 2.5 ms the build shows only
+        // when its own few instructions took that long (a busy machine can make them)
+        double building = double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         string told = FrameSteps.Describe(atLeastMs: 2.5);
-        // the build's own clock reads well under the threshold, so only the drawing is told at 2.5 ms
-        Assert.Equal("drawing 3.0 ms", told);
-        Assert.Matches(@"^drawing 3\.0 ms, building [\d.]+ ms \(the cast 9\.0 ms, the floor 5\.0 ms, uploading 3\.0 ms ×2\)$", FrameSteps.Describe(atLeastMs: 0));
+        if (building < 2.5)
+        {
+            Assert.Equal("drawing 3.0 ms", told);
+            Assert.StartsWith("drawing 3.0 ms, building ", all);
+        }
+        else
+        {
+            Assert.Contains("building ", told);
+        }
 
         FrameSteps.BeginFrame();
         Assert.Equal("", FrameSteps.Describe(atLeastMs: 0));

@@ -36,7 +36,7 @@ public partial class ResultsController
         turnsOffer?.SetBool("on", offer);
         turnsOffer?.SetBool("haveAd", ad);
         btnTurnAd?.SetActive(ad);
-        btnTurnDev?.SetActive(offer && Application.IsDeveloperMode);
+        btnTurnDev?.SetActive(offer && Tools.DeveloperGate.IsOpen);
     }
 
     public void BuyTurns(bool bAd)
@@ -132,7 +132,7 @@ public partial class ResultsController
     /// </summary>
     public void WatchAdForTurns()
     {
-        if (!Application.IsDeveloperMode)
+        if (!Tools.DeveloperGate.Allow("extra-turn hook"))
         {
             return;
         }

@@ -3,8 +3,8 @@ using Game.Tools;
 namespace Game.Scenes.Editor;
 
 /// <summary>
-/// Developer option of the scene "level_editor": "--palette tiles|glimmets" opens that palette
-/// once the palettes are built, so a picture of the editor shows them.
+/// Developer option of the scene "level_editor": "--palette tiles|glimmets|browser" opens that
+/// palette (or the level browser) once the palettes are built, so a picture of the editor shows it.
 /// </summary>
 public sealed class EditorShowcase : Behaviour
 {
@@ -28,9 +28,13 @@ public sealed class EditorShowcase : Behaviour
         {
             ed.glimmets_button_clicked();
         }
+        else if (palette == "browser")
+        {
+            ed.browser_switch();
+        }
         else
         {
-            Debug.LogError("--palette takes tiles or glimmets, not \"" + palette + "\"");
+            Debug.LogError("--palette takes tiles, glimmets or browser, not \"" + palette + "\"");
         }
         Destroy(this);
     }

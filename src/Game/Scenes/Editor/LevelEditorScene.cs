@@ -7,8 +7,8 @@ namespace Game.Scenes.Editor;
 /// <summary>
 /// Builds "level_editor": the puzzle board in editor mode with the editor's bar of widgets along
 /// the top, the hand and its mirror ghost, the grid picture, the two palettes, the selection box,
-/// the colour-lock panel and the thumbnail camera. A developer tool: without the developer option
-/// the scene holds only a line saying so.
+/// the colour-lock panel, the thumbnail camera and the level browser. A developer tool: behind a
+/// closed developer gate the scene holds only a line saying so.
 /// </summary>
 public static class LevelEditorScene
 {
@@ -17,6 +17,7 @@ public static class LevelEditorScene
 
     // The editor's bar spans the top of the view, above world y 5 where the hand never places.
     private const float BarRowTop = -34f, BarRowBottom = -96f;
+    private const float ShelfWidth = 340f;
     private static readonly Color BarColor = new(0.04f, 0.12f, 0.22f, 0.92f);
 
     [ContentRegistration]
@@ -32,7 +33,8 @@ public static class LevelEditorScene
     [SceneBuilder(Name)]
     public static void Build()
     {
-        if (!Application.IsDeveloperMode)
+        // the one developer gate (a developer build or --dev), which logs the refusal itself
+        if (!DeveloperGate.Allow("level editor"))
         {
             BuildRefusal();
             return;
@@ -91,15 +93,54 @@ public static class LevelEditorScene
         board.snapCam = snap;
 
         Bar(ed);
+        Browser(ed, board);
         if (ProgramOptions.Current.Extra.TryGetValue(EditorShowcase.Option, out string? palette))
         {
             root.AddComponent<EditorShowcase>().palette = palette;
         }
     }
 
+    // F3's level browser is the board's jump-to-level menu; beside it a shelf of the levels opened
+    // or saved here lately. A pick of either loads into the editor and closes the browser.
+    private static void Browser(level_designer_script ed, game_controller board)
+    {
+        if (board.cheatMenus is not [{ } menuObject, ..] || menuObject.GetComponent<cheatmenu_jumptolevel>() is not { } menu)
+        {
+            return;
+        }
+        menu.browserSwitch = ed.browser_switch;
+        // the board's own developer buttons are the game's: here F3 is the browser, and there is no level to skip
+        if (board.Transform.Find("developer_buttons") is { } buttons)
+        {
+            buttons.GameObject.SetActive(false);
+        }
+        Transform? canvas = menuObject.Transform.Find("jump_menu_canvas");
+        if (canvas == null)
+        {
+            return;
+        }
+        Image shelf = UIFactory.CreatePanel("editor_levels", canvas, new Color(0.04f, 0.14f, 0.24f, 0.97f), new Vector2(ShelfWidth, 1020f), 28);
+        // right of the menu's panel (1160 wide, in the middle of a canvas at least 1920 wide), clear
+        // of the board's counter on the left, which is drawn over every panel
+        shelf.RectTransform.AnchoredPosition = new Vector2(580f + 20f + ShelfWidth / 2f, 0f);
+        Text title = UIFactory.CreateText("title", shelf.Transform, "Recent", 36f, new Color(1f, 0.87f, 0.55f), TextAnchor.MiddleCenter, new Vector2(ShelfWidth - 20f, 60f));
+        title.RectTransform.AnchoredPosition = new Vector2(0f, 455f);
+        RectTransform list = UIFactory.CreateObject("list", shelf.Transform, new Vector2(ShelfWidth - 20f, 74f * EditorLevelShelf.MaxButtons));
+        list.AnchorMin = list.AnchorMax = new Vector2(0.5f, 1f);
+        list.Pivot = new Vector2(0.5f, 1f);
+        list.AnchoredPosition = new Vector2(0f, -100f);
+        Text more = UIFactory.CreateText("more", shelf.Transform, "", 24f, new Color(0.8f, 0.92f, 1f), TextAnchor.MiddleCenter, new Vector2(ShelfWidth - 20f, 80f));
+        more.RectTransform.AnchoredPosition = new Vector2(0f, -460f);
+        more.RaycastTarget = false;
+        EditorLevelShelf s = shelf.GameObject.AddComponent<EditorLevelShelf>();
+        s.content = list;
+        s.more = more;
+        s.levelNameField = ed.level_name_text;
+        s.browserSwitch = ed.browser_switch;
+    }
+
     private static void BuildRefusal()
     {
-        Debug.LogWarning("The level editor is a developer tool: start the game with --dev to open it");
         var camObj = new GameObject("Camera") { Tag = "MainCamera" };
         camObj.AddComponent<Camera>().BackgroundColor = new Color(0.02f, 0.1f, 0.2f);
         Canvas canvas = UIFactory.CreateCanvas("Canvas", new Vector2(1920f, 1080f), 0.5f);
@@ -178,7 +219,8 @@ public static class LevelEditorScene
     // The widgets: two rows along the top of the screen, and the colour-lock panel in the middle.
     private static void Bar(level_designer_script ed)
     {
-        Canvas canvas = UIFactory.CreateCanvas("EditorCanvas", new Vector2(2200f, 1240f), 0.5f, 50);
+        // matched on width: the bar's two rows fit across any window, also a 4:3 one
+        Canvas canvas = UIFactory.CreateCanvas("EditorCanvas", new Vector2(2200f, 1240f), 0f, 50);
         Image bar = UIFactory.CreatePanel("bar", canvas.Transform, BarColor, new Vector2(2200f, 130f), 0);
         RectTransform barRect = bar.RectTransform;
         barRect.AnchorMin = new Vector2(0f, 1f);
@@ -197,9 +239,9 @@ public static class LevelEditorScene
         Btn(top, "glimmets_button", "Glimmets (F2)", ref x, BarRowTop, 190f, ed.glimmets_button_clicked);
         Btn(top, "browser_button", "Levels (F3)", ref x, BarRowTop, 170f, ed.browser_switch);
         ed.simulation_text = Label(top, "simulation_text", "Sim: OFF (S)", ref x, BarRowTop, 190f);
-        ed.ghost_mode_text = Label(top, "ghost_mode_text", "Mirror Ghost (M) OFF", ref x, BarRowTop, 270f);
-        ed.x_text = Label(top, "x_text", "x: 0.0", ref x, BarRowTop, 130f);
-        ed.y_text = Label(top, "y_text", "y: 0.0", ref x, BarRowTop, 130f);
+        ed.ghost_mode_text = Label(top, "ghost_mode_text", "Mirror Ghost (M) OFF", ref x, BarRowTop, 260f);
+        ed.x_text = Label(top, "x_text", "x: 0.0", ref x, BarRowTop, 120f);
+        ed.y_text = Label(top, "y_text", "y: 0.0", ref x, BarRowTop, 120f);
 
         x = 20f;
         ed.glimmet_limit_text = Field(top, "glimmet_limit", "drops", ref x, BarRowBottom, 130f);

@@ -75,7 +75,7 @@ public static class ResultsOffersLook
         r.btnTurnAd = ad.GameObject;
         // with no advert to offer, the coin button takes the middle of the buttons' side alone
         band.GameObject.AddComponent<Game.World.HubViewPresenter>().slides.Add(("haveAd", r.turnsOffer, coin.RectTransform, new Vector2(185f, 0f), new Vector2(30f, 0f)));
-        if (Application.IsDeveloperMode)
+        if (Tools.DeveloperGate.IsOpen)
         {
             // the developer's free extra turns: never built for players
             Button dev = UIFactory.CreateButton("DevTurnsButton", band.Transform, "DEV +5", new Vector2(160f, 60f), new Color(0.9f, 0.5f, 0.9f), Ink);

@@ -56,7 +56,12 @@ public static class JumpMenuBuilder
 
     private static void Close(cheatmenu_jumptolevel menu)
     {
-        if (menu.GetComponentInParent<game_controller>() is { } board)
+        if (menu.browserSwitch != null && level_designer_script.Instance is { level_browser_active: true })
+        {
+            // the editor's browser: closed through the editor, or its hand would stay disabled
+            menu.browserSwitch();
+        }
+        else if (menu.GetComponentInParent<game_controller>() is { } board)
         {
             board.CloseCheatMenu(0);
             board.request_glimmet_drop = false;

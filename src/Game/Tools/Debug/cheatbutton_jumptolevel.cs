@@ -34,7 +34,11 @@ public class cheatbutton_jumptolevel : Behaviour
         {
             return;
         }
-        if (!board.load_level(levelNameString))
+        // in the editor through the editor, so its fields, dropdowns and changed mark follow the level
+        bool loaded = board.levelEditorMode && level_designer_script.Instance is { } editor
+            ? editor.LoadNamed(levelNameString)
+            : board.load_level(levelNameString);
+        if (!loaded)
         {
             return;
         }

@@ -31,7 +31,15 @@ public class level_browser_button : Behaviour
         if (game_controller.Instance is { } board)
         {
             board.levelName = level_name;
-            board.load_level("");
+            if (level_designer_script.Instance is { } editor)
+            {
+                // through the editor, so its fields, dropdowns and changed mark follow the new level
+                editor.LoadNamed("");
+            }
+            else
+            {
+                board.load_level("");
+            }
         }
     }
 }

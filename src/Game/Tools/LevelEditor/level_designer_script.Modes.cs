@@ -138,6 +138,7 @@ public partial class level_designer_script
         {
             level_browser_active = false;
             disabled = false;
+            _browserClosedOnFrame = Time.FrameCount;
             gc?.CloseCheatMenu(0);
         }
         else
@@ -151,6 +152,8 @@ public partial class level_designer_script
             gc?.OpenCheatMenu(0);
         }
     }
+
+    private int _browserClosedOnFrame = -1;
 
     private void CloseBrowserFirst()
     {
@@ -321,7 +324,7 @@ public partial class level_designer_script
     private void SelectionFrame()
     {
         SelectionBox? box = boxVisual?.GameObject.GetComponent<SelectionBox>();
-        if (Input.GetKeyDown(KeyCode.E) && !isSelecting && SimulationOff && boxVisual != null)
+        if (Input.GetKeyDown(KeyCode.E) && !isSelecting && SimulationOff && boxVisual != null && !AnyFieldFocused())
         {
             boxVisual.Position = Vector3.Zero;
             if (box != null)
@@ -424,7 +427,9 @@ public partial class level_designer_script
                 cant_place_yet = false;
             }
             // A click on the editor's widgets is not a click on the board under them.
-            else if (pointer.Y <= PlaceCeiling && !disabled && current_shape != null && current_shape.ActiveSelf && !Input.IsPointerOverUI())
+            // Nor is the click that chose a level in the browser and closed it in this frame.
+            else if (pointer.Y <= PlaceCeiling && !disabled && current_shape != null && current_shape.ActiveSelf && !Input.IsPointerOverUI()
+                && Time.FrameCount != _browserClosedOnFrame)
             {
                 Place(gc, pointer, at, shift);
             }
@@ -441,7 +446,8 @@ public partial class level_designer_script
             }
         }
 
-        if (Input.GetKeyDown(KeyCode.Space))
+        // a space typed into a name is not a new glimmet
+        if (Input.GetKeyDown(KeyCode.Space) && !AnyFieldFocused())
         {
             AddRandomPlacedKind(gc, Snap(pointer));
         }

@@ -326,8 +326,13 @@ public partial class level_designer_script : Singleton<level_designer_script>
         }
     }
 
+    /// <summary>A field of the editor, or any other (the browser's search), has the keyboard: letters are typed, not shortcuts.</summary>
     private bool AnyFieldFocused()
     {
+        if (EventSystem.Current.IsEditingText)
+        {
+            return true;
+        }
         foreach (InputField? f in new[] { level_name_text, glimmet_limit_text, for1_star_text, for2_stars_text, for3_stars_text, colorLockInput })
         {
             if (f != null && f.IsFocused)
@@ -350,7 +355,12 @@ public partial class level_designer_script : Singleton<level_designer_script>
         {
             return false;
         }
-        return gc.save_level();
+        bool saved = gc.save_level();
+        if (saved)
+        {
+            EditorLevelShelf.NoteUsed(gc.levelName);
+        }
+        return saved;
     }
 
     /// <summary>Shift+L and the Load button: builds the named level again from its file.</summary>
@@ -398,6 +408,10 @@ public partial class level_designer_script : Singleton<level_designer_script>
             return false;
         }
         bool built = gc.load_level(name);
+        if (built)
+        {
+            EditorLevelShelf.NoteUsed(gc.levelName);
+        }
         ShowLevelFields(gc);
         level_changed = false;
         return built;

@@ -108,9 +108,10 @@ public class EditorTests
         Assert.Equal("unnamed", d.Board.levelName);
         Assert.False(d.Board.levelEditorMode);
 
-        d.Board.SwitchResults();
+        // the level ends as a lost one does (its drops gone): the board's own frame hands it back
+        d.Board.level_failed = true;
+        Assert.True(d.Host.StepUntil(() => SceneManager.ActiveScene.Name == LevelEditorScene.Name, 300), "the level's end returns to the editor");
         d.Host.Step(8);
-        Assert.Equal(LevelEditorScene.Name, SceneManager.ActiveScene.Name);
         Assert.Equal("unnamed", d.Ed.level_name_text!.Text);
         Assert.Equal(1, d.Glimmets);
         Assert.Equal(2, d.Tiles);
@@ -139,6 +140,8 @@ public class EditorTests
         host.Step(3);
         Assert.Null(level_designer_script.Instance);
         Assert.Null(game_controller.Instance);
+        // the developer gate's one line says why
+        Assert.Equal(new[] { "Developer tool closed: level editor" }, host.Log.Where(l => l.Contains("level editor", StringComparison.OrdinalIgnoreCase)));
     }
 
     [Fact]
