@@ -281,11 +281,7 @@ public partial class glimmet_script : IPointerEnter2D, IPointerOver2D, IPointerE
         // the arrow keys shift every placed glimmet one grid step
         if (!levelEditorMode && !ed.highlight)
         {
-            Vector3 step = Input.GetKeyUp(KeyCode.LeftArrow) ? new Vector3(-ed.gridSize, 0f, 0f)
-                : Input.GetKeyUp(KeyCode.RightArrow) ? new Vector3(ed.gridSize, 0f, 0f)
-                : Input.GetKeyUp(KeyCode.UpArrow) ? new Vector3(0f, ed.gridSize, 0f)
-                : Input.GetKeyUp(KeyCode.DownArrow) ? new Vector3(0f, -ed.gridSize, 0f)
-                : Vector3.Zero;
+            Vector3 step = ed.ArrowStep();
             if (step != Vector3.Zero)
             {
                 Vector3 p = Transform.Position + step;

@@ -12,12 +12,12 @@ namespace Game.Scenes.Flow;
 /// </summary>
 public static class ResultsOffersLook
 {
-    private static readonly Color Panel = new(0.04f, 0.16f, 0.26f, 1f);
-    private static readonly Color Sand = new(1f, 0.87f, 0.55f);
-    private static readonly Color Gold = new(0.99f, 0.72f, 0.22f);
+    private static readonly Color Panel = PopupColours.Panel;
+    private static readonly Color Sand = PopupColours.Sand;
+    private static readonly Color Gold = PopupColours.Gold;
     private static readonly Color Green = new(0.55f, 0.9f, 0.6f);
-    private static readonly Color Ink = new(0.25f, 0.12f, 0.02f);
-    private static readonly Color Light = new(0.85f, 0.93f, 1f);
+    private static readonly Color Ink = PopupColours.Ink;
+    private static readonly Color Light = PopupColours.Light;
 
     public static void Build(ResultsController r, Transform panel, Transform retryButtons)
     {

@@ -13,11 +13,11 @@ namespace Game.Scenes.Meta;
 /// </summary>
 public static class HubPopups
 {
-    private static readonly Color Panel = new(0.04f, 0.16f, 0.26f, 1f);
-    private static readonly Color Sand = new(1f, 0.87f, 0.55f);
-    private static readonly Color Gold = new(0.99f, 0.72f, 0.22f);
-    private static readonly Color Ink = new(0.25f, 0.12f, 0.02f);
-    private static readonly Color Light = new(0.85f, 0.93f, 1f);
+    private static readonly Color Panel = PopupColours.Panel;
+    private static readonly Color Sand = PopupColours.Sand;
+    private static readonly Color Gold = PopupColours.Gold;
+    private static readonly Color Ink = PopupColours.Ink;
+    private static readonly Color Light = PopupColours.Light;
     private static readonly Color LevelUpdatePanel = new(0.04f, 0.16f, 0.26f, 0.94f);
 
     /// <summary>The oxygen header's bottom colours: out of oxygen, then more oxygen.</summary>

@@ -500,4 +500,12 @@ public partial class level_designer_script : Singleton<level_designer_script>
         "teeter_01_01" => 0.4f,
         _ => 0.5f,
     };
+
+    /// <summary>One grid step in the direction of the arrow key let go this frame; zero when none was.</summary>
+    public Vector3 ArrowStep() =>
+        Input.GetKeyUp(KeyCode.LeftArrow) ? new Vector3(-gridSize, 0f, 0f)
+        : Input.GetKeyUp(KeyCode.RightArrow) ? new Vector3(gridSize, 0f, 0f)
+        : Input.GetKeyUp(KeyCode.UpArrow) ? new Vector3(0f, gridSize, 0f)
+        : Input.GetKeyUp(KeyCode.DownArrow) ? new Vector3(0f, -gridSize, 0f)
+        : Vector3.Zero;
 }

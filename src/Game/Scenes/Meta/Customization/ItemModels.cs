@@ -65,19 +65,7 @@ public static class ItemModels
     }
 
     private static GameObject Part(Transform parent, string name, Mesh mesh, Color color, Vector3 at, Vector3 size, Vector3? euler = null, bool unlit = false)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent, false);
-        go.Transform.LocalPosition = at;
-        go.Transform.LocalScale = size;
-        if (euler is { } e)
-        {
-            go.Transform.LocalEulerAngles = e;
-        }
-        go.AddComponent<MeshFilter>().Mesh = mesh;
-        go.AddComponent<MeshRenderer>().Material = new Material(name) { Color = color, Unlit = unlit };
-        return go;
-    }
+        => Models.Gallery.GalleryModels.Part(parent, name, mesh, color, at, size, euler, unlit);
 
     private static Mesh Ball => PrimitiveMeshes.UnitSphere;
 
@@ -87,14 +75,16 @@ public static class ItemModels
 
     private static Mesh Pill => PrimitiveMeshes.UnitCapsule;
 
-    private static void LampKelp(Transform t)
+    /// <summary>The kelp lamp, shared with the gallery's item of the same look.</summary>
+    internal static void LampKelp(Transform t)
     {
         Part(t, "Stalk", Pipe, Kelp, new Vector3(0f, 1.5f, 0f), new Vector3(0.25f, 1.5f, 0.25f));
         Part(t, "Leaf", Pill, Kelp, new Vector3(0.35f, 1.6f, 0f), new Vector3(0.2f, 0.45f, 0.1f), new Vector3(0f, 0f, -35f));
         Part(t, "Bulb", Ball, Glow, new Vector3(0f, 3.2f, 0f), new Vector3(0.9f, 0.9f, 0.9f), unlit: true);
     }
 
-    private static void LampPearl(Transform t)
+    /// <summary>The pearl lamp, shared with the gallery's item of the same look.</summary>
+    internal static void LampPearl(Transform t)
     {
         Part(t, "Foot", Pipe, Stone, new Vector3(0f, 0.2f, 0f), new Vector3(1.2f, 0.2f, 1.2f));
         Part(t, "Post", Pipe, Stone, new Vector3(0f, 1.2f, 0f), new Vector3(0.3f, 1f, 0.3f));

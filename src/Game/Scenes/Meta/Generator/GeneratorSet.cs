@@ -17,10 +17,10 @@ public static class GeneratorSet
     /// <summary>Where the machine stands: right of the start area, in the camera's first view.</summary>
     public static readonly Vector3 Place = new(9f, 0f, -4f);
 
-    private static readonly Color Panel = new(0.04f, 0.16f, 0.26f, 1f);
-    private static readonly Color Sand = new(1f, 0.87f, 0.55f);
-    private static readonly Color Gold = new(0.99f, 0.72f, 0.22f);
-    private static readonly Color Ink = new(0.25f, 0.12f, 0.02f);
+    private static readonly Color Panel = PopupColours.Panel;
+    private static readonly Color Sand = PopupColours.Sand;
+    private static readonly Color Gold = PopupColours.Gold;
+    private static readonly Color Ink = PopupColours.Ink;
 
     public static PowerupsGeneratorController Build(GameObject world, main_menu_script hub)
     {

@@ -147,20 +147,9 @@ public static class GalleryModels
         Part(t, "Pearl", Ball, Pearl, new Vector3(0f, 0.95f, -0.2f), new Vector3(0.7f, 0.7f, 0.7f), unlit: true);
     }
 
-    private static void KelpLamp(Transform t)
-    {
-        Part(t, "Stalk", Pipe, Kelp, new Vector3(0f, 1.5f, 0f), new Vector3(0.25f, 1.5f, 0.25f));
-        Part(t, "Leaf", Pill, Kelp, new Vector3(0.35f, 1.6f, 0f), new Vector3(0.2f, 0.45f, 0.1f), new Vector3(0f, 0f, -35f));
-        Part(t, "Bulb", Ball, Glow, new Vector3(0f, 3.2f, 0f), new Vector3(0.9f, 0.9f, 0.9f), unlit: true);
-    }
+    private static void KelpLamp(Transform t) => Customization.ItemModels.LampKelp(t);
 
-    private static void PearlLamp(Transform t)
-    {
-        Part(t, "Foot", Pipe, Stone, new Vector3(0f, 0.2f, 0f), new Vector3(1.2f, 0.2f, 1.2f));
-        Part(t, "Post", Pipe, Stone, new Vector3(0f, 1.2f, 0f), new Vector3(0.3f, 1f, 0.3f));
-        Part(t, "Shell", Ball, Coral, new Vector3(0f, 2.3f, 0f), new Vector3(1.3f, 0.5f, 1.3f));
-        Part(t, "Pearl", Ball, Pearl, new Vector3(0f, 2.7f, 0f), new Vector3(0.7f, 0.7f, 0.7f), unlit: true);
-    }
+    private static void PearlLamp(Transform t) => Customization.ItemModels.LampPearl(t);
 
     private static void RedStar(Transform t)
     {
