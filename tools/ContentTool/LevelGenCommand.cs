@@ -20,7 +20,7 @@ public sealed class LevelGenCommand : IContentCommand
     /// <summary>Where each element first appears in a chapter; later levels draw from what came before.</summary>
     private static readonly (int Chapter, int Level, El Element, string Words)[] Introductions =
     {
-        (1, 13, El.BreakStone, "a breakable stone stands in the floor row"),
+        (1, 13, El.BreakStone, "a breakable stone stands over a glimmet it must be broken to reach"),
         (1, 17, El.Blocks, "blocks stand in the floor row"),
         (1, 22, El.Slants, "slanted ledges turn drops toward the middle"),
         (1, 27, El.Shells, "holders with their shell"),
@@ -128,10 +128,20 @@ public sealed class LevelGenCommand : IContentCommand
         Dictionary<string, LevelMeasure> measured = LevelMeasure.Read(Path.Combine(folder, "MEASURED.tsv"));
         List<Entry> plan = StoryPlan().ToList();
         Dictionary<string, string> difficulty = MeasuredDifficulty(plan, measured);
+        // The hand-made starters before the generated levels are a family of their own.
+        string before = "hand-made";
         foreach (Entry e in plan)
         {
+            string? refused = e.Feature != El.None && (difficulty.GetValueOrDefault(e.Name) ?? e.Difficulty) == "HARD" ? "an introduction comes out HARD" : null;
             if (SetPiece.Exists(paths, e.Name))
             {
+                LevelPlan shown = SetPiece.Read(paths, e.Name);
+                refused ??= Taught(e.Name) ? Faults(e, shown).FirstOrDefault() : null;
+                if (refused != null)
+                {
+                    throw new InvalidOperationException($"{e.Name}: {refused}");
+                }
+                before = "set piece " + e.Name;
                 string piece = SetPiece.Load(paths, e.Name, measured.GetValueOrDefault(e.Name), difficulty.GetValueOrDefault(e.Name));
                 if (!written.Add(piece))
                 {
@@ -140,7 +150,12 @@ public sealed class LevelGenCommand : IContentCommand
                 stale += GeneratedFile.Sync(paths, Path.Combine(folder, e.Name + ".txt"), Encoding.UTF8.GetBytes(piece), check) ? 1 : 0;
                 continue;
             }
-            LevelPlan p = Story(e, Seed(DrawnFor(e.Name)));
+            if (refused != null)
+            {
+                throw new InvalidOperationException($"{e.Name}: {refused}");
+            }
+            LevelPlan p = Draw(e, before);
+            before = p.Family;
             if (DrawnFor(e.Name) != e.Name)
             {
                 (El known, int colours) = PlaceOf(e.Name);
@@ -172,9 +187,110 @@ public sealed class LevelGenCommand : IContentCommand
     }
 
     /// <summary>
+    /// The level drawn from its seed; when that draw shares the family of the level before it or
+    /// breaks a rule of teaching (<see cref="Faults"/>), the first redraw from a later seed that
+    /// keeps them all. Levels that keep the rules on their first draw stay as they are.
+    /// </summary>
+    private static LevelPlan Draw(Entry e, string before)
+    {
+        if (!Taught(e.Name))
+        {
+            return Story(e, Seed(DrawnFor(e.Name)));
+        }
+        El recall = Recall(e.Name);
+        Entry place = DrawnFor(e.Name) == e.Name ? e : e with { Elements = e.Elements & PlaceOf(e.Name).Known };
+        var why = new List<string>();
+        for (int k = 0; k < 80; k++)
+        {
+            LevelPlan p;
+            try
+            {
+                p = Story(k == 0 ? e : place, Seed(DrawnFor(e.Name)) + k * 104729, k == 0 ? El.None : recall, k > 0);
+            }
+            catch (InvalidOperationException) when (k > 0)
+            {
+                continue;
+            }
+            string? fault = p.Family == before ? "shares the layout family " + before + " with the level before" : Faults(e, p).FirstOrDefault();
+            if (fault == null)
+            {
+                return p;
+            }
+            why.Add(fault);
+        }
+        throw new InvalidOperationException($"{e.Name}: no draw keeps the rules ({why[0]})");
+    }
+
+    /// <summary>
+    /// The chapters whose order keeps the layout-family and teaching rules. Chapter 2 still plays
+    /// as it was measured: its boards are to be redrawn under the rules together with its curve.
+    /// </summary>
+    internal static bool Taught(string name) => name.StartsWith("c01", StringComparison.Ordinal);
+
+    /// <summary>
+    /// What the two levels before a place introduced: it must show them again. The long shelf is
+    /// left out: hung over the next heaps as a second piece it left glimmets under it that no
+    /// bot could finish on any queue.
+    /// </summary>
+    internal static El Recall(string name)
+    {
+        int chapter = int.Parse(name[1..3], System.Globalization.CultureInfo.InvariantCulture);
+        int level = int.Parse(name[5..], System.Globalization.CultureInfo.InvariantCulture);
+        return Introductions.Where(i => i.Chapter == chapter && (i.Level == level - 1 || i.Level == level - 2)).Aggregate(El.None, (a, i) => a | i.Element) & ~El.Shelf;
+    }
+
+    /// <summary>
+    /// The rules of teaching a board breaks: a level that brings a new kind must show it and need
+    /// it (<see cref="Needs"/>), and the two levels after it must show it again.
+    /// </summary>
+    internal static IEnumerable<string> Faults(Entry e, LevelPlan p)
+    {
+        El used = Uses(p);
+        if (e.Feature != El.None && !used.HasFlag(e.Feature))
+        {
+            yield return "the introduction of " + e.Feature + " does not show it";
+        }
+        else if (e.Feature != El.None && !Needs(p, e.Feature))
+        {
+            yield return "the introduction of " + e.Feature + " can be won without dealing with it";
+        }
+        El missing = Recall(e.Name) & ~used;
+        if (missing != El.None)
+        {
+            yield return "does not show again " + missing + ", introduced just before";
+        }
+    }
+
+    /// <summary>
+    /// Whether the board cannot be won without dealing with the kind. On a rune level a rune
+    /// carries the mark (in the holder, its shell, the kelp, behind the lock), a rune lies under a
+    /// stone glimmet or under the breakable stone; on a clearing level every marked glimmet must
+    /// go anyway, a stone glimmet must rest on one and the breakable stone must cover one. The
+    /// other shaped pieces stand in every drop's way by themselves.
+    /// </summary>
+    internal static bool Needs(LevelPlan p, El kind)
+    {
+        bool runes = p.Runes > 0;
+        bool Target(LevelPlan.Glimmet g) => g.Colour != 's' && (!runes || g.Marks.Contains('*'));
+        bool Marked(Func<string, bool> mark) => p.Glimmets.Any(g => Target(g) && mark(g.Marks));
+        return kind switch
+        {
+            El.Runes => runes,
+            El.Shells => Marked(m => m.Contains("@@", StringComparison.Ordinal)),
+            El.Holders => Marked(m => m.Contains('@')),
+            El.Kelp => Marked(m => m.Contains('~')),
+            El.Locks => Marked(m => m.Contains('!')),
+            El.Stones => p.Glimmets.Any(s => s.Colour == 's' && p.Glimmets.Any(g => Target(g) && g.Y < s.Y - 0.3f && MathF.Abs(g.X - s.X) < 0.6f && s.Y - g.Y < 1.02f)),
+            El.BreakStone => p.Tiles.Any(t => t.Kind == "stone" && p.Glimmets.Any(g => Target(g) && g.Y < t.Y && MathF.Abs(g.X - t.X) < t.Radius)),
+            _ => true,
+        };
+    }
+
+    /// <summary>
     /// Difficulty from the measure, decade by decade of a chapter: of its ten levels the two the
-    /// person-like bot needs most drops for are HARD, the three it needs fewest for EASY, the rest
-    /// NORMAL. A decade not wholly measured keeps the plan's marks.
+    /// person-like bot needs most drops for are HARD (never a level that brings a new kind: the
+    /// next ones take its place), the three it needs fewest for EASY, the rest NORMAL. A decade
+    /// not wholly measured keeps the plan's marks.
     /// </summary>
     internal static Dictionary<string, string> MeasuredDifficulty(List<Entry> plan, Dictionary<string, LevelMeasure> measured)
     {
@@ -186,9 +302,10 @@ public sealed class LevelGenCommand : IContentCommand
                 continue;
             }
             List<Entry> ranked = decade.OrderByDescending(e => measured[e.Name].PersonMedian).ThenByDescending(e => measured[e.Name].PersonAt(0.9)).ThenBy(e => e.Name, StringComparer.Ordinal).ToList();
+            var hard = ranked.Where(e => e.Feature == El.None).Take(2).Select(e => e.Name).ToHashSet();
             for (int i = 0; i < ranked.Count; i++)
             {
-                result[ranked[i].Name] = i < 2 ? "HARD" : i >= 7 ? "EASY" : "NORMAL";
+                result[ranked[i].Name] = hard.Contains(ranked[i].Name) ? "HARD" : i >= 7 ? "EASY" : "NORMAL";
             }
         }
         return result;
@@ -268,6 +385,7 @@ public sealed class LevelGenCommand : IContentCommand
         Count("in holders", g => g.Marks.Contains('@'));
         Count("locked", g => g.Marks.Contains('!'));
         p.Comments.Add($"{p.Matchable} glimmets in {p.Colours} colours" + (parts.Count > 0 ? "; " + string.Join(", ", parts) : "") + ".");
+        p.Comments.Add($"Layout family: {p.Family}.");
         return p;
     }
 
@@ -279,14 +397,20 @@ public sealed class LevelGenCommand : IContentCommand
     /// </summary>
     private static readonly Dictionary<string, int> Rerolls = new()
     {
-        ["c01_l11"] = 2,
+        ["c01_l11"] = 3,
         ["c01_l15"] = 1,
         ["c01_l16"] = 2,
-        ["c01_l23"] = 1,
+        ["c01_l17"] = 1,
+        ["c01_l20"] = 1,
+        ["c01_l23"] = 3,
+        ["c01_l24"] = 1,
         ["c01_l27"] = 1,
+        ["c01_l29"] = 1,
         ["c01_l32"] = 2,
         ["c01_l33"] = 1,
-        ["c01_l35"] = 1,
+        ["c01_l34"] = 3,
+        ["c01_l35"] = 2,
+        ["c01_l44"] = 1,
         ["c01_l47"] = 2,
         ["c01_l48"] = 1,
         ["c01_l49"] = 1,

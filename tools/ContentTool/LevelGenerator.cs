@@ -33,12 +33,24 @@ internal static class LevelGenerator
     private const string Palette = "rbgyw";
 
     /// <summary>Builds one story level; throws when no layout for it rests after many tries.</summary>
-    public static LevelPlan Story(Entry e, int seed)
+    public static LevelPlan Story(Entry e, int seed) => Story(e, seed, El.None, false);
+
+    /// <summary>
+    /// As <see cref="Story(Entry, int)"/>; a redraw may build around any shaped piece (also on a
+    /// level that brings a new mark), sets the breakable stone over a glimmet it must be broken
+    /// to reach, hangs the pieces it must show again as extra pieces in the upper field and puts
+    /// the new mark of an introduction on a rune.
+    /// </summary>
+    public static LevelPlan Story(Entry e, int seed, El force, bool redraw)
     {
         var rng = new Random(seed);
         for (int attempt = 0; attempt < 400; attempt++)
         {
-            LevelPlan p = TryStory(e, rng);
+            LevelPlan p = TryStory(e, rng, force, redraw);
+            if (redraw && (!TilesClear(p) || RuneInPair(p)))
+            {
+                continue;
+            }
             bool rests = p.Rests(out string why);
             if (Environment.GetEnvironmentVariable("LEVELGEN_DEBUG") != null)
             {
@@ -88,13 +100,23 @@ internal static class LevelGenerator
 
     private static float Dist(LevelPlan.Glimmet a, LevelPlan.Glimmet b) => MathF.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
 
-    private static LevelPlan TryStory(Entry e, Random rng)
+    /// <summary>The shaped pieces a layout can be built around; the rest are marks on glimmets.</summary>
+    public const El Pieces = El.Pegs | El.Ledges | El.Bumpers | El.Platform | El.BreakStone | El.Blocks | El.Slants | El.Shelf;
+
+    private const El FloorPieces = El.Bumpers | El.BreakStone | El.Blocks;
+
+    /// <summary>The family a layout built around that piece belongs to.</summary>
+    public static string FamilyOf(El layout) => (layout & Pieces) == El.None ? "rows" : layout.ToString().ToLowerInvariant();
+
+    private static LevelPlan TryStory(Entry e, Random rng, El force, bool redraw)
     {
         var p = new LevelPlan { Difficulty = e.Difficulty, Style = e.Style };
         string colours = Palette[..Math.Clamp(e.Colours, 2, Palette.Length)];
-        El layout = e.Feature != El.None ? e.Feature : Pick(rng, e.Elements & (El.Pegs | El.Ledges | El.Bumpers | El.Platform | El.BreakStone | El.Blocks | El.Slants | El.Shelf));
-        int rows = Math.Clamp(1 + e.Size / 2 + rng.Next(2) - (layout is El.Ledges or El.Shelf ? 1 : 0), 1, 4);
-        bool gaps = layout is El.Bumpers or El.BreakStone or El.Blocks;
+        El layout = e.Feature != El.None && (!redraw || (e.Feature & Pieces) != El.None) ? e.Feature : Pick(rng, e.Elements & Pieces);
+        p.Family = FamilyOf(layout);
+        El extra = redraw ? force & Pieces & ~layout : El.None;
+        int rows = Math.Clamp(1 + e.Size / 2 + rng.Next(2) - (layout is El.Ledges or El.Shelf || extra.HasFlag(El.Shelf) ? 1 : 0), 1, 4);
+        bool gaps = layout is El.Bumpers or El.BreakStone or El.Blocks || (extra & FloorPieces) != El.None;
         switch (layout)
         {
             case El.Pegs:
@@ -139,6 +161,30 @@ internal static class LevelGenerator
             default:
                 break;
         }
+        foreach (El piece in new[] { El.Pegs, El.Ledges, El.Platform, El.Slants, El.Shelf }.Where(x => extra.HasFlag(x)))
+        {
+            Upper(p, rng, colours, piece);
+        }
+        var holeKinds = new List<El>();
+        // Chapter 1's boards were drawn (and measured) with the holes counted before the floor
+        // rows' colours; the other levels keep the count after them, as they were drawn.
+        bool holesFirst = LevelGenCommand.Taught(e.Name);
+        if (holesFirst)
+        {
+            Holes();
+        }
+        void Holes()
+        {
+            if (layout is El.Bumpers or El.BreakStone or El.Blocks)
+            {
+                for (int k = 0, holes = layout == El.BreakStone ? 1 : 1 + rng.Next(2); k < holes; k++)
+                {
+                    holeKinds.Add(layout);
+                }
+            }
+            holeKinds.AddRange(new[] { El.Bumpers, El.BreakStone, El.Blocks }.Where(x => extra.HasFlag(x)));
+        }
+        var covered = new List<(float X, float Y)>();
         // The floor rows, with gaps where tiles stand on or over them.
         int width = Math.Clamp(8 + 3 * e.Size + rng.Next(4), 6, 18);
         float floorX0 = LevelPlan.R(-0.48f * (width - 1));
@@ -150,16 +196,26 @@ internal static class LevelGenerator
             under = codes;
             if (r == 0 && gaps)
             {
-                for (int k = 0, holes = layout == El.BreakStone ? 1 : 1 + rng.Next(2); k < holes; k++)
+                if (!holesFirst)
+                {
+                    Holes();
+                }
+                foreach (El hole in holeKinds)
                 {
                     int at = 2 + rng.Next(Math.Max(1, n - 5));
                     codes[at] = ".";
                     codes[at + 1] = ".";
                     float x = floorX0 + LevelPlan.Spacing * (at + 0.5f);
-                    switch (layout)
+                    switch (hole)
                     {
                         case El.Bumpers:
                             p.AddTile("bumper", LevelPlan.R(x), LevelPlan.R(LevelPlan.FloorRowY + RowsTop(rows) + 1.6f));
+                            break;
+                        case El.BreakStone when redraw:
+                            // The stone stands over a glimmet of the floor, shut in by its neighbours
+                            // on either side: it has to break before a drop can reach the glimmet.
+                            p.AddTile("stone", LevelPlan.R(x), LevelPlan.R(LevelPlan.FloorRowY + 1.6f));
+                            covered.Add((LevelPlan.R(x), LevelPlan.FloorRowY));
                             break;
                         case El.BreakStone:
                             p.AddTile("stone", LevelPlan.R(x), -5.1f);
@@ -189,8 +245,144 @@ internal static class LevelGenerator
             }
             p.AddRow(floorX0 + 0.48f * r, LevelPlan.FloorRowY + LevelPlan.RowRise * r, codes);
         }
-        Mark(p, rng, e);
+        foreach ((float x, float y) in covered)
+        {
+            // not the colour of a neighbour, which a drop beside the stone would match it with
+            char[] own = colours.Where(c => !p.Glimmets.Any(g => g.Colour == c && MathF.Abs(g.Y - y) < 0.01f && MathF.Abs(g.X - x) < 1.5f)).ToArray();
+            p.Glimmets.Add(new LevelPlan.Glimmet(x, y, own.Length > 0 ? own[rng.Next(own.Length)] : colours[rng.Next(colours.Length)], ""));
+        }
+        Mark(p, rng, e, redraw ? force : El.None);
+        if (redraw && p.Runes > 0)
+        {
+            Teach(p, rng, e.Feature | (force & ~Pieces), covered);
+        }
         return p;
+    }
+
+    /// <summary>
+    /// On a rune level the marks being taught sit on runes: the glimmet under a breakable stone is
+    /// a rune, a rune lies in the holder, in the kelp, behind the lock or under the stone.
+    /// </summary>
+    private static void Teach(LevelPlan p, Random rng, El teach, List<(float X, float Y)> covered)
+    {
+        int Index(Func<LevelPlan.Glimmet, bool> test) => p.Glimmets.FindIndex(g => test(g));
+        void Add(int i, string marks)
+        {
+            if (i >= 0 && !p.Glimmets[i].Marks.Contains(marks, StringComparison.Ordinal))
+            {
+                p.Glimmets[i] = p.Glimmets[i] with { Marks = p.Glimmets[i].Marks + marks };
+            }
+        }
+        foreach ((float x, float y) in covered)
+        {
+            Add(Index(g => g.X == x && g.Y == y), "*");
+        }
+        bool OnFloor(LevelPlan.Glimmet g) => MathF.Abs(g.Y - LevelPlan.FloorRowY) < 0.01f;
+        bool Plain(LevelPlan.Glimmet g) => g.Colour != 's' && g.Marks == "*";
+        if (teach.HasFlag(El.Shells) && !p.Glimmets.Any(g => g.Marks.Contains('*') && g.Marks.Contains("@@", StringComparison.Ordinal)))
+        {
+            Add(Index(g => Plain(g) && OnFloor(g)), "@@");
+        }
+        if (teach.HasFlag(El.Holders) && !p.Glimmets.Any(g => g.Marks.Contains('*') && g.Marks.Contains('@')))
+        {
+            Add(Index(g => Plain(g) && OnFloor(g)), "@");
+        }
+        if (teach.HasFlag(El.Kelp) && !p.Glimmets.Any(g => g.Marks.Contains('*') && g.Marks.Contains('~')))
+        {
+            Add(Index(Plain), "~");
+        }
+        if (teach.HasFlag(El.Locks) && !p.Glimmets.Any(g => g.Marks.Contains('*') && g.Marks.Contains('!')))
+        {
+            int i = Index(Plain);
+            if (i >= 0)
+            {
+                char own = p.Glimmets[i].Colour;
+                char[] others = p.Glimmets.Select(g => g.Colour).Where(c => c != 's' && c != own).Distinct().ToArray();
+                if (others.Length > 0)
+                {
+                    Add(i, "!" + (2 + rng.Next(2)) + others[rng.Next(others.Length)]);
+                }
+            }
+        }
+    }
+
+    /// <summary>A piece hung in the upper field beside the layout's own: the level shows it again.</summary>
+    private static void Upper(LevelPlan p, Random rng, string colours, El piece)
+    {
+        float y = Snap(rng, 1.5f, 3f, 0.5f);
+        switch (piece)
+        {
+            case El.Pegs:
+                p.AddTile("peg", -Snap(rng, 2f, 5f, 0.48f), y);
+                p.AddTile("peg", Snap(rng, 2f, 5f, 0.48f), y);
+                break;
+            case El.Ledges:
+                {
+                    float xl = Snap(rng, -6f, -4.5f, 0.5f);
+                    p.AddTile("plank", xl, y);
+                    p.AddTile("plank", -xl, y);
+                    Ledge(p, rng, colours, xl, y);
+                    Ledge(p, rng, colours, -xl, y);
+                    break;
+                }
+            case El.Platform:
+                p.AddTile("moving_platform", -5f, y, "value " + (16 + 2 * rng.Next(3)));
+                break;
+            case El.Slants:
+                {
+                    int rot = 10 + 4 * rng.Next(3);
+                    p.AddTile("plank", -5.5f, y, "rot " + (-rot));
+                    p.AddTile("plank", 5.5f, y, "rot " + rot);
+                    break;
+                }
+            case El.Shelf:
+                {
+                    // High up a shelf hides the middle of the heap from every drop: it stands low,
+                    // where drops that roll off it still reach what lies under its ends.
+                    float low = Snap(rng, -2.5f, -1f, 0.5f);
+                    p.AddTile("long_plank", 0f, low);
+                    int n = 4 + rng.Next(3);
+                    p.AddRow(-Spacing(n) / 2f, low + 0.68f, Codes(rng, colours, n, 0.8f));
+                    break;
+                }
+        }
+    }
+
+    /// <summary>Whether a rune touches a glimmet of its own colour: one drop would take it.</summary>
+    private static bool RuneInPair(LevelPlan p)
+        => p.Glimmets.Any(r => r.Marks.Contains('*') && p.Glimmets.Any(g => !ReferenceEquals(g, r) && g.Colour == r.Colour && Dist(g, r) < 1.02f && Dist(g, r) > 0.01f));
+
+    /// <summary>Whether the tiles keep clear of each other (a glimmet's width between any two).</summary>
+    private static bool TilesClear(LevelPlan p)
+    {
+        (float L, float R, float B, float T) Box(LevelPlan.Tile t)
+        {
+            float hw = t.Radius > 0f ? t.Radius : t.HalfW, hh = t.Radius > 0f ? t.Radius : t.HalfH;
+            if (t.Options.Contains("rot", StringComparison.Ordinal))
+            {
+                hh += 0.6f;
+            }
+            float right = t.X + hw;
+            if (t.Kind == "moving_platform")
+            {
+                string[] w = t.Options.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                right = t.X + float.Parse(w[Array.IndexOf(w, "value") + 1], System.Globalization.CultureInfo.InvariantCulture) * 0.5f + hw;
+            }
+            return (t.X - hw, right, t.Y - hh, t.Y + hh);
+        }
+        for (int i = 0; i < p.Tiles.Count; i++)
+        {
+            for (int j = i + 1; j < p.Tiles.Count; j++)
+            {
+                var a = Box(p.Tiles[i]);
+                var b = Box(p.Tiles[j]);
+                if (a.L < b.R + 1f && b.L < a.R + 1f && a.B < b.T + 1f && b.B < a.T + 1f)
+                {
+                    return false;
+                }
+            }
+        }
+        return true;
     }
 
     private static float RowsTop(int rows) => LevelPlan.RowRise * (rows - 1);
@@ -229,10 +421,10 @@ internal static class LevelGenerator
     }
 
     /// <summary>Puts the chapter's marks on the planted glimmets: runes, stones, kelp, holders and locks.</summary>
-    private static void Mark(LevelPlan p, Random rng, Entry e)
+    private static void Mark(LevelPlan p, Random rng, Entry e, El force)
     {
         El m = e.Elements;
-        bool feature(El el) => e.Feature == el || (e.Feature == El.None && m.HasFlag(el) && rng.NextDouble() < 0.5);
+        bool feature(El el) => e.Feature == el || force.HasFlag(el) || (e.Feature == El.None && m.HasFlag(el) && rng.NextDouble() < 0.5);
         var floor = p.Glimmets.Select((g, i) => (g, i)).Where(t => MathF.Abs(t.g.Y - LevelPlan.FloorRowY) < 0.01f).Select(t => t.i).ToList();
         var all = Enumerable.Range(0, p.Glimmets.Count).ToList();
         void Set(int i, char? colour = null, string add = "")
@@ -290,7 +482,7 @@ internal static class LevelGenerator
                 }
             }
         }
-        if (m.HasFlag(El.Runes) && (e.Feature == El.Runes || rng.NextDouble() < 0.6))
+        if (m.HasFlag(El.Runes) && (e.Feature == El.Runes || force.HasFlag(El.Runes) || rng.NextDouble() < 0.6))
         {
             for (int k = 0, n = 1 + rng.Next(2 + e.Size / 2); k < n; k++)
             {

@@ -33,6 +33,9 @@ internal sealed class LevelPlan
 
     public int Budget { get; set; }
 
+    /// <summary>The layout family: the shaped piece the board is built around, "rows" for floor rows alone.</summary>
+    public string Family { get; set; } = "rows";
+
     public bool Frame { get; set; } = true;
 
     public int Runes => Glimmets.Count(g => g.Marks.Contains('*'));

@@ -45,7 +45,7 @@ internal static class SetPiece
     }
 
     /// <summary>The tiles and glimmets of the source, for the resting check.</summary>
-    private static LevelPlan Plan(string[] lines)
+    internal static LevelPlan Plan(string[] lines)
     {
         var p = new LevelPlan();
         foreach (string line in lines)
@@ -62,6 +62,9 @@ internal static class SetPiece
         }
         return p;
     }
+
+    /// <summary>The tiles and glimmets of a set piece's source, for the tool's checks.</summary>
+    public static LevelPlan Read(RepoPaths paths, string name) => Plan(File.ReadAllText(PathOf(paths, name)).Replace("\r", "", StringComparison.Ordinal).Split('\n'));
 
     private static float F(string s) => float.Parse(s, CultureInfo.InvariantCulture);
 }
