@@ -372,10 +372,13 @@ public sealed class SqliteFileTests
         b.Service.Dispose();
         using (var f = new FileStream(b.Target, FileMode.Open, FileAccess.ReadWrite))
         {
-            // Two pages in the middle of the node table overwritten with noise.
-            var noise = new byte[8192];
+            // The middle half of the file overwritten with noise: whichever pages the writer's
+            // batching left where, most of the node table's pages are among them (two pages alone
+            // could fall on free ones, which no check reads).
+            long from = f.Length / 4 / 4096 * 4096, to = f.Length * 3 / 4 / 4096 * 4096;
+            var noise = new byte[to - from];
             new Random(7).NextBytes(noise);
-            f.Seek(f.Length / 2 / 4096 * 4096, SeekOrigin.Begin);
+            f.Seek(from, SeekOrigin.Begin);
             f.Write(noise);
         }
         CloudException e = Assert.Throws<CloudException>(() => CloudService.Open(b.Target, b.KeyFile));
