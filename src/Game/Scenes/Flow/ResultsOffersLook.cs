@@ -111,24 +111,7 @@ public static class ResultsOffersLook
     }
 
     private static Button Action(Transform parent, string name, string label, Vector2 at, Color colour, Action onClick, string? term = null)
-    {
-        Button b = UIFactory.CreateButton(name, parent, label, new Vector2(280f, 130f), colour, Ink);
-        b.RectTransform.AnchoredPosition = at;
-        Game.Art.ArtButton.Dress(b, colour == Gold ? "gold" : "green");
-        Text text = b.GetComponentInChildren<Text>(true)!;
-        text.FontSize = 46f;
-        text.FontStyle = FontStyle.Bold;
-        if (term != null)
-        {
-            text.GameObject.AddComponent<Localize>().SetTerm(term);
-        }
-        else
-        {
-            text.RectTransform.AnchoredPosition = new Vector2(30f, 0f);
-        }
-        b.OnClick.AddListener(onClick);
-        return b;
-    }
+        => PopupButtons.Action(parent, name, label, term, at, colour, onClick, new Vector2(280f, 130f), 46f);
 
     /// <summary>What a button gives, written under it.</summary>
     private static void Gain(Transform button, string text)

@@ -100,24 +100,7 @@ public static class HubPopups
     }
 
     private static Button Action(Transform parent, string name, string label, string? term, Vector2 at, Color colour, Action onClick)
-    {
-        Button b = UIFactory.CreateButton(name, parent, label, new Vector2(300f, 120f), colour, Ink);
-        b.RectTransform.AnchoredPosition = at;
-        ArtButton.Dress(b, colour == Gold ? "gold" : "green");
-        Text text = b.GetComponentInChildren<Text>(true)!;
-        text.FontSize = 48f;
-        text.FontStyle = FontStyle.Bold;
-        if (term != null)
-        {
-            text.GameObject.AddComponent<Localize>().SetTerm(term);
-        }
-        else
-        {
-            text.RectTransform.AnchoredPosition = new Vector2(30f, 0f);
-        }
-        b.OnClick.AddListener(onClick);
-        return b;
-    }
+        => PopupButtons.Action(parent, name, label, term, at, colour, onClick, new Vector2(300f, 120f), 48f);
 
     private static void Close(Transform parent, Action onClick)
         => Title.SettingsMenuBuilder.Close(parent, new Vector2(400f, 260f)).OnClick.AddListener(onClick);
